@@ -1,0 +1,3 @@
+namespace Kestrel.Engine;
+
+internal static class AssemblyMarker { }
