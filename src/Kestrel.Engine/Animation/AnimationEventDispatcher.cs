@@ -55,11 +55,11 @@ internal sealed class AnimationEventDispatcher
             }
             catch (Exception ex)
             {
-                AnimatorLog.Exception(ex);
+                Log.Exception(ex);
             }
         }
         if (!handled && (_reportedMissing ??= new()).Add(e.FunctionName))
-            AnimatorLog.Warning($"animation event '{e.FunctionName}' of state '{stateName}' has no receiver");
+            Log.Warning($"animation event '{e.FunctionName}' of state '{stateName}' has no receiver");
     }
 
     private sealed class Receiver

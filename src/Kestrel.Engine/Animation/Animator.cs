@@ -12,7 +12,7 @@ namespace Kestrel.Engine.Animation;
 /// callbacks; a call to them from an event or behaviour ends that layer's step.
 /// Nothing here allocates once the controller is assigned (warnings about bad names are logged once).
 /// </remarks>
-public sealed class Animator
+public sealed class Animator : Behaviour
 {
     // Bounds a step through chains of instant transitions that would otherwise loop forever.
     private const int MaxTransitionsPerStep = 64;
@@ -33,6 +33,7 @@ public sealed class Animator
 
     public Animator() { }
 
+    /// <summary>An animator outside any scene, stepped only by <see cref="Update(float)"/>.</summary>
     public Animator(AnimatorController controller) => RuntimeAnimatorController = controller;
 
     /// <summary>Raised after every step for each layer whose controller layer asks for an IK pass, with the layer index.</summary>
@@ -494,10 +495,13 @@ public sealed class Animator
 
     // ---- Stepping
 
+    /// <summary>While enabled, the engine steps the animator by the frame's scaled time.</summary>
+    protected override void Update() => Update(Time.deltaTime);
+
     /// <summary>
     /// Advances every layer by <paramref name="deltaTime"/> seconds times <see cref="Speed"/>: states play,
     /// transitions start and complete, events and behaviours are called. Works whether or not the
-    /// animator is enabled (the match steps a disabled animator by hand).
+    /// component is enabled: the match disables it and steps it by hand with its step time.
     /// </summary>
     public void Update(float deltaTime)
     {
@@ -823,7 +827,7 @@ public sealed class Animator
             }
             catch (Exception e)
             {
-                AnimatorLog.Exception(e);
+                Log.Exception(e);
             }
         }
     }
@@ -874,6 +878,6 @@ public sealed class Animator
     private void ReportOnce(int kind, int key, string message)
     {
         if ((_reported ??= new()).Add(((long)kind << 32) | (uint)key))
-            AnimatorLog.Warning(message);
+            Log.Warning(message);
     }
 }

@@ -82,6 +82,29 @@ public sealed class AnimatorController
     /// <summary>Reads a controller from its JSON description; throws <see cref="FormatException"/> saying what is wrong.</summary>
     public static AnimatorController FromJson(string json) => AnimatorControllerJson.Parse(json);
 
+    /// <summary>
+    /// Reads the controller resource at <paramref name="resourcePath"/> (a JSON text). A missing or bad
+    /// resource is logged as an error and gives null.
+    /// </summary>
+    public static AnimatorController? Load(string resourcePath)
+    {
+        string? text = Resources.LoadText(resourcePath);
+        if (text == null)
+        {
+            Log.Error($"animator controller '{resourcePath}' not found");
+            return null;
+        }
+        try
+        {
+            return FromJson(text);
+        }
+        catch (FormatException e)
+        {
+            Log.Error($"animator controller '{resourcePath}' is unusable: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>Throws <see cref="FormatException"/> naming the first inconsistency (unknown state or parameter, bad number...).</summary>
     public void Validate()
     {

@@ -39,7 +39,7 @@ public abstract class StateMachineBehaviour
                 ? null
                 : () => (StateMachineBehaviour)Activator.CreateInstance(type, nonPublic: true)!;
             if (factory == null)
-                AnimatorLog.Warning($"state machine behaviour '{name}' not found");
+                Log.Warning($"state machine behaviour '{name}' not found");
             Factories[name] = factory;
             return factory;
         }

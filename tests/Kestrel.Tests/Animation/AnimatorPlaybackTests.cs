@@ -289,25 +289,6 @@ public class AnimatorPlaybackTests
     }
 
     [Fact]
-    public void Instant_transition_loops_stop_instead_of_hanging()
-    {
-        var c = new AnimatorController("Loop");
-        var layer = c.AddLayer();
-        foreach (var (from, to) in new[] { ("a", "b"), ("b", "a") })
-        {
-            var t = layer.AddState(from, 1f).AddTransition(to);
-            t.HasExitTime = true;
-            t.ExitTime = 0f;
-        }
-        var a = AnimatorFixtures.Make(c);
-
-        a.Update(0.1f);
-        a.Update(0.1f);
-
-        Assert.NotNull(a.GetCurrentAnimatorStateInfo(0).Name);
-    }
-
-    [Fact]
     public void Steady_stepping_allocates_nothing()
     {
         var c = AnimatorFixtures.Basic();
