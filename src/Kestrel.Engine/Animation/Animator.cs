@@ -560,11 +560,8 @@ public sealed class Animator : Behaviour
                         break;
                     clock = Math.Max(0.0, clock - used);
                 }
-                if (++hops > MaxTransitionsPerStep)
-                {
-                    ReportOnce(5, li, $"animator controller '{_controller.Source.Name}': transitions of layer '{layer.Name}' loop without time passing");
+                if (TooManyTransitions(li, ++hops))
                     return;
-                }
                 StartTransition(li, layer, fired, any);
                 if (Interrupted(li, gen, ver))
                     return;
@@ -585,11 +582,8 @@ public sealed class Animator : Behaviour
                 clock -= segment;
                 if (!completes)
                     break;
-                if (++hops > MaxTransitionsPerStep)
-                {
-                    ReportOnce(5, li, $"animator controller '{_controller.Source.Name}': transitions of layer '{layer.Name}' loop without time passing");
+                if (TooManyTransitions(li, ++hops))
                     return;
-                }
                 CompleteTransition(li);
                 if (Interrupted(li, gen, ver))
                     return;
@@ -602,6 +596,14 @@ public sealed class Animator : Behaviour
         CallUpdate(li, done.Current, done.CurrentTime);
         if (nextState >= 0 && !Interrupted(li, gen, ver))
             CallUpdate(li, nextState, nextTime);
+    }
+
+    private bool TooManyTransitions(int li, int hops)
+    {
+        if (hops <= MaxTransitionsPerStep)
+            return false;
+        ReportOnce(5, li, $"animator controller '{_controller!.Source.Name}': transitions of layer '{_controller.Layers[li].Name}' loop without time passing");
+        return true;
     }
 
     private bool Interrupted(int li, int gen, int ver) => gen != _generation || _layerVersion[li] != ver;

@@ -97,13 +97,14 @@ public class AnimatorControllerJsonTests
         var e = Assert.Throws<ArgumentException>(() => new Animator(c));
         Assert.Contains("unknown state 'nowhere'", e.Message);
     }
-}
 
-internal sealed class JsonPassBehaviour : StateMachineBehaviour
-{
-    public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => animator.SetInteger("pass_type", 0);
-}
+    // Found by its type name.
+    private sealed class JsonPassBehaviour : StateMachineBehaviour
+    {
+        public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => animator.SetInteger("pass_type", 0);
+    }
 
-internal sealed class JsonIdleBehaviour : StateMachineBehaviour
-{
+    private sealed class JsonIdleBehaviour : StateMachineBehaviour
+    {
+    }
 }
