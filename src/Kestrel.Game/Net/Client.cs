@@ -89,7 +89,7 @@ public sealed class Client : IConnection, IDisposable
     /// <summary>Name resolution; replaceable so that tests can list several loopback addresses.</summary>
     internal Func<string, IPAddress[]> Resolve { get; set; } = Dns.GetHostAddresses;
 
-    /// <summary>Bytes read from the socket since construction (tests wait on it).</summary>
+    /// <summary>Bytes read from the socket and cut into frames since construction (tests wait on it).</summary>
     internal long BytesReceived => Interlocked.Read(ref _bytesReceived);
 
     public bool Connect(ServerConfig config) => Connect(config.Host, config.Port);
@@ -362,10 +362,10 @@ public sealed class Client : IConnection, IDisposable
                     OnDisconnected(link);
                     return;
                 }
-                Interlocked.Add(ref _bytesReceived, read);
                 link.TotalBytesRead += read;
                 if (!DecodeMessage(link))
                     return;
+                Interlocked.Add(ref _bytesReceived, read);
                 pending = link.Stream.ReadAsync(link.Buffer.AsMemory(link.TotalBytesRead, ReadSize));
             }
         }
