@@ -469,7 +469,7 @@ public sealed class Client : IConnection, IDisposable
     // Any thread: reports the loss of a connection. A failure of an older connection than the current one is ignored.
     private void OnDisconnected(Link link)
     {
-        if (link != Volatile.Read(ref _link))
+        if (link != Volatile.Read(ref _link) || _disposed.IsSet)
             return;
         Connected = false;
         Log.Error(link.TryGetRemoteEndPoint() is { } endPoint ? $"OnDisconnected from {endPoint}" : "OnDisconnected");

@@ -94,8 +94,9 @@ public sealed class PeerConnection : IDisposable
         {
             _socket.Shutdown(SocketShutdown.Both);
         }
-        catch (SocketException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
+            // Already closed.
         }
         _socket.Close();
     }
