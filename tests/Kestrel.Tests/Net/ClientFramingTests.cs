@@ -8,27 +8,16 @@ namespace Kestrel.Tests.Net;
 /// <summary>Cutting the received byte stream into frames, whatever the reads look like.</summary>
 public sealed class ClientFramingTests : IDisposable
 {
-    private readonly ScriptedPeer _peer = new();
-    private readonly Client _client = new(nodelay: true);
-    private readonly PeerConnection _server;
+    private readonly ClientSession _session = new(nodelay: true);
     private readonly List<(OpCode Code, byte[] Body)> _received = [];
-    private readonly MemoryLogSink _log = new();
 
     public ClientFramingTests()
     {
-        Log.AddSink(_log);
-        Assert.True(_client.Connect(_peer.Config));
-        _server = _peer.Accept();
         foreach (var code in new[] { OpCode.Heartbeat, OpCode.HeartbeatBack, OpCode.MatchLockStep, OpCode.LoadProfile })
-            _client.AddMessageHandler(this, code, body => _received.Add((code, ReadAll(body))));
+            _session.Client.AddMessageHandler(this, code, body => _received.Add((code, ReadAll(body))));
     }
 
-    public void Dispose()
-    {
-        Log.RemoveSink(_log);
-        _client.Dispose();
-        _peer.Dispose();
-    }
+    public void Dispose() => _session.Dispose();
 
     private static byte[] ReadAll(Stream body)
     {
@@ -37,12 +26,7 @@ public sealed class ClientFramingTests : IDisposable
         return copy.ToArray();
     }
 
-    private void SendAndWaitUntilRead(byte[] bytes)
-    {
-        long target = _client.BytesReceived + bytes.Length;
-        _server.SendRaw(bytes);
-        Wait.Until(() => _client.BytesReceived == target, $"{bytes.Length} bytes at the client");
-    }
+    private void SendAndWaitUntilRead(byte[] bytes) => _session.Push(server => server.SendRaw(bytes));
 
     private static byte[] Frame(OpCode code, byte[] body)
     {
@@ -57,7 +41,7 @@ public sealed class ClientFramingTests : IDisposable
     public void Four_bytes_alone_are_one_frame_with_an_empty_body()
     {
         SendAndWaitUntilRead([0x00, 0x02, 0x00, 0x01]);
-        _client.DispatchMessage();
+        _session.Client.DispatchMessage();
 
         var frame = Assert.Single(_received);
         Assert.Equal(OpCode.Heartbeat, frame.Code);
@@ -68,11 +52,11 @@ public sealed class ClientFramingTests : IDisposable
     public void Three_header_bytes_wait_for_the_fourth()
     {
         SendAndWaitUntilRead([0x00, 0x02, 0x00]);
-        _client.DispatchMessage();
+        _session.Client.DispatchMessage();
         Assert.Empty(_received);
 
         SendAndWaitUntilRead([0x02]);
-        _client.DispatchMessage();
+        _session.Client.DispatchMessage();
         Assert.Equal(OpCode.HeartbeatBack, Assert.Single(_received).Code);
     }
 
@@ -85,13 +69,13 @@ public sealed class ClientFramingTests : IDisposable
         foreach (var b in frame[..^1])
         {
             SendAndWaitUntilRead([b]);
-            _client.DispatchMessage();
+            _session.Client.DispatchMessage();
         }
         Assert.Empty(_received);
 
         SendAndWaitUntilRead([frame[^1]]);
-        _client.DispatchMessage();
-        _client.DispatchMessage();
+        _session.Client.DispatchMessage();
+        _session.Client.DispatchMessage();
         Assert.Equal(body, Assert.Single(_received).Body);
     }
 
@@ -104,7 +88,7 @@ public sealed class ClientFramingTests : IDisposable
         bytes.AddRange(Frame(OpCode.Heartbeat, []));
         SendAndWaitUntilRead([.. bytes]);
 
-        _client.DispatchMessage();
+        _session.Client.DispatchMessage();
 
         Assert.Equal(6, _received.Count);
         Assert.Equal([1, 2, 3, 4, 5], _received.Take(5).Select(f => MessageCodec.Decode<MatchLockStep>(f.Body).frame));
@@ -118,7 +102,7 @@ public sealed class ClientFramingTests : IDisposable
         new System.Random(3).NextBytes(body);
         SendAndWaitUntilRead([.. Frame(OpCode.LoadProfile, body), .. Frame(OpCode.Heartbeat, [])]);
 
-        _client.DispatchMessage();
+        _session.Client.DispatchMessage();
 
         Assert.Equal(2, _received.Count);
         Assert.Equal(body, _received[0].Body);
@@ -130,16 +114,16 @@ public sealed class ClientFramingTests : IDisposable
     public void Length_without_an_operation_code_closes_the_connection(int length)
     {
         int disconnects = 0;
-        _client.DisconnectHandlers += () => disconnects++;
+        _session.Client.DisconnectHandlers += () => disconnects++;
 
-        _server.SendRaw([.. Frame(OpCode.Heartbeat, []), 0x00, (byte)length, 0x00, 0x01, 0x00, 0x02, 0x00, 0x01]);
+        _session.Server.SendRaw([.. Frame(OpCode.Heartbeat, []), 0x00, (byte)length, 0x00, 0x01, 0x00, 0x02, 0x00, 0x01]);
 
-        Wait.Dispatching(_client, () => disconnects > 0, "the disconnect event");
-        Assert.False(_client.Connected);
-        Assert.True(_log.Contains(LogLevel.Error, $"frame with length {length}"));
-        Wait.Until(() => _server.ClosedByClient, "the client to close its end");
+        Wait.Dispatching(_session.Client, () => disconnects > 0, "the disconnect event");
+        Assert.False(_session.Client.Connected);
+        Assert.True(_session.Log.Contains(LogLevel.Error, $"frame with length {length}"));
+        Wait.Until(() => _session.Server.ClosedByClient, "the client to close its end");
         for (int i = 0; i < 3; i++)
-            _client.DispatchMessage();
+            _session.Client.DispatchMessage();
         Assert.Equal(1, disconnects);
     }
 }
