@@ -301,7 +301,7 @@ public class FixedMathTests
         }
     }
 
-    private static BigInteger ReferenceRoot(BigInteger n)
+    internal static BigInteger ReferenceRoot(BigInteger n)
     {
         if (n == 0)
             return 0;
