@@ -3,8 +3,11 @@ using Raylib_cs;
 
 namespace Kestrel.Desktop;
 
+// Inside Kestrel.*, a bare "Engine" names the namespace.
+using Engine = Kestrel.Engine.Engine;
+
 /// <summary>
-/// Owns the window and runs the frame: read input → engine tick → draw every loaded scene → present.
+/// Owns the window and runs the frame: read input → <see cref="Engine.Tick"/> → draw every loaded scene → present.
 /// </summary>
 internal sealed class DesktopHost
 {
@@ -17,16 +20,21 @@ internal sealed class DesktopHost
     // A long stall (window dragged, debugger) must not turn into one giant step.
     private const float MaxFrameSeconds = 0.25f;
 
-    private readonly DesktopOptions _options;
-    private readonly SceneRendererRegistry _renderers;
-    private readonly Overlay _overlay = new();
-    private readonly Dictionary<string, SceneRenderer?> _active = new(StringComparer.Ordinal);
-    private readonly List<string> _loaded = new();
+    private static readonly Color Background = new(22, 26, 34, 255);
 
-    public DesktopHost(DesktopOptions options, SceneRendererRegistry renderers)
+    private readonly DesktopOptions _options;
+    private readonly SceneRendererRegistry _registry;
+    private readonly Overlay _overlay = new();
+
+    // One entry per loaded scene, in scene order; the renderer is null when nothing draws that scene.
+    private readonly List<(Scene Scene, SceneRenderer? Renderer)> _scenes = [];
+    private string _sceneNames = "";
+    private int _frameRate;
+
+    public DesktopHost(DesktopOptions options, SceneRendererRegistry registry)
     {
         _options = options;
-        _renderers = renderers;
+        _registry = registry;
     }
 
     /// <returns>The process exit code.</returns>
@@ -36,7 +44,7 @@ internal sealed class DesktopHost
         if (problem is not null)
             return Program.Fail(problem);
 
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(WindowWidth, WindowHeight, Title);
         if (!Raylib.IsWindowReady())
             return Program.Fail("cannot open a window (is OpenGL 3.3 available? apt-get install libgl1 libglx-mesa0 libgl1-mesa-dri)");
@@ -46,133 +54,127 @@ internal sealed class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(640, 360);
             Rlgl.SetClipPlanes(0.05, 500);
-            if (_options.IsFixedRun)
-                Raylib.SetTargetFPS(0);
-            else
-            {
-                int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-                Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
-            }
+            Engine.IsHeadless = false;
 
-            if (!LoadScene(startScene))
-                return Program.Fail($"unknown scene '{startScene}'");
+            SceneManager.LoadScene(startScene);
             return Loop();
         }
         finally
         {
-            foreach (var renderer in _active.Values)
-                renderer?.Dispose();
-            _active.Clear();
+            Engine.Shutdown();
+            SyncRenderers();
             Raylib.CloseWindow();
         }
     }
 
-    private bool LoadScene(string name)
-    {
-        if (!_renderers.Has(name))
-            return false;
-        _loaded.Clear();
-        _loaded.Add(name);
-        return true;
-    }
-
-    private void Tick(float deltaSeconds)
-    {
-    }
-
-    private IReadOnlyList<string> LoadedScenes => _loaded;
-
     private int Loop()
     {
-        int frame = 0;
-        while (!Raylib.WindowShouldClose())
+        bool fixedRun = _options.IsFixedRun;
+        for (int frame = 1; ; frame++)
         {
-            bool fixedRun = _options.IsFixedRun;
-            float dt = fixedRun ? FixedFrameSeconds : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
-            bool lastFrame = fixedRun && frame + 1 >= _options.Frames;
+            if (Raylib.WindowShouldClose() || Application.IsQuitRequested)
+                return 0;
+            UpdateFrameRate(fixedRun);
 
-            SyncRenderers();
+            float dt = fixedRun ? FixedFrameSeconds : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
             if (!fixedRun)
             {
+                // Screenshots of fixed runs must not depend on where the pointer happens to be.
                 _overlay.HandleInput();
-                foreach (var renderer in Renderers())
-                    renderer.HandleInput(dt);
+                foreach (var (_, renderer) in _scenes)
+                    renderer?.HandleInput(dt);
             }
 
-            Tick(dt);
+            Engine.Tick(dt);
             SyncRenderers();
             Draw(fixedRun ? (int)MathF.Round(1 / FixedFrameSeconds) : Raylib.GetFPS());
 
+            bool lastFrame = fixedRun && frame >= _options.Frames;
             if (lastFrame && _options.ScreenshotPath is { } path)
             {
                 string? failure = ScreenCapture.SaveWindow(path);
                 Raylib.EndDrawing();
                 if (failure is not null)
                     return Program.Fail($"screenshot failed: {failure}");
-                Console.WriteLine($"saved {path} after {frame + 1} frames");
+                Log.Info($"saved {path} after {frame} frames");
                 return 0;
             }
 
             Raylib.EndDrawing();
             if (lastFrame)
                 return 0;
-            frame++;
         }
-        return 0;
+    }
+
+    /// <summary>The game's <see cref="Application.targetFrameRate"/> when set, else the display's rate; fixed runs do not wait.</summary>
+    private void UpdateFrameRate(bool fixedRun)
+    {
+        int rate = 0;
+        if (!fixedRun)
+        {
+            rate = Application.targetFrameRate;
+            if (rate <= 0)
+                rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            if (rate <= 0)
+                rate = 60;
+        }
+        if (rate != _frameRate)
+        {
+            _frameRate = rate;
+            Raylib.SetTargetFPS(rate);
+        }
     }
 
     /// <summary>Keeps one renderer per loaded scene: new scenes get theirs, unloaded ones lose theirs.</summary>
     private void SyncRenderers()
     {
-        var loaded = LoadedScenes;
-        foreach (string name in _active.Keys.ToArray())
-        {
-            if (!loaded.Contains(name))
-            {
-                _active[name]?.Dispose();
-                _active.Remove(name);
-            }
-        }
-        foreach (string name in loaded)
-        {
-            if (!_active.ContainsKey(name))
-                _active[name] = _renderers.Create(name);
-        }
-    }
+        var loaded = SceneManager.LoadedScenes;
+        bool same = loaded.Count == _scenes.Count;
+        for (int i = 0; same && i < loaded.Count; i++)
+            same = ReferenceEquals(loaded[i], _scenes[i].Scene);
+        if (same)
+            return;
 
-    private IEnumerable<SceneRenderer> Renderers()
-    {
-        foreach (string name in LoadedScenes)
+        var previous = _scenes.ToArray();
+        _scenes.Clear();
+        foreach (var scene in loaded)
         {
-            if (_active.GetValueOrDefault(name) is { } renderer)
-                yield return renderer;
+            int kept = Array.FindIndex(previous, p => ReferenceEquals(p.Scene, scene));
+            _scenes.Add(kept >= 0 ? previous[kept] : (scene, _registry.Create(scene)));
         }
+        foreach (var (scene, renderer) in previous)
+        {
+            if (!_scenes.Exists(s => ReferenceEquals(s.Scene, scene)))
+                renderer?.Dispose();
+        }
+        _sceneNames = _scenes.Count == 0 ? "no scene" : string.Join(" + ", _scenes.Select(s => s.Scene.Name));
     }
 
     private void Draw(int framesPerSecond)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(22, 26, 34, 255));
+        Raylib.ClearBackground(Background);
 
         Camera3D? camera = null;
-        foreach (var renderer in Renderers())
+        bool anyRenderer = false;
+        foreach (var (_, renderer) in _scenes)
         {
-            camera ??= renderer.Camera;
+            anyRenderer |= renderer is not null;
+            camera ??= renderer?.Camera;
         }
+
         if (camera is { } view)
         {
             Raylib.BeginMode3D(view);
-            foreach (var renderer in Renderers())
-                renderer.Draw3D();
+            foreach (var (_, renderer) in _scenes)
+                renderer?.Draw3D();
             Raylib.EndMode3D();
         }
 
-        foreach (var renderer in Renderers())
-            renderer.Draw2D(width, height);
+        foreach (var (_, renderer) in _scenes)
+            renderer?.Draw2D(width, height);
 
-        string scenes = LoadedScenes.Count == 0 ? "no scene" : string.Join(" + ", LoadedScenes);
-        string? notice = Renderers().Any() ? null : "nothing draws this scene yet";
-        _overlay.Draw(width, height, framesPerSecond, scenes, notice);
+        _overlay.Draw(width, height, framesPerSecond, _sceneNames, anyRenderer ? null : "nothing draws this scene yet");
     }
 }

@@ -6,7 +6,7 @@ namespace Kestrel.Desktop;
 public static class Program
 {
     /// <summary>Scene shown when no --scene is given: the court, until the menus exist.</summary>
-    public const string DefaultScene = "court1";
+    public const string DefaultScene = CourtScene.Name;
 
     public static int Main(string[] args)
     {
@@ -40,9 +40,14 @@ public static class Program
             return 0;
         }
 
+        Log.AddSink(new ConsoleLogSink());
         var renderers = new SceneRendererRegistry();
-        renderers.Register(DefaultScene, () => new CourtRenderer());
-        return new DesktopHost(options, renderers).Run(options.Scene ?? DefaultScene);
+        CourtScene.Register(renderers);
+
+        string scene = options.Scene ?? DefaultScene;
+        if (!SceneManager.IsRegistered(scene))
+            return Fail($"unknown scene '{scene}'");
+        return new DesktopHost(options, renderers).Run(scene);
     }
 
     /// <summary>Prints a one-line error and gives the failure exit code.</summary>

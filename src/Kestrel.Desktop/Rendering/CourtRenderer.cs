@@ -79,14 +79,14 @@ public sealed class CourtRenderer : SceneRenderer
     private static void DrawBackboard()
     {
         float x = BackboardFrontX + BackboardThickness / 2, y = BackboardBottom + BackboardHeight / 2;
-        Vector3 centre = RenderSpace.FromGame(x, y, HoopZ);
-        Raylib.DrawCube(centre, RenderSpace.Length(BackboardThickness), RenderSpace.Length(BackboardHeight),
-            RenderSpace.Length(BackboardWidth), Board);
+        Raylib.DrawCube(RenderSpace.FromGame(x, y, HoopZ), RenderSpace.Length(BackboardThickness),
+            RenderSpace.Length(BackboardHeight), RenderSpace.Length(BackboardWidth), BoardEdge);
 
-        // Border and shooter's square stand a little proud of the face so they stay opaque and visible.
+        // The white face and the shooter's square stand a little proud of the dark board, leaving its border.
         float face = BackboardFrontX - 0.5f;
-        Frame(face, y, BackboardWidth, BackboardHeight, LineWidth, BoardEdge);
-        Frame(face, HoopHeight + TargetHeight / 2, TargetWidth, TargetHeight, LineWidth, Target);
+        Raylib.DrawCube(RenderSpace.FromGame(face, y, HoopZ), RenderSpace.Length(1),
+            RenderSpace.Length(BackboardHeight - 2 * LineWidth), RenderSpace.Length(BackboardWidth - 2 * LineWidth), Board);
+        Frame(face - 0.5f, HoopHeight + TargetHeight / 2, TargetWidth, TargetHeight, LineWidth, Target);
     }
 
     /// <summary>A rectangular frame standing on the plane x = <paramref name="x"/>, centred at height y.</summary>
