@@ -137,7 +137,7 @@ public static class SceneManager
         if (operation.FramesLoading < BackgroundLoadFrames)
         {
             operation.FramesLoading++;
-            operation.progress = 0.9f * operation.FramesLoading / BackgroundLoadFrames;
+            operation.progress = operation.FramesLoading == BackgroundLoadFrames ? 0.9f : 0.9f * operation.FramesLoading / BackgroundLoadFrames;
             return;
         }
         if (!operation.allowSceneActivation)
