@@ -185,6 +185,12 @@ public static class SceneManager
 
     private static void LoadNow(string name, Action<Scene> build, LoadSceneMode mode)
     {
+        if (Building.Count > 0)
+        {
+            // A Single load here would unload the scene under construction.
+            Log.Error($"Scene '{name}' couldn't be loaded from inside the builder of scene '{Building[^1].Name}'.");
+            return;
+        }
         if (mode == LoadSceneMode.Single)
         {
             foreach (var old in Loaded.ToArray())

@@ -185,6 +185,20 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void LoadingFromInsideABuilderIsRefused()
+    {
+        SceneManager.RegisterScene("Nested", _ =>
+        {
+            new GameObject("nested object");
+            SceneManager.LoadScene("Login");
+        });
+        SceneManager.LoadScene("Nested");
+        Assert.True(_engine.Log.Contains(LogLevel.Error, "from inside the builder of scene 'Nested'"));
+        Assert.Equal(["Nested"], SceneManager.LoadedScenes.Select(s => s.Name));
+        Assert.NotNull(GameObject.Find("nested object"));
+    }
+
+    [Fact]
     public void NewObjectWithNoSceneLoadedGoesToAnUntitledScene()
     {
         var gameObject = new GameObject();

@@ -150,6 +150,7 @@ public sealed class TransformTests : IDisposable
     [InlineData(30, 45, 10)]
     [InlineData(0, 270, 0)]
     [InlineData(350, 10, 20)]
+    [InlineData(90, 30, 0)]
     public void EulerAnglesRoundTrip(float x, float y, float z)
     {
         var t = new GameObject("e").Transform;
