@@ -167,8 +167,8 @@ public sealed class CoroutineTests : IDisposable
     {
         var host = NewHost();
         var ticks = 0;
-        var first = host.StartCoroutine(Count());
-        var second = host.StartCoroutine(Count());
+        var first = host.StartCoroutine(EveryFrame(() => ticks++));
+        var second = host.StartCoroutine(EveryFrame(() => ticks++));
         _engine.Tick();
         host.StopCoroutine(first);
         Assert.True(first.IsDone);
@@ -177,15 +177,6 @@ public sealed class CoroutineTests : IDisposable
         _engine.Tick(3);
         Assert.Equal(2 + 2 + 1, ticks);
         Assert.True(second.IsDone);
-
-        IEnumerator Count()
-        {
-            while (true)
-            {
-                ticks++;
-                yield return null;
-            }
-        }
     }
 
     [Fact]
@@ -224,7 +215,7 @@ public sealed class CoroutineTests : IDisposable
     {
         var host = NewHost();
         var ticks = 0;
-        host.StartCoroutine(Count());
+        host.StartCoroutine(EveryFrame(() => ticks++));
         host.Enabled = false;
         _engine.Tick();
         Assert.Equal(2, ticks);
@@ -234,20 +225,11 @@ public sealed class CoroutineTests : IDisposable
         _engine.Tick();
         Assert.Equal(2, ticks);
 
-        var routine = host.StartCoroutine(Count());
+        var routine = host.StartCoroutine(EveryFrame(() => ticks++));
         GameObject.Destroy(host.GameObject);
         _engine.Tick(3);
         Assert.Equal(4, ticks);
         Assert.True(routine.IsDone);
-
-        IEnumerator Count()
-        {
-            while (true)
-            {
-                ticks++;
-                yield return null;
-            }
-        }
     }
 
     [Fact]
@@ -282,6 +264,15 @@ public sealed class CoroutineTests : IDisposable
         {
             yield return null;
             throw new InvalidOperationException("routine failed");
+        }
+    }
+
+    private static IEnumerator EveryFrame(Action body)
+    {
+        while (true)
+        {
+            body();
+            yield return null;
         }
     }
 
