@@ -291,7 +291,9 @@ public class FixedMathTests
         var random = new System.Random(3);
         for (int i = 0; i < 20000; i++)
         {
-            ulong divisor = (ulong)random.NextInt64(1, long.MaxValue) >> random.Next(0, 62) | 1;
+            ulong divisor = i % 4 == 0
+                ? (ulong)random.NextInt64() | (1UL << 63) // already normalised: no shift
+                : (ulong)random.NextInt64(1, long.MaxValue) >> random.Next(0, 62) | 1;
             ulong high = (ulong)random.NextInt64() % divisor;
             ulong low = (ulong)random.NextInt64() << random.Next(0, 2);
             UInt128 n = ((UInt128)high << 64) | low;
