@@ -1,27 +1,23 @@
 using System.Numerics;
 using Kestrel.Court;
+using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.Court;
 
-[Collection("Engine")]
+[Collection(EngineCollection.Name)]
 public sealed class EntityBaseTests : IDisposable
 {
-    private readonly MemoryLogSink _log = new();
+    private readonly EngineFixture _engine = new();
+    private MemoryLogSink _log => _engine.Log;
 
     public EntityBaseTests()
     {
-        Engine.Reset();
-        Log.AddSink(_log);
         SceneManager.RegisterScene("first", _ => { });
         SceneManager.RegisterScene("second", _ => { });
         SceneManager.LoadScene("first");
     }
 
-    public void Dispose()
-    {
-        Log.RemoveSink(_log);
-        Engine.Reset();
-    }
+    public void Dispose() => _engine.Dispose();
 
     private sealed class Lobby : Singleton<Lobby>;
 
@@ -135,7 +131,8 @@ public sealed class EntityBaseTests : IDisposable
         var q = new Quaternion(0, 0, 0, 2);
         q.Normalize();
         Assert.Equal(new Quaternion(0, 0, 0, 1), q);
-        q.multiply(3f).add(new Quaternion(1, 0, 0, 0));
+        Assert.Equal(new Quaternion(0, 0, 0, 3), q.multiply(3f));
+        q.add(new Quaternion(1, 0, 0, 0));
         Assert.Equal(new Quaternion(1, 0, 0, 3), q);
     }
 }

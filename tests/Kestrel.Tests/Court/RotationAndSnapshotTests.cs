@@ -1,9 +1,10 @@
 using Kestrel.Court;
+using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.Court;
 
 /// <summary>Turning reads the player turning speed from the settings asset, so these share the engine's static state.</summary>
-[Collection("Engine")]
+[Collection(EngineCollection.Name)]
 public class RotationAndSnapshotTests
 {
     private static readonly FixedPoint Step = FixedPoint.One / 40;

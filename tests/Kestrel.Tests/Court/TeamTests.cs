@@ -1,10 +1,12 @@
 using Kestrel.Court;
+using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.Court;
 
-[Collection("Engine")]
+[Collection(EngineCollection.Name)]
 public sealed class TeamTests : IDisposable
 {
+    private readonly EngineFixture _engine = new();
     private readonly Ball _ball;
     private readonly Team _home;
     private readonly Team _away;
@@ -12,7 +14,6 @@ public sealed class TeamTests : IDisposable
 
     public TeamTests()
     {
-        Engine.Reset();
         ISingleton.getIPhysics().ReleasePhysics();
         _ball = new GameObject("Ball").AddComponent<Ball>();
         _home = new Team(_ball);
@@ -26,7 +27,7 @@ public sealed class TeamTests : IDisposable
     public void Dispose()
     {
         ISingleton.getIPhysics().ReleasePhysics();
-        Engine.Reset();
+        _engine.Dispose();
     }
 
     private Player AddPlayer(Team team, int x, int z, bool idle = true)

@@ -1,34 +1,26 @@
 using Kestrel.Configuration;
+using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.Settings;
 
-[Collection("Engine")]
+[Collection(EngineCollection.Name)]
 public sealed class SettingsTests : IDisposable
 {
-    private readonly string _originalRoot = Resources.Root;
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "kestrel-settings-" + Guid.NewGuid().ToString("N"));
-    private readonly MemoryLogSink _log = new();
+    private readonly EngineFixture _engine = new();
+    private MemoryLogSink _log => _engine.Log;
 
-    public SettingsTests()
-    {
-        Directory.CreateDirectory(Path.Combine(_root, "Settings"));
-        Log.AddSink(_log);
-        Kestrel.Configuration.Settings.Unload();
-    }
+    public SettingsTests() => Kestrel.Configuration.Settings.Unload();
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
-        Resources.Root = _originalRoot;
         Kestrel.Configuration.Settings.Unload();
-        Directory.Delete(_root, recursive: true);
+        _engine.Dispose();
     }
 
     private void UseAsset(string name, string? json)
     {
         if (json != null)
-            File.WriteAllText(Path.Combine(_root, "Settings", name + ".json"), json);
-        Resources.Root = _root;
+            _engine.WriteResource("Settings/" + name + ".json", json);
     }
 
     private static void AssertDefaults(AISettings ai)
@@ -75,6 +67,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void The_shipped_assets_load_once_and_hold_the_defaults()
     {
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
         AISettings ai = Kestrel.Configuration.Settings.AI;
         Assert.Same(ai, Kestrel.Configuration.Settings.AI);
         AssertDefaults(ai);
