@@ -13,10 +13,11 @@ public class IPhysicsManager
     // Snapshot copies, same index as the body; m_BackupCount of them are held. Buffers are kept for the next snapshot.
     private readonly List<Physics> m_BackupPhysicsList = new();
     private int m_BackupCount;
+    private bool m_SnapshotHeld;
 
     public IReadOnlyList<Physics> Bodies => m_PhysicsList;
 
-    public bool HasSnapshot => m_BackupCount > 0;
+    public bool HasSnapshot => m_SnapshotHeld;
 
     public BallPhysics RequestBallPhysics()
     {
@@ -38,6 +39,7 @@ public class IPhysicsManager
         m_PhysicsList.Clear();
         m_BackupPhysicsList.Clear();
         m_BackupCount = 0;
+        m_SnapshotHeld = false;
     }
 
     /// <summary>One simulation step: all ten sub-steps of each body in list order, then player separation.</summary>
@@ -125,6 +127,7 @@ public class IPhysicsManager
             m_BackupPhysicsList[i].CopyFrom(body);
         }
         m_BackupCount = m_PhysicsList.Count;
+        m_SnapshotHeld = true;
     }
 
     /// <summary>Returns every body that existed at the snapshot to its state then, and drops the snapshot.</summary>
@@ -134,6 +137,7 @@ public class IPhysicsManager
         for (int i = 0; i < count; i++)
             m_PhysicsList[i].CopyFrom(m_BackupPhysicsList[i]);
         m_BackupCount = 0;
+        m_SnapshotHeld = false;
     }
 
     // A blank body of the same class: the buffer holds copied state only, never the body's subscribers.

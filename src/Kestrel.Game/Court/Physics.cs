@@ -109,8 +109,9 @@ public abstract class Physics
     {
         if (!m_bActive)
             return;
+        FixedPoint h = timestamp / SubStepCount;
         for (int i = 0; i < SubSteps; i++)
-            _Update(timestamp / SubStepCount);
+            _Update(h);
     }
 
     public void SetSpeed(FixedVector3 speed) => m_vSpeed = speed;

@@ -8,14 +8,7 @@ public class PhysicsTests
     private static readonly FixedPoint Step = FixedPoint.One / 40;
 
     private static PlayerPhysics Player(IPhysicsManager manager, int x, int z, Physics.WeightType weight = Physics.WeightType.Move)
-    {
-        PlayerPhysics body = manager.RequestPlayerPhysics();
-        body.SetCourtSize(stadium.getPlayerReachableRect());
-        body.CollisionRadius = 40;
-        body.CollideWeightType = weight;
-        body.SetPos(new FixedVector3(x, 0, z));
-        return body;
-    }
+        => CourtBodies.Player(manager, x, z, weight);
 
     private static FixedPoint Distance(Physics a, Physics b) => (a.getPosition2D() - b.getPosition2D()).magnitude;
 

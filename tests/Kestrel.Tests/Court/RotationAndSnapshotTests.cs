@@ -10,14 +10,8 @@ public class RotationAndSnapshotTests
     private static readonly FixedPoint Step = FixedPoint.One / 40;
     private static readonly FixedPoint ThreeQuarterPi = FixedPoint.Pi * 3 / 4;
 
-    private static PlayerPhysics Player(IPhysicsManager manager, int x, int z)
-    {
-        PlayerPhysics body = manager.RequestPlayerPhysics();
-        body.SetCourtSize(stadium.getPlayerReachableRect());
-        body.CollisionRadius = 40;
-        body.SetPos(new FixedVector3(x, 0, z));
-        return body;
-    }
+    private static PlayerPhysics Player(IPhysicsManager manager, int x, int z, Physics.WeightType weight = Physics.WeightType.Move)
+        => CourtBodies.Player(manager, x, z, weight);
 
     [Fact]
     public void A_turn_to_three_quarter_pi_ends_exactly_on_target_in_the_eighth_step()
