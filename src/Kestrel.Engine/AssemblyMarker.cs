@@ -1,3 +1,0 @@
-namespace Kestrel.Engine;
-
-internal static class AssemblyMarker { }

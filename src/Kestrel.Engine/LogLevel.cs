@@ -1,0 +1,8 @@
+namespace Kestrel.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

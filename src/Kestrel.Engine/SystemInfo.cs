@@ -1,0 +1,122 @@
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Kestrel.Engine;
+
+/// <summary>Device information. The settable values let tests and the host replace the defaults.</summary>
+public static class SystemInfo
+{
+    private const string DeviceIdFile = "device-id";
+    private static string? _deviceUniqueIdentifier;
+    private static string? _deviceModel;
+    private static string? _operatingSystem;
+
+    /// <summary>
+    /// A lowercase hex id, stable per machine and user: read from the data folder, or made once from the
+    /// hashed machine id (a random one where the system has none) and stored there.
+    /// </summary>
+    public static string deviceUniqueIdentifier
+    {
+        get => _deviceUniqueIdentifier ??= LoadOrCreateDeviceId();
+        set => _deviceUniqueIdentifier = value;
+    }
+
+    public static string deviceModel
+    {
+        get => _deviceModel ??= DefaultDeviceModel();
+        set => _deviceModel = value;
+    }
+
+    /// <summary>E.g. "Linux 6.8.0-45-generic #45-Ubuntu SMP 64bit".</summary>
+    public static string operatingSystem
+    {
+        get => _operatingSystem ??= RuntimeInformation.OSDescription + (Environment.Is64BitOperatingSystem ? " 64bit" : " 32bit");
+        set => _operatingSystem = value;
+    }
+
+    /// <summary>Physical memory in megabytes, as far as the runtime can see it.</summary>
+    public static int systemMemorySize => (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+
+    /// <summary>The chosen graphics quality level (0 lowest); the host and the settings screens set it.</summary>
+    public static int graphicsQualityLevel { get; set; }
+
+    internal static void Reset()
+    {
+        _deviceUniqueIdentifier = null;
+        _deviceModel = null;
+        _operatingSystem = null;
+        graphicsQualityLevel = 0;
+    }
+
+    private static string LoadOrCreateDeviceId()
+    {
+        var path = Path.Combine(Application.persistentDataPath, DeviceIdFile);
+        try
+        {
+            if (File.Exists(path))
+            {
+                var stored = File.ReadAllText(path).Trim();
+                if (stored.Length == 64 && stored.All(Uri.IsHexDigit))
+                    return stored.ToLowerInvariant();
+                Log.Warning("Stored device id is unreadable; making a new one.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Could not read the device id: " + e.Message);
+        }
+
+        var id = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(MachineSecret())));
+        try
+        {
+            Directory.CreateDirectory(Application.persistentDataPath);
+            File.WriteAllText(path, id);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Could not store the device id: " + e.Message);
+        }
+        return id;
+    }
+
+    private static string MachineSecret()
+    {
+        foreach (var file in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+        {
+            try
+            {
+                if (File.Exists(file))
+                {
+                    var text = File.ReadAllText(file).Trim();
+                    if (text.Length > 0)
+                        return "kestrel-device:" + text + ":" + Environment.UserName;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        return "kestrel-device:" + Guid.NewGuid().ToString("N");
+    }
+
+    private static string DefaultDeviceModel()
+    {
+        foreach (var file in new[] { "/sys/devices/virtual/dmi/id/product_name", "/sys/firmware/devicetree/base/model" })
+        {
+            try
+            {
+                if (File.Exists(file))
+                {
+                    var text = File.ReadAllText(file).Trim('\0', ' ', '\n', '\r');
+                    if (text.Length > 0)
+                        return text;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        return "PC";
+    }
+}

@@ -1,0 +1,9 @@
+namespace Kestrel.Engine;
+
+/// <summary>Resumes the routine once the predicate is false.</summary>
+public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
+{
+    private readonly Func<bool> _predicate = predicate ?? throw new ArgumentNullException(nameof(predicate));
+
+    public override bool KeepWaiting => _predicate();
+}

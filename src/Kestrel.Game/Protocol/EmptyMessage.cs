@@ -1,0 +1,9 @@
+using ProtoBuf;
+
+namespace Protocol;
+
+/// <summary>A body without fields.</summary>
+[ProtoContract]
+public sealed class EmptyMessage
+{
+}

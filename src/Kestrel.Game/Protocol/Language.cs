@@ -1,0 +1,7 @@
+namespace Protocol;
+
+/// <summary>Language of the client.</summary>
+public enum Language
+{
+    English = 0,
+}

@@ -1,0 +1,11 @@
+using ProtoBuf;
+
+namespace Protocol;
+
+/// <summary>Outcome of signing a player.</summary>
+[ProtoContract]
+public sealed class SignPlayerResponse
+{
+    [ProtoMember(1)]
+    public BuyPlayerResult Result { get; set; }
+}
