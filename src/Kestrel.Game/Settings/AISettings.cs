@@ -5,7 +5,7 @@ namespace Kestrel.Configuration;
 /// <see cref="ObjectScale"/>, <see cref="PassSpeed"/>, <see cref="DefenseSpeeduptime"/>,
 /// <see cref="PlayerRotateSpeed"/>, <see cref="PlayerMove"/> and <see cref="Jumpheight"/>; the rest is the AI game model's.
 /// </summary>
-public sealed class AISettings
+public sealed class AISettings : ISettingsAsset
 {
     /// <summary>Scale of the player models (× height / 200) and of the AI game model's ball view.</summary>
     public float ObjectScale = 1;
@@ -29,8 +29,7 @@ public sealed class AISettings
     public int PlayerRotateSpeed = 400;
     public PlayerMoveSpeedSetting PlayerMove = new();
 
-    // An asset may write null for a record; readers always find one.
-    internal void FillMissingRecords()
+    void ISettingsAsset.FillMissingRecords()
     {
         Time ??= new();
         Block ??= new();

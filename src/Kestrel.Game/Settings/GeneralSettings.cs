@@ -4,7 +4,7 @@ using Kestrel.Net;
 namespace Kestrel.Configuration;
 
 /// <summary>Server address, advertising and analytics identifiers, loaded from the asset "Settings/GeneralSettings".</summary>
-public sealed class GeneralSettings
+public sealed class GeneralSettings : ISettingsAsset
 {
     public const string DefaultGameServerHost = "192.168.1.100";
     public const int DefaultGameServerPort = 3724;
@@ -18,7 +18,7 @@ public sealed class GeneralSettings
     /// <summary>Analytics event tokens; they have no built-in values, only the asset gives them.</summary>
     public AnalyticsConfig Analytics = new();
 
-    internal void FillMissingRecords()
+    void ISettingsAsset.FillMissingRecords()
     {
         GameServer ??= new() { Host = DefaultGameServerHost, Port = DefaultGameServerPort };
         Facebook ??= new();

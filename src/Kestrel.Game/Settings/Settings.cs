@@ -67,15 +67,7 @@ public static class Settings
 
     private static T Complete<T>(T settings)
     {
-        switch (settings)
-        {
-            case AISettings ai:
-                ai.FillMissingRecords();
-                break;
-            case GeneralSettings general:
-                general.FillMissingRecords();
-                break;
-        }
+        (settings as ISettingsAsset)?.FillMissingRecords();
         return settings;
     }
 }
