@@ -115,17 +115,17 @@ public abstract class Physics
     }
 
     public void SetSpeed(FixedVector3 speed) => m_vSpeed = speed;
-    public void SetSpeed(Vector3 speed) => m_vSpeed = ToFixed(speed);
+    public void SetSpeed(Vector3 speed) => m_vSpeed = FixedVector3.FromVector3(speed);
     public void SetPos(FixedVector3 pos) => m_vPos = pos;
-    public void SetPos(Vector3 pos) => m_vPos = ToFixed(pos);
+    public void SetPos(Vector3 pos) => m_vPos = FixedVector3.FromVector3(pos);
     public void SetAcceleration(FixedVector3 acceleration) => m_vAcceleration = acceleration;
-    public void SetAcceleration(Vector3 acceleration) => m_vAcceleration = ToFixed(acceleration);
+    public void SetAcceleration(Vector3 acceleration) => m_vAcceleration = FixedVector3.FromVector3(acceleration);
 
     public FixedVector3 GetVelocity() => m_vSpeed;
     public FixedVector3 GetPosition() => m_vPos;
     public FixedVector3 GetAcceleration() => m_vAcceleration;
-    public Vector3 GetSpeed() => ToFloat(m_vSpeed);
-    public Vector3 GetPos() => ToFloat(m_vPos);
+    public Vector3 GetSpeed() => m_vSpeed.ToVector3();
+    public Vector3 GetPos() => m_vPos.ToVector3();
 
     /// <summary>Position in the x-z plane: (x, z).</summary>
     public FixedVector2 getPosition2D() => new(m_vPos.x, m_vPos.z);
@@ -144,8 +144,4 @@ public abstract class Physics
         m_bActive = source.m_bActive;
         _collideWeightType = source._collideWeightType;
     }
-
-    private static FixedVector3 ToFixed(Vector3 v) => new(FixedPoint.FromFloat(v.X), FixedPoint.FromFloat(v.Y), FixedPoint.FromFloat(v.Z));
-
-    private static Vector3 ToFloat(FixedVector3 v) => new((float)v.x, (float)v.y, (float)v.z);
 }

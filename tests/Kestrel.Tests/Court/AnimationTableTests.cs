@@ -1,4 +1,5 @@
 using Kestrel.Court;
+using Kestrel.Match;
 
 namespace Kestrel.Tests.Court;
 
@@ -12,6 +13,18 @@ public class AnimationTableTests
         Assert.Equal((FixedPoint)5000 * FixedPoint.EN3, PlayerAnimationInfo.Length["fake_move_b_new"]);
         Assert.Equal((FixedPoint)700 * FixedPoint.EN3, PlayerAnimationInfo.Length["pass_overhead_front"]);
         Assert.Equal((FixedPoint)233 * FixedPoint.EN3, PlayerAnimationInfo.Length["speedup_prepare"]);
+    }
+
+    [Theory]
+    [InlineData(450, 17)]   // one thousandth and 1/40 are both stored low: one frame short of 18
+    [InlineData(533, 21)]
+    [InlineData(1000, 39)]  // likewise a whole second: 39 frames
+    [InlineData(5000, 199)]
+    [InlineData(600, 23)]
+    public void Seconds_become_whole_frames_of_the_step_time(int milliseconds, int frames)
+    {
+        Assert.Equal(FixedPoint.One / 40, Consts.TIME_PER_FRAME);
+        Assert.Equal(frames, (int)((FixedPoint)milliseconds * FixedPoint.EN3 / Consts.TIME_PER_FRAME));
     }
 
     [Theory]
