@@ -1,4 +1,4 @@
-using Kestrel.Match;
+using Kestrel.Matches;
 
 namespace Kestrel.AIGame;
 

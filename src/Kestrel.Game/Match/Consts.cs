@@ -1,4 +1,4 @@
-namespace Kestrel.Match;
+namespace Kestrel.Matches;
 
 /// <summary>Simulation rate of the live match; the match's start message may change it before the match scene loads.</summary>
 public static class Consts

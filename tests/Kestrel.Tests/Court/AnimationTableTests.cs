@@ -1,5 +1,5 @@
 using Kestrel.Court;
-using Kestrel.Match;
+using Kestrel.Matches;
 
 namespace Kestrel.Tests.Court;
 
