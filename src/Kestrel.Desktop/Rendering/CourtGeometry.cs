@@ -1,23 +1,27 @@
+using Kestrel.Court;
+
 namespace Kestrel.Desktop.Rendering;
 
 /// <summary>
-/// Court dimensions in centimetres for drawing (x along the court, z across, y up; the live
+/// Court dimensions in centimetres for drawing, taken from the game's court geometry (x along the court, z across, y up; the live
 /// match plays on the half x ≥ 0). The values marked "drawn only" are furniture the rules never test.
 /// </summary>
 internal static class CourtGeometry
 {
-    public const float CourtLeft = -1684, CourtRight = 1684;
-    public const float CourtTop = -882, CourtBottom = 882;
+    public const float CourtLeft = stadium.cCourtLeft, CourtRight = stadium.cCourtRight;
+    public const float CourtTop = stadium.cCourtTop, CourtBottom = stadium.cCourtBottom;
 
-    public const float HoopX = 1564, HoopHeight = 305, HoopZ = 0;
-    public const float HoopRadius = 22.5f;
+    public static readonly float HoopX = (float)stadium.getHoopPosition().x;
+    public static readonly float HoopHeight = (float)stadium.getHoopHeight();
+    public static readonly float HoopZ = (float)stadium.getHoopPosition().z;
+    public const float HoopRadius = stadium.cHoopRadius;
 
-    public const float ThreePointCentreX = 1413;
-    public const float ThreePointArcRadius = 735;
+    public static readonly float ThreePointCentreX = (float)stadium.ThreePointCenter.x;
+    public const float ThreePointArcRadius = stadium.c3PointLineArcRadius;
 
-    public const float RestrictedAreaLength = 580;
-    public const float RestrictedAreaWidth = 488;
-    public const float NoChargeArcRadius = 122;
+    public static readonly float RestrictedAreaLength = (float)stadium.cRestrictedAreaLength;
+    public static readonly float RestrictedAreaWidth = (float)stadium.cRestrictedAreaWidth;
+    public static readonly float NoChargeArcRadius = (float)stadium.cNoChargeAreaArcRadius;
 
     // Drawn only.
     public const float LineWidth = 5;
