@@ -1,9 +1,59 @@
+using Kestrel.Desktop.Rendering;
+using Raylib_cs;
+
 namespace Kestrel.Desktop;
 
 public static class Program
 {
+    /// <summary>Scene shown when no --scene is given: the court, until the menus exist.</summary>
+    public const string DefaultScene = CourtScene.Name;
+
     public static int Main(string[] args)
     {
-        return 0;
+        // raylib's own info lines would drown ours; warnings still show.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"kestrel: {e.Message}");
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+
+        if (options.CheckPngPath is { } png)
+        {
+            string? problem = ScreenCapture.CheckPng(png, out string summary);
+            if (problem is not null)
+                return Fail(problem);
+            Console.WriteLine($"{png}: {summary}");
+            return 0;
+        }
+
+        Log.AddSink(new ConsoleLogSink());
+        var renderers = new SceneRendererRegistry();
+        CourtScene.Register(renderers);
+
+        string scene = options.Scene ?? DefaultScene;
+        if (!SceneManager.IsRegistered(scene))
+            return Fail($"unknown scene '{scene}'");
+        return new DesktopHost(options, renderers).Run(scene);
+    }
+
+    /// <summary>Prints a one-line error and gives the failure exit code.</summary>
+    internal static int Fail(string message)
+    {
+        Console.Error.WriteLine($"kestrel: {message}");
+        return 1;
     }
 }

@@ -137,7 +137,7 @@ public static class SceneManager
         if (operation.FramesLoading < BackgroundLoadFrames)
         {
             operation.FramesLoading++;
-            operation.progress = 0.9f * operation.FramesLoading / BackgroundLoadFrames;
+            operation.progress = operation.FramesLoading == BackgroundLoadFrames ? 0.9f : 0.9f * operation.FramesLoading / BackgroundLoadFrames;
             return;
         }
         if (!operation.allowSceneActivation)
@@ -185,6 +185,12 @@ public static class SceneManager
 
     private static void LoadNow(string name, Action<Scene> build, LoadSceneMode mode)
     {
+        if (Building.Count > 0)
+        {
+            // A Single load here would unload the scene under construction.
+            Log.Error($"Scene '{name}' couldn't be loaded from inside the builder of scene '{Building[^1].Name}'.");
+            return;
+        }
         if (mode == LoadSceneMode.Single)
         {
             foreach (var old in Loaded.ToArray())

@@ -11,7 +11,11 @@ namespace Kestrel.Engine.Mathematics;
 /// Rounding rules (clients depend on them):
 /// - to int takes the floor (toward negative infinity);
 /// - products are truncated toward negative infinity (128-bit intermediate, arithmetic shift);
-/// - quotients are rounded to the nearest last bit, ties away from zero.
+/// - quotients are rounded to the nearest last bit, ties away from zero; a zero divisor throws
+///   <see cref="DivideByZeroException"/>, so simulation code guards its divisions
+///   (or uses <see cref="FixedMath.DivideOrSaturate"/>);
+/// - from double or float: the value times 2^32, truncated toward zero (so 0.1 gives exactly <see cref="EN1"/>).
+/// Results that do not fit 64 bits wrap (two's complement); court-sized values are far from that.
 /// </remarks>
 public readonly struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoint>
 {
@@ -51,10 +55,18 @@ public readonly struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoi
 
     public static FixedPoint FromInt(long value) => new(value << FractionalBits);
 
-    /// <summary>Presentation border only: never feed the result back into the simulation.</summary>
-    public static FixedPoint FromDouble(double value) => new((long)System.Math.Round(value * OneRaw));
+    /// <summary>
+    /// The value times 2^32, truncated toward zero. Scaling by a power of two is exact in IEEE arithmetic and the
+    /// cast saturates (NaN gives 0), so the result is the same on every machine; still, only settings, float
+    /// setters and the presentation border should use it.
+    /// </summary>
+    public static FixedPoint FromDouble(double value) => new((long)(value * OneRaw));
 
     public static FixedPoint FromFloat(float value) => FromDouble(value);
+
+    public static explicit operator FixedPoint(double value) => FromDouble(value);
+
+    public static explicit operator FixedPoint(float value) => FromDouble(value);
 
     /// <summary>Floor toward negative infinity.</summary>
     public static explicit operator int(FixedPoint value) => (int)(value.RawValue >> FractionalBits);
@@ -80,25 +92,49 @@ public readonly struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoi
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FixedPoint operator *(FixedPoint a, FixedPoint b)
-        => new((long)(((Int128)a.RawValue * b.RawValue) >> FractionalBits));
+    {
+        // Bits 32..95 of the signed 128-bit product: an arithmetic shift, i.e. truncation toward negative infinity.
+        long high = System.Math.BigMul(a.RawValue, b.RawValue, out long low);
+        return new((long)(((ulong)high << FractionalBits) | ((ulong)low >> FractionalBits)));
+    }
 
     /// <summary>Quotient rounded to the nearest last bit (ties away from zero).</summary>
+    /// <exception cref="DivideByZeroException">The divisor is zero.</exception>
     public static FixedPoint operator /(FixedPoint a, FixedPoint b)
     {
-        if (b.RawValue == 0)
+        long ar = a.RawValue, br = b.RawValue;
+        if (br == 0)
             throw new DivideByZeroException("FixedPoint division by zero");
-        Int128 n = (Int128)a.RawValue << FractionalBits;
-        Int128 d = b.RawValue;
-        Int128 q = n / d;
-        Int128 r = n % d;
-        if (r != 0)
+        // Work on magnitudes (long.MinValue becomes 2^63) and round the magnitude half up: that is ties away from zero.
+        ulong ua = ar < 0 ? (ulong)-ar : (ulong)ar;
+        ulong ub = br < 0 ? (ulong)-br : (ulong)br;
+        ulong q;
+        if (ua <= uint.MaxValue >> 1)
         {
-            Int128 absR = r < 0 ? -r : r;
-            Int128 absD = d < 0 ? -d : d;
-            if (absR * 2 >= absD)
-                q += (n < 0) == (d < 0) ? 1 : -1;
+            // Small dividend (|a| < 0.5): the shifted value fits 64 bits.
+            ulong n = ua << FractionalBits;
+            q = n / ub;
+            ulong r = n - q * ub;
+            if (r >= ub - r)
+                q++;
         }
-        return new((long)q);
+        else if ((ua >> FractionalBits) < ub)
+        {
+            q = FixedMath.DivideWide(ua >> FractionalBits, ua << FractionalBits, ub, out ulong r);
+            if (r >= ub - r)
+                q++;
+        }
+        else
+        {
+            // The quotient overflows 64 bits: keep its low bits, as a plain integer division would.
+            UInt128 n = (UInt128)ua << FractionalBits;
+            UInt128 q128 = n / ub;
+            ulong r = (ulong)(n - q128 * ub);
+            if (r >= ub - r)
+                q128++;
+            q = (ulong)q128;
+        }
+        return new((ar ^ br) < 0 ? -(long)q : (long)q);
     }
 
     /// <summary>Remainder with the sign of the dividend, as for integers.</summary>

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Buffers.Binary;
 using ProtoBuf;
 using Protocol;
@@ -17,8 +16,9 @@ public static class MessageCodec
     /// <summary>The largest body the 16-bit length field can carry.</summary>
     public const int MaxBodyLength = ushort.MaxValue - 2;
 
-    // Scratch buffer per thread: the main thread and the heartbeat thread encode concurrently.
-    [ThreadStatic] private static ArrayBufferWriter<byte>? t_scratch;
+    // Scratch stream per thread: the main thread and the heartbeat thread encode concurrently.
+    // The serializer's stream path allocates far less than its buffer-writer path for nested messages.
+    [ThreadStatic] private static MemoryStream? t_scratch;
     private const int ScratchKeepLimit = 128 * 1024;
 
     /// <summary>A frame without a body: 00 02 and the code.</summary>
@@ -35,23 +35,23 @@ public static class MessageCodec
     {
         if (message is null)
             return EncodeFrame(opCode);
-        var scratch = t_scratch ??= new ArrayBufferWriter<byte>(256);
+        var scratch = t_scratch ??= new MemoryStream(256);
         try
         {
-            Serializer.Serialize<T>(scratch, message);
-            int length = scratch.WrittenCount;
+            // Room for the header, then the body right behind it: the frame is one copy of the scratch.
+            scratch.SetLength(HeaderSize);
+            scratch.Position = HeaderSize;
+            Serializer.Serialize(scratch, message);
+            int length = (int)scratch.Length - HeaderSize;
             if (length > MaxBodyLength)
                 throw new ArgumentException(
                     $"{typeof(T).Name} for {opCode} encodes to {length} bytes; a frame carries at most {MaxBodyLength}",
                     nameof(message));
-            var frame = new byte[HeaderSize + length];
-            WriteHeader(frame, opCode, length);
-            scratch.WrittenSpan.CopyTo(frame.AsSpan(HeaderSize));
-            return frame;
+            WriteHeader(scratch.GetBuffer(), opCode, length);
+            return scratch.ToArray();
         }
         finally
         {
-            scratch.ResetWrittenCount();
             if (scratch.Capacity > ScratchKeepLimit)
                 t_scratch = null;
         }
@@ -62,9 +62,9 @@ public static class MessageCodec
     {
         if (message is null)
             return [];
-        var writer = new ArrayBufferWriter<byte>();
-        Serializer.Serialize<T>(writer, message);
-        return writer.WrittenSpan.ToArray();
+        var stream = new MemoryStream();
+        Serializer.Serialize(stream, message);
+        return stream.ToArray();
     }
 
     /// <summary>

@@ -1,0 +1,180 @@
+using Kestrel.Desktop.Rendering;
+using Raylib_cs;
+
+namespace Kestrel.Desktop;
+
+// Inside Kestrel.*, a bare "Engine" names the namespace.
+using Engine = Kestrel.Engine.Engine;
+
+/// <summary>
+/// Owns the window and runs the frame: read input → <see cref="Engine.Tick"/> → draw every loaded scene → present.
+/// </summary>
+internal sealed class DesktopHost
+{
+    public const int WindowWidth = 1280, WindowHeight = 720;
+    public const string Title = "Kestrel";
+
+    /// <summary>Frame time of fixed-length runs, so their output does not depend on the machine.</summary>
+    public const float FixedFrameSeconds = 1f / 60;
+
+    // A long stall (window dragged, debugger) must not turn into one giant step.
+    private const float MaxFrameSeconds = 0.25f;
+
+    private static readonly Color Background = new(22, 26, 34, 255);
+
+    private readonly DesktopOptions _options;
+    private readonly SceneRendererRegistry _registry;
+    private readonly Overlay _overlay = new();
+
+    // One entry per loaded scene, in scene order; the renderer is null when nothing draws that scene.
+    private readonly List<(Scene Scene, SceneRenderer? Renderer)> _scenes = [];
+    private string _sceneNames = "";
+    private int _frameRate;
+
+    public DesktopHost(DesktopOptions options, SceneRendererRegistry registry)
+    {
+        _options = options;
+        _registry = registry;
+    }
+
+    /// <returns>The process exit code.</returns>
+    public int Run(string startScene)
+    {
+        string? problem = X11Display.Problem();
+        if (problem is not null)
+            return Program.Fail(problem);
+
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(WindowWidth, WindowHeight, Title);
+        if (!Raylib.IsWindowReady())
+            return Program.Fail("cannot open a window (is OpenGL 3.3 available? apt-get install libgl1 libglx-mesa0 libgl1-mesa-dri)");
+
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(640, 360);
+            Rlgl.SetClipPlanes(0.05, 500);
+            Engine.IsHeadless = false;
+
+            SceneManager.LoadScene(startScene);
+            return Loop();
+        }
+        finally
+        {
+            Engine.Shutdown();
+            SyncRenderers();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop()
+    {
+        bool fixedRun = _options.IsFixedRun;
+        for (int frame = 1; ; frame++)
+        {
+            if (Raylib.WindowShouldClose() || Application.IsQuitRequested)
+                return 0;
+            UpdateFrameRate(fixedRun);
+
+            float dt = fixedRun ? FixedFrameSeconds : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+            if (!fixedRun)
+            {
+                // Screenshots of fixed runs must not depend on where the pointer happens to be.
+                _overlay.HandleInput();
+                foreach (var (_, renderer) in _scenes)
+                    renderer?.HandleInput(dt);
+            }
+
+            Engine.Tick(dt);
+            SyncRenderers();
+            Draw(fixedRun ? (int)MathF.Round(1 / FixedFrameSeconds) : Raylib.GetFPS());
+
+            bool lastFrame = fixedRun && frame >= _options.Frames;
+            if (lastFrame && _options.ScreenshotPath is { } path)
+            {
+                string? failure = ScreenCapture.SaveWindow(path);
+                Raylib.EndDrawing();
+                if (failure is not null)
+                    return Program.Fail($"screenshot failed: {failure}");
+                Log.Info($"saved {path} after {frame} frames");
+                return 0;
+            }
+
+            Raylib.EndDrawing();
+            if (lastFrame)
+                return 0;
+        }
+    }
+
+    /// <summary>The game's <see cref="Application.targetFrameRate"/> when set, else the display's rate; fixed runs do not wait.</summary>
+    private void UpdateFrameRate(bool fixedRun)
+    {
+        int rate = 0;
+        if (!fixedRun)
+        {
+            rate = Application.targetFrameRate;
+            if (rate <= 0)
+                rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            if (rate <= 0)
+                rate = 60;
+        }
+        if (rate != _frameRate)
+        {
+            _frameRate = rate;
+            Raylib.SetTargetFPS(rate);
+        }
+    }
+
+    /// <summary>Keeps one renderer per loaded scene: new scenes get theirs, unloaded ones lose theirs.</summary>
+    private void SyncRenderers()
+    {
+        var loaded = SceneManager.LoadedScenes;
+        bool same = loaded.Count == _scenes.Count;
+        for (int i = 0; same && i < loaded.Count; i++)
+            same = ReferenceEquals(loaded[i], _scenes[i].Scene);
+        if (same)
+            return;
+
+        var previous = _scenes.ToArray();
+        _scenes.Clear();
+        foreach (var scene in loaded)
+        {
+            int kept = Array.FindIndex(previous, p => ReferenceEquals(p.Scene, scene));
+            _scenes.Add(kept >= 0 ? previous[kept] : (scene, _registry.Create(scene)));
+        }
+        foreach (var (scene, renderer) in previous)
+        {
+            if (!_scenes.Exists(s => ReferenceEquals(s.Scene, scene)))
+                renderer?.Dispose();
+        }
+        _sceneNames = _scenes.Count == 0 ? "no scene" : string.Join(" + ", _scenes.Select(s => s.Scene.Name));
+    }
+
+    private void Draw(int framesPerSecond)
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Background);
+
+        Camera3D? camera = null;
+        bool anyRenderer = false;
+        foreach (var (_, renderer) in _scenes)
+        {
+            anyRenderer |= renderer is not null;
+            camera ??= renderer?.Camera;
+        }
+
+        if (camera is { } view)
+        {
+            Raylib.BeginMode3D(view);
+            foreach (var (_, renderer) in _scenes)
+                renderer?.Draw3D();
+            Raylib.EndMode3D();
+        }
+
+        foreach (var (_, renderer) in _scenes)
+            renderer?.Draw2D(width, height);
+
+        _overlay.Draw(width, height, framesPerSecond, _sceneNames, anyRenderer ? null : "nothing draws this scene yet");
+    }
+}

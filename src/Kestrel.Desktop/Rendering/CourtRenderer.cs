@@ -1,0 +1,144 @@
+using System.Numerics;
+using Raylib_cs;
+using static Kestrel.Desktop.Rendering.CourtGeometry;
+
+namespace Kestrel.Desktop.Rendering;
+
+/// <summary>The half court of the live match: floor, markings, backboard, rim and net, seen from mid-court.</summary>
+public sealed class CourtRenderer : SceneRenderer
+{
+    private static readonly Color Apron = new(46, 72, 112, 255);
+    private static readonly Color Wood = new(201, 152, 98, 255);
+    private static readonly Color Paint = new(160, 62, 48, 255);
+    private static readonly Color Marking = new(244, 242, 236, 255);
+    private static readonly Color Board = new(236, 238, 240, 255);
+    private static readonly Color BoardEdge = new(40, 42, 48, 255);
+    private static readonly Color Target = new(200, 56, 40, 255);
+    private static readonly Color Rim = new(236, 104, 28, 255);
+    private static readonly Color Net = new(250, 250, 250, 255);
+    private static readonly Color Steel = new(70, 74, 84, 255);
+    private static readonly Color Pad = new(34, 58, 128, 255);
+
+    // Heights of the floor layers (cm): each lies just above the one below so none flickers.
+    private const float ApronY = 0, WoodY = 0.5f, PaintY = 1, MarkingY = 1.5f;
+
+    private readonly OrbitCamera _camera = new(
+        position: RenderSpace.FromGame(150, 560, 360),
+        target: RenderSpace.FromGame(1330, 150, 0),
+        fovY: 50, minDistance: 3, maxDistance: 60);
+
+    public override Camera3D? Camera => _camera.Camera;
+
+    public override void HandleInput(float deltaSeconds) => _camera.HandleInput(deltaSeconds);
+
+    public override void Draw3D()
+    {
+        Rlgl.DisableBackfaceCulling();
+        DrawFloor();
+        DrawMarkings();
+        // Culling applies when the batch is flushed, not when the triangles are queued.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        DrawBackboard();
+        DrawRimAndNet();
+        DrawSupport();
+    }
+
+    private static void DrawFloor()
+    {
+        FloorShapes.Rectangle(-CourtGeometry.Apron, CourtTop - CourtGeometry.Apron,
+            CourtRight + CourtGeometry.Apron, CourtBottom + CourtGeometry.Apron, ApronY, Apron);
+        FloorShapes.Rectangle(0, CourtTop, CourtRight, CourtBottom, WoodY, Wood);
+        FloorShapes.Rectangle(RestrictedAreaNearX, -RestrictedAreaWidth / 2, CourtRight, RestrictedAreaWidth / 2, PaintY, Paint);
+    }
+
+    private static void DrawMarkings()
+    {
+        const float w = LineWidth, y = MarkingY;
+        const float left = MathF.PI / 2, right = 3 * MathF.PI / 2; // the half of a circle facing mid-court
+
+        FloorShapes.Line(CourtRight, CourtTop, CourtRight, CourtBottom, w, y, Marking);
+        FloorShapes.Line(0, CourtTop, CourtRight, CourtTop, w, y, Marking);
+        FloorShapes.Line(0, CourtBottom, CourtRight, CourtBottom, w, y, Marking);
+        FloorShapes.Line(0, CourtTop, 0, CourtBottom, w, y, Marking);
+        FloorShapes.Arc(0, 0, CircleRadius, -MathF.PI / 2, MathF.PI / 2, w, y, Marking);
+
+        float keyX = RestrictedAreaNearX, halfKey = RestrictedAreaWidth / 2;
+        FloorShapes.Line(keyX, -halfKey, CourtRight, -halfKey, w, y, Marking);
+        FloorShapes.Line(keyX, halfKey, CourtRight, halfKey, w, y, Marking);
+        FloorShapes.Line(keyX, -halfKey, keyX, halfKey, w, y, Marking);
+        FloorShapes.Arc(keyX, 0, CircleRadius, left, right, w, y, Marking);
+
+        FloorShapes.Line(ThreePointCentreX, -ThreePointArcRadius, CourtRight, -ThreePointArcRadius, w, y, Marking);
+        FloorShapes.Line(ThreePointCentreX, ThreePointArcRadius, CourtRight, ThreePointArcRadius, w, y, Marking);
+        FloorShapes.Arc(ThreePointCentreX, 0, ThreePointArcRadius, left, right, w, y, Marking);
+
+        FloorShapes.Arc(HoopX, HoopZ, NoChargeArcRadius, left, right, w, y, Marking);
+    }
+
+    private static void DrawBackboard()
+    {
+        float x = BackboardFrontX + BackboardThickness / 2, y = BackboardBottom + BackboardHeight / 2;
+        Raylib.DrawCube(RenderSpace.FromGame(x, y, HoopZ), RenderSpace.Length(BackboardThickness),
+            RenderSpace.Length(BackboardHeight), RenderSpace.Length(BackboardWidth), BoardEdge);
+
+        // The white face and the shooter's square stand a little proud of the dark board, leaving its border.
+        float face = BackboardFrontX - 0.5f;
+        Raylib.DrawCube(RenderSpace.FromGame(face, y, HoopZ), RenderSpace.Length(1),
+            RenderSpace.Length(BackboardHeight - 2 * LineWidth), RenderSpace.Length(BackboardWidth - 2 * LineWidth), Board);
+        Frame(face - 0.5f, HoopHeight + TargetHeight / 2, TargetWidth, TargetHeight, LineWidth, Target);
+    }
+
+    /// <summary>A rectangular frame standing on the plane x = <paramref name="x"/>, centred at height y.</summary>
+    private static void Frame(float x, float y, float width, float height, float line, Color colour)
+    {
+        float depth = RenderSpace.Length(1), bar = RenderSpace.Length(line);
+        float top = y + height / 2 - line / 2, bottom = y - height / 2 + line / 2;
+        float side = width / 2 - line / 2;
+        Raylib.DrawCube(RenderSpace.FromGame(x, top, HoopZ), depth, bar, RenderSpace.Length(width), colour);
+        Raylib.DrawCube(RenderSpace.FromGame(x, bottom, HoopZ), depth, bar, RenderSpace.Length(width), colour);
+        Raylib.DrawCube(RenderSpace.FromGame(x, y, HoopZ - side), depth, RenderSpace.Length(height), bar, colour);
+        Raylib.DrawCube(RenderSpace.FromGame(x, y, HoopZ + side), depth, RenderSpace.Length(height), bar, colour);
+    }
+
+    private static void DrawRimAndNet()
+    {
+        const int segments = 24;
+        float netBottom = HoopHeight - NetLength;
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+            Vector3 r0 = RingPoint(HoopRadius, a0, HoopHeight), r1 = RingPoint(HoopRadius, a1, HoopHeight);
+            Raylib.DrawCylinderEx(r0, r1, RenderSpace.Length(RimTube), RenderSpace.Length(RimTube), 6, Rim);
+
+            // Each cord runs down and across to the next-but-one knot: the net's diamond pattern.
+            float twist = MathF.Tau * 2 / segments;
+            Vector3 mid = RingPoint((HoopRadius + NetBottomRadius) / 2, a0 + twist / 2, HoopHeight - NetLength / 2);
+            Raylib.DrawLine3D(r0, mid, Net);
+            Raylib.DrawLine3D(mid, RingPoint(NetBottomRadius, a0 + twist, netBottom), Net);
+            Raylib.DrawLine3D(r0, RingPoint((HoopRadius + NetBottomRadius) / 2, a0 - twist / 2, HoopHeight - NetLength / 2), Net);
+            Raylib.DrawLine3D(RingPoint(NetBottomRadius, a0, netBottom), RingPoint(NetBottomRadius, a1, netBottom), Net);
+        }
+
+        float bracketLength = RimToBackboard + 2;
+        Raylib.DrawCube(RenderSpace.FromGame(BackboardFrontX - bracketLength / 2, HoopHeight, HoopZ),
+            RenderSpace.Length(bracketLength), RenderSpace.Length(3), RenderSpace.Length(12), Rim);
+    }
+
+    private static Vector3 RingPoint(float radius, float angle, float height) =>
+        RenderSpace.FromGame(HoopX + radius * MathF.Cos(angle), height, HoopZ + radius * MathF.Sin(angle));
+
+    private static void DrawSupport()
+    {
+        float poleX = CourtRight + PoleBehindBaseline;
+        float boardBack = BackboardFrontX + BackboardThickness;
+        float armY = BackboardBottom + BackboardHeight / 2;
+
+        Raylib.DrawCylinderEx(RenderSpace.FromGame(poleX, 0, HoopZ), RenderSpace.FromGame(poleX, PoleHeight, HoopZ),
+            RenderSpace.Length(PoleRadius), RenderSpace.Length(PoleRadius), 12, Steel);
+        Raylib.DrawCube(RenderSpace.FromGame((poleX + boardBack) / 2, armY, HoopZ),
+            RenderSpace.Length(poleX - boardBack), RenderSpace.Length(12), RenderSpace.Length(12), Steel);
+        Raylib.DrawCube(RenderSpace.FromGame(poleX + 20, 15, HoopZ),
+            RenderSpace.Length(110), RenderSpace.Length(30), RenderSpace.Length(120), Pad);
+    }
+}

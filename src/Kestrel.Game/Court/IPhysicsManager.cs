@@ -1,0 +1,145 @@
+namespace Kestrel.Court;
+
+/// <summary>
+/// Owns every body of the match, in request order: steps them, pushes overlapping players apart, and takes and
+/// restores the one rollback snapshot.
+/// </summary>
+public class IPhysicsManager
+{
+    private static readonly FixedPoint Two = 2;
+    private static readonly FixedPoint MinusOne = -1;
+
+    private readonly List<Physics> m_PhysicsList = new();
+    // Snapshot copies, same index as the body; m_BackupCount of them are held. Buffers are kept for the next snapshot.
+    private readonly List<Physics> m_BackupPhysicsList = new();
+    private int m_BackupCount;
+    private bool m_SnapshotHeld;
+
+    public IReadOnlyList<Physics> Bodies => m_PhysicsList;
+
+    public bool HasSnapshot => m_SnapshotHeld;
+
+    public BallPhysics RequestBallPhysics()
+    {
+        var body = new BallPhysics();
+        m_PhysicsList.Add(body);
+        return body;
+    }
+
+    public PlayerPhysics RequestPlayerPhysics()
+    {
+        var body = new PlayerPhysics();
+        m_PhysicsList.Add(body);
+        return body;
+    }
+
+    /// <summary>Forgets every body and any snapshot of them (the match is over).</summary>
+    public void ReleasePhysics()
+    {
+        m_PhysicsList.Clear();
+        m_BackupPhysicsList.Clear();
+        m_BackupCount = 0;
+        m_SnapshotHeld = false;
+    }
+
+    /// <summary>One simulation step: all ten sub-steps of each body in list order, then player separation.</summary>
+    public void update(FixedPoint dt)
+    {
+        for (int i = 0; i < m_PhysicsList.Count; i++)
+            m_PhysicsList[i].update(dt);
+        PlayerCollide();
+    }
+
+    /// <summary>
+    /// Pushes overlapping player bodies apart, by weight, pair by pair in list order; players of different teams
+    /// (list indices of different parity) are told with a violent-collision event. The ball never takes part.
+    /// </summary>
+    public bool PlayerCollide()
+    {
+        int n = m_PhysicsList.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Physics bi = m_PhysicsList[i];
+            if (bi is BallPhysics)
+                continue;
+            for (int j = i + 1; j < n; j++)
+            {
+                Physics bj = m_PhysicsList[j];
+                if (bj is BallPhysics)
+                    continue;
+                Separate(bi, i, bj, j);
+            }
+        }
+        return true;
+    }
+
+    private static void Separate(Physics bi, int i, Physics bj, int j)
+    {
+        FixedVector2 p = bi.getPosition2D();
+        FixedVector2 q = bj.getPosition2D();
+        FixedPoint r = bi.CollisionRadius + bj.CollisionRadius;
+        FixedPoint dist = (p - q).magnitude;
+        // Bodies that just touch are left alone.
+        if (!(dist < r))
+            return;
+        Physics.WeightType wi = bi.CollideWeightType;
+        Physics.WeightType wj = bj.CollideWeightType;
+        if (wi == wj)
+        {
+            FixedVector2 half = Normalise(p - q) * (r - dist) / Two;
+            p += half;
+            q -= half;
+            bi.SetPos(new FixedVector3(p.x, bi.GetPosition().y, p.y));
+            bj.SetPos(new FixedVector3(q.x, bj.GetPosition().y, q.y));
+        }
+        else if (wi > wj)
+        {
+            q = p + Normalise(q - p) * r;
+            bj.SetPos(new FixedVector3(q.x, bj.GetPosition().y, q.y));
+        }
+        else
+        {
+            p = q + Normalise(p - q) * r;
+            bi.SetPos(new FixedVector3(p.x, bi.GetPosition().y, p.y));
+        }
+        if (i % 2 != j % 2)
+        {
+            var v = new FixedVector3(p.x - q.x, FixedPoint.Zero, p.y - q.y);
+            bi.onViolentCollide(new Physics.Force(wj, v));
+            bj.onViolentCollide(new Physics.Force(wi, v * MinusOne));
+        }
+    }
+
+    // Two bodies on the same centre stay where they are.
+    private static FixedVector2 Normalise(FixedVector2 v)
+        => v.x == FixedPoint.Zero && v.y == FixedPoint.Zero ? FixedVector2.zero : v.normalized;
+
+    /// <summary>Takes the snapshot of every body, replacing any held one.</summary>
+    public void Backup()
+    {
+        for (int i = 0; i < m_PhysicsList.Count; i++)
+        {
+            Physics body = m_PhysicsList[i];
+            if (i == m_BackupPhysicsList.Count)
+                m_BackupPhysicsList.Add(NewBuffer(body));
+            else if (m_BackupPhysicsList[i].GetType() != body.GetType())
+                m_BackupPhysicsList[i] = NewBuffer(body);
+            m_BackupPhysicsList[i].CopyFrom(body);
+        }
+        m_BackupCount = m_PhysicsList.Count;
+        m_SnapshotHeld = true;
+    }
+
+    /// <summary>Returns every body that existed at the snapshot to its state then, and drops the snapshot.</summary>
+    public void Restore()
+    {
+        int count = Math.Min(m_BackupCount, m_PhysicsList.Count);
+        for (int i = 0; i < count; i++)
+            m_PhysicsList[i].CopyFrom(m_BackupPhysicsList[i]);
+        m_BackupCount = 0;
+        m_SnapshotHeld = false;
+    }
+
+    // A blank body of the same class: the buffer holds copied state only, never the body's subscribers.
+    private static Physics NewBuffer(Physics body) => (Physics)Activator.CreateInstance(body.GetType(), nonPublic: true)!;
+}

@@ -1,0 +1,161 @@
+using System.Drawing;
+using Kestrel.Configuration;
+
+namespace Kestrel.Court;
+
+/// <summary>
+/// A player's body: kept inside the movable rectangle, with a facing direction that turns toward a target at a
+/// set speed, and an event for collisions with players of the other team.
+/// </summary>
+public class PlayerPhysics : Physics
+{
+    // The library has no hundredth; this is 2^32 / 100 truncated, as a decimal fraction would be built.
+    private static readonly FixedPoint Hundredth = FixedPoint.FromRaw(42949672);
+    private static readonly FixedPoint Two = 2;
+
+    protected TSRect m_PlayerMoveableRect;
+    protected bool m_bCanMoveOutCount;
+    private FixedPoint _targetDirection;
+    private FixedPoint _currentDirection;
+    private FixedPoint _rotationSpeed;
+
+    /// <summary>Told of a collision with a player of the other team.</summary>
+    public event Action<Force>? ViolentPlayerCollide;
+
+    protected internal PlayerPhysics()
+    {
+        m_bActive = true;
+    }
+
+    /// <summary>Facing angle in radians (0 faces +z, π/2 faces +x); writing it keeps the target and turning speed.</summary>
+    public FixedPoint CurrentDirection
+    {
+        get => _currentDirection;
+        set => _currentDirection = value;
+    }
+
+    public FixedPoint TargetDirection => _targetDirection;
+
+    /// <summary>Signed turning speed in rad/s; 0 when not turning.</summary>
+    public FixedPoint RotationSpeed => _rotationSpeed;
+
+    public TSRect MoveableRect => m_PlayerMoveableRect;
+
+    public void SetCourtSize(RectangleF rect)
+    {
+        m_PlayerMoveableRect.xMin = FixedPoint.FromFloat(rect.Left);
+        m_PlayerMoveableRect.yMin = FixedPoint.FromFloat(rect.Top);
+        m_PlayerMoveableRect.xMax = FixedPoint.FromFloat(rect.Right);
+        m_PlayerMoveableRect.yMax = FixedPoint.FromFloat(rect.Bottom);
+    }
+
+    public bool canMoveOutCount() => m_bCanMoveOutCount;
+
+    public void setMoveOutCount(bool bCanMoveOutCount) => m_bCanMoveOutCount = bCanMoveOutCount;
+
+    /// <summary>The point clamped into the movable rectangle (x and z; y unchanged), unless moving out is allowed.</summary>
+    public FixedVector3 getMoveablePoint(FixedVector3 point)
+    {
+        if (m_bCanMoveOutCount)
+            return point;
+        FixedPoint x = point.x;
+        FixedPoint z = point.z;
+        if (x < m_PlayerMoveableRect.xMin)
+            x = m_PlayerMoveableRect.xMin;
+        else if (x > m_PlayerMoveableRect.xMax)
+            x = m_PlayerMoveableRect.xMax;
+        if (z < m_PlayerMoveableRect.yMin)
+            z = m_PlayerMoveableRect.yMin;
+        else if (z > m_PlayerMoveableRect.yMax)
+            z = m_PlayerMoveableRect.yMax;
+        return new FixedVector3(x, point.y, z);
+    }
+
+    /// <summary>Turns the short way toward <paramref name="targetDir"/> at the configured player turning speed.</summary>
+    public void RotateTo(FixedPoint targetDir)
+    {
+        _targetDirection = targetDir;
+        FixedPoint d = AngleUtil.trimAngle(targetDir - _currentDirection);
+        FixedPoint speed = Settings.AI.PlayerRotateSpeed;
+        _rotationSpeed = d > FixedPoint.Zero
+            ? FixedPoint.Pi * speed * Hundredth
+            : -FixedPoint.Pi * speed * Hundredth;
+    }
+
+    /// <summary>
+    /// Turns toward <paramref name="targetDir"/> so that the turn ends within <paramref name="time"/> seconds, never
+    /// slower than 2π rad/s. A time of zero or less turns at once.
+    /// </summary>
+    public void RotateToInTime(FixedPoint targetDir, FixedPoint time)
+    {
+        _targetDirection = targetDir;
+        if (time <= FixedPoint.Zero)
+        {
+            // A missing animation time gives 0 here: face the target now rather than divide by it.
+            _currentDirection = targetDir;
+            _rotationSpeed = FixedPoint.Zero;
+            return;
+        }
+        FixedPoint r = AngleUtil.trimAngle(targetDir - _currentDirection) / time;
+        _rotationSpeed = r > FixedPoint.Zero
+            ? FixedPoint.Max(r, FixedPoint.TwoPi)
+            : FixedPoint.Min(r, -FixedPoint.TwoPi);
+    }
+
+    public void StopRotate()
+    {
+        _rotationSpeed = FixedPoint.Zero;
+        _targetDirection = _currentDirection;
+    }
+
+    public override void onViolentCollide(Force force) => ViolentPlayerCollide?.Invoke(force);
+
+    protected internal override bool _Update(FixedPoint deltaTime)
+    {
+        FixedVector3 next = m_vPos + m_vSpeed * deltaTime + m_vAcceleration * deltaTime * deltaTime / Two;
+        m_vSpeed += m_vAcceleration * deltaTime;
+        if (next.y < FixedPoint.Zero)
+        {
+            // The floor stops the body and its vertical speed.
+            next = new FixedVector3(next.x, FixedPoint.Zero, next.z);
+            m_vSpeed = new FixedVector3(m_vSpeed.x, FixedPoint.Zero, m_vSpeed.z);
+        }
+        m_vPos = getMoveablePoint(next);
+        updateRotation(deltaTime);
+        return true;
+    }
+
+    private void updateRotation(FixedPoint deltaTime)
+    {
+        if (_targetDirection == _currentDirection || _rotationSpeed == FixedPoint.Zero)
+            return;
+        FixedPoint d = AngleUtil.trimAngle(_targetDirection - _currentDirection);
+        FixedPoint s = _rotationSpeed * deltaTime;
+        // A turn keeps its sign, even when the shorter way has become the other one.
+        if (_rotationSpeed > FixedPoint.Zero && d < FixedPoint.Zero)
+            d += FixedPoint.TwoPi;
+        else if (_rotationSpeed < FixedPoint.Zero && d > FixedPoint.Zero)
+            d -= FixedPoint.TwoPi;
+        if ((s - d) * FixedMath.Sign(s) >= FixedPoint.Zero)
+        {
+            _currentDirection = _targetDirection;
+            _rotationSpeed = FixedPoint.Zero;
+        }
+        else
+        {
+            // Not wrapped: while turning the angle may leave (−π, π]; it lands exactly on the target.
+            _currentDirection += s;
+        }
+    }
+
+    protected internal override void CopyState(Physics source)
+    {
+        base.CopyState(source);
+        var src = (PlayerPhysics)source;
+        m_PlayerMoveableRect = src.m_PlayerMoveableRect;
+        m_bCanMoveOutCount = src.m_bCanMoveOutCount;
+        _targetDirection = src._targetDirection;
+        _currentDirection = src._currentDirection;
+        _rotationSpeed = src._rotationSpeed;
+    }
+}

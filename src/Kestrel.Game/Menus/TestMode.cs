@@ -1,0 +1,16 @@
+namespace Kestrel.Menus;
+
+/// <summary>Developer switches read by the live match; only the developer test screens change them.</summary>
+public static class TestMode
+{
+    /// <summary>While false, every shot and dunk is launched as a miss.</summary>
+    public static bool Scorable = true;
+    /// <summary>While false, the automatic ball handler never tries a dunk, lay-up or shot.</summary>
+    public static bool EnableAIScore = true;
+    /// <summary>While false, the automatic ball handler never passes.</summary>
+    public static bool EnableAIPass = true;
+    /// <summary>While false, the automatic ball handler neither drives in nor dribbles toward the hoop.</summary>
+    public static bool EnableAIDribble = true;
+    /// <summary>While false, the automatic defender and free-ball player do nothing.</summary>
+    public static bool EnableAIGetBall = true;
+}

@@ -1,0 +1,559 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using Protocol;
+
+namespace Kestrel.Net;
+
+/// <summary>
+/// One TCP connection to one server. Frames are sent from any thread, received on socket completion
+/// threads and handed to the registered handlers on the main thread by <see cref="DispatchMessage"/>.
+/// The connection sends a heartbeat every 3000 ms while connected and closes itself after more than
+/// 15000 ms without a received frame; a loss raises <see cref="DisconnectHandlers"/> on the main thread
+/// and is never repaired by the connection itself.
+/// </summary>
+public sealed class Client : IConnection, IDisposable
+{
+    public const int MAX_BUFFER_SIZE = 1048576;
+    public const int HeartbeatIntervalMilliseconds = 3000;
+    public const long ReceiveTimeoutMilliseconds = 15000;
+    private const int ReadSize = 1024;
+
+    /// <summary>The match-server connection; no-delay on so that small input frames leave at once.</summary>
+    public static Client MatchInstance { get; } = new(nodelay: true);
+
+    /// <summary>The game-server connection.</summary>
+    public static Client GameInstance { get; } = new(nodelay: false);
+
+    /// <summary>Handles the body of a frame: a read-only stream positioned after the operation code.</summary>
+    public delegate void MessageHandler(Stream body);
+
+    private readonly bool _nodelay;
+    private readonly int _heartbeatInterval;
+    private readonly Func<long> _elapsedMilliseconds;
+    private readonly Func<long> _wallTicks;
+
+    // Socket for the next connect attempt; main thread only.
+    private Socket _client;
+    private bool _clientUsed;
+
+    // The current or last connection; null before the first successful connect.
+    private Link? _link;
+    private byte[] _buffer = new byte[MAX_BUFFER_SIZE];
+
+    private readonly object _messagesLock = new();
+    private List<byte[]> _messages = [];
+    private List<byte[]>? _spareMessages;
+
+    // Handler tables by owner, in registration order; main thread only.
+    private readonly Dictionary<object, Registration> _messageHandlers = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Registration> _registrations = [];
+
+    private readonly object _writeLock = new();
+    private readonly TaskQueue _taskQeue = new();
+    private readonly ManualResetEventSlim _disposed = new();
+    private long _lastRecvTime;
+    private long _connected;
+    private long _bytesReceived;
+
+    public Client(bool nodelay)
+        : this(nodelay, HeartbeatIntervalMilliseconds)
+    {
+    }
+
+    /// <summary>A connection with its own heartbeat interval and clocks (tests).</summary>
+    internal Client(bool nodelay, int heartbeatIntervalMilliseconds, Func<long>? elapsedMilliseconds = null, Func<long>? wallTicks = null)
+    {
+        _nodelay = nodelay;
+        _heartbeatInterval = heartbeatIntervalMilliseconds;
+        _elapsedMilliseconds = elapsedMilliseconds ?? (() => Clock.ElapsedMilliseconds);
+        _wallTicks = wallTicks ?? (() => Clock.WallTicks);
+        _client = NewSocket(AddressFamily.InterNetwork);
+        new Thread(HeartbeatLoop) { IsBackground = true, Name = "Heartbeat" }.Start();
+    }
+
+    /// <summary>Raised on the main thread when the connection is lost; callbacks run in the order added.</summary>
+    public event Action? DisconnectHandlers;
+
+    /// <summary>True while the connection is up.</summary>
+    public bool Connected
+    {
+        get => Interlocked.Read(ref _connected) == 1;
+        private set => Interlocked.Exchange(ref _connected, value ? 1 : 0);
+    }
+
+    /// <summary>Work posted to the main thread; run first by every dispatch.</summary>
+    internal TaskQueue Tasks => _taskQeue;
+
+    /// <summary>Name resolution; replaceable so that tests can list several loopback addresses.</summary>
+    internal Func<string, IPAddress[]> Resolve { get; set; } = Dns.GetHostAddresses;
+
+    /// <summary>Bytes read from the socket and cut into frames since construction (tests wait on it).</summary>
+    internal long BytesReceived => Interlocked.Read(ref _bytesReceived);
+
+    public bool Connect(ServerConfig config) => Connect(config.Host, config.Port);
+
+    /// <summary>
+    /// Blocking connect to a literal address or to each address of the name in turn. Pending received
+    /// frames are dropped and the receive clock restarts.
+    /// </summary>
+    public bool Connect(string addr, int port)
+    {
+        try
+        {
+            if (Connected)
+                throw new InvalidOperationException($"already connected to {Describe(_link!)}");
+            var addresses = IPAddress.TryParse(addr, out var literal) ? [literal] : Resolve(addr);
+            foreach (var address in addresses)
+            {
+                Socket socket;
+                try
+                {
+                    socket = TakeSocket(address.AddressFamily);
+                    socket.Connect(address, port);
+                }
+                catch (Exception e) when (e is SocketException or IOException)
+                {
+                    Log.Info(e.Message);
+                    continue;
+                }
+                return Start(socket);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Info(e.Message);
+            return false;
+        }
+        Log.Warning("failed to connect to " + addr + ":" + port);
+        return false;
+    }
+
+    /// <summary>Sends a frame without a body.</summary>
+    public void WriteMessage(OpCode opCode) => Send(MessageCodec.EncodeFrame(opCode));
+
+    /// <summary>Sends one frame; a null request sends a frame without a body.</summary>
+    /// <exception cref="ArgumentException">The body is longer than a frame can carry.</exception>
+    /// <exception cref="InvalidOperationException">The connection never connected.</exception>
+    public void WriteMessage<TRequest>(OpCode opCode, TRequest? request) where TRequest : class =>
+        Send(MessageCodec.EncodeFrame(opCode, request));
+
+    public void RequestMessage<TRequest, TResponse>(OpCode opCode, TRequest? request, Action<TResponse> responseAction)
+        where TRequest : class where TResponse : class
+    {
+        WriteMessage(opCode, request);
+        AwaitResponse(opCode, responseAction);
+    }
+
+    public void RequestMessage<TResponse>(OpCode opCode, Action<TResponse> responseAction) where TResponse : class
+    {
+        WriteMessage(opCode);
+        AwaitResponse(opCode, responseAction);
+    }
+
+    /// <summary>Sends the message, then registers <paramref name="handler"/> under <paramref name="target"/> for the code (persistent).</summary>
+    public void RequestMessage<TRequest>(object target, OpCode opCode, TRequest? message, MessageHandler handler) where TRequest : class
+    {
+        WriteMessage(opCode, message);
+        AddMessageHandler(target, opCode, handler);
+    }
+
+    public void AddMessageHandler<TResponse>(object target, OpCode opCode, Action<TResponse> responseAction) where TResponse : class
+    {
+        ArgumentNullException.ThrowIfNull(responseAction);
+        AddMessageHandler(target, opCode, body =>
+        {
+            if (TryDecode(opCode, body, out TResponse? response))
+                responseAction(response);
+        });
+    }
+
+    /// <summary>Registers a raw handler; a second one for the same target and code replaces the first.</summary>
+    public void AddMessageHandler(object target, OpCode opCode, MessageHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(handler);
+        if (!_messageHandlers.TryGetValue(target, out var registration))
+        {
+            registration = new Registration();
+            _messageHandlers.Add(target, registration);
+            _registrations.Add(registration);
+        }
+        registration.Table[opCode] = handler;
+    }
+
+    /// <summary>Registers every handler of the table under <paramref name="target"/>, in the table's order.</summary>
+    public void AddMessageHandler(object target, IEnumerable<KeyValuePair<OpCode, MessageHandler>> handlers)
+    {
+        foreach (var (opCode, handler) in handlers)
+            AddMessageHandler(target, opCode, handler);
+    }
+
+    public void RemoveMessageHandler(object target)
+    {
+        if (target is not null && _messageHandlers.Remove(target, out var registration))
+            _registrations.Remove(registration);
+    }
+
+    /// <summary>
+    /// Main thread, once per engine frame: runs posted work (disconnects first), applies the receive
+    /// time-out, then hands every frame received since the last call to its handlers in arrival order.
+    /// A handler that fails is logged; the other handlers and frames still run.
+    /// </summary>
+    public void DispatchMessage()
+    {
+        _taskQeue.Execute();
+        if (!Connected)
+            return;
+        CheckTimeout();
+
+        List<byte[]> batch;
+        lock (_messagesLock)
+        {
+            if (_messages.Count == 0)
+                return;
+            batch = _messages;
+            _messages = _spareMessages ?? [];
+            _spareMessages = null;
+        }
+        try
+        {
+            foreach (var frame in batch)
+                Deliver(frame);
+        }
+        finally
+        {
+            batch.Clear();
+            _spareMessages = batch;
+        }
+    }
+
+    /// <summary>Closes the connection and ends the heartbeat thread without raising the disconnect event.</summary>
+    public void Dispose()
+    {
+        if (_disposed.IsSet)
+            return;
+        _disposed.Set();
+        Connected = false;
+        _link?.Close();
+        _client.Dispose();
+    }
+
+    private void AwaitResponse<TResponse>(OpCode opCode, Action<TResponse> responseAction) where TResponse : class
+    {
+        ArgumentNullException.ThrowIfNull(responseAction);
+        var target = new object();
+        AddMessageHandler(target, opCode, body =>
+        {
+            // A body that does not decode is dropped; the request keeps waiting for a real answer.
+            if (!TryDecode(opCode, body, out TResponse? response))
+                return;
+            // Removed first, so a callback that fails still counts as answered.
+            RemoveMessageHandler(target);
+            responseAction(response);
+        });
+    }
+
+    private static bool TryDecode<T>(OpCode opCode, Stream body, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? message) where T : class
+    {
+        try
+        {
+            message = MessageCodec.Decode<T>(body);
+            return true;
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error($"dropped {opCode} frame: {e.Message}");
+            message = null;
+            return false;
+        }
+    }
+
+    private void Deliver(byte[] frame)
+    {
+        var opCode = (OpCode)BinaryPrimitives.ReadUInt16BigEndian(frame);
+        int count = _registrations.Count;
+        if (count == 0)
+            return;
+        // Snapshot per frame: a handler may add or remove targets while the frame is served.
+        var snapshot = ArrayPool<Registration>.Shared.Rent(count);
+        _registrations.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                if (!snapshot[i].Table.TryGetValue(opCode, out var handler))
+                    continue;
+                try
+                {
+                    handler(new MemoryStream(frame, 2, frame.Length - 2, writable: false, publiclyVisible: true));
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"handler of {opCode} failed: {e}");
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Registration>.Shared.Return(snapshot);
+        }
+    }
+
+    private Socket NewSocket(AddressFamily family) =>
+        new(family, SocketType.Stream, ProtocolType.Tcp) { NoDelay = _nodelay };
+
+    // A socket cannot be reused after a failed connect attempt, so every attempt after the first gets a fresh one.
+    private Socket TakeSocket(AddressFamily family)
+    {
+        if (_clientUsed || _client.AddressFamily != family)
+        {
+            if (_link?.Socket != _client)
+                _client.Dispose();
+            _client = NewSocket(family);
+        }
+        _clientUsed = true;
+        return _client;
+    }
+
+    private bool Start(Socket socket)
+    {
+        var previous = _link;
+        // The old receive loop may still be finishing with the old buffer.
+        if (previous is { ReceiveFinished: false })
+            _buffer = new byte[MAX_BUFFER_SIZE];
+        previous?.Close();
+
+        var link = new Link(socket, new NetworkStream(socket, ownsSocket: true), _buffer);
+        Interlocked.Exchange(ref _lastRecvTime, _elapsedMilliseconds());
+        lock (_messagesLock)
+        {
+            _messages.Clear();
+            Volatile.Write(ref _link, link);
+        }
+        Connected = true;
+
+        ValueTask<int> firstRead;
+        try
+        {
+            firstRead = link.Stream.ReadAsync(link.Buffer.AsMemory(0, ReadSize));
+        }
+        catch (Exception e)
+        {
+            Connected = false;
+            Log.Error(e.Message);
+            return false;
+        }
+        _ = ReceiveLoop(link, firstRead);
+        return true;
+    }
+
+    private async Task ReceiveLoop(Link link, ValueTask<int> pending)
+    {
+        try
+        {
+            while (true)
+            {
+                int read = await pending.ConfigureAwait(false);
+                if (read == 0)
+                {
+                    OnDisconnected(link);
+                    return;
+                }
+                link.TotalBytesRead += read;
+                if (!DecodeMessage(link))
+                    return;
+                Interlocked.Add(ref _bytesReceived, read);
+                pending = link.Stream.ReadAsync(link.Buffer.AsMemory(link.TotalBytesRead, ReadSize));
+            }
+        }
+        catch (Exception)
+        {
+            OnDisconnected(link);
+        }
+        finally
+        {
+            link.ReceiveFinished = true;
+        }
+    }
+
+    // Cuts the complete frames off the front of the buffer; false when the stream cannot be cut.
+    private bool DecodeMessage(Link link)
+    {
+        var buffer = link.Buffer;
+        int total = link.TotalBytesRead;
+        int offset = 0;
+        while (total - offset >= MessageCodec.HeaderSize)
+        {
+            int length = BinaryPrimitives.ReadUInt16BigEndian(buffer.AsSpan(offset));
+            if (length < 2)
+            {
+                Log.Error($"frame with length {length} from {Describe(link)} has no operation code; closing the connection");
+                link.Close();
+                OnDisconnected(link);
+                return false;
+            }
+            if (total - offset < length + 2)
+                break;
+            var frame = buffer.AsSpan(offset + 2, length).ToArray();
+            lock (_messagesLock)
+            {
+                if (link != _link)
+                    return false;
+                _messages.Add(frame);
+            }
+            Interlocked.Exchange(ref _lastRecvTime, _elapsedMilliseconds());
+            offset += length + 2;
+        }
+        if (offset > 0)
+            Buffer.BlockCopy(buffer, offset, buffer, 0, total - offset);
+        link.TotalBytesRead = total - offset;
+        return true;
+    }
+
+    private void CheckTimeout()
+    {
+        var link = _link;
+        if (link is null || link.Closed)
+            return;
+        long silent = _elapsedMilliseconds() - Interlocked.Read(ref _lastRecvTime);
+        if (silent <= ReceiveTimeoutMilliseconds)
+            return;
+        Log.Warning($"no frame from {Describe(link)} for {silent} ms; closing the connection");
+        // The pending read then fails and runs the disconnect path.
+        link.Close();
+    }
+
+    private void Send(byte[] frame)
+    {
+        Link link;
+        ValueTask pending;
+        bool started;
+        // The lock covers starting the write, so frames leave in the order their writes started.
+        lock (_writeLock)
+        {
+            link = _link ?? throw new InvalidOperationException("cannot write: the connection has never connected");
+            try
+            {
+                pending = link.Stream.WriteAsync(frame);
+                started = true;
+            }
+            catch (Exception)
+            {
+                pending = default;
+                started = false;
+            }
+        }
+        // Reported outside the lock: the disconnect path takes the task queue's lock.
+        if (!started)
+            OnDisconnected(link);
+        else if (!pending.IsCompletedSuccessfully)
+            _ = WriteCallback(link, pending);
+    }
+
+    private async Task WriteCallback(Link link, ValueTask pending)
+    {
+        try
+        {
+            await pending.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+            OnDisconnected(link);
+        }
+    }
+
+    // Any thread: reports the loss of a connection. A failure of an older connection than the current one is ignored.
+    private void OnDisconnected(Link link)
+    {
+        if (link != Volatile.Read(ref _link) || _disposed.IsSet)
+            return;
+        Connected = false;
+        Log.Error(link.TryGetRemoteEndPoint() is { } endPoint ? $"OnDisconnected from {endPoint}" : "OnDisconnected");
+        _taskQeue.Post(() => HandleDisconnect(link));
+    }
+
+    private void HandleDisconnect(Link link)
+    {
+        if (DisconnectHandlers is { } handlers)
+        {
+            foreach (var handler in handlers.GetInvocationList())
+            {
+                try
+                {
+                    ((Action)handler)();
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"disconnect handler failed: {e}");
+                }
+            }
+        }
+        if (link != _link || _disposed.IsSet)
+            return;
+        // The lost socket is closed here so that it does not linger until collected.
+        link.Close();
+        if (_clientUsed)
+        {
+            if (_client != link.Socket)
+                _client.Dispose();
+            _client = NewSocket(link.Socket.AddressFamily);
+            _clientUsed = false;
+        }
+    }
+
+    private void HeartbeatLoop()
+    {
+        while (!_disposed.Wait(_heartbeatInterval))
+        {
+            try
+            {
+                if (Connected)
+                    WriteMessage(OpCode.Heartbeat, new HeartBeatMessage { sendTicks = _wallTicks() });
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Error when send Heartbeat: {e.Message}");
+            }
+        }
+    }
+
+    private static string Describe(Link link) => link.TryGetRemoteEndPoint()?.ToString() ?? "the server";
+
+    private sealed class Registration
+    {
+        public readonly Dictionary<OpCode, MessageHandler> Table = [];
+    }
+
+    // One successful connect: its socket, stream and receive state.
+    private sealed class Link(Socket socket, NetworkStream stream, byte[] buffer)
+    {
+        public readonly Socket Socket = socket;
+        public readonly NetworkStream Stream = stream;
+        public readonly byte[] Buffer = buffer;
+        public int TotalBytesRead;
+        public volatile bool ReceiveFinished;
+        public volatile bool Closed;
+
+        public void Close()
+        {
+            Closed = true;
+            Stream.Dispose();
+        }
+
+        public EndPoint? TryGetRemoteEndPoint()
+        {
+            try
+            {
+                return Socket.RemoteEndPoint;
+            }
+            catch (ObjectDisposedException)
+            {
+                return null;
+            }
+        }
+    }
+}

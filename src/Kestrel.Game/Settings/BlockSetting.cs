@@ -1,0 +1,9 @@
+namespace Kestrel.Configuration;
+
+/// <summary>Tuning: block reach of the AI game model, cm.</summary>
+public sealed class BlockSetting
+{
+    public float BaseDistance = 50;
+    public float AbilityMaximum = 1000;
+    public float DistanceCorrection = 30;
+}

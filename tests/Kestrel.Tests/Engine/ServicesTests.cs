@@ -1,0 +1,210 @@
+using System.Globalization;
+using EngineLoop = Kestrel.Engine.Engine;
+
+namespace Kestrel.Tests.Engine;
+
+[Collection(EngineCollection.Name)]
+public sealed class ServicesTests : IDisposable
+{
+    private readonly EngineFixture _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
+    private string PrefsFile => Path.Combine(_engine.DataPath, "prefs.json");
+
+    [Fact]
+    public void PreferencesPersistAcrossReload()
+    {
+        Assert.Equal(7, PlayerPrefs.GetInt("sound", 7));
+        Assert.False(PlayerPrefs.HasKey("sound"));
+        PlayerPrefs.SetInt("sound", 0);
+        PlayerPrefs.SetInt("volume", -3);
+
+        PlayerPrefs.Reload();
+        Assert.True(PlayerPrefs.HasKey("sound"));
+        Assert.Equal(0, PlayerPrefs.GetInt("sound", 7));
+        Assert.Equal(-3, PlayerPrefs.GetInt("volume"));
+
+        PlayerPrefs.DeleteKey("sound");
+        PlayerPrefs.Reload();
+        Assert.False(PlayerPrefs.HasKey("sound"));
+        Assert.Equal(-3, PlayerPrefs.GetInt("volume"));
+
+        PlayerPrefs.DeleteAll();
+        PlayerPrefs.Reload();
+        Assert.False(PlayerPrefs.HasKey("volume"));
+        Assert.Equal(0, _engine.Log.Count(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"sound\": \"loud\"}")]
+    [InlineData("{\"sound\": 1.5}")]
+    [InlineData("{\"sound\": 99999999999}")]
+    [InlineData("")]
+    public void CorruptPreferencesGiveDefaultsWithOneWarningAndAreKeptAside(string content)
+    {
+        File.WriteAllText(PrefsFile, content);
+        PlayerPrefs.Reload();
+
+        Assert.Equal(5, PlayerPrefs.GetInt("sound", 5));
+        Assert.False(PlayerPrefs.HasKey("sound"));
+        Assert.Equal(1, _engine.Log.Count(LogLevel.Warning));
+        Assert.Equal(content, File.ReadAllText(PrefsFile + ".corrupt"));
+
+        // The next change replaces the corrupt file with a good one.
+        PlayerPrefs.SetInt("sound", 1);
+        PlayerPrefs.Reload();
+        Assert.Equal(1, PlayerPrefs.GetInt("sound"));
+        Assert.Equal(1, _engine.Log.Count(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void PreferencesWriteToTheDataFolderAndCreateIt()
+    {
+        var nested = Path.Combine(_engine.Folder, "fresh", "user");
+        Application.persistentDataPath = nested;
+        PlayerPrefs.Reload();
+        PlayerPrefs.SetInt("a", 1);
+        Assert.Equal("{\"a\":1}", File.ReadAllText(Path.Combine(nested, "prefs.json")));
+        Assert.False(File.Exists(Path.Combine(nested, "prefs.json.tmp")));
+    }
+
+    [Fact]
+    public void ResourcesFindFilesWithoutExtension()
+    {
+        _engine.WriteResource("Settings/AISettings.json", "{\"ai\":1}");
+        _engine.WriteResource("Settings/AISettings.txt", "not this one");
+        _engine.WriteResource("PlayerInfo.xml", "<players/>");
+        _engine.WriteResource("Number/no3.png", "\u0001\u0002");
+        _engine.WriteResource("Settings/AISettingsExtra.json", "{}");
+
+        Assert.Equal("{\"ai\":1}", Kestrel.Engine.Resources.LoadText("Settings/AISettings"));
+        Assert.Equal("<players/>", Kestrel.Engine.Resources.LoadText("PlayerInfo"));
+        Assert.Equal(new byte[] { 1, 2 }, Kestrel.Engine.Resources.LoadBytes("Number/no3"));
+        Assert.Equal("<players/>", Kestrel.Engine.Resources.LoadText("PlayerInfo.xml"));
+        Assert.True(Kestrel.Engine.Resources.Exists("Settings/AISettings"));
+        Assert.Equal(0, _engine.Log.Count(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("Settings/Missing")]
+    [InlineData("Nowhere/AISettings")]
+    [InlineData("Settings")]
+    [InlineData("")]
+    [InlineData("Settings/")]
+    public void MissingResourcesReturnNullQuietly(string path)
+    {
+        _engine.WriteResource("Settings/AISettings.json", "{}");
+        Assert.Null(Kestrel.Engine.Resources.LoadText(path));
+        Assert.Null(Kestrel.Engine.Resources.LoadBytes(path));
+        Assert.False(Kestrel.Engine.Resources.Exists(path));
+        Assert.Equal(0, _engine.Log.Count(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("../secret")]
+    [InlineData("Settings/../../secret")]
+    [InlineData("/etc/passwd")]
+    [InlineData("..\\secret")]
+    public void PathsLeavingTheResourcesFolderAreRefused(string path)
+    {
+        File.WriteAllText(Path.Combine(_engine.Folder, "secret.txt"), "do not read");
+        Assert.Null(Kestrel.Engine.Resources.LoadText(path));
+        Assert.True(_engine.Log.Contains(LogLevel.Warning, "leaves the resources folder"));
+    }
+
+    [Fact]
+    public void LogReachesEverySinkUntilRemoved()
+    {
+        var other = new MemoryLogSink();
+        Log.AddSink(other);
+        Log.Info("one");
+        Log.Warning("two");
+        Log.Error("three");
+        Log.Exception(new InvalidOperationException("four"));
+        Log.RemoveSink(other);
+        Log.Info("five");
+
+        Assert.Equal(
+            [new LogEntry(LogLevel.Info, "one"), new LogEntry(LogLevel.Warning, "two"), new LogEntry(LogLevel.Error, "three")],
+            other.Entries.Take(3));
+        Assert.True(other.Contains(LogLevel.Error, "InvalidOperationException: four"));
+        Assert.False(other.Contains("five"));
+        Assert.True(_engine.Log.Contains("five"));
+    }
+
+    [Fact]
+    public void LogIsSafeFromManyThreads()
+    {
+        Parallel.For(0, 8, i =>
+        {
+            var sink = new MemoryLogSink();
+            Log.AddSink(sink);
+            for (var n = 0; n < 200; n++)
+                Log.Info($"t{i}");
+            Log.RemoveSink(sink);
+        });
+        Assert.Equal(1600, _engine.Log.Count(LogLevel.Info));
+    }
+
+    [Fact]
+    public void ClockCanBeReplacedAndRestored()
+    {
+        long ms = 1000, ticks = 5;
+        Clock.Override(() => ms, () => ticks);
+        Assert.Equal(1000, Clock.ElapsedMilliseconds);
+        ms = 1500;
+        Assert.Equal(1500, Clock.ElapsedMilliseconds);
+        Assert.Equal(5, Clock.WallTicks);
+
+        Clock.Reset();
+        var before = Clock.ElapsedMilliseconds;
+        Assert.True(Clock.ElapsedMilliseconds >= before);
+        Assert.InRange(Clock.WallTicks, DateTime.UtcNow.Ticks - TimeSpan.TicksPerMinute, DateTime.UtcNow.Ticks + TimeSpan.TicksPerMinute);
+    }
+
+    [Fact]
+    public void TimeFollowsTicksAndScale()
+    {
+        EngineLoop.Tick(0.5f);
+        Time.timeScale = 0.5f;
+        EngineLoop.Tick(0.5f);
+        EngineLoop.Tick(-1f);
+        EngineLoop.Tick(float.NaN);
+
+        Assert.Equal(4, Time.frameCount);
+        Assert.Equal(0.75f, Time.time);
+        Assert.Equal(1f, Time.realtimeSinceStartup);
+        Assert.Equal(0f, Time.deltaTime);
+
+        Time.timeScale = -2f;
+        Assert.Equal(0f, Time.timeScale);
+    }
+
+    [Fact]
+    public void DeviceIdIsStableAndStoredInTheDataFolder()
+    {
+        var id = SystemInfo.deviceUniqueIdentifier;
+        Assert.Matches("^[0-9a-f]{64}$", id);
+        Assert.Equal(id, File.ReadAllText(Path.Combine(_engine.DataPath, "device-id")));
+
+        SystemInfo.deviceUniqueIdentifier = null!;
+        Assert.Equal(id, SystemInfo.deviceUniqueIdentifier);
+        Assert.False(string.IsNullOrWhiteSpace(SystemInfo.deviceModel));
+        Assert.False(string.IsNullOrWhiteSpace(SystemInfo.operatingSystem));
+        Assert.True(SystemInfo.systemMemorySize > 0);
+    }
+
+    [Theory]
+    [InlineData("en-US", "English")]
+    [InlineData("de-DE", "German")]
+    [InlineData("fr", "French")]
+    [InlineData("zh-CN", "ChineseSimplified")]
+    [InlineData("zh-TW", "ChineseTraditional")]
+    [InlineData("pt-BR", "Portuguese")]
+    [InlineData("", "English")]
+    public void LanguageNamesAreEnglishNames(string culture, string expected) =>
+        Assert.Equal(expected, Application.LanguageName(CultureInfo.GetCultureInfo(culture)));
+}

@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Kestrel.Net;
+using Kestrel.Tests.Support;
+using Protocol;
+
+namespace Kestrel.Tests.Net;
+
+/// <summary>Connecting, losing the connection, the receive time-out, the heartbeat and connecting again.</summary>
+public sealed class ClientConnectionTests : IDisposable
+{
+    private readonly ScriptedPeer _peer = new();
+    private readonly MemoryLogSink _log = new();
+    private long _now = 1000;
+
+    public ClientConnectionTests() => Log.AddSink(_log);
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_log);
+        _peer.Dispose();
+    }
+
+    private Client NewClient(int heartbeatMs = Client.HeartbeatIntervalMilliseconds, Func<long>? wallTicks = null) =>
+        new(nodelay: true, heartbeatMs, () => Interlocked.Read(ref _now), wallTicks);
+
+    private static int RefusingPort()
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port; // nothing listens once the probe is closed
+    }
+
+    [Fact]
+    public void Name_that_does_not_resolve_fails_without_the_address_warning()
+    {
+        using var client = NewClient();
+        Assert.False(client.Connect("no-such-host.invalid", 5000));
+        Assert.False(client.Connected);
+        Assert.False(_log.Contains("failed to connect to no-such-host.invalid"));
+        Assert.True(_log.Count(LogLevel.Info) > 0);
+    }
+
+    [Fact]
+    public void Every_address_refusing_gives_the_warning()
+    {
+        using var client = NewClient();
+        int port = RefusingPort();
+        Assert.False(client.Connect("127.0.0.1", port));
+        Assert.True(_log.Contains(LogLevel.Warning, $"failed to connect to 127.0.0.1:{port}"));
+        Assert.Throws<InvalidOperationException>(() => client.WriteMessage(OpCode.MatchReady));
+    }
+
+    [Fact]
+    public void Second_address_is_tried_after_a_refusing_one()
+    {
+        using var client = NewClient();
+        // The peer listens on 127.0.0.1 only, so the IPv6 loopback refuses (or is unreachable).
+        client.Resolve = _ => [IPAddress.IPv6Loopback, IPAddress.Loopback];
+
+        Assert.True(client.Connect("peer.test", _peer.Port));
+        Assert.True(client.Connected);
+        _peer.Accept();
+        Assert.False(_log.Contains("failed to connect to peer.test"));
+    }
+
+    [Fact]
+    public void Loss_is_reported_on_the_main_thread_and_a_new_connect_works()
+    {
+        using var client = NewClient();
+        Assert.True(client.Connect(_peer.Config));
+        var first = _peer.Accept();
+        var events = new List<string>();
+        int mainThread = Environment.CurrentManagedThreadId;
+        client.DisconnectHandlers += () => events.Add($"a {Environment.CurrentManagedThreadId == mainThread} {client.Connected}");
+        client.DisconnectHandlers += () => throw new InvalidOperationException("listener failed");
+        client.DisconnectHandlers += () => events.Add("c");
+        int handled = 0;
+        client.AddMessageHandler(this, OpCode.MatchLeave, _ => handled++);
+
+        long target = client.BytesReceived + 4;
+        first.Send(OpCode.MatchLeave);
+        Wait.Until(() => client.BytesReceived == target, "the frame at the client");
+        first.Close();
+        Wait.Until(() => !client.Connected, "the loss to be noticed");
+        Assert.True(_log.Contains(LogLevel.Error, "OnDisconnected"));
+
+        Assert.Empty(events); // nothing runs off the main thread
+        client.DispatchMessage();
+        Assert.Equal(["a True False", "c"], events);
+        Assert.Equal(0, handled); // frames left when the connection was lost are not delivered
+        Assert.True(_log.Contains(LogLevel.Error, "listener failed"));
+
+        Assert.True(client.Connect(_peer.Config));
+        var second = _peer.Accept();
+        second.Send(OpCode.MatchLeave);
+        Wait.Dispatching(client, () => handled == 1, "a frame on the new connection");
+        client.WriteMessage(OpCode.MatchReady);
+        second.Receive(OpCode.MatchReady);
+        Assert.Equal(2, events.Count);
+    }
+
+    [Fact]
+    public void Receive_time_out_closes_only_beyond_15000_ms()
+    {
+        using var client = NewClient();
+        int disconnects = 0;
+        client.DisconnectHandlers += () => disconnects++;
+        Assert.True(client.Connect(_peer.Config));
+        var server = _peer.Accept();
+
+        // A received frame restarts the count.
+        Interlocked.Exchange(ref _now, 9000);
+        long target = client.BytesReceived + 4;
+        server.Send(OpCode.HeartbeatBack);
+        Wait.Until(() => client.BytesReceived == target, "the frame at the client");
+
+        Interlocked.Exchange(ref _now, 9000 + 15000);
+        client.DispatchMessage();
+        Assert.True(client.Connected);
+        Assert.False(server.ClosedByClient);
+
+        Interlocked.Exchange(ref _now, 9000 + 15001);
+        client.DispatchMessage();
+        Wait.Until(() => server.ClosedByClient, "the client to close the connection");
+        Wait.Dispatching(client, () => disconnects == 1, "the disconnect event");
+        Assert.False(client.Connected);
+        Assert.True(_log.Contains(LogLevel.Warning, "for 15001 ms"));
+    }
+
+    [Fact]
+    public void Heartbeats_carry_the_wall_clock_at_the_interval_while_connected()
+    {
+        const int interval = 40;
+        var stamps = new List<long>();
+        var watch = Stopwatch.StartNew();
+        long ticks = 638_000_000_000_000_000;
+        long Wall()
+        {
+            lock (stamps)
+                stamps.Add(watch.ElapsedMilliseconds);
+            return Interlocked.Increment(ref ticks);
+        }
+        using var client = NewClient(interval, Wall);
+        Thread.Sleep(3 * interval);
+        Assert.Empty(stamps); // not connected: nothing is sent
+
+        _peer.EchoHeartbeats = true;
+        Assert.True(client.Connect(_peer.Config));
+        var server = _peer.Accept();
+        var echoed = new List<long>();
+        client.AddMessageHandler<HeartBeatMessage>(this, OpCode.HeartbeatBack, m => echoed.Add(m.sendTicks));
+
+        var sent = Enumerable.Range(0, 3).Select(_ => server.Receive<HeartBeatMessage>(OpCode.Heartbeat).sendTicks).ToArray();
+        Assert.Equal([638_000_000_000_000_001, 638_000_000_000_000_002, 638_000_000_000_000_003], sent);
+        long[] times;
+        lock (stamps)
+            times = [.. stamps];
+        for (int i = 1; i < 3; i++)
+            Assert.InRange(times[i] - times[i - 1], interval - 5, long.MaxValue);
+
+        Wait.Dispatching(client, () => echoed.Count >= 3, "the echoed heartbeats");
+        Assert.Equal(sent, echoed.Take(3));
+    }
+
+    [Fact]
+    public void Stale_failure_of_an_old_connection_leaves_the_new_one_alone()
+    {
+        using var client = NewClient();
+        int disconnects = 0;
+        client.DisconnectHandlers += () => disconnects++;
+        Assert.True(client.Connect(_peer.Config));
+        var first = _peer.Accept();
+        first.Close();
+        Wait.Until(() => !client.Connected, "the loss to be noticed");
+
+        // Connect again before the loss was dispatched: the queued report must not undo the new connection.
+        Assert.True(client.Connect(_peer.Config));
+        var second = _peer.Accept();
+        client.DispatchMessage();
+        Assert.Equal(1, disconnects);
+        Assert.True(client.Connected);
+
+        int frames = 0;
+        client.AddMessageHandler(this, OpCode.MatchStart, _ => frames++);
+        second.Send(OpCode.MatchStart);
+        Wait.Dispatching(client, () => frames == 1, "a frame on the new connection");
+        client.WriteMessage(OpCode.MatchReady);
+        second.Receive(OpCode.MatchReady);
+    }
+}
