@@ -9,6 +9,7 @@ namespace Kestrel.ClientModels;
 public sealed class ModelSession
 {
     private static readonly Dictionary<int, ModelSession> _instances = [];
+    private IConnection? _connection;
 
     private ModelSession(int id)
     {
@@ -30,8 +31,12 @@ public sealed class ModelSession
 
     public int Id { get; }
 
-    /// <summary>The game-server connection; installed once when the connections are created.</summary>
-    public IConnection? Connection { get; set; }
+    /// <summary>The game-server connection: <see cref="Client.GameInstance"/> for the client's own session unless another was installed.</summary>
+    public IConnection? Connection
+    {
+        get => _connection ??= Id == 0 ? Client.GameInstance : null;
+        set => _connection = value;
+    }
 
     public ProfileManager ProfileManager { get; }
 

@@ -12,42 +12,34 @@ namespace Kestrel.Tests.ClientModels;
 internal sealed class GameServerSession : IDisposable
 {
     private static int s_nextId = 1000;
-    private readonly MemoryLogSink _connectionLog = new();
+    private readonly ClientSession _connection = new();
 
     /// <summary>A session of a fresh id, or the given session (0 for the providers that use the client's own).</summary>
     public GameServerSession(int? sessionId = null)
     {
-        Log.AddSink(_connectionLog);
-        Client = new Client(nodelay: false);
-        Assert.True(Client.Connect(Peer.Config));
-        Server = Peer.Accept();
         Session = ModelSession.GetInstance(sessionId ?? Interlocked.Increment(ref s_nextId));
         Session.Connection = Client;
     }
 
-    public ScriptedPeer Peer { get; } = new();
+    public ScriptedPeer Peer => _connection.Peer;
 
-    public Client Client { get; }
+    public Client Client => _connection.Client;
 
     /// <summary>The server's end of the connection.</summary>
-    public PeerConnection Server { get; }
+    public PeerConnection Server => _connection.Server;
 
     public ModelSession Session { get; }
 
     /// <summary>Sends the frames from the server, waits until the client has read them all, then dispatches once.</summary>
     public void Deliver(params Action<PeerConnection>[] sends)
     {
-        long target = Client.BytesReceived - Server.BytesSent;
-        foreach (var send in sends)
-            send(Server);
-        target += Server.BytesSent;
-        Wait.Until(() => Client.BytesReceived == target, "the server's frames at the client");
+        _connection.Push(sends);
         Client.DispatchMessage();
     }
 
     public void Push<T>(OpCode opCode, T message) where T : class => Deliver(s => s.Send(opCode, message));
 
-    public void DispatchUntil(Func<bool> condition, string what) => Wait.Dispatching(Client, condition, what);
+    public void DispatchUntil(Func<bool> condition, string what) => _connection.DispatchUntil(condition, what);
 
     /// <summary>Every frame the client has sent so far: a marker frame travels behind them, so none is still on the way.</summary>
     public IReadOnlyList<PeerFrame> SentSoFar()
@@ -86,11 +78,6 @@ internal sealed class GameServerSession : IDisposable
     public void Dispose()
     {
         Session.Connection = null;
-        Client.Dispose();
-        // The receive loop reports the closed socket on its own thread; wait for it, so that the line lands here
-        // and not in a later test's log.
-        Wait.Until(() => _connectionLog.Contains("OnDisconnected"), "the connection's close");
-        Log.RemoveSink(_connectionLog);
-        Peer.Dispose();
+        _connection.Dispose();
     }
 }
