@@ -126,15 +126,21 @@ public sealed class LoginManager : IModelManager
         shop.PlayersForSign = response.PlayersForSign;
         shop.ExchangeProducts = response.ExchangeProducts ?? [];
 
-        OnLoadProfileFinished?.Invoke();
+        try
+        {
+            OnLoadProfileFinished?.Invoke();
+        }
+        finally
+        {
+            // After the event: a subscriber of the event still reads the ladder and the mails of before.
+            // A failing subscriber must not leave the ladder without its score push.
+            var ladder = session.LadderMatch;
+            ladder.Reset();
+            ladder.LadderSegmentGroups = response.LadderSegmentGroups;
+            ladder.MyScore = response.LadderScore;
 
-        // After the event: a subscriber of the event still reads the ladder and the mails of before.
-        var ladder = session.LadderMatch;
-        ladder.Reset();
-        ladder.LadderSegmentGroups = response.LadderSegmentGroups;
-        ladder.MyScore = response.LadderScore;
-
-        session.InboxManager.Reset();
+            session.InboxManager.Reset();
+        }
     }
 
     public void OnThirdPartyLoginSuccess(string userId, string? userName, string? url)

@@ -129,6 +129,20 @@ public sealed class LoginManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_screen_does_not_cut_the_distribution_short()
+    {
+        Login.OnLoadProfileFinished += () => throw new InvalidOperationException("screen failed");
+        _game.ScriptLogin(LoginResult.OK, () => SampleProfile.Reply());
+
+        Login.Login(AccountType.Guest);
+        _game.DispatchUntil(() => _engine.Log.Contains(LogLevel.Error, "screen failed"), "the failing screen");
+
+        Assert.Equal(3, _game.Session.LadderMatch.LadderSegmentGroups!.Count);
+        _game.Push(OpCode.UpdateLadderScore, new UserLadderScoreMessage { SegmentId = 8 });
+        Assert.Equal(8, _game.Session.LadderMatch.MyScore!.SegmentId);
+    }
+
+    [Fact]
     public void Sparse_profile_gives_empty_players_and_offers_but_keeps_signing_absent()
     {
         _game.LoginGuest(new LoadProfileResponse { UserProfile = new UserProfileMessage { UserId = 9 } });
