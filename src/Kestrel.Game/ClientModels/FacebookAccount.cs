@@ -116,11 +116,13 @@ public sealed class FacebookAccount : SceneSingleton<FacebookAccount>, IThirdPar
     {
         ModelSession.Instance.LoginManager.AddThirdPartyAccount(AccountType.Facebook, this);
         GameObject.DontDestroyOnLoad(GameObject);
+        Application.PauseChanged += OnApplicationPause;
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        Application.PauseChanged -= OnApplicationPause;
         ModelSession.Instance.LoginManager.RemoveThirdPartyAccount(AccountType.Facebook, this);
     }
 

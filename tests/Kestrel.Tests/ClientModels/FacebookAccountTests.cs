@@ -100,17 +100,18 @@ public sealed class FacebookAccountTests : IDisposable
     public void Un_pausing_initialises_once_and_activates_every_time()
     {
         _service.HoldInit = true;
+        Assert.NotNull(Account); // subscribes to the engine's pause notifications
 
-        Account.OnApplicationPause(true);
+        Application.SetPaused(true);
         Assert.Equal((0, 0), (_service.InitCount, _service.ActivationCount));
 
-        Account.OnApplicationPause(false);
+        Application.SetPaused(false);
         Assert.Equal((1, 0), (_service.InitCount, _service.ActivationCount));
         _service.CompleteInit();
         Assert.Equal(1, _service.ActivationCount);
 
-        Account.OnApplicationPause(false);
-        Account.OnApplicationPause(true);
+        Application.SetPaused(false);
+        Application.SetPaused(true);
         Assert.Equal((1, 2), (_service.InitCount, _service.ActivationCount));
     }
 
