@@ -34,8 +34,11 @@ internal sealed class CourtMatch : IDisposable
 
     public void Dispose() => Physics.ReleasePhysics();
 
-    /// <summary>A player of the team of (lock-step index mod 2), standing at (x, 0, z); with a controller, his model gets an animator playing it by hand.</summary>
-    public Player AddPlayer(int x, int z, int height = 200, AnimatorController? controller = null)
+    /// <summary>
+    /// A player of <paramref name="team"/> (by default the team of lock-step index mod 2), standing at (x, 0, z);
+    /// with a controller, his model gets an animator that the step plays by hand.
+    /// </summary>
+    public Player AddPlayer(int x, int z, int height = 200, AnimatorController? controller = null, Team? team = null)
     {
         int index = Players.Count;
         var model = new GameObject("Player " + index);
@@ -46,7 +49,7 @@ internal sealed class CourtMatch : IDisposable
             animator.Enabled = false;
         }
         Player p = model.AddComponent<Player>();
-        Team team = index % 2 == 0 ? Home : Away;
+        team ??= index % 2 == 0 ? Home : Away;
         p.ID = index;
         p.role = (Player.Role)(index / 2 % 3);
         p.Ball = Ball;
