@@ -1,0 +1,124 @@
+using Kestrel.Court;
+using Kestrel.Engine.Animation;
+using Kestrel.Matches;
+using Kestrel.Tests.Engine;
+
+namespace Kestrel.Tests.Court;
+
+/// <summary>
+/// The court entities of a match and its step: ball, two teams, players in lock-step order, the five phases of
+/// a simulation step with the shared generator reseeded by the frame, and the snapshot in the match's order.
+/// Needs an <see cref="EngineFixture"/>; starts and ends with no bodies in the process-wide physics manager.
+/// </summary>
+internal sealed class CourtMatch : IDisposable
+{
+    public readonly IPhysicsManager Physics = ISingleton.getIPhysics();
+    public readonly Ball Ball;
+    public readonly Team Home;
+    public readonly Team Away;
+    public readonly List<Player> Players = new();
+    private readonly List<AIBehaviour> _entities = new();
+    private int _backupFrame;
+
+    public int Frame;
+
+    public CourtMatch()
+    {
+        Physics.ReleasePhysics();
+        Ball = new GameObject("Ball").AddComponent<Ball>();
+        Home = new Team(Ball);
+        Away = new Team(Ball);
+        Home.setOpponentTeam(Away);
+        Away.setOpponentTeam(Home);
+    }
+
+    public void Dispose() => Physics.ReleasePhysics();
+
+    /// <summary>
+    /// A player of <paramref name="team"/> (by default the team of lock-step index mod 2), standing at (x, 0, z);
+    /// with a controller, his model gets an animator that the step plays by hand.
+    /// </summary>
+    public Player AddPlayer(int x, int z, int height = 200, AnimatorController? controller = null, Team? team = null)
+    {
+        int index = Players.Count;
+        var model = new GameObject("Player " + index);
+        if (controller != null)
+        {
+            var animator = model.AddComponent<Animator>();
+            animator.RuntimeAnimatorController = controller;
+            animator.Enabled = false;
+        }
+        Player p = model.AddComponent<Player>();
+        team ??= index % 2 == 0 ? Home : Away;
+        p.ID = index;
+        p.role = (Player.Role)(index / 2 % 3);
+        p.Ball = Ball;
+        p.Team = team;
+        p.setHeight(height);
+        p.initPhysics();
+        p.physics!.SetPos(new FixedVector3(x, 0, z));
+        team.Players.Add(p);
+        Players.Add(p);
+        _entities.Remove(Ball);
+        _entities.Add(p);
+        _entities.Add(Ball);
+        return p;
+    }
+
+    public void Step()
+    {
+        Kestrel.Engine.Random.InitState(Frame);
+        FixedPoint dt = Consts.TIME_PER_FRAME;
+        for (int i = 0; i < _entities.Count; i++)
+            _entities[i].UpdatePhysics();
+        for (int i = 0; i < _entities.Count; i++)
+            _entities[i].UpdateAI();
+        Physics.update(dt);
+        for (int i = 0; i < _entities.Count; i++)
+            _entities[i].UpdateAnimator((float)dt);
+        for (int i = 0; i < _entities.Count; i++)
+            _entities[i].UpdateInput();
+        Frame++;
+    }
+
+    public void Backup()
+    {
+        _backupFrame = Frame;
+        Physics.Backup();
+        for (int i = 0; i < _entities.Count; i++)
+            _entities[i].Backup();
+        Home.Backup();
+        Away.Backup();
+    }
+
+    public void Restore()
+    {
+        Frame = _backupFrame;
+        Home.Restore();
+        Away.Restore();
+        for (int i = 0; i < _entities.Count; i++)
+            _entities[i].Restore();
+        Physics.Restore();
+    }
+
+    /// <summary>Every field of every body, entity and team, the scene placement and the animators' playback, as text.</summary>
+    public Dictionary<string, string> State()
+    {
+        var state = new Dictionary<string, string>();
+        for (int i = 0; i < Physics.Bodies.Count; i++)
+            EntityState.Add(state, "body" + i, Physics.Bodies[i]);
+        EntityState.Add(state, "ball", Ball);
+        EntityState.Add(state, "home", Home);
+        EntityState.Add(state, "away", Away);
+        state["ball.parent"] = Ball.Transform.Parent?.GameObject.Name ?? "-";
+        state["ball.local"] = EntityState.Bits(Ball.Transform.LocalPosition);
+        foreach (Player p in Players)
+        {
+            EntityState.Add(state, p.GameObject.Name, p);
+            state[p.GameObject.Name + ".scene"] = EntityState.Bits(p.Transform.Position) + EntityState.Bits(p.Transform.Rotation);
+            if (p.Animator != null)
+                state[p.GameObject.Name + ".animator"] = EntityState.Describe(p.Animator);
+        }
+        return state;
+    }
+}
