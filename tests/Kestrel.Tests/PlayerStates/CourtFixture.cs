@@ -230,7 +230,9 @@ internal static class StateText
         {
             foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (typeof(Delegate).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(Action[]))
+                // Wiring and snapshot storage are not simulation state.
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(Action[])
+                    || f.Name.Contains("backup", StringComparison.OrdinalIgnoreCase))
                     continue;
                 sb.Append(' ').Append(f.Name).Append('=');
                 AppendValue(sb, f.GetValue(obj), 0);
