@@ -169,7 +169,7 @@ public class PSBase : FSMState<Player>
     public void InvokeWithDelay(FixedPoint delayTime, string handler) => registerTimer(SecondsToFrames(delayTime) + _stateFrame, handler);
 
     /// <summary>Runs <paramref name="handler"/> when the animation's length from the timing table has passed (at once for an unknown one).</summary>
-    public void InvokeWhenAnimOver(string animName, string handler) => InvokeWithDelay(Owner.GetAnimLength(animName), handler);
+    public void InvokeWhenAnimOver(string animName, string handler) => InvokeWithDelay(Player.GetAnimLength(animName), handler);
 
     /// <summary>Runs <paramref name="handler"/> at the time of the named event in the animation (at once when there is none).</summary>
     public void InvokeWhenEventTrigger(string animName, string eventName, string handler)
