@@ -17,7 +17,7 @@ namespace Kestrel.Court;
 /// which only shows the player. Between <see cref="Backup"/> and <see cref="Restore"/> statistics are not
 /// counted, so they change on confirmed steps only.
 /// </remarks>
-public class Player : AIBehaviour
+public partial class Player : AIBehaviour
 {
     public enum Role { Center = 0, Forward = 1, Guard = 2 }
 

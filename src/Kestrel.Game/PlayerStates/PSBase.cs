@@ -15,7 +15,7 @@ namespace Kestrel.PlayerStates;
 /// buffers. A state that keeps a mutable collection declares it readonly and overrides
 /// <see cref="CopyStateFrom"/> to copy its contents, so the snapshot and the running copy never share it.
 /// </remarks>
-public class PSBase : FSMState<Player>
+public partial class PSBase : FSMState<Player>
 {
     private const int StepLength = 80;
     private static readonly FixedPoint Five = 5;
