@@ -44,6 +44,9 @@ public class PSDefenseAuto : PSDefense
     /// <summary>Reaction delay of this stay, frames.</summary>
     internal int DelayFrame => _delayFrame;
 
+    /// <summary>The pending guard point; zero when none is set.</summary>
+    internal FixedVector3 MoveTarget => _moveTarget;
+
     /// <summary>Updates left before a steal may be tried.</summary>
     internal int StealCooldown => _checkStealFrame;
 
