@@ -8,33 +8,31 @@ namespace Kestrel.Tests.PlayerStates.Defense;
 /// <summary>A shooter held in his shot, so a defender's reaction can be watched apart from the shot's own timeline.</summary>
 public sealed class FrozenShot : PSShoot
 {
-    public override void Enter()
-    {
-    }
+    public override void Enter() => SetActive(true);
 
     public override void Update()
     {
     }
 
-    public override void Exit()
-    {
-    }
+    public override void Exit() => SetActive(false);
+
+    // Subscribes to nothing: the state only has to be there.
+    public override void SetActive(bool active) => Active = active;
 }
 
 /// <summary>A dribbler held on his spot.</summary>
 public sealed class FrozenDribble : PSDribble
 {
-    public override void Enter()
-    {
-    }
+    public override void Enter() => SetActive(true);
 
     public override void Update()
     {
     }
 
-    public override void Exit()
-    {
-    }
+    public override void Exit() => SetActive(false);
+
+    // Subscribes to nothing: the state only has to be there.
+    public override void SetActive(bool active) => Active = active;
 }
 
 /// <summary>Court set-ups of the defense tests: a man with his defender, on the line from the man to the hoop.</summary>
