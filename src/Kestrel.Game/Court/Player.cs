@@ -217,7 +217,8 @@ public class Player : AIBehaviour
     }
 
     // The animator's own snapshot is exact and silent: replaying Play and cross-fades would re-fire clip events
-    // and state callbacks, drop loop counts and miss speeds other than 1.
+    // and state callbacks, drop loop counts and miss speeds other than 1. The tweens and the idle generator go
+    // with it, so a rolled-back animator replays exactly.
     private void saveAnimator()
     {
         _animatorBackupController = null;
@@ -227,6 +228,7 @@ public class Player : AIBehaviour
             return;
         a.Backup(_animatorSnapshot);
         _animatorBackupController = a.RuntimeAnimatorController;
+        animatorTween.Backup();
     }
 
     private void loadAnimator()
@@ -236,6 +238,7 @@ public class Player : AIBehaviour
         if (a == null || _animatorBackupController == null || a.RuntimeAnimatorController != _animatorBackupController)
             return;
         a.Restore(_animatorSnapshot);
+        animatorTween.Restore();
     }
 
     // ---- State machine seam: the machine's step, snapshot and idle-family test land with the player states;
