@@ -45,7 +45,7 @@ public sealed class RollbackTests
 
     private static void Apply(CourtFixture court, FrameInput input)
     {
-        InputHandler h = court.Inputs[0];
+        InputHandler h = court.Players[0].InputHandler!;
         if (input.Axis is { } axis)
             h.Axis = axis;
         if (input.Down is { } down)
