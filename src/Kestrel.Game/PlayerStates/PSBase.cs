@@ -85,7 +85,6 @@ public partial class PSBase : FSMState<Player>
     /// <summary>False only when the player's machine is the manual one.</summary>
     public bool IsRobot => _machine is not FSMPlayerManual;
 
-
     /// <summary>Called by the machine that registers this state, before <see cref="InitData"/>.</summary>
     internal void Attach(FSMPlayer machine)
     {
