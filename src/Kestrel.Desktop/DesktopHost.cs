@@ -86,6 +86,7 @@ internal sealed class DesktopHost
             }
 
             Engine.Tick(dt);
+            NotifyPause(frame);
             SyncRenderers();
             Draw(fixedRun ? (int)MathF.Round(1 / FixedFrameSeconds) : Raylib.GetFPS());
 
@@ -104,6 +105,16 @@ internal sealed class DesktopHost
             if (lastFrame)
                 return 0;
         }
+    }
+
+    /// <summary>Tells the game when it comes to the foreground: once after the first frame, then on every restore of a minimised window.</summary>
+    private static void NotifyPause(int frame)
+    {
+        bool minimised = Raylib.IsWindowMinimized();
+        if (frame == 1)
+            Application.SetPaused(minimised);
+        else if (minimised != Application.isPaused)
+            Application.SetPaused(minimised);
     }
 
     /// <summary>The game's <see cref="Application.targetFrameRate"/> when set, else the display's rate; fixed runs do not wait.</summary>

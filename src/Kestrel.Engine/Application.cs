@@ -10,6 +10,7 @@ public static class Application
     private static string? _version;
     private static string? _systemLanguage;
     private static Action[] _quitHandlers = [];
+    private static Action<bool>[] _pauseHandlers = [];
 
     /// <summary>Folder for the user's data (preferences, device id), e.g. ~/.local/share/Kestrel. Created on demand by writers.</summary>
     public static string persistentDataPath
@@ -69,6 +70,36 @@ public static class Application
         }
     }
 
+    /// <summary>True while the host has the application paused (e.g. its window minimised).</summary>
+    public static bool isPaused { get; private set; }
+
+    /// <summary>
+    /// Raised on every pause notification of the host: true when the application goes to the background,
+    /// false when it comes back (the host also sends one false right after start-up).
+    /// </summary>
+    public static event Action<bool> PauseChanged
+    {
+        add => _pauseHandlers = [.. _pauseHandlers, value];
+        remove => _pauseHandlers = Array.FindAll(_pauseHandlers, h => h != value);
+    }
+
+    /// <summary>Called by the host; every call notifies, also one that repeats the current value.</summary>
+    public static void SetPaused(bool paused)
+    {
+        isPaused = paused;
+        foreach (var handler in _pauseHandlers)
+        {
+            try
+            {
+                handler(paused);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
     /// <summary>Maps a culture to the English name of its language, the way the game server expects it.</summary>
     public static string LanguageName(CultureInfo culture)
     {
@@ -100,6 +131,8 @@ public static class Application
         targetFrameRate = -1;
         IsQuitRequested = false;
         _quitHandlers = [];
+        _pauseHandlers = [];
+        isPaused = false;
     }
 
     private static string DefaultPersistentDataPath()

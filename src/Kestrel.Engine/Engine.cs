@@ -124,7 +124,14 @@ public static class Engine
         Application.Reset();
         SystemInfo.Reset();
         Random.InitState(0);
+        Generation++;
     }
+
+    /// <summary>
+    /// Counts <see cref="Reset"/> calls. Process-wide state outside the engine (e.g. a singleton's
+    /// "already destroyed" flag) compares against it to start afresh after a reset.
+    /// </summary>
+    public static int Generation { get; private set; }
 
     /// <summary>Destroys every object of every scene, the persistent one included, with OnDisable/OnDestroy (application exit).</summary>
     public static void Shutdown()

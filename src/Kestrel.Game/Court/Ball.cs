@@ -14,7 +14,7 @@ namespace Kestrel.Court;
 /// All work happens in the simulation step (<see cref="UpdatePhysics"/> and the body's events); the scene
 /// object only shows the body (position / 100, spin) or hangs under the holder's "ball" node.
 /// </remarks>
-public class Ball : AIBehaviour
+public partial class Ball : AIBehaviour
 {
     public enum State { Free = 0, Pass = 1, Shoot = 2, Control = 3 }
 

@@ -17,7 +17,7 @@ namespace Kestrel.Court;
 /// which only shows the player. Between <see cref="Backup"/> and <see cref="Restore"/> statistics are not
 /// counted, so they change on confirmed steps only.
 /// </remarks>
-public class Player : AIBehaviour
+public partial class Player : AIBehaviour
 {
     public enum Role { Center = 0, Forward = 1, Guard = 2 }
 
@@ -241,31 +241,18 @@ public class Player : AIBehaviour
         animatorTween.Restore();
     }
 
-    // ---- State machine seam: the machine's step, snapshot and idle-family test land with the player states;
-    // each of these then becomes the one call named beside it.
+    // ---- State machine and input
 
-    private void StateMachineUpdate()
-    {
-        // StateMachine?.Update();
-    }
+    private void StateMachineUpdate() => StateMachine?.Update();
 
-    private void StateMachineBackup()
-    {
-        // StateMachine?.Backup();
-    }
+    private void StateMachineBackup() => StateMachine?.Backup();
 
-    private void StateMachineRestore()
-    {
-        // StateMachine?.Restore();
-    }
+    private void StateMachineRestore() => StateMachine?.Restore();
 
-    // StateMachine != null && StateMachine.IsInState<PSIdle>()
-    private bool StateMachineIsInIdleFamily() => _idleFamilyStandIn;
+    // A player without a machine (a bare test court) answers from the value set for it.
+    private bool StateMachineIsInIdleFamily() => StateMachine?.IsInState<PSIdle>() ?? _idleFamilyStandIn;
 
-    private void InputHandlerUpdate()
-    {
-        // InputHandler?.Update();
-    }
+    private void InputHandlerUpdate() => InputHandler?.Update();
 
     // ---- Set-up
 

@@ -1,5 +1,7 @@
 namespace Kestrel.Court;
 
+using EngineLoop = Kestrel.Engine.Engine;
+
 /// <summary>
 /// A scene component found in the loaded scenes or created once. Only an object created here survives scene
 /// loads; once any T component is destroyed (as at application quit), <see cref="Instance"/> gives nothing.
@@ -9,7 +11,10 @@ public class SceneSingleton<T> : Behaviour where T : Behaviour, new()
 {
     private static T? _instance;
     private static readonly object _lock = new();
-    private static bool applicationIsQuitting;
+    // Engine generation in which a T was destroyed; a reset of the engine starts afresh.
+    private static int _quittingGeneration = -1;
+
+    private static bool applicationIsQuitting => _quittingGeneration == EngineLoop.Generation;
 
     public static T? Instance
     {
@@ -44,6 +49,6 @@ public class SceneSingleton<T> : Behaviour where T : Behaviour, new()
 
     protected override void OnDestroy()
     {
-        applicationIsQuitting = true;
+        _quittingGeneration = EngineLoop.Generation;
     }
 }

@@ -4,7 +4,7 @@ namespace Kestrel.Court;
 /// One side of the live match: its players, the match ball, the other side, the score and a state that
 /// follows the ball. The match owns the players and the ball; a team only refers to them.
 /// </summary>
-public class Team
+public partial class Team
 {
     public enum State { Freedom = 0, Offense = 1, Defense = 2, TimeUp = 3 }
 

@@ -69,6 +69,10 @@ public sealed class EntityBaseTests : IDisposable
         Assert.Null(Quitting.Instance);
         Assert.Equal(2, _log.Entries.Count(e => e.Level == LogLevel.Warning && e.Text == warning));
         Assert.Null(GameObject.FindObjectOfType<Quitting>());
+
+        // A fresh engine (a new run, or the next test) may create it again.
+        Kestrel.Engine.Engine.Reset();
+        Assert.NotNull(Quitting.Instance);
     }
 
     [Fact]

@@ -1,0 +1,9 @@
+namespace Kestrel.Engine.Services;
+
+/// <summary>HTTP method of a Graph request.</summary>
+public enum GraphMethod
+{
+    GET,
+    POST,
+    DELETE,
+}

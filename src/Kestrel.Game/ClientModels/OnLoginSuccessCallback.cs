@@ -1,0 +1,3 @@
+namespace Kestrel.ClientModels;
+
+public delegate void OnLoginSuccessCallback(string userId, string? userName, string? url);

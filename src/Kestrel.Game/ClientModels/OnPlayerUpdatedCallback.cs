@@ -1,0 +1,5 @@
+using Protocol;
+
+namespace Kestrel.ClientModels;
+
+public delegate void OnPlayerUpdatedCallback(PlayerProfileMessage player);

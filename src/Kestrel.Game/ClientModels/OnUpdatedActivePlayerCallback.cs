@@ -1,0 +1,4 @@
+
+namespace Kestrel.ClientModels;
+
+public delegate void OnUpdatedActivePlayerCallback(bool OK);

@@ -1,0 +1,6 @@
+namespace Kestrel.PlayerStates;
+
+/// <summary>The rebound jump.</summary>
+public class PSRebound : PSBase
+{
+}

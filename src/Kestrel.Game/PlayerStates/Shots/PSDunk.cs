@@ -1,0 +1,6 @@
+namespace Kestrel.PlayerStates;
+
+/// <summary>The dunk.</summary>
+public class PSDunk : PSBase
+{
+}

@@ -1,0 +1,6 @@
+namespace Kestrel.PlayerStates;
+
+/// <summary>The lay-up.</summary>
+public class PSLayup : PSBase
+{
+}

@@ -1,0 +1,99 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Kestrel.PlayerStates;
+
+/// <summary>
+/// What the states of one class share, built once per class: the timer handlers by name (every public
+/// parameterless void operation of the class, inherited ones included) and the copy of the state's fields used by
+/// rollback.
+/// </summary>
+internal sealed class StateClassInfo
+{
+    private static readonly ConcurrentDictionary<Type, StateClassInfo> Infos = new();
+    private static readonly Func<Type, StateClassInfo> Create = t => new StateClassInfo(t);
+
+    private readonly Dictionary<string, int> _handlerIds = new(StringComparer.Ordinal);
+    private readonly MethodInfo[] _handlers;
+    private readonly Action<object, object> _copyFields;
+
+    private StateClassInfo(Type type)
+    {
+        Type = type;
+        var handlers = new List<MethodInfo>();
+        foreach (MethodInfo m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (m.ReturnType != typeof(void) || m.GetParameters().Length != 0 || m.IsSpecialName || m.IsGenericMethodDefinition)
+                continue;
+            if (_handlerIds.TryGetValue(m.Name, out int existing))
+            {
+                // A name hidden with 'new': the most derived declaration is the class's operation.
+                if (IsMoreDerived(m.DeclaringType!, handlers[existing].DeclaringType!))
+                    handlers[existing] = m;
+                continue;
+            }
+            _handlerIds.Add(m.Name, handlers.Count);
+            handlers.Add(m);
+        }
+        _handlers = handlers.ToArray();
+        _copyFields = BuildFieldCopy(type);
+    }
+
+    public Type Type { get; }
+
+    public int HandlerCount => _handlers.Length;
+
+    public static StateClassInfo Of(Type type) => Infos.GetOrAdd(type, Create);
+
+    /// <summary>The id of a handler name; an unknown name is a programming error.</summary>
+    public int HandlerId(string name)
+    {
+        if (_handlerIds.TryGetValue(name, out int id))
+            return id;
+        throw new InvalidOperationException($"{Type.Name} has no public parameterless operation '{name}' to run as a timer handler.");
+    }
+
+    public string HandlerName(int id) => _handlers[id].Name;
+
+    /// <summary>The class's handlers bound to one state object (virtual operations dispatch as usual).</summary>
+    public Action[] BindHandlers(object state)
+    {
+        var bound = new Action[_handlers.Length];
+        for (int i = 0; i < bound.Length; i++)
+            bound[i] = _handlers[i].CreateDelegate<Action>(state);
+        return bound;
+    }
+
+    /// <summary>
+    /// Copies every field of <paramref name="source"/> into <paramref name="target"/> (same class), as a member-wise
+    /// clone would, except readonly fields and delegates: those are each object's own wiring and buffers.
+    /// </summary>
+    public void CopyFields(object source, object target) => _copyFields(source, target);
+
+    private static bool IsMoreDerived(Type a, Type b) => a != b && a.IsSubclassOf(b);
+
+    private static Action<object, object> BuildFieldCopy(Type type)
+    {
+        ParameterExpression source = Expression.Parameter(typeof(object), "source");
+        ParameterExpression target = Expression.Parameter(typeof(object), "target");
+        ParameterExpression s = Expression.Variable(type, "s");
+        ParameterExpression t = Expression.Variable(type, "t");
+        var body = new List<Expression>
+        {
+            Expression.Assign(s, Expression.Convert(source, type)),
+            Expression.Assign(t, Expression.Convert(target, type)),
+        };
+        for (Type? k = type; k != null && k != typeof(object); k = k.BaseType)
+        {
+            foreach (FieldInfo f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly || typeof(Delegate).IsAssignableFrom(f.FieldType))
+                    continue;
+                body.Add(Expression.Assign(Expression.Field(t, f), Expression.Field(s, f)));
+            }
+        }
+        body.Add(Expression.Empty());
+        return Expression.Lambda<Action<object, object>>(Expression.Block([s, t], body), source, target).Compile();
+    }
+}
