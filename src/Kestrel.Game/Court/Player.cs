@@ -93,7 +93,7 @@ public partial class Player : AIBehaviour
     public bool HasDribbled;
     private bool _backupHasDribbled;
 
-    // Until the state machine answers it, the idle-family test is a plain switch.
+    // The idle-family answer of a player without a state machine (a bare court in tests).
     private bool _idleFamilyStandIn;
 
     private readonly FixedPoint[] _defenderWeights = new FixedPoint[MaxDefenders];
