@@ -14,7 +14,7 @@ public class PSDoubleDribbleManual : PSDoubleDribble
         base.Update();
         if (!KeepsBallOrLeaves())
             return;
-        InputHandler input = Owner.InputHandler!;
+        InputHandler input = Input;
         FixedVector2 axis = input.Axis;
         var direction = new FixedVector3(axis.y, FixedPoint.Zero, -axis.x);
         if (direction.sqrMagnitude > TurnThresholdSq)

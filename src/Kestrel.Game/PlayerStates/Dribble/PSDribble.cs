@@ -106,8 +106,7 @@ public class PSDribble : PSBase
     /// </summary>
     public bool canDunk(FixedPoint maxDunkDistance, int dunkRate, bool needInput)
     {
-        InputHandler? input = Owner.InputHandler;
-        if (needInput && (input == null || input.Axis == FixedVector2.zero))
+        if (needInput && Input.Axis == FixedVector2.zero)
             return false;
         FixedPoint reach = maxDunkDistance * (FixedPoint.One + Owner.Ability.dunk / DunkAbilityScale);
         FixedVector3 pos = physics.GetPosition();
@@ -117,7 +116,7 @@ public class PSDribble : PSBase
         FixedPoint hoopAngle = AngleUtil.vector2angle(toHoop);
         if (AngleUtil.getAngleDiff(hoopAngle, physics.CurrentDirection) > FixedPoint.PiOver2)
             return false;
-        if (needInput && AngleUtil.getAngleDiff(hoopAngle, input!.AxisDirection) > FixedPoint.PiOver2)
+        if (needInput && AngleUtil.getAngleDiff(hoopAngle, Input.AxisDirection) > FixedPoint.PiOver2)
             return false;
         FixedVector3 point = pos + AngleUtil.angle2vector(hoopAngle) * DunkPointAhead;
         List<Player>? opponents = Owner.Team?.OpponentTeam?.Players;
@@ -219,11 +218,10 @@ public class PSDribble : PSBase
     /// <summary>Passes to the teammate in the stick's direction, if there is one.</summary>
     public void ManualPass()
     {
-        InputHandler? input = Owner.InputHandler;
         Team? team = Owner.Team;
-        if (input == null || team == null)
+        if (team == null)
             return;
-        FixedVector2 axis = input.Axis;
+        FixedVector2 axis = Input.Axis;
         var direction = new FixedVector3(axis.y, FixedPoint.Zero, -axis.x);
         Player? receiver = team.FindBestReceiverWithDirection(Owner, direction);
         if (receiver != null)

@@ -16,7 +16,7 @@ public class PSDribbleManual : PSDribble
             return;
         if (Owner.HasDribbled)
             TweenAnimatorFloat("dribble_state", IsBlockedByEnemy() ? 2f : 1f, TweenSpeed);
-        InputHandler input = Owner.InputHandler!;
+        InputHandler input = Input;
         FixedVector2 axis = input.Axis;
         // Every step, so a stick at rest dribbles on the spot.
         DribbleByDirection(new FixedVector3(axis.y, FixedPoint.Zero, -axis.x), MaxDribbleMoveSpeed);
