@@ -9,18 +9,14 @@ public class PSDefenseManual : PSDefense
 
     public override void Update()
     {
-        InputHandler? input = Owner.InputHandler;
-        FixedVector3 dir = input?.CourtDirection ?? FixedVector3.zero;
-        MoveByDirection(dir, _moveSpeed, _guarding);
-        if (input != null)
-        {
-            if (input.IsKeyPressed(Key.B))
-                StateMachine.SetNextState(FSMPlayer.State.Steal);
-            else if (input.IsKeyPressed(Key.A))
-                StateMachine.SetNextState(FSMPlayer.State.Block);
-            else if (input.IsKeyPressed(Key.C))
-                SpeedUp();
-        }
+        InputHandler input = Input;
+        MoveByDirection(input.CourtDirection, _moveSpeed, _guarding);
+        if (input.IsKeyPressed(Key.B))
+            StateMachine.SetNextState(FSMPlayer.State.Steal);
+        else if (input.IsKeyPressed(Key.A))
+            StateMachine.SetNextState(FSMPlayer.State.Block);
+        else if (input.IsKeyPressed(Key.C))
+            SpeedUp();
         base.Update();
     }
 
@@ -29,9 +25,6 @@ public class PSDefenseManual : PSDefense
     {
         if (!isSpeedUp)
             return base.NeedGuard();
-        if (!base.NeedGuard())
-            return false;
-        FixedVector3 dir = Owner.InputHandler?.CourtDirection ?? FixedVector3.zero;
-        return dir.sqrMagnitude < StickAtRestSq;
+        return base.NeedGuard() && Input.CourtDirection.sqrMagnitude < StickAtRestSq;
     }
 }
