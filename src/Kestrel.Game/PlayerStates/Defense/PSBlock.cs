@@ -147,8 +147,6 @@ public class PSBlock : PSBase
 
     public void OnBlock()
     {
-        if (_blockIndex >= _blockPoses.Count)
-            return;
         FixedVector3 pose = _blockPoses[_blockIndex];
         _blockIndex++;
         OnBlock(pose);
