@@ -126,3 +126,91 @@ public sealed class JumpShotTests : IDisposable
         Assert.Equal(p, _court.Ball.Holder);
     }
 }
+
+/// <summary>The automatic shooter's take-off: a shot when time is short or by a 75 % draw, otherwise a fake when a defender stands close in front.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class AutoShotTests : IDisposable
+{
+    private const int AttackFramesFor3s = 640;
+    private const int AttackFramesFor4s = 600;
+
+    private readonly CourtFixture _court = new();
+
+    public void Dispose() => _court.Dispose();
+
+    /// <summary>The automatic shooter at (1200, 0) entered the shot; his opponent stands on (x, 0, z).</summary>
+    private (Player P, PSShootAuto State, List<string> Reports) TakeOffReady(int attackFrames, int x, int z)
+    {
+        Player p = Shooter(_court, 1200, 0, Control.Auto);
+        // Placed after the set-up so that he may stand anywhere, even on the shooter's spot.
+        _court.Players[1].physics!.SetPos(new FixedVector3(x, 0, z));
+        _court.Match.SetClocks(4000, 0, attackFrames);
+        var s = (PSShootAuto)_court.MachineOf(p).GetState(S.Shoot)!;
+        List<string> reports = Reports(p);
+        _court.MachineOf(p).SetNextState(S.Shoot);
+        _court.Step();
+        return (p, s, reports);
+    }
+
+    [Fact]
+    public void With_less_than_4_s_on_the_shot_clock_the_shot_is_real_without_the_extra_draw()
+    {
+        (_, PSShootAuto s, List<string> reports) = TakeOffReady(AttackFramesFor3s, 1300, 0);
+        Assert.Equal(3, _court.Match.getRemain24s());
+        int seed = SeedDrawing(99);
+        Kestrel.Engine.Random.InitState(seed);
+        s.onJump();
+        Assert.Single(reports);
+        Assert.EndsWith("score False rate 99", reports[0]);
+        Assert.Equal(StateAfter(seed, 1), Kestrel.Engine.Random.State);
+    }
+
+    [Fact]
+    public void The_game_clock_counts_as_well()
+    {
+        (_, PSShootAuto s, List<string> reports) = TakeOffReady(0, 1300, 0);
+        _court.Match.SetClocks(4000, 4000 - 120, 0);
+        Assert.Equal(3, _court.Match.getRemainTime());
+        Kestrel.Engine.Random.InitState(SeedDrawing(99));
+        s.onJump();
+        Assert.Single(reports);
+    }
+
+    // The defender's spot relative to the shooter at (1200, 0), the hoop straight ahead (+x).
+    public static TheoryData<string, int, int, int, bool> DefenderCases => new()
+    {
+        { "draw under 75 ignores defenders", 74, 1300, 0, true },
+        { "straight in front", 75, 1300, 0, false },
+        { "199 cm in front", 75, 1399, 0, false },
+        { "200 cm in front", 75, 1400, 0, true },
+        { "44 degrees off", 75, 1272, 70, false },
+        { "46 degrees off", 75, 1269, 72, true },
+        { "behind", 75, 1100, 0, true },
+        { "on the very spot", 75, 1200, 0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DefenderCases))]
+    public void Otherwise_a_defender_close_in_front_turns_it_into_a_fake(string name, int firstDraw, int x, int z, bool shoots)
+    {
+        Assert.NotNull(name);
+        (Player p, PSShootAuto s, List<string> reports) = TakeOffReady(AttackFramesFor4s, x, z);
+        Assert.Equal(4, _court.Match.getRemain24s());
+        int seed = SeedDrawing(firstDraw, 10);
+        Kestrel.Engine.Random.InitState(seed);
+        s.onJump();
+        if (shoots)
+        {
+            Assert.Single(reports);
+            Assert.EndsWith("rate 10", reports[0]);
+            Assert.Equal(StateAfter(seed, 2), Kestrel.Engine.Random.State);
+            return;
+        }
+        Assert.Empty(reports);
+        Assert.Equal(StateAfter(seed, 1), Kestrel.Engine.Random.State);
+        Assert.Equal(FixedVector3.zero, p.physics!.GetVelocity());
+        // The fake clip's 0.267 s from the current state frame (0: the test calls the handler right after Enter).
+        var timers = Enumerable.Range(0, s.TimerCount).Select(i => (s.TimerHandler(i), s.TimerFrame(i)));
+        Assert.Contains((nameof(PSShoot.FakeShootOver), 10), timers);
+    }
+}
