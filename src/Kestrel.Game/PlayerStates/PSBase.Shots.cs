@@ -3,8 +3,8 @@ using Kestrel.Matches;
 
 namespace Kestrel.PlayerStates;
 
-// What the jump shot, the dunk and the lay-up share: the landing, the end of an interrupted jump, the score
-// roll and the guard on the clip-time gaps their flights are planned over.
+// What the jump shot, the dunk and the lay-up share: the release, the landing, the end of an interrupted jump,
+// the score chance and the guard on the clip-time gaps their flights are planned over.
 public partial class PSBase
 {
     /// <summary>Ends a jump: the body stands still on the floor (feet at height 0), nothing accelerating it.</summary>
@@ -38,6 +38,19 @@ public partial class PSBase
             body.SetAcceleration(FixedVector3.zero);
         }
         body.CollideWeightType = Physics.WeightType.Stand;
+    }
+
+    /// <summary>
+    /// Lets go of the ball at the clip's ball event: false, and nothing changes, when the player no longer holds it.
+    /// </summary>
+    protected bool ReleaseBallFromHand(string animName)
+    {
+        Ball ball = Ball;
+        if (ball.Holder != Owner)
+            return false;
+        ball.Holder = null;
+        ball.Position = Player.GetBallPosWhenHoldChangled(animName);
+        return true;
     }
 
     /// <summary>The chance of a shot in percent: a player under automatic control gets half (integer division).</summary>

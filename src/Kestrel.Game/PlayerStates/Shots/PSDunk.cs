@@ -72,15 +72,12 @@ public class PSDunk : PSBase
     /// <summary>Release at the top of the jump: the success roll, only while the player still holds the ball.</summary>
     public void onShoot()
     {
-        Ball ball = Ball;
-        if (ball.Holder == Owner)
+        if (ReleaseBallFromHand(_shootAnim))
         {
-            ball.Holder = null;
-            ball.Position = Player.GetBallPosWhenHoldChangled(_shootAnim);
             int chance = ShotChance(Player.getDunkAccurate());
             bool score = Kestrel.Engine.Random.Range(0, 100) < chance;
             Player.OutPutAIDebug(string.Format(CultureInfo.InvariantCulture, "dunk rate:{0:F0} score {1}", chance, score));
-            ball.dunk(score);
+            Ball.dunk(score);
             if (score)
                 SoundEffect.Instance?.PlayerSoundEffect("match_dunk", 1f);
         }

@@ -80,18 +80,15 @@ public class PSLayup : PSBase
     /// <summary>Release with the success roll, only while the player still holds the ball; aims 12 cm above the hoop centre.</summary>
     public void OnLayup()
     {
-        Ball ball = Ball;
-        if (ball.Holder != Owner)
+        if (!ReleaseBallFromHand(_animName))
             return;
-        ball.Holder = null;
-        ball.Position = Player.GetBallPosWhenHoldChangled(_animName);
         int chance = ShotChance(Player.getShootAccurate());
         int r = Kestrel.Engine.Random.Range(0, 100);
         bool score = r < chance;
         Player.OutPutAIDebug(string.Format(CultureInfo.InvariantCulture, "layup rate:{0} score {1} rate {2}", chance, score, r));
         FixedVector3 target = stadium.getHoopPosition();
         target.y += BallConsts.RADIUS;
-        ball.shoot(target, score, true);
+        Ball.shoot(target, score, true);
     }
 
     public void OnLand() => LandFromShot();

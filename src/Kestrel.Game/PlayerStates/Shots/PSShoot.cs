@@ -87,14 +87,11 @@ public class PSShoot : PSBase
     /// <summary>Release toward 1.2 cm above the hoop centre, with the outcome rolled at take-off; nothing without the ball.</summary>
     public void onShoot()
     {
-        Ball ball = Ball;
-        if (ball.Holder != Owner)
+        if (!ReleaseBallFromHand(_shootAnim))
             return;
-        ball.Holder = null;
-        ball.Position = Player.GetBallPosWhenHoldChangled(_shootAnim);
         FixedVector3 target = stadium.getHoopPosition();
         target.y += BallConsts.RADIUS / Ten;
-        ball.shoot(target, _isScore, false);
+        Ball.shoot(target, _isScore, false);
     }
 
     public void onLand()

@@ -79,12 +79,7 @@ public sealed class DunkTests : IDisposable
         _court.Engine.Tick();
         var played = new List<string>();
         sound.Played += (name, _) => played.Add(name);
-        List<string> reports = Reports(p);
-        _court.MachineOf(p).SetNextState(S.Dunk);
-        _court.Step();
-
-        Kestrel.Engine.Random.InitState(SeedDrawing(draw));
-        ((PSDunk)_court.MachineOf(p).GetState(S.Dunk)!).onShoot();
+        List<string> reports = RollAt<PSDunk>(_court, p, S.Dunk, draw, s => s.onShoot());
         int chance = control == Control.Manual ? 90 : 45;
         Assert.Equal([$"dunk rate:{chance} score {scores}"], reports);
         Assert.Null(_court.Ball.Holder);

@@ -60,13 +60,7 @@ public sealed class JumpShotTests : IDisposable
     {
         Player p = Shooter(_court, 1364, 0, control, q => q.Ability.shoot2 = 90);
         Assert.Equal(55, p.getShootAccurate());
-        var shoot = (PSShoot)_court.MachineOf(p).GetState(S.Shoot)!;
-        List<string> reports = Reports(p);
-        _court.MachineOf(p).SetNextState(S.Shoot);
-        _court.Step();
-
-        Kestrel.Engine.Random.InitState(SeedDrawing(draw));
-        shoot.jumpShoot();
+        List<string> reports = RollAt<PSShoot>(_court, p, S.Shoot, draw, s => s.jumpShoot());
         int chance = control == Control.Dummy ? 27 : 55;
         Assert.Equal([$"shoot rate:{chance} score {scores} rate {draw}"], reports);
     }

@@ -63,12 +63,7 @@ public sealed class LayupTests : IDisposable
     {
         Player p = Shooter(_court, 1364, 0, control, q => q.Ability.shoot2 = -140);
         Assert.Equal(41, p.getShootAccurate());
-        List<string> reports = Reports(p);
-        _court.MachineOf(p).SetNextState(S.Layup);
-        _court.Step();
-
-        Kestrel.Engine.Random.InitState(SeedDrawing(draw));
-        ((PSLayup)_court.MachineOf(p).GetState(S.Layup)!).OnLayup();
+        List<string> reports = RollAt<PSLayup>(_court, p, S.Layup, draw, s => s.OnLayup());
         int chance = control == Control.Manual ? 41 : 20;
         Assert.Equal([$"layup rate:{chance} score {scores} rate {draw}"], reports);
         Assert.Equal(Ball.State.Shoot, _court.Ball.state);

@@ -32,6 +32,20 @@ internal static class ShotCourt
         return reports;
     }
 
+    /// <summary>
+    /// Enters <paramref name="key"/>, then runs its release handler with <paramref name="draw"/> as the next draw of
+    /// the shared generator; returns the reports of the player's rolls.
+    /// </summary>
+    public static List<string> RollAt<T>(CourtFixture court, Player p, S key, int draw, Action<T> release) where T : PSBase
+    {
+        List<string> reports = Reports(p);
+        court.MachineOf(p).SetNextState(key);
+        court.Step();
+        Kestrel.Engine.Random.InitState(SeedDrawing(draw));
+        release((T)court.MachineOf(p).GetState(key)!);
+        return reports;
+    }
+
     /// <summary>A seed after which the shared generator's next draws from [0, 100) are <paramref name="draws"/>.</summary>
     public static int SeedDrawing(params int[] draws)
     {
