@@ -91,13 +91,6 @@ public sealed class DefenseRollbackTests
             h.KeyUp(up);
     }
 
-    private static readonly System.Text.RegularExpressions.Regex BallSpin = new(@" m_(Angle|AngularVel)=\{[^}]*\}");
-
-    // The ball's drawn spin (float rotation and angular speed, never read by its flight) starts from the ball's
-    // scene transform when it is let go, and the ball's snapshot does not keep that transform's rotation, so a
-    // replayed steal can start the same spin with the other quaternion sign. Everything else must match bit for bit.
-    private static string Comparable(string state) => BallSpin.Replace(state, "");
-
     private static (string[] States, HashSet<S> Seen, int Steals) StraightRun(FrameInput[] script)
     {
         using CourtFixture court = Court();
@@ -108,7 +101,7 @@ public sealed class DefenseRollbackTests
             BeforeStep(court);
             Apply(court, script[f]);
             court.Step();
-            states[f] = Comparable(court.Describe());
+            states[f] = court.Describe();
             seen.Add(court.MachineOf(court.Players[1]).CurrentKey);
             seen.Add(court.MachineOf(court.Players[3]).CurrentKey);
         }
@@ -145,7 +138,7 @@ public sealed class DefenseRollbackTests
             BeforeStep(court);
             Apply(court, script[f]);
             court.Step();
-            string got = Comparable(court.Describe());
+            string got = court.Describe();
             if (got != expected[f])
                 Assert.Fail(Difference(f, expected[f], got));
         }
