@@ -10,7 +10,7 @@ public class PSSupportManual : PSIdle
     public override void Update()
     {
         base.Update();
-        InputHandler input = Owner.InputHandler!;
+        InputHandler input = Input;
         MoveByDirection(input.CourtDirection, _moveSpeed, false);
         if (input.IsKeyPressedOrHold(InputHandler.Key.B))
         {
