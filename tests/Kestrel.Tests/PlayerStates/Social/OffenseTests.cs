@@ -18,9 +18,14 @@ public sealed class OffenseTests : IDisposable
 
     public void Dispose() => _court.Dispose();
 
-    /// <summary>A teammate (team 0) who holds the ball and stands in TimeUp, so team 0 attacks.</summary>
-    private Player GiveBallToTeammate(Player holder)
+    /// <summary>
+    /// After the first player: an opponent far away and a teammate on (x, z) who holds the ball and stands in
+    /// TimeUp, so team 0 attacks.
+    /// </summary>
+    private Player AddHolder(int x = 300, int z = -600)
     {
+        _court.AddPlayer(100, 700, Control.Dummy);
+        Player holder = _court.AddPlayer(x, z, Control.Dummy);
         _court.Enter(holder, S.TimeUp);
         _court.Ball.Holder = holder;
         Assert.Equal(Team.State.Offense, _court.Teams[0].state);
@@ -34,9 +39,7 @@ public sealed class OffenseTests : IDisposable
     public void Automatic_support_runs_toward_the_spot_of_his_role_on_the_line_from_the_hoop(Player.Role role, int x, int z, int spotX, int spotZ)
     {
         Player p = _court.AddPlayer(x, z, Control.Auto, q => q.role = role);
-        _court.AddPlayer(100, 700, Control.Dummy);
-        Player holder = _court.AddPlayer(300, -600, Control.Dummy);
-        GiveBallToTeammate(holder);
+        AddHolder();
         PSBase s = _court.Enter(p, S.Idle);
 
         FixedVector3 v = p.physics!.GetVelocity();
@@ -54,9 +57,7 @@ public sealed class OffenseTests : IDisposable
     {
         // A guard 20 cm from his spot, within his collision radius.
         Player p = _court.AddPlayer(HoopX - 735 + 20, 0, Control.Auto, q => q.role = Player.Role.Guard);
-        _court.AddPlayer(100, 700, Control.Dummy);
-        Player holder = _court.AddPlayer(300, -600, Control.Dummy);
-        GiveBallToTeammate(holder);
+        Player holder = AddHolder();
         p.physics!.SetSpeed(new FixedVector3(50, 0, 0));
         int frame = _court.Frame;
         _court.MachineOf(p).SetNextState(S.Idle);
@@ -74,9 +75,7 @@ public sealed class OffenseTests : IDisposable
     public void Automatic_support_stops_in_the_step_after_he_comes_within_10_cm_of_his_spot()
     {
         Player p = _court.AddPlayer(HoopX - 735 + 100, 0, Control.Auto, q => q.role = Player.Role.Guard);
-        _court.AddPlayer(100, 700, Control.Dummy);
-        Player holder = _court.AddPlayer(300, -600, Control.Dummy);
-        GiveBallToTeammate(holder);
+        AddHolder();
         _court.Enter(p, S.Idle);
         var spot = new FixedVector3(HoopX - 735, 0, 0);
         int steps = 0;
@@ -145,9 +144,7 @@ public sealed class OffenseTests : IDisposable
     {
         // Facing +x; the holder on his left (+z) or right.
         Player p = _court.AddPlayer(800, 0, Control.Manual, direction: FixedPoint.PiOver2);
-        _court.AddPlayer(100, 700, Control.Dummy);
-        Player holder = _court.AddPlayer(800, holderZ, Control.Dummy);
-        GiveBallToTeammate(holder);
+        AddHolder(800, holderZ);
         _court.Enter(p, S.Idle);
         InputHandler input = _court.InputOf(p);
         input.KeyDown(Key.B);
