@@ -19,12 +19,7 @@ public sealed class ShotRollbackTests
 {
     private const int Frames = 110;
 
-    // The ball's spin (pose and angular speed) is drawing only: nothing in the flight reads it. A released ball
-    // takes its pose from the scene pose of the hand, which the ball's snapshot does not bring back, and the dunk
-    // is the one release that keeps it. Everything the simulation reads is compared.
-    private static readonly Regex SpinPose = new(@"m_(Angle|AngularVel)=\{[^}]*\}", RegexOptions.Compiled);
-
-    private static string Simulation(CourtFixture court) => SpinPose.Replace(court.Describe(), "");
+    private static string Simulation(CourtFixture court) => court.Describe();
 
     public static TheoryData<S, Control> Shots => new()
     {
