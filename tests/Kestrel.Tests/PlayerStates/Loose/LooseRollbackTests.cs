@@ -86,9 +86,22 @@ public sealed class LooseRollbackTests
             int f = court.Frame;
             if (plan.Next(3) == 0)
             {
+                // Predicted with the true input, the steps must already be the confirmed ones; the copies the
+                // prediction runs on are part of what is compared.
+                InputHandler h = court.InputOf(court.Players[0]);
+                FixedVector2 axis = h.Axis;
+                KeyState[] keys = (KeyState[])h.KeyStates.Clone();
                 court.Backup();
-                court.Step(plan.Next(1, 12));
+                int k = Math.Min(plan.Next(1, 12), Frames - f);
+                for (int i = 0; i < k; i++)
+                {
+                    Apply(court, script[f + i]);
+                    court.Step();
+                    Assert.Equal(expected[f + i], court.Describe());
+                }
                 court.Restore();
+                h.Axis = axis;
+                keys.CopyTo(h.KeyStates, 0);
             }
             Apply(court, script[f]);
             court.Step();
