@@ -73,13 +73,5 @@ public class PSPickupBall : PSBase
         }
     }
 
-    public void onAnimationOver()
-    {
-        if (Owner.Team?.state == Team.State.TimeUp)
-            StateMachine.SetNextState(FSMPlayer.State.TimeUp);
-        else if (Ball.Holder == Owner)
-            StateMachine.SetNextState(FSMPlayer.State.Dribble);
-        else
-            StateMachine.SetNextState(FSMPlayer.State.Idle);
-    }
+    public void onAnimationOver() => RequestAfterBallReach();
 }

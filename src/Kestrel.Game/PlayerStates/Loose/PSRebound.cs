@@ -146,15 +146,7 @@ public class PSRebound : PSBase
         registerTimer(RoundHalfEven(rest / Consts.TIME_PER_FRAME) + _stateFrame, OnAnimOverHandler);
     }
 
-    public void OnAnimOver()
-    {
-        if (Owner.Team?.state == Team.State.TimeUp)
-            StateMachine.SetNextState(FSMPlayer.State.TimeUp);
-        else if (Ball.Holder == Owner)
-            StateMachine.SetNextState(FSMPlayer.State.Dribble);
-        else
-            StateMachine.SetNextState(FSMPlayer.State.Idle);
-    }
+    public void OnAnimOver() => RequestAfterBallReach();
 
     /// <summary>An interrupted jump must not leave the next clips playing at the stretched speed.</summary>
     public override void Exit()
