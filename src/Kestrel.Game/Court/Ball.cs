@@ -298,7 +298,11 @@ public partial class Ball : AIBehaviour
             shoot(target, true, false);
             return;
         }
-        FixedPoint t = FixedMath.Sqrt(FixedPoint.Abs(d.y / _physics.GetAcceleration().y));
+        // A held ball carries no gravity until it is let go; time its fall by the gravity it is about to get.
+        FixedPoint g = _physics.GetAcceleration().y;
+        if (g == FixedPoint.Zero)
+            g = BallPhysics.fArgument[3];
+        FixedPoint t = FixedMath.Sqrt(FixedPoint.Abs(d.y / g));
         _physics.SetSpeed(new FixedVector3(d.x, FixedPoint.Zero, d.z) / t);
     }
 

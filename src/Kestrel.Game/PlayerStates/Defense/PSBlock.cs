@@ -214,7 +214,7 @@ public class PSBlock : PSBase
         Land();
         SetAnimatorSpeed(1f);
         FixedPoint rest = Player.GetAnimLength(_animName) - Player.GetLengthAtEvent(_animName, "onLand");
-        registerTimer(RoundHalfEven(rest / Consts.TIME_PER_FRAME) + _stateFrame, "OnAnimOver");
+        registerTimer(FixedMath.RoundToInt(rest / Consts.TIME_PER_FRAME) + _stateFrame, "OnAnimOver");
     }
 
     public void OnAnimOver() => StateMachine.SetNextState(FSMPlayer.State.Idle);
@@ -227,24 +227,5 @@ public class PSBlock : PSBase
         FixedVector3 p = body.GetPosition();
         body.SetPos(new FixedVector3(p.x, FixedPoint.Zero, p.z));
         _inAir = false;
-    }
-
-    private void SetAnimatorSpeed(float speed)
-    {
-        Animator? a = Owner.Animator;
-        if (a != null)
-            a.Speed = speed;
-    }
-
-    /// <summary>The nearest whole number, halves to the even one.</summary>
-    private static int RoundHalfEven(FixedPoint value)
-    {
-        long raw = value.RawValue;
-        long whole = raw >> FixedPoint.FractionalBits;
-        long fraction = raw - (whole << FixedPoint.FractionalBits);
-        long half = FixedPoint.Half.RawValue;
-        if (fraction > half || (fraction == half && (whole & 1) != 0))
-            whole++;
-        return (int)whole;
     }
 }

@@ -9,7 +9,7 @@ public class PSIdle : PSBase
     private static readonly FixedPoint ReachSq = 70 * 70;
     private static readonly FixedPoint NearSq = 30 * 30;
     // The pick-up clip looks this far ahead (205 ms), and so does the reach test, so both see the same ball.
-    private static readonly FixedPoint PickupHorizon = (FixedPoint)205 / 1000;
+    private static readonly FixedPoint PickupHorizon = PSPickupBall.PickupTime / 1000;
 
     /// <summary>Running speed of the off-ball states, cm/s; the manual states move at it and change it.</summary>
     protected int _moveSpeed;

@@ -143,7 +143,7 @@ public class PSRebound : PSBase
         SetAnimatorSpeed(1f);
 
         FixedPoint rest = Player.GetAnimLength(_animName) - Player.GetLengthAtEvent(_animName, BallEventInfo.OnLand);
-        registerTimer(RoundHalfEven(rest / Consts.TIME_PER_FRAME) + _stateFrame, OnAnimOverHandler);
+        registerTimer(FixedMath.RoundToInt(rest / Consts.TIME_PER_FRAME) + _stateFrame, OnAnimOverHandler);
     }
 
     public void OnAnimOver() => RequestAfterBallReach();
@@ -162,23 +162,5 @@ public class PSRebound : PSBase
         _reboundPoses.Clear();
         for (int i = 0; i < poses.Count; i++)
             _reboundPoses.Add(poses[i]);
-    }
-
-    private void SetAnimatorSpeed(float speed)
-    {
-        if (Owner.Animator is { } a)
-            a.Speed = speed;
-    }
-
-    /// <summary>The nearest whole number, halves to the even one.</summary>
-    private static int RoundHalfEven(FixedPoint value)
-    {
-        long raw = value.RawValue;
-        long whole = raw >> FixedPoint.FractionalBits;
-        long frac = raw & ((1L << FixedPoint.FractionalBits) - 1);
-        long half = 1L << (FixedPoint.FractionalBits - 1);
-        if (frac > half || (frac == half && (whole & 1) != 0))
-            whole++;
-        return (int)whole;
     }
 }

@@ -99,7 +99,7 @@ public class PSShoot : PSBase
         LandFromShot();
         SetAnimatorSpeed(1f);
         FixedPoint rest = Player.GetAnimLength(_shootAnim) - Player.GetLengthAtEvent(_shootAnim, "onLand");
-        registerTimer(_stateFrame + FramesToNearest(rest), nameof(onAnimationOver));
+        registerTimer(_stateFrame + FixedMath.RoundToInt(rest / Consts.TIME_PER_FRAME), nameof(onAnimationOver));
     }
 
     public void onAnimationOver() => StateMachine.SetNextState(FSMPlayer.State.Idle);
@@ -107,22 +107,4 @@ public class PSShoot : PSBase
     /// <summary>A player who had already dribbled may not dribble again.</summary>
     public void FakeShootOver()
         => StateMachine.SetNextState(Owner.HasDribbled ? FSMPlayer.State.DoubleDribble : FSMPlayer.State.Dribble);
-
-    /// <summary>Frames in a time, to the nearest whole number with an exact half to the even one (the rest of the clip after landing).</summary>
-    internal static int FramesToNearest(FixedPoint seconds)
-    {
-        FixedPoint q = seconds / Consts.TIME_PER_FRAME;
-        FixedPoint whole = FixedMath.Floor(q);
-        FixedPoint fraction = q - whole;
-        int n = (int)whole;
-        if (fraction > FixedPoint.Half || (fraction == FixedPoint.Half && (n & 1) != 0))
-            n++;
-        return n;
-    }
-
-    private void SetAnimatorSpeed(float speed)
-    {
-        if (Animator != null)
-            Animator.Speed = speed;
-    }
 }
