@@ -238,31 +238,18 @@ public partial class Player : AIBehaviour
         a.Restore(_animatorSnapshot);
     }
 
-    // ---- State machine seam: the machine's step, snapshot and idle-family test land with the player states;
-    // each of these then becomes the one call named beside it.
+    // ---- State machine: the match builds the machine and the input handler and sets them here.
 
-    private void StateMachineUpdate()
-    {
-        // StateMachine?.Update();
-    }
+    private void StateMachineUpdate() => StateMachine?.Update();
 
-    private void StateMachineBackup()
-    {
-        // StateMachine?.Backup();
-    }
+    private void StateMachineBackup() => StateMachine?.Backup();
 
-    private void StateMachineRestore()
-    {
-        // StateMachine?.Restore();
-    }
+    private void StateMachineRestore() => StateMachine?.Restore();
 
-    // StateMachine != null && StateMachine.IsInState<PSIdle>()
-    private bool StateMachineIsInIdleFamily() => _idleFamilyStandIn;
+    // Without a machine (entity tests) the stand-in answers.
+    private bool StateMachineIsInIdleFamily() => StateMachine != null ? StateMachine.IsInState<PSIdle>() : _idleFamilyStandIn;
 
-    private void InputHandlerUpdate()
-    {
-        // InputHandler?.Update();
-    }
+    private void InputHandlerUpdate() => InputHandler?.Update();
 
     // ---- Set-up
 
