@@ -1,3 +1,4 @@
+using Kestrel.Configuration;
 using Kestrel.PlayerStates;
 using Protocol;
 using Protocol.MatchServer;
@@ -136,7 +137,7 @@ public class Consts
         PlayerActionId = 0;
     }
 
-    /// <summary>Every value back to the first-run defaults (tests and a new session).</summary>
+    /// <summary>Every value back to the first-run defaults, the player states' base speeds too (tests and a new session).</summary>
     public static void ResetToDefaults()
     {
         TeamPlayerCount = 3;
@@ -152,5 +153,7 @@ public class Consts
         matchSetting = DefaultSetting();
         AutomaticQuality = true;
         ManualFogEnable = true;
+        PSBase.BaseMoveSpeed = Settings.AI.PlayerMove.NormalSpeed;
+        PSBase.BaseDribbleMoveSpeed = Settings.AI.PlayerMove.DribbleSpeed;
     }
 }

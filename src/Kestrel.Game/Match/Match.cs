@@ -75,6 +75,12 @@ public partial class Match : Behaviour
     /// <summary>Factor on the engine frame time.</summary>
     public float _replaySpeed = 1.0f;
 
+    /// <summary>
+    /// Local matches only: a seed mixed into the per-step reseeding of the shared generator, so that local matches
+    /// can differ. 0 (every online client) reseeds with the frame number alone.
+    /// </summary>
+    public int RandomSeed;
+
     /// <summary>Solo: how many players (from lock-step index 0) the local input drives; 0 leaves every player to automatic control.</summary>
     public int _soloHumanCount = 1;
 
@@ -87,6 +93,7 @@ public partial class Match : Behaviour
     private int _frameCounter;
     private int _backupFrame = -1;
     private int _emptyFrameCount;
+    private int _rollbackCount;
     private readonly List<MatchLockStep> _lockSteps = new();
     private readonly List<InputHandler> _inputs = new();
 
@@ -162,6 +169,12 @@ public partial class Match : Behaviour
 
     /// <summary>Frame of the held snapshot; −1 when none is held.</summary>
     public int BackupFrame => _backupFrame;
+
+    /// <summary>Restores since the match began.</summary>
+    public int RollbackCount => _rollbackCount;
+
+    /// <summary>Engine time not yet spent on steps, in seconds.</summary>
+    public float PendingTime => _timer;
 
     /// <summary>Game length in steps (grows by each overtime).</summary>
     public int TotalFrameCount => _totalFrameCount;
@@ -291,7 +304,7 @@ public partial class Match : Behaviour
     /// <summary>One simulation step of <paramref name="dt"/>; the loop always passes <see cref="Consts.TIME_PER_FRAME"/>.</summary>
     public void UpdateFrame(FixedPoint dt)
     {
-        Kestrel.Engine.Random.InitState(_frameCounter);
+        Kestrel.Engine.Random.InitState(StepSeed(_frameCounter));
         List<AIBehaviour> entities = _entities;
         for (int i = 0; i < entities.Count; i++)
             entities[i].UpdatePhysics();
@@ -318,6 +331,8 @@ public partial class Match : Behaviour
         if (isSyncTimeMatch)
             _delayEvents.Udpate(_frameCounter);
     }
+
+    private int StepSeed(int frame) => RandomSeed == 0 ? frame : unchecked(frame ^ (RandomSeed * (int)0x9E3779B1));
 
     private void AdvanceStateAnimator(float seconds)
     {
@@ -350,6 +365,7 @@ public partial class Match : Behaviour
             throw new InvalidOperationException("no snapshot is held");
         _frameCounter = _backupFrame;
         _backupFrame = -1;
+        _rollbackCount++;
         DebugLog.Log("Restore " + _frameCounter);
         for (int i = 0; i < _teams.Length; i++)
             _teams[i].Restore();
