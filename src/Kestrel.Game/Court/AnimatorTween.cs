@@ -4,7 +4,8 @@ namespace Kestrel.Court;
 
 /// <summary>
 /// Moves float parameters of one animator toward targets at a set speed per second, one step per
-/// <see cref="Update"/>. Presentation only: tweens are not part of any rollback snapshot.
+/// <see cref="Update"/>. The player snapshots the tweens with his animator, so that a tween started in a
+/// predicted step does not run on after the rollback.
 /// </summary>
 public class AnimatorTween
 {
@@ -20,6 +21,7 @@ public class AnimatorTween
 
     private readonly Dictionary<string, TweenParam> _parameters = new(StringComparer.Ordinal);
     private readonly List<string> _arrived = new();
+    private readonly Dictionary<string, TweenParam> _backup = new(StringComparer.Ordinal);
 
     public AnimatorTween(Animator? animator)
     {
@@ -66,5 +68,21 @@ public class AnimatorTween
         for (int i = 0; i < _arrived.Count; i++)
             _parameters.Remove(_arrived[i]);
         _arrived.Clear();
+    }
+
+    /// <summary>Keeps a copy of the running tweens (reusing its storage).</summary>
+    public void Backup()
+    {
+        _backup.Clear();
+        foreach (KeyValuePair<string, TweenParam> entry in _parameters)
+            _backup.Add(entry.Key, entry.Value);
+    }
+
+    /// <summary>Back to the tweens of the last <see cref="Backup"/>.</summary>
+    public void Restore()
+    {
+        _parameters.Clear();
+        foreach (KeyValuePair<string, TweenParam> entry in _backup)
+            _parameters.Add(entry.Key, entry.Value);
     }
 }

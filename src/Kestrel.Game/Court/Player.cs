@@ -93,7 +93,7 @@ public partial class Player : AIBehaviour
     public bool HasDribbled;
     private bool _backupHasDribbled;
 
-    // Until the state machine answers it, the idle-family test is a plain switch.
+    // The idle-family answer of a player without a state machine (a bare court in tests).
     private bool _idleFamilyStandIn;
 
     private readonly FixedPoint[] _defenderWeights = new FixedPoint[MaxDefenders];
@@ -217,7 +217,8 @@ public partial class Player : AIBehaviour
     }
 
     // The animator's own snapshot is exact and silent: replaying Play and cross-fades would re-fire clip events
-    // and state callbacks, drop loop counts and miss speeds other than 1.
+    // and state callbacks, drop loop counts and miss speeds other than 1. The tweens and the idle generator go
+    // with it, so a rolled-back animator replays exactly.
     private void saveAnimator()
     {
         _animatorBackupController = null;
@@ -227,6 +228,7 @@ public partial class Player : AIBehaviour
             return;
         a.Backup(_animatorSnapshot);
         _animatorBackupController = a.RuntimeAnimatorController;
+        animatorTween.Backup();
     }
 
     private void loadAnimator()
@@ -236,9 +238,10 @@ public partial class Player : AIBehaviour
         if (a == null || _animatorBackupController == null || a.RuntimeAnimatorController != _animatorBackupController)
             return;
         a.Restore(_animatorSnapshot);
+        animatorTween.Restore();
     }
 
-    // ---- State machine: the match builds the machine and the input handler and sets them here.
+    // ---- State machine and input
 
     private void StateMachineUpdate() => StateMachine?.Update();
 
@@ -246,8 +249,8 @@ public partial class Player : AIBehaviour
 
     private void StateMachineRestore() => StateMachine?.Restore();
 
-    // Without a machine (entity tests) the stand-in answers.
-    private bool StateMachineIsInIdleFamily() => StateMachine != null ? StateMachine.IsInState<PSIdle>() : _idleFamilyStandIn;
+    // A player without a machine (a bare test court) answers from the value set for it.
+    private bool StateMachineIsInIdleFamily() => StateMachine?.IsInState<PSIdle>() ?? _idleFamilyStandIn;
 
     private void InputHandlerUpdate() => InputHandler?.Update();
 

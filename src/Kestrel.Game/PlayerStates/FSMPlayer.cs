@@ -92,6 +92,9 @@ public class FSMPlayer : FSM<Player>
     /// <summary>Creates the state of <paramref name="key"/> (replacing an earlier one) for this machine's player.</summary>
     public void RegisterState<T>(State key) where T : PSBase, new()
     {
+        // The predicted steps would go on with the old class under this key.
+        if (_backupHeld)
+            throw new InvalidOperationException("a state cannot be registered while a snapshot is held");
         var state = new T();
         state.Attach(this);
         stateTable[(int)key] = state;

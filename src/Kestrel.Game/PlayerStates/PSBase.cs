@@ -1,5 +1,6 @@
 using Kestrel.Configuration;
 using Kestrel.Court;
+using Kestrel.Engine.Animation;
 using Kestrel.Matches;
 
 namespace Kestrel.PlayerStates;
@@ -71,7 +72,11 @@ public partial class PSBase : FSMState<Player>
 
     public Player Player => Owner;
 
+    public Animator? Animator => Owner.Animator;
+
     public PlayerPhysics physics => Owner.physics!;
+
+    public InputHandler Input => Owner.InputHandler!;
 
     public Ball Ball => Owner.Ball!;
 
@@ -79,9 +84,6 @@ public partial class PSBase : FSMState<Player>
 
     /// <summary>False only when the player's machine is the manual one.</summary>
     public bool IsRobot => _machine is not FSMPlayerManual;
-
-    /// <summary>The player's facing as a unit vector.</summary>
-    protected FixedVector3 Facing => AngleUtil.angle2vector(physics.CurrentDirection);
 
     /// <summary>Called by the machine that registers this state, before <see cref="InitData"/>.</summary>
     internal void Attach(FSMPlayer machine)
@@ -174,11 +176,7 @@ public partial class PSBase : FSMState<Player>
     /// <summary>Runs <paramref name="handler"/> at the time of the named event in the animation (at once when there is none).</summary>
     public void InvokeWhenEventTrigger(string animName, string eventName, string handler)
     {
-#if KESTREL_PLAYER_ENTITY
-        InvokeWithDelay(Owner.GetLengthAtEvent(animName, eventName), handler);
-#else
-        InvokeWithDelay(FixedPoint.Zero, handler);
-#endif
+        InvokeWithDelay(Player.GetLengthAtEvent(animName, eventName), handler);
     }
 
     /// <summary>
@@ -198,11 +196,7 @@ public partial class PSBase : FSMState<Player>
     /// <summary>The running and dribbling speeds from the player's speed ability (500 adds AbilitySpeed; not clamped).</summary>
     public void InitData()
     {
-#if KESTREL_PLAYER_ENTITY
         FixedPoint fraction = Owner.Ability.speed / (FixedPoint)500;
-#else
-        FixedPoint fraction = FixedPoint.One;
-#endif
         int added = (int)FixedMath.Lerp(FixedPoint.Zero, Settings.AI.PlayerMove.AbilitySpeed, fraction);
         MaxMoveSpeed = BaseMoveSpeed + added;
         MaxDribbleMoveSpeed = BaseDribbleMoveSpeed + added;
@@ -227,7 +221,7 @@ public partial class PSBase : FSMState<Player>
                 return true;
             }
             FixedVector3 v = body.GetVelocity() / (FixedPoint)MaxMoveSpeed;
-            FixedVector3 f = Facing;
+            FixedVector3 f = Owner.Direction;
             FixedVector3 c = FixedVector3.Cross(v, f);
             float cross = (float)c.magnitude;
             TweenAnimatorFloat("cross_wise", c.y > FixedPoint.Zero ? -cross : cross, TweenSpeed);
@@ -278,9 +272,7 @@ public partial class PSBase : FSMState<Player>
             body.RotateTo(AngleUtil.vector2angle(d));
             body.CollideWeightType = Physics.WeightType.Move;
             TweenAnimatorFloat("dribble_speed", 1f, TweenSpeed);
-#if KESTREL_PLAYER_ENTITY
             Owner.HasDribbled = true;
-#endif
             return;
         }
         TweenAnimatorFloat("dribble_speed", 0f, TweenSpeed);
@@ -304,7 +296,7 @@ public partial class PSBase : FSMState<Player>
         FixedVector3 v = body.GetVelocity();
         body.RotateTo(AngleUtil.vector2angle(v));
         body.CollideWeightType = force.sqrMagnitude > MovingForceSq ? Physics.WeightType.Move : Physics.WeightType.Stand;
-        TweenAnimatorFloat("length_wise", (float)FixedVector3.Dot(v / (FixedPoint)MaxMoveSpeed, Facing), TweenSpeed);
+        TweenAnimatorFloat("length_wise", (float)FixedVector3.Dot(v / (FixedPoint)MaxMoveSpeed, Owner.Direction), TweenSpeed);
         TweenAnimatorFloat("cross_wise", 0f, TweenSpeed);
     }
 
@@ -322,7 +314,7 @@ public partial class PSBase : FSMState<Player>
         FixedVector3 s = Kestrel.Engine.Random.Range(0, 2) != 0
             ? new FixedVector3(-n.z, FixedPoint.Zero, n.x)
             : new FixedVector3(n.z, FixedPoint.Zero, -n.x);
-        FixedPoint k = FixedVector3.Cross(Facing, n).y > FixedPoint.Zero ? TurnBias : -TurnBias;
+        FixedPoint k = FixedVector3.Cross(Owner.Direction, n).y > FixedPoint.Zero ? TurnBias : -TurnBias;
         FixedPoint step = StepLength;
 
         Span<FixedVector3> points = stackalloc FixedVector3[6];
@@ -382,38 +374,13 @@ public partial class PSBase : FSMState<Player>
 
     // ---- Animator shortcuts (the animator only shows the simulation; nothing reads it back)
 
-    protected void TweenAnimatorFloat(string name, float target, float speed)
-    {
-#if KESTREL_PLAYER_ENTITY
-        Owner.animatorTween?.TweenFloat(name, target, speed);
-#endif
-    }
+    protected void TweenAnimatorFloat(string name, float target, float speed) => Owner.animatorTween.TweenFloat(name, target, speed);
 
-    protected void SetAnimatorFloat(string name, float value)
-    {
-#if KESTREL_PLAYER_ENTITY
-        Owner.animatorTween?.SetFloat(name, value);
-#endif
-    }
+    protected void SetAnimatorFloat(string name, float value) => Owner.animatorTween.SetFloat(name, value);
 
-    protected void SetAnimatorBool(string name, bool value)
-    {
-#if KESTREL_PLAYER_ENTITY
-        Owner.Animator?.SetBool(name, value);
-#endif
-    }
+    protected void SetAnimatorBool(string name, bool value) => Owner.Animator?.SetBool(name, value);
 
-    protected void SetAnimatorTrigger(string name)
-    {
-#if KESTREL_PLAYER_ENTITY
-        Owner.Animator?.SetTrigger(name);
-#endif
-    }
+    protected void SetAnimatorTrigger(string name) => Owner.Animator?.SetTrigger(name);
 
-    protected void ResetAnimatorTrigger(string name)
-    {
-#if KESTREL_PLAYER_ENTITY
-        Owner.Animator?.ResetTrigger(name);
-#endif
-    }
+    protected void ResetAnimatorTrigger(string name) => Owner.Animator?.ResetTrigger(name);
 }

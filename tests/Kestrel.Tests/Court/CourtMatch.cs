@@ -101,8 +101,11 @@ internal sealed class CourtMatch : IDisposable
         Physics.Restore();
     }
 
-    /// <summary>Every field of every body, entity and team, the scene placement and the animators' playback, as text.</summary>
-    public Dictionary<string, string> State()
+    /// <summary>
+    /// Every field of every body, entity and team, the ball's scene placement and the animators' playback, as text;
+    /// with <paramref name="drawn"/> also where the players are drawn (which the next step's first phase rewrites).
+    /// </summary>
+    public Dictionary<string, string> State(bool drawn = true)
     {
         var state = new Dictionary<string, string>();
         for (int i = 0; i < Physics.Bodies.Count; i++)
@@ -115,7 +118,8 @@ internal sealed class CourtMatch : IDisposable
         foreach (Player p in Players)
         {
             EntityState.Add(state, p.GameObject.Name, p);
-            state[p.GameObject.Name + ".scene"] = EntityState.Bits(p.Transform.Position) + EntityState.Bits(p.Transform.Rotation);
+            if (drawn)
+                state[p.GameObject.Name + ".scene"] = EntityState.Bits(p.Transform.Position) + EntityState.Bits(p.Transform.Rotation);
             if (p.Animator != null)
                 state[p.GameObject.Name + ".animator"] = EntityState.Describe(p.Animator);
         }

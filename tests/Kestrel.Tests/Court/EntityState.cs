@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
 
@@ -9,8 +8,8 @@ namespace Kestrel.Tests.Court;
 
 /// <summary>
 /// Bit-exact text of an object's state: every instance field its own game classes declare (event lists apart),
-/// fixed-point and float values by their bits, entities and scene nodes by identity, records and buffers by content.
-/// Two runs are in the same state exactly when their texts are equal.
+/// fixed-point and float values by their bits, components by their scene path, records, tweens and buffers by
+/// content. Two runs, also of two separately built matches, are in the same state exactly when their texts are equal.
 /// </summary>
 internal static class EntityState
 {
@@ -22,7 +21,8 @@ internal static class EntityState
         {
             foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (typeof(Delegate).IsAssignableFrom(f.FieldType))
+                // The snapshot itself is not state: a run that never rolled back has none.
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType) || IsSnapshot(f))
                     continue;
                 state[prefix + "." + t.Name + "." + f.Name] = Text(f.GetValue(target), 0);
             }
@@ -81,19 +81,23 @@ internal static class EntityState
             case RandomGenerator g:
                 return g.State.ToString();
             case Component c:
-                return c.GetType().Name + "#" + RuntimeHelpers.GetHashCode(c);
+                return c.GetType().Name + ":" + Path(c.Transform);
             case IEnumerable list:
                 return "[" + string.Join(",", list.Cast<object?>().Select(e => Text(e, depth + 1))) + "]";
         }
         Type type = value.GetType();
-        // Records and value types by content; other objects (snapshots, tweens, machines) by identity.
-        if (depth < 3 && (type.IsValueType || type == typeof(Statistics) || type == typeof(PlayerInfo)))
+        // Records, tweens and value types by content; other objects (snapshots, controllers) by kind only.
+        if (depth < 3 && (type.IsValueType || type == typeof(Statistics) || type == typeof(PlayerInfo) || type == typeof(AnimatorTween)))
         {
             var parts = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-                .Where(f => !typeof(Delegate).IsAssignableFrom(f.FieldType))
+                .Where(f => !typeof(Delegate).IsAssignableFrom(f.FieldType) && !IsSnapshot(f))
                 .Select(f => f.Name + "=" + Text(f.GetValue(value), depth + 1));
             return "{" + string.Join(",", parts) + "}";
         }
-        return type.Name + "#" + RuntimeHelpers.GetHashCode(value);
+        return type.Name;
     }
+
+    private static bool IsSnapshot(FieldInfo f) => f.Name.Contains("backup", StringComparison.OrdinalIgnoreCase);
+
+    private static string Path(Transform t) => t.Parent == null ? t.GameObject.Name : Path(t.Parent) + "/" + t.GameObject.Name;
 }

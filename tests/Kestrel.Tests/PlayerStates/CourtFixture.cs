@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using Kestrel.Court;
+using Kestrel.Engine.Animation;
 using Kestrel.Matches;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
@@ -24,8 +25,10 @@ public sealed class CourtFixture : IDisposable
     private readonly List<AIBehaviour> _entities = new();
     private int _backupFrame = -1;
 
-    public CourtFixture()
+    /// <param name="controller">The players' animator controller; <see cref="PlayerController"/> when none is given.</param>
+    public CourtFixture(AnimatorController? controller = null)
     {
+        Controller = controller ?? PlayerController();
         Engine = new EngineFixture();
         Physics = ISingleton.getIPhysics();
         Physics.ReleasePhysics();
@@ -38,6 +41,9 @@ public sealed class CourtFixture : IDisposable
 
     public EngineFixture Engine { get; }
 
+    /// <summary>Every player's animator plays this controller, stepped by hand as in the match.</summary>
+    public AnimatorController Controller { get; }
+
     public IPhysicsManager Physics { get; }
 
     public Match Match { get; }
@@ -48,53 +54,118 @@ public sealed class CourtFixture : IDisposable
 
     public List<Player> Players { get; } = new();
 
-    public List<FSMPlayer> Machines { get; } = new();
-
-    public List<InputHandler> Inputs { get; } = new();
-
     /// <summary>Number of the next step (the random generator is reseeded with it).</summary>
     public int Frame { get; private set; }
 
     public bool HasBackup => _backupFrame >= 0;
 
+    // Whether the player's own per-step operations already step his machine and age his input; where they do
+    // not yet, the fixture does it in their place.
+    private static bool? _playerStepsItsMachine;
+
+    private static bool PlayerStepsItsMachine => _playerStepsItsMachine ??= ProbePlayerSteps();
+
+    private static bool ProbePlayerSteps()
+    {
+        Player probe = new GameObject("probe").AddComponent<Player>();
+        probe.InputHandler = new InputHandler();
+        probe.InputHandler.KeyDown(InputHandler.Key.A);
+        probe.UpdateInput();
+        bool steps = probe.InputHandler.IsKeyHold(InputHandler.Key.A);
+        GameObject.DestroyImmediate(probe.GameObject);
+        return steps;
+    }
+
     /// <summary>
-    /// Adds the next player in lock-step order on (x, 0, z), facing <paramref name="direction"/> (radians).
-    /// <paramref name="setup"/> runs before the state machine is built, so abilities set there reach the speeds.
+    /// Adds the next player in lock-step order on (x, 0, z), facing <paramref name="direction"/> (radians), with every
+    /// ability 500 and height 200 unless <paramref name="setup"/> changes them; it runs before the state machine is
+    /// built, so abilities set there reach the speeds. Slot partners (IDs 2k and 2k + 1) mark each other.
     /// </summary>
     public Player AddPlayer(int x, int z, Control control = Control.Auto, Action<Player>? setup = null, FixedPoint direction = default)
     {
         if (Ball.Holder != null || Frame > 0)
             throw new InvalidOperationException("add every player before the first step");
         int id = Players.Count;
-        Player p = new GameObject("Player " + id).AddComponent<Player>();
-        p.ID = id;
+        var model = new GameObject("Player " + id);
+        Animator animator = model.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = Controller;
+        animator.Enabled = false;
+        Player p = model.AddComponent<Player>();
+        p.Ability = TypicalAbility();
+        p.role = (Player.Role)(id / 2 % 3);
         p.Ball = Ball;
         p.Team = Teams[id % 2];
+        p.ID = id;
         setup?.Invoke(p);
-        var input = new InputHandler();
-        FSMPlayer machine = control switch
+        p.InputHandler = new InputHandler();
+        p.StateMachine = control switch
         {
             Control.Manual => new FSMPlayerManual(p, Match),
             Control.Dummy => new FSMPlayerDummy(p, Match),
             _ => new FSMPlayerAuto(p, Match),
         };
+        p.setHeight(p.Ability.height);
         p.initPhysics();
         p.physics!.SetPos(new FixedVector3(x, 0, z));
         p.physics.CurrentDirection = direction;
         p.physics.StopRotate();
         p.Team.Players.Add(p);
         Players.Add(p);
-        Machines.Add(machine);
-        Inputs.Add(input);
         _entities.Insert(Players.Count - 1, p);
         if (!_entities.Contains(Ball))
             _entities.Add(Ball);
+        if (id % 2 == 1)
+        {
+            p.Marker = Players[id - 1];
+            Players[id - 1].Marker = p;
+        }
         return p;
     }
 
-    public FSMPlayer MachineOf(Player p) => Machines[p.ID];
+    /// <summary>
+    /// A controller with the parameters the player states write, one looping "stand_new" state and no transitions,
+    /// so triggers stay set until a state resets them. Add parameters before building the fixture for more.
+    /// </summary>
+    public static AnimatorController PlayerController()
+    {
+        var c = new AnimatorController("Player");
+        foreach (string f in new[] { "move_state", "cross_wise", "length_wise", "dribble_state", "dribble_speed" })
+            c.AddFloat(f);
+        foreach (string b in new[] { "got_ball", "pick_and_roll", "detour_right", "left", "celebrate", "guard", "layup_left" })
+            c.AddBool(b);
+        c.AddBool("movable", true);
+        foreach (string i in new[] { "pass_type", "pickup_anim", "IdleIndex" })
+            c.AddInt(i);
+        string[] triggers =
+        [
+            "idle", "steal", "block", "DoBlock", "rebound", "rebound_noball", "lose_ball", "stagger", "stumble",
+            "intercept", "detour", "dunk", "layup", "jump_shoot", "fake_shoot", "speed_up_prepare", "speedup_left",
+            "speedup_right",
+        ];
+        foreach (string t in triggers)
+            c.AddTrigger(t);
+        c.AddLayer().AddState("stand_new", 3.233f, loop: true);
+        return c;
+    }
 
-    public InputHandler InputOf(Player p) => Inputs[p.ID];
+    /// <summary>Height 200 and every ability 500, the reference of the formulas.</summary>
+    public static PlayerInfo TypicalAbility()
+    {
+        FixedPoint a = 500;
+        return new PlayerInfo
+        {
+            height = 200, speed = a, jump = a, strength = a, agility = a, defense = a, layup = a, shoot2 = a,
+            shoot3 = a, dunk = a, dribble = a, pass = a, rebound = a, steal = a, block = a,
+        };
+    }
+
+    public FSMPlayer MachineOf(Player p) => p.StateMachine!;
+
+    public InputHandler InputOf(Player p) => p.InputHandler!;
+
+    public IEnumerable<FSMPlayer> Machines => Players.Select(p => p.StateMachine!);
+
+    public IEnumerable<InputHandler> Inputs => Players.Select(p => p.InputHandler!);
 
     /// <summary>Requests <paramref name="key"/> for every player (as the match does at a jump ball or a new round).</summary>
     public void RequestAll(FSMPlayer.State key, object? param = null)
@@ -113,8 +184,8 @@ public sealed class CourtFixture : IDisposable
         foreach (AIBehaviour e in _entities)
         {
             e.UpdateAI();
-            if (e is Player p)
-                Machines[p.ID].Update();
+            if (e is Player p && !PlayerStepsItsMachine)
+                p.StateMachine!.Update();
         }
         Physics.update(dt);
         foreach (AIBehaviour e in _entities)
@@ -122,8 +193,8 @@ public sealed class CourtFixture : IDisposable
         foreach (AIBehaviour e in _entities)
         {
             e.UpdateInput();
-            if (e is Player p)
-                Inputs[p.ID].Update();
+            if (e is Player p && !PlayerStepsItsMachine)
+                p.InputHandler!.Update();
         }
         Frame++;
     }
@@ -144,8 +215,8 @@ public sealed class CourtFixture : IDisposable
         foreach (AIBehaviour e in _entities)
         {
             e.Backup();
-            if (e is Player p)
-                Machines[p.ID].Backup();
+            if (e is Player p && !PlayerStepsItsMachine)
+                p.StateMachine!.Backup();
         }
         foreach (Team t in Teams)
             t.Backup();
@@ -163,8 +234,8 @@ public sealed class CourtFixture : IDisposable
         foreach (AIBehaviour e in _entities)
         {
             e.Restore();
-            if (e is Player p)
-                Machines[p.ID].Restore();
+            if (e is Player p && !PlayerStepsItsMachine)
+                p.StateMachine!.Restore();
         }
         Physics.Restore();
     }
@@ -185,8 +256,19 @@ public sealed class CourtFixture : IDisposable
         }
         foreach (Player p in Players)
         {
-            FSMPlayer m = Machines[p.ID];
-            sb.Append("player ").Append(p.ID).Append(" state ").Append(m.CurrentKey).Append(" next ").Append(m.NextKey).AppendLine();
+            FSMPlayer m = p.StateMachine!;
+            sb.Append("player ").Append(p.ID).Append(" state ").Append(m.CurrentKey).Append(" next ").Append(m.NextKey)
+                .Append(" dribbled ").Append(p.HasDribbled).Append(" animator");
+            // Float parameters follow tweens, which are presentation and outside the snapshot.
+            Animator a = p.Animator!;
+            foreach (AnimatorControllerParameter param in a.Parameters)
+            {
+                if (param.Type == AnimatorControllerParameterType.Int)
+                    sb.Append(' ').Append(param.Name).Append('=').Append(a.GetInteger(param.NameHash));
+                else if (param.Type != AnimatorControllerParameterType.Float)
+                    sb.Append(' ').Append(param.Name).Append('=').Append(a.GetBool(param.NameHash));
+            }
+            sb.AppendLine();
             for (int k = 1; k < FSMPlayer.StateCount; k++)
             {
                 PSBase? s = m.GetState((FSMPlayer.State)k);
@@ -212,10 +294,22 @@ public sealed class CourtFixture : IDisposable
         return sb.ToString();
     }
 
+    /// <summary>A 64-bit digest of <see cref="Describe"/> (FNV-1a), for compact comparisons of many steps.</summary>
+    public ulong Hash()
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (char c in Describe())
+        {
+            h ^= c;
+            h *= 1099511628211UL;
+        }
+        return h;
+    }
+
     public void Dispose()
     {
-        foreach (FSMPlayer m in Machines)
-            m.Dispose();
+        foreach (Player p in Players)
+            p.StateMachine!.Dispose();
         Physics.ReleasePhysics();
         Engine.Dispose();
     }

@@ -264,6 +264,7 @@ public sealed class PlayerMachineTests : IDisposable
         m.Backup();
         Assert.False(m.ContainState(timeUp));
         Assert.True(m.ContainState(m.GetState(S.TimeUp)!));
+        Assert.Throws<InvalidOperationException>(() => m.RegisterState<Probe>(S.TimeUp));
         m.Restore();
         Assert.True(m.ContainState(timeUp));
     }
