@@ -184,41 +184,36 @@ public sealed class MatchDeterminismTests(ITestOutputHelper output) : IDisposabl
     private static string StatText(Match m) => string.Join(" | ", m.Entities.OfType<Player>().Select(p =>
         string.Join(",", Enumerable.Range(0, (int)Statistics.StatType.StatTypeCount).Select(t => p.getStatistics().getValue((Statistics.StatType)t)))));
 
-    // ---- (3) A whole automatic match
+    // ---- (3) Whole automatic matches
 
-    [Theory(Skip = "needs the loose-ball pick-up and free-ball states (st-loose), shots (st-shots), defence (st-defense) and passes (st-social): without them nobody takes the ball and every match is a 0:0 tie in endless overtime")]
-    [InlineData(1, 180)]
-    [InlineData(2, 60)]
-    [InlineData(3, 60)]
-    [InlineData(4, 60)]
-    public void An_automatic_match_plays_to_match_over_with_plausible_scores(int seed, int seconds)
-    {
-        MatchHarness h = New(Consts.MatchPlayType.SOLO, 0, () => Consts.matchSetting.GameTime = seconds, m => m.RandomSeed = seed);
-        var run = h.Match;
-        for (int guard = 0; run.State != Match.MatchState.MS_GAMEOVER; guard++)
-        {
-            Assert.True(guard < 40 * (seconds + 600), "no match over by frame " + run.FrameCounter);
-            h.Tick(0.1f);
-        }
-        int home = run.Teams[0].Score, away = run.Teams[1].Score;
-        output.WriteLine($"seed {seed}, {seconds} s: {home}:{away} after {run.FrameCounter} steps; {StatText(run)}");
-        Assert.NotEqual(home, away);
-        Assert.True(home > 0 && away > 0, $"both teams score: {home}:{away}");
-        // Plausible: no more than a basket every three seconds of play for a side.
-        Assert.InRange(home + away, 2, seconds * 2 / 3 + 6);
-        Assert.Equal(home, run.Teams[0].Players.Sum(p => p.getStatistics().getValue(Statistics.StatType.ST_Score)));
-        Assert.Equal(away, run.Teams[1].Players.Sum(p => p.getStatistics().getValue(Statistics.StatType.ST_Score)));
-    }
+    private const string NeedsEveryFamily = "needs the loose-ball pick-up and free-ball states (st-loose), defence (st-defense) and passes and idle "
+        + "states (st-social): without them nobody takes the ball and every match is a 0:0 tie in endless overtime";
 
-    [Fact(Skip = "needs the loose-ball, shot, defence and pass states (st-loose, st-shots, st-defense, st-social) to count rebounds, blocks, steals, assists and goals")]
-    public void Every_statistic_is_counted_over_a_few_automatic_matches()
+    [Fact(Skip = NeedsEveryFamily)]
+    public void Automatic_matches_play_to_match_over_with_plausible_scores_and_every_statistic()
     {
         var counted = new int[(int)Statistics.StatType.StatTypeCount];
-        for (int seed = 1; seed <= 3; seed++)
+        int[] scored = new int[2];
+        foreach ((int seed, int seconds) in new[] { (1, 180), (2, 90), (3, 180) })
         {
-            MatchHarness h = New(Consts.MatchPlayType.SOLO, 0, () => Consts.matchSetting.GameTime = 90, m => m.RandomSeed = seed);
-            for (int guard = 0; h.Match.State != Match.MatchState.MS_GAMEOVER && guard < 40 * 700; guard++)
+            MatchHarness h = New(Consts.MatchPlayType.SOLO, 0, () => Consts.matchSetting.GameTime = seconds, m => m.RandomSeed = seed);
+            Match run = h.Match;
+            for (int guard = 0; run.State != Match.MatchState.MS_GAMEOVER; guard++)
+            {
+                // Overtimes included, a match is over well within ten minutes of steps (four steps a tick).
+                Assert.True(guard < 6000, $"seed {seed}: no match over by frame {run.FrameCounter}");
                 h.Tick(0.1f);
+            }
+            int home = run.Teams[0].Score, away = run.Teams[1].Score;
+            output.WriteLine($"seed {seed}, {seconds} s: {home}:{away} after {run.FrameCounter} steps; {StatText(run)}");
+            Assert.NotEqual(home, away);
+            // Plausible: no side scores more than a basket every three seconds of play.
+            Assert.InRange(Math.Max(home, away), 1, seconds * 2 / 3);
+            for (int t = 0; t < 2; t++)
+            {
+                Assert.Equal(run.Teams[t].Score, run.Teams[t].Players.Sum(p => p.getStatistics().getValue(Statistics.StatType.ST_Score)));
+                scored[t] += run.Teams[t].Score;
+            }
             foreach (Player p in h.Players)
             {
                 for (int t = 0; t < counted.Length; t++)
@@ -226,6 +221,7 @@ public sealed class MatchDeterminismTests(ITestOutputHelper output) : IDisposabl
             }
         }
         output.WriteLine(string.Join(", ", counted.Select((c, t) => (Statistics.StatType)t + " " + c)));
-        Assert.All(counted, c => Assert.True(c > 0));
+        Assert.All(scored, s => Assert.True(s > 0, "both teams score"));
+        Assert.All(counted, c => Assert.True(c > 0, "every statistic is counted"));
     }
 }
