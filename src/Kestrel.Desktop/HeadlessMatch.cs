@@ -43,7 +43,7 @@ internal static class HeadlessMatch
         }
         o.WriteLine("state " + MatchStateDigest.Hash(match));
         double seconds = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
-        Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0:0.00} s, {1:0} steps per second", seconds, match.FrameCounter / seconds));
+        Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0:0.00} s wall time, start-up included ({1:0} steps per second)", seconds, match.FrameCounter / seconds));
         return 0;
     }
 
