@@ -434,7 +434,10 @@ public partial class Match : Behaviour
             {
                 MatchAction a = list[k];
                 if (a == null || a.type < MatchAction.Type.KeyA || a.type > MatchAction.Type.KeyC)
+                {
+                    Log.Warning("lock-step action " + a?.type + " for player " + entry.Key + " ignored: no such key");
                     continue;
+                }
                 var key = (InputHandler.Key)(int)a.type;
                 if (a.state == MatchAction.State.Down)
                     input.KeyDown(key);
