@@ -186,10 +186,7 @@ public sealed class MatchDeterminismTests(ITestOutputHelper output) : IDisposabl
 
     // ---- (3) Whole automatic matches
 
-    private const string NeedsEveryFamily = "needs the loose-ball pick-up and free-ball states (st-loose), defence (st-defense) and passes and idle "
-        + "states (st-social): without them nobody takes the ball and every match is a 0:0 tie in endless overtime";
-
-    [Fact(Skip = NeedsEveryFamily)]
+    [Fact]
     public void Automatic_matches_play_to_match_over_with_plausible_scores_and_every_statistic()
     {
         var counted = new int[(int)Statistics.StatType.StatTypeCount];
