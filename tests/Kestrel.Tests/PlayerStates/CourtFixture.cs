@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Text;
 using Kestrel.Court;
@@ -246,64 +248,100 @@ public sealed class CourtFixture : IDisposable
     /// </summary>
     public string Describe()
     {
-        var sb = new StringBuilder();
-        sb.Append("frame ").Append(Frame).Append(" random ").Append(Kestrel.Engine.Random.State).AppendLine();
+        var text = new TextSink();
+        Write(text);
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// A 64-bit digest of what <see cref="Describe"/> writes, folded without the text (many times faster, for
+    /// comparing every step of long runs). Digests compare within one test process only.
+    /// </summary>
+    public ulong Hash()
+    {
+        var hash = new HashSink();
+        Write(hash);
+        return hash.Value;
+    }
+
+    private void Write(StateSink sink)
+    {
+        sink.Label("frame ");
+        sink.Number(Frame);
+        sink.Label(" random ");
+        RandomState r = Kestrel.Engine.Random.State;
+        sink.Number(r.X);
+        sink.Number(r.Y);
+        sink.Number(r.Z);
+        sink.Number(r.W);
+        sink.Line();
         for (int i = 0; i < Physics.Bodies.Count; i++)
         {
-            sb.Append("body ").Append(i).Append(':');
-            StateText.AppendFields(sb, Physics.Bodies[i]);
-            sb.AppendLine();
+            sink.Label("body ");
+            sink.Number(i);
+            sink.Label(":");
+            StateText.WriteFields(sink, Physics.Bodies[i]);
+            sink.Line();
         }
         foreach (Player p in Players)
         {
             FSMPlayer m = p.StateMachine!;
-            sb.Append("player ").Append(p.ID).Append(" state ").Append(m.CurrentKey).Append(" next ").Append(m.NextKey)
-                .Append(" dribbled ").Append(p.HasDribbled).Append(" animator");
+            sink.Label("player ");
+            sink.Number(p.ID);
+            sink.Label(" state ");
+            sink.Enum(m.CurrentKey);
+            sink.Label(" next ");
+            sink.Enum(m.NextKey);
+            sink.Label(" dribbled ");
+            sink.Flag(p.HasDribbled);
+            sink.Label(" animator");
             // Float parameters follow tweens, which are presentation and outside the snapshot.
             Animator a = p.Animator!;
-            foreach (AnimatorControllerParameter param in a.Parameters)
+            for (int i = 0; i < a.ParameterCount; i++)
             {
+                AnimatorControllerParameter param = a.GetParameter(i);
+                if (param.Type == AnimatorControllerParameterType.Float)
+                    continue;
+                sink.Label(" ");
+                sink.Label(param.Name);
+                sink.Label("=");
                 if (param.Type == AnimatorControllerParameterType.Int)
-                    sb.Append(' ').Append(param.Name).Append('=').Append(a.GetInteger(param.NameHash));
-                else if (param.Type != AnimatorControllerParameterType.Float)
-                    sb.Append(' ').Append(param.Name).Append('=').Append(a.GetBool(param.NameHash));
+                    sink.Number(a.GetInteger(param.NameHash));
+                else
+                    sink.Flag(a.GetBool(param.NameHash));
             }
-            sb.AppendLine();
+            sink.Line();
             for (int k = 1; k < FSMPlayer.StateCount; k++)
             {
                 PSBase? s = m.GetState((FSMPlayer.State)k);
                 if (s == null)
                     continue;
-                sb.Append("  ").Append((FSMPlayer.State)k).Append(' ').Append(s.GetType().Name).Append(':');
-                StateText.AppendFields(sb, s);
-                sb.Append(" timers");
+                sink.Label("  ");
+                sink.Enum((FSMPlayer.State)k);
+                sink.Label(" ");
+                sink.Label(s.GetType().Name);
+                sink.Label(":");
+                StateText.WriteFields(sink, s);
+                sink.Label(" timers");
                 for (int t = 0; t < s.TimerCount; t++)
-                    sb.Append(' ').Append(s.TimerFrame(t)).Append('=').Append(s.TimerHandler(t));
-                sb.AppendLine();
+                {
+                    sink.Label(" ");
+                    sink.Number(s.TimerFrame(t));
+                    sink.Label("=");
+                    sink.Text(s.TimerHandler(t));
+                }
+                sink.Line();
             }
         }
-        sb.Append("ball:");
-        StateText.AppendFields(sb, Ball);
-        sb.AppendLine();
+        sink.Label("ball:");
+        StateText.WriteFields(sink, Ball);
+        sink.Line();
         foreach (Team t in Teams)
         {
-            sb.Append("team:");
-            StateText.AppendFields(sb, t);
-            sb.AppendLine();
+            sink.Label("team:");
+            StateText.WriteFields(sink, t);
+            sink.Line();
         }
-        return sb.ToString();
-    }
-
-    /// <summary>A 64-bit digest of <see cref="Describe"/> (FNV-1a), for compact comparisons of many steps.</summary>
-    public ulong Hash()
-    {
-        ulong h = 14695981039346656037UL;
-        foreach (char c in Describe())
-        {
-            h ^= c;
-            h *= 1099511628211UL;
-        }
-        return h;
     }
 
     public void Dispose()
@@ -315,71 +353,247 @@ public sealed class CourtFixture : IDisposable
     }
 }
 
-/// <summary>Field-by-field text of simulation objects, for exact comparison of two runs.</summary>
+/// <summary>Where the court's fields are written: as text for people, or folded into a digest.</summary>
+internal abstract class StateSink
+{
+    /// <summary>Structure: names and separators, the same in any two runs of one court.</summary>
+    public abstract void Label(string text);
+
+    public abstract void Line();
+
+    /// <summary>Structure that tells values apart (null, list bounds), so the digest folds it too.</summary>
+    public abstract void Mark(string text);
+
+    public abstract void Number(long value);
+
+    /// <summary>A string value (in quotes in the text).</summary>
+    public abstract void Text(string value);
+
+    public abstract void Flag(bool value);
+
+    public abstract void Enum(Enum value);
+}
+
+internal sealed class TextSink : StateSink
+{
+    private readonly StringBuilder _sb = new(1 << 16);
+
+    public override void Label(string text) => _sb.Append(text);
+
+    public override void Line() => _sb.Append('\n');
+
+    public override void Mark(string text) => _sb.Append(text);
+
+    public override void Number(long value) => _sb.Append(value.ToString(CultureInfo.InvariantCulture));
+
+    public override void Text(string value) => _sb.Append('"').Append(value).Append('"');
+
+    public override void Flag(bool value) => _sb.Append(value);
+
+    public override void Enum(Enum value) => _sb.Append(value.ToString());
+
+    public override string ToString() => _sb.ToString();
+}
+
+/// <summary>FNV-1a over the values; the structure is the same in the runs compared, so labels are left out.</summary>
+internal sealed class HashSink : StateSink
+{
+    public ulong Value { get; private set; } = 14695981039346656037UL;
+
+    private void Fold(ulong v) => Value = (Value ^ v) * 1099511628211UL;
+
+    public override void Label(string text)
+    {
+    }
+
+    public override void Line()
+    {
+    }
+
+    public override void Mark(string text) => Fold(0x9E3779B97F4A7C15UL ^ text[0]);
+
+    public override void Number(long value) => Fold((ulong)value);
+
+    // Strings hash the same within the process, which is all a digest is compared in.
+    public override void Text(string value) => Fold((ulong)(uint)value.GetHashCode() | 1UL << 40);
+
+    public override void Flag(bool value) => Fold(value ? 1UL << 41 : 1UL << 42);
+
+    public override void Enum(Enum value) => Fold((uint)value.GetHashCode() | 1UL << 43);
+}
+
+/// <summary>
+/// Field-by-field writing of simulation objects, for exact comparison of two runs. The writer of each class is
+/// compiled once (typed reads, no boxing of numbers): the rollback tests write the whole court after every step.
+/// </summary>
 internal static class StateText
 {
-    public static void AppendFields(StringBuilder sb, object obj)
+    private const int MaxDepth = 3;
+    private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    private static readonly ConcurrentDictionary<Type, Action<object, StateSink>> ObjectWriters = new();
+    private static readonly ConcurrentDictionary<(Type, int), Action<object, StateSink>> ValueWriters = new();
+    private static readonly Func<Type, Action<object, StateSink>> BuildObject = BuildObjectWriter;
+    private static readonly Func<(Type, int), Action<object, StateSink>> BuildValue = BuildValueWriter;
+
+    private static readonly MethodInfo LabelMethod = typeof(StateSink).GetMethod(nameof(StateSink.Label))!;
+    private static readonly MethodInfo MarkMethod = typeof(StateSink).GetMethod(nameof(StateSink.Mark))!;
+    private static readonly MethodInfo NumberMethod = typeof(StateSink).GetMethod(nameof(StateSink.Number))!;
+    private static readonly MethodInfo FlagMethod = typeof(StateSink).GetMethod(nameof(StateSink.Flag))!;
+    private static readonly MethodInfo EnumMethod = typeof(StateSink).GetMethod(nameof(StateSink.Enum))!;
+    private static readonly MethodInfo StringMethod = typeof(StateText).GetMethod(nameof(WriteString), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo PlayerMethod = typeof(StateText).GetMethod(nameof(WritePlayer), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo ObjectMethod = typeof(StateText).GetMethod(nameof(WriteObject), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>
+    /// Every instance field of <paramref name="obj"/> up to the entity base, except wiring and snapshot storage
+    /// (delegates, bound handlers, fields named for the backup), which are not simulation state.
+    /// </summary>
+    public static void WriteFields(StateSink sink, object obj) => ObjectWriters.GetOrAdd(obj.GetType(), BuildObject)(obj, sink);
+
+    private static Action<object, StateSink> BuildObjectWriter(Type type)
     {
-        for (Type? t = obj.GetType(); t != null && t != typeof(object) && t != typeof(AIBehaviour); t = t.BaseType)
+        ParameterExpression obj = Expression.Parameter(typeof(object), "obj");
+        ParameterExpression sink = Expression.Parameter(typeof(StateSink), "sink");
+        ParameterExpression typed = Expression.Variable(type, "typed");
+        var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(obj, type)) };
+        for (Type? t = type; t != null && t != typeof(object) && t != typeof(AIBehaviour); t = t.BaseType)
         {
-            foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (FieldInfo f in t.GetFields(Instance | BindingFlags.DeclaredOnly))
             {
-                // Wiring and snapshot storage are not simulation state.
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(Action[])
                     || f.Name.Contains("backup", StringComparison.OrdinalIgnoreCase))
                     continue;
-                sb.Append(' ').Append(f.Name).Append('=');
-                AppendValue(sb, f.GetValue(obj), 0);
+                body.Add(Expression.Call(sink, LabelMethod, Expression.Constant(" " + f.Name + "=")));
+                AddValue(body, sink, Expression.Field(typed, f), f.FieldType, 0);
             }
+        }
+        body.Add(Expression.Empty());
+        return Expression.Lambda<Action<object, StateSink>>(Expression.Block([typed], body), obj, sink).Compile();
+    }
+
+    // A boxed struct met in a list or an object field: its fields in braces.
+    private static Action<object, StateSink> BuildValueWriter((Type Type, int Depth) key)
+    {
+        ParameterExpression obj = Expression.Parameter(typeof(object), "obj");
+        ParameterExpression sink = Expression.Parameter(typeof(StateSink), "sink");
+        var body = new List<Expression>();
+        AddValue(body, sink, Expression.Convert(obj, key.Type), key.Type, key.Depth);
+        body.Add(Expression.Empty());
+        return Expression.Lambda<Action<object, StateSink>>(Expression.Block(body), obj, sink).Compile();
+    }
+
+    private static void AddValue(List<Expression> body, Expression sink, Expression value, Type type, int depth)
+    {
+        if (type == typeof(FixedPoint))
+        {
+            body.Add(Expression.Call(sink, NumberMethod, Expression.Field(value, nameof(FixedPoint.RawValue))));
+        }
+        else if (type.IsEnum)
+        {
+            body.Add(Expression.Call(sink, EnumMethod, Expression.Convert(value, typeof(Enum))));
+        }
+        else if (type == typeof(bool))
+        {
+            body.Add(Expression.Call(sink, FlagMethod, value));
+        }
+        else if (type == typeof(int) || type == typeof(long) || type == typeof(uint) || type == typeof(short)
+            || type == typeof(ushort) || type == typeof(byte) || type == typeof(sbyte))
+        {
+            body.Add(Expression.Call(sink, NumberMethod, Expression.Convert(value, typeof(long))));
+        }
+        else if (type == typeof(string))
+        {
+            body.Add(Expression.Call(StringMethod, sink, value));
+        }
+        else if (typeof(Player).IsAssignableFrom(type))
+        {
+            body.Add(Expression.Call(PlayerMethod, sink, value));
+        }
+        else if (type.IsValueType && !type.IsPrimitive && Nullable.GetUnderlyingType(type) == null && depth < MaxDepth)
+        {
+            body.Add(Expression.Call(sink, MarkMethod, Expression.Constant("{")));
+            foreach (FieldInfo f in type.GetFields(Instance))
+            {
+                body.Add(Expression.Call(sink, LabelMethod, Expression.Constant(f.Name + ":")));
+                AddValue(body, sink, Expression.Field(value, f), f.FieldType, depth + 1);
+                body.Add(Expression.Call(sink, LabelMethod, Expression.Constant(" ")));
+            }
+            body.Add(Expression.Call(sink, MarkMethod, Expression.Constant("}")));
+        }
+        else
+        {
+            body.Add(Expression.Call(ObjectMethod, sink, Expression.Convert(value, typeof(object)), Expression.Constant(depth)));
         }
     }
 
-    private static void AppendValue(StringBuilder sb, object? value, int depth)
+    private static void WriteString(StateSink sink, string? value)
+    {
+        if (value == null)
+            sink.Mark("null");
+        else
+            sink.Text(value);
+    }
+
+    private static void WritePlayer(StateSink sink, Player? p)
+    {
+        if (p == null)
+        {
+            sink.Mark("null");
+            return;
+        }
+        sink.Label("P");
+        sink.Number(p.ID);
+    }
+
+    // Values whose class is known only at run time: list items and fields of type object.
+    private static void WriteObject(StateSink sink, object? value, int depth)
     {
         switch (value)
         {
             case null:
-                sb.Append("null");
+                sink.Mark("null");
                 return;
             case FixedPoint fp:
-                sb.Append(fp.RawValue);
+                sink.Number(fp.RawValue);
                 return;
-            case string s:
-                sb.Append('"').Append(s).Append('"');
-                return;
-            case Player p:
-                sb.Append("P").Append(p.ID);
-                return;
-            case IFormattable f when value.GetType().IsPrimitive || value.GetType().IsEnum:
-                sb.Append(f.ToString(null, CultureInfo.InvariantCulture));
+            case int i:
+                sink.Number(i);
                 return;
             case bool b:
-                sb.Append(b);
+                sink.Flag(b);
                 return;
-            case IEnumerable items when depth < 3:
-                sb.Append('[');
+            case string s:
+                sink.Text(s);
+                return;
+            case Player p:
+                WritePlayer(sink, p);
+                return;
+            case Enum e:
+                sink.Enum(e);
+                return;
+            case IFormattable f when value.GetType().IsPrimitive:
+                sink.Text(f.ToString(null, CultureInfo.InvariantCulture));
+                return;
+            case IEnumerable items when depth < MaxDepth:
+                sink.Mark("[");
                 foreach (object? item in items)
                 {
-                    AppendValue(sb, item, depth + 1);
-                    sb.Append(',');
+                    WriteObject(sink, item, depth + 1);
+                    sink.Label(",");
                 }
-                sb.Append(']');
+                sink.Mark("]");
                 return;
         }
         Type type = value.GetType();
-        if (type.IsValueType && depth < 3)
+        if (type.IsValueType && depth < MaxDepth)
         {
-            sb.Append('{');
-            foreach (FieldInfo f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                sb.Append(f.Name).Append(':');
-                AppendValue(sb, f.GetValue(value), depth + 1);
-                sb.Append(' ');
-            }
-            sb.Append('}');
+            ValueWriters.GetOrAdd((type, depth), BuildValue)(value, sink);
             return;
         }
         // Other references (match, team, machine, bodies, animator) are wiring: their own fields are written elsewhere.
-        sb.Append('<').Append(type.Name).Append('>');
+        sink.Label("<");
+        sink.Label(type.Name);
+        sink.Label(">");
     }
 }
