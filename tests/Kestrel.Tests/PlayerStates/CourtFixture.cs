@@ -264,6 +264,12 @@ public sealed class CourtFixture : IDisposable
         return hash.Value;
     }
 
+    /// <summary>
+    /// Whether <see cref="Describe"/> and <see cref="Hash"/> include the fields in floating point (drawn spin,
+    /// animator speeds): presentation, never read by the fixed-point simulation. On by default.
+    /// </summary>
+    public bool Presentation { get; set; } = true;
+
     private void Write(StateSink sink)
     {
         sink.Label("frame ");
@@ -280,7 +286,7 @@ public sealed class CourtFixture : IDisposable
             sink.Label("body ");
             sink.Number(i);
             sink.Label(":");
-            StateText.WriteFields(sink, Physics.Bodies[i]);
+            StateText.WriteFields(sink, Presentation, Physics.Bodies[i]);
             sink.Line();
         }
         foreach (Player p in Players)
@@ -289,9 +295,9 @@ public sealed class CourtFixture : IDisposable
             sink.Label("player ");
             sink.Number(p.ID);
             sink.Label(" state ");
-            sink.Enum(m.CurrentKey);
+            sink.Enum((long)m.CurrentKey, typeof(FSMPlayer.State));
             sink.Label(" next ");
-            sink.Enum(m.NextKey);
+            sink.Enum((long)m.NextKey, typeof(FSMPlayer.State));
             sink.Label(" dribbled ");
             sink.Flag(p.HasDribbled);
             sink.Label(" animator");
@@ -317,11 +323,11 @@ public sealed class CourtFixture : IDisposable
                 if (s == null)
                     continue;
                 sink.Label("  ");
-                sink.Enum((FSMPlayer.State)k);
+                sink.Enum(k, typeof(FSMPlayer.State));
                 sink.Label(" ");
                 sink.Label(s.GetType().Name);
                 sink.Label(":");
-                StateText.WriteFields(sink, s);
+                StateText.WriteFields(sink, Presentation, s);
                 sink.Label(" timers");
                 for (int t = 0; t < s.TimerCount; t++)
                 {
@@ -334,12 +340,12 @@ public sealed class CourtFixture : IDisposable
             }
         }
         sink.Label("ball:");
-        StateText.WriteFields(sink, Ball);
+        StateText.WriteFields(sink, Presentation, Ball);
         sink.Line();
         foreach (Team t in Teams)
         {
             sink.Label("team:");
-            StateText.WriteFields(sink, t);
+            StateText.WriteFields(sink, Presentation, t);
             sink.Line();
         }
     }
@@ -371,7 +377,11 @@ internal abstract class StateSink
 
     public abstract void Flag(bool value);
 
-    public abstract void Enum(Enum value);
+    /// <summary>An enum value: its number, and its type for the name in the text.</summary>
+    public abstract void Enum(long value, Type type);
+
+    /// <summary>A reference that is wiring, not state (the match, a machine, a body): its class in the text only.</summary>
+    public abstract void Wiring(Type type);
 }
 
 internal sealed class TextSink : StateSink
@@ -390,7 +400,9 @@ internal sealed class TextSink : StateSink
 
     public override void Flag(bool value) => _sb.Append(value);
 
-    public override void Enum(Enum value) => _sb.Append(value.ToString());
+    public override void Enum(long value, Type type) => _sb.Append(System.Enum.ToObject(type, value));
+
+    public override void Wiring(Type type) => _sb.Append('<').Append(type.Name).Append('>');
 
     public override string ToString() => _sb.ToString();
 }
@@ -398,9 +410,15 @@ internal sealed class TextSink : StateSink
 /// <summary>FNV-1a over the values; the structure is the same in the runs compared, so labels are left out.</summary>
 internal sealed class HashSink : StateSink
 {
-    public ulong Value { get; private set; } = 14695981039346656037UL;
+    public ulong Value = 14695981039346656037UL;
 
-    private void Fold(ulong v) => Value = (Value ^ v) * 1099511628211UL;
+    public void Fold(ulong v) => Value = (Value ^ v) * 1099511628211UL;
+
+    public void Fold(bool b) => Fold(b ? 1UL << 41 : 1UL << 42);
+
+    public void Fold(float f) => Fold((ulong)(uint)BitConverter.SingleToInt32Bits(f) | 1UL << 44);
+
+    public void Fold(double d) => Fold((ulong)BitConverter.DoubleToInt64Bits(d) ^ 1UL << 45);
 
     public override void Label(string text)
     {
@@ -417,9 +435,13 @@ internal sealed class HashSink : StateSink
     // Strings hash the same within the process, which is all a digest is compared in.
     public override void Text(string value) => Fold((ulong)(uint)value.GetHashCode() | 1UL << 40);
 
-    public override void Flag(bool value) => Fold(value ? 1UL << 41 : 1UL << 42);
+    public override void Flag(bool value) => Fold(value);
 
-    public override void Enum(Enum value) => Fold((uint)value.GetHashCode() | 1UL << 43);
+    public override void Enum(long value, Type type) => Fold((ulong)value ^ 1UL << 43);
+
+    public override void Wiring(Type type)
+    {
+    }
 }
 
 /// <summary>
@@ -431,42 +453,116 @@ internal static class StateText
     private const int MaxDepth = 3;
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    private static readonly ConcurrentDictionary<Type, Action<object, StateSink>> ObjectWriters = new();
+    private static readonly ConcurrentDictionary<(Type, bool), Action<object, StateSink>> ObjectWriters = new();
     private static readonly ConcurrentDictionary<(Type, int), Action<object, StateSink>> ValueWriters = new();
-    private static readonly Func<Type, Action<object, StateSink>> BuildObject = BuildObjectWriter;
+    private static readonly Func<(Type, bool), Action<object, StateSink>> BuildObject = BuildObjectWriter;
+    private static readonly ConcurrentDictionary<(Type, bool), Action<object, HashSink>> HashWriters = new();
+    private static readonly Func<(Type, bool), Action<object, HashSink>> BuildHash = BuildHashWriter;
+    private static readonly MethodInfo FoldNumber = typeof(HashSink).GetMethod(nameof(HashSink.Fold), [typeof(ulong)])!;
     private static readonly Func<(Type, int), Action<object, StateSink>> BuildValue = BuildValueWriter;
 
     private static readonly MethodInfo LabelMethod = typeof(StateSink).GetMethod(nameof(StateSink.Label))!;
     private static readonly MethodInfo MarkMethod = typeof(StateSink).GetMethod(nameof(StateSink.Mark))!;
     private static readonly MethodInfo NumberMethod = typeof(StateSink).GetMethod(nameof(StateSink.Number))!;
     private static readonly MethodInfo FlagMethod = typeof(StateSink).GetMethod(nameof(StateSink.Flag))!;
-    private static readonly MethodInfo EnumMethod = typeof(StateSink).GetMethod(nameof(StateSink.Enum))!;
+    private static readonly MethodInfo EnumMethod = typeof(StateSink).GetMethod(nameof(StateSink.Enum), [typeof(long), typeof(Type)])!;
     private static readonly MethodInfo StringMethod = typeof(StateText).GetMethod(nameof(WriteString), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo PlayerMethod = typeof(StateText).GetMethod(nameof(WritePlayer), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo ReferenceMethod = typeof(StateText).GetMethod(nameof(WriteReference), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo ObjectMethod = typeof(StateText).GetMethod(nameof(WriteObject), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>
     /// Every instance field of <paramref name="obj"/> up to the entity base, except wiring and snapshot storage
-    /// (delegates, bound handlers, fields named for the backup), which are not simulation state.
+    /// (delegates, bound handlers, fields named for the backup), which are not simulation state; without
+    /// <paramref name="presentation"/>, also the fields in floating point.
     /// </summary>
-    public static void WriteFields(StateSink sink, object obj) => ObjectWriters.GetOrAdd(obj.GetType(), BuildObject)(obj, sink);
-
-    private static Action<object, StateSink> BuildObjectWriter(Type type)
+    public static void WriteFields(StateSink sink, bool presentation, object obj)
     {
-        ParameterExpression obj = Expression.Parameter(typeof(object), "obj");
-        ParameterExpression sink = Expression.Parameter(typeof(StateSink), "sink");
-        ParameterExpression typed = Expression.Variable(type, "typed");
-        var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(obj, type)) };
+        if (sink is HashSink hash)
+            HashWriters.GetOrAdd((obj.GetType(), presentation), BuildHash)(obj, hash);
+        else
+            ObjectWriters.GetOrAdd((obj.GetType(), presentation), BuildObject)(obj, sink);
+    }
+
+    // The fields the writers take, in declaration order from the class down to the entity base.
+    private static IEnumerable<FieldInfo> Fields(Type type, bool presentation)
+    {
         for (Type? t = type; t != null && t != typeof(object) && t != typeof(AIBehaviour); t = t.BaseType)
         {
             foreach (FieldInfo f in t.GetFields(Instance | BindingFlags.DeclaredOnly))
             {
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(Action[])
-                    || f.Name.Contains("backup", StringComparison.OrdinalIgnoreCase))
+                    || f.Name.Contains("backup", StringComparison.OrdinalIgnoreCase)
+                    || (!presentation && IsFloating(f.FieldType)))
                     continue;
-                body.Add(Expression.Call(sink, LabelMethod, Expression.Constant(" " + f.Name + "=")));
-                AddValue(body, sink, Expression.Field(typed, f), f.FieldType, 0);
+                yield return f;
             }
+        }
+    }
+
+    // The digest's writer folds the values straight into the sink: no labels, no calls per field but the fold.
+    private static Action<object, HashSink> BuildHashWriter((Type Type, bool Presentation) key)
+    {
+        ParameterExpression obj = Expression.Parameter(typeof(object), "obj");
+        ParameterExpression sink = Expression.Parameter(typeof(HashSink), "sink");
+        ParameterExpression typed = Expression.Variable(key.Type, "typed");
+        var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(obj, key.Type)) };
+        foreach (FieldInfo f in Fields(key.Type, key.Presentation))
+            AddHash(body, sink, Expression.Field(typed, f), f.FieldType, 0);
+        body.Add(Expression.Empty());
+        return Expression.Lambda<Action<object, HashSink>>(Expression.Block([typed], body), obj, sink).Compile();
+    }
+
+    private static void AddHash(List<Expression> body, ParameterExpression sink, Expression value, Type type, int depth)
+    {
+        if (type == typeof(FixedPoint))
+        {
+            body.Add(Expression.Call(sink, FoldNumber, Expression.Convert(Expression.Field(value, nameof(FixedPoint.RawValue)), typeof(ulong))));
+        }
+        else if (type.IsEnum)
+        {
+            body.Add(Expression.Call(sink, FoldNumber, Expression.Convert(Expression.Convert(value, System.Enum.GetUnderlyingType(type)), typeof(ulong))));
+        }
+        else if (type == typeof(bool) || type == typeof(float) || type == typeof(double))
+        {
+            body.Add(Expression.Call(sink, typeof(HashSink).GetMethod(nameof(HashSink.Fold), [type])!, value));
+        }
+        else if (type == typeof(int) || type == typeof(long) || type == typeof(uint) || type == typeof(short)
+            || type == typeof(ushort) || type == typeof(byte) || type == typeof(sbyte))
+        {
+            body.Add(Expression.Call(sink, FoldNumber, Expression.Convert(Expression.Convert(value, typeof(long)), typeof(ulong))));
+        }
+        else if (type.IsValueType && !type.IsPrimitive && Nullable.GetUnderlyingType(type) == null && depth < MaxDepth)
+        {
+            foreach (FieldInfo f in type.GetFields(Instance))
+                AddHash(body, sink, Expression.Field(value, f), f.FieldType, depth + 1);
+        }
+        else if (type == typeof(string) || typeof(Player).IsAssignableFrom(type)
+            || (!type.IsValueType && type != typeof(object) && !type.IsInterface && !typeof(IEnumerable).IsAssignableFrom(type)))
+        {
+            // Strings, players and wiring as the text writes them (the last only as whether it is set).
+            AddValue(body, sink, value, type, depth);
+        }
+        else
+        {
+            body.Add(Expression.Call(ObjectMethod, sink, Expression.Convert(value, typeof(object)), Expression.Constant(depth)));
+        }
+    }
+
+    // float, double and the System.Numerics vectors the scene and the drawn spin use.
+    private static bool IsFloating(Type t) => t == typeof(float) || t == typeof(double) || t.Namespace == "System.Numerics";
+
+    private static Action<object, StateSink> BuildObjectWriter((Type Type, bool Presentation) key)
+    {
+        Type type = key.Type;
+        ParameterExpression obj = Expression.Parameter(typeof(object), "obj");
+        ParameterExpression sink = Expression.Parameter(typeof(StateSink), "sink");
+        ParameterExpression typed = Expression.Variable(type, "typed");
+        var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(obj, type)) };
+        foreach (FieldInfo f in Fields(type, key.Presentation))
+        {
+            body.Add(Expression.Call(sink, LabelMethod, Expression.Constant(" " + f.Name + "=")));
+            AddValue(body, sink, Expression.Field(typed, f), f.FieldType, 0);
         }
         body.Add(Expression.Empty());
         return Expression.Lambda<Action<object, StateSink>>(Expression.Block([typed], body), obj, sink).Compile();
@@ -491,7 +587,8 @@ internal static class StateText
         }
         else if (type.IsEnum)
         {
-            body.Add(Expression.Call(sink, EnumMethod, Expression.Convert(value, typeof(Enum))));
+            body.Add(Expression.Call(sink, EnumMethod,
+                Expression.Convert(Expression.Convert(value, System.Enum.GetUnderlyingType(type)), typeof(long)), Expression.Constant(type)));
         }
         else if (type == typeof(bool))
         {
@@ -521,10 +618,23 @@ internal static class StateText
             }
             body.Add(Expression.Call(sink, MarkMethod, Expression.Constant("}")));
         }
+        else if (!type.IsValueType && type != typeof(object) && !type.IsInterface && !typeof(IEnumerable).IsAssignableFrom(type))
+        {
+            // A class that holds no value of its own here (a timer table, the machine, a body): wiring.
+            body.Add(Expression.Call(ReferenceMethod, sink, value));
+        }
         else
         {
             body.Add(Expression.Call(ObjectMethod, sink, Expression.Convert(value, typeof(object)), Expression.Constant(depth)));
         }
+    }
+
+    private static void WriteReference(StateSink sink, object? value)
+    {
+        if (value == null)
+            sink.Mark("null");
+        else
+            sink.Wiring(value.GetType());
     }
 
     private static void WriteString(StateSink sink, string? value)
@@ -570,7 +680,7 @@ internal static class StateText
                 WritePlayer(sink, p);
                 return;
             case Enum e:
-                sink.Enum(e);
+                sink.Enum(Convert.ToInt64(e, CultureInfo.InvariantCulture), e.GetType());
                 return;
             case IFormattable f when value.GetType().IsPrimitive:
                 sink.Text(f.ToString(null, CultureInfo.InvariantCulture));
@@ -592,8 +702,6 @@ internal static class StateText
             return;
         }
         // Other references (match, team, machine, bodies, animator) are wiring: their own fields are written elsewhere.
-        sink.Label("<");
-        sink.Label(type.Name);
-        sink.Label(">");
+        sink.Wiring(type);
     }
 }

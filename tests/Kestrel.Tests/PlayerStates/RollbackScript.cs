@@ -1,4 +1,5 @@
 using System.Text;
+using Kestrel.Court;
 using Kestrel.PlayerStates;
 using Key = Kestrel.PlayerStates.InputHandler.Key;
 using KeyState = Kestrel.PlayerStates.InputHandler.KeyState;
@@ -60,6 +61,12 @@ public sealed class RollbackCase
 
     public InputOdds Odds { get; init; } = new(4, 6, 5);
 
+    /// <summary>
+    /// A human's play on top of his script: what he does with the scripted events given the court before the step
+    /// (e.g. where he steers the stick). It must depend on the court and the events only.
+    /// </summary>
+    public Func<CourtFixture, Player, FrameInput, FrameInput>? Play { get; init; }
+
     /// <summary>The match's own doings before step <c>i</c> of the run (0 for its first step), ahead of the input.</summary>
     public Action<CourtFixture, int>? BeforeStep { get; init; }
 
@@ -103,19 +110,29 @@ public static class RollbackScript
 {
     private enum Prediction { Echo, Silent, Stray }
 
-    /// <summary>The digest after every step of a straight run; <paramref name="observe"/> sees the court after each step.</summary>
-    public static ulong[] StraightRun(RollbackCase run, Action<CourtFixture>? observe = null)
+    /// <summary>A straight run of the case, without snapshots; <paramref name="observe"/> sees the court after each step.</summary>
+    public static void Run(RollbackCase run, Action<CourtFixture> observe)
     {
         FrameInput[][] script = run.Script();
         using CourtFixture court = run.Build();
         int start = court.Frame;
-        var digests = new ulong[run.Steps];
         for (int i = 0; i < run.Steps; i++)
         {
             ConfirmedStep(run, court, script, start, i);
-            digests[i] = court.Hash();
-            observe?.Invoke(court);
+            observe(court);
         }
+    }
+
+    /// <summary>The digest after every step of a straight run; <paramref name="observe"/> sees the court after each step.</summary>
+    public static ulong[] StraightRun(RollbackCase run, Action<CourtFixture>? observe = null)
+    {
+        var digests = new ulong[run.Steps];
+        int i = 0;
+        Run(run, court =>
+        {
+            digests[i++] = court.Hash();
+            observe?.Invoke(court);
+        });
         return digests;
     }
 
@@ -204,7 +221,13 @@ public static class RollbackScript
     {
         run.BeforeStep?.Invoke(court, i);
         for (int h = 0; h < run.Humans.Length; h++)
-            script[i][h].ApplyTo(court.InputOf(court.Players[run.Humans[h]]));
+        {
+            Player human = court.Players[run.Humans[h]];
+            FrameInput input = script[i][h];
+            if (run.Play != null)
+                input = run.Play(court, human, input);
+            input.ApplyTo(court.InputOf(human));
+        }
         court.Step();
     }
 
