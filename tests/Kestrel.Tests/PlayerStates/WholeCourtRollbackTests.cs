@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Kestrel.Court;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
@@ -147,25 +148,17 @@ public sealed class WholeCourtRollbackTests
         private static readonly Statistics.StatType[] Rolls =
             [Statistics.StatType.ST_Steal, Statistics.StatType.ST_Block, Statistics.StatType.ST_Rebound];
 
-        private readonly int[] _before = new int[Rolls.Length];
-        private CourtFixture? _court;
         private Team? _holding;
 
         public HashSet<S> States { get; } = new();
 
         public int Changes { get; private set; }
 
-        /// <summary>Steals, blocks and rebounds that took the ball, over all runs observed.</summary>
+        /// <summary>Steals, blocks and rebounds that took the ball.</summary>
         public int[] Taken { get; } = new int[Rolls.Length];
 
         public void Observe(CourtFixture court)
         {
-            if (court != _court)
-            {
-                _court = court;
-                _holding = null;
-                Array.Clear(_before);
-            }
             foreach (Player p in court.Players)
                 States.Add(court.MachineOf(p).CurrentKey);
             // Possessions the match hands out at a round's first step do not count.
@@ -175,11 +168,7 @@ public sealed class WholeCourtRollbackTests
             if (now != null)
                 _holding = now;
             for (int i = 0; i < Rolls.Length; i++)
-            {
-                int n = court.Players.Sum(p => p.getStatistics().getValue(Rolls[i]));
-                Taken[i] += n - _before[i];
-                _before[i] = n;
-            }
+                Taken[i] = court.Players.Sum(p => p.getStatistics().getValue(Rolls[i]));
         }
     }
 
@@ -187,12 +176,21 @@ public sealed class WholeCourtRollbackTests
 
     public static TheoryData<int> Seeds => new(Enumerable.Range(1, SeedCount));
 
+    // The straight run of each seed, made once for both tests.
+    private static readonly ConcurrentDictionary<int, Lazy<(ulong[] Digests, Play Play)>> StraightRuns = new();
+
+    private static (ulong[] Digests, Play Play) StraightRun(int seed) => StraightRuns.GetOrAdd(seed, s => new(() =>
+    {
+        var play = new Play();
+        ulong[] digests = RollbackScript.StraightRun(Run(s), play.Observe);
+        return (digests, play);
+    })).Value;
+
     [Theory]
     [MemberData(nameof(Seeds))]
     public void Backup_predict_restore_and_replay_matches_a_straight_run(int seed)
     {
-        var play = new Play();
-        ulong[] expected = RollbackScript.StraightRun(Run(seed), play.Observe);
+        (ulong[] expected, Play play) = StraightRun(seed);
         // Every run dribbles, shoots, passes, defends, chases a loose ball and stops.
         Assert.Subset(play.States, new HashSet<S> { S.Dribble, S.Shoot, S.Pass, S.Defense, S.Support, S.Freedom, S.Rebound, S.PickupBall, S.TimeUp });
         RollbackScript.AssertReplays(Run(seed), expected);
@@ -205,12 +203,12 @@ public sealed class WholeCourtRollbackTests
     [Fact]
     public void The_seeds_together_play_the_whole_game()
     {
-        var play = new Play();
-        for (int seed = 1; seed <= SeedCount; seed++)
-            RollbackScript.Run(Run(seed), play.Observe);
-        Assert.True(play.Changes > 0 && play.Taken.All(n => n > 0),
-            $"possession changes {play.Changes}, steals, blocks and rebounds {string.Join(", ", play.Taken)}");
-        S[] never = Enum.GetValues<S>().Where(k => !NotInPlay.Contains(k) && !play.States.Contains(k)).ToArray();
+        Play[] plays = Enumerable.Range(1, SeedCount).Select(seed => StraightRun(seed).Play).ToArray();
+        int changes = plays.Sum(p => p.Changes);
+        int[] taken = Enumerable.Range(0, 3).Select(i => plays.Sum(p => p.Taken[i])).ToArray();
+        Assert.True(changes > 0 && taken.All(n => n > 0),
+            $"possession changes {changes}, steals, blocks and rebounds {string.Join(", ", taken)}");
+        S[] never = Enum.GetValues<S>().Where(k => !NotInPlay.Contains(k) && !plays.Any(p => p.States.Contains(k))).ToArray();
         Assert.True(never.Length == 0, "never entered: " + string.Join(", ", never));
     }
 }
