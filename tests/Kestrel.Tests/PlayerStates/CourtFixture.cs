@@ -176,6 +176,24 @@ public sealed class CourtFixture : IDisposable
             m.SetNextState(key, param);
     }
 
+    /// <summary>
+    /// Requests <paramref name="key"/> with <paramref name="param"/> for <paramref name="p"/> (Idle as his team's
+    /// state maps it) and steps once, so the state has been entered; returns it.
+    /// </summary>
+    public PSBase Enter(Player p, FSMPlayer.State key, object? param = null)
+    {
+        FSMPlayer m = MachineOf(p);
+        if (key == FSMPlayer.State.Idle)
+            key = FSMPlayer.IdleStateOf(p.Team);
+        m.SetNextState(key, param);
+        Step();
+        Assert.Equal(key, m.CurrentKey);
+        return m.GetState(key)!;
+    }
+
+    /// <inheritdoc cref="Enter(Player, FSMPlayer.State, object?)"/>
+    public T Enter<T>(Player p, FSMPlayer.State key, object? param = null) where T : PSBase => (T)Enter(p, key, param);
+
     /// <summary>One simulation step in the match driver's order.</summary>
     public void Step()
     {

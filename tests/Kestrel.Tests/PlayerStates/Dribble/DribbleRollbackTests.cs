@@ -23,11 +23,7 @@ public sealed class DribbleRollbackTests : IDisposable
         TestMode.EnableAIPass = false;
     }
 
-    public void Dispose()
-    {
-        TestMode.EnableAIScore = true;
-        TestMode.EnableAIPass = true;
-    }
+    public void Dispose() => CourtTests.ResetSwitches();
 
     private static CourtFixture Court()
     {
