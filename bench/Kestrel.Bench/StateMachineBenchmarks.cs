@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Kestrel.Court;
+using Kestrel.Engine.Animation;
 using Kestrel.Matches;
 using Kestrel.PlayerStates;
 using EngineLoop = Kestrel.Engine.Engine;
@@ -7,18 +8,27 @@ using EngineLoop = Kestrel.Engine.Engine;
 namespace Kestrel.Bench;
 
 /// <summary>
-/// The state machines of six players under automatic control in a possession (one dribbler, two supporters,
-/// three defenders). Mean is per player-step; Allocated is per player-step (the aim is none).
+/// The player states of a typical possession, three on three: an automatic handler who dribbles, collides and
+/// passes, a receiver who shoots, supporters and defenders (one human on each side, stick held), with animators
+/// and the real states.
+/// Every invocation starts from the same snapshot, so each runs the same possession. Mean is per player-step;
+/// Allocated is per player-step (the aim is none).
 /// </summary>
 [MemoryDiagnoser]
 public class StateMachineBenchmarks
 {
     private const int Players = 6;
-    private const int Steps = 40;
+
+    // Three seconds of play from the snapshot.
+    private const int Steps = 120;
+
+    private static readonly FixedPoint Dt = Consts.TIME_PER_FRAME;
 
     private IPhysicsManager _physics = null!;
+    private Ball _ball = null!;
     private Player[] _players = null!;
     private Team[] _teams = null!;
+    private AIBehaviour[] _entities = null!;
     private int _frame;
 
     [GlobalSetup]
@@ -29,41 +39,58 @@ public class StateMachineBenchmarks
         _physics = ISingleton.getIPhysics();
         _physics.ReleasePhysics();
         Match match = new GameObject("Match").AddComponent<Match>();
-        match.SetClocks(7200, 400, 200);
-        Ball ball = new GameObject("Ball").AddComponent<Ball>();
-        _teams = [new Team(ball), new Team(ball)];
+        // Ten minutes of game and a full shot clock. In the three seconds the handler dribbles, runs into his man
+        // (stagger, an ended dribble), passes; the receiver picks the ball up, dribbles and shoots.
+        match.SetClocks(40 * 600, 0, 0);
+        _ball = new GameObject("Ball").AddComponent<Ball>();
+        _teams = [new Team(_ball), new Team(_ball)];
         _teams[0].setOpponentTeam(_teams[1]);
         _teams[1].setOpponentTeam(_teams[0]);
-        (int x, int z)[] spots = [(900, 0), (1050, 30), (700, -400), (850, -380), (800, 450), (950, 420)];
+        AnimatorController controller = Controller();
+        (int x, int z)[] spots = [(1000, 0), (1180, 40), (1120, 400), (1260, 330), (1120, -400), (1260, -330)];
         _players = new Player[Players];
         for (int id = 0; id < Players; id++)
         {
-            Player p = new GameObject("Player " + id).AddComponent<Player>();
+            var model = new GameObject("Player " + id);
+            Animator animator = model.AddComponent<Animator>();
+            animator.RuntimeAnimatorController = controller;
+            animator.Enabled = false;
+            Player p = model.AddComponent<Player>();
             FixedPoint a = 500;
-            p.Ability = new PlayerInfo { height = 200, speed = a, jump = a, dunk = a, shoot2 = a, shoot3 = a, dribble = a, steal = a, block = a, rebound = a, defense = a };
+            p.Ability = new PlayerInfo
+            {
+                height = 200, speed = a, jump = a, strength = a, agility = a, defense = a, layup = a, shoot2 = a,
+                shoot3 = a, dunk = a, dribble = a, pass = a, rebound = a, steal = 800, block = a,
+            };
             p.role = (Player.Role)(id / 2);
-            p.Ball = ball;
+            p.Ball = _ball;
             p.Team = _teams[id % 2];
             p.ID = id;
             p.InputHandler = new InputHandler();
-            p.StateMachine = new FSMPlayerAuto(p, match);
+            bool human = id is 3 or 4;
+            p.StateMachine = human ? new FSMPlayerManual(p, match) : new FSMPlayerAuto(p, match);
             p.setHeight(200);
             p.initPhysics();
             p.physics!.SetPos(new FixedVector3(spots[id].x, 0, spots[id].z));
+            p.physics.CurrentDirection = id % 2 == 0 ? FixedPoint.PiOver2 : -FixedPoint.PiOver2;
+            p.physics.StopRotate();
             p.Team.Players.Add(p);
+            if (human)
+                p.InputHandler.Axis = new FixedVector2(0, 1);
             _players[id] = p;
         }
         for (int id = 0; id < Players; id++)
             _players[id].Marker = _players[id ^ 1];
-        ball.Holder = _players[0];
+        _entities = [.. _players, _ball];
+        _ball.Holder = _players[0];
         foreach (Player p in _players)
-            p.StateMachine!.SetNextState(p == ball.Holder ? FSMPlayer.State.Dribble : FSMPlayer.State.Idle);
+            p.StateMachine!.SetNextState(p == _ball.Holder ? FSMPlayer.State.Dribble : FSMPlayer.State.Idle);
         // Into the possession: every state entered and its first decisions made.
-        for (int i = 0; i < 3; i++)
-            Pass();
-        // The copies of the snapshot are made once; later snapshots reuse them.
-        Backup();
-        Restore();
+        for (int i = 0; i < 10; i++)
+            DriverStep();
+        // The snapshot's copies and every reused buffer are made once; later snapshots reuse them.
+        Step();
+        UpdateAI();
     }
 
     [GlobalCleanup]
@@ -73,34 +100,9 @@ public class StateMachineBenchmarks
         EngineLoop.Reset();
     }
 
-    private void Pass()
-    {
-        Kestrel.Engine.Random.InitState(_frame++);
-        for (int i = 0; i < _players.Length; i++)
-            _players[i].StateMachine!.Update();
-    }
-
-    private void Backup()
-    {
-        _physics.Backup();
-        for (int i = 0; i < _players.Length; i++)
-            _players[i].StateMachine!.Backup();
-        _teams[0].Backup();
-        _teams[1].Backup();
-    }
-
-    private void Restore()
-    {
-        _teams[0].Restore();
-        _teams[1].Restore();
-        for (int i = 0; i < _players.Length; i++)
-            _players[i].StateMachine!.Restore();
-        _physics.Restore();
-    }
-
     /// <summary>
-    /// Forty machine passes over the six players from the same snapshot each time, so every call runs the same
-    /// possession; the snapshot and its restore are spread over the 240 player-steps.
+    /// One pass of the state machines over the six players, step after step from the same snapshot on bodies that do
+    /// not move (so the cost is the machines' own); the snapshot and restore are spread over the player-steps.
     /// </summary>
     [Benchmark(OperationsPerInvoke = Players * Steps)]
     public void UpdateAI()
@@ -108,7 +110,26 @@ public class StateMachineBenchmarks
         int frame = _frame;
         Backup();
         for (int s = 0; s < Steps; s++)
-            Pass();
+        {
+            Kestrel.Engine.Random.InitState(_frame++);
+            for (int i = 0; i < _players.Length; i++)
+                _players[i].UpdateAI();
+        }
+        Restore();
+        _frame = frame;
+    }
+
+    /// <summary>
+    /// Whole steps in the match driver's order (bodies, machines, physics, animators, input), so the possession
+    /// plays out: the handler's decisions, passes, shots, the defenders' moves. Per player-step.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = Players * Steps)]
+    public void Step()
+    {
+        int frame = _frame;
+        Backup();
+        for (int s = 0; s < Steps; s++)
+            DriverStep();
         Restore();
         _frame = frame;
     }
@@ -121,5 +142,61 @@ public class StateMachineBenchmarks
             _players[i].StateMachine!.Backup();
         for (int i = 0; i < _players.Length; i++)
             _players[i].StateMachine!.Restore();
+    }
+
+    private void DriverStep()
+    {
+        Kestrel.Engine.Random.InitState(_frame++);
+        AIBehaviour[] entities = _entities;
+        for (int i = 0; i < entities.Length; i++)
+            entities[i].UpdatePhysics();
+        for (int i = 0; i < entities.Length; i++)
+            entities[i].UpdateAI();
+        _physics.update(Dt);
+        for (int i = 0; i < entities.Length; i++)
+            entities[i].UpdateAnimator((float)Dt);
+        for (int i = 0; i < entities.Length; i++)
+            entities[i].UpdateInput();
+    }
+
+    private void Backup()
+    {
+        _physics.Backup();
+        for (int i = 0; i < _entities.Length; i++)
+            _entities[i].Backup();
+        _teams[0].Backup();
+        _teams[1].Backup();
+    }
+
+    private void Restore()
+    {
+        _teams[0].Restore();
+        _teams[1].Restore();
+        for (int i = 0; i < _entities.Length; i++)
+            _entities[i].Restore();
+        _physics.Restore();
+    }
+
+    // The parameters the player states write and one looping stand clip.
+    private static AnimatorController Controller()
+    {
+        var c = new AnimatorController("Player");
+        foreach (string f in new[] { "move_state", "cross_wise", "length_wise", "dribble_state", "dribble_speed" })
+            c.AddFloat(f);
+        foreach (string b in new[] { "got_ball", "pick_and_roll", "detour_right", "left", "celebrate", "guard", "layup_left" })
+            c.AddBool(b);
+        c.AddBool("movable", true);
+        foreach (string i in new[] { "pass_type", "pickup_anim", "IdleIndex" })
+            c.AddInt(i);
+        string[] triggers =
+        [
+            "idle", "steal", "block", "DoBlock", "rebound", "rebound_noball", "lose_ball", "stagger", "stumble",
+            "intercept", "detour", "dunk", "layup", "jump_shoot", "fake_shoot", "speed_up_prepare", "speedup_left",
+            "speedup_right",
+        ];
+        foreach (string t in triggers)
+            c.AddTrigger(t);
+        c.AddLayer().AddState("stand_new", 3.233f, loop: true);
+        return c;
     }
 }

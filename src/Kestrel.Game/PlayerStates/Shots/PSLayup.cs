@@ -85,7 +85,7 @@ public class PSLayup : PSBase
         int chance = ShotChance(Player.getShootAccurate());
         int r = Kestrel.Engine.Random.Range(0, 100);
         bool score = r < chance;
-        Player.OutPutAIDebug(string.Format(CultureInfo.InvariantCulture, "layup rate:{0} score {1} rate {2}", chance, score, r));
+        Player.OutPutAIDebug(string.Create(CultureInfo.InvariantCulture, $"layup rate:{chance} score {score} rate {r}"));
         FixedVector3 target = stadium.getHoopPosition();
         target.y += BallConsts.RADIUS;
         Ball.shoot(target, score, true);

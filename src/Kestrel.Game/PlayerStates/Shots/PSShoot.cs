@@ -74,7 +74,7 @@ public class PSShoot : PSBase
         int chance = ShotChance(Player.getShootAccurate());
         int r = Kestrel.Engine.Random.Range(0, 100);
         _isScore = r < chance;
-        Player.OutPutAIDebug(string.Format(CultureInfo.InvariantCulture, "shoot rate:{0} score {1} rate {2}", chance, _isScore, r));
+        Player.OutPutAIDebug(string.Create(CultureInfo.InvariantCulture, $"shoot rate:{chance} score {_isScore} rate {r}"));
     }
 
     /// <summary>A fake: the fake clip, then back to dribbling; the body stays and nothing is drawn.</summary>
