@@ -12,6 +12,9 @@ public sealed class Text : Graphic
 
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
 
+    /// <summary>A box of this colour behind the text (none while fully transparent).</summary>
+    public Color Background { get; set; } = Color.Clear;
+
     /// <summary>Draws a dark outline around the letters, for text over the 3D view.</summary>
     public bool Outline { get; set; }
 }

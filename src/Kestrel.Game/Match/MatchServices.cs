@@ -1,0 +1,66 @@
+namespace Kestrel.Matches;
+
+/// <summary>
+/// The outside pieces the match screens talk to, installed by whoever provides them (the lobby, the window manager,
+/// the host). Each is optional: without the window manager the end view offers its own way back.
+/// </summary>
+public static class MatchServices
+{
+    private static IMatchRewardSource? _rewards;
+    private static IMatchWindows? _windows;
+    private static string? _startScene;
+    private static int _generation = -1;
+
+    public static IMatchRewardSource? Rewards
+    {
+        get
+        {
+            Refresh();
+            return _rewards;
+        }
+        set
+        {
+            Refresh();
+            _rewards = value;
+        }
+    }
+
+    public static IMatchWindows? Windows
+    {
+        get
+        {
+            Refresh();
+            return _windows;
+        }
+        set
+        {
+            Refresh();
+            _windows = value;
+        }
+    }
+
+    /// <summary>The scene the application starts in; the end view's way back leads there when it is not the match.</summary>
+    public static string? StartScene
+    {
+        get
+        {
+            Refresh();
+            return _startScene;
+        }
+        set
+        {
+            Refresh();
+            _startScene = value;
+        }
+    }
+
+    private static void Refresh()
+    {
+        if (_generation == Kestrel.Engine.Engine.Generation)
+            return;
+        _generation = Kestrel.Engine.Engine.Generation;
+        _rewards = null;
+        _windows = null;
+        _startScene = null;
+    }
+}
