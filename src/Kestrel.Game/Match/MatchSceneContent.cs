@@ -155,7 +155,6 @@ public static class MatchSceneContent
         ButtonPanelLayout layout = panel.GameObject.AddComponent<ButtonPanelLayout>();
         layout.animator = panelAnimator;
         layout.labels = new Text?[3];
-        layout.buttons = new GameObject?[3];
         for (int i = 0; i < 3; i++)
         {
             var key = (InputHandler.Key)i;
@@ -167,7 +166,6 @@ public static class MatchSceneContent
             objects.Buttons[i] = button;
             layout.labels[i] = AddText(b.Transform, "Label", "", 20, new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(places[i].Size, 30), Color.FromBytes(20, 22, 28));
             AddText(b.Transform, "Key", KeyHints[i], 15, new Vector2(0.5f, 0.5f), new Vector2(0, -22), new Vector2(places[i].Size, 20), Color.FromBytes(60, 64, 74));
-            layout.buttons[i] = b.GameObject;
         }
 
         // Score board: home (the local player's team) left, away right, the game clock between, attack clocks below.

@@ -53,8 +53,13 @@ public class NameLabel : Behaviour
             return null;
         Transform first = root.GetChild(0);
         while (root.ChildCount <= index)
-            CopyLabel(first, root);
+        {
+            var copy = new GameObject(first.GameObject.Name);
+            copy.Transform.SetParent(root, worldPositionStays: false);
+            copy.Transform.LocalPosition = first.LocalPosition;
+        }
         Transform child = root.GetChild(index);
+        CopyIcons(first, child);
         NameLabel label = child.GameObject.GetComponent<NameLabel>() ?? child.GameObject.AddComponent<NameLabel>();
         label.playerTransform = node;
         child.GameObject.Name = "label" + index;
@@ -78,17 +83,16 @@ public class NameLabel : Behaviour
     // The label text's box reaches this far along its local z.
     private const float TextTop = 0.1f;
 
-    private static void CopyLabel(Transform template, Transform root)
+    // A label made after label 0 gets its position icons.
+    private static void CopyIcons(Transform template, Transform label)
     {
-        var copy = new GameObject(template.GameObject.Name);
-        copy.Transform.SetParent(root, worldPositionStays: false);
-        copy.Transform.LocalPosition = template.LocalPosition;
-        copy.AddComponent<NameLabel>();
-        for (int i = 0; i < template.ChildCount; i++)
+        if (template == label)
+            return;
+        for (int i = label.ChildCount; i < template.ChildCount; i++)
         {
             Transform icon = template.GetChild(i);
             var iconCopy = new GameObject(icon.GameObject.Name);
-            iconCopy.Transform.SetParent(copy.Transform, worldPositionStays: false);
+            iconCopy.Transform.SetParent(label, worldPositionStays: false);
             iconCopy.Transform.LocalPosition = icon.LocalPosition;
             Image? image = icon.GameObject.GetComponent<Image>();
             if (image != null)
