@@ -100,7 +100,8 @@ public class Consts
     /// <summary>
     /// The match-ready rule: copies the start message into the configuration (index, ids, rate, court, rules unless
     /// <see cref="TestMode"/>, then the base speeds of the player states). A message whose rate is not a sane
-    /// number of steps per second is refused whole, with a logged error, and changes nothing.
+    /// number of steps per second, or whose lock-step index is negative, is refused whole, with a logged error, and
+    /// changes nothing.
     /// </summary>
     /// <returns>Whether the message was applied.</returns>
     public static bool ApplyMatchStart(MatchStart start)
@@ -109,6 +110,11 @@ public class Consts
         if (start.fps <= 0 || start.fps > MaxFramesPerSecond)
         {
             Log.Error("match start refused: " + start.fps + " frames per second");
+            return false;
+        }
+        if (start.active < 0)
+        {
+            Log.Error("match start refused: lock-step index " + start.active);
             return false;
         }
         PlayerActionId = start.active;

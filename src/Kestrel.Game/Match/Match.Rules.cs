@@ -145,7 +145,8 @@ public partial class Match
         CPlayerResManager.Instance.LoadInfos();
         int count = _teamCount * _teamPlayerCount;
         _playerNames = new string[count];
-        _playerController ??= AnimatorController.Load(PlayerAnimatorPath);
+        if (_playerController == null && Resources.Exists(PlayerAnimatorPath))
+            _playerController = AnimatorController.Load(PlayerAnimatorPath);
         for (int i = 0; i < count; i++)
         {
             Team team = _teams[i % 2];

@@ -349,7 +349,9 @@ public partial class Match : Behaviour
         if (_backupFrame >= 0)
             throw new InvalidOperationException("a snapshot is already held");
         _backupFrame = _frameCounter;
-        DebugLog.Log("Backup " + _frameCounter);
+        // The debug log writes nothing; no line is built for it unless it is there.
+        if (DebugLog.Current != null)
+            DebugLog.Log("Backup " + _frameCounter);
         ISingleton.getIPhysics().Backup();
         for (int i = 0; i < _entities.Count; i++)
             _entities[i].Backup();
@@ -366,7 +368,8 @@ public partial class Match : Behaviour
         _frameCounter = _backupFrame;
         _backupFrame = -1;
         _rollbackCount++;
-        DebugLog.Log("Restore " + _frameCounter);
+        if (DebugLog.Current != null)
+            DebugLog.Log("Restore " + _frameCounter);
         for (int i = 0; i < _teams.Length; i++)
             _teams[i].Restore();
         for (int i = 0; i < _entities.Count; i++)
@@ -431,7 +434,10 @@ public partial class Match : Behaviour
             {
                 MatchAction a = list[k];
                 if (a == null || a.type < MatchAction.Type.KeyA || a.type > MatchAction.Type.KeyC)
+                {
+                    Log.Warning("lock-step action " + a?.type + " for player " + entry.Key + " ignored: no such key");
                     continue;
+                }
                 var key = (InputHandler.Key)(int)a.type;
                 if (a.state == MatchAction.State.Down)
                     input.KeyDown(key);

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
@@ -126,6 +125,9 @@ public static class MatchStateDigest
         return "?";
     }
 
+    /// <summary>Every instance field the game's classes declare on <paramref name="obj"/>, as the digest writes them.</summary>
+    public static void AppendFields(StringBuilder sb, object obj) => AppendFields(sb, obj, 0);
+
     private static void AppendFields(StringBuilder sb, object obj, int depth)
     {
         for (Type? t = obj.GetType(); t != null && t.Assembly == Game; t = t.BaseType)
@@ -186,22 +188,6 @@ public static class MatchStateDigest
                 return;
             case Component c:
                 sb.Append('<').Append(c.GetType().Name).Append(' ').Append(c.GameObject.Name).Append('>');
-                return;
-            case Vector3 v:
-                AppendValue(sb, v.X, depth);
-                sb.Append(',');
-                AppendValue(sb, v.Y, depth);
-                sb.Append(',');
-                AppendValue(sb, v.Z, depth);
-                return;
-            case Quaternion q:
-                AppendValue(sb, q.X, depth);
-                sb.Append(',');
-                AppendValue(sb, q.Y, depth);
-                sb.Append(',');
-                AppendValue(sb, q.Z, depth);
-                sb.Append(',');
-                AppendValue(sb, q.W, depth);
                 return;
         }
         Type type = value.GetType();

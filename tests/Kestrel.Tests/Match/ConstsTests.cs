@@ -74,6 +74,16 @@ public sealed class ConstsTests : IDisposable
     }
 
     [Fact]
+    public void A_start_message_with_a_negative_lock_step_index_is_refused()
+    {
+        MatchStart start = Start(40);
+        start.active = -1;
+        Assert.False(Consts.ApplyMatchStart(start));
+        Assert.Equal(0, Consts.PlayerActionId);
+        Assert.Empty(Consts.PlayerIds);
+    }
+
+    [Fact]
     public void A_start_without_rules_keeps_the_local_ones()
     {
         MatchSetting local = Consts.matchSetting;

@@ -162,11 +162,12 @@ public sealed class MatchLoopTests : IDisposable
         h.Match.handleInputFrame(Step(0, s =>
         {
             s.joysticks = new() { [6] = new MatchJoystick { Behavior = 1, AxisX = 65536 }, [1] = new MatchJoystick { Behavior = 1, AxisY = -32768 } };
-            s.actions = new() { [-1] = [new MatchAction()] };
+            s.actions = new() { [-1] = [new MatchAction()], [2] = [new MatchAction { type = (MatchAction.Type)7 }] };
             s.leaveIds = [9];
         }));
         Assert.Equal(new FixedVector2(0, FixedPoint.Half * -1), h.Match.Inputs[1].Axis);
-        Assert.Equal(3, h.Engine.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Text.Contains("ignored")));
+        Assert.Equal(4, h.Engine.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Text.Contains("ignored")));
+        Assert.All(h.Match.Inputs[2].KeyStates, k => Assert.Equal(InputHandler.KeyState.Free, k));
     }
 
     [Fact]
