@@ -17,7 +17,7 @@ public static class MatchSceneContent
 
     // Camera rest: behind the centre line, high, pitched down onto the half court.
     public static readonly Vector3 CameraStart = new(-9f, 5.91f, 0f);
-    public const float CameraPitchDegrees = 20f;
+    public const float CameraPitchDegrees = 15f;
 
     public static readonly Color Panel = new(0.06f, 0.07f, 0.1f, 0.78f);
     public static readonly Color HomeColour = Color.FromBytes(40, 110, 220);
@@ -169,17 +169,17 @@ public static class MatchSceneContent
         }
 
         // Score board: home (the local player's team) left, away right, the game clock between, attack clocks below.
-        RectTransform board = Widget("ScoreBoard", root).Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(470, 84));
+        RectTransform board = Widget("ScoreBoard", root).Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(540, 84));
         AddImage(board.GameObject, Panel, ImageShape.RoundedRectangle);
         AddText(board.Transform, "HomeName", "HOME", 18, new Vector2(0, 0.5f), new Vector2(40, 14), new Vector2(70, 24), HomeColour);
         AddText(board.Transform, "AwayName", "AWAY", 18, new Vector2(1, 0.5f), new Vector2(-40, 14), new Vector2(70, 24), AwayColour);
-        ScoreBoard home = Digits(board.Transform, "HomeScore", new Vector2(0, 0.5f), new Vector2(125, 0));
-        ScoreBoard away = Digits(board.Transform, "AwayScore", new Vector2(1, 0.5f), new Vector2(-125, 0));
+        ScoreBoard home = Digits(board.Transform, "HomeScore", new Vector2(0, 0.5f), new Vector2(150, 0));
+        ScoreBoard away = Digits(board.Transform, "AwayScore", new Vector2(1, 0.5f), new Vector2(-150, 0));
         home.SetScore(0);
         away.SetScore(0);
         Text clock = AddText(board.Transform, "Clock", UiMatchInterface.ClockText(Consts.matchSetting.GameTime), 40, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(140, 50), Color.White);
-        Text attackHome = AttackClock(board.Transform, "AttackHome", new Vector2(0, 0), new Vector2(125, -22));
-        Text attackAway = AttackClock(board.Transform, "AttackAway", new Vector2(1, 0), new Vector2(-125, -22));
+        Text attackHome = AttackClock(board.Transform, "AttackHome", new Vector2(0, 0), new Vector2(150, -22));
+        Text attackAway = AttackClock(board.Transform, "AttackAway", new Vector2(1, 0), new Vector2(-150, -22));
         UiMatchInterface display = board.GameObject.AddComponent<UiMatchInterface>();
         display.match = match;
         display.m_HomeTeamScore = home;
@@ -222,10 +222,10 @@ public static class MatchSceneContent
         match._3pointHint = moveOut.GameObject;
 
         // Statistics: a button opens the local player's panel.
-        RectTransform statsButton = Widget("StatsButton", root).Place(new Vector2(0, 1), new Vector2(16, -16), new Vector2(96, 36));
+        RectTransform statsButton = Widget("StatsButton", root).Place(new Vector2(0, 1), new Vector2(16, -52), new Vector2(96, 36));
         AddImage(statsButton.GameObject, Panel, ImageShape.RoundedRectangle, raycast: true);
         AddText(statsButton.Transform, "Label", "STATS", 18, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 36), Color.White);
-        RectTransform statsPanel = Widget("StatsPanel", root).Place(new Vector2(0, 1), new Vector2(16, -60), new Vector2(170, 190));
+        RectTransform statsPanel = Widget("StatsPanel", root).Place(new Vector2(0, 1), new Vector2(16, -96), new Vector2(170, 190));
         AddImage(statsPanel.GameObject, Panel, ImageShape.RoundedRectangle);
         StatisticsInMatch stats = statsPanel.GameObject.AddComponent<StatisticsInMatch>();
         string[] names = ["PTS", "REB", "AST", "BLK", "STL", "3PT"];

@@ -53,14 +53,16 @@ public class NameLabel : Behaviour
             return null;
         Transform first = root.GetChild(0);
         while (root.ChildCount <= index)
-        {
-            var copy = new GameObject(first.GameObject.Name);
-            copy.Transform.SetParent(root, worldPositionStays: false);
-            copy.Transform.LocalPosition = first.LocalPosition;
-        }
+            new GameObject(first.GameObject.Name).Transform.SetParent(root, worldPositionStays: false);
         Transform child = root.GetChild(index);
-        CopyIcons(first, child);
-        NameLabel label = child.GameObject.GetComponent<NameLabel>() ?? child.GameObject.AddComponent<NameLabel>();
+        NameLabel? label = child.GameObject.GetComponent<NameLabel>();
+        if (label == null)
+        {
+            // A bare label object (made by whoever laid out the root) becomes a copy of label 0.
+            child.LocalPosition = first.LocalPosition;
+            CopyIcons(first, child);
+            label = child.GameObject.AddComponent<NameLabel>();
+        }
         label.playerTransform = node;
         child.GameObject.Name = "label" + index;
         label.Offset = child.LocalPosition - root.Position;

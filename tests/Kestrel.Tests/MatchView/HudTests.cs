@@ -168,6 +168,7 @@ public sealed class HudTests : IDisposable
             Assert.Equal("label" + i, label.Name);
             Assert.Same(p.Transform, label.playerTransform);
             Assert.Equal(_scene.Match.PlayerNames[i], label.Text);
+            Assert.Equal(2.35f, label.Offset.Y, 4);
             Assert.Equal(p.Transform.Position.X + label.Offset.X, label.Transform.Position.X, 4);
             Assert.Equal(p.Transform.Position.Z + label.Offset.Z, label.Transform.Position.Z, 4);
             Assert.NotNull(label.ShownIcon);
