@@ -38,7 +38,8 @@ public static class Program
 
         if (options.CheckPngPath is { } png)
         {
-            string? problem = ScreenCapture.CheckPng(png, out string summary);
+            string summary;
+            string? problem = options.CheckMatch ? ScreenCapture.CheckMatchPng(png, out summary) : ScreenCapture.CheckPng(png, out summary);
             if (problem is not null)
                 return Fail(problem);
             Console.WriteLine($"{png}: {summary}");
