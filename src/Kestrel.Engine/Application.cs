@@ -9,8 +9,8 @@ public static class Application
     private static string? _persistentDataPath;
     private static string? _version;
     private static string? _systemLanguage;
-    private static Action[] _quitHandlers = [];
-    private static Action<bool>[] _pauseHandlers = [];
+    private static readonly HandlerList QuitHandlers = new();
+    private static readonly HandlerList<bool> PauseHandlers = new();
 
     /// <summary>Folder for the user's data (preferences, device id), e.g. ~/.local/share/Kestrel. Created on demand by writers.</summary>
     public static string persistentDataPath
@@ -50,24 +50,14 @@ public static class Application
     /// <summary>Raised by <see cref="Quit"/>; the host closes the window and shuts the engine down.</summary>
     public static event Action QuitRequested
     {
-        add => _quitHandlers = [.. _quitHandlers, value];
-        remove => _quitHandlers = Array.FindAll(_quitHandlers, h => h != value);
+        add => QuitHandlers.Add(value);
+        remove => QuitHandlers.Remove(value);
     }
 
     public static void Quit()
     {
         IsQuitRequested = true;
-        foreach (var handler in _quitHandlers)
-        {
-            try
-            {
-                handler();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
+        QuitHandlers.Raise();
     }
 
     /// <summary>True while the host has the application paused (e.g. its window minimised).</summary>
@@ -79,25 +69,15 @@ public static class Application
     /// </summary>
     public static event Action<bool> PauseChanged
     {
-        add => _pauseHandlers = [.. _pauseHandlers, value];
-        remove => _pauseHandlers = Array.FindAll(_pauseHandlers, h => h != value);
+        add => PauseHandlers.Add(value);
+        remove => PauseHandlers.Remove(value);
     }
 
     /// <summary>Called by the host; every call notifies, also one that repeats the current value.</summary>
     public static void SetPaused(bool paused)
     {
         isPaused = paused;
-        foreach (var handler in _pauseHandlers)
-        {
-            try
-            {
-                handler(paused);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
+        PauseHandlers.Raise(paused);
     }
 
     /// <summary>Maps a culture to the English name of its language, the way the game server expects it.</summary>
@@ -130,8 +110,8 @@ public static class Application
         platform = DefaultPlatform();
         targetFrameRate = -1;
         IsQuitRequested = false;
-        _quitHandlers = [];
-        _pauseHandlers = [];
+        QuitHandlers.Clear();
+        PauseHandlers.Clear();
         isPaused = false;
     }
 

@@ -17,8 +17,8 @@ public static class SceneManager
     private static readonly List<Scene> Ordered = [];
     private static Scene? _active;
     private static Scene? _persistent;
-    private static Action<Scene, LoadSceneMode>[] _sceneLoaded = [];
-    private static Action<Scene>[] _sceneUnloaded = [];
+    private static readonly HandlerList<Scene, LoadSceneMode> SceneLoadedHandlers = new();
+    private static readonly HandlerList<Scene> SceneUnloadedHandlers = new();
 
     /// <summary>The loaded scenes in load order (not the persistent one).</summary>
     public static IReadOnlyList<Scene> LoadedScenes => Loaded;
@@ -29,15 +29,15 @@ public static class SceneManager
     /// <summary>Raised after a scene was built and its objects woke up.</summary>
     public static event Action<Scene, LoadSceneMode> sceneLoaded
     {
-        add => _sceneLoaded = [.. _sceneLoaded, value];
-        remove => _sceneLoaded = Array.FindAll(_sceneLoaded, h => h != value);
+        add => SceneLoadedHandlers.Add(value);
+        remove => SceneLoadedHandlers.Remove(value);
     }
 
     /// <summary>Raised after a scene's objects were destroyed.</summary>
     public static event Action<Scene> sceneUnloaded
     {
-        add => _sceneUnloaded = [.. _sceneUnloaded, value];
-        remove => _sceneUnloaded = Array.FindAll(_sceneUnloaded, h => h != value);
+        add => SceneUnloadedHandlers.Add(value);
+        remove => SceneUnloadedHandlers.Remove(value);
     }
 
     /// <summary>Registers (or replaces) the builder of the scene <paramref name="name"/>.</summary>
@@ -179,8 +179,8 @@ public static class SceneManager
         Ordered.Clear();
         _active = null;
         _persistent = null;
-        _sceneLoaded = [];
-        _sceneUnloaded = [];
+        SceneLoadedHandlers.Clear();
+        SceneUnloadedHandlers.Clear();
     }
 
     private static void LoadNow(string name, Action<Scene> build, LoadSceneMode mode)
@@ -220,17 +220,7 @@ public static class SceneManager
         foreach (var root in scene.Roots.ToArray())
             GameObject.ActivateTree(root);
 
-        foreach (var handler in _sceneLoaded)
-        {
-            try
-            {
-                handler(scene, mode);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
+        SceneLoadedHandlers.Raise(scene, mode);
     }
 
     private static Scene AddScene(string name)
@@ -247,17 +237,7 @@ public static class SceneManager
         Loaded.Remove(scene);
         if (_active == scene)
             _active = null;
-        foreach (var handler in _sceneUnloaded)
-        {
-            try
-            {
-                handler(scene);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
+        SceneUnloadedHandlers.Raise(scene);
     }
 
     private static void DestroyRoots(Scene scene)

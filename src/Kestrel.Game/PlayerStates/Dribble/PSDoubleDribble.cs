@@ -1,6 +1,34 @@
+using Kestrel.Court;
+
 namespace Kestrel.PlayerStates;
 
 /// <summary>A ball handler who has ended his dribble: he may turn, shoot, dunk or pass, but not move.</summary>
 public class PSDoubleDribble : PSDribble
 {
+    public override void Enter()
+    {
+        base.Enter();
+        SetAnimatorBool("movable", false);
+        SetAnimatorFloat("dribble_state", 0f);
+        physics.SetSpeed(FixedVector3.zero);
+        physics.CollideWeightType = Physics.WeightType.Stand;
+    }
+
+    public override void Exit()
+    {
+        SetAnimatorBool("movable", true);
+        base.Exit();
+    }
+
+    /// <summary>
+    /// True while he still holds the ball; otherwise the ended dribble is over too and he rejoins the play as his
+    /// team's state says.
+    /// </summary>
+    protected bool KeepsBallOrLeaves()
+    {
+        if (HoldsBall)
+            return true;
+        StateMachine.SetNextState(FSMPlayer.State.Idle);
+        return false;
+    }
 }
