@@ -67,7 +67,7 @@ public sealed class MatchServerPeer : IDisposable
     {
         fps = FramesPerSecond,
         court = 1,
-        setting = new MatchSetting { GameTime = 180, Overtime = 30, AttackTime = 18 },
+        setting = new MatchSetting { PlayerSpeed = 240, DribbleSpeed = 220, GameTime = 180, Overtime = 30, AttackTime = 18 },
     };
 
     /// <summary>The join report sent for a user; by default nickname "user{id}" and catalogue player 1.</summary>
@@ -244,6 +244,15 @@ public sealed class MatchServerPeer : IDisposable
         }
     }
 
+    // A lock-step server sends each small frame at once; with the default coalescing a frame can wait for the
+    // client's delayed acknowledgement. The scripted peer has no option for it, so the accepted socket is set here.
+    private static void SendWithoutDelay(PeerConnection connection)
+    {
+        var field = typeof(PeerConnection).GetField("_socket", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+        if (field?.GetValue(connection) is System.Net.Sockets.Socket socket)
+            socket.NoDelay = true;
+    }
+
     private MatchServerPeerSeat? SeatOf(PeerConnection connection) => _seats.Find(s => s.Connection == connection);
 
     private void Join(PeerConnection connection, MatchRequest request)
@@ -252,6 +261,7 @@ public sealed class MatchServerPeer : IDisposable
         {
             if (Started || SeatOf(connection) != null)
                 return;
+            SendWithoutDelay(connection);
             var seat = new MatchServerPeerSeat(connection, _seats.Count, request.UserId, request);
             foreach (var other in _seats)
                 connection.Send(OpCode.MatchResponse, Profile(other.UserId));
