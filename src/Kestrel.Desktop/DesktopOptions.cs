@@ -4,7 +4,8 @@ namespace Kestrel.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Kestrel.Desktop [--scene NAME] [--screenshot FILE.png] [--frames N] | --check-png FILE.png | --help";
+        "usage: Kestrel.Desktop [--scene NAME] [--screenshot FILE.png] [--frames N] | --check-png FILE.png\n"
+        + "       | --headless-match [--seed N] [--frames N] | --help";
 
     /// <summary>Scene loaded at start; null means the default scene.</summary>
     public string? Scene { get; private set; }
@@ -19,6 +20,12 @@ public sealed class DesktopOptions
     public string? CheckPngPath { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>Play a solo match of automatic players without a window and print its result.</summary>
+    public bool HeadlessMatch { get; private set; }
+
+    /// <summary>Seed of a headless match.</summary>
+    public int Seed { get; private set; }
 
     /// <summary>True when the run has a fixed number of frames at a fixed frame time (reproducible output).</summary>
     public bool IsFixedRun => Frames is not null;
@@ -50,6 +57,15 @@ public sealed class DesktopOptions
                 case "--check-png":
                     options.CheckPngPath = PngPath(Value(args, ref i), arg);
                     break;
+                case "--headless-match":
+                    options.HeadlessMatch = true;
+                    break;
+                case "--seed":
+                    string seed = Value(args, ref i);
+                    if (!int.TryParse(seed, out int n))
+                        throw new FormatException($"--seed needs a whole number, not '{seed}'");
+                    options.Seed = n;
+                    break;
                 case "-h":
                 case "--help":
                     options.ShowHelp = true;
@@ -61,6 +77,8 @@ public sealed class DesktopOptions
 
         if (options.CheckPngPath is not null && (options.Scene ?? options.ScreenshotPath) is not null)
             throw new FormatException("--check-png does not open a window and takes no other option");
+        if (options.HeadlessMatch && (options.Scene ?? options.ScreenshotPath ?? options.CheckPngPath) is not null)
+            throw new FormatException("--headless-match opens no window and takes only --seed and --frames");
         if (options.ScreenshotPath is not null)
             options.Frames ??= DefaultScreenshotFrames;
         return options;

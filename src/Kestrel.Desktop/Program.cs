@@ -10,9 +10,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // raylib's own info lines would drown ours; warnings still show.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-
         DesktopOptions options;
         try
         {
@@ -30,6 +27,13 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+
+        // Before anything touches raylib: a headless match needs no native library.
+        if (options.HeadlessMatch)
+            return HeadlessMatch.Run(options);
+
+        // raylib's own info lines would drown ours; warnings still show.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         if (options.CheckPngPath is { } png)
         {

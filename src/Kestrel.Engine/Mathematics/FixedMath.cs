@@ -269,6 +269,17 @@ public static class FixedMath
 
     public static int FloorToInt(FixedPoint value) => (int)(value.RawValue >> Frac);
 
+    /// <summary>The nearest whole number; an exact half goes to the even one.</summary>
+    public static int RoundToInt(FixedPoint value)
+    {
+        long whole = value.RawValue >> Frac;
+        long fraction = value.RawValue & (long)FracMask;
+        long half = FixedPoint.Half.RawValue;
+        if (fraction > half || (fraction == half && (whole & 1) != 0))
+            whole++;
+        return (int)whole;
+    }
+
     public static int CeilToInt(FixedPoint value) => (int)-(-value.RawValue >> Frac);
 
     /// <summary>

@@ -55,6 +55,8 @@ public partial class Ball : AIBehaviour
     private bool _backupNeedMoveOut;
     private Transform? _backupParent;
     private Vector3 _backupLocalPosition;
+    // The holder setter hands the scene rotation to the body on release, so it is part of the snapshot.
+    private Quaternion _backupLocalRotation = Quaternion.Identity;
     private Player? _holder;
     private Player? _backupHolder;
     private Player? _lastHolder;
@@ -296,7 +298,11 @@ public partial class Ball : AIBehaviour
             shoot(target, true, false);
             return;
         }
-        FixedPoint t = FixedMath.Sqrt(FixedPoint.Abs(d.y / _physics.GetAcceleration().y));
+        // A held ball carries no gravity until it is let go; time its fall by the gravity it is about to get.
+        FixedPoint g = _physics.GetAcceleration().y;
+        if (g == FixedPoint.Zero)
+            g = BallPhysics.fArgument[3];
+        FixedPoint t = FixedMath.Sqrt(FixedPoint.Abs(d.y / g));
         _physics.SetSpeed(new FixedVector3(d.x, FixedPoint.Zero, d.z) / t);
     }
 
@@ -364,6 +370,7 @@ public partial class Ball : AIBehaviour
         _backupPassReciever = _PassReciever;
         _backupParent = Transform.Parent;
         _backupLocalPosition = Transform.LocalPosition;
+        _backupLocalRotation = Transform.LocalRotation;
         _backupState = _state;
         BallPass? steering = GetComponent<BallPass>();
         _backupPassEnabled = steering != null && steering.Enabled;
@@ -381,6 +388,7 @@ public partial class Ball : AIBehaviour
         _PassReciever = _backupPassReciever;
         Transform.SetParent(_backupParent, worldPositionStays: false);
         Transform.LocalPosition = _backupLocalPosition;
+        Transform.LocalRotation = _backupLocalRotation;
         _state = _backupState;
         // A steering added after the snapshot did not exist then: it ends up off.
         BallPass? steering = GetComponent<BallPass>();

@@ -5,6 +5,8 @@ public static class TestMode
 {
     /// <summary>While false, every shot and dunk is launched as a miss.</summary>
     public static bool Scorable = true;
+    /// <summary>Practice: no clocks, no score, no match over, and every player no human controls is a standing dummy.</summary>
+    public static GameType GameType = GameType.Normal;
     /// <summary>While false, the automatic ball handler never tries a dunk, lay-up or shot.</summary>
     public static bool EnableAIScore = true;
     /// <summary>While false, the automatic ball handler never passes.</summary>

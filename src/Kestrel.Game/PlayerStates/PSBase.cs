@@ -378,6 +378,13 @@ public partial class PSBase : FSMState<Player>
 
     protected void SetAnimatorFloat(string name, float value) => Owner.animatorTween.SetFloat(name, value);
 
+    /// <summary>Playback speed of the player's animator (presentation only); nothing without an animator.</summary>
+    protected void SetAnimatorSpeed(float speed)
+    {
+        if (Owner.Animator is { } a)
+            a.Speed = speed;
+    }
+
     protected void SetAnimatorBool(string name, bool value) => Owner.Animator?.SetBool(name, value);
 
     protected void SetAnimatorTrigger(string name) => Owner.Animator?.SetTrigger(name);

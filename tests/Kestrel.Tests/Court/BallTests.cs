@@ -320,6 +320,16 @@ public sealed class BallTests : IDisposable
     }
 
     [Fact]
+    public void A_ball_with_no_gravity_yet_is_thrown_as_if_it_had_it()
+    {
+        Release(new FixedVector3(1000, 112, 0));
+        _ball.physics.SetAcceleration(FixedVector3.zero); // as a ball at rest in a hand
+        _ball.Throw(new FixedVector3(1100, 12, 50));
+        Near(100 / Math.Sqrt(100.0 / 700), _ball.Speed.x, 1e-3);
+        Near(50 / Math.Sqrt(100.0 / 700), _ball.Speed.z, 1e-3);
+    }
+
+    [Fact]
     public void The_first_contact_ends_a_shot_but_not_a_pass()
     {
         Player receiver = _match.AddPlayer(1500, 0);

@@ -173,6 +173,20 @@ public class FixedPointTests
         Assert.Equal((int)(ceiling >> 32), FixedMath.CeilToInt(value));
     }
 
+    [Theory]
+    [InlineData(5 * OneRaw / 2, 2)] // halves go to the even neighbour
+    [InlineData(7 * OneRaw / 2, 4)]
+    [InlineData(-5 * OneRaw / 2, -2)]
+    [InlineData(-3 * OneRaw / 2, -2)]
+    [InlineData(5 * OneRaw / 2 + 1, 3)]
+    [InlineData(5 * OneRaw / 2 - 1, 2)]
+    [InlineData(-1L, 0)]
+    [InlineData(3 * OneRaw, 3)]
+    public void RoundToInt_takes_the_nearest_with_halves_to_even(long raw, int expected)
+    {
+        Assert.Equal(expected, FixedMath.RoundToInt(FixedPoint.FromRaw(raw)));
+    }
+
     private static long RandomRaw(System.Random random) => random.Next(4) switch
     {
         0 => random.NextInt64(-(1L << 31), 1L << 31),

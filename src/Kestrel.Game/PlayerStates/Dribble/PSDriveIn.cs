@@ -170,10 +170,4 @@ public abstract class PSDriveIn : PSBase
 
     /// <summary>Whether the burst goes to the left.</summary>
     public abstract bool isLeftHand();
-
-    private void SetAnimatorSpeed(float speed)
-    {
-        if (Owner.Animator is { } a)
-            a.Speed = speed;
-    }
 }

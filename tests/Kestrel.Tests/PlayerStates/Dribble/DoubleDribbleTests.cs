@@ -30,7 +30,7 @@ public sealed class DoubleDribbleTests : IDisposable
         Assert.Equal(FixedVector3.zero, p.physics.GetVelocity());
         Assert.Equal(Physics.WeightType.Stand, p.physics.CollideWeightType);
 
-        m.SetNextState(S.TimeUp);
+        m.SetNextState(S.LoseBall); // TimeUp would pin a holder again ("movable" false)
         _court.Step();
         Assert.True(p.Animator.GetBool("movable"));
     }

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kestrel.Court;
+using Kestrel.Matches;
+
+namespace Kestrel.Desktop;
+
+/// <summary>
+/// <c>--headless-match</c>: plays a whole solo match without a window, every player under automatic control, and
+/// prints the final score, each player's statistics and the hash of the final simulation state. Standard output
+/// depends only on the seed and the frame limit; timing and warnings go to standard error.
+/// </summary>
+internal static class HeadlessMatch
+{
+    /// <summary>Step limit without --frames: far beyond any match that ends, so a match stuck in overtime still stops.</summary>
+    public const int DefaultFrameLimit = 40 * 3600;
+
+    public static int Run(DesktopOptions options)
+    {
+        Kestrel.Engine.Engine.IsHeadless = true;
+        Log.AddSink(new ErrorSink());
+        int limit = options.Frames ?? DefaultFrameLimit;
+
+        var clock = Stopwatch.StartNew();
+        var runner = new MatchRunner(options.Seed);
+        bool over = runner.PlayToEnd(limit);
+        clock.Stop();
+
+        Match match = runner.Match;
+        var o = Console.Out;
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "seed {0}: {1} after {2} steps ({3} s of match time)",
+            options.Seed, over ? "match over" : "stopped at the step limit in " + match.State, match.FrameCounter, match.FrameCounter / Consts.FRAME_PER_SECOND));
+        o.WriteLine($"score  home {match.Teams[0].Score} : {match.Teams[1].Score} away");
+        o.WriteLine($"{"player",-22} {"team",-5} {"pts",4} {"3pt",4} {"ast",4} {"reb",4} {"blk",4} {"stl",4}");
+        foreach (AIBehaviour e in match.Entities)
+        {
+            if (e is not Player p)
+                continue;
+            Statistics s = p.getStatistics();
+            string name = "P" + p.ID + " " + match.PlayerNames[p.ID];
+            o.WriteLine($"{name,-22} {(p.ID % 2 == 0 ? "home" : "away"),-5} {s.getValue(Statistics.StatType.ST_Score),4} {s.getValue(Statistics.StatType.ST_3PointsSuccess),4} "
+                + $"{s.getValue(Statistics.StatType.ST_Assist),4} {s.getValue(Statistics.StatType.ST_Rebound),4} {s.getValue(Statistics.StatType.ST_Block),4} {s.getValue(Statistics.StatType.ST_Steal),4}");
+        }
+        o.WriteLine("state " + MatchStateDigest.Hash(match));
+        double seconds = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
+        Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0:0.00} s wall time, start-up included ({1:0} steps per second)", seconds, match.FrameCounter / seconds));
+        return 0;
+    }
+
+    // The match's own info lines would drown the report.
+    private sealed class ErrorSink : ILogSink
+    {
+        public void Write(LogLevel level, string text)
+        {
+            if (level != LogLevel.Info)
+                Console.Error.WriteLine(level + ": " + text);
+        }
+    }
+}

@@ -1,0 +1,125 @@
+using System.Text.RegularExpressions;
+using Kestrel.Court;
+using Kestrel.Menus;
+using Kestrel.PlayerStates;
+using Kestrel.Tests.Engine;
+using static Kestrel.Tests.PlayerStates.Shots.ShotCourt;
+using Key = Kestrel.PlayerStates.InputHandler.Key;
+using S = Kestrel.PlayerStates.FSMPlayer.State;
+
+namespace Kestrel.Tests.PlayerStates.Shots;
+
+/// <summary>
+/// Whole shots through the ball's flight: the outcome rolled by the state decides the goal, the developer switch
+/// turns every make into a miss, and a run that backs up mid-shot, predicts, restores and replays stays
+/// bit-identical to a straight run.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class ShotRollbackTests
+{
+    private const int Frames = 110;
+
+    private static string Simulation(CourtFixture court) => court.Describe();
+
+    public static TheoryData<S, Control> Shots => new()
+    {
+        { S.Shoot, Control.Dummy },
+        { S.Shoot, Control.Auto },
+        { S.Shoot, Control.Manual },
+        { S.Dunk, Control.Auto },
+        { S.Layup, Control.Manual },
+    };
+
+    private static CourtFixture Court(S key, Control control, Action<Player>? setup = null)
+    {
+        var court = new CourtFixture();
+        int x = key == S.Shoot ? 1150 : 1364;
+        Player p = Shooter(court, x, key == S.Layup ? -120 : 40, control, setup, (1000, -300), (1450, 80));
+        court.Match.SetClocks(4000, 0, 0);
+        court.RequestAll(S.Idle);
+        court.Step();
+        court.MachineOf(p).SetNextState(key);
+        if (control == Control.Manual)
+            court.InputOf(p).KeyDown(Key.A);
+        return court;
+    }
+
+    // A human lets go of A at frame 30 of the run, as a fake would need before the take-off.
+    private static void BeforeStep(CourtFixture court, int frame)
+    {
+        if (frame == 30)
+            court.InputOf(court.Players[0]).KeyUp(Key.A);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shots))]
+    public void Backup_predict_restore_and_replay_matches_a_straight_run(S key, Control control)
+    {
+        var expected = new string[Frames];
+        using (CourtFixture straight = Court(key, control))
+        {
+            for (int f = 0; f < Frames; f++)
+            {
+                BeforeStep(straight, f);
+                straight.Step();
+                expected[f] = Simulation(straight);
+            }
+            Assert.NotEqual(key, straight.MachineOf(straight.Players[0]).CurrentKey);
+        }
+
+        var plan = new System.Random((int)key * 31 + (int)control);
+        using CourtFixture court = Court(key, control);
+        for (int f = 0; f < Frames; f++)
+        {
+            if (plan.Next(2) == 0)
+            {
+                int frame = court.Frame;
+                court.Backup();
+                court.Step(plan.Next(1, 12));
+                court.Restore();
+                Assert.Equal(frame, court.Frame);
+            }
+            BeforeStep(court, f);
+            court.Step();
+            Assert.True(expected[f] == Simulation(court), $"{key} {control}: step {f} differs from the straight run");
+        }
+    }
+
+    [Theory]
+    [InlineData(S.Shoot, true, true)]
+    [InlineData(S.Shoot, false, false)]
+    [InlineData(S.Layup, true, true)]
+    [InlineData(S.Dunk, true, true)]
+    [InlineData(S.Dunk, false, false)]
+    public void The_rolled_outcome_decides_the_goal(S key, bool certain, bool goal)
+    {
+        // Abilities far beyond either end of the scale make the roll certain or hopeless.
+        int ability = certain ? 50000 : -50000;
+        using CourtFixture court = Court(key, Control.Dummy, p => p.Ability.shoot2 = p.Ability.shoot3 = p.Ability.dunk = ability);
+        int goals = 0;
+        court.Ball.ShootOnGoal += (_, _, _) => goals++;
+        court.Step(Frames);
+        Assert.Equal(goal ? 1 : 0, goals);
+    }
+
+    [Theory]
+    [InlineData(S.Shoot)]
+    [InlineData(S.Dunk)]
+    public void With_scoring_switched_off_a_certain_make_misses(S key)
+    {
+        bool scorable = TestMode.Scorable;
+        TestMode.Scorable = false;
+        try
+        {
+            using CourtFixture court = Court(key, Control.Dummy, p => p.Ability.shoot2 = p.Ability.shoot3 = p.Ability.dunk = 50000);
+            int goals = 0;
+            court.Ball.ShootOnGoal += (_, _, _) => goals++;
+            court.Step(Frames);
+            Assert.Equal(0, goals);
+        }
+        finally
+        {
+            TestMode.Scorable = scorable;
+        }
+    }
+}
