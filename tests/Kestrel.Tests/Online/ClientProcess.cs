@@ -31,6 +31,7 @@ public sealed class ClientProcess
     private int _nextStick;
     private int _nextPress;
     private string _goals = "";
+    private int _framesSinceLoad;
 
     /// <summary>Sets up the engine and connects to the game server; then asks the lobby for a match.</summary>
     /// <param name="goals">
@@ -72,6 +73,10 @@ public sealed class ClientProcess
         if (_match != null && _match.State == Match.MatchState.MS_RUNNING && Client.MatchInstance.Connected)
             ScriptInput();
         EngineLoop.Tick(deltaSeconds);
+        // The online set-up adds the network component when the match starts (the frame after the scene loaded);
+        // add it where it does not yet.
+        if (_match != null && _network == null && ++_framesSinceLoad >= 2)
+            _network = _match.GetComponent<MatchNetwork>() ?? _match.GameObject.AddComponent<MatchNetwork>();
     }
 
     public long BytesReceived => Client.MatchInstance.BytesReceived;
@@ -131,7 +136,6 @@ public sealed class ClientProcess
         _match = GameObject.FindObjectOfType<Match>();
         if (_match == null)
             throw new InvalidOperationException("the match scene has no match");
-        _network = _match.GetComponent<MatchNetwork>() ?? _match.GameObject.AddComponent<MatchNetwork>();
         if (_match.GetComponent<MatchDebugUI>() == null)
             _match.GameObject.AddComponent<MatchDebugUI>();
         if (_goals.Length > 0)

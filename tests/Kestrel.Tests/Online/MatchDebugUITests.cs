@@ -16,7 +16,11 @@ public sealed class MatchDebugUITests : IDisposable
     public void Dispose() => _h?.Dispose();
 
     private MatchHarness Harness(Consts.MatchPlayType mode) =>
-        _h = new MatchHarness(mode, beforeStart: match => match.GameObject.AddComponent<MatchDebugUI>());
+        _h = new MatchHarness(mode, beforeStart: match =>
+        {
+            if (match.GetComponent<MatchDebugUI>() == null)
+                match.GameObject.AddComponent<MatchDebugUI>();
+        });
 
     [Fact]
     public void Half_a_second_of_thirty_frames_with_four_empty_samples_a_rate_of_52()

@@ -53,11 +53,15 @@ internal sealed class OnlineMatchSession : IDisposable
         {
             // The scene keeps a dispatcher for the connections as the client's start-up scene does.
             new GameObject("Client").AddComponent<MessageDispatcher>();
-            if (match.GetComponent<MatchNetwork>() == null)
-                match.GameObject.AddComponent<MatchNetwork>();
             if (match.GetComponent<MatchDebugUI>() == null)
                 match.GameObject.AddComponent<MatchDebugUI>();
         });
+        // The online set-up adds the network component when the match starts; add it where it does not yet.
+        if (Match.GetComponent<MatchNetwork>() == null)
+        {
+            Match.GameObject.AddComponent<MatchNetwork>();
+            Harness.Tick(0f);
+        }
     }
 
     public MatchServerPeer Peer { get; }
