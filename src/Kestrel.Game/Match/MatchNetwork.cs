@@ -98,17 +98,8 @@ public class MatchNetwork : Behaviour
     {
         if (_match == null || ConnectionLost)
             return;
-        MatchLockStep step;
-        try
-        {
-            step = MessageCodec.Decode<MatchLockStep>(body);
-        }
-        catch (InvalidDataException e)
-        {
-            Log.Error("lock-step frame dropped: " + e.Message);
-            return;
-        }
-        _match.LockSteps.Add(step);
+        if (TryDecode(body, "lock-step frame", out MatchLockStep? step))
+            _match.LockSteps.Add(step);
     }
 
     /// <summary>Keeps the round trip of a heartbeat echo; the list holds the last three.</summary>
@@ -116,16 +107,8 @@ public class MatchNetwork : Behaviour
     {
         while (_networkPing.Count > PingSamples - 1)
             _networkPing.RemoveAt(0);
-        HeartBeatMessage echo;
-        try
-        {
-            echo = MessageCodec.Decode<HeartBeatMessage>(body);
-        }
-        catch (InvalidDataException e)
-        {
-            Log.Error("heartbeat echo dropped: " + e.Message);
+        if (!TryDecode(body, "heartbeat echo", out HeartBeatMessage? echo))
             return;
-        }
         _networkPing.Add((int)((Clock.WallTicks - echo.sendTicks) / TicksPerMillisecond));
     }
 
@@ -208,6 +191,21 @@ public class MatchNetwork : Behaviour
             };
         }
         return report;
+    }
+
+    private static bool TryDecode<T>(Stream body, string what, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? message) where T : class
+    {
+        try
+        {
+            message = MessageCodec.Decode<T>(body);
+            return true;
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error(what + " dropped: " + e.Message);
+            message = null;
+            return false;
+        }
     }
 
     // A human missing from the room table is still reported, without his catalogue player.
