@@ -49,19 +49,16 @@ internal sealed class OnlineMatchSession : IDisposable
         {
             Consts.ApplyMatchStart(start!);
             Consts.Profiles = profiles;
-        }, beforeStart: match =>
+        }, network: true, beforeStart: match =>
         {
             // The scene keeps a dispatcher for the connections as the client's start-up scene does.
             new GameObject("Client").AddComponent<MessageDispatcher>();
             if (match.GetComponent<MatchDebugUI>() == null)
                 match.GameObject.AddComponent<MatchDebugUI>();
         });
-        // The online set-up adds the network component when the match starts; add it where it does not yet.
-        if (Match.GetComponent<MatchNetwork>() == null)
-        {
-            Match.GameObject.AddComponent<MatchNetwork>();
-            Harness.Tick(0f);
-        }
+        // The online set-up added the network component; one frame of no time starts it.
+        Assert.NotNull(Match.GetComponent<MatchNetwork>());
+        Harness.Tick(0f);
     }
 
     public MatchServerPeer Peer { get; }
