@@ -9,7 +9,7 @@ namespace Kestrel.Matches;
 /// <summary>
 /// The view switched on when the match is over. It shows an interstitial advertisement and sends the match-end
 /// analytics event; once it has been shown for 3 s and the match reward is in, it opens the ladder result window,
-/// once. A match that can get no reward (solo, replay, or no lobby) and a reward with no window to show it in lead
+/// once. A match that can get no reward (solo, replay) and a reward with no window to show it in lead
 /// to the way back instead: play again or leave.
 /// </summary>
 public class EndView : Behaviour
@@ -22,8 +22,8 @@ public class EndView : Behaviour
     private bool timeout;
     private bool hasReward;
 
-    private IMatchRewardSource? _rewards;
-    private Action<EndMatchResponseToClient>? _listener;
+    private Lobby? _lobby;
+    private Lobby.OnMatchRewardedCallback? _listener;
 
     /// <summary>The panel with the way back (not a child of the view, which hides itself).</summary>
     public GameObject? wayBack;
@@ -37,14 +37,14 @@ public class EndView : Behaviour
 
     protected override void OnEnable()
     {
-        _rewards = MatchServices.Rewards;
+        _lobby = Lobby.Instance;
         _listener ??= OnMatchRewarded;
-        _rewards?.AddRewardListener(_listener);
+        _lobby.OnMatchRewarded += _listener;
         hasShow = false;
         timeout = false;
         hasReward = false;
         // A reward may come in while the match-over banner still plays, before the view is switched on.
-        EndMatchResponseToClient? stored = _rewards?.Reward;
+        EndMatchResponseToClient? stored = _lobby.Reward;
         if (stored != null && stored != RewardAtMatchStart)
             hasReward = true;
 
@@ -76,7 +76,7 @@ public class EndView : Behaviour
         ShowNext();
     }
 
-    private bool RewardCanArrive => Consts.OnlineMode == Consts.MatchPlayType.Online && _rewards != null;
+    private static bool RewardCanArrive => Consts.OnlineMode == Consts.MatchPlayType.Online;
 
     public void OnMatchRewarded(EndMatchResponseToClient reward)
     {
@@ -140,9 +140,9 @@ public class EndView : Behaviour
 
     protected override void OnDisable()
     {
-        if (_listener != null)
-            _rewards?.RemoveRewardListener(_listener);
-        _rewards = null;
+        if (_lobby != null && _listener != null)
+            _lobby.OnMatchRewarded -= _listener;
+        _lobby = null;
         if (interstitialAd != null)
         {
             interstitialAd.Loaded -= OnAdLoaded;

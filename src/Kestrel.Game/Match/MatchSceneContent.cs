@@ -278,7 +278,7 @@ public static class MatchSceneContent
         objects.FinalScore = AddText(endRect.Transform, "FinalScore", "", 40, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 70), Color.White);
         EndView endView = endObject.AddComponent<EndView>();
         endView.wayBack = wayBack.GameObject;
-        endView.RewardAtMatchStart = MatchServices.Rewards?.Reward;
+        endView.RewardAtMatchStart = Lobby.Instance.Reward;
         objects.EndView = endView;
 
     }

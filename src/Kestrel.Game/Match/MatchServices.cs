@@ -1,29 +1,14 @@
 namespace Kestrel.Matches;
 
 /// <summary>
-/// The outside pieces the match screens talk to, installed by whoever provides them (the lobby, the window manager,
-/// the host). Each is optional: without the window manager the end view offers its own way back.
+/// The outside pieces the match screens talk to, installed by whoever provides them (the window manager, the host).
+/// Each is optional: without the window manager the end view offers its own way back.
 /// </summary>
 public static class MatchServices
 {
-    private static IMatchRewardSource? _rewards;
     private static IMatchWindows? _windows;
     private static string? _startScene;
     private static int _generation = -1;
-
-    public static IMatchRewardSource? Rewards
-    {
-        get
-        {
-            Refresh();
-            return _rewards;
-        }
-        set
-        {
-            Refresh();
-            _rewards = value;
-        }
-    }
 
     public static IMatchWindows? Windows
     {
@@ -59,7 +44,6 @@ public static class MatchServices
         if (_generation == Kestrel.Engine.Engine.Generation)
             return;
         _generation = Kestrel.Engine.Engine.Generation;
-        _rewards = null;
         _windows = null;
         _startScene = null;
     }

@@ -26,7 +26,7 @@ public class PingIcon : Behaviour
     {
         if (Time.frameCount == _lastFrame)
             return;
-        IMatchPingSource? network = match?.GetComponent<IMatchPingSource>();
+        MatchNetwork? network = match?.GetComponent<MatchNetwork>();
         if (network != null)
             Play(StateFor(network.getNetworkPing()));
         _lastFrame = Time.frameCount;

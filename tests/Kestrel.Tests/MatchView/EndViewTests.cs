@@ -11,7 +11,9 @@ namespace Kestrel.Tests.MatchView;
 public sealed class EndViewTests : IDisposable
 {
     private readonly EngineFixture _engine = new();
-    private readonly Rewards _rewards = new();
+    private readonly Lobby _lobby = Lobby.Instance;
+    private readonly EndMatchResponseToClient? _lobbyReward = Lobby.Instance.Reward;
+    private readonly Lobby.OnMatchRewardedCallback? _lobbyListener = Lobby.Instance.OnMatchRewarded;
     private readonly Windows _windows = new();
     private readonly LocalAnalyticsService _analytics = new();
     private readonly LocalAdvertisementService _ads = new();
@@ -22,9 +24,10 @@ public sealed class EndViewTests : IDisposable
     {
         Consts.ResetToDefaults();
         Consts.OnlineMode = Consts.MatchPlayType.Online;
+        _lobby.Reward = null;
+        _lobby.OnMatchRewarded = null;
         Kestrel.Configuration.Settings.Unload();
         _engine.WriteResource("Settings/GeneralSettings.json", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Settings", "GeneralSettings.json")));
-        MatchServices.Rewards = _rewards;
         MatchServices.Windows = _windows;
         PlatformServices.Analytics = _analytics;
         PlatformServices.Advertisements = _ads;
@@ -39,6 +42,8 @@ public sealed class EndViewTests : IDisposable
     public void Dispose()
     {
         Consts.ResetToDefaults();
+        _lobby.Reward = _lobbyReward;
+        _lobby.OnMatchRewarded = _lobbyListener;
         PlatformServices.Analytics = new LocalAnalyticsService();
         PlatformServices.Advertisements = new LocalAdvertisementService();
         _engine.Dispose();
@@ -62,7 +67,7 @@ public sealed class EndViewTests : IDisposable
         Show();
         RunTo(rewardAt);
         Assert.Empty(_windows.Opened);
-        _rewards.Send(new EndMatchResponseToClient());
+        Send(new EndMatchResponseToClient());
         if (opensAt > rewardAt)
         {
             RunTo(opensAt - 0.1f);
@@ -72,10 +77,10 @@ public sealed class EndViewTests : IDisposable
         Assert.Equal([EndView.LadderResultWindow], _windows.Opened);
         Assert.False(_view.GameObject.ActiveSelf);
 
-        _rewards.Send(new EndMatchResponseToClient());
+        Send(new EndMatchResponseToClient());
         RunTo(10f);
         Assert.Single(_windows.Opened);
-        Assert.Equal(0, _rewards.ListenerCount);
+        Assert.Null(_lobby.OnMatchRewarded);
     }
 
     [Fact]
@@ -92,14 +97,14 @@ public sealed class EndViewTests : IDisposable
     public void A_reward_that_came_before_the_view_counts_but_one_from_an_earlier_match_does_not()
     {
         var older = new EndMatchResponseToClient();
-        _rewards.Reward = older;
+        _lobby.Reward = older;
         _view.RewardAtMatchStart = older;
         Show();
         RunTo(4f);
         Assert.Empty(_windows.Opened);
 
         _view.GameObject.SetActive(false);
-        _rewards.Reward = new EndMatchResponseToClient();
+        _lobby.Reward = new EndMatchResponseToClient();
         Show();
         RunTo(7.5f);
         Assert.Equal([EndView.LadderResultWindow], _windows.Opened);
@@ -122,7 +127,7 @@ public sealed class EndViewTests : IDisposable
     {
         _windows.Available = false;
         Show();
-        _rewards.Send(new EndMatchResponseToClient());
+        Send(new EndMatchResponseToClient());
         RunTo(3.1f);
         Assert.True(_view.HasShown);
         Assert.True(_wayBack.ActiveSelf);
@@ -146,7 +151,7 @@ public sealed class EndViewTests : IDisposable
         _ads.FailLoads = true;
         Show();
         Assert.Contains(_engine.Log.Entries, e => e.Level == LogLevel.Error && e.Text == _ads.FailText);
-        _rewards.Send(new EndMatchResponseToClient());
+        Send(new EndMatchResponseToClient());
         RunTo(3.1f);
         Assert.Equal([EndView.LadderResultWindow], _windows.Opened);
     }
@@ -158,29 +163,16 @@ public sealed class EndViewTests : IDisposable
         var animator = panel.AddComponent<Kestrel.Engine.Animation.Animator>();
         _view.Transform.SetParent(panel.Transform);
         Show();
-        _rewards.Send(new EndMatchResponseToClient());
+        Send(new EndMatchResponseToClient());
         RunTo(3.1f);
         Assert.False(animator.Enabled);
     }
 
-    private sealed class Rewards : IMatchRewardSource
+    // What the lobby does with the game server's reward push.
+    private void Send(EndMatchResponseToClient reward)
     {
-        private readonly List<Action<EndMatchResponseToClient>> _listeners = [];
-
-        public EndMatchResponseToClient? Reward { get; set; }
-
-        public int ListenerCount => _listeners.Count;
-
-        public void AddRewardListener(Action<EndMatchResponseToClient> listener) => _listeners.Add(listener);
-
-        public void RemoveRewardListener(Action<EndMatchResponseToClient> listener) => _listeners.Remove(listener);
-
-        public void Send(EndMatchResponseToClient reward)
-        {
-            Reward = reward;
-            foreach (Action<EndMatchResponseToClient> l in _listeners.ToArray())
-                l(reward);
-        }
+        _lobby.Reward = reward;
+        _lobby.OnMatchRewarded?.Invoke(reward);
     }
 
     private sealed class Windows : IMatchWindows

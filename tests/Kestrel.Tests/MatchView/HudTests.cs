@@ -136,6 +136,38 @@ public sealed class HudTests : IDisposable
         Assert.Equal(PingIcon.Good, _scene.Objects.Ping._pingAnimator!.GetCurrentAnimatorStateInfo(0).Name);
     }
 
+    [Theory]
+    [InlineData(100, PingIcon.Good)]
+    [InlineData(200, PingIcon.Fair)]
+    [InlineData(400, PingIcon.Poor)]
+    public void Online_the_ping_icon_shows_the_network_components_round_trip(int milliseconds, string state)
+    {
+        MatchNetwork network = _scene.Match.GameObject.AddComponent<MatchNetwork>();
+        try
+        {
+            ShowsPing(network, milliseconds, state);
+        }
+        finally
+        {
+            // Its handlers on the process-wide match connection go with it.
+            GameObject.DestroyImmediate(network);
+        }
+    }
+
+    private void ShowsPing(MatchNetwork network, int milliseconds, string state)
+    {
+        long now = 5_000_000_000;
+        Clock.Override(() => now / 10_000, () => now);
+        var echo = new MemoryStream();
+        ProtoBuf.Serializer.Serialize(echo, new global::Protocol.HeartBeatMessage { sendTicks = now - milliseconds * 10_000L });
+        echo.Position = 0;
+        network.OnHeartBeatBack(echo);
+        Assert.Equal(milliseconds, network.getNetworkPing());
+
+        _scene.Steps(30);
+        Assert.Equal(state, _scene.Objects.Ping._pingAnimator!.GetCurrentAnimatorStateInfo(0).Name);
+    }
+
     [Fact]
     public void The_statistics_panel_shows_the_local_players_totals_and_the_button_toggles_it()
     {
