@@ -20,6 +20,7 @@ public sealed class MatchRenderer : SceneRenderer
     private static readonly Color Ring = new(120, 200, 255, 255);
     private static readonly Color Landing = new(255, 220, 60, 255);
     private static readonly Color Guard = new(235, 70, 60, 255);
+    private static readonly Color GuardGood = new(90, 220, 110, 255);
     private static readonly Color ThreePoint = new(255, 170, 40, 255);
     private static readonly Color Shadow = new(0, 0, 0, 95);
     private static readonly Color Seam = new(40, 20, 10, 255);
@@ -105,12 +106,13 @@ public sealed class MatchRenderer : SceneRenderer
             Circle(ring.Transform.Position, 0.5f, 6f, Ring);
         if (GameObject.FindObjectOfType<BallHint>()?.m_FocusCircle is { ActiveInHierarchy: true } focus)
             Circle(focus.Transform.Position, 0.4f, 5f, Landing);
-        if (match._defenseAreaAnimator is { } area && GuardedOpponent(match) != null)
+        if (match._defenseAreaAnimator is { HasController: true } area && GuardedOpponent(match) != null
+            && AreaColour(area.GetCurrentAnimatorStateInfo(0).Name) is { } guard)
         {
             Vector3 at = area.Transform.Position, forward = area.Transform.Forward;
             float facing = MathF.Atan2(forward.Z, forward.X);
             Vector3 cm = at * 100;
-            FloorShapes.Arc(cm.X, cm.Z, 75, facing - 1.1f, facing + 1.1f, 7, 2.5f, Guard);
+            FloorShapes.Arc(cm.X, cm.Z, 75, facing - 1.1f, facing + 1.1f, 7, 2.5f, guard);
         }
         if (match._3pointEffect is { ActiveInHierarchy: true })
         {
@@ -122,6 +124,13 @@ public sealed class MatchRenderer : SceneRenderer
             FloorShapes.Line(cx, r, CourtGeometry.CourtRight, r, 14, 2.2f, colour);
         }
     }
+
+    private static Color? AreaColour(string? state) => state switch
+    {
+        MatchSceneContent.DefenseAreaGreen => GuardGood,
+        MatchSceneContent.DefenseAreaRed => Guard,
+        _ => null,
+    };
 
     private static Player? GuardedOpponent(Match match)
     {

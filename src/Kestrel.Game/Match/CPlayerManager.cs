@@ -98,13 +98,8 @@ public sealed class CPlayerManager
             Log.Warning("player height " + height + " cm cannot be drawn; the model uses " + ReferenceHeight);
             height = ReferenceHeight;
         }
-        PlayerModelDescription description = LoadDescription(modelPath);
         var root = new GameObject(ModelName);
-        PlayerModel model = root.AddComponent<PlayerModel>();
-        model.ModelPath = modelPath;
-        model.HeightCm = height;
-        model.Description = description;
-        BuildFigure(root.Transform);
+        Dress(root, height, modelPath);
 
         float scale = Settings.AI.ObjectScale * height / ReferenceHeight;
         root.Transform.LocalScale = new Vector3(scale);
@@ -118,6 +113,22 @@ public sealed class CPlayerManager
         root.Transform.FindInChildren("DebugBall")?.GameObject.SetActive(false);
         root.Transform.FindInChildren("DebugDir")?.GameObject.SetActive(false);
         return root;
+    }
+
+    /// <summary>
+    /// Builds the figure of the model resource "Player/" + <paramref name="modelPath"/> (its skeleton, the "ball" node
+    /// and the parts) under <paramref name="root"/>; nothing when the object already is a model.
+    /// </summary>
+    public PlayerModel Dress(GameObject root, int height, string modelPath)
+    {
+        if (root.GetComponent<PlayerModel>() is { } existing)
+            return existing;
+        PlayerModel model = root.AddComponent<PlayerModel>();
+        model.ModelPath = modelPath;
+        model.HeightCm = height;
+        model.Description = LoadDescription(modelPath);
+        BuildFigure(root.Transform);
+        return model;
     }
 
     /// <summary>Scale of a model of <paramref name="height"/> cm: the AI settings' object scale × height / 200.</summary>

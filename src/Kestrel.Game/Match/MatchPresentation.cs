@@ -25,6 +25,22 @@ public class MatchPresentation : Behaviour
         match.MatchStateChangeEvent += OnMatchStateChanged;
         BindNets();
         LabelPlayers();
+        DressRobots();
+    }
+
+    // Players the match set up without a figure get their robot's: the model, body type and skin of its row.
+    private void DressRobots()
+    {
+        if (match == null)
+            return;
+        for (int i = 0; i < match.Entities.Count; i++)
+        {
+            if (match.Entities[i] is not Player p || p.GetComponent<PlayerModel>() != null || !p.IsRobot && Consts.OnlineMode == Consts.MatchPlayType.Online)
+                continue;
+            (string modelPath, string bodyType, string skin) = Match.RobotModels[(p.ID / 2) % Match.RobotModels.Length];
+            CPlayerManager.Instance.Dress(p.GameObject, p.Ability.height, modelPath);
+            CPlayerManager.Instance.SetMaterial(p.GameObject, CPlayerManager.BodyPart, bodyType, skin, "", "");
+        }
     }
 
     private void OnMatchStateChanged(Match.MatchState state)

@@ -24,6 +24,9 @@ public static class MatchSceneContent
     public static readonly Color AwayColour = Color.FromBytes(210, 60, 50);
     public static readonly Color Accent = Color.FromBytes(255, 170, 40);
 
+    /// <summary>The guarded opponent's area: not shown, well guarded, or beaten.</summary>
+    public const string DefenseAreaNone = "defense_area_none", DefenseAreaGreen = "defense_area_green", DefenseAreaRed = "defense_area_red";
+
     private static readonly string[] PositionIcons = ["C", "PF", "SF", "SG", "PG"];
     private static readonly string[] KeyHints = ["J", "K", "L"];
 
@@ -85,7 +88,8 @@ public static class MatchSceneContent
 
         var area = new GameObject("DefenseArea");
         Animator areaAnimator = area.AddComponent<Animator>();
-        areaAnimator.RuntimeAnimatorController = SceneAnimators.Build("DefenseArea", ("idle", 1f, true, null));
+        areaAnimator.RuntimeAnimatorController = SceneAnimators.Build("DefenseArea",
+            (DefenseAreaNone, 1f, true, null), (DefenseAreaGreen, 1f, true, null), (DefenseAreaRed, 1f, true, null));
         match._defenseAreaAnimator = areaAnimator;
 
         var threePointEffect = new GameObject("ThreePointEffect");
