@@ -9,7 +9,7 @@ public sealed class Camera : Behaviour
     public const string MainCameraTag = "MainCamera";
 
     private static readonly List<Camera> EnabledList = [];
-    private static int _generation = -1;
+    private static EngineRunGuard _run;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView { get; set; } = 60f;
@@ -59,9 +59,8 @@ public sealed class Camera : Behaviour
 
     private static void Refresh()
     {
-        if (_generation == Engine.Generation)
+        if (!_run.IsNewRun())
             return;
-        _generation = Engine.Generation;
         EnabledList.Clear();
     }
 }

@@ -10,7 +10,7 @@ namespace Kestrel.Engine.UI;
 public sealed class Canvas : Behaviour
 {
     private static readonly List<Canvas> EnabledList = [];
-    private static int _generation = -1;
+    private static EngineRunGuard _run;
     private float _scaleFactor = 1f;
 
     /// <summary>Canvases with a higher order are drawn later and receive pointers first.</summary>
@@ -78,9 +78,8 @@ public sealed class Canvas : Behaviour
 
     private static void Refresh()
     {
-        if (_generation == Engine.Generation)
+        if (!_run.IsNewRun())
             return;
-        _generation = Engine.Generation;
         EnabledList.Clear();
     }
 }

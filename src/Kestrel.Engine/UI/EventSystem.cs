@@ -26,7 +26,7 @@ public static class EventSystem
     private static readonly List<Queued> Queue = [];
     private static readonly Dictionary<int, Press> Pressed = [];
     private static readonly List<Graphic> Graphics = [];
-    private static int _generation = -1;
+    private static EngineRunGuard _run;
     private static bool _hooked;
 
     public static void PointerDown(int pointerId, Vector2 screenPosition) => Enqueue(new(Kind.Down, pointerId, screenPosition));
@@ -176,9 +176,8 @@ public static class EventSystem
     // An engine reset forgets queued events and presses, and the frame hook with them.
     private static void Refresh()
     {
-        if (_generation == Engine.Generation)
+        if (!_run.IsNewRun())
             return;
-        _generation = Engine.Generation;
         Queue.Clear();
         Pressed.Clear();
         _hooked = false;

@@ -4,7 +4,7 @@ namespace Kestrel.Engine.UI;
 public static class QualitySettings
 {
     private static int _antiAliasing;
-    private static int _generation = -1;
+    private static EngineRunGuard _run;
 
     /// <summary>Samples per pixel for new pictures: 0 (off), 2, 4 or 8.</summary>
     public static int antiAliasing
@@ -23,9 +23,8 @@ public static class QualitySettings
 
     private static void Refresh()
     {
-        if (_generation == Engine.Generation)
+        if (!_run.IsNewRun())
             return;
-        _generation = Engine.Generation;
         _antiAliasing = 0;
     }
 }

@@ -6,7 +6,7 @@ public static class Screen
     public const int DefaultWidth = 1280, DefaultHeight = 720;
 
     private static int _width = DefaultWidth, _height = DefaultHeight;
-    private static int _generation = -1;
+    private static EngineRunGuard _run;
 
     public static int width
     {
@@ -37,9 +37,8 @@ public static class Screen
     // An engine reset brings back the default size.
     private static void Refresh()
     {
-        if (_generation == Engine.Generation)
+        if (!_run.IsNewRun())
             return;
-        _generation = Engine.Generation;
         _width = DefaultWidth;
         _height = DefaultHeight;
     }

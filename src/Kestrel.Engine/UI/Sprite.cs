@@ -4,7 +4,7 @@ namespace Kestrel.Engine.UI;
 public sealed class Sprite
 {
     private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
-    private static int _generation = -1;
+    private static EngineRunGuard _run;
 
     private Sprite(string path) => Path = path;
 
@@ -13,11 +13,8 @@ public sealed class Sprite
     /// <summary>The sprite at <paramref name="path"/>; a missing resource logs "No sprite resource found at path '…'" and gives null.</summary>
     public static Sprite? Load(string path)
     {
-        if (_generation != Engine.Generation)
-        {
-            _generation = Engine.Generation;
+        if (_run.IsNewRun())
             Cache.Clear();
-        }
         if (Cache.TryGetValue(path, out Sprite? cached))
             return cached;
         if (!Resources.Exists(path))

@@ -1,3 +1,5 @@
+using Kestrel.Engine.UI;
+
 namespace Kestrel.Matches;
 
 /// <summary>
@@ -8,7 +10,7 @@ public static class MatchServices
 {
     private static IMatchWindows? _windows;
     private static string? _startScene;
-    private static int _generation = -1;
+    private static EngineRunGuard _run;
 
     public static IMatchWindows? Windows
     {
@@ -41,9 +43,8 @@ public static class MatchServices
 
     private static void Refresh()
     {
-        if (_generation == Kestrel.Engine.Engine.Generation)
+        if (!_run.IsNewRun())
             return;
-        _generation = Kestrel.Engine.Engine.Generation;
         _windows = null;
         _startScene = null;
     }

@@ -12,7 +12,7 @@ public class RenderTextureConsumer : Behaviour
 
     private static RenderTexture? s_CurrentRt;
     private static RenderTextureConsumer? s_Owner;
-    private static int _generation = -1;
+    private static EngineRunGuard _run;
 
     public Camera? m_OffscreenCam;
     public RawImage? m_Image;
@@ -112,9 +112,8 @@ public class RenderTextureConsumer : Behaviour
 
     private static void Refresh()
     {
-        if (_generation == Kestrel.Engine.Engine.Generation)
+        if (!_run.IsNewRun())
             return;
-        _generation = Kestrel.Engine.Engine.Generation;
         s_CurrentRt = null;
         s_Owner = null;
     }
