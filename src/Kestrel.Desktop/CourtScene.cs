@@ -13,7 +13,6 @@ internal static class CourtScene
 
     public static void Register(SceneRendererRegistry renderers)
     {
-        SceneManager.RegisterScene(Name, _ => CourtSceneContent.Build());
         renderers.Register(Name, scene => new CourtRenderer(
             interactive: SceneManager.GetSceneByName(MatchScene.Name) == null,
             net: FindNet(scene)));

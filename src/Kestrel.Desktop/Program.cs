@@ -47,6 +47,7 @@ public static class Program
         }
 
         Log.AddSink(new ConsoleLogSink());
+        MatchSceneContent.Register();
         var renderers = new SceneRendererRegistry();
         CourtScene.Register(renderers);
         MatchSceneView.Register(renderers);

@@ -30,10 +30,18 @@ public static class MatchSceneContent
     private static readonly string[] PositionIcons = ["C", "PF", "SF", "SG", "PG"];
     private static readonly string[] KeyHints = ["J", "K", "L"];
 
-    /// <summary>Registers "Match" (match, ball and this content) and the court scene "court1".</summary>
+    /// <summary>
+    /// Registers "Match" (match, ball and this content) and the court scene "court1". A solo match is this client's
+    /// alone, whatever an earlier online match left in the configuration.
+    /// </summary>
     public static void Register()
     {
-        SceneManager.RegisterScene(MatchScene.Name, _ => Build(MatchScene.Build()));
+        SceneManager.RegisterScene(MatchScene.Name, _ =>
+        {
+            if (Consts.OnlineMode == Consts.MatchPlayType.SOLO)
+                Consts.StartLocal();
+            Build(MatchScene.Build());
+        });
         SceneManager.RegisterScene(CourtSceneContent.SceneName(1), _ => CourtSceneContent.Build());
     }
 
