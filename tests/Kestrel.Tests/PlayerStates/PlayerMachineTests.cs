@@ -238,9 +238,13 @@ public sealed class PlayerMachineTests : IDisposable
         m.Backup();
         FSMState<Player> first = m.currState!;
         m.Restore();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long before = 0;
+        // The first pass is a warm-up: it runs first-use set-up (static tables, caches) that would count here
+        // when this test runs alone.
+        for (int i = -1; i < 100; i++)
         {
+            if (i == 0)
+                before = GC.GetAllocatedBytesForCurrentThread();
             m.Backup();
             m.Update();
             m.SetNextState(S.Celebrate);
