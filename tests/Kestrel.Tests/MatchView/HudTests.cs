@@ -223,6 +223,21 @@ public sealed class HudTests : IDisposable
         Assert.False(hint.m_FocusCircle.ActiveSelf);
     }
 
+    [Fact]
+    public void A_court_effect_plays_at_its_point_facing_away_from_the_camera()
+    {
+        EffectController effects = _scene.Match._EffectController!;
+        var at = new System.Numerics.Vector3(15f, 3f, 0.5f);
+        effects.PlayEffect(EffectController.Effect.Slam, at);
+        EffectClip slam = effects.GetComponent<EffectPlayer>()!._effects[(int)EffectController.Effect.Slam]!;
+        Assert.True(slam.IsPlaying);
+        Assert.Equal(at, slam.Transform.Position);
+        System.Numerics.Vector3 away = System.Numerics.Vector3.Normalize(at - Kestrel.Engine.UI.Camera.main!.Transform.Position);
+        Assert.True(System.Numerics.Vector3.Dot(slam.Transform.Forward, away) > 0.999f);
+        _scene.Harness.Tick(slam.Duration + 0.1f);
+        Assert.False(slam.IsPlaying);
+    }
+
     private string BannerState() => _scene.Objects.Banner.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).Name!;
 
     private string BannerText()

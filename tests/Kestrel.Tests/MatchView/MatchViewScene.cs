@@ -21,6 +21,8 @@ public sealed class MatchViewScene : IDisposable
         {
             CopyShippedResources("Number");
             CopyShippedResources("Player");
+            // The court scene the match loads beside itself, with its net.
+            SceneManager.RegisterScene(CourtSceneContent.SceneName(1), _ => CourtSceneContent.Build());
             configure?.Invoke();
         }, m => _objects = MatchSceneContent.Build(m));
     }

@@ -26,6 +26,8 @@ public sealed class ScriptedMatchTests : IDisposable
         var script = new Script(_scene);
         Player me = _scene.Match.ActivePlayer!;
         int goalsBefore = me.Team!.Score;
+        var net = GameObject.FindObjectOfType<NetAnimController>()!.GetComponent<Kestrel.Engine.Animation.Animator>()!;
+        bool netSwung = false;
         int guard = 0;
         while (me.getStatistics().getValue(Statistics.StatType.ST_Score) == 0)
         {
@@ -33,12 +35,14 @@ public sealed class ScriptedMatchTests : IDisposable
             Assert.True(++guard < 40 * 400, "no goal by the human in 400 s of play");
             script.Act();
             _scene.Steps();
+            netSwung |= net.GetCurrentAnimatorStateInfo(0).IsName(NetAnimController.Swing);
         }
 
         Assert.True(me.Team.Score > goalsBefore);
         Assert.Equal(me.Team.Score, _scene.Objects.Display.m_HomeTeamScore!.Score);
         Assert.Equal(me.getStatistics().getValue(Statistics.StatType.ST_Score).ToString(), _scene.Objects.Statistics.pts!.text);
         Assert.True(script.Taps > 0 && script.StickMoves > 0);
+        Assert.True(netSwung, "the net did not swing for a goal");
     }
 
     /// <summary>Plays the human: run to a loose ball, drive to the basket and shoot near it, go beyond the arc when the ball must go out.</summary>
