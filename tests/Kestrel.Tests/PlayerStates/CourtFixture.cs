@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Text;
 using Kestrel.Court;
@@ -174,6 +176,24 @@ public sealed class CourtFixture : IDisposable
             m.SetNextState(key, param);
     }
 
+    /// <summary>
+    /// Requests <paramref name="key"/> with <paramref name="param"/> for <paramref name="p"/> (Idle as his team's
+    /// state maps it) and steps once, so the state has been entered; returns it.
+    /// </summary>
+    public PSBase Enter(Player p, FSMPlayer.State key, object? param = null)
+    {
+        FSMPlayer m = MachineOf(p);
+        if (key == FSMPlayer.State.Idle)
+            key = FSMPlayer.IdleStateOf(p.Team);
+        m.SetNextState(key, param);
+        Step();
+        Assert.Equal(key, m.CurrentKey);
+        return m.GetState(key)!;
+    }
+
+    /// <inheritdoc cref="Enter(Player, FSMPlayer.State, object?)"/>
+    public T Enter<T>(Player p, FSMPlayer.State key, object? param = null) where T : PSBase => (T)Enter(p, key, param);
+
     /// <summary>One simulation step in the match driver's order.</summary>
     public void Step()
     {
@@ -246,64 +266,106 @@ public sealed class CourtFixture : IDisposable
     /// </summary>
     public string Describe()
     {
-        var sb = new StringBuilder();
-        sb.Append("frame ").Append(Frame).Append(" random ").Append(Kestrel.Engine.Random.State).AppendLine();
+        var text = new TextSink();
+        Write(text);
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// A 64-bit digest of what <see cref="Describe"/> writes, folded without the text (many times faster, for
+    /// comparing every step of long runs). Digests compare within one test process only.
+    /// </summary>
+    public ulong Hash()
+    {
+        var hash = new HashSink();
+        Write(hash);
+        return hash.Value;
+    }
+
+    /// <summary>
+    /// Whether <see cref="Describe"/> and <see cref="Hash"/> include the fields in floating point (drawn spin,
+    /// animator speeds): presentation, never read by the fixed-point simulation. On by default.
+    /// </summary>
+    public bool Presentation { get; set; } = true;
+
+    private void Write(StateSink sink)
+    {
+        sink.Label("frame ");
+        sink.Number(Frame);
+        sink.Label(" random ");
+        RandomState r = Kestrel.Engine.Random.State;
+        sink.Number(r.X);
+        sink.Number(r.Y);
+        sink.Number(r.Z);
+        sink.Number(r.W);
+        sink.Line();
         for (int i = 0; i < Physics.Bodies.Count; i++)
         {
-            sb.Append("body ").Append(i).Append(':');
-            StateText.AppendFields(sb, Physics.Bodies[i]);
-            sb.AppendLine();
+            sink.Label("body ");
+            sink.Number(i);
+            sink.Label(":");
+            StateText.WriteFields(sink, Presentation, Physics.Bodies[i]);
+            sink.Line();
         }
         foreach (Player p in Players)
         {
             FSMPlayer m = p.StateMachine!;
-            sb.Append("player ").Append(p.ID).Append(" state ").Append(m.CurrentKey).Append(" next ").Append(m.NextKey)
-                .Append(" dribbled ").Append(p.HasDribbled).Append(" animator");
+            sink.Label("player ");
+            sink.Number(p.ID);
+            sink.Label(" state ");
+            sink.Enum((long)m.CurrentKey, typeof(FSMPlayer.State));
+            sink.Label(" next ");
+            sink.Enum((long)m.NextKey, typeof(FSMPlayer.State));
+            sink.Label(" dribbled ");
+            sink.Flag(p.HasDribbled);
+            sink.Label(" animator");
             // Float parameters follow tweens, which are presentation and outside the snapshot.
             Animator a = p.Animator!;
-            foreach (AnimatorControllerParameter param in a.Parameters)
+            for (int i = 0; i < a.ParameterCount; i++)
             {
+                AnimatorControllerParameter param = a.GetParameter(i);
+                if (param.Type == AnimatorControllerParameterType.Float)
+                    continue;
+                sink.Label(" ");
+                sink.Label(param.Name);
+                sink.Label("=");
                 if (param.Type == AnimatorControllerParameterType.Int)
-                    sb.Append(' ').Append(param.Name).Append('=').Append(a.GetInteger(param.NameHash));
-                else if (param.Type != AnimatorControllerParameterType.Float)
-                    sb.Append(' ').Append(param.Name).Append('=').Append(a.GetBool(param.NameHash));
+                    sink.Number(a.GetInteger(param.NameHash));
+                else
+                    sink.Flag(a.GetBool(param.NameHash));
             }
-            sb.AppendLine();
+            sink.Line();
             for (int k = 1; k < FSMPlayer.StateCount; k++)
             {
                 PSBase? s = m.GetState((FSMPlayer.State)k);
                 if (s == null)
                     continue;
-                sb.Append("  ").Append((FSMPlayer.State)k).Append(' ').Append(s.GetType().Name).Append(':');
-                StateText.AppendFields(sb, s);
-                sb.Append(" timers");
+                sink.Label("  ");
+                sink.Enum(k, typeof(FSMPlayer.State));
+                sink.Label(" ");
+                sink.Label(s.GetType().Name);
+                sink.Label(":");
+                StateText.WriteFields(sink, Presentation, s);
+                sink.Label(" timers");
                 for (int t = 0; t < s.TimerCount; t++)
-                    sb.Append(' ').Append(s.TimerFrame(t)).Append('=').Append(s.TimerHandler(t));
-                sb.AppendLine();
+                {
+                    sink.Label(" ");
+                    sink.Number(s.TimerFrame(t));
+                    sink.Label("=");
+                    sink.Text(s.TimerHandler(t));
+                }
+                sink.Line();
             }
         }
-        sb.Append("ball:");
-        StateText.AppendFields(sb, Ball);
-        sb.AppendLine();
+        sink.Label("ball:");
+        StateText.WriteFields(sink, Presentation, Ball);
+        sink.Line();
         foreach (Team t in Teams)
         {
-            sb.Append("team:");
-            StateText.AppendFields(sb, t);
-            sb.AppendLine();
+            sink.Label("team:");
+            StateText.WriteFields(sink, Presentation, t);
+            sink.Line();
         }
-        return sb.ToString();
-    }
-
-    /// <summary>A 64-bit digest of <see cref="Describe"/> (FNV-1a), for compact comparisons of many steps.</summary>
-    public ulong Hash()
-    {
-        ulong h = 14695981039346656037UL;
-        foreach (char c in Describe())
-        {
-            h ^= c;
-            h *= 1099511628211UL;
-        }
-        return h;
     }
 
     public void Dispose()
@@ -315,71 +377,349 @@ public sealed class CourtFixture : IDisposable
     }
 }
 
-/// <summary>Field-by-field text of simulation objects, for exact comparison of two runs.</summary>
+/// <summary>Where the court's fields are written: as text for people, or folded into a digest.</summary>
+internal abstract class StateSink
+{
+    /// <summary>Structure: names and separators, the same in any two runs of one court.</summary>
+    public abstract void Label(string text);
+
+    public abstract void Line();
+
+    /// <summary>Structure that tells values apart (null, list bounds), so the digest folds it too.</summary>
+    public abstract void Mark(string text);
+
+    public abstract void Number(long value);
+
+    /// <summary>A string value (in quotes in the text).</summary>
+    public abstract void Text(string value);
+
+    public abstract void Flag(bool value);
+
+    /// <summary>An enum value: its number, and its type for the name in the text.</summary>
+    public abstract void Enum(long value, Type type);
+
+    /// <summary>A reference that is wiring, not state (the match, a machine, a body): its class in the text only.</summary>
+    public abstract void Wiring(Type type);
+}
+
+internal sealed class TextSink : StateSink
+{
+    private readonly StringBuilder _sb = new(1 << 16);
+
+    public override void Label(string text) => _sb.Append(text);
+
+    public override void Line() => _sb.Append('\n');
+
+    public override void Mark(string text) => _sb.Append(text);
+
+    public override void Number(long value) => _sb.Append(value.ToString(CultureInfo.InvariantCulture));
+
+    public override void Text(string value) => _sb.Append('"').Append(value).Append('"');
+
+    public override void Flag(bool value) => _sb.Append(value);
+
+    public override void Enum(long value, Type type) => _sb.Append(System.Enum.ToObject(type, value));
+
+    public override void Wiring(Type type) => _sb.Append('<').Append(type.Name).Append('>');
+
+    public override string ToString() => _sb.ToString();
+}
+
+/// <summary>FNV-1a over the values; the structure is the same in the runs compared, so labels are left out.</summary>
+internal sealed class HashSink : StateSink
+{
+    public ulong Value = 14695981039346656037UL;
+
+    public void Fold(ulong v) => Value = (Value ^ v) * 1099511628211UL;
+
+    public void Fold(bool b) => Fold(b ? 1UL << 41 : 1UL << 42);
+
+    public void Fold(float f) => Fold((ulong)(uint)BitConverter.SingleToInt32Bits(f) | 1UL << 44);
+
+    public void Fold(double d) => Fold((ulong)BitConverter.DoubleToInt64Bits(d) ^ 1UL << 45);
+
+    public override void Label(string text)
+    {
+    }
+
+    public override void Line()
+    {
+    }
+
+    public override void Mark(string text) => Fold(0x9E3779B97F4A7C15UL ^ text[0]);
+
+    public override void Number(long value) => Fold((ulong)value);
+
+    // Strings hash the same within the process, which is all a digest is compared in.
+    public override void Text(string value) => Fold((ulong)(uint)value.GetHashCode() | 1UL << 40);
+
+    public override void Flag(bool value) => Fold(value);
+
+    public override void Enum(long value, Type type) => Fold((ulong)value ^ 1UL << 43);
+
+    public override void Wiring(Type type)
+    {
+    }
+}
+
+/// <summary>
+/// Field-by-field writing of simulation objects, for exact comparison of two runs. The writer of each class is
+/// compiled once (typed reads, no boxing of numbers): the rollback tests write the whole court after every step.
+/// </summary>
 internal static class StateText
 {
-    public static void AppendFields(StringBuilder sb, object obj)
+    private const int MaxDepth = 3;
+    private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    private static readonly ConcurrentDictionary<(Type, bool), Action<object, StateSink>> ObjectWriters = new();
+    private static readonly ConcurrentDictionary<(Type, int), Action<object, StateSink>> ValueWriters = new();
+    private static readonly Func<(Type, bool), Action<object, StateSink>> BuildObject = BuildObjectWriter;
+    private static readonly ConcurrentDictionary<(Type, bool), Action<object, HashSink>> HashWriters = new();
+    private static readonly Func<(Type, bool), Action<object, HashSink>> BuildHash = BuildHashWriter;
+    private static readonly MethodInfo FoldNumber = typeof(HashSink).GetMethod(nameof(HashSink.Fold), [typeof(ulong)])!;
+    private static readonly Func<(Type, int), Action<object, StateSink>> BuildValue = BuildValueWriter;
+
+    private static readonly MethodInfo LabelMethod = typeof(StateSink).GetMethod(nameof(StateSink.Label))!;
+    private static readonly MethodInfo MarkMethod = typeof(StateSink).GetMethod(nameof(StateSink.Mark))!;
+    private static readonly MethodInfo NumberMethod = typeof(StateSink).GetMethod(nameof(StateSink.Number))!;
+    private static readonly MethodInfo FlagMethod = typeof(StateSink).GetMethod(nameof(StateSink.Flag))!;
+    private static readonly MethodInfo EnumMethod = typeof(StateSink).GetMethod(nameof(StateSink.Enum), [typeof(long), typeof(Type)])!;
+    private static readonly MethodInfo StringMethod = typeof(StateText).GetMethod(nameof(WriteString), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo PlayerMethod = typeof(StateText).GetMethod(nameof(WritePlayer), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo ReferenceMethod = typeof(StateText).GetMethod(nameof(WriteReference), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo ObjectMethod = typeof(StateText).GetMethod(nameof(WriteObject), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>
+    /// Every instance field of <paramref name="obj"/> up to the entity base, except wiring and snapshot storage
+    /// (delegates, bound handlers, fields named for the backup), which are not simulation state; without
+    /// <paramref name="presentation"/>, also the fields in floating point.
+    /// </summary>
+    public static void WriteFields(StateSink sink, bool presentation, object obj)
     {
-        for (Type? t = obj.GetType(); t != null && t != typeof(object) && t != typeof(AIBehaviour); t = t.BaseType)
+        if (sink is HashSink hash)
+            HashWriters.GetOrAdd((obj.GetType(), presentation), BuildHash)(obj, hash);
+        else
+            ObjectWriters.GetOrAdd((obj.GetType(), presentation), BuildObject)(obj, sink);
+    }
+
+    // The fields the writers take, in declaration order from the class down to the entity base.
+    private static IEnumerable<FieldInfo> Fields(Type type, bool presentation)
+    {
+        for (Type? t = type; t != null && t != typeof(object) && t != typeof(AIBehaviour); t = t.BaseType)
         {
-            foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (FieldInfo f in t.GetFields(Instance | BindingFlags.DeclaredOnly))
             {
-                // Wiring and snapshot storage are not simulation state.
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(Action[])
-                    || f.Name.Contains("backup", StringComparison.OrdinalIgnoreCase))
+                    || f.Name.Contains("backup", StringComparison.OrdinalIgnoreCase)
+                    || (!presentation && IsFloating(f.FieldType)))
                     continue;
-                sb.Append(' ').Append(f.Name).Append('=');
-                AppendValue(sb, f.GetValue(obj), 0);
+                yield return f;
             }
         }
     }
 
-    private static void AppendValue(StringBuilder sb, object? value, int depth)
+    // The digest's writer folds the values straight into the sink: no labels, no calls per field but the fold.
+    private static Action<object, HashSink> BuildHashWriter((Type Type, bool Presentation) key)
+    {
+        ParameterExpression obj = Expression.Parameter(typeof(object), "obj");
+        ParameterExpression sink = Expression.Parameter(typeof(HashSink), "sink");
+        ParameterExpression typed = Expression.Variable(key.Type, "typed");
+        var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(obj, key.Type)) };
+        foreach (FieldInfo f in Fields(key.Type, key.Presentation))
+            AddHash(body, sink, Expression.Field(typed, f), f.FieldType, 0);
+        body.Add(Expression.Empty());
+        return Expression.Lambda<Action<object, HashSink>>(Expression.Block([typed], body), obj, sink).Compile();
+    }
+
+    private static void AddHash(List<Expression> body, ParameterExpression sink, Expression value, Type type, int depth)
+    {
+        if (type == typeof(FixedPoint))
+        {
+            body.Add(Expression.Call(sink, FoldNumber, Expression.Convert(Expression.Field(value, nameof(FixedPoint.RawValue)), typeof(ulong))));
+        }
+        else if (type.IsEnum)
+        {
+            body.Add(Expression.Call(sink, FoldNumber, Expression.Convert(Expression.Convert(value, System.Enum.GetUnderlyingType(type)), typeof(ulong))));
+        }
+        else if (type == typeof(bool) || type == typeof(float) || type == typeof(double))
+        {
+            body.Add(Expression.Call(sink, typeof(HashSink).GetMethod(nameof(HashSink.Fold), [type])!, value));
+        }
+        else if (type == typeof(int) || type == typeof(long) || type == typeof(uint) || type == typeof(short)
+            || type == typeof(ushort) || type == typeof(byte) || type == typeof(sbyte))
+        {
+            body.Add(Expression.Call(sink, FoldNumber, Expression.Convert(Expression.Convert(value, typeof(long)), typeof(ulong))));
+        }
+        else if (type.IsValueType && !type.IsPrimitive && Nullable.GetUnderlyingType(type) == null && depth < MaxDepth)
+        {
+            foreach (FieldInfo f in type.GetFields(Instance))
+                AddHash(body, sink, Expression.Field(value, f), f.FieldType, depth + 1);
+        }
+        else if (type == typeof(string) || typeof(Player).IsAssignableFrom(type)
+            || (!type.IsValueType && type != typeof(object) && !type.IsInterface && !typeof(IEnumerable).IsAssignableFrom(type)))
+        {
+            // Strings, players and wiring as the text writes them (the last only as whether it is set).
+            AddValue(body, sink, value, type, depth);
+        }
+        else
+        {
+            body.Add(Expression.Call(ObjectMethod, sink, Expression.Convert(value, typeof(object)), Expression.Constant(depth)));
+        }
+    }
+
+    // float, double and the System.Numerics vectors the scene and the drawn spin use.
+    private static bool IsFloating(Type t) => t == typeof(float) || t == typeof(double) || t.Namespace == "System.Numerics";
+
+    private static Action<object, StateSink> BuildObjectWriter((Type Type, bool Presentation) key)
+    {
+        Type type = key.Type;
+        ParameterExpression obj = Expression.Parameter(typeof(object), "obj");
+        ParameterExpression sink = Expression.Parameter(typeof(StateSink), "sink");
+        ParameterExpression typed = Expression.Variable(type, "typed");
+        var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(obj, type)) };
+        foreach (FieldInfo f in Fields(type, key.Presentation))
+        {
+            body.Add(Expression.Call(sink, LabelMethod, Expression.Constant(" " + f.Name + "=")));
+            AddValue(body, sink, Expression.Field(typed, f), f.FieldType, 0);
+        }
+        body.Add(Expression.Empty());
+        return Expression.Lambda<Action<object, StateSink>>(Expression.Block([typed], body), obj, sink).Compile();
+    }
+
+    // A boxed struct met in a list or an object field: its fields in braces.
+    private static Action<object, StateSink> BuildValueWriter((Type Type, int Depth) key)
+    {
+        ParameterExpression obj = Expression.Parameter(typeof(object), "obj");
+        ParameterExpression sink = Expression.Parameter(typeof(StateSink), "sink");
+        var body = new List<Expression>();
+        AddValue(body, sink, Expression.Convert(obj, key.Type), key.Type, key.Depth);
+        body.Add(Expression.Empty());
+        return Expression.Lambda<Action<object, StateSink>>(Expression.Block(body), obj, sink).Compile();
+    }
+
+    private static void AddValue(List<Expression> body, Expression sink, Expression value, Type type, int depth)
+    {
+        if (type == typeof(FixedPoint))
+        {
+            body.Add(Expression.Call(sink, NumberMethod, Expression.Field(value, nameof(FixedPoint.RawValue))));
+        }
+        else if (type.IsEnum)
+        {
+            body.Add(Expression.Call(sink, EnumMethod,
+                Expression.Convert(Expression.Convert(value, System.Enum.GetUnderlyingType(type)), typeof(long)), Expression.Constant(type)));
+        }
+        else if (type == typeof(bool))
+        {
+            body.Add(Expression.Call(sink, FlagMethod, value));
+        }
+        else if (type == typeof(int) || type == typeof(long) || type == typeof(uint) || type == typeof(short)
+            || type == typeof(ushort) || type == typeof(byte) || type == typeof(sbyte))
+        {
+            body.Add(Expression.Call(sink, NumberMethod, Expression.Convert(value, typeof(long))));
+        }
+        else if (type == typeof(string))
+        {
+            body.Add(Expression.Call(StringMethod, sink, value));
+        }
+        else if (typeof(Player).IsAssignableFrom(type))
+        {
+            body.Add(Expression.Call(PlayerMethod, sink, value));
+        }
+        else if (type.IsValueType && !type.IsPrimitive && Nullable.GetUnderlyingType(type) == null && depth < MaxDepth)
+        {
+            body.Add(Expression.Call(sink, MarkMethod, Expression.Constant("{")));
+            foreach (FieldInfo f in type.GetFields(Instance))
+            {
+                body.Add(Expression.Call(sink, LabelMethod, Expression.Constant(f.Name + ":")));
+                AddValue(body, sink, Expression.Field(value, f), f.FieldType, depth + 1);
+                body.Add(Expression.Call(sink, LabelMethod, Expression.Constant(" ")));
+            }
+            body.Add(Expression.Call(sink, MarkMethod, Expression.Constant("}")));
+        }
+        else if (!type.IsValueType && type != typeof(object) && !type.IsInterface && !typeof(IEnumerable).IsAssignableFrom(type))
+        {
+            // A class that holds no value of its own here (a timer table, the machine, a body): wiring.
+            body.Add(Expression.Call(ReferenceMethod, sink, value));
+        }
+        else
+        {
+            body.Add(Expression.Call(ObjectMethod, sink, Expression.Convert(value, typeof(object)), Expression.Constant(depth)));
+        }
+    }
+
+    private static void WriteReference(StateSink sink, object? value)
+    {
+        if (value == null)
+            sink.Mark("null");
+        else
+            sink.Wiring(value.GetType());
+    }
+
+    private static void WriteString(StateSink sink, string? value)
+    {
+        if (value == null)
+            sink.Mark("null");
+        else
+            sink.Text(value);
+    }
+
+    private static void WritePlayer(StateSink sink, Player? p)
+    {
+        if (p == null)
+        {
+            sink.Mark("null");
+            return;
+        }
+        sink.Label("P");
+        sink.Number(p.ID);
+    }
+
+    // Values whose class is known only at run time: list items and fields of type object.
+    private static void WriteObject(StateSink sink, object? value, int depth)
     {
         switch (value)
         {
             case null:
-                sb.Append("null");
+                sink.Mark("null");
                 return;
             case FixedPoint fp:
-                sb.Append(fp.RawValue);
+                sink.Number(fp.RawValue);
                 return;
-            case string s:
-                sb.Append('"').Append(s).Append('"');
-                return;
-            case Player p:
-                sb.Append("P").Append(p.ID);
-                return;
-            case IFormattable f when value.GetType().IsPrimitive || value.GetType().IsEnum:
-                sb.Append(f.ToString(null, CultureInfo.InvariantCulture));
+            case int i:
+                sink.Number(i);
                 return;
             case bool b:
-                sb.Append(b);
+                sink.Flag(b);
                 return;
-            case IEnumerable items when depth < 3:
-                sb.Append('[');
+            case string s:
+                sink.Text(s);
+                return;
+            case Player p:
+                WritePlayer(sink, p);
+                return;
+            case Enum e:
+                sink.Enum(Convert.ToInt64(e, CultureInfo.InvariantCulture), e.GetType());
+                return;
+            case IFormattable f when value.GetType().IsPrimitive:
+                sink.Text(f.ToString(null, CultureInfo.InvariantCulture));
+                return;
+            case IEnumerable items when depth < MaxDepth:
+                sink.Mark("[");
                 foreach (object? item in items)
                 {
-                    AppendValue(sb, item, depth + 1);
-                    sb.Append(',');
+                    WriteObject(sink, item, depth + 1);
+                    sink.Label(",");
                 }
-                sb.Append(']');
+                sink.Mark("]");
                 return;
         }
         Type type = value.GetType();
-        if (type.IsValueType && depth < 3)
+        if (type.IsValueType && depth < MaxDepth)
         {
-            sb.Append('{');
-            foreach (FieldInfo f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                sb.Append(f.Name).Append(':');
-                AppendValue(sb, f.GetValue(value), depth + 1);
-                sb.Append(' ');
-            }
-            sb.Append('}');
+            ValueWriters.GetOrAdd((type, depth), BuildValue)(value, sink);
             return;
         }
         // Other references (match, team, machine, bodies, animator) are wiring: their own fields are written elsewhere.
-        sb.Append('<').Append(type.Name).Append('>');
+        sink.Wiring(type);
     }
 }

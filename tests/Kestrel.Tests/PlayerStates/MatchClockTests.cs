@@ -4,12 +4,8 @@ namespace Kestrel.Tests.PlayerStates;
 
 /// <summary>The clocks the player states read: game time rounded up, shot clock by whole seconds used.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class MatchClockTests : IDisposable
+public sealed class MatchClockTests : CourtTests
 {
-    private readonly CourtFixture _court = new();
-
-    public void Dispose() => _court.Dispose();
-
     [Theory]
     // total, played, attack frames → game seconds left, shot-clock seconds left
     [InlineData(7200, 0, 0, 180, 18)]

@@ -8,35 +8,11 @@ namespace Kestrel.Tests.PlayerStates;
 
 /// <summary>The movement operations of the state base and the choice of the best free spot.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class MovementTests : IDisposable
+public sealed class MovementTests : CourtTests
 {
     private static readonly FixedPoint Speed = 240;
-    private readonly CourtFixture _court = new();
-
-    public void Dispose() => _court.Dispose();
 
     private static PSBase StateOf(CourtFixture court, Player p) => court.MachineOf(p).GetState(S.TimeUp)!;
-
-    /// <summary>The random generator's state after one draw from [0, 2), and the draw, from the current state.</summary>
-    private static (RandomState after, int draw) OneDraw()
-    {
-        RandomState saved = Kestrel.Engine.Random.State;
-        int draw = Kestrel.Engine.Random.Range(0, 2);
-        RandomState after = Kestrel.Engine.Random.State;
-        Kestrel.Engine.Random.State = saved;
-        return (after, draw);
-    }
-
-    /// <summary>Seeds the generator so that the next draw from [0, 2) is <paramref name="draw"/>.</summary>
-    private static void SeedForDraw(int draw)
-    {
-        for (int seed = 0; ; seed++)
-        {
-            Kestrel.Engine.Random.InitState(seed);
-            if (OneDraw().draw == draw)
-                return;
-        }
-    }
 
     [Fact]
     public void Running_by_direction_sets_speed_turn_and_weight_and_a_flat_direction_stops()
@@ -86,7 +62,7 @@ public sealed class MovementTests : IDisposable
         Assert.Equal(before, Kestrel.Engine.Random.State);
         Assert.Equal(FixedVector3.zero, p.physics.GetVelocity());
 
-        (RandomState after, _) = OneDraw();
+        RandomState after = Draws.AfterNext(1);
         Assert.True(s.MoveToDestination(new FixedVector3(540, 0, 0), Speed, false));
         Assert.Equal(after, Kestrel.Engine.Random.State);
         Assert.Equal(new FixedVector3(Speed, 0, 0), p.physics.GetVelocity());
@@ -117,7 +93,7 @@ public sealed class MovementTests : IDisposable
         foreach (int seed in new[] { 1, 2, 3 })
         {
             Kestrel.Engine.Random.InitState(seed);
-            (RandomState after, _) = OneDraw();
+            RandomState after = Draws.AfterNext(1);
             Assert.Equal(new FixedVector3(500, 0, 180), s.GetBestDestination(new FixedVector3(500, 0, 900)));
             Assert.Equal(after, Kestrel.Engine.Random.State);
         }
@@ -136,7 +112,7 @@ public sealed class MovementTests : IDisposable
         Player p = _court.AddPlayer(500, 0, direction: facing);
         _court.AddPlayer(580, 0);
         PSBase s = StateOf(_court, p);
-        SeedForDraw(draw);
+        Draws.NextIs(2, draw);
         Assert.Equal(new FixedVector3(580, 0, 80 * side), s.GetBestDestination(new FixedVector3(1000, 0, 0)));
     }
 
@@ -149,7 +125,7 @@ public sealed class MovementTests : IDisposable
         _court.AddPlayer(1500, 700);
         _court.AddPlayer(580 + offset, 0);
         PSBase s = StateOf(_court, p);
-        SeedForDraw(1);
+        Draws.NextIs(2, 1);
         // Straight on costs 4 now; the diagonal on the cheaper side (1.3) wins.
         Assert.Equal(new FixedVector3(580, 0, -80), s.GetBestDestination(new FixedVector3(1000, 0, 0)));
     }
@@ -167,7 +143,7 @@ public sealed class MovementTests : IDisposable
     {
         Player p = _court.AddPlayer(500, 20);
         PSBase s = StateOf(_court, p);
-        (RandomState after, _) = OneDraw();
+        RandomState after = Draws.AfterNext(1);
         Assert.Equal(new FixedVector3(500, 0, 20), s.GetBestDestination(new FixedVector3(500, 0, 20)));
         Assert.Equal(after, Kestrel.Engine.Random.State);
     }

@@ -7,12 +7,8 @@ namespace Kestrel.Tests.PlayerStates;
 
 /// <summary>The player machine: its tables per control variant, requests, and the rollback snapshot.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class PlayerMachineTests : IDisposable
+public sealed class PlayerMachineTests : CourtTests
 {
-    private readonly CourtFixture _court = new();
-
-    public void Dispose() => _court.Dispose();
-
     /// <summary>A state that counts its steps and its activations, to follow the originals and their copies.</summary>
     public sealed class Probe : PSBase
     {

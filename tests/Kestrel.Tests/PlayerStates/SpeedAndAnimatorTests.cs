@@ -8,12 +8,8 @@ namespace Kestrel.Tests.PlayerStates;
 
 /// <summary>The per-player speeds, the "got_ball" flag and the locomotion blends the state base writes.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class SpeedAndAnimatorTests : IDisposable
+public sealed class SpeedAndAnimatorTests : CourtTests
 {
-    private readonly CourtFixture _court = new();
-
-    public void Dispose() => _court.Dispose();
-
     [Theory]
     [InlineData(0, 240, 220)]
     [InlineData(250, 300, 280)]

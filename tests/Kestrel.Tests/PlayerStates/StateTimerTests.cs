@@ -8,9 +8,8 @@ namespace Kestrel.Tests.PlayerStates;
 
 /// <summary>State-frame timers: when handlers run, in which order, and what a restart or a copy does to them.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class StateTimerTests : IDisposable
+public sealed class StateTimerTests : CourtTests
 {
-    private readonly CourtFixture _court = new();
     private readonly FSMPlayer _machine;
 
     public StateTimerTests()
@@ -20,8 +19,6 @@ public sealed class StateTimerTests : IDisposable
         _machine.RegisterState<Timed>(S.Celebrate);
         _machine.RegisterState<TimedOverride>(S.TimeUp);
     }
-
-    public void Dispose() => _court.Dispose();
 
     public class Timed : PSBase
     {

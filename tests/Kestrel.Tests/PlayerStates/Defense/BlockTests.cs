@@ -10,12 +10,9 @@ namespace Kestrel.Tests.PlayerStates.Defense;
 
 /// <summary>The block jump: its reach, the hit tests against a shooter and a ball in flight, the jump and its timing.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class BlockTests : IDisposable
+public sealed class BlockTests : CourtTests
 {
-    private readonly CourtFixture _court = new();
     private readonly List<string> _sounds = new();
-
-    public void Dispose() => _court.Dispose();
 
     private (Player Man, Player Blocker, PSBlock Block) Setup(int dx, int dz, int block = 500)
     {
@@ -113,7 +110,7 @@ public sealed class BlockTests : IDisposable
     {
         (Player man, Player d, PSBlock b) = Setup(150, 0);
         _court.Ball.Holder = man;
-        Enter(_court, man, S.Shoot);
+        _court.Enter(man, S.Shoot);
         man.physics!.SetPos(new FixedVector3(ManX, height, 0));
         FixedVector3 release = man.GetBallPosWhenHoldChangled("jump_shoot_all");
         // The blocker's hand right beside the release point.
@@ -130,7 +127,7 @@ public sealed class BlockTests : IDisposable
     {
         (Player man, Player d, PSBlock b) = Setup(150, 0);
         _court.Ball.Holder = man;
-        Enter(_court, man, S.Dribble);
+        _court.Enter(man, S.Dribble);
         man.physics!.SetPos(new FixedVector3(ManX, 10, 0));
         d.physics!.SetPos(man.GetBallPosWhenHoldChangled("jump_shoot_all"));
         b.OnBlock(FixedVector3.zero);
@@ -177,7 +174,7 @@ public sealed class BlockTests : IDisposable
         (_, Player d, PSBlock b) = Setup(150, 0);
         d.physics!.CurrentDirection = FixedPoint.PiOver2;
         d.physics.StopRotate();
-        Enter(_court, d, S.Block);
+        _court.Enter(d, S.Block);
         Assert.Equal(FixedPoint.PiOver2, d.physics.TargetDirection);
         b.OnJump();
         FixedVector3 v = d.physics.GetVelocity();
@@ -190,7 +187,7 @@ public sealed class BlockTests : IDisposable
         (Player man, Player d, PSBlock b) = Setup(150, 0);
         _court.Ball.Holder = man;
         d.physics!.CurrentDirection = FixedPoint.PiOver2;
-        Enter(_court, d, S.Block);
+        _court.Enter(d, S.Block);
         Assert.True(d.Animator!.GetBool("block"));
         // He turns toward the holder, and his weight is Move for the whole jump.
         Assert.Equal(AngleUtil.vector2angle(new FixedVector3(-150, 0, 0)), d.physics.TargetDirection);
@@ -234,12 +231,12 @@ public sealed class BlockTests : IDisposable
     public void A_jump_cut_short_in_the_air_leaves_the_blocker_on_the_floor_at_rest()
     {
         (_, Player d, PSBlock b) = Setup(150, 0);
-        Enter(_court, d, S.Block);
+        _court.Enter(d, S.Block);
         // Frozen on the pose (frame 13), still rising.
         _court.Step(14);
         Assert.True(d.Position.y > 0);
         Assert.Equal(0.0f, d.Animator!.Speed);
-        Enter(_court, d, S.TimeUp);
+        _court.Enter(d, S.TimeUp);
         Assert.Equal(0, d.Position.y);
         Assert.Equal(FixedVector3.zero, d.physics!.GetVelocity());
         Assert.Equal(FixedVector3.zero, d.physics.GetAcceleration());

@@ -10,16 +10,8 @@ namespace Kestrel.Tests.PlayerStates.Defense;
 
 /// <summary>The automatic defender: reaction delay, guard point, block and steal triggers, the steal cool-down.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class DefenseAutoTests : IDisposable
+public sealed class DefenseAutoTests : CourtTests
 {
-    private readonly CourtFixture _court = new();
-
-    public void Dispose()
-    {
-        TestMode.EnableAIGetBall = true;
-        _court.Dispose();
-    }
-
     private PSDefenseAuto DefenseOf(Player p) => (PSDefenseAuto)_court.MachineOf(p).GetState(S.Defense)!;
 
     [Theory]
@@ -39,7 +31,7 @@ public sealed class DefenseAutoTests : IDisposable
             int seed = _court.Frame;
             var expected = new RandomGenerator(seed);
             int ms = expected.Range(450, 750);
-            Enter(_court, d, S.Defense);
+            _court.Enter(d, S.Defense);
             Assert.Equal(PSDefenseAuto.DelayFrames(ms), DefenseOf(d).DelayFrame);
             // Nothing else drew in the step of the entry.
             Assert.Equal(expected.State, Kestrel.Engine.Random.State);
@@ -58,7 +50,7 @@ public sealed class DefenseAutoTests : IDisposable
     public void The_guard_point_lies_on_the_line_from_the_man_to_the_hoop(int dx, int dz, int depth, bool speedUp)
     {
         (Player man, Player d) = Pair(_court, dx, dz);
-        Enter(_court, d, S.Defense);
+        _court.Enter(d, S.Defense);
         PSDefenseAuto s = DefenseOf(d);
         _court.Step();
         Assert.Equal(0, s.MoveTarget.z);
@@ -77,7 +69,7 @@ public sealed class DefenseAutoTests : IDisposable
     public void The_defender_reaches_his_guard_point_and_holds_there()
     {
         (_, Player d) = Pair(_court, 290, 120);
-        Enter(_court, d, S.Defense);
+        _court.Enter(d, S.Defense);
         _court.Step(80);
         FixedVector3 p = d.Position;
         // About 180 cm in front of his man, round the others one 80 cm step at a time.
@@ -93,8 +85,8 @@ public sealed class DefenseAutoTests : IDisposable
     public void A_man_who_shoots_within_200_cm_is_blocked_a_reaction_delay_later(int distance, bool blocks)
     {
         (Player man, Player d) = Pair(_court, distance, 0);
-        Enter(_court, man, S.Shoot);
-        Enter(_court, d, S.Defense);
+        _court.Enter(man, S.Shoot);
+        _court.Enter(d, S.Defense);
         PSDefenseAuto s = DefenseOf(d);
         int delay = s.DelayFrame;
         int frame = s.FrameCounter;
@@ -117,7 +109,7 @@ public sealed class DefenseAutoTests : IDisposable
     {
         (Player man, Player d) = Pair(_court, 100, 0, manFacing: AwayFromHoop);
         _court.Ball.Holder = man;
-        Enter(_court, man, S.Dribble);
+        _court.Enter(man, S.Dribble);
         return (man, d);
     }
 
@@ -137,7 +129,7 @@ public sealed class DefenseAutoTests : IDisposable
     public void A_steal_is_tried_first_in_the_201st_update_then_every_400_updates_of_defense()
     {
         (_, Player d) = DribblingMan();
-        Enter(_court, d, S.Defense);
+        _court.Enter(d, S.Defense);
         Assert.Equal(Consts.FRAME_PER_SECOND * 5, DefenseOf(d).StealCooldown);
         Assert.Equal(201, UpdatesUntilSteal(d, 300));
 
@@ -159,7 +151,7 @@ public sealed class DefenseAutoTests : IDisposable
     public void With_the_switch_off_an_automatic_defender_does_nothing_and_his_cool_down_stands_still()
     {
         (Player man, Player d) = DribblingMan();
-        Enter(_court, d, S.Defense);
+        _court.Enter(d, S.Defense);
         PSDefenseAuto s = DefenseOf(d);
         FixedVector3 start = d.Position;
         TestMode.EnableAIGetBall = false;
@@ -183,8 +175,8 @@ public sealed class DefenseAutoTests : IDisposable
     {
         (Player man, Player d) = Pair(_court, -100, 0, manFacing: AwayFromHoop);
         _court.Ball.Holder = man;
-        Enter(_court, man, S.Dribble);
-        Enter(_court, d, S.Defense);
+        _court.Enter(man, S.Dribble);
+        _court.Enter(d, S.Defense);
         TestMode.EnableAIGetBall = true;
         // Behind his man he never swipes: cosB < 0 every update (he is sped up to his point, which stays behind).
         d.physics!.SetPos(new FixedVector3(ManX - 100, 0, 0));

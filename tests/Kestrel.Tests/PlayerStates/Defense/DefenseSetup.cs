@@ -60,14 +60,6 @@ internal static class DefenseSetup
         return (man, d);
     }
 
-    /// <summary>Requests <paramref name="key"/> and steps once, so the state has been entered.</summary>
-    public static void Enter(CourtFixture court, Player p, S key)
-    {
-        court.MachineOf(p).SetNextState(key);
-        court.Step();
-        Assert.Equal(key, court.MachineOf(p).CurrentKey);
-    }
-
     /// <summary>A ring animator with the three ring clips, given to <paramref name="mark"/>.</summary>
     public static Animator GiveRing(Player mark)
     {
@@ -83,17 +75,6 @@ internal static class DefenseSetup
     }
 
     public static string? Clip(Animator a) => a.GetCurrentAnimatorStateInfo(0).Name;
-
-    /// <summary>A seed whose first draw from [min, max) is <paramref name="value"/>.</summary>
-    public static int SeedDrawing(int min, int max, int value)
-    {
-        for (int seed = 0; seed < 1_000_000; seed++)
-        {
-            if (new RandomGenerator(seed).Range(min, max) == value)
-                return seed;
-        }
-        throw new InvalidOperationException("no seed draws " + value);
-    }
 
     public static int TimersNamed(PSBase s, string handler)
     {

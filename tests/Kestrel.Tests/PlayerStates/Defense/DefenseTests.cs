@@ -10,12 +10,8 @@ namespace Kestrel.Tests.PlayerStates.Defense;
 
 /// <summary>What every defender shares: the guard test and its effects, the speed-up, the box-out push; the human's keys.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class DefenseTests : IDisposable
+public sealed class DefenseTests : CourtTests
 {
-    private readonly CourtFixture _court = new();
-
-    public void Dispose() => _court.Dispose();
-
     private PSDefense DefenseOf(Player p) => (PSDefense)_court.MachineOf(p).GetState(S.Defense)!;
 
     [Theory]
@@ -37,7 +33,7 @@ public sealed class DefenseTests : IDisposable
     {
         (Player man, Player d) = Pair(_court, 100, 0, Control.Manual);
         d.Marker = null;
-        Enter(_court, d, S.Defense);
+        _court.Enter(d, S.Defense);
         _court.Step();
         Assert.False(DefenseOf(d).NeedGuard());
         Assert.Equal(40, d.physics!.CollisionRadius);
@@ -48,7 +44,7 @@ public sealed class DefenseTests : IDisposable
     {
         (Player man, Player d) = Pair(_court, 150, 80, Control.Manual);
         Animator ring = GiveRing(man);
-        Enter(_court, d, S.Defense);
+        _court.Enter(d, S.Defense);
         _court.Step();
         FixedVector3 toMan = man.Position - d.Position;
         Assert.Equal(AngleUtil.vector2angle(new FixedVector3(toMan.x, 0, toMan.z)), d.physics!.TargetDirection);
@@ -64,7 +60,7 @@ public sealed class DefenseTests : IDisposable
         _court.Step();
         Assert.Equal(60, d.physics.CollisionRadius);
         d.Animator!.SetBool("guard", true);
-        Enter(_court, d, S.TimeUp);
+        _court.Enter(d, S.TimeUp);
         Assert.Equal("defense_area_none", Clip(ring));
         Assert.False(d.Animator.GetBool("guard"));
         // The wider guarding body does not outlive the stay.
@@ -75,7 +71,7 @@ public sealed class DefenseTests : IDisposable
     public void The_stick_runs_the_human_defender_at_his_speed()
     {
         (_, Player d) = Pair(_court, 100, 0, Control.Manual);
-        Enter(_court, d, S.Defense);
+        _court.Enter(d, S.Defense);
         _court.InputOf(d).Axis = new FixedVector2(1, 0);
         _court.Step();
         // Stick right is court −z.
@@ -92,7 +88,7 @@ public sealed class DefenseTests : IDisposable
     public void Keys_pressed_in_one_step_request_steal_before_block(Key[] keys, S expected)
     {
         (_, Player d) = Pair(_court, 100, 0, Control.Manual);
-        Enter(_court, d, S.Defense);
+        _court.Enter(d, S.Defense);
         foreach (Key k in keys)
             _court.InputOf(d).KeyDown(k);
         _court.Step();
@@ -103,7 +99,7 @@ public sealed class DefenseTests : IDisposable
     public void A_held_key_does_nothing_after_the_step_of_its_press()
     {
         (_, Player d) = Pair(_court, 100, 0, Control.Manual);
-        Enter(_court, d, S.Defense);
+        _court.Enter(d, S.Defense);
         _court.InputOf(d).KeyDown(Key.C);
         _court.Step();
         PSDefense s = DefenseOf(d);
@@ -120,7 +116,7 @@ public sealed class DefenseTests : IDisposable
     public void A_speed_up_is_half_as_fast_again_for_the_set_time_and_is_not_extended()
     {
         (_, Player d) = Pair(_court, 100, 0, Control.Manual);
-        Enter(_court, d, S.Defense);
+        _court.Enter(d, S.Defense);
         PSDefense s = DefenseOf(d);
         int max = s.MaxMoveSpeed;
         InputHandler input = _court.InputOf(d);
@@ -158,7 +154,7 @@ public sealed class DefenseTests : IDisposable
         (_, Player d) = Pair(_court, 100, 0, Control.Manual);
         PSDefense s = DefenseOf(d);
         s.MaxMoveSpeed = speed;
-        Enter(_court, d, S.Defense);
+        _court.Enter(d, S.Defense);
         s.SpeedUp();
         Assert.True(s.isSpeedUp);
         Assert.Equal(expected, (int)typeof(PSIdle).GetField("_moveSpeed", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(s)!);
@@ -168,7 +164,7 @@ public sealed class DefenseTests : IDisposable
     public void A_sped_up_human_guards_only_with_the_stick_at_rest()
     {
         (_, Player d) = Pair(_court, 100, 0, Control.Manual);
-        Enter(_court, d, S.Defense);
+        _court.Enter(d, S.Defense);
         PSDefense s = DefenseOf(d);
         s.SpeedUp();
         InputHandler input = _court.InputOf(d);
@@ -182,7 +178,7 @@ public sealed class DefenseTests : IDisposable
     public void A_sped_up_automatic_defender_never_guards()
     {
         (_, Player d) = Pair(_court, 100, 0, Control.Auto);
-        Enter(_court, d, S.Defense);
+        _court.Enter(d, S.Defense);
         PSDefense s = DefenseOf(d);
         Assert.True(s.NeedGuard());
         s.SpeedUp();
@@ -202,7 +198,7 @@ public sealed class DefenseTests : IDisposable
     public void A_box_out_push_from_the_side_on_a_running_defender_sends_him_round(Physics.WeightType weight, int speed, int degrees, bool detour, bool right)
     {
         (_, Player d) = Pair(_court, 100, 0, Control.Manual);
-        Enter(_court, d, S.Defense);
+        _court.Enter(d, S.Defense);
         PSDefense s = DefenseOf(d);
         d.physics!.CurrentDirection = FixedPoint.PiOver2;
         d.physics.SetSpeed(new FixedVector3(speed, 0, 0));
@@ -222,14 +218,14 @@ public sealed class DefenseTests : IDisposable
     public void The_push_reaches_the_defender_through_his_body_only_while_he_defends()
     {
         (_, Player d) = Pair(_court, 100, 0, Control.Manual);
-        Enter(_court, d, S.Defense);
+        _court.Enter(d, S.Defense);
         d.physics!.CurrentDirection = FixedPoint.PiOver2;
         d.physics.SetSpeed(new FixedVector3(240, 0, 0));
         FixedVector3 push = AngleUtil.angle2vector(FixedPoint.PiOver2 + (FixedPoint)120 * FixedPoint.Deg2Rad) * 30;
         d.physics.onViolentCollide(new Physics.Force(Physics.WeightType.BoxOut, push));
         Assert.Equal(S.Detour, _court.MachineOf(d).NextKey);
 
-        Enter(_court, d, S.TimeUp);
+        _court.Enter(d, S.TimeUp);
         d.physics.SetSpeed(new FixedVector3(240, 0, 0));
         d.physics.onViolentCollide(new Physics.Force(Physics.WeightType.BoxOut, push));
         Assert.Equal(S.None, _court.MachineOf(d).NextKey);

@@ -11,13 +11,10 @@ namespace Kestrel.Tests.PlayerStates.Defense;
 
 /// <summary>The steal attempt: who can be robbed, the roll of steal against dribble, the reach, and what a steal does.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class StealTests : IDisposable
+public sealed class StealTests : CourtTests
 {
-    private readonly CourtFixture _court = new();
     private readonly List<string> _sounds = new();
     private readonly List<(EffectController.Effect, Vector3)> _effects = new();
-
-    public void Dispose() => _court.Dispose();
 
     /// <summary>
     /// The dribbler faces the hoop (+x) with the ball; the stealer stands at (dx, dz) from him facing −x. The ball is
@@ -36,14 +33,14 @@ public sealed class StealTests : IDisposable
         d.EffectCtrler = effects;
         _court.Engine.Tick();
         _court.Ball.Holder = man;
-        Enter(_court, man, manState);
+        _court.Enter(man, manState);
         return (man, d, (PSSteal)_court.MachineOf(d).GetState(S.Steal)!);
     }
 
     /// <summary>Runs the attempt with the next draw from [0, 100) being <paramref name="draw"/>; true when a draw was made.</summary>
     private static bool AttemptDrawing(PSSteal steal, int draw)
     {
-        int seed = SeedDrawing(0, 100, draw);
+        int seed = Draws.SeedForRolls(draw);
         Kestrel.Engine.Random.InitState(seed);
         var before = new RandomGenerator(seed);
         steal.DoSteal();
@@ -158,7 +155,7 @@ public sealed class StealTests : IDisposable
     public void The_attempt_comes_at_the_clips_steal_moment_and_the_stealer_goes_back_at_its_end()
     {
         (Player man, Player d, _) = Setup(100, 0);
-        Enter(_court, d, S.Steal);
+        _court.Enter(d, S.Steal);
         Assert.True(d.Animator!.GetBool("steal"));
         PSSteal s = (PSSteal)_court.MachineOf(d).GetState(S.Steal)!;
         // 176 ms and 533 ms into the clip.

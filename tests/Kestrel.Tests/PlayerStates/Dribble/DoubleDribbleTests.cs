@@ -9,12 +9,8 @@ namespace Kestrel.Tests.PlayerStates.Dribble;
 
 /// <summary>The handler who ended his dribble: he stands, then passes or shoots (automatic) or turns and acts on the keys (human).</summary>
 [Collection(EngineCollection.Name)]
-public sealed class DoubleDribbleTests : IDisposable
+public sealed class DoubleDribbleTests : CourtTests
 {
-    private readonly CourtFixture _court = new();
-
-    public void Dispose() => _court.Dispose();
-
     [Fact]
     public void He_stops_at_once_and_may_move_again_only_after_the_state()
     {
@@ -110,7 +106,7 @@ public sealed class DoubleDribbleTests : IDisposable
         InputHandler input = _court.InputOf(p);
         input.Axis = new FixedVector2(0, 1);
         input.KeyDown(key);
-        NextDrawIs(100, draw);
+        Draws.NextIs(100, draw);
         s.Update();
         FSMPlayer m = _court.MachineOf(p);
         Assert.Equal(expected, m.NextKey);

@@ -10,22 +10,12 @@ namespace Kestrel.Tests.PlayerStates.Dribble;
 
 /// <summary>The automatic handler's decisions and the human handler's stick and keys.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class DribbleDecisionTests : IDisposable
+public sealed class DribbleDecisionTests : CourtTests
 {
-    private readonly CourtFixture _court = new();
-
     public DribbleDecisionTests()
     {
         // Ten minutes of game and a full shot clock: only a very good shooter shoots.
         _court.Match.SetClocks(40 * 600, 0, 0);
-    }
-
-    public void Dispose()
-    {
-        TestMode.EnableAIScore = true;
-        TestMode.EnableAIPass = true;
-        TestMode.EnableAIDribble = true;
-        _court.Dispose();
     }
 
     private PSDribbleAuto Auto(Player p) => (PSDribbleAuto)_court.MachineOf(p).GetState(S.Dribble)!;
@@ -141,10 +131,10 @@ public sealed class DribbleDecisionTests : IDisposable
         _court.AddPlayer(800 + opponents[0], opponents[1]);
         _court.AddPlayer(0, 800);
         _court.AddPlayer(800 + opponents[2], opponents[3]);
-        NextDrawIs(2, draw);
-        RandomState before = Draws;
+        Draws.NextIs(2, draw);
+        RandomState before = Draws.Now;
         Assert.True(drives == Auto(p).TryDriveIn(), @case);
-        Assert.Equal(draws, !before.Equals(Draws));
+        Assert.Equal(draws, !before.Equals(Draws.Now));
         Assert.Equal(drives ? S.DriveIn : S.None, _court.MachineOf(p).NextKey);
     }
 
@@ -154,10 +144,10 @@ public sealed class DribbleDecisionTests : IDisposable
         Player p = _court.AddPlayer(800, 0, direction: FacingHoop);
         _court.AddPlayer(950, 50);
         TestMode.EnableAIDribble = false;
-        RandomState before = Draws;
+        RandomState before = Draws.Now;
         Assert.False(Auto(p).TryDriveIn());
         Assert.False(Auto(p).TryMove());
-        Assert.Equal(before, Draws);
+        Assert.Equal(before, Draws.Now);
     }
 
     [Fact]

@@ -14,7 +14,6 @@ namespace Kestrel.Tests.PlayerStates.Dribble;
 [Collection(EngineCollection.Name)]
 public sealed class DribbleRollbackTests : IDisposable
 {
-    private const int Frames = 400;
     private const int PossessionFrames = 80;
 
     public DribbleRollbackTests()
@@ -24,27 +23,7 @@ public sealed class DribbleRollbackTests : IDisposable
         TestMode.EnableAIPass = false;
     }
 
-    public void Dispose()
-    {
-        TestMode.EnableAIScore = true;
-        TestMode.EnableAIPass = true;
-    }
-
-    private readonly record struct FrameInput(FixedVector2? Axis, Key? Down, Key? Up);
-
-    private static FrameInput[] Script(int seed)
-    {
-        var random = new System.Random(seed);
-        var script = new FrameInput[Frames];
-        for (int f = 0; f < Frames; f++)
-        {
-            FixedVector2? axis = random.Next(5) == 0 ? new FixedVector2(random.Next(-1, 2), random.Next(-1, 2)) : null;
-            Key? down = random.Next(12) == 0 ? Key.C : null;
-            Key? up = random.Next(4) == 0 ? Key.C : null;
-            script[f] = new FrameInput(axis, down, up);
-        }
-        return script;
-    }
+    public void Dispose() => CourtTests.ResetSwitches();
 
     private static CourtFixture Court()
     {
@@ -57,48 +36,18 @@ public sealed class DribbleRollbackTests : IDisposable
         return court;
     }
 
-    private static bool MatchActs(int frame) => frame % PossessionFrames == 0;
-
     // The match's own moves on confirmed steps: a new possession for the next handler in turn, every other one
     // with a ball that must first go out; the last ones start with the dribble already used up.
-    private static void BeforeStep(CourtFixture court)
+    private static void BeforeStep(CourtFixture court, int step)
     {
-        if (!MatchActs(court.Frame))
+        if (step % PossessionFrames != 0)
             return;
-        int round = court.Frame / PossessionFrames;
+        int round = step / PossessionFrames;
         Player handler = court.Players[round % 3];
         court.Ball.Holder = handler;
         court.Ball.needMoveOut = round % 2 == 1;
         court.RequestAll(S.Idle);
         court.MachineOf(handler).SetNextState(round < 3 ? S.Dribble : S.DoubleDribble);
-    }
-
-    private static void Apply(CourtFixture court, FrameInput input)
-    {
-        InputHandler h = court.InputOf(court.Players[0]);
-        if (input.Axis is { } axis)
-            h.Axis = axis;
-        if (input.Down is { } down)
-            h.KeyDown(down);
-        if (input.Up is { } up)
-            h.KeyUp(up);
-    }
-
-    private static (string[] states, HashSet<S> visited) StraightRun(FrameInput[] script)
-    {
-        using CourtFixture court = Court();
-        var states = new string[Frames];
-        var visited = new HashSet<S>();
-        for (int f = 0; f < Frames; f++)
-        {
-            BeforeStep(court);
-            Apply(court, script[f]);
-            court.Step();
-            states[f] = court.Describe();
-            foreach (Player p in court.Players)
-                visited.Add(court.MachineOf(p).CurrentKey);
-        }
-        return (states, visited);
     }
 
     [Theory]
@@ -107,39 +56,25 @@ public sealed class DribbleRollbackTests : IDisposable
     [InlineData(3)]
     public void Backup_predict_restore_and_replay_matches_a_straight_run(int seed)
     {
-        FrameInput[] script = Script(seed);
-        (string[] expected, HashSet<S> visited) = StraightRun(script);
+        var run = new RollbackCase
+        {
+            Build = Court,
+            Steps = 400,
+            Seed = seed,
+            Humans = [0],
+            // The human drives with C.
+            Odds = new InputOdds(5, 12, 4) { DownKey = _ => Key.C, UpKey = _ => Key.C },
+            BeforeStep = BeforeStep,
+        };
+        var visited = new HashSet<S>();
+        ulong[] expected = RollbackScript.StraightRun(run, court =>
+        {
+            foreach (Player p in court.Players)
+                visited.Add(court.MachineOf(p).CurrentKey);
+        });
         Assert.Contains(S.Dribble, visited);
         Assert.Contains(S.DriveIn, visited);
         Assert.Contains(S.DoubleDribble, visited);
-
-        var plan = new System.Random(seed * 7919);
-        using CourtFixture court = Court();
-        while (court.Frame < Frames)
-        {
-            int f = court.Frame;
-            if (plan.Next(3) == 0)
-            {
-                // Predicted steps see no new input and no match move; while the straight run had none either,
-                // they must compute what it computed.
-                court.Backup();
-                int ahead = plan.Next(1, 12);
-                bool same = true;
-                for (int k = 0; k < ahead && court.Frame < Frames; k++)
-                {
-                    int predicted = court.Frame;
-                    same &= script[predicted] == default && !MatchActs(predicted);
-                    court.Step();
-                    if (same)
-                        Assert.Equal(expected[predicted], court.Describe());
-                }
-                court.Restore();
-                Assert.Equal(f, court.Frame);
-            }
-            BeforeStep(court);
-            Apply(court, script[f]);
-            court.Step();
-            Assert.Equal(expected[f], court.Describe());
-        }
+        RollbackScript.AssertReplays(run, expected);
     }
 }

@@ -11,16 +11,8 @@ namespace Kestrel.Tests.PlayerStates.Dribble;
 
 /// <summary>What both dribble variants share: animator marks, collision reactions, the scoring and passing tests.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class DribbleTests : IDisposable
+public sealed class DribbleTests : CourtTests
 {
-    private readonly CourtFixture _court = new();
-
-    public void Dispose()
-    {
-        TestMode.EnableAIPass = true;
-        _court.Dispose();
-    }
-
     private static readonly Physics.Force HeadOn = new(Physics.WeightType.Stand, new FixedVector3(-80, 0, 0));
 
     [Fact]
@@ -81,7 +73,7 @@ public sealed class DribbleTests : IDisposable
         HoldAndEnter(_court, p, S.Dribble);
         p.physics!.SetSpeed(new FixedVector3(220, 0, 0));
 
-        NextDrawIs(100, draw);
+        Draws.NextIs(100, draw);
         p.physics.onViolentCollide(HeadOn);
 
         FSMPlayer m = _court.MachineOf(p);
@@ -116,12 +108,12 @@ public sealed class DribbleTests : IDisposable
             _court.Ball.Holder = other;
         p.physics!.SetSpeed(new FixedVector3(vx, 0, 0));
         Kestrel.Engine.Random.InitState(5);
-        RandomState before = Draws;
+        RandomState before = Draws.Now;
 
         p.physics.onViolentCollide(new Physics.Force(Physics.WeightType.Stand, new FixedVector3(fx, 0, fz)));
 
         Assert.True(_court.MachineOf(p).NextKey == S.None, @case);
-        Assert.Equal(before, Draws);
+        Assert.Equal(before, Draws.Now);
     }
 
     [Fact]
@@ -130,10 +122,10 @@ public sealed class DribbleTests : IDisposable
         Player p = _court.AddPlayer(800, 0, Control.Manual, direction: FacingHoop);
         HoldAndEnter(_court, p, S.DoubleDribble);
         p.physics!.SetSpeed(new FixedVector3(220, 0, 0));
-        RandomState before = Draws;
+        RandomState before = Draws.Now;
         p.physics.onViolentCollide(HeadOn);
         Assert.Equal(S.None, _court.MachineOf(p).NextKey);
-        Assert.Equal(before, Draws);
+        Assert.Equal(before, Draws.Now);
     }
 
     [Fact]
@@ -169,13 +161,13 @@ public sealed class DribbleTests : IDisposable
     public void A_dunk_needs_the_stick_before_anything_else_is_tested_or_drawn()
     {
         Player p = _court.AddPlayer(1450, 0, Control.Manual, direction: FacingHoop);
-        RandomState before = Draws;
+        RandomState before = Draws.Now;
         Assert.False(Dribble(p).canDunk(200, 100, true));
-        Assert.Equal(before, Draws);
+        Assert.Equal(before, Draws.Now);
 
         _court.InputOf(p).Axis = new FixedVector2(0, 1);
         Assert.True(Dribble(p).canDunk(200, 100, true));
-        Assert.NotEqual(before, Draws);
+        Assert.NotEqual(before, Draws.Now);
         // The stick pointing away from the hoop.
         _court.InputOf(p).Axis = new FixedVector2(0, -1);
         Assert.False(Dribble(p).canDunk(200, 100, true));
@@ -201,10 +193,10 @@ public sealed class DribbleTests : IDisposable
         Player p = _court.AddPlayer(x, 0, direction: (FixedPoint)facingDegrees * FixedPoint.Deg2Rad);
         // A guard 110 cm from the point 40 cm ahead toward the hoop; otherwise far away.
         _court.AddPlayer(guarded ? x + 150 : 0, guarded ? 10 : 800);
-        RandomState before = Draws;
+        RandomState before = Draws.Now;
         Assert.True(expected == Dribble(p).canDunk(200, 100, false), @case);
         // Only a dunk that passed every test draws.
-        Assert.Equal(expected, !before.Equals(Draws));
+        Assert.Equal(expected, !before.Equals(Draws.Now));
     }
 
     [Theory]
@@ -213,7 +205,7 @@ public sealed class DribbleTests : IDisposable
     public void The_dunk_rate_is_a_percent_draw(int draw, bool dunks)
     {
         Player p = _court.AddPlayer(1300, 0, direction: FacingHoop);
-        NextDrawIs(100, draw);
+        Draws.NextIs(100, draw);
         Assert.Equal(dunks, Dribble(p).canDunk(200, 80, false));
     }
 
@@ -266,14 +258,14 @@ public sealed class DribbleTests : IDisposable
         SetAccuracy(mates[0], 30);
         SetAccuracy(mates[1], 45);
         SetAccuracy(mates[2], 50);
-        RandomState before = Draws;
+        RandomState before = Draws.Now;
 
         Assert.True(Dribble(passer).TryPass(false));
 
         FSMPlayer m = _court.MachineOf(passer);
         Assert.Equal(S.Pass, m.NextKey);
         Assert.Same(mates[1], m.nextState!.param);
-        Assert.Equal(before, Draws);
+        Assert.Equal(before, Draws.Now);
     }
 
     [Fact]
@@ -301,10 +293,10 @@ public sealed class DribbleTests : IDisposable
         _court.AddPlayer(1000, 400);
         _court.AddPlayer(-1000, 0);
         SetAccuracy(passer, 0);
-        RandomState before = Draws;
+        RandomState before = Draws.Now;
         Assert.False(Dribble(passer).TryPass(false));
         Assert.True(Dribble(passer).TryPass(true));
-        Assert.Equal(before, Draws);
+        Assert.Equal(before, Draws.Now);
     }
 
     [Fact]

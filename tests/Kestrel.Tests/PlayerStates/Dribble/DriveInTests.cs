@@ -9,12 +9,8 @@ namespace Kestrel.Tests.PlayerStates.Dribble;
 
 /// <summary>The crossover drive: preparation timing, hesitation and hand, the burst, the defenders it beats, collisions.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class DriveInTests : IDisposable
+public sealed class DriveInTests : CourtTests
 {
-    private readonly CourtFixture _court = new();
-
-    public void Dispose() => _court.Dispose();
-
     [Theory]
     [InlineData(233, 9, 22)]
     [InlineData(510, 20, 50)]
@@ -102,14 +98,14 @@ public sealed class DriveInTests : IDisposable
         PSDriveIn s = (PSDriveIn)HoldAndEnter(_court, p, S.DriveIn);
         FSMPlayer m = _court.MachineOf(p);
         if (handDraw < 0)
-            NextDrawIs(100, idleDraw);
+            Draws.NextIs(100, idleDraw);
         else
-            NextDrawsAre((100, idleDraw), (2, handDraw));
-        RandomState expected = StateAfterDraws(bursts ? 2 : 1);
+            Draws.NextAre((100, idleDraw), (2, handDraw));
+        RandomState expected = Draws.AfterNext(bursts ? 2 : 1);
 
         s.onPrepareOver();
 
-        Assert.Equal(expected, Draws);
+        Assert.Equal(expected, Draws.Now);
         Assert.Equal(bursts ? S.None : S.Dribble, m.NextKey);
         if (bursts)
             Assert.True(left ? p.physics!.GetVelocity().z > 0 : p.physics!.GetVelocity().z < 0);
@@ -199,7 +195,7 @@ public sealed class DriveInTests : IDisposable
         HoldAndEnter(_court, p, S.DriveIn);
         // Moving with the push still counts during a drive.
         p.physics!.SetSpeed(new FixedVector3(-220, 0, 0));
-        NextDrawIs(100, draw);
+        Draws.NextIs(100, draw);
         p.physics.onViolentCollide(new Physics.Force(Physics.WeightType.Move, new FixedVector3(-80, 0, 0)));
         Assert.Equal(expected, _court.MachineOf(p).NextKey);
     }
@@ -217,9 +213,9 @@ public sealed class DriveInTests : IDisposable
         if (otherHolds)
             _court.Ball.Holder = other;
         p.physics!.SetSpeed(new FixedVector3(vx, 0, 0));
-        RandomState before = Draws;
+        RandomState before = Draws.Now;
         p.physics.onViolentCollide(new Physics.Force(Physics.WeightType.Move, new FixedVector3(fx, 0, 0)));
         Assert.True(reacts == (_court.MachineOf(p).NextKey != S.None), @case);
-        Assert.Equal(reacts, !before.Equals(Draws));
+        Assert.Equal(reacts, !before.Equals(Draws.Now));
     }
 }

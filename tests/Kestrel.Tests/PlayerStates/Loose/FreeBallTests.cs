@@ -9,12 +9,8 @@ namespace Kestrel.Tests.PlayerStates.Loose;
 
 /// <summary>The free-ball states: who chases, when the automatic player jumps, the human's steering, keys and box-out.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class FreeBallTests : IDisposable
+public sealed class FreeBallTests : CourtTests
 {
-    private readonly CourtFixture _court = new();
-
-    public void Dispose() => _court.Dispose();
-
     private FSMPlayer Machine(Player p) => _court.MachineOf(p);
 
     [Theory]
@@ -53,7 +49,7 @@ public sealed class FreeBallTests : IDisposable
         Assert.Equal(FSMPlayer.State.Freedom, Machine(p0).CurrentKey);
         // One draw for each chaser's way around the others: the two nearest of both teams.
         Assert.NotEqual(FixedVector3.zero, p2Opponent.physics!.GetVelocity());
-        Assert.Equal(RandomAfter(frame, 2), Kestrel.Engine.Random.State);
+        Assert.Equal(Draws.After(frame, 2), Kestrel.Engine.Random.State);
     }
 
     [Theory]
@@ -114,7 +110,7 @@ public sealed class FreeBallTests : IDisposable
             Assert.Equal(FSMPlayer.State.Freedom, Machine(p).CurrentKey);
             Assert.Equal(stateFrame, s.FrameCounter);
             Assert.Equal(FixedVector3.zero, p.physics!.GetVelocity());
-            Assert.Equal(RandomAfter(frame + 2, 0), Kestrel.Engine.Random.State);
+            Assert.Equal(Draws.After(frame + 2, 0), Kestrel.Engine.Random.State);
         }
         finally
         {

@@ -27,15 +27,6 @@ internal static class LooseKit
     public static T State<T>(CourtFixture court, Player p, FSMPlayer.State key) where T : PSBase
         => (T)court.MachineOf(p).GetState(key)!;
 
-    /// <summary>Requests <paramref name="key"/> for <paramref name="p"/> and steps once, so the state is entered.</summary>
-    public static T Enter<T>(CourtFixture court, Player p, FSMPlayer.State key) where T : PSBase
-    {
-        court.MachineOf(p).SetNextState(key);
-        court.Step();
-        Assert.Equal(key, court.MachineOf(p).CurrentKey);
-        return State<T>(court, p, key);
-    }
-
     /// <summary>Steps until the next update of <paramref name="state"/> runs <paramref name="handler"/>.</summary>
     public static void StepUntilDue(CourtFixture court, PSBase state, string handler)
     {
@@ -65,14 +56,5 @@ internal static class LooseKit
         for (int i = 0; i < parts.Length; i++)
             parts[i] = state.TimerFrame(i) + "=" + state.TimerHandler(i);
         return string.Join(" ", parts);
-    }
-
-    /// <summary>The generator's state after <paramref name="draws"/> draws from the seed of step <paramref name="frame"/>.</summary>
-    public static RandomState RandomAfter(int frame, int draws)
-    {
-        var g = new RandomGenerator(frame);
-        for (int i = 0; i < draws; i++)
-            g.Range(0, 2);
-        return g.State;
     }
 }

@@ -1,7 +1,6 @@
 using Kestrel.Court;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
-using static Kestrel.PlayerStates.InputHandler;
 using static Kestrel.Tests.PlayerStates.Loose.LooseKit;
 
 namespace Kestrel.Tests.PlayerStates.Loose;
@@ -13,24 +12,6 @@ namespace Kestrel.Tests.PlayerStates.Loose;
 [Collection(EngineCollection.Name)]
 public sealed class LooseRollbackTests
 {
-    private const int Frames = 160;
-
-    private readonly record struct FrameInput(FixedVector2? Axis, Key? Down, Key? Up);
-
-    private static FrameInput[] Script(int seed)
-    {
-        var random = new System.Random(seed);
-        var script = new FrameInput[Frames];
-        for (int f = 0; f < Frames; f++)
-        {
-            FixedVector2? axis = random.Next(4) == 0 ? new FixedVector2(random.Next(-1, 2), random.Next(-1, 2)) : null;
-            Key? down = random.Next(5) == 0 ? (Key)random.Next(3) : null;
-            Key? up = random.Next(4) == 0 ? (Key)random.Next(3) : null;
-            script[f] = new FrameInput(axis, down, up);
-        }
-        return script;
-    }
-
     private static CourtFixture Court(int seed)
     {
         var court = new CourtFixture();
@@ -43,17 +24,6 @@ public sealed class LooseRollbackTests
         return court;
     }
 
-    private static void Apply(CourtFixture court, FrameInput input)
-    {
-        InputHandler h = court.InputOf(court.Players[0]);
-        if (input.Axis is { } axis)
-            h.Axis = axis;
-        if (input.Down is { } down)
-            h.KeyDown(down);
-        if (input.Up is { } up)
-            h.KeyUp(up);
-    }
-
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -61,51 +31,23 @@ public sealed class LooseRollbackTests
     [InlineData(4)]
     public void Backup_predict_restore_and_replay_matches_a_straight_run(int seed)
     {
-        FrameInput[] script = Script(seed);
-        var expected = new string[Frames];
-        var seen = new HashSet<FSMPlayer.State>();
-        using (CourtFixture straight = Court(seed))
+        var run = new RollbackCase
         {
-            for (int f = 0; f < Frames; f++)
-            {
-                Apply(straight, script[f]);
-                straight.Step();
-                expected[f] = straight.Describe();
-                foreach (Player p in straight.Players)
-                    seen.Add(straight.MachineOf(p).CurrentKey);
-            }
-        }
+            Build = () => Court(seed),
+            Steps = 160,
+            Seed = seed,
+            Humans = [0],
+            Odds = new InputOdds(4, 5, 4),
+        };
+        var seen = new HashSet<FSMPlayer.State>();
+        ulong[] expected = RollbackScript.StraightRun(run, court =>
+        {
+            foreach (Player p in court.Players)
+                seen.Add(court.MachineOf(p).CurrentKey);
+        });
         // The run jumps for the ball and somebody comes down with it.
         Assert.Contains(FSMPlayer.State.Rebound, seen);
         Assert.Contains(FSMPlayer.State.Dribble, seen);
-
-        var plan = new System.Random(seed * 7919);
-        using CourtFixture court = Court(seed);
-        while (court.Frame < Frames)
-        {
-            int f = court.Frame;
-            if (plan.Next(3) == 0)
-            {
-                // Predicted with the true input, the steps must already be the confirmed ones; the copies the
-                // prediction runs on are part of what is compared.
-                InputHandler h = court.InputOf(court.Players[0]);
-                FixedVector2 axis = h.Axis;
-                KeyState[] keys = (KeyState[])h.KeyStates.Clone();
-                court.Backup();
-                int k = Math.Min(plan.Next(1, 12), Frames - f);
-                for (int i = 0; i < k; i++)
-                {
-                    Apply(court, script[f + i]);
-                    court.Step();
-                    Assert.Equal(expected[f + i], court.Describe());
-                }
-                court.Restore();
-                h.Axis = axis;
-                keys.CopyTo(h.KeyStates, 0);
-            }
-            Apply(court, script[f]);
-            court.Step();
-            Assert.Equal(expected[f], court.Describe());
-        }
+        RollbackScript.AssertReplays(run, expected);
     }
 }

@@ -7,12 +7,9 @@ namespace Kestrel.Tests.PlayerStates.Loose;
 
 /// <summary>The pick-up: the clip by the ball's height, the catch within 70 cm of the hand, and the way out.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class PickupBallTests : IDisposable
+public sealed class PickupBallTests : CourtTests
 {
     private const string Catch = nameof(PSPickupBall.onCatchAnimation);
-    private readonly CourtFixture _court = new();
-
-    public void Dispose() => _court.Dispose();
 
     [Theory]
     // Hand heights of a 200 cm player: 36 (floor), 137 (normal), 234 (high); the midpoints 86.5 and 185.5 take the lower clip.
@@ -27,7 +24,7 @@ public sealed class PickupBallTests : IDisposable
         Player p = _court.AddPlayer(900, 0);
         HoldStill(_court.Ball, new FixedVector3(1000, FixedPoint.FromRaw(((long)cm << 32) + fraction), 0));
 
-        PSPickupBall s = Enter<PSPickupBall>(_court, p, FSMPlayer.State.PickupBall);
+        PSPickupBall s = _court.Enter<PSPickupBall>(p, FSMPlayer.State.PickupBall);
 
         Assert.Equal(clip, s._pickup_anim);
         Assert.Equal(animatorValue, p.Animator!.GetInteger("pickup_anim"));
@@ -39,7 +36,7 @@ public sealed class PickupBallTests : IDisposable
         Player p = _court.AddPlayer(900, 0);
         HoldStill(_court.Ball, V(1000, 11, 0));
 
-        PSPickupBall s = Enter<PSPickupBall>(_court, p, FSMPlayer.State.PickupBall);
+        PSPickupBall s = _court.Enter<PSPickupBall>(p, FSMPlayer.State.PickupBall);
 
         // Ball control at 202 ms and the end at 733 ms, each one frame short of the exact quotient.
         Assert.Equal("8=onCatchAnimation 29=onAnimationOver", Timers(s));
@@ -53,7 +50,7 @@ public sealed class PickupBallTests : IDisposable
     {
         Player p = _court.AddPlayer(900, 0);
         HoldStill(_court.Ball, V(1000, 11, 30));
-        PSPickupBall s = Enter<PSPickupBall>(_court, p, FSMPlayer.State.PickupBall);
+        PSPickupBall s = _court.Enter<PSPickupBall>(p, FSMPlayer.State.PickupBall);
         StepUntilDue(_court, s, Catch);
         FixedVector3 hand = p.GetBallPosWhenHoldChangled(s._pickup_anim);
         HoldStill(_court.Ball, hand + V(0, distance, 0));
@@ -74,7 +71,7 @@ public sealed class PickupBallTests : IDisposable
         Player p = _court.AddPlayer(900, 0);
         Player other = _court.AddPlayer(1100, 0);
         HoldStill(_court.Ball, V(1000, 11, 0));
-        PSPickupBall s = Enter<PSPickupBall>(_court, p, FSMPlayer.State.PickupBall);
+        PSPickupBall s = _court.Enter<PSPickupBall>(p, FSMPlayer.State.PickupBall);
         StepUntilDue(_court, s, Catch);
         HoldStill(_court.Ball, p.GetBallPosWhenHoldChangled(s._pickup_anim));
         _court.Ball.Holder = other;
@@ -111,7 +108,7 @@ public sealed class PickupBallTests : IDisposable
     {
         Player p = _court.AddPlayer(900, 0);
         HoldStill(_court.Ball, V(1000, 11, 0));
-        PSPickupBall s = Enter<PSPickupBall>(_court, p, FSMPlayer.State.PickupBall);
+        PSPickupBall s = _court.Enter<PSPickupBall>(p, FSMPlayer.State.PickupBall);
         StepUntilDue(_court, s, Catch);
         HoldStill(_court.Ball, caught ? p.GetBallPosWhenHoldChangled(s._pickup_anim) : V(300, 11, 600));
         StepUntilDue(_court, s, nameof(PSPickupBall.onAnimationOver));
@@ -127,7 +124,7 @@ public sealed class PickupBallTests : IDisposable
     {
         Player p = _court.AddPlayer(900, 0);
         HoldStill(_court.Ball, V(1000, 11, 0));
-        PSPickupBall s = Enter<PSPickupBall>(_court, p, FSMPlayer.State.PickupBall);
+        PSPickupBall s = _court.Enter<PSPickupBall>(p, FSMPlayer.State.PickupBall);
         _court.Teams[0].state = Team.State.TimeUp;
         StepUntilDue(_court, s, nameof(PSPickupBall.onAnimationOver));
 

@@ -7,19 +7,16 @@ namespace Kestrel.Tests.PlayerStates.Loose;
 
 /// <summary>The rebound jump: reach by ability, the sampled ball path, the capped travel, the flight timing and the way out.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class ReboundTests : IDisposable
+public sealed class ReboundTests : CourtTests
 {
     private const string OnReboundHandler = nameof(PSRebound.OnRebound);
     private static readonly FixedVector3 Pose = new(0, 246, 3);
-    private readonly CourtFixture _court = new();
-
-    public void Dispose() => _court.Dispose();
 
     private PSRebound Jumper(out Player p, int rebound = 500)
     {
         p = _court.AddPlayer(900, 0, setup: pl => pl.Ability.rebound = rebound);
         HoldStill(_court.Ball, V(300, 11, 600));
-        return Enter<PSRebound>(_court, p, FSMPlayer.State.Rebound);
+        return _court.Enter<PSRebound>(p, FSMPlayer.State.Rebound);
     }
 
     [Theory]
@@ -83,7 +80,7 @@ public sealed class ReboundTests : IDisposable
         Player p = _court.AddPlayer(900, 0);
         Player holder = _court.AddPlayer(1000, 0);
         HoldStill(_court.Ball, V(300, 11, 600));
-        PSRebound s = Enter<PSRebound>(_court, p, FSMPlayer.State.Rebound);
+        PSRebound s = _court.Enter<PSRebound>(p, FSMPlayer.State.Rebound);
         _court.Ball.Holder = holder;
 
         s.OnRebound(Pose);
@@ -98,7 +95,7 @@ public sealed class ReboundTests : IDisposable
     {
         Player p = _court.AddPlayer(900, 0);
         HoldStill(_court.Ball, V(900 + ahead, 300, 0));
-        PSRebound s = Enter<PSRebound>(_court, p, FSMPlayer.State.Rebound);
+        PSRebound s = _court.Enter<PSRebound>(p, FSMPlayer.State.Rebound);
         StepUntilDue(_court, s, nameof(PSRebound.OnJump));
 
         _court.Step();

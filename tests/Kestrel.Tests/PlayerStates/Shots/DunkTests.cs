@@ -9,12 +9,8 @@ namespace Kestrel.Tests.PlayerStates.Shots;
 
 /// <summary>The dunk: the move planned from the clip's events, the release roll, the sound of a make, and an interrupted dunk.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class DunkTests : IDisposable
+public sealed class DunkTests : CourtTests
 {
-    private readonly CourtFixture _court = new();
-
-    public void Dispose() => _court.Dispose();
-
     private static void Near(double expected, FixedPoint actual, double tolerance = 0.01)
         => Assert.InRange((double)actual, expected - tolerance, expected + tolerance);
 

@@ -9,12 +9,8 @@ namespace Kestrel.Tests.PlayerStates.Shots;
 
 /// <summary>The jump shot: take-off, release and landing frames, the success roll and the variants' choice of shot or fake.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class JumpShotTests : IDisposable
+public sealed class JumpShotTests : CourtTests
 {
-    private readonly CourtFixture _court = new();
-
-    public void Dispose() => _court.Dispose();
-
     // Take-off event 0.496 s (frame 19); the landing and the release follow the real flight of the jump height
     // (65 cm at jump ability 0 up to 90 cm at 500), the end comes 0.653 s (26 frames) after the landing.
     [Theory]
@@ -123,14 +119,10 @@ public sealed class JumpShotTests : IDisposable
 
 /// <summary>The automatic shooter's take-off: a shot when time is short or by a 75 % draw, otherwise a fake when a defender stands close in front.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class AutoShotTests : IDisposable
+public sealed class AutoShotTests : CourtTests
 {
     private const int AttackFramesFor3s = 640;
     private const int AttackFramesFor4s = 600;
-
-    private readonly CourtFixture _court = new();
-
-    public void Dispose() => _court.Dispose();
 
     /// <summary>The automatic shooter at (1200, 0) entered the shot; his opponent stands on (x, 0, z).</summary>
     private (Player P, PSShootAuto State, List<string> Reports) TakeOffReady(int attackFrames, int x, int z)
@@ -151,12 +143,12 @@ public sealed class AutoShotTests : IDisposable
     {
         (_, PSShootAuto s, List<string> reports) = TakeOffReady(AttackFramesFor3s, 1300, 0);
         Assert.Equal(3, _court.Match.getRemain24s());
-        int seed = SeedDrawing(99);
+        int seed = Draws.SeedForRolls(99);
         Kestrel.Engine.Random.InitState(seed);
         s.onJump();
         Assert.Single(reports);
         Assert.EndsWith("score False rate 99", reports[0]);
-        Assert.Equal(StateAfter(seed, 1), Kestrel.Engine.Random.State);
+        Assert.Equal(Draws.After(seed, 1), Kestrel.Engine.Random.State);
     }
 
     [Fact]
@@ -165,7 +157,7 @@ public sealed class AutoShotTests : IDisposable
         (_, PSShootAuto s, List<string> reports) = TakeOffReady(0, 1300, 0);
         _court.Match.SetClocks(4000, 4000 - 120, 0);
         Assert.Equal(3, _court.Match.getRemainTime());
-        Kestrel.Engine.Random.InitState(SeedDrawing(99));
+        Kestrel.Engine.Random.InitState(Draws.SeedForRolls(99));
         s.onJump();
         Assert.Single(reports);
     }
@@ -190,18 +182,18 @@ public sealed class AutoShotTests : IDisposable
         Assert.NotNull(name);
         (Player p, PSShootAuto s, List<string> reports) = TakeOffReady(AttackFramesFor4s, x, z);
         Assert.Equal(4, _court.Match.getRemain24s());
-        int seed = SeedDrawing(firstDraw, 10);
+        int seed = Draws.SeedForRolls(firstDraw, 10);
         Kestrel.Engine.Random.InitState(seed);
         s.onJump();
         if (shoots)
         {
             Assert.Single(reports);
             Assert.EndsWith("rate 10", reports[0]);
-            Assert.Equal(StateAfter(seed, 2), Kestrel.Engine.Random.State);
+            Assert.Equal(Draws.After(seed, 2), Kestrel.Engine.Random.State);
             return;
         }
         Assert.Empty(reports);
-        Assert.Equal(StateAfter(seed, 1), Kestrel.Engine.Random.State);
+        Assert.Equal(Draws.After(seed, 1), Kestrel.Engine.Random.State);
         Assert.Equal(FixedVector3.zero, p.physics!.GetVelocity());
         // The fake clip's 0.267 s from the current state frame (0: the test calls the handler right after Enter).
         var timers = Enumerable.Range(0, s.TimerCount).Select(i => (s.TimerHandler(i), s.TimerFrame(i)));

@@ -8,12 +8,8 @@ namespace Kestrel.Tests.PlayerStates.Shots;
 
 /// <summary>The lay-up: its end point, clip by side, the run that ends on the landing, the release roll and a cut-off run.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class LayupTests : IDisposable
+public sealed class LayupTests : CourtTests
 {
-    private readonly CourtFixture _court = new();
-
-    public void Dispose() => _court.Dispose();
-
     [Theory]
     [InlineData(1364, 0, false, 1564, -50)]
     [InlineData(1364, 0, true, 1564, 50)]

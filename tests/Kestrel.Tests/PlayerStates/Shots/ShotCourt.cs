@@ -7,7 +7,7 @@ namespace Kestrel.Tests.PlayerStates.Shots;
 /// <summary>When the handlers of a shot, dunk or lay-up ran, as the state frames of the Updates they ran in.</summary>
 internal sealed record ShotTimeline(int TakeOff, int Release, int Landing, int End);
 
-/// <summary>What the shot tests share: a shooter with the ball, the reports of his rolls, chosen draws and the timeline.</summary>
+/// <summary>What the shot tests share: a shooter with the ball, the reports of his rolls and the timeline.</summary>
 internal static class ShotCourt
 {
     /// <summary>
@@ -41,32 +41,9 @@ internal static class ShotCourt
         List<string> reports = Reports(p);
         court.MachineOf(p).SetNextState(key);
         court.Step();
-        Kestrel.Engine.Random.InitState(SeedDrawing(draw));
+        Kestrel.Engine.Random.InitState(Draws.SeedForRolls(draw));
         release((T)court.MachineOf(p).GetState(key)!);
         return reports;
-    }
-
-    /// <summary>A seed after which the shared generator's next draws from [0, 100) are <paramref name="draws"/>.</summary>
-    public static int SeedDrawing(params int[] draws)
-    {
-        for (int seed = 0; ; seed++)
-        {
-            var g = new RandomGenerator(seed);
-            int i = 0;
-            while (i < draws.Length && g.Range(0, 100) == draws[i])
-                i++;
-            if (i == draws.Length)
-                return seed;
-        }
-    }
-
-    /// <summary>The generator's state after <paramref name="draws"/> draws from the seed.</summary>
-    public static RandomState StateAfter(int seed, int draws)
-    {
-        var g = new RandomGenerator(seed);
-        for (int i = 0; i < draws; i++)
-            g.Range(0, 100);
-        return g.State;
     }
 
     /// <summary>

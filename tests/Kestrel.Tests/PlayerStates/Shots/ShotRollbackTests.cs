@@ -19,8 +19,6 @@ public sealed class ShotRollbackTests
 {
     private const int Frames = 110;
 
-    private static string Simulation(CourtFixture court) => court.Describe();
-
     public static TheoryData<S, Control> Shots => new()
     {
         { S.Shoot, Control.Dummy },
@@ -44,10 +42,10 @@ public sealed class ShotRollbackTests
         return court;
     }
 
-    // A human lets go of A at frame 30 of the run, as a fake would need before the take-off.
-    private static void BeforeStep(CourtFixture court, int frame)
+    // A human lets go of A at step 30 of the run, as a fake would need before the take-off.
+    private static void BeforeStep(CourtFixture court, int step)
     {
-        if (frame == 30)
+        if (step == 30)
             court.InputOf(court.Players[0]).KeyUp(Key.A);
     }
 
@@ -55,34 +53,18 @@ public sealed class ShotRollbackTests
     [MemberData(nameof(Shots))]
     public void Backup_predict_restore_and_replay_matches_a_straight_run(S key, Control control)
     {
-        var expected = new string[Frames];
-        using (CourtFixture straight = Court(key, control))
+        var run = new RollbackCase
         {
-            for (int f = 0; f < Frames; f++)
-            {
-                BeforeStep(straight, f);
-                straight.Step();
-                expected[f] = Simulation(straight);
-            }
-            Assert.NotEqual(key, straight.MachineOf(straight.Players[0]).CurrentKey);
-        }
-
-        var plan = new System.Random((int)key * 31 + (int)control);
-        using CourtFixture court = Court(key, control);
-        for (int f = 0; f < Frames; f++)
-        {
-            if (plan.Next(2) == 0)
-            {
-                int frame = court.Frame;
-                court.Backup();
-                court.Step(plan.Next(1, 12));
-                court.Restore();
-                Assert.Equal(frame, court.Frame);
-            }
-            BeforeStep(court, f);
-            court.Step();
-            Assert.True(expected[f] == Simulation(court), $"{key} {control}: step {f} differs from the straight run");
-        }
+            Build = () => Court(key, control),
+            Steps = Frames,
+            Seed = (int)key * 31 + (int)control,
+            BeforeStep = BeforeStep,
+            BackupOneIn = 2,
+        };
+        bool over = false;
+        ulong[] expected = RollbackScript.StraightRun(run, court => over = court.MachineOf(court.Players[0]).CurrentKey != key);
+        Assert.True(over, $"{key} {control} is still running at the end of the run");
+        RollbackScript.AssertReplays(run, expected);
     }
 
     [Theory]

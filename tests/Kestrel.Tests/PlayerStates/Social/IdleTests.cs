@@ -7,12 +7,8 @@ namespace Kestrel.Tests.PlayerStates.Social;
 
 /// <summary>The idle family: the loose-ball reach test and the follow-up of the team's state.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class IdleTests : IDisposable
+public sealed class IdleTests : CourtTests
 {
-    private readonly CourtFixture _court = new();
-
-    public void Dispose() => _court.Dispose();
-
     // The player stands at (800, 0, 0) facing +x; the ball stands at (800 + ahead, height, side).
     [Theory]
     [InlineData(50, 0, 100, true)]

@@ -9,14 +9,10 @@ namespace Kestrel.Tests.PlayerStates.Social;
 
 /// <summary>Off-ball offense: automatic and manual support, the screen, waiting for the ball, the detour side-step.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class OffenseTests : IDisposable
+public sealed class OffenseTests : CourtTests
 {
     // The hoop's floor point.
     private const int HoopX = 1564;
-
-    private readonly CourtFixture _court = new();
-
-    public void Dispose() => _court.Dispose();
 
     /// <summary>
     /// After the first player: an opponent far away and a teammate on (x, z) who holds the ball and stands in

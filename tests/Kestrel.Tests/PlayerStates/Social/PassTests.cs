@@ -7,11 +7,10 @@ namespace Kestrel.Tests.PlayerStates.Social;
 
 /// <summary>The pass: clip by distance, release at the clip's ball-control frame toward the receiver's position then, Idle at the end.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class PassTests : IDisposable
+public sealed class PassTests : CourtTests
 {
     private const int PasserX = 200;
 
-    private readonly CourtFixture _court = new();
     private readonly Player _passer;
     private readonly Player _opponent;
     private readonly Player _receiver;
@@ -22,8 +21,6 @@ public sealed class PassTests : IDisposable
         _opponent = _court.AddPlayer(300, 600, Control.Dummy);
         _receiver = _court.AddPlayer(900, 0, Control.Dummy);
     }
-
-    public void Dispose() => _court.Dispose();
 
     private void Prepare(int receiverX)
     {

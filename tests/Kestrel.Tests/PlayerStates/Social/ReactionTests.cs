@@ -8,12 +8,8 @@ namespace Kestrel.Tests.PlayerStates.Social;
 
 /// <summary>Reactions and short states: their ends at the frame of their clip, their body and animator effects.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class ReactionTests : IDisposable
+public sealed class ReactionTests : CourtTests
 {
-    private readonly CourtFixture _court = new();
-
-    public void Dispose() => _court.Dispose();
-
     private object? ParamFor(S key, Player other) => key switch
     {
         S.Stagger or S.Stumble => new FixedVector3(1, 0, 0),

@@ -6,18 +6,6 @@ namespace Kestrel.Tests.PlayerStates.Social;
 /// <summary>Small moves on the shared test court that the idle, offense, reaction and pass tests share.</summary>
 internal static class SocialCourt
 {
-    /// <summary>Requests <paramref name="key"/> (Idle as the team state maps it) for <paramref name="p"/> and steps once, so the state has been entered.</summary>
-    public static PSBase Enter(this CourtFixture court, Player p, FSMPlayer.State key, object? param = null)
-    {
-        FSMPlayer m = court.MachineOf(p);
-        if (key == FSMPlayer.State.Idle)
-            key = FSMPlayer.IdleStateOf(p.Team);
-        m.SetNextState(key, param);
-        court.Step();
-        Assert.Equal(key, m.CurrentKey);
-        return m.GetState(key)!;
-    }
-
     public static FSMPlayer.State Key(this CourtFixture court, Player p) => court.MachineOf(p).CurrentKey;
 
     /// <summary>A loose ball standing still at <paramref name="at"/> (no speed, no gravity), so its predicted position is where it is.</summary>

@@ -1,8 +1,7 @@
-using System.Collections.Generic;
 using Kestrel.Court;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
-using static Kestrel.PlayerStates.InputHandler;
+using Key = Kestrel.PlayerStates.InputHandler.Key;
 using S = Kestrel.PlayerStates.FSMPlayer.State;
 
 namespace Kestrel.Tests.PlayerStates.Social;
@@ -15,25 +14,6 @@ namespace Kestrel.Tests.PlayerStates.Social;
 [Collection(EngineCollection.Name)]
 public sealed class SocialRollbackTests
 {
-    private const int Frames = 280;
-
-    private readonly record struct FrameInput(FixedVector2? Axis, Key? Down, Key? Up);
-
-    private static FrameInput[] Script(int seed)
-    {
-        var random = new System.Random(seed);
-        var script = new FrameInput[Frames];
-        for (int f = 0; f < Frames; f++)
-        {
-            FixedVector2? axis = random.Next(5) == 0 ? new FixedVector2(random.Next(-1, 2), random.Next(-1, 2)) : null;
-            // C (a screen) and B (stance) often, A (a rebound jump) rarely.
-            Key? down = random.Next(8) == 0 ? (random.Next(4) == 0 ? Key.A : (Key)random.Next(1, 3)) : null;
-            Key? up = random.Next(4) == 0 ? (Key)random.Next(3) : null;
-            script[f] = new FrameInput(axis, down, up);
-        }
-        return script;
-    }
-
     private static CourtFixture Court()
     {
         var court = new CourtFixture();
@@ -51,11 +31,11 @@ public sealed class SocialRollbackTests
         => new() { ["velocity"] = new FixedVector3(0, 0, vz), ["right"] = right };
 
     /// <summary>The match's and the other families' requests of the confirmed run, by frame.</summary>
-    private static void Events(CourtFixture court)
+    private static void Events(CourtFixture court, int step)
     {
         List<Player> p = court.Players;
         FSMPlayer M(int i) => court.MachineOf(p[i]);
-        switch (court.Frame)
+        switch (step)
         {
             case 0:
                 court.RequestAll(S.TimeUp);
@@ -99,22 +79,24 @@ public sealed class SocialRollbackTests
         }
     }
 
-    private static void Apply(CourtFixture court, FrameInput input)
-    {
-        InputHandler h = court.InputOf(court.Players[0]);
-        if (input.Axis is { } axis)
-            h.Axis = axis;
-        if (input.Down is { } down)
-            h.KeyDown(down);
-        if (input.Up is { } up)
-            h.KeyUp(up);
-    }
+    private static readonly S[] StrayKeys = [S.Pass, S.Celebrate, S.Stumble, S.Detour, S.Intercept, S.Idle, S.PickAndRoll, S.Receive];
 
-    private static void ConfirmedStep(CourtFixture court, FrameInput input)
+    // Requests the confirmed run never makes, so the prediction strays from it.
+    private static void Stray(CourtFixture court, System.Random plan)
     {
-        Events(court);
-        Apply(court, input);
-        court.Step();
+        if (plan.Next(2) != 0)
+            return;
+        Player who = court.Players[plan.Next(court.Players.Count)];
+        Player other = court.Players[plan.Next(court.Players.Count)];
+        S key = StrayKeys[plan.Next(StrayKeys.Length)];
+        object? param = key switch
+        {
+            S.Pass or S.Intercept => other,
+            S.Stumble => new FixedVector3(1, 0, 0),
+            S.Detour => Detour(-100, false),
+            _ => null,
+        };
+        court.MachineOf(who).SetNextState(key, param);
     }
 
     [Theory]
@@ -123,54 +105,17 @@ public sealed class SocialRollbackTests
     [InlineData(3)]
     public void Backup_predict_restore_and_replay_matches_a_straight_run(int seed)
     {
-        FrameInput[] script = Script(seed);
-        var expected = new string[Frames];
-        using (CourtFixture straight = Court())
+        int rollbacks = RollbackScript.AssertRollbackProperty(new RollbackCase
         {
-            for (int f = 0; f < Frames; f++)
-            {
-                ConfirmedStep(straight, script[f]);
-                expected[f] = straight.Describe();
-            }
-        }
-
-        var plan = new System.Random(seed * 7919);
-        using CourtFixture court = Court();
-        var keys = new[] { S.Pass, S.Celebrate, S.Stumble, S.Detour, S.Intercept, S.Idle, S.PickAndRoll, S.Receive };
-        int rollbacks = 0;
-        while (court.Frame < Frames)
-        {
-            int f = court.Frame;
-            if (f > 0 && plan.Next(3) == 0)
-            {
-                court.Backup();
-                int ahead = plan.Next(1, 12);
-                for (int k = 0; k < ahead; k++)
-                {
-                    // Requests the confirmed run never makes, so the prediction strays from it.
-                    if (plan.Next(2) == 0)
-                    {
-                        Player who = court.Players[plan.Next(court.Players.Count)];
-                        Player other = court.Players[plan.Next(court.Players.Count)];
-                        S key = keys[plan.Next(keys.Length)];
-                        object? param = key switch
-                        {
-                            S.Pass or S.Intercept => other,
-                            S.Stumble => new FixedVector3(1, 0, 0),
-                            S.Detour => Detour(-100, false),
-                            _ => null,
-                        };
-                        court.MachineOf(who).SetNextState(key, param);
-                    }
-                    court.Step();
-                }
-                court.Restore();
-                rollbacks++;
-                Assert.Equal(f, court.Frame);
-            }
-            ConfirmedStep(court, script[f]);
-            Assert.Equal(expected[f], court.Describe());
-        }
+            Build = Court,
+            Steps = 280,
+            Seed = seed,
+            Humans = [0],
+            // C (a screen) and B (stance) often, A (a rebound jump) rarely.
+            Odds = new InputOdds(5, 8, 4) { DownKey = r => r.Next(4) == 0 ? Key.A : (Key)r.Next(1, 3) },
+            BeforeStep = Events,
+            Stray = Stray,
+        });
         Assert.True(rollbacks > 20);
     }
 }
