@@ -3,21 +3,10 @@ using Kestrel.Matches;
 
 namespace Kestrel.PlayerStates;
 
-// What the jump shot, the dunk and the lay-up share: the release, the landing, the end of an interrupted jump,
+// What the jump shot, the dunk and the lay-up share: the release, the end of an interrupted jump,
 // the score chance and the guard on the clip-time gaps their flights are planned over.
 public partial class PSBase
 {
-    /// <summary>Ends a jump: the body stands still on the floor (feet at height 0), nothing accelerating it.</summary>
-    protected void LandFromShot()
-    {
-        PlayerPhysics body = physics;
-        body.SetSpeed(FixedVector3.zero);
-        body.SetAcceleration(FixedVector3.zero);
-        body.CollideWeightType = Physics.WeightType.Stand;
-        FixedVector3 p = body.GetPosition();
-        body.SetPos(new FixedVector3(p.x, FixedPoint.Zero, p.z));
-    }
-
     /// <summary>
     /// Leaves the body as a shot that ends early must: the glide or run toward the hoop stops and the weight is back
     /// to standing; a body still in the air keeps its vertical speed and its fall, so it comes down instead of

@@ -129,6 +129,30 @@ public partial class PSBase : FSMState<Player>
             ball.HolderChanged -= _onBallHolderChanged;
     }
 
+    /// <summary>Subscribes <paramref name="handler"/> to the team's state changes while <paramref name="active"/>, else unsubscribes it.</summary>
+    protected void ListenToTeam(Action<Team.State> handler, bool active)
+    {
+        Team? team = Owner.Team;
+        if (team == null)
+            return;
+        if (active)
+            team.StateChanged += handler;
+        else
+            team.StateChanged -= handler;
+    }
+
+    /// <summary>Subscribes <paramref name="handler"/> to the body's violent collisions while <paramref name="active"/>, else unsubscribes it.</summary>
+    protected void ListenToBody(Action<Physics.Force> handler, bool active)
+    {
+        PlayerPhysics? body = Owner.physics;
+        if (body == null)
+            return;
+        if (active)
+            body.ViolentPlayerCollide += handler;
+        else
+            body.ViolentPlayerCollide -= handler;
+    }
+
     public void OnBallHolderChanged(Player? holder)
     {
         SetAnimatorBool("got_ball", holder == Owner);
@@ -202,6 +226,46 @@ public partial class PSBase : FSMState<Player>
         MaxDribbleMoveSpeed = BaseDribbleMoveSpeed + added;
     }
 
+    // ---- Court geometry
+
+    /// <summary>The players of the other team, or none when the player has no team yet.</summary>
+    protected List<Player>? Opponents => Owner.Team?.OpponentTeam?.Players;
+
+    /// <summary>The way from <paramref name="from"/> to <paramref name="to"/> on the floor (height difference dropped).</summary>
+    protected internal static FixedVector3 FlatOffset(FixedVector3 from, FixedVector3 to)
+        => new(to.x - from.x, FixedPoint.Zero, to.z - from.z);
+
+    /// <summary><paramref name="v"/> with its height dropped.</summary>
+    protected internal static FixedVector3 Horizontal(FixedVector3 v) => new(v.x, FixedPoint.Zero, v.z);
+
+    /// <summary>Puts the body down on the floor (feet at height 0), still and with nothing accelerating it.</summary>
+    protected void LandOnFloor()
+    {
+        PlayerPhysics body = physics;
+        body.SetSpeed(FixedVector3.zero);
+        body.SetAcceleration(FixedVector3.zero);
+        FixedVector3 p = body.GetPosition();
+        body.SetPos(new FixedVector3(p.x, FixedPoint.Zero, p.z));
+    }
+
+    /// <summary>Ends a jump: the body stands still on the floor with the standing weight.</summary>
+    protected void LandStanding()
+    {
+        LandOnFloor();
+        physics.CollideWeightType = Physics.WeightType.Stand;
+    }
+
+    /// <summary>
+    /// Makes this state's list <paramref name="target"/> a copy of the source state's <paramref name="source"/>,
+    /// for <see cref="CopyStateFrom"/> of states that keep a list.
+    /// </summary>
+    protected static void CopyList<T>(List<T> target, List<T> source)
+    {
+        target.Clear();
+        for (int i = 0; i < source.Count; i++)
+            target.Add(source[i]);
+    }
+
     // ---- Movement
 
     /// <summary>Runs along <paramref name="direction"/> (height ignored) at <paramref name="moveSpeed"/>, or stops for a zero direction; true when running.</summary>
@@ -241,7 +305,7 @@ public partial class PSBase : FSMState<Player>
     public bool MoveToPosition(FixedVector3 target, FixedPoint moveSpeed, bool enableCross)
     {
         FixedVector3 p = Owner.Position;
-        var d = new FixedVector3(target.x - p.x, FixedPoint.Zero, target.z - p.z);
+        FixedVector3 d = FlatOffset(p, target);
         FixedPoint speed = FixedMath.Min(moveSpeed, d.magnitude / Consts.TIME_PER_FRAME);
         return MoveByDirection(d, speed, enableCross);
     }
@@ -333,7 +397,7 @@ public partial class PSBase : FSMState<Player>
         costs[5] = DiagonalCost - k;
 
         Team? team = Owner.Team;
-        List<Player>? opponents = team?.OpponentTeam?.Players;
+        List<Player>? opponents = Opponents;
         int ownRadius = physics.CollisionRadius;
         int best = 0;
         for (int i = 0; i < points.Length; i++)

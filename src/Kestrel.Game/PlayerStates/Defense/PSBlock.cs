@@ -58,9 +58,7 @@ public class PSBlock : PSBase
         Player? holder = Ball.Holder;
         if (holder != null)
         {
-            FixedVector3 h = holder.Position;
-            FixedVector3 p = Owner.Position;
-            physics.RotateTo(AngleUtil.vector2angle(new FixedVector3(h.x - p.x, FixedPoint.Zero, h.z - p.z)));
+            physics.RotateTo(AngleUtil.vector2angle(FlatOffset(Owner.Position, holder.Position)));
         }
         physics.CollideWeightType = Physics.WeightType.Move;
     }
@@ -77,9 +75,7 @@ public class PSBlock : PSBase
     protected internal override void CopyStateFrom(PSBase source)
     {
         base.CopyStateFrom(source);
-        var s = (PSBlock)source;
-        _blockPoses.Clear();
-        _blockPoses.AddRange(s._blockPoses);
+        CopyList(_blockPoses, ((PSBlock)source)._blockPoses);
     }
 
     public void OnJump()
@@ -219,13 +215,10 @@ public class PSBlock : PSBase
 
     public void OnAnimOver() => StateMachine.SetNextState(FSMPlayer.State.Idle);
 
+    // The weight stays as the jump set it.
     private void Land()
     {
-        PlayerPhysics body = physics;
-        body.SetSpeed(FixedVector3.zero);
-        body.SetAcceleration(FixedVector3.zero);
-        FixedVector3 p = body.GetPosition();
-        body.SetPos(new FixedVector3(p.x, FixedPoint.Zero, p.z));
+        LandOnFloor();
         _inAir = false;
     }
 }

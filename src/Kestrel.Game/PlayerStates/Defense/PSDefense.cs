@@ -39,9 +39,7 @@ public class PSDefense : PSIdle
         if (NeedGuard())
         {
             _guarding = true;
-            FixedVector3 m = mark!.Position;
-            FixedVector3 p = Owner.Position;
-            physics.RotateTo(AngleUtil.vector2angle(new FixedVector3(m.x - p.x, FixedPoint.Zero, m.z - p.z)));
+            physics.RotateTo(AngleUtil.vector2angle(FlatOffset(Owner.Position, mark!.Position)));
             physics.CollisionRadius = GuardRadius;
             TweenAnimatorFloat("move_state", 1f, BlendSpeed);
             mark.DefenseAreaAnimator?.Play("defense_area_green");
@@ -67,13 +65,7 @@ public class PSDefense : PSIdle
     public override void SetActive(bool active)
     {
         base.SetActive(active);
-        PlayerPhysics? body = Owner.physics;
-        if (body == null)
-            return;
-        if (active)
-            body.ViolentPlayerCollide += _onViolentPlayerCollide;
-        else
-            body.ViolentPlayerCollide -= _onViolentPlayerCollide;
+        ListenToBody(_onViolentPlayerCollide, active);
     }
 
     /// <summary>
@@ -88,8 +80,8 @@ public class PSDefense : PSIdle
         FixedVector3 m = mark.Position;
         FixedVector3 hoop = stadium.getHoopPosition();
         FixedVector3 p = Owner.Position;
-        var a = new FixedVector3(hoop.x - m.x, FixedPoint.Zero, hoop.z - m.z);
-        var b = new FixedVector3(p.x - m.x, FixedPoint.Zero, p.z - m.z);
+        FixedVector3 a = FlatOffset(m, hoop);
+        FixedVector3 b = FlatOffset(m, p);
         FixedPoint lb = b.magnitude;
         if (!(lb < GuardDistance))
             return false;

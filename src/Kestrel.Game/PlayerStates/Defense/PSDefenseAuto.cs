@@ -69,8 +69,8 @@ public class PSDefenseAuto : PSDefense
         FixedVector3 m = mark.Position;
         FixedVector3 hoop = stadium.getHoopPosition();
         FixedVector3 p = Owner.Position;
-        FixedVector3 a = new FixedVector3(hoop.x - m.x, FixedPoint.Zero, hoop.z - m.z).normalized;
-        var b = new FixedVector3(p.x - m.x, FixedPoint.Zero, p.z - m.z);
+        FixedVector3 a = FlatOffset(m, hoop).normalized;
+        FixedVector3 b = FlatOffset(m, p);
         FixedPoint dist = b.magnitude;
         b = b.normalized;
         FixedPoint cosB = FixedVector3.Dot(b, a);

@@ -53,7 +53,7 @@ public class PSSteal : PSBase
             return;
         FixedPoint reach = FixedMath.Lerp(MinReach, MaxReachAt500, steal / AbilityReference);
         FixedVector3 p = Owner.Position;
-        var v = new FixedVector3(spot.x - p.x, FixedPoint.Zero, spot.z - p.z);
+        FixedVector3 v = FlatOffset(p, spot);
         FixedPoint f = FixedVector3.Dot(v, d);
         if (f < FixedPoint.Zero || f > ForwardReach + reach)
             return;

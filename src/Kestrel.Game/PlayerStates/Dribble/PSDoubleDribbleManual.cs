@@ -15,8 +15,7 @@ public class PSDoubleDribbleManual : PSDoubleDribble
         if (!KeepsBallOrLeaves())
             return;
         InputHandler input = Input;
-        FixedVector2 axis = input.Axis;
-        var direction = new FixedVector3(axis.y, FixedPoint.Zero, -axis.x);
+        FixedVector3 direction = input.CourtDirection;
         if (direction.sqrMagnitude > TurnThresholdSq)
             physics.RotateTo(AngleUtil.vector2angle(direction));
         if (!Ball.needMoveOut && input.IsKeyPressedOrHold(InputHandler.Key.A))

@@ -59,22 +59,8 @@ public class PSDribble : PSBase
     public override void SetActive(bool active)
     {
         base.SetActive(active);
-        Team? team = Owner.Team;
-        PlayerPhysics? body = Owner.physics;
-        if (active)
-        {
-            if (team != null)
-                team.StateChanged += _onTeamStateChanged;
-            if (body != null)
-                body.ViolentPlayerCollide += _onViolentPlayerCollide;
-        }
-        else
-        {
-            if (team != null)
-                team.StateChanged -= _onTeamStateChanged;
-            if (body != null)
-                body.ViolentPlayerCollide -= _onViolentPlayerCollide;
-        }
+        ListenToTeam(_onTeamStateChanged, active);
+        ListenToBody(_onViolentPlayerCollide, active);
     }
 
     public void OnTeamStateChanged(Team.State state)
@@ -119,7 +105,7 @@ public class PSDribble : PSBase
         if (needInput && AngleUtil.getAngleDiff(hoopAngle, Input.AxisDirection) > FixedPoint.PiOver2)
             return false;
         FixedVector3 point = pos + AngleUtil.angle2vector(hoopAngle) * DunkPointAhead;
-        List<Player>? opponents = Owner.Team?.OpponentTeam?.Players;
+        List<Player>? opponents = Opponents;
         if (opponents != null)
         {
             for (int i = 0; i < opponents.Count; i++)
@@ -143,7 +129,7 @@ public class PSDribble : PSBase
     /// <summary>An opponent closer than 250 cm in front of the handler.</summary>
     public bool IsBlockedByEnemy()
     {
-        List<Player>? opponents = Owner.Team?.OpponentTeam?.Players;
+        List<Player>? opponents = Opponents;
         if (opponents == null)
             return false;
         FixedVector3 pos = Owner.Position;
@@ -195,7 +181,7 @@ public class PSDribble : PSBase
     // An opponent ahead of the passer, short of the receiver and within 150 cm of the line to him.
     private bool IsPassLaneBlocked(Player receiver)
     {
-        List<Player>? opponents = Owner.Team?.OpponentTeam?.Players;
+        List<Player>? opponents = Opponents;
         if (opponents == null)
             return false;
         FixedVector3 pos = Owner.Position;
@@ -221,15 +207,11 @@ public class PSDribble : PSBase
         Team? team = Owner.Team;
         if (team == null)
             return;
-        FixedVector2 axis = Input.Axis;
-        var direction = new FixedVector3(axis.y, FixedPoint.Zero, -axis.x);
-        Player? receiver = team.FindBestReceiverWithDirection(Owner, direction);
+        Player? receiver = team.FindBestReceiverWithDirection(Owner, Input.CourtDirection);
         if (receiver != null)
             StateMachine.SetNextState(FSMPlayer.State.Pass, receiver);
     }
 
     /// <summary>Whether this player holds the ball.</summary>
     protected bool HoldsBall => Ball.Holder == Owner;
-
-    internal static FixedVector3 Horizontal(FixedVector3 v) => new(v.x, FixedPoint.Zero, v.z);
 }

@@ -88,7 +88,7 @@ public class PSDribbleAuto : PSDribble
     {
         if (!TestMode.EnableAIDribble)
             return false;
-        List<Player>? opponents = Owner.Team?.OpponentTeam?.Players;
+        List<Player>? opponents = Opponents;
         if (opponents == null)
             return false;
         FixedVector3 pos = Owner.Position;

@@ -17,9 +17,8 @@ public class PSDribbleManual : PSDribble
         if (Owner.HasDribbled)
             TweenAnimatorFloat("dribble_state", IsBlockedByEnemy() ? 2f : 1f, TweenSpeed);
         InputHandler input = Input;
-        FixedVector2 axis = input.Axis;
         // Every step, so a stick at rest dribbles on the spot.
-        DribbleByDirection(new FixedVector3(axis.y, FixedPoint.Zero, -axis.x), MaxDribbleMoveSpeed);
+        DribbleByDirection(input.CourtDirection, MaxDribbleMoveSpeed);
         if (!Ball.needMoveOut && input.IsKeyPressedOrHold(InputHandler.Key.A))
         {
             if (canDunk(DunkReach, DunkRate, true))

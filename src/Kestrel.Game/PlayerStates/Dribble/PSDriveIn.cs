@@ -98,7 +98,7 @@ public abstract class PSDriveIn : PSBase
     /// <summary>Defenders close in front, facing the driver on his way to the hoop, are faked out or drawn along.</summary>
     public void CheatEnemy()
     {
-        List<Player>? opponents = Owner.Team?.OpponentTeam?.Players;
+        List<Player>? opponents = Opponents;
         if (opponents == null)
             return;
         FixedVector3 pos = Owner.Position;
@@ -109,8 +109,8 @@ public abstract class PSDriveIn : PSBase
             FSMPlayer? machine = o.StateMachine;
             if (machine == null || !machine.IsInState<PSDefense>())
                 continue;
-            FixedVector3 toHoop = PSDribble.Horizontal(hoop - pos);
-            FixedVector3 toDef = PSDribble.Horizontal(o.Position - pos);
+            FixedVector3 toHoop = Horizontal(hoop - pos);
+            FixedVector3 toDef = Horizontal(o.Position - pos);
             if (toDef.sqrMagnitude > DefenderReachSq)
                 continue;
             toHoop = toHoop.normalized;
@@ -143,13 +143,7 @@ public abstract class PSDriveIn : PSBase
     public override void SetActive(bool active)
     {
         base.SetActive(active);
-        PlayerPhysics? body = Owner.physics;
-        if (body == null)
-            return;
-        if (active)
-            body.ViolentPlayerCollide += _onViolentPlayerCollide;
-        else
-            body.ViolentPlayerCollide -= _onViolentPlayerCollide;
+        ListenToBody(_onViolentPlayerCollide, active);
     }
 
     /// <summary>Running into a push from ahead while driving: stumble, stagger or an ended dribble, by one draw.</summary>

@@ -48,13 +48,7 @@ public class PSIdle : PSBase
     public override void SetActive(bool active)
     {
         base.SetActive(active);
-        Team? team = Owner.Team;
-        if (team == null)
-            return;
-        if (active)
-            team.StateChanged += _onTeamStateChanged;
-        else
-            team.StateChanged -= _onTeamStateChanged;
+        ListenToTeam(_onTeamStateChanged, active);
     }
 
     /// <summary>Moves the player into the off-ball state of the team's new state.</summary>
@@ -94,7 +88,7 @@ public class PSIdle : PSBase
         if (b.y > h || b.y < FixedPoint.Zero)
             return;
         FixedVector3 p = Owner.Position;
-        var toBall = new FixedVector3(b.x - p.x, FixedPoint.Zero, b.z - p.z);
+        FixedVector3 toBall = FlatOffset(p, b);
         FixedPoint d2 = toBall.sqrMagnitude;
         if (d2 > ReachSq)
             return;

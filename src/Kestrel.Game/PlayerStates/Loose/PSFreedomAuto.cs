@@ -30,8 +30,8 @@ public class PSFreedomAuto : PSIdle
 
         FixedVector3 pos = Owner.Position;
         FixedVector3 hoop = stadium.getHoopPosition();
-        var toBall = new FixedVector3(fut.x - pos.x, FixedPoint.Zero, fut.z - pos.z);
-        var fromHoop = new FixedVector3(fut.x - hoop.x, FixedPoint.Zero, fut.z - hoop.z);
+        FixedVector3 toBall = FlatOffset(pos, fut);
+        FixedVector3 fromHoop = FlatOffset(hoop, fut);
         int height = Owner.Ability.height;
         if (fut.y >= (FixedPoint)(height + ReboundLow) && fut.y <= (FixedPoint)(height + ReboundHigh)
             && toBall.sqrMagnitude < ReboundReachSq

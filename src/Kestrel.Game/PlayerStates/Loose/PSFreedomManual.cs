@@ -24,7 +24,7 @@ public class PSFreedomManual : PSIdle
         {
             FixedVector3 b = ball.Position;
             FixedVector3 p = Owner.Position;
-            FixedVector3 toBall = new FixedVector3(b.x - p.x, FixedPoint.Zero, b.z - p.z).normalized;
+            FixedVector3 toBall = FlatOffset(p, b).normalized;
             if (FixedVector3.Dot(dir, toBall) > SteerCone)
                 dir = toBall;
         }

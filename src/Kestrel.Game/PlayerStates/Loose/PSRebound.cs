@@ -59,7 +59,7 @@ public class PSRebound : PSBase
         FixedPoint tJump = Player.GetLengthAtEvent(_animName, BallEventInfo.OnJump);
         FixedVector3 fut = Ball.physics.GetFuturePos(tJump);
         FixedVector3 pos = Owner.Position;
-        physics.RotateTo(AngleUtil.vector2angle(new FixedVector3(fut.x - pos.x, FixedPoint.Zero, fut.z - pos.z)));
+        physics.RotateTo(AngleUtil.vector2angle(FlatOffset(pos, fut)));
         physics.CollideWeightType = Physics.WeightType.Move;
     }
 
@@ -92,7 +92,7 @@ public class PSRebound : PSBase
         if (half > FixedPoint.Zero)
         {
             FixedVector3 fut = Ball.physics.GetFuturePos(half);
-            d = new FixedVector3(fut.x - pos.x, FixedPoint.Zero, fut.z - pos.z);
+            d = FlatOffset(pos, fut);
             if (d.sqrMagnitude > MaxTravelSq)
                 d = FixedVector3.ClampMagnitude(d, MaxTravel);
             d = new FixedVector3(d.x / half, vUp, d.z / half);
@@ -134,12 +134,7 @@ public class PSRebound : PSBase
 
     public void OnLand()
     {
-        PlayerPhysics body = physics;
-        body.CollideWeightType = Physics.WeightType.Stand;
-        body.SetSpeed(FixedVector3.zero);
-        body.SetAcceleration(FixedVector3.zero);
-        FixedVector3 pos = body.GetPosition();
-        body.SetPos(new FixedVector3(pos.x, FixedPoint.Zero, pos.z));
+        LandStanding();
         SetAnimatorSpeed(1f);
 
         FixedPoint rest = Player.GetAnimLength(_animName) - Player.GetLengthAtEvent(_animName, BallEventInfo.OnLand);
@@ -158,9 +153,6 @@ public class PSRebound : PSBase
     protected internal override void CopyStateFrom(PSBase source)
     {
         base.CopyStateFrom(source);
-        List<FixedVector3> poses = ((PSRebound)source)._reboundPoses;
-        _reboundPoses.Clear();
-        for (int i = 0; i < poses.Count; i++)
-            _reboundPoses.Add(poses[i]);
+        CopyList(_reboundPoses, ((PSRebound)source)._reboundPoses);
     }
 }

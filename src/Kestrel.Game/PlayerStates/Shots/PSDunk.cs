@@ -85,7 +85,7 @@ public class PSDunk : PSBase
         physics.SetAcceleration(_jumpDownGravity);
     }
 
-    public void onLand() => LandFromShot();
+    public void onLand() => LandStanding();
 
     public void onAnimationOver() => StateMachine.SetNextState(FSMPlayer.State.Idle);
 }

@@ -91,7 +91,7 @@ public class PSLayup : PSBase
         Ball.shoot(target, score, true);
     }
 
-    public void OnLand() => LandFromShot();
+    public void OnLand() => LandStanding();
 
     public void OnAnimOver() => StateMachine.SetNextState(FSMPlayer.State.Idle);
 }

@@ -96,7 +96,7 @@ public class PSShoot : PSBase
 
     public void onLand()
     {
-        LandFromShot();
+        LandStanding();
         SetAnimatorSpeed(1f);
         FixedPoint rest = Player.GetAnimLength(_shootAnim) - Player.GetLengthAtEvent(_shootAnim, "onLand");
         registerTimer(_stateFrame + FixedMath.RoundToInt(rest / Consts.TIME_PER_FRAME), nameof(onAnimationOver));

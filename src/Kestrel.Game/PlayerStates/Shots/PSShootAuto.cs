@@ -31,7 +31,7 @@ public class PSShootAuto : PSShoot
         FixedVector3 toHoop = stadium.getHoopPosition() - pos;
         toHoop.y = FixedPoint.Zero;
         toHoop = toHoop.normalized;
-        List<Player>? opponents = Player.Team?.OpponentTeam?.Players;
+        List<Player>? opponents = Opponents;
         if (opponents == null)
             return false;
         for (int i = 0; i < opponents.Count; i++)
