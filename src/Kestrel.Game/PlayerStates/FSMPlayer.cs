@@ -50,6 +50,16 @@ public class FSMPlayer : FSM<Player>
     /// <summary>The copies the predicted steps run on, by key; meaningful only while a snapshot is held.</summary>
     private readonly PSBase?[] _backupStateTable = new PSBase?[StateCount];
 
+    // The events the running state hears come through the machine, which subscribes to each source once: a change
+    // of state, or a snapshot moving the running state to its copy, then changes no subscription and allocates
+    // nothing.
+    private readonly Action<Player?> _onBallHolderChanged;
+    private readonly Action<Team.State> _onTeamStateChanged;
+    private readonly Action<Physics.Force> _onViolentPlayerCollide;
+    private Ball? _heardBall;
+    private Team? _heardTeam;
+    private PlayerPhysics? _heardBody;
+
     private bool _backupHeld;
     private Match _match;
     private State _backupCurrState;
@@ -57,6 +67,9 @@ public class FSMPlayer : FSM<Player>
 
     public FSMPlayer(Player player, Match m) : base(player)
     {
+        _onBallHolderChanged = OnBallHolderChanged;
+        _onTeamStateChanged = OnTeamStateChanged;
+        _onViolentPlayerCollide = OnViolentPlayerCollide;
         stateTable[(int)State.None] = null;
         RegisterState<PSShoot>(State.Shoot);
         RegisterState<PSDunk>(State.Dunk);
@@ -181,6 +194,60 @@ public class FSMPlayer : FSM<Player>
         _backupNextState = State.None;
         _backupHeld = false;
     }
+
+    /// <summary>Exits the running state and stops hearing the ball, the team and the body.</summary>
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (_heardBall != null)
+            _heardBall.HolderChanged -= _onBallHolderChanged;
+        if (_heardTeam != null)
+            _heardTeam.StateChanged -= _onTeamStateChanged;
+        if (_heardBody != null)
+            _heardBody.ViolentPlayerCollide -= _onViolentPlayerCollide;
+        _heardBall = null;
+        _heardTeam = null;
+        _heardBody = null;
+    }
+
+    /// <summary>Subscribes the machine to the player's ball, team and body, where it does not hear them yet.</summary>
+    internal void Listen()
+    {
+        Player p = Owner;
+        if (p.Ball != _heardBall)
+        {
+            if (_heardBall != null)
+                _heardBall.HolderChanged -= _onBallHolderChanged;
+            _heardBall = p.Ball;
+            if (_heardBall != null)
+                _heardBall.HolderChanged += _onBallHolderChanged;
+        }
+        if (p.Team != _heardTeam)
+        {
+            if (_heardTeam != null)
+                _heardTeam.StateChanged -= _onTeamStateChanged;
+            _heardTeam = p.Team;
+            if (_heardTeam != null)
+                _heardTeam.StateChanged += _onTeamStateChanged;
+        }
+        if (p.physics != _heardBody)
+        {
+            if (_heardBody != null)
+                _heardBody.ViolentPlayerCollide -= _onViolentPlayerCollide;
+            _heardBody = p.physics;
+            if (_heardBody != null)
+                _heardBody.ViolentPlayerCollide += _onViolentPlayerCollide;
+        }
+    }
+
+    // The running state hears the events while it is active (from its Enter into its Exit).
+    private PSBase? Hearer => currState is PSBase { Active: true } s ? s : null;
+
+    private void OnBallHolderChanged(Player? holder) => Hearer?.OnBallHolderChanged(holder);
+
+    private void OnTeamStateChanged(Team.State state) => Hearer?.OnTeamStateChanged(state);
+
+    private void OnViolentPlayerCollide(Physics.Force force) => Hearer?.Physics_ViolentPlayerCollide(force);
 
     private PSBase?[] ActiveTable() => _backupHeld ? _backupStateTable : stateTable;
 

@@ -50,7 +50,6 @@ public partial class PSBase : FSMState<Player>
     private FSMPlayer _machine = null!;
     private readonly StateClassInfo _class;
     private readonly Action[] _handlers;
-    private readonly Action<Player?> _onBallHolderChanged;
 
     static PSBase()
     {
@@ -63,7 +62,6 @@ public partial class PSBase : FSMState<Player>
     {
         _class = StateClassInfo.Of(GetType());
         _handlers = _class.BindHandlers(this);
-        _onBallHolderChanged = OnBallHolderChanged;
     }
 
     // ---- Access through the owning player
@@ -117,45 +115,30 @@ public partial class PSBase : FSMState<Player>
         base.Exit();
     }
 
+    /// <summary>
+    /// While active, the state hears the ball's holder changes, its team's state changes and its body's violent
+    /// collisions (the handlers below), through its machine: the machine relays them to its running state.
+    /// </summary>
     public override void SetActive(bool active)
     {
         base.SetActive(active);
-        Ball? ball = Owner.Ball;
-        if (ball == null)
-            return;
         if (active)
-            ball.HolderChanged += _onBallHolderChanged;
-        else
-            ball.HolderChanged -= _onBallHolderChanged;
+            _machine.Listen();
     }
 
-    /// <summary>Subscribes <paramref name="handler"/> to the team's state changes while <paramref name="active"/>, else unsubscribes it.</summary>
-    protected void ListenToTeam(Action<Team.State> handler, bool active)
-    {
-        Team? team = Owner.Team;
-        if (team == null)
-            return;
-        if (active)
-            team.StateChanged += handler;
-        else
-            team.StateChanged -= handler;
-    }
-
-    /// <summary>Subscribes <paramref name="handler"/> to the body's violent collisions while <paramref name="active"/>, else unsubscribes it.</summary>
-    protected void ListenToBody(Action<Physics.Force> handler, bool active)
-    {
-        PlayerPhysics? body = Owner.physics;
-        if (body == null)
-            return;
-        if (active)
-            body.ViolentPlayerCollide += handler;
-        else
-            body.ViolentPlayerCollide -= handler;
-    }
-
-    public void OnBallHolderChanged(Player? holder)
+    public virtual void OnBallHolderChanged(Player? holder)
     {
         SetAnimatorBool("got_ball", holder == Owner);
+    }
+
+    /// <summary>The player's team changes its state (raised before the new state is stored); nothing here.</summary>
+    public virtual void OnTeamStateChanged(Team.State state)
+    {
+    }
+
+    /// <summary>The player's body is pushed hard by another; nothing here.</summary>
+    public virtual void Physics_ViolentPlayerCollide(Physics.Force physicsForce)
+    {
     }
 
     /// <summary>An independent copy: the same field values and pending handlers, its own timer table.</summary>

@@ -9,11 +9,18 @@ namespace Kestrel.Tests.PlayerStates;
 [Collection(EngineCollection.Name)]
 public sealed class PlayerMachineTests : CourtTests
 {
-    /// <summary>A state that counts its steps and its activations, to follow the originals and their copies.</summary>
+    /// <summary>A state that counts its steps, its activations and the ball events it hears, to follow the originals and their copies.</summary>
     public sealed class Probe : PSBase
     {
         public int Updates;
         public int Entered;
+        public int Heard;
+
+        public override void OnBallHolderChanged(Player? holder)
+        {
+            base.OnBallHolderChanged(holder);
+            Heard++;
+        }
 
         public override void Enter()
         {
@@ -180,7 +187,7 @@ public sealed class PlayerMachineTests : CourtTests
     }
 
     [Fact]
-    public void The_snapshot_keeps_a_pending_request_and_moves_the_ball_subscription()
+    public void The_snapshot_keeps_a_pending_request_and_moves_the_ball_events_to_the_copy()
     {
         Player p = _court.AddPlayer(100, 0);
         FSMPlayer m = _court.MachineOf(p);
@@ -191,22 +198,30 @@ public sealed class PlayerMachineTests : CourtTests
         var running = (Probe)m.currState!;
         m.SetNextState(S.TimeUp);
         var pending = (Probe)m.nextState!;
-        Assert.Single(HolderSubscribers());
+        // The machine is the ball's one subscriber, whatever its states do.
+        Assert.Same(m, HolderSubscribers().Single().Target);
+        _court.Ball.Holder = p;
+        Assert.Equal(1, running.Heard);
 
         _court.Backup();
-        Assert.NotSame(running, m.currState);
+        var copy = (Probe)m.currState!;
+        Assert.NotSame(running, copy);
         Assert.NotSame(pending, m.nextState);
         Assert.False(m.nextState!.Active);
-        Assert.Same(m.currState, HolderSubscribers().Single().Target);
+        _court.Ball.Holder = null;
+        Assert.Equal((1, 2), (running.Heard, copy.Heard));
         _court.Step();
         Assert.Equal(1, ((Probe)m.currState!).Entered);
-        Assert.Same(m.currState, HolderSubscribers().Single().Target);
+        _court.Ball.Holder = p;
+        Assert.Equal(0, pending.Heard);
 
         _court.Restore();
         Assert.Same(running, m.currState);
         Assert.Same(pending, m.nextState);
-        Assert.Same(running, HolderSubscribers().Single().Target);
+        _court.Ball.Holder = null;
+        Assert.Equal(2, running.Heard);
         Assert.Equal(0, pending.Entered);
+        Assert.Same(m, HolderSubscribers().Single().Target);
     }
 
     [Fact]
@@ -227,31 +242,42 @@ public sealed class PlayerMachineTests : CourtTests
     [Fact]
     public void Repeated_snapshots_reuse_their_copies_and_allocate_nothing()
     {
-        Player p = _court.AddPlayer(100, 0);
-        FSMPlayer m = _court.MachineOf(p);
-        m.SetNextState(S.TimeUp);
+        // Six machines hearing one ball and two teams: neither a snapshot nor a change of state subscribes anew.
+        for (int i = 0; i < 6; i++)
+            _court.AddPlayer(100 + 100 * i, 0);
+        FSMPlayer[] machines = _court.Machines.ToArray();
+        foreach (FSMPlayer m in machines)
+            m.SetNextState(S.TimeUp);
         _court.Step();
-        m.Backup();
-        FSMState<Player> first = m.currState!;
-        m.Restore();
-        long before = 0;
-        // The first pass is a warm-up: it runs first-use set-up (static tables, caches) that would count here
-        // when this test runs alone.
-        for (int i = -1; i < 100; i++)
+        // The first round makes the copies and warms what the states look up once.
+        Predict(machines);
+        FSMState<Player> original = machines[0].currState!;
+        machines[0].Backup();
+        FSMState<Player> copy = machines[0].currState!;
+        machines[0].Restore();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            Predict(machines);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        machines[0].Backup();
+        Assert.Same(copy, machines[0].currState);
+        machines[0].Restore();
+        Assert.Same(original, machines[0].currState);
+    }
+
+    // A snapshot of every machine, a predicted step with a change of state, and the restore.
+    private static void Predict(FSMPlayer[] machines)
+    {
+        foreach (FSMPlayer m in machines)
         {
-            if (i == 0)
-                before = GC.GetAllocatedBytesForCurrentThread();
             m.Backup();
             m.Update();
             m.SetNextState(S.Celebrate);
             m.Update();
-            m.Restore();
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
-        m.Backup();
-        Assert.Same(first, m.currState);
-        m.Restore();
+        foreach (FSMPlayer m in machines)
+            m.Restore();
     }
 
     [Fact]

@@ -22,13 +22,6 @@ public class PSDefense : PSIdle
     /// <summary>Whether the player guarded his mark in the last update; the movement blends sideways while he does.</summary>
     protected bool _guarding;
 
-    private readonly Action<Physics.Force> _onViolentPlayerCollide;
-
-    public PSDefense()
-    {
-        _onViolentPlayerCollide = Physics_ViolentPlayerCollide;
-    }
-
     /// <summary>A speed-up is running.</summary>
     public bool isSpeedUp => _moveSpeed > MaxMoveSpeed;
 
@@ -60,12 +53,6 @@ public class PSDefense : PSIdle
         // The guarding body is wider; the states that follow expect the normal one.
         physics.CollisionRadius = FreeRadius;
         base.Exit();
-    }
-
-    public override void SetActive(bool active)
-    {
-        base.SetActive(active);
-        ListenToBody(_onViolentPlayerCollide, active);
     }
 
     /// <summary>
@@ -107,7 +94,7 @@ public class PSDefense : PSIdle
     /// A box-out push on a moving defender that comes from between 90° and 150° off his facing sends him around the
     /// blocker (Detour), on the side his run already leans to.
     /// </summary>
-    public void Physics_ViolentPlayerCollide(Physics.Force physicsForce)
+    public override void Physics_ViolentPlayerCollide(Physics.Force physicsForce)
     {
         if (physicsForce.weightType != Physics.WeightType.BoxOut)
             return;

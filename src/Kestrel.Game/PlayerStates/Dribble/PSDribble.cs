@@ -23,15 +23,6 @@ public class PSDribble : PSBase
     private const int HumanReceiverBonus = 10;
     private const float FakeMoveTweenSpeed = 5f;
 
-    private readonly Action<Team.State> _onTeamStateChanged;
-    private readonly Action<Physics.Force> _onViolentPlayerCollide;
-
-    public PSDribble()
-    {
-        _onTeamStateChanged = OnTeamStateChanged;
-        _onViolentPlayerCollide = Physics_ViolentPlayerCollide;
-    }
-
     public override void Enter()
     {
         base.Enter();
@@ -56,21 +47,14 @@ public class PSDribble : PSBase
         base.Exit();
     }
 
-    public override void SetActive(bool active)
-    {
-        base.SetActive(active);
-        ListenToTeam(_onTeamStateChanged, active);
-        ListenToBody(_onViolentPlayerCollide, active);
-    }
-
-    public void OnTeamStateChanged(Team.State state)
+    public override void OnTeamStateChanged(Team.State state)
     {
         if (state == Team.State.TimeUp)
             StateMachine.SetNextState(FSMPlayer.State.TimeUp);
     }
 
     /// <summary>Running head-on into a push while holding the ball: stumble, stagger or an ended dribble, by one draw.</summary>
-    public void Physics_ViolentPlayerCollide(Physics.Force physicsForce)
+    public override void Physics_ViolentPlayerCollide(Physics.Force physicsForce)
     {
         if (this is PSDoubleDribble || Ball.Holder != Owner)
             return;

@@ -27,13 +27,10 @@ public abstract class PSDriveIn : PSBase
     /// <summary>The burst's speed as a multiple of the dribbling speed.</summary>
     protected FixedPoint s_SpeedUpSpeedFactor;
 
-    private readonly Action<Physics.Force> _onViolentPlayerCollide;
-
     protected PSDriveIn()
     {
         s_SpeedUpAngle = FixedPoint.PiOver2;
         s_SpeedUpSpeedFactor = (FixedPoint)20 * FixedPoint.EN1;
-        _onViolentPlayerCollide = Physics_ViolentPlayerCollide;
     }
 
     public override void Enter()
@@ -140,14 +137,8 @@ public abstract class PSDriveIn : PSBase
         base.Exit();
     }
 
-    public override void SetActive(bool active)
-    {
-        base.SetActive(active);
-        ListenToBody(_onViolentPlayerCollide, active);
-    }
-
     /// <summary>Running into a push from ahead while driving: stumble, stagger or an ended dribble, by one draw.</summary>
-    public void Physics_ViolentPlayerCollide(Physics.Force pforce)
+    public override void Physics_ViolentPlayerCollide(Physics.Force pforce)
     {
         if (Ball.Holder != Owner)
             return;

@@ -14,13 +14,6 @@ public class PSIdle : PSBase
     /// <summary>Running speed of the off-ball states, cm/s; the manual states move at it and change it.</summary>
     protected int _moveSpeed;
 
-    private readonly Action<Team.State> _onTeamStateChanged;
-
-    public PSIdle()
-    {
-        _onTeamStateChanged = OnTeamStateChanged;
-    }
-
     public override void Enter()
     {
         base.Enter();
@@ -45,14 +38,8 @@ public class PSIdle : PSBase
         base.Exit();
     }
 
-    public override void SetActive(bool active)
-    {
-        base.SetActive(active);
-        ListenToTeam(_onTeamStateChanged, active);
-    }
-
     /// <summary>Moves the player into the off-ball state of the team's new state.</summary>
-    public void OnTeamStateChanged(Team.State state)
+    public override void OnTeamStateChanged(Team.State state)
     {
         switch (state)
         {

@@ -16,8 +16,12 @@ public sealed class FrozenShot : PSShoot
 
     public override void Exit() => SetActive(false);
 
-    // Subscribes to nothing: the state only has to be there.
+    // Hears nothing: the state only has to be there.
     public override void SetActive(bool active) => Active = active;
+
+    public override void OnBallHolderChanged(Player? holder)
+    {
+    }
 }
 
 /// <summary>A dribbler held on his spot.</summary>
@@ -31,8 +35,20 @@ public sealed class FrozenDribble : PSDribble
 
     public override void Exit() => SetActive(false);
 
-    // Subscribes to nothing: the state only has to be there.
+    // Hears nothing: the state only has to be there.
     public override void SetActive(bool active) => Active = active;
+
+    public override void OnBallHolderChanged(Player? holder)
+    {
+    }
+
+    public override void OnTeamStateChanged(Team.State state)
+    {
+    }
+
+    public override void Physics_ViolentPlayerCollide(Physics.Force physicsForce)
+    {
+    }
 }
 
 /// <summary>Court set-ups of the defense tests: a man with his defender, on the line from the man to the hoop.</summary>
