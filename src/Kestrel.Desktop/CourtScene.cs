@@ -1,15 +1,30 @@
 using Kestrel.Desktop.Rendering;
+using Kestrel.Matches;
 
 namespace Kestrel.Desktop;
 
-/// <summary>The court scene "court1": the empty half court, until the match builds its own.</summary>
+/// <summary>
+/// The court scene "court1" (the court and its net): on its own it has an orbiting view; loaded beside the match it is
+/// drawn under the match camera.
+/// </summary>
 internal static class CourtScene
 {
-    public const string Name = "court1";
+    public static readonly string Name = CourtSceneContent.SceneName(1);
 
     public static void Register(SceneRendererRegistry renderers)
     {
-        SceneManager.RegisterScene(Name, _ => new GameObject("Court"));
-        renderers.Register(Name, _ => new CourtRenderer());
+        renderers.Register(Name, scene => new CourtRenderer(
+            interactive: SceneManager.GetSceneByName(MatchScene.Name) == null,
+            net: FindNet(scene)));
+    }
+
+    private static NetAnimController? FindNet(Scene scene)
+    {
+        foreach (GameObject root in scene.RootObjects)
+        {
+            if (root.GetComponent<NetAnimController>() is { } net)
+                return net;
+        }
+        return null;
     }
 }

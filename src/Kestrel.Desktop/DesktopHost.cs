@@ -1,4 +1,5 @@
 using Kestrel.Desktop.Rendering;
+using Screen = Kestrel.Engine.UI.Screen;
 using Raylib_cs;
 
 namespace Kestrel.Desktop;
@@ -28,6 +29,7 @@ internal sealed class DesktopHost
 
     // One entry per loaded scene, in scene order; the renderer is null when nothing draws that scene.
     private readonly List<(Scene Scene, SceneRenderer? Renderer)> _scenes = [];
+    private readonly List<SceneRenderer> _drawOrder = [];
     private string _sceneNames = "";
     private int _frameRate;
 
@@ -77,6 +79,7 @@ internal sealed class DesktopHost
             UpdateFrameRate(fixedRun);
 
             float dt = fixedRun ? FixedFrameSeconds : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (!fixedRun)
             {
                 // Screenshots of fixed runs must not depend on where the pointer happens to be.
@@ -168,24 +171,34 @@ internal sealed class DesktopHost
         Raylib.ClearBackground(Background);
 
         Camera3D? camera = null;
-        bool anyRenderer = false;
+        string? help = null;
+        _drawOrder.Clear();
         foreach (var (_, renderer) in _scenes)
         {
-            anyRenderer |= renderer is not null;
-            camera ??= renderer?.Camera;
+            if (renderer is null)
+                continue;
+            _drawOrder.Add(renderer);
+            camera ??= renderer.Camera;
+            help ??= renderer.HelpText;
+        }
+        // Stable: equal orders keep the scene order.
+        for (int i = 1; i < _drawOrder.Count; i++)
+        {
+            for (int j = i; j > 0 && _drawOrder[j - 1].DrawOrder > _drawOrder[j].DrawOrder; j--)
+                (_drawOrder[j - 1], _drawOrder[j]) = (_drawOrder[j], _drawOrder[j - 1]);
         }
 
         if (camera is { } view)
         {
             Raylib.BeginMode3D(view);
-            foreach (var (_, renderer) in _scenes)
-                renderer?.Draw3D();
+            foreach (SceneRenderer renderer in _drawOrder)
+                renderer.Draw3D();
             Raylib.EndMode3D();
         }
 
-        foreach (var (_, renderer) in _scenes)
-            renderer?.Draw2D(width, height);
+        foreach (SceneRenderer renderer in _drawOrder)
+            renderer.Draw2D(width, height);
 
-        _overlay.Draw(width, height, framesPerSecond, _sceneNames, anyRenderer ? null : "nothing draws this scene yet");
+        _overlay.Draw(width, height, framesPerSecond, _sceneNames, _drawOrder.Count > 0 ? null : "nothing draws this scene yet", help);
     }
 }

@@ -4,7 +4,7 @@ namespace Kestrel.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Kestrel.Desktop [--scene NAME] [--screenshot FILE.png] [--frames N] | --check-png FILE.png\n"
+        "usage: Kestrel.Desktop [--scene NAME] [--screenshot FILE.png] [--frames N] | --check-png FILE.png | --check-match-png FILE.png\n"
         + "       | --headless-match [--seed N] [--frames N] | --help";
 
     /// <summary>Scene loaded at start; null means the default scene.</summary>
@@ -18,6 +18,9 @@ public sealed class DesktopOptions
 
     /// <summary>PNG to verify (exists, decodes, more than one colour) without opening a window.</summary>
     public string? CheckPngPath { get; private set; }
+
+    /// <summary>With <see cref="CheckPngPath"/>: also check that it shows a running match (court, players, ball, screen).</summary>
+    public bool CheckMatch { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -57,6 +60,10 @@ public sealed class DesktopOptions
                 case "--check-png":
                     options.CheckPngPath = PngPath(Value(args, ref i), arg);
                     break;
+                case "--check-match-png":
+                    options.CheckPngPath = PngPath(Value(args, ref i), arg);
+                    options.CheckMatch = true;
+                    break;
                 case "--headless-match":
                     options.HeadlessMatch = true;
                     break;
@@ -76,7 +83,7 @@ public sealed class DesktopOptions
         }
 
         if (options.CheckPngPath is not null && (options.Scene ?? options.ScreenshotPath) is not null)
-            throw new FormatException("--check-png does not open a window and takes no other option");
+            throw new FormatException("--check-png and --check-match-png open no window and take no other option");
         if (options.HeadlessMatch && (options.Scene ?? options.ScreenshotPath ?? options.CheckPngPath) is not null)
             throw new FormatException("--headless-match opens no window and takes only --seed and --frames");
         if (options.ScreenshotPath is not null)

@@ -1,12 +1,13 @@
 using Kestrel.Desktop.Rendering;
+using Kestrel.Matches;
 using Raylib_cs;
 
 namespace Kestrel.Desktop;
 
 public static class Program
 {
-    /// <summary>Scene shown when no --scene is given: the court, until the menus exist.</summary>
-    public const string DefaultScene = CourtScene.Name;
+    /// <summary>Scene shown when no --scene is given: the solo match, until the menus exist.</summary>
+    public const string DefaultScene = MatchSceneView.Name;
 
     public static int Main(string[] args)
     {
@@ -37,7 +38,8 @@ public static class Program
 
         if (options.CheckPngPath is { } png)
         {
-            string? problem = ScreenCapture.CheckPng(png, out string summary);
+            string summary;
+            string? problem = options.CheckMatch ? ScreenCapture.CheckMatchPng(png, out summary) : ScreenCapture.CheckPng(png, out summary);
             if (problem is not null)
                 return Fail(problem);
             Console.WriteLine($"{png}: {summary}");
@@ -45,12 +47,15 @@ public static class Program
         }
 
         Log.AddSink(new ConsoleLogSink());
+        MatchSceneContent.Register();
         var renderers = new SceneRendererRegistry();
         CourtScene.Register(renderers);
+        MatchSceneView.Register(renderers);
 
         string scene = options.Scene ?? DefaultScene;
         if (!SceneManager.IsRegistered(scene))
             return Fail($"unknown scene '{scene}'");
+        MatchServices.StartScene = scene;
         return new DesktopHost(options, renderers).Run(scene);
     }
 

@@ -73,4 +73,59 @@ internal static class ScreenCapture
             Raylib.UnloadImage(image);
         }
     }
+
+    /// <summary>
+    /// Checks a screenshot of a running match by counting pixels of what must be on it: the court's wood, the local
+    /// team's jerseys, the ball, the score board's white digits along the top and the orange action button.
+    /// </summary>
+    /// <returns>Null when everything is there, otherwise what is missing; <paramref name="summary"/> gives the counts.</returns>
+    public static unsafe string? CheckMatchPng(string path, out string summary)
+    {
+        string? problem = CheckPng(path, out summary);
+        if (problem is not null)
+            return problem;
+        Image image = Raylib.LoadImage(path);
+        Color* pixels = Raylib.LoadImageColors(image);
+        try
+        {
+            int width = image.Width, height = image.Height;
+            int wood = 0, jersey = 0, ball = 0, digits = 0, button = 0;
+            int topBand = height * 100 / 720;
+            for (int y = 0; y < height; y++)
+            {
+                for (int x = 0; x < width; x++)
+                {
+                    Color c = pixels[y * width + x];
+                    if (c.R == 201 && c.G == 152 && c.B == 98)
+                        wood++;
+                    else if (c.B >= 130 && c.G >= 62 && c.B >= c.R + 90 && c.B >= c.G + 50 && c.R < 80)
+                        jersey++;
+                    else if (c.R is >= 125 and <= 220 && c.G is >= 50 and <= 95 && c.B <= 36 && c.R - c.G >= 70)
+                        ball++;
+                    else if (c.R == 255 && c.G == 255 && c.B == 255 && y < topBand)
+                        digits++;
+                    else if (c.R == 255 && c.G == 170 && c.B == 40)
+                        button++;
+                }
+            }
+            summary += $"; court {wood}, jerseys {jersey}, ball {ball}, score board {digits}, buttons {button} pixels";
+            var missing = new List<string>();
+            if (wood < width * height / 10)
+                missing.Add("the court");
+            if (jersey < 400)
+                missing.Add("the players");
+            if (ball < 25)
+                missing.Add("the ball");
+            if (digits < 400)
+                missing.Add("the score board");
+            if (button < 2000)
+                missing.Add("the action buttons");
+            return missing.Count == 0 ? null : $"'{path}' does not show {string.Join(", ", missing)}";
+        }
+        finally
+        {
+            Raylib.UnloadImageColors(pixels);
+            Raylib.UnloadImage(image);
+        }
+    }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kestrel.Engine.Animation;
+using Kestrel.Matches;
 using Raylib_cs;
 using static Kestrel.Desktop.Rendering.CourtGeometry;
 
@@ -22,14 +24,33 @@ public sealed class CourtRenderer : SceneRenderer
     // Heights of the floor layers (cm): each lies just above the one below so none flickers.
     private const float ApronY = 0, WoodY = 0.5f, PaintY = 1, MarkingY = 1.5f;
 
+    private readonly bool _interactive;
+    private readonly NetAnimController? _net;
+
+    /// <param name="interactive">The court alone has its own orbiting view; under a match the match camera looks at it.</param>
+    /// <param name="net">The net whose swing is drawn, if the scene has one.</param>
+    public CourtRenderer(bool interactive = true, NetAnimController? net = null)
+    {
+        _interactive = interactive;
+        _net = net;
+    }
+
     private readonly OrbitCamera _camera = new(
         position: RenderSpace.FromGame(150, 560, 360),
         target: RenderSpace.FromGame(1330, 150, 0),
         fovY: 50, minDistance: 3, maxDistance: 60);
 
-    public override Camera3D? Camera => _camera.Camera;
+    public override Camera3D? Camera => _interactive ? _camera.Camera : null;
 
-    public override void HandleInput(float deltaSeconds) => _camera.HandleInput(deltaSeconds);
+    public override int DrawOrder => -1;
+
+    public override string? HelpText => _interactive ? "right-drag / arrows: orbit   wheel: zoom   R: reset view   F3: overlay" : null;
+
+    public override void HandleInput(float deltaSeconds)
+    {
+        if (_interactive)
+            _camera.HandleInput(deltaSeconds);
+    }
 
     public override void Draw3D()
     {
@@ -101,10 +122,22 @@ public sealed class CourtRenderer : SceneRenderer
         Raylib.DrawCube(RenderSpace.FromGame(x, y, HoopZ + side), depth, RenderSpace.Length(height), bar, colour);
     }
 
-    private static void DrawRimAndNet()
+    // 0 at rest; during a swing it rises and falls once.
+    private float NetSwing()
+    {
+        if (_net?.GetComponent<Animator>() is not { HasController: true } animator)
+            return 0;
+        AnimatorStateInfo state = animator.GetCurrentAnimatorStateInfo(0);
+        return state.IsName(NetAnimController.Swing) ? MathF.Sin(Math.Clamp(state.NormalizedTime, 0f, 1f) * MathF.PI) : 0f;
+    }
+
+    private void DrawRimAndNet()
     {
         const int segments = 24;
-        float netBottom = HoopHeight - NetLength;
+        float swing = NetSwing();
+        float netLength = NetLength * (1 - 0.35f * swing);
+        float bottomRadius = NetBottomRadius * (1 + 0.45f * swing);
+        float netBottom = HoopHeight - netLength;
         for (int i = 0; i < segments; i++)
         {
             float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
@@ -113,11 +146,11 @@ public sealed class CourtRenderer : SceneRenderer
 
             // Each cord runs down and across to the next-but-one knot: the net's diamond pattern.
             float twist = MathF.Tau * 2 / segments;
-            Vector3 mid = RingPoint((HoopRadius + NetBottomRadius) / 2, a0 + twist / 2, HoopHeight - NetLength / 2);
+            Vector3 mid = RingPoint((HoopRadius + bottomRadius) / 2, a0 + twist / 2, HoopHeight - netLength / 2);
             Raylib.DrawLine3D(r0, mid, Net);
-            Raylib.DrawLine3D(mid, RingPoint(NetBottomRadius, a0 + twist, netBottom), Net);
-            Raylib.DrawLine3D(r0, RingPoint((HoopRadius + NetBottomRadius) / 2, a0 - twist / 2, HoopHeight - NetLength / 2), Net);
-            Raylib.DrawLine3D(RingPoint(NetBottomRadius, a0, netBottom), RingPoint(NetBottomRadius, a1, netBottom), Net);
+            Raylib.DrawLine3D(mid, RingPoint(bottomRadius, a0 + twist, netBottom), Net);
+            Raylib.DrawLine3D(r0, RingPoint((HoopRadius + bottomRadius) / 2, a0 - twist / 2, HoopHeight - netLength / 2), Net);
+            Raylib.DrawLine3D(RingPoint(bottomRadius, a0, netBottom), RingPoint(bottomRadius, a1, netBottom), Net);
         }
 
         float bracketLength = RimToBackboard + 2;

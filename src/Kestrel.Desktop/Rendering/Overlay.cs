@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Kestrel.Desktop.Rendering;
 
-/// <summary>The host's own 2D layer: frame rate, loaded scenes and the controls. F3 hides it.</summary>
+/// <summary>The host's own 2D layer: frame rate, loaded scenes and the controls of the scene shown. F3 hides it.</summary>
 internal sealed class Overlay
 {
     private const int FontSize = 20, Margin = 12;
@@ -19,7 +19,7 @@ internal sealed class Overlay
     }
 
     /// <param name="framesPerSecond">Measured rate, or the fixed rate of a fixed-length run (keeps screenshots reproducible).</param>
-    public void Draw(int width, int height, int framesPerSecond, string scenes, string? notice)
+    public void Draw(int width, int height, int framesPerSecond, string scenes, string? notice, string? help)
     {
         if (!Visible)
             return;
@@ -32,7 +32,8 @@ internal sealed class Overlay
         if (notice is not null)
             Raylib.DrawText(notice, Margin, Margin + FontSize + 12, FontSize, Text);
 
-        const string help = "right-drag / arrows: orbit   wheel: zoom   R: reset view   F3: overlay";
+        if (help is null)
+            return;
         const int helpSize = 16;
         int helpWidth = Raylib.MeasureText(help, helpSize);
         Raylib.DrawRectangle(Margin - 6, height - Margin - helpSize - 4, helpWidth + 12, helpSize + 8, Panel);

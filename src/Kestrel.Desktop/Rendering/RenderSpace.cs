@@ -16,4 +16,7 @@ public static class RenderSpace
     public static Vector3 FromGame(Vector3 cm) => FromGame(cm.X, cm.Y, cm.Z);
 
     public static float Length(float cm) => cm * UnitsPerCentimetre;
+
+    /// <summary>From a scene position or direction (game metres: centimetres / 100) to raylib's.</summary>
+    public static Vector3 FromScene(Vector3 metres) => new(metres.X, metres.Y, -metres.Z);
 }

@@ -12,6 +12,12 @@ public abstract class SceneRenderer : IDisposable
     /// <summary>The view of this scene, or null when it has none of its own.</summary>
     public virtual Camera3D? Camera => null;
 
+    /// <summary>Scenes with a lower order draw first (the court before what stands on it).</summary>
+    public virtual int DrawOrder => 0;
+
+    /// <summary>The controls of this scene for the overlay's help line; null when it has none.</summary>
+    public virtual string? HelpText => null;
+
     /// <summary>Reads the window's mouse and keys for host-side controls (camera and the like).</summary>
     public virtual void HandleInput(float deltaSeconds) { }
 

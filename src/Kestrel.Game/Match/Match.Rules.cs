@@ -75,6 +75,9 @@ public partial class Match
             case Consts.MatchPlayType.Online:
                 State = MatchState.MS_WAITFOR_OTHER;
                 StartOnlineMatch();
+                // The network component tells the server the match is loaded and feeds its lock-steps in.
+                if (GetComponent<MatchNetwork>() == null)
+                    GameObject.AddComponent<MatchNetwork>();
                 break;
             case Consts.MatchPlayType.SOLO:
                 InitialMatch(_soloHumanCount);

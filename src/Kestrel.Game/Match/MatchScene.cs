@@ -21,6 +21,7 @@ public static class MatchScene
         match._ball = ball;
         match._soloHumanCount = soloHumans;
         root.AddComponent<MatchCourtLoader>();
+        root.AddComponent<MatchDebugUI>();
         return match;
     }
 }

@@ -19,7 +19,7 @@ public sealed class MatchHarness : IDisposable
     public const int HumanUserId = 7001;
 
     public MatchHarness(Consts.MatchPlayType mode = Consts.MatchPlayType.SOLO, int soloHumans = 0, Action? configure = null,
-        Action<Match>? beforeStart = null)
+        Action<Match>? beforeStart = null, bool network = false)
     {
         Engine = new EngineFixture();
         ResetStatics();
@@ -29,6 +29,10 @@ public sealed class MatchHarness : IDisposable
         Consts.OnlineMode = mode;
         configure?.Invoke();
         Match = MatchScene.Build(soloHumans);
+        // Without a match server, an online match gets a switched-off network component in place of the
+        // one its set-up would add, so the loop is driven by the test's own lock-steps.
+        if (mode == Consts.MatchPlayType.Online && !network)
+            Match.GameObject.AddComponent<MatchNetwork>().Enabled = false;
         beforeStart?.Invoke(Match);
         EngineLoop.Tick(0f);
     }

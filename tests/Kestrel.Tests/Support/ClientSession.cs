@@ -38,11 +38,13 @@ public sealed class ClientSession : IDisposable
     /// <summary>Sends from the server, then waits until the client has read and cut every byte of it.</summary>
     public void Push(params Action<PeerConnection>[] sends)
     {
-        long target = Client.BytesReceived - Server.BytesSent;
         foreach (var send in sends)
             send(Server);
-        target += Server.BytesSent;
-        Wait.Until(() => Client.BytesReceived == target, "the pushed bytes at the client");
+        // Both ends count this one connection from its start, and TCP keeps order: once the client has as many
+        // bytes as the server had sent after the pushes, the pushes are in. (A heartbeat echo the server sends
+        // meanwhile only adds to the client's count, so wait for at least, not exactly, that many.)
+        long target = Server.BytesSent;
+        Wait.Until(() => Client.BytesReceived >= target, "the pushed bytes at the client");
     }
 
     /// <summary>Dispatches the client, as the main thread does every frame, until the condition holds.</summary>

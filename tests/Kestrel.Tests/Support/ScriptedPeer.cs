@@ -127,8 +127,11 @@ public sealed class ScriptedPeer : IDisposable
             {
                 var socket = _listener.Accept();
                 lock (_connections)
+                {
+                    // Counted before a taker can see it, so a test never reads a count behind its own Accept.
+                    Interlocked.Increment(ref _accepted);
                     _connections.Add(new PeerConnection(socket, this));
-                Interlocked.Increment(ref _accepted);
+                }
             }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Kestrel.Engine.UI;
+using Kestrel.Matches;
+using Raylib_cs;
+
+namespace Kestrel.Desktop;
+
+/// <summary>
+/// The window's mouse and keys as the match screen's touch input: the left mouse button is a finger (on the stick's
+/// area it is the stick; on a button it presses it); W/A/S/D or the arrow keys hold the stick in a direction through
+/// a finger of their own; J, K and L (Space too for A) press the action buttons; Tab shows the statistics; Enter
+/// plays again once the match is over.
+/// </summary>
+internal sealed class MatchInput
+{
+    public const int MousePointer = 0;
+    public const int KeyboardStickPointer = 100;
+    private const int KeyPointerBase = 200;
+
+    private static readonly KeyboardKey[][] ButtonKeys =
+    [
+        [KeyboardKey.J, KeyboardKey.Space],
+        [KeyboardKey.K],
+        [KeyboardKey.L],
+    ];
+
+    private readonly bool[] _keyHeld = new bool[3];
+    private bool _mouseDown;
+    private bool _keyStickDown;
+    private Vector2 _keyStickAt;
+
+    public void Update(int screenHeight)
+    {
+        Vector2 mouse = Raylib.GetMousePosition();
+        var at = new Vector2(mouse.X, screenHeight - mouse.Y);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            EventSystem.PointerDown(MousePointer, at);
+            _mouseDown = true;
+        }
+        else if (_mouseDown && Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            EventSystem.PointerMove(MousePointer, at);
+        }
+        else if (_mouseDown)
+        {
+            EventSystem.PointerUp(MousePointer, at);
+            _mouseDown = false;
+        }
+
+        KeyboardStick();
+        Buttons();
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab))
+            GameObject.FindObjectOfType<StatisticsInMatch>()?.onClickStatistics();
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) && GameObject.Find("WayBack") is { ActiveInHierarchy: true })
+            EndView.PlayAgain();
+    }
+
+    private void KeyboardStick()
+    {
+        float x = Held(KeyboardKey.D, KeyboardKey.Right) - Held(KeyboardKey.A, KeyboardKey.Left);
+        float y = Held(KeyboardKey.W, KeyboardKey.Up) - Held(KeyboardKey.S, KeyboardKey.Down);
+        CJoystick? stick = GameObject.FindObjectOfType<CJoystick>();
+        if (stick == null || !stick.IsActiveAndEnabled)
+            return;
+        Vector2 start = stick.StartPosition;
+        if (x == 0 && y == 0)
+        {
+            if (_keyStickDown)
+                EventSystem.PointerUp(KeyboardStickPointer, _keyStickAt);
+            _keyStickDown = false;
+            return;
+        }
+        if (!_keyStickDown)
+        {
+            EventSystem.PointerDown(KeyboardStickPointer, start);
+            _keyStickDown = true;
+        }
+        _keyStickAt = start + Vector2.Normalize(new Vector2(x, y)) * MathF.Max(stick.CircleRadius, 1f) * 0.8f;
+        EventSystem.PointerMove(KeyboardStickPointer, _keyStickAt);
+    }
+
+    private void Buttons()
+    {
+        CKeyButton[] buttons = GameObject.FindObjectsOfType<CKeyButton>();
+        foreach (CKeyButton button in buttons)
+        {
+            int i = (int)button.key;
+            if (i < 0 || i >= ButtonKeys.Length || !button.IsActiveAndEnabled)
+                continue;
+            bool down = false;
+            foreach (KeyboardKey k in ButtonKeys[i])
+                down |= Raylib.IsKeyDown(k);
+            if (down == _keyHeld[i])
+                continue;
+            _keyHeld[i] = down;
+            var e = new PointerEventData(KeyPointerBase + i, Vector2.Zero);
+            if (down)
+                button.OnPointerDown(e);
+            else
+                button.OnPointerUp(e);
+        }
+    }
+
+    private static float Held(KeyboardKey a, KeyboardKey b) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b) ? 1f : 0f;
+
+    /// <summary>The keys, for the help line and the README.</summary>
+    public const string Help = "left drag (left half) / WASD / arrows: move   J K L / click A B C: actions   Tab: stats   F3: overlay";
+}

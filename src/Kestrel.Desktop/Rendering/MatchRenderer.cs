@@ -1,0 +1,260 @@
+using System.Numerics;
+using Kestrel.Court;
+using Kestrel.Engine.UI;
+using Kestrel.Matches;
+using Raylib_cs;
+using Camera = Kestrel.Engine.UI.Camera;
+using Color = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
+using Transform = Kestrel.Engine.Transform;
+
+namespace Kestrel.Desktop.Rendering;
+
+/// <summary>
+/// Draws the "Match" scene: the players as figures, the ball and the shadows, the marks on the floor (the local
+/// player's ring, the landing circle, the guarded opponent's area, the three-point line while the ball must go out),
+/// the court effects, the name labels and the screen's widgets. The view is the match camera.
+/// </summary>
+public sealed class MatchRenderer : SceneRenderer
+{
+    private static readonly Color Ring = new(120, 200, 255, 255);
+    private static readonly Color Landing = new(255, 220, 60, 255);
+    private static readonly Color Guard = new(235, 70, 60, 255);
+    private static readonly Color GuardGood = new(90, 220, 110, 255);
+    private static readonly Color ThreePoint = new(255, 170, 40, 255);
+    private static readonly Color Shadow = new(0, 0, 0, 95);
+    private static readonly Color Seam = new(40, 20, 10, 255);
+    private static readonly Color LabelLocal = new(255, 200, 70, 255);
+    private static readonly Color LabelText = new(240, 242, 246, 255);
+    private static readonly Color IconBox = new(30, 34, 44, 220);
+
+    private readonly Dictionary<Player, PlayerFigure> _figures = [];
+    private readonly WidgetRenderer _widgets = new();
+    private readonly MatchInput _input = new();
+    private Camera3D _view;
+    private Match? _match;
+
+    public override Camera3D? Camera
+    {
+        get
+        {
+            Camera? camera = Kestrel.Engine.UI.Camera.main;
+            if (camera == null)
+                return null;
+            Transform t = camera.Transform;
+            Vector3 eye = RenderSpace.FromScene(t.Position);
+            _view = new Camera3D(eye, eye + RenderSpace.FromScene(t.Forward), RenderSpace.FromScene(t.Up), camera.fieldOfView, CameraProjection.Perspective);
+            return _view;
+        }
+    }
+
+    public override string HelpText => MatchInput.Help;
+
+    public override void HandleInput(float deltaSeconds) => _input.Update(Raylib.GetScreenHeight());
+
+    public override void Draw3D()
+    {
+        _match = GameObject.FindObjectOfType<Match>();
+        if (_match == null)
+            return;
+        float time = Time.time, dt = Time.deltaTime;
+
+        Rlgl.DisableBackfaceCulling();
+        DrawFloorMarks(_match);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+
+        // The figures' solids are seen from inside too where limbs cross; culling applies when the batch is drawn.
+        Rlgl.DisableBackfaceCulling();
+        Ball? ball = _match.Ball;
+        Vector3? held = null;
+        foreach (AIBehaviour entity in _match.Entities)
+        {
+            if (entity is not Player p || !p.GameObject.ActiveInHierarchy)
+                continue;
+            if (!_figures.TryGetValue(p, out PlayerFigure? figure))
+                _figures[p] = figure = new PlayerFigure();
+            bool holds = ball != null && ball.Holder == p;
+            bool local = p.ID % 2 == Consts.PlayerActionId % 2;
+            figure.Draw(p, local ? MatchSceneContent.HomeColour : MatchSceneContent.AwayColour, holds, time, dt);
+            if (holds)
+                held = figure.HeldBall;
+        }
+
+        if (ball != null && ball.GameObject.ActiveInHierarchy)
+            DrawBall(ball, held ?? ball.Transform.Position);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        DrawEffects(_match);
+    }
+
+    private void DrawFloorMarks(Match match)
+    {
+        // Shadows first: the players' and the ball's.
+        foreach (AIBehaviour entity in match.Entities)
+        {
+            if (entity.GameObject.ActiveInHierarchy && entity is Player p)
+                Disc(p.Transform.Position, 0.34f * p.Transform.LossyScale.Y, Shadow);
+        }
+        if (match.Ball is { } ball && ball.GameObject.ActiveInHierarchy)
+        {
+            float height = ball.Transform.Position.Y;
+            Disc(ball.Transform.Position, Math.Clamp(0.16f - height * 0.012f, 0.06f, 0.16f), Shadow);
+        }
+
+        if (GameObject.FindObjectOfType<MyPlayerCircle>() is { FocusPlayer: not null } ring)
+            Circle(ring.Transform.Position, 0.5f, 6f, Ring);
+        if (GameObject.FindObjectOfType<BallHint>()?.m_FocusCircle is { ActiveInHierarchy: true } focus)
+            Circle(focus.Transform.Position, 0.4f, 5f, Landing);
+        if (match._defenseAreaAnimator is { HasController: true } area && GuardedOpponent(match) != null
+            && AreaColour(area.GetCurrentAnimatorStateInfo(0).Name) is { } guard)
+        {
+            Vector3 at = area.Transform.Position, forward = area.Transform.Forward;
+            float facing = MathF.Atan2(forward.Z, forward.X);
+            Vector3 cm = at * 100;
+            FloorShapes.Arc(cm.X, cm.Z, 75, facing - 1.1f, facing + 1.1f, 7, 2.5f, guard);
+        }
+        if (match._3pointEffect is { ActiveInHierarchy: true })
+        {
+            byte alpha = (byte)(150 + 100 * MathF.Abs(MathF.Sin(Time.time * 4)));
+            var colour = new Color(ThreePoint.R, ThreePoint.G, ThreePoint.B, alpha);
+            float cx = CourtGeometry.ThreePointCentreX, r = CourtGeometry.ThreePointArcRadius;
+            FloorShapes.Arc(cx, 0, r, MathF.PI / 2, 3 * MathF.PI / 2, 14, 2.2f, colour);
+            FloorShapes.Line(cx, -r, CourtGeometry.CourtRight, -r, 14, 2.2f, colour);
+            FloorShapes.Line(cx, r, CourtGeometry.CourtRight, r, 14, 2.2f, colour);
+        }
+    }
+
+    private static Color? AreaColour(string? state) => state switch
+    {
+        MatchSceneContent.DefenseAreaGreen => GuardGood,
+        MatchSceneContent.DefenseAreaRed => Guard,
+        _ => null,
+    };
+
+    private static Player? GuardedOpponent(Match match)
+    {
+        foreach (AIBehaviour entity in match.Entities)
+        {
+            if (entity is Player { DefenseAreaAnimator: not null } p && p.GameObject.ActiveInHierarchy)
+                return p;
+        }
+        return null;
+    }
+
+    private static void Disc(Vector3 scene, float radius, Color colour)
+    {
+        Vector3 c = scene * 100;
+        float r = radius * 100;
+        const int segments = 20;
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+            Raylib.DrawTriangle3D(RenderSpace.FromGame(c.X, 2, c.Z),
+                RenderSpace.FromGame(c.X + r * MathF.Cos(a0), 2, c.Z + r * MathF.Sin(a0)),
+                RenderSpace.FromGame(c.X + r * MathF.Cos(a1), 2, c.Z + r * MathF.Sin(a1)), colour);
+        }
+    }
+
+    private static void Circle(Vector3 scene, float radius, float width, Color colour)
+    {
+        Vector3 c = scene * 100;
+        FloorShapes.Arc(c.X, c.Z, radius * 100, 0, MathF.Tau, width, 3f, colour);
+    }
+
+    private static void DrawBall(Ball ball, Vector3 scene)
+    {
+        Vector3 at = RenderSpace.FromScene(scene);
+        float r = RenderSpace.Length(BallConsts.Radius);
+        SolidShapes.Ball(at, r, Colours.Ball);
+        Quaternion spin = ball.Transform.Rotation;
+        Vector3 a = RenderSpace.FromScene(Vector3.Transform(Vector3.UnitX, spin));
+        Vector3 b = RenderSpace.FromScene(Vector3.Transform(Vector3.UnitZ, spin));
+        Raylib.DrawCircle3D(at, r * 1.01f, a, 90, Seam);
+        Raylib.DrawCircle3D(at, r * 1.01f, b, 90, Seam);
+    }
+
+    private void DrawEffects(Match match)
+    {
+        if (match._EffectController is not { } effects)
+            return;
+        Vector3 right = Vector3.Normalize(Vector3.Cross(_view.Target - _view.Position, _view.Up));
+        Vector3 up = Vector3.Normalize(Vector3.Cross(right, _view.Target - _view.Position));
+        for (int i = 0; i < effects.Transform.ChildCount; i++)
+        {
+            EffectClip? clip = effects.Transform.GetChild(i).GameObject.GetComponent<EffectClip>();
+            if (clip is not { IsPlaying: true })
+                continue;
+            Vector3 at = RenderSpace.FromScene(clip.Transform.Position);
+            float t = clip.Progress;
+            (Color colour, float size, int rays) = clip.Name switch
+            {
+                "Slam" => (new Color(255, 140, 30, 255), 1.2f, 16),
+                "Bang" => (new Color(255, 255, 255, 255), 0.8f, 12),
+                _ => (new Color(255, 230, 80, 255), 0.6f, 10),
+            };
+            var faded = Colours.WithAlpha(colour, 1 - t);
+            for (int k = 0; k < rays; k++)
+            {
+                float angle = MathF.Tau * k / rays;
+                Vector3 dir = right * MathF.Cos(angle) + up * MathF.Sin(angle);
+                Raylib.DrawLine3D(at + dir * size * (0.15f + 0.4f * t), at + dir * size * (0.35f + 0.65f * t), faded);
+            }
+            SolidShapes.Ball(at, 0.12f * size * (1 - t), faded);
+        }
+    }
+
+    public override void Draw2D(int width, int height)
+    {
+        if (_match != null)
+            DrawLabels(_match, height);
+        DrawGoPulse(height);
+        _widgets.Draw(height);
+    }
+
+    private void DrawLabels(Match match, int screenHeight)
+    {
+        if (match._NameLabelRoot is not { } root || !root.GameObject.ActiveInHierarchy)
+            return;
+        Vector3 forward = Vector3.Normalize(_view.Target - _view.Position);
+        float scale = screenHeight / MatchSceneContent.ReferenceResolution.Y;
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            NameLabel? label = root.GetChild(i).GameObject.GetComponent<NameLabel>();
+            if (label?.playerTransform is not { } follows || !follows.GameObject.ActiveInHierarchy || label.Text.Length == 0)
+                continue;
+            Vector3 at = RenderSpace.FromScene(label.Transform.Position);
+            if (Vector3.Dot(at - _view.Position, forward) <= 0)
+                continue;
+            Vector2 screen = Raylib.GetWorldToScreen(at, _view);
+            bool local = follows.GameObject.GetComponent<Player>() is { } p && p == match.ActivePlayer;
+            float size = MathF.Round(17 * scale);
+            float w = Raylib.MeasureTextEx(Raylib.GetFontDefault(), label.Text, size, size / 10).X;
+            WidgetRenderer.DrawLine(label.Text, new Rectangle(screen.X - w / 2, screen.Y - size, w, size), size, local ? LabelLocal : LabelText, TextAlignment.Center, true);
+            if (label.ShownIcon is { } icon)
+            {
+                float iconSize = MathF.Round(13 * scale);
+                var box = new Rectangle(screen.X - w / 2 - iconSize * 2.6f, screen.Y - size, iconSize * 2.3f, size);
+                Raylib.DrawRectangleRounded(box, 0.4f, 6, IconBox);
+                WidgetRenderer.DrawLine(icon.Name, box, iconSize, LabelLocal, TextAlignment.Center, false);
+            }
+        }
+    }
+
+    // The count-down's pulse behind the banner: one ring a second.
+    private static void DrawGoPulse(int screenHeight)
+    {
+        GameObject? go = GameObject.Find("GoEffect");
+        if (go?.GetComponent<EffectClip>() is not { IsPlaying: true } clip || go.GetComponent<RectTransform>() is not { } rect)
+            return;
+        Kestrel.Engine.UI.Rect r = rect.ScreenRect;
+        var centre = new Vector2(r.X + r.Width / 2, screenHeight - (r.Y + r.Height / 2));
+        float seconds = clip.Progress * clip.Duration;
+        float phase = seconds % 1f;
+        float radius = r.Width * (0.12f + 0.38f * phase);
+        var colour = new Color((byte)255, (byte)170, (byte)40, (byte)(170 * (1 - phase)));
+        Raylib.DrawRing(centre, radius - 6, radius, 0, 360, 64, colour);
+    }
+
+    public override void Dispose() => _widgets.Dispose();
+}

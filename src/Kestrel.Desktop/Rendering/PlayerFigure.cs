@@ -1,0 +1,173 @@
+using System.Numerics;
+using Kestrel.Court;
+using Kestrel.Matches;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Transform = Kestrel.Engine.Transform;
+using UiColor = Kestrel.Engine.UI.Color;
+
+namespace Kestrel.Desktop.Rendering;
+
+/// <summary>
+/// Draws one player as our procedural figure: skin, hair, jersey, shorts, shoes and the worn extras, in the colours of
+/// his model's parts (the team's where a part has no material), shaded grey as his grayscale says, posed by what he
+/// is doing. It keeps the stride of his run between frames.
+/// </summary>
+internal sealed class PlayerFigure
+{
+    private const float LimbRadius = 0.055f, TorsoRadius = 0.15f, HeadRadius = 0.115f;
+    private static readonly PlayerModelDescription Standard = new();
+
+    private static readonly UiColor Shoes = UiColor.FromBytes(240, 240, 236);
+    private static readonly UiColor Extra = UiColor.FromBytes(250, 210, 40);
+
+    private Vector3 _lastPosition;
+    private bool _seen;
+    private float _stride;
+    private float _run;
+
+    /// <summary>The joints of the last drawing, in scene units.</summary>
+    public FigurePose Pose;
+
+    /// <summary>Where a held ball is drawn (scene units), or null when the player does not hold it.</summary>
+    public Vector3? HeldBall { get; private set; }
+
+    public void Draw(Player player, UiColor teamColour, bool holdsBall, float time, float deltaSeconds)
+    {
+        Transform t = player.Transform;
+        Vector3 at = t.Position;
+        if (_seen && deltaSeconds > 0)
+        {
+            Vector3 step = at - _lastPosition;
+            step.Y = 0;
+            float speed = step.Length() / deltaSeconds;
+            _run += (Math.Clamp(speed / 4f, 0f, 1f) - _run) * Math.Clamp(deltaSeconds * 10f, 0f, 1f);
+            _stride += speed * deltaSeconds * 4.2f;
+        }
+        _lastPosition = at;
+        _seen = true;
+
+        PlayerPose pose = PlayerPoses.Of(player);
+        float seconds = PlayerPoses.FramesInState(player) * Consts.SECONDS_PER_FRAME;
+        bool airborne = at.Y > 0.05f;
+        FigurePose f = FigurePose.For(pose, seconds, _stride, _run, airborne);
+
+        PlayerModel? model = player.GetComponent<PlayerModel>();
+        PlayerModelDescription look = model?.Description ?? Standard;
+        float build = Math.Clamp(look.Build, 0.6f, 1.6f);
+        float grey = player.Grayscale;
+        Color skin = Shade(PartColour(model, "body", look.SkinColor), grey);
+        Color jersey = Shade(PartColour(model, "jersey", teamColour), grey);
+        Color pants = Shade(PartColour(model, "pants", Darker(teamColour)), grey);
+        if (model?.Part("suit") is { Visible: true } suit)
+        {
+            jersey = pants = Shade(First(suit, teamColour), grey);
+        }
+        Color shoes = Shade(PartColour(model, "shoes", Shoes), grey);
+        Color hair = Shade(PartColour(model, "hair", look.HairColour), grey);
+
+        Matrix4x4 m = t.LocalToWorldMatrix;
+        float scale = t.LossyScale.Y;
+        Vector3 W(Vector3 v) => RenderSpace.FromScene(Vector3.Transform(v, m));
+        float R(float r) => r * scale * build;
+
+        // Legs: shorts over the thighs, skin below, shoes.
+        Bone(W(f.HipL), W(f.KneeL), R(LimbRadius * 1.25f), Visible(model, "pants") ? pants : skin);
+        Bone(W(f.HipR), W(f.KneeR), R(LimbRadius * 1.25f), Visible(model, "pants") ? pants : skin);
+        Bone(W(f.KneeL), W(f.FootL), R(LimbRadius), skin);
+        Bone(W(f.KneeR), W(f.FootR), R(LimbRadius), skin);
+        if (Visible(model, "shoes"))
+        {
+            Vector3 toe = new(0, 0, 0.16f), heel = new(0, 0, -0.04f);
+            Bone(W(f.FootL + heel), W(f.FootL + toe), R(LimbRadius * 1.05f), shoes);
+            Bone(W(f.FootR + heel), W(f.FootR + toe), R(LimbRadius * 1.05f), shoes);
+        }
+
+        // Trunk: the jersey from the hips to the shoulders, a waist band, a pack on the back.
+        Vector3 chest = Vector3.Lerp(f.Pelvis, f.Neck, 0.78f);
+        Color trunk = Visible(model, "jersey") || model?.Part("suit") is { Visible: true } ? jersey : skin;
+        Bone(W(f.Pelvis + new Vector3(0, 0.06f, 0)), W(chest), R(TorsoRadius), trunk);
+        Bone(W(f.ShoulderL), W(f.ShoulderR), R(LimbRadius * 1.4f), trunk);
+        if (Visible(model, "waist"))
+            Bone(W(f.Pelvis + new Vector3(-0.14f, 0.05f, 0)), W(f.Pelvis + new Vector3(0.14f, 0.05f, 0)), R(LimbRadius * 0.9f), Shade(PartColour(model, "waist", Extra), grey));
+        if (Visible(model, "back"))
+            Bone(W(chest + new Vector3(0, 0, -0.17f)), W(chest + new Vector3(0, -0.25f, -0.17f)), R(0.09f), Shade(PartColour(model, "back", Extra), grey));
+
+        // Arms: short sleeves, then skin.
+        Vector3 sleeveL = Vector3.Lerp(f.ShoulderL, f.ElbowL, 0.45f), sleeveR = Vector3.Lerp(f.ShoulderR, f.ElbowR, 0.45f);
+        Bone(W(f.ShoulderL), W(sleeveL), R(LimbRadius * 1.25f), trunk);
+        Bone(W(f.ShoulderR), W(sleeveR), R(LimbRadius * 1.25f), trunk);
+        Bone(W(sleeveL), W(f.ElbowL), R(LimbRadius), skin);
+        Bone(W(sleeveR), W(f.ElbowR), R(LimbRadius), skin);
+        Bone(W(f.ElbowL), W(f.HandL), R(LimbRadius * 0.9f), skin);
+        Bone(W(f.ElbowR), W(f.HandR), R(LimbRadius * 0.9f), skin);
+        SolidShapes.Ball(W(f.HandL), R(0.06f), skin);
+        SolidShapes.Ball(W(f.HandR), R(0.06f), skin);
+
+        // Head, hair, head band.
+        Bone(W(f.Neck - new Vector3(0, 0.02f, 0)), W(f.Head - new Vector3(0, 0.06f, 0)), R(0.05f), skin);
+        Vector3 head = f.Head;
+        SolidShapes.Ball(W(head), scale * HeadRadius, skin);
+        if (Visible(model, "hair"))
+            DrawHair(W, head, scale, look.HairStyle, hair);
+        if (Visible(model, "accessory"))
+            SolidShapes.Tube(W(head + new Vector3(0, 0.02f, 0)), W(head + new Vector3(0, 0.05f, 0)), scale * 0.118f, scale * 0.118f, Shade(PartColour(model, "accessory", Extra), grey));
+
+        Pose = f;
+        HeldBall = holdsBall ? HeldBallPosition(pose, f, m, time) : null;
+    }
+
+    private Vector3 HeldBallPosition(PlayerPose pose, FigurePose f, Matrix4x4 m, float time)
+    {
+        if (pose == PlayerPose.Dribble)
+        {
+            // The ball bounces between the right hand and the floor.
+            Vector3 hand = f.HandR + new Vector3(0.05f, 0, 0.12f);
+            float bounce = MathF.Abs(MathF.Cos(time * 6.5f));
+            var ball = new Vector3(hand.X, 0.12f + (hand.Y - 0.12f) * bounce, hand.Z);
+            return Vector3.Transform(ball, m);
+        }
+        Vector3 between = pose is PlayerPose.Shoot or PlayerPose.Dunk or PlayerPose.Layup
+            ? f.HandR + new Vector3(-0.04f, 0.12f, 0.04f)
+            : Vector3.Lerp(f.HandL, f.HandR, 0.5f) + new Vector3(0, 0, 0.1f);
+        return Vector3.Transform(between, m);
+    }
+
+    private static void DrawHair(Func<Vector3, Vector3> w, Vector3 head, float scale, string style, Color colour)
+    {
+        switch (style)
+        {
+            case "bald":
+                return;
+            case "buzz":
+                SolidShapes.Ball(w(head + new Vector3(0, 0.03f, -0.01f)), scale * 0.112f, colour);
+                return;
+            case "afro":
+                SolidShapes.Ball(w(head + new Vector3(0, 0.06f, -0.02f)), scale * 0.15f, colour);
+                return;
+            case "long":
+                SolidShapes.Ball(w(head + new Vector3(0, 0.035f, -0.015f)), scale * 0.122f, colour);
+                SolidShapes.Tube(w(head + new Vector3(0, 0, -0.08f)), w(head + new Vector3(0, -0.2f, -0.1f)), scale * 0.07f, scale * 0.05f, colour);
+                return;
+            default:
+                SolidShapes.Ball(w(head + new Vector3(0, 0.04f, -0.015f)), scale * 0.118f, colour);
+                return;
+        }
+    }
+
+    private static void Bone(Vector3 a, Vector3 b, float radius, Color colour) =>
+        SolidShapes.Tube(a, b, radius, radius, colour);
+
+    private static bool Visible(PlayerModel? model, string part) =>
+        model == null ? part is "body" or "hair" or "jersey" or "pants" or "shoes" : model.Part(part) is { Visible: true };
+
+    private static UiColor PartColour(PlayerModel? model, string part, UiColor fallback) =>
+        model?.Part(part) is { } p ? First(p, fallback) : fallback;
+
+    private static UiColor First(PlayerModelPart part, UiColor fallback) =>
+        part.Materials.Count > 0 ? part.Materials[0].Color : fallback;
+
+    private static UiColor Darker(UiColor c) => new(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f, c.A);
+
+    private static Color Shade(UiColor c, float grey) => Colours.From(c.Grayscaled(grey));
+}

@@ -1,0 +1,16 @@
+namespace Kestrel.Engine.UI;
+
+/// <summary>A visible widget of a canvas. Pointer events hit it where its rectangle is, when <see cref="RaycastTarget"/> is set.</summary>
+public abstract class Graphic : Behaviour
+{
+    private RectTransform? _rect;
+
+    /// <summary>Tint (and, for shapes and text, the colour itself).</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Whether pointer events can land on this widget.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>The widget's rectangle; added with its defaults when the object has none.</summary>
+    public RectTransform RectTransform => _rect ??= GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+}

@@ -1,0 +1,13 @@
+namespace Kestrel.Engine.UI;
+
+/// <summary>What an image without a sprite draws in its rectangle.</summary>
+public enum ImageShape
+{
+    Rectangle = 0,
+    /// <summary>A filled ellipse inscribed in the rectangle.</summary>
+    Ellipse = 1,
+    /// <summary>The outline of that ellipse.</summary>
+    Ring = 2,
+    /// <summary>A rectangle with rounded corners.</summary>
+    RoundedRectangle = 3,
+}

@@ -1,0 +1,6 @@
+namespace Kestrel.Engine.UI;
+
+public enum RenderTextureFormat
+{
+    ARGB32 = 0,
+}

@@ -1,0 +1,31 @@
+namespace Kestrel.Engine.UI;
+
+/// <summary>A picture resource (a PNG below the resources folder), named by its path without extension.</summary>
+public sealed class Sprite
+{
+    private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
+    private static EngineRunGuard _run;
+
+    private Sprite(string path) => Path = path;
+
+    public string Path { get; }
+
+    /// <summary>The sprite at <paramref name="path"/>; a missing resource logs "No sprite resource found at path '…'" and gives null.</summary>
+    public static Sprite? Load(string path)
+    {
+        if (_run.IsNewRun())
+            Cache.Clear();
+        if (Cache.TryGetValue(path, out Sprite? cached))
+            return cached;
+        if (!Resources.Exists(path))
+        {
+            Log.Warning(string.Format("No sprite resource found at path '{0}'", path));
+            return null;
+        }
+        var sprite = new Sprite(path);
+        Cache[path] = sprite;
+        return sprite;
+    }
+
+    public override string ToString() => Path;
+}

@@ -1,0 +1,194 @@
+using System.Globalization;
+using Kestrel.ClientModels;
+using Kestrel.Court;
+using Kestrel.Matches;
+using Kestrel.Net;
+using Protocol;
+using EngineLoop = Kestrel.Engine.Engine;
+
+namespace Kestrel.Tests.Online;
+
+/// <summary>
+/// A whole client as a process would run it: its own engine, connections, lobby and match. An
+/// <see cref="IsolatedClient"/> loads this class into an assembly load context of its own, so every process-wide
+/// static it touches (engine, connections, configuration, physics) is this client's alone. Only primitives cross
+/// the context boundary.
+/// </summary>
+/// <remarks>
+/// The player's input is scripted from a seed: the stick turns to a new direction now and then and the buttons are
+/// pressed and released, written to the match server as the touch controls write them.
+/// </remarks>
+public sealed class ClientProcess
+{
+    private readonly MemoryLogSink _log = new();
+    private System.Random _input = new(1);
+    private Match? _match;
+    private MatchNetwork? _network;
+    private int _runningTicks;
+    private int _inputsSent;
+    private MatchAction.Type? _held;
+    private int _releaseAt;
+    private int _nextStick;
+    private int _nextPress;
+    private string _goals = "";
+    private int _framesSinceLoad;
+
+    /// <summary>Sets up the engine and connects to the game server; then asks the lobby for a match.</summary>
+    /// <param name="goals">
+    /// "first:period": from confirmed frame <c>first</c> on, every <c>period</c> frames a two-point goal is credited
+    /// to a team-0 player (slots in turn) through the match's own goal rule, which ignores it outside live play.
+    /// Every client gets the same schedule on the same confirmed frames, so the match ends by the clock with a
+    /// winner whatever the robots do.
+    /// </param>
+    public void Start(string dataPath, string gameHost, int gamePort, int userId, int inputSeed, string goals)
+    {
+        _goals = goals;
+        EngineLoop.Reset();
+        EngineLoop.IsHeadless = true;
+        Application.persistentDataPath = dataPath;
+        Log.AddSink(_log);
+        _input = new System.Random(inputSeed);
+        MatchScene.Register();
+        SceneManager.sceneLoaded += OnSceneLoaded;
+        new GameObject("Client").AddComponent<MessageDispatcher>();
+
+        if (!Client.GameInstance.Connect(gameHost, gamePort))
+            throw new InvalidOperationException("no game server at " + gameHost + ":" + gamePort);
+        ModelSession.Instance.ProfileManager.MyId = userId;
+
+        // What the waiting room does with the lobby.
+        Lobby lobby = Lobby.Instance;
+        lobby.OnMatchServerList += count => Consts.TeamPlayerCount = count;
+        lobby.OnMatchServerReady = body =>
+        {
+            if (Lobby.ApplyMatchStart(body) != null)
+                SceneManager.LoadScene(MatchScene.Name);
+        };
+        lobby.RequestMatch(0);
+    }
+
+    /// <summary>One engine frame, after the scripted input of the local player was written.</summary>
+    public void Tick(float deltaSeconds)
+    {
+        if (_match != null && _match.State == Match.MatchState.MS_RUNNING && Client.MatchInstance.Connected)
+            ScriptInput();
+        EngineLoop.Tick(deltaSeconds);
+        // The online set-up adds the network component when the match starts (the frame after the scene loaded);
+        // add it where it does not yet.
+        if (_match != null && _network == null && ++_framesSinceLoad >= 2)
+            _network = _match.GetComponent<MatchNetwork>() ?? _match.GameObject.AddComponent<MatchNetwork>();
+    }
+
+    public long BytesReceived => Client.MatchInstance.BytesReceived;
+
+    public int InputsSent => _inputsSent;
+
+    public string State => _match?.State.ToString() ?? "none";
+
+    public int Frame => _match?.FrameCounter ?? -1;
+
+    public int BackupFrame => _match?.BackupFrame ?? -1;
+
+    public int Rollbacks => _match?.RollbackCount ?? 0;
+
+    public bool ConnectionLost => _network?.ConnectionLost ?? false;
+
+    public string Scores => _match == null ? "" : _match.Teams[0].Score + ":" + _match.Teams[1].Score;
+
+    /// <summary>The hash of <see cref="DescribeState"/>.</summary>
+    public string Digest() => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(DescribeState())));
+
+    /// <summary>
+    /// The whole simulation state as text, with the one client-relative value (the attack-clock owner, Home being
+    /// the local player's team) written as a team number, so that two clients' texts compare.
+    /// </summary>
+    public string DescribeState()
+    {
+        if (_match == null)
+            return "";
+        string owner = _match.Rules._counting24s switch
+        {
+            Match.AttackTimeCounting.Home => "team" + Consts.PlayerActionId % 2,
+            Match.AttackTimeCounting.Away => "team" + (1 - Consts.PlayerActionId % 2),
+            _ => "None",
+        };
+        return MatchStateDigest.Describe(_match).Replace(" attack " + _match.Rules._counting24s + " ", " attack " + owner + " ");
+    }
+
+    /// <summary>Every error and warning logged, one per line.</summary>
+    public string Problems() => string.Join("\n", _log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Level + ": " + e.Text));
+
+    public bool Logged(string text) => _log.Contains(text);
+
+    /// <summary>Closes the connections for good and drops the engine's objects.</summary>
+    public void Stop()
+    {
+        SceneManager.sceneLoaded -= OnSceneLoaded;
+        EngineLoop.Reset();
+        Client.MatchInstance.Dispose();
+        Client.GameInstance.Dispose();
+    }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (scene.Name != MatchScene.Name)
+            return;
+        _match = GameObject.FindObjectOfType<Match>();
+        if (_match == null)
+            throw new InvalidOperationException("the match scene has no match");
+        if (_match.GetComponent<MatchDebugUI>() == null)
+            _match.GameObject.AddComponent<MatchDebugUI>();
+        if (_goals.Length > 0)
+        {
+            string[] parts = _goals.Split(':');
+            ScheduleGoal(_match, int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture), 0);
+        }
+    }
+
+    // Runs on a confirmed frame only (delayed actions never run while predicting), then schedules the next one.
+    private static void ScheduleGoal(Match match, int frame, int period, int goal)
+    {
+        match.DelayEvents.AddEvent(frame, () =>
+        {
+            Team team = match.Teams[0];
+            match.Ball_ShootOnGoal(team.Players[goal % team.Players.Count], null, 2);
+            ScheduleGoal(match, frame + period, period, goal + 1);
+        });
+    }
+
+    private void ScriptInput()
+    {
+        _runningTicks++;
+        if (_held is { } heldKey && _runningTicks >= _releaseAt)
+        {
+            Send(OpCode.MatchAction, new MatchAction { type = heldKey, state = MatchAction.State.Up });
+            _held = null;
+        }
+        if (_runningTicks >= _nextStick)
+        {
+            _nextStick = _runningTicks + _input.Next(5, 30);
+            bool held = _input.Next(5) != 0;
+            double angle = _input.NextDouble() * 2 * Math.PI;
+            Send(OpCode.MatchJoystick, new MatchJoystick
+            {
+                Behavior = (byte)(held ? 1 : 0),
+                AxisX = held ? (int)(Math.Cos(angle) * 65536) : 0,
+                AxisY = held ? (int)(Math.Sin(angle) * 65536) : 0,
+            });
+        }
+        if (_held == null && _runningTicks >= _nextPress)
+        {
+            _nextPress = _runningTicks + _input.Next(20, 60);
+            var key = (MatchAction.Type)_input.Next(3);
+            Send(OpCode.MatchAction, new MatchAction { type = key, state = MatchAction.State.Down });
+            _held = key;
+            _releaseAt = _runningTicks + _input.Next(1, 12);
+        }
+    }
+
+    private void Send<T>(OpCode code, T message) where T : class
+    {
+        Client.MatchInstance.WriteMessage(code, message);
+        _inputsSent++;
+    }
+}

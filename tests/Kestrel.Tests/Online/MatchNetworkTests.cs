@@ -1,0 +1,168 @@
+using Kestrel.Court;
+using Kestrel.Matches;
+using Kestrel.Tests.Engine;
+using Kestrel.Tests.Matches;
+using Kestrel.Tests.Support;
+using Protocol;
+using Protocol.MatchServer;
+
+namespace Kestrel.Tests.Online;
+
+/// <summary>
+/// The match's network and measurement components with one client over loopback: the ready handshake, lock-step
+/// frames, heartbeats, the end-of-match report and environment, and a connection lost in the middle of play.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class MatchNetworkTests : IDisposable
+{
+    private OnlineMatchSession? _session;
+    private MatchHarness? _harness;
+
+    public void Dispose()
+    {
+        _session?.Dispose();
+        _harness?.Dispose();
+        Clock.Reset();
+    }
+
+    private OnlineMatchSession Session(Action<MatchServerPeer>? configure = null) => _session = new OnlineMatchSession(configure);
+
+    [Fact]
+    public void Sends_match_ready_a_tenth_of_a_second_after_start_and_starts_on_the_servers_word()
+    {
+        var s = Session();
+        s.Harness.Tick(0.05f);
+        s.Harness.Tick(0.04f);
+        Assert.False(s.Seat.Ready);
+
+        s.Harness.Tick(0.02f);
+        Wait.Until(() => s.Peer.Started, "MatchStart");
+        Assert.Equal(Match.MatchState.MS_WAITFOR_OTHER, s.Match.State);
+
+        s.Sync();
+        s.Harness.Tick(0f);
+        Assert.Equal(Match.MatchState.MS_321GO, s.Match.State);
+    }
+
+    [Fact]
+    public void Server_frames_reach_the_buffer_and_drive_the_match_until_the_end_report()
+    {
+        var s = Session(peer => peer.Start = new MatchStart
+        {
+            fps = 40,
+            court = 1,
+            setting = new MatchSetting { GameTime = 2, Overtime = 1, AttackTime = 18 },
+        });
+        s.RunUntilStarted();
+
+        Assert.True(s.Peer.Started);
+        Assert.Equal(Match.MatchState.MS_321GO, s.Match.State);
+        s.Step(0f);
+        Assert.Single(s.Match.LockSteps);
+        Assert.Equal(0, s.Match.LockSteps[0].frame);
+
+        int guard = 0;
+        while (s.Match.State != Match.MatchState.MS_RUNNING)
+            s.Step(Consts.SECONDS_PER_FRAME);
+        // Team 0 leads, so the match ends when the clock runs out.
+        s.Match.Teams[0].Score = 2;
+        while (s.Match.State != Match.MatchState.MS_GAMEOVER && ++guard < 400)
+            s.Step(Consts.SECONDS_PER_FRAME);
+
+        Assert.Equal(Match.MatchState.MS_GAMEOVER, s.Match.State);
+        // Four seconds of countdown, then the two-second game clock.
+        Assert.Equal(6 * 40, s.Match.FrameCounter);
+        Wait.Until(() => s.Seat.Report != null, "the end-of-match report");
+        var report = s.Seat.Report!;
+        Assert.Equal(0, report.MatchId);
+        Assert.Equal([2, 0], report.TeamStatistics!.Select(t => t.Score));
+        Assert.Equal([OnlineMatchSession.UserId, 1, 2, 3, 4, 5], report.PlayerStatistics!.Keys);
+        Assert.False(report.PlayerStatistics[OnlineMatchSession.UserId].IsRobot);
+        Assert.Equal(1, report.PlayerStatistics[OnlineMatchSession.UserId].PlayerId);
+
+        var environment = s.GameServer.Receive<MatchEnvironment>(OpCode.MatchEnvironment);
+        Assert.Equal(s.DebugUI.MeanEnvironment().fps, environment.fps);
+        Assert.InRange(environment.fps, 1, 1000);
+    }
+
+    [Fact]
+    public void Keeps_the_last_three_round_trips_and_their_mean_is_the_ping()
+    {
+        var s = Session();
+        long now = 5_000_000_000;
+        Clock.Override(() => Environment.TickCount64, () => now);
+        Assert.Equal(0, s.Network.getNetworkPing());
+
+        foreach (int ms in new[] { 40, 60, 80, 100 })
+            s.Seat.Connection.Send(OpCode.HeartbeatBack, new HeartBeatMessage { sendTicks = now - ms * 10000L });
+        s.Sync();
+        s.Harness.Tick(0f);
+
+        Assert.Equal([60, 80, 100], s.Network.NetworkPings);
+        Assert.Equal(80, s.Network.getNetworkPing());
+    }
+
+    [Fact]
+    public void A_lost_connection_in_play_ends_the_match_at_the_last_confirmed_frame()
+    {
+        var s = Session(peer => peer.Start = new MatchStart { fps = 40, court = 1, setting = new MatchSetting { GameTime = 60, Overtime = 5, AttackTime = 18 } });
+        s.RunUntilStarted();
+        while (s.Match.State != Match.MatchState.MS_RUNNING)
+            s.Step(Consts.SECONDS_PER_FRAME);
+        s.Seat.Delay = 5;
+        for (int i = 0; i < 8; i++)
+            s.Step(Consts.SECONDS_PER_FRAME);
+        Assert.True(s.Match.BackupFrame >= 0, "the client should be predicting");
+        bool ended = false;
+        s.Network.MatchEndedByLostConnection += () => ended = true;
+
+        s.Peer.Disconnect(0);
+        Wait.Until(() => !Kestrel.Net.Client.MatchInstance.Connected, "the lost connection");
+        s.Harness.Tick(Consts.SECONDS_PER_FRAME);
+
+        Assert.True(ended);
+        Assert.True(s.Network.ConnectionLost);
+        Assert.Equal(Match.MatchState.MS_GAMEOVER, s.Match.State);
+        // Every frame that came was applied; the predicted ones are undone.
+        int confirmed = s.Seat.FramesSent;
+        Assert.Equal((confirmed, -1), (s.Match.FrameCounter, s.Match.BackupFrame));
+        Assert.True(s.Harness.Engine.Log.Contains(LogLevel.Warning, "the match ends for this client"));
+        for (int i = 0; i < 10; i++)
+            s.Harness.Tick(Consts.SECONDS_PER_FRAME);
+        Assert.Equal(confirmed, s.Match.FrameCounter);
+        Assert.Null(s.Seat.Report);
+    }
+
+    [Fact]
+    public void End_report_keys_humans_by_user_id_and_robots_by_their_count()
+    {
+        _harness = new MatchHarness(Consts.MatchPlayType.Online, configure: () =>
+        {
+            Consts.PlayerIds = [501, 502];
+            Consts.Profiles = new()
+            {
+                [501] = MatchHarness.HumanProfile(501, "a"),
+                [502] = MatchHarness.HumanProfile(502, "b"),
+            };
+            Consts.Profiles[502].Player!.PlayerId = 9;
+        });
+        var players = _harness.Players.ToList();
+        _harness.Match.Teams[1].Score = 3;
+        players[1].addStatistics(Statistics.StatType.ST_Score, 3);
+        players[1].addStatistics(Statistics.StatType.ST_Steal, 2);
+        players[4].addStatistics(Statistics.StatType.ST_Rebound, 1);
+        players[4].addStatistics(Statistics.StatType.ST_Block, 4);
+        players[4].addStatistics(Statistics.StatType.ST_Assist, 5);
+
+        var report = MatchNetwork.BuildEndMatchRequest(_harness.Match);
+
+        Assert.Equal([0, 3], report.TeamStatistics!.Select(t => t.Score));
+        Assert.Equal([501, 502, 1, 2, 3, 4], report.PlayerStatistics!.Keys);
+        Assert.Equal([false, false, true, true, true, true], report.PlayerStatistics.Values.Select(p => p.IsRobot));
+        Assert.Equal([1, 9, 2, 2, 3, 3], report.PlayerStatistics.Values.Select(p => p.PlayerId));
+        var b = report.PlayerStatistics[502];
+        Assert.Equal((3, 2), (b.Score, b.Tackles));
+        var robot = report.PlayerStatistics[3];
+        Assert.Equal((1, 4, 5), (robot.Rebounds, robot.Blocks, robot.Assists));
+    }
+}

@@ -1,0 +1,111 @@
+using Kestrel.ClientModels;
+using Kestrel.Matches;
+using Kestrel.Net;
+using Kestrel.Tests.Matches;
+using Kestrel.Tests.Support;
+using Protocol;
+
+namespace Kestrel.Tests.Online;
+
+/// <summary>
+/// One online client in the test process: the process-wide connections joined to a <see cref="MatchServerPeer"/>
+/// room through the lobby, the match-ready rule applied, and the "Match" scene built with its network and
+/// debug components. The test thread plays the main thread; <see cref="Step"/> relays one server frame and runs
+/// one engine frame once the client holds every byte the peer sent it.
+/// </summary>
+internal sealed class OnlineMatchSession : IDisposable
+{
+    public const int UserId = 7001;
+
+    private readonly long _receivedBefore;
+
+    public OnlineMatchSession(Action<MatchServerPeer>? configurePeer = null)
+    {
+        Peer = new MatchServerPeer(roomSize: 1);
+        configurePeer?.Invoke(Peer);
+        Consts.ResetToDefaults();
+        ModelSession.Instance.ProfileManager.MyId = UserId;
+        if (!Client.GameInstance.Connect(Peer.GameServer.Config))
+            throw new InvalidOperationException("no game server");
+        GameServer = Peer.GameServer.Accept();
+        _receivedBefore = Client.MatchInstance.BytesReceived;
+
+        var lobby = Lobby.Instance;
+        lobby.ForgetMatchServer();
+        MatchStart? start = null;
+        lobby.OnMatchServerReady = body => start = Lobby.ApplyMatchStart(body);
+        lobby.RequestMatch(0);
+        Wait.Until(() =>
+        {
+            Client.MatchInstance.DispatchMessage();
+            Client.GameInstance.DispatchMessage();
+            return start != null;
+        }, "match ready");
+        lobby.OnMatchServerReady = null;
+        Seat = Peer.Seats[0];
+
+        var profiles = Consts.Profiles;
+        Harness = new MatchHarness(Consts.MatchPlayType.Online, configure: () =>
+        {
+            Consts.ApplyMatchStart(start!);
+            Consts.Profiles = profiles;
+        }, network: true, beforeStart: match =>
+        {
+            // The scene keeps a dispatcher for the connections as the client's start-up scene does.
+            new GameObject("Client").AddComponent<MessageDispatcher>();
+            if (match.GetComponent<MatchDebugUI>() == null)
+                match.GameObject.AddComponent<MatchDebugUI>();
+        });
+        // The online set-up added the network component; one frame of no time starts it.
+        Assert.NotNull(Match.GetComponent<MatchNetwork>());
+        Harness.Tick(0f);
+    }
+
+    public MatchServerPeer Peer { get; }
+
+    public PeerConnection GameServer { get; }
+
+    public MatchServerPeerSeat Seat { get; }
+
+    public MatchHarness Harness { get; }
+
+    public Match Match => Harness.Match;
+
+    public MatchNetwork Network => Match.GetComponent<MatchNetwork>()!;
+
+    public MatchDebugUI DebugUI => Match.GetComponent<MatchDebugUI>()!;
+
+    /// <summary>Waits until the client has read every byte the peer sent it.</summary>
+    public void Sync() =>
+        Wait.Until(() => Client.MatchInstance.BytesReceived - _receivedBefore >= Seat.Connection.BytesSent || Seat.Left,
+            "the peer's bytes at the client");
+
+    /// <summary>One server frame (when the match has started), then one engine frame of <paramref name="seconds"/>.</summary>
+    public void Step(float seconds)
+    {
+        Peer.Tick();
+        Sync();
+        Harness.Tick(seconds);
+    }
+
+    /// <summary>Engine frames until the peer has seen MatchReady and sent MatchStart, then one more to deliver it.</summary>
+    public void RunUntilStarted()
+    {
+        while (Time.time <= MatchNetwork.MatchReadyDelay)
+            Harness.Tick(0.02f);
+        Wait.Until(() => Peer.Started, "MatchStart");
+        Sync();
+        Harness.Tick(0f);
+    }
+
+    public void Dispose()
+    {
+        Harness.Dispose();
+        ModelSession.Instance.ProfileManager.MyId = 0;
+        Lobby.Instance.Clear();
+        Lobby.Instance.ForgetMatchServer();
+        Peer.Dispose();
+        OnlineSupport.AwaitStaticConnectionsDown();
+        Consts.ResetToDefaults();
+    }
+}
