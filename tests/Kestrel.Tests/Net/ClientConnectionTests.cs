@@ -83,8 +83,8 @@ public sealed class ClientConnectionTests : IDisposable
         first.Send(OpCode.MatchLeave);
         Wait.Until(() => client.BytesReceived == target, "the frame at the client");
         first.Close();
-        Wait.Until(() => !client.Connected, "the loss to be noticed");
-        Assert.True(_log.Contains(LogLevel.Error, "OnDisconnected"));
+        // The reader thread marks the loss, then logs it: wait for both.
+        Wait.Until(() => !client.Connected && _log.Contains(LogLevel.Error, "OnDisconnected"), "the loss to be noticed and logged");
 
         Assert.Empty(events); // nothing runs off the main thread
         client.DispatchMessage();
