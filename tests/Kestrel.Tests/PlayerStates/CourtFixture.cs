@@ -471,13 +471,15 @@ internal static class StateText
     private const int MaxDepth = 3;
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
+    // Writers by class and whether presentation fields are in; struct writers by type and depth.
     private static readonly ConcurrentDictionary<(Type, bool), Action<object, StateSink>> ObjectWriters = new();
+    private static readonly ConcurrentDictionary<(Type, bool), Action<object, HashSink>> HashWriters = new();
     private static readonly ConcurrentDictionary<(Type, int), Action<object, StateSink>> ValueWriters = new();
     private static readonly Func<(Type, bool), Action<object, StateSink>> BuildObject = BuildObjectWriter;
-    private static readonly ConcurrentDictionary<(Type, bool), Action<object, HashSink>> HashWriters = new();
     private static readonly Func<(Type, bool), Action<object, HashSink>> BuildHash = BuildHashWriter;
-    private static readonly MethodInfo FoldNumber = typeof(HashSink).GetMethod(nameof(HashSink.Fold), [typeof(ulong)])!;
     private static readonly Func<(Type, int), Action<object, StateSink>> BuildValue = BuildValueWriter;
+
+    private static readonly MethodInfo FoldNumber = typeof(HashSink).GetMethod(nameof(HashSink.Fold), [typeof(ulong)])!;
 
     private static readonly MethodInfo LabelMethod = typeof(StateSink).GetMethod(nameof(StateSink.Label))!;
     private static readonly MethodInfo MarkMethod = typeof(StateSink).GetMethod(nameof(StateSink.Mark))!;
