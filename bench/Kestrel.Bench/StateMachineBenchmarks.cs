@@ -177,26 +177,5 @@ public class StateMachineBenchmarks
         _physics.Restore();
     }
 
-    // The parameters the player states write and one looping stand clip.
-    private static AnimatorController Controller()
-    {
-        var c = new AnimatorController("Player");
-        foreach (string f in new[] { "move_state", "cross_wise", "length_wise", "dribble_state", "dribble_speed" })
-            c.AddFloat(f);
-        foreach (string b in new[] { "got_ball", "pick_and_roll", "detour_right", "left", "celebrate", "guard", "layup_left" })
-            c.AddBool(b);
-        c.AddBool("movable", true);
-        foreach (string i in new[] { "pass_type", "pickup_anim", "IdleIndex" })
-            c.AddInt(i);
-        string[] triggers =
-        [
-            "idle", "steal", "block", "DoBlock", "rebound", "rebound_noball", "lose_ball", "stagger", "stumble",
-            "intercept", "detour", "dunk", "layup", "jump_shoot", "fake_shoot", "speed_up_prepare", "speedup_left",
-            "speedup_right",
-        ];
-        foreach (string t in triggers)
-            c.AddTrigger(t);
-        c.AddLayer().AddState("stand_new", 3.233f, loop: true);
-        return c;
-    }
+    private static AnimatorController Controller() => PlayerStateParameters.Controller();
 }
