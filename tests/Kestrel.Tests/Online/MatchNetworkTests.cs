@@ -39,9 +39,12 @@ public sealed class MatchNetworkTests : IDisposable
         Wait.Until(() => s.Peer.Started, "MatchStart");
         Assert.Equal(Match.MatchState.MS_WAITFOR_OTHER, s.Match.State);
 
-        s.Sync();
-        s.Harness.Tick(0f);
-        Assert.Equal(Match.MatchState.MS_321GO, s.Match.State);
+        // The peer marks the start before its frame is on the wire: dispatch (frames of no time) until it lands.
+        Wait.Until(() =>
+        {
+            s.Harness.Tick(0f);
+            return s.Match.State == Match.MatchState.MS_321GO;
+        }, "the match to start on the server's word");
     }
 
     [Fact]
