@@ -4,6 +4,7 @@ using Kestrel.ClientModels;
 using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
+using Kestrel.Engine.UI;
 using Protocol;
 
 namespace Kestrel.Matches;
@@ -52,6 +53,8 @@ public sealed class CPlayerManager
     private static readonly HashSet<string> ShownByDefault = new(StringComparer.Ordinal) { "body", "hair", "jersey", "pants", "shoes" };
 
     private ProfileManager? _catalogue;
+    private readonly Dictionary<string, AnimatorController?> _controllers = new(StringComparer.Ordinal);
+    private EngineRunGuard _run;
 
     public static CPlayerManager Instance => _instance ??= new CPlayerManager();
 
@@ -104,15 +107,33 @@ public sealed class CPlayerManager
         float scale = Settings.AI.ObjectScale * height / ReferenceHeight;
         root.Transform.LocalScale = new Vector3(scale);
 
-        Animator animator = root.AddComponent<Animator>();
-        animator.ApplyRootMotion = false;
-        // A missing controller is no fault of the match: the animator then only carries the state names.
-        animator.RuntimeAnimatorController = Resources.Exists(animatorControllerPath) ? AnimatorController.Load(animatorControllerPath) : null;
-        animator.Enabled = false;
+        // A missing controller is no fault of the match: the figure is then posed from the simulation alone.
+        if (LoadController(animatorControllerPath) is { } controller)
+        {
+            Animator animator = root.AddComponent<Animator>();
+            animator.ApplyRootMotion = false;
+            animator.RuntimeAnimatorController = controller;
+            animator.Enabled = false;
+        }
 
         root.Transform.FindInChildren("DebugBall")?.GameObject.SetActive(false);
         root.Transform.FindInChildren("DebugDir")?.GameObject.SetActive(false);
         return root;
+    }
+
+    // Every player shares one controller asset, read once per path and engine run; a missing one is told once.
+    private AnimatorController? LoadController(string path)
+    {
+        if (_run.IsNewRun())
+            _controllers.Clear();
+        if (_controllers.TryGetValue(path, out AnimatorController? controller))
+            return controller;
+        if (Resources.Exists(path))
+            controller = AnimatorController.Load(path);
+        else
+            Log.Warning("animator controller '" + path + "' not found; players are posed from the simulation alone");
+        _controllers[path] = controller;
+        return controller;
     }
 
     /// <summary>

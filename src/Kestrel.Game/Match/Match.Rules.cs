@@ -45,7 +45,6 @@ public partial class Match
     private Action? _initJumpBall;
 
     private string[] _playerNames = [];
-    private AnimatorController? _playerController;
 
     /// <summary>The names the labels show, by lock-step index.</summary>
     public IReadOnlyList<string> PlayerNames => _playerNames;
@@ -146,16 +145,16 @@ public partial class Match
     public void InitialPlayer(int humancount)
     {
         CPlayerResManager.Instance.LoadInfos();
+        CPlayerManager models = CPlayerManager.Instance;
         int count = _teamCount * _teamPlayerCount;
         _playerNames = new string[count];
-        if (_playerController == null && Resources.Exists(PlayerAnimatorPath))
-            _playerController = AnimatorController.Load(PlayerAnimatorPath);
         for (int i = 0; i < count; i++)
         {
             Team team = _teams[i % 2];
             int slot = i / 2;
             PlayerInfo info;
             string name;
+            GameObject model;
             QueryUserProfileResponse? profile = HumanProfile(i);
             if (profile?.Player != null)
             {
@@ -164,14 +163,17 @@ public partial class Match
                     template = session.ProfileManager.GetPlayer(profile.Player.PlayerId);
                 info = new PlayerInfo(profile.Player, template);
                 name = profile.User?.Nickname ?? "";
+                model = models.AddPlayer(profile.Player, profile.User?.Equipments ?? [], PlayerAnimatorPath);
             }
             else
             {
                 info = CPlayerResManager.Instance.GetPlayerInfo(slot);
                 name = info.name ?? "";
+                (string modelPath, string bodyType, string skin) = RobotModels[slot % RobotModels.Length];
+                model = models.AddPlayer(info.height, modelPath, PlayerAnimatorPath);
+                models.SetMaterial(model, CPlayerManager.BodyPart, bodyType, skin, "", "");
             }
 
-            GameObject model = BuildModel();
             Player p = model.AddComponent<Player>();
             p.role = (Player.Role)slot;
             p.Ball = _ball;
@@ -221,20 +223,6 @@ public partial class Match
         return null;
     }
 
-    // The model: an object whose animator the match steps by hand; the model builder dresses it later.
-    private GameObject BuildModel()
-    {
-        var model = new GameObject("player 0");
-        if (_playerController != null)
-        {
-            Animator animator = model.AddComponent<Animator>();
-            animator.ApplyRootMotion = false;
-            animator.RuntimeAnimatorController = _playerController;
-            animator.Enabled = false;
-        }
-        return model;
-    }
-
     private void OnPlayerDebugInfo(string info)
     {
     }
@@ -244,12 +232,8 @@ public partial class Match
     {
         if (index >= 0 && index < _playerNames.Length)
             _playerNames[index] = username;
-        Transform? root = _NameLabelRoot;
-        if (root == null)
-            return;
-        while (root.ChildCount <= index)
-            new GameObject("label" + root.ChildCount).Transform.SetParent(root, worldPositionStays: false);
-        root.GetChild(index).GameObject.Name = "label" + index;
+        if (_NameLabelRoot != null)
+            NameLabel.Configure(_NameLabelRoot, index, node, username, pos);
     }
 
     /// <summary>Shows every entity and the name labels, then sets up the jump ball.</summary>

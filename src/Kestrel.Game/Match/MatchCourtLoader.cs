@@ -1,3 +1,5 @@
+using Kestrel.Engine.UI;
+
 namespace Kestrel.Matches;
 
 /// <summary>Loads the court scene "court{n}" of <see cref="Consts.CourtNumber"/> beside the match scene and makes it the active scene.</summary>
@@ -24,7 +26,19 @@ public class MatchCourtLoader : Behaviour
     protected override void Start()
     {
         Scene? court = SceneManager.GetSceneByName(_courtName);
-        if (court != null && court.IsLoaded)
-            SceneManager.SetActiveScene(court);
+        if (court == null || !court.IsLoaded)
+            return;
+        SceneManager.SetActiveScene(court);
+        // The match camera looks at the court; the court's own cameras (kept for editing it alone) go dark, and its
+        // nets swing when the match ball scores.
+        IReadOnlyList<GameObject> roots = court.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            GameObject root = roots[i];
+            if (root.GetComponent<Camera>() != null)
+                root.SetActive(false);
+            if (_match?.Ball is { } ball && root.GetComponent<NetAnimController>() is { } net)
+                net.HandleBallEvent(ball);
+        }
     }
 }

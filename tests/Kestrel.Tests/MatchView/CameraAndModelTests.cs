@@ -45,6 +45,9 @@ public sealed class CameraAndModelTests : IDisposable
     [InlineData(221, 1.105f)]
     public void A_model_is_scaled_by_height_over_200(int height, float scale)
     {
+        _engine.WriteResource(CPlayerManager.MatchAnimatorController + ".json", """
+            { "name": "PlayerAnimator", "layers": [ { "states": [ { "name": "stand_new", "length": 2, "loop": true } ] } ] }
+            """);
         GameObject model = CPlayerManager.Instance.AddPlayer(height, "Models/none", CPlayerManager.MatchAnimatorController);
         Assert.Equal(new Vector3(scale), model.Transform.LocalScale);
         Assert.Equal(CPlayerManager.ModelName, model.Name);
@@ -52,6 +55,14 @@ public sealed class CameraAndModelTests : IDisposable
         Assert.False(animator.Enabled);
         Assert.False(animator.ApplyRootMotion);
         Assert.NotNull(model.Transform.Find("ball"));
+    }
+
+    [Fact]
+    public void Without_its_animator_controller_a_model_has_no_animator_and_the_loss_is_told_once()
+    {
+        for (int i = 0; i < 3; i++)
+            Assert.Null(CPlayerManager.Instance.AddPlayer(200, "Models/none", CPlayerManager.MatchAnimatorController).GetComponent<Kestrel.Engine.Animation.Animator>());
+        Assert.Single(_engine.Log.Entries, e => e.Text.Contains("animator controller '" + CPlayerManager.MatchAnimatorController + "' not found"));
     }
 
     [Fact]
