@@ -87,7 +87,8 @@ public sealed class ClientConnectionTests : IDisposable
         Wait.Until(() => !client.Connected && _log.Contains(LogLevel.Error, "OnDisconnected"), "the loss to be noticed and logged");
 
         Assert.Empty(events); // nothing runs off the main thread
-        client.DispatchMessage();
+        // The report is queued just after the log line: dispatch until it is there.
+        Wait.Dispatching(client, () => events.Count >= 2, "the disconnect handlers");
         Assert.Equal(["a True False", "c"], events);
         Assert.Equal(0, handled); // frames left when the connection was lost are not delivered
         Assert.True(_log.Contains(LogLevel.Error, "listener failed"));
@@ -178,6 +179,8 @@ public sealed class ClientConnectionTests : IDisposable
         // Connect again before the loss was dispatched: the queued report must not undo the new connection.
         Assert.True(client.Connect(_peer.Config));
         var second = _peer.Accept();
+        // The old loss is queued just after the mark; whichever came first, its report leaves the new link alone.
+        Wait.Dispatching(client, () => disconnects == 1, "the old connection's loss");
         client.DispatchMessage();
         Assert.Equal(1, disconnects);
         Assert.True(client.Connected);
