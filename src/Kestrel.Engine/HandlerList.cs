@@ -9,6 +9,8 @@ internal sealed class HandlerList
     public void Remove(Action? handler) => HandlerArray.Remove(ref _handlers, handler);
     public void Clear() => _handlers = [];
 
+    public int Count => _handlers.Length;
+
     public void Raise()
     {
         foreach (var handler in _handlers)
@@ -34,6 +36,8 @@ internal sealed class HandlerList<T>
     public void Remove(Action<T>? handler) => HandlerArray.Remove(ref _handlers, handler);
     public void Clear() => _handlers = [];
 
+    public int Count => _handlers.Length;
+
     public void Raise(T arg)
     {
         foreach (var handler in _handlers)
@@ -58,6 +62,8 @@ internal sealed class HandlerList<T1, T2>
     public void Add(Action<T1, T2>? handler) => HandlerArray.Add(ref _handlers, handler);
     public void Remove(Action<T1, T2>? handler) => HandlerArray.Remove(ref _handlers, handler);
     public void Clear() => _handlers = [];
+
+    public int Count => _handlers.Length;
 
     public void Raise(T1 arg1, T2 arg2)
     {

@@ -1,0 +1,97 @@
+using System.Reflection;
+
+namespace Kestrel.Engine.Binding;
+
+/// <summary>
+/// Calls the public method <see cref="MethodName"/> of the context of the nearest <see cref="BindingRoot"/> with the
+/// arguments the command passes, each converted to its parameter's type. The methods are looked up once per context;
+/// among methods of that name the first whose parameters take the arguments is called. A missing method, a missing
+/// context or arguments that fit no method are logged once per context, and nothing is called.
+/// </summary>
+public class BindingCommand : BindingOperator
+{
+    private static readonly object NoContext = new();
+    private object? _resolvedFor;
+    private string? _resolvedName;
+    private MethodInfo[] _methods = [];
+    private object? _warnedFor;
+
+    public string MethodName { get; set; } = "";
+
+    /// <summary>Calls the method while the command is active and enabled; true when a method was called.</summary>
+    public bool InvokeCommand(params object?[]? arguments)
+    {
+        if (!IsActiveAndEnabled)
+            return false;
+        arguments ??= [];
+        var context = GetComponentInParent<BindingRoot>()?.Context;
+        if (context is null)
+        {
+            WarnOnce(NoContext, "there is no context to call it on");
+            return false;
+        }
+        if (!ReferenceEquals(context, _resolvedFor) || !string.Equals(_resolvedName, MethodName, StringComparison.Ordinal))
+        {
+            _resolvedFor = context;
+            _resolvedName = MethodName;
+            _methods = Array.FindAll(context.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance),
+                m => string.Equals(m.Name, MethodName, StringComparison.Ordinal) && !m.IsGenericMethodDefinition);
+        }
+        if (_methods.Length == 0)
+        {
+            WarnOnce(context, $"{context.GetType().Name} has no public method of that name");
+            return false;
+        }
+        foreach (var method in _methods)
+        {
+            if (TryConvertArguments(method.GetParameters(), arguments, out var converted))
+            {
+                Call(method, context, converted);
+                return true;
+            }
+        }
+        WarnOnce(context, $"no method of that name on {context.GetType().Name} takes ({string.Join(", ", Array.ConvertAll(arguments, a => a?.GetType().Name ?? "null"))})");
+        return false;
+    }
+
+    protected override void OnDisabled()
+    {
+        // Nothing keeps a closed screen's context alive.
+        _resolvedFor = null;
+        _methods = [];
+        _warnedFor = null;
+    }
+
+    private static bool TryConvertArguments(ParameterInfo[] parameters, object?[] arguments, out object?[] converted)
+    {
+        converted = arguments.Length == 0 ? [] : new object?[arguments.Length];
+        if (parameters.Length != arguments.Length)
+            return false;
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            if (!BindingValue.TryConvert(arguments[i], parameters[i].ParameterType, out converted[i]))
+                return false;
+        }
+        return true;
+    }
+
+    private void Call(MethodInfo method, object context, object?[] arguments)
+    {
+        try
+        {
+            method.Invoke(context, arguments);
+        }
+        catch (TargetInvocationException e)
+        {
+            Log.Exception(e.InnerException ?? e);
+        }
+    }
+
+    private void WarnOnce(object about, string reason)
+    {
+        if (ReferenceEquals(_warnedFor, about))
+            return;
+        _warnedFor = about;
+        Log.Warning($"Command '{MethodName}' of {this} does nothing: {reason}.");
+    }
+}

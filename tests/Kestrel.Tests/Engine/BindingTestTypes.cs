@@ -1,0 +1,88 @@
+using Kestrel.Engine.Binding;
+
+namespace Kestrel.Tests.Engine;
+
+/// <summary>A team of the test screen: values held directly as bindable members.</summary>
+public sealed class BindingTestTeam : BindingContext
+{
+    public BindableProperty<string?> Name { get; } = new();
+
+    public BindableProperty<int> Score { get; } = new();
+}
+
+/// <summary>
+/// The test screen context: a plain read-write value with its holder beside it, a nested team, an untyped value, a
+/// list, a plain member, commands, and a record of its disposal.
+/// </summary>
+public sealed class BindingTestContext : BindingContext, IDisposable
+{
+    private readonly BindableProperty<int> _homeScore = new();
+
+    public BindableProperty<int> HomeScoreProperty => _homeScore;
+
+    public int HomeScore
+    {
+        get => _homeScore.Value;
+        set => _homeScore.Value = value;
+    }
+
+    public BindableProperty<BindingTestTeam?> Home { get; } = new(new BindingTestTeam());
+
+    public BindableProperty<object?> Anything { get; } = new();
+
+    public BindableCollection<BindingTestTeam> Teams { get; } = [];
+
+    public string WindowId => "TestCanvas";
+
+    public List<string> Calls { get; } = [];
+
+    public bool IsDisposed { get; private set; }
+
+    public void Select(int index) => Calls.Add("Select " + index);
+
+    public void Select(string name, bool on) => Calls.Add($"Select {name} {on}");
+
+    public void Close() => Calls.Add("Close");
+
+    public void Fail() => throw new InvalidOperationException("the screen failed");
+
+    public void Dispose() => IsDisposed = true;
+}
+
+/// <summary>A context whose construction fails, as a screen whose data cannot be loaded.</summary>
+public sealed class BindingFailingContext : BindingContext
+{
+    public BindingFailingContext() => throw new InvalidOperationException("no data for the screen");
+}
+
+/// <summary>The component a test setter writes into: it keeps every value it was given.</summary>
+public sealed class BindingSink : Behaviour
+{
+    public List<object?> Values { get; } = [];
+}
+
+/// <summary>Writes its bound int into the sink.</summary>
+public sealed class BindingIntSetter : SingleValueSetter<BindingSink, int>
+{
+    protected override void OnValueChanged(BindingSink target, int value) => target.Values.Add(value);
+}
+
+/// <summary>Provides the length of its bound text (0 without one).</summary>
+public sealed class BindingTextLength : ValueProvider
+{
+    public PathBinding Data { get; } = new();
+
+    public override void UpdateValue() => Publish((Data.Value as string)?.Length ?? 0);
+
+    protected override void OnInit() => RegisterBinding(Data);
+
+    protected override void OnDeinit() => UnregisterBinding(Data);
+}
+
+/// <summary>An operator with one registered binding and nothing else, to look at the binding itself.</summary>
+public sealed class BindingProbe : BindingOperator
+{
+    public PathBinding Binding { get; } = new();
+
+    protected override void OnInit() => RegisterBinding(Binding);
+}
