@@ -113,7 +113,8 @@ public sealed class MatchHarness : IDisposable
         Assert.Fail("states differ:\n" + string.Join("\n", diff));
     }
 
-    private static void ResetStatics()
+    /// <summary>The configuration and developer switches a match reads, back at their defaults.</summary>
+    public static void ResetStatics()
     {
         Consts.ResetToDefaults();
         TestMode.GameType = GameType.Normal;
