@@ -46,6 +46,12 @@ public class PSRebound : PSBase
     /// <summary>Catch reach of this jump, cm.</summary>
     public FixedPoint _maxOffset;
 
+    /// <summary>Between take-off and landing: an exit now must not leave the jump on the body.</summary>
+    public bool _inAir;
+
+    /// <summary>The jump has landed, and the landing has already put the body back to standing.</summary>
+    public bool _landed;
+
     public override void Enter()
     {
         base.Enter();
@@ -54,6 +60,8 @@ public class PSRebound : PSBase
         InvokeWhenEventTrigger(_animName, BallEventInfo.OnJump, OnJumpHandler);
         _reboundIndex = 0;
         _reboundPoses.Clear();
+        _inAir = false;
+        _landed = false;
         _maxOffset = FixedMath.Lerp(ReachAtZero, ReachAtReference, Owner.Ability.rebound / AbilityReference);
 
         FixedPoint tJump = Player.GetLengthAtEvent(_animName, BallEventInfo.OnJump);
@@ -66,7 +74,8 @@ public class PSRebound : PSBase
     /// <summary>Take-off at the clip's jump frame.</summary>
     public void OnJump()
     {
-        FixedPoint vUp = FixedMath.Sqrt(2 * _gravity * Owner.getJumpHeight());
+        // A jump height below zero is no jump rather than the root of a negative number.
+        FixedPoint vUp = FixedMath.Sqrt(2 * _gravity * FixedPoint.Max(Owner.getJumpHeight(), FixedPoint.Zero));
         FixedPoint tJump = Player.GetLengthAtEvent(_animName, BallEventInfo.OnJump);
         FixedPoint air = vUp / _gravity * 2;
         registerTimer((int)((air + tJump) / Consts.TIME_PER_FRAME), OnLandHandler);
@@ -100,6 +109,7 @@ public class PSRebound : PSBase
         PlayerPhysics body = physics;
         body.SetSpeed(d);
         body.SetAcceleration(new FixedVector3(FixedPoint.Zero, -_gravity, FixedPoint.Zero));
+        _inAir = true;
     }
 
     /// <summary>One pose of the flight: the hand test, and the no-ball clip after the last pose without the ball.</summary>
@@ -135,6 +145,8 @@ public class PSRebound : PSBase
     public void OnLand()
     {
         LandStanding();
+        _inAir = false;
+        _landed = true;
         SetAnimatorSpeed(1f);
 
         FixedPoint rest = Player.GetAnimLength(_animName) - Player.GetLengthAtEvent(_animName, BallEventInfo.OnLand);
@@ -143,10 +155,22 @@ public class PSRebound : PSBase
 
     public void OnAnimOver() => RequestAfterBallReach();
 
-    /// <summary>An interrupted jump must not leave the next clips playing at the stretched speed.</summary>
+    /// <summary>
+    /// An interrupted jump must not leave the next clips playing at the stretched speed, nor its flight, gravity and
+    /// weight on the body: in the air it lands as the landing would; before the take-off only the weight was changed.
+    /// </summary>
     public override void Exit()
     {
         SetAnimatorSpeed(1f);
+        if (_inAir)
+        {
+            LandStanding();
+            _inAir = false;
+        }
+        else if (!_landed)
+        {
+            physics.CollideWeightType = Physics.WeightType.Stand;
+        }
         base.Exit();
     }
 

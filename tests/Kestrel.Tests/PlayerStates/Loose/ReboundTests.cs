@@ -194,6 +194,34 @@ public sealed class ReboundTests : CourtTests
         Assert.Equal(0, s.TimerCount);
     }
 
+    [Theory]
+    // In the air, rising toward the first pose.
+    [InlineData(FSMPlayer.State.TimeUp, OnReboundHandler)]
+    [InlineData(FSMPlayer.State.Idle, OnReboundHandler)]
+    [InlineData(FSMPlayer.State.Stumble, OnReboundHandler)]
+    // Falling, after the last pose.
+    [InlineData(FSMPlayer.State.TimeUp, nameof(PSRebound.OnLand))]
+    // Crouching for the take-off: only the weight had changed.
+    [InlineData(FSMPlayer.State.TimeUp, nameof(PSRebound.OnJump))]
+    public void A_jump_cut_off_by_a_request_leaves_the_body_standing_still_on_the_floor(FSMPlayer.State request, string dueHandler)
+    {
+        PSRebound s = Jumper(out Player p);
+        StepUntilDue(_court, s, dueHandler);
+        PlayerPhysics body = p.physics!;
+        Assert.Equal(Physics.WeightType.Move, body.CollideWeightType);
+
+        FSMPlayer m = _court.MachineOf(p);
+        m.SetNextState(request);
+        _court.Step();
+
+        Assert.NotEqual(FSMPlayer.State.Rebound, m.CurrentKey);
+        Assert.Equal(FixedPoint.Zero, p.Position.y);
+        Assert.Equal(FixedVector3.zero, body.GetVelocity());
+        Assert.Equal(FixedVector3.zero, body.GetAcceleration());
+        Assert.Equal(Physics.WeightType.Stand, body.CollideWeightType);
+        Assert.Equal(40, body.CollisionRadius);
+    }
+
     [Fact]
     public void A_copy_of_the_state_keeps_its_own_poses()
     {
