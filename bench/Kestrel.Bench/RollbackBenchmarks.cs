@@ -94,6 +94,9 @@ public static class RollbackBenchmarks
             Reset();
             Consts.OnlineMode = Consts.MatchPlayType.Online;
             _match = MatchScene.Build();
+            // No match server here: a switched-off network component stands in for the one the online set-up adds
+            // (it would end the match at once for want of a connection), so the lock-steps below drive the loop.
+            _match.GameObject.AddComponent<MatchNetwork>().Enabled = false;
             EngineLoop.Tick(0f);
             _match.StartMatch(0);
             _inFlight.Clear();
