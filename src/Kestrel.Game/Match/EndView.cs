@@ -9,8 +9,9 @@ namespace Kestrel.Matches;
 /// <summary>
 /// The view switched on when the match is over. It shows an interstitial advertisement and sends the match-end
 /// analytics event; once it has been shown for 3 s and the match reward is in, it opens the ladder result window,
-/// once. A match that can get no reward (solo, replay) and a reward with no window to show it in lead
-/// to the way back instead: play again or leave.
+/// once. A match that can get no reward (solo, replay, or an online match whose match-server connection was lost,
+/// so that no result went out) and a reward with no window to show it in lead to the way back instead: play again
+/// or leave.
 /// </summary>
 public class EndView : Behaviour
 {
@@ -30,6 +31,12 @@ public class EndView : Behaviour
 
     /// <summary>The reward the lobby held when the match began: an older one is not this match's.</summary>
     public EndMatchResponseToClient? RewardAtMatchStart;
+
+    /// <summary>
+    /// Set before the view comes on when this client's match ended because the match-server connection was lost:
+    /// no result was reported, so the view offers the way back after its 3 s instead of waiting for a reward.
+    /// </summary>
+    public bool RewardLost { get; set; }
 
     public bool HasShown => hasShow;
     public bool TimedOut => timeout;
@@ -76,7 +83,7 @@ public class EndView : Behaviour
         ShowNext();
     }
 
-    private static bool RewardCanArrive => Consts.OnlineMode == Consts.MatchPlayType.Online;
+    private bool RewardCanArrive => Consts.OnlineMode == Consts.MatchPlayType.Online && !RewardLost;
 
     public void OnMatchRewarded(EndMatchResponseToClient reward)
     {
@@ -95,7 +102,11 @@ public class EndView : Behaviour
         IMatchWindows? windows = MatchServices.Windows;
         GameObject.SetActive(false);
         if (windows != null && windows.HasWindow(LadderResultWindow))
+        {
+            // A reward can still come after the way back was offered (a lost match); the result window replaces it.
+            wayBack?.SetActive(false);
             windows.Open(LadderResultWindow);
+        }
         else
             OfferWayBack();
     }

@@ -7,13 +7,14 @@ public class ReconnectView : Behaviour
 
     public void OnOkPressed()
     {
-        MatchServices.Windows?.OpenWaitingDialog();
         if (SceneManager.IsRegistered(LoginScene))
         {
+            MatchServices.Windows?.OpenWaitingDialog();
             SceneManager.LoadSceneAsync(LoginScene);
             return;
         }
-        // Until the login scene exists the way back is the start scene.
+        // Until the login scene exists the way back is the end view's: the start scene, or leaving. Nothing loads
+        // in the background then, so no waiting dialog is left open.
         Log.Warning("the login scene is not available; going back to the start");
         EndView.Leave();
     }

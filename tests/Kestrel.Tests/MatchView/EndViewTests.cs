@@ -123,6 +123,23 @@ public sealed class EndViewTests : IDisposable
     }
 
     [Fact]
+    public void An_online_match_lost_with_its_connection_gets_the_way_back_and_a_reward_that_still_comes_replaces_it()
+    {
+        _view.RewardLost = true;
+        Show();
+        RunTo(2.9f);
+        Assert.False(_wayBack.ActiveSelf);
+        RunTo(3.1f);
+        Assert.True(_wayBack.ActiveSelf);
+        Assert.Empty(_windows.Opened);
+
+        Send(new EndMatchResponseToClient());
+        Assert.Equal([EndView.LadderResultWindow], _windows.Opened);
+        Assert.False(_wayBack.ActiveSelf);
+        Assert.False(_view.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Without_the_ladder_result_window_the_reward_leads_to_the_way_back()
     {
         _windows.Available = false;

@@ -53,7 +53,8 @@ public sealed class MatchViewScene : IDisposable
 
     public void Dispose() => Harness.Dispose();
 
-    private static void CopyShippedResources(string folder)
+    /// <summary>Copies a folder of the shipped resources into the test's resources folder.</summary>
+    internal static void CopyShippedResources(string folder)
     {
         string from = Path.Combine(AppContext.BaseDirectory, "Resources", folder);
         foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))

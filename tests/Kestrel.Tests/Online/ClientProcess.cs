@@ -32,6 +32,7 @@ public sealed class ClientProcess
     private int _nextPress;
     private string _goals = "";
     private int _framesSinceLoad;
+    private readonly Dictionary<int, string> _probes = [];
 
     /// <summary>Sets up the engine and connects to the game server; then asks the lobby for a match.</summary>
     /// <param name="goals">
@@ -40,7 +41,8 @@ public sealed class ClientProcess
     /// Every client gets the same schedule on the same confirmed frames, so the match ends by the clock with a
     /// winner whatever the robots do.
     /// </param>
-    public void Start(string dataPath, string gameHost, int gamePort, int userId, int inputSeed, string goals)
+    /// <param name="sceneContent">Builds the match scene with everything the window shows (end view, touch controls, display).</param>
+    public void Start(string dataPath, string gameHost, int gamePort, int userId, int inputSeed, string goals, bool sceneContent)
     {
         _goals = goals;
         EngineLoop.Reset();
@@ -48,7 +50,10 @@ public sealed class ClientProcess
         Application.persistentDataPath = dataPath;
         Log.AddSink(_log);
         _input = new System.Random(inputSeed);
-        MatchScene.Register();
+        if (sceneContent)
+            MatchSceneContent.Register();
+        else
+            MatchScene.Register();
         SceneManager.sceneLoaded += OnSceneLoaded;
         new GameObject("Client").AddComponent<MessageDispatcher>();
 
@@ -94,6 +99,30 @@ public sealed class ClientProcess
     public bool ConnectionLost => _network?.ConnectionLost ?? false;
 
     public string Scores => _match == null ? "" : _match.Teams[0].Score + ":" + _match.Teams[1].Score;
+
+    /// <summary>The end view is on screen (scene content only).</summary>
+    public bool EndViewShown => Presentation?.endView?.GameObject.ActiveSelf ?? false;
+
+    /// <summary>The end view's way back is on screen (scene content only).</summary>
+    public bool WayBackOffered => Presentation?.endView?.wayBack?.ActiveSelf ?? false;
+
+    private MatchPresentation? Presentation => _match?.GetComponent<MatchPresentation>();
+
+    /// <summary>The type of the state machine of the player at a lock-step index.</summary>
+    public string StateMachineOf(int index) => PlayerAt(index)?.StateMachine?.GetType().Name ?? "none";
+
+    /// <summary>
+    /// Records <see cref="StateMachineOf"/> for the player at <paramref name="index"/> at the end of the confirmed step
+    /// after which the frame counter is <paramref name="frame"/> (that is, after frame − 1 was applied).
+    /// </summary>
+    public void ProbeStateMachine(int index, int frame) =>
+        _match?.DelayEvents.AddEvent(frame, () => _probes[frame] = StateMachineOf(index));
+
+    /// <summary>What <see cref="ProbeStateMachine"/> recorded for the frame; empty when that step has not run.</summary>
+    public string Probe(int frame) => _probes.TryGetValue(frame, out string? seen) ? seen : "";
+
+    private Player? PlayerAt(int index) =>
+        _match == null || _match.Teams.Count < 2 || index / 2 >= _match.Teams[index % 2].Players.Count ? null : _match.Teams[index % 2].Players[index / 2];
 
     /// <summary>The hash of <see cref="DescribeState"/>.</summary>
     public string Digest() => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(DescribeState())));

@@ -28,8 +28,8 @@ internal sealed class IsolatedClient : IDisposable
 
     public string DataPath { get; }
 
-    public void Start(string gameHost, int gamePort, int userId, int inputSeed, string goals) =>
-        Call(nameof(ClientProcess.Start), DataPath, gameHost, gamePort, userId, inputSeed, goals);
+    public void Start(string gameHost, int gamePort, int userId, int inputSeed, string goals, bool sceneContent = false) =>
+        Call(nameof(ClientProcess.Start), DataPath, gameHost, gamePort, userId, inputSeed, goals, sceneContent);
 
     public void Tick(float deltaSeconds) => Call(nameof(ClientProcess.Tick), deltaSeconds);
 
@@ -48,6 +48,16 @@ internal sealed class IsolatedClient : IDisposable
     public bool ConnectionLost => Get<bool>(nameof(ClientProcess.ConnectionLost));
 
     public string Scores => Get<string>(nameof(ClientProcess.Scores));
+
+    public bool EndViewShown => Get<bool>(nameof(ClientProcess.EndViewShown));
+
+    public bool WayBackOffered => Get<bool>(nameof(ClientProcess.WayBackOffered));
+
+    public string StateMachineOf(int index) => (string)Call(nameof(ClientProcess.StateMachineOf), index)!;
+
+    public void ProbeStateMachine(int index, int frame) => Call(nameof(ClientProcess.ProbeStateMachine), index, frame);
+
+    public string Probe(int frame) => (string)Call(nameof(ClientProcess.Probe), frame)!;
 
     public string Digest() => (string)Call(nameof(ClientProcess.Digest))!;
 

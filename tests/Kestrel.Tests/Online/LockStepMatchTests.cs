@@ -105,17 +105,7 @@ public sealed class LockStepMatchTests : IDisposable
             string.Join(", ", _clients.Select(c => c.Name + " " + c.State + " at " + c.Frame + " " + c.Scores)));
     }
 
-    private static void Spin(Func<bool> condition, string what)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        var spin = new SpinWait();
-        while (!condition())
-        {
-            if (watch.ElapsedMilliseconds > Wait.DefaultTimeoutMs)
-                throw new TimeoutException("timed out waiting for " + what);
-            spin.SpinOnce(sleep1Threshold: -1);
-        }
-    }
+    private static void Spin(Func<bool> condition, string what) => OnlineSupport.Spin(condition, what);
 
     private void AssertNoErrors(string? allowedFor = null, string allowed = "")
     {

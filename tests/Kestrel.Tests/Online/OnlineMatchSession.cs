@@ -10,8 +10,9 @@ namespace Kestrel.Tests.Online;
 /// <summary>
 /// One online client in the test process: the process-wide connections joined to a <see cref="MatchServerPeer"/>
 /// room through the lobby, the match-ready rule applied, and the "Match" scene built with its network and
-/// debug components. The test thread plays the main thread; <see cref="Step"/> relays one server frame and runs
-/// one engine frame once the client holds every byte the peer sent it.
+/// debug components (and, on request, everything the window shows). The test thread plays the main thread;
+/// <see cref="Step"/> relays one server frame and runs one engine frame once the client holds every byte the peer
+/// sent it.
 /// </summary>
 internal sealed class OnlineMatchSession : IDisposable
 {
@@ -19,7 +20,8 @@ internal sealed class OnlineMatchSession : IDisposable
 
     private readonly long _receivedBefore;
 
-    public OnlineMatchSession(Action<MatchServerPeer>? configurePeer = null)
+    /// <param name="sceneContent">Also builds the screen (touch controls, display, end view) with the shipped sprites and models.</param>
+    public OnlineMatchSession(Action<MatchServerPeer>? configurePeer = null, bool sceneContent = false)
     {
         Peer = new MatchServerPeer(roomSize: 1);
         configurePeer?.Invoke(Peer);
@@ -49,12 +51,20 @@ internal sealed class OnlineMatchSession : IDisposable
         {
             Consts.ApplyMatchStart(start!);
             Consts.Profiles = profiles;
+            if (sceneContent)
+            {
+                foreach (string folder in new[] { "Number", "Player", "Settings" })
+                    MatchView.MatchViewScene.CopyShippedResources(folder);
+                SceneManager.RegisterScene(CourtSceneContent.SceneName(1), _ => CourtSceneContent.Build());
+            }
         }, network: true, beforeStart: match =>
         {
             // The scene keeps a dispatcher for the connections as the client's start-up scene does.
             new GameObject("Client").AddComponent<MessageDispatcher>();
             if (match.GetComponent<MatchDebugUI>() == null)
                 match.GameObject.AddComponent<MatchDebugUI>();
+            if (sceneContent)
+                Objects = MatchSceneContent.Build(match);
         });
         // The online set-up added the network component; one frame of no time starts it.
         Assert.NotNull(Match.GetComponent<MatchNetwork>());
@@ -68,6 +78,9 @@ internal sealed class OnlineMatchSession : IDisposable
     public MatchServerPeerSeat Seat { get; }
 
     public MatchHarness Harness { get; }
+
+    /// <summary>The screen, when the session was made with the scene content.</summary>
+    public MatchSceneObjects? Objects { get; private set; }
 
     public Match Match => Harness.Match;
 

@@ -18,6 +18,22 @@ internal static class OnlineSupport
         Client.GameInstance.DispatchMessage();
     }
 
+    /// <summary>
+    /// Waits for a condition met by another thread within microseconds (bytes over loopback), spinning rather than
+    /// sleeping so that a match of many frames stays quick; fails after <see cref="Wait.DefaultTimeoutMs"/>.
+    /// </summary>
+    public static void Spin(Func<bool> condition, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var spin = new SpinWait();
+        while (!condition())
+        {
+            if (watch.ElapsedMilliseconds > Wait.DefaultTimeoutMs)
+                throw new TimeoutException("timed out waiting for " + what);
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
+    }
+
     /// <summary>A loopback port nobody listens on (it was free a moment ago).</summary>
     public static int ClosedPort()
     {

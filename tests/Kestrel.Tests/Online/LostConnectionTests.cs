@@ -1,0 +1,214 @@
+using Kestrel.Matches;
+using Kestrel.PlayerStates;
+using Kestrel.Tests.Engine;
+using Kestrel.Tests.Support;
+using Protocol;
+using Protocol.MatchServer;
+
+namespace Kestrel.Tests.Online;
+
+/// <summary>
+/// A match-server connection lost during an online match, on the whole screen: the cut-off client's match ends at
+/// its last confirmed frame, its end view comes on and offers the way back without waiting for a reward that cannot
+/// come, while the client that stays hands the leaving player to automatic control on the frame whose leave list
+/// names him, plays on and waits for its reward as usual.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class LostConnectionTests : IDisposable
+{
+    private const float FrameSeconds = 1f / MatchServerPeer.FramesPerSecond;
+    private const int FrameLimit = 20000;
+
+    // Engine frames of the end view's wait, and a little more.
+    private static readonly int EndViewFrames = (int)(EndView.ShowSeconds / FrameSeconds) + 4;
+
+    private readonly PeerConnection[] _gameServer = new PeerConnection[2];
+    private MatchServerPeer _peer = null!;
+    private IsolatedClient[] _clients = [];
+    private OnlineMatchSession? _session;
+
+    public void Dispose()
+    {
+        foreach (var client in _clients)
+            client.Dispose();
+        _peer?.Dispose();
+        _session?.Dispose();
+    }
+
+    [Fact]
+    public void The_cut_off_client_offers_the_way_back_and_the_other_plays_on_with_the_leaver_on_automatic_control()
+    {
+        Begin();
+        var (a, b) = (_clients[0], _clients[1]);
+        // B gets its frames unevenly, so it is likely predicting when it is cut off.
+        _peer.Seats[1].Jitter = 2;
+        bool cut = false;
+        int leaveFrame = -1;
+        bool lossSeen = false;
+
+        for (int frame = 0; a.State != "MS_GAMEOVER"; frame++)
+        {
+            Assert.True(frame < FrameLimit, "client A did not end: " + a.State + " at " + a.Frame + " " + a.Scores);
+            if (!cut && a.State == "MS_RUNNING" && a.Frame > 300)
+            {
+                cut = true;
+                _peer.Disconnect(1);
+            }
+            MatchLockStep? step = _peer.Tick();
+            if (step?.leaveIds is { } left)
+            {
+                Assert.Equal([1], left);
+                Assert.Equal(-1, leaveFrame);
+                leaveFrame = step.frame;
+                // Not yet at A: B's player still plays by B's input.
+                Assert.Equal(nameof(FSMPlayerManual), a.StateMachineOf(1));
+                a.ProbeStateMachine(1, leaveFrame + 1);
+            }
+            for (int i = 0; i < _clients.Length; i++)
+                Deliver(i);
+            if (!lossSeen && b.ConnectionLost)
+            {
+                // The engine frame that saw the loss ended the match and brought the end view on.
+                lossSeen = true;
+                Assert.Equal("MS_GAMEOVER", b.State);
+                Assert.True(b.EndViewShown, "the cut-off client's end view is not on");
+                Assert.False(b.WayBackOffered);
+            }
+        }
+
+        // B: ended where its confirmed frames ended, logged it, and offers the way back after the end view's 3 s.
+        Wait.Until(() =>
+        {
+            b.Tick(FrameSeconds);
+            return b.ConnectionLost;
+        }, "client B to see the lost connection");
+        Assert.Equal("MS_GAMEOVER", b.State);
+        Assert.Equal(-1, b.BackupFrame);
+        Assert.True(b.Frame <= _peer.Seats[1].FramesSent, "the cut-off client ran past the frames it got");
+        Assert.True(b.Logged("the match ends for this client"));
+        Assert.True(b.EndViewShown);
+        for (int i = 0; i < EndViewFrames; i++)
+            b.Tick(FrameSeconds);
+        Assert.True(b.WayBackOffered, "the cut-off client waits for a reward that cannot come");
+        Assert.Null(_peer.Seats[1].Report);
+
+        // A: the leave frame handed B's player to automatic control on that very confirmed step, and A played on.
+        Assert.True(leaveFrame > 0, "no frame named the cut-off client as left");
+        Assert.Equal(nameof(FSMPlayerAuto), a.Probe(leaveFrame + 1));
+        Assert.Equal(nameof(FSMPlayerAuto), a.StateMachineOf(1));
+        Assert.Equal(nameof(FSMPlayerManual), a.StateMachineOf(0));
+        Assert.False(a.ConnectionLost);
+        Assert.True(a.Frame > leaveFrame + 1);
+        Wait.Until(() => _peer.Seats[0].Report != null, "the report of the client that stayed");
+        Assert.Equal([501, 502, 1, 2, 3, 4], _peer.Seats[0].Report!.PlayerStatistics!.Keys);
+
+        // A's end view waits for its reward past the 3 s; the reward brings the way back (no result window in this build).
+        Assert.True(a.EndViewShown);
+        for (int i = 0; i < EndViewFrames; i++)
+            a.Tick(FrameSeconds);
+        Assert.False(a.WayBackOffered);
+        _gameServer[0].Send(OpCode.MatchReward, new EndMatchResponseToClient { NewLevel = 2 });
+        Wait.Until(() =>
+        {
+            a.Tick(FrameSeconds);
+            return a.WayBackOffered;
+        }, "the way back after the reward");
+
+        AssertNoErrors(allowedFor: b.Name, allowed: "OnDisconnected");
+    }
+
+    [Fact]
+    public void A_connection_lost_while_waiting_for_the_others_ends_the_match_and_offers_the_way_back()
+    {
+        _session = new OnlineMatchSession(sceneContent: true);
+        var s = _session;
+        MatchSceneObjects screen = s.Objects!;
+        Assert.Equal(Match.MatchState.MS_WAITFOR_OTHER, s.Match.State);
+
+        s.Peer.Disconnect(0);
+        Wait.Until(() =>
+        {
+            s.Harness.Tick(0f);
+            return s.Network.ConnectionLost;
+        }, "the lost connection");
+
+        Assert.Equal(Match.MatchState.MS_GAMEOVER, s.Match.State);
+        Assert.Equal(0, s.Match.FrameCounter);
+        Assert.True(s.Harness.Engine.Log.Contains(LogLevel.Warning, "the match ends for this client"));
+        Assert.True(screen.EndView.GameObject.ActiveSelf);
+        Assert.True(screen.EndView.RewardLost);
+        Assert.Equal("0 : 0", screen.FinalScore.text);
+
+        // The controls still write to the closed connection, which drops it.
+        CKeyButton button = screen.Buttons[0];
+        Kestrel.Engine.UI.EventSystem.PointerDown(5, button.GetComponent<Kestrel.Engine.UI.RectTransform>()!.ScreenRect.Center);
+        for (int i = 0; i < 28; i++)
+            s.Harness.Tick(0.1f);
+        Assert.False(screen.WayBack.ActiveSelf);
+        s.Harness.Tick(0.3f);
+        Assert.True(screen.WayBack.ActiveSelf);
+        Assert.Equal(Match.MatchState.MS_GAMEOVER, s.Match.State);
+    }
+
+    // Both clients through the lobby into the match with the whole screen; returns once the server has started it.
+    private void Begin()
+    {
+        _peer = new MatchServerPeer(roomSize: 2)
+        {
+            Start = new MatchStart
+            {
+                fps = MatchServerPeer.FramesPerSecond,
+                court = 1,
+                setting = new MatchSetting { PlayerSpeed = 240, DribbleSpeed = 220, GameTime = 12, Overtime = 4, AttackTime = 8 },
+            },
+        };
+        _clients = [new("client A"), new("client B")];
+        int[] users = [501, 502];
+        for (int i = 0; i < _clients.Length; i++)
+        {
+            // Both clients credit team 0 the same goals on the same confirmed frames, so A's match ends with a winner.
+            _clients[i].Start(_peer.GameServer.Host, _peer.GameServer.Port, users[i], inputSeed: 11 * (i + 1), goals: "200:300", sceneContent: true);
+            _gameServer[i] = _peer.GameServer.Accept();
+            int seats = i + 1;
+            var client = _clients[i];
+            Wait.Until(() =>
+            {
+                client.Tick(0f);
+                return _peer.Seats.Count == seats;
+            }, "the seat of " + client.Name);
+        }
+        Wait.Until(() =>
+        {
+            foreach (var client in _clients)
+                client.Tick(FrameSeconds);
+            return _peer.Started;
+        }, "both clients ready");
+        for (int i = 0; i < _clients.Length; i++)
+            OnlineSupport.Spin(() => _clients[i].BytesReceived >= _peer.Seats[i].Connection.BytesSent, "MatchStart at " + _clients[i].Name);
+    }
+
+    // One engine frame of the client once it holds every byte sent to it, then until the server holds its input.
+    private void Deliver(int i)
+    {
+        var seat = _peer.Seats[i];
+        var client = _clients[i];
+        OnlineSupport.Spin(() => seat.Left || seat.Dropped || client.BytesReceived >= seat.Connection.BytesSent, "the frames at " + client.Name);
+        client.Tick(FrameSeconds);
+        if (seat.Left || seat.Dropped)
+            return;
+        int sent = client.InputsSent;
+        OnlineSupport.Spin(() => seat.Left || seat.InputsReceived >= sent, "the input of " + client.Name);
+    }
+
+    private void AssertNoErrors(string allowedFor, string allowed)
+    {
+        foreach (var client in _clients)
+        {
+            var errors = client.Problems().Split('\n')
+                .Where(l => l.StartsWith("Error", StringComparison.Ordinal))
+                .Where(l => client.Name != allowedFor || !l.Contains(allowed, StringComparison.Ordinal))
+                .ToArray();
+            Assert.True(errors.Length == 0, client.Name + " logged:\n" + string.Join("\n", errors));
+        }
+    }
+}
