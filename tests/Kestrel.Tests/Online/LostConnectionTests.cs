@@ -3,7 +3,6 @@ using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
 using Kestrel.Tests.Support;
 using Protocol;
-using Protocol.MatchServer;
 
 namespace Kestrel.Tests.Online;
 
@@ -16,32 +15,31 @@ namespace Kestrel.Tests.Online;
 [Collection(EngineCollection.Name)]
 public sealed class LostConnectionTests : IDisposable
 {
-    private const float FrameSeconds = 1f / MatchServerPeer.FramesPerSecond;
+    private const float FrameSeconds = TwoClientMatch.FrameSeconds;
     private const int FrameLimit = 20000;
 
     // Engine frames of the end view's wait, and a little more.
     private static readonly int EndViewFrames = (int)(EndView.ShowSeconds / FrameSeconds) + 4;
 
-    private readonly PeerConnection[] _gameServer = new PeerConnection[2];
-    private MatchServerPeer _peer = null!;
-    private IsolatedClient[] _clients = [];
+    private TwoClientMatch? _match;
     private OnlineMatchSession? _session;
 
     public void Dispose()
     {
-        foreach (var client in _clients)
-            client.Dispose();
-        _peer?.Dispose();
+        _match?.Dispose();
         _session?.Dispose();
     }
 
     [Fact]
     public void The_cut_off_client_offers_the_way_back_and_the_other_plays_on_with_the_leaver_on_automatic_control()
     {
-        Begin();
-        var (a, b) = (_clients[0], _clients[1]);
+        // Both clients with the whole screen, and the game server's side kept to send A its reward.
+        var match = _match = new TwoClientMatch(sceneContent: true, acceptGameServer: true);
+        match.Begin();
+        var peer = match.Peer;
+        var (a, b) = (match.Clients[0], match.Clients[1]);
         // B gets its frames unevenly, so it is likely predicting when it is cut off.
-        _peer.Seats[1].Jitter = 2;
+        peer.Seats[1].Jitter = 2;
         bool cut = false;
         int leaveFrame = -1;
         bool lossSeen = false;
@@ -52,9 +50,9 @@ public sealed class LostConnectionTests : IDisposable
             if (!cut && a.State == "MS_RUNNING" && a.Frame > 300)
             {
                 cut = true;
-                _peer.Disconnect(1);
+                peer.Disconnect(1);
             }
-            MatchLockStep? step = _peer.Tick();
+            MatchLockStep? step = peer.Tick();
             if (step?.leaveIds is { } left)
             {
                 Assert.Equal([1], left);
@@ -64,8 +62,8 @@ public sealed class LostConnectionTests : IDisposable
                 Assert.Equal(nameof(FSMPlayerManual), a.StateMachineOf(1));
                 a.ProbeStateMachine(1, leaveFrame + 1);
             }
-            for (int i = 0; i < _clients.Length; i++)
-                Deliver(i);
+            for (int i = 0; i < match.Clients.Length; i++)
+                match.Deliver(i);
             if (!lossSeen && b.ConnectionLost)
             {
                 // The engine frame that saw the loss ended the match and brought the end view on.
@@ -84,13 +82,13 @@ public sealed class LostConnectionTests : IDisposable
         }, "client B to see the lost connection");
         Assert.Equal("MS_GAMEOVER", b.State);
         Assert.Equal(-1, b.BackupFrame);
-        Assert.True(b.Frame <= _peer.Seats[1].FramesSent, "the cut-off client ran past the frames it got");
+        Assert.True(b.Frame <= peer.Seats[1].FramesSent, "the cut-off client ran past the frames it got");
         Assert.True(b.Logged("the match ends for this client"));
         Assert.True(b.EndViewShown);
         for (int i = 0; i < EndViewFrames; i++)
             b.Tick(FrameSeconds);
         Assert.True(b.WayBackOffered, "the cut-off client waits for a reward that cannot come");
-        Assert.Null(_peer.Seats[1].Report);
+        Assert.Null(peer.Seats[1].Report);
 
         // A: the leave frame handed B's player to automatic control on that very confirmed step, and A played on.
         Assert.True(leaveFrame > 0, "no frame named the cut-off client as left");
@@ -99,22 +97,22 @@ public sealed class LostConnectionTests : IDisposable
         Assert.Equal(nameof(FSMPlayerManual), a.StateMachineOf(0));
         Assert.False(a.ConnectionLost);
         Assert.True(a.Frame > leaveFrame + 1);
-        Wait.Until(() => _peer.Seats[0].Report != null, "the report of the client that stayed");
-        Assert.Equal([501, 502, 1, 2, 3, 4], _peer.Seats[0].Report!.PlayerStatistics!.Keys);
+        Wait.Until(() => peer.Seats[0].Report != null, "the report of the client that stayed");
+        Assert.Equal([501, 502, 1, 2, 3, 4], peer.Seats[0].Report!.PlayerStatistics!.Keys);
 
         // A's end view waits for its reward past the 3 s; the reward brings the way back (no result window in this build).
         Assert.True(a.EndViewShown);
         for (int i = 0; i < EndViewFrames; i++)
             a.Tick(FrameSeconds);
         Assert.False(a.WayBackOffered);
-        _gameServer[0].Send(OpCode.MatchReward, new EndMatchResponseToClient { NewLevel = 2 });
+        match.GameServer[0].Send(OpCode.MatchReward, new EndMatchResponseToClient { NewLevel = 2 });
         Wait.Until(() =>
         {
             a.Tick(FrameSeconds);
             return a.WayBackOffered;
         }, "the way back after the reward");
 
-        AssertNoErrors(allowedFor: b.Name, allowed: "OnDisconnected");
+        match.AssertNoErrors(allowedFor: b.Name, allowed: "OnDisconnected");
     }
 
     [Fact]
@@ -148,67 +146,5 @@ public sealed class LostConnectionTests : IDisposable
         s.Harness.Tick(0.3f);
         Assert.True(screen.WayBack.ActiveSelf);
         Assert.Equal(Match.MatchState.MS_GAMEOVER, s.Match.State);
-    }
-
-    // Both clients through the lobby into the match with the whole screen; returns once the server has started it.
-    private void Begin()
-    {
-        _peer = new MatchServerPeer(roomSize: 2)
-        {
-            Start = new MatchStart
-            {
-                fps = MatchServerPeer.FramesPerSecond,
-                court = 1,
-                setting = new MatchSetting { PlayerSpeed = 240, DribbleSpeed = 220, GameTime = 12, Overtime = 4, AttackTime = 8 },
-            },
-        };
-        _clients = [new("client A"), new("client B")];
-        int[] users = [501, 502];
-        for (int i = 0; i < _clients.Length; i++)
-        {
-            // Both clients credit team 0 the same goals on the same confirmed frames, so A's match ends with a winner.
-            _clients[i].Start(_peer.GameServer.Host, _peer.GameServer.Port, users[i], inputSeed: 11 * (i + 1), goals: "200:300", sceneContent: true);
-            _gameServer[i] = _peer.GameServer.Accept();
-            int seats = i + 1;
-            var client = _clients[i];
-            Wait.Until(() =>
-            {
-                client.Tick(0f);
-                return _peer.Seats.Count == seats;
-            }, "the seat of " + client.Name);
-        }
-        Wait.Until(() =>
-        {
-            foreach (var client in _clients)
-                client.Tick(FrameSeconds);
-            return _peer.Started;
-        }, "both clients ready");
-        for (int i = 0; i < _clients.Length; i++)
-            OnlineSupport.Spin(() => _clients[i].BytesReceived >= _peer.Seats[i].Connection.BytesSent, "MatchStart at " + _clients[i].Name);
-    }
-
-    // One engine frame of the client once it holds every byte sent to it, then until the server holds its input.
-    private void Deliver(int i)
-    {
-        var seat = _peer.Seats[i];
-        var client = _clients[i];
-        OnlineSupport.Spin(() => seat.Left || seat.Dropped || client.BytesReceived >= seat.Connection.BytesSent, "the frames at " + client.Name);
-        client.Tick(FrameSeconds);
-        if (seat.Left || seat.Dropped)
-            return;
-        int sent = client.InputsSent;
-        OnlineSupport.Spin(() => seat.Left || seat.InputsReceived >= sent, "the input of " + client.Name);
-    }
-
-    private void AssertNoErrors(string allowedFor, string allowed)
-    {
-        foreach (var client in _clients)
-        {
-            var errors = client.Problems().Split('\n')
-                .Where(l => l.StartsWith("Error", StringComparison.Ordinal))
-                .Where(l => client.Name != allowedFor || !l.Contains(allowed, StringComparison.Ordinal))
-                .ToArray();
-            Assert.True(errors.Length == 0, client.Name + " logged:\n" + string.Join("\n", errors));
-        }
     }
 }
