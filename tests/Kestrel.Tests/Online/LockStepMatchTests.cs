@@ -9,7 +9,7 @@ namespace Kestrel.Tests.Online;
 /// <summary>
 /// Two whole clients, each in a load context of its own, find each other through the lobby, play a match through
 /// the scripted match server with scripted input and must agree on every confirmed frame: one of them gets its
-/// frames late and in bursts, so it predicts and rolls back. A third run cuts one client off in the middle.
+/// frames late and in bursts, so it predicts and rolls back. A second run cuts one client off in the middle.
 /// </summary>
 /// <remarks>
 /// The test thread drives everything in a fixed order (server frame, then each client once it holds the frame and
