@@ -128,6 +128,8 @@ public sealed class CPlayerManager
             _controllers.Clear();
         if (_controllers.TryGetValue(path, out AnimatorController? controller))
             return controller;
+        // Before any animator is given the controller: that is when its behaviour names are resolved.
+        PlayerStateBehaviours.Register();
         if (Resources.Exists(path))
             controller = AnimatorController.Load(path);
         else

@@ -27,7 +27,7 @@ public partial class Match
         ("Models/robot_girl", "girl01", "robot_girl_skin"),
     ];
 
-    public const string PlayerAnimatorPath = "Player/Animation/PlayerAnimator";
+    public const string PlayerAnimatorPath = CPlayerManager.MatchAnimatorController;
     public const string WhistleSound = "match_whistle";
     public const string HintState = "timeout";
     public const string ChangeOfPossessionText = "Change of Possession";

@@ -2,7 +2,10 @@ using Kestrel.Engine.Animation;
 
 namespace Kestrel.PlayerStates;
 
-/// <summary>The animator parameters the player states write, as one bare controller description.</summary>
+/// <summary>
+/// The animator parameters the player states write, as one bare controller description. The shipped player
+/// controller declares each of them with the same type and default.
+/// </summary>
 internal static class PlayerStateParameters
 {
     /// <summary>
@@ -21,7 +24,7 @@ internal static class PlayerStateParameters
             c.AddInt(i);
         string[] triggers =
         [
-            "idle", "steal", "block", "DoBlock", "rebound", "rebound_noball", "lose_ball", "stagger", "stumble",
+            "idle", "steal", "block", "rebound", "rebound_noball", "lose_ball", "stagger", "stumble",
             "intercept", "detour", "dunk", "layup", "jump_shoot", "fake_shoot", "speed_up_prepare", "speedup_left",
             "speedup_right",
         ];
