@@ -91,7 +91,8 @@ public sealed class MatchNetworkTests : IDisposable
     [Fact]
     public void Keeps_the_last_three_round_trips_and_their_mean_is_the_ping()
     {
-        var s = Session();
+        // Only the echoes sent here: an echo of the client's own heartbeat (every 3 s) would be a fifth round trip.
+        var s = Session(peer => peer.MatchServer.EchoHeartbeats = false);
         long now = 5_000_000_000;
         Clock.Override(() => Environment.TickCount64, () => now);
         Assert.Equal(0, s.Network.getNetworkPing());
