@@ -46,9 +46,7 @@ public sealed class LoginManager : IModelManager
 
     public bool LoginGuest()
     {
-        var request = new LoginRequest { AccountType = AccountType };
-        SystemUtils.FillLoginRequest(request);
-        Connection.RequestMessage<LoginRequest, LoginResponse>(OpCode.Login, request, LoginFinished);
+        SendLogin(new LoginRequest { AccountType = AccountType });
         return true;
     }
 
@@ -86,7 +84,7 @@ public sealed class LoginManager : IModelManager
         {
             IsLoggedIn = true;
             // Sent before the event, so a subscriber never sees a login without its profile request.
-            Session.LoginManager.LoadProfile();
+            LoadProfile();
         }
         OnLoginFinished?.Invoke(response.Result, null);
     }
@@ -158,11 +156,16 @@ public sealed class LoginManager : IModelManager
             ProfilePictureUrl = url,
             UserName = CryptoUtils.Sha256(userId),
         };
-        SystemUtils.FillLoginRequest(request);
-        Connection.RequestMessage<LoginRequest, LoginResponse>(OpCode.Login, request, LoginFinished);
+        SendLogin(request);
     }
 
     public void OnThirdPartyLoginCancelled() => OnLoginFinished?.Invoke(LoginResult.ThirdPartyCancelled, null);
 
     public void OnThirdPartyLoginError(string error) => OnLoginFinished?.Invoke(LoginResult.ThirdPartyError, error);
+
+    private void SendLogin(LoginRequest request)
+    {
+        SystemUtils.FillLoginRequest(request);
+        Connection.RequestMessage<LoginRequest, LoginResponse>(OpCode.Login, request, LoginFinished);
+    }
 }

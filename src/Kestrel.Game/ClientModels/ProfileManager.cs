@@ -157,8 +157,9 @@ public sealed class ProfileManager : IModelManager, IDisposable
         ArgumentNullException.ThrowIfNull(msg);
         if (MyProfileForPush(OpCode.AddPlayer) is not { } profile)
             return;
-        Debug.Assert(profile.FindPlayer(msg.PlayerId) is null);
-        if (profile.FindPlayer(msg.PlayerId) is not null)
+        var existing = profile.FindPlayer(msg.PlayerId);
+        Debug.Assert(existing is null);
+        if (existing is not null)
             return;
         profile.Players.Add(msg);
         OnPlayerAdded?.Invoke(msg);

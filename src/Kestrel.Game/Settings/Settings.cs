@@ -28,13 +28,8 @@ public static class Settings
     public static GeneralSettings General => LoadSetting(ref _general, "GeneralSettings");
 
     /// <summary>Returns the cached asset, or loads "Settings/" + <paramref name="fileName"/> over the defaults of T.</summary>
-    public static T LoadSetting<T>(ref T? t, string fileName) where T : class, new()
-    {
-        if (t != null)
-            return t;
-        t = Load<T>(Folder + fileName);
-        return t;
-    }
+    public static T LoadSetting<T>(ref T? t, string fileName) where T : class, new() =>
+        t ??= Load<T>(Folder + fileName);
 
     /// <summary>Forgets both cached assets, so the next read loads them again (tests, asset reload).</summary>
     internal static void Unload()
