@@ -101,7 +101,8 @@ public static class Engine
 
     /// <summary>
     /// Forgets everything: scenes and objects (without callbacks), scene builders, timers, routines, log sinks,
-    /// time, clock overrides, preferences in memory, path overrides, and reseeds <see cref="Random"/> with 0.
+    /// time, clock overrides, preferences in memory, path overrides, the widget layer's state (window size, quality,
+    /// enabled cameras and canvases, pointer events, sprites), and reseeds <see cref="Random"/> with 0.
     /// </summary>
     public static void Reset()
     {
@@ -123,6 +124,12 @@ public static class Engine
         Resources.Reset();
         Application.Reset();
         SystemInfo.Reset();
+        UI.Screen.Reset();
+        UI.QualitySettings.Reset();
+        UI.Camera.Reset();
+        UI.Canvas.Reset();
+        UI.EventSystem.Reset();
+        UI.Sprite.Reset();
         Random.InitState(0);
         Generation++;
     }

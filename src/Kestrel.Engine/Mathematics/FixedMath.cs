@@ -84,10 +84,13 @@ public static class FixedMath
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static UInt128 RawSquare(FixedPoint value)
     {
-        long raw = value.RawValue;
-        ulong magnitude = raw < 0 ? (ulong)-raw : (ulong)raw;
+        ulong magnitude = Magnitude(value.RawValue);
         return (UInt128)magnitude * magnitude;
     }
+
+    /// <summary>|raw| as an unsigned value: long.MinValue gives 2^63 instead of overflowing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ulong Magnitude(long raw) => raw < 0 ? (ulong)-raw : (ulong)raw;
 
     /// <summary>
     /// (high·2^64 + low) / divisor for high &lt; divisor (so the quotient fits 64 bits), with two hardware
@@ -130,15 +133,14 @@ public static class FixedMath
 
     public static FixedPoint Sin(FixedPoint angle) => FixedPoint.FromRaw(SineAt(TurnPosition(angle.RawValue)));
 
-    public static FixedPoint Cos(FixedPoint angle)
-        => FixedPoint.FromRaw(SineAt((TurnPosition(angle.RawValue) + (1UL << QuarterShift)) & TurnMask));
+    public static FixedPoint Cos(FixedPoint angle) => FixedPoint.FromRaw(CosineAt(TurnPosition(angle.RawValue)));
 
     /// <summary>Sine over cosine; where the cosine is exactly zero the result saturates to ±<see cref="FixedPoint.MaxValue"/>.</summary>
     public static FixedPoint Tan(FixedPoint angle)
     {
         ulong position = TurnPosition(angle.RawValue);
         FixedPoint sin = FixedPoint.FromRaw(SineAt(position));
-        FixedPoint cos = FixedPoint.FromRaw(SineAt((position + (1UL << QuarterShift)) & TurnMask));
+        FixedPoint cos = FixedPoint.FromRaw(CosineAt(position));
         return DivideOrSaturate(sin, cos);
     }
 
@@ -167,8 +169,8 @@ public static class FixedMath
     public static FixedPoint Atan2(FixedPoint y, FixedPoint x)
     {
         long yr = y.RawValue, xr = x.RawValue;
-        ulong ay = yr < 0 ? (ulong)-yr : (ulong)yr;
-        ulong ax = xr < 0 ? (ulong)-xr : (ulong)xr;
+        ulong ay = Magnitude(yr);
+        ulong ax = Magnitude(xr);
         if ((ax | ay) == 0)
             return FixedPoint.Zero;
 
@@ -205,6 +207,10 @@ public static class FixedMath
         return ((high << (64 - TurnScaleShift)) | (low >> TurnScaleShift)) & TurnMask;
     }
 
+    /// <summary>Cosine at a table position: the sine a quarter turn further on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long CosineAt(ulong position) => SineAt((position + (1UL << QuarterShift)) & TurnMask);
+
     /// <summary>Sine at a table position (quarter turns of <see cref="FixedTables.Steps"/> steps).</summary>
     private static long SineAt(ulong position)
     {
@@ -235,9 +241,8 @@ public static class FixedMath
     /// <summary>√(1 − x²) for a raw x in [−1, 1], exact to the last bit (floor).</summary>
     private static long UnitComplement(long raw)
     {
-        ulong a = raw < 0 ? (ulong)-raw : (ulong)raw;
         // (1 − x²) in 2^-64 units; its integer root is the result in 2^-32 units.
-        UInt128 radicand = (UInt128.One << (2 * Frac)) - (UInt128)a * a;
+        UInt128 radicand = (UInt128.One << (2 * Frac)) - RawSquare(FixedPoint.FromRaw(raw));
         return (long)SqrtFloor(radicand);
     }
 

@@ -106,8 +106,8 @@ public readonly struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoi
         if (br == 0)
             throw new DivideByZeroException("FixedPoint division by zero");
         // Work on magnitudes (long.MinValue becomes 2^63) and round the magnitude half up: that is ties away from zero.
-        ulong ua = ar < 0 ? (ulong)-ar : (ulong)ar;
-        ulong ub = br < 0 ? (ulong)-br : (ulong)br;
+        ulong ua = FixedMath.Magnitude(ar);
+        ulong ub = FixedMath.Magnitude(br);
         ulong q;
         if (ua <= uint.MaxValue >> 1)
         {

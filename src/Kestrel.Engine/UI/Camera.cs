@@ -9,7 +9,6 @@ public sealed class Camera : Behaviour
     public const string MainCameraTag = "MainCamera";
 
     private static readonly List<Camera> EnabledList = [];
-    private static EngineRunGuard _run;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView { get; set; } = 60f;
@@ -25,7 +24,6 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            Refresh();
             for (int i = 0; i < EnabledList.Count; i++)
             {
                 if (EnabledList[i].CompareTag(MainCameraTag))
@@ -36,31 +34,12 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>The enabled cameras in the order they were enabled.</summary>
-    public static IReadOnlyList<Camera> AllEnabled
-    {
-        get
-        {
-            Refresh();
-            return EnabledList;
-        }
-    }
+    public static IReadOnlyList<Camera> AllEnabled => EnabledList;
 
-    protected override void OnEnable()
-    {
-        Refresh();
-        EnabledList.Add(this);
-    }
+    protected override void OnEnable() => EnabledList.Add(this);
 
-    protected override void OnDisable()
-    {
-        Refresh();
-        EnabledList.Remove(this);
-    }
+    protected override void OnDisable() => EnabledList.Remove(this);
 
-    private static void Refresh()
-    {
-        if (!_run.IsNewRun())
-            return;
-        EnabledList.Clear();
-    }
+    // An engine reset forgets its objects without disabling them.
+    internal static void Reset() => EnabledList.Clear();
 }

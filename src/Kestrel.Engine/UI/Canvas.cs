@@ -10,7 +10,6 @@ namespace Kestrel.Engine.UI;
 public sealed class Canvas : Behaviour
 {
     private static readonly List<Canvas> EnabledList = [];
-    private static EngineRunGuard _run;
     private float _scaleFactor = 1f;
 
     /// <summary>Canvases with a higher order are drawn later and receive pointers first.</summary>
@@ -37,14 +36,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>The enabled canvases, drawing order (sorting order, then first enabled first).</summary>
-    public static IReadOnlyList<Canvas> AllEnabled
-    {
-        get
-        {
-            Refresh();
-            return EnabledList;
-        }
-    }
+    public static IReadOnlyList<Canvas> AllEnabled => EnabledList;
 
     /// <summary>Appends the active graphics of this canvas in drawing order (depth first, children in order).</summary>
     public void CollectGraphics(List<Graphic> into) => Collect(Transform, into);
@@ -63,23 +55,14 @@ public sealed class Canvas : Behaviour
 
     protected override void OnEnable()
     {
-        Refresh();
         int at = EnabledList.Count;
         while (at > 0 && EnabledList[at - 1].SortingOrder > SortingOrder)
             at--;
         EnabledList.Insert(at, this);
     }
 
-    protected override void OnDisable()
-    {
-        Refresh();
-        EnabledList.Remove(this);
-    }
+    protected override void OnDisable() => EnabledList.Remove(this);
 
-    private static void Refresh()
-    {
-        if (!_run.IsNewRun())
-            return;
-        EnabledList.Clear();
-    }
+    // An engine reset forgets its objects without disabling them.
+    internal static void Reset() => EnabledList.Clear();
 }

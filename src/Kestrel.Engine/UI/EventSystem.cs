@@ -26,7 +26,6 @@ public static class EventSystem
     private static readonly List<Queued> Queue = [];
     private static readonly Dictionary<int, Press> Pressed = [];
     private static readonly List<Graphic> Graphics = [];
-    private static EngineRunGuard _run;
     private static bool _hooked;
 
     public static void PointerDown(int pointerId, Vector2 screenPosition) => Enqueue(new(Kind.Down, pointerId, screenPosition));
@@ -36,16 +35,11 @@ public static class EventSystem
     public static void PointerUp(int pointerId, Vector2 screenPosition) => Enqueue(new(Kind.Up, pointerId, screenPosition));
 
     /// <summary>Whether the pointer is down (as far as delivered events go).</summary>
-    public static bool IsPointerDown(int pointerId)
-    {
-        Refresh();
-        return Pressed.ContainsKey(pointerId);
-    }
+    public static bool IsPointerDown(int pointerId) => Pressed.ContainsKey(pointerId);
 
     /// <summary>Delivers the queued events now, in order (the engine does it at the start of each frame).</summary>
     public static void ProcessEvents()
     {
-        Refresh();
         for (int i = 0; i < Queue.Count; i++)
         {
             Queued e = Queue[i];
@@ -89,7 +83,6 @@ public static class EventSystem
 
     private static void Enqueue(Queued e)
     {
-        Refresh();
         Queue.Add(e);
         if (!_hooked)
         {
@@ -174,10 +167,8 @@ public static class EventSystem
     };
 
     // An engine reset forgets queued events and presses, and the frame hook with them.
-    private static void Refresh()
+    internal static void Reset()
     {
-        if (!_run.IsNewRun())
-            return;
         Queue.Clear();
         Pressed.Clear();
         _hooked = false;

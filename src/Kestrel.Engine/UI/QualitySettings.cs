@@ -4,27 +4,13 @@ namespace Kestrel.Engine.UI;
 public static class QualitySettings
 {
     private static int _antiAliasing;
-    private static EngineRunGuard _run;
 
     /// <summary>Samples per pixel for new pictures: 0 (off), 2, 4 or 8.</summary>
     public static int antiAliasing
     {
-        get
-        {
-            Refresh();
-            return _antiAliasing;
-        }
-        set
-        {
-            Refresh();
-            _antiAliasing = Math.Max(0, value);
-        }
+        get => _antiAliasing;
+        set => _antiAliasing = Math.Max(0, value);
     }
 
-    private static void Refresh()
-    {
-        if (!_run.IsNewRun())
-            return;
-        _antiAliasing = 0;
-    }
+    internal static void Reset() => _antiAliasing = 0;
 }

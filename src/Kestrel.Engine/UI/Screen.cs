@@ -5,41 +5,17 @@ public static class Screen
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
 
-    private static int _width = DefaultWidth, _height = DefaultHeight;
-    private static EngineRunGuard _run;
+    public static int width { get; private set; } = DefaultWidth;
 
-    public static int width
-    {
-        get
-        {
-            Refresh();
-            return _width;
-        }
-    }
-
-    public static int height
-    {
-        get
-        {
-            Refresh();
-            return _height;
-        }
-    }
+    public static int height { get; private set; } = DefaultHeight;
 
     /// <summary>Sets the size; anything below one pixel counts as one.</summary>
     public static void SetSize(int width, int height)
     {
-        Refresh();
-        _width = Math.Max(1, width);
-        _height = Math.Max(1, height);
+        Screen.width = Math.Max(1, width);
+        Screen.height = Math.Max(1, height);
     }
 
     // An engine reset brings back the default size.
-    private static void Refresh()
-    {
-        if (!_run.IsNewRun())
-            return;
-        _width = DefaultWidth;
-        _height = DefaultHeight;
-    }
+    internal static void Reset() => SetSize(DefaultWidth, DefaultHeight);
 }

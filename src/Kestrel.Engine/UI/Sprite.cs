@@ -4,7 +4,6 @@ namespace Kestrel.Engine.UI;
 public sealed class Sprite
 {
     private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
-    private static EngineRunGuard _run;
 
     private Sprite(string path) => Path = path;
 
@@ -13,8 +12,6 @@ public sealed class Sprite
     /// <summary>The sprite at <paramref name="path"/>; a missing resource logs "No sprite resource found at path '…'" and gives null.</summary>
     public static Sprite? Load(string path)
     {
-        if (_run.IsNewRun())
-            Cache.Clear();
         if (Cache.TryGetValue(path, out Sprite? cached))
             return cached;
         if (!Resources.Exists(path))
@@ -28,4 +25,7 @@ public sealed class Sprite
     }
 
     public override string ToString() => Path;
+
+    // The engine reset forgets the resource paths too, so a cached sprite may name a picture that is gone.
+    internal static void Reset() => Cache.Clear();
 }
