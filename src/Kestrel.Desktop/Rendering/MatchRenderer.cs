@@ -68,9 +68,11 @@ public sealed class MatchRenderer : SceneRenderer
         Rlgl.DisableBackfaceCulling();
         Ball? ball = _match.Ball;
         Vector3? held = null;
-        foreach (AIBehaviour entity in _match.Entities)
+        // Index loops: a foreach over the read-only list would box its enumerator every frame.
+        IReadOnlyList<AIBehaviour> entities = _match.Entities;
+        for (int i = 0; i < entities.Count; i++)
         {
-            if (entity is not Player p || !p.GameObject.ActiveInHierarchy)
+            if (entities[i] is not Player p || !p.GameObject.ActiveInHierarchy)
                 continue;
             if (!_figures.TryGetValue(p, out PlayerFigure? figure))
                 _figures[p] = figure = new PlayerFigure();
@@ -91,9 +93,10 @@ public sealed class MatchRenderer : SceneRenderer
     private void DrawFloorMarks(Match match)
     {
         // Shadows first: the players' and the ball's.
-        foreach (AIBehaviour entity in match.Entities)
+        IReadOnlyList<AIBehaviour> entities = match.Entities;
+        for (int i = 0; i < entities.Count; i++)
         {
-            if (entity.GameObject.ActiveInHierarchy && entity is Player p)
+            if (entities[i] is Player p && p.GameObject.ActiveInHierarchy)
                 Disc(p.Transform.Position, 0.34f * p.Transform.LossyScale.Y, Shadow);
         }
         if (match.Ball is { } ball && ball.GameObject.ActiveInHierarchy)
@@ -134,9 +137,10 @@ public sealed class MatchRenderer : SceneRenderer
 
     private static Player? GuardedOpponent(Match match)
     {
-        foreach (AIBehaviour entity in match.Entities)
+        IReadOnlyList<AIBehaviour> entities = match.Entities;
+        for (int i = 0; i < entities.Count; i++)
         {
-            if (entity is Player { DefenseAreaAnimator: not null } p && p.GameObject.ActiveInHierarchy)
+            if (entities[i] is Player { DefenseAreaAnimator: not null } p && p.GameObject.ActiveInHierarchy)
                 return p;
         }
         return null;

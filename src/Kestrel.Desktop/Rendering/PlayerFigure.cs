@@ -56,27 +56,33 @@ internal sealed class PlayerFigure
         PlayerModelDescription look = model?.Description ?? Standard;
         float build = Math.Clamp(look.Build, 0.6f, 1.6f);
         float grey = player.Grayscale;
-        Color skin = Shade(PartColour(model, "body", look.SkinColor), grey);
-        Color jersey = Shade(PartColour(model, "jersey", teamColour), grey);
-        Color pants = Shade(PartColour(model, "pants", Darker(teamColour)), grey);
+        // Each part is looked up once a frame: a lookup walks the model's children by name.
+        PlayerModelPart? body = model?.Part("body"), jerseyPart = model?.Part("jersey"), pantsPart = model?.Part("pants");
+        PlayerModelPart? shoesPart = model?.Part("shoes"), hairPart = model?.Part("hair");
+        Color skin = Shade(PartColour(body, look.SkinColor), grey);
+        Color jersey = Shade(PartColour(jerseyPart, teamColour), grey);
+        Color pants = Shade(PartColour(pantsPart, Darker(teamColour)), grey);
+        bool suited = false;
         if (model?.Part("suit") is { Visible: true } suit)
         {
+            suited = true;
             jersey = pants = Shade(First(suit, teamColour), grey);
         }
-        Color shoes = Shade(PartColour(model, "shoes", Shoes), grey);
-        Color hair = Shade(PartColour(model, "hair", look.HairColour), grey);
+        Color shoes = Shade(PartColour(shoesPart, Shoes), grey);
+        Color hair = Shade(PartColour(hairPart, look.HairColour), grey);
 
         Matrix4x4 m = t.LocalToWorldMatrix;
         float scale = t.LossyScale.Y;
-        Vector3 W(Vector3 v) => RenderSpace.FromScene(Vector3.Transform(v, m));
+        Vector3 W(Vector3 v) => World(v, m);
         float R(float r) => r * scale * build;
 
         // Legs: shorts over the thighs, skin below, shoes.
-        Bone(W(f.HipL), W(f.KneeL), R(LimbRadius * 1.25f), Visible(model, "pants") ? pants : skin);
-        Bone(W(f.HipR), W(f.KneeR), R(LimbRadius * 1.25f), Visible(model, "pants") ? pants : skin);
+        Color thighs = Visible(model, pantsPart, byDefault: true) ? pants : skin;
+        Bone(W(f.HipL), W(f.KneeL), R(LimbRadius * 1.25f), thighs);
+        Bone(W(f.HipR), W(f.KneeR), R(LimbRadius * 1.25f), thighs);
         Bone(W(f.KneeL), W(f.FootL), R(LimbRadius), skin);
         Bone(W(f.KneeR), W(f.FootR), R(LimbRadius), skin);
-        if (Visible(model, "shoes"))
+        if (Visible(model, shoesPart, byDefault: true))
         {
             Vector3 toe = new(0, 0, 0.16f), heel = new(0, 0, -0.04f);
             Bone(W(f.FootL + heel), W(f.FootL + toe), R(LimbRadius * 1.05f), shoes);
@@ -85,13 +91,13 @@ internal sealed class PlayerFigure
 
         // Trunk: the jersey from the hips to the shoulders, a waist band, a pack on the back.
         Vector3 chest = Vector3.Lerp(f.Pelvis, f.Neck, 0.78f);
-        Color trunk = Visible(model, "jersey") || model?.Part("suit") is { Visible: true } ? jersey : skin;
+        Color trunk = Visible(model, jerseyPart, byDefault: true) || suited ? jersey : skin;
         Bone(W(f.Pelvis + new Vector3(0, 0.06f, 0)), W(chest), R(TorsoRadius), trunk);
         Bone(W(f.ShoulderL), W(f.ShoulderR), R(LimbRadius * 1.4f), trunk);
-        if (Visible(model, "waist"))
-            Bone(W(f.Pelvis + new Vector3(-0.14f, 0.05f, 0)), W(f.Pelvis + new Vector3(0.14f, 0.05f, 0)), R(LimbRadius * 0.9f), Shade(PartColour(model, "waist", Extra), grey));
-        if (Visible(model, "back"))
-            Bone(W(chest + new Vector3(0, 0, -0.17f)), W(chest + new Vector3(0, -0.25f, -0.17f)), R(0.09f), Shade(PartColour(model, "back", Extra), grey));
+        if (model?.Part("waist") is { Visible: true } waist)
+            Bone(W(f.Pelvis + new Vector3(-0.14f, 0.05f, 0)), W(f.Pelvis + new Vector3(0.14f, 0.05f, 0)), R(LimbRadius * 0.9f), Shade(First(waist, Extra), grey));
+        if (model?.Part("back") is { Visible: true } back)
+            Bone(W(chest + new Vector3(0, 0, -0.17f)), W(chest + new Vector3(0, -0.25f, -0.17f)), R(0.09f), Shade(First(back, Extra), grey));
 
         // Arms: short sleeves, then skin.
         Vector3 sleeveL = Vector3.Lerp(f.ShoulderL, f.ElbowL, 0.45f), sleeveR = Vector3.Lerp(f.ShoulderR, f.ElbowR, 0.45f);
@@ -108,10 +114,10 @@ internal sealed class PlayerFigure
         Bone(W(f.Neck - new Vector3(0, 0.02f, 0)), W(f.Head - new Vector3(0, 0.06f, 0)), R(0.05f), skin);
         Vector3 head = f.Head;
         SolidShapes.Ball(W(head), scale * HeadRadius, skin);
-        if (Visible(model, "hair"))
-            DrawHair(W, head, scale, look.HairStyle, hair);
-        if (Visible(model, "accessory"))
-            SolidShapes.Tube(W(head + new Vector3(0, 0.02f, 0)), W(head + new Vector3(0, 0.05f, 0)), scale * 0.118f, scale * 0.118f, Shade(PartColour(model, "accessory", Extra), grey));
+        if (Visible(model, hairPart, byDefault: true))
+            DrawHair(m, head, scale, look.HairStyle, hair);
+        if (model?.Part("accessory") is { Visible: true } accessory)
+            SolidShapes.Tube(W(head + new Vector3(0, 0.02f, 0)), W(head + new Vector3(0, 0.05f, 0)), scale * 0.118f, scale * 0.118f, Shade(First(accessory, Extra), grey));
 
         Pose = f;
         HeldBall = holdsBall ? HeldBallPosition(pose, f, m, time) : null;
@@ -133,8 +139,10 @@ internal sealed class PlayerFigure
         return Vector3.Transform(between, m);
     }
 
-    private static void DrawHair(Func<Vector3, Vector3> w, Vector3 head, float scale, string style, Color colour)
+    // The model-to-render transform is passed as a matrix: a delegate would allocate for every figure drawn.
+    private static void DrawHair(Matrix4x4 m, Vector3 head, float scale, string style, Color colour)
     {
+        Vector3 w(Vector3 v) => World(v, m);
         switch (style)
         {
             case "bald":
@@ -158,11 +166,14 @@ internal sealed class PlayerFigure
     private static void Bone(Vector3 a, Vector3 b, float radius, Color colour) =>
         SolidShapes.Tube(a, b, radius, radius, colour);
 
-    private static bool Visible(PlayerModel? model, string part) =>
-        model == null ? part is "body" or "hair" or "jersey" or "pants" or "shoes" : model.Part(part) is { Visible: true };
+    private static Vector3 World(Vector3 model, Matrix4x4 m) => RenderSpace.FromScene(Vector3.Transform(model, m));
 
-    private static UiColor PartColour(PlayerModel? model, string part, UiColor fallback) =>
-        model?.Part(part) is { } p ? First(p, fallback) : fallback;
+    // Without a model the figure wears the standard parts (body, hair, jersey, pants, shoes) and no extras.
+    private static bool Visible(PlayerModel? model, PlayerModelPart? part, bool byDefault) =>
+        model == null ? byDefault : part is { Visible: true };
+
+    private static UiColor PartColour(PlayerModelPart? part, UiColor fallback) =>
+        part is { } p ? First(p, fallback) : fallback;
 
     private static UiColor First(PlayerModelPart part, UiColor fallback) =>
         part.Materials.Count > 0 ? part.Materials[0].Color : fallback;
