@@ -142,13 +142,17 @@ public sealed class Transform : Component
     /// <summary>A direct child by name, or a path of names separated by '/'.</summary>
     public Transform? Find(string name)
     {
+        // Walks the path a segment at a time without splitting it: the figures look parts up every frame.
         var current = this;
-        foreach (var part in name.Split('/'))
+        int start = 0;
+        while (true)
         {
+            int end = name.IndexOf('/', start);
+            ReadOnlySpan<char> part = end < 0 ? name.AsSpan(start) : name.AsSpan(start, end - start);
             Transform? next = null;
             foreach (var child in current._children)
             {
-                if (string.Equals(child.GameObject.Name, part, StringComparison.Ordinal))
+                if (part.SequenceEqual(child.GameObject.Name))
                 {
                     next = child;
                     break;
@@ -157,8 +161,10 @@ public sealed class Transform : Component
             if (next is null)
                 return null;
             current = next;
+            if (end < 0)
+                return current;
+            start = end + 1;
         }
-        return current;
     }
 
     /// <summary>
