@@ -187,6 +187,16 @@ public partial class PSBase : FSMState<Player>
     }
 
     /// <summary>
+    /// Runs <paramref name="handler"/> when the part of the animation after its "onLand" event has played, counted
+    /// from now in rounded frames: a jump lands on its own flight time, and the clip's landing part follows it.
+    /// </summary>
+    protected void InvokeWhenLandingPartOver(string animName, string handler)
+    {
+        FixedPoint rest = Player.GetAnimLength(animName) - Player.GetLengthAtEvent(animName, BallEventInfo.OnLand);
+        registerTimer(FixedMath.RoundToInt(rest / Consts.TIME_PER_FRAME) + _stateFrame, handler);
+    }
+
+    /// <summary>
     /// Whole frames in a time: the quotient by the step time, floored. The step time is stored slightly below 1/40,
     /// and so are the thousandths the tables are built from, so a multiple of 25 ms lands one frame short (0.45 s gives 17).
     /// </summary>

@@ -1,6 +1,5 @@
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
-using Kestrel.Matches;
 using Kestrel.Menus;
 
 namespace Kestrel.PlayerStates;
@@ -14,7 +13,6 @@ namespace Kestrel.PlayerStates;
 public class PSBlock : PSBase
 {
     private const int _gravity = 1400;
-    private const float SceneScale = 100f;
     private static readonly FixedPoint Gravity = _gravity;
     private static readonly FixedPoint TakeOffFactor = 2 * _gravity;
     private static readonly FixedVector3 Fall = new(FixedPoint.Zero, -_gravity, FixedPoint.Zero);
@@ -96,7 +94,7 @@ public class PSBlock : PSBase
             if (FixedVector3.Dot(Owner.Direction, d) > FixedPoint.Zero && d.sqrMagnitude > DriftMinSq)
             {
                 d = d.normalized * FixedMath.Min(d.magnitude - DriftSlack, DriftMax);
-                FixedVector3 s = d / (vy / Gravity);
+                FixedVector3 s = d / up;
                 sx = s.x;
                 sz = s.z;
             }
@@ -134,7 +132,7 @@ public class PSBlock : PSBase
             if (fallPart > FixedPoint.Zero)
                 tt += (t - tBall) * up / fallPart;
             _blockPoses.Add(e.ballPosition);
-            registerTimer((int)(tt / Consts.TIME_PER_FRAME), "OnBlock");
+            registerTimer(SecondsToFrames(tt), "OnBlock");
         }
     }
 
@@ -210,8 +208,7 @@ public class PSBlock : PSBase
     {
         Land();
         SetAnimatorSpeed(1f);
-        FixedPoint rest = Player.GetAnimLength(_animName) - Player.GetLengthAtEvent(_animName, "onLand");
-        registerTimer(FixedMath.RoundToInt(rest / Consts.TIME_PER_FRAME) + _stateFrame, "OnAnimOver");
+        InvokeWhenLandingPartOver(_animName, "OnAnimOver");
     }
 
     public void OnAnimOver() => StateMachine.SetNextState(FSMPlayer.State.Idle);

@@ -51,7 +51,7 @@ public class PSDefenseAuto : PSDefense
     internal int StealCooldown => _checkStealFrame;
 
     /// <summary>A reaction delay in milliseconds as whole frames (450 ms gives 17: both units are stored a little low).</summary>
-    internal static int DelayFrames(int ms) => (int)((FixedPoint)ms * FixedPoint.EN3 / Consts.TIME_PER_FRAME);
+    internal static int DelayFrames(int ms) => SecondsToFrames((FixedPoint)ms * FixedPoint.EN3);
 
     public override void Update()
     {

@@ -22,9 +22,5 @@ public class PSDefenseManual : PSDefense
 
     /// <summary>While sped up he guards only with the stick at rest, so a sprint is not turned toward the man.</summary>
     public override bool NeedGuard()
-    {
-        if (!isSpeedUp)
-            return base.NeedGuard();
-        return base.NeedGuard() && Input.CourtDirection.sqrMagnitude < StickAtRestSq;
-    }
+        => base.NeedGuard() && (!isSpeedUp || Input.CourtDirection.sqrMagnitude < StickAtRestSq);
 }

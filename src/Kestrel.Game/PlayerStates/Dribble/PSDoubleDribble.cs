@@ -20,6 +20,11 @@ public class PSDoubleDribble : PSDribble
         base.Exit();
     }
 
+    /// <summary>He stands still, so a push is no head-on run into it: nothing happens.</summary>
+    public override void Physics_ViolentPlayerCollide(Physics.Force physicsForce)
+    {
+    }
+
     /// <summary>
     /// True while he still holds the ball; otherwise the ended dribble is over too and he rejoins the play as his
     /// team's state says.

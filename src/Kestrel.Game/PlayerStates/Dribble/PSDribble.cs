@@ -56,7 +56,7 @@ public class PSDribble : PSBase
     /// <summary>Running head-on into a push while holding the ball: stumble, stagger or an ended dribble, by one draw.</summary>
     public override void Physics_ViolentPlayerCollide(Physics.Force physicsForce)
     {
-        if (this is PSDoubleDribble || Ball.Holder != Owner)
+        if (Ball.Holder != Owner)
             return;
         FixedVector3 dir = physicsForce.force.normalized;
         FixedVector3 v = physics.GetVelocity();

@@ -36,7 +36,7 @@ public abstract class PSDriveIn : PSBase
     public override void Enter()
     {
         base.Enter();
-        int n = (int)(Player.GetAnimLength(PrepareClip) / Consts.TIME_PER_FRAME);
+        int n = SecondsToFrames(Player.GetAnimLength(PrepareClip));
         registerTimer(PrepareOverFrame(n), "onPrepareOver");
         SetAnimatorTrigger("speed_up_prepare");
         ResetAnimatorTrigger("speedup_right");
@@ -99,18 +99,16 @@ public abstract class PSDriveIn : PSBase
         if (opponents == null)
             return;
         FixedVector3 pos = Owner.Position;
-        FixedVector3 hoop = stadium.getHoopPosition();
+        FixedVector3 toHoop = Horizontal(stadium.getHoopPosition() - pos).normalized;
         for (int i = 0; i < opponents.Count; i++)
         {
             Player o = opponents[i];
             FSMPlayer? machine = o.StateMachine;
             if (machine == null || !machine.IsInState<PSDefense>())
                 continue;
-            FixedVector3 toHoop = Horizontal(hoop - pos);
             FixedVector3 toDef = Horizontal(o.Position - pos);
             if (toDef.sqrMagnitude > DefenderReachSq)
                 continue;
-            toHoop = toHoop.normalized;
             toDef = toDef.normalized;
             if (FixedVector3.Dot(toDef, o.Direction) > DefenderFacingCone)
                 continue;

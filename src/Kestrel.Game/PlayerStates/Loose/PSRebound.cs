@@ -1,5 +1,4 @@
 using Kestrel.Court;
-using Kestrel.Matches;
 
 namespace Kestrel.PlayerStates;
 
@@ -78,7 +77,7 @@ public class PSRebound : PSBase
         FixedPoint vUp = FixedMath.Sqrt(2 * _gravity * FixedPoint.Max(Owner.getJumpHeight(), FixedPoint.Zero));
         FixedPoint tJump = Player.GetLengthAtEvent(_animName, BallEventInfo.OnJump);
         FixedPoint air = vUp / _gravity * 2;
-        registerTimer((int)((air + tJump) / Consts.TIME_PER_FRAME), OnLandHandler);
+        registerTimer(SecondsToFrames(air + tJump), OnLandHandler);
 
         FixedPoint tLandClip = Player.GetLengthAtEvent(_animName, BallEventInfo.OnLand) - tJump;
         // Without a flight or a clip part to stretch, the clip keeps its speed and the poses stay at the take-off.
@@ -92,7 +91,7 @@ public class PSRebound : PSBase
             FixedPoint t = (FixedPoint)e.time * FixedPoint.EN3;
             FixedPoint tt = stretch ? tJump + (t - tJump) * (air / tLandClip) : tJump;
             _reboundPoses.Add(e.ballPosition);
-            registerTimer((int)(tt / Consts.TIME_PER_FRAME), OnReboundHandler);
+            registerTimer(SecondsToFrames(tt), OnReboundHandler);
         }
 
         FixedPoint half = air / 2;
@@ -148,9 +147,7 @@ public class PSRebound : PSBase
         _inAir = false;
         _landed = true;
         SetAnimatorSpeed(1f);
-
-        FixedPoint rest = Player.GetAnimLength(_animName) - Player.GetLengthAtEvent(_animName, BallEventInfo.OnLand);
-        registerTimer(FixedMath.RoundToInt(rest / Consts.TIME_PER_FRAME) + _stateFrame, OnAnimOverHandler);
+        InvokeWhenLandingPartOver(_animName, OnAnimOverHandler);
     }
 
     public void OnAnimOver() => RequestAfterBallReach();

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Kestrel.Court;
-using Kestrel.Matches;
 
 namespace Kestrel.PlayerStates;
 
@@ -98,8 +97,7 @@ public class PSShoot : PSBase
     {
         LandStanding();
         SetAnimatorSpeed(1f);
-        FixedPoint rest = Player.GetAnimLength(_shootAnim) - Player.GetLengthAtEvent(_shootAnim, "onLand");
-        registerTimer(_stateFrame + FixedMath.RoundToInt(rest / Consts.TIME_PER_FRAME), nameof(onAnimationOver));
+        InvokeWhenLandingPartOver(_shootAnim, nameof(onAnimationOver));
     }
 
     public void onAnimationOver() => StateMachine.SetNextState(FSMPlayer.State.Idle);
