@@ -155,7 +155,7 @@ public class BallPhysics : Physics
         if (contact)
             ReportContact(BallPhysicsEvent.BPE_Ground);
 
-        if (m_vSpeed.x * m_vSpeed.x + m_vSpeed.y * m_vSpeed.y + m_vSpeed.z * m_vSpeed.z < RestingSpeedSq)
+        if (m_vSpeed.sqrMagnitude < RestingSpeedSq)
             m_AngularVel = Vector3.Zero;
 
         if (IsCollisionWithBoard(out FixedVector3 normal))
@@ -291,7 +291,7 @@ public class BallPhysics : Physics
             cz = (R * d.z) / FixedPoint.Abs(d.z);
         }
         vNormal = d - new FixedVector3(cx, FixedPoint.Zero, cz);
-        return vNormal.x * vNormal.x + vNormal.y * vNormal.y + vNormal.z * vNormal.z < r * r;
+        return vNormal.sqrMagnitude < r * r;
     }
 
     /// <summary>The net holds a ball that has scored: a pull toward the hoop's axis and a lift.</summary>
@@ -304,10 +304,11 @@ public class BallPhysics : Physics
         FixedVector3 d = m_vPos - stadium.getHoopPosition();
         if (d.y < NetDepth || d.y > FixedPoint.Zero)
             return false;
-        if (d.x * d.x + d.z * d.z > R * R)
+        FixedPoint h2 = d.x * d.x + d.z * d.z;
+        if (h2 > R * R)
             return false;
         vNormal = d * NetPull;
-        vNormal.y = d.x * d.x + d.z * d.z;
+        vNormal.y = h2;
         return true;
     }
 

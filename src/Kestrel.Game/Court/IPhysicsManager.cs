@@ -82,11 +82,12 @@ public class IPhysicsManager
         // Bodies that just touch are left alone.
         if (!(dist < r))
             return;
+        // A zero offset normalises to zero: two bodies on the same centre stay where they are.
         Physics.WeightType wi = bi.CollideWeightType;
         Physics.WeightType wj = bj.CollideWeightType;
         if (wi == wj)
         {
-            FixedVector2 half = Normalise(p - q) * (r - dist) / Two;
+            FixedVector2 half = (p - q).normalized * (r - dist) / Two;
             p += half;
             q -= half;
             bi.SetPos(new FixedVector3(p.x, bi.GetPosition().y, p.y));
@@ -94,12 +95,12 @@ public class IPhysicsManager
         }
         else if (wi > wj)
         {
-            q = p + Normalise(q - p) * r;
+            q = p + (q - p).normalized * r;
             bj.SetPos(new FixedVector3(q.x, bj.GetPosition().y, q.y));
         }
         else
         {
-            p = q + Normalise(p - q) * r;
+            p = q + (p - q).normalized * r;
             bi.SetPos(new FixedVector3(p.x, bi.GetPosition().y, p.y));
         }
         if (i % 2 != j % 2)
@@ -109,10 +110,6 @@ public class IPhysicsManager
             bj.onViolentCollide(new Physics.Force(wi, v * MinusOne));
         }
     }
-
-    // Two bodies on the same centre stay where they are.
-    private static FixedVector2 Normalise(FixedVector2 v)
-        => v.x == FixedPoint.Zero && v.y == FixedPoint.Zero ? FixedVector2.zero : v.normalized;
 
     /// <summary>Takes the snapshot of every body, replacing any held one.</summary>
     public void Backup()

@@ -311,14 +311,8 @@ public partial class Player : AIBehaviour
     /// <summary>The first event named <paramref name="eventName"/> of the animation; the empty event (no name), logged, when there is none.</summary>
     public static PlayerAnimationEvent getAnimEventInfo(string animID, string eventName)
     {
-        if (animID != null && BallEventInfo.Data.TryGetValue(animID, out IReadOnlyList<PlayerAnimationEvent>? events))
-        {
-            for (int i = 0; i < events.Count; i++)
-            {
-                if (string.Equals(events[i].eventName, eventName, StringComparison.Ordinal))
-                    return events[i];
-            }
-        }
+        if (BallEventInfo.TryGetFirstEvent(animID, eventName, out PlayerAnimationEvent found))
+            return found;
         Log.Warning(string.Format("failed to find SetBallCtrl info {0} e {1}", animID, eventName));
         return default;
     }
@@ -334,14 +328,7 @@ public partial class Player : AIBehaviour
     public static List<PlayerAnimationEvent> getAnimEventsListByName(string animID, string eventname)
     {
         var found = new List<PlayerAnimationEvent>();
-        if (animID != null && BallEventInfo.Data.TryGetValue(animID, out IReadOnlyList<PlayerAnimationEvent>? events))
-        {
-            for (int i = 0; i < events.Count; i++)
-            {
-                if (string.Equals(events[i].eventName, eventname, StringComparison.Ordinal))
-                    found.Add(events[i]);
-            }
-        }
+        BallEventInfo.GetEvents(animID, eventname, found);
         return found;
     }
 

@@ -96,13 +96,13 @@ public partial class Team
         FixedPoint best = NoReceiverYet;
         Player? result = null;
         FixedVector3 p0 = passer.Position;
-        FixedVector3 u = Normalise(direction);
+        FixedVector3 u = direction.normalized;
         for (int i = 0; i < Players.Count; i++)
         {
             Player q = Players[i];
             if (q == passer || !q.IsInIdleFamily)
                 continue;
-            FixedVector3 d = Normalise(q.Position - p0);
+            FixedVector3 d = (q.Position - p0).normalized;
             FixedPoint s = FixedVector3.Dot(d, u);
             if (s > best)
             {
@@ -112,9 +112,6 @@ public partial class Team
         }
         return result;
     }
-
-    // A zero vector stays zero.
-    private static FixedVector3 Normalise(FixedVector3 v) => v == FixedVector3.zero ? v : v.normalized;
 
     public void Backup()
     {
