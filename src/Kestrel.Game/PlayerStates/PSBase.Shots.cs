@@ -50,4 +50,10 @@ public partial class PSBase
     /// events in that order with gaps of many steps, but a missing event (time 0) must not stop the match.
     /// </summary>
     protected static FixedPoint ShotGap(FixedPoint seconds) => seconds < Consts.TIME_PER_FRAME ? Consts.TIME_PER_FRAME : seconds;
+
+    /// <summary>
+    /// The height a jump of this state takes off for: the player's jump height, and no jump for a height below zero
+    /// (an ability low enough) rather than the root of a negative number in the take-off speed.
+    /// </summary>
+    protected FixedPoint TakeOffHeight => FixedPoint.Max(Owner.getJumpHeight(), FixedPoint.Zero);
 }

@@ -78,8 +78,7 @@ public class PSBlock : PSBase
 
     public void OnJump()
     {
-        // A jump height below zero is no jump rather than the root of a negative number.
-        FixedPoint h = FixedPoint.Max(Owner.getJumpHeight(), FixedPoint.Zero) * 12 / 10;
+        FixedPoint h = TakeOffHeight * 12 / 10;
         FixedPoint vy = FixedMath.Sqrt(TakeOffFactor * h);
         FixedPoint up = vy / Gravity;
         FixedPoint sx = FixedPoint.Zero;

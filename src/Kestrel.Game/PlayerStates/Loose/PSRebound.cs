@@ -73,8 +73,7 @@ public class PSRebound : PSBase
     /// <summary>Take-off at the clip's jump frame.</summary>
     public void OnJump()
     {
-        // A jump height below zero is no jump rather than the root of a negative number.
-        FixedPoint vUp = FixedMath.Sqrt(2 * _gravity * FixedPoint.Max(Owner.getJumpHeight(), FixedPoint.Zero));
+        FixedPoint vUp = FixedMath.Sqrt(2 * _gravity * TakeOffHeight);
         FixedPoint tJump = Player.GetLengthAtEvent(_animName, BallEventInfo.OnJump);
         FixedPoint air = vUp / _gravity * 2;
         registerTimer(SecondsToFrames(air + tJump), OnLandHandler);

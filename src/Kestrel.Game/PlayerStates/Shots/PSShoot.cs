@@ -54,8 +54,7 @@ public class PSShoot : PSBase
     public void jumpShoot()
     {
         PlayerPhysics body = physics;
-        // A jump height below zero is no jump rather than the root of a negative number.
-        FixedPoint h = FixedPoint.Max(Player.getJumpHeight(), FixedPoint.Zero);
+        FixedPoint h = TakeOffHeight;
         FixedPoint vy = FixedMath.Sqrt(TwiceGravity * h);
         body.SetSpeed(new FixedVector3(FixedPoint.Zero, vy, FixedPoint.Zero));
         body.SetAcceleration(new FixedVector3(FixedPoint.Zero, -Gravity, FixedPoint.Zero));
