@@ -110,10 +110,9 @@ public sealed class EndViewTests : IDisposable
         Assert.Equal([EndView.LadderResultWindow], _windows.Opened);
     }
 
-    [Fact]
-    public void A_solo_match_gets_the_way_back_after_three_seconds()
+    // Shown, the way back comes after the view's 3 s and not before, with no window opened.
+    private void ShowAndWaitForTheWayBack()
     {
-        Consts.OnlineMode = Consts.MatchPlayType.SOLO;
         Show();
         RunTo(2.9f);
         Assert.False(_wayBack.ActiveSelf);
@@ -123,15 +122,17 @@ public sealed class EndViewTests : IDisposable
     }
 
     [Fact]
+    public void A_solo_match_gets_the_way_back_after_three_seconds()
+    {
+        Consts.OnlineMode = Consts.MatchPlayType.SOLO;
+        ShowAndWaitForTheWayBack();
+    }
+
+    [Fact]
     public void An_online_match_lost_with_its_connection_gets_the_way_back_and_a_reward_that_still_comes_replaces_it()
     {
         _view.RewardLost = true;
-        Show();
-        RunTo(2.9f);
-        Assert.False(_wayBack.ActiveSelf);
-        RunTo(3.1f);
-        Assert.True(_wayBack.ActiveSelf);
-        Assert.Empty(_windows.Opened);
+        ShowAndWaitForTheWayBack();
 
         Send(new EndMatchResponseToClient());
         Assert.Equal([EndView.LadderResultWindow], _windows.Opened);
