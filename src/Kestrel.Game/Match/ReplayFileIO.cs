@@ -10,7 +10,7 @@ namespace Kestrel.Matches;
 /// "  joystick:" (lines "    pI behavior axisX axisY"), "  btn:" (lines "    pI" each followed by
 /// "      Key State" lines) and "  left" with the leavers' indexes. Lines end with a single line feed.
 /// </summary>
-public class ReplayFileIO : Behaviour
+public class ReplayFileIO : Behaviour, IDisposable
 {
     /// <summary>The file every recording goes to, below the data folder.</summary>
     public const string FileName = "Lastreplay.txt";
@@ -220,6 +220,13 @@ public class ReplayFileIO : Behaviour
     }
 
     protected override void OnDestroy() => Close();
+
+    /// <summary>Closes the recording; the component's destruction does the same.</summary>
+    public void Dispose()
+    {
+        Close();
+        GC.SuppressFinalize(this);
+    }
 
     private void Flush()
     {
