@@ -1,6 +1,6 @@
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
-using Kestrel.Matches;
+using Kestrel.Matches.PlayerModels;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
 
