@@ -1,7 +1,9 @@
 using System.Numerics;
 using Kestrel.Court;
 using Kestrel.Engine.UI;
-using Kestrel.Matches;
+using Kestrel.Matches.Display;
+using Kestrel.Matches.SceneAssembly;
+using Kestrel.Matches.Simulation;
 using Raylib_cs;
 using Camera = Kestrel.Engine.UI.Camera;
 using Color = Raylib_cs.Color;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrel.Court;
-using Kestrel.Matches;
+using Kestrel.Matches.PlayerModels;
+using Kestrel.Matches.Simulation;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Transform = Kestrel.Engine.Transform;

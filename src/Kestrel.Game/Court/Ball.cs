@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrel.Configuration;
-using Kestrel.Matches;
+using Kestrel.Matches.Display;
 using Kestrel.Menus;
 
 namespace Kestrel.Court;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestrel.Configuration;
 using Kestrel.Engine.Animation;
-using Kestrel.Matches;
+using Kestrel.Matches.Display;
 using Kestrel.Menus;
 using Kestrel.PlayerStates;
 

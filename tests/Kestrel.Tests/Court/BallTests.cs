@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrel.Court;
-using Kestrel.Matches;
+using Kestrel.Matches.Display;
+using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 using Kestrel.Tests.Engine;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
-using Kestrel.Matches;
+using Kestrel.Matches.PlayerModels;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
 

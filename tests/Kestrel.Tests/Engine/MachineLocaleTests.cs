@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Kestrel.Engine.Mathematics;
-using Kestrel.Matches;
+using Kestrel.Matches.Display;
+using Kestrel.Matches.Network;
 using Protocol;
 
 namespace Kestrel.Tests.Engine;

@@ -1,8 +1,10 @@
 using System.Globalization;
+using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Engine.UI;
-using Kestrel.Matches;
-using Kestrel.Court;
+using Kestrel.Matches.Display;
+using Kestrel.Matches.Network;
+using Kestrel.Matches.Simulation;
 using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.MatchView;

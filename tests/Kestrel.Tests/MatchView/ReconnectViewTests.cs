@@ -1,4 +1,5 @@
-using Kestrel.Matches;
+using Kestrel.Matches.Display;
+using Kestrel.Matches.SceneAssembly;
 using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.MatchView;

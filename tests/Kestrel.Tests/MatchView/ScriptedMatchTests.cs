@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Kestrel.Court;
 using Kestrel.Engine.UI;
-using Kestrel.Matches;
+using Kestrel.Matches.Controls;
+using Kestrel.Matches.Display;
+using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
 
