@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrel.AIGame;
 using Kestrel.Engine.Animation;
-using Kestrel.Matches;
+using Kestrel.Matches.Simulation;
 using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.AIGame;

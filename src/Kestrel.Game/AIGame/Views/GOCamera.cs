@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kestrel.Matches;
+using Kestrel.Matches.Simulation;
 
 namespace Kestrel.AIGame;
 
