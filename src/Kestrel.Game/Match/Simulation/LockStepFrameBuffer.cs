@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Protocol;
 
-namespace Kestrel.Matches;
+namespace Kestrel.Matches.Simulation;
 
 /// <summary>
 /// The server's lock-step frames not yet applied, in frame order whatever order they arrived in. A frame that cannot
