@@ -75,16 +75,12 @@ public abstract class SmoothenerWithInitialValue<TValue> : ValueProvider
         var step = GetStep(velocity, deltaTime);
         var remaining = GetDifference(actualValue, targetValue);
         var reverse = !IsLess(actualValue, targetValue);
-        if (IsLess(remaining, step))
-        {
-            actualValue = DoStep(actualValue, remaining, reverse);
-            if (!InterruptDuringTransition)
-                TakeTarget();
-        }
-        else
-        {
-            actualValue = DoStep(actualValue, step, reverse);
-        }
+        // The last step lands on the target itself: in floats value + (target - value) may miss it by a rounding.
+        actualValue = IsLess(step, remaining) ? DoStep(actualValue, step, reverse) : targetValue;
+        // A target that changed during the transition is taken once it ends, also when the last step was exactly
+        // the distance left (else that change would be lost until the next one).
+        if (!InterruptDuringTransition && !IsTransitionActive)
+            TakeTarget();
         Publish(actualValue);
     }
 
