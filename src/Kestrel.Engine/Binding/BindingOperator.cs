@@ -56,6 +56,9 @@ public abstract class BindingOperator : Behaviour
         field = bindings;
     }
 
+    /// <summary>True once the component woke (its <see cref="OnInit"/> ran).</summary>
+    protected bool IsInitialised => Awoken;
+
     protected virtual void OnInit()
     {
     }
