@@ -104,7 +104,7 @@ public class BindingCommand : BindingOperator
         return true;
     }
 
-    private void Call(MethodInfo method, object context, object?[] arguments)
+    private static void Call(MethodInfo method, object context, object?[] arguments)
     {
         try
         {

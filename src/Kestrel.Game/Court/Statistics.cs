@@ -1,3 +1,4 @@
+
 namespace Kestrel.Court;
 
 /// <summary>A player's match counters. Only the types below <see cref="StatType.StatTypeCount"/> have one.</summary>
