@@ -115,6 +115,19 @@ public sealed class ServicesTests : IDisposable
         Assert.True(_engine.Log.Contains(LogLevel.Warning, "leaves the resources folder"));
     }
 
+    [Theory]
+    [InlineData("Settings/AI\0Settings")]
+    [InlineData("\0")]
+    [InlineData("Settings\0/AISettings")]
+    public void PathsWithACharacterNoFileNameHoldsAreRefused(string path)
+    {
+        _engine.WriteResource("Settings/AISettings.json", "{}");
+        Assert.Null(Kestrel.Engine.Resources.LoadText(path));
+        Assert.Null(Kestrel.Engine.Resources.LoadBytes(path));
+        Assert.False(Kestrel.Engine.Resources.Exists(path));
+        Assert.True(_engine.Log.Contains(LogLevel.Warning, "no file name may hold"));
+    }
+
     [Fact]
     public void LogReachesEverySinkUntilRemoved()
     {
