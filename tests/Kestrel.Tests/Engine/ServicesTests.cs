@@ -43,6 +43,9 @@ public sealed class ServicesTests : IDisposable
     [InlineData("{\"sound\": 1.5}")]
     [InlineData("{\"sound\": 99999999999}")]
     [InlineData("")]
+    [InlineData("{\"\\uD800\":1}")]
+    [InlineData("{\"a\":1,\"\\uDFFF\\uD800\":2}")]
+    [InlineData("{\"sound\": 1}\u0000")]
     public void CorruptPreferencesGiveDefaultsWithOneWarningAndAreKeptAside(string content)
     {
         File.WriteAllText(PrefsFile, content);
