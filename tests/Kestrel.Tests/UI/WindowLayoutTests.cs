@@ -117,6 +117,46 @@ public sealed class WindowLayoutTests : IDisposable
     }
 
     [Fact]
+    public void An_idle_window_frame_allocates_nothing()
+    {
+        _engine.WriteResource("UI/Idle.json", """
+            {
+              "name": "Idle",
+              "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "size": [0, 0] },
+              "children": [
+                { "name": "View", "rect": { "anchor": [0, 0], "pivot": [0, 0], "size": [400, 300] },
+                  "components": [ { "type": "Image" }, { "type": "RectMask" }, { "type": "ScrollRect", "Content": "View/List" } ],
+                  "children": [
+                    { "name": "List", "rect": { "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "size": [0, 10] },
+                      "components": [ { "type": "VerticalLayoutGroup", "FitToContent": true, "ChildControlWidth": true } ],
+                      "children": [
+                        { "name": "A", "rect": { "size": [10, 200] }, "components": [ { "type": "Image" }, { "type": "Button" } ] },
+                        { "name": "B", "rect": { "size": [10, 200] }, "components": [ { "type": "Image" }, { "type": "Toggle" } ] },
+                        { "name": "Grid", "rect": { "size": [10, 200] }, "components": [ { "type": "GridLayoutGroup", "Constraint": "FixedColumnCount", "ConstraintCount": 2 } ],
+                          "children": [ { "name": "G1" }, { "name": "G2" }, { "name": "G3" } ] }
+                      ] }
+                  ] },
+                { "name": "Name", "rect": { "anchor": [1, 1], "pivot": [1, 1], "size": [300, 40] },
+                  "components": [ { "type": "Image" }, { "type": "InputField", "TextComponent": "Name/Text" } ],
+                  "children": [ { "name": "Text", "components": [ { "type": "Text" } ] } ] }
+              ]
+            }
+            """);
+        var canvas = new GameObject("root").AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1280, 720);
+        WindowLayout.Load("Idle", canvas.Transform);
+        EventSystem.PointerDown(0, new Vector2(1200, 700));
+        EventSystem.PointerUp(0, new Vector2(1200, 700));
+        _engine.Tick(10, 0.02f);
+        Assert.Equal("Name", EventSystem.currentSelectedGameObject?.Name);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _engine.Tick(100, 0.02f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        _engine.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_missing_window_file_is_an_error_naming_the_resource()
     {
         var error = Assert.Throws<LayoutException>(() => WindowLayout.Load("NoSuchCanvas", null));
