@@ -56,7 +56,8 @@ public static class Program
         if (!SceneManager.IsRegistered(scene))
             return Fail($"unknown scene '{scene}'");
         MatchServices.StartScene = scene;
-        return new DesktopHost(options, renderers).Run(scene);
+        using var host = new DesktopHost(options, renderers);
+        return host.Run(scene);
     }
 
     /// <summary>Prints a one-line error and gives the failure exit code.</summary>

@@ -14,6 +14,12 @@ public sealed class BindingRoot : Behaviour
     /// <summary>Make the context from <see cref="ContextType"/> when enabled.</summary>
     public bool CreateOwnContext { get; set; }
 
+    /// <summary>
+    /// True (the default): the root disposes the contexts it lets go of. False for a list row, whose item context
+    /// belongs to the screen's list.
+    /// </summary>
+    public bool OwnsContext { get; set; } = true;
+
     /// <summary>A <see cref="BindingContext"/> type with a parameterless constructor.</summary>
     public Type? ContextType { get; set; }
 
@@ -27,7 +33,8 @@ public sealed class BindingRoot : Behaviour
             var old = _context;
             _context = value;
             _contextChanged.Raise(this);
-            DisposeContext(old);
+            if (OwnsContext)
+                DisposeContext(old);
         }
     }
 
@@ -39,6 +46,19 @@ public sealed class BindingRoot : Behaviour
     }
 
     internal int SubscriberCount => _contextChanged.Count;
+
+    /// <summary>
+    /// The nearest root at or above <paramref name="from"/>'s object, or, with <paramref name="levelsUp"/> above 0, the
+    /// root that many roots further up (the screen that owns a list whose rows have roots of their own).
+    /// </summary>
+    public static BindingRoot? Find(Component from, int levelsUp = 0)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        var root = from.GetComponentInParent<BindingRoot>();
+        for (var i = 0; i < levelsUp && root is not null; i++)
+            root = root.Transform.Parent?.GetComponentInParent<BindingRoot>();
+        return root;
+    }
 
     protected override void OnEnable()
     {
