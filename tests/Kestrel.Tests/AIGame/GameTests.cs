@@ -17,8 +17,8 @@ public sealed class GameTests : IDisposable
     [Fact]
     public void The_match_starts_with_the_home_team_throwing_in_for_nobody_and_play_starts_the_clocks()
     {
-        _f.Player(1).ByInput = true;
-        Dispatcher.Dispatch(new Msg_G_StartMatch(), 0f);
+        // The driver put the local player (home place 0) under the local input and started the match.
+        Assert.Equal([(_f.Driver.GetLocalInputs(), true)], _f.Player(0).Controls);
         Msg_T_KeepBall keep = Assert.Single(_f.SeenOf<Msg_T_KeepBall>());
         Assert.Equal(entity_id.id_team0, keep.offenseTeamID);
         // Nobody has scored yet: no player is named as the last scorer.
@@ -36,8 +36,8 @@ public sealed class GameTests : IDisposable
         Assert.True(_f.Home.isOffenseTeam());
         Assert.Equal(_f.Home, _f.Game.getOffenseTeam());
         Assert.Equal(_f.Away, _f.Game.getDefenseTeam());
-        Assert.Equal((uint)EBehavior.Behavior_Super_All, _f.Player(0).GlobalBehavior);
-        Assert.Equal((uint)EBehavior.Behavior_Super_All & ~(uint)EBehavior.Behavior_AlleyOop, _f.Player(1).GlobalBehavior);
+        Assert.Equal((uint)EBehavior.Behavior_Super_All, _f.Player(1).GlobalBehavior);
+        Assert.Equal((uint)EBehavior.Behavior_Super_All & ~(uint)EBehavior.Behavior_AlleyOop, _f.Player(0).GlobalBehavior);
     }
 
     [Fact]
@@ -329,7 +329,6 @@ public sealed class GameTests : IDisposable
         _f.Dispose();
         _f = new AIGameFixture();
         Assert.Equal(entity_id.id_invalid, _f.Game.getLastShooterID());
-        Dispatcher.Dispatch(new Msg_G_StartMatch(), 0f);
         Msg_T_KeepBall keep = Assert.Single(_f.SeenOf<Msg_T_KeepBall>());
         Assert.Equal(entity_id.id_team0, keep.offenseTeamID);
         _f.Step();
@@ -339,12 +338,12 @@ public sealed class GameTests : IDisposable
     }
 
     [Fact]
-    public void The_same_seed_and_script_give_the_same_game()
+    public void The_same_script_gives_the_same_game()
     {
-        string Play(int seed)
+        string Play()
         {
             _f.Dispose();
-            _f = new AIGameFixture(seed: seed);
+            _f = new AIGameFixture();
             _f.StartMatch();
             for (int shot = 0; shot < 4; shot++)
             {
@@ -358,6 +357,6 @@ public sealed class GameTests : IDisposable
                 + $" {AIGameFixture.Score(_f.Home)}-{AIGameFixture.Score(_f.Away)} {_f.Frame} {_f.AIBall.getPosition()}";
         }
 
-        Assert.Equal(Play(11), Play(11));
+        Assert.Equal(Play(), Play());
     }
 }

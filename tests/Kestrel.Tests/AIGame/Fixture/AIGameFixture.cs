@@ -4,14 +4,14 @@ using Kestrel.Court;
 using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 using Kestrel.Tests.Engine;
-using EngineRandom = Kestrel.Engine.Random;
 
 namespace Kestrel.Tests.AIGame;
 
 /// <summary>
-/// An AI game with stand-in players on the court scene's objects (ball view, right net and stand): clean engine and
-/// model before and after, 40 frames a second, the default clocks. It steps the product's own game frame and the
-/// ball body the frame moves; every message a test wants to see is recorded in order.
+/// A solo AI match with stand-in players on the court scene's objects (ball view, right net and stand), driven by the
+/// product's own driver: the engine ticks one simulation frame at a time and the driver runs it. Clean engine and
+/// model before and after, 40 frames a second, the default clocks; every message a test wants to see is recorded in
+/// order, from the driver's start of the match on.
 /// </summary>
 internal sealed class AIGameFixture : IDisposable
 {
@@ -21,13 +21,12 @@ internal sealed class AIGameFixture : IDisposable
     private readonly bool _ownsEngine;
     private readonly List<FixtureTeam> _teams = new();
     private readonly (float x, float z)[] _home, _away;
-    private int _frame;
 
     /// <summary>Messages seen, in delivery order.</summary>
     public readonly List<EventArgs> Seen = new();
 
     public AIGameFixture((float x, float z)[]? home = null, (float x, float z)[]? away = null, GameType type = GameType.Normal,
-        EngineFixture? engine = null, int seed = 7, int gameTime = 60)
+        EngineFixture? engine = null, int gameTime = 60)
     {
         _ownsEngine = engine == null;
         _engine = engine ?? new EngineFixture();
@@ -38,7 +37,7 @@ internal sealed class AIGameFixture : IDisposable
         Consts.FRAME_PER_SECOND = 40;
         Kestrel.Configuration.Settings.AI.Time.GameTime = gameTime;
         ResetModel();
-        EngineRandom.InitState(seed);
+        TestMode.GameType = type;
 
         Ball = new GameObject(AISceneNames.Ball).AddComponent<GOBall>();
         Ball.moveOutText = new GameObject("MoveOut");
@@ -48,13 +47,12 @@ internal sealed class AIGameFixture : IDisposable
         Stand.Transform.Position = new FloatVector3(16.8f, 0f, 0f);
 
         cGame.TeamFactory = MakeTeam;
-        cGame.InitGameAPP();
-        Game = cGame.GetGameAPP()!;
-        Game.setGameType(type);
         foreach (Type kind in Recorded)
             Record(kind);
-        // The set-up frame: ball, period, play.
-        Game.Run(_frame);
+        Driver = new GameObject("MainGame").AddComponent<MainGame>();
+        // The driver starts: the game, its set-up frame, the inputs, the local player, the start of the match.
+        _engine.Tick(1, 0f);
+        Game = cGame.GetGameAPP()!;
     }
 
     private static readonly Type[] Recorded =
@@ -81,6 +79,7 @@ internal sealed class AIGameFixture : IDisposable
     }
 
     public cGame Game { get; }
+    public MainGame Driver { get; }
     public GOBall Ball { get; }
     public GameObject Net { get; }
     public GameObject Stand { get; }
@@ -89,19 +88,12 @@ internal sealed class AIGameFixture : IDisposable
     public FixtureTeam Away => _teams[1];
     public FixturePlayer Player(int id) => (FixturePlayer)Game.getPlayerByID(id)!;
     public GameTimeCounter Clock => Game.getTimeCounter();
-    public int Frame => _frame;
+    public int Frame => Driver.FrameCounter;
 
     public IEnumerable<T> SeenOf<T>() => Seen.OfType<T>();
 
-    /// <summary>Runs <paramref name="frames"/> frames: the ball body moves by one frame, then the game's frame runs.</summary>
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            ISingleton.getIPhysics().update(Consts.TIME_PER_FRAME);
-            Game.Run(++_frame);
-        }
-    }
+    /// <summary>Runs <paramref name="frames"/> engine frames of one simulation frame each.</summary>
+    public void Step(int frames = 1) => _engine.Tick(frames, Consts.SECONDS_PER_FRAME);
 
     /// <summary>Steps until <paramref name="done"/> holds, at most <paramref name="limit"/> frames; the frames it took.</summary>
     public int StepUntil(Func<bool> done, int limit = 400)
@@ -115,12 +107,8 @@ internal sealed class AIGameFixture : IDisposable
         throw new InvalidOperationException("the game did not get there in " + limit + " frames");
     }
 
-    /// <summary>The match starts and the first throw-in runs until play.</summary>
-    public void StartMatch()
-    {
-        Dispatcher.Dispatch(new Msg_G_StartMatch(), 0f);
-        StepUntil(Game.IsMatch);
-    }
+    /// <summary>The first throw-in runs until play.</summary>
+    public void StartMatch() => StepUntil(Game.IsMatch);
 
     /// <summary>The player takes the ball, as the players' catching and pick-up states report it.</summary>
     public void Give(FixturePlayer p)
@@ -147,7 +135,9 @@ internal sealed class AIGameFixture : IDisposable
 
     public void Dispose()
     {
+        GameObject.DestroyImmediate(Driver.GameObject);
         cGame.DestroyGameAPP();
+        TestMode.GameType = GameType.Normal;
         cGame.TeamFactory = null;
         ResetModel();
         Kestrel.Configuration.Settings.Unload();

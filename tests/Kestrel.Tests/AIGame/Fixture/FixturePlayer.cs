@@ -43,6 +43,8 @@ internal sealed class FixturePlayer : IPSPlayer, IMoveTactics
     public int StopMovingCalls { get; private set; }
     public bool FastDefense { get; set; }
     public int LostControl { get; private set; }
+    public List<(IPSInput? input, bool focus)> Controls { get; } = new();
+    public IPSInput? Input { get; private set; }
 
     /// <summary>Holds the player's state tree: the game's restarts wait for him.</summary>
     public bool Busy
@@ -67,7 +69,19 @@ internal sealed class FixturePlayer : IPSPlayer, IMoveTactics
     public Statistics getStatistics() => _statistics;
     public IPSTeam? getITeam() => Team;
     public void holdBall(bool hold) => _holding = hold;
-    public void onLostControl() => LostControl++;
+    public void onBeControlled(IPSInput? input, bool focus)
+    {
+        Controls.Add((input, focus));
+        Input = input;
+        ByInput = input != null;
+    }
+
+    public void onLostControl()
+    {
+        LostControl++;
+        Input = null;
+        ByInput = false;
+    }
     public bool isHoldingBall() => _holding;
     public bool isControllingByInput() => ByInput;
     public bool canFastDefense() => FastDefense;
