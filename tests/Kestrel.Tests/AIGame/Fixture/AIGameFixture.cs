@@ -26,7 +26,7 @@ internal sealed class AIGameFixture : IDisposable
     public readonly List<EventArgs> Seen = new();
 
     public AIGameFixture((float x, float z)[]? home = null, (float x, float z)[]? away = null, GameType type = GameType.Normal,
-        EngineFixture? engine = null, int gameTime = 60)
+        EngineFixture? engine = null, int gameTime = 60, int[]? onlineIds = null, int active = 0)
     {
         _ownsEngine = engine == null;
         _engine = engine ?? new EngineFixture();
@@ -49,9 +49,14 @@ internal sealed class AIGameFixture : IDisposable
         cGame.TeamFactory = MakeTeam;
         foreach (Type kind in Recorded)
             Record(kind);
+        if (onlineIds != null)
+            Consts.OnlineMode = Consts.MatchPlayType.Online;
         Driver = new GameObject("MainGame").AddComponent<MainGame>();
         // The driver starts: the game, its set-up frame, the inputs, the local player, the start of the match.
+        // Online it waits for the match server's start, which the fixture hands it.
         _engine.Tick(1, 0f);
+        if (onlineIds != null)
+            Driver.OnMatchStart(new global::Protocol.MatchStart { active = active, ids = [.. onlineIds], fps = 40 });
         Game = cGame.GetGameAPP()!;
     }
 
@@ -77,6 +82,9 @@ internal sealed class AIGameFixture : IDisposable
         _teams.Add(team);
         return team;
     }
+
+    /// <summary>What the engine logged during the test.</summary>
+    public MemoryLogSink Log => _engine.Log;
 
     public cGame Game { get; }
     public MainGame Driver { get; }
