@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kestrel.Court;
-using Kestrel.Matches;
+using Kestrel.Matches.Simulation;
 
 namespace Kestrel.Desktop;
 

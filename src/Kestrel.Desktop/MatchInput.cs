@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrel.Engine.UI;
-using Kestrel.Matches;
+using Kestrel.Matches.Controls;
+using Kestrel.Matches.Display;
 using Raylib_cs;
 
 namespace Kestrel.Desktop;

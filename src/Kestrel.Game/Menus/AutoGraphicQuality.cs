@@ -1,6 +1,6 @@
 using System.Globalization;
 using Kestrel.Engine.UI;
-using Kestrel.Matches;
+using Kestrel.Matches.Simulation;
 
 namespace Kestrel.Menus;
 

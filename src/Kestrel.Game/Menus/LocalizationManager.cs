@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Kestrel.Court;
+using Kestrel.Configuration;
 using Protocol;
 
 namespace Kestrel.Menus;

@@ -1,5 +1,5 @@
 using Kestrel.Engine.UI;
-using Kestrel.Matches;
+using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 using Kestrel.Tests.Engine;
 using Kestrel.Tests.Matches;

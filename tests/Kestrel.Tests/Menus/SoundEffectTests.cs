@@ -1,6 +1,6 @@
 using Kestrel.Court;
 using Kestrel.Engine.Audio;
-using Kestrel.Matches;
+using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 using Kestrel.Tests.Engine;
 using Kestrel.Tests.Matches;

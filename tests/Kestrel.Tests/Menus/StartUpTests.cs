@@ -24,7 +24,7 @@ public sealed class StartUpTests : IDisposable
         PlatformServices.Support = support;
         if (withTable)
             _engine.WriteResource("English.json", """{"items":[{"key":"OK","value":"Okay"}]}""");
-        SceneManager.RegisterScene(StartUp.NextScene, _ => new GameObject("LoginRoot"));
+        SceneManager.RegisterScene(StartUp.NextScene, scene => _ = new GameObject("LoginRoot"));
         StartUp.Register();
         SceneManager.LoadScene(StartUp.SceneName);
         _engine.Tick();
