@@ -1,5 +1,6 @@
 using Kestrel.Court;
 using Kestrel.Engine.Audio;
+using Kestrel.Engine.UI;
 using Kestrel.Matches.Simulation;
 
 namespace Kestrel.Menus;
@@ -28,6 +29,9 @@ public class SoundEffect : Behaviour
 
     /// <summary>The match whose steps start the sounds (set in the scene); without it no step is told from another.</summary>
     public Match? match;
+
+    /// <summary>The sound on/off toggle of the match (on = muted); may be absent.</summary>
+    public Toggle? toggleSound;
 
     /// <summary>The background music; may be absent.</summary>
     public AudioSource? menubgm;
@@ -82,11 +86,18 @@ public class SoundEffect : Behaviour
 
         _isMuteSound = StoredMute;
         if (!_isMuteSound)
-            menubgm?.Play();
+            PlayMusic();
+        if (toggleSound != null)
+        {
+            toggleSound.IsOn = _isMuteSound;
+            toggleSound.onValueChanged += onSwitchSFX;
+        }
     }
 
     protected override void OnDestroy()
     {
+        if (toggleSound != null)
+            toggleSound.onValueChanged -= onSwitchSFX;
         if (_body != null)
         {
             _body.OnBallPhysicsEvent -= Physics_OnBallPhysicsEvent;
@@ -142,7 +153,14 @@ public class SoundEffect : Behaviour
         if (muted)
             menubgm?.Stop();
         else
-            menubgm?.Play();
+            PlayMusic();
+    }
+
+    // The music goes on where it is rather than restarting.
+    private void PlayMusic()
+    {
+        if (menubgm is { isPlaying: false })
+            menubgm.Play();
     }
 
     private void OnGoal() => PlayerSoundEffect(SoundClips.ShootGoal, 1f);

@@ -1,5 +1,6 @@
 using Kestrel.Court;
 using Kestrel.Engine.Audio;
+using Kestrel.Engine.UI;
 using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 using Kestrel.Tests.Engine;
@@ -39,6 +40,7 @@ public sealed class SoundEffectTests : IDisposable
             sounds.AddSource(name);
         if (music)
             sounds.menubgm = Music();
+        sounds.toggleSound = new GameObject("SoundToggle").AddComponent<Toggle>();
         _engine.Tick();
         return sounds;
     }
@@ -62,7 +64,7 @@ public sealed class SoundEffectTests : IDisposable
         AudioSource music = sounds.menubgm!;
         sounds.PlayerSoundEffect(SoundClips.HitBoard, 1f);
 
-        Assert.Equal(muted, sounds.IsMuted);
+        Assert.Equal((muted, muted), (sounds.IsMuted, sounds.toggleSound!.IsOn));
         Assert.Equal(!muted, music.isPlaying);
         Assert.Equal(muted ? [] : new[] { "Music", SoundClips.HitBoard }, Heard());
     }
@@ -73,7 +75,7 @@ public sealed class SoundEffectTests : IDisposable
         SoundEffect sounds = Player(null, music: true);
         AudioSource music = sounds.menubgm!;
 
-        sounds.onSwitchSFX(false);
+        sounds.toggleSound!.IsOn = false;
         Assert.Equal(0, PlayerPrefs.GetInt(SoundEffect.MutePreference, 1));
         Assert.True(music.isPlaying);
         sounds.PlayerSoundEffect(SoundClips.Steal, 1f);
