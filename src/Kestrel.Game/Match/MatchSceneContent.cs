@@ -27,6 +27,9 @@ public static class MatchSceneContent
     /// <summary>The guarded opponent's area: not shown, well guarded, or beaten.</summary>
     public const string DefenseAreaNone = "defense_area_none", DefenseAreaGreen = "defense_area_green", DefenseAreaRed = "defense_area_red";
 
+    /// <summary>The button that shows or hides the statistics (the host's key does what a click does).</summary>
+    public const string StatsButtonName = "StatsButton";
+
     private static readonly string[] PositionIcons = ["C", "PF", "SF", "SG", "PG"];
     private static readonly string[] KeyHints = ["J", "K", "L"];
 
@@ -222,19 +225,22 @@ public static class MatchSceneContent
         objects.Banner = matchUi;
 
         // Hints.
-        Text hintText = AddText(root, "Hint", "", 34, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(800, 44), Color.White);
+        // The hint's component sits on an object that stays on: one on the hidden text would never start.
+        RectTransform hintRoot = Widget("Hints", root).Stretch(Vector2.Zero, Vector2.One);
+        Text hintText = AddText(hintRoot.Transform, "Hint", "", 34, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(800, 44), Color.White);
         hintText.Outline = true;
         hintText.GameObject.SetActive(false);
-        MatchHintText hints = hintText.GameObject.AddComponent<MatchHintText>();
+        MatchHintText hints = hintRoot.GameObject.AddComponent<MatchHintText>();
         hints.match = match;
         hints.text = hintText;
+        objects.Hints = hints;
         Text moveOut = AddText(root, "ThreePointHint", "TAKE IT BEYOND THE ARC", 26, new Vector2(0.5f, 1), new Vector2(0, -176), new Vector2(800, 34), Accent);
         moveOut.Outline = true;
         moveOut.GameObject.SetActive(false);
         match._3pointHint = moveOut.GameObject;
 
         // Statistics: a button opens the local player's panel.
-        RectTransform statsButton = Widget("StatsButton", root).Place(new Vector2(0, 1), new Vector2(16, -52), new Vector2(96, 36));
+        RectTransform statsButton = Widget(StatsButtonName, root).Place(new Vector2(0, 1), new Vector2(16, -52), new Vector2(96, 36));
         AddImage(statsButton.GameObject, Panel, ImageShape.RoundedRectangle, raycast: true);
         AddText(statsButton.Transform, "Label", "STATS", 18, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 36), Color.White);
         RectTransform statsPanel = Widget("StatsPanel", root).Place(new Vector2(0, 1), new Vector2(16, -96), new Vector2(170, 190));
