@@ -72,8 +72,10 @@ internal sealed class DesktopHost
     private int Loop()
     {
         bool fixedRun = _options.IsFixedRun;
+        var timing = new RunTiming();
         for (int frame = 1; ; frame++)
         {
+            timing.FrameStarts(frame);
             if (Raylib.WindowShouldClose() || Application.IsQuitRequested)
                 return 0;
             UpdateFrameRate(fixedRun);
@@ -94,6 +96,8 @@ internal sealed class DesktopHost
             Draw(fixedRun ? (int)MathF.Round(1 / FixedFrameSeconds) : Raylib.GetFPS());
 
             bool lastFrame = fixedRun && frame >= _options.Frames;
+            if (lastFrame)
+                Log.Info(timing.Report(frame));
             if (lastFrame && _options.ScreenshotPath is { } path)
             {
                 string? failure = ScreenCapture.SaveWindow(path);
