@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Attributes;
+using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
-using Kestrel.Matches;
+using Kestrel.Matches.Simulation;
 
 namespace Kestrel.Bench;
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using Kestrel.Configuration;
 using Kestrel.Court;
-using Kestrel.Matches;
+using Kestrel.Matches.Simulation;
 using EngineLoop = Kestrel.Engine.Engine;
 
 namespace Kestrel.Bench;
@@ -9,6 +10,7 @@ namespace Kestrel.Bench;
 /// The match driver over a solo match of six players under automatic control. <see cref="WholeMatch"/>: Mean is per
 /// step of a match played from its set-up through the engine's frame loop (steps per second = 1 / Mean).
 /// <see cref="ConfirmedStep"/>: one step in live play; Allocated is per step (the aim is none).
+/// <see cref="RestoreAlone"/>: the restore of one snapshot, nothing stepped.
 /// <see cref="RestoreAndResimulate8"/>: a rollback cycle, the restore plus 8 re-simulated steps plus the next snapshot.
 /// </summary>
 [MemoryDiagnoser]
@@ -39,7 +41,7 @@ public class MatchBenchmarks
         return m.FrameCounter;
     }
 
-    [GlobalSetup(Targets = [nameof(ConfirmedStep), nameof(RestoreAndResimulate8)])]
+    [GlobalSetup(Targets = [nameof(ConfirmedStep), nameof(RestoreAndResimulate8), nameof(RestoreAlone)])]
     public void SetupLivePlay()
     {
         _run = NewMatch();
@@ -67,6 +69,14 @@ public class MatchBenchmarks
         if (m.BackupFrame >= 0)
             m.Restore();
         m.UpdateFrame(Consts.TIME_PER_FRAME);
+        return m.FrameCounter;
+    }
+
+    [Benchmark]
+    public int RestoreAlone()
+    {
+        Match m = _run.Match;
+        m.Restore();
         return m.FrameCounter;
     }
 

@@ -1,6 +1,9 @@
 using BenchmarkDotNet.Attributes;
+using Kestrel.Configuration;
 using Kestrel.Court;
-using Kestrel.Matches;
+using Kestrel.Matches.Network;
+using Kestrel.Matches.SceneAssembly;
+using Kestrel.Matches.Simulation;
 using Protocol;
 using EngineLoop = Kestrel.Engine.Engine;
 

@@ -1,5 +1,6 @@
 using Kestrel.Desktop.Rendering;
-using Kestrel.Matches;
+using Kestrel.Matches.Display;
+using Kestrel.Matches.SceneAssembly;
 
 namespace Kestrel.Desktop;
 

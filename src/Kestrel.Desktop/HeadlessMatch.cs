@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kestrel.Court;
-using Kestrel.Matches;
+using Kestrel.Matches.SceneAssembly;
+using Kestrel.Matches.Simulation;
 
 namespace Kestrel.Desktop;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kestrel.Engine.UI;
-using Kestrel.Matches;
+using Kestrel.Matches.Controls;
+using Kestrel.Matches.Display;
+using Kestrel.Matches.SceneAssembly;
 using Raylib_cs;
 
 namespace Kestrel.Desktop;

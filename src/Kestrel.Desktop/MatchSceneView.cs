@@ -1,5 +1,5 @@
 using Kestrel.Desktop.Rendering;
-using Kestrel.Matches;
+using Kestrel.Matches.SceneAssembly;
 
 namespace Kestrel.Desktop;
 

@@ -1,5 +1,5 @@
 using Kestrel.Desktop.Rendering;
-using Kestrel.Matches;
+using Kestrel.Matches.SceneAssembly;
 using Raylib_cs;
 
 namespace Kestrel.Desktop;

@@ -1,10 +1,12 @@
 using System.Globalization;
+using Kestrel.Engine.UI;
 
 namespace Kestrel.Desktop;
 
 /// <summary>
 /// Checks of saved screenshots, by counting pixels of the colours the match draws with. Counts are measured at
 /// 1280 × 720 and scale with the picture's area, so a screenshot of any window size is held to the same picture.
+/// The engine's own PNG reader decodes the file: a check needs no window and no native library.
 /// </summary>
 public static class ScreenCheck
 {
@@ -28,29 +30,27 @@ public static class ScreenCheck
         summary = "";
         if (!File.Exists(path))
             return $"'{path}' does not exist";
-        PngImage image;
+        byte[] bytes;
         try
         {
-            image = PngImage.Load(path);
-        }
-        catch (FormatException e)
-        {
-            return $"'{path}' is not a readable PNG: {e.Message}";
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"cannot read '{path}': {e.Message}";
         }
+        if (!Texture.TryDecode(bytes, out Texture? image, out string error) || image is null)
+            return $"'{path}' is not a readable PNG: {error}";
         string? problem = Check(image, kind, out summary);
         return problem is null ? null : $"'{path}' {problem}";
     }
 
     /// <returns>Null when <paramref name="image"/> shows what it must, otherwise what it lacks ("does not show ...").</returns>
-    public static string? Check(PngImage image, Kind kind, out string summary)
+    public static string? Check(Texture image, Kind kind, out string summary)
     {
         int width = image.Width, height = image.Height;
         var colours = new HashSet<int>();
-        byte[] px = image.Rgba;
+        byte[] px = image.Pixels;
         for (int i = 0; i < px.Length; i += 4)
         {
             colours.Add(px[i] | px[i + 1] << 8 | px[i + 2] << 16 | px[i + 3] << 24);
@@ -104,7 +104,7 @@ public static class ScreenCheck
 
     private readonly record struct Counts(int Wood, int Jersey, int Ball, int Digits, int Buttons, int Badge, int WayBack);
 
-    private static Counts Count(PngImage image)
+    private static Counts Count(Texture image)
     {
         int width = image.Width, height = image.Height;
         float scale = height / 720f;
@@ -113,7 +113,7 @@ public static class ScreenCheck
         // The A button sits in the lower right corner; the way back's buttons stay left of it and above it.
         int cornerX = width - (int)(240 * scale), cornerY = height - (int)(190 * scale);
         int wood = 0, jersey = 0, ball = 0, digits = 0, buttons = 0, badge = 0, wayBack = 0;
-        byte[] px = image.Rgba;
+        byte[] px = image.Pixels;
         for (int y = 0; y < height; y++)
         {
             for (int x = 0; x < width; x++)

@@ -130,6 +130,7 @@ public static class Engine
         UI.Canvas.Reset();
         UI.EventSystem.Reset();
         UI.Sprite.Reset();
+        UI.WindowLayout.Reset();
         Random.InitState(0);
         Generation++;
     }

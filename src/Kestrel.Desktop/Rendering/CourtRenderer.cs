@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrel.Engine.Animation;
-using Kestrel.Matches;
+using Kestrel.Matches.Display;
 using Raylib_cs;
 using static Kestrel.Desktop.Rendering.CourtGeometry;
 

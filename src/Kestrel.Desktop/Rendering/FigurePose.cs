@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kestrel.Matches;
+using Kestrel.Matches.PlayerModels;
 
 namespace Kestrel.Desktop.Rendering;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrel.Court;
-using Kestrel.Matches;
+using Kestrel.Matches.PlayerModels;
+using Kestrel.Matches.Simulation;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Transform = Kestrel.Engine.Transform;
@@ -123,7 +124,7 @@ internal sealed class PlayerFigure
         HeldBall = holdsBall ? HeldBallPosition(pose, f, m, time) : null;
     }
 
-    private Vector3 HeldBallPosition(PlayerPose pose, FigurePose f, Matrix4x4 m, float time)
+    private static Vector3 HeldBallPosition(PlayerPose pose, FigurePose f, Matrix4x4 m, float time)
     {
         if (pose == PlayerPose.Dribble)
         {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrel.Engine.UI;
-using Kestrel.Matches;
+using Kestrel.Matches.Controls;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Image = Kestrel.Engine.UI.Image;

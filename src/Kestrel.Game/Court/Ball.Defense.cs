@@ -1,3 +1,4 @@
+
 namespace Kestrel.Court;
 
 public partial class Ball

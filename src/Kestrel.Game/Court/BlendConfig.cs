@@ -1,3 +1,4 @@
+
 namespace Kestrel.Court;
 
 /// <summary>Cross-fade time from one animation to another; "all" matches any id.</summary>

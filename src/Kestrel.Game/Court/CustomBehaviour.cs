@@ -1,3 +1,4 @@
+
 namespace Kestrel.Court;
 
 /// <summary>A component the ball steps from its own per-step update, while enabled.</summary>

@@ -1,3 +1,4 @@
+
 namespace Kestrel.Court;
 
 /// <summary>Outcome of the goal test of the current flight.</summary>

@@ -1,3 +1,4 @@
+
 namespace Kestrel.Court;
 
 /// <summary>The one receiver a ball body tells of each contact, before the body's own event.</summary>

@@ -1,3 +1,4 @@
+
 namespace Kestrel.Court;
 
 public static class ObjectExtensions

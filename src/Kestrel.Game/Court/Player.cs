@@ -1,7 +1,8 @@
+using System.Globalization;
 using System.Numerics;
 using Kestrel.Configuration;
 using Kestrel.Engine.Animation;
-using Kestrel.Matches;
+using Kestrel.Matches.Display;
 using Kestrel.Menus;
 using Kestrel.PlayerStates;
 
@@ -313,7 +314,7 @@ public partial class Player : AIBehaviour
     {
         if (BallEventInfo.TryGetFirstEvent(animID, eventName, out PlayerAnimationEvent found))
             return found;
-        Log.Warning(string.Format("failed to find SetBallCtrl info {0} e {1}", animID, eventName));
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "failed to find SetBallCtrl info {0} e {1}", animID, eventName));
         return default;
     }
 

@@ -1,3 +1,4 @@
+
 namespace Kestrel.Court;
 
 /// <summary>A moment of an animation: time from its start, what happens, and the ball in the player's frame.</summary>

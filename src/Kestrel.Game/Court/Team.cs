@@ -1,3 +1,4 @@
+
 namespace Kestrel.Court;
 
 /// <summary>

@@ -1,7 +1,7 @@
 using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
-using Kestrel.Matches;
+using Kestrel.Matches.Simulation;
 
 namespace Kestrel.PlayerStates;
 

@@ -1,6 +1,7 @@
+using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
-using Kestrel.Matches;
+using Kestrel.Matches.Simulation;
 using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.Court;

@@ -1,4 +1,5 @@
 using Kestrel.Court;
+using Kestrel.Matches.Simulation;
 using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.Court;

@@ -1,3 +1,4 @@
+using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Tests.Engine;
 

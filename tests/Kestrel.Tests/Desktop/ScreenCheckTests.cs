@@ -1,8 +1,9 @@
 using Kestrel.Desktop;
+using Kestrel.Engine.UI;
 
 namespace Kestrel.Tests.Desktop;
 
-/// <summary>The PNG reader and the screenshot checks, on small pictures painted in the colours the window draws with.</summary>
+/// <summary>The screenshot checks, on small pictures painted in the colours the window draws with.</summary>
 public sealed class ScreenCheckTests : IDisposable
 {
     private static readonly (byte, byte, byte) Background = (22, 26, 34), Wood = (201, 152, 98), Jersey = (40, 110, 220),
@@ -34,7 +35,11 @@ public sealed class ScreenCheckTests : IDisposable
         return png;
     }
 
-    private static PngImage Decoded(TestPng png) => PngImage.Decode(png.Encode());
+    private static Texture Decoded(TestPng png)
+    {
+        Assert.True(Texture.TryDecode(png.Encode(), out Texture? texture, out string error), error);
+        return texture!;
+    }
 
     [Theory]
     [InlineData("court board players ball buttons badge", null)]
@@ -71,27 +76,11 @@ public sealed class ScreenCheckTests : IDisposable
     [Fact]
     public void A_single_colour_is_blank_for_every_kind()
     {
-        PngImage blank = Decoded(new TestPng(64, 36, Wood));
+        Texture blank = Decoded(new TestPng(64, 36, Wood));
         foreach (ScreenCheck.Kind kind in Enum.GetValues<ScreenCheck.Kind>())
             Assert.Equal("is blank (a single colour)", ScreenCheck.Check(blank, kind, out _));
         Assert.Null(ScreenCheck.Check(Decoded(new TestPng(64, 36, Wood).Fill(3, 3, 1, 1, White)), ScreenCheck.Kind.Any, out string summary));
         Assert.Equal("64x36, 2 colours", summary);
-    }
-
-    [Theory]
-    [InlineData(false, 0)]
-    [InlineData(true, 1)]
-    [InlineData(true, 2)]
-    [InlineData(false, 3)]
-    [InlineData(true, 4)]
-    public void The_reader_undoes_every_row_filter_in_rgb_and_rgba(bool alpha, byte filter)
-    {
-        TestPng png = Screen("court board players ball buttons");
-        for (int i = 0; i < png.Pixels.Length; i += 4)
-            png.Pixels[i] = (byte)(png.Pixels[i] + i / 4 % 7 * 3);
-        PngImage read = PngImage.Decode(png.Encode(alpha, filter));
-        Assert.Equal((png.Width, png.Height), (read.Width, read.Height));
-        Assert.Equal(png.Pixels, read.Rgba);
     }
 
     [Fact]
@@ -108,10 +97,10 @@ public sealed class ScreenCheckTests : IDisposable
 
         Assert.Equal("fine", Check("good.png", good));
         Assert.EndsWith("does not exist", Check("missing.png", null), StringComparison.Ordinal);
-        Assert.EndsWith("is not a readable PNG: not a PNG file", Check("text.png", "hello"u8.ToArray()), StringComparison.Ordinal);
-        Assert.EndsWith("the file ends inside a chunk", Check("cut.png", good[..(good.Length / 2)]), StringComparison.Ordinal);
+        Assert.EndsWith("text.png' is not a readable PNG: not a PNG picture", Check("text.png", "hello"u8.ToArray()), StringComparison.Ordinal);
+        Assert.Contains("cut.png' is not a readable PNG: ", Check("cut.png", good[..(good.Length / 2)]), StringComparison.Ordinal);
         byte[] flipped = (byte[])good.Clone();
         flipped[good.Length / 2] ^= 0x40;
-        Assert.EndsWith("a chunk's checksum is wrong (the file is damaged)", Check("flipped.png", flipped), StringComparison.Ordinal);
+        Assert.Contains("flipped.png' is not a readable PNG: ", Check("flipped.png", flipped), StringComparison.Ordinal);
     }
 }

@@ -34,34 +34,20 @@ internal sealed class TestPng
         return this;
     }
 
-    /// <summary>The PNG file: RGB (colour type 2) or RGBA (6), each row with <paramref name="filter"/> applied.</summary>
-    public byte[] Encode(bool alpha = true, byte filter = 0)
+    /// <summary>The PNG file: RGBA (colour type 6) rows without a filter.</summary>
+    public byte[] Encode()
     {
-        int channels = alpha ? 4 : 3, stride = Width * channels;
+        int stride = Width * 4;
         var raw = new byte[(stride + 1) * Height];
-        var row = new byte[stride];
-        var prior = new byte[stride];
         for (int y = 0; y < Height; y++)
-        {
-            for (int x = 0; x < Width; x++)
-                Array.Copy(Pixels, (y * Width + x) * 4, row, x * channels, channels);
-            int at = y * (stride + 1);
-            raw[at] = filter;
-            for (int i = 0; i < stride; i++)
-            {
-                int a = i >= channels ? row[i - channels] : 0, b = prior[i], c = i >= channels ? prior[i - channels] : 0;
-                int predicted = filter switch { 1 => a, 2 => b, 3 => (a + b) / 2, 4 => Paeth(a, b, c), _ => 0 };
-                raw[at + 1 + i] = (byte)(row[i] - predicted);
-            }
-            (row, prior) = (prior, row);
-        }
+            Array.Copy(Pixels, y * stride, raw, y * (stride + 1) + 1, stride);
 
         var file = new MemoryStream();
         file.Write([137, 80, 78, 71, 13, 10, 26, 10]);
         var header = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, Width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), Height);
-        (header[8], header[9]) = (8, (byte)(alpha ? 6 : 2));
+        (header[8], header[9]) = (8, 6);
         Chunk(file, "IHDR", header);
         var compressed = new MemoryStream();
         using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
@@ -72,19 +58,6 @@ internal sealed class TestPng
         Chunk(file, "IDAT", data[(data.Length / 2)..]);
         Chunk(file, "IEND", []);
         return file.ToArray();
-    }
-
-    public string Save(string path, bool alpha = true)
-    {
-        File.WriteAllBytes(path, Encode(alpha));
-        return path;
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c;
-        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
     private static void Chunk(Stream file, string type, byte[] body)

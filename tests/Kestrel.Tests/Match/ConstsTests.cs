@@ -1,4 +1,4 @@
-using Kestrel.Matches;
+using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
 using Protocol;

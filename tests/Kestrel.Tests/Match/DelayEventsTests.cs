@@ -1,4 +1,5 @@
-using Kestrel.Matches;
+using Kestrel.Matches.Simulation;
+
 
 namespace Kestrel.Tests.Matches;
 

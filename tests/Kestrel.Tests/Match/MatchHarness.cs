@@ -1,10 +1,13 @@
+using Kestrel.Configuration;
 using Kestrel.Court;
-using Kestrel.Matches;
+using Kestrel.Matches.Network;
+using Kestrel.Matches.SceneAssembly;
+using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
-using Protocol;
 using Protocol.MatchServer;
+using Protocol;
 using EngineLoop = Kestrel.Engine.Engine;
 
 namespace Kestrel.Tests.Matches;

@@ -1,9 +1,10 @@
 using Kestrel.Court;
-using Kestrel.Matches;
+using Kestrel.Matches.PlayerModels;
+using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
-using Protocol;
 using Protocol.MatchServer;
+using Protocol;
 
 namespace Kestrel.Tests.Matches;
 

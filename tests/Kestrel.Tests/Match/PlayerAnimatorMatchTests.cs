@@ -1,6 +1,8 @@
+using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
-using Kestrel.Matches;
+using Kestrel.Matches.PlayerModels;
+using Kestrel.Matches.Simulation;
 using Kestrel.Tests.Engine;
 using Kestrel.Tests.MatchView;
 

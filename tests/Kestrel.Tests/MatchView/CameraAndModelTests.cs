@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrel.ClientModels;
-using Kestrel.Matches;
+using Kestrel.Matches.Display;
+using Kestrel.Matches.PlayerModels;
 using Kestrel.Tests.Engine;
 using Protocol;
 

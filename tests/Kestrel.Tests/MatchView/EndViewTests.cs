@@ -1,6 +1,9 @@
 using Kestrel.Engine.Services;
 using Kestrel.Engine.UI;
-using Kestrel.Matches;
+using Kestrel.Matches.Display;
+using Kestrel.Matches.Network;
+using Kestrel.Matches.SceneAssembly;
+using Kestrel.Matches.Simulation;
 using Kestrel.Tests.Engine;
 using Protocol;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Kestrel.Engine.UI;
-using Kestrel.Matches;
+using Kestrel.Matches.Controls;
+using Kestrel.Matches.Display;
+using Kestrel.Matches.SceneAssembly;
+using Kestrel.Matches.Simulation;
 using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.MatchView;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kestrel.Engine.UI;
-using Kestrel.Matches;
+using Kestrel.Matches.Controls;
+using Kestrel.Matches.SceneAssembly;
+using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Matches;
 

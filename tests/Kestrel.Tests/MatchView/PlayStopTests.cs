@@ -1,7 +1,9 @@
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Engine.UI;
-using Kestrel.Matches;
+using Kestrel.Matches.Controls;
+using Kestrel.Matches.Display;
+using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 using Kestrel.Tests.Engine;
 

@@ -1,6 +1,6 @@
 using Kestrel.Engine.Binding;
 using Kestrel.Engine.UI;
-using Kestrel.Matches;
+using Kestrel.Matches.Display;
 using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.MatchView;

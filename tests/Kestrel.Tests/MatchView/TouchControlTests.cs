@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kestrel.Court;
 using Kestrel.Engine.UI;
-using Kestrel.Matches;
+using Kestrel.Matches.Controls;
+using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
 using static Kestrel.Tests.MatchView.MatchViewScene;

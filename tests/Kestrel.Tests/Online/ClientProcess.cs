@@ -1,7 +1,10 @@
 using System.Globalization;
 using Kestrel.ClientModels;
 using Kestrel.Court;
-using Kestrel.Matches;
+using Kestrel.Matches.Display;
+using Kestrel.Matches.Network;
+using Kestrel.Matches.SceneAssembly;
+using Kestrel.Matches.Simulation;
 using Kestrel.Net;
 using Protocol;
 using EngineLoop = Kestrel.Engine.Engine;

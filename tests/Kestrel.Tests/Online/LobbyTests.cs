@@ -1,10 +1,11 @@
 using Kestrel.ClientModels;
-using Kestrel.Matches;
+using Kestrel.Matches.Network;
+using Kestrel.Matches.Simulation;
 using Kestrel.Net;
 using Kestrel.Tests.Engine;
 using Kestrel.Tests.Support;
-using Protocol;
 using Protocol.MatchServer;
+using Protocol;
 
 namespace Kestrel.Tests.Online;
 

@@ -1,4 +1,7 @@
-using Kestrel.Matches;
+using Kestrel.Matches.Controls;
+using Kestrel.Matches.Display;
+using Kestrel.Matches.SceneAssembly;
+using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
 using Kestrel.Tests.Support;

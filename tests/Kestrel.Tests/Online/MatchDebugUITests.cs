@@ -1,4 +1,5 @@
-using Kestrel.Matches;
+using Kestrel.Matches.Display;
+using Kestrel.Matches.Simulation;
 using Kestrel.Net;
 using Kestrel.Tests.Engine;
 using Kestrel.Tests.Matches;

@@ -1,5 +1,8 @@
 using Kestrel.ClientModels;
-using Kestrel.Matches;
+using Kestrel.Matches.Display;
+using Kestrel.Matches.Network;
+using Kestrel.Matches.SceneAssembly;
+using Kestrel.Matches.Simulation;
 using Kestrel.Net;
 using Kestrel.Tests.Matches;
 using Kestrel.Tests.Support;

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Kestrel.Engine.UI;
-using Kestrel.Matches;
+using Kestrel.Matches.Controls;
+using Kestrel.Matches.SceneAssembly;
+using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
 using Kestrel.Tests.Support;
-using Protocol;
 using Protocol.MatchServer;
+using Protocol;
 using static Kestrel.Tests.MatchView.MatchViewScene;
 
 namespace Kestrel.Tests.Online;

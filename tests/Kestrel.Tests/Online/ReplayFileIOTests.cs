@@ -1,5 +1,5 @@
 using System.Text;
-using Kestrel.Matches;
+using Kestrel.Matches.Network;
 using Kestrel.Tests.Engine;
 using Protocol;
 

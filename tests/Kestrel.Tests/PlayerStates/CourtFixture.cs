@@ -1,12 +1,13 @@
-using System.Collections;
 using System.Collections.Concurrent;
+using System.Collections;
 using System.Globalization;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Text;
+using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
-using Kestrel.Matches;
+using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
 

@@ -14,6 +14,7 @@ public abstract class CourtTests : IDisposable
     {
         _court.Dispose();
         ResetSwitches();
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>Every developer switch the states read at its default.</summary>

@@ -1,3 +1,4 @@
+using Kestrel.Matches.Simulation;
 using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.PlayerStates;

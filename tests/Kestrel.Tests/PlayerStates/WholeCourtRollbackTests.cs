@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Kestrel.Court;
+using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
 using S = Kestrel.PlayerStates.FSMPlayer.State;

@@ -1,5 +1,5 @@
 using Kestrel.Court;
-using Kestrel.Matches;
+using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 
 namespace Kestrel.PlayerStates;

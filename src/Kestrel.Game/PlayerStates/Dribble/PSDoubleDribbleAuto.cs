@@ -1,3 +1,5 @@
+using Kestrel.Matches.Simulation;
+
 namespace Kestrel.PlayerStates;
 
 /// <summary>The automatic ball handler after his dribble: waits 30 steps, then passes or shoots.</summary>

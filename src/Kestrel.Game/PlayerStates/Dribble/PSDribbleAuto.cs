@@ -1,4 +1,5 @@
 using Kestrel.Court;
+using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 
 namespace Kestrel.PlayerStates;

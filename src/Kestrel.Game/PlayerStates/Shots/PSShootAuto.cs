@@ -1,4 +1,5 @@
 using Kestrel.Court;
+using Kestrel.Matches.Simulation;
 
 namespace Kestrel.PlayerStates;
 
@@ -12,7 +13,7 @@ public class PSShootAuto : PSShoot
 
     public override void onJump()
     {
-        Matches.Match match = StateMachine.Match;
+        Matches.Simulation.Match match = StateMachine.Match;
         if (Math.Min(match.getRemainTime(), match.getRemain24s()) < ShortTime)
         {
             jumpShoot();

@@ -1,5 +1,4 @@
 using Kestrel.Court;
-using Kestrel.Matches;
 using Kestrel.Menus;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;

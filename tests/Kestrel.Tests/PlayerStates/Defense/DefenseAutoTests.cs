@@ -1,5 +1,5 @@
 using Kestrel.Court;
-using Kestrel.Matches;
+using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;

@@ -1,4 +1,5 @@
 using Kestrel.Court;
+using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
 using static Kestrel.PlayerStates.InputHandler;

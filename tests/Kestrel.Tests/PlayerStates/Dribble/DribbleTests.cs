@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrel.Court;
-using Kestrel.Matches;
+using Kestrel.Matches.Display;
 using Kestrel.Menus;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;

@@ -1,5 +1,5 @@
 using Kestrel.Court;
-using Kestrel.Matches;
+using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
 using static Kestrel.Tests.PlayerStates.Dribble.DribbleKit;

@@ -1,4 +1,5 @@
 using Kestrel.Court;
+using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
 using static Kestrel.Tests.PlayerStates.Loose.LooseKit;
@@ -104,7 +105,7 @@ public sealed class ReboundTests : CourtTests
         FixedVector3 a = p.physics.GetAcceleration();
         Assert.Equal(V(0, -1600, 0), a);
         // The top of the jump comes vUp / 1600 s after the take-off; one step of gravity has passed since.
-        FixedPoint half = (v.y + 1600 * Kestrel.Matches.Consts.TIME_PER_FRAME) / 1600;
+        FixedPoint half = (v.y + 1600 * Kestrel.Matches.Simulation.Consts.TIME_PER_FRAME) / 1600;
         Assert.True(FixedPoint.Abs(v.x * half - travel) < FixedPoint.EN3, $"travel {(double)(v.x * half)}");
         Assert.Equal(FixedPoint.Zero, v.z);
     }

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Kestrel.Court;
+using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;

@@ -1,4 +1,5 @@
 using Kestrel.Court;
+using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
 using S = Kestrel.PlayerStates.FSMPlayer.State;
@@ -91,7 +92,7 @@ public sealed class PassTests : CourtTests
 
         // The steering turns the ball only from the next step on: this is the launch direction.
         FixedVector3 v = _court.Ball.Speed;
-        FixedVector3 from = _court.Ball.Position - v * Kestrel.Matches.Consts.TIME_PER_FRAME;
+        FixedVector3 from = _court.Ball.Position - v * Kestrel.Matches.Simulation.Consts.TIME_PER_FRAME;
         Assert.True(SocialCourt.HorizontalCos(v, moved - from) > 0.999, $"launched along {v}");
         Assert.True(SocialCourt.HorizontalCos(v, new FixedVector3(700, 0, 0) - from) < 0.95);
     }

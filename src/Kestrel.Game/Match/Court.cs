@@ -1,7 +1,0 @@
-namespace Kestrel.Matches;
-
-/// <summary>A component of a court scene that keeps its object across scene loads once it starts.</summary>
-public class Court : Behaviour
-{
-    protected override void Start() => GameObject.DontDestroyOnLoad(GameObject);
-}

@@ -1,0 +1,169 @@
+using System.Collections;
+using Kestrel.Configuration;
+using Kestrel.Engine.Animation;
+using Kestrel.Engine.Services;
+using Kestrel.Matches.Network;
+using Kestrel.Matches.SceneAssembly;
+using Kestrel.Matches.Simulation;
+using Protocol;
+
+namespace Kestrel.Matches.Display;
+
+/// <summary>
+/// The view switched on when the match is over. It shows an interstitial advertisement and sends the match-end
+/// analytics event; once it has been shown for 3 s and the match reward is in, it opens the ladder result window,
+/// once. A match that can get no reward (solo, replay, or an online match whose match-server connection was lost,
+/// so that no result went out) and a reward with no window to show it in lead to the way back instead: play again
+/// or leave.
+/// </summary>
+public class EndView : Behaviour
+{
+    public const float ShowSeconds = 3f;
+    public const string LadderResultWindow = "RanklevelCanvas1";
+
+    private IInterstitialAd? interstitialAd;
+    private bool hasShow;
+    private bool timeout;
+    private bool hasReward;
+
+    private Lobby? _lobby;
+    private Lobby.OnMatchRewardedCallback? _listener;
+
+    /// <summary>The panel with the way back (not a child of the view, which hides itself).</summary>
+    public GameObject? wayBack;
+
+    /// <summary>The reward the lobby held when the match began: an older one is not this match's.</summary>
+    public EndMatchResponseToClient? RewardAtMatchStart;
+
+    /// <summary>
+    /// Set before the view comes on when this client's match ended because the match-server connection was lost:
+    /// no result was reported, so the view offers the way back after its 3 s instead of waiting for a reward.
+    /// </summary>
+    public bool RewardLost { get; set; }
+
+    public bool HasShown => hasShow;
+    public bool TimedOut => timeout;
+    public bool HasReward => hasReward;
+
+    protected override void OnEnable()
+    {
+        _lobby = Lobby.Instance;
+        _listener ??= OnMatchRewarded;
+        _lobby.OnMatchRewarded += _listener;
+        hasShow = false;
+        timeout = false;
+        hasReward = false;
+        // A reward may come in while the match-over banner still plays, before the view is switched on.
+        EndMatchResponseToClient? stored = _lobby.Reward;
+        if (stored != null && stored != RewardAtMatchStart)
+            hasReward = true;
+
+        StartCoroutine(WaitForShow());
+
+        string? token = Settings.General.Analytics.MatchEndEventToken;
+        if (!string.IsNullOrEmpty(token))
+            PlatformServices.Analytics.TrackEvent(token);
+
+        if (interstitialAd == null)
+        {
+            interstitialAd = PlatformServices.Advertisements.CreateInterstitial(Settings.General.Facebook.InterstitialAd, GameObject);
+            interstitialAd.Loaded += OnAdLoaded;
+            interstitialAd.Error += OnAdError;
+        }
+        Log.Info("interstitial advertisement loading");
+        interstitialAd.LoadAd();
+    }
+
+    private IEnumerator WaitForShow()
+    {
+        yield return new WaitForSeconds(ShowSeconds);
+        timeout = true;
+        if (!RewardCanArrive && !hasReward)
+        {
+            OfferWayBack();
+            yield break;
+        }
+        ShowNext();
+    }
+
+    private bool RewardCanArrive => Consts.OnlineMode == Consts.MatchPlayType.Online && !RewardLost;
+
+    public void OnMatchRewarded(EndMatchResponseToClient reward)
+    {
+        hasReward = true;
+        ShowNext();
+    }
+
+    public void ShowNext()
+    {
+        if (!timeout || !hasReward || hasShow)
+            return;
+        hasShow = true;
+        Animator? animator = Transform.Parent?.GameObject.GetComponentInParent<Animator>();
+        if (animator != null)
+            animator.Enabled = false;
+        IMatchWindows? windows = MatchServices.Windows;
+        GameObject.SetActive(false);
+        if (windows != null && windows.HasWindow(LadderResultWindow))
+        {
+            // A reward can still come after the way back was offered (a lost match); the result window replaces it.
+            wayBack?.SetActive(false);
+            windows.Open(LadderResultWindow);
+        }
+        else
+            OfferWayBack();
+    }
+
+    /// <summary>Shows the way back: play again, or leave.</summary>
+    public void OfferWayBack() => wayBack?.SetActive(true);
+
+    /// <summary>A new solo match.</summary>
+    public static void PlayAgain()
+    {
+        Consts.StartLocal();
+        SceneManager.LoadScene(MatchScene.Name);
+    }
+
+    /// <summary>The start scene when there is one besides the match; else the application ends.</summary>
+    public static void Leave()
+    {
+        string? start = MatchServices.StartScene;
+        if (start != null && start != MatchScene.Name && SceneManager.IsRegistered(start))
+            SceneManager.LoadScene(start);
+        else
+            Application.Quit();
+    }
+
+    /// <summary>What <see cref="Leave"/> does, for its button.</summary>
+    public static string LeaveText
+    {
+        get
+        {
+            string? start = MatchServices.StartScene;
+            return start != null && start != MatchScene.Name && SceneManager.IsRegistered(start) ? "Back" : "Quit";
+        }
+    }
+
+    private void OnAdLoaded()
+    {
+        Log.Info("interstitial advertisement loaded");
+        interstitialAd?.Show();
+    }
+
+    private static void OnAdError(string error) => Log.Error(error);
+
+    protected override void OnDisable()
+    {
+        if (_lobby != null && _listener != null)
+            _lobby.OnMatchRewarded -= _listener;
+        _lobby = null;
+        if (interstitialAd != null)
+        {
+            interstitialAd.Loaded -= OnAdLoaded;
+            interstitialAd.Error -= OnAdError;
+            interstitialAd.Dispose();
+            interstitialAd = null;
+            Log.Info("interstitial advertisement destroyed");
+        }
+    }
+}

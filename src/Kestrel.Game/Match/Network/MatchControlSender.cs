@@ -1,0 +1,38 @@
+using Kestrel.Matches.Simulation;
+using Kestrel.Net;
+using Protocol;
+
+namespace Kestrel.Matches.Network;
+
+/// <summary>
+/// Where the touch controls' messages go, by play mode: online to the match server (which returns them to every
+/// client in the lock-step frames), solo to the match's local input, and nowhere during a replay.
+/// </summary>
+internal static class MatchControlSender
+{
+    public static void Send(Match? match, MatchJoystick message)
+    {
+        switch (Consts.OnlineMode)
+        {
+            case Consts.MatchPlayType.Online:
+                Client.MatchInstance.WriteMessage(OpCode.MatchJoystick, message);
+                break;
+            case Consts.MatchPlayType.SOLO:
+                match?.onLocalJoystick(message);
+                break;
+        }
+    }
+
+    public static void Send(Match? match, MatchAction message)
+    {
+        switch (Consts.OnlineMode)
+        {
+            case Consts.MatchPlayType.Online:
+                Client.MatchInstance.WriteMessage(OpCode.MatchAction, message);
+                break;
+            case Consts.MatchPlayType.SOLO:
+                match?.onLocalKeyEvent(message);
+                break;
+        }
+    }
+}

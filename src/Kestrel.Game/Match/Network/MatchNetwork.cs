@@ -1,0 +1,220 @@
+using Kestrel.Court;
+using Kestrel.Matches.Simulation;
+using Kestrel.Net;
+using Protocol.MatchServer;
+using Protocol;
+
+namespace Kestrel.Matches.Network;
+
+/// <summary>
+/// Joins a running online match to the match-server connection: tells the server the match has loaded, starts it
+/// when the server says so, buffers the server's lock-step frames, measures the round trip from the heartbeat
+/// echoes and, at match over, reports the result and every player's statistics. A lost connection ends the match
+/// for this client instead of leaving it predicting for ever.
+/// </summary>
+public class MatchNetwork : Behaviour
+{
+    /// <summary>Round trips kept for the ping.</summary>
+    public const int PingSamples = 3;
+
+    /// <summary>Engine time between the start of the component and the MatchReady message, in seconds.</summary>
+    public const float MatchReadyDelay = 0.1f;
+
+    private const long TicksPerMillisecond = 10000;
+
+    private readonly List<int> _networkPing = new(PingSamples + 1);
+    private Match? _match;
+    private bool _handlersOn;
+
+    /// <summary>The last round trips in milliseconds, oldest first.</summary>
+    public IReadOnlyList<int> NetworkPings => _networkPing;
+
+    /// <summary>True once the match-server connection was lost during this match.</summary>
+    public bool ConnectionLost { get; private set; }
+
+    /// <summary>Raised once when the match ended for this client because the match-server connection was lost.</summary>
+    public event Action? MatchEndedByLostConnection;
+
+    protected override void OnEnable()
+    {
+        if (_handlersOn)
+            return;
+        _handlersOn = true;
+        Client client = Client.MatchInstance;
+        client.DisconnectHandlers += OnDisconnected;
+        client.AddMessageHandler(this, OpCode.MatchStart, OnMatchStart);
+        client.AddMessageHandler(this, OpCode.MatchLockStep, OnMatchLockStep);
+        client.AddMessageHandler(this, OpCode.HeartbeatBack, OnHeartBeatBack);
+    }
+
+    protected override void OnDisable()
+    {
+        if (!_handlersOn)
+            return;
+        _handlersOn = false;
+        Client.MatchInstance.RemoveMessageHandler(this);
+        Client.MatchInstance.DisconnectHandlers -= OnDisconnected;
+    }
+
+    protected override void Start()
+    {
+        _match = GetComponent<Match>();
+        if (_match == null)
+        {
+            Log.Error("MatchNetwork needs a Match on its object");
+            return;
+        }
+        _match.MatchOverEvent += OnMatchOver;
+        Invoke(nameof(OnMatchReady), MatchReadyDelay);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_match != null)
+            _match.MatchOverEvent -= OnMatchOver;
+    }
+
+    /// <summary>Tells the match server that this client has loaded the match.</summary>
+    public void OnMatchReady()
+    {
+        // A connection lost while the scene loaded raised its event before this component listened.
+        if (!Client.MatchInstance.Connected)
+        {
+            OnDisconnected();
+            return;
+        }
+        Client.MatchInstance.WriteMessage(OpCode.MatchReady);
+    }
+
+    /// <summary>Every client is ready: the jump ball begins.</summary>
+    public void OnMatchStart(Stream body)
+    {
+        if (_match == null || _match.State != Match.MatchState.MS_WAITFOR_OTHER)
+            return;
+        _match.StartMatch(Consts.PlayerIds.Count);
+    }
+
+    /// <summary>Buffers one server frame for the match loop.</summary>
+    public void OnMatchLockStep(Stream body)
+    {
+        if (_match == null || ConnectionLost)
+            return;
+        if (TryDecode(body, "lock-step frame", out MatchLockStep? step))
+            _match.LockSteps.Add(step);
+    }
+
+    /// <summary>Keeps the round trip of a heartbeat echo; the list holds the last three.</summary>
+    public void OnHeartBeatBack(Stream body)
+    {
+        while (_networkPing.Count > PingSamples - 1)
+            _networkPing.RemoveAt(0);
+        if (!TryDecode(body, "heartbeat echo", out HeartBeatMessage? echo))
+            return;
+        _networkPing.Add((int)((Clock.WallTicks - echo.sendTicks) / TicksPerMillisecond));
+    }
+
+    /// <summary>Mean of the kept round trips in whole milliseconds; 0 without any.</summary>
+    public int getNetworkPing()
+    {
+        if (_networkPing.Count == 0)
+            return 0;
+        long sum = 0;
+        foreach (int ping in _networkPing)
+            sum += ping;
+        return (int)(sum / _networkPing.Count);
+    }
+
+    /// <summary>
+    /// The match-server connection is gone: no frame will come, so the match ends here at its last confirmed frame
+    /// (the others see this player leave through the server's leave list).
+    /// </summary>
+    public void OnDisconnected()
+    {
+        if (ConnectionLost || _match == null || _match.State == Match.MatchState.MS_GAMEOVER)
+            return;
+        ConnectionLost = true;
+        Log.Warning("match server connection lost at frame " + (_match.BackupFrame >= 0 ? _match.BackupFrame : _match.FrameCounter)
+            + "; the match ends for this client");
+        if (_match.BackupFrame >= 0)
+            _match.Restore();
+        _match.LockSteps.Clear();
+        _match.State = Match.MatchState.MS_GAMEOVER;
+        MatchEndedByLostConnection?.Invoke();
+    }
+
+    /// <summary>Sends the result and every player's statistics to the match server.</summary>
+    public void OnMatchOver()
+    {
+        if (_match == null)
+            return;
+        EndMatchRequest report = BuildEndMatchRequest(_match);
+        if (!Client.MatchInstance.Connected)
+        {
+            Log.Warning("match result not sent: the match server is not connected");
+            return;
+        }
+        Client.MatchInstance.WriteMessage(OpCode.MatchOver, report);
+    }
+
+    /// <summary>
+    /// The end-of-match report: both team scores, then per lock-step index the player's statistics, keyed by the
+    /// user id for a human and by index − humans + 1 for a robot.
+    /// </summary>
+    public static EndMatchRequest BuildEndMatchRequest(Match match)
+    {
+        var report = new EndMatchRequest
+        {
+            MatchId = 0,
+            TeamStatistics = [],
+            PlayerStatistics = [],
+        };
+        foreach (Team team in match.Teams)
+            report.TeamStatistics.Add(new TeamStatistics { Score = team.Score });
+
+        List<int> ids = Consts.PlayerIds;
+        int humans = ids.Count;
+        int count = 2 * match.TeamPlayerCount;
+        for (int i = 0; i < count; i++)
+        {
+            Player player = match.Teams[i % 2].Players[i / 2];
+            Statistics stats = player.getStatistics();
+            bool robot = i >= humans;
+            int key = robot ? i - humans + 1 : ids[i];
+            report.PlayerStatistics[key] = new PlayerStatistics
+            {
+                IsRobot = robot,
+                PlayerId = robot ? i / 2 + 1 : HumanPlayerId(key),
+                Score = stats.getValue(Statistics.StatType.ST_Score),
+                Assists = stats.getValue(Statistics.StatType.ST_Assist),
+                Blocks = stats.getValue(Statistics.StatType.ST_Block),
+                Tackles = stats.getValue(Statistics.StatType.ST_Steal),
+                Rebounds = stats.getValue(Statistics.StatType.ST_Rebound),
+            };
+        }
+        return report;
+    }
+
+    private static bool TryDecode<T>(Stream body, string what, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? message) where T : class
+    {
+        try
+        {
+            message = MessageCodec.Decode<T>(body);
+            return true;
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error(what + " dropped: " + e.Message);
+            message = null;
+            return false;
+        }
+    }
+
+    // A human missing from the room table is still reported, without his catalogue player.
+    private static int HumanPlayerId(int userId)
+    {
+        if (Consts.Profiles.TryGetValue(userId, out QueryUserProfileResponse? profile) && profile?.Player != null)
+            return profile.Player.PlayerId;
+        Log.Error("no profile for user " + userId + "; reported without a player id");
+        return 0;
+    }
+}

@@ -1,0 +1,321 @@
+using System.Globalization;
+using System.Text;
+using Protocol;
+
+namespace Kestrel.Matches.Network;
+
+/// <summary>
+/// Writes the lock-step frames of a match to a text file in the data folder and reads such a file back.
+/// The format: a header "players humans", then per frame "frame N" followed by the optional blocks
+/// "  joystick:" (lines "    pI behavior axisX axisY"), "  btn:" (lines "    pI" each followed by
+/// "      Key State" lines) and "  left" with the leavers' indexes. Lines end with a single line feed.
+/// </summary>
+public class ReplayFileIO : Behaviour, IDisposable
+{
+    /// <summary>The file every recording goes to, below the data folder.</summary>
+    public const string FileName = "Lastreplay.txt";
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    private FileStream? fs;
+    private readonly StringBuilder _block = new();
+
+    /// <summary>The path of the recording: the data folder followed by "/Lastreplay.txt".</summary>
+    public static string WritePath => Application.persistentDataPath + "/" + FileName;
+
+    /// <summary>Creates (or overwrites) the recording and writes its header.</summary>
+    public void startWrite(int playercount, int humancount)
+    {
+        Close();
+        Directory.CreateDirectory(Application.persistentDataPath);
+        fs = new FileStream(WritePath, FileMode.Create, FileAccess.Write, FileShare.Read);
+        _block.Clear();
+        _block.Append(playercount.ToString(CultureInfo.InvariantCulture)).Append(' ')
+            .Append(humancount.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        Flush();
+    }
+
+    /// <summary>Appends one frame's block; each block is written whole and flushed, so a crash loses at most the block being written.</summary>
+    /// <exception cref="InvalidOperationException"><see cref="startWrite"/> was not called.</exception>
+    public void writeData(MatchLockStep step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        if (fs is null)
+            throw new InvalidOperationException("startWrite must open the replay before frames are written");
+        _block.Clear();
+        FormatFrame(step, _block);
+        Flush();
+    }
+
+    /// <summary>Appends the text block of one frame to <paramref name="sb"/>.</summary>
+    public static void FormatFrame(MatchLockStep step, StringBuilder sb)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        sb.Append("frame ").Append(step.frame.ToString(inv)).Append('\n');
+        if (step.joysticks is { Count: > 0 } joysticks)
+        {
+            sb.Append("  joystick:\n");
+            foreach (var (index, joystick) in joysticks)
+            {
+                sb.Append("    p").Append(index.ToString(inv)).Append(' ').Append(joystick.Behavior.ToString(inv))
+                    .Append(' ').Append(joystick.AxisX.ToString(inv)).Append(' ').Append(joystick.AxisY.ToString(inv)).Append('\n');
+            }
+        }
+        if (step.actions is { Count: > 0 } actions)
+        {
+            sb.Append("  btn:\n");
+            foreach (var (index, list) in actions)
+            {
+                sb.Append("    p").Append(index.ToString(inv)).Append('\n');
+                foreach (var action in list)
+                    sb.Append("      ").Append(KeyName(action.type)).Append(' ').Append(StateName(action.state)).Append('\n');
+            }
+        }
+        if (step.leaveIds is { } leaveIds)
+        {
+            sb.Append("  left ");
+            foreach (int index in leaveIds)
+                sb.Append(' ').Append(index.ToString(inv));
+            sb.Append('\n');
+        }
+    }
+
+    /// <summary>
+    /// Reads the replay <paramref name="name"/> from the data folder. A name that leaves the folder, a missing
+    /// file or a malformed one is logged as an error (with the line number) and gives false and no frames.
+    /// </summary>
+    public bool readReplay(string name, out List<MatchLockStep> steps, out int playercount, out int humancount)
+    {
+        steps = [];
+        playercount = 0;
+        humancount = 0;
+        if (!TryResolve(name, out string path, out string? refusal))
+        {
+            Log.Error("replay \"" + name + "\" refused: " + refusal);
+            return false;
+        }
+        try
+        {
+            using var reader = new StreamReader(path, Utf8);
+            var replay = Read(reader);
+            steps = replay.Steps;
+            playercount = replay.PlayerCount;
+            humancount = replay.HumanCount;
+            return true;
+        }
+        catch (ReplayFormatException e)
+        {
+            Log.Error("replay \"" + name + "\" " + e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("replay \"" + name + "\" cannot be read: " + e.Message);
+        }
+        return false;
+    }
+
+    /// <summary>Parses a whole replay text.</summary>
+    /// <exception cref="ReplayFormatException">A line does not fit the format; the message names its number.</exception>
+    public static Replay Read(TextReader text)
+    {
+        var reader = new LineReader(text);
+        string header = reader.Next() ?? throw new ReplayFormatException(1, "is empty");
+        string[] counts = Split(header);
+        if (counts.Length != 2 || !TryInt(counts[0], out int players) || !TryInt(counts[1], out int humans))
+            throw new ReplayFormatException(reader.Number, "header \"" + header + "\" is not the player and human counts");
+
+        var steps = new List<MatchLockStep>();
+        string? line = reader.Next();
+        while (line != null)
+        {
+            string[] words = Split(line);
+            if (words.Length != 2 || words[0] != "frame" || !TryInt(words[1], out int frame))
+                throw new ReplayFormatException(reader.Number, "\"" + line + "\" is not a frame header");
+            var step = new MatchLockStep { frame = frame };
+            line = ReadFrame(reader, step);
+            steps.Add(step);
+        }
+        return new Replay(players, humans, steps);
+    }
+
+    /// <summary>
+    /// Reads the joystick, button and leave blocks of one frame into <paramref name="step"/>; returns the first
+    /// line that belongs to none of them (the next frame header), or null at the end of the file.
+    /// </summary>
+    public static string? ReadFrame(LineReader reader, MatchLockStep step)
+    {
+        string? line = reader.Next();
+        while (line != null)
+        {
+            string trimmed = line.TrimStart(' ');
+            if (trimmed == "joystick:")
+            {
+                step.joysticks = [];
+                while ((line = reader.Next()) != null && getPlayeridx(FirstWord(line)) is int index and >= 0)
+                    step.joysticks[index] = ParseJoystick(line, reader.Number);
+            }
+            else if (trimmed == "btn:")
+            {
+                step.actions = [];
+                line = reader.Next();
+                while (line != null && getPlayeridx(line.Trim()) is int index and >= 0)
+                {
+                    var list = new List<MatchAction>();
+                    step.actions[index] = list;
+                    while ((line = reader.Next()) != null && parseAction(line) is { } action)
+                        list.Add(action);
+                }
+            }
+            else if (trimmed == "left" || trimmed.StartsWith("left ", StringComparison.Ordinal))
+            {
+                step.leaveIds = [];
+                string[] words = Split(trimmed);
+                for (int i = 1; i < words.Length; i++)
+                {
+                    if (!TryInt(words[i], out int index))
+                        throw new ReplayFormatException(reader.Number, "leave \"" + words[i] + "\" is not a player index");
+                    step.leaveIds.Add(index);
+                }
+                line = reader.Next();
+            }
+            else if (trimmed.StartsWith("frame", StringComparison.Ordinal))
+            {
+                return line;
+            }
+            else
+            {
+                throw new ReplayFormatException(reader.Number, "\"" + line + "\" belongs to no block of frame " + step.frame);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>"p" followed by a number gives the number; any other token gives −1.</summary>
+    public static int getPlayeridx(string token) =>
+        token.Length > 1 && token[0] == 'p' && int.TryParse(token.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out int index)
+            ? index
+            : -1;
+
+    /// <summary>"KeyA|KeyB|KeyC Down|Up|Drag" gives the action; anything else gives null.</summary>
+    public static MatchAction? parseAction(string line)
+    {
+        string[] words = Split(line);
+        if (words.Length != 2)
+            return null;
+        MatchAction.Type? type = words[0].Trim() switch
+        {
+            "KeyA" => MatchAction.Type.KeyA,
+            "KeyB" => MatchAction.Type.KeyB,
+            "KeyC" => MatchAction.Type.KeyC,
+            _ => null,
+        };
+        MatchAction.State? state = words[1] switch
+        {
+            "Down" => MatchAction.State.Down,
+            "Up" => MatchAction.State.Up,
+            "Drag" => MatchAction.State.Drag,
+            _ => null,
+        };
+        return type is { } t && state is { } s ? new MatchAction { type = t, state = s } : null;
+    }
+
+    protected override void OnDestroy() => Close();
+
+    /// <summary>Closes the recording; the component's destruction does the same.</summary>
+    public void Dispose()
+    {
+        Close();
+        GC.SuppressFinalize(this);
+    }
+
+    private void Flush()
+    {
+        var stream = fs!;
+        var bytes = Utf8.GetBytes(_block.ToString());
+        stream.Write(bytes);
+        stream.Flush();
+    }
+
+    private void Close()
+    {
+        fs?.Dispose();
+        fs = null;
+    }
+
+    // A read name is a file below the data folder: no rooted path, no "..", nothing that resolves outside.
+    private static bool TryResolve(string? name, out string path, out string? refusal)
+    {
+        path = "";
+        refusal = null;
+        if (string.IsNullOrWhiteSpace(name))
+            refusal = "no file name";
+        else if (Path.IsPathRooted(name) || name.StartsWith('/') || name.StartsWith('\\'))
+            refusal = "an absolute path";
+        else if (name.Split('/', '\\').Contains(".."))
+            refusal = "a path that leaves the data folder";
+        if (refusal != null)
+            return false;
+        string root = Path.GetFullPath(Application.persistentDataPath);
+        string full = Path.GetFullPath(Path.Combine(root, name!));
+        string prefix = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            refusal = "a path that leaves the data folder";
+            return false;
+        }
+        path = full;
+        return true;
+    }
+
+    private static MatchJoystick ParseJoystick(string line, int number)
+    {
+        string[] words = Split(line);
+        if (words.Length != 4 || !TryInt(words[1], out int behavior) || !TryInt(words[2], out int x) || !TryInt(words[3], out int y))
+            throw new ReplayFormatException(number, "joystick \"" + line.Trim() + "\" is not an index, a behaviour and two axes");
+        return new MatchJoystick { Behavior = (byte)(behavior & 0xFF), AxisX = x, AxisY = y };
+    }
+
+    private static string FirstWord(string line)
+    {
+        string[] words = Split(line);
+        return words.Length > 0 ? words[0] : "";
+    }
+
+    private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    private static bool TryInt(string s, out int value) =>
+        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+
+    private static string KeyName(MatchAction.Type type) => type switch
+    {
+        MatchAction.Type.KeyA => "KeyA",
+        MatchAction.Type.KeyB => "KeyB",
+        MatchAction.Type.KeyC => "KeyC",
+        _ => throw new ArgumentOutOfRangeException(nameof(type), type, "not a button"),
+    };
+
+    private static string StateName(MatchAction.State state) => state switch
+    {
+        MatchAction.State.Down => "Down",
+        MatchAction.State.Up => "Up",
+        MatchAction.State.Drag => "Drag",
+        _ => throw new ArgumentOutOfRangeException(nameof(state), state, "not a button state"),
+    };
+
+    /// <summary>A replay read back: the header's counts and the frames in file order.</summary>
+    public sealed record Replay(int PlayerCount, int HumanCount, List<MatchLockStep> Steps);
+
+    /// <summary>Lines of a text with the number of the last one taken (1-based).</summary>
+    public sealed class LineReader(TextReader text)
+    {
+        public int Number { get; private set; }
+
+        public string? Next()
+        {
+            string? line = text.ReadLine();
+            if (line != null)
+                Number++;
+            return line;
+        }
+    }
+}

@@ -1,0 +1,327 @@
+using System.Text;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Kestrel.ClientModels;
+using Kestrel.Configuration;
+using Kestrel.Court;
+using Kestrel.Engine.Animation;
+using Kestrel.Engine.UI;
+using Protocol;
+
+namespace Kestrel.Matches.PlayerModels;
+
+/// <summary>
+/// Builds the visible model of a player: our own figure (a skeleton of named bones and one part per body piece and
+/// equipment slot) from a model description resource, scaled to the player's height, with the body's material and
+/// the worn equipment's materials and meshes; equipment slots with nothing worn are hidden.
+/// </summary>
+public sealed class CPlayerManager
+{
+    public const string MatchAnimatorController = "Player/Animation/PlayerAnimator";
+    public const string MenuAnimatorController = "Player/PlayerIdlePosAnimController";
+    public const string ModelName = "player 0";
+    public const string BodyPart = "body";
+    public const string SkeletonNode = "skeleton";
+
+    private const string ModelFolder = "Player/";
+    private static readonly CompositeFormat PropFormat = CompositeFormat.Parse("Player/props/{0}/{1}");
+    private static readonly CompositeFormat PropFallbackFormat = CompositeFormat.Parse("Player/props/{0}");
+    private const int ReferenceHeight = 200;
+
+    private static CPlayerManager? _instance;
+
+    private static readonly JsonSerializerOptions PropOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    // Bone rest positions on a 200 cm figure, scene units, model space (x right, y up, z forward).
+    private static readonly Dictionary<string, Vector3> BoneRest = new(StringComparer.Ordinal)
+    {
+        ["pelvis"] = new(0, 1.0f, 0), ["spine"] = new(0, 1.3f, 0), ["neck"] = new(0, 1.65f, 0), ["head"] = new(0, 1.8f, 0),
+        ["upperarm_l"] = new(-0.22f, 1.6f, 0), ["forearm_l"] = new(-0.26f, 1.3f, 0), ["hand_l"] = new(-0.28f, 1.02f, 0),
+        ["upperarm_r"] = new(0.22f, 1.6f, 0), ["forearm_r"] = new(0.26f, 1.3f, 0), ["hand_r"] = new(0.28f, 1.02f, 0),
+        ["thigh_l"] = new(-0.1f, 0.98f, 0), ["calf_l"] = new(-0.1f, 0.52f, 0), ["foot_l"] = new(-0.1f, 0.06f, 0.05f),
+        ["thigh_r"] = new(0.1f, 0.98f, 0), ["calf_r"] = new(0.1f, 0.52f, 0), ["foot_r"] = new(0.1f, 0.06f, 0.05f),
+    };
+
+    // A held ball sits in front of the right hip.
+    private static readonly Vector3 BallRest = new(0.22f, 1.0f, 0.3f);
+
+    /// <summary>Equipment slots shown before any equipment is applied: the body and the basic kit.</summary>
+    private static readonly HashSet<string> ShownByDefault = new(StringComparer.Ordinal) { "body", "hair", "jersey", "pants", "shoes" };
+
+    private ProfileManager? _catalogue;
+    private readonly Dictionary<string, AnimatorController?> _controllers = new(StringComparer.Ordinal);
+    private EngineRunGuard _run;
+
+    public static CPlayerManager Instance => _instance ??= new CPlayerManager();
+
+    /// <summary>The player templates, equipment catalogue and slot configuration; the logged-in session's by default.</summary>
+    public ProfileManager? Catalogue
+    {
+        get => _catalogue ?? (ModelSession.Instances.TryGetValue(0, out ModelSession? s) ? s.ProfileManager : null);
+        set => _catalogue = value;
+    }
+
+    /// <summary>A match player's model, dressed in what the user's inventory has him wear.</summary>
+    public GameObject AddMatchPlayer(PlayerProfileMessage player, UserProfileMessage user) =>
+        AddPlayer(player, user.Equipments ?? [], MatchAnimatorController);
+
+    /// <summary>A menu preview player's model.</summary>
+    public GameObject AddUIPlayer(PlayerProfileMessage player, Profile user) =>
+        AddPlayer(player, user.EquipmentInventories, MenuAnimatorController);
+
+    public GameObject AddPlayer(PlayerProfileMessage player, IEnumerable<EquipmentInventoryMessage> inventories, string animatorControllerPath)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ProfileManager? catalogue = Catalogue;
+        List<EquipmentMessage> equipments = catalogue?.GetEquipments(player, inventories) ?? [];
+        PlayerTemplateMessage? template = catalogue?.GetPlayer(player.PlayerId);
+        int height = 0;
+        if (player.Abilities != null && player.Abilities.TryGetValue(PlayerAbilityType.Height, out PlayerProfileAbilityMessage? h) && h != null)
+            height = h.Value;
+        GameObject model = AddPlayer(height, template?.ModelPath ?? "", animatorControllerPath);
+        if (template == null)
+        {
+            Log.Warning("no player template " + player.PlayerId + "; the model wears the basic kit");
+            return model;
+        }
+        SetMaterial(model, BodyPart, template.BodyType ?? "", template.BodyMaterial ?? "", "", "");
+        UpdateEquipments(model, template, equipments);
+        return model;
+    }
+
+    public GameObject AddPlayer(int height, string modelPath, string animatorControllerPath)
+    {
+        if (height <= 0)
+        {
+            // A model of height 0 would be scaled away to nothing.
+            Log.Warning("player height " + height + " cm cannot be drawn; the model uses " + ReferenceHeight);
+            height = ReferenceHeight;
+        }
+        var root = new GameObject(ModelName);
+        Dress(root, height, modelPath);
+
+        float scale = Settings.AI.ObjectScale * height / ReferenceHeight;
+        root.Transform.LocalScale = new Vector3(scale);
+
+        // A missing controller is no fault of the match: the figure is then posed from the simulation alone.
+        if (LoadController(animatorControllerPath) is { } controller)
+        {
+            Animator animator = root.AddComponent<Animator>();
+            animator.ApplyRootMotion = false;
+            animator.RuntimeAnimatorController = controller;
+            animator.Enabled = false;
+        }
+
+        root.Transform.FindInChildren("DebugBall")?.GameObject.SetActive(false);
+        root.Transform.FindInChildren("DebugDir")?.GameObject.SetActive(false);
+        return root;
+    }
+
+    // Every player shares one controller asset, read once per path and engine run; a missing one is told once.
+    private AnimatorController? LoadController(string path)
+    {
+        if (_run.IsNewRun())
+            _controllers.Clear();
+        if (_controllers.TryGetValue(path, out AnimatorController? controller))
+            return controller;
+        // Before any animator is given the controller: that is when its behaviour names are resolved.
+        PlayerStateBehaviours.Register();
+        if (Resources.Exists(path))
+            controller = AnimatorController.Load(path);
+        else
+            Log.Warning("animator controller '" + path + "' not found; players are posed from the simulation alone");
+        _controllers[path] = controller;
+        return controller;
+    }
+
+    /// <summary>
+    /// Builds the figure of the model resource "Player/" + <paramref name="modelPath"/> (its skeleton, the "ball" node
+    /// and the parts) under <paramref name="root"/>; nothing when the object already is a model.
+    /// </summary>
+    public PlayerModel Dress(GameObject root, int height, string modelPath)
+    {
+        if (root.GetComponent<PlayerModel>() is { } existing)
+            return existing;
+        PlayerModel model = root.AddComponent<PlayerModel>();
+        model.ModelPath = modelPath;
+        model.HeightCm = height;
+        model.Description = LoadDescription(modelPath);
+        BuildFigure(root.Transform);
+        return model;
+    }
+
+    /// <summary>Scale of a model of <paramref name="height"/> cm: the AI settings' object scale × height / 200.</summary>
+    public static float ModelScale(int height) => Settings.AI.ObjectScale * height / ReferenceHeight;
+
+    private static PlayerModelDescription LoadDescription(string modelPath)
+    {
+        string path = ModelFolder + modelPath;
+        string? text = string.IsNullOrEmpty(modelPath) ? null : Resources.LoadText(path);
+        if (text == null)
+        {
+            Log.Warning("player model '" + path + "' not found; the standard figure stands in");
+            return new PlayerModelDescription();
+        }
+        return PlayerModelDescription.Parse(text, path) ?? new PlayerModelDescription();
+    }
+
+    private static void BuildFigure(Transform root)
+    {
+        var skeleton = new GameObject(SkeletonNode);
+        skeleton.Transform.SetParent(root, worldPositionStays: false);
+        foreach (string bone in PlayerModelDescription.BoneNames)
+        {
+            var node = new GameObject(bone);
+            node.Transform.SetParent(skeleton.Transform, worldPositionStays: false);
+            node.Transform.LocalPosition = BoneRest[bone];
+        }
+        var ball = new GameObject("ball");
+        ball.Transform.SetParent(root, worldPositionStays: false);
+        ball.Transform.LocalPosition = BallRest;
+        foreach (string name in PlayerModelDescription.PartNames)
+        {
+            var part = new GameObject(name);
+            part.Transform.SetParent(root, worldPositionStays: false);
+            part.AddComponent<PlayerModelPart>();
+            part.SetActive(ShownByDefault.Contains(name));
+        }
+    }
+
+    /// <summary>Dresses one part: its mesh (bound to the model's bones) and up to two materials; no material hides it.</summary>
+    public void SetMaterial(GameObject model, string part, string bodyType, string material1, string material2, string meshName)
+    {
+        Transform? node = model.Transform.Find(part);
+        PlayerModelPart? renderer = node?.GameObject.GetComponent<PlayerModelPart>();
+        if (node == null || renderer == null)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Part {0} not found on player {1}", part, model.Name));
+            return;
+        }
+
+        if (!string.IsNullOrEmpty(meshName))
+        {
+            PlayerMesh? skinned = LoadMesh(bodyType, meshName);
+            if (skinned is { Bones.Count: > 0 })
+            {
+                var bones = new List<Transform>();
+                foreach (string bone in skinned.Bones)
+                {
+                    Transform? found = model.Transform.FindInChildren(bone);
+                    if (found != null)
+                        bones.Add(found);
+                    else
+                        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} {1} missing {2}", part, meshName, bone));
+                }
+                renderer.SetBones(bones);
+            }
+        }
+
+        var materials = new List<PlayerMaterial>(2);
+        if (LoadMaterial(bodyType, material1) is { } m1)
+            materials.Add(m1);
+        if (LoadMaterial(bodyType, material2) is { } m2)
+            materials.Add(m2);
+        renderer.SetMaterials(materials);
+        node.GameObject.SetActive(materials.Count > 0);
+
+        if (renderer.SharedMesh == null || renderer.SharedMesh.Name != meshName)
+        {
+            PlayerMesh? mesh = LoadMesh(bodyType, meshName);
+            if (mesh != null)
+                renderer.SharedMesh = mesh;
+        }
+    }
+
+    /// <summary>Dresses the worn equipment's parts and hides every configured slot with nothing worn.</summary>
+    public void UpdateEquipments(GameObject model, PlayerTemplateMessage template, IEnumerable<EquipmentMessage> equipments)
+    {
+        ProfileManager? catalogue = Catalogue;
+        var worn = new HashSet<string>(StringComparer.Ordinal);
+        foreach (EquipmentMessage equipment in equipments)
+        {
+            string? node = catalogue?.GetEquipmentTypeConfig(equipment.Type)?.Node;
+            if (string.IsNullOrEmpty(node))
+                continue;
+            worn.Add(node);
+            SetMaterial(model, node, template.BodyType ?? "", equipment.Material1 ?? "", equipment.Material2 ?? "", equipment.Mesh ?? "");
+        }
+        if (catalogue?.EquipmentTypes == null)
+            return;
+        foreach (EquipmentTypeMessage type in catalogue.EquipmentTypes)
+        {
+            if (!string.IsNullOrEmpty(type.Node) && !worn.Contains(type.Node))
+                HidePart(model, type.Node);
+        }
+    }
+
+    public void HidePart(GameObject model, string part) => model.Transform.Find(part)?.GameObject.SetActive(false);
+
+    /// <summary>Hides the part named by the type's configured node.</summary>
+    public void HidePart(GameObject model, EquipmentType type)
+    {
+        string? node = Catalogue?.GetEquipmentTypeConfig(type)?.Node;
+        if (!string.IsNullOrEmpty(node))
+            HidePart(model, node);
+    }
+
+    /// <summary>Detaches the model and destroys it.</summary>
+    public void RemovePlayer(GameObject model)
+    {
+        model.Transform.SetParent(null);
+        GameObject.Destroy(model);
+    }
+
+    public PlayerMaterial? LoadMaterial(string bodyType, string name) => Load<PlayerMaterial>(bodyType, name);
+
+    public PlayerMesh? LoadMesh(string bodyType, string name) => Load<PlayerMesh>(bodyType, name);
+
+    /// <summary>
+    /// The prop resource of a kind (<see cref="PlayerMaterial"/> or <see cref="PlayerMesh"/>) by body type and name:
+    /// "Player/props/{body type}/{name}", else "Player/props/{name}"; nothing when either is empty or the resource is
+    /// not of that kind.
+    /// </summary>
+    public T? Load<T>(string bodyType, string name) where T : class
+    {
+        if (string.IsNullOrEmpty(bodyType) || string.IsNullOrEmpty(name))
+            return null;
+        string path = string.Format(CultureInfo.InvariantCulture, PropFormat, bodyType, name);
+        string? text = Resources.LoadText(path);
+        if (text == null)
+        {
+            path = string.Format(CultureInfo.InvariantCulture, PropFallbackFormat, name);
+            text = Resources.LoadText(path);
+        }
+        if (text == null)
+            return null;
+        PropResource? prop;
+        try
+        {
+            prop = JsonSerializer.Deserialize<PropResource>(text, PropOptions);
+        }
+        catch (JsonException e)
+        {
+            Log.Error("player prop '" + path + "' is unusable: " + e.Message);
+            return null;
+        }
+        if (prop == null)
+            return null;
+        if (typeof(T) == typeof(PlayerMaterial) && prop.Color != null)
+            return new PlayerMaterial(name, PlayerModelDescription.ParseColor(prop.Color, Kestrel.Engine.UI.Color.White)) as T;
+        if (typeof(T) == typeof(PlayerMesh) && prop.Shape != null)
+            return new PlayerMesh(name, prop.Shape, prop.Bones ?? []) as T;
+        return null;
+    }
+
+    private sealed class PropResource
+    {
+        public string? Color { get; set; }
+        public string? Shape { get; set; }
+        public List<string>? Bones { get; set; }
+    }
+}

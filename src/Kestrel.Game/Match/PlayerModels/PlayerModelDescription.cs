@@ -1,0 +1,81 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Kestrel.Engine.UI;
+
+namespace Kestrel.Matches.PlayerModels;
+
+/// <summary>
+/// A player model resource ("Player/" + model path, JSON): our figures are built from a few proportions and colours,
+/// not from meshes. Every field has a default, so a resource names only what differs.
+/// </summary>
+public sealed class PlayerModelDescription
+{
+    /// <summary>The parts directly under every model: the body and the equipment slots.</summary>
+    public static readonly string[] PartNames = ["body", "hair", "jersey", "pants", "shoes", "accessory", "back", "waist", "suit"];
+
+    /// <summary>The bones of every model, which equipment meshes bind to.</summary>
+    public static readonly string[] BoneNames =
+    [
+        "pelvis", "spine", "neck", "head",
+        "upperarm_l", "forearm_l", "hand_l", "upperarm_r", "forearm_r", "hand_r",
+        "thigh_l", "calf_l", "foot_l", "thigh_r", "calf_r", "foot_r",
+    ];
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    [JsonPropertyName("bodyType")]
+    public string BodyType { get; set; } = "man01";
+
+    /// <summary>Girth of the trunk and limbs relative to the standard figure.</summary>
+    [JsonPropertyName("build")]
+    public float Build { get; set; } = 1f;
+
+    /// <summary>Skin colour "#rrggbb" while the body has no material.</summary>
+    [JsonPropertyName("skin")]
+    public string Skin { get; set; } = "#b07850";
+
+    /// <summary>Hair colour "#rrggbb" while the hair part has no material.</summary>
+    [JsonPropertyName("hairColor")]
+    public string HairColor { get; set; } = "#2a1d14";
+
+    /// <summary>"short", "buzz", "long", "afro" or "bald".</summary>
+    [JsonPropertyName("hairStyle")]
+    public string HairStyle { get; set; } = "short";
+
+    public Color SkinColor => ParseColor(Skin, Color.FromBytes(176, 120, 80));
+
+    public Color HairColour => ParseColor(HairColor, Color.FromBytes(42, 29, 20));
+
+    /// <summary>Reads a description; null with a logged error when the text is not one.</summary>
+    public static PlayerModelDescription? Parse(string json, string path)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<PlayerModelDescription>(json, Options)
+                ?? throw new JsonException("empty document");
+        }
+        catch (JsonException e)
+        {
+            Log.Error("player model '" + path + "' is unusable: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>"#rrggbb" (or "rrggbb") to a colour; anything else gives <paramref name="fallback"/>.</summary>
+    public static Color ParseColor(string? text, Color fallback)
+    {
+        if (text == null)
+            return fallback;
+        ReadOnlySpan<char> s = text.AsSpan().Trim();
+        if (s.StartsWith("#"))
+            s = s[1..];
+        if (s.Length != 6 || !uint.TryParse(s, System.Globalization.NumberStyles.HexNumber, null, out uint rgb))
+            return fallback;
+        return Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
+    }
+}

@@ -1,0 +1,503 @@
+using Kestrel.ClientModels;
+using Kestrel.Configuration;
+using Kestrel.Court;
+using Kestrel.Engine.Animation;
+using Kestrel.Matches.Display;
+using Kestrel.Matches.Network;
+using Kestrel.Matches.PlayerModels;
+using Kestrel.Menus;
+using Kestrel.PlayerStates;
+using Protocol.MatchServer;
+using Protocol;
+
+namespace Kestrel.Matches.Simulation;
+
+// Set-up of the teams and players, and the rules: jump ball, possessions, the attack clock, goals, overtime and
+// match over. Every delay is a frame count run by the delayed actions, so every client changes possession on the
+// same frame.
+public partial class Match
+{
+    public static readonly FixedVector2[] DefenseKeepBallPosition = [new(650, 0), new(850, 400), new(850, -400)];
+    public static readonly FixedVector2[] OffenseKeepBallPosition = [new(380, 0), new(700, 500), new(700, -500)];
+    public static readonly FixedVector2[] JumpBallPosition = [new(678, 136), new(927, 335), new(465, 293)];
+
+    /// <summary>Robot models by lock-step index / 2: model path under "Player/", body type, skin material.</summary>
+    public static readonly (string ModelPath, string BodyType, string Skin)[] RobotModels =
+    [
+        ("Models/robot_center", "man01", "robot_center_skin"),
+        ("Models/robot_forward", "man01", "robot_forward_skin"),
+        ("Models/robot_guard", "man01", "robot_guard_skin"),
+        ("Models/robot_sixth", "man01", "robot_sixth_skin"),
+        ("Models/robot_girl", "girl01", "robot_girl_skin"),
+    ];
+
+    public const string PlayerAnimatorPath = CPlayerManager.MatchAnimatorController;
+    public const string WhistleSound = "match_whistle";
+    public const string HintState = "timeout";
+    public const string ChangeOfPossessionText = "Change of Possession";
+    public const string ViolationText = "18s Violation";
+    public const string OvertimeText = "Over Time";
+
+    private static readonly FixedVector3 JumpBallSpot = new(678, 200, 0);
+    private static readonly FixedVector3 TipOffSpeed = new(0, 600, 0);
+    private static readonly FixedPoint NewRoundBallHeight = 150;
+    private static readonly FixedPoint NewRoundBallOffset = 50;
+
+    // Bound once: the delayed actions are added on many frames.
+    private Action? _startJumpBall;
+    private Action? _doSwitch;
+    private Action? _initJumpBall;
+
+    private string[] _playerNames = [];
+
+    /// <summary>The names the labels show, by lock-step index.</summary>
+    public IReadOnlyList<string> PlayerNames => _playerNames;
+
+    // ---- Lifecycle
+
+    protected override void Start()
+    {
+        if (_ball == null)
+            return;
+        _startJumpBall = startJumpBall;
+        _doSwitch = DoSwitch;
+        _initJumpBall = initJumpBall;
+        _ball.StateChanged += OnBallStateChanged;
+        _ball.ShootOnGoal += Ball_ShootOnGoal;
+        _ball.CheckMoveOut += OnBallCheckMoveOut;
+
+        _teamPlayerCount = Consts.TeamPlayerCount;
+        if (_teamPlayerCount > Consts.MaxTeamPlayerCount || _teamPlayerCount < 1)
+        {
+            int clamped = Math.Clamp(_teamPlayerCount, 1, Consts.MaxTeamPlayerCount);
+            Log.Warning("team size " + _teamPlayerCount + " is not playable; the match uses " + clamped);
+            _teamPlayerCount = clamped;
+        }
+        switch (Consts.OnlineMode)
+        {
+            case Consts.MatchPlayType.Online:
+                State = MatchState.MS_WAITFOR_OTHER;
+                StartOnlineMatch();
+                // The network component tells the server the match is loaded and feeds its lock-steps in.
+                if (GetComponent<MatchNetwork>() == null)
+                    GameObject.AddComponent<MatchNetwork>();
+                break;
+            case Consts.MatchPlayType.SOLO:
+                InitialMatch(_soloHumanCount);
+                StartMatch(_soloHumanCount);
+                break;
+        }
+        _ball.physics.OnBallPhysicsEvent += Physics_BallPhysicsEvent;
+    }
+
+    protected override void OnDestroy()
+    {
+        Log.Info("OnDestroy");
+        if (_ball != null)
+        {
+            _ball.StateChanged -= OnBallStateChanged;
+            _ball.ShootOnGoal -= Ball_ShootOnGoal;
+            _ball.CheckMoveOut -= OnBallCheckMoveOut;
+            _ball.physics.OnBallPhysicsEvent -= Physics_BallPhysicsEvent;
+        }
+        for (int i = 0; i < _entities.Count; i++)
+        {
+            if (_entities[i] is Player p)
+                p.OnDebugInfo -= OnPlayerDebugInfo;
+        }
+        ISingleton.getIPhysics().ReleasePhysics();
+    }
+
+    // ---- Set-up
+
+    /// <summary>Online set-up: every user of <see cref="Consts.PlayerIds"/> is a human; the server's start message starts the match.</summary>
+    public void StartOnlineMatch() => InitialMatch(Consts.PlayerIds.Count);
+
+    /// <summary>Builds the teams, the players in lock-step order, their marks and the entity list.</summary>
+    public void InitialMatch(int humancount)
+    {
+        if (_ball == null)
+            throw new InvalidOperationException("the match has no ball");
+        Kestrel.Engine.Random.InitState(0);
+        _teams = [new Team(_ball), new Team(_ball)];
+        _teams[0].setOpponentTeam(_teams[1]);
+        _teams[1].setOpponentTeam(_teams[0]);
+        _inputs.Clear();
+        _entities.Clear();
+
+        InitialPlayer(humancount);
+
+        for (int j = 0; j < _teamCount; j++)
+        {
+            for (int k = 0; k < _teamPlayerCount; k++)
+                _teams[j].Players[k].Marker = _teams[1 - j].Players[k];
+        }
+        if (ActivePlayer?.Marker != null)
+            ActivePlayer.Marker.DefenseAreaAnimator = _defenseAreaAnimator;
+
+        _entities.Add(_ball);
+        _emptyFrameCount = 0;
+        _frameCounter = 0;
+        _totalFrameCount = Consts.matchSetting.GameTime * Consts.FRAME_PER_SECOND;
+
+        for (int i = 0; i < _entities.Count; i++)
+            _entities[i].GameObject.SetActive(false);
+        _NameLabelRoot?.GameObject.SetActive(false);
+    }
+
+    /// <summary>The players in lock-step order: humans from their profiles, the others from the roster.</summary>
+    public void InitialPlayer(int humancount)
+    {
+        CPlayerResManager.Instance.LoadInfos();
+        CPlayerManager models = CPlayerManager.Instance;
+        int count = _teamCount * _teamPlayerCount;
+        _playerNames = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            Team team = _teams[i % 2];
+            int slot = i / 2;
+            PlayerInfo info;
+            string name;
+            GameObject model;
+            QueryUserProfileResponse? profile = HumanProfile(i);
+            if (profile?.Player != null)
+            {
+                PlayerTemplateMessage? template = null;
+                if (ModelSession.Instances.TryGetValue(0, out ModelSession? session))
+                    template = session.ProfileManager.GetPlayer(profile.Player.PlayerId);
+                info = new PlayerInfo(profile.Player, template);
+                name = profile.User?.Nickname ?? "";
+                model = models.AddPlayer(profile.Player, profile.User?.Equipments ?? [], PlayerAnimatorPath);
+            }
+            else
+            {
+                info = CPlayerResManager.Instance.GetPlayerInfo(i);
+                name = info.name ?? "";
+                (string modelPath, string bodyType, string skin) = RobotModels[slot % RobotModels.Length];
+                model = models.AddPlayer(info.height, modelPath, PlayerAnimatorPath);
+                models.SetMaterial(model, CPlayerManager.BodyPart, bodyType, skin, "", "");
+            }
+
+            Player p = model.AddComponent<Player>();
+            p.role = (Player.Role)slot;
+            p.Ball = _ball;
+            p.Team = team;
+            p.ID = i;
+            model.Name = "Player " + i;
+            p.EffectCtrler = _EffectController;
+            p.Ability = info;
+            var input = new InputHandler();
+            p.InputHandler = input;
+            _inputs.Add(input);
+
+            if (i == Consts.PlayerActionId)
+            {
+                ActivePlayer = p;
+                OnInitFocusPlayer?.Invoke(p);
+            }
+
+            if (i < humancount)
+                p.StateMachine = new FSMPlayerManual(p, this);
+            else if (IsPractice)
+                p.StateMachine = new FSMPlayerDummy(p, this);
+            else
+                p.StateMachine = new FSMPlayerAuto(p, this);
+
+            _entities.Add(p);
+            p.OnDebugInfo += OnPlayerDebugInfo;
+            p.setHeight(info.height);
+            p.initPhysics();
+            team.Players.Add(p);
+
+            if (i % 2 == 1 - Consts.PlayerActionId % 2)
+                p.SetGrayscale(1.0f);
+            configNameLabel(i, model.Transform, name, info.Position);
+        }
+    }
+
+    // A human whose profile is missing is still a human under manual control; he plays a roster record.
+    private static QueryUserProfileResponse? HumanProfile(int i)
+    {
+        if (i >= Consts.PlayerIds.Count)
+            return null;
+        int userId = Consts.PlayerIds[i];
+        if (Consts.Profiles.TryGetValue(userId, out QueryUserProfileResponse? profile) && profile?.Player != null)
+            return profile;
+        Log.Error("no profile for user " + userId + " of lock-step index " + i + "; the player uses a roster record");
+        return null;
+    }
+
+    private void OnPlayerDebugInfo(string info)
+    {
+    }
+
+    /// <summary>The name label of one player: the name and the position icon the label root's child shows.</summary>
+    public void configNameLabel(int index, Transform node, string username, PlayerPosition pos)
+    {
+        if (index >= 0 && index < _playerNames.Length)
+            _playerNames[index] = username;
+        if (_NameLabelRoot != null)
+            NameLabel.Configure(_NameLabelRoot, index, node, username, pos);
+    }
+
+    /// <summary>Shows every entity and the name labels, then sets up the jump ball.</summary>
+    public void StartMatch(int humancount)
+    {
+        for (int i = 0; i < _entities.Count; i++)
+            _entities[i].GameObject.SetActive(true);
+        _NameLabelRoot?.GameObject.SetActive(true);
+        initJumpBall();
+    }
+
+    // ---- Jump ball
+
+    public void initJumpBall()
+    {
+        State = MatchState.MS_321GO;
+        _delayEvents.AddEvent(_frameCounter + 4 * Consts.FRAME_PER_SECOND, _startJumpBall ??= startJumpBall);
+        for (int i = 0; i < _teamCount; i++)
+        {
+            for (int k = 0; k < _teamPlayerCount; k++)
+            {
+                FixedVector2 spot = JumpBallPosition[k];
+                Player p = _teams[i].Players[k];
+                if (i == 0)
+                    PlacePlayer(p, new FixedVector3(spot.x, 0, spot.y), FixedPoint.Pi, FSMPlayer.State.TimeUp);
+                else
+                    PlacePlayer(p, new FixedVector3(spot.x, 0, -spot.y), FixedPoint.Zero, FSMPlayer.State.TimeUp);
+            }
+        }
+        SetTeamsState(Team.State.Freedom);
+
+        Ball ball = _ball!;
+        ball.Position = JumpBallSpot;
+        ball.Holder = null;
+        ball.ResetPasser();
+        ball.physics.SetAcceleration(FixedVector3.zero);
+        ball.physics.SetSpeed(FixedVector3.zero);
+        ball.GameObject.SetActive(false);
+
+        _rd._24sFrameCounter = 0;
+        Counting24sType = AttackTimeCounting.None;
+        _rd._offenseTeam = null;
+    }
+
+    /// <summary>The tip-off: the ball goes up from the centre spot and every player goes for it.</summary>
+    public void startJumpBall()
+    {
+        State = MatchState.MS_RUNNING;
+        Ball ball = _ball!;
+        ball.physics.SetSpeed(TipOffSpeed);
+        ball.physics.SetAcceleration(new FixedVector3(FixedPoint.Zero, BallPhysics.fArgument[3], FixedPoint.Zero));
+        ball.GameObject.SetActive(true);
+        for (int i = 0; i < _entities.Count; i++)
+        {
+            if (_entities[i] is Player p)
+                p.StateMachine?.SetNextState(FSMPlayer.State.Freedom);
+        }
+        PlayWhistle();
+    }
+
+    private static void PlacePlayer(Player p, FixedVector3 position, FixedPoint facing, FSMPlayer.State next)
+    {
+        PlayerPhysics body = p.physics!;
+        body.CurrentDirection = facing;
+        body.StopRotate();
+        body.SetPos(position);
+        p.UpdatePhysics();
+        p.resetAnimatorParam();
+        p.StateMachine?.SetNextState(next);
+    }
+
+    private void SetTeamsState(Team.State state)
+    {
+        for (int i = 0; i < _teams.Length; i++)
+            _teams[i].state = state;
+    }
+
+    // ---- Possession
+
+    /// <summary>The attack-clock owner; writing it restarts the clock at full length.</summary>
+    public AttackTimeCounting Counting24sType
+    {
+        get => _rd._counting24s;
+        set
+        {
+            _rd._counting24s = value;
+            _rd._24sFrameCounter = 0;
+            OnAttackTimeChanged?.Invoke(value);
+        }
+    }
+
+    private Team LocalTeam => _teams[Consts.PlayerActionId % 2];
+
+    /// <summary>A holder of the other team changes possession: the ball must go out beyond the line and the clock restarts.</summary>
+    public void OnBallStateChanged(Ball.State state)
+    {
+        Player? holder = _ball?.Holder;
+        if (holder == null || holder.Team == null || _teams.Length == 0)
+            return;
+        Team team = holder.Team;
+        if (_rd._offenseTeam != null && _rd._offenseTeam != team)
+        {
+            Log.Info("Need Move out");
+            FixedVector3 p = _ball!.Position;
+            _ball.needMoveOut = stadium.isIn3PointArea(p.x, p.z);
+            ShowHint(ChangeOfPossessionText);
+        }
+        if (_rd._offenseTeam != team || _rd._counting24s == AttackTimeCounting.None)
+            Counting24sType = team == LocalTeam ? AttackTimeCounting.Home : AttackTimeCounting.Away;
+        _rd._offenseTeam = team;
+    }
+
+    private void OnBallCheckMoveOut(bool show)
+    {
+        if (_state != MatchState.MS_RUNNING)
+            return;
+        _3pointEffect?.SetActive(show);
+        _3pointHint?.SetActive(show);
+    }
+
+    /// <summary>A rim contact switches the attack clock off: the next holder, of either team, gets a fresh clock.</summary>
+    public void Physics_BallPhysicsEvent(BallPhysicsEvent e)
+    {
+        if (e == BallPhysicsEvent.BPE_Basket)
+            Counting24sType = AttackTimeCounting.None;
+    }
+
+    /// <summary>One attack-clock step; at its end, on a confirmed step, the attacking side loses the ball.</summary>
+    public void check24s()
+    {
+        if (_rd._counting24s == AttackTimeCounting.None)
+            return;
+        _rd._24sFrameCounter++;
+        if (_rd._24sFrameCounter >= Consts.matchSetting.AttackTime * Consts.FRAME_PER_SECOND && isSyncTimeMatch)
+        {
+            StartSwitchRound(_rd._offenseTeam);
+            Counting24sType = AttackTimeCounting.None;
+            PlayWhistle();
+            ShowHint(ViolationText);
+        }
+    }
+
+    /// <summary>A goal, counted only on a confirmed step of live play outside practice.</summary>
+    public void Ball_ShootOnGoal(Player scorePlayer, Player? assister, int score)
+    {
+        if (_state != MatchState.MS_RUNNING || !isSyncTimeMatch || IsPractice || scorePlayer.Team == null)
+            return;
+        Team team = scorePlayer.Team;
+        team.Score += score;
+        scorePlayer.addStatistics(Statistics.StatType.ST_Score, score);
+        if (score == 3)
+            scorePlayer.addStatistics(Statistics.StatType.ST_3PointsSuccess, 1);
+        assister?.addStatistics(Statistics.StatType.ST_Assist, 1);
+        StartSwitchRound(team);
+        FSMPlayer? machine = scorePlayer.StateMachine;
+        if (machine != null && machine.IsInState<PSIdle>())
+            machine.SetNextState(FSMPlayer.State.Celebrate);
+        OnScoreChanged?.Invoke(LocalTeam.Score, LocalTeam.OpponentTeam!.Score);
+    }
+
+    /// <summary>The round ends: play stops and, 3 s later, the side that did not score or violate gets the ball.</summary>
+    public void StartSwitchRound(Team? lastteam)
+    {
+        _delayEvents.AddEvent(_frameCounter + 3 * Consts.FRAME_PER_SECOND, _doSwitch ??= DoSwitch);
+        State = lastteam == _teams[0] ? MatchState.MS_SwitchingRoundAway : MatchState.MS_SwitchingRoundHome;
+        SetTeamsState(Team.State.TimeUp);
+        _ball!.Holder = null;
+    }
+
+    public void DoSwitch()
+    {
+        if (_state == MatchState.MS_GAMEOVER)
+            return;
+        initNewRound(_state == MatchState.MS_SwitchingRoundHome ? 0 : 1);
+    }
+
+    /// <summary>A new possession for <paramref name="team"/>: successive ones rotate which player stands on the ball spot.</summary>
+    public void initNewRound(int team)
+    {
+        int n = _teamPlayerCount;
+        int r = _newRoundPlayerIdx[team] % n;
+        _newRoundPlayerIdx[team]++;
+        for (int i = 0; i < _teamCount; i++)
+        {
+            for (int k = 0; k < n; k++)
+            {
+                Player p = _teams[i].Players[k];
+                if (i == team)
+                {
+                    FixedVector2 spot = OffenseKeepBallPosition[(k + r) % n];
+                    PlacePlayer(p, new FixedVector3(spot.x, 0, spot.y), FixedPoint.PiOver2, FSMPlayer.State.Freedom);
+                }
+                else
+                {
+                    FixedVector2 spot = DefenseKeepBallPosition[(k + r) % n];
+                    PlacePlayer(p, new FixedVector3(spot.x, 0, spot.y), -FixedPoint.PiOver2, FSMPlayer.State.Freedom);
+                }
+            }
+        }
+        SetTeamsState(Team.State.Freedom);
+
+        Ball ball = _ball!;
+        FixedVector2 first = OffenseKeepBallPosition[0];
+        ball.Position = new FixedVector3(first.x + NewRoundBallOffset, NewRoundBallHeight, first.y);
+        ball.physics.SetSpeed(FixedVector3.zero);
+        ball.Holder = null;
+        ball.state = Ball.State.Free;
+        ball.ResetPasser();
+
+        _rd._24sFrameCounter = 0;
+        Counting24sType = AttackTimeCounting.None;
+        State = MatchState.MS_RUNNING;
+        _rd._offenseTeam = null;
+    }
+
+    // ---- Game clock
+
+    /// <summary>The game clock has run out: a winner ends the match, a tie adds an overtime and a new jump ball.</summary>
+    public void checkMatchOver()
+    {
+        if (_teams[0].Score != _teams[1].Score)
+        {
+            MatchOverEvent?.Invoke();
+            State = MatchState.MS_GAMEOVER;
+            return;
+        }
+        _totalFrameCount += (int)((FixedPoint)Consts.matchSetting.Overtime / Consts.TIME_PER_FRAME);
+        State = MatchState.MS_OVERTIME;
+        _delayEvents.AddEvent(_frameCounter + 3 * Consts.FRAME_PER_SECOND, _initJumpBall ??= initJumpBall);
+        SetTeamsState(Team.State.TimeUp);
+        ShowHint(OvertimeText);
+    }
+
+    /// <summary>Game time left in whole seconds, rounded up.</summary>
+    public int getRemainTime()
+    {
+        FixedPoint left = (FixedPoint)(_totalFrameCount - _rd._matchFrameCounter) * Consts.TIME_PER_FRAME;
+        return (int)FixedMath.Ceiling(left);
+    }
+
+    /// <summary>Shot-clock time left in whole seconds: the attack time less the whole seconds used.</summary>
+    public int getRemain24s() => AttackTime - (int)((FixedPoint)_rd._24sFrameCounter * Consts.TIME_PER_FRAME);
+
+    /// <summary>Sets the clock counters (tests).</summary>
+    internal void SetClocks(int totalFrames, int matchFrames, int attackFrames)
+    {
+        _totalFrameCount = totalFrames;
+        _rd._matchFrameCounter = matchFrames;
+        _rd._24sFrameCounter = attackFrames;
+    }
+
+    // ---- Presentation
+
+    private void ShowHint(string text)
+    {
+        Animator? a = _24sHintAnimator;
+        if (a != null && a.HasController)
+            a.Play(HintState);
+        HintShown?.Invoke(text);
+    }
+
+    private static void PlayWhistle() => SoundEffect.Instance?.PlayerSoundEffect(WhistleSound, 1.0f);
+}
