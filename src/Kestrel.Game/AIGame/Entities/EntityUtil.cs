@@ -5,5 +5,11 @@ public static class EntityUtil
 {
     public static IPSPlayer? GetIPlayerFromID(int id) => EntityMgr.GetEntityFromID(id) as IPSPlayer;
 
+    public static IPSBall? GetIBallFromID(int id) => EntityMgr.GetEntityFromID(id) as IPSBall;
+
+    public static IPSNets? GetIHoopFromID(int id) => EntityMgr.GetEntityFromID(id) as IPSNets;
+
+    public static IPSStand? GetIStandFromID(int id) => EntityMgr.GetEntityFromID(id) as IPSStand;
+
     public static LocatableEntity? GetLEFromID(int id) => EntityMgr.GetEntityFromID(id) as LocatableEntity;
 }
