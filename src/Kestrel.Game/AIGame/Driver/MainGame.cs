@@ -400,7 +400,7 @@ public sealed class MainGame : Behaviour
     {
         foreach ((int index, MatchAction action) in map)
         {
-            int key = (int)action.type - 1;
+            int key = (int)AIControlWire.KeyOf(action);
             if (index < 0 || index >= _inputs.Count || key < 0 || key >= (int)KEY_TYPE.KEY_COUNT)
                 continue;
             CKeyState pre = _inputs[index].getPreKeyState()[key];
