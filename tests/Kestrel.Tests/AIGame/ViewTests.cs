@@ -268,6 +268,36 @@ public sealed class ViewTests : IDisposable
         Assert.Equal(0.2f, AIViewPose.SecondsIn(p), 3);
     }
 
+    [Fact]
+    public void The_camera_turns_toward_the_side_the_ball_is_heading_for_at_most_20_degrees_a_second()
+    {
+        Consts.FRAME_PER_SECOND = 40;
+        var ball = new GameObject("Ball");
+        GOCamera camera = new GameObject("Camera").AddComponent<GOCamera>();
+        camera.Transform.Position = new Vector3(0f, 5f, -15f);
+
+        // Left of -2 m and not moving right by a metre: the left side.
+        ball.Transform.Position = new Vector3(-5f, 1f, 0f);
+        camera.UpdateFrame();
+        Assert.Equal(new Vector3(-10f, 0f, 0f), camera.m_TargetPos);
+        Quaternion before = camera.Transform.Rotation;
+        camera.UpdateFrame();
+        float turned = 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(before, camera.Transform.Rotation)))) * 57.29578f;
+        Assert.InRange(turned, 0.4f, 0.5001f);
+        ball.Transform.Position = new Vector3(-4.5f, 1f, 0f);
+        camera.UpdateFrame();
+        Assert.Equal(new Vector3(-10f, 0f, 0f), camera.m_TargetPos);
+
+        // Between 2 and 8 m only a run of more than a metre (against the oldest kept x) turns it right.
+        ball.Transform.Position = new Vector3(3f, 1f, 0f);
+        camera.UpdateFrame();
+        Assert.Equal(new Vector3(10f, 0f, 0f), camera.m_TargetPos);
+        camera.m_BallXs.Clear();
+        camera.m_BallXs.Enqueue((0f, 2.5f));
+        camera.UpdateFrame();
+        Assert.Equal(Vector3.Zero, camera.m_TargetPos);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
         => Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }
