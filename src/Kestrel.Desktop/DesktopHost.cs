@@ -76,8 +76,10 @@ internal sealed class DesktopHost : IDisposable
     private int Loop()
     {
         bool fixedRun = _options.IsFixedRun;
+        var timing = new RunTiming();
         for (int frame = 1; ; frame++)
         {
+            timing.FrameStarts(frame);
             if (Raylib.WindowShouldClose() || Application.IsQuitRequested)
                 return 0;
             UpdateFrameRate(fixedRun);
@@ -99,6 +101,8 @@ internal sealed class DesktopHost : IDisposable
             Draw(fixedRun ? (int)MathF.Round(1 / FixedFrameSeconds) : Raylib.GetFPS());
 
             bool lastFrame = fixedRun && frame >= _options.Frames;
+            if (lastFrame)
+                Log.Info(timing.Report(frame));
             if (lastFrame && _options.ScreenshotPath is { } path)
             {
                 string? failure = ScreenCapture.SaveWindow(path);

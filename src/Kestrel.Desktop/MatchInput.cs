@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrel.Engine.UI;
 using Kestrel.Matches.Controls;
 using Kestrel.Matches.Display;
+using Kestrel.Matches.SceneAssembly;
 using Raylib_cs;
 
 namespace Kestrel.Desktop;
@@ -36,9 +37,16 @@ internal sealed class MatchInput
         Buttons();
 
         if (Raylib.IsKeyPressed(KeyboardKey.Tab))
-            GameObject.FindObjectOfType<StatisticsInMatch>()?.onClickStatistics();
+            ToggleStatistics();
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) && GameObject.Find("WayBack") is { ActiveInHierarchy: true })
             EndView.PlayAgain();
+    }
+
+    /// <summary>What a click on STATS does. The panel's own component is not found while the panel is hidden.</summary>
+    internal static void ToggleStatistics()
+    {
+        if (GameObject.Find(MatchSceneContent.StatsButtonName)?.GetComponent<Button>() is { IsActiveAndEnabled: true } button)
+            button.Click();
     }
 
     private void KeyboardStick()
