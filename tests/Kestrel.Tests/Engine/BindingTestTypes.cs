@@ -47,6 +47,8 @@ public sealed class BindingTestContext : BindingContext, IDisposable
 
     public void Close() => Calls.Add("Close");
 
+    public void Elapsed(float seconds) => Calls.Add("Elapsed " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     public void Pick(bool on, BindingTestTeam team) => Calls.Add($"Pick {on} {team.Name.Value}");
 
     public void Fail() => throw new InvalidOperationException("the screen failed");
