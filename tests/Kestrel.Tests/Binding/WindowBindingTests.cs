@@ -32,7 +32,7 @@ public sealed class WindowBindingTests : IDisposable
                 { "ObjectBinding": { "reference": "Tabs/A" }, "ValueBinding": { "constant": 1 } },
                 { "ObjectBinding": { "reference": "Tabs/B" }, "ValueBinding": { "constant": "2" } } ] } ],
               "children": [ { "name": "A" }, { "name": "B" } ] },
-            { "name": "Ticker", "components": [ { "type": "OnUpdateCommand", "MethodName": "Select" } ] },
+            { "name": "Ticker", "components": [ { "type": "OnUpdateCommand", "MethodName": "Advance" } ] },
             { "name": "List", "components": [ { "type": "ListItemsSetter", "Items": { "context": "Teams" }, "ItemLayout": "TestTeamRow" } ] }
           ]
         }
@@ -96,7 +96,8 @@ public sealed class WindowBindingTests : IDisposable
         Assert.Equal(["Owls"], list.Children.Select(r => r.GameObject.GetComponent<Text>()!.text));
 
         _engine.Tick(3, 0.25f);
-        Assert.Equal(["Pick True Owls", "Select 0", "Select 0", "Select 0"], context.Calls);
+        Assert.Equal(["Pick True Owls"], context.Calls);
+        Assert.Equal(0.75f, context.TimeSeen);
         _engine.AssertNoErrors();
     }
 
@@ -130,6 +131,23 @@ public sealed class WindowBindingTests : IDisposable
         GameObject.DestroyImmediate(window);
         Assert.True(second.IsDisposed);
         Assert.Equal(0, BindingListeners.Count(second));
+        _engine.AssertNoErrors();
+    }
+
+    [Fact]
+    public void An_idle_open_window_allocates_nothing_per_frame()
+    {
+        var window = WindowLayout.Load("TestShopCanvas", null);
+        window.SetActive(true);
+        var context = (BindingTestContext)window.GetComponent<BindingRoot>()!.Context!;
+        context.Teams.Add(Team("Owls"));
+        context.HomeScore = 3;
+        _engine.Tick(20, 0.02f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _engine.Tick(200, 0.02f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(220 * 0.02f, context.TimeSeen, 3);
         _engine.AssertNoErrors();
     }
 }

@@ -47,6 +47,11 @@ public sealed class BindingTestContext : BindingContext, IDisposable
 
     public void Close() => Calls.Add("Close");
 
+    /// <summary>Seconds passed to <see cref="Advance"/>; a per-frame method that allocates nothing.</summary>
+    public float TimeSeen { get; private set; }
+
+    public void Advance(float seconds) => TimeSeen += seconds;
+
     public void Elapsed(float seconds) => Calls.Add("Elapsed " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public void Pick(bool on, BindingTestTeam team) => Calls.Add($"Pick {on} {team.Name.Value}");
