@@ -96,7 +96,7 @@ public partial class Match : Behaviour
     private int _backupFrame = -1;
     private int _emptyFrameCount;
     private int _rollbackCount;
-    private readonly List<MatchLockStep> _lockSteps = new();
+    private readonly LockStepFrameBuffer _lockSteps;
     private readonly List<InputHandler> _inputs = new();
 
     // Solo input gathered since the last step; the one object is reused for every step.
@@ -110,6 +110,8 @@ public partial class Match : Behaviour
     private RestoreData _rd;
     private RestoreData _restoreBackup;
     private int _totalFrameCount;
+
+    public Match() => _lockSteps = new LockStepFrameBuffer(() => _backupFrame >= 0 ? _backupFrame : _frameCounter);
 
     /// <summary>Raised once at match over, before the state becomes <see cref="MatchState.MS_GAMEOVER"/>.</summary>
     public event Action? MatchOverEvent;
@@ -145,8 +147,8 @@ public partial class Match : Behaviour
         }
     }
 
-    /// <summary>Buffered server frames in arrival order; the network component appends to it.</summary>
-    public List<MatchLockStep> LockSteps => _lockSteps;
+    /// <summary>Buffered server frames in frame order; the network component adds to it.</summary>
+    public LockStepFrameBuffer LockSteps => _lockSteps;
 
     public IReadOnlyList<Team> Teams => _teams;
 
@@ -223,8 +225,8 @@ public partial class Match : Behaviour
         bool online = Consts.OnlineMode != Consts.MatchPlayType.SOLO;
         if (online)
         {
-            int ahead = _lockSteps.Count > 0 ? _lockSteps[^1].frame - _frameCounter : 0;
-            int d = ahead - n;
+            long ahead = _lockSteps.Count > 0 ? (long)_lockSteps.LastFrame - _frameCounter : 0;
+            long d = ahead - n;
             if (d >= 7)
                 n += 2;
             else if (d >= 3)
@@ -248,7 +250,6 @@ public partial class Match : Behaviour
                 continue;
             }
 
-            DropStaleLockSteps();
             if (_lockSteps.Count > 0)
             {
                 if (_backupFrame >= 0)
@@ -265,7 +266,7 @@ public partial class Match : Behaviour
                 if (first.frame == _frameCounter)
                 {
                     handleInputFrame(first);
-                    _lockSteps.RemoveAt(0);
+                    _lockSteps.RemoveFirst();
                 }
                 UpdateFrame(Consts.TIME_PER_FRAME);
                 noConfirmedStep = false;
@@ -288,17 +289,6 @@ public partial class Match : Behaviour
             AdvanceStateAnimator(deltaTime);
         if (online && noConfirmedStep)
             _emptyFrameCount++;
-    }
-
-    // A frame numbered below the confirmed frame can never be applied and would block the buffer for ever.
-    private void DropStaleLockSteps()
-    {
-        int confirmed = _backupFrame >= 0 ? _backupFrame : _frameCounter;
-        while (_lockSteps.Count > 0 && _lockSteps[0].frame < confirmed)
-        {
-            Log.Warning("lock-step frame " + _lockSteps[0].frame + " arrived after frame " + confirmed + " was confirmed; dropped");
-            _lockSteps.RemoveAt(0);
-        }
     }
 
     // ---- One step
