@@ -19,7 +19,7 @@ public sealed class WindowBindingTests : IDisposable
           "children": [
             { "name": "Score", "components": [ { "type": "Text" }, { "type": "TextSetter", "Value": { "context": "HomeScore" } } ] },
             { "name": "HomeName", "components": [ { "type": "Text" }, { "type": "TextSetter", "Value": { "context": "Home.Name" } } ] },
-            { "name": "Shoes", "components": [ { "type": "Text" }, { "type": "TextSetter", "Value": { "context": "Equipment[Shoes]" } } ] },
+            { "name": "Shoes", "components": [ { "type": "Text" }, { "type": "TextSetter", "Value": { "context": "Equipment[Shoes]", "format": "x{0}" } } ] },
             { "name": "Bar", "components": [
                 { "type": "LongSmoothenerWithInitialValue", "Data": { "context": "HomeScore" }, "MaxUpdateTime": 0 },
                 { "type": "Text" },
@@ -81,7 +81,7 @@ public sealed class WindowBindingTests : IDisposable
 
         Assert.Equal("2", TextOf(window, "Score"));
         Assert.Equal("Hawks", TextOf(window, "HomeName"));
-        Assert.Equal("12", TextOf(window, "Shoes"));
+        Assert.Equal("x12", TextOf(window, "Shoes"));
         Assert.Equal("2", TextOf(window, "Bar"));
         Assert.False(window.Transform.Find("Tabs/A")!.GameObject.ActiveSelf);
         Assert.True(window.Transform.Find("Tabs/B")!.GameObject.ActiveSelf);
