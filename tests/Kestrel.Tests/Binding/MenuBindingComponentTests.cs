@@ -172,7 +172,13 @@ public sealed class MenuBindingComponentTests : IDisposable
         var ticker = Widget("Ticker", 200).AddComponent<OnUpdateCommand>();
         ticker.MethodName = "Elapsed";
         ticker.Enabled = false;
+        var ok = Widget("Ok", 300);
+        var button = ok.AddComponent<Button>();
+        ok.AddComponent<ButtonClickCommand>().MethodName = "Close";
 
+        Click(300);
+        button.Interactable = false;
+        Click(300);
         dropdown.Value = 2;
         slider.Value = 99.9f;
         slider.Value = 100;
@@ -181,7 +187,7 @@ public sealed class MenuBindingComponentTests : IDisposable
         slider.Value = 100;
         ticker.Enabled = true;
         _engine.Tick(2, 0.25f);
-        Assert.Equal(["Select 2", "Close", "Close", "Elapsed 0.25", "Elapsed 0.25"], _context.Calls);
+        Assert.Equal(["Close", "Select 2", "Close", "Close", "Elapsed 0.25", "Elapsed 0.25"], _context.Calls);
     }
 
     [Fact]

@@ -150,4 +150,35 @@ public sealed class WindowBindingTests : IDisposable
         Assert.Equal(220 * 0.02f, context.TimeSeen, 3);
         _engine.AssertNoErrors();
     }
+
+    [Fact]
+    public void A_context_whose_construction_closes_its_window_is_disposed_and_not_attached()
+    {
+        var window = new GameObject("MainMenuCanvas");
+        window.SetActive(false);
+        var root = window.AddComponent<BindingRoot>();
+        root.CreateOwnContext = true;
+        root.ContextType = typeof(BindingRedirectingContext);
+        BindingRedirectingContext.Disposals = 0;
+        BindingRedirectingContext.WhileBuilt = () => window.SetActive(false);
+        try
+        {
+            window.SetActive(true);
+            Assert.False(window.ActiveSelf);
+            Assert.Null(root.Context);
+            Assert.Equal(1, BindingRedirectingContext.Disposals);
+            Assert.Equal(0, BindingRedirectingContext.Model.SubscriberCount);
+
+            BindingRedirectingContext.WhileBuilt = null;
+            window.SetActive(true);
+            Assert.IsType<BindingRedirectingContext>(root.Context);
+            window.SetActive(false);
+            Assert.Equal(2, BindingRedirectingContext.Disposals);
+            Assert.Equal(0, BindingRedirectingContext.Model.SubscriberCount);
+        }
+        finally
+        {
+            BindingRedirectingContext.WhileBuilt = null;
+        }
+    }
 }

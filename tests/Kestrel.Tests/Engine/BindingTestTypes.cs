@@ -104,3 +104,30 @@ public sealed class BindingProbe : BindingOperator
 
     protected override void OnInit() => RegisterBinding(Binding);
 }
+
+/// <summary>
+/// A screen that listens to a model from its constructor to its disposal and may, while being built, close its own
+/// window (as a main menu sending a user without players elsewhere).
+/// </summary>
+public sealed class BindingRedirectingContext : BindingContext, IDisposable
+{
+    public static BindableProperty<int> Model { get; } = new();
+
+    public static Action? WhileBuilt { get; set; }
+
+    public static int Disposals { get; set; }
+
+    private readonly Action<int> _onModel = _ => { };
+
+    public BindingRedirectingContext()
+    {
+        Model.ValueChanged += _onModel;
+        WhileBuilt?.Invoke();
+    }
+
+    public void Dispose()
+    {
+        Model.ValueChanged -= _onModel;
+        Disposals++;
+    }
+}
