@@ -355,4 +355,40 @@ public sealed class MenuBindingComponentTests : IDisposable
         slider.Value = 7;
         Assert.Equal(7, _context.HomeScore);
     }
+
+    [Fact]
+    public void The_plain_widget_setters_show_their_values()
+    {
+        _engine.WriteResource("Equipment/Shoes.png", "not decoded here");
+        var go = Widget("Item");
+        var image = go.GetComponent<Image>()!;
+        var sprite = go.AddComponent<ImageSpriteSetter>();
+        sprite.PathPrefix = "Equipment/";
+        sprite.Value.BindContext("Home.Name");
+        var fill = go.AddComponent<ImageFillAmountSetter>();
+        fill.Value.BindContext("Anything");
+        var button = go.AddComponent<Button>();
+        go.AddComponent<InteractableSetter>().Value.BindContext("Anything");
+        var badge = Widget("Badge", 100);
+        var shown = go.AddComponent<ActiveSetter>();
+        shown.Target = badge;
+        shown.ActiveWhen = false;
+        shown.Value.BindContext("Anything");
+
+        _context.Home.Value!.Name.Value = "Shoes";
+        _context.Anything.Value = 0.5f;
+        Assert.Equal("Equipment/Shoes", image.Sprite?.Path);
+        Assert.Equal(0.5f, image.FillAmount);
+
+        _context.Anything.Value = false;
+        Assert.False(button.Interactable);
+        Assert.True(badge.ActiveSelf);
+        _context.Anything.Value = true;
+        Assert.True(button.Interactable);
+        Assert.False(badge.ActiveSelf);
+
+        _context.Home.Value.Name.Value = "Hat";
+        Assert.Null(image.Sprite);
+        Assert.True(_engine.Log.Contains(LogLevel.Warning, "No sprite resource found at path 'Equipment/Hat'"));
+    }
 }
