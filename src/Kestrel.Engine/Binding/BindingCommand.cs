@@ -50,7 +50,7 @@ public class BindingCommand : BindingOperator
         {
             _directFor = context;
             _directName = MethodName;
-            var method = context.GetType().GetMethod(MethodName[climb..], BindingFlags.Public | BindingFlags.Instance, [typeof(T)]);
+            var method = FindExact(context.GetType(), MethodName[climb..], typeof(T));
             _direct = method is not null && method.ReturnType == typeof(void) ? method.CreateDelegate<Action<T>>(context) : null;
         }
         if (_direct is not Action<T> direct)
@@ -128,6 +128,19 @@ public class BindingCommand : BindingOperator
         _directFor = null;
         _direct = null;
         _warnedFor = null;
+    }
+
+    private static MethodInfo? FindExact(Type type, string name, Type parameter)
+    {
+        try
+        {
+            return type.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, [parameter]);
+        }
+        catch (AmbiguousMatchException)
+        {
+            // Left to the general path, which takes the first that fits.
+            return null;
+        }
     }
 
     private static bool TryConvertArguments(ParameterInfo[] parameters, object?[] arguments, out object?[] converted)
