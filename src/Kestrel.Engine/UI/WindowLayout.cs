@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -405,16 +406,32 @@ public static class WindowLayout
                 bool settable = p.SetMethod is { IsPublic: true };
                 // Get-only members are filled in place: bindings, lists and plain objects.
                 if (settable || p.PropertyType == typeof(PathBinding) || ListElement(p.PropertyType) != null && !p.PropertyType.IsArray || IsPlainObject(p.PropertyType))
-                    members.TryAdd(p.Name, new Member(p.Name, p.PropertyType, o => p.GetValue(o), settable ? (o, v) => p.SetValue(o, v) : null));
+                    members.TryAdd(p.Name, new Member(p.Name, p.PropertyType, Getter(type, p), settable ? Setter(type, p) : null));
             }
             foreach (FieldInfo f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
             {
                 if (!f.IsInitOnly || f.FieldType == typeof(PathBinding))
-                    members.TryAdd(f.Name, new Member(f.Name, f.FieldType, o => f.GetValue(o), f.IsInitOnly ? null : (o, v) => f.SetValue(o, v)));
+                    members.TryAdd(f.Name, new Member(f.Name, f.FieldType, Getter(type, f), f.IsInitOnly ? null : Setter(type, f)));
             }
             Members[type] = members;
         }
         return members.GetValueOrDefault(name);
+    }
+
+    // Compiled once per member: building a window then costs plain calls, not reflection.
+    private static Func<object, object?> Getter(Type owner, MemberInfo member)
+    {
+        ParameterExpression target = Expression.Parameter(typeof(object));
+        Expression read = Expression.MakeMemberAccess(Expression.Convert(target, owner), member);
+        return Expression.Lambda<Func<object, object?>>(Expression.Convert(read, typeof(object)), target).Compile();
+    }
+
+    private static Action<object, object?> Setter(Type owner, MemberInfo member)
+    {
+        ParameterExpression target = Expression.Parameter(typeof(object)), value = Expression.Parameter(typeof(object));
+        MemberExpression slot = Expression.MakeMemberAccess(Expression.Convert(target, owner), member);
+        Type type = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
+        return Expression.Lambda<Action<object, object?>>(Expression.Assign(slot, Expression.Convert(value, type)), target, value).Compile();
     }
 
     /// <summary>One settable member of a type, found once per type.</summary>
@@ -462,9 +479,10 @@ public static class WindowLayout
             {
                 set(target, value);
             }
-            catch (TargetInvocationException e)
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or InvalidCastException or NullReferenceException or FormatException)
             {
-                throw new LayoutException($"{at}: {e.InnerException?.Message ?? e.Message}", e);
+                // A member that refuses the value (a setter's own check, or null where a value type was asked for).
+                throw new LayoutException($"{at}: {e.Message}", e);
             }
         }
     }
