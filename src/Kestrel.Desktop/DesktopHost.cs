@@ -1,5 +1,6 @@
 using Kestrel.Desktop.Rendering;
 using Screen = Kestrel.Engine.UI.Screen;
+using Kestrel.Engine.Audio;
 using Raylib_cs;
 
 namespace Kestrel.Desktop;
@@ -10,7 +11,7 @@ using Engine = Kestrel.Engine.Engine;
 /// <summary>
 /// Owns the window and runs the frame: read input → <see cref="Engine.Tick"/> → draw every loaded scene → present.
 /// </summary>
-internal sealed class DesktopHost
+internal sealed class DesktopHost : IDisposable
 {
     public const int WindowWidth = 1280, WindowHeight = 720;
     public const string Title = "Kestrel";
@@ -30,6 +31,8 @@ internal sealed class DesktopHost
     // One entry per loaded scene, in scene order; the renderer is null when nothing draws that scene.
     private readonly List<(Scene Scene, SceneRenderer? Renderer)> _scenes = [];
     private readonly List<SceneRenderer> _drawOrder = [];
+    private readonly QualityPass _quality = new(Background);
+    private RaylibAudioOutput? _audio;
     private string _sceneNames = "";
     private int _frameRate;
 
@@ -37,6 +40,14 @@ internal sealed class DesktopHost
     {
         _options = options;
         _registry = registry;
+    }
+
+    /// <summary>Lets go of the sound device and the quality pass's pictures (before the window closes).</summary>
+    public void Dispose()
+    {
+        _audio?.Dispose();
+        _audio = null;
+        _quality.Dispose();
     }
 
     /// <returns>The process exit code.</returns>
@@ -57,6 +68,8 @@ internal sealed class DesktopHost
             Raylib.SetWindowMinSize(640, 360);
             Rlgl.SetClipPlanes(0.05, 500);
             Engine.IsHeadless = false;
+            _audio = RaylibAudioOutput.Open();
+            AudioOutput.Current = _audio ?? (IAudioOutput)new HeadlessAudioOutput(record: false);
 
             SceneManager.LoadScene(startScene);
             return Loop();
@@ -65,6 +78,7 @@ internal sealed class DesktopHost
         {
             Engine.Shutdown();
             SyncRenderers();
+            Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -89,6 +103,7 @@ internal sealed class DesktopHost
             }
 
             Engine.Tick(dt);
+            _audio?.Update();
             NotifyPause(frame);
             SyncRenderers();
             Draw(fixedRun ? (int)MathF.Round(1 / FixedFrameSeconds) : Raylib.GetFPS());
@@ -190,10 +205,10 @@ internal sealed class DesktopHost
 
         if (camera is { } view)
         {
-            Raylib.BeginMode3D(view);
+            _quality.Begin(view, width, height);
             foreach (SceneRenderer renderer in _drawOrder)
                 renderer.Draw3D();
-            Raylib.EndMode3D();
+            _quality.End(width, height);
         }
 
         foreach (SceneRenderer renderer in _drawOrder)

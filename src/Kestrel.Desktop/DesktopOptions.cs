@@ -4,7 +4,7 @@ namespace Kestrel.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Kestrel.Desktop [--scene NAME] [--screenshot FILE.png] [--frames N] | --check-png FILE.png | --check-match-png FILE.png\n"
+        "usage: Kestrel.Desktop [--scene NAME] [--screenshot FILE.png] [--frames N] [--quality 0-5] | --check-png FILE.png | --check-match-png FILE.png\n"
         + "       | --headless-match [--seed N] [--frames N] | --help";
 
     /// <summary>Scene loaded at start; null means the default scene.</summary>
@@ -23,6 +23,9 @@ public sealed class DesktopOptions
     public bool CheckMatch { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>A fixed graphics quality level (0 lowest … 5 highest) in place of the automatic choice; null keeps it automatic.</summary>
+    public int? Quality { get; private set; }
 
     /// <summary>Play a solo match of automatic players without a window and print its result.</summary>
     public bool HeadlessMatch { get; private set; }
@@ -56,6 +59,12 @@ public sealed class DesktopOptions
                     if (!int.TryParse(text, out int frames) || frames < 1)
                         throw new FormatException($"--frames needs a whole number of at least 1, not '{text}'");
                     options.Frames = frames;
+                    break;
+                case "--quality":
+                    string level = Value(args, ref i);
+                    if (!int.TryParse(level, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int q) || q > 5)
+                        throw new FormatException($"--quality needs a level from 0 to 5, not '{level}'");
+                    options.Quality = q;
                     break;
                 case "--check-png":
                     options.CheckPngPath = PngPath(Value(args, ref i), arg);

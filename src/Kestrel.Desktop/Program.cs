@@ -1,5 +1,7 @@
 using Kestrel.Desktop.Rendering;
 using Kestrel.Matches.SceneAssembly;
+using Kestrel.Engine.UI;
+using Kestrel.Matches.Simulation;
 using Raylib_cs;
 
 namespace Kestrel.Desktop;
@@ -56,7 +58,15 @@ public static class Program
         if (!SceneManager.IsRegistered(scene))
             return Fail($"unknown scene '{scene}'");
         MatchServices.StartScene = scene;
-        return new DesktopHost(options, renderers).Run(scene);
+        if (options.Quality is { } quality)
+        {
+            // A fixed level for the whole run: the automatic choice stays out, and fog goes with the top levels as it would.
+            Consts.AutomaticQuality = false;
+            QualitySettings.SetQualityLevel(quality, applyExpensiveChanges: true);
+            QualitySettings.fog = quality > 3;
+        }
+        using var host = new DesktopHost(options, renderers);
+        return host.Run(scene);
     }
 
     /// <summary>Prints a one-line error and gives the failure exit code.</summary>
