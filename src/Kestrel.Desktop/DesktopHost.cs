@@ -27,6 +27,8 @@ internal sealed class DesktopHost : IDisposable
     private readonly DesktopOptions _options;
     private readonly SceneRendererRegistry _registry;
     private readonly Overlay _overlay = new();
+    private readonly WidgetRenderer _widgets = new();
+    private readonly WidgetInput _widgetInput = new();
 
     // One entry per loaded scene, in scene order; the renderer is null when nothing draws that scene.
     private readonly List<(Scene Scene, SceneRenderer? Renderer)> _scenes = [];
@@ -42,12 +44,13 @@ internal sealed class DesktopHost : IDisposable
         _registry = registry;
     }
 
-    /// <summary>Lets go of the sound device and the quality pass's pictures (before the window closes).</summary>
+    /// <summary>Lets go of the sound device, the quality pass's pictures and the widgets' (before the window closes).</summary>
     public void Dispose()
     {
         _audio?.Dispose();
         _audio = null;
         _quality.Dispose();
+        _widgets.Dispose();
     }
 
     /// <returns>The process exit code.</returns>
@@ -79,6 +82,7 @@ internal sealed class DesktopHost : IDisposable
             Engine.Shutdown();
             SyncRenderers();
             Dispose();
+            WidgetRenderer.DisposeShared();
             Raylib.CloseWindow();
         }
     }
@@ -86,8 +90,10 @@ internal sealed class DesktopHost : IDisposable
     private int Loop()
     {
         bool fixedRun = _options.IsFixedRun;
+        var timing = new RunTiming();
         for (int frame = 1; ; frame++)
         {
+            timing.FrameStarts(frame);
             if (Raylib.WindowShouldClose() || Application.IsQuitRequested)
                 return 0;
             UpdateFrameRate(fixedRun);
@@ -98,6 +104,7 @@ internal sealed class DesktopHost : IDisposable
             {
                 // Screenshots of fixed runs must not depend on where the pointer happens to be.
                 _overlay.HandleInput();
+                _widgetInput.Update(Raylib.GetScreenHeight());
                 foreach (var (_, renderer) in _scenes)
                     renderer?.HandleInput(dt);
             }
@@ -109,6 +116,8 @@ internal sealed class DesktopHost : IDisposable
             Draw(fixedRun ? (int)MathF.Round(1 / FixedFrameSeconds) : Raylib.GetFPS());
 
             bool lastFrame = fixedRun && frame >= _options.Frames;
+            if (lastFrame)
+                Log.Info(timing.Report(frame));
             if (lastFrame && _options.ScreenshotPath is { } path)
             {
                 string? failure = ScreenCapture.SaveWindow(path);
@@ -213,7 +222,12 @@ internal sealed class DesktopHost : IDisposable
 
         foreach (SceneRenderer renderer in _drawOrder)
             renderer.Draw2D(width, height);
+        // Every scene's canvases, over everything the scenes drew.
+        _widgets.Draw(height);
+        RenderTargets.Sweep();
 
         _overlay.Draw(width, height, framesPerSecond, _sceneNames, _drawOrder.Count > 0 ? null : "nothing draws this scene yet", help);
     }
+
+    /// <summary>Frees the widgets' sprites; <see cref="Run"/> already did before closing the window, so this is then a no-op.</summary>
 }
