@@ -2,6 +2,7 @@ using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Matches.Simulation;
+using Kestrel.Menus;
 using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.Court;
@@ -33,7 +34,11 @@ internal sealed class CourtMatch : IDisposable
         Away.setOpponentTeam(Home);
     }
 
-    public void Dispose() => Physics.ReleasePhysics();
+    public void Dispose()
+    {
+        Physics.ReleasePhysics();
+        TestMode.Reset();
+    }
 
     /// <summary>
     /// A player of <paramref name="team"/> (by default the team of lock-step index mod 2), standing at (x, 0, z);
