@@ -18,16 +18,13 @@ public enum Control { Manual, Auto, Dummy }
 
 /// <summary>
 /// A small live court for state tests: two teams, the ball, a match whose clocks a test can set, and players on
-/// given spots, each with an input handler and a state machine, stepped in the match driver's order. Players are
+/// given spots, each with an input handler and a state machine, stepped by the match's own loop. Players are
 /// added in lock-step order and join team ID % 2, as in the match. <see cref="Describe"/> writes every body, state
 /// (all fields of every state object, timers included), ball and team field, so two runs can be compared exactly.
 /// Use in a test class of <see cref="EngineCollection"/>; dispose it in the test's Dispose.
 /// </summary>
 public sealed class CourtFixture : IDisposable
 {
-    private readonly List<AIBehaviour> _entities = new();
-    private int _backupFrame = -1;
-
     /// <param name="controller">The players' animator controller; <see cref="PlayerController"/> when none is given.</param>
     public CourtFixture(AnimatorController? controller = null)
     {
@@ -40,6 +37,8 @@ public sealed class CourtFixture : IDisposable
         Teams = [new Team(Ball), new Team(Ball)];
         Teams[0].setOpponentTeam(Teams[1]);
         Teams[1].setOpponentTeam(Teams[0]);
+        Match.Simulation.Teams = Teams;
+        Match.Simulation.Entities.Add(Ball);
     }
 
     public EngineFixture Engine { get; }
@@ -58,26 +57,9 @@ public sealed class CourtFixture : IDisposable
     public List<Player> Players { get; } = new();
 
     /// <summary>Number of the next step (the random generator is reseeded with it).</summary>
-    public int Frame { get; private set; }
+    public int Frame => Match.Simulation.FrameCounter;
 
-    public bool HasBackup => _backupFrame >= 0;
-
-    // Whether the player's own per-step operations already step his machine and age his input; where they do
-    // not yet, the fixture does it in their place.
-    private static bool? _playerStepsItsMachine;
-
-    private static bool PlayerStepsItsMachine => _playerStepsItsMachine ??= ProbePlayerSteps();
-
-    private static bool ProbePlayerSteps()
-    {
-        Player probe = new GameObject("probe").AddComponent<Player>();
-        probe.InputHandler = new InputHandler();
-        probe.InputHandler.KeyDown(InputHandler.Key.A);
-        probe.UpdateInput();
-        bool steps = probe.InputHandler.IsKeyHold(InputHandler.Key.A);
-        GameObject.DestroyImmediate(probe.GameObject);
-        return steps;
-    }
+    public bool HasBackup => !Match.Simulation.IsConfirmed;
 
     /// <summary>
     /// Adds the next player in lock-step order on (x, 0, z), facing <paramref name="direction"/> (radians), with every
@@ -114,9 +96,8 @@ public sealed class CourtFixture : IDisposable
         p.physics.StopRotate();
         p.Team.Players.Add(p);
         Players.Add(p);
-        _entities.Insert(Players.Count - 1, p);
-        if (!_entities.Contains(Ball))
-            _entities.Add(Ball);
+        // Players in lock-step order, the ball last.
+        Match.Simulation.Entities.Insert(Players.Count - 1, p);
         if (id % 2 == 1)
         {
             p.Marker = Players[id - 1];
@@ -172,30 +153,8 @@ public sealed class CourtFixture : IDisposable
     /// <inheritdoc cref="Enter(Player, FSMPlayer.State, object?)"/>
     public T Enter<T>(Player p, FSMPlayer.State key, object? param = null) where T : PSBase => (T)Enter(p, key, param);
 
-    /// <summary>One simulation step in the match driver's order.</summary>
-    public void Step()
-    {
-        FixedPoint dt = Consts.TIME_PER_FRAME;
-        Kestrel.Engine.Random.InitState(Frame);
-        foreach (AIBehaviour e in _entities)
-            e.UpdatePhysics();
-        foreach (AIBehaviour e in _entities)
-        {
-            e.UpdateAI();
-            if (e is Player p && !PlayerStepsItsMachine)
-                p.StateMachine!.Update();
-        }
-        Physics.update(dt);
-        foreach (AIBehaviour e in _entities)
-            e.UpdateAnimator((float)dt);
-        foreach (AIBehaviour e in _entities)
-        {
-            e.UpdateInput();
-            if (e is Player p && !PlayerStepsItsMachine)
-                p.InputHandler!.Update();
-        }
-        Frame++;
-    }
+    /// <summary>One step of the match's own loop.</summary>
+    public void Step() => Match.UpdateFrame(Consts.TIME_PER_FRAME);
 
     public void Step(int steps)
     {
@@ -203,40 +162,11 @@ public sealed class CourtFixture : IDisposable
             Step();
     }
 
-    /// <summary>The rollback snapshot, in the match's order: bodies, entities (players, then the ball), teams.</summary>
-    public void Backup()
-    {
-        if (HasBackup)
-            throw new InvalidOperationException("a snapshot is already held");
-        _backupFrame = Frame;
-        Physics.Backup();
-        foreach (AIBehaviour e in _entities)
-        {
-            e.Backup();
-            if (e is Player p && !PlayerStepsItsMachine)
-                p.StateMachine!.Backup();
-        }
-        foreach (Team t in Teams)
-            t.Backup();
-    }
+    /// <summary>The match's rollback snapshot.</summary>
+    public void Backup() => Match.Backup();
 
-    /// <summary>Back to the snapshot, in the match's order: teams, entities, bodies.</summary>
-    public void Restore()
-    {
-        if (!HasBackup)
-            throw new InvalidOperationException("no snapshot is held");
-        Frame = _backupFrame;
-        _backupFrame = -1;
-        foreach (Team t in Teams)
-            t.Restore();
-        foreach (AIBehaviour e in _entities)
-        {
-            e.Restore();
-            if (e is Player p && !PlayerStepsItsMachine)
-                p.StateMachine!.Restore();
-        }
-        Physics.Restore();
-    }
+    /// <summary>Back to the match's snapshot.</summary>
+    public void Restore() => Match.Restore();
 
     /// <summary>
     /// Every simulation field of the court as text: each body, each player's running and pending key and all fields
