@@ -23,7 +23,7 @@ internal static partial class X11Display
             IntPtr display = XOpenDisplay(null);
             if (display == IntPtr.Zero)
                 return $"no display: cannot open X display '{name}'";
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
             return null;
         }
         catch (DllNotFoundException)

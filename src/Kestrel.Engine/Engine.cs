@@ -129,7 +129,9 @@ public static class Engine
         UI.Camera.Reset();
         UI.Canvas.Reset();
         UI.EventSystem.Reset();
+        UI.Gamepad.Reset();
         UI.Sprite.Reset();
+        UI.WindowLayout.Reset();
         Random.InitState(0);
         Generation++;
     }

@@ -92,7 +92,7 @@ public sealed class MatchRenderer : SceneRenderer
         DrawEffects(_match);
     }
 
-    private void DrawFloorMarks(Match match)
+    private static void DrawFloorMarks(Match match)
     {
         // Shadows first: the players' and the ball's.
         IReadOnlyList<AIBehaviour> entities = match.Entities;
@@ -262,5 +262,10 @@ public sealed class MatchRenderer : SceneRenderer
         Raylib.DrawRing(centre, radius - 6, radius, 0, 360, 64, colour);
     }
 
-    public override void Dispose() => _widgets.Dispose();
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+            _widgets.Dispose();
+        base.Dispose(disposing);
+    }
 }

@@ -124,7 +124,7 @@ internal sealed class PlayerFigure
         HeldBall = holdsBall ? HeldBallPosition(pose, f, m, time) : null;
     }
 
-    private Vector3 HeldBallPosition(PlayerPose pose, FigurePose f, Matrix4x4 m, float time)
+    private static Vector3 HeldBallPosition(PlayerPose pose, FigurePose f, Matrix4x4 m, float time)
     {
         if (pose == PlayerPose.Dribble)
         {

@@ -26,5 +26,11 @@ public abstract class SceneRenderer : IDisposable
     /// <summary>Screen-space drawing; the window is <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public virtual void Draw2D(int width, int height) { }
 
-    public virtual void Dispose() { }
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing) { }
 }

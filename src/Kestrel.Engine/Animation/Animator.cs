@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Kestrel.Engine.Animation;
 
 /// <summary>
@@ -237,12 +238,12 @@ public sealed class Animator : Behaviour
         var rt = _controller;
         if (rt == null)
         {
-            ReportOnce(0, 0, "animator has no controller; parameter '" + (name ?? hash.ToString()) + "' ignored");
+            ReportOnce(0, 0, "animator has no controller; parameter '" + (name ?? hash.ToString(CultureInfo.InvariantCulture)) + "' ignored");
             return -1;
         }
         if (!rt.ParameterByHash.TryGetValue(hash, out int i))
         {
-            ReportOnce(1, hash, $"parameter '{name ?? hash.ToString()}' does not exist in animator controller '{rt.Source.Name}'");
+            ReportOnce(1, hash, $"parameter '{name ?? hash.ToString(CultureInfo.InvariantCulture)}' does not exist in animator controller '{rt.Source.Name}'");
             return -1;
         }
         var type = rt.Parameters[i].Type;
@@ -388,7 +389,7 @@ public sealed class Animator : Behaviour
         var rt = _controller;
         if (rt == null)
         {
-            ReportOnce(0, 0, "animator has no controller; state '" + (name ?? hash.ToString()) + "' not played");
+            ReportOnce(0, 0, "animator has no controller; state '" + (name ?? hash.ToString(CultureInfo.InvariantCulture)) + "' not played");
             return false;
         }
         if (layer == -1)
@@ -415,7 +416,7 @@ public sealed class Animator : Behaviour
         {
             return false;
         }
-        ReportOnce(4, hash, $"state '{name ?? hash.ToString()}' not found in animator controller '{rt.Source.Name}'");
+        ReportOnce(4, hash, $"state '{name ?? hash.ToString(CultureInfo.InvariantCulture)}' not found in animator controller '{rt.Source.Name}'");
         return false;
     }
 

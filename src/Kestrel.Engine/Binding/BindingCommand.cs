@@ -4,12 +4,16 @@ namespace Kestrel.Engine.Binding;
 
 /// <summary>
 /// Calls the public method <see cref="MethodName"/> of the context of the nearest <see cref="BindingRoot"/> with the
-/// arguments the command passes, each converted to its parameter's type. The methods are looked up once per context;
-/// among methods of that name the first whose parameters take the arguments is called. A missing method, a missing
-/// context or arguments that fit no method are logged once per context, and nothing is called.
+/// arguments the command passes followed by the values of its <see cref="Arguments"/> bindings, each converted to its
+/// parameter's type. Each leading '^' of the name climbs to the next root above, so a list row's toggle reaches the
+/// screen that owns the list ("^OnPlayerSelected" with the argument "." passes the row's own context). The methods are
+/// looked up once per context; among methods of that name the first whose parameters take the arguments is called. A
+/// missing method, a missing context or arguments that fit no method are logged once per context, and nothing is called.
 /// </summary>
 public class BindingCommand : BindingOperator
 {
+    private PathBinding[] _arguments = [];
+
     private static readonly object NoContext = new();
     private object? _resolvedFor;
     private string? _resolvedName;
@@ -18,13 +22,32 @@ public class BindingCommand : BindingOperator
 
     public string MethodName { get; set; } = "";
 
+    /// <summary>Bound values passed after the command's own arguments (absent while a binding has no value).</summary>
+    public PathBinding[] Arguments
+    {
+        get => _arguments;
+        set => ReplaceBindings(ref _arguments, value);
+    }
+
     /// <summary>Calls the method while the command is active and enabled; true when a method was called.</summary>
     public bool InvokeCommand(params object?[]? arguments)
     {
         if (!IsActiveAndEnabled)
             return false;
         arguments ??= [];
-        var context = GetComponentInParent<BindingRoot>()?.Context;
+        if (_arguments.Length != 0)
+        {
+            var all = new object?[arguments.Length + _arguments.Length];
+            arguments.CopyTo(all, 0);
+            for (var i = 0; i < _arguments.Length; i++)
+                all[arguments.Length + i] = _arguments[i].Value;
+            arguments = all;
+        }
+        var climb = 0;
+        while (climb < MethodName.Length && MethodName[climb] == '^')
+            climb++;
+        var methodName = MethodName[climb..];
+        var context = BindingRoot.Find(this, climb)?.Context;
         if (context is null)
         {
             WarnOnce(NoContext, "there is no context to call it on");
@@ -35,7 +58,7 @@ public class BindingCommand : BindingOperator
             _resolvedFor = context;
             _resolvedName = MethodName;
             _methods = Array.FindAll(context.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance),
-                m => string.Equals(m.Name, MethodName, StringComparison.Ordinal) && !m.IsGenericMethodDefinition);
+                m => string.Equals(m.Name, methodName, StringComparison.Ordinal) && !m.IsGenericMethodDefinition);
         }
         if (_methods.Length == 0)
         {
@@ -52,6 +75,12 @@ public class BindingCommand : BindingOperator
         }
         WarnOnce(context, $"no method of that name on {context.GetType().Name} takes ({string.Join(", ", Array.ConvertAll(arguments, a => a?.GetType().Name ?? "null"))})");
         return false;
+    }
+
+    protected override void OnInit()
+    {
+        foreach (var argument in _arguments)
+            RegisterBinding(argument);
     }
 
     protected override void OnDisabled()
@@ -75,7 +104,7 @@ public class BindingCommand : BindingOperator
         return true;
     }
 
-    private void Call(MethodInfo method, object context, object?[] arguments)
+    private static void Call(MethodInfo method, object context, object?[] arguments)
     {
         try
         {

@@ -39,6 +39,26 @@ public abstract class BindingOperator : Behaviour
         _bindings.Remove(binding);
     }
 
+    /// <summary>
+    /// Replaces an array of bindings that the operator registers at init (set from a layout file after the component
+    /// woke, or before): once awake, the old ones are unregistered and the new ones registered.
+    /// </summary>
+    protected void ReplaceBindings(ref PathBinding[] field, PathBinding[]? bindings)
+    {
+        bindings ??= [];
+        if (Awoken)
+        {
+            foreach (var binding in field)
+                UnregisterBinding(binding);
+            foreach (var binding in bindings)
+                RegisterBinding(binding);
+        }
+        field = bindings;
+    }
+
+    /// <summary>True once the component woke (its <see cref="OnInit"/> ran).</summary>
+    protected bool IsInitialised => Awoken;
+
     protected virtual void OnInit()
     {
     }

@@ -40,6 +40,19 @@ public sealed class BindingRoot : Behaviour
 
     internal int SubscriberCount => _contextChanged.Count;
 
+    /// <summary>
+    /// The nearest root at or above <paramref name="from"/>'s object, or, with <paramref name="levelsUp"/> above 0, the
+    /// root that many roots further up (the screen that owns a list whose rows have roots of their own).
+    /// </summary>
+    public static BindingRoot? Find(Component from, int levelsUp = 0)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        var root = from.GetComponentInParent<BindingRoot>();
+        for (var i = 0; i < levelsUp && root is not null; i++)
+            root = root.Transform.Parent?.GetComponentInParent<BindingRoot>();
+        return root;
+    }
+
     protected override void OnEnable()
     {
         if (CreateOwnContext && _context is null)

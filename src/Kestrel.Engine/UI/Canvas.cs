@@ -4,24 +4,51 @@ namespace Kestrel.Engine.UI;
 
 /// <summary>
 /// The root of a tree of widgets drawn over the 3D view and covering the whole window. Its units are pixels divided by
-/// <see cref="ScaleFactor"/>; with a <see cref="ReferenceResolution"/> the factor follows the window's height, so a
-/// layout made for that resolution keeps its proportions at any window size.
+/// <see cref="ScaleFactor"/>. With a <see cref="ReferenceResolution"/> the factor follows the window: the width ratio,
+/// the height ratio, or between them (in log space) by <see cref="MatchWidthOrHeight"/>, so a layout made for that
+/// resolution keeps its proportions at any window size. A canvas below another draws and takes pointers on its own.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
     private static readonly List<Canvas> EnabledList = [];
     private float _scaleFactor = 1f;
+    private int _sortingOrder;
 
     /// <summary>Canvases with a higher order are drawn later and receive pointers first.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value)
+                return;
+            _sortingOrder = value;
+            if (EnabledList.Remove(this))
+                Insert(this);
+        }
+    }
 
-    /// <summary>When set, the scale factor is the window height over this height.</summary>
+    /// <summary>When set, the scale factor follows the window size over this size.</summary>
     public Vector2? ReferenceResolution { get; set; }
+
+    /// <summary>0 follows the width ratio, 1 the height ratio (the default), between blends them.</summary>
+    public float MatchWidthOrHeight { get; set; } = 1f;
 
     /// <summary>Pixels per canvas unit.</summary>
     public float ScaleFactor
     {
-        get => ReferenceResolution is { Y: > 0 } r ? Screen.height / r.Y : _scaleFactor;
+        get
+        {
+            if (ReferenceResolution is not { X: > 0, Y: > 0 } r)
+                return _scaleFactor;
+            float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+            if (match >= 1f)
+                return Screen.height / r.Y;
+            if (match <= 0f)
+                return Screen.width / r.X;
+            float logW = MathF.Log2(Screen.width / r.X), logH = MathF.Log2(Screen.height / r.Y);
+            return MathF.Pow(2f, logW + (logH - logW) * match);
+        }
         set => _scaleFactor = value > 0 ? value : 1f;
     }
 
@@ -39,27 +66,52 @@ public sealed class Canvas : Behaviour
     public static IReadOnlyList<Canvas> AllEnabled => EnabledList;
 
     /// <summary>Appends the active graphics of this canvas in drawing order (depth first, children in order).</summary>
-    public void CollectGraphics(List<Graphic> into) => Collect(Transform, into);
+    public void CollectGraphics(List<Graphic> into) => Collect(Transform, into, null, default, false, true);
 
-    private static void Collect(Transform node, List<Graphic> into)
+    /// <summary>Appends the active graphics with their clips (<see cref="RectMask"/>s), in drawing order.</summary>
+    public void CollectItems(List<CanvasItem> into) => Collect(Transform, null, into, default, false, true);
+
+    private static void Collect(Transform node, List<Graphic>? graphics, List<CanvasItem>? items, Rect clip, bool clipped, bool isRoot)
     {
-        if (!node.GameObject.ActiveInHierarchy)
+        GameObject go = node.GameObject;
+        if (!go.ActiveInHierarchy)
             return;
-        Graphic? graphic = node.GameObject.GetComponent<Graphic>();
+        // A nested canvas draws itself, in its own order.
+        if (!isRoot && go.GetComponent<Canvas>() is { IsActiveAndEnabled: true })
+            return;
+        Graphic? graphic = go.GetComponent<Graphic>();
+        if (go.GetComponent<RectMask>() is { IsActiveAndEnabled: true })
+        {
+            Rect own = (go.GetComponent<RectTransform>() ?? graphic?.RectTransform)?.ScreenRect ?? clip;
+            clip = clipped ? Intersect(clip, own) : own;
+            clipped = true;
+        }
         if (graphic is { IsActiveAndEnabled: true })
-            into.Add(graphic);
+        {
+            graphics?.Add(graphic);
+            items?.Add(new CanvasItem(graphic, clip, clipped));
+        }
         IReadOnlyList<Transform> children = node.Children;
         for (int i = 0; i < children.Count; i++)
-            Collect(children[i], into);
+            Collect(children[i], graphics, items, clip, clipped, false);
     }
 
-    protected override void OnEnable()
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x = MathF.Max(a.X, b.X), y = MathF.Max(a.Y, b.Y);
+        float xMax = MathF.Min(a.XMax, b.XMax), yMax = MathF.Min(a.YMax, b.YMax);
+        return new Rect(x, y, MathF.Max(0, xMax - x), MathF.Max(0, yMax - y));
+    }
+
+    private static void Insert(Canvas canvas)
     {
         int at = EnabledList.Count;
-        while (at > 0 && EnabledList[at - 1].SortingOrder > SortingOrder)
+        while (at > 0 && EnabledList[at - 1].SortingOrder > canvas.SortingOrder)
             at--;
-        EnabledList.Insert(at, this);
+        EnabledList.Insert(at, canvas);
     }
+
+    protected override void OnEnable() => Insert(this);
 
     protected override void OnDisable() => EnabledList.Remove(this);
 

@@ -34,6 +34,25 @@ public readonly struct Color : IEquatable<Color>
         return new(R + (grey - R) * t, G + (grey - G) * t, B + (grey - B) * t, A);
     }
 
+    /// <summary>Component-wise product (a tint applied to a colour).</summary>
+    public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    public static Color Multiply(Color a, Color b) => a * b;
+
+    /// <summary>From "#RRGGBB" or "#RRGGBBAA"; false for anything else.</summary>
+    public static bool TryParseHex(string? text, out Color color)
+    {
+        color = default;
+        if (text is null || text.Length is not (7 or 9) || text[0] != '#')
+            return false;
+        if (!uint.TryParse(text.AsSpan(1), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out uint v))
+            return false;
+        if (text.Length == 7)
+            v = (v << 8) | 0xFF;
+        color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return true;
+    }
+
     public bool Equals(Color other) => R == other.R && G == other.G && B == other.B && A == other.A;
 
     public override bool Equals(object? obj) => obj is Color other && Equals(other);
@@ -44,5 +63,5 @@ public readonly struct Color : IEquatable<Color>
 
     public static bool operator !=(Color a, Color b) => !a.Equals(b);
 
-    public override string ToString() => $"RGBA({R}, {G}, {B}, {A})";
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"RGBA({R}, {G}, {B}, {A})");
 }

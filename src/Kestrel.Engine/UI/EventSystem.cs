@@ -3,29 +3,45 @@ using System.Numerics;
 namespace Kestrel.Engine.UI;
 
 /// <summary>
-/// Routes pointer events to the widgets of the enabled canvases. The host queues the window's pointer downs, moves
-/// and ups (window pixels, y up); they are delivered at the start of the next engine frame, before any Update.
+/// Routes the host's input to the widgets of the enabled canvases. The host queues pointer downs, moves and ups
+/// (window pixels, y up), mouse hovers and wheel turns, key downs and ups and typed characters; they are delivered in
+/// order at the start of the next engine frame, before any Update.
 /// A down goes to the topmost widget under the pointer that takes pointers, or the nearest of its ancestors with a
 /// handler; that pointer's moves and its up then go to the same handlers wherever the pointer is, and a click
-/// follows when the up lands on the same clickable widget.
+/// follows when the up lands on the same clickable widget. A drag taken by an ancestor (a scroll view behind a
+/// button) starts only past <see cref="DragThreshold"/> and cancels the click.
+/// The event system keeps the selected object: a pointer down selects the selectable it lands on (or nothing), Tab
+/// and Shift+Tab move the selection through the interactable selectables in drawing order. Keys go to the selected
+/// object's keyboard handler first (an input field), then Enter and Space submit and the arrows move.
 /// </summary>
 public static class EventSystem
 {
-    private enum Kind { Down, Move, Up }
+    /// <summary>The pointer id of the mouse (hover follows it).</summary>
+    public const int MousePointer = 0;
 
-    private readonly record struct Queued(Kind Kind, int PointerId, Vector2 Position);
+    /// <summary>Pixels a pointer must move before an ancestor's drag begins.</summary>
+    public const float DragThreshold = 10f;
 
-    private sealed class Press(PointerEventData data, IPointerUpHandler? up, IDragHandler? drag, IPointerClickHandler? click)
+    private enum Kind { Down, Move, Up, Hover, Scroll, KeyDown, KeyUp, Character }
+
+    private readonly record struct Queued(Kind Kind, int PointerId, Vector2 Position, Vector2 Delta = default, KeyCode Key = KeyCode.None, char Character = '\0');
+
+    private sealed class Press(PointerEventData data, IPointerUpHandler? up, IDragHandler? drag, IPointerClickHandler? click, bool dragIsOwn)
     {
         public readonly PointerEventData Data = data;
         public readonly IPointerUpHandler? Up = up;
         public readonly IDragHandler? Drag = drag;
-        public readonly IPointerClickHandler? Click = click;
+        public IPointerClickHandler? Click = click;
+        public readonly bool DragIsOwn = dragIsOwn;
     }
 
     private static readonly List<Queued> Queue = [];
     private static readonly Dictionary<int, Press> Pressed = [];
-    private static readonly List<Graphic> Graphics = [];
+    private static readonly List<CanvasItem> Items = [];
+    private static readonly List<Selectable> Selectables = [];
+    private static readonly PointerEventData ScrollData = new(MousePointer, Vector2.Zero);
+    private static GameObject? _selected;
+    private static GameObject? _hovered;
     private static bool _hooked;
 
     public static void PointerDown(int pointerId, Vector2 screenPosition) => Enqueue(new(Kind.Down, pointerId, screenPosition));
@@ -34,12 +50,66 @@ public static class EventSystem
 
     public static void PointerUp(int pointerId, Vector2 screenPosition) => Enqueue(new(Kind.Up, pointerId, screenPosition));
 
+    /// <summary>Where the mouse is while no button is down (highlights follow it).</summary>
+    public static void PointerHover(Vector2 screenPosition) => Enqueue(new(Kind.Hover, MousePointer, screenPosition));
+
+    /// <summary>A wheel turn at the mouse position, in notches (y up = away from the user).</summary>
+    public static void Scroll(Vector2 screenPosition, Vector2 notches) => Enqueue(new(Kind.Scroll, MousePointer, screenPosition, notches));
+
+    public static void KeyDown(KeyCode key) => Enqueue(new(Kind.KeyDown, 0, default, Key: key));
+
+    public static void KeyUp(KeyCode key) => Enqueue(new(Kind.KeyUp, 0, default, Key: key));
+
+    /// <summary>A typed character (control characters are dropped).</summary>
+    public static void TypeCharacter(char character)
+    {
+        if (!char.IsControl(character))
+            Enqueue(new(Kind.Character, 0, default, Character: character));
+    }
+
     /// <summary>Whether the pointer is down (as far as delivered events go).</summary>
     public static bool IsPointerDown(int pointerId) => Pressed.ContainsKey(pointerId);
+
+    /// <summary>The selected object (keyboard focus), or null.</summary>
+    public static GameObject? currentSelectedGameObject => _selected is { IsDestroyed: false } s ? s : null;
+
+    /// <summary>The widget object under the mouse, or null.</summary>
+    public static GameObject? HoveredObject => _hovered is { IsDestroyed: false } h ? h : null;
+
+    /// <summary>True when the mouse is over <paramref name="go"/> or a widget below it.</summary>
+    public static bool IsHovering(GameObject go)
+    {
+        for (Transform? t = HoveredObject?.Transform; t != null; t = t.Parent)
+        {
+            if (ReferenceEquals(t.GameObject, go))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Moves the selection, telling the old object's deselect handlers and the new one's select handlers.</summary>
+    public static void SetSelectedGameObject(GameObject? go)
+    {
+        GameObject? old = currentSelectedGameObject;
+        if (ReferenceEquals(old, go))
+            return;
+        _selected = go;
+        if (old != null)
+        {
+            foreach (IDeselectHandler h in old.GetComponents<IDeselectHandler>())
+                Call(h, static x => x.OnDeselect());
+        }
+        if (go != null && ReferenceEquals(_selected, go))
+        {
+            foreach (ISelectHandler h in go.GetComponents<ISelectHandler>())
+                Call(h, static x => x.OnSelect());
+        }
+    }
 
     /// <summary>Delivers the queued events now, in order (the engine does it at the start of each frame).</summary>
     public static void ProcessEvents()
     {
+        Input.BeginFrame();
         for (int i = 0; i < Queue.Count; i++)
         {
             Queued e = Queue[i];
@@ -54,31 +124,83 @@ public static class EventSystem
                 case Kind.Up:
                     Up(e.PointerId, e.Position);
                     break;
+                case Kind.Hover:
+                    _hovered = Raycast(e.Position)?.GameObject;
+                    break;
+                case Kind.Scroll:
+                    Scrolled(e.Position, e.Delta);
+                    break;
+                case Kind.KeyDown:
+                    Input.SetKey(e.Key, true);
+                    Key(e.Key);
+                    break;
+                case Kind.KeyUp:
+                    Input.SetKey(e.Key, false);
+                    break;
+                case Kind.Character:
+                    Input.AddTyped(e.Character);
+                    if (Live<IKeyboardHandler>(currentSelectedGameObject) is { } keyboard)
+                        keyboard.OnCharacter(e.Character);
+                    break;
             }
         }
         Queue.Clear();
     }
 
-    /// <summary>The topmost widget under the point that takes pointers, or null.</summary>
+    /// <summary>The topmost widget under the point that takes pointers (inside its clip), or null.</summary>
     public static Graphic? Raycast(Vector2 screenPosition)
     {
         IReadOnlyList<Canvas> canvases = Canvas.AllEnabled;
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
-            Graphics.Clear();
-            canvases[c].CollectGraphics(Graphics);
-            for (int i = Graphics.Count - 1; i >= 0; i--)
+            Items.Clear();
+            canvases[c].CollectItems(Items);
+            for (int i = Items.Count - 1; i >= 0; i--)
             {
-                Graphic g = Graphics[i];
-                if (g.RaycastTarget && g.RectTransform.ScreenRect.Contains(screenPosition))
+                CanvasItem item = Items[i];
+                if (item.Graphic.RaycastTarget && item.Contains(screenPosition))
                 {
-                    Graphics.Clear();
-                    return g;
+                    Items.Clear();
+                    return item.Graphic;
                 }
             }
         }
-        Graphics.Clear();
+        Items.Clear();
         return null;
+    }
+
+    /// <summary>Moves the selection to the next (or previous) interactable selectable in drawing order, wrapping round.</summary>
+    public static void MoveFocus(bool backwards)
+    {
+        Selectables.Clear();
+        IReadOnlyList<Canvas> canvases = Canvas.AllEnabled;
+        for (int c = 0; c < canvases.Count; c++)
+            CollectSelectables(canvases[c].Transform, Selectables, true);
+        if (Selectables.Count == 0)
+            return;
+        GameObject? current = currentSelectedGameObject;
+        int at = -1;
+        for (int i = 0; i < Selectables.Count; i++)
+        {
+            if (ReferenceEquals(Selectables[i].GameObject, current))
+                at = i;
+        }
+        int next = at < 0 ? (backwards ? Selectables.Count - 1 : 0) : (at + (backwards ? -1 : 1) + Selectables.Count) % Selectables.Count;
+        Selectable target = Selectables[next];
+        Selectables.Clear();
+        SetSelectedGameObject(target.GameObject);
+    }
+
+    private static void CollectSelectables(Transform node, List<Selectable> into, bool isRoot)
+    {
+        GameObject go = node.GameObject;
+        if (!go.ActiveInHierarchy || (!isRoot && go.GetComponent<Canvas>() is { IsActiveAndEnabled: true }))
+            return;
+        if (go.GetComponent<Selectable>() is { IsInteractable: true } s)
+            into.Add(s);
+        IReadOnlyList<Transform> children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            CollectSelectables(children[i], into, false);
     }
 
     private static void Enqueue(Queued e)
@@ -91,6 +213,38 @@ public static class EventSystem
         }
     }
 
+    private static void Key(KeyCode key)
+    {
+        GameObject? selected = currentSelectedGameObject;
+        if (Live<IKeyboardHandler>(selected) is { } keyboard && keyboard.OnKeyDown(key))
+            return;
+        switch (key)
+        {
+            case KeyCode.Tab:
+                MoveFocus(Input.Shift);
+                break;
+            case KeyCode.Return or KeyCode.Space:
+                if (Live<ISubmitHandler>(selected) is { } submit)
+                    submit.OnSubmit();
+                break;
+            case KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.UpArrow or KeyCode.DownArrow:
+                if (Live<IMoveHandler>(selected) is { } move)
+                    move.OnMove(key);
+                break;
+        }
+    }
+
+    private static void Scrolled(Vector2 position, Vector2 notches)
+    {
+        Graphic? hit = Raycast(position);
+        _hovered = hit?.GameObject;
+        if (hit == null || Find<IScrollHandler>(hit.GameObject) is not { } handler)
+            return;
+        ScrollData.position = position;
+        ScrollData.scrollDelta = notches;
+        handler.OnScroll(ScrollData);
+    }
+
     private static void Down(int pointerId, Vector2 position)
     {
         // A down without the up of an earlier one (focus lost) ends the earlier one first.
@@ -98,26 +252,44 @@ public static class EventSystem
             Up(pointerId, position);
         var data = new PointerEventData(pointerId, position);
         Graphic? hit = Raycast(position);
+        if (pointerId == MousePointer)
+            _hovered = hit?.GameObject;
         IPointerDownHandler? down = hit == null ? null : Find<IPointerDownHandler>(hit.GameObject);
         IPointerClickHandler? click = hit == null ? null : Find<IPointerClickHandler>(hit.GameObject);
         IDragHandler? drag = hit == null ? null : Find<IDragHandler>(hit.GameObject);
         GameObject? press = (down as Component)?.GameObject ?? (click as Component)?.GameObject;
         data.pointerPress = press;
         IPointerUpHandler? up = press == null ? null : Handler<IPointerUpHandler>(press);
-        Pressed[pointerId] = new Press(data, up, drag, click);
+        // Only an ancestor's drag (a scroll view behind a button) waits for the threshold.
+        bool dragIsOwn = press == null || drag is not Component dc || ReferenceEquals(dc.GameObject, press) || !press.Transform.IsChildOf(dc.Transform);
+        Pressed[pointerId] = new Press(data, up, drag, click, dragIsOwn);
+        // A down on nothing selectable clears the selection; a selectable selects itself in its down handler.
+        if (hit == null || Find<Selectable>(hit.GameObject) is not { IsInteractable: true })
+            SetSelectedGameObject(null);
         down?.OnPointerDown(data);
     }
 
     private static void Move(int pointerId, Vector2 position)
     {
         if (!Pressed.TryGetValue(pointerId, out Press? press))
+        {
+            if (pointerId == MousePointer)
+                _hovered = Raycast(position)?.GameObject;
             return;
+        }
         PointerEventData data = press.Data;
         if (data.position == position)
             return;
         data.delta = position - data.position;
         data.position = position;
-        if (press.Drag != null && IsLive(press.Drag))
+        if (!data.dragging && (press.DragIsOwn || Vector2.Distance(position, data.pressPosition) >= DragThreshold))
+        {
+            data.dragging = true;
+            // An ancestor's drag (a scroll view) takes the gesture from the widget under it.
+            if (!press.DragIsOwn)
+                press.Click = null;
+        }
+        if (data.dragging && press.Drag != null && IsLive(press.Drag))
             press.Drag.OnDrag(data);
     }
 
@@ -149,6 +321,8 @@ public static class EventSystem
         return null;
     }
 
+    private static T? Live<T>(GameObject? go) where T : class => go == null ? null : Handler<T>(go);
+
     private static T? Handler<T>(GameObject go) where T : class
     {
         foreach (T handler in go.GetComponents<T>())
@@ -166,11 +340,28 @@ public static class EventSystem
         _ => true,
     };
 
-    // An engine reset forgets queued events and presses, and the frame hook with them.
+    private static void Call<T>(T handler, Action<T> call)
+    {
+        if (!IsLive(handler!))
+            return;
+        try
+        {
+            call(handler);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    // An engine reset forgets queued events, presses, the selection and the frame hook with them.
     internal static void Reset()
     {
         Queue.Clear();
         Pressed.Clear();
+        _selected = null;
+        _hovered = null;
         _hooked = false;
+        Input.Reset();
     }
 }

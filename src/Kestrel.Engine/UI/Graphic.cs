@@ -13,4 +13,10 @@ public abstract class Graphic : Behaviour
 
     /// <summary>The widget's rectangle; added with its defaults when the object has none.</summary>
     public RectTransform RectTransform => _rect ??= GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+
+    /// <summary>The selectable whose state tints this graphic (it names it as its target graphic), or none.</summary>
+    public Selectable? TintedBy { get; internal set; }
+
+    /// <summary>The colour to draw: <see cref="Color"/> times the state colour of <see cref="TintedBy"/>.</summary>
+    public Color DrawColor => TintedBy is { } s ? Color * s.StateColor : Color;
 }

@@ -22,6 +22,12 @@ public sealed class PointerEventData
     /// <summary>Movement since the previous event of this pointer.</summary>
     public Vector2 delta { get; set; }
 
+    /// <summary>Wheel notches of a scroll event (y up, x right).</summary>
+    public Vector2 scrollDelta { get; set; }
+
+    /// <summary>True once the pointer moved past the drag threshold since it went down.</summary>
+    public bool dragging { get; set; }
+
     /// <summary>The object that received the pointer down (none when nothing took it).</summary>
     public GameObject? pointerPress { get; set; }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Kestrel.Engine.UI;
 
 /// <summary>A picture resource (a PNG below the resources folder), named by its path without extension.</summary>
@@ -16,7 +17,7 @@ public sealed class Sprite
             return cached;
         if (!Resources.Exists(path))
         {
-            Log.Warning(string.Format("No sprite resource found at path '{0}'", path));
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "No sprite resource found at path '{0}'", path));
             return null;
         }
         var sprite = new Sprite(path);

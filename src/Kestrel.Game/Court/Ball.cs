@@ -239,7 +239,7 @@ public partial class Ball : AIBehaviour
     /// Aim offset from the target: up to 17 cm for a make; 21 to 27 cm for a miss, never toward the backboard
     /// side of the rim, so the ball hits the rim. Draws two numbers from the shared generator.
     /// </summary>
-    internal FixedVector3 getShootOffset(bool isScore)
+    internal static FixedVector3 getShootOffset(bool isScore)
     {
         int deg = isScore ? Kestrel.Engine.Random.Range(0, 360) : Kestrel.Engine.Random.Range(150, 390);
         FixedVector3 dir = AngleUtil.angle2vector((FixedPoint)deg * FixedPoint.Deg2Rad);

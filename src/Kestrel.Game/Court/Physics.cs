@@ -50,6 +50,10 @@ public abstract class Physics
         public override readonly bool Equals(object? obj) => obj is TSRect r && Equals(r);
 
         public override readonly int GetHashCode() => HashCode.Combine(xMin, yMin, xMax, yMax);
+
+        public static bool operator ==(TSRect left, TSRect right) => left.Equals(right);
+
+        public static bool operator !=(TSRect left, TSRect right) => !left.Equals(right);
     }
 
     private const int SubSteps = 10;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Kestrel.Configuration;
 using Kestrel.Engine.Animation;
@@ -325,7 +326,7 @@ public partial class Player : AIBehaviour
     {
         if (BallEventInfo.TryGetFirstEvent(animID, eventName, out PlayerAnimationEvent found))
             return found;
-        Log.Warning(string.Format("failed to find SetBallCtrl info {0} e {1}", animID, eventName));
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "failed to find SetBallCtrl info {0} e {1}", animID, eventName));
         return default;
     }
 

@@ -1,7 +1,11 @@
 
 namespace Kestrel.Court;
 
-/// <summary>A player's match counters. Only the types below <see cref="StatType.StatTypeCount"/> have one.</summary>
+/// <summary>
+/// A player's or a team's match counters, one for every statistic type. The live match counts and digests the six
+/// types below <see cref="StatType.StatTypeCount"/>; the AI game model also counts the others (shots, turnovers,
+/// offensive rebounds, play time ...). <see cref="StatType.StatTypeCount"/> itself is no type and has no counter.
+/// </summary>
 public class Statistics
 {
     public enum StatType
@@ -38,7 +42,9 @@ public class Statistics
         ST_FoulOT2 = 29,
     }
 
-    private readonly int[] m_Values = new int[(int)StatType.StatTypeCount];
+    private const int CounterCount = (int)StatType.ST_FoulOT2 + 1;
+
+    private readonly int[] m_Values = new int[CounterCount];
 
     /// <summary>Adds <paramref name="value"/> to the counter of <paramref name="type"/>; a type without a counter is logged and changes nothing.</summary>
     /// <returns>Whether a counter changed.</returns>
@@ -55,7 +61,7 @@ public class Statistics
 
     private static bool HasCounter(StatType type)
     {
-        if (type >= 0 && type < StatType.StatTypeCount)
+        if (type >= 0 && (int)type < CounterCount && type != StatType.StatTypeCount)
             return true;
         Log.Error("statistics type " + type + " has no counter");
         return false;

@@ -3,13 +3,17 @@ namespace Kestrel.PlayerStates;
 /// <summary>
 /// A state's pending timer handlers: (state frame, handler id) pairs in registration order, so the handlers of one
 /// frame run in the order they were registered. Storage grows when needed and is reused, so registering and firing
-/// allocate nothing in steady state.
+/// allocate nothing in steady state. A handler can never be registered for the frame being run: one registered while
+/// a frame runs for that frame (or an earlier one) runs the next frame, so a handler that re-registers itself with a
+/// delay that rounds to 0 frames runs once per frame instead of for ever in one pass.
 /// </summary>
 internal sealed class StateTimer
 {
     private int[] _frames = new int[4];
     private int[] _handlers = new int[4];
     private int _count;
+    private bool _firing;
+    private int _firingFrame;
 
     public int Count => _count;
 
@@ -19,6 +23,8 @@ internal sealed class StateTimer
 
     public void Add(int frame, int handler)
     {
+        if (_firing && frame <= _firingFrame)
+            frame = _firingFrame + 1;
         if (_count == _frames.Length)
         {
             Array.Resize(ref _frames, _count * 2);
@@ -30,24 +36,38 @@ internal sealed class StateTimer
     }
 
     /// <summary>
-    /// Runs the handlers registered for <paramref name="frame"/>, then drops them. The count is read again after
-    /// each call, so a handler registered for this frame while the frame runs is run in the same pass, last.
+    /// Runs the handlers registered for <paramref name="frame"/> in registration order, then drops them. Handlers
+    /// registered meanwhile land on a later frame (see the class remarks), so the pass ends.
     /// </summary>
     public void Fire(int frame, Action[] bound)
     {
         bool any = false;
-        for (int i = 0; i < _count; i++)
+        _firing = true;
+        _firingFrame = frame;
+        try
         {
-            if (_frames[i] != frame)
-                continue;
-            any = true;
-            bound[_handlers[i]]();
+            for (int i = 0; i < _count; i++)
+            {
+                if (_frames[i] != frame)
+                    continue;
+                any = true;
+                bound[_handlers[i]]();
+            }
+        }
+        finally
+        {
+            _firing = false;
         }
         if (any)
             RemoveFrame(frame);
     }
 
-    public void Clear() => _count = 0;
+    /// <summary>Drops every handler; a state left or restarted by a running handler registers afresh from its frame 0.</summary>
+    public void Clear()
+    {
+        _count = 0;
+        _firing = false;
+    }
 
     public void CopyFrom(StateTimer source)
     {

@@ -4,7 +4,7 @@ using Protocol;
 namespace Kestrel.Tests.ClientModels;
 
 /// <summary>Segment naming and the rank text.</summary>
-public sealed class LadderNamingTests
+public sealed class LadderNamingTests : IDisposable
 {
     private readonly LadderMatch _ladder = new(-1) { LadderSegmentGroups = SampleProfile.Groups(("A", 3), ("B", 1), ("C", 5)) };
 
@@ -84,4 +84,6 @@ public sealed class LadderNamingTests
 
     [Fact]
     public void Rank_text_without_a_score_is_none() => Assert.Equal("None", new LadderMatch(-1) { Leaderboard = [], MaxRank = 5 }.GetMyRankString());
+
+    public void Dispose() => _ladder.Dispose();
 }

@@ -4,7 +4,7 @@ using Protocol;
 namespace Kestrel.Tests.ClientModels;
 
 /// <summary>Lookups into the configuration tables and the profile's own queries.</summary>
-public sealed class ProfileLookupTests
+public sealed class ProfileLookupTests : IDisposable
 {
     private readonly ProfileManager _profiles = new(-1)
     {
@@ -104,4 +104,6 @@ public sealed class ProfileLookupTests
         Assert.Equal(3, profile.ActivePlayer!.PlayerId);
         Assert.Equal(0, profile.GetItemCount(ItemType.MedalOfHonor));
     }
+
+    public void Dispose() => _profiles.Dispose();
 }

@@ -235,10 +235,10 @@ public sealed class BallTests : IDisposable
         for (int seed = 0; seed < 400; seed++)
         {
             Kestrel.Engine.Random.InitState(seed);
-            FixedVector3 make = _ball.getShootOffset(true);
+            FixedVector3 make = Ball.getShootOffset(true);
             Assert.True(make.magnitude <= 17, $"make offset {make}");
 
-            FixedVector3 miss = _ball.getShootOffset(false);
+            FixedVector3 miss = Ball.getShootOffset(false);
             double length = (double)miss.magnitude;
             Assert.InRange(length, 20.999, 27);
             double deg = (double)AngleUtil.vector2angle(miss) * 180 / Math.PI;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
@@ -40,7 +41,7 @@ internal static class EntityState
 
     public static string Bits(Quaternion q) => $"({Bits(q.X)},{Bits(q.Y)},{Bits(q.Z)},{Bits(q.W)})";
 
-    private static string Bits(float f) => BitConverter.SingleToInt32Bits(f).ToString("x8");
+    private static string Bits(float f) => BitConverter.SingleToInt32Bits(f).ToString("x8", CultureInfo.InvariantCulture);
 
     /// <summary>Layer 0 playback and every parameter, exactly.</summary>
     public static string Describe(Animator a)
@@ -67,7 +68,7 @@ internal static class EntityState
             case null:
                 return "null";
             case FixedPoint f:
-                return f.RawValue.ToString();
+                return f.RawValue.ToString(CultureInfo.InvariantCulture);
             case float f:
                 return Bits(f);
             case Vector3 v:

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Matches.PlayerModels;
@@ -50,7 +51,7 @@ public sealed class PlayerAnimatorAssetTests : IDisposable
                 a.SetTrigger(p.Name);
                 break;
             case AnimatorControllerParameterType.Int:
-                a.SetInteger(p.Name, int.Parse(parts[1]));
+                a.SetInteger(p.Name, int.Parse(parts[1], CultureInfo.InvariantCulture));
                 break;
             case AnimatorControllerParameterType.Bool:
                 a.SetBool(p.Name, bool.Parse(parts[1]));

@@ -119,7 +119,7 @@ public sealed class PlayerInfoTests : IDisposable
     }
 
     [Fact]
-    public void Statistics_count_six_types_and_refuse_the_others()
+    public void Statistics_count_every_type_and_refuse_the_count_marker_and_unknown_values()
     {
         var s = new Statistics();
         s.plusValue(Statistics.StatType.ST_Score, 3);
@@ -128,10 +128,16 @@ public sealed class PlayerInfoTests : IDisposable
         foreach (Statistics.StatType t in new[] { Statistics.StatType.ST_Assist, Statistics.StatType.ST_Rebound, Statistics.StatType.ST_Block, Statistics.StatType.ST_Steal, Statistics.StatType.ST_3PointsSuccess })
             Assert.Equal(0, s.getValue(t));
 
-        Assert.False(s.plusValue(Statistics.StatType.ST_Dunk, 1));
+        // The wider types count on their own, apart from the six.
+        Assert.True(s.plusValue(Statistics.StatType.ST_TurnOver, 2));
+        Assert.True(s.plusValue(Statistics.StatType.ST_FoulOT2, 1));
+        Assert.Equal(2, s.getValue(Statistics.StatType.ST_TurnOver));
+        Assert.Equal(1, s.getValue(Statistics.StatType.ST_FoulOT2));
+
         Assert.False(s.plusValue(Statistics.StatType.StatTypeCount, 1));
         Assert.False(s.plusValue((Statistics.StatType)(-1), 1));
-        Assert.Equal(0, s.getValue(Statistics.StatType.ST_Dunk));
+        Assert.False(s.plusValue((Statistics.StatType)30, 1));
+        Assert.Equal(0, s.getValue(Statistics.StatType.StatTypeCount));
         Assert.Equal(5, s.getValue(Statistics.StatType.ST_Score));
         // Three refused additions and one refused reading.
         Assert.Equal(4, _engine.Log.Entries.Count(e => e.Level == LogLevel.Error));

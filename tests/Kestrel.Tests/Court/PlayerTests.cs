@@ -201,9 +201,9 @@ public sealed class PlayerTests : IDisposable
         p.addStatistics(Statistics.StatType.ST_Score, 2);
         Assert.Equal([(Statistics.StatType.ST_Score, 3), (Statistics.StatType.ST_Score, 5)], raised);
 
-        p.addStatistics(Statistics.StatType.ST_Dunk, 1);
+        p.addStatistics(Statistics.StatType.StatTypeCount, 1);
         Assert.Equal(2, raised.Count);
-        Assert.True(_engine.Log.Contains(LogLevel.Error, "ST_Dunk"));
+        Assert.True(_engine.Log.Contains(LogLevel.Error, "StatTypeCount"));
     }
 
     [Fact]

@@ -188,7 +188,7 @@ public sealed class CoroutineTests : IDisposable
         _engine.Tick();
         host.StopCoroutine(inner);
         _engine.Tick(2);
-        Assert.Equal(["finally", "waiter resumed"], _journal.Where(e => !e.StartsWith("host.")));
+        Assert.Equal(["finally", "waiter resumed"], _journal.Where(e => !e.StartsWith("host.", StringComparison.Ordinal)));
 
         IEnumerator Forever()
         {

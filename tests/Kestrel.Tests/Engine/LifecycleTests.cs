@@ -259,7 +259,7 @@ public sealed class LifecycleTests : IDisposable
         _engine.Tick();
         _journal.Clear();
         _engine.Tick();
-        Assert.Equal(["kept.Update", "s1.Update", "late.Update", "s2.Update"], _journal.Where(e => e.EndsWith(".Update")));
+        Assert.Equal(["kept.Update", "s1.Update", "late.Update", "s2.Update"], _journal.Where(e => e.EndsWith(".Update", StringComparison.Ordinal)));
         Assert.Equal("first", late.GameObject.Scene.Name);
     }
 
@@ -289,7 +289,9 @@ public sealed class LifecycleTests : IDisposable
     public void AddComponentByTypeAndRefusals()
     {
         var gameObject = new GameObject("a");
+#pragma warning disable CA2263 // the by-type overload is what this test covers
         var added = gameObject.AddComponent(typeof(JournalBehaviour));
+#pragma warning restore CA2263
         Assert.IsType<JournalBehaviour>(added);
         Assert.Throws<ArgumentException>(() => gameObject.AddComponent(typeof(Transform)));
         Assert.Throws<ArgumentException>(() => gameObject.AddComponent(typeof(string)));

@@ -187,9 +187,9 @@ public sealed class SceneTests : IDisposable
     [Fact]
     public void LoadingFromInsideABuilderIsRefused()
     {
-        SceneManager.RegisterScene("Nested", _ =>
+        SceneManager.RegisterScene("Nested", scene =>
         {
-            new GameObject("nested object");
+            _ = new GameObject("nested object");
             SceneManager.LoadScene("Login");
         });
         SceneManager.LoadScene("Nested");

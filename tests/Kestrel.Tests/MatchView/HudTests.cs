@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Engine.UI;
@@ -39,7 +40,7 @@ public sealed class HudTests : IDisposable
         _scene.Match.SetClocks(7200, 7200 - 40 * 65, 40 * 5);
         _scene.Steps();
         Assert.Equal(UiMatchInterface.ClockText(_scene.Match.getRemainTime()), Display.m_MatchTime!.text);
-        Assert.Equal(_scene.Match.getRemain24s().ToString(), Display.m_24SecondsHome!.text);
+        Assert.Equal(_scene.Match.getRemain24s().ToString(CultureInfo.InvariantCulture), Display.m_24SecondsHome!.text);
         Assert.Equal(Display.m_24SecondsHome.text, Display.m_24SecondsAway!.text);
     }
 

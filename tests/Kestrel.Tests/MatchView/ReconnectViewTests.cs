@@ -22,10 +22,10 @@ public sealed class ReconnectViewTests : IDisposable
     public void Ok_goes_to_the_login_scene_behind_the_waiting_dialog_or_else_takes_the_way_back(bool loginScene, string? startScene, string expected, int waitingDialogs)
     {
         if (loginScene)
-            SceneManager.RegisterScene(ReconnectView.LoginScene, _ => new GameObject("login screen"));
+            SceneManager.RegisterScene(ReconnectView.LoginScene, scene => { _ = new GameObject("login screen"); });
         if (startScene != null)
         {
-            SceneManager.RegisterScene(startScene, _ => new GameObject("start screen"));
+            SceneManager.RegisterScene(startScene, scene => { _ = new GameObject("start screen"); });
             MatchServices.StartScene = startScene;
         }
         SceneManager.RegisterScene(MatchScene.Name, _ => { });

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Kestrel.Court;
 using Kestrel.Engine.UI;
@@ -42,7 +43,7 @@ public sealed class ScriptedMatchTests : IDisposable
 
         Assert.True(me.Team.Score > goalsBefore);
         Assert.Equal(me.Team.Score, _scene.Objects.Display.m_HomeTeamScore!.Score);
-        Assert.Equal(me.getStatistics().getValue(Statistics.StatType.ST_Score).ToString(), _scene.Objects.Statistics.pts!.text);
+        Assert.Equal(me.getStatistics().getValue(Statistics.StatType.ST_Score).ToString(CultureInfo.InvariantCulture), _scene.Objects.Statistics.pts!.text);
         Assert.True(script.Taps > 0 && script.StickMoves > 0);
         Assert.True(netSwung, "the net did not swing for a goal");
     }

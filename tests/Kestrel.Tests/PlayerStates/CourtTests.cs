@@ -14,5 +14,6 @@ public abstract class CourtTests : IDisposable
     {
         _court.Dispose();
         TestMode.Reset();
+        GC.SuppressFinalize(this);
     }
 }

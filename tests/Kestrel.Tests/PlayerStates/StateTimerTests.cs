@@ -41,7 +41,7 @@ public sealed class StateTimerTests : CourtTests
 
         public void Second() => Journal.Add("Second@" + FrameCounter);
 
-        /// <summary>Adds Second to the frame that is running.</summary>
+        /// <summary>Asks for Second on the frame that is running: it runs the next frame.</summary>
         public void Chain()
         {
             Journal.Add("Chain@" + FrameCounter);
@@ -49,6 +49,15 @@ public sealed class StateTimerTests : CourtTests
         }
 
         public void Leave() => StateMachine.SetNextState(S.TimeUp);
+
+        /// <summary>Runs again after <see cref="AgainDelay"/> frames, as a periodic decision does.</summary>
+        public int AgainDelay;
+
+        public void Again()
+        {
+            Journal.Add("Again@" + FrameCounter);
+            InvokeWithDelay(AgainDelay, nameof(Again));
+        }
 
         public virtual void Hook() => Journal.Add("base hook");
     }
@@ -119,7 +128,7 @@ public sealed class StateTimerTests : CourtTests
     }
 
     [Fact]
-    public void Handlers_of_one_frame_run_in_registration_order_and_a_chained_one_runs_in_the_same_pass()
+    public void Handlers_of_one_frame_run_in_registration_order_and_a_chained_one_runs_the_next_frame()
     {
         Timed s = Enter(t =>
         {
@@ -129,7 +138,22 @@ public sealed class StateTimerTests : CourtTests
             t.registerTimer(2, nameof(Timed.Second));
         });
         Updates(6);
-        Assert.Equal(["First@2", "Chain@2", "Second@2", "Second@2", "Second@5"], s.Journal);
+        Assert.Equal(["First@2", "Chain@2", "Second@2", "Second@3", "Second@5"], s.Journal);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void A_handler_that_re_registers_itself_without_delay_runs_once_per_frame(int delay)
+    {
+        Timed s = Enter(t =>
+        {
+            t.AgainDelay = delay;
+            t.registerTimer(1, nameof(Timed.Again));
+        });
+        Updates(4);
+        Assert.Equal(["Again@1", "Again@2", "Again@3"], s.Journal);
+        Assert.Equal([(4, "Again")], Pending(s));
     }
 
     [Fact]
@@ -221,7 +245,7 @@ public sealed class StateTimerTests : CourtTests
         copy.Update();
         copy.Update();
         copy.Update();
-        Assert.Equal(["Chain@2", "Second@2", "First@3"], copy.Journal.Take(3));
+        Assert.Equal(["Chain@2", "First@3", "Second@3"], copy.Journal.Take(3));
         Assert.Empty(s.Journal);
     }
 

@@ -109,8 +109,10 @@ public sealed class ZeroGapTests : CourtTests
         Assert.True(end >= 0, $"still in {key} after 300 steps");
         Assert.Equal(FixedPoint.Zero, p.Position.y);
         Assert.Equal(1f, p.Animator!.Speed);
-        // The jumps timed by the jump height play the clip's landing part after their own flight; one step of rounding.
-        int limit = PSBase.SecondsToFrames(Player.GetAnimLength(clip)) + airborne + 1;
-        Assert.True(end <= limit, $"ended at state frame {end}, {airborne} frames in the air, clip ends at {limit - airborne - 1}");
+        // The jumps timed by the jump height play the clip's landing part after their own flight; one step of rounding,
+        // and without flight one more: a landing the take-off handler asks for runs the step after it at the earliest.
+        int clipEnd = PSBase.SecondsToFrames(Player.GetAnimLength(clip));
+        int limit = clipEnd + airborne + 1 + (airborne == 0 ? 1 : 0);
+        Assert.True(end <= limit, $"ended at state frame {end}, {airborne} frames in the air, clip ends at {clipEnd}");
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrel.Court;
 using Kestrel.Engine.UI;
 
@@ -37,7 +38,7 @@ public class StatisticsInMatch : Behaviour
             _ => null,
         };
         if (text != null)
-            text.text = count.ToString();
+            text.text = count.ToString(CultureInfo.InvariantCulture);
     }
 
     public void onClickStatistics() => obj?.SetActive(!obj.ActiveSelf);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrel.Engine.UI;
 using Kestrel.Matches.Simulation;
 
@@ -77,7 +78,7 @@ public class UiMatchInterface : Behaviour
     {
         if (seconds < 0)
             seconds = 0;
-        return (seconds / 60).ToString("00") + ":" + (seconds % 60).ToString("00");
+        return (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
     }
 
     public void Update24Seconds(int t)
@@ -87,7 +88,7 @@ public class UiMatchInterface : Behaviour
         _display24 = t;
         if (t < 0)
             t = 0;
-        string text = t.ToString();
+        string text = t.ToString(CultureInfo.InvariantCulture);
         if (m_24SecondsHome != null)
             m_24SecondsHome.text = text;
         if (m_24SecondsAway != null)

@@ -182,6 +182,7 @@ public class Lobby : Singleton<Lobby>, IDisposable
     {
         Client.MatchInstance.RemoveMessageHandler(this);
         Client.GameInstance.RemoveMessageHandler(this);
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>

@@ -10,12 +10,15 @@ namespace Kestrel.Matches.Network;
 /// "  joystick:" (lines "    pI behavior axisX axisY"), "  btn:" (lines "    pI" each followed by
 /// "      Key State" lines) and "  left" with the leavers' indexes. Lines end with a single line feed.
 /// </summary>
-public class ReplayFileIO : Behaviour
+public class ReplayFileIO : Behaviour, IDisposable
 {
     /// <summary>The file every recording goes to, below the data folder.</summary>
     public const string FileName = "Lastreplay.txt";
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    // Characters no file system takes in a name (NUL everywhere); checked here so the path functions never see them.
+    private static readonly char[] InvalidNameChars = Path.GetInvalidPathChars();
 
     private FileStream? fs;
     private readonly StringBuilder _block = new();
@@ -91,7 +94,7 @@ public class ReplayFileIO : Behaviour
         humancount = 0;
         if (!TryResolve(name, out string path, out string? refusal))
         {
-            Log.Error("replay \"" + name + "\" refused: " + refusal);
+            Log.Error("replay \"" + name?.Replace("\0", "\\0", StringComparison.Ordinal) + "\" refused: " + refusal);
             return false;
         }
         try
@@ -221,6 +224,13 @@ public class ReplayFileIO : Behaviour
 
     protected override void OnDestroy() => Close();
 
+    /// <summary>Closes the recording; the component's destruction does the same.</summary>
+    public void Dispose()
+    {
+        Close();
+        GC.SuppressFinalize(this);
+    }
+
     private void Flush()
     {
         var stream = fs!;
@@ -242,6 +252,8 @@ public class ReplayFileIO : Behaviour
         refusal = null;
         if (string.IsNullOrWhiteSpace(name))
             refusal = "no file name";
+        else if (name.AsSpan().IndexOfAny(InvalidNameChars) >= 0)
+            refusal = "a character no file name may hold";
         else if (Path.IsPathRooted(name) || name.StartsWith('/') || name.StartsWith('\\'))
             refusal = "an absolute path";
         else if (name.Split('/', '\\').Contains(".."))
@@ -255,6 +267,16 @@ public class ReplayFileIO : Behaviour
         {
             refusal = "a path that leaves the data folder";
             return false;
+        }
+        // A link below the data folder may point anywhere: the game writes none there, so none is followed.
+        for (string? p = full; p != null && p.StartsWith(prefix, StringComparison.Ordinal); p = Path.GetDirectoryName(p))
+        {
+            FileSystemInfo entry = Directory.Exists(p) ? new DirectoryInfo(p) : new FileInfo(p);
+            if (entry.Exists && entry.LinkTarget != null)
+            {
+                refusal = "a symbolic link";
+                return false;
+            }
         }
         path = full;
         return true;

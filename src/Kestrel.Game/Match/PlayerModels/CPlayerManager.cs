@@ -1,3 +1,5 @@
+using System.Text;
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Kestrel.ClientModels;
@@ -23,8 +25,8 @@ public sealed class CPlayerManager
     public const string SkeletonNode = "skeleton";
 
     private const string ModelFolder = "Player/";
-    private const string PropFormat = "Player/props/{0}/{1}";
-    private const string PropFallbackFormat = "Player/props/{0}";
+    private static readonly CompositeFormat PropFormat = CompositeFormat.Parse("Player/props/{0}/{1}");
+    private static readonly CompositeFormat PropFallbackFormat = CompositeFormat.Parse("Player/props/{0}");
     private const int ReferenceHeight = 200;
 
     private static CPlayerManager? _instance;
@@ -198,7 +200,7 @@ public sealed class CPlayerManager
         PlayerModelPart? renderer = node?.GameObject.GetComponent<PlayerModelPart>();
         if (node == null || renderer == null)
         {
-            Log.Error(string.Format("Part {0} not found on player {1}", part, model.Name));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Part {0} not found on player {1}", part, model.Name));
             return;
         }
 
@@ -214,7 +216,7 @@ public sealed class CPlayerManager
                     if (found != null)
                         bones.Add(found);
                     else
-                        Log.Info(string.Format("{0} {1} missing {2}", part, meshName, bone));
+                        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} {1} missing {2}", part, meshName, bone));
                 }
                 renderer.SetBones(bones);
             }
@@ -288,11 +290,11 @@ public sealed class CPlayerManager
     {
         if (string.IsNullOrEmpty(bodyType) || string.IsNullOrEmpty(name))
             return null;
-        string path = string.Format(PropFormat, bodyType, name);
+        string path = string.Format(CultureInfo.InvariantCulture, PropFormat, bodyType, name);
         string? text = Resources.LoadText(path);
         if (text == null)
         {
-            path = string.Format(PropFallbackFormat, name);
+            path = string.Format(CultureInfo.InvariantCulture, PropFallbackFormat, name);
             text = Resources.LoadText(path);
         }
         if (text == null)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrel.Engine.Animation;
 using Kestrel.Matches.Display;
 
@@ -9,7 +10,7 @@ public static class CourtSceneContent
     public const string NetObject = "Net";
     public const float SwingSeconds = 0.8f;
 
-    public static string SceneName(int number) => string.Format("court{0}", number);
+    public static string SceneName(int number) => string.Format(CultureInfo.InvariantCulture, "court{0}", number);
 
     public static void Build()
     {

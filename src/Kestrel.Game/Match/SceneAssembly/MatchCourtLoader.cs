@@ -15,7 +15,7 @@ public class MatchCourtLoader : Behaviour
     protected override void Awake()
     {
         _match = GetComponent<Match>();
-        _courtName = string.Format("court{0}", Consts.CourtNumber);
+        _courtName = CourtSceneContent.SceneName(Consts.CourtNumber);
         // The court is scenery: a match without it still plays.
         if (!SceneManager.IsRegistered(_courtName))
         {

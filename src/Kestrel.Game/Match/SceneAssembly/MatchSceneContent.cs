@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
@@ -344,7 +345,7 @@ public static class MatchSceneContent
 
     private static Text AttackClock(Transform parent, string name, Vector2 anchor, Vector2 position)
     {
-        Text t = AddText(parent, name, Consts.matchSetting.AttackTime.ToString(), 22, anchor, position, new Vector2(48, 30), Color.FromBytes(20, 22, 28));
+        Text t = AddText(parent, name, Consts.matchSetting.AttackTime.ToString(CultureInfo.InvariantCulture), 22, anchor, position, new Vector2(48, 30), Color.FromBytes(20, 22, 28));
         t.Background = Accent;
         return t;
     }

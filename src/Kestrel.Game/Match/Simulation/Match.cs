@@ -93,7 +93,7 @@ public partial class Match : Behaviour, IStepRules
     private readonly DelayEvents _delayEvents = new();
     private float _timer;
     private int _emptyFrameCount;
-    private readonly List<MatchLockStep> _lockSteps = new();
+    private readonly LockStepFrameBuffer _lockSteps;
     private readonly List<InputHandler> _inputs = new();
 
     // Solo input gathered since the last step; the one object is reused for every step.
@@ -106,7 +106,11 @@ public partial class Match : Behaviour, IStepRules
     private MatchState _state = MatchState.MS_WAITFOR_OTHER;
     private int _totalFrameCount;
 
-    public Match() => _sim = new MatchSimulation(ISingleton.getIPhysics(), this);
+    public Match()
+    {
+        _sim = new MatchSimulation(ISingleton.getIPhysics(), this);
+        _lockSteps = new LockStepFrameBuffer(() => _sim.BackupFrame >= 0 ? _sim.BackupFrame : _sim.FrameCounter);
+    }
 
     /// <summary>The simulation this match steps: entities, teams, bodies, frame counter, clocks and the snapshot.</summary>
     public MatchSimulation Simulation => _sim;
@@ -145,8 +149,8 @@ public partial class Match : Behaviour, IStepRules
         }
     }
 
-    /// <summary>Buffered server frames in arrival order; the network component appends to it.</summary>
-    public List<MatchLockStep> LockSteps => _lockSteps;
+    /// <summary>Buffered server frames in frame order; the network component adds to it.</summary>
+    public LockStepFrameBuffer LockSteps => _lockSteps;
 
     public IReadOnlyList<Team> Teams => _sim.Teams;
 
@@ -223,8 +227,8 @@ public partial class Match : Behaviour, IStepRules
         bool online = Consts.OnlineMode != Consts.MatchPlayType.SOLO;
         if (online)
         {
-            int ahead = _lockSteps.Count > 0 ? _lockSteps[^1].frame - _sim.FrameCounter : 0;
-            int d = ahead - n;
+            long ahead = _lockSteps.Count > 0 ? (long)_lockSteps.LastFrame - _sim.FrameCounter : 0;
+            long d = ahead - n;
             if (d >= 7)
                 n += 2;
             else if (d >= 3)
@@ -248,7 +252,6 @@ public partial class Match : Behaviour, IStepRules
                 continue;
             }
 
-            DropStaleLockSteps();
             if (_lockSteps.Count > 0)
             {
                 if (_sim.BackupFrame >= 0)
@@ -265,7 +268,7 @@ public partial class Match : Behaviour, IStepRules
                 if (first.frame == _sim.FrameCounter)
                 {
                     handleInputFrame(first);
-                    _lockSteps.RemoveAt(0);
+                    _lockSteps.RemoveFirst();
                 }
                 UpdateFrame(Consts.TIME_PER_FRAME);
                 noConfirmedStep = false;
@@ -288,17 +291,6 @@ public partial class Match : Behaviour, IStepRules
             AdvanceStateAnimator(deltaTime);
         if (online && noConfirmedStep)
             _emptyFrameCount++;
-    }
-
-    // A frame numbered below the confirmed frame can never be applied and would block the buffer for ever.
-    private void DropStaleLockSteps()
-    {
-        int confirmed = _sim.BackupFrame >= 0 ? _sim.BackupFrame : _sim.FrameCounter;
-        while (_lockSteps.Count > 0 && _lockSteps[0].frame < confirmed)
-        {
-            Log.Warning("lock-step frame " + _lockSteps[0].frame + " arrived after frame " + confirmed + " was confirmed; dropped");
-            _lockSteps.RemoveAt(0);
-        }
     }
 
     // ---- One step

@@ -136,11 +136,11 @@ public abstract class PSDriveIn : PSBase
     }
 
     /// <summary>Running into a push from ahead while driving: stumble, stagger or an ended dribble, by one draw.</summary>
-    public override void Physics_ViolentPlayerCollide(Physics.Force pforce)
+    public override void Physics_ViolentPlayerCollide(Physics.Force physicsForce)
     {
         if (Ball.Holder != Owner)
             return;
-        FixedVector3 dir = pforce.force.normalized;
+        FixedVector3 dir = physicsForce.force.normalized;
         if (physics.GetVelocity().sqrMagnitude <= HeadOnCollision.MovingSq)
             return;
         if (FixedVector3.Dot(Owner.Direction, dir) >= HeadOnCollision.FrontCone)

@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Kestrel.Engine.UI;
+
+/// <summary>
+/// Places its children one after another along one axis with <see cref="Spacing"/> between them, each at its own size
+/// unless the group controls it: across the axis a controlled child takes the group's inner size, along it the
+/// controlled children share the inner length equally.
+/// </summary>
+public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
+{
+    public float Spacing { get; set; }
+
+    /// <summary>The group sets its children's widths.</summary>
+    public bool ChildControlWidth { get; set; }
+
+    /// <summary>The group sets its children's heights.</summary>
+    public bool ChildControlHeight { get; set; }
+
+    protected abstract bool IsVertical { get; }
+
+    protected override void Arrange()
+    {
+        IReadOnlyList<Transform> children = Transform.Children;
+        bool vertical = IsVertical;
+        Rect r = RectTransform.CanvasRect;
+        float innerW = r.Width - Padding.Horizontal, innerH = r.Height - Padding.Vertical;
+        int count = 0;
+        float length = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (LaidOut(children, i) is not { } child)
+                continue;
+            count++;
+            length += vertical ? child.CanvasRect.Height : child.CanvasRect.Width;
+        }
+        bool controlAlong = vertical ? ChildControlHeight : ChildControlWidth;
+        float inner = vertical ? innerH : innerW;
+        float share = count == 0 ? 0 : (inner - Math.Max(0, count - 1) * Spacing) / count;
+        if (controlAlong)
+            length = share * count;
+        length += Math.Max(0, count - 1) * Spacing;
+        if (FitToContent && !controlAlong)
+        {
+            if (vertical)
+                Resize(null, length + Padding.Vertical);
+            else
+                Resize(length + Padding.Horizontal, null);
+            r = RectTransform.CanvasRect;
+            innerW = r.Width - Padding.Horizontal;
+            innerH = r.Height - Padding.Vertical;
+        }
+        float at = vertical ? Padding.Top + (innerH - length) * AlignY : Padding.Left + (innerW - length) * AlignX;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (LaidOut(children, i) is not { } child)
+                continue;
+            Vector2 size = child.CanvasRect.Size;
+            if (vertical)
+            {
+                if (ChildControlWidth)
+                    size.X = innerW;
+                if (ChildControlHeight)
+                    size.Y = share;
+                Place(child, Padding.Left + (innerW - size.X) * AlignX, at, size);
+                at += size.Y + Spacing;
+            }
+            else
+            {
+                if (ChildControlHeight)
+                    size.Y = innerH;
+                if (ChildControlWidth)
+                    size.X = share;
+                Place(child, at, Padding.Top + (innerH - size.Y) * AlignY, size);
+                at += size.X + Spacing;
+            }
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace Kestrel.Engine.UI;
+
+/// <summary>
+/// A scroll view: moves <see cref="Content"/> inside <see cref="Viewport"/> (its own rectangle when not set) by
+/// dragging and by the mouse wheel, kept so that the content never leaves a gap at the viewport's edges; content
+/// smaller than the viewport sits at its top left. Put a <see cref="RectMask"/> on the viewport to clip the content.
+/// </summary>
+public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
+{
+    /// <summary>Raised with <see cref="NormalizedPosition"/> after the content moved.</summary>
+    public event Action<Vector2>? onValueChanged;
+
+    public RectTransform? Content { get; set; }
+
+    public RectTransform? Viewport { get; set; }
+
+    public bool Horizontal { get; set; }
+
+    public bool Vertical { get; set; } = true;
+
+    /// <summary>Canvas units per wheel notch.</summary>
+    public float ScrollSensitivity { get; set; } = 40f;
+
+    /// <summary>0 to 1 each way: x 0 = left edge shown, y 1 = top edge shown (0 when the content fits).</summary>
+    public Vector2 NormalizedPosition
+    {
+        get
+        {
+            if (Content == null)
+                return new Vector2(0, 1);
+            Rect view = ViewRect.CanvasRect, content = Content.CanvasRect;
+            float spareX = content.Width - view.Width, spareY = content.Height - view.Height;
+            float x = spareX > 0 ? (view.X - content.X) / spareX : 0;
+            float y = spareY > 0 ? (view.Y - content.Y) / spareY : 1;
+            return new Vector2(Math.Clamp(x, 0, 1), Math.Clamp(y, 0, 1));
+        }
+        set
+        {
+            if (Content == null)
+                return;
+            Rect view = ViewRect.CanvasRect, content = Content.CanvasRect;
+            float spareX = MathF.Max(0, content.Width - view.Width), spareY = MathF.Max(0, content.Height - view.Height);
+            float wantX = view.X - Math.Clamp(value.X, 0, 1) * spareX;
+            float wantY = view.Y - Math.Clamp(value.Y, 0, 1) * spareY;
+            MoveContent(new Vector2(Horizontal ? wantX - content.X : 0, Vertical ? wantY - content.Y : 0));
+        }
+    }
+
+    private RectTransform ViewRect => Viewport ?? GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+
+    /// <summary>Moves the content by a distance in canvas units (y up), then keeps it in bounds.</summary>
+    public void ScrollBy(Vector2 delta)
+    {
+        if (Content == null)
+            return;
+        MoveContent(new Vector2(Horizontal ? delta.X : 0, Vertical ? delta.Y : 0));
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        float scale = ViewRect.ScaleFactor;
+        ScrollBy(eventData.delta / scale);
+    }
+
+    public void OnScroll(PointerEventData eventData)
+    {
+        // Wheel away from the user shows what is above: the content moves down.
+        Vector2 notches = eventData.scrollDelta;
+        if (!Vertical && Horizontal && notches.X == 0)
+            notches = new Vector2(-notches.Y, 0);
+        ScrollBy(new Vector2(-notches.X, -notches.Y) * ScrollSensitivity);
+    }
+
+    protected override void LateUpdate() => MoveContent(Vector2.Zero);
+
+    private void MoveContent(Vector2 delta)
+    {
+        if (Content == null)
+            return;
+        Rect view = ViewRect.CanvasRect, content = Content.CanvasRect;
+        float x = content.X + delta.X, y = content.Y + delta.Y;
+        // Keep the content covering the view; content smaller than the view sits at the top left.
+        x = content.Width <= view.Width ? view.X : Math.Clamp(x, view.XMax - content.Width, view.X);
+        y = content.Height <= view.Height ? view.YMax - content.Height : Math.Clamp(y, view.YMax - content.Height, view.Y);
+        Vector2 move = new(x - content.X, y - content.Y);
+        if (!Horizontal)
+            move.X = content.Width <= view.Width ? move.X : 0;
+        if (!Vertical)
+            move.Y = content.Height <= view.Height ? move.Y : 0;
+        if (move == Vector2.Zero)
+            return;
+        Content.AnchoredPosition += move;
+        onValueChanged?.Invoke(NormalizedPosition);
+    }
+}

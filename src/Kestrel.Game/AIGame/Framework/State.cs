@@ -1,0 +1,177 @@
+namespace Kestrel.AIGame;
+
+/// <summary>
+/// One node of a behaviour tree of the AI game model: at most one running child and one child waiting for
+/// the running one to allow its exit. A parent asks for a child by type and learns of the child's progress
+/// on its own next update, and only when the value changed since it last looked.
+/// </summary>
+/// <typeparam name="T">The entity that owns the whole tree.</typeparam>
+public class State<T> where T : class
+{
+    /// <summary>Created, not entered yet.</summary>
+    public const int inactive = 0;
+    /// <summary>Entered.</summary>
+    public const int active = 1;
+    /// <summary>Finished; the parent usually switches on seeing it.</summary>
+    public const int completed = 2;
+    /// <summary>The first of the result codes a state may define for its parent.</summary>
+    public const int user_progress = 3;
+
+    /// <summary>The parent's reaction to a new progress value of its running child.</summary>
+    public delegate void ProgressCallback(int progress);
+
+    protected T m_Owner = null!;
+    protected object? m_Data;
+    protected State<T>? m_CurSubstate;
+    protected int m_LastCurSubstateProgress = -1;
+    protected ProgressCallback? m_CurSubstateProgressFunc;
+    protected State<T>? m_NextSubState;
+    protected ProgressCallback? m_NextSubStateProgressFunc;
+    protected int m_Progress = inactive;
+    protected bool m_Exitable = true;
+
+    public void update() => onUpdate();
+
+    public void setOwner(T owner) => m_Owner = owner;
+
+    public State<T>? getCurSubstate() => m_CurSubstate;
+
+    public State<T>? getNextSubState() => m_NextSubState;
+
+    public int getProgress() => m_Progress;
+
+    public void setProgress(int progress)
+    {
+        m_Progress = progress;
+        onProgressChanged();
+    }
+
+    public void setExitable(bool exitable) => m_Exitable = exitable;
+
+    public bool getExitable() => m_Exitable;
+
+    public virtual void onEnter()
+    {
+        m_Progress = active;
+        m_Exitable = true;
+    }
+
+    public virtual void onUpdate()
+    {
+        updateSubstate();
+        tryNextSubstate();
+    }
+
+    /// <summary>Leaves the running chain, deepest state first; a waiting child stays.</summary>
+    public virtual void onExit()
+    {
+        if (m_CurSubstate == null)
+            return;
+        m_CurSubstate.onExit();
+        m_CurSubstate = null;
+    }
+
+    public virtual void onProgressChanged()
+    {
+    }
+
+    public virtual void setExtraInfo(object? info) => m_Data = info;
+
+    public virtual object? getExtraInfo() => m_Data;
+
+    /// <summary>Whether this state, and every state running below it, lets a state of the given class replace it.</summary>
+    public virtual bool canExit(Type nextState) =>
+        m_Exitable && (m_CurSubstate == null || m_CurSubstate.canExit(nextState));
+
+    /// <summary>
+    /// Asks for a child of class <typeparamref name="S"/>: it replaces the running child at once when that one
+    /// lets it, otherwise it waits (replacing any earlier waiting request) and is retried on every update.
+    /// </summary>
+    public void requestSubState<S>(ProgressCallback? onProgress, object? info) where S : State<T>, new()
+    {
+        var next = newState<S>(info);
+        m_NextSubState = null;
+        m_NextSubStateProgressFunc = null;
+        if (m_CurSubstate == null || m_CurSubstate.canExit(typeof(S)))
+        {
+            changeSubState(next, onProgress);
+            return;
+        }
+        m_NextSubState = next;
+        m_NextSubStateProgressFunc = onProgress;
+    }
+
+    /// <summary>As <see cref="requestSubState{S}"/>, unless an <typeparamref name="S"/> already waits, or, with nothing waiting, already runs.</summary>
+    public void requestSubStateIfItsNot<S>(ProgressCallback? onProgress, object? info) where S : State<T>, new()
+    {
+        var current = m_NextSubState ?? m_CurSubstate;
+        if (current is S)
+            return;
+        requestSubState<S>(onProgress, info);
+    }
+
+    public bool isCurSubstate<S>() where S : State<T> => m_CurSubstate is S;
+
+    /// <summary>True when some state down the chain of running children (not this one, not a waiting one) is an <typeparamref name="S"/>.</summary>
+    public bool isInState<S>() where S : State<T> => getDeepSubstate<S>() != null;
+
+    /// <summary>The nearest state down the chain of running children that is an <typeparamref name="S"/>.</summary>
+    public S? getDeepSubstate<S>() where S : State<T>
+    {
+        for (var state = m_CurSubstate; state != null; state = state.m_CurSubstate)
+        {
+            if (state is S match)
+                return match;
+        }
+        return null;
+    }
+
+    public void removeSubState() => changeSubState(null, null);
+
+    protected S newState<S>(object? info) where S : State<T>, new()
+    {
+        var state = new S();
+        state.setOwner(m_Owner);
+        state.setExtraInfo(info);
+        return state;
+    }
+
+    /// <summary>Exits the running child, then enters the new one (which may be none); the switch is complete on return.</summary>
+    protected void changeSubState(State<T>? next, ProgressCallback? onProgress)
+    {
+        m_CurSubstate?.onExit();
+        m_CurSubstate = next;
+        m_LastCurSubstateProgress = -1;
+        m_CurSubstateProgressFunc = onProgress;
+        if (next == null)
+            return;
+        m_LastCurSubstateProgress = next.m_Progress;
+        next.onEnter();
+    }
+
+    protected void updateSubstate()
+    {
+        var child = m_CurSubstate;
+        if (child == null)
+            return;
+        child.update();
+        var progress = child.m_Progress;
+        if (progress == m_LastCurSubstateProgress)
+            return;
+        m_CurSubstateProgressFunc?.Invoke(progress);
+        if (m_CurSubstate != null)
+            m_LastCurSubstateProgress = m_CurSubstate.m_Progress;
+    }
+
+    protected void tryNextSubstate()
+    {
+        var next = m_NextSubState;
+        if (next == null)
+            return;
+        if (m_CurSubstate != null && !m_CurSubstate.canExit(next.GetType()))
+            return;
+        changeSubState(next, m_NextSubStateProgressFunc);
+        m_NextSubState = null;
+        m_NextSubStateProgressFunc = null;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Kestrel.AIGame;
+
+/// <summary>An alley-oop is played to the player.</summary>
+public sealed class PSE_Alley_Oop : EventArgsWithPlayer
+{
+}

@@ -1,0 +1,7 @@
+namespace Kestrel.AIGame;
+
+/// <summary>The receiver of a pass caught it or missed it.</summary>
+public sealed class PSE_CatchPassBall : EventArgsWithSenderAndReceiver
+{
+    public bool IsSuccessfulPass;
+}

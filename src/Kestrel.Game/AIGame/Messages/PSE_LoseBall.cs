@@ -1,0 +1,7 @@
+namespace Kestrel.AIGame;
+
+/// <summary>The player lost the ball.</summary>
+public sealed class PSE_LoseBall : EventArgsWithPlayer
+{
+    public bool isJumping;
+}

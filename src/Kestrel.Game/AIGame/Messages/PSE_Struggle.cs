@@ -1,0 +1,6 @@
+namespace Kestrel.AIGame;
+
+/// <summary>The sender and the receiver struggle for position.</summary>
+public sealed class PSE_Struggle : EventArgsWithSenderAndReceiver
+{
+}

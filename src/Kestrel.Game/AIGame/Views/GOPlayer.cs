@@ -1,0 +1,330 @@
+using System.Numerics;
+using Kestrel.Court;
+using Kestrel.Engine.Animation;
+using Kestrel.Matches.Simulation;
+
+namespace Kestrel.AIGame;
+
+/// <summary>
+/// The scene view of one AI player: animation by id with blending, mirroring and speed, the ball node, the body
+/// parts, the focus circle and the grayscale. The model speaks court centimetres and radians; the view holds scene
+/// metres and degrees. The model, not the engine's clock, advances the animation (<see cref="UpdateFrame"/>).
+/// </summary>
+public class GOPlayer : Behaviour
+{
+    public const string FocusCircleName = "FocusCircle";
+    public const string MirroredSuffix = "_mirrored";
+    private const float RadToDeg = 57.29578f;
+    // A direction at or below -3π/2 asks for the model's own yaw.
+    private const float OwnDirection = -4.712389f;
+
+    public static readonly string[] BODY_PART_NAMES =
+    [
+        "Bip01 Spine", "Bip01 HeadNub", "Bip01 R Forearm", "Bip01 L Forearm", "Bip01 R Hand",
+        "Bip01 L Hand", "Bip01 R Calf", "Bip01 L Calf", "Bip01 R Foot", "Bip01 L Foot",
+    ];
+
+    private static readonly string[] HalfTurns =
+        ["turn180_left", "turn180_back_right", "catchball_normal_turn180_back", "cross_turn180_left", "dribble_back_turn180_right"];
+
+    private static readonly string[] RunsAfterHalfTurn =
+        ["run", "run_fast", "dribble_run", "dribble_run_fast", "turn90_left", "dribble_speedup_front", "run_defense_side_left", "steal_far_right"];
+
+    private static readonly int BallCtrlHash = Animator.StringToHash("BallCtrl");
+
+    public GameObject? m_FocusCircle;
+    public Animator? animator;
+    public PlayerInfo? m_Info;
+    public float m_angle;
+    public string? m_currAnim;
+    public bool m_currAnimLoop;
+    public bool m_currAnimXFliped;
+    public float m_currAnimScale = 1f;
+    public int m_cloth;
+    public bool m_bHost;
+    public float m_blendAngle;
+    public uint m_blendTime;
+    public float m_rotAdd;
+
+    private readonly Transform?[] _bodyParts = new Transform?[BODY_PART_NAMES.Length];
+    private bool _bodyPartsFound;
+
+    /// <summary>Whether the model is shown (<see cref="setVisible"/>); the drawing reads it.</summary>
+    public bool Visible { get; private set; } = true;
+
+    /// <summary>The grey shade the drawing applies to the whole model, 0 (colour) to 1 (grey).</summary>
+    public float Grayscale { get; private set; }
+
+    protected override void Start() => FindParts();
+
+    /// <summary>Keeps the focus circle on the floor under the player while it belongs to him.</summary>
+    protected override void Update()
+    {
+        GameObject? circle = m_FocusCircle;
+        if (circle != null && circle.Transform.Parent == Transform)
+        {
+            Vector3 at = Transform.Position;
+            circle.Transform.Position = new Vector3(at.X, 0.1f, at.Z);
+        }
+    }
+
+    private void FindParts()
+    {
+        m_FocusCircle ??= GameObject.Find(FocusCircleName);
+        animator ??= GetComponentInChildren<Animator>(includeInactive: true);
+    }
+
+    private Animator? Anim => animator ??= GetComponentInChildren<Animator>(includeInactive: true);
+
+    /// <summary>One model frame: blends the facing correction out and steps the animation by the model's frame time.</summary>
+    public void UpdateFrame()
+    {
+        m_rotAdd = 0f;
+        Animator? a = Anim;
+        if (MathF.Abs(m_blendAngle) > 0.01f && a != null)
+        {
+            AnimatorStateInfo state = PlayingState(a);
+            float normalized = state.NormalizedTime;
+            float elapsed = state.Length * 1000f * (normalized - MathF.Floor(normalized));
+            if (elapsed < m_blendTime)
+                m_rotAdd = (1f - elapsed / m_blendTime) * m_blendAngle;
+            else
+                m_blendAngle = 0f;
+        }
+        else
+        {
+            m_blendAngle = 0f;
+        }
+        a?.Update(Consts.SECONDS_PER_FRAME);
+
+        Transform? debugBall = Transform.Find("DebugBall");
+        Transform? node = GetBallNode();
+        if (debugBall != null && node != null)
+            debugBall.Position = m_currAnimXFliped ? MirrorThrough(Transform, node.Position) : node.Position;
+    }
+
+    /// <summary>The state being shown: the one blended in during a transition, else the current one.</summary>
+    private static AnimatorStateInfo PlayingState(Animator a)
+        => a.IsInTransition(0) ? a.GetNextAnimatorStateInfo(0) : a.GetCurrentAnimatorStateInfo(0);
+
+    /// <summary>A world point mirrored through <paramref name="holder"/>'s own x axis.</summary>
+    public static Vector3 MirrorThrough(Transform holder, Vector3 world)
+    {
+        Vector3 local = holder.InverseTransformPoint(world);
+        local.X = -local.X;
+        return holder.TransformPoint(local);
+    }
+
+    public void Init(PlayerInfo info, int cloth, bool highModel)
+    {
+        _ = highModel;
+        m_Info = info;
+        m_cloth = cloth;
+    }
+
+    public PlayerInfo? GetPlayerInfo() => m_Info;
+
+    public void SetPosition(Vector3 centimetres) => Transform.LocalPosition = centimetres / 100f;
+
+    public Vector3 GetPosition() => Transform.Position * 100f;
+
+    public static Vector3 GetLastPosition() => Vector3.Zero;
+
+    public void SetRotation(float radians)
+    {
+        m_angle = radians;
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, radians);
+    }
+
+    public float GetDirection() => m_angle;
+
+    public void Rotate(float radians) => SetRotation(m_angle + radians);
+
+    /// <summary>How far the playing animation has turned the body away from the model's yaw (radians).</summary>
+    private float FacingCorrection()
+    {
+        Transform? facedir = Transform.Find("facedir");
+        if (facedir == null)
+            return 0f;
+        Vector3 v = Vector3.Transform(-Vector3.UnitY, facedir.LocalRotation);
+        return MathF.Atan2(v.X, v.Z);
+    }
+
+    public void SetAnim(string animId, bool loop, bool mirrored, float speed)
+    {
+        float c = FacingCorrection();
+        m_blendAngle = 0f;
+        m_rotAdd = 0f;
+        uint blend = PlayerAnimBlendSetting.GetAnimBlend(m_currAnim, animId);
+        m_blendTime = blend;
+        if (blend > 0)
+            m_blendAngle = c;
+        else
+            c = 0f;
+        if (isBlendAngleFlip(m_currAnim, animId, c))
+            m_blendAngle = -m_blendAngle;
+
+        string state = mirrored ? animId + MirroredSuffix : animId;
+        m_currAnim = animId;
+        m_currAnimLoop = loop;
+        m_currAnimScale = speed;
+        m_currAnimXFliped = mirrored;
+
+        Animator? a = Anim;
+        if (a == null)
+            return;
+        if (blend > 0)
+            a.CrossFadeInFixedTime(state, blend / 1000f, 0, 0f);
+        else
+            a.Play(state, 0, 0f);
+        a.Speed = speed;
+        a.Update(0f);
+    }
+
+    /// <summary>A half turn ending into a run blends its correction out with the opposite sign.</summary>
+    public static bool isBlendAngleFlip(string? previousId, string? newId, float angle)
+        => angle > 3.14f && Array.IndexOf(HalfTurns, previousId) >= 0 && Array.IndexOf(RunsAfterHalfTurn, newId) >= 0;
+
+    /// <summary>Where the body faces: the yaw with the animation's correction, as it is being blended out.</summary>
+    public float getFaceDirection()
+    {
+        float c = FacingCorrection();
+        if (MathF.Abs(m_blendAngle) > 0.01f)
+            c = m_rotAdd + c * (1f - m_rotAdd / m_blendAngle);
+        return AngleUtil.trimAngle(m_currAnimXFliped ? m_angle - c : m_angle + c);
+    }
+
+    public string? GetCurrentAnim() => m_currAnim;
+
+    public bool IsCurrentAnimLoop() => m_currAnimLoop;
+
+    public bool IsCurrentAnimXFlip() => m_currAnimXFliped;
+
+    public bool IsCurrentAnimOver() => GetCurrentAnimPercent(false) >= 1f;
+
+    public float GetCurrentAnimPercent(bool ignored)
+    {
+        _ = ignored;
+        Animator? a = Anim;
+        return a == null ? 0f : PlayingState(a).NormalizedTime;
+    }
+
+    public static bool WillCurrentAnimOver(float delay)
+    {
+        _ = delay;
+        return true;
+    }
+
+    public static bool SetCurrentAnimPercent(float percent)
+    {
+        _ = percent;
+        return true;
+    }
+
+    public static void PauseAnim() { }
+
+    public static void ResumeAnim() { }
+
+    public Vector3 GetBallPosAtAnimStart(string? animId, bool mirrored, float direction)
+        => BallPos(BallCtrlInfo.GetStartPosition(animId).ToVector3(), mirrored, direction);
+
+    public Vector3 GetBallPosAtAnimOver(string? animId, bool mirrored, float direction)
+        => BallPos(BallCtrlInfo.GetEndPosition(animId).ToVector3(), mirrored, direction);
+
+    public Vector3 GetBallPosWhenScaleChangled(string? animId, bool mirrored, float direction)
+        => BallPos(BallCtrlInfo.GetChangePosition(animId).ToVector3(), mirrored, direction);
+
+    private Vector3 BallPos(Vector3 p, bool mirrored, float direction)
+    {
+        if (mirrored)
+            p.X = -p.X;
+        float yaw = direction <= OwnDirection ? m_angle : direction;
+        p.rotateXZBy(yaw * RadToDeg);
+        return p * Transform.LocalScale.X;
+    }
+
+    public static int GetLengthWhenBallChanged(string? animId) => BallCtrlInfo.GetChangeTime(animId);
+
+    /// <summary>The animation's length in whole milliseconds, 0 for an id the table does not know.</summary>
+    public static int GetAnimLength(string? animId)
+        => string.IsNullOrEmpty(animId) ? 0 : (int)((float)PlayerAnimationInfo.GetLength(animId) * 1000f);
+
+    public Transform? GetBallNode() => Transform.Find("ball");
+
+    public Vector3 GetBodyPos(int part)
+    {
+        if (!_bodyPartsFound)
+        {
+            for (int i = 0; i < BODY_PART_NAMES.Length; i++)
+                _bodyParts[i] = FindDeep(Transform, BODY_PART_NAMES[i]);
+            _bodyPartsFound = true;
+        }
+        Transform? bone = part >= 0 && part < _bodyParts.Length ? _bodyParts[part] : null;
+        return bone == null ? Vector3.Zero : bone.Position * 100f;
+    }
+
+    private static Transform? FindDeep(Transform parent, string name)
+    {
+        foreach (Transform child in parent.Children)
+        {
+            if (string.Equals(child.GameObject.Name, name, StringComparison.Ordinal))
+                return child;
+            Transform? found = FindDeep(child, name);
+            if (found != null)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>Whether the animation holds the ball in the hand.</summary>
+    public bool GetBallNodeCtrl()
+    {
+        Animator? a = Anim;
+        return a != null && a.HasParameter(BallCtrlHash) && a.GetFloat(BallCtrlHash) > 0.5f;
+    }
+
+    public static void SetBallCtrl(bool inHand) => _ = inHand;
+
+    public void setHost(bool host) => m_bHost = host;
+
+    public bool isHost() => m_bHost;
+
+    public void setVisible(bool visible) => Visible = visible;
+
+    public static void SetHint(string? hint) => _ = hint;
+
+    public static bool isOutOfScreen() => false;
+
+    /// <summary>A non-zero state puts the shared focus circle under this player; zero takes it away only from him.</summary>
+    public void SetFocusState(int state)
+    {
+        FindParts();
+        GameObject? circle = m_FocusCircle;
+        if (circle == null)
+            return;
+        if (state != 0)
+        {
+            circle.SetActive(true);
+            circle.Transform.SetParent(Transform, worldPositionStays: false);
+            circle.Transform.LocalPosition = new Vector3(0f, 0.1f, 0f);
+        }
+        else if (circle.Transform.Parent == Transform)
+        {
+            circle.SetActive(false);
+        }
+    }
+
+    public static int getFocusState() => 0;
+
+    public static void SetFocusRotation(float rotation) => _ = rotation;
+
+    public static float getFocusRotation() => 0f;
+
+    public void SetGrayscale(float value) => Grayscale = value;
+
+    public static Vector3 GetPivotPositionAtAnimStart() => Vector3.Zero;
+
+    public static Vector3 GetPivotPositionAtAnimOver() => Vector3.Zero;
+
+    public static Vector3 GetPivotPositionCurrFrame() => Vector3.Zero;
+}
