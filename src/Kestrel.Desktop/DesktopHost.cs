@@ -10,7 +10,7 @@ using Engine = Kestrel.Engine.Engine;
 /// <summary>
 /// Owns the window and runs the frame: read input → <see cref="Engine.Tick"/> → draw every loaded scene → present.
 /// </summary>
-internal sealed class DesktopHost
+internal sealed class DesktopHost : IDisposable
 {
     public const int WindowWidth = 1280, WindowHeight = 720;
     public const string Title = "Kestrel";
@@ -26,6 +26,8 @@ internal sealed class DesktopHost
     private readonly DesktopOptions _options;
     private readonly SceneRendererRegistry _registry;
     private readonly Overlay _overlay = new();
+    private readonly WidgetRenderer _widgets = new();
+    private readonly WidgetInput _widgetInput = new();
 
     // One entry per loaded scene, in scene order; the renderer is null when nothing draws that scene.
     private readonly List<(Scene Scene, SceneRenderer? Renderer)> _scenes = [];
@@ -65,6 +67,8 @@ internal sealed class DesktopHost
         {
             Engine.Shutdown();
             SyncRenderers();
+            _widgets.Dispose();
+            WidgetRenderer.DisposeShared();
             Raylib.CloseWindow();
         }
     }
@@ -72,8 +76,10 @@ internal sealed class DesktopHost
     private int Loop()
     {
         bool fixedRun = _options.IsFixedRun;
+        var timing = new RunTiming();
         for (int frame = 1; ; frame++)
         {
+            timing.FrameStarts(frame);
             if (Raylib.WindowShouldClose() || Application.IsQuitRequested)
                 return 0;
             UpdateFrameRate(fixedRun);
@@ -84,6 +90,7 @@ internal sealed class DesktopHost
             {
                 // Screenshots of fixed runs must not depend on where the pointer happens to be.
                 _overlay.HandleInput();
+                _widgetInput.Update(Raylib.GetScreenHeight());
                 foreach (var (_, renderer) in _scenes)
                     renderer?.HandleInput(dt);
             }
@@ -94,6 +101,8 @@ internal sealed class DesktopHost
             Draw(fixedRun ? (int)MathF.Round(1 / FixedFrameSeconds) : Raylib.GetFPS());
 
             bool lastFrame = fixedRun && frame >= _options.Frames;
+            if (lastFrame)
+                Log.Info(timing.Report(frame));
             if (lastFrame && _options.ScreenshotPath is { } path)
             {
                 string? failure = ScreenCapture.SaveWindow(path);
@@ -198,7 +207,13 @@ internal sealed class DesktopHost
 
         foreach (SceneRenderer renderer in _drawOrder)
             renderer.Draw2D(width, height);
+        // Every scene's canvases, over everything the scenes drew.
+        _widgets.Draw(height);
+        RenderTargets.Sweep();
 
         _overlay.Draw(width, height, framesPerSecond, _sceneNames, _drawOrder.Count > 0 ? null : "nothing draws this scene yet", help);
     }
+
+    /// <summary>Frees the widgets' sprites; <see cref="Run"/> already did before closing the window, so this is then a no-op.</summary>
+    public void Dispose() => _widgets.Dispose();
 }

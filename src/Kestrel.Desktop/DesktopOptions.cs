@@ -1,11 +1,17 @@
+using System.Globalization;
+
 namespace Kestrel.Desktop;
 
 /// <summary>Command line of the desktop program.</summary>
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Kestrel.Desktop [--scene NAME] [--screenshot FILE.png] [--frames N] | --check-png FILE.png | --check-match-png FILE.png\n"
-        + "       | --headless-match [--seed N] [--frames N] | --help";
+        "usage: Kestrel.Desktop [--scene NAME] [--game-time SECONDS] [--screenshot FILE.png] [--frames N] [--verbose]\n"
+        + "       | --check-png FILE.png | --check-match-png FILE.png | --check-end-png FILE.png\n"
+        + "       | --headless-match [--seed N] [--frames N] [--verbose] | --help";
+
+    /// <summary>Longest fixed-length run: past it a typo, not a wish (about 4.6 hours at 60 frames a second).</summary>
+    public const int MaxFrames = 1_000_000;
 
     /// <summary>Scene loaded at start; null means the default scene.</summary>
     public string? Scene { get; private set; }
@@ -19,8 +25,8 @@ public sealed class DesktopOptions
     /// <summary>PNG to verify (exists, decodes, more than one colour) without opening a window.</summary>
     public string? CheckPngPath { get; private set; }
 
-    /// <summary>With <see cref="CheckPngPath"/>: also check that it shows a running match (court, players, ball, screen).</summary>
-    public bool CheckMatch { get; private set; }
+    /// <summary>With <see cref="CheckPngPath"/>: what the PNG must show.</summary>
+    public ScreenCheck.Kind CheckKind { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -29,6 +35,18 @@ public sealed class DesktopOptions
 
     /// <summary>Seed of a headless match.</summary>
     public int Seed { get; private set; }
+
+    /// <summary>Length of the window's solo match on the game clock; null keeps the match settings' own.</summary>
+    public int? GameTime { get; private set; }
+
+    /// <summary>Longest game clock --game-time takes, an hour.</summary>
+    public const int MaxGameTime = 3600;
+
+    /// <summary>True when --seed was given (only a headless match takes one).</summary>
+    public bool HasSeed { get; private set; }
+
+    /// <summary>Every log line on the console too, not only warnings and errors.</summary>
+    public bool Verbose { get; private set; }
 
     /// <summary>True when the run has a fixed number of frames at a fixed frame time (reproducible output).</summary>
     public bool IsFixedRun => Frames is not null;
@@ -52,26 +70,39 @@ public sealed class DesktopOptions
                     options.ScreenshotPath = PngPath(Value(args, ref i), arg);
                     break;
                 case "--frames":
-                    string text = Value(args, ref i);
-                    if (!int.TryParse(text, out int frames) || frames < 1)
-                        throw new FormatException($"--frames needs a whole number of at least 1, not '{text}'");
-                    options.Frames = frames;
+                    options.Frames = FrameCount(Value(args, ref i));
                     break;
                 case "--check-png":
-                    options.CheckPngPath = PngPath(Value(args, ref i), arg);
-                    break;
                 case "--check-match-png":
+                case "--check-end-png":
+                    if (options.CheckPngPath is not null)
+                        throw new FormatException("give one PNG to check");
                     options.CheckPngPath = PngPath(Value(args, ref i), arg);
-                    options.CheckMatch = true;
+                    options.CheckKind = arg switch
+                    {
+                        "--check-match-png" => ScreenCheck.Kind.Match,
+                        "--check-end-png" => ScreenCheck.Kind.End,
+                        _ => ScreenCheck.Kind.Any,
+                    };
                     break;
                 case "--headless-match":
                     options.HeadlessMatch = true;
                     break;
                 case "--seed":
                     string seed = Value(args, ref i);
-                    if (!int.TryParse(seed, out int n))
+                    if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
                         throw new FormatException($"--seed needs a whole number, not '{seed}'");
                     options.Seed = n;
+                    options.HasSeed = true;
+                    break;
+                case "--game-time":
+                    string time = Value(args, ref i);
+                    if (!int.TryParse(time, NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) || seconds < 1 || seconds > MaxGameTime)
+                        throw new FormatException(string.Format(CultureInfo.InvariantCulture, "--game-time needs whole seconds from 1 to {0}, not '{1}'", MaxGameTime, time));
+                    options.GameTime = seconds;
+                    break;
+                case "--verbose":
+                    options.Verbose = true;
                     break;
                 case "-h":
                 case "--help":
@@ -82,13 +113,56 @@ public sealed class DesktopOptions
             }
         }
 
-        if (options.CheckPngPath is not null && (options.Scene ?? options.ScreenshotPath) is not null)
-            throw new FormatException("--check-png and --check-match-png open no window and take no other option");
-        if (options.HeadlessMatch && (options.Scene ?? options.ScreenshotPath ?? options.CheckPngPath) is not null)
+        if (options.CheckPngPath is not null && (options.Scene is not null || options.ScreenshotPath is not null || options.Frames is not null || options.GameTime is not null
+            || options.HeadlessMatch || options.HasSeed))
+            throw new FormatException("--check-png, --check-match-png and --check-end-png open no window and take no other option");
+        if (options.HeadlessMatch && ((options.Scene ?? options.ScreenshotPath ?? options.CheckPngPath) is not null || options.GameTime is not null))
             throw new FormatException("--headless-match opens no window and takes only --seed and --frames");
+        if (options.HasSeed && !options.HeadlessMatch)
+            throw new FormatException("--seed is for --headless-match only (the window's match is not seeded)");
         if (options.ScreenshotPath is not null)
             options.Frames ??= DefaultScreenshotFrames;
         return options;
+    }
+
+    /// <summary>
+    /// Why a screenshot cannot go to <paramref name="path"/>, found before the window opens; null when it may.
+    /// The folder must exist: a typo in it should not quietly make one.
+    /// </summary>
+    public static string? ScreenshotPathProblem(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"cannot save a screenshot as '{path}': {e.Message}";
+        }
+        string? folder = Path.GetDirectoryName(full);
+        if (folder is not null && !Directory.Exists(folder))
+            return $"cannot save a screenshot as '{path}': the folder '{folder}' does not exist";
+        if (Directory.Exists(full))
+            return $"cannot save a screenshot as '{path}': it is a folder";
+        return null;
+    }
+
+    private static int FrameCount(string text)
+    {
+        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long frames))
+        {
+            // All digits but past long: still a count, just far too large.
+            if (text.Length > 0 && text.All(char.IsAsciiDigit))
+                frames = long.MaxValue;
+            else
+                throw new FormatException($"--frames needs a whole number of at least 1, not '{text}'");
+        }
+        if (frames < 1)
+            throw new FormatException($"--frames needs a whole number of at least 1, not '{text}'");
+        if (frames > MaxFrames)
+            throw new FormatException(string.Format(CultureInfo.InvariantCulture, "--frames {0} is too large (at most {1})", text, MaxFrames));
+        return (int)frames;
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kestrel.Court;
+using Kestrel.Matches.SceneAssembly;
 using Kestrel.Matches.Simulation;
 
 namespace Kestrel.Desktop;
@@ -8,7 +9,7 @@ namespace Kestrel.Desktop;
 /// <summary>
 /// <c>--headless-match</c>: plays a whole solo match without a window, every player under automatic control, and
 /// prints the final score, each player's statistics and the hash of the final simulation state. Standard output
-/// depends only on the seed and the frame limit; timing and warnings go to standard error.
+/// depends only on the seed and the frame limit; timing and the log's warnings go to standard error.
 /// </summary>
 internal static class HeadlessMatch
 {
@@ -18,7 +19,10 @@ internal static class HeadlessMatch
     public static int Run(DesktopOptions options)
     {
         Kestrel.Engine.Engine.IsHeadless = true;
-        Log.AddSink(new ErrorSink());
+        // The court the match loads beside itself: scenery only, but without it the match warns that it is missing.
+        string court = CourtSceneContent.SceneName(Consts.CourtNumber);
+        if (!SceneManager.IsRegistered(court))
+            SceneManager.RegisterScene(court, _ => CourtSceneContent.Build());
         int limit = options.Frames ?? DefaultFrameLimit;
 
         var clock = Stopwatch.StartNew();
@@ -45,15 +49,5 @@ internal static class HeadlessMatch
         double seconds = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
         Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0:0.00} s wall time, start-up included ({1:0} steps per second)", seconds, match.FrameCounter / seconds));
         return 0;
-    }
-
-    // The match's own info lines would drown the report.
-    private sealed class ErrorSink : ILogSink
-    {
-        public void Write(LogLevel level, string text)
-        {
-            if (level != LogLevel.Info)
-                Console.Error.WriteLine(level + ": " + text);
-        }
     }
 }

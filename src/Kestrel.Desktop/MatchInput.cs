@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrel.Engine.UI;
 using Kestrel.Matches.Controls;
 using Kestrel.Matches.Display;
+using Kestrel.Matches.SceneAssembly;
 using Raylib_cs;
 
 namespace Kestrel.Desktop;
@@ -14,7 +15,7 @@ namespace Kestrel.Desktop;
 /// </summary>
 internal sealed class MatchInput
 {
-    public const int MousePointer = 0;
+    public const int MousePointer = EventSystem.MousePointer;
     public const int KeyboardStickPointer = 100;
     private const int KeyPointerBase = 200;
 
@@ -26,36 +27,26 @@ internal sealed class MatchInput
     ];
 
     private readonly bool[] _keyHeld = new bool[3];
-    private bool _mouseDown;
     private bool _keyStickDown;
     private Vector2 _keyStickAt;
 
-    public void Update(int screenHeight)
+    public void Update()
     {
-        Vector2 mouse = Raylib.GetMousePosition();
-        var at = new Vector2(mouse.X, screenHeight - mouse.Y);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            EventSystem.PointerDown(MousePointer, at);
-            _mouseDown = true;
-        }
-        else if (_mouseDown && Raylib.IsMouseButtonDown(MouseButton.Left))
-        {
-            EventSystem.PointerMove(MousePointer, at);
-        }
-        else if (_mouseDown)
-        {
-            EventSystem.PointerUp(MousePointer, at);
-            _mouseDown = false;
-        }
-
+        // The mouse is the widgets' pointer for every scene (WidgetInput).
         KeyboardStick();
         Buttons();
 
         if (Raylib.IsKeyPressed(KeyboardKey.Tab))
-            GameObject.FindObjectOfType<StatisticsInMatch>()?.onClickStatistics();
+            ToggleStatistics();
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) && GameObject.Find("WayBack") is { ActiveInHierarchy: true })
             EndView.PlayAgain();
+    }
+
+    /// <summary>What a click on STATS does. The panel's own component is not found while the panel is hidden.</summary>
+    internal static void ToggleStatistics()
+    {
+        if (GameObject.Find(MatchSceneContent.StatsButtonName)?.GetComponent<Button>() is { IsActiveAndEnabled: true } button)
+            button.Click();
     }
 
     private void KeyboardStick()

@@ -1,5 +1,6 @@
 using Kestrel.Desktop.Rendering;
 using Kestrel.Matches.SceneAssembly;
+using Kestrel.Matches.Simulation;
 using Raylib_cs;
 
 namespace Kestrel.Desktop;
@@ -8,6 +9,9 @@ public static class Program
 {
     /// <summary>Scene shown when no --scene is given: the solo match, until the menus exist.</summary>
     public const string DefaultScene = MatchSceneView.Name;
+
+    /// <summary>Exit code of a command line that is not understood.</summary>
+    public const int UsageError = 2;
 
     public static int Main(string[] args)
     {
@@ -18,9 +22,7 @@ public static class Program
         }
         catch (FormatException e)
         {
-            Console.Error.WriteLine($"kestrel: {e.Message}");
-            Console.Error.WriteLine(DesktopOptions.Usage);
-            return 2;
+            return Usage(e.Message);
         }
 
         if (options.ShowHelp)
@@ -29,34 +31,39 @@ public static class Program
             return 0;
         }
 
-        // Before anything touches raylib: a headless match needs no native library.
-        if (options.HeadlessMatch)
-            return HeadlessMatch.Run(options);
-
-        // raylib's own info lines would drown ours; warnings still show.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-
         if (options.CheckPngPath is { } png)
         {
-            string summary;
-            string? problem = options.CheckMatch ? ScreenCapture.CheckMatchPng(png, out summary) : ScreenCapture.CheckPng(png, out summary);
+            string? problem = ScreenCheck.CheckFile(png, options.CheckKind, out string summary);
             if (problem is not null)
                 return Fail(problem);
             Console.WriteLine($"{png}: {summary}");
             return 0;
         }
 
-        Log.AddSink(new ConsoleLogSink());
+        using DesktopLog log = DesktopLog.Start(Application.persistentDataPath, Console.Error, options.Verbose);
+
+        // Before anything touches raylib: a headless match needs no native library.
+        if (options.HeadlessMatch)
+            return HeadlessMatch.Run(options);
+
         MatchSceneContent.Register();
+        if (options.GameTime is { } gameTime)
+            Consts.matchSetting.GameTime = gameTime;
         var renderers = new SceneRendererRegistry();
         CourtScene.Register(renderers);
         MatchSceneView.Register(renderers);
 
         string scene = options.Scene ?? DefaultScene;
         if (!SceneManager.IsRegistered(scene))
-            return Fail($"unknown scene '{scene}'");
+            return Usage($"unknown scene '{scene}' (the scenes are {string.Join(", ", renderers.SceneNames)})");
+        if (options.ScreenshotPath is { } shot && DesktopOptions.ScreenshotPathProblem(shot) is { } where)
+            return Fail(where);
+
+        // raylib's own info lines would drown ours; its warnings go to the log like ours.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         MatchServices.StartScene = scene;
-        return new DesktopHost(options, renderers).Run(scene);
+        using var host = new DesktopHost(options, renderers);
+        return host.Run(scene);
     }
 
     /// <summary>Prints a one-line error and gives the failure exit code.</summary>
@@ -64,5 +71,12 @@ public static class Program
     {
         Console.Error.WriteLine($"kestrel: {message}");
         return 1;
+    }
+
+    private static int Usage(string message)
+    {
+        Console.Error.WriteLine($"kestrel: {message}");
+        Console.Error.WriteLine(DesktopOptions.Usage);
+        return UsageError;
     }
 }

@@ -31,7 +31,6 @@ public sealed class MatchRenderer : SceneRenderer
     private static readonly Color IconBox = new(30, 34, 44, 220);
 
     private readonly Dictionary<Player, PlayerFigure> _figures = [];
-    private readonly WidgetRenderer _widgets = new();
     private readonly MatchInput _input = new();
     private Camera3D _view;
     private Match? _match;
@@ -52,7 +51,7 @@ public sealed class MatchRenderer : SceneRenderer
 
     public override string HelpText => MatchInput.Help;
 
-    public override void HandleInput(float deltaSeconds) => _input.Update(Raylib.GetScreenHeight());
+    public override void HandleInput(float deltaSeconds) => _input.Update();
 
     public override void Draw3D()
     {
@@ -215,7 +214,6 @@ public sealed class MatchRenderer : SceneRenderer
         if (_match != null)
             DrawLabels(_match, height);
         DrawGoPulse(height);
-        _widgets.Draw(height);
     }
 
     private void DrawLabels(Match match, int screenHeight)
@@ -235,7 +233,8 @@ public sealed class MatchRenderer : SceneRenderer
             Vector2 screen = Raylib.GetWorldToScreen(at, _view);
             bool local = follows.GameObject.GetComponent<Player>() is { } p && p == match.ActivePlayer;
             float size = MathF.Round(17 * scale);
-            float w = Raylib.MeasureTextEx(Raylib.GetFontDefault(), label.Text, size, size / 10).X;
+            WidgetRenderer.Fonts.Prepare(label.Text);
+            float w = WidgetRenderer.Fonts.Measure(label.Text, size);
             WidgetRenderer.DrawLine(label.Text, new Rectangle(screen.X - w / 2, screen.Y - size, w, size), size, local ? LabelLocal : LabelText, TextAlignment.Center, true);
             if (label.ShownIcon is { } icon)
             {
@@ -262,10 +261,4 @@ public sealed class MatchRenderer : SceneRenderer
         Raylib.DrawRing(centre, radius - 6, radius, 0, 360, 64, colour);
     }
 
-    protected override void Dispose(bool disposing)
-    {
-        if (disposing)
-            _widgets.Dispose();
-        base.Dispose(disposing);
-    }
 }

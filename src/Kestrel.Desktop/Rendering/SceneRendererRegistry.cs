@@ -13,6 +13,9 @@ public sealed class SceneRendererRegistry
             throw new InvalidOperationException($"a renderer for scene '{sceneName}' is already registered");
     }
 
+    /// <summary>The scenes something draws, in name order.</summary>
+    public IEnumerable<string> SceneNames => _factories.Keys.Order(StringComparer.Ordinal);
+
     /// <summary>A new renderer for the scene, or null when nothing draws it.</summary>
     public SceneRenderer? Create(Scene scene) =>
         _factories.TryGetValue(scene.Name, out var create) ? create(scene) : null;

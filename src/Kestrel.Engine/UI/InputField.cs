@@ -171,7 +171,6 @@ public sealed class InputField : Selectable, IKeyboardHandler, ISelectHandler, I
             case KeyCode.Return:
                 onSubmit?.Invoke(_text);
                 EndEdit();
-                _editing = IsFocused;
                 return true;
             case KeyCode.Space:
                 // Typed as a character, never a submit.
@@ -199,6 +198,7 @@ public sealed class InputField : Selectable, IKeyboardHandler, ISelectHandler, I
             insert = insert[..Math.Max(0, room)];
         }
         string next = string.Concat(_text.AsSpan(0, start), insert, _text.AsSpan(end));
+        _editing = true;
         _caret = _anchor = start + insert.Length;
         CaretMovedAt = Time.unscaledTime;
         SetText(next, notify: true);
@@ -207,6 +207,7 @@ public sealed class InputField : Selectable, IKeyboardHandler, ISelectHandler, I
     private void Remove(int start, int end)
     {
         _caret = _anchor = start;
+        _editing = true;
         SetText(string.Concat(_text.AsSpan(0, start), _text.AsSpan(end)), notify: true);
     }
 

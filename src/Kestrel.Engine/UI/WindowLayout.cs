@@ -471,8 +471,17 @@ public static class WindowLayout
         SpriteRef s => Sprite.Load(s.Path),
         ListRecipe l => l.Build(build, at),
         ObjectRecipe o => o.Make(build, at),
+        BindingRecipe b => Bound(b, build, at),
         _ => spec,
     };
+
+    // A binding in a list (a command's arguments) is made fresh for each build.
+    private static PathBinding Bound(BindingRecipe recipe, Build build, string at)
+    {
+        var binding = new PathBinding();
+        recipe.Apply(binding, build, at);
+        return binding;
+    }
 
     internal sealed record NodeRef(string Path, Type Type);
 

@@ -32,6 +32,9 @@ public sealed class BindingTestContext : BindingContext, IDisposable
 
     public BindableCollection<BindingTestTeam> Teams { get; } = [];
 
+    /// <summary>A map by slot, held in a bindable value so the whole map can be replaced.</summary>
+    public BindableProperty<BindableDictionary<BindingTestSlot, int>?> Equipment { get; } = new(new BindableDictionary<BindingTestSlot, int>());
+
     public string WindowId => "TestCanvas";
 
     public List<string> Calls { get; } = [];
@@ -44,9 +47,17 @@ public sealed class BindingTestContext : BindingContext, IDisposable
 
     public void Close() => Calls.Add("Close");
 
+    public void Pick(bool on, BindingTestTeam team) => Calls.Add($"Pick {on} {team.Name.Value}");
+
     public void Fail() => throw new InvalidOperationException("the screen failed");
 
     public void Dispose() => IsDisposed = true;
+}
+
+public enum BindingTestSlot
+{
+    Hat,
+    Shoes,
 }
 
 /// <summary>A context whose construction fails, as a screen whose data cannot be loaded.</summary>

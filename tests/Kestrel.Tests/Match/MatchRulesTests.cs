@@ -59,13 +59,15 @@ public sealed class MatchRulesTests : IDisposable
             Assert.Same(h.Ball, p.Ball);
             Assert.Equal(i % 2 == 1 ? 1f : 0f, p.Grayscale);
             Assert.IsType(i == 0 ? typeof(FSMPlayerManual) : typeof(FSMPlayerAuto), p.StateMachine);
-            Assert.Equal(CPlayerResManager.Instance.GetPlayerInfo(i / 2).height, p.Ability.height);
+            Assert.Equal(CPlayerResManager.Instance.GetPlayerInfo(i).height, p.Ability.height);
         }
         Assert.Same(players[0], m.ActivePlayer);
         Assert.Equal([players[0]], focused);
         Assert.Same(ring, players[1].DefenseAreaAnimator);
         Assert.All(players.Where(p => p != players[1]), p => Assert.Null(p.DefenseAreaAnimator));
-        Assert.Equal(CPlayerResManager.Instance.GetPlayerInfo(2).name, m.PlayerNames[4]);
+        Assert.Equal(CPlayerResManager.Instance.GetPlayerInfo(4).name, m.PlayerNames[4]);
+        // Each robot its own record: six names, the two sides alike only in their abilities.
+        Assert.Equal(6, m.PlayerNames.Distinct().Count());
         Assert.Equal(7200, m.TotalFrameCount);
         Assert.Same(m.Teams[1], m.Teams[0].OpponentTeam);
     }

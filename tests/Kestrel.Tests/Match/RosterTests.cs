@@ -86,7 +86,15 @@ public sealed class RosterTests : IDisposable
         Assert.True(infos.Select(i => i.height).Distinct().Count() >= 5);
         Assert.True(infos.Select(i => i.Position).Distinct().Count() >= 4);
         Assert.Equal(PlayerPosition.Center, infos[0].Position);
-        Assert.Equal(PlayerPosition.PointGuard, infos[2].Position);
+        Assert.Equal(PlayerPosition.PointGuard, infos[4].Position);
         Assert.All(infos, i => Assert.False(string.IsNullOrEmpty(i.name)));
+        Assert.Equal(infos.Length, infos.Select(i => i.name).Distinct().Count());
+        // Records 2k (home) and 2k + 1 (away) face each other: the same player but for the name.
+        for (int k = 0; k + 1 < infos.Length; k += 2)
+        {
+            Assert.Equal(infos[k].Position, infos[k + 1].Position);
+            Assert.Equal((infos[k].height, infos[k].speed, infos[k].shoot3, infos[k].block, infos[k].shootAnim, infos[k].celebrate),
+                (infos[k + 1].height, infos[k + 1].speed, infos[k + 1].shoot3, infos[k + 1].block, infos[k + 1].shootAnim, infos[k + 1].celebrate));
+        }
     }
 }

@@ -6,7 +6,8 @@ namespace Kestrel.Matches.Controls;
 
 /// <summary>
 /// Switches the button panel between its four layouts by the ball's state: no ball in play, attacking with the
-/// ball, attacking without it, defending.
+/// ball, attacking without it, defending. A ball taken from its holder when play stops (a goal, an attack-clock
+/// violation) counts as no ball in play: the holder's buttons would do nothing until the next possession.
 /// </summary>
 public class ButtonController : Behaviour
 {
@@ -28,6 +29,7 @@ public class ButtonController : Behaviour
             return;
         _subscribed = _ball;
         _ball.StateChanged += OnBallStateChanged;
+        _ball.HolderChanged += OnHolderChanged;
     }
 
     protected override void OnEnable()
@@ -39,7 +41,10 @@ public class ButtonController : Behaviour
     protected override void OnDestroy()
     {
         if (_subscribed != null)
+        {
             _subscribed.StateChanged -= OnBallStateChanged;
+            _subscribed.HolderChanged -= OnHolderChanged;
+        }
         _subscribed = null;
     }
 
@@ -52,9 +57,15 @@ public class ButtonController : Behaviour
             a.Play(layout);
     }
 
+    private void OnHolderChanged(Player? holder)
+    {
+        if (_ball != null)
+            OnBallStateChanged(_ball.state);
+    }
+
     public string LayoutFor(Ball.State state)
     {
-        if (state == Ball.State.Free || state == Ball.State.Shoot)
+        if (state == Ball.State.Free || state == Ball.State.Shoot || (state == Ball.State.Control && _ball?.Holder == null))
             return NoBall;
         Player? active = _match?.ActivePlayer;
         if (active != null && _ball?.Holder == active)

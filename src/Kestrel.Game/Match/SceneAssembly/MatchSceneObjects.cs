@@ -17,6 +17,7 @@ public sealed class MatchSceneObjects
     public UiMatchInterface Display { get; set; } = null!;
     public MatchUI Banner { get; set; } = null!;
     public StatisticsInMatch Statistics { get; set; } = null!;
+    public MatchHintText Hints { get; set; } = null!;
     public PingIcon Ping { get; set; } = null!;
     public MyPlayerCircle PlayerCircle { get; set; } = null!;
     public BallHint BallHint { get; set; } = null!;

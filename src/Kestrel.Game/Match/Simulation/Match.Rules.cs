@@ -171,7 +171,7 @@ public partial class Match
             }
             else
             {
-                info = CPlayerResManager.Instance.GetPlayerInfo(slot);
+                info = CPlayerResManager.Instance.GetPlayerInfo(i);
                 name = info.name ?? "";
                 (string modelPath, string bodyType, string skin) = RobotModels[slot % RobotModels.Length];
                 model = models.AddPlayer(info.height, modelPath, PlayerAnimatorPath);

@@ -1,0 +1,145 @@
+using System.Globalization;
+using Kestrel.Engine.UI;
+
+namespace Kestrel.Desktop;
+
+/// <summary>
+/// Checks of saved screenshots, by counting pixels of the colours the match draws with. Counts are measured at
+/// 1280 × 720 and scale with the picture's area, so a screenshot of any window size is held to the same picture.
+/// The engine's own PNG reader decodes the file: a check needs no window and no native library.
+/// </summary>
+public static class ScreenCheck
+{
+    /// <summary>What a screenshot must show.</summary>
+    public enum Kind
+    {
+        /// <summary>Anything but a single colour.</summary>
+        Any,
+
+        /// <summary>A running match: court, players, ball, score board and the action buttons.</summary>
+        Match,
+
+        /// <summary>The match's end view: court, score board and the way back, and none of the match's controls.</summary>
+        End,
+    }
+
+    /// <summary>Checks the PNG at <paramref name="path"/>.</summary>
+    /// <returns>Null when it shows what it must, otherwise why not; <paramref name="summary"/> describes the picture.</returns>
+    public static string? CheckFile(string path, Kind kind, out string summary)
+    {
+        summary = "";
+        if (!File.Exists(path))
+            return $"'{path}' does not exist";
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot read '{path}': {e.Message}";
+        }
+        if (!Texture.TryDecode(bytes, out Texture? image, out string error) || image is null)
+            return $"'{path}' is not a readable PNG: {error}";
+        string? problem = Check(image, kind, out summary);
+        return problem is null ? null : $"'{path}' {problem}";
+    }
+
+    /// <returns>Null when <paramref name="image"/> shows what it must, otherwise what it lacks ("does not show ...").</returns>
+    public static string? Check(Texture image, Kind kind, out string summary)
+    {
+        int width = image.Width, height = image.Height;
+        var colours = new HashSet<int>();
+        byte[] px = image.Pixels;
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            colours.Add(px[i] | px[i + 1] << 8 | px[i + 2] << 16 | px[i + 3] << 24);
+            if (colours.Count > 1 && kind != Kind.Any)
+                break;
+        }
+        summary = string.Format(CultureInfo.InvariantCulture, "{0}x{1}", width, height);
+        if (kind == Kind.Any)
+            summary += string.Format(CultureInfo.InvariantCulture, ", {0} colours", colours.Count);
+        if (colours.Count < 2)
+            return "is blank (a single colour)";
+        if (kind == Kind.Any)
+            return null;
+
+        Counts n = Count(image);
+        summary += string.Format(CultureInfo.InvariantCulture,
+            "; court {0}, jerseys {1}, ball {2}, score board {3}, buttons {4}, badge {5}, way back {6} pixels",
+            n.Wood, n.Jersey, n.Ball, n.Digits, n.Buttons, n.Badge, n.WayBack);
+
+        // Thresholds at 1280 × 720, scaled by area.
+        float area = width * height / (1280f * 720f);
+        int At(int pixels) => (int)(pixels * area);
+        var missing = new List<string>();
+        var present = new List<string>();
+        if (n.Wood < width * height / 10)
+            missing.Add("the court");
+        if (n.Digits < At(400))
+            missing.Add("the score board");
+        if (kind == Kind.Match)
+        {
+            if (n.Jersey < At(400))
+                missing.Add("the players");
+            if (n.Ball < Math.Max(8, At(25)))
+                missing.Add("the ball");
+            if (n.Buttons < At(2000))
+                missing.Add("the action buttons");
+        }
+        else
+        {
+            if (n.WayBack < At(4000))
+                missing.Add("the way back");
+            if (n.Buttons > At(50))
+                present.Add("the action buttons");
+            if (n.Badge > At(50))
+                present.Add("an attack-clock badge");
+        }
+        if (missing.Count > 0)
+            return "does not show " + string.Join(", ", missing);
+        return present.Count > 0 ? "still shows " + string.Join(", ", present) : null;
+    }
+
+    private readonly record struct Counts(int Wood, int Jersey, int Ball, int Digits, int Buttons, int Badge, int WayBack);
+
+    private static Counts Count(Texture image)
+    {
+        int width = image.Width, height = image.Height;
+        float scale = height / 720f;
+        // The score board's digits and the attack-clock badges below it: the top of the window.
+        int topBand = (int)(100 * scale), badgeBand = (int)(150 * scale);
+        // The A button sits in the lower right corner; the way back's buttons stay left of it and above it.
+        int cornerX = width - (int)(240 * scale), cornerY = height - (int)(190 * scale);
+        int wood = 0, jersey = 0, ball = 0, digits = 0, buttons = 0, badge = 0, wayBack = 0;
+        byte[] px = image.Pixels;
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                int i = (y * width + x) * 4;
+                byte r = px[i], g = px[i + 1], b = px[i + 2];
+                if (r == 201 && g == 152 && b == 98)
+                    wood++;
+                else if (b >= 130 && g >= 62 && b >= r + 90 && b >= g + 50 && r < 80)
+                    jersey++;
+                else if (r is >= 125 and <= 220 && g is >= 50 and <= 95 && b <= 36 && r - g >= 70)
+                    ball++;
+                else if (r == 255 && g == 255 && b == 255 && y < topBand)
+                    digits++;
+                else if (r == 255 && g == 170 && b == 40)
+                {
+                    // The accent colour: action button A, the attack-clock badge, the way back's buttons.
+                    if (x >= cornerX && y >= cornerY)
+                        buttons++;
+                    else if (y < badgeBand)
+                        badge++;
+                    else if (y > height / 2)
+                        wayBack++;
+                }
+            }
+        }
+        return new Counts(wood, jersey, ball, digits, buttons, badge, wayBack);
+    }
+}

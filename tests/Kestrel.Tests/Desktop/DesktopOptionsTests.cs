@@ -1,0 +1,65 @@
+using Kestrel.Desktop;
+
+namespace Kestrel.Tests.Desktop;
+
+/// <summary>The desktop program's command line.</summary>
+public sealed class DesktopOptionsTests
+{
+    private static DesktopOptions Parse(string line) => DesktopOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+
+    [Fact]
+    public void A_screenshot_run_is_a_fixed_run_of_thirty_frames_unless_told_otherwise()
+    {
+        DesktopOptions shot = Parse("--screenshot out/a.PNG");
+        Assert.Equal(("out/a.PNG", 30, true), (shot.ScreenshotPath, shot.Frames, shot.IsFixedRun));
+        Assert.Equal(360, Parse("--frames 360 --screenshot a.png").Frames);
+        DesktopOptions plain = Parse("");
+        Assert.Equal((null, null, false, false), (plain.Scene, plain.Frames, plain.IsFixedRun, plain.Verbose));
+        DesktopOptions match = Parse("--headless-match --seed -12 --frames 1000000 --verbose");
+        Assert.Equal((true, -12, 1_000_000, true), (match.HeadlessMatch, match.Seed, match.Frames, match.Verbose));
+        Assert.Equal(20, Parse("--game-time 20 --frames 9").GameTime);
+        DesktopOptions check = Parse("--check-end-png end.png");
+        Assert.Equal(("end.png", ScreenCheck.Kind.End), (check.CheckPngPath, check.CheckKind));
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--scene", "--scene needs a value")]
+    [InlineData("--scene --frames 3", "--scene needs a value")]
+    [InlineData("--frames 0", "--frames needs a whole number of at least 1, not '0'")]
+    [InlineData("--frames -3", "--frames needs a whole number of at least 1, not '-3'")]
+    [InlineData("--frames 1e3", "--frames needs a whole number of at least 1, not '1e3'")]
+    [InlineData("--frames 1000001", "--frames 1000001 is too large (at most 1000000)")]
+    [InlineData("--frames 99999999999999999999999", "--frames 99999999999999999999999 is too large (at most 1000000)")]
+    [InlineData("--game-time 0", "--game-time needs whole seconds from 1 to 3600, not '0'")]
+    [InlineData("--game-time 3601", "--game-time needs whole seconds from 1 to 3600, not '3601'")]
+    [InlineData("--headless-match --game-time 20", "--headless-match opens no window and takes only --seed and --frames")]
+    [InlineData("--seed 7", "--seed is for --headless-match only (the window's match is not seeded)")]
+    [InlineData("--screenshot 7 --seed 2", "--screenshot needs a .png file, not '7'")]
+    [InlineData("--headless-match --seed x", "--seed needs a whole number, not 'x'")]
+    [InlineData("--headless-match --scene Match", "--headless-match opens no window and takes only --seed and --frames")]
+    [InlineData("--check-png a.png --frames 3", "--check-png, --check-match-png and --check-end-png open no window and take no other option")]
+    [InlineData("--check-png a.png --check-end-png b.png", "give one PNG to check")]
+    public void Command_lines_that_are_not_understood_say_why(string line, string message) =>
+        Assert.Equal(message, Assert.Throws<FormatException>(() => Parse(line)).Message);
+
+    [Fact]
+    public void A_screenshot_needs_a_folder_that_exists_and_makes_none()
+    {
+        string folder = Directory.CreateTempSubdirectory("kestrel-shot-").FullName;
+        try
+        {
+            Assert.Null(DesktopOptions.ScreenshotPathProblem(Path.Combine(folder, "a.png")));
+            string missing = Path.Combine(folder, "no such folder", "a.png");
+            Assert.Equal($"cannot save a screenshot as '{missing}': the folder '{Path.GetDirectoryName(missing)}' does not exist",
+                DesktopOptions.ScreenshotPathProblem(missing));
+            Assert.False(Directory.Exists(Path.GetDirectoryName(missing)));
+            Directory.CreateDirectory(Path.Combine(folder, "b.png"));
+            Assert.EndsWith("it is a folder", DesktopOptions.ScreenshotPathProblem(Path.Combine(folder, "b.png")), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
