@@ -217,7 +217,10 @@ public static class EventSystem
     {
         GameObject? selected = currentSelectedGameObject;
         if (Live<IKeyboardHandler>(selected) is { } keyboard && keyboard.OnKeyDown(key))
+        {
+            Input.MarkUsed(key);
             return;
+        }
         switch (key)
         {
             case KeyCode.Tab:

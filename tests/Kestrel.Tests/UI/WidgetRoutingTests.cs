@@ -217,6 +217,17 @@ public sealed class WidgetRoutingTests : IDisposable
         Assert.Equal(["down held 'hi'", "held ''", "up ''"], seen);
     }
 
+    private sealed class BackKeyReader : Behaviour
+    {
+        public List<bool> Seen { get; set; } = [];
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.Backspace))
+                Seen.Add(Input.GetKeyDownUnused(KeyCode.Backspace));
+        }
+    }
+
     private sealed class Poller : Behaviour
     {
         public List<string> Seen { get; set; } = [];
@@ -268,9 +279,16 @@ public sealed class WidgetRoutingTests : IDisposable
         Assert.Equal("Xd", field.text);
         Assert.Equal(1, field.CaretPosition);
 
+        // Keys the field used are not shortcuts for the screen; with nothing focused they are.
+        var backs = new List<bool>();
+        new GameObject("back").AddComponent<BackKeyReader>().Seen = backs;
+        Keys(KeyCode.Backspace);
+        Assert.Equal("d", field.text);
         Keys(KeyCode.Return);
         Click(new Vector2(900, 600));
-        Assert.Equal(["changed a", "changed ab", "changed abc", "changed abcd", "changed abcde", "changed abcd", "changed abd", "changed Xd", "submit Xd", "end Xd"], events);
+        Keys(KeyCode.Backspace);
+        Assert.Equal([false, true], backs);
+        Assert.Equal(["changed a", "changed ab", "changed abc", "changed abcd", "changed abcde", "changed abcd", "changed abd", "changed Xd", "changed d", "submit d", "end d"], events);
     }
 
     [Fact]
