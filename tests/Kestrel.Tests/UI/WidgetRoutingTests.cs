@@ -265,6 +265,16 @@ public sealed class WidgetRoutingTests : IDisposable
         Assert.Equal("abcde", field.text);
         Assert.Equal("abcde", shown.text);
 
+        // The text box is 100 wide, centred in the field, 24 px letters 12 wide: "abcde" spans x 120..180.
+        Click(new Vector2(120 + 12 * 2 + 5, 25));
+        Assert.Equal(2, field.CaretPosition);
+        EventSystem.PointerDown(0, new Vector2(120 + 12 * 1 + 2, 25));
+        EventSystem.PointerMove(0, new Vector2(120 + 12 * 4 - 2, 25));
+        EventSystem.PointerUp(0, new Vector2(120 + 12 * 4 - 2, 25));
+        _engine.Tick();
+        Assert.Equal((1, 4), (field.SelectionStart, field.SelectionEnd));
+        Keys(KeyCode.End);
+
         Keys(KeyCode.Backspace, KeyCode.LeftArrow, KeyCode.LeftArrow, KeyCode.Delete);
         Assert.Equal("abd", field.text);
         Assert.Equal(2, field.CaretPosition);
