@@ -16,8 +16,9 @@ namespace Kestrel.Engine.UI;
 /// "#RRGGBB[AA]"); sprites by resource path; types by name; lists and plain objects member by member; a component or
 /// object member by the path of a node of the window ("" for the window itself, else names joined with '/'); a
 /// binding as {"context": path} | {"constant": value} | {"reference": node, "component": type} |
-/// {"provider": node, "component": type}. The file is read, checked and its members resolved once, then each
-/// <see cref="Load"/> only builds objects; every error names the file and the node.
+/// {"provider": node, "component": type}, each optionally with a "formatter" name and a composite "format". The
+/// file is read, checked and its members resolved once, then each <see cref="Load"/> only builds objects; every error
+/// names the file and the node.
 /// </summary>
 public static class WindowLayout
 {
@@ -274,14 +275,17 @@ public static class WindowLayout
             if (componentType == null)
                 throw new LayoutException($"{at}: {problem}");
         }
+        // Optional for every kind: a named formatter and a composite format applied to the value.
+        string formatter = e.TryGetProperty("formatter", out JsonElement f) && f.ValueKind == JsonValueKind.String ? f.GetString()! : "";
+        string format = e.TryGetProperty("format", out JsonElement fm) && fm.ValueKind == JsonValueKind.String ? fm.GetString()! : "";
         if (e.TryGetProperty("context", out JsonElement path))
-            return new BindingRecipe(PathBindingKind.Context, path.GetString() ?? "", null);
+            return new BindingRecipe(PathBindingKind.Context, path.GetString() ?? "", null, formatter, format);
         if (e.TryGetProperty("constant", out JsonElement constant))
-            return new BindingRecipe(PathBindingKind.Constant, null, Plain(constant));
+            return new BindingRecipe(PathBindingKind.Constant, null, Plain(constant), formatter, format);
         if (e.TryGetProperty("reference", out JsonElement reference) && reference.ValueKind == JsonValueKind.String)
-            return new BindingRecipe(PathBindingKind.Reference, null, new NodeRef(reference.GetString()!, componentType ?? typeof(GameObject)));
+            return new BindingRecipe(PathBindingKind.Reference, null, new NodeRef(reference.GetString()!, componentType ?? typeof(GameObject)), formatter, format);
         if (e.TryGetProperty("provider", out JsonElement provider) && provider.ValueKind == JsonValueKind.String)
-            return new BindingRecipe(PathBindingKind.Provider, null, new NodeRef(provider.GetString()!, componentType ?? typeof(ValueProvider)));
+            return new BindingRecipe(PathBindingKind.Provider, null, new NodeRef(provider.GetString()!, componentType ?? typeof(ValueProvider)), formatter, format);
         throw new LayoutException($"{at}: a binding needs \"context\", \"constant\", \"reference\" or \"provider\"");
     }
 
@@ -560,10 +564,12 @@ public static class WindowLayout
         }
     }
 
-    internal sealed class BindingRecipe(PathBindingKind kind, string? path, object? value)
+    internal sealed class BindingRecipe(PathBindingKind kind, string? path, object? value, string formatter = "", string format = "")
     {
         public void Apply(PathBinding binding, Build build, string at)
         {
+            binding.Formatter = formatter;
+            binding.Format = format;
             switch (kind)
             {
                 case PathBindingKind.Context:
