@@ -188,7 +188,10 @@ public sealed class LockStepFuzzTests(ITestOutputHelper output)
     private static string WithoutBallSpin(string state, string other, string where)
     {
         System.Text.RegularExpressions.Match a = BallSpin.Match(state), b = BallSpin.Match(other);
-        Assert.True(a.Success && b.Success, where + ": no ball orientation in the state");
+        // A state text that keeps the drawn orientation out already compares the simulation alone.
+        if (!a.Success && !b.Success)
+            return state;
+        Assert.True(a.Success && b.Success, where + ": the ball orientation in one state only");
         for (int g = 1; g <= 4; g++)
         {
             float x = BitConverter.Int32BitsToSingle(int.Parse(a.Groups[g].Value, NumberStyles.HexNumber, CultureInfo.InvariantCulture));
