@@ -16,6 +16,8 @@ internal static class MenuSceneView
         LoginScene.Register();
         renderers.Register(StartUp.SceneName, _ => new MenuRenderer(null));
         renderers.Register(LoginScene.Name, _ => new MenuRenderer("log in as a guest to reach the main menu"));
+        MainMenuScene.Register();
+        renderers.Register(MainMenuScene.Name, _ => new MenuRenderer("PLAY finds an online match"));
         renderers.Register(TestScenes.TestModeScene, _ => new MenuRenderer("a start button plays a match"));
         renderers.Register(TestScenes.TestPrepare, _ => new MenuRenderer("BACK returns to TestMode"));
     }
