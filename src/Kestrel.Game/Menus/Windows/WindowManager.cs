@@ -136,19 +136,25 @@ public sealed class WindowManager : Behaviour, IMatchWindows
             PlayButtonSfx();
         if (windowId == WaitingDialogId && !IsOpeningWaitingDialog())
             _waitingSeconds = 0;
+        Transform[] windows = Windows();
+        if (Array.FindIndex(windows, w => IsWindow(w) && w.GameObject.Name == windowId) < 0)
+            return;
         _opening++;
         try
         {
-            foreach (Transform window in Windows())
+            // The others close first: a window the new context's constructor opens in this one's place stays open.
+            if (closeOthers)
             {
-                if (window.IsDestroyed || !IsWindow(window))
-                    continue;
-                if (window.GameObject.Name != windowId)
+                foreach (Transform window in windows)
                 {
-                    if (closeOthers)
+                    if (!window.IsDestroyed && IsWindow(window) && window.GameObject.Name != windowId)
                         window.GameObject.SetActive(false);
-                    continue;
                 }
+            }
+            foreach (Transform window in windows)
+            {
+                if (window.IsDestroyed || !IsWindow(window) || window.GameObject.Name != windowId)
+                    continue;
                 window.GameObject.SetActive(true);
                 window.SetAsLastSibling();
                 Attach(window, context);
