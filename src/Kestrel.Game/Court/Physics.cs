@@ -6,10 +6,7 @@ namespace Kestrel.Court;
 /// A fixed-point point body in court centimetres and seconds, integrated in ten sub-steps per simulation step.
 /// Bodies are created and owned by <see cref="IPhysicsManager"/>.
 /// </summary>
-/// <remarks>
-/// Rollback copies bodies with <see cref="CopyState"/>: every derived body must override it, copy each field it
-/// declares (except event subscriber lists, which are wiring, not state) and call the base.
-/// </remarks>
+/// <remarks>Rollback copies bodies with <see cref="FieldSnapshot"/>: every field a body class declares, never its subscribers.</remarks>
 public abstract class Physics
 {
     /// <summary>Collision weight: in player separation the heavier body stays put and the lighter one is pushed out.</summary>
@@ -137,15 +134,4 @@ public abstract class Physics
     /// <summary>Where the body would be after <paramref name="delayTime"/> seconds at its present speed and acceleration.</summary>
     public FixedVector3 GetFuturePos(FixedPoint delayTime)
         => m_vPos + m_vSpeed * delayTime + m_vAcceleration * delayTime * delayTime * FixedPoint.Half;
-
-    /// <summary>Copies every state field of <paramref name="source"/> (same class) into this body; never event subscribers.</summary>
-    protected internal virtual void CopyState(Physics source)
-    {
-        m_vSpeed = source.m_vSpeed;
-        m_vPos = source.m_vPos;
-        m_vAcceleration = source.m_vAcceleration;
-        _collisionRadius = source._collisionRadius;
-        m_bActive = source.m_bActive;
-        _collideWeightType = source._collideWeightType;
-    }
 }
