@@ -1,5 +1,6 @@
 using Kestrel.Desktop.Rendering;
 using Screen = Kestrel.Engine.UI.Screen;
+using Kestrel.Engine.Audio;
 using Raylib_cs;
 
 namespace Kestrel.Desktop;
@@ -32,6 +33,8 @@ internal sealed class DesktopHost : IDisposable
     // One entry per loaded scene, in scene order; the renderer is null when nothing draws that scene.
     private readonly List<(Scene Scene, SceneRenderer? Renderer)> _scenes = [];
     private readonly List<SceneRenderer> _drawOrder = [];
+    private readonly QualityPass _quality = new(Background);
+    private RaylibAudioOutput? _audio;
     private string _sceneNames = "";
     private int _frameRate;
 
@@ -39,6 +42,15 @@ internal sealed class DesktopHost : IDisposable
     {
         _options = options;
         _registry = registry;
+    }
+
+    /// <summary>Lets go of the sound device, the quality pass's pictures and the widgets' (before the window closes).</summary>
+    public void Dispose()
+    {
+        _audio?.Dispose();
+        _audio = null;
+        _quality.Dispose();
+        _widgets.Dispose();
     }
 
     /// <returns>The process exit code.</returns>
@@ -59,6 +71,8 @@ internal sealed class DesktopHost : IDisposable
             Raylib.SetWindowMinSize(640, 360);
             Rlgl.SetClipPlanes(0.05, 500);
             Engine.IsHeadless = false;
+            _audio = RaylibAudioOutput.Open();
+            AudioOutput.Current = _audio ?? (IAudioOutput)new HeadlessAudioOutput(record: false);
 
             SceneManager.LoadScene(startScene);
             return Loop();
@@ -67,7 +81,7 @@ internal sealed class DesktopHost : IDisposable
         {
             Engine.Shutdown();
             SyncRenderers();
-            _widgets.Dispose();
+            Dispose();
             WidgetRenderer.DisposeShared();
             Raylib.CloseWindow();
         }
@@ -96,6 +110,7 @@ internal sealed class DesktopHost : IDisposable
             }
 
             Engine.Tick(dt);
+            _audio?.Update();
             NotifyPause(frame);
             SyncRenderers();
             Draw(fixedRun ? (int)MathF.Round(1 / FixedFrameSeconds) : Raylib.GetFPS());
@@ -199,10 +214,10 @@ internal sealed class DesktopHost : IDisposable
 
         if (camera is { } view)
         {
-            Raylib.BeginMode3D(view);
+            _quality.Begin(view, width, height);
             foreach (SceneRenderer renderer in _drawOrder)
                 renderer.Draw3D();
-            Raylib.EndMode3D();
+            _quality.End(width, height);
         }
 
         foreach (SceneRenderer renderer in _drawOrder)
@@ -215,5 +230,4 @@ internal sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Frees the widgets' sprites; <see cref="Run"/> already did before closing the window, so this is then a no-op.</summary>
-    public void Dispose() => _widgets.Dispose();
 }

@@ -19,7 +19,6 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
     public static readonly string[] CjkPaths =
     [
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
-        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
     ];
 
     private const int MaxSizes = 48;
@@ -28,7 +27,6 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
 
     private readonly byte[]? _latinData;
     private readonly byte[]? _cjkData;
-    private readonly string _cjkType = ".ttf";
     private readonly Dictionary<int, Face> _latin = [];
     private readonly Dictionary<int, Face> _cjk = [];
     private readonly HashSet<int> _cjkWanted = [];
@@ -43,10 +41,7 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
         {
             _cjkData = Read(path);
             if (_cjkData != null)
-            {
-                _cjkType = Path.GetExtension(path);
                 break;
-            }
         }
         if (_latinData == null)
             Log.Warning($"font {LatinPath} not found (apt-get install fonts-dejavu-core): text uses raylib's own font");
@@ -129,7 +124,7 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
                 f.Dispose();
             faces.Clear();
         }
-        face = isCjk ? Face.Load(_cjkData, _cjkType, size, _cjkCodepoints, _cjkVersion) : Face.Load(_latinData, ".ttf", size, LatinCodepoints, 0);
+        face = isCjk ? Face.Load(_cjkData, size, _cjkCodepoints, _cjkVersion) : Face.Load(_latinData, size, LatinCodepoints, 0);
         faces[size] = face;
         return face;
     }
@@ -171,57 +166,137 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
         _cjk.Clear();
     }
 
-    /// <summary>One font at one pixel size, with its glyphs indexed by code point.</summary>
+    /// <summary>
+    /// One font at one pixel size: its glyphs rasterised by raylib and packed here into one atlas texture (raylib's own
+    /// packing guesses the atlas from an average glyph and drops the large CJK glyphs that do not fit), indexed by code
+    /// point. Without the font file it wraps raylib's own font.
+    /// </summary>
     private sealed class Face : IDisposable
     {
-        private readonly Dictionary<int, int> _index = [];
-        private readonly Font _font;
-        private readonly bool _owned;
-        private readonly float _spacing;
-        private float[] _advance = [];
-        private Vector2[] _offset = [];
-        private Rectangle[] _rec = [];
+        private const int Padding = 2;
 
-        private Face(Font font, bool owned, int version, float spacing)
+        private readonly Dictionary<int, int> _index = [];
+        private readonly Texture2D _texture;
+        private readonly bool _owned;
+        private readonly float _baseSize;
+        private readonly float _spacing;
+        private readonly float[] _advance;
+        private readonly Vector2[] _offset;
+        private readonly Rectangle[] _rec;
+
+        private Face(Texture2D texture, bool owned, float baseSize, float spacing, int count, int version)
         {
-            _font = font;
+            _texture = texture;
             _owned = owned;
-            Version = version;
+            _baseSize = baseSize;
             _spacing = spacing;
+            _advance = new float[count];
+            _offset = new Vector2[count];
+            _rec = new Rectangle[count];
+            Version = version;
         }
 
         public int Version { get; }
 
-        public static unsafe Face Load(byte[]? data, string type, int size, int[] codepoints, int version)
+        public static Face Load(byte[]? data, int size, int[] codepoints, int version)
         {
-            Face face;
-            if (data != null && codepoints.Length > 0)
+            if (data != null && codepoints.Length > 0 && FromFile(data, size, codepoints, version) is { } face)
+                return face;
+            return Default(size, version);
+        }
+
+        private static unsafe Face? FromFile(byte[] data, int size, int[] codepoints, int version)
+        {
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* cps = codepoints)
+                glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null)
+                return null;
+            try
             {
-                Font font = Raylib.LoadFontFromMemory(type, data, size, codepoints, codepoints.Length);
-                if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
+                int count = codepoints.Length;
+                // Shelf packing, rows of the glyphs in order, into a width that makes the atlas about square.
+                long area = 0;
+                for (int i = 0; i < count; i++)
+                    area += (long)(glyphs[i].Image.Width + 2 * Padding) * (glyphs[i].Image.Height + 2 * Padding);
+                int width = 64;
+                while ((long)width * width < area * 2 && width < 8192)
+                    width *= 2;
+                var place = new Rectangle[count];
+                int x = 0, y = 0, row = 0;
+                for (int i = 0; i < count; i++)
                 {
-                    Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                    face = new Face(font, owned: true, version, 0);
+                    int w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
+                    if (x + w + 2 * Padding > width)
+                    {
+                        x = 0;
+                        y += row;
+                        row = 0;
+                    }
+                    place[i] = new Rectangle(x + Padding, y + Padding, w, h);
+                    x += w + 2 * Padding;
+                    row = Math.Max(row, h + 2 * Padding);
                 }
-                else
+                int height = 1;
+                while (height < y + row)
+                    height *= 2;
+
+                // Grey and alpha pairs: white letters whose coverage is the alpha.
+                byte[] pixels = new byte[width * height * 2];
+                for (int i = 0; i < pixels.Length; i += 2)
+                    pixels[i] = 255;
+                for (int i = 0; i < count; i++)
                 {
-                    face = new Face(Raylib.GetFontDefault(), owned: false, version, size / 10f);
+                    Raylib_cs.Image glyph = glyphs[i].Image;
+                    if (glyph.Data == null || glyph.Width <= 0 || glyph.Height <= 0)
+                        continue;
+                    byte* source = (byte*)glyph.Data;
+                    int px = (int)place[i].X, py = (int)place[i].Y;
+                    for (int row2 = 0; row2 < glyph.Height; row2++)
+                    {
+                        for (int col = 0; col < glyph.Width; col++)
+                            pixels[((py + row2) * width + px + col) * 2 + 1] = source[row2 * glyph.Width + col];
+                    }
                 }
+                Texture2D texture;
+                fixed (byte* p = pixels)
+                {
+                    var atlas = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                    texture = Raylib.LoadTextureFromImage(atlas);
+                }
+                if (texture.Id == 0)
+                    return null;
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                var face = new Face(texture, owned: true, size, 0, count, version);
+                for (int i = 0; i < count; i++)
+                {
+                    GlyphInfo g = glyphs[i];
+                    if (g.Value <= 0)
+                        continue;
+                    face._index.TryAdd(g.Value, i);
+                    face._rec[i] = place[i];
+                    face._advance[i] = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
+                    face._offset[i] = new Vector2(g.OffsetX, g.OffsetY);
+                }
+                return face;
             }
-            else
+            finally
             {
-                face = new Face(Raylib.GetFontDefault(), owned: false, version, size / 10f);
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
             }
-            Font f = face._font;
-            face._advance = new float[f.GlyphCount];
-            face._offset = new Vector2[f.GlyphCount];
-            face._rec = new Rectangle[f.GlyphCount];
-            for (int i = 0; i < f.GlyphCount; i++)
+        }
+
+        private static unsafe Face Default(int size, int version)
+        {
+            Font font = Raylib.GetFontDefault();
+            var face = new Face(font.Texture, owned: false, font.BaseSize, size / 10f, font.GlyphCount, version);
+            for (int i = 0; i < font.GlyphCount; i++)
             {
-                GlyphInfo g = f.Glyphs[i];
+                GlyphInfo g = font.Glyphs[i];
                 face._index.TryAdd(g.Value, i);
-                face._rec[i] = f.Recs[i];
-                face._advance[i] = g.AdvanceX != 0 ? g.AdvanceX : f.Recs[i].Width;
+                face._rec[i] = font.Recs[i];
+                face._advance[i] = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
                 face._offset[i] = new Vector2(g.OffsetX, g.OffsetY);
             }
             return face;
@@ -229,26 +304,24 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
 
         public int Index(int codepoint) => _index.TryGetValue(codepoint, out int i) ? i : -1;
 
-        public float Advance(int glyph, float pixelSize) => glyph < 0 ? pixelSize * 0.5f : _advance[glyph] * pixelSize / _font.BaseSize + _spacing;
+        public float Advance(int glyph, float pixelSize) => glyph < 0 ? pixelSize * 0.5f : _advance[glyph] * pixelSize / _baseSize + _spacing;
 
         public void Draw(int glyph, Vector2 at, float pixelSize, Color colour)
         {
             if (glyph < 0)
                 return;
-            float scale = pixelSize / _font.BaseSize;
-            float pad = _font.GlyphPadding;
             Rectangle rec = _rec[glyph];
             if (rec.Width <= 0 || rec.Height <= 0)
                 return;
-            var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-            var dest = new Rectangle(at.X + (_offset[glyph].X - pad) * scale, at.Y + (_offset[glyph].Y - pad) * scale, source.Width * scale, source.Height * scale);
-            Raylib.DrawTexturePro(_font.Texture, source, dest, Vector2.Zero, 0, colour);
+            float scale = pixelSize / _baseSize;
+            var dest = new Rectangle(at.X + _offset[glyph].X * scale, at.Y + _offset[glyph].Y * scale, rec.Width * scale, rec.Height * scale);
+            Raylib.DrawTexturePro(_texture, rec, dest, Vector2.Zero, 0, colour);
         }
 
         public void Dispose()
         {
             if (_owned)
-                Raylib.UnloadFont(_font);
+                Raylib.UnloadTexture(_texture);
         }
     }
 }

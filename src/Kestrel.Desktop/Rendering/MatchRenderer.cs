@@ -93,14 +93,15 @@ public sealed class MatchRenderer : SceneRenderer
 
     private static void DrawFloorMarks(Match match)
     {
-        // Shadows first: the players' and the ball's.
+        // Shadows first: the players' and the ball's (an effect the lowest quality leaves out).
+        bool shadows = Kestrel.Engine.UI.QualitySettings.effectDetail > 0;
         IReadOnlyList<AIBehaviour> entities = match.Entities;
-        for (int i = 0; i < entities.Count; i++)
+        for (int i = 0; shadows && i < entities.Count; i++)
         {
             if (entities[i] is Player p && p.GameObject.ActiveInHierarchy)
                 Disc(p.Transform.Position, 0.34f * p.Transform.LossyScale.Y, Shadow);
         }
-        if (match.Ball is { } ball && ball.GameObject.ActiveInHierarchy)
+        if (shadows && match.Ball is { } ball && ball.GameObject.ActiveInHierarchy)
         {
             float height = ball.Transform.Position.Y;
             Disc(ball.Transform.Position, Math.Clamp(0.16f - height * 0.012f, 0.06f, 0.16f), Shadow);

@@ -62,8 +62,15 @@ public sealed class BindingRoot : Behaviour
 
     protected override void OnEnable()
     {
-        if (CreateOwnContext && _context is null)
-            Context = MakeContext();
+        if (!CreateOwnContext || _context is not null)
+            return;
+        var made = MakeContext();
+        // The context's constructor may itself have closed this window (opening another one in its place): a context
+        // attached now would never be disposed, so it is disposed at once instead.
+        if (IsActiveAndEnabled && _context is null)
+            Context = made;
+        else
+            DisposeContext(made);
     }
 
     protected override void OnDisable() => Context = null;

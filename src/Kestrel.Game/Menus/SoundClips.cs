@@ -18,13 +18,19 @@ public static class SoundClips
     /// <summary>The match's sound names, each of which the match scene holds a source for.</summary>
     public static readonly IReadOnlyList<string> MatchSounds = [Dribble, HitBoard, HitBasket, ShootGoal, Block, Steal, Dunk, Whistle];
 
+    // Matches built side by side (tests) share the clips.
     private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
+    private static readonly Lock CacheLock = new();
 
     /// <summary>The clip of that name; null for a name the game has no sound for.</summary>
     public static AudioClip? Get(string name)
     {
-        if (Cache.TryGetValue(name, out var clip))
-            return clip;
+        lock (CacheLock)
+            return Cache.TryGetValue(name, out AudioClip? cached) ? cached : Make(name);
+    }
+
+    private static AudioClip? Make(string name)
+    {
         float[]? samples = name switch
         {
             Dribble => Thump(0.2f, 95f, 52f, 22f, 0.9f),
@@ -42,7 +48,7 @@ public static class SoundClips
         };
         if (samples is null)
             return null;
-        clip = AudioClip.Create(name, samples, Frequency);
+        AudioClip clip = AudioClip.Create(name, samples, Frequency);
         Cache[name] = clip;
         return clip;
     }

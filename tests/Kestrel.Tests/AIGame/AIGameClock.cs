@@ -5,8 +5,8 @@ using Kestrel.Matches.Simulation;
 namespace Kestrel.Tests.AIGame;
 
 /// <summary>
-/// A fresh AI game application (40 frames per second unless told) whose frame number a test sets, and clean process-wide
-/// pieces of the model (bus, registry, locator) before and after the test. The game time is derived from the
+/// A fresh AI game application (40 frames per second unless told) whose frame number a test sets, and empty
+/// process-wide pieces of the model (bus, registry, locator) during and after the test. The game time is derived from the
 /// frame number by the application itself, so setting the frame is all a clock test needs.
 /// </summary>
 internal sealed class AIGameClock : IDisposable
@@ -20,9 +20,10 @@ internal sealed class AIGameClock : IDisposable
     public AIGameClock(int framesPerSecond = 40)
     {
         Consts.FRAME_PER_SECOND = framesPerSecond;
-        ResetModel();
         cGame.DestroyGameAPP();
         cGame.InitGameAPP();
+        // Only the clock is wanted: whatever the game registered on the bus, the registry or the locator goes.
+        ResetModel();
     }
 
     /// <summary>Milliseconds of game time per frame at the default rate.</summary>

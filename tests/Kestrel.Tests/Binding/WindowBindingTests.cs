@@ -19,7 +19,7 @@ public sealed class WindowBindingTests : IDisposable
           "children": [
             { "name": "Score", "components": [ { "type": "Text" }, { "type": "TextSetter", "Value": { "context": "HomeScore" } } ] },
             { "name": "HomeName", "components": [ { "type": "Text" }, { "type": "TextSetter", "Value": { "context": "Home.Name" } } ] },
-            { "name": "Shoes", "components": [ { "type": "Text" }, { "type": "TextSetter", "Value": { "context": "Equipment[Shoes]" } } ] },
+            { "name": "Shoes", "components": [ { "type": "Text" }, { "type": "TextSetter", "Value": { "context": "Equipment[Shoes]", "format": "x{0}" } } ] },
             { "name": "Bar", "components": [
                 { "type": "LongSmoothenerWithInitialValue", "Data": { "context": "HomeScore" }, "MaxUpdateTime": 0 },
                 { "type": "Text" },
@@ -32,7 +32,7 @@ public sealed class WindowBindingTests : IDisposable
                 { "ObjectBinding": { "reference": "Tabs/A" }, "ValueBinding": { "constant": 1 } },
                 { "ObjectBinding": { "reference": "Tabs/B" }, "ValueBinding": { "constant": "2" } } ] } ],
               "children": [ { "name": "A" }, { "name": "B" } ] },
-            { "name": "Ticker", "components": [ { "type": "OnUpdateCommand", "MethodName": "Select" } ] },
+            { "name": "Ticker", "components": [ { "type": "OnUpdateCommand", "MethodName": "Advance" } ] },
             { "name": "List", "components": [ { "type": "ListItemsSetter", "Items": { "context": "Teams" }, "ItemLayout": "TestTeamRow" } ] }
           ]
         }
@@ -81,7 +81,7 @@ public sealed class WindowBindingTests : IDisposable
 
         Assert.Equal("2", TextOf(window, "Score"));
         Assert.Equal("Hawks", TextOf(window, "HomeName"));
-        Assert.Equal("12", TextOf(window, "Shoes"));
+        Assert.Equal("x12", TextOf(window, "Shoes"));
         Assert.Equal("2", TextOf(window, "Bar"));
         Assert.False(window.Transform.Find("Tabs/A")!.GameObject.ActiveSelf);
         Assert.True(window.Transform.Find("Tabs/B")!.GameObject.ActiveSelf);
@@ -96,7 +96,8 @@ public sealed class WindowBindingTests : IDisposable
         Assert.Equal(["Owls"], list.Children.Select(r => r.GameObject.GetComponent<Text>()!.text));
 
         _engine.Tick(3, 0.25f);
-        Assert.Equal(["Pick True Owls", "Select 0", "Select 0", "Select 0"], context.Calls);
+        Assert.Equal(["Pick True Owls"], context.Calls);
+        Assert.Equal(0.75f, context.TimeSeen);
         _engine.AssertNoErrors();
     }
 
@@ -131,5 +132,53 @@ public sealed class WindowBindingTests : IDisposable
         Assert.True(second.IsDisposed);
         Assert.Equal(0, BindingListeners.Count(second));
         _engine.AssertNoErrors();
+    }
+
+    [Fact]
+    public void An_idle_open_window_allocates_nothing_per_frame()
+    {
+        var window = WindowLayout.Load("TestShopCanvas", null);
+        window.SetActive(true);
+        var context = (BindingTestContext)window.GetComponent<BindingRoot>()!.Context!;
+        context.Teams.Add(Team("Owls"));
+        context.HomeScore = 3;
+        _engine.Tick(20, 0.02f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _engine.Tick(200, 0.02f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(220 * 0.02f, context.TimeSeen, 3);
+        _engine.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_context_whose_construction_closes_its_window_is_disposed_and_not_attached()
+    {
+        var window = new GameObject("MainMenuCanvas");
+        window.SetActive(false);
+        var root = window.AddComponent<BindingRoot>();
+        root.CreateOwnContext = true;
+        root.ContextType = typeof(BindingRedirectingContext);
+        BindingRedirectingContext.Disposals = 0;
+        BindingRedirectingContext.WhileBuilt = () => window.SetActive(false);
+        try
+        {
+            window.SetActive(true);
+            Assert.False(window.ActiveSelf);
+            Assert.Null(root.Context);
+            Assert.Equal(1, BindingRedirectingContext.Disposals);
+            Assert.Equal(0, BindingRedirectingContext.Model.SubscriberCount);
+
+            BindingRedirectingContext.WhileBuilt = null;
+            window.SetActive(true);
+            Assert.IsType<BindingRedirectingContext>(root.Context);
+            window.SetActive(false);
+            Assert.Equal(2, BindingRedirectingContext.Disposals);
+            Assert.Equal(0, BindingRedirectingContext.Model.SubscriberCount);
+        }
+        finally
+        {
+            BindingRedirectingContext.WhileBuilt = null;
+        }
     }
 }

@@ -47,6 +47,13 @@ public sealed class BindingTestContext : BindingContext, IDisposable
 
     public void Close() => Calls.Add("Close");
 
+    /// <summary>Seconds passed to <see cref="Advance"/>; a per-frame method that allocates nothing.</summary>
+    public float TimeSeen { get; private set; }
+
+    public void Advance(float seconds) => TimeSeen += seconds;
+
+    public void Elapsed(float seconds) => Calls.Add("Elapsed " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     public void Pick(bool on, BindingTestTeam team) => Calls.Add($"Pick {on} {team.Name.Value}");
 
     public void Fail() => throw new InvalidOperationException("the screen failed");
@@ -96,4 +103,31 @@ public sealed class BindingProbe : BindingOperator
     public PathBinding Binding { get; } = new();
 
     protected override void OnInit() => RegisterBinding(Binding);
+}
+
+/// <summary>
+/// A screen that listens to a model from its constructor to its disposal and may, while being built, close its own
+/// window (as a main menu sending a user without players elsewhere).
+/// </summary>
+public sealed class BindingRedirectingContext : BindingContext, IDisposable
+{
+    public static BindableProperty<int> Model { get; } = new();
+
+    public static Action? WhileBuilt { get; set; }
+
+    public static int Disposals { get; set; }
+
+    private readonly Action<int> _onModel = _ => { };
+
+    public BindingRedirectingContext()
+    {
+        Model.ValueChanged += _onModel;
+        WhileBuilt?.Invoke();
+    }
+
+    public void Dispose()
+    {
+        Model.ValueChanged -= _onModel;
+        Disposals++;
+    }
 }

@@ -163,6 +163,45 @@ public sealed class WidgetRoutingTests : IDisposable
     }
 
     [Fact]
+    public void A_button_tints_its_target_graphic_with_its_state_hover_press_and_disabled()
+    {
+        Button button = Selectable<Button>("b", new Vector2(100, 100), new Vector2(100, 50));
+        button.NormalColor = new Color(1, 1, 1);
+        button.HighlightedColor = new Color(0.9f, 0.9f, 0.9f);
+        button.PressedColor = new Color(0.5f, 0.5f, 0.5f);
+        button.SelectedColor = new Color(0.8f, 0.8f, 0.8f);
+        button.DisabledColor = new Color(1, 1, 1, 0.25f);
+        Image look = button.GetComponent<Image>()!;
+        look.Color = new Color(0.2f, 0.4f, 1f);
+        _engine.Tick();
+        var seen = new List<(SelectionState, Color)>();
+        void Note() => seen.Add((button.CurrentState, look.DrawColor));
+
+        Note();
+        EventSystem.PointerHover(new Vector2(150, 120));
+        _engine.Tick();
+        Note();
+        EventSystem.PointerDown(0, new Vector2(150, 120));
+        _engine.Tick();
+        Note();
+        EventSystem.PointerUp(0, new Vector2(150, 120));
+        EventSystem.PointerHover(new Vector2(900, 600));
+        _engine.Tick();
+        Note();
+        button.Interactable = false;
+        Note();
+
+        Assert.Equal(
+        [
+            (SelectionState.Normal, new Color(0.2f, 0.4f, 1f)),
+            (SelectionState.Highlighted, new Color(0.2f * 0.9f, 0.4f * 0.9f, 0.9f)),
+            (SelectionState.Pressed, new Color(0.1f, 0.2f, 0.5f)),
+            (SelectionState.Selected, new Color(0.2f * 0.8f, 0.4f * 0.8f, 0.8f)),
+            (SelectionState.Disabled, new Color(0.2f, 0.4f, 1f, 0.25f)),
+        ], seen);
+    }
+
+    [Fact]
     public void Key_polling_sees_a_key_down_in_exactly_one_frame_and_typed_text_in_that_frame()
     {
         var seen = new List<string>();

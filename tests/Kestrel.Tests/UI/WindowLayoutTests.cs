@@ -79,6 +79,33 @@ public sealed class WindowLayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_screens_binding_components_are_data_too_down_to_arrays_of_binding_pairs()
+    {
+        _engine.WriteResource("UI/Pick.json", """
+            {
+              "name": "Pick",
+              "components": [
+                { "type": "BindingRoot", "ContextType": "BindingTestContext", "CreateOwnContext": true },
+                { "type": "OneOfManyActiveSetter", "ValueBinding": { "context": "HomeScore" }, "TargetBindings": [
+                    { "ObjectBinding": { "reference": "One" }, "ValueBinding": { "constant": 1 } },
+                    { "ObjectBinding": { "reference": "Two" }, "ValueBinding": { "constant": 2 } } ] }
+              ],
+              "children": [ { "name": "One" }, { "name": "Two" } ]
+            }
+            """);
+        GameObject window = WindowLayout.Load("Pick", null);
+        var context = (BindingTestContext)window.GetComponent<BindingRoot>()!.Context!;
+        GameObject one = window.Transform.Find("One")!.GameObject, two = window.Transform.Find("Two")!.GameObject;
+
+        context.HomeScore = 2;
+        Assert.Equal((false, true), (one.ActiveSelf, two.ActiveSelf));
+        context.HomeScore = 1;
+        Assert.Equal((true, false), (one.ActiveSelf, two.ActiveSelf));
+        Assert.Equal(2, window.GetComponent<Kestrel.Menus.OneOfManyActiveSetter>()!.TargetBindings.Length);
+        _engine.AssertNoErrors();
+    }
+
+    [Fact]
     public void The_file_is_read_once_and_every_load_builds_fresh_objects_with_their_own_context()
     {
         string file = _engine.WriteResource("UI/TestCanvas.json", Window);

@@ -13,6 +13,7 @@ public interface IPSPlayer : LocatableEntity
     Statistics getStatistics();
     IPSTeam? getITeam();
     void holdBall(bool hold);
+    void onBeControlled(IPSInput? input, bool focus);
     void onLostControl();
     bool isHoldingBall();
     bool isControllingByInput();

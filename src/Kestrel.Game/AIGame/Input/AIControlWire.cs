@@ -15,11 +15,24 @@ public static class AIControlWire
     /// <summary>True when the controls go over the match connection instead of into the local input.</summary>
     public static bool IsOnline => Consts.OnlineMode == Consts.MatchPlayType.Online;
 
-    /// <summary>A button event: the wire type is the key number + 1 (1 for A, 2 for B, 3 for C).</summary>
+    /// <summary>
+    /// A button event. Its type is the message's own key value (KeyA, KeyB, KeyC), never the key number + 1: the
+    /// protocol's enumerations are strict, so a 3 for button C would be a broken body for the server and for every
+    /// client decoding the lock-step frame that carries it.
+    /// </summary>
     public static MatchAction Action(KEY_TYPE key, bool down) => new()
     {
-        type = (MatchAction.Type)((int)key + 1),
+        type = (MatchAction.Type)(int)key,
         state = down ? MatchAction.State.Down : MatchAction.State.Up,
+    };
+
+    /// <summary>The key of a received button event, the inverse of <see cref="Action"/>.</summary>
+    public static KEY_TYPE KeyOf(MatchAction action) => action.type switch
+    {
+        MatchAction.Type.KeyA => KEY_TYPE.KEY_A,
+        MatchAction.Type.KeyB => KEY_TYPE.KEY_B,
+        MatchAction.Type.KeyC => KEY_TYPE.KEY_C,
+        _ => KEY_TYPE.KEY_INVALID,
     };
 
     /// <summary>A stick event: its behaviour (Hold 0, Release 1) and its direction in whole degrees, truncated toward zero.</summary>

@@ -343,7 +343,10 @@ public partial class Match : Behaviour, IStepRules
             AcceptAction(step.actions);
     }
 
-    /// <summary>A stick held (Behavior 1) sets the axis to the message's axes / 65536; any other behaviour centres it.</summary>
+    /// <summary>
+    /// A stick held (Behavior 1) sets the axis to the message's axes / 65536, each within −1..1 as a stick can be
+    /// pushed (a larger one would overflow the squared length); any other behaviour centres it.
+    /// </summary>
     public void AcceptJoysticks(Dictionary<int, MatchJoystick> joysticks)
     {
         foreach (KeyValuePair<int, MatchJoystick> entry in joysticks)
@@ -352,7 +355,8 @@ public partial class Match : Behaviour, IStepRules
                 continue;
             MatchJoystick j = entry.Value;
             _inputs[entry.Key].Axis = j.Behavior == 1
-                ? new FixedVector2((FixedPoint)j.AxisX / AxisScale, (FixedPoint)j.AxisY / AxisScale)
+                ? new FixedVector2((FixedPoint)Math.Clamp(j.AxisX, -AxisScale, AxisScale) / AxisScale,
+                    (FixedPoint)Math.Clamp(j.AxisY, -AxisScale, AxisScale) / AxisScale)
                 : FixedVector2.zero;
         }
     }
