@@ -12,6 +12,7 @@ public class AIBehaviour : Behaviour
 {
     [SnapshotCopy]
     private AIBehaviour? _snapshot;
+    private Action<object, object>? _copy;
 
     /// <summary>Runs the entity's decisions for this step.</summary>
     public virtual void UpdateAI()
@@ -40,13 +41,14 @@ public class AIBehaviour : Behaviour
     public virtual void Backup()
     {
         _snapshot ??= FieldSnapshot.NewStorage(this);
-        FieldSnapshot.Copy(this, _snapshot);
+        _copy ??= FieldSnapshot.CopierOf(GetType());
+        _copy(this, _snapshot);
     }
 
     /// <summary>Returns to the snapshot of the last <see cref="Backup"/>, raising no change events.</summary>
     public virtual void Restore()
     {
         if (_snapshot != null)
-            FieldSnapshot.Copy(_snapshot, this);
+            _copy!(_snapshot, this);
     }
 }

@@ -51,6 +51,12 @@ public static class FieldSnapshot
         Copies.GetOrAdd(type, Build)(source, target);
     }
 
+    /// <summary>
+    /// The compiled copy of <paramref name="type"/>'s fields, for callers that copy one class often and keep it
+    /// (no look-up per copy); both objects must be of exactly that class.
+    /// </summary>
+    public static Action<object, object> CopierOf(Type type) => Copies.GetOrAdd(type, Build);
+
     /// <summary>Storage for the snapshot of <paramref name="obj"/>: an object of its class that no constructor ran on.</summary>
     public static T NewStorage<T>(T obj) where T : class => (T)RuntimeHelpers.GetUninitializedObject(obj.GetType());
 

@@ -13,6 +13,6 @@ public static class ObjectExtensions
         ArgumentNullException.ThrowIfNull(src);
         if (dst.GetType() != src.GetType())
             throw new ArgumentException("cannot copy a " + src.GetType().Name + " into a " + dst.GetType().Name, nameof(src));
-        FieldSnapshot.Copy(src, dst);
+        dst.SnapshotCopy(src, dst);
     }
 }

@@ -9,6 +9,11 @@ namespace Kestrel.Court;
 /// <remarks>Rollback copies bodies with <see cref="FieldSnapshot"/>: every field a body class declares, never its subscribers.</remarks>
 public abstract class Physics
 {
+    private Action<object, object>? _snapshotCopy;
+
+    /// <summary>The one snapshot copy of this body's class (<see cref="FieldSnapshot"/>), held so a copy needs no look-up.</summary>
+    internal Action<object, object> SnapshotCopy => _snapshotCopy ??= FieldSnapshot.CopierOf(GetType());
+
     /// <summary>Collision weight: in player separation the heavier body stays put and the lighter one is pushed out.</summary>
     public enum WeightType { Move = 0, Stand = 1, BoxOut = 2, Rush = 3 }
 

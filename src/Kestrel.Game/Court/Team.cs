@@ -22,6 +22,7 @@ public partial class Team
     private int _score;
     [SnapshotCopy]
     private Team? _snapshot;
+    private Action<object, object>? _copy;
     [SnapshotCopy]
     private readonly List<Player> _snapshotPlayers = new();
 
@@ -120,7 +121,8 @@ public partial class Team
     public void Backup()
     {
         _snapshot ??= FieldSnapshot.NewStorage(this);
-        FieldSnapshot.Copy(this, _snapshot);
+        _copy ??= FieldSnapshot.CopierOf(GetType());
+        _copy(this, _snapshot);
         _snapshotPlayers.Clear();
         _snapshotPlayers.AddRange(Players);
     }
@@ -130,7 +132,7 @@ public partial class Team
     {
         if (_snapshot == null)
             return;
-        FieldSnapshot.Copy(_snapshot, this);
+        _copy!(_snapshot, this);
         Players.Clear();
         Players.AddRange(_snapshotPlayers);
     }

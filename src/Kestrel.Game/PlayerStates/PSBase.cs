@@ -165,7 +165,7 @@ public partial class PSBase : FSMState<Player>
     /// </summary>
     protected internal virtual void CopyStateFrom(PSBase source)
     {
-        FieldSnapshot.Copy(source, this);
+        _class.CopyFields(source, this);
         _timer.CopyFrom(source._timer);
     }
 
