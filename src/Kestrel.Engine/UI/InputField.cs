@@ -197,7 +197,7 @@ public sealed class InputField : Selectable, IKeyboardHandler, ISelectHandler, I
                 EndEdit();
                 return true;
             case KeyCode.Space:
-                // Typed as a character, never a submit.
+                // Typed as a character, never a shortcut of the screen.
                 return true;
             default:
                 return false;

@@ -153,6 +153,9 @@ public sealed class WidgetRoutingTests : IDisposable
         a.onClick += () => clicks++;
         Keys(KeyCode.Return);
         Assert.Equal(1, clicks);
+        // Space belongs to the game (the match shoots with it), not to the selected button.
+        Keys(KeyCode.Space);
+        Assert.Equal(1, clicks);
         Click(new Vector2(900, 600));
         Assert.Null(EventSystem.currentSelectedGameObject);
 
