@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text.RegularExpressions;
 using Kestrel.Matches.Simulation;
 using Kestrel.Tests.Engine;
 using Kestrel.Tests.Matches;
@@ -178,26 +176,6 @@ public sealed class LockStepFuzzTests(ITestOutputHelper output)
         return (h.Describe(), m.RollbackCount);
     }
 
-    private static readonly Regex BallSpin = new(@"m_Angle=\{X:(\w+) Y:(\w+) Z:(\w+) W:(\w+) \}", RegexOptions.CultureInvariant);
-
-    /// <summary>
-    /// The state text with the ball's orientation left out, after checking it against the other run's to float
-    /// noise. The orientation is display data the fixed-point simulation never reads back, and a ball let go adopts
-    /// its drawn pose, which a rollback can leave a few bits off.
-    /// </summary>
-    private static string WithoutBallSpin(string state, string other, string where)
-    {
-        System.Text.RegularExpressions.Match a = BallSpin.Match(state), b = BallSpin.Match(other);
-        Assert.True(a.Success && b.Success, where + ": no ball orientation in the state");
-        for (int g = 1; g <= 4; g++)
-        {
-            float x = BitConverter.Int32BitsToSingle(int.Parse(a.Groups[g].Value, NumberStyles.HexNumber, CultureInfo.InvariantCulture));
-            float y = BitConverter.Int32BitsToSingle(int.Parse(b.Groups[g].Value, NumberStyles.HexNumber, CultureInfo.InvariantCulture));
-            Assert.True(Math.Abs(x - y) < 1e-5f, where + ": ball orientation " + a.Value + " against " + b.Value);
-        }
-        return BallSpin.Replace(state, "m_Angle=(checked)");
-    }
-
     [Fact]
     public void Random_frames_received_late_and_rolled_back_confirm_the_match_of_frames_received_on_time()
     {
@@ -211,7 +189,8 @@ public sealed class LockStepFuzzTests(ITestOutputHelper output)
             Assert.True(rollbacks > 10, fuzz.At(i, "only " + rollbacks + " rollbacks"));
             if (onTime != late)
                 output.WriteLine(fuzz.At(i, "the late run confirmed another match"));
-            MatchHarness.AssertSameState(WithoutBallSpin(onTime, late, fuzz.At(i)), WithoutBallSpin(late, onTime, fuzz.At(i)));
+            // The ball's drawn orientation, which a rollback can leave a few bits off, is presentation: not in the state.
+            MatchHarness.AssertSameState(onTime, late);
         }
     }
 
