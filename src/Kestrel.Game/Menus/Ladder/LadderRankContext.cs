@@ -24,6 +24,9 @@ public partial class LadderRankContext : LadderStandingContext
     /// <summary>A star row longer than this shows only the filled stars.</summary>
     public const int MaxStarsShown = 100;
 
+    /// <summary>No star row is longer than this: a star count of bad data cannot stall the screen.</summary>
+    public const int StarRowLimit = 1000;
+
     /// <summary>The arrow angle for a rate of a star's points: the blend from <see cref="MinRotation"/> to <see cref="MaxRotation"/>, the rate held to 0..1.</summary>
     public static float RateToRotation(float rate) => MinRotation + (MaxRotation - MinRotation) * ClampRate(rate);
 
@@ -39,7 +42,7 @@ public partial class LadderRankContext : LadderStandingContext
     /// <summary>
     /// Rebuilds a star row: <paramref name="filledStars"/> filled stars, then empty ones up to
     /// <paramref name="totalStars"/>; a row of more than <see cref="MaxStarsShown"/> shows only the filled stars.
-    /// The list is replaced in one change, so a list widget rebuilds its rows once.
+    /// The list is replaced in one change, so a list widget rebuilds its rows once; it never grows past <see cref="StarRowLimit"/>.
     /// </summary>
     public static void UpdateStars(BindableCollection<StarContext> stars, int totalStars, int filledStars)
     {
@@ -47,7 +50,8 @@ public partial class LadderRankContext : LadderStandingContext
         var count = Math.Max(totalStars, filledStars);
         if (count > MaxStarsShown)
             count = filledStars;
-        var filled = Math.Max(filledStars, 0);
+        count = Math.Min(count, StarRowLimit);
+        var filled = Math.Clamp(filledStars, 0, StarRowLimit);
         var row = new List<StarContext>(Math.Max(count, filled));
         for (var i = 0; i < filled; i++)
             row.Add(new StarContext(true));
