@@ -85,7 +85,7 @@ public sealed class MatchRenderer : SceneRenderer
         }
 
         if (ball != null && ball.GameObject.ActiveInHierarchy)
-            DrawBall(ball, held ?? ball.Transform.Position);
+            DrawBall(ball.Transform.Rotation, held ?? ball.Transform.Position);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         DrawEffects(_match);
@@ -148,7 +148,8 @@ public sealed class MatchRenderer : SceneRenderer
         return null;
     }
 
-    private static void Disc(Vector3 scene, float radius, Color colour)
+    /// <summary>A flat disc on the floor under <paramref name="scene"/> (a shadow).</summary>
+    internal static void Disc(Vector3 scene, float radius, Color colour)
     {
         Vector3 c = scene * 100;
         float r = radius * 100;
@@ -168,12 +169,12 @@ public sealed class MatchRenderer : SceneRenderer
         FloorShapes.Arc(c.X, c.Z, radius * 100, 0, MathF.Tau, width, 3f, colour);
     }
 
-    private static void DrawBall(Ball ball, Vector3 scene)
+    /// <summary>The ball at <paramref name="scene"/> with its seams turned by <paramref name="spin"/>.</summary>
+    internal static void DrawBall(Quaternion spin, Vector3 scene)
     {
         Vector3 at = RenderSpace.FromScene(scene);
         float r = RenderSpace.Length(BallConsts.Radius);
         SolidShapes.Ball(at, r, Colours.Ball);
-        Quaternion spin = ball.Transform.Rotation;
         Vector3 a = RenderSpace.FromScene(Vector3.Transform(Vector3.UnitX, spin));
         Vector3 b = RenderSpace.FromScene(Vector3.Transform(Vector3.UnitZ, spin));
         Raylib.DrawCircle3D(at, r * 1.01f, a, 90, Seam);

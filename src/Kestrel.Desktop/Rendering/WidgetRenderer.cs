@@ -28,7 +28,19 @@ internal sealed class WidgetRenderer : IDisposable
     private int _frame;
 
     /// <summary>The window's fonts (made on first use, once the window is open).</summary>
-    public static FontLibrary Fonts => _fonts ??= new FontLibrary();
+    public static FontLibrary Fonts
+    {
+        get
+        {
+            if (_fonts == null)
+            {
+                _fonts = new FontLibrary();
+                // Clicks in input fields measure with the fonts that draw them.
+                TextLayout.Metrics = _fonts;
+            }
+            return _fonts;
+        }
+    }
 
     public void Draw(int screenHeight)
     {
@@ -391,6 +403,7 @@ internal sealed class WidgetRenderer : IDisposable
     {
         _fonts?.Dispose();
         _fonts = null;
+        TextLayout.Metrics = TextLayout.FixedPitch;
         RenderTargets.FreeAll();
     }
 

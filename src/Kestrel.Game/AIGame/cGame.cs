@@ -133,6 +133,9 @@ public sealed class cGame : AIGame, IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        // Teams that listen for the game's messages stop doing so with it.
+        (m_AITeams0 as IDisposable)?.Dispose();
+        (m_AITeams1 as IDisposable)?.Dispose();
         Localizer.Reset();
         EntityMgr.Reset();
         ISingleton.getIPhysics().ReleasePhysics();

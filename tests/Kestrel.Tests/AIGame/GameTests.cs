@@ -75,6 +75,28 @@ public sealed class GameTests : IDisposable
         Assert.Equal(window, AIGS_Match.AssistWindow(Localizer.GetRDist(receiver.ID(), entity_id.id_hoop_right)), 2);
     }
 
+    [Theory]
+    // Caught 20 m out: a 2.5 s window, counted down while the carrier holds the ball, not while his shot flies.
+    [InlineData(99, 1)]
+    [InlineData(100, 0)]
+    public void A_goal_credits_the_passer_while_the_assist_window_is_open(int framesHeld, int assists)
+    {
+        _f.StartMatch();
+        FixturePlayer passer = _f.Player(1), shooter = _f.Player(0);
+        _f.Give(passer);
+        Dispatcher.Dispatch(new Msg_B_Pass { Sender = passer.ID(), Receiver = shooter.ID() }, 0f);
+        shooter.MoveTo(-436f, 0f);
+        Localizer.Update();
+        _f.Give(shooter);
+        Assert.Equal(2500f, _f.Game.getAssistTime(), 2);
+        _f.Step(framesHeld);
+        shooter.MoveTo(1300f, 0f);
+        _f.Shoot(shooter, isScore: true);
+        _f.Settle();
+        Assert.Equal(2, AIGameFixture.Score(_f.Home));
+        Assert.Equal(assists, passer.getStatistics().getValue(Statistics.StatType.ST_Assist));
+    }
+
     [Fact]
     public void Getting_the_ball_credits_rebounds_steals_and_turnovers_and_changes_possession()
     {

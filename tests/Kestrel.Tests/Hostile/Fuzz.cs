@@ -87,8 +87,26 @@ public sealed class Fuzz
         return bytes.ToArray();
     }
 
-    /// <summary>A text file broken the same ways, as bytes, so invalid UTF-8 comes up too.</summary>
-    public byte[] MutateText(string text) => Mutate(System.Text.Encoding.UTF8.GetBytes(text));
+    // Pieces that break text formats in ways random bytes rarely find.
+    private static readonly string[] HostileTokens =
+    [
+        "\\uD800", "\\uDFFF\\uD800", "\u0000", "null", "-1", "0", "2147483648", "-2147483649", "99999999999999999999", "1e400",
+        "NaN", "{", "}", "[", "]", "\"", ",", ":", "\n", "<", ">", "&", "&#0;", "<!DOCTYPE r [<!ENTITY e \"x\">]>", "frame", "p-1",
+    ];
+
+    /// <summary>
+    /// A text file broken the same ways, or with a hostile token put in or over a piece of it; as bytes, so invalid
+    /// UTF-8 comes up too.
+    /// </summary>
+    public byte[] MutateText(string text)
+    {
+        if (Random.Next(3) != 0)
+            return Mutate(System.Text.Encoding.UTF8.GetBytes(text));
+        int at = Random.Next(text.Length + 1);
+        int replaced = Random.Next(2) == 0 ? 0 : Math.Min(text.Length - at, Random.Next(1, 8));
+        string token = HostileTokens[Random.Next(HostileTokens.Length)];
+        return System.Text.Encoding.UTF8.GetBytes(string.Concat(text.AsSpan(0, at), token, text.AsSpan(at + replaced)));
+    }
 
     private static int? ReadInt(string name) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) ? value : null;

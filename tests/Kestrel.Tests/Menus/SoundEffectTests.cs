@@ -119,6 +119,27 @@ public sealed class SoundEffectTests : IDisposable
         Assert.Equal(2, Output.Plays.Count);
     }
 
+    [Fact]
+    public void The_match_screens_sound_toggle_shows_muted_and_a_click_switches_sound_on_for_good()
+    {
+        using var scene = new Kestrel.Tests.MatchView.MatchViewScene();
+        SoundEffect sounds = SoundEffect.Instance!;
+        Toggle toggle = sounds.toggleSound!;
+        Assert.True(toggle.IsOn);
+        Assert.True(sounds.IsMuted);
+
+        System.Numerics.Vector2 at = toggle.GetComponent<RectTransform>()!.ScreenRect.Center;
+        EventSystem.PointerDown(0, at);
+        EventSystem.PointerUp(0, at);
+        scene.Steps();
+
+        Assert.False(toggle.IsOn);
+        Assert.False(sounds.IsMuted);
+        Assert.Equal(0, PlayerPrefs.GetInt(SoundEffect.MutePreference, 1));
+        sounds.PlayerSoundEffect(SoundClips.Whistle, 1f);
+        Assert.Contains(SoundClips.Whistle, Heard());
+    }
+
     private MatchHarness Match(Consts.MatchPlayType mode = Consts.MatchPlayType.SOLO)
     {
         _h = new MatchHarness(mode, configure: () => PlayerPrefs.SetInt(SoundEffect.MutePreference, 0));

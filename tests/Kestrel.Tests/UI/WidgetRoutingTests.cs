@@ -153,6 +153,9 @@ public sealed class WidgetRoutingTests : IDisposable
         a.onClick += () => clicks++;
         Keys(KeyCode.Return);
         Assert.Equal(1, clicks);
+        // Space belongs to the game (the match shoots with it), not to the selected button.
+        Keys(KeyCode.Space);
+        Assert.Equal(1, clicks);
         Click(new Vector2(900, 600));
         Assert.Null(EventSystem.currentSelectedGameObject);
 
@@ -217,6 +220,17 @@ public sealed class WidgetRoutingTests : IDisposable
         Assert.Equal(["down held 'hi'", "held ''", "up ''"], seen);
     }
 
+    private sealed class BackKeyReader : Behaviour
+    {
+        public List<bool> Seen { get; set; } = [];
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.Backspace))
+                Seen.Add(Input.GetKeyDownUnused(KeyCode.Backspace));
+        }
+    }
+
     private sealed class Poller : Behaviour
     {
         public List<string> Seen { get; set; } = [];
@@ -254,6 +268,16 @@ public sealed class WidgetRoutingTests : IDisposable
         Assert.Equal("abcde", field.text);
         Assert.Equal("abcde", shown.text);
 
+        // The text box is 100 wide, centred in the field, 24 px letters 12 wide: "abcde" spans x 120..180.
+        Click(new Vector2(120 + 12 * 2 + 5, 25));
+        Assert.Equal(2, field.CaretPosition);
+        EventSystem.PointerDown(0, new Vector2(120 + 12 * 1 + 2, 25));
+        EventSystem.PointerMove(0, new Vector2(120 + 12 * 4 - 2, 25));
+        EventSystem.PointerUp(0, new Vector2(120 + 12 * 4 - 2, 25));
+        _engine.Tick();
+        Assert.Equal((1, 4), (field.SelectionStart, field.SelectionEnd));
+        Keys(KeyCode.End);
+
         Keys(KeyCode.Backspace, KeyCode.LeftArrow, KeyCode.LeftArrow, KeyCode.Delete);
         Assert.Equal("abd", field.text);
         Assert.Equal(2, field.CaretPosition);
@@ -268,9 +292,16 @@ public sealed class WidgetRoutingTests : IDisposable
         Assert.Equal("Xd", field.text);
         Assert.Equal(1, field.CaretPosition);
 
+        // Keys the field used are not shortcuts for the screen; with nothing focused they are.
+        var backs = new List<bool>();
+        new GameObject("back").AddComponent<BackKeyReader>().Seen = backs;
+        Keys(KeyCode.Backspace);
+        Assert.Equal("d", field.text);
         Keys(KeyCode.Return);
         Click(new Vector2(900, 600));
-        Assert.Equal(["changed a", "changed ab", "changed abc", "changed abcd", "changed abcde", "changed abcd", "changed abd", "changed Xd", "submit Xd", "end Xd"], events);
+        Keys(KeyCode.Backspace);
+        Assert.Equal([false, true], backs);
+        Assert.Equal(["changed a", "changed ab", "changed abc", "changed abcd", "changed abcde", "changed abcd", "changed abd", "changed Xd", "changed d", "submit d", "end d"], events);
     }
 
     [Fact]

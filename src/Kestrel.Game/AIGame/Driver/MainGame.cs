@@ -124,6 +124,7 @@ public sealed class MainGame : Behaviour
         }
         else
         {
+            // Solo frames last one frame of the configured rate (writing the rate sets the frame's length).
             Consts.FRAME_PER_SECOND = Consts.FRAME_PER_SECOND;
             StartGame(Consts.TeamPlayerCount);
         }

@@ -117,6 +117,21 @@ public class ReplayFileIO : Behaviour, IDisposable
         return false;
     }
 
+    /// <summary>Whether <paramref name="name"/> names a replay file below the data folder; if not, <paramref name="problem"/> says why.</summary>
+    public static bool CanRead(string? name, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? problem)
+    {
+        if (!TryResolve(name, out string path, out string? refusal))
+        {
+            problem = refusal ?? "refused";
+            return false;
+        }
+        problem = null;
+        if (File.Exists(path))
+            return true;
+        problem = "no such file in " + Application.persistentDataPath;
+        return false;
+    }
+
     /// <summary>Parses a whole replay text.</summary>
     /// <exception cref="ReplayFormatException">A line does not fit the format; the message names its number.</exception>
     public static Replay Read(TextReader text)

@@ -86,6 +86,9 @@ public partial class Match
                 InitialMatch(_soloHumanCount);
                 StartMatch(_soloHumanCount);
                 break;
+            case Consts.MatchPlayType.Replay:
+                StartReplay();
+                break;
         }
         _ball.physics.OnBallPhysicsEvent += Physics_BallPhysicsEvent;
     }
@@ -110,8 +113,69 @@ public partial class Match
 
     // ---- Set-up
 
-    /// <summary>Online set-up: every user of <see cref="Consts.PlayerIds"/> is a human; the server's start message starts the match.</summary>
-    public void StartOnlineMatch() => InitialMatch(Consts.PlayerIds.Count);
+    /// <summary>
+    /// Online set-up: every user of <see cref="Consts.PlayerIds"/> is a human; the server's start message starts the
+    /// match. Every confirmed server frame is recorded to the replay file as the match consumes it.
+    /// </summary>
+    public void StartOnlineMatch()
+    {
+        InitialMatch(Consts.PlayerIds.Count);
+        StartRecording(Consts.PlayerIds.Count);
+    }
+
+    private void StartRecording(int humans)
+    {
+        _replay = GetComponent<ReplayFileIO>() ?? GameObject.AddComponent<ReplayFileIO>();
+        try
+        {
+            _replay.startWrite(_teamCount * _teamPlayerCount, humans);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full or read-only disk costs the replay, never the match.
+            Log.Error("the match is not recorded: " + e.Message);
+            _replay = null;
+        }
+    }
+
+    private void Record(MatchLockStep step)
+    {
+        if (_replay == null)
+            return;
+        try
+        {
+            _replay.writeData(step);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error("the match recording stops at frame " + step.frame + ": " + e.Message);
+            _replay = null;
+        }
+    }
+
+    /// <summary>
+    /// Replay set-up: the file named by <see cref="Consts.ReplayFileName"/> gives the team size, the humans and every
+    /// frame's input, which run through the lock-step path as the server's frames did (nothing is predicted: every
+    /// frame is known). The rest of the configuration is the one in force, as the recorded match had it in this
+    /// process. A file that cannot be read ends the match at once.
+    /// </summary>
+    public void StartReplay()
+    {
+        ReplayFileIO reader = GetComponent<ReplayFileIO>() ?? GameObject.AddComponent<ReplayFileIO>();
+        if (!reader.readReplay(Consts.ReplayFileName ?? ReplayFileIO.FileName, out List<MatchLockStep> steps, out int players, out int humans))
+        {
+            State = MatchState.MS_GAMEOVER;
+            return;
+        }
+        _teamPlayerCount = Math.Clamp(players / _teamCount, 1, Consts.MaxTeamPlayerCount);
+        humans = Math.Clamp(humans, 0, _teamCount * _teamPlayerCount);
+        _enableBackup = false;
+        _playingReplay = true;
+        InitialMatch(humans);
+        StartMatch(humans);
+        _lockSteps.AddRange(steps);
+        Log.Info("replay of " + steps.Count + " frames, " + players + " players, " + humans + " humans");
+    }
 
     /// <summary>Builds the teams, the players in lock-step order, their marks and the entity list.</summary>
     public void InitialMatch(int humancount)

@@ -2,6 +2,7 @@ using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Matches.Display;
+using Kestrel.Matches.Network;
 using Kestrel.Menus;
 using Kestrel.PlayerStates;
 using Protocol;
@@ -101,6 +102,10 @@ public partial class Match : Behaviour, IStepRules
     private readonly MatchJoystick _localJoystick = new();
     private readonly List<MatchAction> _localActions = new();
     private bool _localInputPending;
+
+    // The recording of an online match's confirmed frames; a replay's frames come from a file instead.
+    private ReplayFileIO? _replay;
+    private bool _playingReplay;
 
     private readonly int[] _newRoundPlayerIdx = new int[_teamCount];
     private MatchState _state = MatchState.MS_WAITFOR_OTHER;
@@ -225,7 +230,8 @@ public partial class Match : Behaviour, IStepRules
         _timer -= n * Consts.SECONDS_PER_FRAME;
 
         bool online = Consts.OnlineMode != Consts.MatchPlayType.SOLO;
-        if (online)
+        // A replay holds every frame from the start: it plays at its own pace, not catching up.
+        if (online && !_playingReplay)
         {
             long ahead = _lockSteps.Count > 0 ? (long)_lockSteps.LastFrame - _sim.FrameCounter : 0;
             long d = ahead - n;
@@ -269,6 +275,7 @@ public partial class Match : Behaviour, IStepRules
                 {
                     handleInputFrame(first);
                     _lockSteps.RemoveFirst();
+                    Record(first);
                 }
                 UpdateFrame(Consts.TIME_PER_FRAME);
                 noConfirmedStep = false;
@@ -287,6 +294,12 @@ public partial class Match : Behaviour, IStepRules
             }
         }
 
+        // A replay cut short (the recorded client left early) ends where its frames end.
+        if (_playingReplay && _lockSteps.Count == 0 && _state != MatchState.MS_GAMEOVER)
+        {
+            Log.Info("replay ended at frame " + _sim.FrameCounter);
+            State = MatchState.MS_GAMEOVER;
+        }
         if (_state == MatchState.MS_WAITFOR_OTHER || _state == MatchState.MS_GAMEOVER)
             AdvanceStateAnimator(deltaTime);
         if (online && noConfirmedStep)
