@@ -6,10 +6,8 @@ namespace Kestrel.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Kestrel.Desktop [--scene NAME] [--server HOST:PORT] [--game-time SECONDS] [--screenshot FILE.png] [--frames N] [--quality 0-5] [--verbose]
-"
-        + "       | --check-png FILE.png | --check-match-png FILE.png | --check-end-png FILE.png | --check-testmode-png FILE.png | --check-dialog-png FILE.png
-"
+        "usage: Kestrel.Desktop [--scene NAME] [--server HOST:PORT] [--game-time SECONDS] [--screenshot FILE.png] [--frames N] [--quality 0-5] [--verbose]\n"
+        + "       | --check-png FILE.png | --check-match-png FILE.png | --check-end-png FILE.png | --check-testmode-png FILE.png | --check-dialog-png FILE.png\n"
         + "       | --headless-match [--seed N] [--frames N] [--verbose] | --help";
 
     /// <summary>Longest fixed-length run: past it a typo, not a wish (about 4.6 hours at 60 frames a second).</summary>
