@@ -42,6 +42,7 @@ internal sealed class MenuRoad : IDisposable
         Kestrel.Configuration.Settings.General.GameServer = Peer.Config;
         StartUp.Register();
         LoginScene.Register();
+        MainMenuScene.Register();
     }
 
     public EngineFixture Engine { get; } = new();
@@ -126,6 +127,14 @@ internal sealed class MenuRoad : IDisposable
     {
         Start();
         RunUntil(() => OpenWindows() == WindowIds.Login, "the login window alone");
+    }
+
+    /// <summary>From the start-up scene through a guest login to the main menu drawn.</summary>
+    public void ToMainMenu()
+    {
+        ToLoginWindow();
+        Click(WindowIds.Login, "Guest");
+        RunUntil(() => ActiveScene == MainMenuScene.Name && OpenWindows().Length > 0, "the main menu's first window");
     }
 
     public void Dispose()
