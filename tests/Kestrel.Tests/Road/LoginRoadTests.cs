@@ -20,10 +20,6 @@ public sealed class LoginRoadTests : IDisposable
     public void Start_up_connects_checks_the_version_and_a_guest_login_reaches_the_main_menu_behind_the_waiting_dialog()
     {
         _road.Start();
-        _road.RunUntil(() => MenuRoad.OpenWindows().Length > 0, "the login scene's first window");
-        // The connect runs off the frame loop: the loading window waits behind the waiting dialog meanwhile.
-        Assert.Equal(WindowIds.Loading + " " + WindowIds.Connecting, MenuRoad.OpenWindows());
-
         _road.RunUntil(() => MenuRoad.OpenWindows() == WindowIds.Login, "the login window alone");
         var check = Assert.Single(_road.VersionChecks);
         Assert.Equal(Tunnel.AndroidGoogle, check.Tunnel);

@@ -25,8 +25,10 @@ internal sealed class MenuRoad : IDisposable
 
     private readonly ServerConfig _savedServer;
 
-    public MenuRoad(bool versionOk = true)
+    /// <param name="roomSize">Seats of the match server's room that trigger the match start.</param>
+    public MenuRoad(bool versionOk = true, int roomSize = 2)
     {
+        Servers = new MatchServerPeer(roomSize);
         VersionAnswer = _ => new CheckVersionResponse { OK = versionOk, UpgradeUrl = versionOk ? null : "https://example.invalid/upgrade" };
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
         LoginServices.Facebook = LocalLoginService.Unavailable();
@@ -47,7 +49,23 @@ internal sealed class MenuRoad : IDisposable
 
     public EngineFixture Engine { get; } = new();
 
-    public ScriptedPeer Peer { get; } = new();
+    /// <summary>The scripted game server and match server.</summary>
+    public MatchServerPeer Servers { get; }
+
+    /// <summary>The game server.</summary>
+    public ScriptedPeer Peer => Servers.GameServer;
+
+    private readonly List<Client> _others = [];
+
+    /// <summary>Another user's client in the match server's room: a bare connection that asks for a match.</summary>
+    public Client JoinOther(int userId)
+    {
+        var other = new Client(nodelay: true);
+        _others.Add(other);
+        Assert.True(other.Connect(Servers.MatchServer.Config));
+        other.WriteMessage(OpCode.MatchRequest, new MatchRequest { UserId = userId, TeamPlayerCount = 3 });
+        return other;
+    }
 
     /// <summary>Version checks received (the peer's reader threads add to it).</summary>
     public System.Collections.Concurrent.ConcurrentQueue<CheckVersionRequest> VersionChecks { get; } = new();
@@ -101,6 +119,15 @@ internal sealed class MenuRoad : IDisposable
         button.Click();
     }
 
+    /// <summary>Presses and releases the back key (Escape), a frame each.</summary>
+    public void PressBack()
+    {
+        EventSystem.KeyDown(KeyCode.Escape);
+        Engine.Tick(1, FrameSeconds);
+        EventSystem.KeyUp(KeyCode.Escape);
+        Engine.Tick(1, FrameSeconds);
+    }
+
     /// <summary>The text of the one-button dialog on screen.</summary>
     public static string DialogText() => ContextOf<DialogContext>(WindowIds.SingleChoice).Content.Value;
 
@@ -141,8 +168,13 @@ internal sealed class MenuRoad : IDisposable
     {
         Kestrel.Configuration.Settings.General.GameServer = _savedServer;
         LoginServices.Facebook = LocalLoginService.Unavailable();
-        Peer.Dispose();
+        foreach (var other in _others)
+            other.Dispose();
+        Servers.Dispose();
+        Kestrel.Matches.Network.Lobby.Instance.Clear();
+        Kestrel.Matches.Network.Lobby.Instance.ForgetMatchServer();
         OnlineSupport.AwaitStaticConnectionsDown();
+        Kestrel.Matches.Simulation.Consts.ResetToDefaults();
         Engine.Dispose();
     }
 }
