@@ -6,7 +6,7 @@ namespace Kestrel.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Kestrel.Desktop [--scene NAME] [--screenshot FILE.png] [--frames N] [--verbose]\n"
+        "usage: Kestrel.Desktop [--scene NAME] [--game-time SECONDS] [--screenshot FILE.png] [--frames N] [--verbose]\n"
         + "       | --check-png FILE.png | --check-match-png FILE.png | --check-end-png FILE.png\n"
         + "       | --headless-match [--seed N] [--frames N] [--verbose] | --help";
 
@@ -35,6 +35,12 @@ public sealed class DesktopOptions
 
     /// <summary>Seed of a headless match.</summary>
     public int Seed { get; private set; }
+
+    /// <summary>Length of the window's solo match on the game clock; null keeps the match settings' own.</summary>
+    public int? GameTime { get; private set; }
+
+    /// <summary>Longest game clock --game-time takes, an hour.</summary>
+    public const int MaxGameTime = 3600;
 
     /// <summary>True when --seed was given (only a headless match takes one).</summary>
     public bool HasSeed { get; private set; }
@@ -89,6 +95,12 @@ public sealed class DesktopOptions
                     options.Seed = n;
                     options.HasSeed = true;
                     break;
+                case "--game-time":
+                    string time = Value(args, ref i);
+                    if (!int.TryParse(time, NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) || seconds < 1 || seconds > MaxGameTime)
+                        throw new FormatException(string.Format(CultureInfo.InvariantCulture, "--game-time needs whole seconds from 1 to {0}, not '{1}'", MaxGameTime, time));
+                    options.GameTime = seconds;
+                    break;
                 case "--verbose":
                     options.Verbose = true;
                     break;
@@ -101,10 +113,10 @@ public sealed class DesktopOptions
             }
         }
 
-        if (options.CheckPngPath is not null && (options.Scene is not null || options.ScreenshotPath is not null || options.Frames is not null
+        if (options.CheckPngPath is not null && (options.Scene is not null || options.ScreenshotPath is not null || options.Frames is not null || options.GameTime is not null
             || options.HeadlessMatch || options.HasSeed))
             throw new FormatException("--check-png, --check-match-png and --check-end-png open no window and take no other option");
-        if (options.HeadlessMatch && (options.Scene ?? options.ScreenshotPath ?? options.CheckPngPath) is not null)
+        if (options.HeadlessMatch && ((options.Scene ?? options.ScreenshotPath ?? options.CheckPngPath) is not null || options.GameTime is not null))
             throw new FormatException("--headless-match opens no window and takes only --seed and --frames");
         if (options.HasSeed && !options.HeadlessMatch)
             throw new FormatException("--seed is for --headless-match only (the window's match is not seeded)");

@@ -1,5 +1,6 @@
 using Kestrel.Desktop.Rendering;
 using Kestrel.Matches.SceneAssembly;
+using Kestrel.Matches.Simulation;
 using Raylib_cs;
 
 namespace Kestrel.Desktop;
@@ -46,6 +47,8 @@ public static class Program
             return HeadlessMatch.Run(options);
 
         MatchSceneContent.Register();
+        if (options.GameTime is { } gameTime)
+            Consts.matchSetting.GameTime = gameTime;
         var renderers = new SceneRendererRegistry();
         CourtScene.Register(renderers);
         MatchSceneView.Register(renderers);

@@ -17,6 +17,7 @@ public sealed class DesktopOptionsTests
         Assert.Equal((null, null, false, false), (plain.Scene, plain.Frames, plain.IsFixedRun, plain.Verbose));
         DesktopOptions match = Parse("--headless-match --seed -12 --frames 1000000 --verbose");
         Assert.Equal((true, -12, 1_000_000, true), (match.HeadlessMatch, match.Seed, match.Frames, match.Verbose));
+        Assert.Equal(20, Parse("--game-time 20 --frames 9").GameTime);
         DesktopOptions check = Parse("--check-end-png end.png");
         Assert.Equal(("end.png", ScreenCheck.Kind.End), (check.CheckPngPath, check.CheckKind));
     }
@@ -30,6 +31,9 @@ public sealed class DesktopOptionsTests
     [InlineData("--frames 1e3", "--frames needs a whole number of at least 1, not '1e3'")]
     [InlineData("--frames 1000001", "--frames 1000001 is too large (at most 1000000)")]
     [InlineData("--frames 99999999999999999999999", "--frames 99999999999999999999999 is too large (at most 1000000)")]
+    [InlineData("--game-time 0", "--game-time needs whole seconds from 1 to 3600, not '0'")]
+    [InlineData("--game-time 3601", "--game-time needs whole seconds from 1 to 3600, not '3601'")]
+    [InlineData("--headless-match --game-time 20", "--headless-match opens no window and takes only --seed and --frames")]
     [InlineData("--seed 7", "--seed is for --headless-match only (the window's match is not seeded)")]
     [InlineData("--screenshot 7 --seed 2", "--screenshot needs a .png file, not '7'")]
     [InlineData("--headless-match --seed x", "--seed needs a whole number, not 'x'")]

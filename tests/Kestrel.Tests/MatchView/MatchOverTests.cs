@@ -29,6 +29,13 @@ public sealed class MatchOverTests : IDisposable
         }
         EndView view = _scene.Objects.EndView;
         Assert.True(view.GameObject.ActiveSelf);
+        // Nothing of the match's controls or in-play badges stays on the end view.
+        UiMatchInterface display = _scene.Objects.Display;
+        Assert.All(new[] { _scene.Objects.Joystick.GameObject, _scene.Objects.ButtonController.GameObject, display.m_24SecondsHome!.GameObject,
+            display.m_24SecondsAway!.GameObject, _scene.Objects.Hints.text!.GameObject, match._3pointHint!, match._NameLabelRoot!.GameObject },
+            o => Assert.False(o.ActiveInHierarchy, o.Name + " is still on screen"));
+        Assert.Empty(GameObject.FindObjectsOfType<CKeyButton>());
+        Assert.True(display.m_MatchTime!.GameObject.ActiveInHierarchy);
         int mine = match.Teams[0].Score, theirs = match.Teams[1].Score;
         Assert.Equal(mine + " : " + theirs, _scene.Objects.FinalScore.text);
         Assert.Equal(mine > theirs ? MatchUI.Win : MatchUI.Lose, _scene.Objects.Banner.ResultState());

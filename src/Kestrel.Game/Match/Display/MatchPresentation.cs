@@ -8,13 +8,17 @@ namespace Kestrel.Matches.Display;
 /// <summary>
 /// When the match is over for this client the end view comes on with the final score: at match over, and online
 /// also when the match-server connection was lost, in which case no reward will follow and the end view offers the
-/// way back without waiting for one.
+/// way back without waiting for one. The match's controls and in-play marks (<see cref="inPlay"/>) go when it comes on:
+/// nothing is left to steer, and a badge of the last possession would be stale.
 /// </summary>
 public class MatchPresentation : Behaviour
 {
     public Match? match;
     public EndView? endView;
     public Text? finalScore;
+
+    /// <summary>What shows only while the match is played: the stick, the buttons, the attack-clock badges, the hints, the name labels.</summary>
+    public GameObject?[] inPlay = [];
 
     private Match? _subscribed;
     private MatchNetwork? _network;
@@ -69,6 +73,8 @@ public class MatchPresentation : Behaviour
             int theirs = match.Teams[1 - Consts.PlayerActionId % 2].Score;
             finalScore.text = mine + " : " + theirs;
         }
+        foreach (GameObject? shown in inPlay)
+            shown?.SetActive(false);
         endView?.GameObject.SetActive(true);
     }
 

@@ -137,6 +137,12 @@ public static class MatchSceneContent
         presentation.match = match;
         presentation.endView = objects.EndView;
         presentation.finalScore = objects.FinalScore;
+        presentation.inPlay =
+        [
+            objects.Joystick.GameObject, objects.ButtonController.GameObject, objects.Display.m_24SecondsHome?.GameObject,
+            objects.Display.m_24SecondsAway?.GameObject, objects.Hints.GameObject, match._3pointHint, match._3pointEffect,
+            objects.BallHint.m_FocusCircle, match._NameLabelRoot?.GameObject,
+        ];
         return objects;
     }
 
