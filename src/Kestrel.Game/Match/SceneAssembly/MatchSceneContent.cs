@@ -14,7 +14,7 @@ namespace Kestrel.Matches.SceneAssembly;
 /// <summary>
 /// What the match scene shows around the match: the match camera, the court effects, the name labels, the rings and
 /// hints on the floor, and the screen: score board and clocks, banner, hints, statistics, ping, the stick and the
-/// three action buttons, and the end view. Laid out for 1280 × 720 and scaled to the window's height.
+/// three action buttons, and the end view. Laid out for 1280 × 720 and scaled to fit the window.
 /// </summary>
 public static class MatchSceneContent
 {
@@ -151,6 +151,7 @@ public static class MatchSceneContent
         var canvasObject = new GameObject("MatchCanvas");
         Canvas canvas = canvasObject.AddComponent<Canvas>();
         canvas.ReferenceResolution = ReferenceResolution;
+        canvasObject.AddComponent<CanvasFit>().canvas = canvas;
         objects.Canvas = canvas;
         Transform root = canvasObject.Transform;
 
@@ -204,8 +205,9 @@ public static class MatchSceneContent
         home.SetScore(0);
         away.SetScore(0);
         Text clock = AddText(board.Transform, "Clock", UiMatchInterface.ClockText(Consts.matchSetting.GameTime), 40, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(140, 50), Color.White);
-        Text attackHome = AttackClock(board.Transform, "AttackHome", new Vector2(0, 0), new Vector2(150, -22));
-        Text attackAway = AttackClock(board.Transform, "AttackAway", new Vector2(1, 0), new Vector2(-150, -22));
+        // The attack clocks beside the board, not below it: below is where the basket stands.
+        Text attackHome = AttackClock(board.Transform, "AttackHome", new Vector2(0, 0.5f), new Vector2(-36, 0));
+        Text attackAway = AttackClock(board.Transform, "AttackAway", new Vector2(1, 0.5f), new Vector2(36, 0));
         UiMatchInterface display = board.GameObject.AddComponent<UiMatchInterface>();
         display.match = match;
         display.m_HomeTeamScore = home;
@@ -216,15 +218,15 @@ public static class MatchSceneContent
         display.Match_OnAttackTimeChanged(Match.AttackTimeCounting.None);
         objects.Display = display;
 
-        // Banner.
-        RectTransform bannerRect = Widget("Banner", root).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(900, 140));
+        // Banner, below the middle: the basket is above it, whatever the camera does.
+        RectTransform bannerRect = Widget("Banner", root).Place(new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(900, 140));
         Animator bannerAnimator = bannerRect.GameObject.AddComponent<Animator>();
         bannerAnimator.RuntimeAnimatorController = SceneAnimators.Build("Banner",
             (MatchUI.Playing, 1f, true, null), (MatchUI.CountDown, 4f, false, MatchUI.Playing), (MatchUI.Switch, 3f, false, MatchUI.Playing),
             (MatchUI.Win, 2f, true, null), (MatchUI.Lose, 2f, true, null), (MatchUI.Draw, 2f, true, null));
         Text bannerText = AddText(bannerRect.Transform, "Text", "", 110, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 140), Accent);
         bannerText.Outline = true;
-        var go = Widget("GoEffect", bannerRect.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 420));
+        var go = Widget("GoEffect", bannerRect.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
         EffectClip goClip = go.GameObject.AddComponent<EffectClip>();
         goClip.Duration = 4.6f;
         MatchUI matchUi = bannerRect.GameObject.AddComponent<MatchUI>();
@@ -238,14 +240,15 @@ public static class MatchSceneContent
         // Hints.
         // The hint's component sits on an object that stays on: one on the hidden text would never start.
         RectTransform hintRoot = Widget("Hints", root).Stretch(Vector2.Zero, Vector2.One);
-        Text hintText = AddText(hintRoot.Transform, "Hint", "", 34, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(800, 44), Color.White);
+        // Hints low in the middle, between the stick and the buttons.
+        Text hintText = AddText(hintRoot.Transform, "Hint", "", 34, new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(560, 44), Color.White);
         hintText.Outline = true;
         hintText.GameObject.SetActive(false);
         MatchHintText hints = hintRoot.GameObject.AddComponent<MatchHintText>();
         hints.match = match;
         hints.text = hintText;
         objects.Hints = hints;
-        Text moveOut = AddText(root, "ThreePointHint", "TAKE IT BEYOND THE ARC", 26, new Vector2(0.5f, 1), new Vector2(0, -176), new Vector2(800, 34), Accent);
+        Text moveOut = AddText(root, "ThreePointHint", "TAKE IT BEYOND THE ARC", 26, new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(560, 34), Accent);
         moveOut.Outline = true;
         moveOut.GameObject.SetActive(false);
         match._3pointHint = moveOut.GameObject;
