@@ -89,6 +89,7 @@ public sealed class MatchRenderer : SceneRenderer
             DrawBall(ball, held ?? ball.Transform.Position);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        DrawPlayerMarks(_match);
         DrawEffects(_match);
     }
 
@@ -107,18 +108,8 @@ public sealed class MatchRenderer : SceneRenderer
             Disc(ball.Transform.Position, Math.Clamp(0.16f - height * 0.012f, 0.06f, 0.16f), Shadow);
         }
 
-        if (GameObject.FindObjectOfType<MyPlayerCircle>() is { FocusPlayer: not null } ring)
-            Circle(ring.Transform.Position, 0.5f, 6f, Ring);
         if (GameObject.FindObjectOfType<BallHint>()?.m_FocusCircle is { ActiveInHierarchy: true } focus)
             Circle(focus.Transform.Position, 0.4f, 5f, Landing);
-        if (match._defenseAreaAnimator is { HasController: true } area && GuardedOpponent(match) != null
-            && AreaColour(area.GetCurrentAnimatorStateInfo(0).Name) is { } guard)
-        {
-            Vector3 at = area.Transform.Position, forward = area.Transform.Forward;
-            float facing = MathF.Atan2(forward.Z, forward.X);
-            Vector3 cm = at * 100;
-            FloorShapes.Arc(cm.X, cm.Z, 75, facing - 1.1f, facing + 1.1f, 7, 2.5f, guard);
-        }
         if (match._3pointEffect is { ActiveInHierarchy: true })
         {
             byte alpha = (byte)(150 + 100 * MathF.Abs(MathF.Sin(Time.time * 4)));
@@ -128,6 +119,30 @@ public sealed class MatchRenderer : SceneRenderer
             FloorShapes.Line(cx, -r, CourtGeometry.CourtRight, -r, 14, 2.2f, colour);
             FloorShapes.Line(cx, r, CourtGeometry.CourtRight, r, 14, 2.2f, colour);
         }
+    }
+
+    /// <summary>
+    /// The local player's ring and the guarded opponent's area, drawn after the figures without the depth test: a
+    /// team-mate or the ball carrier in front must not hide where you are or whom you guard.
+    /// </summary>
+    private static void DrawPlayerMarks(Match match)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        if (GameObject.FindObjectOfType<MyPlayerCircle>() is { FocusPlayer: not null } ring)
+            Circle(ring.Transform.Position, 0.5f, 6f, Ring);
+        if (match._defenseAreaAnimator is { HasController: true } area && GuardedOpponent(match) != null
+            && AreaColour(area.GetCurrentAnimatorStateInfo(0).Name) is { } guard)
+        {
+            Vector3 at = area.Transform.Position, forward = area.Transform.Forward;
+            float facing = MathF.Atan2(forward.Z, forward.X);
+            Vector3 cm = at * 100;
+            FloorShapes.Arc(cm.X, cm.Z, 75, facing - 1.1f, facing + 1.1f, 7, 2.5f, guard);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
     }
 
     private static Color? AreaColour(string? state) => state switch
