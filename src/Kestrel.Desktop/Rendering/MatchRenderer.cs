@@ -13,9 +13,9 @@ using Transform = Kestrel.Engine.Transform;
 namespace Kestrel.Desktop.Rendering;
 
 /// <summary>
-/// Draws the "Match" scene: the players as figures, the ball and the shadows, the marks on the floor (the local
-/// player's ring, the landing circle, the guarded opponent's area, the three-point line while the ball must go out),
-/// the court effects, the name labels and the screen's widgets. The view is the match camera.
+/// Draws the "Match" scene: the players as figures, the ball and the shadows, the marks on the floor (the landing
+/// circle, the three-point line while the ball must go out), over the figures the local player's ring and the guarded
+/// opponent's area, the court effects, the name labels (kept apart) and the screen's widgets. The view is the match camera.
 /// </summary>
 public sealed class MatchRenderer : SceneRenderer
 {
@@ -33,6 +33,10 @@ public sealed class MatchRenderer : SceneRenderer
     private readonly Dictionary<Player, PlayerFigure> _figures = [];
     private readonly WidgetRenderer _widgets = new();
     private readonly MatchInput _input = new();
+    private readonly TextWidths _textWidths = new();
+    private NameLabel[] _labels = new NameLabel[8];
+    private LabelLayout.Box[] _labelBoxes = new LabelLayout.Box[8];
+    private int[] _labelOrder = new int[8];
     private Camera3D _view;
     private Match? _match;
 
@@ -228,37 +232,59 @@ public sealed class MatchRenderer : SceneRenderer
     public override void Draw2D(int width, int height)
     {
         if (_match != null)
-            DrawLabels(_match, height);
+            DrawLabels(_match, MathF.Min(width / MatchSceneContent.ReferenceResolution.X, height / MatchSceneContent.ReferenceResolution.Y));
         DrawGoPulse(height);
         _widgets.Draw(height);
     }
 
-    private void DrawLabels(Match match, int screenHeight)
+    private void DrawLabels(Match match, float scale)
     {
         if (match._NameLabelRoot is not { } root || !root.GameObject.ActiveInHierarchy)
             return;
         Vector3 forward = Vector3.Normalize(_view.Target - _view.Position);
-        float scale = screenHeight / MatchSceneContent.ReferenceResolution.Y;
+        float size = MathF.Round(17 * scale), iconSize = MathF.Round(13 * scale);
+        float iconWidth = iconSize * 2.3f, iconGap = iconSize * 0.3f;
+        int count = 0;
         for (int i = 0; i < root.ChildCount; i++)
         {
             NameLabel? label = root.GetChild(i).GameObject.GetComponent<NameLabel>();
             if (label?.playerTransform is not { } follows || !follows.GameObject.ActiveInHierarchy || label.Text.Length == 0)
                 continue;
             Vector3 at = RenderSpace.FromScene(label.Transform.Position);
-            if (Vector3.Dot(at - _view.Position, forward) <= 0)
+            float depth = Vector3.Dot(at - _view.Position, forward);
+            if (depth <= 0)
                 continue;
             Vector2 screen = Raylib.GetWorldToScreen(at, _view);
-            bool local = follows.GameObject.GetComponent<Player>() is { } p && p == match.ActivePlayer;
-            float size = MathF.Round(17 * scale);
-            float w = Raylib.MeasureTextEx(Raylib.GetFontDefault(), label.Text, size, size / 10).X;
-            WidgetRenderer.DrawLine(label.Text, new Rectangle(screen.X - w / 2, screen.Y - size, w, size), size, local ? LabelLocal : LabelText, TextAlignment.Center, true);
+            float w = _textWidths.Measure(label.Text, size);
+            float left = label.ShownIcon != null ? iconWidth + iconGap : 0;
+            if (count == _labels.Length)
+            {
+                Array.Resize(ref _labels, count * 2);
+                Array.Resize(ref _labelBoxes, count * 2);
+                Array.Resize(ref _labelOrder, count * 2);
+            }
+            _labels[count] = label;
+            // The box covers the icon and the name, the name centred over the player.
+            _labelBoxes[count] = new LabelLayout.Box { X = screen.X - w / 2 - left, Y = screen.Y - size, Width = w + left, Height = size, Depth = depth };
+            count++;
+        }
+        LabelLayout.Place(_labelBoxes.AsSpan(0, count), _labelOrder);
+
+        for (int i = 0; i < count; i++)
+        {
+            NameLabel label = _labels[i];
+            LabelLayout.Box box = _labelBoxes[i];
+            bool local = label.playerTransform!.GameObject.GetComponent<Player>() is { } p && p == match.ActivePlayer;
+            float left = label.ShownIcon != null ? iconWidth + iconGap : 0;
+            var text = new Rectangle(box.X + left, box.Y, box.Width - left, size);
+            WidgetRenderer.DrawLine(label.Text, text, size, Colours.WithAlpha(local ? LabelLocal : LabelText, box.Alpha), TextAlignment.Center, box.Alpha >= 1f);
             if (label.ShownIcon is { } icon)
             {
-                float iconSize = MathF.Round(13 * scale);
-                var box = new Rectangle(screen.X - w / 2 - iconSize * 2.6f, screen.Y - size, iconSize * 2.3f, size);
-                Raylib.DrawRectangleRounded(box, 0.4f, 6, IconBox);
-                WidgetRenderer.DrawLine(icon.Name, box, iconSize, LabelLocal, TextAlignment.Center, false);
+                var iconBox = new Rectangle(box.X, box.Y, iconWidth, size);
+                Raylib.DrawRectangleRounded(iconBox, 0.4f, 6, Colours.WithAlpha(IconBox, box.Alpha * IconBox.A / 255f));
+                WidgetRenderer.DrawLine(icon.Name, iconBox, iconSize, Colours.WithAlpha(LabelLocal, box.Alpha), TextAlignment.Center, false);
             }
+            _labels[i] = null!;
         }
     }
 
