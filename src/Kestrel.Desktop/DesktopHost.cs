@@ -13,6 +13,7 @@ using Engine = Kestrel.Engine.Engine;
 internal sealed class DesktopHost
 {
     public const int WindowWidth = 1280, WindowHeight = 720;
+
     public const string Title = "Kestrel";
 
     /// <summary>Frame time of fixed-length runs, so their output does not depend on the machine.</summary>
@@ -47,14 +48,16 @@ internal sealed class DesktopHost
             return Program.Fail(problem);
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(WindowWidth, WindowHeight, Title);
+        (int width, int height) = _options.WindowSize ?? (WindowWidth, WindowHeight);
+        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
             return Program.Fail("cannot open a window (is OpenGL 3.3 available? apt-get install libgl1 libglx-mesa0 libgl1-mesa-dri)");
 
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(640, 360);
+            // The match screen is laid out from this size up; the window refuses to be smaller.
+            Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
             Rlgl.SetClipPlanes(0.05, 500);
             Engine.IsHeadless = false;
 
