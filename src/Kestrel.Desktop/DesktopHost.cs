@@ -27,6 +27,7 @@ internal sealed class DesktopHost
     private readonly DesktopOptions _options;
     private readonly SceneRendererRegistry _registry;
     private readonly Overlay _overlay = new();
+    private readonly FrameRateMeter _rate = new();
 
     // One entry per loaded scene, in scene order; the renderer is null when nothing draws that scene.
     private readonly List<(Scene Scene, SceneRenderer? Renderer)> _scenes = [];
@@ -96,7 +97,9 @@ internal sealed class DesktopHost
             Engine.Tick(dt);
             NotifyPause(frame);
             SyncRenderers();
-            Draw(fixedRun ? (int)MathF.Round(1 / FixedFrameSeconds) : Raylib.GetFPS());
+            if (!fixedRun)
+                _rate.Add(Raylib.GetFrameTime());
+            Draw(fixedRun ? (int)MathF.Round(1 / FixedFrameSeconds) : _rate.Rate);
 
             bool lastFrame = fixedRun && frame >= _options.Frames;
             if (lastFrame)
@@ -171,7 +174,7 @@ internal sealed class DesktopHost
         _sceneNames = _scenes.Count == 0 ? "no scene" : string.Join(" + ", _scenes.Select(s => s.Scene.Name));
     }
 
-    private void Draw(int framesPerSecond)
+    private void Draw(int? framesPerSecond)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();

@@ -63,6 +63,7 @@ public sealed class MatchRenderer : SceneRenderer
         _match = GameObject.FindObjectOfType<Match>();
         if (_match == null)
             return;
+        FindParts(_match);
         float time = Time.time, dt = Time.deltaTime;
 
         Rlgl.DisableBackfaceCulling();
@@ -97,7 +98,35 @@ public sealed class MatchRenderer : SceneRenderer
         DrawEffects(_match);
     }
 
-    private static void DrawFloorMarks(Match match)
+    /// <summary>The scene's parts the drawing reads, found once per match rather than by a walk of the scene every frame.</summary>
+    private struct SceneParts
+    {
+        public Match? Match;
+        public BallHint? BallHint;
+        public MyPlayerCircle? Ring;
+        public EffectClip? GoClip;
+        public RectTransform? GoRect;
+    }
+
+    private SceneParts _scene;
+
+    private void FindParts(Match match)
+    {
+        if (ReferenceEquals(_scene.Match, match))
+            return;
+        // Through the banner, which is always on: the pulse's own object is off between count-downs.
+        EffectClip? go = GameObject.FindObjectOfType<MatchUI>()?._goEffect;
+        _scene = new SceneParts
+        {
+            Match = match,
+            BallHint = GameObject.FindObjectOfType<BallHint>(),
+            Ring = GameObject.FindObjectOfType<MyPlayerCircle>(),
+            GoClip = go,
+            GoRect = go?.GetComponent<RectTransform>(),
+        };
+    }
+
+    private void DrawFloorMarks(Match match)
     {
         // Shadows first: the players' and the ball's.
         IReadOnlyList<AIBehaviour> entities = match.Entities;
@@ -112,7 +141,7 @@ public sealed class MatchRenderer : SceneRenderer
             Disc(ball.Transform.Position, Math.Clamp(0.16f - height * 0.012f, 0.06f, 0.16f), Shadow);
         }
 
-        if (GameObject.FindObjectOfType<BallHint>()?.m_FocusCircle is { ActiveInHierarchy: true } focus)
+        if (_scene.BallHint?.m_FocusCircle is { ActiveInHierarchy: true } focus)
             Circle(focus.Transform.Position, 0.4f, 5f, Landing);
         if (match._3pointEffect is { ActiveInHierarchy: true })
         {
@@ -129,12 +158,12 @@ public sealed class MatchRenderer : SceneRenderer
     /// The local player's ring and the guarded opponent's area, drawn after the figures without the depth test: a
     /// team-mate or the ball carrier in front must not hide where you are or whom you guard.
     /// </summary>
-    private static void DrawPlayerMarks(Match match)
+    private void DrawPlayerMarks(Match match)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        if (GameObject.FindObjectOfType<MyPlayerCircle>() is { FocusPlayer: not null } ring)
+        if (_scene.Ring is { FocusPlayer: not null } ring)
             Circle(ring.Transform.Position, 0.5f, 6f, Ring);
         if (match._defenseAreaAnimator is { HasController: true } area && GuardedOpponent(match) != null
             && AreaColour(area.GetCurrentAnimatorStateInfo(0).Name) is { } guard)
@@ -289,10 +318,9 @@ public sealed class MatchRenderer : SceneRenderer
     }
 
     // The count-down's pulse behind the banner: one ring a second.
-    private static void DrawGoPulse(int screenHeight)
+    private void DrawGoPulse(int screenHeight)
     {
-        GameObject? go = GameObject.Find("GoEffect");
-        if (go?.GetComponent<EffectClip>() is not { IsPlaying: true } clip || go.GetComponent<RectTransform>() is not { } rect)
+        if (_match == null || _scene.GoClip is not { IsPlaying: true, GameObject.ActiveInHierarchy: true } clip || _scene.GoRect is not { } rect)
             return;
         Kestrel.Engine.UI.Rect r = rect.ScreenRect;
         var centre = new Vector2(r.X + r.Width / 2, screenHeight - (r.Y + r.Height / 2));

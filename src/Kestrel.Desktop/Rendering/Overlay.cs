@@ -15,7 +15,7 @@ internal sealed class Overlay
 
     // The status line is made anew only when what it says changes, not every frame.
     private string _status = "";
-    private int _shownRate = -1;
+    private int? _shownRate = -1;
     private string? _shownScenes;
 
     public void HandleInput()
@@ -24,8 +24,8 @@ internal sealed class Overlay
             Visible = !Visible;
     }
 
-    /// <param name="framesPerSecond">Measured rate, or the fixed rate of a fixed-length run (keeps screenshots reproducible).</param>
-    public void Draw(int width, int height, int framesPerSecond, string scenes, string? notice, string? help)
+    /// <param name="framesPerSecond">Measured rate (null while a second is being measured), or the fixed rate of a fixed-length run (keeps screenshots reproducible).</param>
+    public void Draw(int width, int height, int? framesPerSecond, string scenes, string? notice, string? help)
     {
         if (!Visible)
             return;
@@ -40,7 +40,7 @@ internal sealed class Overlay
         {
             _shownRate = framesPerSecond;
             _shownScenes = scenes;
-            _status = string.Create(CultureInfo.InvariantCulture, $"{framesPerSecond} fps   {scenes}");
+            _status = framesPerSecond is { } rate ? string.Create(CultureInfo.InvariantCulture, $"{rate} fps   {scenes}") : "-- fps   " + scenes;
         }
         int textWidth = Raylib.MeasureText(_status, size);
         Raylib.DrawRectangle(margin - pad, margin - pad / 2, textWidth + 2 * pad, size + pad, Panel);
