@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Matches.Simulation;
+using Kestrel.Menus;
 using EngineLoop = Kestrel.Engine.Engine;
 
 namespace Kestrel.Bench;
@@ -10,7 +11,8 @@ namespace Kestrel.Bench;
 /// The match driver over a solo match of six players under automatic control. <see cref="WholeMatch"/>: Mean is per
 /// step of a match played from its set-up through the engine's frame loop (steps per second = 1 / Mean).
 /// <see cref="ConfirmedStep"/>: one step in live play; Allocated is per step (the aim is none).
-/// <see cref="RestoreAlone"/>: the restore of one snapshot, nothing stepped.
+/// <see cref="RestoreAlone"/>: the restore of one snapshot, nothing stepped, and the snapshot taken again (a restore
+/// consumes it).
 /// <see cref="RestoreAndResimulate8"/>: a rollback cycle, the restore plus 8 re-simulated steps plus the next snapshot.
 /// </summary>
 [MemoryDiagnoser]
@@ -26,6 +28,7 @@ public class MatchBenchmarks
         EngineLoop.Reset();
         EngineLoop.IsHeadless = true;
         Consts.ResetToDefaults();
+        TestMode.Reset();
         return new MatchRunner(seed: 1);
     }
 
@@ -60,6 +63,7 @@ public class MatchBenchmarks
         ISingleton.getIPhysics().ReleasePhysics();
         EngineLoop.Reset();
         Consts.ResetToDefaults();
+        TestMode.Reset();
     }
 
     [Benchmark]
@@ -77,6 +81,7 @@ public class MatchBenchmarks
     {
         Match m = _run.Match;
         m.Restore();
+        m.Backup();
         return m.FrameCounter;
     }
 

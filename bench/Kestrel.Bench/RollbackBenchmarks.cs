@@ -4,6 +4,7 @@ using Kestrel.Court;
 using Kestrel.Matches.Network;
 using Kestrel.Matches.SceneAssembly;
 using Kestrel.Matches.Simulation;
+using Kestrel.Menus;
 using Protocol;
 using EngineLoop = Kestrel.Engine.Engine;
 
@@ -169,5 +170,6 @@ public static class RollbackBenchmarks
         EngineLoop.Reset();
         EngineLoop.IsHeadless = true;
         Consts.ResetToDefaults();
+        TestMode.Reset();
     }
 }

@@ -29,8 +29,7 @@ public class StateMachineBenchmarks
     private Ball _ball = null!;
     private Player[] _players = null!;
     private Team[] _teams = null!;
-    private AIBehaviour[] _entities = null!;
-    private int _frame;
+    private MatchSimulation _sim = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -40,6 +39,7 @@ public class StateMachineBenchmarks
         _physics = ISingleton.getIPhysics();
         _physics.ReleasePhysics();
         Match match = new GameObject("Match").AddComponent<Match>();
+        _sim = match.Simulation;
         // Ten minutes of game and a full shot clock. In the three seconds the handler dribbles, runs into his man
         // (stagger, an ended dribble), passes; the receiver picks the ball up, dribbles and shoots.
         match.SetClocks(40 * 600, 0, 0);
@@ -82,13 +82,15 @@ public class StateMachineBenchmarks
         }
         for (int id = 0; id < Players; id++)
             _players[id].Marker = _players[id ^ 1];
-        _entities = [.. _players, _ball];
+        _sim.Teams = _teams;
+        _sim.Entities.AddRange(_players);
+        _sim.Entities.Add(_ball);
         _ball.Holder = _players[0];
         foreach (Player p in _players)
             p.StateMachine!.SetNextState(p == _ball.Holder ? FSMPlayer.State.Dribble : FSMPlayer.State.Idle);
         // Into the possession: every state entered and its first decisions made.
         for (int i = 0; i < 10; i++)
-            DriverStep();
+            _sim.Step(Dt);
         // The snapshot's copies and every reused buffer are made once; later snapshots reuse them.
         Step();
         UpdateAI();
@@ -108,31 +110,28 @@ public class StateMachineBenchmarks
     [Benchmark(OperationsPerInvoke = Players * Steps)]
     public void UpdateAI()
     {
-        int frame = _frame;
-        Backup();
+        _sim.Backup();
+        int frame = _sim.FrameCounter;
         for (int s = 0; s < Steps; s++)
         {
-            Kestrel.Engine.Random.InitState(_frame++);
+            Kestrel.Engine.Random.InitState(_sim.StepSeed(frame + s));
             for (int i = 0; i < _players.Length; i++)
                 _players[i].UpdateAI();
         }
-        Restore();
-        _frame = frame;
+        _sim.Restore();
     }
 
     /// <summary>
-    /// Whole steps in the match driver's order (bodies, machines, physics, animators, input), so the possession
+    /// Whole steps of the match's own loop (bodies, machines, physics, animators, input), so the possession
     /// plays out: the handler's decisions, passes, shots, the defenders' moves. Per player-step.
     /// </summary>
     [Benchmark(OperationsPerInvoke = Players * Steps)]
     public void Step()
     {
-        int frame = _frame;
-        Backup();
+        _sim.Backup();
         for (int s = 0; s < Steps; s++)
-            DriverStep();
-        Restore();
-        _frame = frame;
+            _sim.Step(Dt);
+        _sim.Restore();
     }
 
     /// <summary>Snapshot and restore of one player's machine (per player).</summary>
@@ -143,39 +142,6 @@ public class StateMachineBenchmarks
             _players[i].StateMachine!.Backup();
         for (int i = 0; i < _players.Length; i++)
             _players[i].StateMachine!.Restore();
-    }
-
-    private void DriverStep()
-    {
-        Kestrel.Engine.Random.InitState(_frame++);
-        AIBehaviour[] entities = _entities;
-        for (int i = 0; i < entities.Length; i++)
-            entities[i].UpdatePhysics();
-        for (int i = 0; i < entities.Length; i++)
-            entities[i].UpdateAI();
-        _physics.update(Dt);
-        for (int i = 0; i < entities.Length; i++)
-            entities[i].UpdateAnimator((float)Dt);
-        for (int i = 0; i < entities.Length; i++)
-            entities[i].UpdateInput();
-    }
-
-    private void Backup()
-    {
-        _physics.Backup();
-        for (int i = 0; i < _entities.Length; i++)
-            _entities[i].Backup();
-        _teams[0].Backup();
-        _teams[1].Backup();
-    }
-
-    private void Restore()
-    {
-        _teams[0].Restore();
-        _teams[1].Restore();
-        for (int i = 0; i < _entities.Length; i++)
-            _entities[i].Restore();
-        _physics.Restore();
     }
 
     private static AnimatorController Controller() => PlayerStateParameters.Controller();

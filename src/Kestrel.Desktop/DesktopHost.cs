@@ -1,5 +1,6 @@
 using Kestrel.Desktop.Rendering;
 using Screen = Kestrel.Engine.UI.Screen;
+using Kestrel.Engine.Audio;
 using Raylib_cs;
 
 namespace Kestrel.Desktop;
@@ -10,7 +11,7 @@ using Engine = Kestrel.Engine.Engine;
 /// <summary>
 /// Owns the window and runs the frame: read input → <see cref="Engine.Tick"/> → draw every loaded scene → present.
 /// </summary>
-internal sealed class DesktopHost
+internal sealed class DesktopHost : IDisposable
 {
     public const int WindowWidth = 1280, WindowHeight = 720;
 
@@ -28,10 +29,14 @@ internal sealed class DesktopHost
     private readonly SceneRendererRegistry _registry;
     private readonly Overlay _overlay = new();
     private readonly FrameRateMeter _rate = new();
+    private readonly WidgetRenderer _widgets = new();
+    private readonly WidgetInput _widgetInput = new();
 
     // One entry per loaded scene, in scene order; the renderer is null when nothing draws that scene.
     private readonly List<(Scene Scene, SceneRenderer? Renderer)> _scenes = [];
     private readonly List<SceneRenderer> _drawOrder = [];
+    private readonly QualityPass _quality = new(Background);
+    private RaylibAudioOutput? _audio;
     private string _sceneNames = "";
     private int _frameRate;
 
@@ -39,6 +44,15 @@ internal sealed class DesktopHost
     {
         _options = options;
         _registry = registry;
+    }
+
+    /// <summary>Lets go of the sound device, the quality pass's pictures and the widgets' (before the window closes).</summary>
+    public void Dispose()
+    {
+        _audio?.Dispose();
+        _audio = null;
+        _quality.Dispose();
+        _widgets.Dispose();
     }
 
     /// <returns>The process exit code.</returns>
@@ -61,6 +75,8 @@ internal sealed class DesktopHost
             Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
             Rlgl.SetClipPlanes(0.05, 500);
             Engine.IsHeadless = false;
+            _audio = RaylibAudioOutput.Open();
+            AudioOutput.Current = _audio ?? (IAudioOutput)new HeadlessAudioOutput(record: false);
 
             SceneManager.LoadScene(startScene);
             return Loop();
@@ -69,6 +85,8 @@ internal sealed class DesktopHost
         {
             Engine.Shutdown();
             SyncRenderers();
+            Dispose();
+            WidgetRenderer.DisposeShared();
             Raylib.CloseWindow();
         }
     }
@@ -90,11 +108,13 @@ internal sealed class DesktopHost
             {
                 // Screenshots of fixed runs must not depend on where the pointer happens to be.
                 _overlay.HandleInput();
+                _widgetInput.Update(Raylib.GetScreenHeight());
                 foreach (var (_, renderer) in _scenes)
                     renderer?.HandleInput(dt);
             }
 
             Engine.Tick(dt);
+            _audio?.Update();
             NotifyPause(frame);
             SyncRenderers();
             if (!fixedRun)
@@ -200,15 +220,20 @@ internal sealed class DesktopHost
 
         if (camera is { } view)
         {
-            Raylib.BeginMode3D(view);
+            _quality.Begin(view, width, height);
             foreach (SceneRenderer renderer in _drawOrder)
                 renderer.Draw3D();
-            Raylib.EndMode3D();
+            _quality.End(width, height);
         }
 
         foreach (SceneRenderer renderer in _drawOrder)
             renderer.Draw2D(width, height);
+        // Every scene's canvases, over everything the scenes drew.
+        _widgets.Draw(height);
+        RenderTargets.Sweep();
 
         _overlay.Draw(width, height, framesPerSecond, _sceneNames, _drawOrder.Count > 0 ? null : "nothing draws this scene yet", help);
     }
+
+    /// <summary>Frees the widgets' sprites; <see cref="Run"/> already did before closing the window, so this is then a no-op.</summary>
 }

@@ -6,7 +6,7 @@ namespace Kestrel.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Kestrel.Desktop [--scene NAME] [--size WxH] [--game-time SECONDS] [--screenshot FILE.png] [--frames N] [--verbose]\n"
+        "usage: Kestrel.Desktop [--scene NAME] [--size WxH] [--game-time SECONDS] [--screenshot FILE.png] [--frames N] [--quality 0-5] [--verbose]\n"
         + "       | --check-png FILE.png | --check-match-png FILE.png | --check-end-png FILE.png\n"
         + "       | --headless-match [--seed N] [--frames N] [--verbose] | --help";
 
@@ -29,6 +29,9 @@ public sealed class DesktopOptions
     public ScreenCheck.Kind CheckKind { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>A fixed graphics quality level (0 lowest … 5 highest) in place of the automatic choice; null keeps it automatic.</summary>
+    public int? Quality { get; private set; }
 
     /// <summary>Play a solo match of automatic players without a window and print its result.</summary>
     public bool HeadlessMatch { get; private set; }
@@ -77,6 +80,12 @@ public sealed class DesktopOptions
                     break;
                 case "--frames":
                     options.Frames = FrameCount(Value(args, ref i));
+                    break;
+                case "--quality":
+                    string level = Value(args, ref i);
+                    if (!int.TryParse(level, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int q) || q > 5)
+                        throw new FormatException($"--quality needs a level from 0 to 5, not '{level}'");
+                    options.Quality = q;
                     break;
                 case "--check-png":
                 case "--check-match-png":

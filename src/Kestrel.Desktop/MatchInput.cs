@@ -15,7 +15,7 @@ namespace Kestrel.Desktop;
 /// </summary>
 internal sealed class MatchInput
 {
-    public const int MousePointer = 0;
+    public const int MousePointer = EventSystem.MousePointer;
     public const int KeyboardStickPointer = 100;
     private const int KeyPointerBase = 200;
 
@@ -29,29 +29,12 @@ internal sealed class MatchInput
     private readonly bool[] _keyHeld = new bool[3];
     private CJoystick? _stick;
     private CKeyButton[] _buttons = [];
-    private bool _mouseDown;
     private bool _keyStickDown;
     private Vector2 _keyStickAt;
 
-    public void Update(int screenHeight)
+    public void Update()
     {
-        Vector2 mouse = Raylib.GetMousePosition();
-        var at = new Vector2(mouse.X, screenHeight - mouse.Y);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            EventSystem.PointerDown(MousePointer, at);
-            _mouseDown = true;
-        }
-        else if (_mouseDown && Raylib.IsMouseButtonDown(MouseButton.Left))
-        {
-            EventSystem.PointerMove(MousePointer, at);
-        }
-        else if (_mouseDown)
-        {
-            EventSystem.PointerUp(MousePointer, at);
-            _mouseDown = false;
-        }
-
+        // The mouse is the widgets' pointer for every scene (WidgetInput).
         KeyboardStick();
         Buttons();
 

@@ -1,5 +1,6 @@
 using Kestrel.Desktop.Rendering;
 using Kestrel.Matches.SceneAssembly;
+using Kestrel.Engine.UI;
 using Kestrel.Matches.Simulation;
 using Raylib_cs;
 
@@ -52,6 +53,7 @@ public static class Program
         var renderers = new SceneRendererRegistry();
         CourtScene.Register(renderers);
         MatchSceneView.Register(renderers);
+        MenuSceneView.Register(renderers);
 
         string scene = options.Scene ?? DefaultScene;
         if (!SceneManager.IsRegistered(scene))
@@ -62,7 +64,15 @@ public static class Program
         // raylib's own info lines would drown ours; its warnings go to the log like ours.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         MatchServices.StartScene = scene;
-        return new DesktopHost(options, renderers).Run(scene);
+        if (options.Quality is { } quality)
+        {
+            // A fixed level for the whole run: the automatic choice stays out, and fog goes with the top levels as it would.
+            Consts.AutomaticQuality = false;
+            QualitySettings.SetQualityLevel(quality, applyExpensiveChanges: true);
+            QualitySettings.fog = quality > 3;
+        }
+        using var host = new DesktopHost(options, renderers);
+        return host.Run(scene);
     }
 
     /// <summary>Prints a one-line error and gives the failure exit code.</summary>

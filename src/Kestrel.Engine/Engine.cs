@@ -101,7 +101,7 @@ public static class Engine
 
     /// <summary>
     /// Forgets everything: scenes and objects (without callbacks), scene builders, timers, routines, log sinks,
-    /// time, clock overrides, preferences in memory, path overrides, the widget layer's state (window size, quality,
+    /// time, clock overrides, preferences in memory, path overrides, the audio output, the widget layer's state (window size, quality,
     /// enabled cameras and canvases, pointer events, sprites), and reseeds <see cref="Random"/> with 0.
     /// </summary>
     public static void Reset()
@@ -126,9 +126,11 @@ public static class Engine
         SystemInfo.Reset();
         UI.Screen.Reset();
         UI.QualitySettings.Reset();
+        Audio.AudioOutput.Reset();
         UI.Camera.Reset();
         UI.Canvas.Reset();
         UI.EventSystem.Reset();
+        UI.Gamepad.Reset();
         UI.Sprite.Reset();
         UI.WindowLayout.Reset();
         Random.InitState(0);

@@ -109,7 +109,8 @@ public static class PlayerPrefs
             }
             return values;
         }
-        catch (JsonException e)
+        // A key that is no valid text (a lone surrogate escape) fails when read, not when parsed.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             Log.Warning($"Preferences file \"{path}\" is corrupt ({e.Message}); using defaults.");
             try

@@ -9,6 +9,7 @@ public static class Resources
 {
     // When several files share a name, the first of these wins.
     private static readonly string[] PreferredExtensions = [".json", ".xml", ".txt", ".bytes"];
+    private static readonly char[] InvalidPathChars = Path.GetInvalidPathChars();
     private static string? _root;
 
     /// <summary>The resources folder; defaults to "Resources" beside the executable.</summary>
@@ -59,6 +60,11 @@ public static class Resources
     {
         if (string.IsNullOrWhiteSpace(path))
             return null;
+        if (path.AsSpan().IndexOfAny(InvalidPathChars) >= 0)
+        {
+            Log.Warning($"Resource path \"{path.Replace("\0", "\\0", StringComparison.Ordinal)}\" holds a character no file name may hold.");
+            return null;
+        }
         var segments = path.Replace('\\', '/').Split('/');
         if (Path.IsPathRooted(path) || path.StartsWith('/') || Array.Exists(segments, s => s is ".." || s.Contains(':')))
         {

@@ -11,6 +11,7 @@ public static class SystemInfo
     private static string? _deviceUniqueIdentifier;
     private static string? _deviceModel;
     private static string? _operatingSystem;
+    private static int? _systemMemorySize;
 
     /// <summary>
     /// A lowercase hex id, stable per machine and user: read from the data folder, or made once from the
@@ -35,8 +36,12 @@ public static class SystemInfo
         set => _operatingSystem = value;
     }
 
-    /// <summary>Physical memory in megabytes, as far as the runtime can see it.</summary>
-    public static int systemMemorySize => (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    /// <summary>Physical memory in megabytes, as far as the runtime can see it (settable for tests).</summary>
+    public static int systemMemorySize
+    {
+        get => _systemMemorySize ?? (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+        set => _systemMemorySize = value;
+    }
 
     /// <summary>The chosen graphics quality level (0 lowest); the host and the settings screens set it.</summary>
     public static int graphicsQualityLevel { get; set; }
@@ -46,6 +51,7 @@ public static class SystemInfo
         _deviceUniqueIdentifier = null;
         _deviceModel = null;
         _operatingSystem = null;
+        _systemMemorySize = null;
         graphicsQualityLevel = 0;
     }
 

@@ -31,9 +31,7 @@ public sealed class MatchRenderer : SceneRenderer
     private static readonly Color IconBox = new(30, 34, 44, 220);
 
     private readonly Dictionary<Player, PlayerFigure> _figures = [];
-    private readonly WidgetRenderer _widgets = new();
     private readonly MatchInput _input = new();
-    private readonly TextWidths _textWidths = new();
     private NameLabel[] _labels = new NameLabel[8];
     private LabelLayout.Box[] _labelBoxes = new LabelLayout.Box[8];
     private int[] _labelOrder = new int[8];
@@ -56,7 +54,7 @@ public sealed class MatchRenderer : SceneRenderer
 
     public override string HelpText => MatchInput.Help;
 
-    public override void HandleInput(float deltaSeconds) => _input.Update(Raylib.GetScreenHeight());
+    public override void HandleInput(float deltaSeconds) => _input.Update();
 
     public override void Draw3D()
     {
@@ -91,7 +89,7 @@ public sealed class MatchRenderer : SceneRenderer
         }
 
         if (ball != null && ball.GameObject.ActiveInHierarchy)
-            DrawBall(ball, held ?? ball.Transform.Position);
+            DrawBall(ball.Transform.Rotation, held ?? ball.Transform.Position);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         DrawPlayerMarks(_match);
@@ -128,14 +126,15 @@ public sealed class MatchRenderer : SceneRenderer
 
     private void DrawFloorMarks(Match match)
     {
-        // Shadows first: the players' and the ball's.
+        // Shadows first: the players' and the ball's (an effect the lowest quality leaves out).
+        bool shadows = Kestrel.Engine.UI.QualitySettings.effectDetail > 0;
         IReadOnlyList<AIBehaviour> entities = match.Entities;
-        for (int i = 0; i < entities.Count; i++)
+        for (int i = 0; shadows && i < entities.Count; i++)
         {
             if (entities[i] is Player p && p.GameObject.ActiveInHierarchy)
                 Disc(p.Transform.Position, 0.34f * p.Transform.LossyScale.Y, Shadow);
         }
-        if (match.Ball is { } ball && ball.GameObject.ActiveInHierarchy)
+        if (shadows && match.Ball is { } ball && ball.GameObject.ActiveInHierarchy)
         {
             float height = ball.Transform.Position.Y;
             Disc(ball.Transform.Position, Math.Clamp(0.16f - height * 0.012f, 0.06f, 0.16f), Shadow);
@@ -196,7 +195,8 @@ public sealed class MatchRenderer : SceneRenderer
         return null;
     }
 
-    private static void Disc(Vector3 scene, float radius, Color colour)
+    /// <summary>A flat disc on the floor under <paramref name="scene"/> (a shadow).</summary>
+    internal static void Disc(Vector3 scene, float radius, Color colour)
     {
         Vector3 c = scene * 100;
         float r = radius * 100;
@@ -216,12 +216,12 @@ public sealed class MatchRenderer : SceneRenderer
         FloorShapes.Arc(c.X, c.Z, radius * 100, 0, MathF.Tau, width, 3f, colour);
     }
 
-    private static void DrawBall(Ball ball, Vector3 scene)
+    /// <summary>The ball at <paramref name="scene"/> with its seams turned by <paramref name="spin"/>.</summary>
+    internal static void DrawBall(Quaternion spin, Vector3 scene)
     {
         Vector3 at = RenderSpace.FromScene(scene);
         float r = RenderSpace.Length(BallConsts.Radius);
         SolidShapes.Ball(at, r, Colours.Ball);
-        Quaternion spin = ball.Transform.Rotation;
         Vector3 a = RenderSpace.FromScene(Vector3.Transform(Vector3.UnitX, spin));
         Vector3 b = RenderSpace.FromScene(Vector3.Transform(Vector3.UnitZ, spin));
         Raylib.DrawCircle3D(at, r * 1.01f, a, 90, Seam);
@@ -263,7 +263,6 @@ public sealed class MatchRenderer : SceneRenderer
         if (_match != null)
             DrawLabels(_match, MathF.Min(width / MatchSceneContent.ReferenceResolution.X, height / MatchSceneContent.ReferenceResolution.Y));
         DrawGoPulse(height);
-        _widgets.Draw(height);
     }
 
     private void DrawLabels(Match match, float scale)
@@ -284,7 +283,8 @@ public sealed class MatchRenderer : SceneRenderer
             if (depth <= 0)
                 continue;
             Vector2 screen = Raylib.GetWorldToScreen(at, _view);
-            float w = _textWidths.Measure(label.Text, size);
+            WidgetRenderer.Fonts.Prepare(label.Text);
+            float w = WidgetRenderer.Fonts.Measure(label.Text, size);
             float left = label.ShownIcon != null ? iconWidth + iconGap : 0;
             if (count == _labels.Length)
             {
@@ -331,10 +331,4 @@ public sealed class MatchRenderer : SceneRenderer
         Raylib.DrawRing(centre, radius - 6, radius, 0, 360, 64, colour);
     }
 
-    protected override void Dispose(bool disposing)
-    {
-        if (disposing)
-            _widgets.Dispose();
-        base.Dispose(disposing);
-    }
 }

@@ -38,7 +38,17 @@ internal sealed class PlayerFigure
 
     public void Draw(Player player, UiColor teamColour, bool holdsBall, float time, float deltaSeconds)
     {
-        Transform t = player.Transform;
+        PlayerPose pose = PlayerPoses.Of(player);
+        float seconds = PlayerPoses.FramesInState(player) * Consts.SECONDS_PER_FRAME;
+        Draw(player.Transform, pose, seconds, player.GetComponent<PlayerModel>(), player.Grayscale, teamColour, holdsBall, time, deltaSeconds);
+    }
+
+    /// <summary>
+    /// Draws a figure standing on <paramref name="t"/> in <paramref name="pose"/>, <paramref name="seconds"/> into it:
+    /// the live match's players and the AI model's views alike.
+    /// </summary>
+    public void Draw(Transform t, PlayerPose pose, float seconds, PlayerModel? model, float grey, UiColor teamColour, bool holdsBall, float time, float deltaSeconds)
+    {
         Vector3 at = t.Position;
         if (_seen && deltaSeconds > 0)
         {
@@ -51,15 +61,11 @@ internal sealed class PlayerFigure
         _lastPosition = at;
         _seen = true;
 
-        PlayerPose pose = PlayerPoses.Of(player);
-        float seconds = PlayerPoses.FramesInState(player) * Consts.SECONDS_PER_FRAME;
         bool airborne = at.Y > 0.05f;
         FigurePose f = FigurePose.For(pose, seconds, _stride, _run, airborne);
 
-        PlayerModel? model = player.GetComponent<PlayerModel>();
         PlayerModelDescription look = model?.Description ?? Standard;
         float build = Math.Clamp(look.Build, 0.6f, 1.6f);
-        float grey = player.Grayscale;
         // The parts are looked up once per model: a lookup walks the model's children by name.
         if (!ReferenceEquals(model, _partsOf))
         {

@@ -5,32 +5,68 @@ using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Image = Kestrel.Engine.UI.Image;
 using Rectangle = Raylib_cs.Rectangle;
+using UiRect = Kestrel.Engine.UI.Rect;
 
 namespace Kestrel.Desktop.Rendering;
 
 /// <summary>
-/// Draws the widgets of every enabled canvas, in drawing order: images (sprites from the resources, or flat shapes),
-/// texts and their boxes. Widgets are laid out by the engine (y up); raylib draws with y down.
+/// Draws the widgets of every enabled canvas, in drawing order and clipped by their masks: images (sprites stretched,
+/// sliced or filled, or flat shapes), raw images, texts (wrapped and fitted with the TrueType fonts) with an input
+/// field's selection and caret, all tinted by the state of the selectable they show. Widgets are laid out by the
+/// engine (y up); raylib draws with y down. Nothing is allocated per frame once the texts' layouts are made.
 /// </summary>
 internal sealed class WidgetRenderer : IDisposable
 {
     private static readonly Color Outline = new(12, 14, 20, 230);
+    private static readonly Color Selection = new(90, 140, 230, 150);
+    private static FontLibrary? _fonts;
 
-    private readonly List<Graphic> _graphics = [];
+    private readonly List<CanvasItem> _items = [];
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<Text, CachedLayout> _layouts = [];
+    private readonly List<Text> _stale = [];
+    private int _frame;
+
+    /// <summary>The window's fonts (made on first use, once the window is open).</summary>
+    public static FontLibrary Fonts
+    {
+        get
+        {
+            if (_fonts == null)
+            {
+                _fonts = new FontLibrary();
+                // Clicks in input fields measure with the fonts that draw them.
+                TextLayout.Metrics = _fonts;
+            }
+            return _fonts;
+        }
+    }
 
     public void Draw(int screenHeight)
     {
         IReadOnlyList<Canvas> canvases = Canvas.AllEnabled;
+        bool scissor = false;
+        UiRect clip = default;
         for (int c = 0; c < canvases.Count; c++)
         {
             Canvas canvas = canvases[c];
             float scale = canvas.ScaleFactor;
-            _graphics.Clear();
-            canvas.CollectGraphics(_graphics);
-            foreach (Graphic g in _graphics)
+            _items.Clear();
+            canvas.CollectItems(_items);
+            for (int i = 0; i < _items.Count; i++)
             {
-                Kestrel.Engine.UI.Rect r = g.RectTransform.ScreenRect;
+                CanvasItem item = _items[i];
+                if (item.Clipped != scissor || (item.Clipped && item.Clip != clip))
+                {
+                    if (scissor)
+                        Raylib.EndScissorMode();
+                    scissor = item.Clipped;
+                    clip = item.Clip;
+                    if (scissor)
+                        Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(screenHeight - clip.YMax), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+                }
+                Graphic g = item.Graphic;
+                UiRect r = g.RectTransform.ScreenRect;
                 var rect = new Rectangle(r.X, screenHeight - r.YMax, r.Width, r.Height);
                 switch (g)
                 {
@@ -40,82 +76,290 @@ internal sealed class WidgetRenderer : IDisposable
                     case Text text:
                         DrawText(text, rect, scale);
                         break;
+                    case RawImage raw:
+                        DrawRaw(raw, rect);
+                        break;
                 }
             }
+            if (scissor)
+            {
+                Raylib.EndScissorMode();
+                scissor = false;
+            }
         }
-        _graphics.Clear();
+        _items.Clear();
+        if (++_frame % 300 == 0)
+            ForgetDestroyedTexts();
     }
 
     private void DrawImage(Image image, Rectangle rect, float scale)
     {
-        Color colour = Colours.From(image.Color);
+        Color colour = Colours.From(image.DrawColor);
         if (colour.A == 0)
             return;
-        if (IsPressed(image.GameObject))
+        if (image.GetComponent<CKeyButton>() is { IsPressed: true })
             colour = Colours.Scale(colour, 0.72f);
+        bool filled = image.Type == ImageType.Filled;
+        if (filled && image.FillAmount <= 0)
+            return;
         if (image.Sprite is { } sprite && Texture(sprite.Path) is { } texture)
         {
             var source = new Rectangle(0, 0, texture.Width, texture.Height);
-            Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0, colour);
+            if (filled && image.FillMethod == FillMethod.Radial360)
+                Radial(texture.Id, rect, image, colour);
+            else if (filled)
+                Raylib.DrawTexturePro(texture, FillPart(source, image, flipY: true), FillPart(rect, image, flipY: true), Vector2.Zero, 0, colour);
+            else if (image.Type == ImageType.Sliced && image.Border != Vector4.Zero)
+                Sliced(texture, rect, image.Border, scale, colour);
+            else
+                Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0, colour);
             return;
         }
         if (image.Sprite != null)
             return;
         Vector2 centre = new(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        bool radial = filled && image.FillMethod == FillMethod.Radial360;
+        if (filled && !radial)
+            rect = FillPart(rect, image, flipY: true);
+        // Screen angles: 0 along +x, growing clockwise on screen (y down); the sweep starts at the top.
+        float sweep = 360f * (radial ? image.FillAmount : 1f);
+        float start = image.FillClockwise ? -90f : -90f - sweep;
         switch (image.Shape)
         {
             case ImageShape.Ellipse:
-                Raylib.DrawEllipse((int)centre.X, (int)centre.Y, rect.Width / 2, rect.Height / 2, colour);
+                if (radial)
+                    Raylib.DrawCircleSector(centre, MathF.Min(rect.Width, rect.Height) / 2, start, start + sweep, 64, colour);
+                else
+                    Raylib.DrawEllipse((int)centre.X, (int)centre.Y, rect.Width / 2, rect.Height / 2, colour);
                 break;
             case ImageShape.Ring:
                 float outer = MathF.Min(rect.Width, rect.Height) / 2;
-                Raylib.DrawRing(centre, outer - image.LineWidth * scale, outer, 0, 360, 48, colour);
+                Raylib.DrawRing(centre, outer - image.LineWidth * scale, outer, start, start + sweep, 64, colour);
                 break;
             case ImageShape.RoundedRectangle:
                 Raylib.DrawRectangleRounded(rect, 0.35f, 8, colour);
                 break;
             default:
-                Raylib.DrawRectangleRec(rect, colour);
+                if (radial)
+                    Radial(Rlgl.GetTextureIdDefault(), rect, image, colour);
+                else
+                    Raylib.DrawRectangleRec(rect, colour);
                 break;
         }
     }
 
-    private static void DrawText(Text text, Rectangle rect, float scale)
+    // The part of a rectangle a horizontal or vertical fill shows (screen rectangles are y down).
+    private static Rectangle FillPart(Rectangle r, Image image, bool flipY)
+    {
+        float f = image.FillAmount;
+        if (image.FillMethod == FillMethod.Horizontal)
+        {
+            float w = r.Width * f;
+            return image.FillOrigin == 1 ? new Rectangle(r.X + r.Width - w, r.Y, w, r.Height) : new Rectangle(r.X, r.Y, w, r.Height);
+        }
+        float h = r.Height * f;
+        bool fromTop = image.FillOrigin == 1;
+        // Y down: the bottom of the picture is at the end of the rectangle.
+        return fromTop == flipY ? new Rectangle(r.X, r.Y, r.Width, h) : new Rectangle(r.X, r.Y + r.Height - h, r.Width, h);
+    }
+
+    // A clockwise (or counter-clockwise) sweep from the top, as a fan of triangles over the rectangle.
+    private static void Radial(uint textureId, Rectangle rect, Image image, Color colour)
+    {
+        const int Segments = 64;
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        float sweep = MathF.Tau * image.FillAmount;
+        int steps = Math.Max(1, (int)MathF.Ceiling(Segments * image.FillAmount));
+        float dir = image.FillClockwise ? 1 : -1;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        Vector2 previous = Edge(rect, centre, 0);
+        for (int i = 1; i <= steps; i++)
+        {
+            Vector2 next = Edge(rect, centre, dir * sweep * i / steps);
+            Vertex(rect, centre);
+            Vertex(rect, previous);
+            Vertex(rect, next);
+            previous = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // Where a ray from the centre at an angle from the top (clockwise on screen) meets the rectangle's edge.
+    private static Vector2 Edge(Rectangle rect, Vector2 centre, float angle)
+    {
+        var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+        float hx = rect.Width / 2, hy = rect.Height / 2;
+        float tx = MathF.Abs(d.X) < 1e-6f ? float.MaxValue : hx / MathF.Abs(d.X);
+        float ty = MathF.Abs(d.Y) < 1e-6f ? float.MaxValue : hy / MathF.Abs(d.Y);
+        return centre + d * MathF.Min(tx, ty);
+    }
+
+    private static void Vertex(Rectangle rect, Vector2 p)
+    {
+        Rlgl.TexCoord2f((p.X - rect.X) / MathF.Max(rect.Width, 1e-6f), (p.Y - rect.Y) / MathF.Max(rect.Height, 1e-6f));
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    // Nine pieces: corners at the border's size (scaled with the canvas), edges stretched one way, the middle both.
+    private static void Sliced(Texture2D texture, Rectangle rect, Vector4 border, float scale, Color colour)
+    {
+        float l = border.X, b = border.Y, r = border.Z, t = border.W;
+        float dl = l * scale, db = b * scale, dr = r * scale, dt = t * scale;
+        // Borders wider than the rectangle shrink evenly.
+        float fx = dl + dr > rect.Width ? rect.Width / (dl + dr) : 1f, fy = dt + db > rect.Height ? rect.Height / (dt + db) : 1f;
+        dl *= fx;
+        dr *= fx;
+        dt *= fy;
+        db *= fy;
+        float sw = texture.Width, sh = texture.Height;
+        Span<float> sx = [0, l, sw - r, sw];
+        Span<float> sy = [0, t, sh - b, sh];
+        Span<float> dx = [rect.X, rect.X + dl, rect.X + rect.Width - dr, rect.X + rect.Width];
+        Span<float> dy = [rect.Y, rect.Y + dt, rect.Y + rect.Height - db, rect.Y + rect.Height];
+        for (int row = 0; row < 3; row++)
+        {
+            for (int col = 0; col < 3; col++)
+            {
+                var source = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                var dest = new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
+                if (source.Width > 0 && source.Height > 0 && dest.Width > 0 && dest.Height > 0)
+                    Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, colour);
+            }
+        }
+    }
+
+    private static void DrawRaw(RawImage raw, Rectangle rect)
+    {
+        Color colour = Colours.From(raw.DrawColor);
+        if (colour.A == 0 || raw.Texture is not { } texture || !RenderTargets.TryGet(texture, out RenderTexture2D target))
+            return;
+        UiRect uv = raw.UvRect;
+        float w = target.Texture.Width, h = target.Texture.Height;
+        // Render textures are stored bottom up: a negative height flips them the right way.
+        var source = new Rectangle(uv.X * w, (1 - uv.YMax) * h, uv.Width * w, -uv.Height * h);
+        Raylib.DrawTexturePro(target.Texture, source, rect, Vector2.Zero, 0, colour);
+    }
+
+    private void DrawText(Text text, Rectangle rect, float scale)
     {
         if (text.Background.A > 0)
             Raylib.DrawRectangleRounded(rect, 0.35f, 8, Colours.From(text.Background));
-        if (text.text.Length == 0)
+        InputField? editor = text.EditedBy is { IsFocused: true } f ? f : null;
+        if (text.text.Length == 0 && editor == null)
             return;
-        float size = MathF.Max(8, MathF.Round(text.FontSize * scale));
-        DrawLine(text.text, rect, size, Colours.From(text.Color), text.Alignment, text.Outline);
+        FontLibrary fonts = Fonts;
+        TextLayout layout = Layout(text, rect, scale, fonts);
+        Color colour = Colours.From(text.DrawColor);
+        float lineHeight = layout.LineHeight;
+        float top = text.VerticalAlignment switch
+        {
+            VerticalTextAlignment.Top => rect.Y,
+            VerticalTextAlignment.Bottom => rect.Y + rect.Height - layout.Height,
+            _ => rect.Y + (rect.Height - layout.Height) / 2,
+        };
+        IReadOnlyList<TextLine> lines = layout.Lines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            TextLine line = lines[i];
+            float x = LineX(text.Alignment, rect, line.Width);
+            var at = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
+            if (editor != null)
+                DrawSelection(text.text, line, editor, at, lineHeight, layout.PixelSize, fonts);
+            if (text.Outline)
+            {
+                float o = MathF.Max(1, MathF.Round(layout.PixelSize / 18));
+                fonts.Draw(text.text, line.Start, line.Length, at + new Vector2(-o, 0), layout.PixelSize, Outline);
+                fonts.Draw(text.text, line.Start, line.Length, at + new Vector2(o, 0), layout.PixelSize, Outline);
+                fonts.Draw(text.text, line.Start, line.Length, at + new Vector2(0, -o), layout.PixelSize, Outline);
+                fonts.Draw(text.text, line.Start, line.Length, at + new Vector2(0, o), layout.PixelSize, Outline);
+            }
+            fonts.Draw(text.text, line.Start, line.Length, at, layout.PixelSize, colour);
+            if (editor != null)
+                DrawCaret(text.text, line, i == lines.Count - 1, editor, at, lineHeight, layout.PixelSize, colour, fonts);
+        }
+    }
+
+    private static float LineX(TextAlignment alignment, Rectangle rect, float width) => alignment switch
+    {
+        TextAlignment.Left => rect.X,
+        TextAlignment.Right => rect.X + rect.Width - width,
+        _ => rect.X + (rect.Width - width) / 2,
+    };
+
+    private static void DrawSelection(string s, TextLine line, InputField editor, Vector2 at, float height, float size, FontLibrary fonts)
+    {
+        int from = Math.Max(editor.SelectionStart, line.Start), to = Math.Min(editor.SelectionEnd, line.Start + line.Length);
+        if (!editor.HasSelection || to <= from)
+            return;
+        float x0 = TextLayout.Measure(s, line.Start, from, size, fonts), x1 = TextLayout.Measure(s, line.Start, to, size, fonts);
+        Raylib.DrawRectangleRec(new Rectangle(at.X + x0, at.Y, x1 - x0, height), Selection);
+    }
+
+    private static void DrawCaret(string s, TextLine line, bool last, InputField editor, Vector2 at, float height, float size, Color colour, FontLibrary fonts)
+    {
+        int caret = editor.CaretPosition;
+        if (caret < line.Start || caret > line.Start + line.Length && !last || editor.HasSelection)
+            return;
+        // Blinks: on for half a second after every move, then every other half second.
+        if ((Time.unscaledTime - editor.CaretMovedAt) % 1f >= 0.5f)
+            return;
+        float x = TextLayout.Measure(s, line.Start, Math.Min(caret, line.Start + line.Length), size, fonts);
+        float w = MathF.Max(1, MathF.Round(size / 14));
+        Raylib.DrawRectangleRec(new Rectangle(MathF.Round(at.X + x), at.Y, w, height), colour);
+    }
+
+    private TextLayout Layout(Text text, Rectangle rect, float scale, FontLibrary fonts)
+    {
+        if (!_layouts.TryGetValue(text, out CachedLayout? cached))
+        {
+            cached = new CachedLayout();
+            _layouts[text] = cached;
+        }
+        if (!cached.Matches(text, rect, scale))
+        {
+            fonts.Prepare(text.text);
+            cached.Layout.Build(text, rect.Width, rect.Height, scale, fonts);
+            cached.Remember(text, rect, scale);
+        }
+        return cached.Layout;
+    }
+
+    private void ForgetDestroyedTexts()
+    {
+        foreach (Text t in _layouts.Keys)
+        {
+            if (t.IsDestroyed)
+                _stale.Add(t);
+        }
+        foreach (Text t in _stale)
+            _layouts.Remove(t);
+        _stale.Clear();
     }
 
     /// <summary>One line of text placed in a rectangle (screen pixels, y down), optionally outlined.</summary>
     public static void DrawLine(string line, Rectangle rect, float size, Color colour, TextAlignment alignment, bool outline)
     {
-        Font font = Raylib.GetFontDefault();
-        float spacing = size / 10;
-        Vector2 extent = Raylib.MeasureTextEx(font, line, size, spacing);
-        float x = alignment switch
-        {
-            TextAlignment.Left => rect.X,
-            TextAlignment.Right => rect.X + rect.Width - extent.X,
-            _ => rect.X + (rect.Width - extent.X) / 2,
-        };
-        var at = new Vector2(MathF.Round(x), MathF.Round(rect.Y + (rect.Height - extent.Y) / 2));
+        FontLibrary fonts = Fonts;
+        fonts.Prepare(line);
+        float width = fonts.Measure(line, size);
+        var at = new Vector2(MathF.Round(LineX(alignment, rect, width)), MathF.Round(rect.Y + (rect.Height - size) / 2));
         if (outline)
         {
             float o = MathF.Max(1, MathF.Round(size / 18));
-            Raylib.DrawTextEx(font, line, at + new Vector2(-o, 0), size, spacing, Outline);
-            Raylib.DrawTextEx(font, line, at + new Vector2(o, 0), size, spacing, Outline);
-            Raylib.DrawTextEx(font, line, at + new Vector2(0, -o), size, spacing, Outline);
-            Raylib.DrawTextEx(font, line, at + new Vector2(0, o), size, spacing, Outline);
+            fonts.Draw(line, 0, line.Length, at + new Vector2(-o, 0), size, Outline);
+            fonts.Draw(line, 0, line.Length, at + new Vector2(o, 0), size, Outline);
+            fonts.Draw(line, 0, line.Length, at + new Vector2(0, -o), size, Outline);
+            fonts.Draw(line, 0, line.Length, at + new Vector2(0, o), size, Outline);
         }
-        Raylib.DrawTextEx(font, line, at, size, spacing, colour);
+        fonts.Draw(line, 0, line.Length, at, size, colour);
     }
-
-    private static bool IsPressed(GameObject go) =>
-        go.GetComponent<CKeyButton>() is { IsPressed: true } || go.GetComponent<Button>() is { IsPressed: true };
 
     // Sprites are read once from the resources; one that cannot be decoded draws nothing.
     private Texture2D? Texture(string path)
@@ -151,5 +395,42 @@ internal sealed class WidgetRenderer : IDisposable
                 Raylib.UnloadTexture(t);
         }
         _textures.Clear();
+        _layouts.Clear();
+    }
+
+    /// <summary>Disposes the shared fonts and render targets (the window is closing).</summary>
+    public static void DisposeShared()
+    {
+        _fonts?.Dispose();
+        _fonts = null;
+        TextLayout.Metrics = TextLayout.FixedPitch;
+        RenderTargets.FreeAll();
+    }
+
+    /// <summary>A text's layout and what it was made from: made again only when one of those changes.</summary>
+    private sealed class CachedLayout
+    {
+        private string? _text;
+        private float _width, _height, _scale, _size, _min, _spacing;
+        private bool _wrap, _fit;
+
+        public TextLayout Layout { get; } = new();
+
+        public bool Matches(Text t, Rectangle rect, float scale) =>
+            ReferenceEquals(_text, t.text) && _width == rect.Width && _height == rect.Height && _scale == scale && _size == t.FontSize
+            && _min == t.MinFontSize && _spacing == t.LineSpacing && _wrap == t.Wrap && _fit == t.BestFit;
+
+        public void Remember(Text t, Rectangle rect, float scale)
+        {
+            _text = t.text;
+            _width = rect.Width;
+            _height = rect.Height;
+            _scale = scale;
+            _size = t.FontSize;
+            _min = t.MinFontSize;
+            _spacing = t.LineSpacing;
+            _wrap = t.Wrap;
+            _fit = t.BestFit;
+        }
     }
 }

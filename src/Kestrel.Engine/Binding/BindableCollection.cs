@@ -9,7 +9,7 @@ namespace Kestrel.Engine.Binding;
 /// replacement with both items, a clear or a <see cref="Reset"/> as a reset. A failing listener is logged and does not
 /// stop the others.
 /// </summary>
-public sealed class BindableCollection<T> : Collection<T>, INotifyCollectionChanged
+public sealed class BindableCollection<T> : Collection<T>, INotifyCollectionChanged, IListenerCounted, INotifyCollectionChangedMarker
 {
     private NotifyCollectionChangedEventHandler[] _handlers = [];
 
@@ -29,6 +29,8 @@ public sealed class BindableCollection<T> : Collection<T>, INotifyCollectionChan
     }
 
     internal int SubscriberCount => _handlers.Length;
+
+    int IListenerCounted.ListenerCount => SubscriberCount;
 
     /// <summary>Replaces the whole content with <paramref name="items"/> and notifies one reset.</summary>
     public void Reset(IEnumerable<T> items)

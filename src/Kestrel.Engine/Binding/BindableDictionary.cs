@@ -10,7 +10,7 @@ namespace Kestrel.Engine.Binding;
 /// which keys were first added, so two clients that fill it alike list it alike. A failing listener is logged and does
 /// not stop the others.
 /// </summary>
-public sealed class BindableDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IReadOnlyDictionary<TKey, TValue>, IBindableDictionary
+public sealed class BindableDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IReadOnlyDictionary<TKey, TValue>, IBindableDictionary, IListenerCounted
     where TKey : notnull
 {
     private readonly Dictionary<TKey, int> _index = [];
@@ -52,6 +52,8 @@ public sealed class BindableDictionary<TKey, TValue> : IDictionary<TKey, TValue>
 
     /// <summary>Listeners of every event; bindings that were released leave none behind.</summary>
     internal int SubscriberCount => _keyChanged.Count + _replaced.Count + _entryChanged.Count;
+
+    int IListenerCounted.ListenerCount => SubscriberCount;
 
     public int Count => _entries.Count;
 

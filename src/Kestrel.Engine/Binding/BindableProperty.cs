@@ -4,7 +4,7 @@ namespace Kestrel.Engine.Binding;
 /// An observable value of a context. Storing a value equal to the held one does nothing; any other value is stored and
 /// notified, typed listeners first. A failing listener is logged and does not stop the others.
 /// </summary>
-public sealed class BindableProperty<T> : IBindableProperty
+public sealed class BindableProperty<T> : IBindableProperty, IListenerCounted
 {
     private readonly HandlerList<T> _typed = new();
     private readonly HandlerList _untyped = new();
@@ -41,6 +41,8 @@ public sealed class BindableProperty<T> : IBindableProperty
 
     /// <summary>Listeners of either event; bindings that were released leave none behind.</summary>
     internal int SubscriberCount => _typed.Count + _untyped.Count;
+
+    int IListenerCounted.ListenerCount => SubscriberCount;
 
     object? IBindableProperty.Value => _value;
 

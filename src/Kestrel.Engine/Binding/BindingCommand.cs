@@ -19,6 +19,9 @@ public class BindingCommand : BindingOperator
     private string? _resolvedName;
     private MethodInfo[] _methods = [];
     private object? _warnedFor;
+    private Delegate? _direct;
+    private object? _directFor;
+    private string? _directName;
 
     public string MethodName { get; set; } = "";
 
@@ -27,6 +30,40 @@ public class BindingCommand : BindingOperator
     {
         get => _arguments;
         set => ReplaceBindings(ref _arguments, value);
+    }
+
+    /// <summary>
+    /// <see cref="InvokeCommand(object?[])"/> with one argument. A method taking exactly that type is called through a
+    /// delegate made once per context, so commands that fire every frame or on every widget change allocate nothing.
+    /// </summary>
+    public bool InvokeCommand<T>(T argument)
+    {
+        if (_arguments.Length != 0 || !IsActiveAndEnabled)
+            return InvokeCommand([argument]);
+        var climb = 0;
+        while (climb < MethodName.Length && MethodName[climb] == '^')
+            climb++;
+        var context = BindingRoot.Find(this, climb)?.Context;
+        if (context is null)
+            return InvokeCommand([argument]);
+        if (!ReferenceEquals(context, _directFor) || !string.Equals(_directName, MethodName, StringComparison.Ordinal))
+        {
+            _directFor = context;
+            _directName = MethodName;
+            var method = FindExact(context.GetType(), MethodName[climb..], typeof(T));
+            _direct = method is not null && method.ReturnType == typeof(void) ? method.CreateDelegate<Action<T>>(context) : null;
+        }
+        if (_direct is not Action<T> direct)
+            return InvokeCommand([argument]);
+        try
+        {
+            direct(argument);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        return true;
     }
 
     /// <summary>Calls the method while the command is active and enabled; true when a method was called.</summary>
@@ -88,7 +125,22 @@ public class BindingCommand : BindingOperator
         // Nothing keeps a closed screen's context alive.
         _resolvedFor = null;
         _methods = [];
+        _directFor = null;
+        _direct = null;
         _warnedFor = null;
+    }
+
+    private static MethodInfo? FindExact(Type type, string name, Type parameter)
+    {
+        try
+        {
+            return type.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, [parameter]);
+        }
+        catch (AmbiguousMatchException)
+        {
+            // Left to the general path, which takes the first that fits.
+            return null;
+        }
     }
 
     private static bool TryConvertArguments(ParameterInfo[] parameters, object?[] arguments, out object?[] converted)

@@ -14,6 +14,12 @@ public sealed class BindingRoot : Behaviour
     /// <summary>Make the context from <see cref="ContextType"/> when enabled.</summary>
     public bool CreateOwnContext { get; set; }
 
+    /// <summary>
+    /// True (the default): the root disposes the contexts it lets go of. False for a list row, whose item context
+    /// belongs to the screen's list.
+    /// </summary>
+    public bool OwnsContext { get; set; } = true;
+
     /// <summary>A <see cref="BindingContext"/> type with a parameterless constructor.</summary>
     public Type? ContextType { get; set; }
 
@@ -27,7 +33,8 @@ public sealed class BindingRoot : Behaviour
             var old = _context;
             _context = value;
             _contextChanged.Raise(this);
-            DisposeContext(old);
+            if (OwnsContext)
+                DisposeContext(old);
         }
     }
 
@@ -55,8 +62,15 @@ public sealed class BindingRoot : Behaviour
 
     protected override void OnEnable()
     {
-        if (CreateOwnContext && _context is null)
-            Context = MakeContext();
+        if (!CreateOwnContext || _context is not null)
+            return;
+        var made = MakeContext();
+        // The context's constructor may itself have closed this window (opening another one in its place): a context
+        // attached now would never be disposed, so it is disposed at once instead.
+        if (IsActiveAndEnabled && _context is null)
+            Context = made;
+        else
+            DisposeContext(made);
     }
 
     protected override void OnDisable() => Context = null;

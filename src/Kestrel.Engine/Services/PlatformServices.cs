@@ -1,10 +1,11 @@
 namespace Kestrel.Engine.Services;
 
-/// <summary>The analytics and advertisement services of this platform; the host or a test may install others.</summary>
+/// <summary>The analytics, advertisement and support services of this platform; the host or a test may install others.</summary>
 public static class PlatformServices
 {
     private static IAnalyticsService? _analytics;
     private static IAdvertisementService? _advertisements;
+    private static ISupportService? _support;
 
     public static IAnalyticsService Analytics
     {
@@ -16,5 +17,11 @@ public static class PlatformServices
     {
         get => _advertisements ??= new LocalAdvertisementService();
         set => _advertisements = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public static ISupportService Support
+    {
+        get => _support ??= new LocalSupportService();
+        set => _support = value ?? throw new ArgumentNullException(nameof(value));
     }
 }

@@ -1,6 +1,6 @@
 namespace Kestrel.Engine.UI;
 
-/// <summary>A clickable widget: a click (down and up on it), or Enter or Space while it is selected, raises <see cref="onClick"/> while it is interactable.</summary>
+/// <summary>A clickable widget: a click (down and up on it), or Enter while it is selected, raises <see cref="onClick"/> while it is interactable.</summary>
 public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public event Action? onClick;

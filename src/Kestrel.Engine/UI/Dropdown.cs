@@ -4,7 +4,7 @@ namespace Kestrel.Engine.UI;
 
 /// <summary>
 /// A choice of one of <see cref="Options"/>: <see cref="Value"/> is the chosen index, shown in <see cref="CaptionText"/>.
-/// A click (or Enter or Space while selected) opens the list of options below it, on a canvas of its own above the
+/// A click (or Enter while selected) opens the list of options below it, on a canvas of its own above the
 /// others; a click on an option chooses it, a click anywhere else or Escape closes the list. The arrow keys step
 /// through the options while it is selected.
 /// </summary>

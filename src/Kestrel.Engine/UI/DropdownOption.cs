@@ -1,6 +1,6 @@
 namespace Kestrel.Engine.UI;
 
-/// <summary>One choice of a drop-down: its caption and an optional picture.</summary>
+/// <summary>One choice of a drop-down: its caption.</summary>
 public sealed class DropdownOption
 {
     public DropdownOption()
@@ -10,6 +10,4 @@ public sealed class DropdownOption
     public DropdownOption(string text) => Text = text;
 
     public string Text { get; set; } = "";
-
-    public Sprite? Image { get; set; }
 }

@@ -12,7 +12,7 @@ namespace Kestrel.Engine.UI;
 /// button) starts only past <see cref="DragThreshold"/> and cancels the click.
 /// The event system keeps the selected object: a pointer down selects the selectable it lands on (or nothing), Tab
 /// and Shift+Tab move the selection through the interactable selectables in drawing order. Keys go to the selected
-/// object's keyboard handler first (an input field), then Enter and Space submit and the arrows move.
+/// object's keyboard handler first (an input field), then Enter submits and the arrows move (Space is left to the game: the match shoots with it).
 /// </summary>
 public static class EventSystem
 {
@@ -217,13 +217,16 @@ public static class EventSystem
     {
         GameObject? selected = currentSelectedGameObject;
         if (Live<IKeyboardHandler>(selected) is { } keyboard && keyboard.OnKeyDown(key))
+        {
+            Input.MarkUsed(key);
             return;
+        }
         switch (key)
         {
             case KeyCode.Tab:
                 MoveFocus(Input.Shift);
                 break;
-            case KeyCode.Return or KeyCode.Space:
+            case KeyCode.Return:
                 if (Live<ISubmitHandler>(selected) is { } submit)
                     submit.OnSubmit();
                 break;

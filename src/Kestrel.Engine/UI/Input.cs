@@ -12,6 +12,7 @@ public static class Input
     private static readonly bool[] Held = new bool[KeyCount];
     private static readonly int[] DownFrame = NoFrames();
     private static readonly int[] UpFrame = NoFrames();
+    private static readonly int[] UsedFrame = NoFrames();
     private static readonly System.Text.StringBuilder Typed = new();
     private static string _inputString = "";
     private static int _frame = -1;
@@ -21,6 +22,12 @@ public static class Input
 
     /// <summary>True in the frame the key went down.</summary>
     public static bool GetKeyDown(KeyCode key) => InRange(key) && DownFrame[(int)key] == Time.frameCount && _frame == Time.frameCount;
+
+    /// <summary>
+    /// True in the frame the key went down unless the selected widget used it (Backspace deleting in an input field,
+    /// Escape closing an open drop-down list): what screen shortcuts such as the back key read.
+    /// </summary>
+    public static bool GetKeyDownUnused(KeyCode key) => GetKeyDown(key) && UsedFrame[(int)key] != Time.frameCount;
 
     /// <summary>True in the frame the key went up.</summary>
     public static bool GetKeyUp(KeyCode key) => InRange(key) && UpFrame[(int)key] == Time.frameCount && _frame == Time.frameCount;
@@ -56,6 +63,12 @@ public static class Input
             UpFrame[(int)key] = Time.frameCount;
     }
 
+    internal static void MarkUsed(KeyCode key)
+    {
+        if (InRange(key))
+            UsedFrame[(int)key] = Time.frameCount;
+    }
+
     internal static void AddTyped(char c)
     {
         Typed.Append(c);
@@ -67,6 +80,7 @@ public static class Input
         Array.Clear(Held);
         Array.Fill(DownFrame, -1);
         Array.Fill(UpFrame, -1);
+        Array.Fill(UsedFrame, -1);
         Typed.Clear();
         _inputString = "";
         _frame = -1;

@@ -1,12 +1,12 @@
 namespace Kestrel.Engine.UI;
 
 /// <summary>
-/// An editable line of text. Selected (clicked, or reached with Tab) it takes the keyboard: typed characters replace
+/// An editable line of text. Selected (clicked: the caret goes where the click lands, a drag selects; or reached with Tab: all is selected) it takes the keyboard: typed characters replace
 /// the selection or go in at the caret, up to <see cref="CharacterLimit"/>; Backspace and Delete remove, the arrows,
 /// Home and End move the caret (with Shift they extend the selection), Ctrl+A selects all, Enter submits. It shows
 /// its text in <see cref="TextComponent"/> and <see cref="Placeholder"/> while the text is empty.
 /// </summary>
-public sealed class InputField : Selectable, IKeyboardHandler, ISelectHandler, IDeselectHandler
+public sealed class InputField : Selectable, IKeyboardHandler, ISelectHandler, IDeselectHandler, IDragHandler
 {
     private string _text = "";
     private Text? _textComponent;
@@ -15,6 +15,7 @@ public sealed class InputField : Selectable, IKeyboardHandler, ISelectHandler, I
     private int _anchor;
     private int _characterLimit;
     private bool _editing;
+    private TextLayout? _hitTest;
 
     /// <summary>Raised with the text after every change.</summary>
     public event Action<string>? onValueChanged;
@@ -107,6 +108,29 @@ public sealed class InputField : Selectable, IKeyboardHandler, ISelectHandler, I
 
     public void SelectAll() => Select(0, _text.Length);
 
+    /// <summary>A click puts the caret where it lands (focusing by Tab selects the whole text instead).</summary>
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (IsFocused && IndexAt(eventData.position) is int at)
+            CaretPosition = at;
+    }
+
+    /// <summary>Dragging selects from where the pointer went down.</summary>
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (IsFocused && IndexAt(eventData.position) is int at)
+            MoveCaret(at, extend: true);
+    }
+
+    private int? IndexAt(System.Numerics.Vector2 screenPosition)
+    {
+        if (_textComponent == null)
+            return null;
+        _hitTest ??= new TextLayout();
+        return Math.Min(_hitTest.IndexAt(_textComponent, screenPosition, TextLayout.Metrics), _text.Length);
+    }
+
     public void OnSelect()
     {
         // Focusing selects the whole text, so typing replaces it.
@@ -171,10 +195,9 @@ public sealed class InputField : Selectable, IKeyboardHandler, ISelectHandler, I
             case KeyCode.Return:
                 onSubmit?.Invoke(_text);
                 EndEdit();
-                _editing = IsFocused;
                 return true;
             case KeyCode.Space:
-                // Typed as a character, never a submit.
+                // Typed as a character, never a shortcut of the screen.
                 return true;
             default:
                 return false;
@@ -199,6 +222,7 @@ public sealed class InputField : Selectable, IKeyboardHandler, ISelectHandler, I
             insert = insert[..Math.Max(0, room)];
         }
         string next = string.Concat(_text.AsSpan(0, start), insert, _text.AsSpan(end));
+        _editing = true;
         _caret = _anchor = start + insert.Length;
         CaretMovedAt = Time.unscaledTime;
         SetText(next, notify: true);
@@ -207,6 +231,7 @@ public sealed class InputField : Selectable, IKeyboardHandler, ISelectHandler, I
     private void Remove(int start, int end)
     {
         _caret = _anchor = start;
+        _editing = true;
         SetText(string.Concat(_text.AsSpan(0, start), _text.AsSpan(end)), notify: true);
     }
 

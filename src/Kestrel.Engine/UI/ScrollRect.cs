@@ -5,7 +5,7 @@ namespace Kestrel.Engine.UI;
 /// <summary>
 /// A scroll view: moves <see cref="Content"/> inside <see cref="Viewport"/> (its own rectangle when not set) by
 /// dragging and by the mouse wheel, kept so that the content never leaves a gap at the viewport's edges; content
-/// smaller than the viewport sits at its top left. Put a <see cref="RectMask"/> on the viewport to clip the content.
+/// smaller than the viewport sits at its top (or left) edge along the axes that scroll. Put a <see cref="RectMask"/> on the viewport to clip the content.
 /// </summary>
 public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
 {
@@ -84,11 +84,8 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
         // Keep the content covering the view; content smaller than the view sits at the top left.
         x = content.Width <= view.Width ? view.X : Math.Clamp(x, view.XMax - content.Width, view.X);
         y = content.Height <= view.Height ? view.YMax - content.Height : Math.Clamp(y, view.YMax - content.Height, view.Y);
-        Vector2 move = new(x - content.X, y - content.Y);
-        if (!Horizontal)
-            move.X = content.Width <= view.Width ? move.X : 0;
-        if (!Vertical)
-            move.Y = content.Height <= view.Height ? move.Y : 0;
+        // An axis that does not scroll is left where the layout put it.
+        Vector2 move = new(Horizontal ? x - content.X : 0, Vertical ? y - content.Y : 0);
         if (move == Vector2.Zero)
             return;
         Content.AnchoredPosition += move;

@@ -12,6 +12,9 @@ public sealed class TextLayout
     /// <summary>Every glyph half as wide as it is tall (tests and headless runs).</summary>
     public static IFontMetrics FixedPitch { get; } = new FixedPitchMetrics();
 
+    /// <summary>The metrics of the fonts the host draws with (it sets them once it has a window); engine-side hit tests use them.</summary>
+    public static IFontMetrics Metrics { get; set; } = FixedPitch;
+
     public IReadOnlyList<TextLine> Lines => _lines;
 
     /// <summary>The pixel size chosen.</summary>
@@ -109,6 +112,50 @@ public sealed class TextLayout
             i += units - 1;
         }
         AddLine(text, lineStart, text.Length, width, metrics);
+    }
+
+    /// <summary>
+    /// The text index nearest a window point (pixels, y up) in <paramref name="text"/>'s rectangle, laid out as the host
+    /// draws it: the line under the point, then the nearest boundary between letters on it.
+    /// </summary>
+    public int IndexAt(Text text, System.Numerics.Vector2 screenPoint, IFontMetrics metrics)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        Rect r = text.RectTransform.ScreenRect;
+        Build(text, r.Width, r.Height, text.RectTransform.ScaleFactor, metrics);
+        if (_lines.Count == 0)
+            return 0;
+        // Lines are placed from the top (y down inside the box) as the host draws them.
+        float top = text.VerticalAlignment switch
+        {
+            VerticalTextAlignment.Top => 0,
+            VerticalTextAlignment.Bottom => r.Height - Height,
+            _ => (r.Height - Height) / 2,
+        };
+        float down = r.YMax - screenPoint.Y - top;
+        int lineIndex = Math.Clamp((int)MathF.Floor(down / MathF.Max(LineHeight, 1e-6f)), 0, _lines.Count - 1);
+        TextLine line = _lines[lineIndex];
+        float left = text.Alignment switch
+        {
+            TextAlignment.Left => r.X,
+            TextAlignment.Right => r.XMax - line.Width,
+            _ => r.X + (r.Width - line.Width) / 2,
+        };
+        float x = screenPoint.X - left, at = 0;
+        string s = text.text;
+        for (int i = line.Start; i < line.Start + line.Length; i++)
+        {
+            int cp = s[i];
+            int units = char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]) ? 2 : 1;
+            if (units == 2)
+                cp = char.ConvertToUtf32(s[i], s[i + 1]);
+            float advance = metrics.Advance(cp, PixelSize);
+            if (x < at + advance / 2)
+                return i;
+            at += advance;
+            i += units - 1;
+        }
+        return line.Start + line.Length;
     }
 
     /// <summary>Whether the laid-out lines fit the box.</summary>

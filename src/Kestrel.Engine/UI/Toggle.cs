@@ -1,7 +1,7 @@
 namespace Kestrel.Engine.UI;
 
 /// <summary>
-/// An on/off widget: a click (or Enter or Space while selected) flips it. <see cref="Graphic"/> (the check mark) is
+/// An on/off widget: a click (or Enter while selected) flips it. <see cref="Graphic"/> (the check mark) is
 /// shown while it is on. In a <see cref="Group"/> switching it on switches the others off.
 /// </summary>
 public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -15,8 +16,9 @@ namespace Kestrel.Engine.UI;
 /// "#RRGGBB[AA]"); sprites by resource path; types by name; lists and plain objects member by member; a component or
 /// object member by the path of a node of the window ("" for the window itself, else names joined with '/'); a
 /// binding as {"context": path} | {"constant": value} | {"reference": node, "component": type} |
-/// {"provider": node, "component": type}. The file is read, checked and its members resolved once, then each
-/// <see cref="Load"/> only builds objects; every error names the file and the node.
+/// {"provider": node, "component": type}, each optionally with a "formatter" name and a composite "format". The
+/// file is read, checked and its members resolved once, then each <see cref="Load"/> only builds objects; every error
+/// names the file and the node.
 /// </summary>
 public static class WindowLayout
 {
@@ -273,14 +275,17 @@ public static class WindowLayout
             if (componentType == null)
                 throw new LayoutException($"{at}: {problem}");
         }
+        // Optional for every kind: a named formatter and a composite format applied to the value.
+        string formatter = e.TryGetProperty("formatter", out JsonElement f) && f.ValueKind == JsonValueKind.String ? f.GetString()! : "";
+        string format = e.TryGetProperty("format", out JsonElement fm) && fm.ValueKind == JsonValueKind.String ? fm.GetString()! : "";
         if (e.TryGetProperty("context", out JsonElement path))
-            return new BindingRecipe(PathBindingKind.Context, path.GetString() ?? "", null);
+            return new BindingRecipe(PathBindingKind.Context, path.GetString() ?? "", null, formatter, format);
         if (e.TryGetProperty("constant", out JsonElement constant))
-            return new BindingRecipe(PathBindingKind.Constant, null, Plain(constant));
+            return new BindingRecipe(PathBindingKind.Constant, null, Plain(constant), formatter, format);
         if (e.TryGetProperty("reference", out JsonElement reference) && reference.ValueKind == JsonValueKind.String)
-            return new BindingRecipe(PathBindingKind.Reference, null, new NodeRef(reference.GetString()!, componentType ?? typeof(GameObject)));
+            return new BindingRecipe(PathBindingKind.Reference, null, new NodeRef(reference.GetString()!, componentType ?? typeof(GameObject)), formatter, format);
         if (e.TryGetProperty("provider", out JsonElement provider) && provider.ValueKind == JsonValueKind.String)
-            return new BindingRecipe(PathBindingKind.Provider, null, new NodeRef(provider.GetString()!, componentType ?? typeof(ValueProvider)));
+            return new BindingRecipe(PathBindingKind.Provider, null, new NodeRef(provider.GetString()!, componentType ?? typeof(ValueProvider)), formatter, format);
         throw new LayoutException($"{at}: a binding needs \"context\", \"constant\", \"reference\" or \"provider\"");
     }
 
@@ -401,16 +406,32 @@ public static class WindowLayout
                 bool settable = p.SetMethod is { IsPublic: true };
                 // Get-only members are filled in place: bindings, lists and plain objects.
                 if (settable || p.PropertyType == typeof(PathBinding) || ListElement(p.PropertyType) != null && !p.PropertyType.IsArray || IsPlainObject(p.PropertyType))
-                    members.TryAdd(p.Name, new Member(p.Name, p.PropertyType, o => p.GetValue(o), settable ? (o, v) => p.SetValue(o, v) : null));
+                    members.TryAdd(p.Name, new Member(p.Name, p.PropertyType, Getter(type, p), settable ? Setter(type, p) : null));
             }
             foreach (FieldInfo f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
             {
                 if (!f.IsInitOnly || f.FieldType == typeof(PathBinding))
-                    members.TryAdd(f.Name, new Member(f.Name, f.FieldType, o => f.GetValue(o), f.IsInitOnly ? null : (o, v) => f.SetValue(o, v)));
+                    members.TryAdd(f.Name, new Member(f.Name, f.FieldType, Getter(type, f), f.IsInitOnly ? null : Setter(type, f)));
             }
             Members[type] = members;
         }
         return members.GetValueOrDefault(name);
+    }
+
+    // Compiled once per member: building a window then costs plain calls, not reflection.
+    private static Func<object, object?> Getter(Type owner, MemberInfo member)
+    {
+        ParameterExpression target = Expression.Parameter(typeof(object));
+        Expression read = Expression.MakeMemberAccess(Expression.Convert(target, owner), member);
+        return Expression.Lambda<Func<object, object?>>(Expression.Convert(read, typeof(object)), target).Compile();
+    }
+
+    private static Action<object, object?> Setter(Type owner, MemberInfo member)
+    {
+        ParameterExpression target = Expression.Parameter(typeof(object)), value = Expression.Parameter(typeof(object));
+        MemberExpression slot = Expression.MakeMemberAccess(Expression.Convert(target, owner), member);
+        Type type = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
+        return Expression.Lambda<Action<object, object?>>(Expression.Assign(slot, Expression.Convert(value, type)), target, value).Compile();
     }
 
     /// <summary>One settable member of a type, found once per type.</summary>
@@ -458,9 +479,10 @@ public static class WindowLayout
             {
                 set(target, value);
             }
-            catch (TargetInvocationException e)
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or InvalidCastException or NullReferenceException or FormatException)
             {
-                throw new LayoutException($"{at}: {e.InnerException?.Message ?? e.Message}", e);
+                // A member that refuses the value (a setter's own check, or null where a value type was asked for).
+                throw new LayoutException($"{at}: {e.Message}", e);
             }
         }
     }
@@ -471,8 +493,17 @@ public static class WindowLayout
         SpriteRef s => Sprite.Load(s.Path),
         ListRecipe l => l.Build(build, at),
         ObjectRecipe o => o.Make(build, at),
+        BindingRecipe b => Bound(b, build, at),
         _ => spec,
     };
+
+    // A binding in a list (a command's arguments) is made fresh for each build.
+    private static PathBinding Bound(BindingRecipe recipe, Build build, string at)
+    {
+        var binding = new PathBinding();
+        recipe.Apply(binding, build, at);
+        return binding;
+    }
 
     internal sealed record NodeRef(string Path, Type Type);
 
@@ -533,10 +564,12 @@ public static class WindowLayout
         }
     }
 
-    internal sealed class BindingRecipe(PathBindingKind kind, string? path, object? value)
+    internal sealed class BindingRecipe(PathBindingKind kind, string? path, object? value, string formatter = "", string format = "")
     {
         public void Apply(PathBinding binding, Build build, string at)
         {
+            binding.Formatter = formatter;
+            binding.Format = format;
             switch (kind)
             {
                 case PathBindingKind.Context:

@@ -52,7 +52,7 @@ public sealed class Save : IModelManager
                 Log.Warning("No saved account (" + path + " does not exist).");
                 return;
             }
-            bytes = File.ReadAllBytes(path);
+            bytes = ReadHead(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -82,6 +82,15 @@ public sealed class Save : IModelManager
         var temporary = path + ".tmp";
         File.WriteAllBytes(temporary, bytes);
         File.Move(temporary, path, overwrite: true);
+    }
+
+    // At most one byte more than a record: enough to tell a longer file from a record without reading it whole.
+    private static byte[] ReadHead(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        var head = new byte[RecordLength + 1];
+        int length = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        return head[..length];
     }
 
     private static Save? TryDecode(ReadOnlySpan<byte> bytes)

@@ -21,6 +21,7 @@ public class AnimatorTween
 
     private readonly Dictionary<string, TweenParam> _parameters = new(StringComparer.Ordinal);
     private readonly List<string> _arrived = new();
+    [SnapshotCopy]
     private readonly Dictionary<string, TweenParam> _backup = new(StringComparer.Ordinal);
 
     public AnimatorTween(Animator? animator)

@@ -52,26 +52,38 @@ public partial class Ball : AIBehaviour
     public event Action<State>? StateChanged;
 
     private bool _needMoveOut;
+    [SnapshotCopy]
     private bool _backupNeedMoveOut;
+    [SnapshotCopy]
     private Transform? _backupParent;
+    [SnapshotCopy]
     private Vector3 _backupLocalPosition;
     // The holder setter hands the scene rotation to the body on release, so it is part of the snapshot.
+    [SnapshotCopy]
     private Quaternion _backupLocalRotation = Quaternion.Identity;
     private Player? _holder;
+    [SnapshotCopy]
     private Player? _backupHolder;
     private Player? _lastHolder;
+    [SnapshotCopy]
     private Player? _backupLastHolder;
     private Player? _lastPasser;
+    [SnapshotCopy]
     private Player? _backupLastPasser;
     private Player? _PassReciever;
+    [SnapshotCopy]
     private Player? _backupPassReciever;
     private State _state = State.Free;
+    [SnapshotCopy]
     private State _backupState;
     private BallPhysics _physics = null!;
     private int _curShootScore = 2;
+    [SnapshotCopy]
     private int _backupShootScore = 2;
     // Pass steering changes the flight of a predicted step, so its switch and target are snapshotted too.
+    [SnapshotCopy]
     private bool _backupPassEnabled;
+    [SnapshotCopy]
     private Player? _backupPassTarget;
 
     private readonly List<CustomBehaviour> _customBehaviours = new();

@@ -67,7 +67,9 @@ public class BallPhysics : Physics
     protected bool m_bShouldScore;
     protected EGoalResult m_GoalState = EGoalResult.GR_DontKnowYet;
     // Identity rather than all zero: a zero quaternion would turn the spin into NaN at the first normalisation.
+    [Presentation]
     protected Quaternion m_Angle = Quaternion.Identity;
+    [Presentation]
     protected Vector3 m_AngularVel;
     protected IBallPhysicsEventReceiver? m_pEventReceiver;
 

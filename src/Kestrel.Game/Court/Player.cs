@@ -64,10 +64,13 @@ public partial class Player : AIBehaviour
     /// <summary>The player's state machine; none until the match sets it.</summary>
     public FSMPlayer? StateMachine;
     /// <summary>The model's animator, found when the component is created; none for a model without one.</summary>
+    [Presentation]
     public Animator? Animator;
     public InputHandler? InputHandler;
     /// <summary>The defence-area marker under this player, shown only under the local player's mark.</summary>
+    [Presentation]
     public Animator? DefenseAreaAnimator;
+    [Presentation]
     public EffectController? EffectCtrler;
     /// <summary>Called from the animator's inverse-kinematics pass when set.</summary>
     public Action? IKCallback;
@@ -78,26 +81,33 @@ public partial class Player : AIBehaviour
 
     private FixedPoint _heightscale = FixedPoint.One;
     public PlayerInfo Ability = new();
+    [Presentation]
     public AnimatorTween animatorTween = new(null);
+    [ConfirmedOnly]
     private readonly Statistics _myStatistics = new();
 
     /// <summary>Raised by <see cref="addStatistics"/> with the type and the counter's new value.</summary>
     public event Action<Statistics.StatType, int>? OnStatisticsChanged;
 
+    [SnapshotCopy]
+
     private bool isInBackup;
     // The animator's exact snapshot, reused by every backup; and the controller it was taken from.
+    [SnapshotCopy]
     private readonly AnimatorSnapshot _animatorSnapshot = new();
+    [SnapshotCopy]
     private AnimatorController? _animatorBackupController;
+    [SnapshotCopy]
     private RandomState _presentationRandomBackup;
 
     /// <summary>The holder has dribbled since catching the ball (set by the dribbling movement, cleared by the catch).</summary>
     public bool HasDribbled;
+    [SnapshotCopy]
     private bool _backupHasDribbled;
 
     // The idle-family answer of a player without a state machine (a bare court in tests).
     private bool _idleFamilyStandIn;
 
-    private readonly FixedPoint[] _defenderWeights = new FixedPoint[MaxDefenders];
 
     public PlayerPhysics? physics { get; private set; }
 
@@ -105,9 +115,11 @@ public partial class Player : AIBehaviour
     public Transform BallNode { get; private set; } = null!;
 
     /// <summary>Random numbers of the player's animation only (idle variants); never the lock-step generator.</summary>
+    [field: Presentation]
     public RandomGenerator PresentationRandom { get; } = new(unchecked(0x5eed + 7919 * Interlocked.Increment(ref _presentationSeeds)));
 
     /// <summary>Shade the drawing gives the player's materials (1 for the players not on the local player's team).</summary>
+    [field: Presentation]
     public float Grayscale { get; private set; }
 
     /// <summary>The body position, cm.</summary>
@@ -375,6 +387,8 @@ public partial class Player : AIBehaviour
         if (diff > PiOverSix)
             acc -= (int)((Fifteen * (diff - PiOverSix)) * (PiOverTwo - PiOverSix));
 
+        // The heaviest defenders' weights, scratch of this call only.
+        Span<FixedPoint> weights = stackalloc FixedPoint[MaxDefenders];
         int kept = 0;
         List<Player>? opponents = Team?.OpponentTeam?.Players;
         if (opponents != null)
@@ -386,27 +400,27 @@ public partial class Player : AIBehaviour
                 FixedPoint w = (DefenderFullWeight - DefenderDistanceCost * FixedPoint.Max(d.magnitude - DefenderReach, FixedPoint.Zero))
                     - DefenderAngleCost * da;
                 if (w > FixedPoint.Zero)
-                    kept = KeepHeaviest(w, kept);
+                    kept = KeepHeaviest(weights, w, kept);
             }
         }
         FixedPoint total = FixedPoint.Zero;
         for (int i = 0; i < kept; i++)
-            total += _defenderWeights[i] * DefenderFactors[i];
+            total += weights[i] * DefenderFactors[i];
         return Math.Max(acc - (int)total, 0);
     }
 
     // Keeps the heaviest weights so far in descending order, as sorting them all and taking the first would.
-    private int KeepHeaviest(FixedPoint w, int count)
+    private static int KeepHeaviest(Span<FixedPoint> weights, FixedPoint w, int count)
     {
         int i = count < MaxDefenders ? count : MaxDefenders - 1;
-        if (count == MaxDefenders && w <= _defenderWeights[i])
+        if (count == MaxDefenders && w <= weights[i])
             return count;
-        while (i > 0 && _defenderWeights[i - 1] < w)
+        while (i > 0 && weights[i - 1] < w)
         {
-            _defenderWeights[i] = _defenderWeights[i - 1];
+            weights[i] = weights[i - 1];
             i--;
         }
-        _defenderWeights[i] = w;
+        weights[i] = w;
         return Math.Min(count + 1, MaxDefenders);
     }
 

@@ -19,7 +19,9 @@ public partial class Team
     private Ball _ball;
     private Team? _opponetTeam;
     private int _score;
+    [SnapshotCopy]
     private State _backupState;
+    [SnapshotCopy]
     private int _backupScore;
 
     public Team(Ball ball)

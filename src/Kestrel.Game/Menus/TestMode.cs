@@ -15,4 +15,18 @@ public static class TestMode
     public static bool EnableAIDribble = true;
     /// <summary>While false, the automatic defender and free-ball player do nothing.</summary>
     public static bool EnableAIGetBall = true;
+    /// <summary>Only the developer scene's toggle shows it.</summary>
+    public static bool PlayWithRobot;
+
+    /// <summary>Every switch back at its default, as a fresh process starts; each harness calls it between runs.</summary>
+    public static void Reset()
+    {
+        Scorable = true;
+        GameType = GameType.Normal;
+        EnableAIScore = true;
+        EnableAIPass = true;
+        EnableAIDribble = true;
+        EnableAIGetBall = true;
+        PlayWithRobot = false;
+    }
 }

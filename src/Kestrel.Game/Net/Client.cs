@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Protocol;
@@ -19,6 +20,15 @@ public sealed class Client : IConnection, IDisposable
     public const int HeartbeatIntervalMilliseconds = 3000;
     public const long ReceiveTimeoutMilliseconds = 15000;
     private const int ReadSize = 1024;
+
+    /// <summary>
+    /// The most one connection may hold in frames received and not yet dispatched; beyond it the connection is closed.
+    /// Each frame is charged its operation code, its body and <see cref="FrameCostBytes"/>, so a flood of empty frames counts too.
+    /// </summary>
+    public const int MaxUnreadBytes = 4 << 20;
+
+    /// <summary>What a frame costs in memory besides its bytes (its array and its slot in the list).</summary>
+    public const int FrameCostBytes = 32;
 
     /// <summary>The match-server connection; no-delay on so that small input frames leave at once.</summary>
     public static Client MatchInstance { get; } = new(nodelay: true);
@@ -45,6 +55,7 @@ public sealed class Client : IConnection, IDisposable
     private readonly object _messagesLock = new();
     private List<byte[]> _messages = [];
     private List<byte[]>? _spareMessages;
+    private long _unreadBytes;
 
     // Handler tables by owner, in registration order; main thread only.
     private readonly Dictionary<object, Registration> _messageHandlers = new(ReferenceEqualityComparer.Instance);
@@ -216,6 +227,7 @@ public sealed class Client : IConnection, IDisposable
             batch = _messages;
             _messages = _spareMessages ?? [];
             _spareMessages = null;
+            _unreadBytes = 0;
         }
         try
         {
@@ -331,6 +343,7 @@ public sealed class Client : IConnection, IDisposable
         lock (_messagesLock)
         {
             _messages.Clear();
+            _unreadBytes = 0;
             Volatile.Write(ref _link, link);
         }
         Connected = true;
@@ -398,11 +411,24 @@ public sealed class Client : IConnection, IDisposable
             if (total - offset < length + 2)
                 break;
             var frame = buffer.AsSpan(offset + 2, length).ToArray();
+            bool full;
             lock (_messagesLock)
             {
                 if (link != _link)
                     return false;
-                _messages.Add(frame);
+                full = _unreadBytes + frame.Length + FrameCostBytes > MaxUnreadBytes;
+                if (!full)
+                {
+                    _messages.Add(frame);
+                    _unreadBytes += frame.Length + FrameCostBytes;
+                }
+            }
+            if (full)
+            {
+                Log.Error($"more than {MaxUnreadBytes.ToString(CultureInfo.InvariantCulture)} bytes of frames from {Describe(link)} wait undispatched; closing the connection");
+                link.Close();
+                OnDisconnected(link);
+                return false;
             }
             Interlocked.Exchange(ref _lastRecvTime, _elapsedMilliseconds());
             offset += length + 2;

@@ -48,6 +48,7 @@ public class FSMPlayer : FSM<Player>
     protected readonly PSBase?[] stateTable = new PSBase?[StateCount];
 
     /// <summary>The copies the predicted steps run on, by key; meaningful only while a snapshot is held.</summary>
+    [SnapshotCopy]
     private readonly PSBase?[] _backupStateTable = new PSBase?[StateCount];
 
     // The events the running state hears come through the machine, which subscribes to each source once: a change
@@ -60,9 +61,13 @@ public class FSMPlayer : FSM<Player>
     private Team? _heardTeam;
     private PlayerPhysics? _heardBody;
 
+    [SnapshotCopy]
+
     private bool _backupHeld;
     private Match _match;
+    [SnapshotCopy]
     private State _backupCurrState;
+    [SnapshotCopy]
     private State _backupNextState;
 
     public FSMPlayer(Player player, Match m) : base(player)

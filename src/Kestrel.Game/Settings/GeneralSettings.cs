@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Net;
 using Kestrel.Menus;
 using Kestrel.Net;
 
@@ -6,7 +8,7 @@ namespace Kestrel.Configuration;
 /// <summary>Server address, advertising and analytics identifiers, loaded from the asset "Settings/GeneralSettings".</summary>
 public sealed class GeneralSettings : ISettingsAsset
 {
-    public const string DefaultGameServerHost = "192.168.1.100";
+    public const string DefaultGameServerHost = "127.0.0.1";
     public const int DefaultGameServerPort = 3724;
     public const string DefaultRateURL = "https://www.kestrel-games.example/";
 
@@ -21,6 +23,12 @@ public sealed class GeneralSettings : ISettingsAsset
     void ISettingsAsset.FillMissingRecords()
     {
         GameServer ??= new() { Host = DefaultGameServerHost, Port = DefaultGameServerPort };
+        if (string.IsNullOrWhiteSpace(GameServer.Host) || GameServer.Port is < 1 or > IPEndPoint.MaxPort)
+        {
+            Log.Warning("settings: game server \"" + GameServer.Host + "\" port " + GameServer.Port.ToString(CultureInfo.InvariantCulture)
+                + " is no server address; using " + DefaultGameServerHost + ":" + DefaultGameServerPort.ToString(CultureInfo.InvariantCulture));
+            GameServer = new() { Host = DefaultGameServerHost, Port = DefaultGameServerPort };
+        }
         Facebook ??= new();
         RateURL ??= DefaultRateURL;
         Analytics ??= new();

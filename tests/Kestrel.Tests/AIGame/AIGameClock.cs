@@ -5,8 +5,8 @@ using Kestrel.Matches.Simulation;
 namespace Kestrel.Tests.AIGame;
 
 /// <summary>
-/// A fresh AI game application at 40 frames per second whose frame number a test sets, and clean process-wide
-/// pieces of the model (bus, registry, locator) before and after the test. The game time is derived from the
+/// A fresh AI game application (40 frames per second unless told) whose frame number a test sets, and empty
+/// process-wide pieces of the model (bus, registry, locator) during and after the test. The game time is derived from the
 /// frame number by the application itself, so setting the frame is all a clock test needs.
 /// </summary>
 internal sealed class AIGameClock : IDisposable
@@ -17,15 +17,16 @@ internal sealed class AIGameClock : IDisposable
 
     private readonly int _savedRate = Consts.FRAME_PER_SECOND;
 
-    public AIGameClock()
+    public AIGameClock(int framesPerSecond = 40)
     {
-        Consts.FRAME_PER_SECOND = 40;
-        ResetModel();
+        Consts.FRAME_PER_SECOND = framesPerSecond;
         cGame.DestroyGameAPP();
         cGame.InitGameAPP();
+        // Only the clock is wanted: whatever the game registered on the bus, the registry or the locator goes.
+        ResetModel();
     }
 
-    /// <summary>Milliseconds of game time per frame.</summary>
+    /// <summary>Milliseconds of game time per frame at the default rate.</summary>
     public const float FrameMs = 25f;
 
     public static void SetFrame(int frame) => FrameField.SetValue(cGame.GetGameAPP(), frame);
@@ -49,5 +50,7 @@ internal sealed class AIGameClock : IDisposable
     private static void ResetModel()
     {
         Dispatcher.Clear();
+        EntityMgr.Reset();
+        Localizer.Reset();
     }
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Kestrel.AIGame;
 using Kestrel.Engine.Animation;
 using Kestrel.Matches.Simulation;
+using Kestrel.Desktop.Rendering;
+using Kestrel.Matches.PlayerModels;
 using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.AIGame;
@@ -232,6 +234,68 @@ public sealed class ViewTests : IDisposable
         AssertNear(-Vector3.UnitX, net.Transform.Forward);
         net.SetNetAnim(1);
         Assert.True(animator.GetBool(GONet.Goal2));
+    }
+
+    [Theory]
+    [InlineData(null, PlayerPose.Stand)]
+    [InlineData("stand_new", PlayerPose.Stand)]
+    [InlineData("run_fast", PlayerPose.Stand)]
+    [InlineData("dribble_run", PlayerPose.Dribble)]
+    [InlineData("dribble_stagger", PlayerPose.Stagger)]
+    [InlineData("jump_shoot_turn180_03", PlayerPose.Shoot)]
+    [InlineData("hook_shoot_front_01", PlayerPose.Shoot)]
+    [InlineData("dunk_two_hand_02", PlayerPose.Dunk)]
+    [InlineData("layup_normal_a_01", PlayerPose.Layup)]
+    [InlineData("jump_pass_left_02", PlayerPose.Pass)]
+    [InlineData("catchball_high_right_far", PlayerPose.Catch)]
+    [InlineData("lose_ball_dribble", PlayerPose.LoseBall)]
+    [InlineData("run_defense_side_left", PlayerPose.Defend)]
+    [InlineData("rebound_jump_high_02", PlayerPose.Rebound)]
+    public void The_drawn_figure_takes_its_pose_from_the_views_animation(string? animId, PlayerPose pose)
+        => Assert.Equal(pose, AIViewPose.Of(animId));
+
+    [Fact]
+    public void The_drawn_figure_is_as_far_into_its_action_as_the_views_animator()
+    {
+        Consts.FRAME_PER_SECOND = 40;
+        var c = new AnimatorController("AIPlayer");
+        c.AddLayer().AddState("pass_normal_front", 0.533f);
+        GOPlayer p = Player();
+        p.GetComponent<Animator>()!.RuntimeAnimatorController = c;
+        p.SetAnim("pass_normal_front", false, false, 1f);
+        for (int frame = 0; frame < 8; frame++)
+            p.UpdateFrame();
+        Assert.Equal(0.2f, AIViewPose.SecondsIn(p), 3);
+    }
+
+    [Fact]
+    public void The_camera_turns_toward_the_side_the_ball_is_heading_for_at_most_20_degrees_a_second()
+    {
+        Consts.FRAME_PER_SECOND = 40;
+        var ball = new GameObject("Ball");
+        GOCamera camera = new GameObject("Camera").AddComponent<GOCamera>();
+        camera.Transform.Position = new Vector3(0f, 5f, -15f);
+
+        // Left of -2 m and not moving right by a metre: the left side.
+        ball.Transform.Position = new Vector3(-5f, 1f, 0f);
+        camera.UpdateFrame();
+        Assert.Equal(new Vector3(-10f, 0f, 0f), camera.m_TargetPos);
+        Quaternion before = camera.Transform.Rotation;
+        camera.UpdateFrame();
+        float turned = 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(before, camera.Transform.Rotation)))) * 57.29578f;
+        Assert.InRange(turned, 0.4f, 0.5001f);
+        ball.Transform.Position = new Vector3(-4.5f, 1f, 0f);
+        camera.UpdateFrame();
+        Assert.Equal(new Vector3(-10f, 0f, 0f), camera.m_TargetPos);
+
+        // Between 2 and 8 m only a run of more than a metre (against the oldest kept x) turns it right.
+        ball.Transform.Position = new Vector3(3f, 1f, 0f);
+        camera.UpdateFrame();
+        Assert.Equal(new Vector3(10f, 0f, 0f), camera.m_TargetPos);
+        camera.m_BallXs.Clear();
+        camera.m_BallXs.Enqueue((0f, 2.5f));
+        camera.UpdateFrame();
+        Assert.Equal(Vector3.Zero, camera.m_TargetPos);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)

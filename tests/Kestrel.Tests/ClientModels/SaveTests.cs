@@ -78,6 +78,24 @@ public sealed class SaveTests : IDisposable
     }
 
     [Fact]
+    public void A_huge_file_is_refused_from_its_first_bytes_without_being_read_whole()
+    {
+        using (var file = new FileStream(SavePath, FileMode.Create))
+        {
+            file.Write(Record());
+            file.SetLength(64L << 20);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var record = Save.Instance;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Same(ModelSession.Instance.Save, record);
+        Assert.True(_engine.Log.Contains(LogLevel.Warning, "is not a save record"));
+        Assert.True(allocated < 1 << 20, allocated + " bytes allocated to refuse the file");
+    }
+
+    [Fact]
     public void A_good_file_is_decoded_exactly()
     {
         File.WriteAllBytes(SavePath, Record(id: 3, accountType: 1));

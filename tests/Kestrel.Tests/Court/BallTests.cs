@@ -29,7 +29,6 @@ public sealed class BallTests : IDisposable
 
     public void Dispose()
     {
-        TestMode.Scorable = true;
         _match.Dispose();
         _engine.Dispose();
     }

@@ -2,13 +2,14 @@ using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Matches.Simulation;
+using Kestrel.Menus;
 using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.Court;
 
 /// <summary>
-/// The court entities of a match and its step: ball, two teams, players in lock-step order, the five phases of
-/// a simulation step with the shared generator reseeded by the frame, and the snapshot in the match's order.
+/// The court entities of a match stepped by the match's own simulation: ball, two teams, players in lock-step
+/// order, the step and the snapshot.
 /// Needs an <see cref="EngineFixture"/>; starts and ends with no bodies in the process-wide physics manager.
 /// </summary>
 internal sealed class CourtMatch : IDisposable
@@ -18,22 +19,31 @@ internal sealed class CourtMatch : IDisposable
     public readonly Team Home;
     public readonly Team Away;
     public readonly List<Player> Players = new();
-    private readonly List<AIBehaviour> _entities = new();
-    private int _backupFrame;
 
-    public int Frame;
+    /// <summary>The match's own step and snapshot, here without a match: no clocks, no delayed actions.</summary>
+    public readonly MatchSimulation Simulation;
 
     public CourtMatch()
     {
         Physics.ReleasePhysics();
+        Simulation = new MatchSimulation(Physics);
         Ball = new GameObject("Ball").AddComponent<Ball>();
         Home = new Team(Ball);
         Away = new Team(Ball);
         Home.setOpponentTeam(Away);
         Away.setOpponentTeam(Home);
+        Simulation.Teams = [Home, Away];
+        Simulation.Entities.Add(Ball);
     }
 
-    public void Dispose() => Physics.ReleasePhysics();
+    public void Dispose()
+    {
+        Physics.ReleasePhysics();
+        TestMode.Reset();
+    }
+
+    /// <summary>Number of the next step.</summary>
+    public int Frame => Simulation.FrameCounter;
 
     /// <summary>
     /// A player of <paramref name="team"/> (by default the team of lock-step index mod 2), standing at (x, 0, z);
@@ -60,47 +70,16 @@ internal sealed class CourtMatch : IDisposable
         p.physics!.SetPos(new FixedVector3(x, 0, z));
         team.Players.Add(p);
         Players.Add(p);
-        _entities.Remove(Ball);
-        _entities.Add(p);
-        _entities.Add(Ball);
+        // Players in lock-step order, the ball last.
+        Simulation.Entities.Insert(Players.Count - 1, p);
         return p;
     }
 
-    public void Step()
-    {
-        Kestrel.Engine.Random.InitState(Frame);
-        FixedPoint dt = Consts.TIME_PER_FRAME;
-        for (int i = 0; i < _entities.Count; i++)
-            _entities[i].UpdatePhysics();
-        for (int i = 0; i < _entities.Count; i++)
-            _entities[i].UpdateAI();
-        Physics.update(dt);
-        for (int i = 0; i < _entities.Count; i++)
-            _entities[i].UpdateAnimator((float)dt);
-        for (int i = 0; i < _entities.Count; i++)
-            _entities[i].UpdateInput();
-        Frame++;
-    }
+    public void Step() => Simulation.Step(Consts.TIME_PER_FRAME);
 
-    public void Backup()
-    {
-        _backupFrame = Frame;
-        Physics.Backup();
-        for (int i = 0; i < _entities.Count; i++)
-            _entities[i].Backup();
-        Home.Backup();
-        Away.Backup();
-    }
+    public void Backup() => Simulation.Backup();
 
-    public void Restore()
-    {
-        Frame = _backupFrame;
-        Home.Restore();
-        Away.Restore();
-        for (int i = 0; i < _entities.Count; i++)
-            _entities[i].Restore();
-        Physics.Restore();
-    }
+    public void Restore() => Simulation.Restore();
 
     /// <summary>
     /// Every field of every body, entity and team, the ball's scene placement and the animators' playback, as text;

@@ -211,6 +211,7 @@ public sealed class PlayerTests : IDisposable
     {
         Player p = _match.AddPlayer(800, 0, controller: PlayerAnimators.Controller());
         var sounds = new List<string>();
+        PlayerPrefs.SetInt(SoundEffect.MutePreference, 0);
         SoundEffect player = new GameObject("Sounds").AddComponent<SoundEffect>();
         player.AddSource("match_dribble");
         player.Played += (name, volume) => sounds.Add(name + " " + volume);

@@ -32,6 +32,9 @@ public sealed class BindingTestContext : BindingContext, IDisposable
 
     public BindableCollection<BindingTestTeam> Teams { get; } = [];
 
+    /// <summary>A map by slot, held in a bindable value so the whole map can be replaced.</summary>
+    public BindableProperty<BindableDictionary<BindingTestSlot, int>?> Equipment { get; } = new(new BindableDictionary<BindingTestSlot, int>());
+
     public string WindowId => "TestCanvas";
 
     public List<string> Calls { get; } = [];
@@ -44,9 +47,24 @@ public sealed class BindingTestContext : BindingContext, IDisposable
 
     public void Close() => Calls.Add("Close");
 
+    /// <summary>Seconds passed to <see cref="Advance"/>; a per-frame method that allocates nothing.</summary>
+    public float TimeSeen { get; private set; }
+
+    public void Advance(float seconds) => TimeSeen += seconds;
+
+    public void Elapsed(float seconds) => Calls.Add("Elapsed " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public void Pick(bool on, BindingTestTeam team) => Calls.Add($"Pick {on} {team.Name.Value}");
+
     public void Fail() => throw new InvalidOperationException("the screen failed");
 
     public void Dispose() => IsDisposed = true;
+}
+
+public enum BindingTestSlot
+{
+    Hat,
+    Shoes,
 }
 
 /// <summary>A context whose construction fails, as a screen whose data cannot be loaded.</summary>
@@ -85,4 +103,31 @@ public sealed class BindingProbe : BindingOperator
     public PathBinding Binding { get; } = new();
 
     protected override void OnInit() => RegisterBinding(Binding);
+}
+
+/// <summary>
+/// A screen that listens to a model from its constructor to its disposal and may, while being built, close its own
+/// window (as a main menu sending a user without players elsewhere).
+/// </summary>
+public sealed class BindingRedirectingContext : BindingContext, IDisposable
+{
+    public static BindableProperty<int> Model { get; } = new();
+
+    public static Action? WhileBuilt { get; set; }
+
+    public static int Disposals { get; set; }
+
+    private readonly Action<int> _onModel = _ => { };
+
+    public BindingRedirectingContext()
+    {
+        Model.ValueChanged += _onModel;
+        WhileBuilt?.Invoke();
+    }
+
+    public void Dispose()
+    {
+        Model.ValueChanged -= _onModel;
+        Disposals++;
+    }
 }

@@ -43,6 +43,9 @@ public sealed class ServicesTests : IDisposable
     [InlineData("{\"sound\": 1.5}")]
     [InlineData("{\"sound\": 99999999999}")]
     [InlineData("")]
+    [InlineData("{\"\\uD800\":1}")]
+    [InlineData("{\"a\":1,\"\\uDFFF\\uD800\":2}")]
+    [InlineData("{\"sound\": 1}\u0000")]
     public void CorruptPreferencesGiveDefaultsWithOneWarningAndAreKeptAside(string content)
     {
         File.WriteAllText(PrefsFile, content);
@@ -113,6 +116,19 @@ public sealed class ServicesTests : IDisposable
         File.WriteAllText(Path.Combine(_engine.Folder, "secret.txt"), "do not read");
         Assert.Null(Kestrel.Engine.Resources.LoadText(path));
         Assert.True(_engine.Log.Contains(LogLevel.Warning, "leaves the resources folder"));
+    }
+
+    [Theory]
+    [InlineData("Settings/AI\0Settings")]
+    [InlineData("\0")]
+    [InlineData("Settings\0/AISettings")]
+    public void PathsWithACharacterNoFileNameHoldsAreRefused(string path)
+    {
+        _engine.WriteResource("Settings/AISettings.json", "{}");
+        Assert.Null(Kestrel.Engine.Resources.LoadText(path));
+        Assert.Null(Kestrel.Engine.Resources.LoadBytes(path));
+        Assert.False(Kestrel.Engine.Resources.Exists(path));
+        Assert.True(_engine.Log.Contains(LogLevel.Warning, "no file name may hold"));
     }
 
     [Fact]

@@ -33,9 +33,9 @@ public sealed class HostileLockStepTests
     /// </summary>
     private static Run Play(Func<Match, MatchLockStep>? hostile = null, Func<int, int, IEnumerable<int>>? order = null, int ahead = 3)
     {
-        using var h = new MatchHarness(Consts.MatchPlayType.Online);
+        using var h = new MatchHarness(Consts.MatchPlayType.Online, 0, MatchHarness.OneOnlineHuman);
         Match m = h.Match;
-        m.StartMatch(0);
+        m.StartMatch(1);
         var counters = new List<int>();
         int sent = 0;
         for (int tick = 0; tick < Ticks; tick++)
@@ -99,12 +99,40 @@ public sealed class HostileLockStepTests
         MatchHarness.AssertSameState(inOrder.Hash, interleaved.Hash);
     }
 
+    /// <summary>Player positions after the local player's stick has been held at the given axes from the tip-off on.</summary>
+    private static List<FixedVector3> HeldStick(int axisX, int axisY)
+    {
+        using var h = new MatchHarness(Consts.MatchPlayType.Online, 0, MatchHarness.OneOnlineHuman);
+        h.Match.StartMatch(1);
+        for (int f = 0; f < 400; f++)
+        {
+            var step = new MatchLockStep { frame = f };
+            if (f >= 170 && f % 20 == 0)
+                step.joysticks = new() { [0] = new MatchJoystick { Behavior = 1, AxisX = axisX, AxisY = axisY } };
+            h.Match.LockSteps.Add(step);
+        }
+        h.RunTo(400);
+        return h.Players.Select(p => p.Position).ToList();
+    }
+
+    [Theory]
+    // axes on the wire → the full deflection they stand for
+    [InlineData(int.MaxValue, int.MaxValue, 65536, 65536)]
+    [InlineData(int.MinValue, 40000, -65536, 40000)]
+    [InlineData(3_000_000, -3_000_000, 65536, -65536)]
+    public void A_stick_beyond_full_deflection_moves_the_players_as_a_fully_pushed_one(int axisX, int axisY, int fullX, int fullY)
+    {
+        List<FixedVector3> full = HeldStick(fullX, fullY);
+        Assert.NotEqual(HeldStick(0, 0), full);
+        Assert.Equal(full, HeldStick(axisX, axisY));
+    }
+
     [Fact]
     public void A_frame_far_ahead_but_within_the_bound_does_not_hold_back_the_frames_before_it()
     {
-        using var h = new MatchHarness(Consts.MatchPlayType.Online);
+        using var h = new MatchHarness(Consts.MatchPlayType.Online, 0, MatchHarness.OneOnlineHuman);
         Match m = h.Match;
-        m.StartMatch(0);
+        m.StartMatch(1);
         m.LockSteps.Add(new MatchLockStep { frame = 3000 });
         int sent = 0;
         for (int tick = 0; tick < 300; tick++)

@@ -120,12 +120,7 @@ public sealed class MatchHarness : IDisposable
     public static void ResetStatics()
     {
         Consts.ResetToDefaults();
-        TestMode.GameType = GameType.Normal;
-        TestMode.Scorable = true;
-        TestMode.EnableAIScore = true;
-        TestMode.EnableAIPass = true;
-        TestMode.EnableAIDribble = true;
-        TestMode.EnableAIGetBall = true;
+        TestMode.Reset();
     }
 
     public void Dispose()

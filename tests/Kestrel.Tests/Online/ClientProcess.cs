@@ -128,24 +128,10 @@ public sealed class ClientProcess
         _match == null || _match.Teams.Count < 2 || index / 2 >= _match.Teams[index % 2].Players.Count ? null : _match.Teams[index % 2].Players[index / 2];
 
     /// <summary>The hash of <see cref="DescribeState"/>.</summary>
-    public string Digest() => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(DescribeState())));
+    public string Digest() => _match == null ? "" : MatchStateDigest.Hash(_match);
 
-    /// <summary>
-    /// The whole simulation state as text, with the one client-relative value (the attack-clock owner, Home being
-    /// the local player's team) written as a team number, so that two clients' texts compare.
-    /// </summary>
-    public string DescribeState()
-    {
-        if (_match == null)
-            return "";
-        string owner = _match.Rules._counting24s switch
-        {
-            Match.AttackTimeCounting.Home => "team" + Consts.PlayerActionId % 2,
-            Match.AttackTimeCounting.Away => "team" + (1 - Consts.PlayerActionId % 2),
-            _ => "None",
-        };
-        return MatchStateDigest.Describe(_match).Replace(" attack " + _match.Rules._counting24s + " ", " attack " + owner + " ");
-    }
+    /// <summary>The whole simulation state as text (the attack-clock owner as a team, so two clients' texts compare).</summary>
+    public string DescribeState() => _match == null ? "" : MatchStateDigest.Describe(_match);
 
     /// <summary>Every error and warning logged, one per line.</summary>
     public string Problems() => string.Join("\n", _log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Level + ": " + e.Text));

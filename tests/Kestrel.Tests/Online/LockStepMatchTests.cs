@@ -101,6 +101,6 @@ public sealed class LockStepMatchTests : IDisposable
         Wait.Until(() => _match.Peer.Seats[0].Report != null, "the report of the client that stayed");
         Assert.Null(_match.Peer.Seats[1].Report);
         Assert.Equal([501, 502, 1, 2, 3, 4], _match.Peer.Seats[0].Report!.PlayerStatistics!.Keys);
-        _match.AssertNoErrors(allowedFor: b.Name, allowed: "OnDisconnected");
+        _match.AssertNoErrors(b.Name, "OnDisconnected");
     }
 }

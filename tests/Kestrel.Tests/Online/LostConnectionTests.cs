@@ -115,7 +115,8 @@ public sealed class LostConnectionTests : IDisposable
             return a.WayBackOffered;
         }, "the way back after the reward");
 
-        match.AssertNoErrors(allowedFor: b.Name, allowed: "OnDisconnected");
+        // The cut-off client's writes that were under way when its socket closed fail, each with its error.
+        match.AssertNoErrors(b.Name, "OnDisconnected", "Unable to write data to the transport connection");
     }
 
     [Fact]

@@ -170,9 +170,17 @@ public sealed class ReplayFileIOTests : IDisposable
     [InlineData("..\\outside.txt")]
     [InlineData("/etc/passwd")]
     [InlineData("")]
+    [InlineData("hand\0.txt")]
+    [InlineData("\0")]
+    [InlineData("out/outside.txt")]
+    [InlineData("linked.txt")]
     public void A_read_name_outside_the_data_folder_is_refused(string name)
     {
         File.WriteAllText(Path.Combine(_engine.Folder, "outside.txt"), "6 2\n");
+        WriteFile("hand.txt", "6 2\n");
+        // Links inside the data folder that lead out of it: to the folder above, and to a file there.
+        Directory.CreateSymbolicLink(Path.Combine(_engine.DataPath, "out"), _engine.Folder);
+        File.CreateSymbolicLink(Path.Combine(_engine.DataPath, "linked.txt"), Path.Combine(_engine.Folder, "outside.txt"));
 
         Assert.False(_replay.readReplay(name, out var read, out _, out _));
 

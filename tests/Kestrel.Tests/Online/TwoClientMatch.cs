@@ -89,14 +89,14 @@ internal sealed class TwoClientMatch : IDisposable
         OnlineSupport.Spin(() => s.Left || s.InputsReceived >= sent, "the input of " + client.Name);
     }
 
-    /// <summary>Fails on any error either client logged, but for lines with <paramref name="allowed"/> from the client named <paramref name="allowedFor"/>.</summary>
-    public void AssertNoErrors(string? allowedFor = null, string allowed = "")
+    /// <summary>Fails on any error either client logged, but for lines with one of <paramref name="allowed"/> from the client named <paramref name="allowedFor"/>.</summary>
+    public void AssertNoErrors(string? allowedFor = null, params string[] allowed)
     {
         foreach (var client in Clients)
         {
             var errors = client.Problems().Split('\n')
                 .Where(l => l.StartsWith("Error", StringComparison.Ordinal))
-                .Where(l => client.Name != allowedFor || !l.Contains(allowed, StringComparison.Ordinal))
+                .Where(l => client.Name != allowedFor || !allowed.Any(a => l.Contains(a, StringComparison.Ordinal)))
                 .ToArray();
             Assert.True(errors.Length == 0, client.Name + " logged:\n" + string.Join("\n", errors));
         }

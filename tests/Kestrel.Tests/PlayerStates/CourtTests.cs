@@ -13,18 +13,7 @@ public abstract class CourtTests : IDisposable
     public void Dispose()
     {
         _court.Dispose();
-        ResetSwitches();
+        TestMode.Reset();
         GC.SuppressFinalize(this);
-    }
-
-    /// <summary>Every developer switch the states read at its default.</summary>
-    public static void ResetSwitches()
-    {
-        TestMode.Scorable = true;
-        TestMode.GameType = GameType.Normal;
-        TestMode.EnableAIScore = true;
-        TestMode.EnableAIPass = true;
-        TestMode.EnableAIDribble = true;
-        TestMode.EnableAIGetBall = true;
     }
 }

@@ -101,14 +101,31 @@ public sealed class SettingsTests : IDisposable
     public void General_settings_from_an_asset()
     {
         UseAsset("GeneralSettings", """
-            { "GameServer": { "Host": "10.0.0.7" }, "Analytics": { "MatchEndEventToken": "end" }, "RateURL": null }
+            { "GameServer": { "Host": "localhost" }, "Analytics": { "MatchEndEventToken": "end" }, "RateURL": null }
             """);
         GeneralSettings general = Kestrel.Configuration.Settings.General;
-        Assert.Equal("10.0.0.7", general.GameServer.Host);
+        Assert.Equal("localhost", general.GameServer.Host);
         Assert.Equal(3724, general.GameServer.Port);
         Assert.Equal("end", general.Analytics.MatchEndEventToken);
         Assert.Equal(GeneralSettings.DefaultRateURL, general.RateURL);
         Assert.Equal(FacebookDefault, general.Facebook.InterstitialAd);
+    }
+
+    [Theory]
+    [InlineData("{ \"Host\": null }")]
+    [InlineData("{ \"Host\": \"\" }")]
+    [InlineData("{ \"Host\": \"  \", \"Port\": 80 }")]
+    [InlineData("{ \"Host\": \"localhost\", \"Port\": 0 }")]
+    [InlineData("{ \"Host\": \"localhost\", \"Port\": -1 }")]
+    [InlineData("{ \"Host\": \"localhost\", \"Port\": 65536 }")]
+    public void A_game_server_that_is_no_address_is_refused_with_a_warning_and_the_defaults_kept(string server)
+    {
+        UseAsset("GeneralSettings", "{ \"GameServer\": " + server + ", \"RateURL\": \"https://rate.example/\" }");
+        GeneralSettings general = Kestrel.Configuration.Settings.General;
+        Assert.Equal((GeneralSettings.DefaultGameServerHost, GeneralSettings.DefaultGameServerPort), (general.GameServer.Host, general.GameServer.Port));
+        Assert.Equal("https://rate.example/", general.RateURL);
+        Assert.Equal(1, _log.Count(LogLevel.Warning));
+        Assert.True(_log.Contains(LogLevel.Warning, "game server"));
     }
 
     private const string FacebookDefault = Kestrel.Menus.FacebookConfig.DefaultInterstitialAd;

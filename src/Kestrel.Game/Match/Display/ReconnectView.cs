@@ -7,6 +7,23 @@ public class ReconnectView : Behaviour
 {
     public const string LoginScene = "Login";
 
+    private Kestrel.Engine.UI.Button? _button;
+
+    // The button on the view's own object, when there is one, presses OK.
+    protected override void OnEnable()
+    {
+        _button = GetComponent<Kestrel.Engine.UI.Button>();
+        if (_button != null)
+            _button.onClick += OnOkPressed;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_button != null)
+            _button.onClick -= OnOkPressed;
+        _button = null;
+    }
+
     public void OnOkPressed()
     {
         if (SceneManager.IsRegistered(LoginScene))

@@ -17,6 +17,9 @@ public class ReplayFileIO : Behaviour, IDisposable
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
+    // Characters no file system takes in a name (NUL everywhere); checked here so the path functions never see them.
+    private static readonly char[] InvalidNameChars = Path.GetInvalidPathChars();
+
     private FileStream? fs;
     private readonly StringBuilder _block = new();
 
@@ -91,7 +94,7 @@ public class ReplayFileIO : Behaviour, IDisposable
         humancount = 0;
         if (!TryResolve(name, out string path, out string? refusal))
         {
-            Log.Error("replay \"" + name + "\" refused: " + refusal);
+            Log.Error("replay \"" + name?.Replace("\0", "\\0", StringComparison.Ordinal) + "\" refused: " + refusal);
             return false;
         }
         try
@@ -111,6 +114,21 @@ public class ReplayFileIO : Behaviour, IDisposable
         {
             Log.Error("replay \"" + name + "\" cannot be read: " + e.Message);
         }
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="name"/> names a replay file below the data folder; if not, <paramref name="problem"/> says why.</summary>
+    public static bool CanRead(string? name, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? problem)
+    {
+        if (!TryResolve(name, out string path, out string? refusal))
+        {
+            problem = refusal ?? "refused";
+            return false;
+        }
+        problem = null;
+        if (File.Exists(path))
+            return true;
+        problem = "no such file in " + Application.persistentDataPath;
         return false;
     }
 
@@ -249,6 +267,8 @@ public class ReplayFileIO : Behaviour, IDisposable
         refusal = null;
         if (string.IsNullOrWhiteSpace(name))
             refusal = "no file name";
+        else if (name.AsSpan().IndexOfAny(InvalidNameChars) >= 0)
+            refusal = "a character no file name may hold";
         else if (Path.IsPathRooted(name) || name.StartsWith('/') || name.StartsWith('\\'))
             refusal = "an absolute path";
         else if (name.Split('/', '\\').Contains(".."))
@@ -262,6 +282,16 @@ public class ReplayFileIO : Behaviour, IDisposable
         {
             refusal = "a path that leaves the data folder";
             return false;
+        }
+        // A link below the data folder may point anywhere: the game writes none there, so none is followed.
+        for (string? p = full; p != null && p.StartsWith(prefix, StringComparison.Ordinal); p = Path.GetDirectoryName(p))
+        {
+            FileSystemInfo entry = Directory.Exists(p) ? new DirectoryInfo(p) : new FileInfo(p);
+            if (entry.Exists && entry.LinkTarget != null)
+            {
+                refusal = "a symbolic link";
+                return false;
+            }
         }
         path = full;
         return true;

@@ -1,12 +1,13 @@
 using Kestrel.Court;
 using Kestrel.Matches.Display;
 using Kestrel.Matches.Simulation;
+using Kestrel.Menus;
 
 namespace Kestrel.Matches.SceneAssembly;
 
 /// <summary>
-/// The "Match" scene: the ball and the match object with its court loader. The match sets itself up when it
-/// starts (at the first engine frame), by <see cref="Consts.OnlineMode"/>.
+/// The "Match" scene: the ball, the match object with its court loader, and the match's sound player with a source per
+/// sound. The match sets itself up when it starts (at the first engine frame), by <see cref="Consts.OnlineMode"/>.
 /// </summary>
 public static class MatchScene
 {
@@ -24,6 +25,11 @@ public static class MatchScene
         match._soloHumanCount = soloHumans;
         root.AddComponent<MatchCourtLoader>();
         root.AddComponent<MatchDebugUI>();
+        SoundEffect sounds = new GameObject(SoundEffect.ObjectName).AddComponent<SoundEffect>();
+        sounds.ball = ball;
+        sounds.match = match;
+        foreach (string name in SoundClips.MatchSounds)
+            sounds.AddSource(name);
         return match;
     }
 }

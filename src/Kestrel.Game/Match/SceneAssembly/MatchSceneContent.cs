@@ -3,6 +3,7 @@ using System.Numerics;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Engine.UI;
+using Kestrel.Menus;
 using Kestrel.Matches.Controls;
 using Kestrel.Matches.Display;
 using Kestrel.Matches.Network;
@@ -275,6 +276,17 @@ public static class MatchSceneContent
         statsPanel.GameObject.SetActive(false);
         match.OnInitFocusPlayer += stats.registerPlayer;
         objects.Statistics = stats;
+
+        // Sound: a toggle beside the statistics button; on (the slash shown) means muted.
+        RectTransform soundRect = Widget("SoundToggle", root).Place(new Vector2(0, 1), new Vector2(120, -52), new Vector2(96, 36));
+        AddImage(soundRect.GameObject, Panel, ImageShape.RoundedRectangle, raycast: true);
+        AddText(soundRect.Transform, "Label", "SOUND", 18, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 36), Color.White);
+        RectTransform slash = Widget("Muted", soundRect.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 4));
+        Toggle soundToggle = soundRect.GameObject.AddComponent<Toggle>();
+        soundToggle.Graphic = AddImage(slash.GameObject, AwayColour, ImageShape.Rectangle);
+        if (GameObject.Find(SoundEffect.ObjectName)?.GetComponent<SoundEffect>() is { } sounds)
+            sounds.toggleSound = soundToggle;
+        _ = new GameObject(nameof(AutoGraphicQuality)).AddComponent<AutoGraphicQuality>();
 
         // Ping: three bars in the top right corner.
         RectTransform ping = Widget("Ping", root).Place(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(46, 30));

@@ -86,6 +86,9 @@ public partial class Match
                 InitialMatch(_soloHumanCount);
                 StartMatch(_soloHumanCount);
                 break;
+            case Consts.MatchPlayType.Replay:
+                StartReplay();
+                break;
         }
         _ball.physics.OnBallPhysicsEvent += Physics_BallPhysicsEvent;
     }
@@ -100,9 +103,9 @@ public partial class Match
             _ball.CheckMoveOut -= OnBallCheckMoveOut;
             _ball.physics.OnBallPhysicsEvent -= Physics_BallPhysicsEvent;
         }
-        for (int i = 0; i < _entities.Count; i++)
+        for (int i = 0; i < _sim.Entities.Count; i++)
         {
-            if (_entities[i] is Player p)
+            if (_sim.Entities[i] is Player p)
                 p.OnDebugInfo -= OnPlayerDebugInfo;
         }
         ISingleton.getIPhysics().ReleasePhysics();
@@ -110,8 +113,69 @@ public partial class Match
 
     // ---- Set-up
 
-    /// <summary>Online set-up: every user of <see cref="Consts.PlayerIds"/> is a human; the server's start message starts the match.</summary>
-    public void StartOnlineMatch() => InitialMatch(Consts.PlayerIds.Count);
+    /// <summary>
+    /// Online set-up: every user of <see cref="Consts.PlayerIds"/> is a human; the server's start message starts the
+    /// match. Every confirmed server frame is recorded to the replay file as the match consumes it.
+    /// </summary>
+    public void StartOnlineMatch()
+    {
+        InitialMatch(Consts.PlayerIds.Count);
+        StartRecording(Consts.PlayerIds.Count);
+    }
+
+    private void StartRecording(int humans)
+    {
+        _replay = GetComponent<ReplayFileIO>() ?? GameObject.AddComponent<ReplayFileIO>();
+        try
+        {
+            _replay.startWrite(_teamCount * _teamPlayerCount, humans);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full or read-only disk costs the replay, never the match.
+            Log.Error("the match is not recorded: " + e.Message);
+            _replay = null;
+        }
+    }
+
+    private void Record(MatchLockStep step)
+    {
+        if (_replay == null)
+            return;
+        try
+        {
+            _replay.writeData(step);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error("the match recording stops at frame " + step.frame + ": " + e.Message);
+            _replay = null;
+        }
+    }
+
+    /// <summary>
+    /// Replay set-up: the file named by <see cref="Consts.ReplayFileName"/> gives the team size, the humans and every
+    /// frame's input, which run through the lock-step path as the server's frames did (nothing is predicted: every
+    /// frame is known). The rest of the configuration is the one in force, as the recorded match had it in this
+    /// process. A file that cannot be read ends the match at once.
+    /// </summary>
+    public void StartReplay()
+    {
+        ReplayFileIO reader = GetComponent<ReplayFileIO>() ?? GameObject.AddComponent<ReplayFileIO>();
+        if (!reader.readReplay(Consts.ReplayFileName ?? ReplayFileIO.FileName, out List<MatchLockStep> steps, out int players, out int humans))
+        {
+            State = MatchState.MS_GAMEOVER;
+            return;
+        }
+        _teamPlayerCount = Math.Clamp(players / _teamCount, 1, Consts.MaxTeamPlayerCount);
+        humans = Math.Clamp(humans, 0, _teamCount * _teamPlayerCount);
+        _enableBackup = false;
+        _playingReplay = true;
+        InitialMatch(humans);
+        StartMatch(humans);
+        _lockSteps.AddRange(steps);
+        Log.Info("replay of " + steps.Count + " frames, " + players + " players, " + humans + " humans");
+    }
 
     /// <summary>Builds the teams, the players in lock-step order, their marks and the entity list.</summary>
     public void InitialMatch(int humancount)
@@ -119,29 +183,29 @@ public partial class Match
         if (_ball == null)
             throw new InvalidOperationException("the match has no ball");
         Kestrel.Engine.Random.InitState(0);
-        _teams = [new Team(_ball), new Team(_ball)];
-        _teams[0].setOpponentTeam(_teams[1]);
-        _teams[1].setOpponentTeam(_teams[0]);
+        _sim.Teams = [new Team(_ball), new Team(_ball)];
+        _sim.Teams[0].setOpponentTeam(_sim.Teams[1]);
+        _sim.Teams[1].setOpponentTeam(_sim.Teams[0]);
         _inputs.Clear();
-        _entities.Clear();
+        _sim.Entities.Clear();
 
         InitialPlayer(humancount);
 
         for (int j = 0; j < _teamCount; j++)
         {
             for (int k = 0; k < _teamPlayerCount; k++)
-                _teams[j].Players[k].Marker = _teams[1 - j].Players[k];
+                _sim.Teams[j].Players[k].Marker = _sim.Teams[1 - j].Players[k];
         }
         if (ActivePlayer?.Marker != null)
             ActivePlayer.Marker.DefenseAreaAnimator = _defenseAreaAnimator;
 
-        _entities.Add(_ball);
+        _sim.Entities.Add(_ball);
         _emptyFrameCount = 0;
-        _frameCounter = 0;
+        _sim.FrameCounter = 0;
         _totalFrameCount = Consts.matchSetting.GameTime * Consts.FRAME_PER_SECOND;
 
-        for (int i = 0; i < _entities.Count; i++)
-            _entities[i].GameObject.SetActive(false);
+        for (int i = 0; i < _sim.Entities.Count; i++)
+            _sim.Entities[i].GameObject.SetActive(false);
         _NameLabelRoot?.GameObject.SetActive(false);
     }
 
@@ -154,7 +218,7 @@ public partial class Match
         _playerNames = new string[count];
         for (int i = 0; i < count; i++)
         {
-            Team team = _teams[i % 2];
+            Team team = _sim.Teams[i % 2];
             int slot = i / 2;
             PlayerInfo info;
             string name;
@@ -203,7 +267,7 @@ public partial class Match
             else
                 p.StateMachine = new FSMPlayerAuto(p, this);
 
-            _entities.Add(p);
+            _sim.Entities.Add(p);
             p.OnDebugInfo += OnPlayerDebugInfo;
             p.setHeight(info.height);
             p.initPhysics();
@@ -243,8 +307,8 @@ public partial class Match
     /// <summary>Shows every entity and the name labels, then sets up the jump ball.</summary>
     public void StartMatch(int humancount)
     {
-        for (int i = 0; i < _entities.Count; i++)
-            _entities[i].GameObject.SetActive(true);
+        for (int i = 0; i < _sim.Entities.Count; i++)
+            _sim.Entities[i].GameObject.SetActive(true);
         _NameLabelRoot?.GameObject.SetActive(true);
         initJumpBall();
     }
@@ -254,13 +318,13 @@ public partial class Match
     public void initJumpBall()
     {
         State = MatchState.MS_321GO;
-        _delayEvents.AddEvent(_frameCounter + 4 * Consts.FRAME_PER_SECOND, _startJumpBall ??= startJumpBall);
+        _delayEvents.AddEvent(_sim.FrameCounter + 4 * Consts.FRAME_PER_SECOND, _startJumpBall ??= startJumpBall);
         for (int i = 0; i < _teamCount; i++)
         {
             for (int k = 0; k < _teamPlayerCount; k++)
             {
                 FixedVector2 spot = JumpBallPosition[k];
-                Player p = _teams[i].Players[k];
+                Player p = _sim.Teams[i].Players[k];
                 if (i == 0)
                     PlacePlayer(p, new FixedVector3(spot.x, 0, spot.y), FixedPoint.Pi, FSMPlayer.State.TimeUp);
                 else
@@ -277,9 +341,9 @@ public partial class Match
         ball.physics.SetSpeed(FixedVector3.zero);
         ball.GameObject.SetActive(false);
 
-        _rd._24sFrameCounter = 0;
+        _sim.RuleData._24sFrameCounter = 0;
         Counting24sType = AttackTimeCounting.None;
-        _rd._offenseTeam = null;
+        _sim.RuleData._offenseTeam = null;
     }
 
     /// <summary>The tip-off: the ball goes up from the centre spot and every player goes for it.</summary>
@@ -290,9 +354,9 @@ public partial class Match
         ball.physics.SetSpeed(TipOffSpeed);
         ball.physics.SetAcceleration(new FixedVector3(FixedPoint.Zero, BallPhysics.fArgument[3], FixedPoint.Zero));
         ball.GameObject.SetActive(true);
-        for (int i = 0; i < _entities.Count; i++)
+        for (int i = 0; i < _sim.Entities.Count; i++)
         {
-            if (_entities[i] is Player p)
+            if (_sim.Entities[i] is Player p)
                 p.StateMachine?.SetNextState(FSMPlayer.State.Freedom);
         }
         PlayWhistle();
@@ -311,8 +375,8 @@ public partial class Match
 
     private void SetTeamsState(Team.State state)
     {
-        for (int i = 0; i < _teams.Length; i++)
-            _teams[i].state = state;
+        for (int i = 0; i < _sim.Teams.Length; i++)
+            _sim.Teams[i].state = state;
     }
 
     // ---- Possession
@@ -320,34 +384,34 @@ public partial class Match
     /// <summary>The attack-clock owner; writing it restarts the clock at full length.</summary>
     public AttackTimeCounting Counting24sType
     {
-        get => _rd._counting24s;
+        get => _sim.RuleData._counting24s;
         set
         {
-            _rd._counting24s = value;
-            _rd._24sFrameCounter = 0;
+            _sim.RuleData._counting24s = value;
+            _sim.RuleData._24sFrameCounter = 0;
             OnAttackTimeChanged?.Invoke(value);
         }
     }
 
-    private Team LocalTeam => _teams[Consts.PlayerActionId % 2];
+    private Team LocalTeam => _sim.Teams[Consts.PlayerActionId % 2];
 
     /// <summary>A holder of the other team changes possession: the ball must go out beyond the line and the clock restarts.</summary>
     public void OnBallStateChanged(Ball.State state)
     {
         Player? holder = _ball?.Holder;
-        if (holder == null || holder.Team == null || _teams.Length == 0)
+        if (holder == null || holder.Team == null || _sim.Teams.Length == 0)
             return;
         Team team = holder.Team;
-        if (_rd._offenseTeam != null && _rd._offenseTeam != team)
+        if (_sim.RuleData._offenseTeam != null && _sim.RuleData._offenseTeam != team)
         {
             Log.Info("Need Move out");
             FixedVector3 p = _ball!.Position;
             _ball.needMoveOut = stadium.isIn3PointArea(p.x, p.z);
             ShowHint(ChangeOfPossessionText);
         }
-        if (_rd._offenseTeam != team || _rd._counting24s == AttackTimeCounting.None)
+        if (_sim.RuleData._offenseTeam != team || _sim.RuleData._counting24s == AttackTimeCounting.None)
             Counting24sType = team == LocalTeam ? AttackTimeCounting.Home : AttackTimeCounting.Away;
-        _rd._offenseTeam = team;
+        _sim.RuleData._offenseTeam = team;
     }
 
     private void OnBallCheckMoveOut(bool show)
@@ -368,12 +432,12 @@ public partial class Match
     /// <summary>One attack-clock step; at its end, on a confirmed step, the attacking side loses the ball.</summary>
     public void check24s()
     {
-        if (_rd._counting24s == AttackTimeCounting.None)
+        if (_sim.RuleData._counting24s == AttackTimeCounting.None)
             return;
-        _rd._24sFrameCounter++;
-        if (_rd._24sFrameCounter >= Consts.matchSetting.AttackTime * Consts.FRAME_PER_SECOND && isSyncTimeMatch)
+        _sim.RuleData._24sFrameCounter++;
+        if (_sim.RuleData._24sFrameCounter >= Consts.matchSetting.AttackTime * Consts.FRAME_PER_SECOND && isSyncTimeMatch)
         {
-            StartSwitchRound(_rd._offenseTeam);
+            StartSwitchRound(_sim.RuleData._offenseTeam);
             Counting24sType = AttackTimeCounting.None;
             PlayWhistle();
             ShowHint(ViolationText);
@@ -401,8 +465,8 @@ public partial class Match
     /// <summary>The round ends: play stops and, 3 s later, the side that did not score or violate gets the ball.</summary>
     public void StartSwitchRound(Team? lastteam)
     {
-        _delayEvents.AddEvent(_frameCounter + 3 * Consts.FRAME_PER_SECOND, _doSwitch ??= DoSwitch);
-        State = lastteam == _teams[0] ? MatchState.MS_SwitchingRoundAway : MatchState.MS_SwitchingRoundHome;
+        _delayEvents.AddEvent(_sim.FrameCounter + 3 * Consts.FRAME_PER_SECOND, _doSwitch ??= DoSwitch);
+        State = lastteam == _sim.Teams[0] ? MatchState.MS_SwitchingRoundAway : MatchState.MS_SwitchingRoundHome;
         SetTeamsState(Team.State.TimeUp);
         _ball!.Holder = null;
     }
@@ -424,7 +488,7 @@ public partial class Match
         {
             for (int k = 0; k < n; k++)
             {
-                Player p = _teams[i].Players[k];
+                Player p = _sim.Teams[i].Players[k];
                 if (i == team)
                 {
                     FixedVector2 spot = OffenseKeepBallPosition[(k + r) % n];
@@ -447,10 +511,10 @@ public partial class Match
         ball.state = Ball.State.Free;
         ball.ResetPasser();
 
-        _rd._24sFrameCounter = 0;
+        _sim.RuleData._24sFrameCounter = 0;
         Counting24sType = AttackTimeCounting.None;
         State = MatchState.MS_RUNNING;
-        _rd._offenseTeam = null;
+        _sim.RuleData._offenseTeam = null;
     }
 
     // ---- Game clock
@@ -458,7 +522,7 @@ public partial class Match
     /// <summary>The game clock has run out: a winner ends the match, a tie adds an overtime and a new jump ball.</summary>
     public void checkMatchOver()
     {
-        if (_teams[0].Score != _teams[1].Score)
+        if (_sim.Teams[0].Score != _sim.Teams[1].Score)
         {
             MatchOverEvent?.Invoke();
             State = MatchState.MS_GAMEOVER;
@@ -466,7 +530,7 @@ public partial class Match
         }
         _totalFrameCount += (int)((FixedPoint)Consts.matchSetting.Overtime / Consts.TIME_PER_FRAME);
         State = MatchState.MS_OVERTIME;
-        _delayEvents.AddEvent(_frameCounter + 3 * Consts.FRAME_PER_SECOND, _initJumpBall ??= initJumpBall);
+        _delayEvents.AddEvent(_sim.FrameCounter + 3 * Consts.FRAME_PER_SECOND, _initJumpBall ??= initJumpBall);
         SetTeamsState(Team.State.TimeUp);
         ShowHint(OvertimeText);
     }
@@ -474,19 +538,19 @@ public partial class Match
     /// <summary>Game time left in whole seconds, rounded up.</summary>
     public int getRemainTime()
     {
-        FixedPoint left = (FixedPoint)(_totalFrameCount - _rd._matchFrameCounter) * Consts.TIME_PER_FRAME;
+        FixedPoint left = (FixedPoint)(_totalFrameCount - _sim.RuleData._matchFrameCounter) * Consts.TIME_PER_FRAME;
         return (int)FixedMath.Ceiling(left);
     }
 
     /// <summary>Shot-clock time left in whole seconds: the attack time less the whole seconds used.</summary>
-    public int getRemain24s() => AttackTime - (int)((FixedPoint)_rd._24sFrameCounter * Consts.TIME_PER_FRAME);
+    public int getRemain24s() => AttackTime - (int)((FixedPoint)_sim.RuleData._24sFrameCounter * Consts.TIME_PER_FRAME);
 
     /// <summary>Sets the clock counters (tests).</summary>
     internal void SetClocks(int totalFrames, int matchFrames, int attackFrames)
     {
         _totalFrameCount = totalFrames;
-        _rd._matchFrameCounter = matchFrames;
-        _rd._24sFrameCounter = attackFrames;
+        _sim.RuleData._matchFrameCounter = matchFrames;
+        _sim.RuleData._24sFrameCounter = attackFrames;
     }
 
     // ---- Presentation

@@ -2,6 +2,7 @@ using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Matches.Display;
+using Kestrel.Matches.Network;
 using Kestrel.Menus;
 using Kestrel.PlayerStates;
 using Protocol;
@@ -20,7 +21,7 @@ namespace Kestrel.Matches.Simulation;
 /// predicted and undone at the next restore. Goals, statistics, the attack-clock violation, possession changes,
 /// match over, overtime and the delayed actions happen on confirmed steps only.
 /// </remarks>
-public partial class Match : Behaviour
+public partial class Match : Behaviour, IStepRules
 {
     public enum MatchState
     {
@@ -48,7 +49,7 @@ public partial class Match : Behaviour
     private const int _teamCount = 2;
     private const int AxisScale = 65536;
 
-    private readonly List<AIBehaviour> _entities = new();
+    private readonly MatchSimulation _sim;
 
     /// <summary>The match ball (scene). A match object without one stays idle.</summary>
     public Ball? _ball;
@@ -77,11 +78,12 @@ public partial class Match : Behaviour
     /// <summary>Factor on the engine frame time.</summary>
     public float _replaySpeed = 1.0f;
 
-    /// <summary>
-    /// Local matches only: a seed mixed into the per-step reseeding of the shared generator, so that local matches
-    /// can differ. 0 (every online client) reseeds with the frame number alone.
-    /// </summary>
-    public int RandomSeed;
+    /// <inheritdoc cref="MatchSimulation.RandomSeed"/>
+    public int RandomSeed
+    {
+        get => _sim.RandomSeed;
+        set => _sim.RandomSeed = value;
+    }
 
     /// <summary>Solo: how many players (from lock-step index 0) the local input drives; 0 leaves every player to automatic control.</summary>
     public int _soloHumanCount = 1;
@@ -90,12 +92,8 @@ public partial class Match : Behaviour
     public bool _enableBackup = true;
 
     private readonly DelayEvents _delayEvents = new();
-    private Team[] _teams = [];
     private float _timer;
-    private int _frameCounter;
-    private int _backupFrame = -1;
     private int _emptyFrameCount;
-    private int _rollbackCount;
     private readonly LockStepFrameBuffer _lockSteps;
     private readonly List<InputHandler> _inputs = new();
 
@@ -105,13 +103,22 @@ public partial class Match : Behaviour
     private readonly List<MatchAction> _localActions = new();
     private bool _localInputPending;
 
+    // The recording of an online match's confirmed frames; a replay's frames come from a file instead.
+    private ReplayFileIO? _replay;
+    private bool _playingReplay;
+
     private readonly int[] _newRoundPlayerIdx = new int[_teamCount];
     private MatchState _state = MatchState.MS_WAITFOR_OTHER;
-    private RestoreData _rd;
-    private RestoreData _restoreBackup;
     private int _totalFrameCount;
 
-    public Match() => _lockSteps = new LockStepFrameBuffer(() => _backupFrame >= 0 ? _backupFrame : _frameCounter);
+    public Match()
+    {
+        _sim = new MatchSimulation(ISingleton.getIPhysics(), this);
+        _lockSteps = new LockStepFrameBuffer(() => _sim.BackupFrame >= 0 ? _sim.BackupFrame : _sim.FrameCounter);
+    }
+
+    /// <summary>The simulation this match steps: entities, teams, bodies, frame counter, clocks and the snapshot.</summary>
+    public MatchSimulation Simulation => _sim;
 
     /// <summary>Raised once at match over, before the state becomes <see cref="MatchState.MS_GAMEOVER"/>.</summary>
     public event Action? MatchOverEvent;
@@ -150,7 +157,7 @@ public partial class Match : Behaviour
     /// <summary>Buffered server frames in frame order; the network component adds to it.</summary>
     public LockStepFrameBuffer LockSteps => _lockSteps;
 
-    public IReadOnlyList<Team> Teams => _teams;
+    public IReadOnlyList<Team> Teams => _sim.Teams;
 
     public int TeamPlayerCount => _teamPlayerCount;
 
@@ -163,19 +170,19 @@ public partial class Match : Behaviour
     public Player? ActivePlayer { get; set; }
 
     /// <summary>The players in lock-step order, then the ball: the update order of every step.</summary>
-    public IReadOnlyList<AIBehaviour> Entities => _entities;
+    public IReadOnlyList<AIBehaviour> Entities => _sim.Entities;
 
     /// <summary>The input handlers in lock-step order.</summary>
     public IReadOnlyList<InputHandler> Inputs => _inputs;
 
     /// <summary>Number of the next step to simulate.</summary>
-    public int FrameCounter => _frameCounter;
+    public int FrameCounter => _sim.FrameCounter;
 
     /// <summary>Frame of the held snapshot; −1 when none is held.</summary>
-    public int BackupFrame => _backupFrame;
+    public int BackupFrame => _sim.BackupFrame;
 
     /// <summary>Restores since the match began.</summary>
-    public int RollbackCount => _rollbackCount;
+    public int RollbackCount => _sim.RollbackCount;
 
     /// <summary>Engine time not yet spent on steps, in seconds.</summary>
     public float PendingTime => _timer;
@@ -184,7 +191,7 @@ public partial class Match : Behaviour
     public int TotalFrameCount => _totalFrameCount;
 
     /// <summary>The rule data of the snapshot: clocks, attack-clock owner, offense team.</summary>
-    public RestoreData Rules => _rd;
+    public RestoreData Rules => _sim.RuleData;
 
     /// <summary>Possessions given to each team after a goal or violation.</summary>
     public IReadOnlyList<int> NewRoundPlayerIdx => _newRoundPlayerIdx;
@@ -193,7 +200,7 @@ public partial class Match : Behaviour
     public DelayEvents DelayEvents => _delayEvents;
 
     /// <summary>True while no snapshot is held: the step being run is confirmed.</summary>
-    public bool isSyncTimeMatch => _backupFrame < 0;
+    public bool isSyncTimeMatch => _sim.BackupFrame < 0;
 
     /// <summary>Prediction is allowed only while the ball is live.</summary>
     public bool isEnableBackup => _enableBackup && _state == MatchState.MS_RUNNING;
@@ -223,9 +230,10 @@ public partial class Match : Behaviour
         _timer -= n * Consts.SECONDS_PER_FRAME;
 
         bool online = Consts.OnlineMode != Consts.MatchPlayType.SOLO;
-        if (online)
+        // A replay holds every frame from the start: it plays at its own pace, not catching up.
+        if (online && !_playingReplay)
         {
-            long ahead = _lockSteps.Count > 0 ? (long)_lockSteps.LastFrame - _frameCounter : 0;
+            long ahead = _lockSteps.Count > 0 ? (long)_lockSteps.LastFrame - _sim.FrameCounter : 0;
             long d = ahead - n;
             if (d >= 7)
                 n += 2;
@@ -252,21 +260,22 @@ public partial class Match : Behaviour
 
             if (_lockSteps.Count > 0)
             {
-                if (_backupFrame >= 0)
+                if (_sim.BackupFrame >= 0)
                 {
-                    int predicted = _frameCounter;
+                    int predicted = _sim.FrameCounter;
                     Restore();
-                    n = (predicted - _frameCounter) + n - 2;
+                    n = (predicted - _sim.FrameCounter) + n - 2;
                 }
                 else
                 {
                     n--;
                 }
                 MatchLockStep first = _lockSteps[0];
-                if (first.frame == _frameCounter)
+                if (first.frame == _sim.FrameCounter)
                 {
                     handleInputFrame(first);
                     _lockSteps.RemoveFirst();
+                    Record(first);
                 }
                 UpdateFrame(Consts.TIME_PER_FRAME);
                 noConfirmedStep = false;
@@ -278,13 +287,19 @@ public partial class Match : Behaviour
             }
             else
             {
-                if (_backupFrame < 0)
+                if (_sim.BackupFrame < 0)
                     Backup();
                 UpdateFrame(Consts.TIME_PER_FRAME);
                 n--;
             }
         }
 
+        // A replay cut short (the recorded client left early) ends where its frames end.
+        if (_playingReplay && _lockSteps.Count == 0 && _state != MatchState.MS_GAMEOVER)
+        {
+            Log.Info("replay ended at frame " + _sim.FrameCounter);
+            State = MatchState.MS_GAMEOVER;
+        }
         if (_state == MatchState.MS_WAITFOR_OTHER || _state == MatchState.MS_GAMEOVER)
             AdvanceStateAnimator(deltaTime);
         if (online && noConfirmedStep)
@@ -294,37 +309,24 @@ public partial class Match : Behaviour
     // ---- One step
 
     /// <summary>One simulation step of <paramref name="dt"/>; the loop always passes <see cref="Consts.TIME_PER_FRAME"/>.</summary>
-    public void UpdateFrame(FixedPoint dt)
+    public void UpdateFrame(FixedPoint dt) => _sim.Step(dt);
+
+    // The end of every step: the state animator, the clocks while the ball is live, and on confirmed steps the
+    // match over and the delayed actions.
+    void IStepRules.AfterStep(float seconds)
     {
-        Kestrel.Engine.Random.InitState(StepSeed(_frameCounter));
-        List<AIBehaviour> entities = _entities;
-        for (int i = 0; i < entities.Count; i++)
-            entities[i].UpdatePhysics();
-        for (int i = 0; i < entities.Count; i++)
-            entities[i].UpdateAI();
-        ISingleton.getIPhysics().update(dt);
-        float seconds = (float)dt;
-        for (int i = 0; i < entities.Count; i++)
-            entities[i].UpdateAnimator(seconds);
-        for (int i = 0; i < entities.Count; i++)
-            entities[i].UpdateInput();
-
-        _frameCounter++;
         AdvanceStateAnimator(seconds);
-
         if (_state == MatchState.MS_RUNNING && !IsPractice)
         {
-            _rd._matchFrameCounter++;
-            if (_rd._matchFrameCounter < _totalFrameCount)
+            _sim.RuleData._matchFrameCounter++;
+            if (_sim.RuleData._matchFrameCounter < _totalFrameCount)
                 check24s();
             else if (isSyncTimeMatch)
                 checkMatchOver();
         }
         if (isSyncTimeMatch)
-            _delayEvents.Udpate(_frameCounter);
+            _delayEvents.Udpate(_sim.FrameCounter);
     }
-
-    private int StepSeed(int frame) => RandomSeed == 0 ? frame : unchecked(frame ^ (RandomSeed * (int)0x9E3779B1));
 
     private void AdvanceStateAnimator(float seconds)
     {
@@ -335,40 +337,11 @@ public partial class Match : Behaviour
 
     // ---- Snapshot
 
-    /// <summary>Takes the rollback snapshot: bodies, entities in list order, both teams, the rule data. Only while none is held.</summary>
-    public void Backup()
-    {
-        if (_backupFrame >= 0)
-            throw new InvalidOperationException("a snapshot is already held");
-        _backupFrame = _frameCounter;
-        // The debug log writes nothing; no line is built for it unless it is there.
-        if (DebugLog.Current != null)
-            DebugLog.Log("Backup " + _frameCounter);
-        ISingleton.getIPhysics().Backup();
-        for (int i = 0; i < _entities.Count; i++)
-            _entities[i].Backup();
-        for (int i = 0; i < _teams.Length; i++)
-            _teams[i].Backup();
-        _restoreBackup = _rd;
-    }
+    /// <inheritdoc cref="MatchSimulation.Backup"/>
+    public void Backup() => _sim.Backup();
 
-    /// <summary>Back to the snapshot: both teams, entities in list order, bodies last, the rule data; no event is raised.</summary>
-    public void Restore()
-    {
-        if (_backupFrame < 0)
-            throw new InvalidOperationException("no snapshot is held");
-        _frameCounter = _backupFrame;
-        _backupFrame = -1;
-        _rollbackCount++;
-        if (DebugLog.Current != null)
-            DebugLog.Log("Restore " + _frameCounter);
-        for (int i = 0; i < _teams.Length; i++)
-            _teams[i].Restore();
-        for (int i = 0; i < _entities.Count; i++)
-            _entities[i].Restore();
-        ISingleton.getIPhysics().Restore();
-        _rd = _restoreBackup;
-    }
+    /// <inheritdoc cref="MatchSimulation.Restore"/>
+    public void Restore() => _sim.Restore();
 
     // ---- Input
 
@@ -383,7 +356,10 @@ public partial class Match : Behaviour
             AcceptAction(step.actions);
     }
 
-    /// <summary>A stick held (Behavior 1) sets the axis to the message's axes / 65536; any other behaviour centres it.</summary>
+    /// <summary>
+    /// A stick held (Behavior 1) sets the axis to the message's axes / 65536, each within −1..1 as a stick can be
+    /// pushed (a larger one would overflow the squared length); any other behaviour centres it.
+    /// </summary>
     public void AcceptJoysticks(Dictionary<int, MatchJoystick> joysticks)
     {
         foreach (KeyValuePair<int, MatchJoystick> entry in joysticks)
@@ -392,7 +368,8 @@ public partial class Match : Behaviour
                 continue;
             MatchJoystick j = entry.Value;
             _inputs[entry.Key].Axis = j.Behavior == 1
-                ? new FixedVector2((FixedPoint)j.AxisX / AxisScale, (FixedPoint)j.AxisY / AxisScale)
+                ? new FixedVector2((FixedPoint)Math.Clamp(j.AxisX, -AxisScale, AxisScale) / AxisScale,
+                    (FixedPoint)Math.Clamp(j.AxisY, -AxisScale, AxisScale) / AxisScale)
                 : FixedVector2.zero;
         }
     }
@@ -405,7 +382,7 @@ public partial class Match : Behaviour
             int i = leaveIds[k];
             if (!IsPlayerIndex(i, "leave"))
                 continue;
-            Player p = _teams[i % 2].Players[i / 2];
+            Player p = _sim.Teams[i % 2].Players[i / 2];
             p.StateMachine?.Dispose();
             var machine = new FSMPlayerAuto(p, this);
             p.StateMachine = machine;
@@ -472,7 +449,7 @@ public partial class Match : Behaviour
         if (_localInputPending)
             return;
         _localInputPending = true;
-        _localInputStep.frame = _frameCounter;
+        _localInputStep.frame = _sim.FrameCounter;
     }
 
     private void ClearLocalInput()

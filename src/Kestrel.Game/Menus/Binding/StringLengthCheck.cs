@@ -18,7 +18,8 @@ public sealed class StringLengthCheck : ValueProvider
 
     public override void UpdateValue()
     {
-        if (Data.Value is not string { Length: > 0 } text)
+        // Bounds not bound yet are not a fault: the check waits for them.
+        if (Data.Value is not string { Length: > 0 } text || !Min.IsInitialized || !Max.IsInitialized)
         {
             Publish(false);
             return;

@@ -7,7 +7,8 @@ namespace Kestrel.Menus;
 /// <summary>
 /// Switches the toggle whose value equals the selector value on and the others off, and writes back into the context
 /// the value of the toggle the user switches on (the selected object), converted to the context value's type. A toggle
-/// switched by the selector itself writes nothing back; a toggle the user has selected cannot be switched off by the user.
+/// switched by the selector itself writes nothing back and is not switched back, even when it is the selected one (a
+/// screen that changes its tab from code keeps that tab); a toggle the user has selected cannot be switched off by the user.
 /// </summary>
 public sealed class ToggleGroupIsOnGetterAndSetter : OneOfManySetter<Toggle>
 {
@@ -15,6 +16,7 @@ public sealed class ToggleGroupIsOnGetterAndSetter : OneOfManySetter<Toggle>
     private readonly Action<BindingRoot> _onContextChanged;
     private readonly List<Toggle> _listened = [];
     private BindingRoot? _watchedRoot;
+    private bool _evaluating;
 
     public ToggleGroupIsOnGetterAndSetter()
     {
@@ -27,6 +29,20 @@ public sealed class ToggleGroupIsOnGetterAndSetter : OneOfManySetter<Toggle>
 
     /// <summary>The type of the context value at the selector's path, as last resolved.</summary>
     public Type? valueType { get; private set; }
+
+    public override void OnObjectValueChanged(object? newValue)
+    {
+        // The toggles' own change events while the selector switches them are not the user's doing.
+        _evaluating = true;
+        try
+        {
+            base.OnObjectValueChanged(newValue);
+        }
+        finally
+        {
+            _evaluating = false;
+        }
+    }
 
     public override void OnObjectValueChanged(Toggle target, bool active)
     {
@@ -76,6 +92,8 @@ public sealed class ToggleGroupIsOnGetterAndSetter : OneOfManySetter<Toggle>
 
     public void OnToggleIsOnChanged(bool isOn)
     {
+        if (_evaluating)
+            return;
         var selected = EventSystem.currentSelectedGameObject?.GetComponent<Toggle>();
         if (selected is null)
             return;

@@ -34,6 +34,7 @@ public class PSBlock : PSBase
     private bool _blockSucceed;
 
     /// <summary>Animator speed for the fall part of the clip.</summary>
+    [Presentation]
     private float _fallSpeed;
 
     /// <summary>Index of the next pose to test.</summary>

@@ -16,6 +16,7 @@ public sealed class BlockTests : CourtTests
     private (Player Man, Player Blocker, PSBlock Block) Setup(int dx, int dz, int block = 500)
     {
         (Player man, Player d) = Pair(_court, dx, dz, Control.Auto, p => p.Ability.block = block);
+        PlayerPrefs.SetInt(SoundEffect.MutePreference, 0);
         var sound = new GameObject("Sound").AddComponent<SoundEffect>();
         sound.AddSource("match_block");
         sound.Played += (name, _) => _sounds.Add(name);

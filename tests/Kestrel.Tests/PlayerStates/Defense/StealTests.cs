@@ -25,6 +25,7 @@ public sealed class StealTests : CourtTests
     {
         (Player man, Player d) = Pair(_court, dx, dz, Control.Auto, p => p.Ability.steal = steal, manFacing);
         man.Ability.dribble = dribble;
+        PlayerPrefs.SetInt(SoundEffect.MutePreference, 0);
         var sound = new GameObject("Sound").AddComponent<SoundEffect>();
         sound.AddSource("match_steal");
         sound.Played += (name, _) => _sounds.Add(name);

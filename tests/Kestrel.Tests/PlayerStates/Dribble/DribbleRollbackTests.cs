@@ -24,7 +24,7 @@ public sealed class DribbleRollbackTests : IDisposable
         TestMode.EnableAIPass = false;
     }
 
-    public void Dispose() => CourtTests.ResetSwitches();
+    public void Dispose() => TestMode.Reset();
 
     private static CourtFixture Court()
     {

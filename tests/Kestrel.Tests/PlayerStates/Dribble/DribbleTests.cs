@@ -65,6 +65,7 @@ public sealed class DribbleTests : CourtTests
         var effects = new List<(EffectController.Effect, Vector3)>();
         p.EffectCtrler = new GameObject("Effects").AddComponent<EffectController>();
         p.EffectCtrler.EffectPlayed += (e, at) => effects.Add((e, at));
+        PlayerPrefs.SetInt(SoundEffect.MutePreference, 0);
         SoundEffect sound = new GameObject("Sound").AddComponent<SoundEffect>();
         sound.AddSource("match_steal");
         var sounds = new List<(string, float)>();

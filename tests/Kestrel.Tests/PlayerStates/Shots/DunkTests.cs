@@ -70,6 +70,7 @@ public sealed class DunkTests : CourtTests
     {
         Player p = Shooter(_court, 1364, 0, control);
         Assert.Equal(90, p.getDunkAccurate());
+        PlayerPrefs.SetInt(SoundEffect.MutePreference, 0);
         var sound = new GameObject("Sound").AddComponent<SoundEffect>();
         sound.AddSource("match_dunk");
         _court.Engine.Tick();

@@ -1,0 +1,327 @@
+using System.Numerics;
+using Kestrel.Engine.UI;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
+
+namespace Kestrel.Desktop.Rendering;
+
+/// <summary>
+/// The window's TrueType fonts: a Latin face and a CJK face from the system's packaged fonts, each rasterised at the
+/// exact pixel size asked for (so text stays crisp at every canvas scale) and kept per size. The CJK face holds only
+/// the code points met so far and is rebuilt when a text brings new ones (<see cref="Prepare"/>). Without the font
+/// files it falls back to raylib's own font, with one warning. Measuring and drawing allocate nothing.
+/// </summary>
+internal sealed class FontLibrary : IFontMetrics, IDisposable
+{
+    public const string LatinPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    public static readonly string[] CjkPaths =
+    [
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+    ];
+
+    private const int MaxSizes = 48;
+
+    private static readonly int[] LatinCodepoints = BuildLatinSet();
+
+    private readonly byte[]? _latinData;
+    private readonly byte[]? _cjkData;
+    private readonly Dictionary<int, Face> _latin = [];
+    private readonly Dictionary<int, Face> _cjk = [];
+    private readonly HashSet<int> _cjkWanted = [];
+    private readonly HashSet<int> _latinSet = [.. LatinCodepoints];
+    private int[] _cjkCodepoints = [];
+    private int _cjkVersion;
+
+    public FontLibrary()
+    {
+        _latinData = Read(LatinPath);
+        foreach (string path in CjkPaths)
+        {
+            _cjkData = Read(path);
+            if (_cjkData != null)
+                break;
+        }
+        if (_latinData == null)
+            Log.Warning($"font {LatinPath} not found (apt-get install fonts-dejavu-core): text uses raylib's own font");
+        else if (_cjkData == null)
+            Log.Warning("no CJK font found (apt-get install fonts-droid-fallback): Chinese and Japanese letters show as boxes");
+    }
+
+    /// <summary>Makes sure the glyphs of <paramref name="text"/> can be drawn (grows the CJK face when it meets new letters).</summary>
+    public void Prepare(string text)
+    {
+        if (_cjkData == null)
+            return;
+        bool grew = false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length)
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (cp >= 0x2E80 && !_latinSet.Contains(cp) && _cjkWanted.Add(cp))
+                grew = true;
+        }
+        if (!grew)
+            return;
+        _cjkCodepoints = [.. _cjkWanted];
+        _cjkVersion++;
+    }
+
+    public float Advance(int codepoint, float pixelSize)
+    {
+        Face face = FaceFor(codepoint, pixelSize, out int glyph);
+        return face.Advance(glyph, pixelSize);
+    }
+
+    /// <summary>Draws text[start..start+length) from <paramref name="at"/> (top left of the line, pixels, y down).</summary>
+    public void Draw(string text, int start, int length, Vector2 at, float pixelSize, Color colour)
+    {
+        float x = at.X;
+        int end = Math.Min(text.Length, start + length);
+        for (int i = start; i < end; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < end)
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            Face face = FaceFor(cp, pixelSize, out int glyph);
+            face.Draw(glyph, new Vector2(x, at.Y), pixelSize, colour);
+            x += face.Advance(glyph, pixelSize);
+        }
+    }
+
+    /// <summary>Width of a whole string.</summary>
+    public float Measure(string text, float pixelSize) => TextLayout.Measure(text, 0, text.Length, pixelSize, this);
+
+    private Face FaceFor(int codepoint, float pixelSize, out int glyph)
+    {
+        int size = Math.Max(1, (int)MathF.Round(pixelSize));
+        Face latin = Sized(_latin, size, isCjk: false);
+        glyph = latin.Index(codepoint);
+        if (glyph >= 0 || _cjkData == null || codepoint < 0x2E80)
+        {
+            if (glyph < 0)
+                glyph = latin.Index('?');
+            return latin;
+        }
+        Face cjk = Sized(_cjk, size, isCjk: true);
+        glyph = cjk.Index(codepoint);
+        if (glyph >= 0)
+            return cjk;
+        glyph = latin.Index('?');
+        return latin;
+    }
+
+    private Face Sized(Dictionary<int, Face> faces, int size, bool isCjk)
+    {
+        if (faces.TryGetValue(size, out Face? face) && (!isCjk || face.Version == _cjkVersion))
+            return face;
+        face?.Dispose();
+        if (faces.Count >= MaxSizes)
+        {
+            foreach (Face f in faces.Values)
+                f.Dispose();
+            faces.Clear();
+        }
+        face = isCjk ? Face.Load(_cjkData, size, _cjkCodepoints, _cjkVersion) : Face.Load(_latinData, size, LatinCodepoints, 0);
+        faces[size] = face;
+        return face;
+    }
+
+    private static byte[]? Read(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"font {path} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private static int[] BuildLatinSet()
+    {
+        var set = new List<int>();
+        for (int c = 32; c < 127; c++)
+            set.Add(c);
+        for (int c = 160; c < 256; c++)
+            set.Add(c);
+        set.AddRange([0x152, 0x153, 0x160, 0x161, 0x178, 0x17D, 0x17E]);
+        for (int c = 0x2010; c <= 0x2027; c++)
+            set.Add(c);
+        set.AddRange([0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25BC, 0x2713, 0x2715, 0x221E]);
+        return [.. set];
+    }
+
+    public void Dispose()
+    {
+        foreach (Face f in _latin.Values)
+            f.Dispose();
+        foreach (Face f in _cjk.Values)
+            f.Dispose();
+        _latin.Clear();
+        _cjk.Clear();
+    }
+
+    /// <summary>
+    /// One font at one pixel size: its glyphs rasterised by raylib and packed here into one atlas texture (raylib's own
+    /// packing guesses the atlas from an average glyph and drops the large CJK glyphs that do not fit), indexed by code
+    /// point. Without the font file it wraps raylib's own font.
+    /// </summary>
+    private sealed class Face : IDisposable
+    {
+        private const int Padding = 2;
+
+        private readonly Dictionary<int, int> _index = [];
+        private readonly Texture2D _texture;
+        private readonly bool _owned;
+        private readonly float _baseSize;
+        private readonly float _spacing;
+        private readonly float[] _advance;
+        private readonly Vector2[] _offset;
+        private readonly Rectangle[] _rec;
+
+        private Face(Texture2D texture, bool owned, float baseSize, float spacing, int count, int version)
+        {
+            _texture = texture;
+            _owned = owned;
+            _baseSize = baseSize;
+            _spacing = spacing;
+            _advance = new float[count];
+            _offset = new Vector2[count];
+            _rec = new Rectangle[count];
+            Version = version;
+        }
+
+        public int Version { get; }
+
+        public static Face Load(byte[]? data, int size, int[] codepoints, int version)
+        {
+            if (data != null && codepoints.Length > 0 && FromFile(data, size, codepoints, version) is { } face)
+                return face;
+            return Default(size, version);
+        }
+
+        private static unsafe Face? FromFile(byte[] data, int size, int[] codepoints, int version)
+        {
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* cps = codepoints)
+                glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null)
+                return null;
+            try
+            {
+                int count = codepoints.Length;
+                // Shelf packing, rows of the glyphs in order, into a width that makes the atlas about square.
+                long area = 0;
+                for (int i = 0; i < count; i++)
+                    area += (long)(glyphs[i].Image.Width + 2 * Padding) * (glyphs[i].Image.Height + 2 * Padding);
+                int width = 64;
+                while ((long)width * width < area * 2 && width < 8192)
+                    width *= 2;
+                var place = new Rectangle[count];
+                int x = 0, y = 0, row = 0;
+                for (int i = 0; i < count; i++)
+                {
+                    int w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
+                    if (x + w + 2 * Padding > width)
+                    {
+                        x = 0;
+                        y += row;
+                        row = 0;
+                    }
+                    place[i] = new Rectangle(x + Padding, y + Padding, w, h);
+                    x += w + 2 * Padding;
+                    row = Math.Max(row, h + 2 * Padding);
+                }
+                int height = 1;
+                while (height < y + row)
+                    height *= 2;
+
+                // Grey and alpha pairs: white letters whose coverage is the alpha.
+                byte[] pixels = new byte[width * height * 2];
+                for (int i = 0; i < pixels.Length; i += 2)
+                    pixels[i] = 255;
+                for (int i = 0; i < count; i++)
+                {
+                    Raylib_cs.Image glyph = glyphs[i].Image;
+                    if (glyph.Data == null || glyph.Width <= 0 || glyph.Height <= 0)
+                        continue;
+                    byte* source = (byte*)glyph.Data;
+                    int px = (int)place[i].X, py = (int)place[i].Y;
+                    for (int row2 = 0; row2 < glyph.Height; row2++)
+                    {
+                        for (int col = 0; col < glyph.Width; col++)
+                            pixels[((py + row2) * width + px + col) * 2 + 1] = source[row2 * glyph.Width + col];
+                    }
+                }
+                Texture2D texture;
+                fixed (byte* p = pixels)
+                {
+                    var atlas = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                    texture = Raylib.LoadTextureFromImage(atlas);
+                }
+                if (texture.Id == 0)
+                    return null;
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                var face = new Face(texture, owned: true, size, 0, count, version);
+                for (int i = 0; i < count; i++)
+                {
+                    GlyphInfo g = glyphs[i];
+                    if (g.Value <= 0)
+                        continue;
+                    face._index.TryAdd(g.Value, i);
+                    face._rec[i] = place[i];
+                    face._advance[i] = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
+                    face._offset[i] = new Vector2(g.OffsetX, g.OffsetY);
+                }
+                return face;
+            }
+            finally
+            {
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+            }
+        }
+
+        private static unsafe Face Default(int size, int version)
+        {
+            Font font = Raylib.GetFontDefault();
+            var face = new Face(font.Texture, owned: false, font.BaseSize, size / 10f, font.GlyphCount, version);
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                GlyphInfo g = font.Glyphs[i];
+                face._index.TryAdd(g.Value, i);
+                face._rec[i] = font.Recs[i];
+                face._advance[i] = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
+                face._offset[i] = new Vector2(g.OffsetX, g.OffsetY);
+            }
+            return face;
+        }
+
+        public int Index(int codepoint) => _index.TryGetValue(codepoint, out int i) ? i : -1;
+
+        public float Advance(int glyph, float pixelSize) => glyph < 0 ? pixelSize * 0.5f : _advance[glyph] * pixelSize / _baseSize + _spacing;
+
+        public void Draw(int glyph, Vector2 at, float pixelSize, Color colour)
+        {
+            if (glyph < 0)
+                return;
+            Rectangle rec = _rec[glyph];
+            if (rec.Width <= 0 || rec.Height <= 0)
+                return;
+            float scale = pixelSize / _baseSize;
+            var dest = new Rectangle(at.X + _offset[glyph].X * scale, at.Y + _offset[glyph].Y * scale, rec.Width * scale, rec.Height * scale);
+            Raylib.DrawTexturePro(_texture, rec, dest, Vector2.Zero, 0, colour);
+        }
+
+        public void Dispose()
+        {
+            if (_owned)
+                Raylib.UnloadTexture(_texture);
+        }
+    }
+}

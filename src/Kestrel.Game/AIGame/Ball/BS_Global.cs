@@ -1,0 +1,105 @@
+using Kestrel.AIStates;
+using Kestrel.Menus;
+
+namespace Kestrel.AIGame;
+
+/// <summary>
+/// The root of the ball's tree: turns the ball messages into its states, ends a pass that nobody is catching, and
+/// decides what follows a finished shot.
+/// </summary>
+public class BS_Global : State<IPSBall>
+{
+    /// <summary>Ids of the players a pass may be caught by.</summary>
+    private const int MaxPlayerId = 9;
+
+    private readonly Dispatcher.Handler _onDeadBall, _onBelong, _onPass, _onNoHost, _onScore;
+    private readonly ProgressCallback _onScoreProgressed;
+
+    public BS_Global()
+    {
+        _onDeadBall = onEventDeadBall;
+        _onBelong = onEventBelong;
+        _onPass = onEventPass;
+        _onNoHost = onEventNoHost;
+        _onScore = onEventScore;
+        _onScoreProgressed = onScoreProgessed;
+    }
+
+    public override void onEnter()
+    {
+        Dispatcher.RegisterListener<Msg_B_DeadBall>(_onDeadBall);
+        Dispatcher.RegisterListener<Msg_TimeOutTimeUp>(_onDeadBall);
+        Dispatcher.RegisterListener<Msg_B_Belong>(_onBelong);
+        Dispatcher.RegisterListener<Msg_B_Pass>(_onPass);
+        Dispatcher.RegisterListener<Msg_B_NoHost>(_onNoHost);
+        Dispatcher.RegisterListener<Msg_B_Score>(_onScore);
+        base.onEnter();
+        requestSubState<BS_DeadBall>(null, null);
+    }
+
+    public override void onExit()
+    {
+        base.onExit();
+        Dispatcher.UnregisterListener<Msg_B_DeadBall>(_onDeadBall);
+        Dispatcher.UnregisterListener<Msg_TimeOutTimeUp>(_onDeadBall);
+        Dispatcher.UnregisterListener<Msg_B_Belong>(_onBelong);
+        Dispatcher.UnregisterListener<Msg_B_Pass>(_onPass);
+        Dispatcher.UnregisterListener<Msg_B_NoHost>(_onNoHost);
+        Dispatcher.UnregisterListener<Msg_B_Score>(_onScore);
+    }
+
+    private void onEventDeadBall(EventArgs message) => requestSubState<BS_DeadBall>(null, null);
+
+    private void onEventBelong(EventArgs message) => requestSubState<BS_Belong>(null, message);
+
+    private void onEventPass(EventArgs message) => requestSubState<BS_Pass>(null, message);
+
+    private void onEventNoHost(EventArgs message) => requestSubState<BS_NoHost>(null, null);
+
+    private void onEventScore(EventArgs message) => requestSubState<BS_Score>(_onScoreProgressed, message);
+
+    public override void onUpdate()
+    {
+        base.onUpdate();
+        IPSGame? game = m_Owner.getIGame();
+        if (game == null)
+            return;
+        if (m_CurSubstate is not (BS_Belong or BS_Score))
+            game.setAssistTime(-1f);
+        if (m_CurSubstate is BS_Pass && !AnyoneCatching(game))
+            requestSubState<BS_NoHost>(null, LooseBall(game));
+    }
+
+    private static bool AnyoneCatching(IPSGame game)
+    {
+        for (int id = 0; id <= MaxPlayerId; id++)
+        {
+            if (game.getPlayerByID(id)?.getFSM().isInState<PS_CatchPassBall>() == true)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>A loose ball waits for a rebound while time remains.</summary>
+    private static BS_NoHost.ExtraInfo LooseBall(IPSGame game)
+        => new() { waitReboundedCallMan = game.getTimeCounter().getStanzaRemainTime() > 0f };
+
+    private void onScoreProgessed(int progress)
+    {
+        if (progress != completed || m_CurSubstate is not BS_Score score)
+            return;
+        IPSGame? game = m_Owner.getIGame();
+        if (score.Outcome == BS_Score.Result.Goal)
+        {
+            if (game != null && game.getGameType() == GameType.Practice)
+                requestSubState<BS_NoHost>(null, null);
+            else
+                requestSubState<BS_DeadBall>(null, null);
+            return;
+        }
+        if (game != null && m_Owner.isBehaviorEnabled((uint)EBallBehavior.Behavior_Miss) && game.getFault() == FaultType.faultNull)
+            requestSubState<BS_NoHost>(null, LooseBall(game));
+        else
+            requestSubState<BS_DeadBall>(null, null);
+    }
+}

@@ -1,0 +1,32 @@
+namespace Kestrel.AIGame;
+
+/// <summary>A loose ball, waiting for a rebound or not. Entering it tells the driver nobody has the ball.</summary>
+public class BS_NoHost : State<IPSBall>
+{
+    /// <summary>Whether the loose ball waits for a rebound.</summary>
+    public sealed class ExtraInfo
+    {
+        public bool waitReboundedCallMan;
+    }
+
+    protected bool m_WaitReboundedCallMan;
+
+    public override void setExtraInfo(object? info)
+    {
+        base.setExtraInfo(info);
+        m_WaitReboundedCallMan = info is ExtraInfo extra && extra.waitReboundedCallMan;
+    }
+
+    public override void onEnter()
+    {
+        base.onEnter();
+        m_Owner.setWaitRebounded(m_WaitReboundedCallMan);
+        Dispatcher.Dispatch(new Msg_PostBallNoHost(), 0f);
+    }
+
+    public override void onExit()
+    {
+        base.onExit();
+        m_Owner.setWaitRebounded(false);
+    }
+}

@@ -1,0 +1,45 @@
+namespace Kestrel.AIGame;
+
+/// <summary>
+/// The root of the game's tree, entered with the game and never left. It turns a match start into the first
+/// restart and every restart into a throw-in, and a finished throw-in into play.
+/// </summary>
+public class AIGS_Global : GameStateBase
+{
+    private readonly Dispatcher.Handler _onStartMatch;
+    private readonly Dispatcher.Handler _onKeepBall;
+    private readonly ProgressCallback _onKeepBallProgress;
+
+    public AIGS_Global()
+    {
+        _onStartMatch = onEventStartMatch;
+        _onKeepBall = onEventKeepBall;
+        _onKeepBallProgress = onKeepBallProgress;
+    }
+
+    public override void onEnter()
+    {
+        Dispatcher.RegisterListener<Msg_G_StartMatch>(_onStartMatch);
+        Dispatcher.RegisterListener<Msg_T_KeepBall>(_onKeepBall);
+        base.onEnter();
+    }
+
+    public override void onExit()
+    {
+        base.onExit();
+        Dispatcher.UnregisterListener<Msg_G_StartMatch>(_onStartMatch);
+        Dispatcher.UnregisterListener<Msg_T_KeepBall>(_onKeepBall);
+    }
+
+    private void onEventStartMatch(EventArgs message) => IGame().resetMatch();
+
+    private void onEventKeepBall(EventArgs message) => requestSubState<AIGS_KeepBall>(_onKeepBallProgress, message);
+
+    private void onKeepBallProgress(int progress)
+    {
+        if (progress != completed || m_CurSubstate?.getExtraInfo() is not Msg_T_KeepBall keepBall)
+            return;
+        var offense = new Msg_SetOffenseDefense { offenseTeamID = keepBall.offenseTeamID };
+        requestSubState<AIGS_Match>(null, offense);
+    }
+}

@@ -1,0 +1,701 @@
+using System.Globalization;
+using System.Numerics;
+using Kestrel.AIStates;
+using Kestrel.Configuration;
+using Kestrel.Court;
+using Kestrel.Engine.Animation;
+using Kestrel.Matches.Simulation;
+
+namespace Kestrel.AIGame;
+
+/// <summary>
+/// One basketball player of the AI model: the entity its state tree drives. It owns the tree (rooted at
+/// <see cref="PS_Global"/>), its movement tactics and a court-clamped physics body; it mirrors the body onto its view,
+/// keeps the facing on the π/320 grid, runs the fast-defense burst, and answers the abilities, speeds and court tests
+/// that the states' decisions rest on.
+/// </summary>
+public class AIPlayer : IPSPlayer
+{
+    /// <summary>One step of the facing grid: π/320.</summary>
+    public const float DirectionStep = 0.009817477f;
+
+    private const float TwoPi = 6.2831855f;
+    private const float Pi = 3.1415927f;
+    private const int StaminaUpdatePeriod = 2000;
+    private const float ProtectBallLineX = 684f;
+    private const float ShootTargetRaise = 12f;
+    private const float PreciseTargetRaise = 1.2f;
+    // Indices of the hands in the view's body parts.
+    private const int RightHandPart = 4;
+    private const int LeftHandPart = 5;
+
+    private readonly int m_ID;
+    private readonly PlayerDataEx m_pDataEx;
+    private readonly Dictionary<string, float> m_AnimatorParamterTargetValues = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> m_AnimatorParamterValueChangeSpeed = new(StringComparer.Ordinal);
+    private readonly List<string> m_AnimatorChanged = new();
+    private readonly DefenseTactics m_DefenseTactics;
+    private readonly OffenseTactics m_OffenseTactics;
+    private readonly MoveTactics m_MoveTactics;
+    private readonly State<IPSPlayer> m_StateMachine;
+    private readonly PlayerPhysics m_pPlayerPhysics;
+    private readonly IPSBall m_pBall;
+    private readonly IPSGame m_pGame;
+    private readonly string m_Hint;
+
+    private float m_fMoveDirection;
+    private float m_fFaceDirection;
+    private bool m_bUpdateFaceDirFromAnim;
+    private float m_fFaceTargetDirection;
+    private EFaceTargetMode m_eFaceTargetMode = EFaceTargetMode.FTM_Always;
+    private Vector2 m_MoveTargetPosition;
+    private FloatVector3 m_vPassTarget;
+    private bool m_HoldingBall;
+    private bool m_bIsInputIdle;
+    private IPSInput? m_Input;
+    private IPSTeam? m_pTeam;
+    private LocatableEntity? m_faceTarget;
+    private IPSPlayer? m_passTarget;
+    private stadium.EArea m_Area = stadium.EArea.Area_Null;
+    private int m_Place;
+    private EMoveState m_MoveState = EMoveState.Move_Free;
+    private int m_stealCount;
+    private float m_lastStealTime;
+    private bool m_isFakeShoot, m_isReadyShoot, m_isBreakthough, m_isDoubleTeamed, m_isDefenseState;
+    private float m_milestoneForAutoPickBall;
+    private int m_iTimeOnCourt;
+    private uint m_localBehaviorFlag = (uint)EBehavior.Behavior_Super_All;
+    private uint m_globalBehaviorFlag = (uint)EBehavior.Behavior_Super_All;
+    private int m_nextReceiverFlag;
+    private float m_lastStruggleTime;
+    private EScoreState m_scoreState = EScoreState.ES_Normal;
+    private float m_fastDefenseEffectivenessTimer;
+    private float m_fastDefenseColdDownTimer;
+    private FOCUS_STATE m_Focus = FOCUS_STATE.ST_NONE;
+
+    public AIPlayer(int id, PlayerDataEx data, IPSBall ball, IPSGame game)
+    {
+        m_ID = id;
+        m_Hint = id.ToString(CultureInfo.InvariantCulture);
+        CollideRadius = 40f;
+        m_pBall = ball;
+        m_pGame = game;
+        EntityMgr.RegisterEntity(this);
+        m_DefenseTactics = new DefenseTactics(this);
+        m_OffenseTactics = new OffenseTactics(this);
+        m_MoveTactics = new MoveTactics(this);
+        // The collision rules and the dunk calculator join here once they exist.
+        m_AnimatorParamterValueChangeSpeed["SideMove"] = 8f;
+        m_AnimatorParamterValueChangeSpeed["MoveSpeed"] = 8f;
+        m_AnimatorParamterValueChangeSpeed["Defense"] = 2f;
+
+        m_StateMachine = new PS_Global();
+        m_StateMachine.setOwner(this);
+        m_StateMachine.onEnter();
+
+        m_pPlayerPhysics = ISingleton.getIPhysics().RequestPlayerPhysics();
+        m_pPlayerPhysics.SetCourtSize(stadium.getPlayerReachableRect());
+
+        m_pDataEx = data;
+        ReloadResPlayer();
+        InitAiPlayer(data.m_pResPlayer);
+        // Only a holder that is this very player is dropped: a player joining mid-match leaves the ball where it is.
+        if (game.getBallHolder() is { } holder && holder.ID() == id)
+            game.setBallHolder(null);
+        m_iTimeOnCourt = 0;
+    }
+
+    // ---- Record and view
+
+    public void ReloadResPlayer()
+    {
+        setHint(m_Hint);
+        m_pDataEx.firstTimeOnCourt = m_iTimeOnCourt;
+        m_pDataEx.lastTimeOnCourt = m_pDataEx.firstTimeOnCourt;
+    }
+
+    /// <summary>Takes <paramref name="view"/> as the player's view and puts the body where it stands; false without one.</summary>
+    public bool InitAiPlayer(GOPlayer? view)
+    {
+        if (view == null)
+            return false;
+        m_pDataEx.m_pResPlayer = view;
+        view.setVisible(true);
+        m_pPlayerPhysics.SetPos(view.GetPosition());
+        m_HoldingBall = false;
+        return true;
+    }
+
+    public static void UnLoadResPlayer()
+    {
+    }
+
+    public GOPlayer? GetResPlayer() => m_pDataEx.m_pResPlayer;
+
+    public PlayerDataEx getDataEx() => m_pDataEx;
+
+    /// <summary>The id as decimal text, the hint the team shows over the player each frame.</summary>
+    public string IdText => m_Hint;
+
+    public void setITeam(IPSTeam? team) => m_pTeam = team;
+
+    public int getTimeOnCourt() => m_iTimeOnCourt;
+
+    public void setTimeOnCourt(int milliseconds) => m_iTimeOnCourt = milliseconds;
+
+    public float getCurrStamina() => m_pDataEx.stamina;
+
+    public void setCurrStamina(float stamina) => m_pDataEx.stamina = stamina;
+
+    /// <summary>The class names of the running states, from the root's child down (a debug aid).</summary>
+    public void getStateIDs(List<string> ids)
+    {
+        for (State<IPSPlayer>? s = m_StateMachine.getCurSubstate(); s != null; s = s.getCurSubstate())
+            ids.Add(s.GetType().Name);
+    }
+
+    // ---- Entity
+
+    public int ID() => m_ID;
+
+    public FloatVector3 getPosition() => m_pPlayerPhysics.GetPos();
+
+    public Vector2 getPosition2D()
+    {
+        FloatVector3 p = m_pPlayerPhysics.GetPos();
+        return new Vector2(p.X, p.Z);
+    }
+
+    public FloatVector3 getFuturePosition(float delay) => m_pPlayerPhysics.GetFuturePos(FixedPoint.FromFloat(delay)).ToVector3();
+
+    // ---- Plain accessors
+
+    public State<IPSPlayer> getFSM() => m_StateMachine;
+
+    public DefenseTactics getDefense() => m_DefenseTactics;
+
+    public OffenseTactics getOffense() => m_OffenseTactics;
+
+    IMoveTactics IPSPlayer.getMoveTactics() => m_MoveTactics;
+
+    public MoveTactics getMoveTactics() => m_MoveTactics;
+
+    public Statistics getStatistics() => m_pDataEx.m_Statistics ??= new Statistics();
+
+    public IPSInput? getIInput() => m_Input;
+
+    public IPSBall getIBall() => m_pBall;
+
+    public IPSGame getIGame() => m_pGame;
+
+    public IPSTeam? getITeam() => m_pTeam;
+
+    public bool isHoldingBall() => m_HoldingBall;
+
+    public float getMoveDirection() => m_fMoveDirection;
+
+    public float getFaceDirection() => m_fFaceDirection;
+
+    public float getFaceTargetDirection() => m_fFaceTargetDirection;
+
+    public void setFaceTargetMode(EFaceTargetMode mode) => m_eFaceTargetMode = mode;
+
+    public EFaceTargetMode getFaceTargetMode() => m_eFaceTargetMode;
+
+    public void setFaceTarget(LocatableEntity? target) => m_faceTarget = target;
+
+    public LocatableEntity? getFaceTarget() => m_faceTarget;
+
+    public void setMoveTargetPosition(Vector2 position) => m_MoveTargetPosition = position;
+
+    public Vector2 getMoveTargetPosition() => m_MoveTargetPosition;
+
+    public FloatVector3 getPassPosition() => m_vPassTarget;
+
+    public void setPassPosition(FloatVector3 position) => m_vPassTarget = position;
+
+    public bool IsInputIdle() => m_bIsInputIdle;
+
+    public void setInputIdle(bool idle) => m_bIsInputIdle = idle;
+
+    public void setArea(stadium.EArea area) => m_Area = area;
+
+    public stadium.EArea getArea() => m_Area;
+
+    public void setPassTarget(IPSPlayer? target) => m_passTarget = target;
+
+    public IPSPlayer? getPassTarget() => m_passTarget;
+
+    public void setPlace(int place) => m_Place = place;
+
+    public int getPlace() => m_Place;
+
+    public void setMoveState(EMoveState state) => m_MoveState = state;
+
+    public EMoveState getMoveState() => m_MoveState;
+
+    public int getStealCount() => m_stealCount;
+
+    public void setStealCount(int count) => m_stealCount = count;
+
+    public float getLastStealTime() => m_lastStealTime;
+
+    public void setLastStealTime(float time) => m_lastStealTime = time;
+
+    public bool isFakeShoot() => m_isFakeShoot;
+
+    public void setFakeShoot(bool value) => m_isFakeShoot = value;
+
+    public bool isReadyShoot() => m_isReadyShoot;
+
+    public void setReadyShoot(bool value) => m_isReadyShoot = value;
+
+    public void setBreakthrough(bool value) => m_isBreakthough = value;
+
+    public bool isBreakthrough() => m_isBreakthough;
+
+    public void setDoubleTeamed(bool value) => m_isDoubleTeamed = value;
+
+    public bool isDoubleTeamed() => m_isDoubleTeamed;
+
+    public void setDefenseState(bool value) => m_isDefenseState = value;
+
+    public bool isDefenseState() => m_isDefenseState;
+
+    public void setNextReceiverFlag(int flag) => m_nextReceiverFlag = flag;
+
+    public int getNextReceiverFlag() => m_nextReceiverFlag;
+
+    public float getLastStruggleTime() => m_lastStruggleTime;
+
+    public void setLastStruggleTime(float time) => m_lastStruggleTime = time;
+
+    public void setScoreState(EScoreState state) => m_scoreState = state;
+
+    public EScoreState getScoreState() => m_scoreState;
+
+    public void enableUpdateFaceDirFromAnim(bool enable) => m_bUpdateFaceDirFromAnim = enable;
+
+    public float CollideRadius { get; set; }
+
+    // ---- Body
+
+    /// <summary>Moves the view and the body.</summary>
+    public void setPosition(FloatVector3 position)
+    {
+        getGOPlayer()?.SetPosition(position);
+        m_pPlayerPhysics.SetPos(position);
+    }
+
+    public void setSpeed(FloatVector3 speed) => m_pPlayerPhysics.SetSpeed(speed);
+
+    public FloatVector3 getSpeed() => m_pPlayerPhysics.GetSpeed();
+
+    public void setAcceleration(FloatVector3 acceleration) => m_pPlayerPhysics.SetAcceleration(acceleration);
+
+    public FloatVector3 getAcceleration() => m_pPlayerPhysics.GetAcceleration().ToVector3();
+
+    public bool canMoveOutCount() => m_pPlayerPhysics.canMoveOutCount();
+
+    public void setMoveOutCount(bool canMoveOut) => m_pPlayerPhysics.setMoveOutCount(canMoveOut);
+
+    public FloatVector3 getMoveablePoint(FloatVector3 point) =>
+        m_pPlayerPhysics.getMoveablePoint(FixedVector3.FromVector3(point)).ToVector3();
+
+    // ---- View
+
+    public GOPlayer? getGOPlayer() => m_pDataEx.m_pResPlayer;
+
+    public static void setHint(string? hint) => GOPlayer.SetHint(hint);
+
+    public static bool isOutOfScreen() => GOPlayer.isOutOfScreen();
+
+    public static FloatVector3 getLastPosition() => GOPlayer.GetLastPosition();
+
+    public FloatVector3 getHandPos(bool bLeft) =>
+        getGOPlayer()?.GetBodyPos(bLeft ? LeftHandPart : RightHandPart) ?? FloatVector3.Zero;
+
+    public float GetAnimatorFloat(string name) => getGOPlayer()?.animator?.GetFloat(name) ?? 0f;
+
+    /// <summary>Sets the target of an animator parameter; the frame moves the value there at the parameter's speed.</summary>
+    public void SetAnimatorFloat(string name, float value) => m_AnimatorParamterTargetValues[name] = value;
+
+    /// <summary>Marks the player on the view; the player remembers the mark, since the view does not answer it.</summary>
+    public void setFocusState(FOCUS_STATE state)
+    {
+        m_Focus = state;
+        getGOPlayer()?.SetFocusState((int)state);
+    }
+
+    public FOCUS_STATE getFocusState() => m_Focus;
+
+    // ---- Facing and movement
+
+    /// <summary>The angle on the π/320 grid.</summary>
+    public static float trimPlayerDirection(float angle) => MathF.Round(angle / DirectionStep) * DirectionStep;
+
+    /// <summary>The angle wrapped into (−π, π].</summary>
+    public static float WrapDirection(float angle)
+    {
+        float a = angle - MathF.Truncate(angle / TwoPi) * TwoPi;
+        if (a <= -Pi)
+            a += TwoPi;
+        else if (a > Pi)
+            a -= TwoPi;
+        return a;
+    }
+
+    public void setMoveDirection(float angle) => m_fMoveDirection = trimPlayerDirection(WrapDirection(angle));
+
+    public void setFaceTargetDirection(float angle) => m_fFaceTargetDirection = trimPlayerDirection(WrapDirection(angle));
+
+    /// <summary>Quantised, then wrapped, so that a grid point beyond π comes out negative and −π never does.</summary>
+    public void setFaceDirection(float angle) => m_fFaceDirection = WrapDirection(trimPlayerDirection(angle));
+
+    // ---- Behaviour bits
+
+    public void enableBehavior(uint bits, bool isGlobal)
+    {
+        if (isGlobal)
+            m_globalBehaviorFlag |= bits;
+        m_localBehaviorFlag |= bits & m_globalBehaviorFlag;
+    }
+
+    public void disableBehavior(uint bits, bool isGlobal)
+    {
+        if (isGlobal)
+            m_globalBehaviorFlag &= ~bits;
+        m_localBehaviorFlag &= ~bits;
+    }
+
+    public bool isBehaviorEnabled(uint bits) => (m_localBehaviorFlag & bits) != 0;
+
+    public bool isBehaviorEnabled(EBehavior bits) => isBehaviorEnabled((uint)bits);
+
+    /// <summary>Makes the local bit follow the global one.</summary>
+    private void FollowGlobal(EBehavior bit)
+    {
+        if ((m_globalBehaviorFlag & (uint)bit) != 0)
+            m_localBehaviorFlag |= (uint)bit;
+        else
+            m_localBehaviorFlag &= ~(uint)bit;
+    }
+
+    // ---- Control and the ball
+
+    public void onBeControlled(IPSInput? input, bool focus)
+    {
+        m_Input = input;
+        if (input != null && focus)
+            setFocusState(m_HoldingBall ? FOCUS_STATE.ST_MAJOR_WITHBALL : FOCUS_STATE.ST_MAJOR_NOBALL);
+    }
+
+    public void onLostControl()
+    {
+        m_Input = null;
+        setFocusState(FOCUS_STATE.ST_NONE);
+        FollowGlobal(EBehavior.Behavior_AlleyOop);
+    }
+
+    public bool isControllingByInput() => m_Input != null;
+
+    public void holdBall(bool hold)
+    {
+        if (hold == m_HoldingBall)
+            return;
+        if (m_Focus == FOCUS_STATE.ST_MAJOR_WITHBALL && !hold)
+            setFocusState(FOCUS_STATE.ST_MAJOR_NOBALL);
+        else if (m_Focus == FOCUS_STATE.ST_MAJOR_NOBALL && hold)
+            setFocusState(FOCUS_STATE.ST_MAJOR_WITHBALL);
+        m_HoldingBall = hold;
+    }
+
+    // ---- Fast defense
+
+    public void startFastDefense()
+    {
+        if (m_fastDefenseColdDownTimer > 0f)
+            return;
+        MovementSettings movement = Configuration.Settings.AI.Movement;
+        m_fastDefenseEffectivenessTimer = movement.FastDefenseDuration;
+        m_fastDefenseColdDownTimer = movement.FastDefenseColdDown;
+    }
+
+    /// <summary>Ends the burst and its cool-down; the message tells the controls that the button is ready again.</summary>
+    public void stopFastDefense()
+    {
+        bool wasRunning = m_fastDefenseEffectivenessTimer > 0f || m_fastDefenseColdDownTimer > 0f;
+        m_fastDefenseEffectivenessTimer = 0f;
+        m_fastDefenseColdDownTimer = 0f;
+        if (wasRunning)
+            Dispatcher.Dispatch(new Msg_FastDefense { playerID = m_ID }, 0f);
+    }
+
+    public bool canFastDefense() => m_fastDefenseColdDownTimer <= 0f;
+
+    public bool isFastDefenseEffective() => m_fastDefenseEffectivenessTimer > 0f;
+
+    // ---- The frame
+
+    /// <summary>The player's frame: states, animator parameters, stamina, facing and view, pick-up, time on court, fast defense.</summary>
+    public void Update()
+    {
+        m_StateMachine.update();
+        UpdateAnimatorParameters();
+        if (m_iTimeOnCourt >= m_pDataEx.lastTimeOnCourt + StaminaUpdatePeriod)
+            UpdateStamina(false);
+        UpdateView();
+        UpdateAutoPickBall();
+        UpdateTimeOnCourt();
+        if (m_pGame.getFSM().isInState<AIGS_Match>() && m_pTeam is { } team && team.isOffenseTeam())
+            m_OffenseTactics.Update();
+        UpdateFastDefense();
+    }
+
+    private void UpdateAnimatorParameters()
+    {
+        Animator? animator = getGOPlayer()?.animator;
+        if (animator == null)
+            return;
+        m_AnimatorChanged.Clear();
+        foreach (KeyValuePair<string, float> target in m_AnimatorParamterTargetValues)
+        {
+            float current = animator.GetFloat(target.Key);
+            if (MathF.Abs(current - target.Value) <= 1e-5f)
+                continue;
+            float speed = m_AnimatorParamterValueChangeSpeed.GetValueOrDefault(target.Key, 0f);
+            float step = speed * Consts.SECONDS_PER_FRAME;
+            float next = current < target.Value ? MathF.Min(current + step, target.Value) : MathF.Max(current - step, target.Value);
+            animator.SetFloat(target.Key, next);
+        }
+    }
+
+    private void UpdateView()
+    {
+        GOPlayer? view = getGOPlayer();
+        if (view == null)
+            return;
+        float viewFacing = trimPlayerDirection(view.getFaceDirection());
+        if (m_bUpdateFaceDirFromAnim)
+            m_fFaceDirection = WrapDirection(viewFacing);
+        else if (viewFacing != m_fFaceDirection)
+            view.Rotate(m_fFaceDirection - viewFacing);
+        GOPlayer.SetFocusRotation(m_fMoveDirection);
+        view.SetPosition(m_pPlayerPhysics.GetPos());
+    }
+
+    private void UpdateAutoPickBall()
+    {
+        State<IPSBall> ball = m_pBall.getFSM();
+        bool loose = ball.isInState<BS_NoHost>() || (m_pTeam is { } team && team.isDefenseTeam() && ball.isInState<BS_Pass>());
+        if (loose)
+            FollowGlobal(EBehavior.Behavior_AutoPickBall);
+        else
+            m_localBehaviorFlag &= ~(uint)EBehavior.Behavior_AutoPickBall;
+    }
+
+    private void UpdateTimeOnCourt()
+    {
+        if (!m_pGame.getTimeCounter().isStanzaCounting())
+            return;
+        int passed = m_pGame.getTimePassed();
+        if ((m_iTimeOnCourt + passed) / 1000 > m_iTimeOnCourt / 1000)
+            m_pGame.UpdateTechStat(m_ID, Statistics.StatType.ST_PlayTime, 1);
+        m_iTimeOnCourt += passed;
+    }
+
+    private void UpdateFastDefense()
+    {
+        float dt = Consts.SECONDS_PER_FRAME;
+        if (m_fastDefenseEffectivenessTimer > 0f)
+            m_fastDefenseEffectivenessTimer -= dt;
+        if (m_fastDefenseColdDownTimer > 0f)
+        {
+            m_fastDefenseColdDownTimer -= dt;
+            if (m_fastDefenseColdDownTimer <= 0f)
+                Dispatcher.Dispatch(new Msg_FastDefense { playerID = m_ID }, 0f);
+        }
+    }
+
+    // ---- Abilities, stamina and speed
+
+    /// <summary>The ability on the scale to 1000, scaled by stamina above the easiest difficulty.</summary>
+    public float getAbility(EABILITY eAbility)
+    {
+        PlayerInfo? info = getInfo();
+        if (info == null)
+            return 0f;
+        FixedPoint value = eAbility switch
+        {
+            EABILITY.EA_Speed => info.speed,
+            EABILITY.EA_Jump => info.jump,
+            EABILITY.EA_Strength => info.strength,
+            EABILITY.EA_Agility => info.agility,
+            EABILITY.EA_LayupAccuracy => info.layup,
+            EABILITY.EA_Shoot2PAccuracy => info.shoot2,
+            EABILITY.EA_Shoot3PAccuracy => info.shoot3,
+            EABILITY.EA_DunkAccuracy => info.dunk,
+            EABILITY.EA_Dribble => info.dribble,
+            EABILITY.EA_PassAccuracy => info.pass,
+            EABILITY.EA_Rebound => info.rebound,
+            EABILITY.EA_Steal => info.steal,
+            EABILITY.EA_Block => info.block,
+            EABILITY.EA_Stamina => info.defense,
+            _ => FixedPoint.Zero,
+        };
+        if (eAbility != EABILITY.EA_Stamina && ISingleton.getOption().getDifficulty() != Option.OP_DIFFICULTY._rookie)
+            value *= FixedPoint.FromFloat(1f - (70f - m_pDataEx.stamina) / 300f);
+        return Math.Clamp((float)value, 0f, 1000f);
+    }
+
+    /// <summary>Brings stamina up to date with the time played since the last update: resting recovers, playing tires.</summary>
+    public void UpdateStamina(bool rest)
+    {
+        float played = m_iTimeOnCourt - m_pDataEx.lastTimeOnCourt;
+        float stanza = m_pGame.getTimeCounter().getStanzaTime();
+        if (stanza <= 0f)
+            return;
+        // Read on the scale to 1000 the rate would turn negative above 175 and tiring would refresh the player.
+        float k = 70f - 0.4f * AbilityScale.ToPercentScale(getAbility(EABILITY.EA_Stamina));
+        float stamina = m_pDataEx.stamina;
+        stamina = rest ? stamina + played * (2f * k / 3f) / stanza : stamina - played * k / stanza;
+        m_pDataEx.stamina = Math.Clamp(stamina, 0f, 100f);
+        m_pDataEx.lastTimeOnCourt = m_iTimeOnCourt;
+    }
+
+    /// <summary>Running speed in cm/s; the mode does not change it.</summary>
+    public float getMoveSpeed(EMoveMode moveMode)
+    {
+        _ = moveMode;
+        MovementSettings movement = Configuration.Settings.AI.Movement;
+        float s = getAbility(EABILITY.EA_Speed);
+        float v = movement.AbilityCorrection * s / (s + movement.AbilityMaximum);
+        if (m_fastDefenseEffectivenessTimer > 0f)
+            return v * movement.FastDefenseMultiplier;
+        // Boxing out (PS_BoxOut) slows him to BoxOutMultiplier once that state exists.
+        return v;
+    }
+
+    public PlayerInfo? getInfo() => getGOPlayer()?.GetPlayerInfo();
+
+    public float getHeight() => getInfo()?.height ?? 0;
+
+    public float getChestHeight() => getHeight() * 140f / 200f;
+
+    public float getWeight() => getInfo() is { } info ? (int)(float)info.strength : 0f;
+
+    public float getMaxDunkDistance() =>
+        getHeight() + 0.4f * getAbility(EABILITY.EA_Jump) + 0.2f * getAbility(EABILITY.EA_Speed);
+
+    // ---- Small decisions
+
+    /// <summary>The opponent pressing this player hardest; the first in team order on equal pressure.</summary>
+    public AIPlayer? getNearestDefender()
+    {
+        if (m_pTeam?.getOpponentTeam() is not AITeam opponents)
+            return null;
+        TeamScores scores = opponents.getScores();
+        AIPlayer? best = null;
+        float bestValue = float.MinValue;
+        for (int i = 0; i < opponents.getPlayerCount(); i++)
+        {
+            if (opponents.getPlayer(i) is not AIPlayer o)
+                continue;
+            float value = scores.getDefensePressureScore(o, this);
+            if (value > bestValue)
+            {
+                bestValue = value;
+                best = o;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Holds the automatic pick-up back for <paramref name="delayTime"/> ms of game time.</summary>
+    public void setDelayForAutoPickBall(float delayTime) => m_milestoneForAutoPickBall = ISingleton.getGameTime() + delayTime;
+
+    public bool isTheTimeAutoPickBall() => ISingleton.getGameTime() > m_milestoneForAutoPickBall;
+
+    /// <summary>The difficulty's term of the contact rolls; a user's player gets none.</summary>
+    public float getR() => isControllingByInput() ? 0f : ISingleton.getOption().getR();
+
+    /// <summary>The first shot of the match counts as this player's attempt.</summary>
+    public void onScoreBallReleased()
+    {
+        if (!m_pGame.isNoOneGetBallYet())
+            return;
+        m_pGame.setNoOneGetBallYet(false);
+        m_pGame.setLastShooterID(m_ID);
+        m_pGame.UpdateTechStat(m_ID, Statistics.StatType.ST_Shoot, 1);
+        if (m_pBall.getScorePointGet() == 3)
+            m_pGame.UpdateTechStat(m_ID, Statistics.StatType.ST_3Points, 1);
+    }
+
+    // ---- Court areas
+
+    public void updateArea()
+    {
+        Vector2 p = getPosition2D();
+        m_Area = stadium.getPositionArea(p.X, p.Y);
+    }
+
+    public bool isInCourt()
+    {
+        Vector2 p = getPosition2D();
+        return stadium.isInCourt(p.X, p.Y);
+    }
+
+    public bool isInFrontCourt(stadium.ELineX baseLine)
+    {
+        Vector2 p = getPosition2D();
+        return stadium.isInHalfCourt(p.X, p.Y, baseLine);
+    }
+
+    public bool isInFront3PointArea()
+    {
+        Vector2 p = getPosition2D();
+        return stadium.isIn3PointArea(FixedPoint.FromFloat(p.X), FixedPoint.FromFloat(p.Y));
+    }
+
+    public int getCurScorePoint() => isInFront3PointArea() ? 2 : 3;
+
+    public bool isInFrontRestrictedArea()
+    {
+        Vector2 p = getPosition2D();
+        return stadium.isInRestrictedArea(p.X, p.Y);
+    }
+
+    public bool isInBackRestrictedArea() => isInFrontRestrictedArea();
+
+    public bool isInFrontNoChargeArea()
+    {
+        Vector2 p = getPosition2D();
+        return stadium.isInNoChargeArea(p.X, p.Y);
+    }
+
+    public bool isInAir() => getPosition().Y > 0f;
+
+    public bool isInProtectBallArea() => getPosition().X > ProtectBallLineX;
+
+    public bool isInDefendArea() => getPosition().X < -ProtectBallLineX;
+
+    public bool isInFrontOf(LocatableEntity entity, float dist) => getPosition().X > entity.getPosition().X + dist;
+
+    public int getOffenseHoop() => entity_id.id_hoop_right;
+
+    public static int getDefenseHoop() => entity_id.id_hoop_right;
+
+    public static int getOffenseStand() => entity_id.id_stand_right;
+
+    public static FloatVector3 getShootTarget() => stadium.getHoopPosition().ToVector3() + new FloatVector3(0f, ShootTargetRaise, 0f);
+
+    public static FloatVector3 getShootPreciseTarget() => stadium.getHoopPosition().ToVector3() + new FloatVector3(0f, PreciseTargetRaise, 0f);
+
+    public static Vector2 getResetMatchThrowPosition() => Vector2.Zero;
+
+    public static Vector2 getResetFaultThrowPosition(Vector2 faultPosition)
+    {
+        _ = faultPosition;
+        return Vector2.Zero;
+    }
+}

@@ -1,0 +1,77 @@
+using Kestrel.AIGame;
+
+namespace Kestrel.AIStates;
+
+/// <summary>
+/// The root of every player's tree: it never ends, and switches its one child on the game's flow messages (who
+/// attacks, a fault, time up, a throw-in).
+/// </summary>
+public sealed class PS_Global : IPlayerState
+{
+    private readonly Dispatcher.Handler _onOffense;
+    private readonly Dispatcher.Handler _onFault;
+    private readonly Dispatcher.Handler _onTimeUp;
+    private readonly Dispatcher.Handler _onKeepBall;
+
+    public PS_Global()
+    {
+        _onOffense = onEventOffense;
+        _onFault = onEventFault;
+        _onTimeUp = onEventTimeOutTimeUp;
+        _onKeepBall = onEventKeepBall;
+    }
+
+    public override void onEnter()
+    {
+        Dispatcher.RegisterListener<Msg_SetOffenseDefense>(_onOffense);
+        Dispatcher.RegisterListener<Msg_G_Fault>(_onFault);
+        Dispatcher.RegisterListener<Msg_TimeOutTimeUp>(_onTimeUp);
+        Dispatcher.RegisterListener<Msg_T_KeepBall>(_onKeepBall);
+        base.onEnter();
+    }
+
+    public override void onExit()
+    {
+        base.onExit();
+        Dispatcher.UnregisterListener<Msg_SetOffenseDefense>(_onOffense);
+        Dispatcher.UnregisterListener<Msg_G_Fault>(_onFault);
+        Dispatcher.UnregisterListener<Msg_TimeOutTimeUp>(_onTimeUp);
+        Dispatcher.UnregisterListener<Msg_T_KeepBall>(_onKeepBall);
+    }
+
+    /// <summary>Play resumes: a user's player is driven by his input, the others attack or defend.</summary>
+    public void onEventOffense(EventArgs e)
+    {
+        var message = (Msg_SetOffenseDefense)e;
+        AIPlayer player = IPlayer();
+        if (player.isControllingByInput())
+        {
+            // Requests PS_Selected (user-driven play) once that state exists.
+        }
+        else if (IGame().getGameType() == Kestrel.Menus.GameType.Normal)
+        {
+            bool attacking = ITeam()?.ID() == message.offenseTeamID;
+            // Requests PS_Offense when attacking, else PS_Defense, once those states exist.
+            _ = attacking;
+        }
+        MoveTactics move = player.getMoveTactics();
+        if (move.getSpeedTarget() == EMoveMode.MM_Slow)
+            move.setSpeedTarget(EMoveMode.MM_Normal);
+    }
+
+    /// <summary>The player charged with a fault shows his emotion.</summary>
+    public void onEventFault(EventArgs e)
+    {
+        var message = (Msg_G_Fault)e;
+        if (IGame().getPlayerByID(message.Receiver) == null || message.Sender != m_Owner.ID())
+            return;
+        if (IPlayer().isBehaviorEnabled(EBehavior.Behavior_Emotion))
+        {
+            // Requests PS_Emotion once the player's animations exist.
+        }
+    }
+
+    public void onEventTimeOutTimeUp(EventArgs e) => requestSubState<PS_RunOffCourt>(null, null);
+
+    public void onEventKeepBall(EventArgs e) => requestSubState<PS_KeepBall>(null, e);
+}

@@ -1,0 +1,37 @@
+using Kestrel.Court;
+
+namespace Kestrel.Matches.Simulation;
+
+/// <summary>Where <see cref="StateWriter"/> writes a match's state: as text for people, or folded into a hash.</summary>
+public abstract class StateSink
+{
+    /// <summary>The teams of the state being written, so a team reference is written as its index.</summary>
+    public IReadOnlyList<Team> Teams { get; set; } = [];
+
+    /// <summary>Whether the fields that only confirmed steps change (statistics) are written.</summary>
+    public bool ConfirmedOnly { get; set; } = true;
+
+    /// <summary>Structure: names and separators, the same in any two runs of one match.</summary>
+    public abstract void Label(string text);
+
+    public abstract void Line();
+
+    /// <summary>Structure that tells values apart (null, list bounds), so the hash folds it too.</summary>
+    public abstract void Mark(string text);
+
+    public abstract void Number(long value);
+
+    /// <summary>A float by its bits.</summary>
+    public abstract void Bits(float value);
+
+    /// <summary>A string value (in quotes in the text).</summary>
+    public abstract void Text(string value);
+
+    public abstract void Flag(bool value);
+
+    /// <summary>An enum value: its number, and its type for the name in the text.</summary>
+    public abstract void Enum(long value, Type type);
+
+    /// <summary>A reference that is wiring, not state (the match, a machine, a body): its class in the text only.</summary>
+    public abstract void Wiring(Type type);
+}

@@ -1,0 +1,462 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Linq.Expressions;
+using System.Reflection;
+using Kestrel.Court;
+using Kestrel.Engine.Animation;
+using Kestrel.PlayerStates;
+
+namespace Kestrel.Matches.Simulation;
+
+/// <summary>
+/// The one writer of a match's simulation state: as text (<see cref="Describe"/>) and as a 64-bit hash
+/// (<see cref="Hash"/>) of the same walk. It writes the frame, the shared generator, the rule data, and with a match
+/// its state, game length and delayed frames; every team, every body, every player (every field, the machine's keys,
+/// every field and timer of every state object, with presentation the animator's parameters) and the ball. Fields
+/// marked <see cref="PresentationAttribute"/> are left out unless presentation is asked for; fields marked
+/// <see cref="SnapshotCopyAttribute"/>, delegates and bound handlers always are. References to objects written in
+/// their own place (entities, bodies, machines, states, the match, scene components) are wiring: players by ID,
+/// teams by index, the rest by class. Each class's writer is compiled once (typed reads, no boxing of numbers).
+/// </summary>
+public static class StateWriter
+{
+    private const int MaxDepth = 3;
+    private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    private static readonly Assembly Game = typeof(StateWriter).Assembly;
+
+    private static readonly ConcurrentDictionary<(Type, bool, bool), Action<object, StateSink>> ObjectWriters = new();
+    private static readonly ConcurrentDictionary<(Type, int, bool), Action<object, StateSink>> ValueWriters = new();
+    private static readonly Func<(Type, bool, bool), Action<object, StateSink>> BuildObject = BuildObjectWriter;
+    private static readonly Func<(Type, int, bool), Action<object, StateSink>> BuildValue = BuildValueWriter;
+
+    private static readonly MethodInfo LabelMethod = typeof(StateSink).GetMethod(nameof(StateSink.Label))!;
+    private static readonly MethodInfo MarkMethod = typeof(StateSink).GetMethod(nameof(StateSink.Mark))!;
+    private static readonly MethodInfo NumberMethod = typeof(StateSink).GetMethod(nameof(StateSink.Number))!;
+    private static readonly MethodInfo BitsMethod = typeof(StateSink).GetMethod(nameof(StateSink.Bits))!;
+    private static readonly MethodInfo FlagMethod = typeof(StateSink).GetMethod(nameof(StateSink.Flag))!;
+    private static readonly MethodInfo EnumMethod = typeof(StateSink).GetMethod(nameof(StateSink.Enum))!;
+    private static readonly MethodInfo StringMethod = Method(nameof(WriteString));
+    private static readonly MethodInfo PlayerMethod = Method(nameof(WritePlayer));
+    private static readonly MethodInfo TeamMethod = Method(nameof(WriteTeam));
+    private static readonly MethodInfo ReferenceMethod = Method(nameof(WriteReference));
+    private static readonly MethodInfo ObjectMethod = Method(nameof(WriteObject));
+
+    /// <summary>
+    /// The state of <paramref name="sim"/> (and of <paramref name="match"/>, its owner, if given) as text; without
+    /// <paramref name="confirmedOnly"/>, the fields that only confirmed steps change are left out, so that a predicted
+    /// step compares with a confirmed one.
+    /// </summary>
+    public static string Describe(MatchSimulation sim, Match? match = null, bool presentation = false, bool confirmedOnly = true)
+    {
+        var sink = new StateTextSink { ConfirmedOnly = confirmedOnly };
+        Write(sink, sim, match, presentation);
+        return sink.ToString();
+    }
+
+    /// <summary>The 64-bit hash of what <see cref="Describe"/> writes, folded without the text.</summary>
+    public static ulong Hash(MatchSimulation sim, Match? match = null, bool presentation = false, bool confirmedOnly = true)
+    {
+        var sink = new StateHashSink { ConfirmedOnly = confirmedOnly };
+        Write(sink, sim, match, presentation);
+        return sink.Value;
+    }
+
+    public static void Write(StateSink sink, MatchSimulation sim, Match? match, bool presentation)
+    {
+        sink.Teams = sim.Teams;
+        sink.Label("frame ");
+        sink.Number(sim.FrameCounter);
+        sink.Label(" random ");
+        RandomState r = Kestrel.Engine.Random.State;
+        sink.Number(r.X);
+        sink.Number(r.Y);
+        sink.Number(r.Z);
+        sink.Number(r.W);
+        // The rule data field by field, the attack-clock owner as a team index: stored relative to the local
+        // player's team, it would differ between two clients in the same state.
+        Match.RestoreData rd = sim.RuleData;
+        sink.Label(" clock ");
+        sink.Number(rd._matchFrameCounter);
+        sink.Label(" attack ");
+        sink.Number(AttackTeam(rd._counting24s));
+        sink.Label(" ");
+        sink.Number(rd._24sFrameCounter);
+        sink.Label(" offense ");
+        WriteTeam(sink, rd._offenseTeam);
+        sink.Line();
+        if (match != null)
+            WriteMatch(sink, match);
+        for (int i = 0; i < sim.Teams.Length; i++)
+        {
+            sink.Label("team ");
+            sink.Number(i);
+            sink.Label(":");
+            WriteFields(sink, presentation, sim.Teams[i]);
+            sink.Line();
+        }
+        IReadOnlyList<Physics> bodies = sim.Physics.Bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            sink.Label("body ");
+            sink.Number(i);
+            sink.Label(":");
+            WriteFields(sink, presentation, bodies[i]);
+            sink.Line();
+        }
+        List<AIBehaviour> entities = sim.Entities;
+        for (int i = 0; i < entities.Count; i++)
+        {
+            if (entities[i] is Player p)
+            {
+                WritePlayerState(sink, presentation, p);
+            }
+            else
+            {
+                sink.Label(entities[i].GetType().Name);
+                sink.Label(":");
+                WriteFields(sink, presentation, entities[i]);
+                sink.Line();
+            }
+        }
+    }
+
+    /// <summary>Every field of <paramref name="obj"/> that its game classes declare, as the writer writes them.</summary>
+    public static void WriteFields(StateSink sink, bool presentation, object obj)
+        => ObjectWriters.GetOrAdd((obj.GetType(), presentation, !sink.ConfirmedOnly), BuildObject)(obj, sink);
+
+    private static int AttackTeam(Match.AttackTimeCounting counting) => counting switch
+    {
+        Match.AttackTimeCounting.Home => Consts.PlayerActionId % 2,
+        Match.AttackTimeCounting.Away => 1 - Consts.PlayerActionId % 2,
+        _ => -1,
+    };
+
+    private static void WriteMatch(StateSink sink, Match match)
+    {
+        sink.Label("match state ");
+        sink.Enum((long)match.State, typeof(Match.MatchState));
+        sink.Label(" total ");
+        sink.Number(match.TotalFrameCount);
+        sink.Label(" rounds ");
+        sink.Number(match.NewRoundPlayerIdx[0]);
+        sink.Label(",");
+        sink.Number(match.NewRoundPlayerIdx[1]);
+        sink.Line();
+        sink.Label("delayed");
+        var frames = new List<int>(match.DelayEvents.events.Keys);
+        frames.Sort();
+        foreach (int f in frames)
+        {
+            sink.Label(" ");
+            sink.Number(f);
+        }
+        sink.Line();
+    }
+
+    private static void WritePlayerState(StateSink sink, bool presentation, Player p)
+    {
+        sink.Label("player ");
+        sink.Number(p.ID);
+        sink.Label(":");
+        WriteFields(sink, presentation, p);
+        // The animator shows the match and never changes it: its parameters are presentation.
+        Animator? a = p.Animator;
+        if (presentation && a != null && a.HasController)
+        {
+            sink.Label(" animator");
+            for (int i = 0; i < a.ParameterCount; i++)
+            {
+                AnimatorControllerParameter param = a.GetParameter(i);
+                sink.Label(" ");
+                sink.Label(param.Name);
+                sink.Label("=");
+                if (param.Type == AnimatorControllerParameterType.Int)
+                    sink.Number(a.GetInteger(param.NameHash));
+                else if (param.Type == AnimatorControllerParameterType.Float)
+                    sink.Bits(a.GetFloat(param.NameHash));
+                else
+                    sink.Flag(a.GetBool(param.NameHash));
+            }
+        }
+        sink.Line();
+        FSMPlayer? m = p.StateMachine;
+        if (m == null)
+            return;
+        sink.Label("  machine ");
+        sink.Label(m.GetType().Name);
+        sink.Label(" state ");
+        sink.Enum((long)m.CurrentKey, typeof(FSMPlayer.State));
+        sink.Label(" next ");
+        sink.Enum((long)m.NextKey, typeof(FSMPlayer.State));
+        sink.Line();
+        for (int k = 1; k < FSMPlayer.StateCount; k++)
+        {
+            PSBase? s = m.GetState((FSMPlayer.State)k);
+            if (s == null)
+                continue;
+            sink.Label("  ");
+            sink.Enum(k, typeof(FSMPlayer.State));
+            sink.Label(" ");
+            sink.Label(s.GetType().Name);
+            sink.Label(":");
+            WriteFields(sink, presentation, s);
+            sink.Label(" timers");
+            for (int t = 0; t < s.TimerCount; t++)
+            {
+                sink.Label(" ");
+                sink.Number(s.TimerFrame(t));
+                sink.Label("=");
+                sink.Text(s.TimerHandler(t));
+            }
+            sink.Line();
+        }
+    }
+
+    /// <summary>
+    /// The fields written of <paramref name="type"/>, in declaration order from the class down to its first base
+    /// outside the game: not delegates or bound handlers, not snapshot copies, presentation only if asked for, and
+    /// with <paramref name="predicted"/> not what changes on confirmed steps only (to compare a predicted step).
+    /// </summary>
+    public static IEnumerable<FieldInfo> Fields(Type type, bool presentation, bool predicted = false)
+    {
+        for (Type? t = type; t != null && t.Assembly == Game; t = t.BaseType)
+        {
+            foreach (FieldInfo f in t.GetFields(Instance | BindingFlags.DeclaredOnly))
+            {
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(Action[])
+                    || f.IsDefined(typeof(SnapshotCopyAttribute)) || (!presentation && f.IsDefined(typeof(PresentationAttribute)))
+                    || (predicted && f.IsDefined(typeof(ConfirmedOnlyAttribute))))
+                    continue;
+                yield return f;
+            }
+        }
+    }
+
+    // Classes written in their own place or through their owner (timers through the state), never inside a field.
+    private static bool IsWiring(Type t)
+        => typeof(AIBehaviour).IsAssignableFrom(t) || typeof(Physics).IsAssignableFrom(t) || typeof(FSMPlayer).IsAssignableFrom(t)
+            || typeof(PSBase).IsAssignableFrom(t) || typeof(Match).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t)
+            || t == typeof(StateTimer) || t == typeof(StateClassInfo) || t == typeof(AnimatorController) || t == typeof(GameObject);
+
+    private static Action<object, StateSink> BuildObjectWriter((Type Type, bool Presentation, bool Predicted) key)
+    {
+        Type type = key.Type;
+        ParameterExpression obj = Expression.Parameter(typeof(object), "obj");
+        ParameterExpression sink = Expression.Parameter(typeof(StateSink), "sink");
+        ParameterExpression typed = Expression.Variable(type, "typed");
+        var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(obj, type)) };
+        foreach (FieldInfo f in Fields(type, key.Presentation, key.Predicted))
+        {
+            body.Add(Expression.Call(sink, LabelMethod, Expression.Constant(" " + f.Name + "=")));
+            AddValue(body, sink, Expression.Field(typed, f), f.FieldType, 0, key.Presentation);
+        }
+        body.Add(Expression.Empty());
+        return Expression.Lambda<Action<object, StateSink>>(Expression.Block([typed], body), obj, sink).Compile();
+    }
+
+    // A boxed struct met in a list, an object field or the rule data: its fields in braces.
+    private static Action<object, StateSink> BuildValueWriter((Type Type, int Depth, bool Presentation) key)
+    {
+        ParameterExpression obj = Expression.Parameter(typeof(object), "obj");
+        ParameterExpression sink = Expression.Parameter(typeof(StateSink), "sink");
+        var body = new List<Expression>();
+        AddValue(body, sink, Expression.Convert(obj, key.Type), key.Type, key.Depth, key.Presentation);
+        body.Add(Expression.Empty());
+        return Expression.Lambda<Action<object, StateSink>>(Expression.Block(body), obj, sink).Compile();
+    }
+
+    private static void AddValue(List<Expression> body, Expression sink, Expression value, Type type, int depth, bool presentation)
+    {
+        if (type == typeof(FixedPoint))
+        {
+            body.Add(Expression.Call(sink, NumberMethod, Expression.Field(value, nameof(FixedPoint.RawValue))));
+        }
+        else if (type.IsEnum)
+        {
+            body.Add(Expression.Call(sink, EnumMethod,
+                Expression.Convert(Expression.Convert(value, System.Enum.GetUnderlyingType(type)), typeof(long)), Expression.Constant(type)));
+        }
+        else if (type == typeof(bool))
+        {
+            body.Add(Expression.Call(sink, FlagMethod, value));
+        }
+        else if (type == typeof(float))
+        {
+            body.Add(Expression.Call(sink, BitsMethod, value));
+        }
+        else if (type == typeof(double))
+        {
+            body.Add(Expression.Call(sink, NumberMethod, Expression.Call(typeof(BitConverter).GetMethod(nameof(BitConverter.DoubleToInt64Bits))!, value)));
+        }
+        else if (type == typeof(int) || type == typeof(long) || type == typeof(uint) || type == typeof(short)
+            || type == typeof(ushort) || type == typeof(byte) || type == typeof(sbyte) || type == typeof(char))
+        {
+            body.Add(Expression.Call(sink, NumberMethod, Expression.Convert(value, typeof(long))));
+        }
+        else if (type == typeof(string))
+        {
+            body.Add(Expression.Call(StringMethod, sink, value));
+        }
+        else if (typeof(Player).IsAssignableFrom(type))
+        {
+            body.Add(Expression.Call(PlayerMethod, sink, value));
+        }
+        else if (type == typeof(Team))
+        {
+            body.Add(Expression.Call(TeamMethod, sink, value));
+        }
+        else if (type.IsValueType && !type.IsPrimitive && Nullable.GetUnderlyingType(type) == null && depth < MaxDepth)
+        {
+            body.Add(Expression.Call(sink, MarkMethod, Expression.Constant("{")));
+            foreach (FieldInfo f in type.GetFields(Instance))
+            {
+                if (!presentation && f.IsDefined(typeof(PresentationAttribute)))
+                    continue;
+                body.Add(Expression.Call(sink, LabelMethod, Expression.Constant(f.Name + ":")));
+                AddValue(body, sink, Expression.Field(value, f), f.FieldType, depth + 1, presentation);
+                body.Add(Expression.Call(sink, LabelMethod, Expression.Constant(" ")));
+            }
+            body.Add(Expression.Call(sink, MarkMethod, Expression.Constant("}")));
+        }
+        else if (!type.IsValueType && IsWiring(type))
+        {
+            body.Add(Expression.Call(ReferenceMethod, sink, value));
+        }
+        else
+        {
+            body.Add(Expression.Call(ObjectMethod, sink, Expression.Convert(value, typeof(object)), Expression.Constant(depth),
+                Expression.Constant(presentation)));
+        }
+    }
+
+    private static void WriteReference(StateSink sink, object? value)
+    {
+        if (value == null)
+            sink.Mark("null");
+        else
+            sink.Wiring(value.GetType());
+    }
+
+    private static void WriteString(StateSink sink, string? value)
+    {
+        if (value == null)
+            sink.Mark("null");
+        else
+            sink.Text(value);
+    }
+
+    private static void WritePlayer(StateSink sink, Player? p)
+    {
+        if (p == null)
+        {
+            sink.Mark("null");
+            return;
+        }
+        sink.Label("P");
+        sink.Number(p.ID);
+    }
+
+    private static void WriteTeam(StateSink sink, Team? t)
+    {
+        if (t == null)
+        {
+            sink.Mark("null");
+            return;
+        }
+        int index = -1;
+        for (int i = 0; i < sink.Teams.Count; i++)
+        {
+            if (sink.Teams[i] == t)
+                index = i;
+        }
+        sink.Label("T");
+        sink.Number(index);
+    }
+
+    // Values whose class is known only at run time: list items, fields of type object, records the game owns.
+    private static void WriteObject(StateSink sink, object? value, int depth, bool presentation)
+    {
+        switch (value)
+        {
+            case null:
+                sink.Mark("null");
+                return;
+            case FixedPoint fp:
+                sink.Number(fp.RawValue);
+                return;
+            case int i:
+                sink.Number(i);
+                return;
+            case bool b:
+                sink.Flag(b);
+                return;
+            case float f:
+                sink.Bits(f);
+                return;
+            case string s:
+                sink.Text(s);
+                return;
+            case Player p:
+                WritePlayer(sink, p);
+                return;
+            case Team t:
+                WriteTeam(sink, t);
+                return;
+            case Enum e:
+                sink.Enum(Convert.ToInt64(e, CultureInfo.InvariantCulture), e.GetType());
+                return;
+            case IFormattable f when value.GetType().IsPrimitive:
+                sink.Text(f.ToString(null, CultureInfo.InvariantCulture));
+                return;
+            case IDictionary dictionary when depth < MaxDepth:
+                WriteDictionary(sink, dictionary, depth, presentation);
+                return;
+            case IEnumerable items when depth < MaxDepth:
+                sink.Mark("[");
+                foreach (object? item in items)
+                {
+                    WriteObject(sink, item, depth + 1, presentation);
+                    sink.Label(",");
+                }
+                sink.Mark("]");
+                return;
+        }
+        Type type = value.GetType();
+        if (depth < MaxDepth && type.IsValueType)
+        {
+            ValueWriters.GetOrAdd((type, depth, presentation), BuildValue)(value, sink);
+            return;
+        }
+        if (depth < MaxDepth && type.Assembly == Game && !IsWiring(type))
+        {
+            // A record the game owns (statistics, input, abilities): its fields in braces.
+            sink.Mark("{");
+            WriteFields(sink, presentation, value);
+            sink.Mark("}");
+            return;
+        }
+        sink.Wiring(type);
+    }
+
+    // Entries in key order: a restored dictionary may enumerate in another order than one never restored.
+    private static void WriteDictionary(StateSink sink, IDictionary dictionary, int depth, bool presentation)
+    {
+        var keys = new List<object>(dictionary.Count);
+        foreach (object key in dictionary.Keys)
+            keys.Add(key);
+        keys.Sort(static (a, b) => a is string x && b is string y ? string.CompareOrdinal(x, y) : Comparer.DefaultInvariant.Compare(a, b));
+        sink.Mark("[");
+        foreach (object key in keys)
+        {
+            WriteObject(sink, key, depth + 1, presentation);
+            sink.Label(":");
+            WriteObject(sink, dictionary[key], depth + 1, presentation);
+            sink.Label(",");
+        }
+        sink.Mark("]");
+    }
+
+    private static MethodInfo Method(string name) => typeof(StateWriter).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!;
+}

@@ -1,0 +1,186 @@
+using System.Globalization;
+using Kestrel.Engine.Binding;
+using Kestrel.Engine.UI;
+using Kestrel.Matches.Network;
+using Kestrel.Matches.SceneAssembly;
+using Kestrel.AIGame;
+using Kestrel.Matches.Simulation;
+
+namespace Kestrel.Menus;
+
+/// <summary>
+/// The developer scene's screen: match options (team size, game and attack time), the gameplay switches of
+/// <see cref="TestMode"/>, graphics quality and fog, the replay name and the four ways into a match. The sliders and
+/// toggles are bound both ways to the values here; each change is applied at once.
+/// </summary>
+public sealed class TestModeContext : BindingContext
+{
+    public const string WindowId = "TestModeCanvas";
+
+    /// <summary>The quality levels the drop-down offers, lowest first.</summary>
+    public static IReadOnlyList<string> QualityNames => QualitySettings.names;
+
+    private static string? _returnMessage;
+
+    public TestModeContext()
+    {
+        // The widgets start at the values in force, without running the handlers.
+        PlayerNumber.Value = Consts.TeamPlayerCount;
+        PlayerNumberText.Value = PlayerNumberLabel(Consts.TeamPlayerCount);
+        GameTime.Value = Consts.matchSetting.GameTime / 60;
+        GameTimeText.Value = GameTimeLabel(Consts.matchSetting.GameTime / 60);
+        AttackTime.Value = Consts.matchSetting.AttackTime;
+        AttackTimeText.Value = AttackTimeLabel(Consts.matchSetting.AttackTime);
+        Scorable.Value = TestMode.Scorable;
+        PlayWithRobot.Value = TestMode.PlayWithRobot;
+        AIScore.Value = TestMode.EnableAIScore;
+        AIGetBall.Value = TestMode.EnableAIGetBall;
+        AIPass.Value = TestMode.EnableAIPass;
+        AIDribble.Value = TestMode.EnableAIDribble;
+        int level = QualitySettings.GetQualityLevel();
+        Quality.Value = level;
+        QualityName.Value = QualitySettings.names[level];
+        FogEnable.Value = Consts.ManualFogEnable;
+        ReplayName.Value = Consts.ReplayFileName ?? ReplayFileIO.FileName;
+
+        PlayerNumber.ValueChanged += OnPlayerNumberChanged;
+        GameTime.ValueChanged += OnGameTimeChanged;
+        AttackTime.ValueChanged += OnAttackTimeChanged;
+        Scorable.ValueChanged += OnScorableChanged;
+        PlayWithRobot.ValueChanged += OnPlayerWithRobotChanged;
+        AIScore.ValueChanged += OnAIScoreChanged;
+        AIGetBall.ValueChanged += OnAIGetBallChanged;
+        AIPass.ValueChanged += OnAIPassChanged;
+        AIDribble.ValueChanged += OnAIDribbleChanged;
+        FogEnable.ValueChanged += OnFogEnable;
+
+        // A way into a match that failed comes back here with the reason.
+        if (_returnMessage is { } message && WindowManager.Instance is { } windows)
+        {
+            _returnMessage = null;
+            windows.OpenDialog(message, WindowManager.OkText, RetryText, index =>
+            {
+                if (index == 1)
+                    StartOnline();
+            });
+        }
+    }
+
+    /// <summary>Second caption of the dialog that says why the online road came back: try it again.</summary>
+    public const string RetryText = "Retry";
+
+    public BindableProperty<float> PlayerNumber { get; } = new();
+    public BindableProperty<string> PlayerNumberText { get; } = new("");
+    public BindableProperty<float> GameTime { get; } = new();
+    public BindableProperty<string> GameTimeText { get; } = new("");
+    public BindableProperty<float> AttackTime { get; } = new();
+    public BindableProperty<string> AttackTimeText { get; } = new("");
+    public BindableProperty<bool> Scorable { get; } = new();
+    public BindableProperty<bool> PlayWithRobot { get; } = new();
+    public BindableProperty<bool> AIScore { get; } = new();
+    public BindableProperty<bool> AIGetBall { get; } = new();
+    public BindableProperty<bool> AIPass { get; } = new();
+    public BindableProperty<bool> AIDribble { get; } = new();
+    public BindableProperty<int> Quality { get; } = new();
+    public BindableProperty<string> QualityName { get; } = new("");
+    public BindableProperty<bool> FogEnable { get; } = new();
+    public BindableProperty<string> ReplayName { get; } = new("");
+
+    /// <summary>Shown in a dialog by the next TestMode screen (the online road failed and came back).</summary>
+    public static void ReturnWithMessage(string message) => _returnMessage = message;
+
+    internal static string? PendingMessage => _returnMessage;
+
+    public static string PlayerNumberLabel(int count) => string.Format(CultureInfo.InvariantCulture, "球员数量: {0}", count);
+
+    public static string GameTimeLabel(int minutes) => string.Format(CultureInfo.InvariantCulture, "比赛时间 {0}", minutes);
+
+    public static string AttackTimeLabel(int seconds) => string.Format(CultureInfo.InvariantCulture, "进攻时间 {0}", seconds);
+
+    public void OnPlayerNumberChanged(float value)
+    {
+        Log.Info("nPlayerNumberChanged");
+        int count = (int)value;
+        Consts.TeamPlayerCount = count;
+        PlayerNumberText.Value = PlayerNumberLabel(count);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "OnPlayerNumberChanged {0}", value));
+    }
+
+    public void OnGameTimeChanged(float value)
+    {
+        int minutes = (int)value;
+        Consts.matchSetting.GameTime = minutes * 60;
+        GameTimeText.Value = GameTimeLabel(minutes);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "OnGameTimeChanged {0}", value));
+    }
+
+    public void OnAttackTimeChanged(float value)
+    {
+        int seconds = (int)value;
+        Consts.matchSetting.AttackTime = seconds;
+        AttackTimeText.Value = AttackTimeLabel(seconds);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "OnAttackTimeChanged {0}", value));
+    }
+
+    public void OnScorableChanged(bool value) => TestMode.Scorable = value;
+
+    public void OnPlayerWithRobotChanged(bool value) => TestMode.PlayWithRobot = value;
+
+    public void OnAIScoreChanged(bool value) => TestMode.EnableAIScore = value;
+
+    public void OnAIGetBallChanged(bool value) => TestMode.EnableAIGetBall = value;
+
+    public void OnAIPassChanged(bool value) => TestMode.EnableAIPass = value;
+
+    public void OnAIDribbleChanged(bool value) => TestMode.EnableAIDribble = value;
+
+    /// <summary>Applies a quality level (kept within the named levels) for good: the automatic choice stays off.</summary>
+    public void OnGraphicQualityChanged(float value)
+    {
+        int level = Math.Clamp((int)value, 0, QualitySettings.names.Count - 1);
+        QualitySettings.SetQualityLevel(level, applyExpensiveChanges: true);
+        Quality.Value = level;
+        QualityName.Value = QualitySettings.names[level];
+        Consts.AutomaticQuality = false;
+    }
+
+    /// <summary>The drop-down's choice: its option index is the level.</summary>
+    public void OnGraphicQualityChanged(int index) => OnGraphicQualityChanged((float)index);
+
+    public void OnFogEnable(bool value)
+    {
+        Consts.ManualFogEnable = value;
+        Consts.AutomaticQuality = false;
+    }
+
+    public void StartOnline() => Start(Consts.MatchPlayType.Online, GameType.Normal, TestScenes.TestPrepare);
+
+    public void StartSolo() => Start(Consts.MatchPlayType.SOLO, GameType.Normal, MatchScene.Name);
+
+    public void StartPractice() => Start(Consts.MatchPlayType.SOLO, GameType.Practice, MatchScene.Name);
+
+    /// <summary>Plays the named replay; a name that cannot be read is said in a dialog and nothing loads.</summary>
+    public void StartReplay()
+    {
+        string name = ReplayName.Value ?? "";
+        if (!ReplayFileIO.CanRead(name, out string? problem))
+        {
+            WindowManager.Instance?.OpenDialog("Cannot play the replay \"" + name + "\": " + problem + ".", WindowManager.OkText, null, null);
+            return;
+        }
+        Consts.ReplayFileName = name;
+        Start(Consts.MatchPlayType.Replay, GameType.Normal, MatchScene.Name);
+    }
+
+    private static void Start(Consts.MatchPlayType mode, GameType type, string scene)
+    {
+        if (mode == Consts.MatchPlayType.SOLO)
+            Consts.StartLocal();
+        Consts.OnlineMode = mode;
+        TestMode.GameType = type;
+        MainGame.EnterMatchSceneName = TestScenes.TestModeScene;
+        // The match's end view leads back here.
+        MatchServices.StartScene = TestScenes.TestModeScene;
+        SceneManager.LoadScene(scene);
+    }
+}

@@ -1,0 +1,165 @@
+using Kestrel.AIGame;
+using Kestrel.Configuration;
+using Kestrel.Court;
+using Kestrel.Matches.Simulation;
+using Kestrel.Menus;
+using Kestrel.Tests.Engine;
+
+namespace Kestrel.Tests.AIGame;
+
+/// <summary>
+/// A solo AI match with stand-in players on the court scene's objects (ball view, right net and stand), driven by the
+/// product's own driver: the engine ticks one simulation frame at a time and the driver runs it. Clean engine and
+/// model before and after, 40 frames a second, the default clocks; every message a test wants to see is recorded in
+/// order, from the driver's start of the match on.
+/// </summary>
+internal sealed class AIGameFixture : IDisposable
+{
+    public static readonly FloatVector3 Hoop = stadium.getHoopPosition().ToVector3();
+
+    private readonly EngineFixture _engine;
+    private readonly bool _ownsEngine;
+    private readonly List<FixtureTeam> _teams = new();
+    private readonly (float x, float z)[] _home, _away;
+
+    /// <summary>Messages seen, in delivery order.</summary>
+    public readonly List<EventArgs> Seen = new();
+
+    public AIGameFixture((float x, float z)[]? home = null, (float x, float z)[]? away = null, GameType type = GameType.Normal,
+        EngineFixture? engine = null, int gameTime = 60, int[]? onlineIds = null, int active = 0)
+    {
+        _ownsEngine = engine == null;
+        _engine = engine ?? new EngineFixture();
+        _home = home ?? [(1000f, -300f), (900f, 300f), (700f, 0f)];
+        _away = away ?? [(1200f, -200f), (1100f, 200f), (1300f, 0f)];
+        Kestrel.Configuration.Settings.Unload();
+        Consts.ResetToDefaults();
+        Consts.FRAME_PER_SECOND = 40;
+        Kestrel.Configuration.Settings.AI.Time.GameTime = gameTime;
+        ResetModel();
+        TestMode.GameType = type;
+
+        Ball = new GameObject(AISceneNames.Ball).AddComponent<GOBall>();
+        Ball.moveOutText = new GameObject("MoveOut");
+        Net = new GameObject(AISceneNames.NetRight);
+        Net.Transform.Position = Hoop / 100f;
+        Stand = new GameObject(AISceneNames.StandRight);
+        Stand.Transform.Position = new FloatVector3(16.8f, 0f, 0f);
+
+        cGame.TeamFactory = MakeTeam;
+        foreach (Type kind in Recorded)
+            Record(kind);
+        if (onlineIds != null)
+            Consts.OnlineMode = Consts.MatchPlayType.Online;
+        Driver = new GameObject("MainGame").AddComponent<MainGame>();
+        // The driver starts: the game, its set-up frame, the inputs, the local player, the start of the match.
+        // Online it waits for the match server's start, which the fixture hands it.
+        _engine.Tick(1, 0f);
+        if (onlineIds != null)
+            Driver.OnMatchStart(new global::Protocol.MatchStart { active = active, ids = [.. onlineIds], fps = 40 });
+        Game = cGame.GetGameAPP()!;
+    }
+
+    private static readonly Type[] Recorded =
+    [
+        typeof(Msg_T_KeepBall), typeof(Msg_OnYourMark), typeof(Msg_SetOffenseDefense), typeof(Msg_B_Belong),
+        typeof(Msg_B_DeadBall), typeof(Msg_G_Fault), typeof(Msg_TimeOutTimeUp), typeof(Msg_B_Score), typeof(Msg_PostBallNoHost),
+    ];
+
+    private void Record(Type kind)
+    {
+        Dispatcher.Handler h = m => Seen.Add(m);
+        typeof(Dispatcher).GetMethod(nameof(Dispatcher.RegisterListener))!.MakeGenericMethod(kind).Invoke(null, [h]);
+    }
+
+    private FixtureTeam MakeTeam(int id)
+    {
+        var team = new FixtureTeam(id);
+        (float x, float z)[] spots = id == entity_id.id_team0 ? _home : _away;
+        int first = id == entity_id.id_team0 ? 0 : _home.Length;
+        for (int i = 0; i < spots.Length; i++)
+            team.Add(new FixturePlayer(first + i, team, spots[i].x, spots[i].z));
+        _teams.Add(team);
+        return team;
+    }
+
+    /// <summary>What the engine logged during the test.</summary>
+    public MemoryLogSink Log => _engine.Log;
+
+    public cGame Game { get; }
+    public MainGame Driver { get; }
+    public GOBall Ball { get; }
+    public GameObject Net { get; }
+    public GameObject Stand { get; }
+    public AIBall AIBall => Game.getAIBall()!;
+    public FixtureTeam Home => _teams[0];
+    public FixtureTeam Away => _teams[1];
+    public FixturePlayer Player(int id) => (FixturePlayer)Game.getPlayerByID(id)!;
+    public GameTimeCounter Clock => Game.getTimeCounter();
+    public int Frame => Driver.FrameCounter;
+
+    public IEnumerable<T> SeenOf<T>() => Seen.OfType<T>();
+
+    /// <summary>Runs <paramref name="frames"/> engine frames of one simulation frame each.</summary>
+    public void Step(int frames = 1) => _engine.Tick(frames, Consts.SECONDS_PER_FRAME);
+
+    /// <summary>Steps until <paramref name="done"/> holds, at most <paramref name="limit"/> frames; the frames it took.</summary>
+    public int StepUntil(Func<bool> done, int limit = 400)
+    {
+        for (int i = 1; i <= limit; i++)
+        {
+            Step();
+            if (done())
+                return i;
+        }
+        throw new InvalidOperationException("the game did not get there in " + limit + " frames");
+    }
+
+    /// <summary>The first throw-in runs until play.</summary>
+    public void StartMatch() => StepUntil(Game.IsMatch);
+
+    /// <summary>The player takes the ball, as the players' catching and pick-up states report it.</summary>
+    public void Give(FixturePlayer p)
+    {
+        Game.setBallHolder(p);
+        Dispatcher.Dispatch(new Msg_G_GetBall { playerID = p.ID() }, 0f);
+    }
+
+    /// <summary>The player releases a shot at the right hoop from 2 m above his spot.</summary>
+    public void Shoot(FixturePlayer p, bool isScore, int points = 2)
+    {
+        FloatVector3 at = p.getPosition();
+        Game.setBallHolder(null);
+        AIBall.setPosition(new FloatVector3(at.X, 200f, at.Z));
+        AIBall.setControllerType(EBCType.BCT_Physics);
+        AIBall.setScorePointGet(points);
+        AIBall.shoot(Hoop, isScore, p, PlayerConsts.ScoreType.st_Shoot);
+    }
+
+    /// <summary>Steps until the shot in flight is settled.</summary>
+    public int Settle() => StepUntil(() => !AIBall.getFSM().isInState<BS_Score>());
+
+    public static int Score(IPSTeam team) => team.getStatistics().getValue(Statistics.StatType.ST_Score);
+
+    public void Dispose()
+    {
+        GameObject.DestroyImmediate(Driver.GameObject);
+        cGame.DestroyGameAPP();
+        TestMode.GameType = GameType.Normal;
+        cGame.TeamFactory = null;
+        ResetModel();
+        Kestrel.Configuration.Settings.Unload();
+        Consts.ResetToDefaults();
+        if (_ownsEngine)
+            _engine.Dispose();
+    }
+
+    private static void ResetModel()
+    {
+        Dispatcher.Clear();
+        EntityMgr.Reset();
+        Localizer.Reset();
+        ISingleton.getIPhysics().ReleasePhysics();
+        AIGS_KeepBall.s_IsFirstTimeKeepBall = true;
+    }
+}

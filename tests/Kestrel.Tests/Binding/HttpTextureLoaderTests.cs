@@ -1,0 +1,176 @@
+using Kestrel.Engine.Binding;
+using Kestrel.Engine.UI;
+using Kestrel.Menus;
+using Kestrel.Tests.Engine;
+using Kestrel.Tests.Support;
+
+namespace Kestrel.Tests.Binding;
+
+/// <summary>The picture loader against a loopback HTTP server, and the PNG decoder under it.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class HttpTextureLoaderTests : IDisposable
+{
+    private readonly EngineFixture _engine = new();
+    private readonly PictureServer _server = new();
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _engine.Dispose();
+    }
+
+    /// <summary>A 5 x 4 picture with every channel different per pixel, alpha included.</summary>
+    private static byte[] Pixels(int width = 5, int height = 4, bool opaque = false, bool grey = false)
+    {
+        var pixels = new byte[width * height * 4];
+        for (var i = 0; i < width * height; i++)
+        {
+            var r = (byte)(i * 37 + 11);
+            pixels[i * 4] = r;
+            pixels[i * 4 + 1] = grey ? r : (byte)(i * 53 + 7);
+            pixels[i * 4 + 2] = grey ? r : (byte)(255 - i * 19);
+            pixels[i * 4 + 3] = opaque ? (byte)255 : (byte)(i * 29 + 100);
+        }
+        return pixels;
+    }
+
+    private (HttpTextureLoader Loader, BindingTestContext Context, List<(object? Value, int Thread)> Published) Loader()
+    {
+        var window = new GameObject("Window");
+        var context = new BindingTestContext();
+        window.AddComponent<BindingRoot>().Context = context;
+        var picture = new GameObject("Picture");
+        picture.Transform.SetParent(window.Transform);
+        var loader = picture.AddComponent<HttpTextureLoader>();
+        var published = new List<(object?, int)>();
+        loader.ValueChanged += p => published.Add((p.Value, Environment.CurrentManagedThreadId));
+        loader.Url.BindContext("Home.Name");
+        return (loader, context, published);
+    }
+
+    private void TickUntil(Func<bool> condition, string what) => Wait.Until(() =>
+    {
+        _engine.Tick(1, 0.02f);
+        return condition();
+    }, what);
+
+    [Fact]
+    public void A_picture_is_downloaded_decoded_and_published_on_the_main_thread()
+    {
+        var pixels = Pixels();
+        _server.Serve("/face.png", PictureServer.Png(5, 4, pixels));
+        var (loader, context, published) = Loader();
+        Assert.Null(loader.Texture);
+
+        context.Home.Value!.Name.Value = _server.Url("/face.png");
+        TickUntil(() => published.Count > 0, "the picture");
+
+        var texture = Assert.IsType<Texture>(Assert.Single(published).Value);
+        Assert.Same(texture, loader.Texture);
+        Assert.Equal((5, 4), (texture.Width, texture.Height));
+        Assert.Equal(pixels, texture.Pixels);
+        Assert.Equal(Environment.CurrentManagedThreadId, published[0].Thread);
+        _engine.AssertNoErrors();
+    }
+
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "404", "answered 404" },
+        { "broken bytes", "checksum" },
+        { "not a picture", "not a PNG picture" },
+        { "truncated", "runs past the end" },
+        { "nobody listening", "" },
+        { "not http", "not an http or https address" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_download_shows_the_placeholder_with_a_warning_and_never_throws(string failure, string reason)
+    {
+        var good = PictureServer.Png(5, 4, Pixels());
+        var broken = (byte[])good.Clone();
+        broken[40] ^= 0x5A;
+        _server.Serve("/broken.png", broken);
+        _server.Serve("/text.png", "<html>no</html>"u8.ToArray());
+        _server.Serve("/short.png", good[..(good.Length - 20)]);
+        var closedPort = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closedPort.Start();
+        var deadUrl = $"http://127.0.0.1:{((System.Net.IPEndPoint)closedPort.LocalEndpoint).Port}/x.png";
+        closedPort.Stop();
+        var url = failure switch
+        {
+            "404" => _server.Url("/missing.png"),
+            "broken bytes" => _server.Url("/broken.png"),
+            "not a picture" => _server.Url("/text.png"),
+            "truncated" => _server.Url("/short.png"),
+            "nobody listening" => deadUrl,
+            _ => "file:///etc/passwd",
+        };
+        var (loader, context, published) = Loader();
+        context.Home.Value!.Name.Value = url;
+        TickUntil(() => published.Count > 0, "the outcome");
+
+        Assert.Same(HttpTextureLoader.Placeholder, loader.Texture);
+        Assert.True(_engine.Log.Contains(LogLevel.Warning, reason), failure);
+        _engine.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Of_two_downloads_racing_the_latest_request_wins_even_when_the_older_answers_last()
+    {
+        using var slow = new ManualResetEventSlim();
+        _server.Serve("/old.png", PictureServer.Png(2, 2, Pixels(2, 2)), gate: slow);
+        _server.Serve("/new.png", PictureServer.Png(3, 1, Pixels(3, 1)));
+        var (loader, context, published) = Loader();
+
+        context.Home.Value!.Name.Value = _server.Url("/old.png");
+        _engine.Tick();
+        context.Home.Value.Name.Value = _server.Url("/new.png");
+        TickUntil(() => published.Count > 0, "the newer picture");
+        Assert.Equal(3, loader.Texture!.Width);
+
+        slow.Set();
+        // The older answer arrives now; give it time to be (wrongly) taken.
+        var until = DateTime.UtcNow.AddMilliseconds(300);
+        while (DateTime.UtcNow < until)
+            _engine.Tick(1, 0.02f);
+        Assert.Single(published);
+        Assert.Equal(3, loader.Texture.Width);
+    }
+
+    [Fact]
+    public void An_empty_address_leaves_the_picture_in_place()
+    {
+        _server.Serve("/a.png", PictureServer.Png(1, 1, Pixels(1, 1)));
+        var (loader, context, published) = Loader();
+        context.Home.Value!.Name.Value = _server.Url("/a.png");
+        TickUntil(() => published.Count > 0, "the picture");
+        var shown = loader.Texture;
+
+        context.Home.Value.Name.Value = "";
+        context.Home.Value.Name.Value = null;
+        _engine.Tick(10);
+        Assert.Same(shown, loader.Texture);
+        Assert.Single(published);
+    }
+
+    [Theory]
+    [InlineData(6, false, false)]
+    [InlineData(2, true, false)]
+    [InlineData(3, false, false)]
+    [InlineData(0, true, true)]
+    [InlineData(4, false, true)]
+    public void Every_colour_type_and_row_filter_decodes_to_the_same_pixels(int colourType, bool opaque, bool grey)
+    {
+        var pixels = Pixels(7, 6, opaque, grey);
+        var png = PictureServer.Png(7, 6, pixels, colourType);
+        Assert.True(Texture.TryDecode(png, out var texture, out var error), error);
+        if (colourType == 4)
+        {
+            // Grey with alpha keeps the grey in all three colours.
+            for (var i = 0; i < pixels.Length; i += 4)
+                pixels[i + 1] = pixels[i + 2] = pixels[i];
+        }
+        Assert.Equal(pixels, texture!.Pixels);
+    }
+}

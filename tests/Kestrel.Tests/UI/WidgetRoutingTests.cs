@@ -1,0 +1,408 @@
+using System.Numerics;
+using Kestrel.Engine.UI;
+using Kestrel.Tests.Engine;
+
+namespace Kestrel.Tests.UI;
+
+/// <summary>Pointers, wheel, selection, Tab focus, keys and typed text reaching the widgets through the engine's frame.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class WidgetRoutingTests : IDisposable
+{
+    private readonly EngineFixture _engine = new();
+    private readonly Canvas _canvas;
+
+    public WidgetRoutingTests()
+    {
+        Screen.SetSize(1280, 720);
+        _canvas = new GameObject("canvas").AddComponent<Canvas>();
+        _canvas.ReferenceResolution = new Vector2(1280, 720);
+    }
+
+    public void Dispose() => _engine.Dispose();
+
+    private static RectTransform Widget(string name, Transform parent, Vector2 at, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, worldPositionStays: false);
+        return go.AddComponent<RectTransform>().Place(Vector2.Zero, at, size, Vector2.Zero);
+    }
+
+    private T Selectable<T>(string name, Vector2 at, Vector2 size, Transform? parent = null) where T : Component, new()
+    {
+        RectTransform rect = Widget(name, parent ?? _canvas.Transform, at, size);
+        rect.GameObject.AddComponent<Image>();
+        return rect.GameObject.AddComponent<T>();
+    }
+
+    private void Click(Vector2 at)
+    {
+        EventSystem.PointerDown(0, at);
+        EventSystem.PointerUp(0, at);
+        _engine.Tick();
+    }
+
+    private void Keys(params KeyCode[] keys)
+    {
+        foreach (KeyCode k in keys)
+        {
+            EventSystem.KeyDown(k);
+            EventSystem.KeyUp(k);
+        }
+        _engine.Tick();
+    }
+
+    // A list of buttons in a clipped scroll view: 10 rows of 50 in a view 200 high.
+    private (ScrollRect Scroll, RectTransform Content, List<Button> Rows, List<int> Clicks) ScrollList()
+    {
+        RectTransform view = Widget("view", _canvas.Transform, new Vector2(100, 100), new Vector2(300, 200));
+        view.GameObject.AddComponent<Image>();
+        view.GameObject.AddComponent<RectMask>();
+        ScrollRect scroll = view.GameObject.AddComponent<ScrollRect>();
+        RectTransform content = Widget("content", view.Transform, Vector2.Zero, new Vector2(300, 500));
+        content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0, 1);
+        scroll.Content = content;
+        var rows = new List<Button>();
+        var clicks = new List<int>();
+        for (int i = 0; i < 10; i++)
+        {
+            int row = i;
+            RectTransform r = Widget("row" + i, content.Transform, Vector2.Zero, new Vector2(300, 50));
+            r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0, 1);
+            r.AnchoredPosition = new Vector2(0, -50 * i);
+            r.GameObject.AddComponent<Image>();
+            Button b = r.GameObject.AddComponent<Button>();
+            b.onClick += () => clicks.Add(row);
+            rows.Add(b);
+        }
+        return (scroll, content, rows, clicks);
+    }
+
+    [Fact]
+    public void A_scroll_view_takes_drags_past_the_threshold_from_its_buttons_and_the_wheel_under_the_pointer_only()
+    {
+        var (scroll, content, _, clicks) = ScrollList();
+        // Row 0 spans y 250..300 in the window; a wobble under the threshold still clicks it.
+        EventSystem.PointerDown(0, new Vector2(200, 280));
+        EventSystem.PointerMove(0, new Vector2(203, 284));
+        EventSystem.PointerUp(0, new Vector2(203, 284));
+        _engine.Tick();
+        Assert.Equal([0], clicks);
+        Assert.Equal(new Vector2(0, 1), scroll.NormalizedPosition);
+
+        // A drag up by 120 scrolls the content 120 (the move that passes the threshold counts whole) and clicks nothing.
+        EventSystem.PointerDown(0, new Vector2(200, 280));
+        EventSystem.PointerMove(0, new Vector2(200, 340));
+        EventSystem.PointerMove(0, new Vector2(200, 400));
+        EventSystem.PointerUp(0, new Vector2(200, 400));
+        _engine.Tick();
+        Assert.Equal([0], clicks);
+        Assert.Equal(120f, content.CanvasRect.YMax - 300, 3);
+
+        // Rows scrolled out of the view cannot be hit through the mask; row 2 is now at the top.
+        Click(new Vector2(200, 320));
+        Assert.Equal([0], clicks);
+        Click(new Vector2(200, 295));
+        Assert.Equal([0, 2], clicks);
+
+        // The wheel scrolls only over the view, and never past the ends.
+        EventSystem.Scroll(new Vector2(900, 200), new Vector2(0, -20));
+        _engine.Tick();
+        Assert.Equal(120f, content.CanvasRect.YMax - 300, 3);
+        EventSystem.Scroll(new Vector2(200, 200), new Vector2(0, -20));
+        _engine.Tick();
+        Assert.Equal(new Vector2(0, 0), scroll.NormalizedPosition);
+        Assert.Equal(100f, content.CanvasRect.Y);
+        EventSystem.Scroll(new Vector2(200, 200), new Vector2(0, 1));
+        _engine.Tick();
+        Assert.Equal(60f, content.CanvasRect.Y);
+    }
+
+    [Fact]
+    public void Selection_follows_pointer_downs_and_Tab_walks_the_interactable_selectables_in_drawing_order()
+    {
+        Button a = Selectable<Button>("a", new Vector2(0, 0), new Vector2(50, 50));
+        Button off = Selectable<Button>("off", new Vector2(100, 0), new Vector2(50, 50));
+        off.Interactable = false;
+        Toggle b = Selectable<Toggle>("b", new Vector2(200, 0), new Vector2(50, 50));
+        Button hidden = Selectable<Button>("hidden", new Vector2(300, 0), new Vector2(50, 50));
+        hidden.GameObject.SetActive(false);
+        InputField c = Selectable<InputField>("c", new Vector2(400, 0), new Vector2(50, 50));
+
+        Click(new Vector2(225, 25));
+        Assert.Same(b.GameObject, EventSystem.currentSelectedGameObject);
+        Assert.Equal(SelectionState.Selected, b.CurrentState);
+        Assert.Equal(SelectionState.Disabled, off.CurrentState);
+
+        var order = new List<string?>();
+        for (int i = 0; i < 3; i++)
+        {
+            Keys(KeyCode.Tab);
+            order.Add(EventSystem.currentSelectedGameObject?.Name);
+        }
+        Assert.Equal(["c", "a", "b"], order);
+
+        EventSystem.KeyDown(KeyCode.LeftShift);
+        EventSystem.KeyDown(KeyCode.Tab);
+        EventSystem.KeyUp(KeyCode.Tab);
+        EventSystem.KeyUp(KeyCode.LeftShift);
+        _engine.Tick();
+        Assert.Same(a.GameObject, EventSystem.currentSelectedGameObject);
+
+        // Enter submits the selected button; a down on empty space clears the selection.
+        int clicks = 0;
+        a.onClick += () => clicks++;
+        Keys(KeyCode.Return);
+        Assert.Equal(1, clicks);
+        // Space belongs to the game (the match shoots with it), not to the selected button.
+        Keys(KeyCode.Space);
+        Assert.Equal(1, clicks);
+        Click(new Vector2(900, 600));
+        Assert.Null(EventSystem.currentSelectedGameObject);
+
+        // Switching the selected widget off drops the selection.
+        c.Select();
+        c.Interactable = false;
+        Assert.Null(EventSystem.currentSelectedGameObject);
+    }
+
+    [Fact]
+    public void A_button_tints_its_target_graphic_with_its_state_hover_press_and_disabled()
+    {
+        Button button = Selectable<Button>("b", new Vector2(100, 100), new Vector2(100, 50));
+        button.NormalColor = new Color(1, 1, 1);
+        button.HighlightedColor = new Color(0.9f, 0.9f, 0.9f);
+        button.PressedColor = new Color(0.5f, 0.5f, 0.5f);
+        button.SelectedColor = new Color(0.8f, 0.8f, 0.8f);
+        button.DisabledColor = new Color(1, 1, 1, 0.25f);
+        Image look = button.GetComponent<Image>()!;
+        look.Color = new Color(0.2f, 0.4f, 1f);
+        _engine.Tick();
+        var seen = new List<(SelectionState, Color)>();
+        void Note() => seen.Add((button.CurrentState, look.DrawColor));
+
+        Note();
+        EventSystem.PointerHover(new Vector2(150, 120));
+        _engine.Tick();
+        Note();
+        EventSystem.PointerDown(0, new Vector2(150, 120));
+        _engine.Tick();
+        Note();
+        EventSystem.PointerUp(0, new Vector2(150, 120));
+        EventSystem.PointerHover(new Vector2(900, 600));
+        _engine.Tick();
+        Note();
+        button.Interactable = false;
+        Note();
+
+        Assert.Equal(
+        [
+            (SelectionState.Normal, new Color(0.2f, 0.4f, 1f)),
+            (SelectionState.Highlighted, new Color(0.2f * 0.9f, 0.4f * 0.9f, 0.9f)),
+            (SelectionState.Pressed, new Color(0.1f, 0.2f, 0.5f)),
+            (SelectionState.Selected, new Color(0.2f * 0.8f, 0.4f * 0.8f, 0.8f)),
+            (SelectionState.Disabled, new Color(0.2f, 0.4f, 1f, 0.25f)),
+        ], seen);
+    }
+
+    [Fact]
+    public void Key_polling_sees_a_key_down_in_exactly_one_frame_and_typed_text_in_that_frame()
+    {
+        var seen = new List<string>();
+        new GameObject("poller").AddComponent<Poller>().Seen = seen;
+        EventSystem.KeyDown(KeyCode.Escape);
+        EventSystem.TypeCharacter('h');
+        EventSystem.TypeCharacter('\b');
+        EventSystem.TypeCharacter('i');
+        _engine.Tick();
+        _engine.Tick();
+        EventSystem.KeyUp(KeyCode.Escape);
+        _engine.Tick();
+        Assert.Equal(["down held 'hi'", "held ''", "up ''"], seen);
+    }
+
+    private sealed class BackKeyReader : Behaviour
+    {
+        public List<bool> Seen { get; set; } = [];
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.Backspace))
+                Seen.Add(Input.GetKeyDownUnused(KeyCode.Backspace));
+        }
+    }
+
+    private sealed class Poller : Behaviour
+    {
+        public List<string> Seen { get; set; } = [];
+
+        protected override void Update() => Seen.Add(
+            (Input.GetKeyDown(KeyCode.Escape) ? "down " : "") + (Input.GetKey(KeyCode.Escape) ? "held " : "") + (Input.GetKeyUp(KeyCode.Escape) ? "up " : "") + $"'{Input.inputString}'");
+    }
+
+    [Fact]
+    public void An_input_field_edits_only_while_focused_within_its_limit_and_reports_submit_and_end_of_edit()
+    {
+        InputField field = Selectable<InputField>("name", new Vector2(0, 0), new Vector2(300, 50));
+        Text shown = new GameObject("text").AddComponent<Text>();
+        shown.Transform.SetParent(field.Transform, false);
+        field.TextComponent = shown;
+        field.CharacterLimit = 5;
+        var events = new List<string>();
+        field.onValueChanged += t => events.Add("changed " + t);
+        field.onSubmit += t => events.Add("submit " + t);
+        field.onEndEdit += t => events.Add("end " + t);
+
+        void Type(string s)
+        {
+            foreach (char ch in s)
+                EventSystem.TypeCharacter(ch);
+            _engine.Tick();
+        }
+
+        Type("ignored");
+        Assert.Equal("", field.text);
+
+        Click(new Vector2(10, 10));
+        Assert.True(field.IsFocused);
+        Type("abcdefg");
+        Assert.Equal("abcde", field.text);
+        Assert.Equal("abcde", shown.text);
+
+        // The text box is 100 wide, centred in the field, 24 px letters 12 wide: "abcde" spans x 120..180.
+        Click(new Vector2(120 + 12 * 2 + 5, 25));
+        Assert.Equal(2, field.CaretPosition);
+        EventSystem.PointerDown(0, new Vector2(120 + 12 * 1 + 2, 25));
+        EventSystem.PointerMove(0, new Vector2(120 + 12 * 4 - 2, 25));
+        EventSystem.PointerUp(0, new Vector2(120 + 12 * 4 - 2, 25));
+        _engine.Tick();
+        Assert.Equal((1, 4), (field.SelectionStart, field.SelectionEnd));
+        Keys(KeyCode.End);
+
+        Keys(KeyCode.Backspace, KeyCode.LeftArrow, KeyCode.LeftArrow, KeyCode.Delete);
+        Assert.Equal("abd", field.text);
+        Assert.Equal(2, field.CaretPosition);
+
+        // Shift+Home selects back to the start; typing replaces the selection.
+        EventSystem.KeyDown(KeyCode.LeftShift);
+        EventSystem.KeyDown(KeyCode.Home);
+        EventSystem.KeyUp(KeyCode.LeftShift);
+        _engine.Tick();
+        Assert.Equal((0, 2), (field.SelectionStart, field.SelectionEnd));
+        Type("X");
+        Assert.Equal("Xd", field.text);
+        Assert.Equal(1, field.CaretPosition);
+
+        // Keys the field used are not shortcuts for the screen; with nothing focused they are.
+        var backs = new List<bool>();
+        new GameObject("back").AddComponent<BackKeyReader>().Seen = backs;
+        Keys(KeyCode.Backspace);
+        Assert.Equal("d", field.text);
+        Keys(KeyCode.Return);
+        Click(new Vector2(900, 600));
+        Keys(KeyCode.Backspace);
+        Assert.Equal([false, true], backs);
+        Assert.Equal(["changed a", "changed ab", "changed abc", "changed abcd", "changed abcde", "changed abcd", "changed abd", "changed Xd", "changed d", "submit d", "end d"], events);
+    }
+
+    [Fact]
+    public void Toggles_in_a_group_are_one_of_many_and_the_one_on_stays_on_unless_switching_off_is_allowed()
+    {
+        ToggleGroup group = _canvas.GameObject.AddComponent<ToggleGroup>();
+        var toggles = new Toggle[3];
+        var changes = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            int n = i;
+            toggles[i] = Selectable<Toggle>("t" + i, new Vector2(100 * i, 0), new Vector2(50, 50));
+            toggles[i].Group = group;
+            toggles[i].onValueChanged += on => changes.Add($"{n}:{on}");
+        }
+        Click(new Vector2(25, 25));
+        Click(new Vector2(225, 25));
+        Assert.Equal([false, false, true], toggles.Select(t => t.IsOn));
+        Click(new Vector2(225, 25));
+        Assert.True(toggles[2].IsOn);
+        Assert.Equal(["0:True", "0:False", "2:True"], changes);
+
+        group.AllowSwitchOff = true;
+        Click(new Vector2(225, 25));
+        Assert.False(group.AnyTogglesOn());
+
+        // Without a group a click flips; the check mark shows the state.
+        Toggle single = Selectable<Toggle>("single", new Vector2(600, 0), new Vector2(50, 50));
+        Image mark = new GameObject("mark").AddComponent<Image>();
+        single.Graphic = mark;
+        Assert.False(mark.Enabled);
+        Click(new Vector2(625, 25));
+        Assert.True(single.IsOn);
+        Assert.True(mark.Enabled);
+    }
+
+    [Fact]
+    public void A_slider_takes_its_value_from_the_pointer_with_whole_numbers_and_keys_and_moves_its_fill()
+    {
+        Slider slider = Selectable<Slider>("slider", new Vector2(100, 100), new Vector2(200, 20));
+        RectTransform fill = Widget("fill", slider.Transform, Vector2.Zero, Vector2.Zero);
+        slider.FillRect = fill;
+        slider.MinValue = 0;
+        slider.MaxValue = 10;
+        slider.WholeNumbers = true;
+        var values = new List<float>();
+        slider.onValueChanged += values.Add;
+
+        EventSystem.PointerDown(0, new Vector2(100 + 200 * 0.34f, 110));
+        EventSystem.PointerMove(0, new Vector2(100 + 200 * 0.77f, 110));
+        EventSystem.PointerMove(0, new Vector2(900, 110));
+        EventSystem.PointerUp(0, new Vector2(900, 110));
+        _engine.Tick();
+        Assert.Equal([3f, 8f, 10f], values);
+        Assert.Equal(1f, fill.AnchorMax.X);
+
+        Keys(KeyCode.LeftArrow, KeyCode.LeftArrow);
+        Assert.Equal(8f, slider.Value);
+        Assert.Equal(0.8f, fill.AnchorMax.X, 4);
+
+        slider.Value = 42;
+        Assert.Equal(10f, slider.Value);
+        slider.SetValueWithoutNotify(5);
+        Assert.Equal([3f, 8f, 10f, 9f, 8f, 10f], values);
+    }
+
+    [Fact]
+    public void A_dropdown_opens_its_list_above_every_window_chooses_an_option_and_closes_on_a_click_outside()
+    {
+        Dropdown dropdown = Selectable<Dropdown>("quality", new Vector2(100, 400), new Vector2(200, 40));
+        Text caption = new GameObject("caption").AddComponent<Text>();
+        caption.Transform.SetParent(dropdown.Transform, false);
+        dropdown.CaptionText = caption;
+        dropdown.AddOptions(["Low", "Medium", "High"]);
+        var chosen = new List<int>();
+        dropdown.onValueChanged += chosen.Add;
+        // A window drawn above the drop-down does not hide its open list.
+        var cover = new GameObject("cover").AddComponent<Canvas>();
+        cover.SortingOrder = 10;
+        Widget("cover", cover.Transform, new Vector2(0, 0), new Vector2(1280, 380)).GameObject.AddComponent<Image>();
+
+        Assert.Equal("Low", caption.text);
+        Click(new Vector2(150, 420));
+        Assert.True(dropdown.IsExpanded);
+        // The list hangs below: option i spans y 400 - 40 (i + 1) .. 400 - 40 i.
+        Click(new Vector2(150, 400 - 40 * 2 - 20));
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal([2], chosen);
+        Assert.Equal("High", caption.text);
+
+        Click(new Vector2(150, 420));
+        Click(new Vector2(1000, 600));
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal([2], chosen);
+
+        // Arrow keys step while selected; Escape closes an open list.
+        dropdown.Select();
+        Keys(KeyCode.UpArrow);
+        Assert.Equal(1, dropdown.Value);
+        dropdown.Show();
+        Keys(KeyCode.Escape);
+        Assert.False(dropdown.IsExpanded);
+    }
+}
