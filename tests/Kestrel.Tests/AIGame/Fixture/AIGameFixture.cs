@@ -131,6 +131,7 @@ internal sealed class AIGameFixture : IDisposable
             var player = new AIPlayer(pid, data, Game.getAIBall()!, Game);
             player.setPlace(i);
             team.addPlayer(player);
+            Game.act[pid] = player;
             Localizer.RegisterEntity(player);
         }
     }
