@@ -126,6 +126,35 @@ public sealed class DriverTests : IDisposable
     }
 
     [Fact]
+    public void An_online_match_starts_alike_whatever_the_generator_drew_while_the_client_waited()
+    {
+        // Two clients of one match: one drew nothing while it waited for the match server's start, the other drew
+        // (anything else on the client may) so that its next throw-in pick differs from the first client's.
+        int[] Throwers(Action? whileWaiting)
+        {
+            using var f = new AIGameFixture(onlineIds: [101, 102], whileWaiting: whileWaiting);
+            f.Driver.AddLockStep(Step(20));
+            f.Step(20);
+            Assert.Equal(20, f.Frame);
+            return f.SeenOf<Msg_T_KeepBall>().Select(k => k.throwerOffset).ToArray();
+        }
+
+        static void DrawSoTheNextPickDiffers()
+        {
+            int pick = Kestrel.Engine.Random.Range(0, 3);
+            Kestrel.Engine.RandomState before;
+            do
+                before = Kestrel.Engine.Random.State;
+            while (Kestrel.Engine.Random.Range(0, 3) == pick);
+            Kestrel.Engine.Random.State = before;
+        }
+
+        int[] quiet = Throwers(null);
+        Assert.NotEmpty(quiet);
+        Assert.Equal(quiet, Throwers(DrawSoTheNextPickDiffers));
+    }
+
+    [Fact]
     public void A_missing_player_or_view_is_an_error_in_the_log_not_a_crash()
     {
         // A scene with one home player where the match expects three.

@@ -218,6 +218,9 @@ public sealed class MainGame : Behaviour
         setBanner(BannerPlaying);
         Consts.TeamPlayerCount = playersPerTeam;
         Consts.GamePlayerCount = 2 * playersPerTeam;
+        // The set-up frame and the start of the match (the first thrower) draw as frame 0 on every client, whatever
+        // the generator gave out while this one waited for the start.
+        Kestrel.Engine.Random.InitState(0);
         cGame.InitGameAPP();
         _game = cGame.GetGameAPP()!;
         _game.AddTimeOutEvent(_onTimeUp);
