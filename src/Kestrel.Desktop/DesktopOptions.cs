@@ -7,7 +7,7 @@ public sealed class DesktopOptions
 {
     public const string Usage =
         "usage: Kestrel.Desktop [--scene NAME] [--game-time SECONDS] [--screenshot FILE.png] [--frames N] [--quality 0-5] [--verbose]\n"
-        + "       | --check-png FILE.png | --check-match-png FILE.png | --check-end-png FILE.png\n"
+        + "       | --check-png FILE.png | --check-match-png FILE.png | --check-end-png FILE.png | --check-testmode-png FILE.png | --check-dialog-png FILE.png\n"
         + "       | --headless-match [--seed N] [--frames N] [--verbose] | --help";
 
     /// <summary>Longest fixed-length run: past it a typo, not a wish (about 4.6 hours at 60 frames a second).</summary>
@@ -84,6 +84,8 @@ public sealed class DesktopOptions
                 case "--check-png":
                 case "--check-match-png":
                 case "--check-end-png":
+                case "--check-testmode-png":
+                case "--check-dialog-png":
                     if (options.CheckPngPath is not null)
                         throw new FormatException("give one PNG to check");
                     options.CheckPngPath = PngPath(Value(args, ref i), arg);
@@ -91,6 +93,8 @@ public sealed class DesktopOptions
                     {
                         "--check-match-png" => ScreenCheck.Kind.Match,
                         "--check-end-png" => ScreenCheck.Kind.End,
+                        "--check-testmode-png" => ScreenCheck.Kind.TestMode,
+                        "--check-dialog-png" => ScreenCheck.Kind.Dialog,
                         _ => ScreenCheck.Kind.Any,
                     };
                     break;
@@ -124,7 +128,7 @@ public sealed class DesktopOptions
 
         if (options.CheckPngPath is not null && (options.Scene is not null || options.ScreenshotPath is not null || options.Frames is not null || options.GameTime is not null
             || options.HeadlessMatch || options.HasSeed))
-            throw new FormatException("--check-png, --check-match-png and --check-end-png open no window and take no other option");
+            throw new FormatException("the --check-*png options open no window and take no other option");
         if (options.HeadlessMatch && ((options.Scene ?? options.ScreenshotPath ?? options.CheckPngPath) is not null || options.GameTime is not null))
             throw new FormatException("--headless-match opens no window and takes only --seed and --frames");
         if (options.HasSeed && !options.HeadlessMatch)

@@ -479,18 +479,4 @@ public class BallPhysics : Physics
         FixedPoint vy = (d.y - ((FixedPoint.Half * g) * time) * time) / time;
         return new FixedVector3(u.x, vy, u.z);
     }
-
-    protected internal override void CopyState(Physics source)
-    {
-        base.CopyState(source);
-        var src = (BallPhysics)source;
-        m_bBoardCollide = src.m_bBoardCollide;
-        m_bBasketCollide = src.m_bBasketCollide;
-        m_nBasketCollideCount = src.m_nBasketCollideCount;
-        m_bShouldScore = src.m_bShouldScore;
-        m_GoalState = src.m_GoalState;
-        m_Angle = src.m_Angle;
-        m_AngularVel = src.m_AngularVel;
-        m_pEventReceiver = src.m_pEventReceiver;
-    }
 }

@@ -38,7 +38,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--screenshot 7 --seed 2", "--screenshot needs a .png file, not '7'")]
     [InlineData("--headless-match --seed x", "--seed needs a whole number, not 'x'")]
     [InlineData("--headless-match --scene Match", "--headless-match opens no window and takes only --seed and --frames")]
-    [InlineData("--check-png a.png --frames 3", "--check-png, --check-match-png and --check-end-png open no window and take no other option")]
+    [InlineData("--check-png a.png --frames 3", "the --check-*png options open no window and take no other option")]
     [InlineData("--check-png a.png --check-end-png b.png", "give one PNG to check")]
     public void Command_lines_that_are_not_understood_say_why(string line, string message) =>
         Assert.Equal(message, Assert.Throws<FormatException>(() => Parse(line)).Message);
