@@ -1,6 +1,7 @@
 using Kestrel.AIGame;
 using Kestrel.Court;
 using Kestrel.Matches.Simulation;
+using Kestrel.Net;
 using Kestrel.Tests.Engine;
 using Protocol;
 
@@ -99,6 +100,33 @@ public sealed class DriverTests : IDisposable
         Assert.Equal([(f.Driver.Inputs[0], true)], f.Player(0).Controls);
         Assert.Equal([(f.Driver.Inputs[1], false)], f.Player(1).Controls);
         Assert.Empty(f.Player(2).Controls);
+    }
+
+    [Fact]
+    public void Buttons_relayed_in_a_lock_step_frame_decode_on_every_client_and_reach_the_keys_they_name()
+    {
+        AIGameFixture f = Online(101, 102);
+        // What the match server relays: the buttons as this client sends them, C the highest.
+        var step = new MatchLockStep
+        {
+            frame = 1,
+            actions = new Dictionary<int, List<MatchAction>>
+            {
+                [0] = [AIControlWire.Action(KEY_TYPE.KEY_C, true)],
+                [1] = [AIControlWire.Action(KEY_TYPE.KEY_A, true)],
+            },
+        };
+        f.Driver.OnMatchLockStep(new MemoryStream(MessageCodec.Encode(step)));
+        f.Step();
+        Assert.Equal(1, f.Frame);
+        Assert.True(f.Driver.Inputs[0].IsPressed(KEY_TYPE.KEY_C));
+        Assert.True(f.Driver.Inputs[1].IsPressed(KEY_TYPE.KEY_A));
+
+        // Button C written as its key number + 1 is no button of the message: the whole frame, and every other
+        // player's input in it, would be lost on every client.
+        step.frame = 2;
+        step.actions[0] = [new MatchAction { type = (MatchAction.Type)((int)KEY_TYPE.KEY_C + 1) }];
+        Assert.Throws<InvalidDataException>(() => MessageCodec.Decode<MatchLockStep>(new MemoryStream(MessageCodec.Encode(step))));
     }
 
     [Fact]
