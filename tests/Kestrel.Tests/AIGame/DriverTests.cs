@@ -130,6 +130,28 @@ public sealed class DriverTests : IDisposable
     }
 
     [Fact]
+    public void A_relayed_stick_with_a_behaviour_the_stick_never_sends_is_dropped_with_a_log_line()
+    {
+        AIGameFixture f = Online(101, 102);
+        MatchLockStep Stick(int frame, byte behavior, int direction) => new()
+        {
+            frame = frame,
+            joysticks = new Dictionary<int, MatchJoystick> { [0] = new MatchJoystick { Behavior = behavior, Direction = direction } },
+        };
+        f.Driver.AddLockStep(Stick(1, 0, 90));
+        f.Driver.AddLockStep(Stick(2, 7, 180));
+        f.Driver.AddLockStep(Stick(3, 1, 270));
+        CAnalogStickState stick = f.Driver.Inputs[0].getAnalogStickState();
+        f.Step(2);
+        Assert.Equal((CAnalogStickState.EBehavior.Hold, MathF.PI / 2), (stick.Behavior, stick.Direction));
+        Assert.Contains(f.Log.Entries, e => e.Level == LogLevel.Warning
+            && e.Text == "lock-step frame 2: stick of lock-step index 0 dropped: behaviour 7");
+        // The stream goes on: the next stick event is applied.
+        f.Step();
+        Assert.Equal((CAnalogStickState.EBehavior.Release, 3 * MathF.PI / 2), (stick.Behavior, stick.Direction));
+    }
+
+    [Fact]
     public void A_leaver_is_played_by_the_computer_from_his_lock_step_frame_on()
     {
         AIGameFixture f = Online(101, 102);

@@ -368,6 +368,14 @@ public sealed class MainGame : Behaviour
             {
                 if (index < 0 || index >= _inputs.Count || stick == null)
                     continue;
+                // The byte on the wire may hold anything; a behaviour the stick has not is no stick event.
+                if (stick.Behavior > (byte)CAnalogStickState.EBehavior.Free)
+                {
+                    Log.Warning("lock-step frame " + step.frame.ToString(CultureInfo.InvariantCulture) + ": stick of lock-step index "
+                        + index.ToString(CultureInfo.InvariantCulture) + " dropped: behaviour "
+                        + stick.Behavior.ToString(CultureInfo.InvariantCulture));
+                    continue;
+                }
                 _inputs[index].setAnalogStickState(new CAnalogStickState
                 {
                     Behavior = (CAnalogStickState.EBehavior)stick.Behavior,
