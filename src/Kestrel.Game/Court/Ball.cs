@@ -74,6 +74,11 @@ public partial class Ball : AIBehaviour
 
     [Scratch]
     private readonly List<CustomBehaviour> _customBehaviours = new();
+    [Presentation]
+    [SnapshotContents]
+    private readonly BallSpin _spin = new();
+    [SnapshotCopy]
+    private readonly BallSpin _spinSnapshot = new();
 
     public BallPhysics physics => _physics;
 
@@ -134,7 +139,7 @@ public partial class Ball : AIBehaviour
                 _physics.SetActive(true);
                 _physics.SetAcceleration(new FixedVector3(FixedPoint.Zero, BallPhysics.fArgument[3], FixedPoint.Zero));
                 // The spin goes on from the drawn pose.
-                _physics.SetRotation(Transform.Rotation);
+                _spin.Angle = Transform.Rotation;
             }
         }
     }
@@ -166,6 +171,7 @@ public partial class Ball : AIBehaviour
     protected override void Awake()
     {
         _physics = ISingleton.getIPhysics().RequestBallPhysics();
+        _physics.Spin = _spin;
         // First subscriber: the ball's own handlers run before the match's, the net's and the sounds'.
         _physics.BallFakeBumpOnBasket += Physics_BallBumpOnBasket;
         _physics.BallCollideGround += Physics_BallCollideGround;
@@ -187,7 +193,7 @@ public partial class Ball : AIBehaviour
         if (_holder == null)
         {
             Transform.Position = _physics.GetPosition().ToVector3() / SceneScale;
-            Transform.LocalRotation = _physics.GetRotation();
+            Transform.LocalRotation = _spin.Angle;
         }
         if (_needMoveOut)
         {
@@ -256,8 +262,8 @@ public partial class Ball : AIBehaviour
         w.Y = 0f;
         w.rotateXZBy(-90f);
         // Straight up or down there is no roll direction.
-        _physics.SetAngularVel(w == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(w) * SpinRate);
-        _physics.SetRotation(Quaternion.Identity);
+        _spin.AngularVelocity = w == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(w) * SpinRate;
+        _spin.Angle = Quaternion.Identity;
         return true;
     }
 
@@ -362,6 +368,7 @@ public partial class Ball : AIBehaviour
     public override void Backup()
     {
         base.Backup();
+        _spinSnapshot.CopyFrom(_spin);
         // The ball's place in the scene (in a hand or free) and its pass steering live outside its fields.
         _backupParent = Transform.Parent;
         _backupLocalPosition = Transform.LocalPosition;
@@ -375,6 +382,7 @@ public partial class Ball : AIBehaviour
     public override void Restore()
     {
         base.Restore();
+        _spin.CopyFrom(_spinSnapshot);
         Transform.SetParent(_backupParent, worldPositionStays: false);
         Transform.LocalPosition = _backupLocalPosition;
         Transform.LocalRotation = _backupLocalRotation;
