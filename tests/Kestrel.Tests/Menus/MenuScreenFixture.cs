@@ -94,6 +94,9 @@ internal sealed class MenuScreenFixture : IDisposable
 
     public void Dispose()
     {
+        // Closing disposes the screens: none stays a listener of the process-wide models.
+        Windows.Open(WindowIds.MainMenu, closeOthers: true, null);
+        Windows.Close(WindowIds.MainMenu);
         Game.Dispose();
         Engine.Dispose();
     }

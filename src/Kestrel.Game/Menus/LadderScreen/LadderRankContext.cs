@@ -16,10 +16,16 @@ public sealed partial class LadderRankContext : IBackButtonHandler, IDisposable
 
     private readonly ModelSession _session;
     private bool _closed;
+    private bool _switchingOthersOff;
 
     public LadderRankContext()
     {
         _session = ModelSession.Instance;
+        // The toggles write the stored values (two-way bindings), so the side-menu logic follows the values
+        // themselves, whoever writes them.
+        IsChartOnProperty.ValueChanged += isOn => OnSideToggleChanged(isOn, IsDataOnProperty, IsRecordOnProperty);
+        IsDataOnProperty.ValueChanged += isOn => OnSideToggleChanged(isOn, IsChartOnProperty, IsRecordOnProperty);
+        IsRecordOnProperty.ValueChanged += isOn => OnSideToggleChanged(isOn, IsChartOnProperty, IsDataOnProperty);
         Reset();
         WindowManager.Instance?.OpenWaitingDialog();
         _session.LadderMatch.LoadLeaderboard(OnLeaderboardLoaded);
@@ -79,19 +85,19 @@ public sealed partial class LadderRankContext : IBackButtonHandler, IDisposable
     public bool IsChartOn
     {
         get => IsChartOnProperty.Value;
-        set => SetSideToggle(IsChartOnProperty, value, IsDataOnProperty, IsRecordOnProperty);
+        set => IsChartOnProperty.Value = value;
     }
 
     public bool IsDataOn
     {
         get => IsDataOnProperty.Value;
-        set => SetSideToggle(IsDataOnProperty, value, IsChartOnProperty, IsRecordOnProperty);
+        set => IsDataOnProperty.Value = value;
     }
 
     public bool IsRecordOn
     {
         get => IsRecordOnProperty.Value;
-        set => SetSideToggle(IsRecordOnProperty, value, IsChartOnProperty, IsDataOnProperty);
+        set => IsRecordOnProperty.Value = value;
     }
 
     /// <summary>Trigger of the side menu's opening animation; setting it clears the closing one.</summary>
@@ -182,17 +188,25 @@ public sealed partial class LadderRankContext : IBackButtonHandler, IDisposable
 
     public void OnClosePointsButtonClicked() => ShowPointsPanel.Value = false;
 
-    private void SetSideToggle(BindableProperty<bool> toggle, bool value, BindableProperty<bool> other, BindableProperty<bool> another)
+    // Runs once per real change of a toggle's value (an equal value stores nothing and notifies no one).
+    private void OnSideToggleChanged(bool isOn, BindableProperty<bool> other, BindableProperty<bool> another)
     {
-        if (toggle.Value == value)
+        if (_switchingOthersOff)
             return;
-        toggle.Value = value;
-        OnSideToggleIsOnChanged(value, other.Value || another.Value);
-        if (!value)
+        OnSideToggleIsOnChanged(isOn, other.Value || another.Value);
+        if (!isOn)
             return;
-        // The others go off without their setters' logic: switching toggles keeps the menu open.
-        other.Value = false;
-        another.Value = false;
+        // The others go off without their own logic: switching toggles keeps the menu open.
+        _switchingOthersOff = true;
+        try
+        {
+            other.Value = false;
+            another.Value = false;
+        }
+        finally
+        {
+            _switchingOthersOff = false;
+        }
     }
 
     public void OnSideToggleIsOnChanged(bool isOn, bool isOthersOn)
