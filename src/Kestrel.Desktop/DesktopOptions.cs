@@ -6,8 +6,8 @@ namespace Kestrel.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Kestrel.Desktop [--scene NAME] [--game-time SECONDS] [--screenshot FILE.png] [--frames N] [--quality 0-5] [--verbose]\n"
-        + "       | --check-png FILE.png | --check-match-png FILE.png | --check-end-png FILE.png\n"
+        "usage: Kestrel.Desktop [--scene NAME] [--size WxH] [--game-time SECONDS] [--screenshot FILE.png] [--frames N] [--quality 0-5] [--verbose]\n"
+        + "       | --check-png FILE.png | --check-match-png FILE.png | --check-end-png FILE.png | --check-testmode-png FILE.png | --check-dialog-png FILE.png\n"
         + "       | --headless-match [--seed N] [--frames N] [--verbose] | --help";
 
     /// <summary>Longest fixed-length run: past it a typo, not a wish (about 4.6 hours at 60 frames a second).</summary>
@@ -38,6 +38,12 @@ public sealed class DesktopOptions
 
     /// <summary>Seed of a headless match.</summary>
     public int Seed { get; private set; }
+
+    /// <summary>The window's size at start, in pixels; null opens it at 1280 × 720.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
+
+    /// <summary>The smallest window (the match screen is laid out from it up) and the largest --size takes.</summary>
+    public const int MinWidth = 640, MinHeight = 480, MaxSide = 16384;
 
     /// <summary>Length of the window's solo match on the game clock; null keeps the match settings' own.</summary>
     public int? GameTime { get; private set; }
@@ -84,6 +90,8 @@ public sealed class DesktopOptions
                 case "--check-png":
                 case "--check-match-png":
                 case "--check-end-png":
+                case "--check-testmode-png":
+                case "--check-dialog-png":
                     if (options.CheckPngPath is not null)
                         throw new FormatException("give one PNG to check");
                     options.CheckPngPath = PngPath(Value(args, ref i), arg);
@@ -91,6 +99,8 @@ public sealed class DesktopOptions
                     {
                         "--check-match-png" => ScreenCheck.Kind.Match,
                         "--check-end-png" => ScreenCheck.Kind.End,
+                        "--check-testmode-png" => ScreenCheck.Kind.TestMode,
+                        "--check-dialog-png" => ScreenCheck.Kind.Dialog,
                         _ => ScreenCheck.Kind.Any,
                     };
                     break;
@@ -103,6 +113,9 @@ public sealed class DesktopOptions
                         throw new FormatException($"--seed needs a whole number, not '{seed}'");
                     options.Seed = n;
                     options.HasSeed = true;
+                    break;
+                case "--size":
+                    options.WindowSize = Size(Value(args, ref i));
                     break;
                 case "--game-time":
                     string time = Value(args, ref i);
@@ -123,9 +136,10 @@ public sealed class DesktopOptions
         }
 
         if (options.CheckPngPath is not null && (options.Scene is not null || options.ScreenshotPath is not null || options.Frames is not null || options.GameTime is not null
+            || options.WindowSize is not null
             || options.HeadlessMatch || options.HasSeed))
-            throw new FormatException("--check-png, --check-match-png and --check-end-png open no window and take no other option");
-        if (options.HeadlessMatch && ((options.Scene ?? options.ScreenshotPath ?? options.CheckPngPath) is not null || options.GameTime is not null))
+            throw new FormatException("the --check-*png options open no window and take no other option");
+        if (options.HeadlessMatch && ((options.Scene ?? options.ScreenshotPath ?? options.CheckPngPath) is not null || options.GameTime is not null || options.WindowSize is not null))
             throw new FormatException("--headless-match opens no window and takes only --seed and --frames");
         if (options.HasSeed && !options.HeadlessMatch)
             throw new FormatException("--seed is for --headless-match only (the window's match is not seeded)");
@@ -155,6 +169,17 @@ public sealed class DesktopOptions
         if (Directory.Exists(full))
             return $"cannot save a screenshot as '{path}': it is a folder";
         return null;
+    }
+
+    private static (int, int) Size(string text)
+    {
+        string[] parts = text.Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w >= MinWidth && h >= MinHeight && w <= MaxSide && h <= MaxSide)
+            return (w, h);
+        throw new FormatException(string.Format(CultureInfo.InvariantCulture,
+            "--size needs WIDTHxHEIGHT in pixels, at least {0}x{1}, not '{2}'", MinWidth, MinHeight, text));
     }
 
     private static int FrameCount(string text)

@@ -21,6 +21,12 @@ public static class ScreenCheck
 
         /// <summary>The match's end view: court, score board and the way back, and none of the match's controls.</summary>
         End,
+
+        /// <summary>The developer scene's window: its background, the three sliders, the switches and the four start buttons.</summary>
+        TestMode,
+
+        /// <summary>A two-button dialog over the dimmed developer scene.</summary>
+        Dialog,
     }
 
     /// <summary>Checks the PNG at <paramref name="path"/>.</summary>
@@ -65,6 +71,9 @@ public static class ScreenCheck
         if (kind == Kind.Any)
             return null;
 
+        if (kind is Kind.TestMode or Kind.Dialog)
+            return CheckMenu(image, kind, ref summary);
+
         Counts n = Count(image);
         summary += string.Format(CultureInfo.InvariantCulture,
             "; court {0}, jerseys {1}, ball {2}, score board {3}, buttons {4}, badge {5}, way back {6} pixels",
@@ -100,6 +109,78 @@ public static class ScreenCheck
         if (missing.Count > 0)
             return "does not show " + string.Join(", ", missing);
         return present.Count > 0 ? "still shows " + string.Join(", ", present) : null;
+    }
+
+    // The colours of the menu windows' layouts, drawn opaque.
+    private static readonly (byte R, byte G, byte B) MenuPanel = (0x1E, 0x24, 0x32), MenuCard = (0x2C, 0x34, 0x46),
+        MenuAccent = (0xFF, 0xAA, 0x28), SliderFill = (0x48, 0xA0, 0xFF), ToggleCheck = (0x5A, 0xC8, 0x78), SecondButton = (0x8C, 0x96, 0xAA);
+
+    private static string? CheckMenu(Texture image, Kind kind, ref string summary)
+    {
+        int width = image.Width, height = image.Height;
+        float scale = height / 720f;
+        // The dialog's panel is 640 × 320 in the middle; the start buttons sit in the bottom band.
+        int left = width / 2 - (int)(320 * scale), right = width / 2 + (int)(320 * scale);
+        int top = height / 2 - (int)(160 * scale), bottom = height / 2 + (int)(160 * scale);
+        int startBand = height - (int)(120 * scale);
+        int panel = 0, card = 0, accentMiddle = 0, accentLow = 0, fill = 0, check = 0, second = 0;
+        byte[] px = image.Pixels;
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                int i = (y * width + x) * 4;
+                var c = (px[i], px[i + 1], px[i + 2]);
+                bool middle = x >= left && x < right && y >= top && y < bottom;
+                if (c == MenuPanel)
+                    panel++;
+                else if (c == MenuCard && middle)
+                    card++;
+                else if (c == MenuAccent)
+                {
+                    if (middle)
+                        accentMiddle++;
+                    else if (y >= startBand)
+                        accentLow++;
+                }
+                else if (c == SliderFill)
+                    fill++;
+                else if (c == ToggleCheck)
+                    check++;
+                else if (c == SecondButton && middle)
+                    second++;
+            }
+        }
+        summary += string.Format(CultureInfo.InvariantCulture,
+            "; background {0}, dialog panel {1}, dialog buttons {2} + {3}, start buttons {4}, slider fills {5}, switches {6} pixels",
+            panel, card, accentMiddle, second, accentLow, fill, check);
+        float area = width * height / (1280f * 720f);
+        int At(int pixels) => (int)(pixels * area);
+        var missing = new List<string>();
+        if (kind == Kind.TestMode)
+        {
+            if (panel < width * height / 3)
+                missing.Add("the window's background");
+            if (accentLow < At(4 * 12000))
+                missing.Add("the four start buttons");
+            if (fill < At(3 * 1500))
+                missing.Add("the sliders");
+            if (check < At(5 * 300))
+                missing.Add("the switches");
+            if (card > At(40000) && accentMiddle > At(5000))
+                return "shows a dialog over the window";
+        }
+        else
+        {
+            if (card < At(100000))
+                missing.Add("the dialog's panel");
+            if (accentMiddle < At(10000) || second < At(10000))
+                missing.Add("two dialog buttons");
+            // The window below is dimmed: its background colour is gone.
+            if (panel > At(2000))
+                return "shows the window below undimmed";
+        }
+        return missing.Count > 0 ? "does not show " + string.Join(", ", missing) : null;
     }
 
     private readonly record struct Counts(int Wood, int Jersey, int Ball, int Digits, int Buttons, int Badge, int WayBack);

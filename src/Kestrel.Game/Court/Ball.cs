@@ -53,8 +53,6 @@ public partial class Ball : AIBehaviour
 
     private bool _needMoveOut;
     [SnapshotCopy]
-    private bool _backupNeedMoveOut;
-    [SnapshotCopy]
     private Transform? _backupParent;
     [SnapshotCopy]
     private Vector3 _backupLocalPosition;
@@ -62,31 +60,25 @@ public partial class Ball : AIBehaviour
     [SnapshotCopy]
     private Quaternion _backupLocalRotation = Quaternion.Identity;
     private Player? _holder;
-    [SnapshotCopy]
-    private Player? _backupHolder;
     private Player? _lastHolder;
-    [SnapshotCopy]
-    private Player? _backupLastHolder;
     private Player? _lastPasser;
-    [SnapshotCopy]
-    private Player? _backupLastPasser;
     private Player? _PassReciever;
-    [SnapshotCopy]
-    private Player? _backupPassReciever;
     private State _state = State.Free;
-    [SnapshotCopy]
-    private State _backupState;
     private BallPhysics _physics = null!;
     private int _curShootScore = 2;
-    [SnapshotCopy]
-    private int _backupShootScore = 2;
     // Pass steering changes the flight of a predicted step, so its switch and target are snapshotted too.
     [SnapshotCopy]
     private bool _backupPassEnabled;
     [SnapshotCopy]
     private Player? _backupPassTarget;
 
+    [Scratch]
     private readonly List<CustomBehaviour> _customBehaviours = new();
+    [Presentation]
+    [SnapshotContents]
+    private readonly BallSpin _spin = new();
+    [SnapshotCopy]
+    private readonly BallSpin _spinSnapshot = new();
 
     public BallPhysics physics => _physics;
 
@@ -147,7 +139,7 @@ public partial class Ball : AIBehaviour
                 _physics.SetActive(true);
                 _physics.SetAcceleration(new FixedVector3(FixedPoint.Zero, BallPhysics.fArgument[3], FixedPoint.Zero));
                 // The spin goes on from the drawn pose.
-                _physics.SetRotation(Transform.Rotation);
+                _spin.Angle = Transform.Rotation;
             }
         }
     }
@@ -179,6 +171,7 @@ public partial class Ball : AIBehaviour
     protected override void Awake()
     {
         _physics = ISingleton.getIPhysics().RequestBallPhysics();
+        _physics.Spin = _spin;
         // First subscriber: the ball's own handlers run before the match's, the net's and the sounds'.
         _physics.BallFakeBumpOnBasket += Physics_BallBumpOnBasket;
         _physics.BallCollideGround += Physics_BallCollideGround;
@@ -200,7 +193,7 @@ public partial class Ball : AIBehaviour
         if (_holder == null)
         {
             Transform.Position = _physics.GetPosition().ToVector3() / SceneScale;
-            Transform.LocalRotation = _physics.GetRotation();
+            Transform.LocalRotation = _spin.Angle;
         }
         if (_needMoveOut)
         {
@@ -269,8 +262,8 @@ public partial class Ball : AIBehaviour
         w.Y = 0f;
         w.rotateXZBy(-90f);
         // Straight up or down there is no roll direction.
-        _physics.SetAngularVel(w == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(w) * SpinRate);
-        _physics.SetRotation(Quaternion.Identity);
+        _spin.AngularVelocity = w == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(w) * SpinRate;
+        _spin.Angle = Quaternion.Identity;
         return true;
     }
 
@@ -374,16 +367,12 @@ public partial class Ball : AIBehaviour
 
     public override void Backup()
     {
-        _backupShootScore = _curShootScore;
-        _backupHolder = _holder;
-        _backupLastHolder = _lastHolder;
-        _backupLastPasser = _lastPasser;
-        _backupNeedMoveOut = _needMoveOut;
-        _backupPassReciever = _PassReciever;
+        base.Backup();
+        _spinSnapshot.CopyFrom(_spin);
+        // The ball's place in the scene (in a hand or free) and its pass steering live outside its fields.
         _backupParent = Transform.Parent;
         _backupLocalPosition = Transform.LocalPosition;
         _backupLocalRotation = Transform.LocalRotation;
-        _backupState = _state;
         BallPass? steering = GetComponent<BallPass>();
         _backupPassEnabled = steering != null && steering.Enabled;
         _backupPassTarget = steering?.receiver;
@@ -392,16 +381,11 @@ public partial class Ball : AIBehaviour
     /// <summary>Back to the snapshot by plain assignment: no event is raised and the body is left to the physics manager.</summary>
     public override void Restore()
     {
-        _curShootScore = _backupShootScore;
-        _holder = _backupHolder;
-        _lastHolder = _backupLastHolder;
-        _lastPasser = _backupLastPasser;
-        _needMoveOut = _backupNeedMoveOut;
-        _PassReciever = _backupPassReciever;
+        base.Restore();
+        _spin.CopyFrom(_spinSnapshot);
         Transform.SetParent(_backupParent, worldPositionStays: false);
         Transform.LocalPosition = _backupLocalPosition;
         Transform.LocalRotation = _backupLocalRotation;
-        _state = _backupState;
         // A steering added after the snapshot did not exist then: it ends up off.
         BallPass? steering = GetComponent<BallPass>();
         if (steering != null)

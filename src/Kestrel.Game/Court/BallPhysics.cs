@@ -66,11 +66,8 @@ public class BallPhysics : Physics
     protected int m_nBasketCollideCount;
     protected bool m_bShouldScore;
     protected EGoalResult m_GoalState = EGoalResult.GR_DontKnowYet;
-    // Identity rather than all zero: a zero quaternion would turn the spin into NaN at the first normalisation.
     [Presentation]
-    protected Quaternion m_Angle = Quaternion.Identity;
-    [Presentation]
-    protected Vector3 m_AngularVel;
+    private BallSpin? m_Spin;
     protected IBallPhysicsEventReceiver? m_pEventReceiver;
 
     protected internal BallPhysics()
@@ -106,13 +103,12 @@ public class BallPhysics : Physics
 
     public EGoalResult getGoalResult() => m_GoalState;
 
-    public void SetRotation(Quaternion angle) => m_Angle = angle;
-
-    public Quaternion GetRotation() => m_Angle;
-
-    public void SetAngularVel(Vector3 angular) => m_AngularVel = angular;
-
-    public Vector3 GetAngularVel() => m_AngularVel;
+    /// <summary>The ball's drawn spin, which the sub-steps and contacts turn; none on a bare body.</summary>
+    public BallSpin? Spin
+    {
+        get => m_Spin;
+        set => m_Spin = value;
+    }
 
     /// <summary>Registers the one receiver, replacing an earlier one.</summary>
     public void registerEventReceiver(IBallPhysicsEventReceiver receiver) => m_pEventReceiver = receiver;
@@ -130,10 +126,7 @@ public class BallPhysics : Physics
         m_vPos = m_vPos + ((m_vSpeed * h) + (((m_vAcceleration * h) * h) * FixedPoint.Half));
         m_vSpeed = m_vSpeed + (m_vAcceleration * h);
 
-        Quaternion dq = dDQfromW(m_AngularVel, m_Angle);
-        dq.multiply((float)h);
-        m_Angle.add(dq);
-        m_Angle.Normalize();
+        m_Spin?.Turn((float)h);
 
         bool contact = false;
         if (m_vPos.y <= r && m_vSpeed.y < FixedPoint.Zero)
@@ -157,8 +150,8 @@ public class BallPhysics : Physics
         if (contact)
             ReportContact(BallPhysicsEvent.BPE_Ground);
 
-        if (m_vSpeed.sqrMagnitude < RestingSpeedSq)
-            m_AngularVel = Vector3.Zero;
+        if (m_vSpeed.sqrMagnitude < RestingSpeedSq && m_Spin != null)
+            m_Spin.AngularVelocity = Vector3.Zero;
 
         if (IsCollisionWithBoard(out FixedVector3 normal))
         {
@@ -422,32 +415,8 @@ public class BallPhysics : Physics
         return EGoalResult.GR_DontKnowYet;
     }
 
-    /// <summary>Blends the spin toward rolling on the contact plane, the more the harder the impact.</summary>
-    private bool ApplyFrictionToRotation(Vector3 vNormal)
-    {
-        Vector3 v = m_vSpeed.ToVector3();
-        float d = Vector3.Dot(v, vNormal);
-        // Compared with negative zero, so a grazing contact (d = 0) still counts.
-        if (d > -0.0f)
-            return false;
-        Vector3 target = -Vector3.Cross(v, vNormal) / 12.0f;
-        float k = (-d / 20f) / ((-d / 20f) + 1f);
-        m_AngularVel = target * k + m_AngularVel * (1f - k);
-        m_AngularVel = Vector3.Transform(m_AngularVel, Quaternion.Inverse(m_Angle));
-        return true;
-    }
-
-    /// <summary>Rate of change of the orientation <paramref name="q"/> under the angular velocity <paramref name="w"/>.</summary>
-    private static Quaternion dDQfromW(Vector3 w, Quaternion q)
-    {
-        var dq = new Quaternion(
-            ((w.X * q.W) + (w.Y * q.Z)) - (w.Z * q.Y),
-            (w.Z * q.X) + ((w.Y * q.W) - (w.X * q.Z)),
-            (w.Z * q.W) + ((w.X * q.Y) - (w.Y * q.X)),
-            ((-(w.X * q.X)) - (w.Y * q.Y)) - (w.Z * q.Z));
-        dq.multiply(0.5f);
-        return dq;
-    }
+    // The drawn spin turns with the contact, when the ball lends one.
+    private void ApplyFrictionToRotation(Vector3 vNormal) => m_Spin?.ApplyFriction(m_vSpeed.ToVector3(), vNormal);
 
     /// <summary>
     /// Launch velocity from <paramref name="vStart"/> to <paramref name="vTarget"/> at the slope
@@ -478,19 +447,5 @@ public class BallPhysics : Physics
         FixedVector3 u = d / time;
         FixedPoint vy = (d.y - ((FixedPoint.Half * g) * time) * time) / time;
         return new FixedVector3(u.x, vy, u.z);
-    }
-
-    protected internal override void CopyState(Physics source)
-    {
-        base.CopyState(source);
-        var src = (BallPhysics)source;
-        m_bBoardCollide = src.m_bBoardCollide;
-        m_bBasketCollide = src.m_bBasketCollide;
-        m_nBasketCollideCount = src.m_nBasketCollideCount;
-        m_bShouldScore = src.m_bShouldScore;
-        m_GoalState = src.m_GoalState;
-        m_Angle = src.m_Angle;
-        m_AngularVel = src.m_AngularVel;
-        m_pEventReceiver = src.m_pEventReceiver;
     }
 }

@@ -6,12 +6,14 @@ namespace Kestrel.Court;
 /// A fixed-point point body in court centimetres and seconds, integrated in ten sub-steps per simulation step.
 /// Bodies are created and owned by <see cref="IPhysicsManager"/>.
 /// </summary>
-/// <remarks>
-/// Rollback copies bodies with <see cref="CopyState"/>: every derived body must override it, copy each field it
-/// declares (except event subscriber lists, which are wiring, not state) and call the base.
-/// </remarks>
+/// <remarks>Rollback copies bodies with <see cref="FieldSnapshot"/>: every field a body class declares, never its subscribers.</remarks>
 public abstract class Physics
 {
+    private Action<object, object>? _snapshotCopy;
+
+    /// <summary>The one snapshot copy of this body's class (<see cref="FieldSnapshot"/>), held so a copy needs no look-up.</summary>
+    internal Action<object, object> SnapshotCopy => _snapshotCopy ??= FieldSnapshot.CopierOf(GetType());
+
     /// <summary>Collision weight: in player separation the heavier body stays put and the lighter one is pushed out.</summary>
     public enum WeightType { Move = 0, Stand = 1, BoxOut = 2, Rush = 3 }
 
@@ -137,15 +139,4 @@ public abstract class Physics
     /// <summary>Where the body would be after <paramref name="delayTime"/> seconds at its present speed and acceleration.</summary>
     public FixedVector3 GetFuturePos(FixedPoint delayTime)
         => m_vPos + m_vSpeed * delayTime + m_vAcceleration * delayTime * delayTime * FixedPoint.Half;
-
-    /// <summary>Copies every state field of <paramref name="source"/> (same class) into this body; never event subscribers.</summary>
-    protected internal virtual void CopyState(Physics source)
-    {
-        m_vSpeed = source.m_vSpeed;
-        m_vPos = source.m_vPos;
-        m_vAcceleration = source.m_vAcceleration;
-        _collisionRadius = source._collisionRadius;
-        m_bActive = source.m_bActive;
-        _collideWeightType = source._collideWeightType;
-    }
 }

@@ -102,8 +102,6 @@ public partial class Player : AIBehaviour
 
     /// <summary>The holder has dribbled since catching the ball (set by the dribbling movement, cleared by the catch).</summary>
     public bool HasDribbled;
-    [SnapshotCopy]
-    private bool _backupHasDribbled;
 
     // The idle-family answer of a player without a state machine (a bare court in tests).
     private bool _idleFamilyStandIn;
@@ -116,6 +114,7 @@ public partial class Player : AIBehaviour
 
     /// <summary>Random numbers of the player's animation only (idle variants); never the lock-step generator.</summary>
     [field: Presentation]
+    [field: SnapshotContents]
     public RandomGenerator PresentationRandom { get; } = new(unchecked(0x5eed + 7919 * Interlocked.Increment(ref _presentationSeeds)));
 
     /// <summary>Shade the drawing gives the player's materials (1 for the players not on the local player's team).</summary>
@@ -216,7 +215,6 @@ public partial class Player : AIBehaviour
         base.Backup();
         isInBackup = true;
         saveAnimator();
-        _backupHasDribbled = HasDribbled;
         StateMachineBackup();
     }
 
@@ -225,7 +223,6 @@ public partial class Player : AIBehaviour
         base.Restore();
         isInBackup = false;
         loadAnimator();
-        HasDribbled = _backupHasDribbled;
         StateMachineRestore();
     }
 

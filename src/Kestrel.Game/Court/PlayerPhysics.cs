@@ -147,15 +147,4 @@ public class PlayerPhysics : Physics
             _currentDirection += s;
         }
     }
-
-    protected internal override void CopyState(Physics source)
-    {
-        base.CopyState(source);
-        var src = (PlayerPhysics)source;
-        m_PlayerMoveableRect = src.m_PlayerMoveableRect;
-        m_bCanMoveOutCount = src.m_bCanMoveOutCount;
-        _targetDirection = src._targetDirection;
-        _currentDirection = src._currentDirection;
-        _rotationSpeed = src._rotationSpeed;
-    }
 }

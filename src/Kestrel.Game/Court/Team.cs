@@ -15,14 +15,16 @@ public partial class Team
     public event Action<State>? StateChanged;
 
     private State _state = State.Freedom;
+    [SnapshotContents]
     public readonly List<Player> Players = new();
     private Ball _ball;
     private Team? _opponetTeam;
     private int _score;
     [SnapshotCopy]
-    private State _backupState;
+    private Team? _snapshot;
+    private Action<object, object>? _copy;
     [SnapshotCopy]
-    private int _backupScore;
+    private readonly List<Player> _snapshotPlayers = new();
 
     public Team(Ball ball)
     {
@@ -118,14 +120,20 @@ public partial class Team
 
     public void Backup()
     {
-        _backupState = _state;
-        _backupScore = _score;
+        _snapshot ??= FieldSnapshot.NewStorage(this);
+        _copy ??= FieldSnapshot.CopierOf(GetType());
+        _copy(this, _snapshot);
+        _snapshotPlayers.Clear();
+        _snapshotPlayers.AddRange(Players);
     }
 
     /// <summary>Back to the last snapshot, written straight into the fields: subscribers are not told.</summary>
     public void Restore()
     {
-        _state = _backupState;
-        _score = _backupScore;
+        if (_snapshot == null)
+            return;
+        _copy!(_snapshot, this);
+        Players.Clear();
+        Players.AddRange(_snapshotPlayers);
     }
 }

@@ -42,6 +42,8 @@ public partial class PSBase : FSMState<Player>
     /// <summary>This player's dribbling speed, cm/s.</summary>
     public int MaxDribbleMoveSpeed;
 
+    [SnapshotContents]
+
     private readonly StateTimer _timer = new();
 
     /// <summary>Update calls since the last Enter (0 during Enter and the first Update).</summary>

@@ -1,13 +1,12 @@
+using Kestrel.Court;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Kestrel.PlayerStates;
 
 /// <summary>
 /// What the states of one class share, built once per class: the timer handlers by name (every public
-/// parameterless void operation of the class, inherited ones included) and the copy of the state's fields used by
-/// rollback.
+/// parameterless void operation of the class, inherited ones included).
 /// </summary>
 internal sealed class StateClassInfo
 {
@@ -37,7 +36,7 @@ internal sealed class StateClassInfo
             handlers.Add(m);
         }
         _handlers = handlers.ToArray();
-        _copyFields = BuildFieldCopy(type);
+        _copyFields = FieldSnapshot.CopierOf(type);
     }
 
     public Type Type { get; }
@@ -56,6 +55,9 @@ internal sealed class StateClassInfo
 
     public string HandlerName(int id) => _handlers[id].Name;
 
+    /// <summary>The one snapshot copy of the class's fields (<see cref="FieldSnapshot"/>), held so a copy needs no look-up.</summary>
+    public void CopyFields(object source, object target) => _copyFields(source, target);
+
     /// <summary>The class's handlers bound to one state object (virtual operations dispatch as usual).</summary>
     public Action[] BindHandlers(object state)
     {
@@ -65,35 +67,5 @@ internal sealed class StateClassInfo
         return bound;
     }
 
-    /// <summary>
-    /// Copies every field of <paramref name="source"/> into <paramref name="target"/> (same class), as a member-wise
-    /// clone would, except readonly fields and delegates: those are each object's own wiring and buffers.
-    /// </summary>
-    public void CopyFields(object source, object target) => _copyFields(source, target);
-
     private static bool IsMoreDerived(Type a, Type b) => a != b && a.IsSubclassOf(b);
-
-    private static Action<object, object> BuildFieldCopy(Type type)
-    {
-        ParameterExpression source = Expression.Parameter(typeof(object), "source");
-        ParameterExpression target = Expression.Parameter(typeof(object), "target");
-        ParameterExpression s = Expression.Variable(type, "s");
-        ParameterExpression t = Expression.Variable(type, "t");
-        var body = new List<Expression>
-        {
-            Expression.Assign(s, Expression.Convert(source, type)),
-            Expression.Assign(t, Expression.Convert(target, type)),
-        };
-        for (Type? k = type; k != null && k != typeof(object); k = k.BaseType)
-        {
-            foreach (FieldInfo f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsInitOnly || typeof(Delegate).IsAssignableFrom(f.FieldType))
-                    continue;
-                body.Add(Expression.Assign(Expression.Field(t, f), Expression.Field(s, f)));
-            }
-        }
-        body.Add(Expression.Empty());
-        return Expression.Lambda<Action<object, object>>(Expression.Block([s, t], body), source, target).Compile();
-    }
 }

@@ -104,7 +104,7 @@ public sealed class BallTests : IDisposable
         _ball.Holder = null;
         Assert.True(_ball.physics.HasTouchedRim);
         Assert.Equal(new FixedVector3(0, -700, 0), _ball.physics.GetAcceleration());
-        Assert.Equal(_ball.Transform.Rotation, _ball.physics.GetRotation());
+        Assert.Equal(_ball.Transform.Rotation, _ball.physics.Spin!.Angle);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+using System.Globalization;
 using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
@@ -82,22 +84,23 @@ internal sealed class CourtMatch : IDisposable
     public void Restore() => Simulation.Restore();
 
     /// <summary>
-    /// Every field of every body, entity and team, the ball's scene placement and the animators' playback, as text;
+    /// The state writer's text of the court with presentation (one entry per line: every body, the ball, the teams,
+    /// every player's fields and animator parameters), the ball's scene placement and the animators' playback;
     /// with <paramref name="drawn"/> also where the players are drawn (which the next step's first phase rewrites).
     /// </summary>
     public Dictionary<string, string> State(bool drawn = true)
     {
         var state = new Dictionary<string, string>();
-        for (int i = 0; i < Physics.Bodies.Count; i++)
-            EntityState.Add(state, "body" + i, Physics.Bodies[i]);
-        EntityState.Add(state, "ball", Ball);
-        EntityState.Add(state, "home", Home);
-        EntityState.Add(state, "away", Away);
+        string[] lines = StateWriter.Describe(Simulation, presentation: true).Split('\n');
+        // Every step reseeds the shared generator first, so its state between steps is left out: at a restore it
+        // still holds the predicted steps' draws.
+        lines[0] = Regex.Replace(lines[0], " random -?[0-9]+ -?[0-9]+ -?[0-9]+ -?[0-9]+", "");
+        for (int i = 0; i < lines.Length; i++)
+            state["line " + i.ToString("D3", CultureInfo.InvariantCulture)] = lines[i];
         state["ball.parent"] = Ball.Transform.Parent?.GameObject.Name ?? "-";
         state["ball.local"] = EntityState.Bits(Ball.Transform.LocalPosition);
         foreach (Player p in Players)
         {
-            EntityState.Add(state, p.GameObject.Name, p);
             if (drawn)
                 state[p.GameObject.Name + ".scene"] = EntityState.Bits(p.Transform.Position) + EntityState.Bits(p.Transform.Rotation);
             if (p.Animator != null)

@@ -1,35 +1,15 @@
 using System.Globalization;
-using System.Collections;
 using System.Numerics;
-using System.Reflection;
-using Kestrel.Court;
 using Kestrel.Engine.Animation;
 
 namespace Kestrel.Tests.Court;
 
 /// <summary>
-/// Bit-exact text of an object's state: every instance field its own game classes declare (event lists apart),
-/// fixed-point and float values by their bits, components by their scene path, records, tweens and buffers by
-/// content. Two runs, also of two separately built matches, are in the same state exactly when their texts are equal.
+/// Bit-exact text of what lives outside the simulation's fields: scene placements and animator playback (the fields
+/// themselves are written by the match's state writer), and the comparison of two such states.
 /// </summary>
 internal static class EntityState
 {
-    private static readonly Assembly Game = typeof(Ball).Assembly;
-
-    public static void Add(Dictionary<string, string> state, string prefix, object target)
-    {
-        for (Type? t = target.GetType(); t != null && t.Assembly == Game; t = t.BaseType)
-        {
-            foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                // The snapshot itself is not state: a run that never rolled back has none.
-                if (typeof(Delegate).IsAssignableFrom(f.FieldType) || IsSnapshot(f))
-                    continue;
-                state[prefix + "." + t.Name + "." + f.Name] = Text(f.GetValue(target), 0);
-            }
-        }
-    }
-
     public static void AssertSame(Dictionary<string, string> expected, Dictionary<string, string> actual)
     {
         Assert.Equal(expected.Keys.Order(), actual.Keys.Order());
@@ -60,45 +40,4 @@ internal static class EntityState
         }
         return text;
     }
-
-    private static string Text(object? value, int depth)
-    {
-        switch (value)
-        {
-            case null:
-                return "null";
-            case FixedPoint f:
-                return f.RawValue.ToString(CultureInfo.InvariantCulture);
-            case float f:
-                return Bits(f);
-            case Vector3 v:
-                return Bits(v);
-            case Quaternion q:
-                return Bits(q);
-            case string s:
-                return "\"" + s + "\"";
-            case bool or int or long or uint or Enum:
-                return value.ToString()!;
-            case RandomGenerator g:
-                return g.State.ToString();
-            case Component c:
-                return c.GetType().Name + ":" + Path(c.Transform);
-            case IEnumerable list:
-                return "[" + string.Join(",", list.Cast<object?>().Select(e => Text(e, depth + 1))) + "]";
-        }
-        Type type = value.GetType();
-        // Records, tweens and value types by content; other objects (snapshots, controllers) by kind only.
-        if (depth < 3 && (type.IsValueType || type == typeof(Statistics) || type == typeof(PlayerInfo) || type == typeof(AnimatorTween)))
-        {
-            var parts = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-                .Where(f => !typeof(Delegate).IsAssignableFrom(f.FieldType) && !IsSnapshot(f))
-                .Select(f => f.Name + "=" + Text(f.GetValue(value), depth + 1));
-            return "{" + string.Join(",", parts) + "}";
-        }
-        return type.Name;
-    }
-
-    private static bool IsSnapshot(FieldInfo f) => f.Name.Contains("backup", StringComparison.OrdinalIgnoreCase);
-
-    private static string Path(Transform t) => t.Parent == null ? t.GameObject.Name : Path(t.Parent) + "/" + t.GameObject.Name;
 }

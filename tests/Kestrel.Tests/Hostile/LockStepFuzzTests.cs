@@ -189,6 +189,7 @@ public sealed class LockStepFuzzTests(ITestOutputHelper output)
             Assert.True(rollbacks > 10, fuzz.At(i, "only " + rollbacks + " rollbacks"));
             if (onTime != late)
                 output.WriteLine(fuzz.At(i, "the late run confirmed another match"));
+            // The ball's drawn orientation, which a rollback can leave a few bits off, is presentation: not in the state.
             MatchHarness.AssertSameState(onTime, late);
         }
     }

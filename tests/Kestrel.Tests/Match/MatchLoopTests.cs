@@ -266,11 +266,11 @@ public sealed class MatchLoopTests : IDisposable
     }
 
     [Fact]
-    public void A_replay_match_sets_nothing_up_and_never_steps()
+    public void A_replay_match_without_its_file_sets_nothing_up_never_steps_and_ends()
     {
         _h = new MatchHarness(Consts.MatchPlayType.Replay);
         _h.Tick(1f);
         Assert.Empty(_h.Match.Entities);
-        Assert.Equal((Match.MatchState.MS_WAITFOR_OTHER, 0), (_h.Match.State, _h.Match.FrameCounter));
+        Assert.Equal((Match.MatchState.MS_GAMEOVER, 0), (_h.Match.State, _h.Match.FrameCounter));
     }
 }

@@ -17,13 +17,13 @@ public sealed class StateWriterTests : CourtTests
         ulong state = StateWriter.Hash(sim, _court.Match);
         ulong drawn = StateWriter.Hash(sim, _court.Match, presentation: true);
 
-        _court.Ball.physics.SetAngularVel(new System.Numerics.Vector3(1, 2, 3));
+        _court.Ball.physics.Spin!.AngularVelocity = new System.Numerics.Vector3(1, 2, 3);
 
         Assert.Equal(state, StateWriter.Hash(sim, _court.Match));
         Assert.NotEqual(drawn, StateWriter.Hash(sim, _court.Match, presentation: true));
         string text = StateWriter.Describe(sim, _court.Match, presentation: true);
-        Assert.Contains(" m_AngularVel=", text, StringComparison.Ordinal);
-        Assert.DoesNotContain(" m_AngularVel=", StateWriter.Describe(sim, _court.Match), StringComparison.Ordinal);
+        Assert.Contains(" AngularVelocity=", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("AngularVelocity", StateWriter.Describe(sim, _court.Match), StringComparison.Ordinal);
         _court.Backup();
         Assert.DoesNotContain("_backup", StateWriter.Describe(sim, _court.Match, presentation: true), StringComparison.Ordinal);
         _court.Restore();

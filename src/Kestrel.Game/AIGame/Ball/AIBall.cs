@@ -20,6 +20,8 @@ public sealed class AIBall : IPSBall, LocatableEntity, BaseGameEntity, IBallPhys
     private readonly int m_ID;
     private readonly State<IPSBall> m_StateMachine;
     private readonly BallPhysics m_pBallPhysics;
+    // The drawn spin the body turns; the model reads and sets the orientation here.
+    private readonly BallSpin m_Spin = new();
     private IPSGame? m_pGame;
     private IPSNets? m_pLeftNets, m_pRightNets;
     private IPSStand? m_pLeftStand, m_pRightStand;
@@ -48,6 +50,7 @@ public sealed class AIBall : IPSBall, LocatableEntity, BaseGameEntity, IBallPhys
         m_StateMachine.setOwner(this);
         m_StateMachine.onEnter();
         m_pBallPhysics = ISingleton.getIPhysics().RequestBallPhysics();
+        m_pBallPhysics.Spin = m_Spin;
         m_pBallPhysics.registerEventReceiver(this);
         m_pBall?.moveOutText?.SetActive(false);
     }
@@ -86,12 +89,12 @@ public sealed class AIBall : IPSBall, LocatableEntity, BaseGameEntity, IBallPhys
         if (m_ControllerType == EBCType.BCT_Player)
         {
             m_pBallPhysics.SetPos(view.GetPosition());
-            m_pBallPhysics.SetRotation(view.GetRotation());
+            m_Spin.Angle = view.GetRotation();
         }
         else
         {
             view.SetPosition(m_pBallPhysics.GetPos());
-            view.SetRotation(m_pBallPhysics.GetRotation());
+            view.SetRotation(m_Spin.Angle);
         }
         FloatVector3 at = view.GetPosition();
         if (m_needToGoOutOf3PointsArea && !stadium.isIn3PointArea(FixedPoint.FromFloat(at.X), FixedPoint.FromFloat(at.Z)))
@@ -131,7 +134,7 @@ public sealed class AIBall : IPSBall, LocatableEntity, BaseGameEntity, IBallPhys
     public void setRotation(FloatQuaternion rot)
     {
         m_pBall?.SetRotation(rot);
-        m_pBallPhysics.SetRotation(rot);
+        m_Spin.Angle = rot;
     }
 
     public void setSpeed(FloatVector3 speed) => m_pBallPhysics.SetSpeed(speed);
@@ -154,7 +157,7 @@ public sealed class AIBall : IPSBall, LocatableEntity, BaseGameEntity, IBallPhys
         if (m_pBall != null)
         {
             m_pBallPhysics.SetPos(m_pBall.GetPosition());
-            m_pBallPhysics.SetRotation(m_pBall.GetRotation());
+            m_Spin.Angle = m_pBall.GetRotation();
             m_pBall.SetBallHolder(null);
         }
     }
@@ -229,7 +232,7 @@ public sealed class AIBall : IPSBall, LocatableEntity, BaseGameEntity, IBallPhys
     public bool InitRotation(FloatVector3 target)
     {
         _ = target;
-        m_pBallPhysics.SetRotation(FloatQuaternion.Identity);
+        m_Spin.Angle = FloatQuaternion.Identity;
         return true;
     }
 
@@ -297,7 +300,7 @@ public sealed class AIBall : IPSBall, LocatableEntity, BaseGameEntity, IBallPhys
 
     public FloatVector3 getLastPosition() => m_LastPosition;
 
-    public FloatQuaternion GetRotation() => m_pBallPhysics.GetRotation();
+    public FloatQuaternion GetRotation() => m_Spin.Angle;
 
     public void setScorePointGet(int point) => m_ScorePointGet = point;
 

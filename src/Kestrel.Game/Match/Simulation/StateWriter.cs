@@ -15,7 +15,7 @@ namespace Kestrel.Matches.Simulation;
 /// its state, game length and delayed frames; every team, every body, every player (every field, the machine's keys,
 /// every field and timer of every state object, with presentation the animator's parameters) and the ball. Fields
 /// marked <see cref="PresentationAttribute"/> are left out unless presentation is asked for; fields marked
-/// <see cref="SnapshotCopyAttribute"/>, delegates and bound handlers always are. References to objects written in
+/// <see cref="SnapshotCopyAttribute"/> or <see cref="ScratchAttribute"/>, delegates and bound handlers always are. References to objects written in
 /// their own place (entities, bodies, machines, states, the match, scene components) are wiring: players by ID,
 /// teams by index, the rest by class. Each class's writer is compiled once (typed reads, no boxing of numbers).
 /// </summary>
@@ -71,8 +71,11 @@ public static class StateWriter
         sink.Label(" random ");
         RandomState r = Kestrel.Engine.Random.State;
         sink.Number(r.X);
+        sink.Label(" ");
         sink.Number(r.Y);
+        sink.Label(" ");
         sink.Number(r.Z);
+        sink.Label(" ");
         sink.Number(r.W);
         // The rule data field by field, the attack-clock owner as a team index: stored relative to the local
         // player's team, it would differ between two clients in the same state.
@@ -216,26 +219,23 @@ public static class StateWriter
 
     /// <summary>
     /// The fields written of <paramref name="type"/>, in declaration order from the class down to its first base
-    /// outside the game: not delegates or bound handlers, not snapshot copies, presentation only if asked for, and
+    /// outside the simulation's own classes: not delegates or bound handlers, not snapshot copies, presentation only if asked for, and
     /// with <paramref name="predicted"/> not what changes on confirmed steps only (to compare a predicted step).
     /// </summary>
     public static IEnumerable<FieldInfo> Fields(Type type, bool presentation, bool predicted = false)
     {
-        for (Type? t = type; t != null && t.Assembly == Game; t = t.BaseType)
+        foreach (FieldInfo f in FieldSnapshot.DeclaredFields(type))
         {
-            foreach (FieldInfo f in t.GetFields(Instance | BindingFlags.DeclaredOnly))
-            {
-                if (typeof(Delegate).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(Action[])
-                    || f.IsDefined(typeof(SnapshotCopyAttribute)) || (!presentation && f.IsDefined(typeof(PresentationAttribute)))
-                    || (predicted && f.IsDefined(typeof(ConfirmedOnlyAttribute))))
-                    continue;
-                yield return f;
-            }
+            if (typeof(Delegate).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(Action[])
+                || f.IsDefined(typeof(SnapshotCopyAttribute)) || f.IsDefined(typeof(ScratchAttribute)) || (!presentation && f.IsDefined(typeof(PresentationAttribute)))
+                || (predicted && f.IsDefined(typeof(ConfirmedOnlyAttribute))))
+                continue;
+            yield return f;
         }
     }
 
-    // Classes written in their own place or through their owner (timers through the state), never inside a field.
-    private static bool IsWiring(Type t)
+    /// <summary>Classes written in their own place or through their owner (timers through the state), never inside a field.</summary>
+    public static bool IsWiring(Type t)
         => typeof(AIBehaviour).IsAssignableFrom(t) || typeof(Physics).IsAssignableFrom(t) || typeof(FSMPlayer).IsAssignableFrom(t)
             || typeof(PSBase).IsAssignableFrom(t) || typeof(Match).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t)
             || t == typeof(StateTimer) || t == typeof(StateClassInfo) || t == typeof(AnimatorController) || t == typeof(GameObject);

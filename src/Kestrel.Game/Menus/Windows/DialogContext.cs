@@ -33,7 +33,7 @@ public sealed class DialogContext : BindingContext, IBackButtonHandler
         WindowManager? manager = WindowManager.Instance;
         manager?.Close(WindowId);
         OnButtonClickedCallback?.Invoke(index);
-        // A dialog asked for while this one was up comes now, unless the callback opened one of its own.
+        // Dialogs asked for while this one was up (the callback's own among them) come now, in the order asked.
         manager?.ShowQueuedDialog();
     }
 }

@@ -15,7 +15,8 @@ namespace Kestrel.Menus;
 /// </summary>
 /// <remarks>
 /// The child order is the stacking order: an opened window moves to the end and draws over the others.
-/// A dialog asked for while another is up waits in a queue with its own text and callback. A request that gets no
+/// A dialog asked for while another is up, or while a window is being opened, waits in a queue with its own text and
+/// callback. A request that gets no
 /// answer within <see cref="RequestTimeoutSeconds"/> closes the waiting dialog and says so in a dialog.
 /// </remarks>
 public sealed class WindowManager : Behaviour, IMatchWindows
@@ -34,6 +35,7 @@ public sealed class WindowManager : Behaviour, IMatchWindows
 
     private readonly Queue<DialogContext> _queuedDialogs = new();
     private float _waitingSeconds;
+    private int _opening;
     private bool _listening;
 
     /// <summary>The window opened, closing the others, when the manager starts; may be absent.</summary>
@@ -134,20 +136,37 @@ public sealed class WindowManager : Behaviour, IMatchWindows
             PlayButtonSfx();
         if (windowId == WaitingDialogId && !IsOpeningWaitingDialog())
             _waitingSeconds = 0;
-        foreach (Transform window in Windows())
+        Transform[] windows = Windows();
+        if (Array.FindIndex(windows, w => IsWindow(w) && w.GameObject.Name == windowId) < 0)
+            return;
+        _opening++;
+        try
         {
-            if (window.IsDestroyed || !IsWindow(window))
-                continue;
-            if (window.GameObject.Name != windowId)
+            // The others close first: a window the new context's constructor opens in this one's place stays open.
+            if (closeOthers)
             {
-                if (closeOthers)
-                    window.GameObject.SetActive(false);
-                continue;
+                foreach (Transform window in windows)
+                {
+                    if (!window.IsDestroyed && IsWindow(window) && window.GameObject.Name != windowId)
+                        window.GameObject.SetActive(false);
+                }
             }
-            window.GameObject.SetActive(true);
-            window.SetAsLastSibling();
-            Attach(window, context);
+            foreach (Transform window in windows)
+            {
+                if (window.IsDestroyed || !IsWindow(window) || window.GameObject.Name != windowId)
+                    continue;
+                window.GameObject.SetActive(true);
+                window.SetAsLastSibling();
+                Attach(window, context);
+            }
         }
+        finally
+        {
+            _opening--;
+        }
+        // A dialog asked for by a context being built waited, so that this opening's closing of others spares it.
+        if (_opening == 0)
+            ShowQueuedDialog();
     }
 
     private static void Attach(Transform window, BindingContext? context)
@@ -235,7 +254,7 @@ public sealed class WindowManager : Behaviour, IMatchWindows
         dialog.Content.Value = content ?? "";
         dialog.FirstButtonText.Value = firstButtonText ?? "";
         dialog.OtherButtonText.Value = otherButtonText ?? "";
-        if (IsDialogOpen || _queuedDialogs.Count > 0)
+        if (IsDialogOpen || _queuedDialogs.Count > 0 || _opening > 0)
             _queuedDialogs.Enqueue(dialog);
         else
             Open(dialog.WindowId, closeOthers: false, dialog);
@@ -246,7 +265,7 @@ public sealed class WindowManager : Behaviour, IMatchWindows
     /// <summary>Opens the next waiting dialog once none is on screen.</summary>
     public void ShowQueuedDialog()
     {
-        if (_queuedDialogs.Count == 0 || IsDialogOpen)
+        if (_queuedDialogs.Count == 0 || IsDialogOpen || _opening > 0)
             return;
         DialogContext next = _queuedDialogs.Dequeue();
         Open(next.WindowId, closeOthers: false, next);

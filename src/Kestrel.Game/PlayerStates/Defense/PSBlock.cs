@@ -44,6 +44,7 @@ public class PSBlock : PSBase
     private bool _inAir;
 
     /// <summary>The clip's ball-control poses (player frame), in clip order.</summary>
+    [SnapshotContents]
     private readonly List<FixedVector3> _blockPoses = new(4);
 
     public override void Enter()

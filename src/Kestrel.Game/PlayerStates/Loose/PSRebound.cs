@@ -40,6 +40,7 @@ public class PSRebound : PSBase
     public int _reboundIndex;
 
     /// <summary>The clip's ball-control poses taken at the jump (player frame), in clip order.</summary>
+    [SnapshotContents]
     public readonly List<FixedVector3> _reboundPoses = new(4);
 
     /// <summary>Catch reach of this jump, cm.</summary>

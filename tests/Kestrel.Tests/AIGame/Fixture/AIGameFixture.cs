@@ -19,15 +19,17 @@ internal sealed class AIGameFixture : IDisposable
 
     private readonly EngineFixture _engine;
     private readonly bool _ownsEngine;
-    private readonly List<FixtureTeam> _teams = new();
+    private readonly List<IPSTeam> _teams = new();
+    private readonly bool _realPlayers;
     private readonly (float x, float z)[] _home, _away;
 
     /// <summary>Messages seen, in delivery order.</summary>
     public readonly List<EventArgs> Seen = new();
 
     public AIGameFixture((float x, float z)[]? home = null, (float x, float z)[]? away = null, GameType type = GameType.Normal,
-        EngineFixture? engine = null, int gameTime = 60, int[]? onlineIds = null, int active = 0)
+        EngineFixture? engine = null, int gameTime = 60, int[]? onlineIds = null, int active = 0, bool realPlayers = false)
     {
+        _realPlayers = realPlayers;
         _ownsEngine = engine == null;
         _engine = engine ?? new EngineFixture();
         _home = home ?? [(1000f, -300f), (900f, 300f), (700f, 0f)];
@@ -58,6 +60,7 @@ internal sealed class AIGameFixture : IDisposable
         if (onlineIds != null)
             Driver.OnMatchStart(new global::Protocol.MatchStart { active = active, ids = [.. onlineIds], fps = 40 });
         Game = cGame.GetGameAPP()!;
+        AddRealPlayers();
     }
 
     private static readonly Type[] Recorded =
@@ -72,15 +75,65 @@ internal sealed class AIGameFixture : IDisposable
         typeof(Dispatcher).GetMethod(nameof(Dispatcher.RegisterListener))!.MakeGenericMethod(kind).Invoke(null, [h]);
     }
 
-    private FixtureTeam MakeTeam(int id)
+    private IPSTeam MakeTeam(int id)
     {
-        var team = new FixtureTeam(id);
         (float x, float z)[] spots = id == entity_id.id_team0 ? _home : _away;
         int first = id == entity_id.id_team0 ? 0 : _home.Length;
+        if (_realPlayers)
+            return MakeRealTeam(id, spots, first);
+        var team = new FixtureTeam(id);
         for (int i = 0; i < spots.Length; i++)
             team.Add(new FixturePlayer(first + i, team, spots[i].x, spots[i].z));
         _teams.Add(team);
         return team;
+    }
+
+    /// <summary>Every attribute of the players of a real team: 500 on the scale to 1000, 200 cm tall.</summary>
+    public static PlayerInfo PlayerInfoOf(int attribute = 500)
+    {
+        FixedPoint a = attribute;
+        return new PlayerInfo
+        {
+            height = 200, speed = a, jump = a, strength = a, agility = a, defense = a, layup = a, shoot2 = a, shoot3 = a,
+            dunk = a, dribble = a, pass = a, rebound = a, steal = a, block = a,
+        };
+    }
+
+    /// <summary>A real team; its players join once the game has its ball (<see cref="AddRealPlayers"/>).</summary>
+    private AITeam MakeRealTeam(int id, (float x, float z)[] spots, int first)
+    {
+        var team = new AITeam(id);
+        _teams.Add(team);
+        _realSpots.Add((team, spots, first));
+        return team;
+    }
+
+    private readonly List<(AITeam team, (float x, float z)[] spots, int first)> _realSpots = new();
+
+    /// <summary>Real players on views at their spots, places in joining order, known to the locator.</summary>
+    private void AddRealPlayers()
+    {
+        foreach ((AITeam team, (float x, float z)[] spots, int first) in _realSpots)
+            AddRealPlayers(team, spots, first);
+    }
+
+    private void AddRealPlayers(AITeam team, (float x, float z)[] spots, int first)
+    {
+        for (int i = 0; i < spots.Length; i++)
+        {
+            int pid = first + i;
+            var go = new GameObject("Player" + pid.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            new GameObject("ball").Transform.SetParent(go.Transform, false);
+            GOPlayer view = go.AddComponent<GOPlayer>();
+            view.Init(PlayerInfoOf(), 0, false);
+            view.SetPosition(new FloatVector3(spots[i].x, 0f, spots[i].z));
+            var data = new PlayerDataEx { playerID = pid, stamina = 70f, m_pResPlayer = view, m_Statistics = new Statistics() };
+            var player = new AIPlayer(pid, data, Game.getAIBall()!, Game);
+            player.setPlace(i);
+            team.addPlayer(player);
+            Game.act[pid] = player;
+            Localizer.RegisterEntity(player);
+        }
     }
 
     /// <summary>What the engine logged during the test.</summary>
@@ -92,9 +145,12 @@ internal sealed class AIGameFixture : IDisposable
     public GameObject Net { get; }
     public GameObject Stand { get; }
     public AIBall AIBall => Game.getAIBall()!;
-    public FixtureTeam Home => _teams[0];
-    public FixtureTeam Away => _teams[1];
+    public FixtureTeam Home => (FixtureTeam)_teams[0];
+    public FixtureTeam Away => (FixtureTeam)_teams[1];
     public FixturePlayer Player(int id) => (FixturePlayer)Game.getPlayerByID(id)!;
+    public AITeam HomeTeam => (AITeam)_teams[0];
+    public AITeam AwayTeam => (AITeam)_teams[1];
+    public AIPlayer AI(int id) => (AIPlayer)Game.getPlayerByID(id)!;
     public GameTimeCounter Clock => Game.getTimeCounter();
     public int Frame => Driver.FrameCounter;
 

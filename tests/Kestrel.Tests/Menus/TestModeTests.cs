@@ -1,0 +1,200 @@
+using Kestrel.AIGame;
+using Kestrel.Configuration;
+using Kestrel.Court;
+using Kestrel.Engine.UI;
+using Kestrel.Matches.SceneAssembly;
+using Kestrel.Matches.Simulation;
+using Kestrel.Menus;
+using Kestrel.Net;
+using Kestrel.Tests.Engine;
+using Kestrel.Tests.Matches;
+using Kestrel.Tests.MatchView;
+using Kestrel.Tests.Online;
+
+namespace Kestrel.Tests.Menus;
+
+/// <summary>
+/// The developer scene as the window shows it: its sliders, switches and quality choice write the match
+/// configuration, and its start buttons play solo, practice and replay matches with no server; the online road
+/// with no server comes back to it with a dialog.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class TestModeTests : IDisposable
+{
+    private readonly EngineFixture _engine = new();
+
+    public TestModeTests()
+    {
+        MatchHarness.ResetStatics();
+        foreach (string folder in new[] { "UI", "Number", "Player", "Settings" })
+            MatchViewScene.CopyShippedResources(folder);
+        foreach (string file in new[] { "PlayerInfo.xml", "English.json" })
+            _engine.WriteResource(file, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", file)));
+        TestScenes.Register();
+        MatchSceneContent.Register();
+        ISingleton.getIPhysics().ReleasePhysics();
+    }
+
+    public void Dispose()
+    {
+        _engine.Dispose();
+        ISingleton.getIPhysics().ReleasePhysics();
+        MatchHarness.ResetStatics();
+        QualitySettings.SetQualityLevel(3);
+    }
+
+    private void Load(string scene)
+    {
+        SceneManager.LoadScene(scene);
+        _engine.Tick();
+    }
+
+    private static WindowManager Windows => WindowManager.Instance ?? throw new InvalidOperationException("no window manager");
+
+    private static T Widget<T>(string window, string path) where T : Component =>
+        Windows.Transform.Children.Single(c => c.GameObject.Name == window).Find(path)?.GameObject.GetComponent<T>()
+        ?? throw new InvalidOperationException($"no {typeof(T).Name} at {window}/{path}");
+
+    private static string Label(string path) => Widget<Text>(TestModeContext.WindowId, path).text;
+
+    private void Click(string window, string path)
+    {
+        Widget<Button>(window, path).Click();
+        _engine.Tick();
+    }
+
+    [Theory]
+    [InlineData("GameTime", 3f, 180, "比赛时间 3")]
+    [InlineData("AttackTime", 18.7f, 18, "进攻时间 18")]
+    [InlineData("PlayerNumber", 2f, 2, "球员数量: 2")]
+    public void A_slider_writes_its_whole_value_into_the_match_configuration_and_its_label(string slider, float value, int stored, string label)
+    {
+        Load(TestScenes.TestModeScene);
+
+        Widget<Slider>(TestModeContext.WindowId, slider + "Slider").Value = value;
+
+        int actual = slider switch
+        {
+            "GameTime" => Consts.matchSetting.GameTime,
+            "AttackTime" => Consts.matchSetting.AttackTime,
+            _ => Consts.TeamPlayerCount,
+        };
+        Assert.Equal(stored, actual);
+        Assert.Equal(label, Label(slider + "Label"));
+    }
+
+    [Fact]
+    public void The_window_opens_on_the_values_in_force_and_its_switches_and_quality_apply_at_once()
+    {
+        Consts.matchSetting.GameTime = 300;
+        TestMode.EnableAIPass = false;
+        Load(TestScenes.TestModeScene);
+        Assert.Equal(5f, Widget<Slider>(TestModeContext.WindowId, "GameTimeSlider").Value);
+        Assert.Equal("比赛时间 5", Label("GameTimeLabel"));
+        Assert.False(Widget<Toggle>(TestModeContext.WindowId, "AIPassToggle").IsOn);
+        Assert.True(Widget<Toggle>(TestModeContext.WindowId, "ScorableToggle").IsOn);
+
+        Widget<Toggle>(TestModeContext.WindowId, "ScorableToggle").IsOn = false;
+        Widget<Toggle>(TestModeContext.WindowId, "PlayWithRobotToggle").IsOn = true;
+        Widget<Toggle>(TestModeContext.WindowId, "AIPassToggle").IsOn = true;
+        Widget<Toggle>(TestModeContext.WindowId, "FogEnableToggle").IsOn = false;
+        Assert.Equal((false, true, true, false), (TestMode.Scorable, TestMode.PlayWithRobot, TestMode.EnableAIPass, Consts.ManualFogEnable));
+
+        Consts.AutomaticQuality = true;
+        Widget<Dropdown>(TestModeContext.WindowId, "Quality").Value = 2;
+        Assert.Equal(2, QualitySettings.GetQualityLevel());
+        Assert.Equal("Simple", Label("QualityName"));
+        Assert.False(Consts.AutomaticQuality);
+    }
+
+    private static void AssertLoaded(string loaded, string gone)
+    {
+        Assert.NotNull(SceneManager.GetSceneByName(loaded));
+        Assert.Null(SceneManager.GetSceneByName(gone));
+    }
+
+    private Match RunMatch(float seconds)
+    {
+        Match match = GameObject.FindObjectOfType<Match>() ?? throw new InvalidOperationException("no match in " + SceneManager.GetActiveScene().Name);
+        _engine.Tick((int)(seconds / 0.1f), 0.1f);
+        return match;
+    }
+
+    [Theory]
+    [InlineData("StartSolo", GameType.Normal)]
+    [InlineData("StartPractice", GameType.Practice)]
+    public void Solo_and_practice_start_with_no_server_and_lead_back_to_the_developer_scene(string button, GameType type)
+    {
+        Load(TestScenes.TestModeScene);
+        Click(TestModeContext.WindowId, button);
+
+        AssertLoaded(MatchScene.Name, TestScenes.TestModeScene);
+        Assert.Equal((Consts.MatchPlayType.SOLO, type), (Consts.OnlineMode, TestMode.GameType));
+        Assert.Equal(TestScenes.TestModeScene, MainGame.EnterMatchSceneName);
+        Assert.Equal(TestScenes.TestModeScene, MatchServices.StartScene);
+        Match match = RunMatch(10f);
+        Assert.Equal(Match.MatchState.MS_RUNNING, match.State);
+        // Practice runs without the game clock.
+        Assert.Equal(type == GameType.Practice, match.Rules._matchFrameCounter == 0);
+        Assert.False(Client.GameInstance.Connected);
+    }
+
+    [Fact]
+    public void Replay_plays_the_named_file_and_a_name_that_cannot_be_read_says_so_and_stays()
+    {
+        Load(TestScenes.TestModeScene);
+        Widget<InputField>(TestModeContext.WindowId, "ReplayName").text = "missing.txt";
+        Click(TestModeContext.WindowId, "StartReplay");
+        AssertLoaded(TestScenes.TestModeScene, MatchScene.Name);
+        Assert.StartsWith("Cannot play the replay \"missing.txt\"", Widget<Text>(WindowIds.SingleChoice, "Panel/Content").text, StringComparison.Ordinal);
+        Click(WindowIds.SingleChoice, "Panel/First");
+
+        // Two players, one human who holds the stick to the right for a second, then nothing.
+        var replay = new System.Text.StringBuilder("2 1\n");
+        for (int f = 0; f < 400; f++)
+            replay.Append("frame ").Append(f).Append(f is >= 200 and < 240 ? "\n  joystick:\n    p0 1 65536 0\n" : "\n");
+        Directory.CreateDirectory(_engine.DataPath);
+        File.WriteAllText(Path.Combine(_engine.DataPath, "short.txt"), replay.ToString());
+        Widget<InputField>(TestModeContext.WindowId, "ReplayName").text = "short.txt";
+        Click(TestModeContext.WindowId, "StartReplay");
+
+        AssertLoaded(MatchScene.Name, TestScenes.TestModeScene);
+        Assert.Equal((Consts.MatchPlayType.Replay, "short.txt"), (Consts.OnlineMode, Consts.ReplayFileName));
+        Match match = RunMatch(12f);
+        Assert.Equal(1, match.TeamPlayerCount);
+        // The file's frames ran, then the match ended where they end.
+        Assert.Equal(400, match.FrameCounter);
+        Assert.Equal(Match.MatchState.MS_GAMEOVER, match.State);
+    }
+
+    [Fact]
+    public void Online_with_no_game_server_comes_back_at_once_with_a_dialog_that_can_try_again()
+    {
+        int port = Kestrel.Configuration.Settings.General.GameServer.Port;
+        Kestrel.Configuration.Settings.General.GameServer.Port = OnlineSupport.ClosedPort();
+        try
+        {
+            Load(TestScenes.TestModeScene);
+            for (int attempt = 0; attempt < 2; attempt++)
+            {
+                if (attempt == 0)
+                    Click(TestModeContext.WindowId, "StartOnline");
+                else
+                    Click(WindowIds.DoubleChoice, "Panel/Other");
+                _engine.Tick(2);
+
+                AssertLoaded(TestScenes.TestModeScene, TestScenes.TestPrepare);
+                Assert.True(Windows.IsOpen(WindowIds.DoubleChoice));
+                Assert.Equal(TestPrepare.NoServerText, Widget<Text>(WindowIds.DoubleChoice, "Panel/Content").text);
+                Assert.Equal(Consts.MatchPlayType.Online, Consts.OnlineMode);
+                Assert.False(Client.GameInstance.Connected);
+            }
+            Click(WindowIds.DoubleChoice, "Panel/First");
+            Assert.False(Windows.IsOpen(WindowIds.DoubleChoice));
+        }
+        finally
+        {
+            Kestrel.Configuration.Settings.General.GameServer.Port = port;
+        }
+    }
+}
