@@ -14,6 +14,7 @@ using Engine = Kestrel.Engine.Engine;
 internal sealed class DesktopHost : IDisposable
 {
     public const int WindowWidth = 1280, WindowHeight = 720;
+
     public const string Title = "Kestrel";
 
     /// <summary>Frame time of fixed-length runs, so their output does not depend on the machine.</summary>
@@ -27,6 +28,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly DesktopOptions _options;
     private readonly SceneRendererRegistry _registry;
     private readonly Overlay _overlay = new();
+    private readonly FrameRateMeter _rate = new();
     private readonly WidgetRenderer _widgets = new();
     private readonly WidgetInput _widgetInput = new();
 
@@ -61,14 +63,16 @@ internal sealed class DesktopHost : IDisposable
             return Program.Fail(problem);
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(WindowWidth, WindowHeight, Title);
+        (int width, int height) = _options.WindowSize ?? (WindowWidth, WindowHeight);
+        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
             return Program.Fail("cannot open a window (is OpenGL 3.3 available? apt-get install libgl1 libglx-mesa0 libgl1-mesa-dri)");
 
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(640, 360);
+            // The match screen is laid out from this size up; the window refuses to be smaller.
+            Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
             Rlgl.SetClipPlanes(0.05, 500);
             Engine.IsHeadless = false;
             _audio = RaylibAudioOutput.Open();
@@ -113,7 +117,9 @@ internal sealed class DesktopHost : IDisposable
             _audio?.Update();
             NotifyPause(frame);
             SyncRenderers();
-            Draw(fixedRun ? (int)MathF.Round(1 / FixedFrameSeconds) : Raylib.GetFPS());
+            if (!fixedRun)
+                _rate.Add(Raylib.GetFrameTime());
+            Draw(fixedRun ? (int)MathF.Round(1 / FixedFrameSeconds) : _rate.Rate);
 
             bool lastFrame = fixedRun && frame >= _options.Frames;
             if (lastFrame)
@@ -188,7 +194,7 @@ internal sealed class DesktopHost : IDisposable
         _sceneNames = _scenes.Count == 0 ? "no scene" : string.Join(" + ", _scenes.Select(s => s.Scene.Name));
     }
 
-    private void Draw(int framesPerSecond)
+    private void Draw(int? framesPerSecond)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
@@ -225,6 +231,7 @@ internal sealed class DesktopHost : IDisposable
         // Every scene's canvases, over everything the scenes drew.
         _widgets.Draw(height);
         RenderTargets.Sweep();
+        PictureTextures.Sweep();
 
         _overlay.Draw(width, height, framesPerSecond, _sceneNames, _drawOrder.Count > 0 ? null : "nothing draws this scene yet", help);
     }

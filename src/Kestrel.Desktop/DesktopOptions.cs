@@ -6,7 +6,7 @@ namespace Kestrel.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Kestrel.Desktop [--scene NAME] [--server HOST:PORT] [--game-time SECONDS] [--screenshot FILE.png] [--frames N] [--quality 0-5] [--verbose]\n"
+        "usage: Kestrel.Desktop [--scene NAME] [--server HOST:PORT] [--size WxH] [--game-time SECONDS] [--screenshot FILE.png] [--frames N] [--quality 0-5] [--verbose]\n"
         + "       | --check-png FILE.png | --check-match-png FILE.png | --check-end-png FILE.png | --check-testmode-png FILE.png | --check-dialog-png FILE.png\n"
         + "       | --headless-match [--seed N] [--frames N] [--verbose] | --help";
 
@@ -41,6 +41,12 @@ public sealed class DesktopOptions
 
     /// <summary>Seed of a headless match.</summary>
     public int Seed { get; private set; }
+
+    /// <summary>The window's size at start, in pixels; null opens it at 1280 × 720.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
+
+    /// <summary>The smallest window (the match screen is laid out from it up) and the largest --size takes.</summary>
+    public const int MinWidth = 640, MinHeight = 480, MaxSide = 16384;
 
     /// <summary>Length of the window's solo match on the game clock; null keeps the match settings' own.</summary>
     public int? GameTime { get; private set; }
@@ -114,6 +120,9 @@ public sealed class DesktopOptions
                     options.Seed = n;
                     options.HasSeed = true;
                     break;
+                case "--size":
+                    options.WindowSize = Size(Value(args, ref i));
+                    break;
                 case "--game-time":
                     string time = Value(args, ref i);
                     if (!int.TryParse(time, NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) || seconds < 1 || seconds > MaxGameTime)
@@ -133,9 +142,10 @@ public sealed class DesktopOptions
         }
 
         if (options.CheckPngPath is not null && (options.Scene is not null || options.ScreenshotPath is not null || options.Frames is not null || options.GameTime is not null
+            || options.WindowSize is not null
             || options.HeadlessMatch || options.HasSeed))
             throw new FormatException("the --check-*png options open no window and take no other option");
-        if (options.HeadlessMatch && ((options.Scene ?? options.ScreenshotPath ?? options.CheckPngPath) is not null || options.GameTime is not null))
+        if (options.HeadlessMatch && ((options.Scene ?? options.ScreenshotPath ?? options.CheckPngPath) is not null || options.GameTime is not null || options.WindowSize is not null))
             throw new FormatException("--headless-match opens no window and takes only --seed and --frames");
         if (options.HasSeed && !options.HeadlessMatch)
             throw new FormatException("--seed is for --headless-match only (the window's match is not seeded)");
@@ -180,6 +190,17 @@ public sealed class DesktopOptions
             || !int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > System.Net.IPEndPoint.MaxPort)
             throw new FormatException($"--server needs HOST:PORT with a port from 1 to 65535, not '{text}'");
         return new Kestrel.Net.ServerConfig { Host = host, Port = port };
+    }
+
+    private static (int, int) Size(string text)
+    {
+        string[] parts = text.Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w >= MinWidth && h >= MinHeight && w <= MaxSide && h <= MaxSide)
+            return (w, h);
+        throw new FormatException(string.Format(CultureInfo.InvariantCulture,
+            "--size needs WIDTHxHEIGHT in pixels, at least {0}x{1}, not '{2}'", MinWidth, MinHeight, text));
     }
 
     private static int FrameCount(string text)

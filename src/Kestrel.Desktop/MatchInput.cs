@@ -27,6 +27,8 @@ internal sealed class MatchInput
     ];
 
     private readonly bool[] _keyHeld = new bool[3];
+    private CJoystick? _stick;
+    private CKeyButton[] _buttons = [];
     private bool _keyStickDown;
     private Vector2 _keyStickAt;
 
@@ -53,7 +55,7 @@ internal sealed class MatchInput
     {
         float x = Held(KeyboardKey.D, KeyboardKey.Right) - Held(KeyboardKey.A, KeyboardKey.Left);
         float y = Held(KeyboardKey.W, KeyboardKey.Up) - Held(KeyboardKey.S, KeyboardKey.Down);
-        CJoystick? stick = GameObject.FindObjectOfType<CJoystick>();
+        CJoystick? stick = Stick();
         if (stick == null || !stick.IsActiveAndEnabled)
             return;
         Vector2 start = stick.StartPosition;
@@ -75,8 +77,8 @@ internal sealed class MatchInput
 
     private void Buttons()
     {
-        CKeyButton[] buttons = GameObject.FindObjectsOfType<CKeyButton>();
-        foreach (CKeyButton button in buttons)
+        Stick();
+        foreach (CKeyButton button in _buttons)
         {
             int i = (int)button.key;
             if (i < 0 || i >= ButtonKeys.Length || !button.IsActiveAndEnabled)
@@ -93,6 +95,17 @@ internal sealed class MatchInput
             else
                 button.OnPointerUp(e);
         }
+    }
+
+    /// <summary>The match's stick, and with it its buttons: found again only when a new match has replaced them.</summary>
+    private CJoystick? Stick()
+    {
+        if (_stick is { IsDestroyed: false })
+            return _stick;
+        _stick = GameObject.FindObjectOfType<CJoystick>();
+        // Found while on screen; a hidden button stays in the list and is skipped while it is off.
+        _buttons = _stick == null ? [] : GameObject.FindObjectsOfType<CKeyButton>();
+        return _stick;
     }
 
     private static float Held(KeyboardKey a, KeyboardKey b) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b) ? 1f : 0f;

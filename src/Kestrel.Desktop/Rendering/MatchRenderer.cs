@@ -13,9 +13,9 @@ using Transform = Kestrel.Engine.Transform;
 namespace Kestrel.Desktop.Rendering;
 
 /// <summary>
-/// Draws the "Match" scene: the players as figures, the ball and the shadows, the marks on the floor (the local
-/// player's ring, the landing circle, the guarded opponent's area, the three-point line while the ball must go out),
-/// the court effects, the name labels and the screen's widgets. The view is the match camera.
+/// Draws the "Match" scene: the players as figures, the ball and the shadows, the marks on the floor (the landing
+/// circle, the three-point line while the ball must go out), over the figures the local player's ring and the guarded
+/// opponent's area, the court effects, the name labels (kept apart) and the screen's widgets. The view is the match camera.
 /// </summary>
 public sealed class MatchRenderer : SceneRenderer
 {
@@ -32,6 +32,9 @@ public sealed class MatchRenderer : SceneRenderer
 
     private readonly Dictionary<Player, PlayerFigure> _figures = [];
     private readonly MatchInput _input = new();
+    private NameLabel[] _labels = new NameLabel[8];
+    private LabelLayout.Box[] _labelBoxes = new LabelLayout.Box[8];
+    private int[] _labelOrder = new int[8];
     private Camera3D _view;
     private Match? _match;
 
@@ -58,6 +61,7 @@ public sealed class MatchRenderer : SceneRenderer
         _match = GameObject.FindObjectOfType<Match>();
         if (_match == null)
             return;
+        FindParts(_match);
         float time = Time.time, dt = Time.deltaTime;
 
         Rlgl.DisableBackfaceCulling();
@@ -88,10 +92,39 @@ public sealed class MatchRenderer : SceneRenderer
             DrawBall(ball.Transform.Rotation, held ?? ball.Transform.Position);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        DrawPlayerMarks(_match);
         DrawEffects(_match);
     }
 
-    private static void DrawFloorMarks(Match match)
+    /// <summary>The scene's parts the drawing reads, found once per match rather than by a walk of the scene every frame.</summary>
+    private struct SceneParts
+    {
+        public Match? Match;
+        public BallHint? BallHint;
+        public MyPlayerCircle? Ring;
+        public EffectClip? GoClip;
+        public RectTransform? GoRect;
+    }
+
+    private SceneParts _scene;
+
+    private void FindParts(Match match)
+    {
+        if (ReferenceEquals(_scene.Match, match))
+            return;
+        // Through the banner, which is always on: the pulse's own object is off between count-downs.
+        EffectClip? go = GameObject.FindObjectOfType<MatchUI>()?._goEffect;
+        _scene = new SceneParts
+        {
+            Match = match,
+            BallHint = GameObject.FindObjectOfType<BallHint>(),
+            Ring = GameObject.FindObjectOfType<MyPlayerCircle>(),
+            GoClip = go,
+            GoRect = go?.GetComponent<RectTransform>(),
+        };
+    }
+
+    private void DrawFloorMarks(Match match)
     {
         // Shadows first: the players' and the ball's (an effect the lowest quality leaves out).
         bool shadows = Kestrel.Engine.UI.QualitySettings.effectDetail > 0;
@@ -107,18 +140,8 @@ public sealed class MatchRenderer : SceneRenderer
             Disc(ball.Transform.Position, Math.Clamp(0.16f - height * 0.012f, 0.06f, 0.16f), Shadow);
         }
 
-        if (GameObject.FindObjectOfType<MyPlayerCircle>() is { FocusPlayer: not null } ring)
-            Circle(ring.Transform.Position, 0.5f, 6f, Ring);
-        if (GameObject.FindObjectOfType<BallHint>()?.m_FocusCircle is { ActiveInHierarchy: true } focus)
+        if (_scene.BallHint?.m_FocusCircle is { ActiveInHierarchy: true } focus)
             Circle(focus.Transform.Position, 0.4f, 5f, Landing);
-        if (match._defenseAreaAnimator is { HasController: true } area && GuardedOpponent(match) != null
-            && AreaColour(area.GetCurrentAnimatorStateInfo(0).Name) is { } guard)
-        {
-            Vector3 at = area.Transform.Position, forward = area.Transform.Forward;
-            float facing = MathF.Atan2(forward.Z, forward.X);
-            Vector3 cm = at * 100;
-            FloorShapes.Arc(cm.X, cm.Z, 75, facing - 1.1f, facing + 1.1f, 7, 2.5f, guard);
-        }
         if (match._3pointEffect is { ActiveInHierarchy: true })
         {
             byte alpha = (byte)(150 + 100 * MathF.Abs(MathF.Sin(Time.time * 4)));
@@ -128,6 +151,30 @@ public sealed class MatchRenderer : SceneRenderer
             FloorShapes.Line(cx, -r, CourtGeometry.CourtRight, -r, 14, 2.2f, colour);
             FloorShapes.Line(cx, r, CourtGeometry.CourtRight, r, 14, 2.2f, colour);
         }
+    }
+
+    /// <summary>
+    /// The local player's ring and the guarded opponent's area, drawn after the figures without the depth test: a
+    /// team-mate or the ball carrier in front must not hide where you are or whom you guard.
+    /// </summary>
+    private void DrawPlayerMarks(Match match)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        if (_scene.Ring is { FocusPlayer: not null } ring)
+            Circle(ring.Transform.Position, 0.5f, 6f, Ring);
+        if (match._defenseAreaAnimator is { HasController: true } area && GuardedOpponent(match) != null
+            && AreaColour(area.GetCurrentAnimatorStateInfo(0).Name) is { } guard)
+        {
+            Vector3 at = area.Transform.Position, forward = area.Transform.Forward;
+            float facing = MathF.Atan2(forward.Z, forward.X);
+            Vector3 cm = at * 100;
+            FloorShapes.Arc(cm.X, cm.Z, 75, facing - 1.1f, facing + 1.1f, 7, 2.5f, guard);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
     }
 
     private static Color? AreaColour(string? state) => state switch
@@ -214,45 +261,66 @@ public sealed class MatchRenderer : SceneRenderer
     public override void Draw2D(int width, int height)
     {
         if (_match != null)
-            DrawLabels(_match, height);
+            DrawLabels(_match, MathF.Min(width / MatchSceneContent.ReferenceResolution.X, height / MatchSceneContent.ReferenceResolution.Y));
         DrawGoPulse(height);
     }
 
-    private void DrawLabels(Match match, int screenHeight)
+    private void DrawLabels(Match match, float scale)
     {
         if (match._NameLabelRoot is not { } root || !root.GameObject.ActiveInHierarchy)
             return;
         Vector3 forward = Vector3.Normalize(_view.Target - _view.Position);
-        float scale = screenHeight / MatchSceneContent.ReferenceResolution.Y;
+        float size = MathF.Round(17 * scale), iconSize = MathF.Round(13 * scale);
+        float iconWidth = iconSize * 2.3f, iconGap = iconSize * 0.3f;
+        int count = 0;
         for (int i = 0; i < root.ChildCount; i++)
         {
             NameLabel? label = root.GetChild(i).GameObject.GetComponent<NameLabel>();
             if (label?.playerTransform is not { } follows || !follows.GameObject.ActiveInHierarchy || label.Text.Length == 0)
                 continue;
             Vector3 at = RenderSpace.FromScene(label.Transform.Position);
-            if (Vector3.Dot(at - _view.Position, forward) <= 0)
+            float depth = Vector3.Dot(at - _view.Position, forward);
+            if (depth <= 0)
                 continue;
             Vector2 screen = Raylib.GetWorldToScreen(at, _view);
-            bool local = follows.GameObject.GetComponent<Player>() is { } p && p == match.ActivePlayer;
-            float size = MathF.Round(17 * scale);
             WidgetRenderer.Fonts.Prepare(label.Text);
             float w = WidgetRenderer.Fonts.Measure(label.Text, size);
-            WidgetRenderer.DrawLine(label.Text, new Rectangle(screen.X - w / 2, screen.Y - size, w, size), size, local ? LabelLocal : LabelText, TextAlignment.Center, true);
+            float left = label.ShownIcon != null ? iconWidth + iconGap : 0;
+            if (count == _labels.Length)
+            {
+                Array.Resize(ref _labels, count * 2);
+                Array.Resize(ref _labelBoxes, count * 2);
+                Array.Resize(ref _labelOrder, count * 2);
+            }
+            _labels[count] = label;
+            // The box covers the icon and the name, the name centred over the player.
+            _labelBoxes[count] = new LabelLayout.Box { X = screen.X - w / 2 - left, Y = screen.Y - size, Width = w + left, Height = size, Depth = depth };
+            count++;
+        }
+        LabelLayout.Place(_labelBoxes.AsSpan(0, count), _labelOrder);
+
+        for (int i = 0; i < count; i++)
+        {
+            NameLabel label = _labels[i];
+            LabelLayout.Box box = _labelBoxes[i];
+            bool local = label.playerTransform!.GameObject.GetComponent<Player>() is { } p && p == match.ActivePlayer;
+            float left = label.ShownIcon != null ? iconWidth + iconGap : 0;
+            var text = new Rectangle(box.X + left, box.Y, box.Width - left, size);
+            WidgetRenderer.DrawLine(label.Text, text, size, Colours.WithAlpha(local ? LabelLocal : LabelText, box.Alpha), TextAlignment.Center, box.Alpha >= 1f);
             if (label.ShownIcon is { } icon)
             {
-                float iconSize = MathF.Round(13 * scale);
-                var box = new Rectangle(screen.X - w / 2 - iconSize * 2.6f, screen.Y - size, iconSize * 2.3f, size);
-                Raylib.DrawRectangleRounded(box, 0.4f, 6, IconBox);
-                WidgetRenderer.DrawLine(icon.Name, box, iconSize, LabelLocal, TextAlignment.Center, false);
+                var iconBox = new Rectangle(box.X, box.Y, iconWidth, size);
+                Raylib.DrawRectangleRounded(iconBox, 0.4f, 6, Colours.WithAlpha(IconBox, box.Alpha * IconBox.A / 255f));
+                WidgetRenderer.DrawLine(icon.Name, iconBox, iconSize, Colours.WithAlpha(LabelLocal, box.Alpha), TextAlignment.Center, false);
             }
+            _labels[i] = null!;
         }
     }
 
     // The count-down's pulse behind the banner: one ring a second.
-    private static void DrawGoPulse(int screenHeight)
+    private void DrawGoPulse(int screenHeight)
     {
-        GameObject? go = GameObject.Find("GoEffect");
-        if (go?.GetComponent<EffectClip>() is not { IsPlaying: true } clip || go.GetComponent<RectTransform>() is not { } rect)
+        if (_match == null || _scene.GoClip is not { IsPlaying: true, GameObject.ActiveInHierarchy: true } clip || _scene.GoRect is not { } rect)
             return;
         Kestrel.Engine.UI.Rect r = rect.ScreenRect;
         var centre = new Vector2(r.X + r.Width / 2, screenHeight - (r.Y + r.Height / 2));

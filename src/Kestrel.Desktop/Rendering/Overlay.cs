@@ -1,3 +1,4 @@
+using System.Globalization;
 using Raylib_cs;
 
 namespace Kestrel.Desktop.Rendering;
@@ -5,12 +6,17 @@ namespace Kestrel.Desktop.Rendering;
 /// <summary>The host's own 2D layer: frame rate, loaded scenes and the controls of the scene shown. F3 hides it.</summary>
 internal sealed class Overlay
 {
-    private const int FontSize = 20, Margin = 12;
+    private const int FontSize = 20, HelpFontSize = 16, MinFontSize = 10, Margin = 12;
     private static readonly Color Panel = new(16, 18, 24, 255);
     private static readonly Color Text = new(236, 238, 242, 255);
     private static readonly Color Dim = new(150, 156, 168, 255);
 
     public bool Visible { get; set; } = true;
+
+    // The status line is made anew only when what it says changes, not every frame.
+    private string _status = "";
+    private int? _shownRate = -1;
+    private string? _shownScenes;
 
     public void HandleInput()
     {
@@ -18,25 +24,36 @@ internal sealed class Overlay
             Visible = !Visible;
     }
 
-    /// <param name="framesPerSecond">Measured rate, or the fixed rate of a fixed-length run (keeps screenshots reproducible).</param>
-    public void Draw(int width, int height, int framesPerSecond, string scenes, string? notice, string? help)
+    /// <param name="framesPerSecond">Measured rate (null while a second is being measured), or the fixed rate of a fixed-length run (keeps screenshots reproducible).</param>
+    public void Draw(int width, int height, int? framesPerSecond, string scenes, string? notice, string? help)
     {
         if (!Visible)
             return;
 
-        string status = $"{framesPerSecond} fps   {scenes}";
-        int textWidth = Raylib.MeasureText(status, FontSize);
-        Raylib.DrawRectangle(Margin - 6, Margin - 4, textWidth + 12, FontSize + 8, Panel);
-        Raylib.DrawText(status, Margin, Margin, FontSize, Text);
+        // Scaled like the match screen's own layout (the 1280 × 720 it is made for, fitted to the window), so the
+        // status stays left of the score board and the help line below the stick at any size.
+        float scale = MathF.Min(width / 1280f, height / 720f);
+        int size = Math.Max(MinFontSize, (int)MathF.Round(FontSize * scale));
+        int margin = Math.Max(4, (int)MathF.Round(Margin * scale)), pad = Math.Max(3, size * 3 / 10);
+
+        if (framesPerSecond != _shownRate || !ReferenceEquals(scenes, _shownScenes))
+        {
+            _shownRate = framesPerSecond;
+            _shownScenes = scenes;
+            _status = framesPerSecond is { } rate ? string.Create(CultureInfo.InvariantCulture, $"{rate} fps   {scenes}") : "-- fps   " + scenes;
+        }
+        int textWidth = Raylib.MeasureText(_status, size);
+        Raylib.DrawRectangle(margin - pad, margin - pad / 2, textWidth + 2 * pad, size + pad, Panel);
+        Raylib.DrawText(_status, margin, margin, size, Text);
 
         if (notice is not null)
-            Raylib.DrawText(notice, Margin, Margin + FontSize + 12, FontSize, Text);
+            Raylib.DrawText(notice, margin, margin + size + 2 * pad, size, Text);
 
         if (help is null)
             return;
-        const int helpSize = 16;
+        int helpSize = Math.Max(MinFontSize, (int)MathF.Round(HelpFontSize * scale));
         int helpWidth = Raylib.MeasureText(help, helpSize);
-        Raylib.DrawRectangle(Margin - 6, height - Margin - helpSize - 4, helpWidth + 12, helpSize + 8, Panel);
-        Raylib.DrawText(help, Margin, height - Margin - helpSize, helpSize, Dim);
+        Raylib.DrawRectangle(margin - pad, height - margin - helpSize - pad / 2, helpWidth + 2 * pad, helpSize + pad, Panel);
+        Raylib.DrawText(help, margin, height - margin - helpSize, helpSize, Dim);
     }
 }

@@ -22,6 +22,9 @@ internal sealed class PlayerFigure
     private static readonly UiColor Shoes = UiColor.FromBytes(240, 240, 236);
     private static readonly UiColor Extra = UiColor.FromBytes(250, 210, 40);
 
+    private static readonly string[] PartNames = ["body", "jersey", "pants", "shoes", "hair", "suit", "waist", "back", "accessory"];
+    private readonly PlayerModelPart?[] _parts = new PlayerModelPart?[PartNames.Length];
+    private PlayerModel? _partsOf;
     private Vector3 _lastPosition;
     private bool _seen;
     private float _stride;
@@ -63,14 +66,19 @@ internal sealed class PlayerFigure
 
         PlayerModelDescription look = model?.Description ?? Standard;
         float build = Math.Clamp(look.Build, 0.6f, 1.6f);
-        // Each part is looked up once a frame: a lookup walks the model's children by name.
-        PlayerModelPart? body = model?.Part("body"), jerseyPart = model?.Part("jersey"), pantsPart = model?.Part("pants");
-        PlayerModelPart? shoesPart = model?.Part("shoes"), hairPart = model?.Part("hair");
+        // The parts are looked up once per model: a lookup walks the model's children by name.
+        if (!ReferenceEquals(model, _partsOf))
+        {
+            _partsOf = model;
+            for (int i = 0; i < PartNames.Length; i++)
+                _parts[i] = model?.Part(PartNames[i]);
+        }
+        PlayerModelPart? body = _parts[0], jerseyPart = _parts[1], pantsPart = _parts[2], shoesPart = _parts[3], hairPart = _parts[4];
         Color skin = Shade(PartColour(body, look.SkinColor), grey);
         Color jersey = Shade(PartColour(jerseyPart, teamColour), grey);
         Color pants = Shade(PartColour(pantsPart, Darker(teamColour)), grey);
         bool suited = false;
-        if (model?.Part("suit") is { Visible: true } suit)
+        if (_parts[5] is { Visible: true } suit)
         {
             suited = true;
             jersey = pants = Shade(First(suit, teamColour), grey);
@@ -101,9 +109,9 @@ internal sealed class PlayerFigure
         Color trunk = Visible(model, jerseyPart, byDefault: true) || suited ? jersey : skin;
         Bone(W(f.Pelvis + new Vector3(0, 0.06f, 0)), W(chest), R(TorsoRadius), trunk);
         Bone(W(f.ShoulderL), W(f.ShoulderR), R(LimbRadius * 1.4f), trunk);
-        if (model?.Part("waist") is { Visible: true } waist)
+        if (_parts[6] is { Visible: true } waist)
             Bone(W(f.Pelvis + new Vector3(-0.14f, 0.05f, 0)), W(f.Pelvis + new Vector3(0.14f, 0.05f, 0)), R(LimbRadius * 0.9f), Shade(First(waist, Extra), grey));
-        if (model?.Part("back") is { Visible: true } back)
+        if (_parts[7] is { Visible: true } back)
             Bone(W(chest + new Vector3(0, 0, -0.17f)), W(chest + new Vector3(0, -0.25f, -0.17f)), R(0.09f), Shade(First(back, Extra), grey));
 
         // Arms: short sleeves, then skin.
@@ -123,7 +131,7 @@ internal sealed class PlayerFigure
         SolidShapes.Ball(W(head), scale * HeadRadius, skin);
         if (Visible(model, hairPart, byDefault: true))
             DrawHair(m, head, scale, look.HairStyle, hair);
-        if (model?.Part("accessory") is { Visible: true } accessory)
+        if (_parts[8] is { Visible: true } accessory)
             SolidShapes.Tube(W(head + new Vector3(0, 0.02f, 0)), W(head + new Vector3(0, 0.05f, 0)), scale * 0.118f, scale * 0.118f, Shade(First(accessory, Extra), grey));
 
         Pose = f;

@@ -232,6 +232,7 @@ public sealed class cGame : AIGame, IDisposable
         m_AITeams1?.Update();
         s_showGamePad = false;
         s_bOpponentFT = false;
+        PlayerContact.PlayerCollide(act);
         checkFault();
         m_ball?.UpdateBallAI();
         DrawLevel(s_iGameState == cDef.k_iGS_Run);

@@ -18,6 +18,7 @@ public sealed class DesktopOptionsTests
         DesktopOptions match = Parse("--headless-match --seed -12 --frames 1000000 --verbose");
         Assert.Equal((true, -12, 1_000_000, true), (match.HeadlessMatch, match.Seed, match.Frames, match.Verbose));
         Assert.Equal(20, Parse("--game-time 20 --frames 9").GameTime);
+        Assert.Equal((640, 480), Parse("--size 640x480").WindowSize);
         DesktopOptions check = Parse("--check-end-png end.png");
         Assert.Equal(("end.png", ScreenCheck.Kind.End), (check.CheckPngPath, check.CheckKind));
     }
@@ -31,6 +32,9 @@ public sealed class DesktopOptionsTests
     [InlineData("--frames 1e3", "--frames needs a whole number of at least 1, not '1e3'")]
     [InlineData("--frames 1000001", "--frames 1000001 is too large (at most 1000000)")]
     [InlineData("--frames 99999999999999999999999", "--frames 99999999999999999999999 is too large (at most 1000000)")]
+    [InlineData("--size 639x480", "--size needs WIDTHxHEIGHT in pixels, at least 640x480, not '639x480'")]
+    [InlineData("--size 800", "--size needs WIDTHxHEIGHT in pixels, at least 640x480, not '800'")]
+    [InlineData("--size 800x-600", "--size needs WIDTHxHEIGHT in pixels, at least 640x480, not '800x-600'")]
     [InlineData("--game-time 0", "--game-time needs whole seconds from 1 to 3600, not '0'")]
     [InlineData("--game-time 3601", "--game-time needs whole seconds from 1 to 3600, not '3601'")]
     [InlineData("--headless-match --game-time 20", "--headless-match opens no window and takes only --seed and --frames")]

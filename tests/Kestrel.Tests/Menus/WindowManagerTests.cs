@@ -247,6 +247,33 @@ public sealed class WindowManagerTests : IDisposable
         Assert.True(_manager.IsOpeningWaitingDialog());
     }
 
+    [Theory]
+    [InlineData(Other, true, null)]
+    [InlineData("", true, "No window id set.")]
+    [InlineData(Other, false, "No window manager found.")]
+    public void A_button_that_opens_a_window_by_id_closes_the_others_or_says_why_it_cannot(string id, bool manager, string? warning)
+    {
+        var button = new GameObject("Open");
+        button.AddComponent<Button>();
+        button.AddComponent<OpenWindowOnButtonClickCommand>().WindowNameToOpen = id;
+        _engine.Tick();
+        if (!manager)
+            GameObject.DestroyImmediate(_manager.GameObject);
+
+        button.GetComponent<Button>()!.Click();
+
+        string[] warnings = _engine.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text).ToArray();
+        if (warning == null)
+        {
+            Assert.Empty(warnings);
+            Assert.Equal([Other], OpenWindows());
+        }
+        else
+        {
+            Assert.Equal([warning], warnings);
+        }
+    }
+
     [Fact]
     public void Window_sounds_wait_for_sound_to_be_switched_on_and_dialogs_make_none()
     {

@@ -37,6 +37,7 @@ public class AIPlayer : IPSPlayer
     private readonly DefenseTactics m_DefenseTactics;
     private readonly OffenseTactics m_OffenseTactics;
     private readonly MoveTactics m_MoveTactics;
+    private readonly DunkCalculator m_dunkCalculator;
     private readonly State<IPSPlayer> m_StateMachine;
     private readonly PlayerPhysics m_pPlayerPhysics;
     private readonly IPSBall m_pBall;
@@ -72,6 +73,11 @@ public class AIPlayer : IPSPlayer
     private float m_fastDefenseEffectivenessTimer;
     private float m_fastDefenseColdDownTimer;
     private FOCUS_STATE m_Focus = FOCUS_STATE.ST_NONE;
+    private EPSAnimation m_CurrentAnimationID = EPSAnimation.PSA_None;
+    private EPSAnimation m_CatchAnimationID = EPSAnimation.PSA_None;
+    private FloatVector3 m_CatchPosition;
+    private float m_CatchPercent = 1f;
+    private readonly CATCH_INFO[] m_CatchTable = new CATCH_INFO[16];
 
     public AIPlayer(int id, PlayerDataEx data, IPSBall ball, IPSGame game)
     {
@@ -84,7 +90,8 @@ public class AIPlayer : IPSPlayer
         m_DefenseTactics = new DefenseTactics(this);
         m_OffenseTactics = new OffenseTactics(this);
         m_MoveTactics = new MoveTactics(this);
-        // The collision rules and the dunk calculator join here once they exist.
+        m_dunkCalculator = new DunkCalculator(this);
+        // The collision rules join here once they exist.
         m_AnimatorParamterValueChangeSpeed["SideMove"] = 8f;
         m_AnimatorParamterValueChangeSpeed["MoveSpeed"] = 8f;
         m_AnimatorParamterValueChangeSpeed["Defense"] = 2f;
@@ -179,6 +186,8 @@ public class AIPlayer : IPSPlayer
     IMoveTactics IPSPlayer.getMoveTactics() => m_MoveTactics;
 
     public MoveTactics getMoveTactics() => m_MoveTactics;
+
+    public DunkCalculator getDunkCalculator() => m_dunkCalculator;
 
     public Statistics getStatistics() => m_pDataEx.m_Statistics ??= new Statistics();
 
@@ -586,6 +595,403 @@ public class AIPlayer : IPSPlayer
 
     public float getMaxDunkDistance() =>
         getHeight() + 0.4f * getAbility(EABILITY.EA_Jump) + 0.2f * getAbility(EABILITY.EA_Speed);
+
+    // ---- Animations
+
+    /// <summary>Starts the clip of <paramref name="id"/> on the view, in the player's facing.</summary>
+    public void setAnimation(EPSAnimation id, bool loop, float scale)
+    {
+        m_CurrentAnimationID = id;
+        GOPlayer? view = getGOPlayer();
+        if (view == null)
+            return;
+        view.SetAnim(AnimationTable.getAnimationId(id) ?? "", loop, AnimationTable.isAnimNeedFlipX(id), scale);
+        float viewFacing = trimPlayerDirection(view.getFaceDirection());
+        if (viewFacing != m_fFaceDirection)
+            view.SetRotation(view.GetDirection() + (m_fFaceDirection - viewFacing));
+    }
+
+    public EPSAnimation getCurrentAnimationID() => m_CurrentAnimationID;
+
+    public bool isCurrentAnimationOver() => getGOPlayer()?.IsCurrentAnimOver() ?? true;
+
+    public static bool willCurrentAnimationOver() => GOPlayer.WillCurrentAnimOver(-1f);
+
+    public float getCurrentAnimationPercent() => getGOPlayer()?.GetCurrentAnimPercent(true) ?? 1f;
+
+    public bool isAnimationControlingBall() => getGOPlayer() is { } view && view.GetBallNode() != null && view.GetBallNodeCtrl();
+
+    /// <summary>The clip's length in seconds.</summary>
+    public static float getAnimLength(EPSAnimation id) => GOPlayer.GetAnimLength(AnimationTable.getAnimationId(id)) / 1000f;
+
+    /// <summary>When in the clip the ball changes hands, in seconds.</summary>
+    public static float getLengthWhenBallChanged(EPSAnimation id) => GOPlayer.GetLengthWhenBallChanged(AnimationTable.getAnimationId(id)) / 1000f;
+
+    public FloatVector3 getBallPosAtAnimStart(EPSAnimation id, float direction) =>
+        getGOPlayer()?.GetBallPosAtAnimStart(AnimationTable.getAnimationId(id), AnimationTable.isAnimNeedFlipX(id), direction) ?? FloatVector3.Zero;
+
+    public FloatVector3 getBallPosAtAnimOver(EPSAnimation id, float direction) =>
+        getGOPlayer()?.GetBallPosAtAnimOver(AnimationTable.getAnimationId(id), AnimationTable.isAnimNeedFlipX(id), direction) ?? FloatVector3.Zero;
+
+    public FloatVector3 getBallPosWhenScaleChanged(EPSAnimation id, float direction) =>
+        getGOPlayer()?.GetBallPosWhenScaleChangled(AnimationTable.getAnimationId(id), AnimationTable.isAnimNeedFlipX(id), direction) ?? FloatVector3.Zero;
+
+    public static FloatVector3 getPivotPositionAtAnimStart(EPSAnimation id)
+    {
+        _ = id;
+        return GOPlayer.GetPivotPositionAtAnimStart();
+    }
+
+    public static FloatVector3 getPivotPositionAtAnimOver(EPSAnimation id)
+    {
+        _ = id;
+        return GOPlayer.GetPivotPositionAtAnimOver();
+    }
+
+    public static FloatVector3 getPivotPositionCurrFrame() => GOPlayer.GetPivotPositionCurrFrame();
+
+    public FloatVector3 getBallNodePosition() => getGOPlayer()?.GetBallNode() is { } node ? node.Position * 100f : FloatVector3.Zero;
+
+    // Candidate words: the low 4 bits count the candidates, the following 4-bit fields are the codes.
+    private static readonly uint[] OneHandDunkWords = [Word(1), Word(3, 2, 1), Word(1), Word(1), Word(4, 3, 2, 1)];
+    private static readonly uint[] TwoHandDunkWords = [Word(1), Word(5, 1), Word(4, 3, 1), Word(5, 4, 3, 2, 1), Word(6, 5, 4, 3, 2, 1)];
+    private static readonly uint[] LayupWords = [Word(1), Word(4, 3), Word(1), Word(2), Word(4), Word(1), Word(2), Word(4), Word(5)];
+    private static readonly uint[] FakeMoveWords = [Word(2, 1), Word(4, 3, 2, 1)];
+
+    private static uint Word(params int[] codes)
+    {
+        uint word = (uint)codes.Length;
+        for (int i = 0; i < codes.Length; i++)
+            word |= (uint)codes[i] << (4 * (i + 1));
+        return word;
+    }
+
+    /// <summary>The number of candidates of a word.</summary>
+    public static int CandidateCount(uint word) => (int)(word & 0xF);
+
+    /// <summary>One of the word's codes, drawn uniformly.</summary>
+    private static int Draw(uint word)
+    {
+        int k = Kestrel.Engine.Random.Range(0, CandidateCount(word));
+        return (int)((word >> (4 * (k + 1))) & 0xF);
+    }
+
+    private static uint WordAt(uint[] table, int index) => table[Math.Clamp(index, 0, table.Length - 1)];
+
+    public EPSAnimation getShootAnimation(bool isTurn, bool isRight)
+    {
+        int style = getInfo()?.shootAnim ?? 0;
+        if (!isTurn)
+            return style switch { 0 => EPSAnimation.PSA_Jump_Shoot_Style0_01, 1 => EPSAnimation.PSA_Shoot_01, _ => EPSAnimation.PSA_Jump_Shoot_Set_01 };
+        if (style == 2)
+            return isRight ? EPSAnimation.PSA_Jump_Shoot_Set_Turn180_Right_01 : EPSAnimation.PSA_Jump_Shoot_Set_Turn180_Left_01;
+        return isRight ? EPSAnimation.PSA_Shoot_After_Turn180_Right_01 : EPSAnimation.PSA_Shoot_After_Turn180_Left_01;
+    }
+
+    /// <summary>The player's own dunk, one- or two-handed, from his side of the hoop.</summary>
+    public EPSAnimation getDunkAnimation(bool isOneHand)
+    {
+        FloatVector3 d = getShootTarget() - getPosition();
+        bool left = d.Z < 0f;
+        int style = getInfo()?.dunkAnim ?? 0;
+        if (isOneHand)
+        {
+            return Draw(WordAt(OneHandDunkWords, style)) switch
+            {
+                2 => left ? EPSAnimation.PSA_Dunk_D_Left_01 : EPSAnimation.PSA_Dunk_D_Right_01,
+                3 => left ? EPSAnimation.PSA_Dunk_G_Left_01 : EPSAnimation.PSA_Dunk_G_Right_01,
+                4 => left ? EPSAnimation.PSA_Dunk_M_Left_01 : EPSAnimation.PSA_Dunk_M_Right_01,
+                _ => EPSAnimation.PSA_Dunk_One_Hand_01,
+            };
+        }
+        int index = style == 4 && MathF.Abs(d.Z) < d.X ? 3 : style;
+        return Draw(WordAt(TwoHandDunkWords, index)) switch
+        {
+            2 => left ? EPSAnimation.PSA_Dunk_A_Left_01 : EPSAnimation.PSA_Dunk_A_Right_01,
+            3 => left ? EPSAnimation.PSA_Dunk_E_Left_01 : EPSAnimation.PSA_Dunk_E_Right_01,
+            4 => left ? EPSAnimation.PSA_Dunk_F_Left_01 : EPSAnimation.PSA_Dunk_F_Right_01,
+            5 => left ? EPSAnimation.PSA_Dunk_H_Left_01 : EPSAnimation.PSA_Dunk_H_Right_01,
+            6 => left ? EPSAnimation.PSA_Dunk_I_Left_01 : EPSAnimation.PSA_Dunk_I_Right_01,
+            _ => EPSAnimation.PSA_Dunk_Two_Hand_01,
+        };
+    }
+
+    public EPSAnimation getLayupAnimation(int layupType, bool bLeft)
+    {
+        int style = getInfo()?.layupAnim ?? 0;
+        return Draw(WordAt(LayupWords, style * 3 + layupType)) switch
+        {
+            1 => bLeft ? EPSAnimation.PSA_Layup_Normal_A_Left_01 : EPSAnimation.PSA_Layup_Normal_A_Right_01,
+            2 => bLeft ? EPSAnimation.PSA_Layup_Normal_Left_B : EPSAnimation.PSA_Layup_Normal_Right_B,
+            3 => bLeft ? EPSAnimation.PSA_Layup_Trouble_A_Left_01 : EPSAnimation.PSA_Layup_Trouble_A_Right_01,
+            4 => bLeft ? EPSAnimation.PSA_Layup_Trouble_Left_B : EPSAnimation.PSA_Layup_Trouble_Right_B,
+            _ => bLeft ? EPSAnimation.PSA_Layup_Freestyle_A_Left_01 : EPSAnimation.PSA_Layup_Freestyle_A_Right_01,
+        };
+    }
+
+    public EPSAnimation getSpeedUpAnimation()
+    {
+        if ((getInfo()?.speedup ?? 0) == 0)
+            return EPSAnimation.PSA_CrossOver_Stand_Far_01;
+        return Kestrel.Engine.Random.Range(0, 100) < 50 ? EPSAnimation.PSA_CrossOver_Stand_Far_01 : EPSAnimation.PSA_Crossover_Stand_Close_01;
+    }
+
+    public EPSAnimation getFakeMoveAnimation() =>
+        Draw(WordAt(FakeMoveWords, getInfo()?.fakeMove ?? 0)) switch
+        {
+            1 => EPSAnimation.PSA_Fake_Move_A,
+            2 => EPSAnimation.PSA_Fake_Move_B,
+            3 => EPSAnimation.PSA_Fake_Move_C,
+            _ => EPSAnimation.PSA_Fake_Move_D,
+        };
+
+    public EPSAnimation getCrossOverAnimation(bool haveBlocked)
+    {
+        int style = getInfo()?.crossOver ?? 0;
+        if (style != 0 && style != 2)
+            return EPSAnimation.PSA_Crossover_Move_D;
+        if (haveBlocked)
+            return EPSAnimation.PSA_Crossover_Move_E;
+        if (Kestrel.Engine.Random.Range(0, 100) >= 50)
+            return EPSAnimation.PSA_Crossover_Move_C;
+        return style == 2 ? EPSAnimation.PSA_Crossover_Move_B : EPSAnimation.PSA_Crossover_Move_A;
+    }
+
+    /// <summary>A celebration of the asked kinds that the player's record allows; none when it allows none.</summary>
+    public EPSAnimation getCelebrateAnimation(int celebrateType, bool isRight)
+    {
+        int a = celebrateType & (getInfo()?.celebrate ?? 0);
+        if (a == 0)
+            return EPSAnimation.PSA_None;
+        if (celebrateType == 8)
+            return EPSAnimation.PSA_Celebrate_D;
+        if (celebrateType == 16)
+            return isRight ? EPSAnimation.PSA_Celebrate_E_Right_01 : EPSAnimation.PSA_Celebrate_E_Left_01;
+        Span<int> codes = stackalloc int[3];
+        int n = 0;
+        if ((a & 1) != 0)
+            codes[n++] = 1;
+        if ((a & 2) != 0)
+            codes[n++] = 2;
+        if ((a & 4) != 0)
+            codes[n++] = 3;
+        int code = n == 0 ? 0 : codes[Kestrel.Engine.Random.Range(0, n)];
+        return code switch
+        {
+            1 => isRight ? EPSAnimation.PSA_Celebrate_A_Right : EPSAnimation.PSA_Celebrate_A_Left,
+            2 => isRight ? EPSAnimation.PSA_Celebrate_B_Right : EPSAnimation.PSA_Celebrate_B_Left,
+            _ => isRight ? EPSAnimation.PSA_Celebrate_C_Right : EPSAnimation.PSA_Celebrate_C_Left,
+        };
+    }
+
+    // ---- Catching
+
+    /// <summary>A catch animation and the region around the player where its hands meet the ball.</summary>
+    public struct CATCH_INFO
+    {
+        public EPSAnimation animID;
+        public float minHeight, maxHeight, minRadius, maxRadius, minAngle, maxAngle;
+
+        public CATCH_INFO(EPSAnimation anim, float minH, float maxH, float minR, float maxR, float minA, float maxA)
+        {
+            animID = anim;
+            minHeight = minH;
+            maxHeight = maxH;
+            minRadius = minR;
+            maxRadius = maxR;
+            minAngle = minA;
+            maxAngle = maxA;
+        }
+
+        public readonly bool Matches(float height, float radius, float angle) =>
+            height >= minHeight && height <= maxHeight && radius >= minRadius && radius <= maxRadius && angle >= minAngle && angle <= maxAngle;
+    }
+
+    public static readonly EPSAnimation[] CATCH_ANIMS =
+    [
+        EPSAnimation.PSA_Rebound_Jump_Top_01, EPSAnimation.PSA_Rebound_Jump_High_01, EPSAnimation.PSA_Rebound_Jump_High_Far_01,
+        EPSAnimation.PSA_Rebound_Jump_High_Right_01, EPSAnimation.PSA_Rebound_Jump_High_Left_01, EPSAnimation.PSA_CatchBall_High_Front,
+        EPSAnimation.PSA_Catchball_High_Front_Run, EPSAnimation.PSA_CatchBall_High_Right, EPSAnimation.PSA_CatchBall_High_Left,
+        EPSAnimation.PSA_CatchBall_High_Right_Far, EPSAnimation.PSA_CatchBall_High_Left_Far, EPSAnimation.PSA_Catchball_Normal_Front,
+        EPSAnimation.PSA_Catchball_Normal_Front_Run, EPSAnimation.PSA_Rebound_Right_Far, EPSAnimation.PSA_Rebound_Left_Far,
+        EPSAnimation.PSA_PickupBall,
+    ];
+
+    private static readonly EPSAnimation[] TakeAnims = CATCH_ANIMS[5..];
+
+    public static readonly EPSAnimation[] JumpAnims = CATCH_ANIMS[..5];
+
+    private const float QuarterPi = MathF.PI / 4f;
+    private const float ThreeQuarterPi = 3f * MathF.PI / 4f;
+
+    /// <summary>The catch regions for this player's height and jump, in table order (rebuilt on every use).</summary>
+    private CATCH_INFO[] BuildCatchTable()
+    {
+        float h = getHeight(), j = getAbility(EABILITY.EA_Jump), hh = 1.3f * h, t = hh + 0.15f * j, chest = h * 140f / 200f;
+        CATCH_INFO[] c = m_CatchTable;
+        c[0] = new(EPSAnimation.PSA_Rebound_Jump_Top_01, hh + 30f, t, 0f, 0.2f * h, -Pi, Pi);
+        c[1] = new(EPSAnimation.PSA_Rebound_Jump_High_01, hh + 10f, hh + 30f, 0f, 0.2f * h, -Pi, Pi);
+        c[2] = new(EPSAnimation.PSA_Rebound_Jump_High_Right_01, hh + 10f, hh + 40f, 0.2f * h, 0.4f * h, QuarterPi, ThreeQuarterPi);
+        c[3] = new(EPSAnimation.PSA_Rebound_Jump_High_Left_01, hh + 10f, hh + 40f, 0.2f * h, 0.4f * h, -ThreeQuarterPi, -QuarterPi);
+        c[4] = new(EPSAnimation.PSA_Rebound_Jump_High_Far_01, hh + 10f, hh + 40f, 0.2f * h, 0.4f * h, -QuarterPi, QuarterPi);
+        c[5] = new(EPSAnimation.PSA_CatchBall_High_Front, 1.2f * h - 1f, 1.2f * h + 20f, 0f, 30f, -Pi, Pi);
+        c[6] = new(EPSAnimation.PSA_Catchball_High_Front_Run, 1.2f * h - 1f, 1.2f * h + 20f, 30f, 0.4f * h, -Pi, Pi);
+        c[7] = new(EPSAnimation.PSA_CatchBall_High_Right, 1.2f * h - 1f, 1.2f * h + 20f, 30f, 60f, QuarterPi, ThreeQuarterPi);
+        c[8] = new(EPSAnimation.PSA_CatchBall_High_Left, 1.2f * h - 1f, 1.2f * h + 20f, 30f, 60f, -ThreeQuarterPi, -QuarterPi);
+        c[9] = new(EPSAnimation.PSA_CatchBall_High_Right_Far, 1.2f * h - 20f, 1.2f * h + 10f, 60f, 100f, QuarterPi, ThreeQuarterPi);
+        c[10] = new(EPSAnimation.PSA_CatchBall_High_Left_Far, 1.2f * h - 20f, 1.2f * h + 10f, 60f, 100f, -ThreeQuarterPi, -QuarterPi);
+        c[11] = new(EPSAnimation.PSA_Catchball_Normal_Front, chest - 30f, chest + 30f, 30f, 80f, -QuarterPi, QuarterPi);
+        c[12] = new(EPSAnimation.PSA_Catchball_Normal_Front_Run, chest - 30f, chest + 30f, 80f, 0.6f * h, -QuarterPi, QuarterPi);
+        c[13] = new(EPSAnimation.PSA_Rebound_Left_Far, 0.75f * h - 5f, 0.75f * h + 15f, 0.5f * h - 20f, 0.6f * h, -ThreeQuarterPi, -QuarterPi);
+        c[14] = new(EPSAnimation.PSA_Rebound_Right_Far, 0.75f * h - 5f, 0.75f * h + 15f, 0.5f * h - 20f, 0.6f * h, QuarterPi, ThreeQuarterPi);
+        c[15] = new(EPSAnimation.PSA_PickupBall, -60f, 60f, 0f, 0.5f * h, -QuarterPi, QuarterPi);
+        return c;
+    }
+
+    /// <summary>
+    /// The catch animation whose region holds <paramref name="pos"/>; coarse mode falls back to the nearest region and
+    /// moves <paramref name="pos"/> onto it.
+    /// </summary>
+    public EPSAnimation calculateCatchAnimation(ref FloatVector3 pos, bool isCoarse, EPSAnimation[]? filter = null)
+    {
+        FloatVector3 body = getPosition();
+        FloatVector3 d = pos - body;
+        float r = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        float angle = WrapDirection(MathF.Atan2(d.X, d.Z) - m_fFaceDirection);
+        var rel = new FloatVector3(r * MathF.Sin(angle), d.Y, r * MathF.Cos(angle));
+        CATCH_INFO[] table = BuildCatchTable();
+        float h = getHeight();
+        float top = table[0].maxHeight;
+        if (!isCoarse && (rel.Y < -60f || rel.Y > top || r * r > h * h))
+            return EPSAnimation.PSA_None;
+        int nearest = -1;
+        float nearestSQ = 1e8f;
+        FloatVector3 nearestPoint = default;
+        for (int i = 0; i < table.Length; i++)
+        {
+            ref readonly CATCH_INFO row = ref table[i];
+            if (filter != null && Array.IndexOf(filter, row.animID) < 0)
+                continue;
+            if (row.Matches(rel.Y, r, angle))
+                return row.animID;
+            if (!isCoarse)
+                continue;
+            FloatVector3 point = new(0f, (row.minHeight + row.maxHeight) / 2f, 0f);
+            if (MathF.Abs(row.maxAngle - Pi) > 0.001f)
+            {
+                float mid = (row.minAngle + row.maxAngle) / 2f, radius = (row.minRadius + row.maxRadius) / 2f;
+                point += new FloatVector3(MathF.Sin(mid), 0f, MathF.Cos(mid)) * radius;
+            }
+            float dist = FloatVector3.DistanceSquared(point, rel);
+            if (dist < nearestSQ)
+            {
+                nearestSQ = dist;
+                nearest = i;
+                nearestPoint = point;
+            }
+        }
+        if (!isCoarse || nearest < 0)
+            return EPSAnimation.PSA_None;
+        float back = MathF.Atan2(nearestPoint.X, nearestPoint.Z) + m_fFaceDirection;
+        float len = MathF.Sqrt(nearestPoint.X * nearestPoint.X + nearestPoint.Z * nearestPoint.Z);
+        pos = body + new FloatVector3(len * MathF.Sin(back), nearestPoint.Y, len * MathF.Cos(back));
+        return table[nearest].animID;
+    }
+
+    private static bool IsJumpCatch(EPSAnimation a) => Array.IndexOf(JumpAnims, a) >= 0;
+
+    /// <summary>The earliest catch of the predicted ball by one of <paramref name="anims"/>; stored when found.</summary>
+    public bool tryCatchBallByAnims(EPSAnimation[] anims)
+    {
+        float best = 99999f;
+        foreach (EPSAnimation a in anims)
+        {
+            bool jump = IsJumpCatch(a);
+            float baseTime = jump ? getAnimLength(a + 1) : getLengthWhenBallChanged(a);
+            float span = jump ? getAnimLength(a) : 0f;
+            for (int n = 100; n >= 0; n -= 20)
+            {
+                if (span <= 0f && n != 0)
+                    continue;
+                float t = baseTime + span * n / 100f;
+                FloatVector3 p = m_pBall.getFuturePosition(t);
+                if (t < best && calculateCatchAnimation(ref p, false) == a)
+                {
+                    m_CatchAnimationID = a;
+                    m_CatchPosition = p;
+                    m_CatchPercent = n / 100f;
+                    best = t;
+                    break;
+                }
+            }
+        }
+        return best < 99999f;
+    }
+
+    public bool canCatchBall() => m_pGame.getBallHolder() == null && tryCatchBallByAnims(CATCH_ANIMS);
+
+    public bool canTakeBall() => m_pGame.getBallHolder() == null && tryCatchBallByAnims(TakeAnims);
+
+    /// <summary>A catch even when no exact one exists: the nearest region to where the ball will be in 0.3 s.</summary>
+    public void preCatchBall(bool isJumpAnimOnly)
+    {
+        if (tryCatchBallByAnims(isJumpAnimOnly ? JumpAnims : CATCH_ANIMS))
+            return;
+        FloatVector3 p = m_pBall.getFuturePosition(0.3f);
+        m_CatchAnimationID = calculateCatchAnimation(ref p, true, isJumpAnimOnly ? JumpAnims : null);
+        m_CatchPosition = p;
+        m_CatchPercent = 1f;
+    }
+
+    /// <summary>The animation for catching a pass, turning towards the hoop or away from it near it; always true.</summary>
+    public bool selectCatchPassAnimation(bool highBall)
+    {
+        float b = Localizer.GetRAngle(m_ID, entity_id.id_ball);
+        float target = Localizer.GetRAngle(m_ID, entity_id.id_hoop_right);
+        int faceID = entity_id.id_hoop_right;
+        if (Localizer.GetRDistSQ(m_ID, entity_id.id_hoop_right) <= 160000f && AngleUtil.getAngleDiff(target, m_fFaceDirection) >= MathF.PI / 2f)
+        {
+            target = WrapDirection(target - MathF.PI);
+            faceID = -1;
+        }
+        m_MoveTactics.faceTo(faceID);
+        setFaceTargetDirection(target);
+        float g = WrapDirection(m_fFaceDirection - target), d = WrapDirection(m_fFaceDirection - b);
+        bool moving = getSpeed().LengthSquared() > 0.001f, left = d > 0f;
+        EPSAnimation anim;
+        if (highBall)
+        {
+            if (MathF.Abs(d) >= QuarterPi)
+                anim = moving ? (left ? EPSAnimation.PSA_Catchball_High_Left_Run : EPSAnimation.PSA_Catchball_High_Right_Run)
+                              : (left ? EPSAnimation.PSA_CatchBall_High_Left : EPSAnimation.PSA_CatchBall_High_Right);
+            else
+                anim = moving ? EPSAnimation.PSA_Catchball_High_Front_Run : EPSAnimation.PSA_CatchBall_High_Front;
+        }
+        else if (MathF.Abs(g) > ThreeQuarterPi)
+        {
+            anim = moving ? (left ? EPSAnimation.PSA_Catchball_Normal_Turn180_Left_Run : EPSAnimation.PSA_Catchball_Normal_Turn180_Right_Run)
+                          : (left ? EPSAnimation.PSA_Catchball_Normal_Turn180_Left_Back : EPSAnimation.PSA_Catchball_Normal_Turn180_Right_Back);
+        }
+        else if (MathF.Abs(d) >= QuarterPi)
+        {
+            anim = moving ? (left ? EPSAnimation.PSA_Catchball_Normal_Left_Run : EPSAnimation.PSA_Catchball_Normal_Right_Run)
+                          : (left ? EPSAnimation.PSA_Catchball_Normal_Left : EPSAnimation.PSA_Catchball_Normal_Right);
+        }
+        else
+        {
+            anim = moving ? EPSAnimation.PSA_Catchball_Normal_Front_Run : EPSAnimation.PSA_Catchball_Normal_Front;
+        }
+        m_CatchAnimationID = anim;
+        return true;
+    }
+
+    public EPSAnimation getCatchAnimation() => m_CatchAnimationID;
+
+    public FloatVector3 getCatchPosition() => m_CatchPosition;
+
+    public void setCatchAnimation(EPSAnimation anim) => m_CatchAnimationID = anim;
+
+    public float getCatchAnimPercent() => m_CatchPercent;
 
     // ---- Decisions
 

@@ -66,9 +66,7 @@ public sealed class PS_Global : IPlayerState
         if (IGame().getPlayerByID(message.Receiver) == null || message.Sender != m_Owner.ID())
             return;
         if (IPlayer().isBehaviorEnabled(EBehavior.Behavior_Emotion))
-        {
-            // Requests PS_Emotion once the player's animations exist.
-        }
+            requestSubState<PS_Emotion>(null, null);
     }
 
     public void onEventTimeOutTimeUp(EventArgs e) => requestSubState<PS_RunOffCourt>(null, null);

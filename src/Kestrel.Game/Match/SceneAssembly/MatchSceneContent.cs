@@ -306,7 +306,8 @@ public static class MatchSceneContent
         objects.Ping = pingIcon;
 
         // End view and the way back, both off until the match is over.
-        RectTransform wayBack = Widget("WayBack", root).Place(new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(420, 70));
+        // Below the result banner: the final score, then the way back.
+        RectTransform wayBack = Widget("WayBack", root).Place(new Vector2(0.5f, 0.5f), new Vector2(0, -245), new Vector2(420, 70));
         Button again = MenuButton(wayBack.Transform, "PlayAgain", "PLAY AGAIN", new Vector2(-110, 0));
         again.onClick += EndView.PlayAgain;
         Button leave = MenuButton(wayBack.Transform, "Leave", EndView.LeaveText, new Vector2(110, 0));
@@ -317,7 +318,7 @@ public static class MatchSceneContent
         var endObject = new GameObject("EndView");
         endObject.SetActive(false);
         endObject.Transform.SetParent(root, worldPositionStays: false);
-        RectTransform endRect = endObject.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(420, 70));
+        RectTransform endRect = endObject.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -160), new Vector2(420, 70));
         AddImage(endObject, Panel, ImageShape.RoundedRectangle);
         objects.FinalScore = AddText(endRect.Transform, "FinalScore", "", 40, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 70), Color.White);
         EndView endView = endObject.AddComponent<EndView>();

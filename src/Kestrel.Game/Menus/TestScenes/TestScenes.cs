@@ -8,9 +8,11 @@ public static class TestScenes
     public const string TestModeScene = "TestMode";
     public const string TestPrepare = "TestPrepare";
 
-    /// <summary>The windows of the developer scenes besides their own: the waiting dialog and the two dialogs.</summary>
-    private static readonly string[] TestModeWindows = [TestModeContext.WindowId, WindowIds.Connecting, WindowIds.SingleChoice, WindowIds.DoubleChoice];
-    private static readonly string[] TestPrepareWindows = [TestPrepareContext.WindowId, WindowIds.SingleChoice, WindowIds.DoubleChoice];
+    /// <summary>The windows of the developer scenes besides their own: the waiting dialog, the two dialogs and the reconnect window.</summary>
+    private static readonly string[] TestModeWindows =
+        [TestModeContext.WindowId, WindowIds.Connecting, WindowIds.SingleChoice, WindowIds.DoubleChoice, WindowIds.Reconnecting];
+    private static readonly string[] TestPrepareWindows =
+        [TestPrepareContext.WindowId, WindowIds.SingleChoice, WindowIds.DoubleChoice, WindowIds.Reconnecting];
 
     /// <summary>Registers both scenes; each holds a window manager over its windows.</summary>
     public static void Register()

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Kestrel.Court;
+using Kestrel.Matches.Simulation;
+
+namespace Kestrel.AIGame;
+
+/// <summary>
+/// The contact between players, once per game frame: a player running into another within reach slides off
+/// sideways (off a teammate more easily than off an opponent); a player nearly standing is left alone.
+/// </summary>
+public static class PlayerContact
+{
+    private const float GroundHeight = 10f;
+    private const float SlowSpeedSQ = 10000f;
+    private const float SlideTurn = 91f * MathF.PI / 180f;
+    private const float OpponentSlide = 0.7f;
+    private const float MinimumSlide = 70f;
+
+    /// <summary>Applies the contact response to every player of the actor table, in index order; true.</summary>
+    public static bool PlayerCollide(IReadOnlyList<IPSPlayer?> act)
+    {
+        int n = Math.Min(Consts.GamePlayerCount, act.Count);
+        for (int i = 0; i < n; i++)
+        {
+            if (act[i] is not AIPlayer p || !p.isBehaviorEnabled(EBehavior.Behavior_Collide))
+                continue;
+            for (int j = 0; j < n; j++)
+            {
+                if (j == i || act[j] is not AIPlayer e)
+                    continue;
+                if (p.getPosition().Y > GroundHeight && e.isBehaviorEnabled(EBehavior.Behavior_Collide)
+                    && (e.getPosition().Y < GroundHeight || p.getWeight() > e.getWeight()))
+                    continue;
+                float r = MathF.Max(p.CollideRadius, e.CollideRadius);
+                float d2 = Localizer.GetRDistSQ(p.ID(), e.ID());
+                // Two players on one spot have no direction to slide along.
+                if (d2 >= r * r || d2 <= 0f)
+                    continue;
+                Vector2 v = getCollideSpeed(p, e);
+                p.setSpeed(new FloatVector3(v.X, p.getSpeed().Y, v.Y));
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The new ground speed of <paramref name="p"/> against <paramref name="e"/>.</summary>
+    public static Vector2 getCollideSpeed(AIPlayer p, AIPlayer e)
+    {
+        Vector2 d = e.getPosition2D() - p.getPosition2D();
+        FloatVector3 sp = p.getSpeed(), se = e.getSpeed();
+        var vP = new Vector2(sp.X, sp.Z);
+        var vE = new Vector2(se.X, se.Z);
+        if (vP.LengthSquared() <= SlowSpeedSQ || (Vector2.Dot(vE, d) < 0f && !e.isBehaviorEnabled(EBehavior.Behavior_Collide)))
+        {
+            // A player boxing out (PS_BoxOut) pushes him straight back here once that state exists.
+            return vP;
+        }
+        if (Vector2.Dot(vP, d) <= 0f || d.LengthSquared() <= 0f)
+            return vP;
+        float a = AngleUtil.trimAngle(AngleUtil.vector2angle(vP) - AngleUtil.vector2angle(d));
+        float t = a >= 0f ? SlideTurn : -SlideTurn;
+        Vector2 turned = new(d.X * MathF.Cos(t) + d.Y * MathF.Sin(t), d.Y * MathF.Cos(t) - d.X * MathF.Sin(t));
+        Vector2 u = Vector2.Normalize(turned);
+        bool mates = ReferenceEquals(p.getITeam(), e.getITeam());
+        float s = MathF.Max(Vector2.Dot(vP, u) * (mates ? 1f : OpponentSlide), MinimumSlide);
+        return s * u;
+    }
+}
