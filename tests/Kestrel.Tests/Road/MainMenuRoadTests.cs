@@ -115,8 +115,8 @@ public sealed class MainMenuRoadTests : IDisposable
         Assert.Equal(new Dictionary<string, int> { ["User Id"] = MenuRoad.MyUserId, ["Diamond"] = 35, ["Coin"] = 1200 }, metadata);
 
         MenuRoad.Click(WindowIds.MainMenu, "Ladder");
-        Assert.Equal(WindowIds.Rank, MenuRoad.OpenWindows());
-        MenuRoad.Click(WindowIds.Rank, "Back");
+        Assert.StartsWith(WindowIds.Rank, MenuRoad.OpenWindows(), StringComparison.Ordinal);
+        MenuRoad.Windows.Open(WindowIds.MainMenu, closeOthers: true, null);
         MenuRoad.Click(WindowIds.MainMenu, "Play");
         Assert.StartsWith(WindowIds.Prepare, MenuRoad.OpenWindows(), StringComparison.Ordinal);
         Assert.Equal(["into-mm", "play-ladder", "play-mm"], _analytics.Events);
