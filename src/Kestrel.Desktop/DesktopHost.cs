@@ -231,6 +231,7 @@ internal sealed class DesktopHost : IDisposable
         // Every scene's canvases, over everything the scenes drew.
         _widgets.Draw(height);
         RenderTargets.Sweep();
+        PictureTextures.Sweep();
 
         _overlay.Draw(width, height, framesPerSecond, _sceneNames, _drawOrder.Count > 0 ? null : "nothing draws this scene yet", help);
     }

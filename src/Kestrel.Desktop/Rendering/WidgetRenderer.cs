@@ -238,13 +238,31 @@ internal sealed class WidgetRenderer : IDisposable
     private static void DrawRaw(RawImage raw, Rectangle rect)
     {
         Color colour = Colours.From(raw.DrawColor);
-        if (colour.A == 0 || raw.Texture is not { } texture || !RenderTargets.TryGet(texture, out RenderTexture2D target))
+        if (colour.A == 0)
+            return;
+        if (raw.Texture is null)
+        {
+            DrawPicture(raw, rect, colour);
+            return;
+        }
+        if (!RenderTargets.TryGet(raw.Texture, out RenderTexture2D target))
             return;
         UiRect uv = raw.UvRect;
         float w = target.Texture.Width, h = target.Texture.Height;
         // Render textures are stored bottom up: a negative height flips them the right way.
         var source = new Rectangle(uv.X * w, (1 - uv.YMax) * h, uv.Width * w, -uv.Height * h);
         Raylib.DrawTexturePro(target.Texture, source, rect, Vector2.Zero, 0, colour);
+    }
+
+    // Decoded pictures are stored top row first, as raylib draws them.
+    private static void DrawPicture(RawImage raw, Rectangle rect, Color colour)
+    {
+        if (raw.Picture is not { } picture || !PictureTextures.TryGet(picture, out Texture2D texture))
+            return;
+        UiRect uv = raw.UvRect;
+        float w = texture.Width, h = texture.Height;
+        var source = new Rectangle(uv.X * w, (1 - uv.YMax) * h, uv.Width * w, uv.Height * h);
+        Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0, colour);
     }
 
     private void DrawText(Text text, Rectangle rect, float scale)
@@ -405,6 +423,7 @@ internal sealed class WidgetRenderer : IDisposable
         _fonts = null;
         TextLayout.Metrics = TextLayout.FixedPitch;
         RenderTargets.FreeAll();
+        PictureTextures.FreeAll();
     }
 
     /// <summary>A text's layout and what it was made from: made again only when one of those changes.</summary>

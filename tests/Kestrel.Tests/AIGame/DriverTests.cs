@@ -1,6 +1,7 @@
 using Kestrel.AIGame;
 using Kestrel.Court;
 using Kestrel.Matches.Simulation;
+using Kestrel.Net;
 using Kestrel.Tests.Engine;
 using Protocol;
 
@@ -102,6 +103,55 @@ public sealed class DriverTests : IDisposable
     }
 
     [Fact]
+    public void Buttons_relayed_in_a_lock_step_frame_decode_on_every_client_and_reach_the_keys_they_name()
+    {
+        AIGameFixture f = Online(101, 102);
+        // What the match server relays: the buttons as this client sends them, C the highest.
+        var step = new MatchLockStep
+        {
+            frame = 1,
+            actions = new Dictionary<int, List<MatchAction>>
+            {
+                [0] = [AIControlWire.Action(KEY_TYPE.KEY_C, true)],
+                [1] = [AIControlWire.Action(KEY_TYPE.KEY_A, true)],
+            },
+        };
+        f.Driver.OnMatchLockStep(new MemoryStream(MessageCodec.Encode(step)));
+        f.Step();
+        Assert.Equal(1, f.Frame);
+        Assert.True(f.Driver.Inputs[0].IsPressed(KEY_TYPE.KEY_C));
+        Assert.True(f.Driver.Inputs[1].IsPressed(KEY_TYPE.KEY_A));
+
+        // Button C written as its key number + 1 is no button of the message: the whole frame, and every other
+        // player's input in it, would be lost on every client.
+        step.frame = 2;
+        step.actions[0] = [new MatchAction { type = (MatchAction.Type)((int)KEY_TYPE.KEY_C + 1) }];
+        Assert.Throws<InvalidDataException>(() => MessageCodec.Decode<MatchLockStep>(new MemoryStream(MessageCodec.Encode(step))));
+    }
+
+    [Fact]
+    public void A_relayed_stick_with_a_behaviour_the_stick_never_sends_is_dropped_with_a_log_line()
+    {
+        AIGameFixture f = Online(101, 102);
+        MatchLockStep Stick(int frame, byte behavior, int direction) => new()
+        {
+            frame = frame,
+            joysticks = new Dictionary<int, MatchJoystick> { [0] = new MatchJoystick { Behavior = behavior, Direction = direction } },
+        };
+        f.Driver.AddLockStep(Stick(1, 0, 90));
+        f.Driver.AddLockStep(Stick(2, 7, 180));
+        f.Driver.AddLockStep(Stick(3, 1, 270));
+        CAnalogStickState stick = f.Driver.Inputs[0].getAnalogStickState();
+        f.Step(2);
+        Assert.Equal((CAnalogStickState.EBehavior.Hold, MathF.PI / 2), (stick.Behavior, stick.Direction));
+        Assert.Contains(f.Log.Entries, e => e.Level == LogLevel.Warning
+            && e.Text == "lock-step frame 2: stick of lock-step index 0 dropped: behaviour 7");
+        // The stream goes on: the next stick event is applied.
+        f.Step();
+        Assert.Equal((CAnalogStickState.EBehavior.Release, 3 * MathF.PI / 2), (stick.Behavior, stick.Direction));
+    }
+
+    [Fact]
     public void A_leaver_is_played_by_the_computer_from_his_lock_step_frame_on()
     {
         AIGameFixture f = Online(101, 102);
@@ -123,6 +173,35 @@ public sealed class DriverTests : IDisposable
         _f.Step();
         Kestrel.Engine.Random.InitState(1);
         Assert.Equal([Kestrel.Engine.Random.Range(0, 1_000_000)], draws);
+    }
+
+    [Fact]
+    public void An_online_match_starts_alike_whatever_the_generator_drew_while_the_client_waited()
+    {
+        // Two clients of one match: one drew nothing while it waited for the match server's start, the other drew
+        // (anything else on the client may) so that its next throw-in pick differs from the first client's.
+        int[] Throwers(Action? whileWaiting)
+        {
+            using var f = new AIGameFixture(onlineIds: [101, 102], whileWaiting: whileWaiting);
+            f.Driver.AddLockStep(Step(20));
+            f.Step(20);
+            Assert.Equal(20, f.Frame);
+            return f.SeenOf<Msg_T_KeepBall>().Select(k => k.throwerOffset).ToArray();
+        }
+
+        static void DrawSoTheNextPickDiffers()
+        {
+            int pick = Kestrel.Engine.Random.Range(0, 3);
+            Kestrel.Engine.RandomState before;
+            do
+                before = Kestrel.Engine.Random.State;
+            while (Kestrel.Engine.Random.Range(0, 3) == pick);
+            Kestrel.Engine.Random.State = before;
+        }
+
+        int[] quiet = Throwers(null);
+        Assert.NotEmpty(quiet);
+        Assert.Equal(quiet, Throwers(DrawSoTheNextPickDiffers));
     }
 
     [Fact]

@@ -8,6 +8,11 @@ namespace Kestrel.Tests.Menus;
 /// <summary>The ladder gauge mapping, the star row and the standing the ladder windows show from a score.</summary>
 public sealed class LadderStandingTests
 {
+    // The standing alone: the ladder window's context asks the server for its leaderboard when made.
+    private sealed class Standing : LadderStandingContext
+    {
+    }
+
     public static TheoryData<float, float, float> GaugeRates => new()
     {
         // rate, arrow, fill
@@ -52,18 +57,18 @@ public sealed class LadderStandingTests
     [InlineData(500, 0, "")]
     public void Star_row_fills_then_pads_and_shows_only_filled_stars_past_a_hundred(int total, int filled, string row)
     {
-        var standing = new LadderRankContext { TotalStars = total, FilledStars = filled };
+        var standing = new Standing { TotalStars = total, FilledStars = filled };
         Assert.Equal(row, Row(standing));
 
         // Either order of the two writes ends in the same row.
-        var reversed = new LadderRankContext { FilledStars = filled, TotalStars = total };
+        var reversed = new Standing { FilledStars = filled, TotalStars = total };
         Assert.Equal(row, Row(reversed));
     }
 
     [Fact]
     public void Star_row_is_rebuilt_in_one_change_with_fresh_stars()
     {
-        var standing = new LadderRankContext { TotalStars = 5, FilledStars = 2 };
+        var standing = new Standing { TotalStars = 5, FilledStars = 2 };
         var before = standing.Stars.ToList();
         var changes = new List<NotifyCollectionChangedAction>();
         standing.Stars.CollectionChanged += (_, e) => changes.Add(e.Action);
@@ -92,7 +97,7 @@ public sealed class LadderStandingTests
     [InlineData(0, 0, 0, 135f, 0.094f, 135f)]
     public void Points_show_arrow_fill_and_protection_mark(int filled, int total, int protection, float arrow, float fill, float mark)
     {
-        var standing = new LadderRankContext();
+        var standing = new Standing();
         standing.UpdatePoints(filled, total, protection);
 
         Assert.Equal(arrow, standing.ArrowRotation.Value, 3);
@@ -113,7 +118,7 @@ public sealed class LadderStandingTests
                 new LadderSegmentGroupMessage { Name = "Legend", Image = "ladder/legend", SegmentCount = 1, MaxStar = 250 },
             ],
         };
-        var standing = new LadderRankContext();
+        var standing = new Standing();
 
         standing.UpdateSegmentAndStar(ladder, 1, 0);
         Assert.Equal(("Bronze II", "ladder/bronze", 3, 1, "*.."), Shown(standing));

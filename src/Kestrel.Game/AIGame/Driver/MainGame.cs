@@ -218,6 +218,9 @@ public sealed class MainGame : Behaviour
         setBanner(BannerPlaying);
         Consts.TeamPlayerCount = playersPerTeam;
         Consts.GamePlayerCount = 2 * playersPerTeam;
+        // The set-up frame and the start of the match (the first thrower) draw as frame 0 on every client, whatever
+        // the generator gave out while this one waited for the start.
+        Kestrel.Engine.Random.InitState(0);
         cGame.InitGameAPP();
         _game = cGame.GetGameAPP()!;
         _game.AddTimeOutEvent(_onTimeUp);
@@ -365,6 +368,14 @@ public sealed class MainGame : Behaviour
             {
                 if (index < 0 || index >= _inputs.Count || stick == null)
                     continue;
+                // The byte on the wire may hold anything; a behaviour the stick has not is no stick event.
+                if (stick.Behavior > (byte)CAnalogStickState.EBehavior.Free)
+                {
+                    Log.Warning("lock-step frame " + step.frame.ToString(CultureInfo.InvariantCulture) + ": stick of lock-step index "
+                        + index.ToString(CultureInfo.InvariantCulture) + " dropped: behaviour "
+                        + stick.Behavior.ToString(CultureInfo.InvariantCulture));
+                    continue;
+                }
                 _inputs[index].setAnalogStickState(new CAnalogStickState
                 {
                     Behavior = (CAnalogStickState.EBehavior)stick.Behavior,

@@ -27,7 +27,8 @@ internal sealed class AIGameFixture : IDisposable
     public readonly List<EventArgs> Seen = new();
 
     public AIGameFixture((float x, float z)[]? home = null, (float x, float z)[]? away = null, GameType type = GameType.Normal,
-        EngineFixture? engine = null, int gameTime = 60, int[]? onlineIds = null, int active = 0, bool realPlayers = false)
+        EngineFixture? engine = null, int gameTime = 60, int[]? onlineIds = null, int active = 0, bool realPlayers = false,
+        Action? whileWaiting = null)
     {
         _realPlayers = realPlayers;
         _ownsEngine = engine == null;
@@ -57,6 +58,8 @@ internal sealed class AIGameFixture : IDisposable
         // The driver starts: the game, its set-up frame, the inputs, the local player, the start of the match.
         // Online it waits for the match server's start, which the fixture hands it.
         _engine.Tick(1, 0f);
+        // Whatever else runs on this client before the match server's start arrives.
+        whileWaiting?.Invoke();
         if (onlineIds != null)
             Driver.OnMatchStart(new global::Protocol.MatchStart { active = active, ids = [.. onlineIds], fps = 40 });
         Game = cGame.GetGameAPP()!;
