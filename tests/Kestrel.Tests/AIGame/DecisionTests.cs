@@ -187,4 +187,38 @@ public sealed class DecisionTests : IDisposable
             Kestrel.Configuration.ISingleton.getOption().setDifficulty(Kestrel.AIGame.Option.OP_DIFFICULTY._veteran);
         }
     }
+
+    [Fact]
+    public void Computer_players_that_struggled_within_a_second_do_not_again_but_a_users_player_may()
+    {
+        _f.Step(80);
+        AIPlayer me = _f.AI(0), him = _f.AI(3);
+        Place(0, 1200f, 0f);
+        Place(3, 1300f, 0f);
+        me.setFaceDirection(MathF.PI / 2f);
+        him.setFaceDirection(MathF.PI / 2f);
+        me.setMoveTargetPosition(him.getPosition2D());
+        him.setMoveTargetPosition(me.getPosition2D());
+        float now = Kestrel.Configuration.ISingleton.getGameTime();
+        me.setLastStruggleTime(now - 900f);
+        Assert.False(me.needStruggleWith(3));
+        me.setLastStruggleTime(now - 1100f);
+        him.setLastStruggleTime(now - 1100f);
+        Assert.True(me.needStruggleWith(3));
+
+        // Too far apart, or heading elsewhere: no struggle.
+        me.setMoveTargetPosition(new System.Numerics.Vector2(1200f, 400f));
+        Assert.False(me.needStruggleWith(3));
+
+        // A user's player may struggle again at once, with his stick towards the other.
+        me.setLastStruggleTime(now - 900f);
+        CPSKeyInput input = _f.Driver.GetLocalInputs()!;
+        me.onBeControlled(input, false);
+        input.setAnalogStickState(new CAnalogStickState { Behavior = CAnalogStickState.EBehavior.Hold, Direction = MathF.PI / 2f, Length = 1f });
+        input.UpdateKey();
+        Assert.True(me.needStruggleWith(3));
+        input.setAnalogStickState(new CAnalogStickState { Behavior = CAnalogStickState.EBehavior.Free });
+        input.UpdateKey();
+        Assert.False(me.needStruggleWith(3));
+    }
 }
