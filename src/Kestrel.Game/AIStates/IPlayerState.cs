@@ -28,4 +28,70 @@ public class IPlayerState : State<IPSPlayer>
         setExitable(true);
         setProgress(completed);
     }
+
+    /// <summary>Whether this player goes for the rebound at <paramref name="hoopID"/>: the nearest or second nearest of his team.</summary>
+    public bool tryRebound(int hoopID, int excludeID)
+    {
+        AIPlayer player = IPlayer();
+        if (!player.isBehaviorEnabled(EBehavior.Behavior_Rebound) || IGame().getTimeCounter().getStanzaRemainTime() <= 0f)
+            return false;
+        // Once the rebound state (PS_Rebound) exists: false while this state already runs one, or two teammates do.
+        IPSTeam? team = ITeam();
+        if (team == null)
+            return false;
+        IPSPlayer? n = team.getNearestPlayer(hoopID, (int)ESelectFilter.sf_ExcludeID, excludeID, -1, -1, -1, -1, -1, -1);
+        if (n == null)
+            return false;
+        if (ReferenceEquals(n, player))
+            return true;
+        const int both = (int)(ESelectFilter.sf_ExcludeID | ESelectFilter.sf_ExcludeID2);
+        return ReferenceEquals(team.getNearestPlayer(hoopID, both, excludeID, n.ID(), -1, -1, -1, -1, -1), player);
+    }
+
+    /// <summary>Whether this player fetches the loose ball: the nearest of his team, passing over an idle user's player.</summary>
+    public bool tryGetNoHostBall()
+    {
+        AIPlayer player = IPlayer();
+        if (!player.isBehaviorEnabled(EBehavior.Behavior_GetBall))
+            return false;
+        // Once the fetching state (PS_GetBall) exists: false while this state already runs one.
+        IPSTeam? team = ITeam();
+        IPSPlayer? n = team?.getNearestPlayer(entity_id.id_ball, 0, -1, -1, -1, -1, -1, -1, -1);
+        if (n is AIPlayer user && user.isControllingByInput() && user.getMoveTactics().isIdle())
+            n = team!.getNearestPlayer(entity_id.id_ball, (int)ESelectFilter.sf_ExcludeID, user.ID(), -1, -1, -1, -1, -1, -1);
+        return ReferenceEquals(n, player);
+    }
+
+    /// <summary>Records the user's choice of the next pass receiver in the player's flag; always false.</summary>
+    public bool tryFindNextReceiver()
+    {
+        AIPlayer player = IPlayer();
+        IPSInput? input = IInput();
+        if (input == null || !(IBall().getFSM().isInState<BS_Pass>() || player.isHoldingBall()))
+        {
+            player.setNextReceiverFlag(0);
+            return false;
+        }
+        if (input.IsReleased(KEY_TYPE.KEY_Space))
+        {
+            // A tap on a teammate names him here once touches can pick players on the screen.
+        }
+        else if (input.IsPressed(KEY_TYPE.KEY_B))
+        {
+            input.ClearKey();
+            player.setNextReceiverFlag(255);
+        }
+        else if (input.IsReleased(KEY_TYPE.KEY_B))
+        {
+            input.ClearKey();
+            if ((player.getNextReceiverFlag() & 0xFF) != 0)
+                player.setNextReceiverFlag(-65536);
+        }
+        else if (input.IsPressed(KEY_TYPE.KEY_A))
+        {
+            input.ClearKey();
+            player.setNextReceiverFlag(0);
+        }
+        return false;
+    }
 }

@@ -200,4 +200,32 @@ public sealed class TacticsTests : IDisposable
         }
         Assert.Equal(Attacker.getPosition2D().X + 2000f, Attacker.getMoveTargetPosition().X, 0);
     }
+
+    [Fact]
+    public void Goal_percentages_follow_the_ability_the_range_and_an_equal_defender_takes_nothing()
+    {
+        // Everyone 500 at neutral stamina, standing: no trick layup, no slam, no agility edge.
+        Place(Attacker, 1264f, 0f);
+        Assert.Equal(60f * 200f / 800f + 35f + 15f, Attacker.getOffense().getShootGoalPercent(), 2);
+        Assert.Equal(30f * 200f / 800f + 50f, Attacker.getOffense().getLayupGoalPercent(), 2);
+        Assert.Equal(50f * 500f / 1500f + 60f, Attacker.getOffense().getDunkGoalPercent(), 2);
+        // Beyond the arc, 951 cm from the hoop: 5 points off per metre past 735 cm.
+        Place(Attacker, 1564f - 951f, 0f);
+        Assert.False(Attacker.isInFront3PointArea());
+        Assert.Equal(60f * 200f / 800f + 30f + 10f - 5f * 2.16f, Attacker.getOffense().getShootGoalPercent(), 1);
+    }
+
+    [Fact]
+    public void Open_ways_to_the_basket_close_for_an_opponent_ahead()
+    {
+        Place(Defender, 1400f, 500f);
+        Assert.True(Attacker.getOffense().canCutInToBasket());
+        Assert.True(Attacker.getOffense().canDriveInWB());
+        Place(Defender, 1300f, 20f);
+        Assert.False(Attacker.getOffense().canCutInToBasket());
+        Assert.Equal(1, Attacker.getOffense().getEnemyWithinRadius(300f));
+        Assert.Null(OffenseTactics.getLayupBlocker(Attacker));
+        Place(Defender, 1090f, 0f);
+        Assert.Same(Defender, OffenseTactics.getLayupBlocker(Attacker));
+    }
 }

@@ -134,4 +134,45 @@ public sealed class GlobalStateTests : IDisposable
         Assert.Equal(Run(), Run());
         _f = new AIGameFixture(realPlayers: true);
     }
+
+    [Fact]
+    public void The_scorer_celebrates_at_the_opponents_throw_in_but_nobody_at_a_kick_off()
+    {
+        PlayerInfoWithCelebrations(1);
+        Dispatcher.Dispatch(new Msg_T_KeepBall { offenseTeamID = entity_id.id_team1, lastScorer = 1 }, 0f);
+        Assert.True(_f.AI(1).getFSM().getCurSubstate()!.isCurSubstate<PS_Celebrate>());
+        Assert.False(_f.AI(0).getFSM().getCurSubstate()!.isCurSubstate<PS_Celebrate>());
+        Assert.False(_f.AI(1).isBehaviorEnabled((uint)EBehavior.Behavior_Collide));
+
+        // The home team's kick-off: the home player who shot last has nothing to celebrate.
+        Dispatcher.Dispatch(new Msg_T_KeepBall { offenseTeamID = entity_id.id_team0, lastScorer = 1 }, 0f);
+        Assert.All(All, p => Assert.False(p.getFSM().getCurSubstate()!.isCurSubstate<PS_Celebrate>()));
+        Assert.True(_f.AI(1).isBehaviorEnabled((uint)EBehavior.Behavior_Collide));
+    }
+
+    [Fact]
+    public void A_celebration_that_faces_away_plays_and_drifts_back_and_the_b_ones_play_three_times()
+    {
+        PlayerInfoWithCelebrations(1);
+        AIPlayer p = _f.AI(1);
+        // Facing the hoop (+x): −π/2 is half a turn away, so D or nothing, by the draw.
+        p.setFaceDirection(MathF.PI / 2f);
+        Dispatcher.Dispatch(new Msg_T_KeepBall { offenseTeamID = entity_id.id_team1, lastScorer = 1 }, 0f);
+        var celebrate = (PS_Celebrate)p.getFSM().getCurSubstate()!.getCurSubstate()!;
+        Assert.Contains(p.getCurrentAnimationID(), new[] { EPSAnimation.PSA_None, EPSAnimation.PSA_Celebrate_D });
+
+        celebrate.startCelebrate(EPSAnimation.PSA_Celebrate_B_Left);
+        Assert.Equal(3, celebrate.NeedPlayCount);
+        Assert.Equal(-(p.getMoveSpeed(EMoveMode.MM_Slow) - 120f), p.getSpeed().X, 1);
+        celebrate.startCelebrate(EPSAnimation.PSA_Celebrate_A_Right);
+        Assert.Equal(1, celebrate.NeedPlayCount);
+        Assert.Equal(-p.getMoveSpeed(EMoveMode.MM_Slow), p.getSpeed().X, 1);
+    }
+
+    private void PlayerInfoWithCelebrations(int id)
+    {
+        Kestrel.Court.PlayerInfo info = AIGameFixture.PlayerInfoOf();
+        info.celebrate = 31;
+        _f.AI(id).getGOPlayer()!.Init(info, 0, false);
+    }
 }

@@ -17,14 +17,13 @@ namespace Kestrel.Tests.Menus;
 /// </summary>
 internal sealed class MenuScreenFixture : IDisposable
 {
-    /// <summary>A stand-in main menu: the screens leave for it by id.</summary>
+    /// <summary>A stand-in main menu, so the tests need none of its services: the screens leave for it by id.</summary>
     private const string MainMenuStandIn = """{ "name": "MainMenuCanvas", "active": false }""";
 
     public MenuScreenFixture(LoadProfileResponse profile)
     {
         MatchViewScene.CopyShippedResources("UI");
-        if (!File.Exists(Path.Combine(Engine.ResourcesPath, "UI", WindowIds.MainMenu + ".json")))
-            Engine.WriteResource("UI/" + WindowIds.MainMenu + ".json", MainMenuStandIn);
+        Engine.WriteResource("UI/" + WindowIds.MainMenu + ".json", MainMenuStandIn);
         Game = new GameServerSession(0);
         Game.LoginGuest(profile);
         Windows = WindowManager.Create("UI", null, WindowIds.MainMenu, WindowIds.Rank, WindowIds.Email, WindowIds.ReceiveAttachments,

@@ -33,7 +33,6 @@ public class AIPlayer : IPSPlayer
     private readonly PlayerDataEx m_pDataEx;
     private readonly Dictionary<string, float> m_AnimatorParamterTargetValues = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> m_AnimatorParamterValueChangeSpeed = new(StringComparer.Ordinal);
-    private readonly List<string> m_AnimatorChanged = new();
     private readonly DefenseTactics m_DefenseTactics;
     private readonly OffenseTactics m_OffenseTactics;
     private readonly MoveTactics m_MoveTactics;
@@ -466,7 +465,6 @@ public class AIPlayer : IPSPlayer
         Animator? animator = getGOPlayer()?.animator;
         if (animator == null)
             return;
-        m_AnimatorChanged.Clear();
         foreach (KeyValuePair<string, float> target in m_AnimatorParamterTargetValues)
         {
             float current = animator.GetFloat(target.Key);
@@ -1226,6 +1224,59 @@ public class AIPlayer : IPSPlayer
             return true;
         IPSPlayer? second = opponents.getNearestPlayer(hoop, (int)ESelectFilter.sf_ExcludeID, m.ID(), -1, -1, -1, -1, -1, -1);
         return second == null || Localizer.GetRDistSQ(second.ID(), hoop) >= 697225f;
+    }
+
+    /// <summary>Whether this player and the opponent <paramref name="enemyID"/> should start a shoving struggle.</summary>
+    public bool needStruggleWith(int enemyID)
+    {
+        if (EntityMgr.GetEntityFromID(enemyID) is not AIPlayer enemy)
+            return false;
+        float now = ISingleton.getGameTime();
+        if (!isControllingByInput() && !enemy.isControllingByInput()
+            && (now - m_lastStruggleTime <= 1000f || now - enemy.getLastStruggleTime() <= 1000f))
+            return false;
+        const int hoop = entity_id.id_hoop_right;
+        if (Localizer.GetRDistSQ(m_ID, hoop) > 540225f || Localizer.GetRDistSQ(enemyID, hoop) > 540225f
+            || Localizer.GetRDistSQ(m_ID, enemyID) > 22500f)
+            return false;
+        bool iMove, heMoves;
+        if (isControllingByInput())
+        {
+            if (!StickHeld(out _))
+                return false;
+            iMove = true;
+        }
+        else
+        {
+            iMove = !m_MoveTactics.isIdle();
+        }
+        heMoves = enemy.isControllingByInput() ? enemy.StickHeld(out _) : !enemy.getMoveTactics().isIdle();
+        if (!iMove && !heMoves)
+            return false;
+        // Already struggling (PS_Struggle) widens the reach to 140 cm once that state exists.
+        const float reachSQ = 10000f;
+        if (iMove && !HeadsFor(this, enemy, reachSQ))
+            return false;
+        if (heMoves && !HeadsFor(enemy, this, reachSQ))
+            return false;
+        AIPlayer? holder = m_HoldingBall ? this : enemy.isHoldingBall() ? enemy : null;
+        if (holder != null)
+            return !holder.getMoveTactics().isIdle();
+        const float quarter = MathF.PI / 4f;
+        if (AngleUtil.getAngleDiff(m_fFaceDirection, enemy.getFaceDirection()) > quarter)
+            return false;
+        float toMe = Localizer.GetRAngle(enemyID, m_ID), toHim = Localizer.GetRAngle(m_ID, enemyID);
+        return (AngleUtil.getAngleDiff(m_fFaceDirection, toMe) <= quarter && AngleUtil.getAngleDiff(enemy.getFaceDirection(), toMe) <= quarter)
+            || (AngleUtil.getAngleDiff(m_fFaceDirection, toHim) <= quarter && AngleUtil.getAngleDiff(enemy.getFaceDirection(), toHim) <= quarter);
+    }
+
+    /// <summary>A moving side heads for the other: its stick towards him, or its move target close to him.</summary>
+    private static bool HeadsFor(AIPlayer mover, AIPlayer other, float reachSQ)
+    {
+        if (mover.isControllingByInput())
+            return mover.StickHeld(out float stick)
+                && AngleUtil.getAngleDiff(stick, Localizer.GetRAngle(mover.ID(), other.ID())) <= MathF.PI / 4f;
+        return Vector2.DistanceSquared(mover.getMoveTargetPosition(), other.getPosition2D()) <= reachSQ;
     }
 
     // ---- Small decisions

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrel.Configuration;
 using Kestrel.Court;
 using static Kestrel.AIGame.OffenseArea;
 
@@ -321,5 +322,67 @@ public sealed class OffenseTactics
                 count++;
         }
         return count;
+    }
+
+    // ---- Success percentages
+
+    /// <summary>The nearest defender's edge in agility, scaled by <paramref name="correction"/>; 0 without one.</summary>
+    private float AgilityPenalty(AIPlayer? defender, float correction)
+    {
+        if (defender == null)
+            return 0f;
+        float mine = m_Player.getAbility(EABILITY.EA_Agility), his = defender.getAbility(EABILITY.EA_Agility);
+        return mine + his > 0f ? correction * (his - mine) / (his + mine) : 0f;
+    }
+
+    public float getShootGoalPercent()
+    {
+        AIPlayer? d = m_Player.getNearestDefender();
+        if (m_Player.isInFront3PointArea())
+        {
+            Shoot2PSettings two = Settings.AI.Shoot2P;
+            float a = m_Player.getAbility(EABILITY.EA_Shoot2PAccuracy);
+            return two.AbilityCorrection * (a - two.AbilityBase) / (a + two.AbilityBase) + two.BasePercentage
+                - AgilityPenalty(d, two.DefenseCorrection) + two.OpenShootPercentage;
+        }
+        Shoot3PSettings three = Settings.AI.Shoot3P;
+        float a3 = m_Player.getAbility(EABILITY.EA_Shoot3PAccuracy);
+        float r = Localizer.GetRDist(m_Player.getOffenseHoop(), m_Player.ID());
+        return three.AbilityCorrection * (a3 - three.AbilityBase) / (a3 + three.AbilityBase) + three.BasePercentage
+            - AgilityPenalty(d, three.DefenseCorrection) + three.OpenShootPercentage - three.DistanceCorrection * (r - 735f) / 100f;
+    }
+
+    public float getLayupGoalPercent()
+    {
+        LayupSetting layup = Settings.AI.Layup;
+        AIPlayer? d = m_Player.getNearestDefender();
+        float v = m_Player.getSpeed().Length(), vd = d?.getSpeed().Length() ?? 0f;
+        if (v + vd > 0f && Kestrel.Engine.Random.Range(0, 100) < layup.TrickLayupCorrection * (v - vd) / (v + vd))
+            return 100f;
+        float a = m_Player.getAbility(EABILITY.EA_LayupAccuracy);
+        return layup.AbilityCorrection * (a - layup.AbilityBase) / (a + layup.AbilityBase) + layup.BasePercentage
+            - AgilityPenalty(d, layup.DefenseCorrection);
+    }
+
+    public float getDunkGoalPercent()
+    {
+        DunkSetting dunk = Settings.AI.Dunk;
+        AIPlayer? d = m_Player.getNearestDefender();
+        float s = m_Player.getAbility(EABILITY.EA_Strength), sd = d?.getAbility(EABILITY.EA_Strength) ?? 0f;
+        if (s + sd > 0f && Kestrel.Engine.Random.Range(0, 100) < dunk.SlamDunkCorrection * (s - sd) / (s + sd))
+            return 100f;
+        float a = m_Player.getAbility(EABILITY.EA_DunkAccuracy);
+        return dunk.AbilityCorrection * a / (a + dunk.AbilityMaximum) + dunk.BasePercentage - AgilityPenalty(d, dunk.DefenseCorrection);
+    }
+
+    /// <summary>The shot's percentage, raised to the layup's or the dunk's where those are on.</summary>
+    public float getBestGoalPercent()
+    {
+        float best = getShootGoalPercent();
+        if (m_Player.canLayup())
+            best = MathF.Max(best, getLayupGoalPercent());
+        if (m_Player.canDunk())
+            best = MathF.Max(best, getDunkGoalPercent());
+        return best;
     }
 }

@@ -33,9 +33,11 @@ public sealed class PS_KeepBall : IPlayerState
         int row = Row();
         Vector2 spot = IsOffense() ? OffenseKeepBallPosition[row] : DefenseKeepBallPosition[row];
         player.getMoveTactics().moveTo(spot, -1, (EMoveMode)Kestrel.Engine.Random.Range(0, 4));
-        // The last scorer celebrates (PS_Celebrate), the others run (PS_FreeRunning), once those states exist.
-        // A kick-off has no scorer to celebrate, whoever scored before it.
-        _ = m_ExtraInfo != null && m_ExtraInfo.lastScorer == player.ID() && !IGame().isNoOneGetBallYet();
+        // The last scorer celebrates. A basket gives the throw-in to the scorer's opponents; a kick-off goes to the
+        // home team whoever shot last, so a scorer whose own team throws in has nothing to celebrate.
+        if (m_ExtraInfo != null && m_ExtraInfo.lastScorer == player.ID() && !IsOffense())
+            requestSubState<PS_Celebrate>(null, null);
+        // The others run to their spots (PS_FreeRunning) once that state exists.
         player.stopFastDefense();
     }
 

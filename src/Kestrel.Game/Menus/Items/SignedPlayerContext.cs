@@ -5,7 +5,7 @@ using Protocol;
 namespace Kestrel.Menus;
 
 /// <summary>One owned player of the player centre: its picture, name, level, rating, position and abilities.</summary>
-public class SignedPlayerContext : SimplePlayerContext
+public sealed class SignedPlayerContext : SimplePlayerContext
 {
     /// <summary>
     /// The rating of a player message that carries none. Every player starts at this rating (the signing screen shows
