@@ -75,6 +75,9 @@ internal sealed class DesktopHost : IDisposable
             Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
             Rlgl.SetClipPlanes(0.05, 500);
             Engine.IsHeadless = false;
+            // The automatic quality starts lower on a renderer that draws on the processor.
+            SystemInfo.graphicsDeviceName = GlRenderer.Name();
+            Log.Info("renderer: " + SystemInfo.graphicsDeviceName);
             _audio = RaylibAudioOutput.Open();
             AudioOutput.Current = _audio ?? (IAudioOutput)new HeadlessAudioOutput(record: false);
 

@@ -6,7 +6,7 @@ namespace Kestrel.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Kestrel.Desktop [--scene NAME] [--size WxH] [--game-time SECONDS] [--screenshot FILE.png] [--frames N] [--quality 0-5] [--verbose]\n"
+        "usage: Kestrel.Desktop [--scene NAME] [--server HOST:PORT] [--size WxH] [--game-time SECONDS] [--screenshot FILE.png] [--frames N] [--quality 0-5] [--verbose]\n"
         + "       | --check-png FILE.png | --check-match-png FILE.png | --check-end-png FILE.png | --check-testmode-png FILE.png | --check-dialog-png FILE.png\n"
         + "       | --headless-match [--seed N] [--frames N] [--verbose] | --help";
 
@@ -15,6 +15,9 @@ public sealed class DesktopOptions
 
     /// <summary>Scene loaded at start; null means the default scene.</summary>
     public string? Scene { get; private set; }
+
+    /// <summary>The game server of --server; null keeps the general settings' one.</summary>
+    public Kestrel.Net.ServerConfig? Server { get; private set; }
 
     /// <summary>PNG written after the last frame of a fixed-length run.</summary>
     public string? ScreenshotPath { get; private set; }
@@ -74,6 +77,9 @@ public sealed class DesktopOptions
             {
                 case "--scene":
                     options.Scene = Value(args, ref i);
+                    break;
+                case "--server":
+                    options.Server = ServerAddress(Value(args, ref i));
                     break;
                 case "--screenshot":
                     options.ScreenshotPath = PngPath(Value(args, ref i), arg);
@@ -169,6 +175,21 @@ public sealed class DesktopOptions
         if (Directory.Exists(full))
             return $"cannot save a screenshot as '{path}': it is a folder";
         return null;
+    }
+
+    /// <summary>"HOST:PORT", with an IPv6 address in brackets ("[::1]:3724").</summary>
+    internal static Kestrel.Net.ServerConfig ServerAddress(string text)
+    {
+        int colon = text.LastIndexOf(':');
+        string host = colon > 0 ? text[..colon] : "";
+        // A bare IPv6 address would be ambiguous with its port: it comes in brackets.
+        bool bracketed = host.StartsWith('[') && host.EndsWith(']');
+        if (bracketed)
+            host = host[1..^1];
+        if (host.Length == 0 || host.Contains(':', StringComparison.Ordinal) && (!bracketed || !System.Net.IPAddress.TryParse(host, out _))
+            || !int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > System.Net.IPEndPoint.MaxPort)
+            throw new FormatException($"--server needs HOST:PORT with a port from 1 to 65535, not '{text}'");
+        return new Kestrel.Net.ServerConfig { Host = host, Port = port };
     }
 
     private static (int, int) Size(string text)

@@ -8,8 +8,8 @@ namespace Kestrel.Desktop;
 
 public static class Program
 {
-    /// <summary>Scene shown when no --scene is given: the solo match, until the menus exist.</summary>
-    public const string DefaultScene = MatchSceneView.Name;
+    /// <summary>Scene shown when no --scene is given: the start-up scene, on the road to the login.</summary>
+    public const string DefaultScene = Kestrel.Menus.StartUp.SceneName;
 
     /// <summary>Exit code of a command line that is not understood.</summary>
     public const int UsageError = 2;
@@ -48,6 +48,9 @@ public static class Program
             return HeadlessMatch.Run(options);
 
         MatchSceneContent.Register();
+        if (options.Server is { } server)
+            Kestrel.Configuration.Settings.General.GameServer = server;
+        Application.UrlOpener = Browser.Open;
         if (options.GameTime is { } gameTime)
             Consts.matchSetting.GameTime = gameTime;
         var renderers = new SceneRendererRegistry();

@@ -54,6 +54,17 @@ public static class Application
         remove => QuitHandlers.Remove(value);
     }
 
+    /// <summary>Opens addresses in the user's browser; set by the host. Without one an address is only logged.</summary>
+    public static Action<string>? UrlOpener { get; set; }
+
+    /// <summary>Hands <paramref name="url"/> to the host's browser.</summary>
+    public static void OpenURL(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        Log.Info("open URL " + url);
+        UrlOpener?.Invoke(url);
+    }
+
     public static void Quit()
     {
         IsQuitRequested = true;
@@ -113,6 +124,7 @@ public static class Application
         QuitHandlers.Clear();
         PauseHandlers.Clear();
         isPaused = false;
+        UrlOpener = null;
     }
 
     private static string DefaultPersistentDataPath()

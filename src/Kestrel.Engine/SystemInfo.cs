@@ -43,6 +43,21 @@ public static class SystemInfo
         set => _systemMemorySize = value;
     }
 
+    /// <summary>What draws the window, as the graphics driver names it (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)"); empty when unknown or headless.</summary>
+    public static string graphicsDeviceName { get; set; } = "";
+
+    /// <summary>True when <see cref="graphicsDeviceName"/> is a renderer that draws on the processor, where every pixel costs.</summary>
+    public static bool graphicsDeviceIsSoftware => IsSoftwareRenderer(graphicsDeviceName);
+
+    /// <summary>The names the software rasterisers of the common drivers report.</summary>
+    public static bool IsSoftwareRenderer(string deviceName) =>
+        deviceName.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || deviceName.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || deviceName.Contains("swrast", StringComparison.OrdinalIgnoreCase)
+        || deviceName.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase)
+        || deviceName.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase)
+        || deviceName.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>The chosen graphics quality level (0 lowest); the host and the settings screens set it.</summary>
     public static int graphicsQualityLevel { get; set; }
 
@@ -53,6 +68,7 @@ public static class SystemInfo
         _operatingSystem = null;
         _systemMemorySize = null;
         graphicsQualityLevel = 0;
+        graphicsDeviceName = "";
     }
 
     private static string LoadOrCreateDeviceId()

@@ -6,13 +6,16 @@ namespace Kestrel.Menus;
 
 /// <summary>
 /// Chooses the graphics quality by itself: a start level by memory size, then one step up or down every 2 seconds of
-/// game time by the measured frame rate, with fog off on the low levels and on at the top one.
+/// game time by the measured frame rate, with fog off on the low levels and on at the top one. A renderer that draws on
+/// the processor starts no higher than <see cref="SoftwareRendererMaxStartLevel"/>: the start level's anti-aliasing
+/// (drawing the view at twice the size) stays for the whole match and costs such a renderer half its frame rate.
 /// </summary>
 public sealed class AutoGraphicQuality : Behaviour
 {
     public const int MaxAutomaticLevel = 4;
     public const int LevelWithPlentyOfMemory = 3;
     public const int MemoryThresholdMegabytes = 1500;
+    public const int SoftwareRendererMaxStartLevel = 2;
     public const float MeasureSeconds = 2f;
     private const float RaiseAbove = 56f, LowerBelow = 30f;
 
@@ -29,7 +32,7 @@ public sealed class AutoGraphicQuality : Behaviour
         _lastTime = Time.time;
         if (Consts.AutomaticQuality)
         {
-            _curQualityIndex = SystemInfo.systemMemorySize > MemoryThresholdMegabytes ? LevelWithPlentyOfMemory : 0;
+            _curQualityIndex = StartLevel();
             if (_curQualityIndex == 0)
                 QualitySettings.fog = false;
             QualitySettings.SetQualityLevel(_curQualityIndex, applyExpensiveChanges: true);
@@ -40,6 +43,13 @@ public sealed class AutoGraphicQuality : Behaviour
         {
             QualitySettings.fog = false;
         }
+    }
+
+    /// <summary>The level by memory size, capped where the renderer is software.</summary>
+    public static int StartLevel()
+    {
+        int level = SystemInfo.systemMemorySize > MemoryThresholdMegabytes ? LevelWithPlentyOfMemory : 0;
+        return SystemInfo.graphicsDeviceIsSoftware ? Math.Min(level, SoftwareRendererMaxStartLevel) : level;
     }
 
     /// <summary>One measurement: the frame rate since the last one moves the level by at most one step.</summary>

@@ -141,6 +141,72 @@ public sealed class Client : IConnection, IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Connects without blocking the caller: the addresses are tried in turn on a worker thread, all within
+    /// <paramref name="timeout"/>, and <paramref name="done"/> runs on the main thread (in a later
+    /// <see cref="DispatchMessage"/>) with the outcome. Already connected counts as success.
+    /// </summary>
+    public void BeginConnect(ServerConfig config, TimeSpan timeout, Action<bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        ArgumentNullException.ThrowIfNull(done);
+        string host = config.Host;
+        int port = config.Port;
+        if (Connected)
+        {
+            _taskQeue.Post(() => done(true));
+            return;
+        }
+        var resolve = Resolve;
+        _ = Task.Run(async () =>
+        {
+            Socket? socket = await ConnectSocketAsync(host, port, resolve, timeout).ConfigureAwait(false);
+            _taskQeue.Post(() => done(FinishConnect(socket, host, port)));
+        });
+    }
+
+    private async Task<Socket?> ConnectSocketAsync(string host, int port, Func<string, IPAddress[]> resolve, TimeSpan timeout)
+    {
+        using var limit = new CancellationTokenSource(timeout);
+        try
+        {
+            var addresses = IPAddress.TryParse(host, out var literal) ? [literal] : resolve(host);
+            foreach (var address in addresses)
+            {
+                var socket = NewSocket(address.AddressFamily);
+                try
+                {
+                    await socket.ConnectAsync(address, port, limit.Token).ConfigureAwait(false);
+                    return socket;
+                }
+                catch (Exception e) when (e is SocketException or IOException or OperationCanceledException)
+                {
+                    socket.Dispose();
+                    Log.Info(limit.IsCancellationRequested ? "connect to " + host + " timed out" : e.Message);
+                    if (limit.IsCancellationRequested)
+                        return null;
+                }
+            }
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException)
+        {
+            Log.Info(e.Message);
+        }
+        return null;
+    }
+
+    // Main thread: the worker's socket becomes the connection, unless the client connected or closed meanwhile.
+    private bool FinishConnect(Socket? socket, string host, int port)
+    {
+        if (socket is not null && !Connected && !_disposed.IsSet && Start(socket))
+            return true;
+        socket?.Dispose();
+        if (Connected)
+            return true;
+        Log.Warning("failed to connect to " + host + ":" + port.ToString(CultureInfo.InvariantCulture));
+        return false;
+    }
+
     /// <summary>Sends a frame without a body.</summary>
     public void WriteMessage(OpCode opCode) => Send(MessageCodec.EncodeFrame(opCode));
 

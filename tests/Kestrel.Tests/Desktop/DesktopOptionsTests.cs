@@ -44,8 +44,24 @@ public sealed class DesktopOptionsTests
     [InlineData("--headless-match --scene Match", "--headless-match opens no window and takes only --seed and --frames")]
     [InlineData("--check-png a.png --frames 3", "the --check-*png options open no window and take no other option")]
     [InlineData("--check-png a.png --check-end-png b.png", "give one PNG to check")]
+    [InlineData("--server 127.0.0.1", "--server needs HOST:PORT with a port from 1 to 65535, not '127.0.0.1'")]
+    [InlineData("--server :3724", "--server needs HOST:PORT with a port from 1 to 65535, not ':3724'")]
+    [InlineData("--server 127.0.0.1:0", "--server needs HOST:PORT with a port from 1 to 65535, not '127.0.0.1:0'")]
+    [InlineData("--server 127.0.0.1:65536", "--server needs HOST:PORT with a port from 1 to 65535, not '127.0.0.1:65536'")]
+    [InlineData("--server ::1:3724", "--server needs HOST:PORT with a port from 1 to 65535, not '::1:3724'")]
     public void Command_lines_that_are_not_understood_say_why(string line, string message) =>
         Assert.Equal(message, Assert.Throws<FormatException>(() => Parse(line)).Message);
+
+    [Theory]
+    [InlineData("127.0.0.1:3725", "127.0.0.1", 3725)]
+    [InlineData("localhost:1", "localhost", 1)]
+    [InlineData("[::1]:65535", "::1", 65535)]
+    public void A_server_option_names_the_game_server_host_and_port(string value, string host, int port)
+    {
+        var server = DesktopOptions.Parse(["--server", value]).Server!;
+        Assert.Equal((host, port), (server.Host, server.Port));
+        Assert.Null(DesktopOptions.Parse([]).Server);
+    }
 
     [Fact]
     public void A_screenshot_needs_a_folder_that_exists_and_makes_none()

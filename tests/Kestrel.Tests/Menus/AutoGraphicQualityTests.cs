@@ -18,9 +18,10 @@ public sealed class AutoGraphicQualityTests : IDisposable
         MatchHarness.ResetStatics();
     }
 
-    private AutoGraphicQuality Start(int memory, bool fog = true)
+    private AutoGraphicQuality Start(int memory, bool fog = true, string device = "")
     {
         SystemInfo.systemMemorySize = memory;
+        SystemInfo.graphicsDeviceName = device;
         QualitySettings.fog = fog;
         QualitySettings.SetQualityLevel(5);
         AutoGraphicQuality quality = new GameObject("Quality").AddComponent<AutoGraphicQuality>();
@@ -37,11 +38,17 @@ public sealed class AutoGraphicQualityTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1500, 0, false, 0)]
-    [InlineData(1501, 3, true, 2)]
-    public void The_start_level_follows_the_memory_size_with_its_expensive_changes(int memory, int level, bool fog, int antiAliasing)
+    [InlineData(1500, "", 0, false, 0)]
+    [InlineData(1501, "", 3, true, 2)]
+    [InlineData(1501, "AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", 3, true, 2)]
+    // A software renderer starts without the doubled-size picture; little memory still starts at the bottom.
+    [InlineData(1501, "llvmpipe (LLVM 15.0.6, 256 bits)", 2, true, 0)]
+    [InlineData(8192, "Gallium 0.4 on softpipe", 2, true, 0)]
+    [InlineData(8192, "Mesa Offscreen SWRAST", 2, true, 0)]
+    [InlineData(1500, "llvmpipe (LLVM 15.0.6, 256 bits)", 0, false, 0)]
+    public void The_start_level_follows_the_memory_size_and_the_renderer_with_its_expensive_changes(int memory, string device, int level, bool fog, int antiAliasing)
     {
-        AutoGraphicQuality quality = Start(memory);
+        AutoGraphicQuality quality = Start(memory, device: device);
         Assert.Equal((level, level, fog, antiAliasing),
             (quality.CurrentLevel, QualitySettings.GetQualityLevel(), QualitySettings.fog, QualitySettings.antiAliasing));
         Assert.False(_engine.Log.Contains(LogLevel.Info, "change quality"));
@@ -87,6 +94,19 @@ public sealed class AutoGraphicQualityTests : IDisposable
         Start(4096, fog: true);
         Window(120);
         Assert.Equal((5, fog), (QualitySettings.GetQualityLevel(), QualitySettings.fog));
+    }
+
+    [Fact]
+    public void On_a_software_renderer_the_rate_rule_still_climbs_to_4_without_the_anti_aliasing()
+    {
+        Start(8192, fog: false, device: "llvmpipe (LLVM 15.0.6, 256 bits)");
+        var steps = new List<(int Level, bool Fog, int AntiAliasing)>();
+        foreach (int fps in (int[])[60, 60, 60])
+        {
+            Window(fps);
+            steps.Add((QualitySettings.GetQualityLevel(), QualitySettings.fog, QualitySettings.antiAliasing));
+        }
+        Assert.Equal([(3, false, 0), (4, true, 0), (4, true, 0)], steps);
     }
 
     [Fact]

@@ -33,7 +33,6 @@ public class AIPlayer : IPSPlayer
     private readonly PlayerDataEx m_pDataEx;
     private readonly Dictionary<string, float> m_AnimatorParamterTargetValues = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> m_AnimatorParamterValueChangeSpeed = new(StringComparer.Ordinal);
-    private readonly List<string> m_AnimatorChanged = new();
     private readonly DefenseTactics m_DefenseTactics;
     private readonly OffenseTactics m_OffenseTactics;
     private readonly MoveTactics m_MoveTactics;
@@ -466,7 +465,6 @@ public class AIPlayer : IPSPlayer
         Animator? animator = getGOPlayer()?.animator;
         if (animator == null)
             return;
-        m_AnimatorChanged.Clear();
         foreach (KeyValuePair<string, float> target in m_AnimatorParamterTargetValues)
         {
             float current = animator.GetFloat(target.Key);

@@ -15,6 +15,7 @@ public static class WindowIds
     public const string Email = "EmailCanvas";
     public const string ReceiveAttachments = "ReceiveattchmentCanvas";
     public const string Iap = "IapCanvas";
+    public const string Prepare = "PrepareCanvas";
     public const string LadderResult = "RanklevelCanvas1";
     public const string GetGoods = "GetGoodsCanvas";
     public const string MatchOver = "MatchOverCanvas";

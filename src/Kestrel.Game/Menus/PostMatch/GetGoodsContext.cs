@@ -1,0 +1,145 @@
+using Kestrel.ClientModels;
+using Kestrel.Engine.Binding;
+using Kestrel.Matches.Network;
+using Protocol;
+
+namespace Kestrel.Menus;
+
+/// <summary>
+/// The rewards window after an online match: the active player's picture, the experience bar animated from before the
+/// match to after it a level at a time (a short hold at every level line) and the match's rewards.
+/// </summary>
+/// <remarks>
+/// A level the table gives no span (the top of the table) shows a full bar instead of dividing by zero, and the bar
+/// of the last level stops at the final experience rather than one frame beyond it.
+/// </remarks>
+public sealed class GetGoodsContext : BindingContext
+{
+    public const string WindowId = WindowIds.GetGoods;
+
+    /// <summary>Seconds to fill the bar across one whole level.</summary>
+    public const float TimeINTERV = 3.0f;
+
+    /// <summary>Seconds of hold at a level line.</summary>
+    public const float HOLDTIME = 0.5f;
+
+    private readonly ProfileManager _profiles;
+    private int oldLevel;
+    private readonly int newLevel;
+    private float curFloatUpdatingExp;
+    private int curExpLine;
+    private float holdTime;
+
+    public GetGoodsContext()
+        : this(Lobby.Instance.Reward, ModelSession.Instance.ProfileManager)
+    {
+    }
+
+    public GetGoodsContext(EndMatchResponseToClient? reward, ProfileManager profiles)
+    {
+        ArgumentNullException.ThrowIfNull(profiles);
+        _profiles = profiles;
+        reward ??= new EndMatchResponseToClient();
+        newLevel = reward.NewLevel;
+        oldLevel = reward.NewLevel - reward.DeltaLevel;
+        Level.Value = oldLevel;
+        NewExperience.Value = reward.NewExperience;
+        IntervalExperience.Value = reward.DeltaExperience;
+
+        int activeId = profiles.MyProfile is { } profile ? MainMenuContext.ActivePlayerId(profile) : 0;
+        SmallImage.Value = new PlayerImageContext(profiles.GetPlayer(activeId)?.SmallImage);
+        foreach (RewardMessage message in reward.Rewards ?? [])
+            Rewards.Add(new RewardContext(message, profiles));
+
+        CurExpInterval.Value = GetExperienceInterval();
+        CurUpdatingExp.Value = GetIniCurUpdatingExperience();
+        curFloatUpdatingExp = CurUpdatingExp.Value;
+        CurProgress.Value = Fill(CurUpdatingExp.Value, CurExpInterval.Value);
+        curExpLine = GetExperienceLevelLine();
+        IsTriggerTextAnim.Value = false;
+        holdTime = HOLDTIME;
+    }
+
+    public BindableProperty<PlayerImageContext?> SmallImage { get; } = new();
+
+    public BindableProperty<int> Level { get; } = new(0);
+
+    public BindableCollection<RewardContext> Rewards { get; } = new();
+
+    public BindableProperty<int> NewExperience { get; } = new(0);
+
+    public BindableProperty<int> IntervalExperience { get; } = new(0);
+
+    public BindableProperty<int> CurExpInterval { get; } = new(0);
+
+    public BindableProperty<int> CurUpdatingExp { get; } = new(0);
+
+    public BindableProperty<float> CurProgress { get; } = new(0f);
+
+    public BindableProperty<bool> IsTriggerTextAnim { get; } = new(false);
+
+    /// <summary>True once the bar has reached the final experience.</summary>
+    public bool IsFinished => oldLevel >= newLevel && curFloatUpdatingExp >= curExpLine;
+
+    public void UpdateCurrentExperience(float delT)
+    {
+        if (IsFinished)
+            return;
+        float step = delT / TimeINTERV;
+        int span = CurExpInterval.Value;
+        if (span <= 0)
+        {
+            // No span to move through: the level counts as full at once.
+            CurProgress.Value = 1f;
+            curFloatUpdatingExp = curExpLine;
+        }
+        else
+        {
+            CurProgress.Value += step;
+            curFloatUpdatingExp += step * span;
+        }
+        if (oldLevel >= newLevel && curFloatUpdatingExp >= curExpLine)
+        {
+            // The last level: the bar stops on the final experience.
+            curFloatUpdatingExp = curExpLine;
+            CurProgress.Value = Fill(curExpLine, span);
+        }
+        CurUpdatingExp.Value = (int)curFloatUpdatingExp;
+        if (oldLevel < newLevel && (span <= 0 || curFloatUpdatingExp > curExpLine))
+        {
+            IsTriggerTextAnim.Value = true;
+            holdTime -= delT;
+            if (span > 0)
+            {
+                CurProgress.Value -= step;
+                curFloatUpdatingExp -= step * span;
+            }
+            if (holdTime < 0)
+                ProgressALevel();
+        }
+    }
+
+    private void ProgressALevel()
+    {
+        IsTriggerTextAnim.Value = false;
+        holdTime = HOLDTIME;
+        oldLevel++;
+        Level.Value = oldLevel;
+        CurProgress.Value = 0;
+        curFloatUpdatingExp = 0;
+        CurUpdatingExp.Value = 0;
+        CurExpInterval.Value = GetExperienceInterval();
+        curExpLine = GetExperienceLevelLine();
+    }
+
+    public void OnNextPressed() => WindowManager.Instance?.Open(WindowIds.MatchOver, closeOthers: true, null);
+
+    private int GetExperienceInterval() => _profiles.GetExperienceToReachLevel(oldLevel + 1) - _profiles.GetExperienceToReachLevel(oldLevel);
+
+    private int GetIniCurUpdatingExperience() => NewExperience.Value - IntervalExperience.Value - _profiles.GetExperienceToReachLevel(oldLevel);
+
+    private int GetExperienceLevelLine() =>
+        oldLevel != newLevel ? GetExperienceInterval() : NewExperience.Value - _profiles.GetExperienceToReachLevel(newLevel);
+
+    private static float Fill(int experience, int span) => span <= 0 ? 1f : Math.Clamp((float)experience / span, 0f, 1f);
+}

@@ -1,0 +1,143 @@
+using Kestrel.ClientModels;
+using Kestrel.Engine.Services;
+using Kestrel.Menus;
+using Kestrel.Net;
+using Kestrel.Tests.Engine;
+using Kestrel.Tests.Online;
+using Protocol;
+
+namespace Kestrel.Tests.Road;
+
+/// <summary>Start-up, loading and login against a scripted game server: the way to the main menu and every way it can stop.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class LoginRoadTests : IDisposable
+{
+    private MenuRoad _road = NewRoad(versionOk: true);
+
+    public void Dispose() => _road.Dispose();
+
+    [Fact]
+    public void Start_up_connects_checks_the_version_and_a_guest_login_reaches_the_main_menu_behind_the_waiting_dialog()
+    {
+        _road.Start();
+        _road.RunUntil(() => MenuRoad.OpenWindows() == WindowIds.Login, "the login window alone");
+        var check = Assert.Single(_road.VersionChecks);
+        Assert.Equal(Tunnel.AndroidGoogle, check.Tunnel);
+        Assert.Equal(Application.version, check.Version);
+
+        MenuRoad.Click(WindowIds.Login, "Guest");
+        Assert.Equal(WindowIds.Login + " " + WindowIds.Connecting, MenuRoad.OpenWindows());
+        _road.RunUntil(() => GameObject.Find("MainMenuArrived") != null, "the main menu scene");
+
+        Assert.Equal(MenuRoad.MyUserId, ModelSession.Instance.ProfileManager.MyId);
+        Assert.Equal("Rook", ModelSession.Instance.ProfileManager.MyProfile!.NickName);
+        Assert.True(ModelSession.Instance.LoginManager.IsLoggedIn);
+        Assert.False((SceneManager.GetSceneByName(LoginScene.Name) is { IsLoaded: true }));
+        _road.Engine.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_refused_version_shows_the_upgrade_dialog_whose_button_opens_the_address_and_the_loading_window_stays()
+    {
+        _road.Dispose();
+        var road = _road = NewRoad(versionOk: false);
+        var opened = new List<string>();
+        road.Start();
+        road.RunUntil(() => MenuRoad.OpenWindows().EndsWith(WindowIds.SingleChoice, StringComparison.Ordinal), "the upgrade dialog");
+        Application.UrlOpener = opened.Add;
+
+        Assert.Equal(LoadingContext.UpgradeText, MenuRoad.DialogText());
+        Assert.Equal(LoadingContext.UpgradeButtonText, MenuRoad.ContextOf<DialogContext>(WindowIds.SingleChoice).FirstButtonText.Value);
+        MenuRoad.Click(WindowIds.SingleChoice, "Panel/First");
+
+        Assert.Equal(["https://example.invalid/upgrade"], opened);
+        Assert.Equal(WindowIds.Loading, MenuRoad.OpenWindows());
+    }
+
+    [Fact]
+    public void No_server_brings_the_reconnect_window_over_the_loading_window_at_once_and_its_button_retries_once_a_server_is_up()
+    {
+        Kestrel.Configuration.Settings.General.GameServer = new ServerConfig { Host = "127.0.0.1", Port = OnlineSupport.ClosedPort() };
+        _road.Start();
+        _road.RunUntil(() => MenuRoad.OpenWindows() == WindowIds.Loading + " " + WindowIds.Reconnecting, "the reconnect window over the loading window", timeoutMs: 2000);
+        Assert.Empty(_road.VersionChecks);
+
+        Kestrel.Configuration.Settings.General.GameServer = _road.Peer.Config;
+        MenuRoad.Click(WindowIds.Reconnecting, "Panel/Ok");
+        _road.RunUntil(() => MenuRoad.OpenWindows() == WindowIds.Login, "the login window after the retry");
+        Assert.Single(_road.VersionChecks);
+    }
+
+    [Fact]
+    public void A_version_check_without_an_answer_gives_up_with_the_reconnect_window_instead_of_hanging()
+    {
+        _road.VersionAnswer = _ => null;
+        _road.Start();
+        _road.RunUntil(() => _road.VersionChecks.Count == 1 && MenuRoad.ContextOf<LoadingContext>(WindowIds.Loading).IsCheckingVersion, "the version check sent");
+
+        _road.RunFor(LoadingContext.VersionCheckTimeoutSeconds - 0.5f);
+        Assert.Equal(WindowIds.Loading + " " + WindowIds.Connecting, MenuRoad.OpenWindows());
+        _road.RunFor(1f);
+        Assert.Equal(WindowIds.Loading + " " + WindowIds.Reconnecting, MenuRoad.OpenWindows());
+    }
+
+    public static TheoryData<string, LoginResult, string?> Refusals => new()
+    {
+        { "guest", LoginResult.Blocked, LoginViewContext.BlockedText },
+        { "guest", LoginResult.InvalidRequest, LoginViewContext.InvalidRequestText },
+        { "unavailable provider", LoginResult.ThirdPartyError, "Login Failed: This login is not available on this device." },
+        { "cancelled provider", LoginResult.ThirdPartyCancelled, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_login_that_ends_without_a_user_closes_the_waiting_dialog_and_says_why_unless_the_user_cancelled(string way, LoginResult result, string? text)
+    {
+        if (way == "guest")
+            _road.LoginAnswer = _ => new LoginResponse { Result = result };
+        if (way == "cancelled provider")
+            LoginServices.Facebook = new LocalLoginService { LoginOutcome = LocalLoginOutcome.Cancel };
+        _road.ToLoginWindow();
+
+        MenuRoad.Click(WindowIds.Login, way == "guest" ? "Guest" : "Facebook");
+        _road.RunUntil(() => !MenuRoad.Windows.IsOpeningWaitingDialog(), "the waiting dialog closed");
+
+        Assert.Equal(text == null ? WindowIds.Login : WindowIds.Login + " " + WindowIds.SingleChoice, MenuRoad.OpenWindows());
+        if (text != null)
+            Assert.Equal(text, MenuRoad.DialogText());
+        Assert.Equal(LoginScene.Name, MenuRoad.ActiveScene);
+    }
+
+    [Fact]
+    public void A_login_without_an_answer_is_released_by_the_waiting_dialogs_time_out_with_a_dialog()
+    {
+        _road.LoginAnswer = _ => null;
+        _road.ToLoginWindow();
+        MenuRoad.Click(WindowIds.Login, "Guest");
+
+        _road.RunFor(WindowManager.RequestTimeoutSeconds + 0.2f);
+        Assert.Equal(WindowIds.Login + " " + WindowIds.SingleChoice, MenuRoad.OpenWindows());
+        Assert.Equal(WindowManager.RequestTimeoutText, MenuRoad.DialogText());
+    }
+
+    [Fact]
+    public void A_server_that_closes_during_the_login_leaves_the_reconnect_window_alone_and_no_waiting_dialog()
+    {
+        _road.LoginAnswer = _ => null;
+        _road.ToLoginWindow();
+        MenuRoad.Click(WindowIds.Login, "Guest");
+        _road.RunUntil(() => _road.Peer.AcceptedCount == 1, "the connection");
+        _road.Peer.Dispose();
+
+        _road.RunUntil(() => MenuRoad.OpenWindows() == WindowIds.Reconnecting, "the reconnect window alone");
+        Assert.Equal(LoginScene.Name, MenuRoad.ActiveScene);
+    }
+
+    private static MenuRoad NewRoad(bool versionOk)
+    {
+        var road = new MenuRoad(versionOk);
+        // The main menu's own screens are tested on their own; here only its arrival counts.
+        SceneManager.RegisterScene(LoginViewContext.MainMenuScene, scene => { _ = new GameObject("MainMenuArrived"); });
+        return road;
+    }
+}
