@@ -10,8 +10,12 @@ internal static class StateScene
     /// <summary>Clips the states under test play, one second each (turns once, locomotion looped), with their mirrored twins.</summary>
     private static readonly (string clip, bool loop)[] Clips =
     [
-        ("turn180_left", false), ("cross_turn180_left", false), ("turn90_left", false), ("stand_withball", true),
+        ("turn180_left", false), ("cross_turn180_left", false), ("turn90_left", false),
         ("run", true), ("dribble_run", true), ("NoBallMove", true), ("dribble_stand", true), ("stand_new", true),
+        ("stand_withball", false), ("pivot_move_left_01", false), ("pivot_move_right_01", false), ("pivot_move_back_01", false),
+        ("pivot_move_left_02", false), ("pivot_move_right_02", false), ("pivot_move_back_02", false),
+        ("pivot_move_left_03", false), ("pivot_move_right_03", false), ("pivot_move_back_03", false),
+        ("fake_move_b", false), ("fake_move_e", false), ("stand_hand_shake", false),
     ];
 
     /// <summary>Gives the player's view an animator, so that his clips advance with the frame.</summary>
