@@ -1,0 +1,50 @@
+using Kestrel.AIGame;
+using Kestrel.Engine.Animation;
+using Kestrel.Tests.AIGame;
+
+namespace Kestrel.Tests.AIStates;
+
+/// <summary>What the state tests add to the AI fixture's real players: clips that play, and a standing start.</summary>
+internal static class StateScene
+{
+    /// <summary>Clips the states under test play, one second each (turns once, locomotion looped), with their mirrored twins.</summary>
+    private static readonly (string clip, bool loop)[] Clips =
+    [
+        ("turn180_left", false), ("cross_turn180_left", false), ("turn90_left", false),
+        ("run", true), ("dribble_run", true), ("NoBallMove", true), ("dribble_stand", true), ("stand_new", true),
+        ("stand_withball", false), ("pivot_move_left_01", false), ("pivot_move_right_01", false), ("pivot_move_back_01", false),
+        ("pivot_move_left_02", false), ("pivot_move_right_02", false), ("pivot_move_back_02", false),
+        ("pivot_move_left_03", false), ("pivot_move_right_03", false), ("pivot_move_back_03", false),
+        ("fake_move_b", false), ("fake_move_e", false), ("stand_hand_shake", false),
+    ];
+
+    /// <summary>Gives the player's view an animator, so that his clips advance with the frame.</summary>
+    public static void Animate(AIPlayer p)
+    {
+        var c = new AnimatorController("AIPlayer");
+        c.AddFloat("BallCtrl", 0f);
+        AnimatorControllerLayer layer = c.AddLayer();
+        foreach ((string clip, bool loop) in Clips)
+        {
+            layer.AddState(clip, 1f, loop);
+            layer.AddState(clip + GOPlayer.MirroredSuffix, 1f, loop);
+        }
+        p.getGOPlayer()!.GameObject.AddComponent<Animator>().RuntimeAnimatorController = c;
+    }
+
+    /// <summary>The player at rest at (<paramref name="x"/>, <paramref name="z"/>) facing +z, his move target under his feet.</summary>
+    public static AIPlayer Standing(AIGameFixture f, int id, float x, float z, bool withBall = false)
+    {
+        AIPlayer p = f.AI(id);
+        p.setPosition(new FloatVector3(x, 0f, z));
+        p.setSpeed(FloatVector3.Zero);
+        p.setFaceDirection(0f);
+        p.setFaceTargetDirection(0f);
+        p.setMoveDirection(0f);
+        p.setMoveTargetPosition(new System.Numerics.Vector2(x, z));
+        p.setAnimation(EPSAnimation.PSA_IdleHoldBall, true, 1f);
+        if (withBall)
+            f.Game.setBallHolder(p);
+        return p;
+    }
+}
