@@ -122,7 +122,9 @@ internal sealed class DesktopHost : IDisposable
             SyncRenderers();
             if (!fixedRun)
                 _rate.Add(Raylib.GetFrameTime());
+            timing.DrawStarts();
             Draw(fixedRun ? (int)MathF.Round(1 / FixedFrameSeconds) : _rate.Rate);
+            timing.DrawEnds(frame);
 
             bool lastFrame = fixedRun && frame >= _options.Frames;
             if (lastFrame)

@@ -5,7 +5,8 @@ namespace Kestrel.Desktop;
 
 /// <summary>
 /// The frame rate of a fixed-length run, which does not wait for the display: over the whole run and over its
-/// steady part (from the second second on, past loading and the first frame's set-up).
+/// steady part (from the second second on, past loading and the first frame's set-up), with the steady part's time and
+/// managed allocation in building the picture (the draw calls before presenting).
 /// </summary>
 internal sealed class RunTiming
 {
@@ -13,6 +14,8 @@ internal sealed class RunTiming
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private TimeSpan _steadyStart;
+    private long _drawTicks, _drawBytes, _drawStartTicks, _drawStartBytes;
+    private int _drawFrames;
 
     public void FrameStarts(int frame)
     {
@@ -20,6 +23,21 @@ internal sealed class RunTiming
             _clock.Restart();
         else if (frame == SteadyFromFrame)
             _steadyStart = _clock.Elapsed;
+    }
+
+    public void DrawStarts()
+    {
+        _drawStartBytes = GC.GetAllocatedBytesForCurrentThread();
+        _drawStartTicks = Stopwatch.GetTimestamp();
+    }
+
+    public void DrawEnds(int frame)
+    {
+        if (frame < SteadyFromFrame)
+            return;
+        _drawTicks += Stopwatch.GetTimestamp() - _drawStartTicks;
+        _drawBytes += GC.GetAllocatedBytesForCurrentThread() - _drawStartBytes;
+        _drawFrames++;
     }
 
     /// <summary>The figures after <paramref name="frames"/> frames, the last one drawn.</summary>
@@ -31,6 +49,11 @@ internal sealed class RunTiming
         {
             double steady = total - _steadyStart.TotalSeconds;
             text += string.Format(CultureInfo.InvariantCulture, ", {0:0.0} from frame {1} on", (frames - SteadyFromFrame + 1) / Math.Max(steady, 1e-9), SteadyFromFrame);
+        }
+        if (_drawFrames > 0)
+        {
+            text += string.Format(CultureInfo.InvariantCulture, "; drawing {0:0.00} ms and {1:0} bytes allocated a frame",
+                _drawTicks * 1000.0 / Stopwatch.Frequency / _drawFrames, (double)_drawBytes / _drawFrames);
         }
         return text;
     }

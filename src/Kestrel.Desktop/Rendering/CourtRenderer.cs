@@ -138,11 +138,17 @@ public sealed class CourtRenderer : SceneRenderer
         float netLength = NetLength * (1 - 0.35f * swing);
         float bottomRadius = NetBottomRadius * (1 + 0.45f * swing);
         float netBottom = HoopHeight - netLength;
+        // All the rim's tubes, then all the cords: every change between triangles and lines costs the batch a draw call.
         for (int i = 0; i < segments; i++)
         {
             float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
-            Vector3 r0 = RingPoint(HoopRadius, a0, HoopHeight), r1 = RingPoint(HoopRadius, a1, HoopHeight);
-            Raylib.DrawCylinderEx(r0, r1, RenderSpace.Length(RimTube), RenderSpace.Length(RimTube), 6, Rim);
+            Raylib.DrawCylinderEx(RingPoint(HoopRadius, a0, HoopHeight), RingPoint(HoopRadius, a1, HoopHeight),
+                RenderSpace.Length(RimTube), RenderSpace.Length(RimTube), 6, Rim);
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+            Vector3 r0 = RingPoint(HoopRadius, a0, HoopHeight);
 
             // Each cord runs down and across to the next-but-one knot: the net's diamond pattern.
             float twist = MathF.Tau * 2 / segments;

@@ -109,6 +109,9 @@ public sealed class ClientProcess
     /// <summary>The end view's way back is on screen (scene content only).</summary>
     public bool WayBackOffered => Presentation?.endView?.wayBack?.ActiveSelf ?? false;
 
+    /// <summary>True while the match scene's ladder result window, the first after an online match, is open.</summary>
+    public bool LadderResultOpen => Kestrel.Menus.WindowManager.Instance?.IsOpen(Kestrel.Menus.WindowIds.LadderResult) ?? false;
+
     private MatchPresentation? Presentation => _match?.GetComponent<MatchPresentation>();
 
     /// <summary>The type of the state machine of the player at a lock-step index.</summary>

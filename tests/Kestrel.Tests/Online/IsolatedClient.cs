@@ -53,6 +53,8 @@ internal sealed class IsolatedClient : IDisposable
 
     public bool WayBackOffered => Get<bool>(nameof(ClientProcess.WayBackOffered));
 
+    public bool LadderResultOpen => Get<bool>(nameof(ClientProcess.LadderResultOpen));
+
     public string StateMachineOf(int index) => (string)Call(nameof(ClientProcess.StateMachineOf), index)!;
 
     public void ProbeStateMachine(int index, int frame) => Call(nameof(ClientProcess.ProbeStateMachine), index, frame);

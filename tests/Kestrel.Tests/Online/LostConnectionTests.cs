@@ -103,7 +103,7 @@ public sealed class LostConnectionTests : IDisposable
         Wait.Until(() => peer.Seats[0].Report != null, "the report of the client that stayed");
         Assert.Equal([501, 502, 1, 2, 3, 4], peer.Seats[0].Report!.PlayerStatistics!.Keys);
 
-        // A's end view waits for its reward past the 3 s; the reward brings the way back (no result window in this build).
+        // A's end view waits for its reward past the 3 s; the reward opens the ladder result, the first window after the match.
         Assert.True(a.EndViewShown);
         for (int i = 0; i < EndViewFrames; i++)
             a.Tick(FrameSeconds);
@@ -112,8 +112,9 @@ public sealed class LostConnectionTests : IDisposable
         Wait.Until(() =>
         {
             a.Tick(FrameSeconds);
-            return a.WayBackOffered;
-        }, "the way back after the reward");
+            return a.LadderResultOpen;
+        }, "the ladder result after the reward");
+        Assert.False(a.EndViewShown);
 
         // The cut-off client's writes that were under way when its socket closed fail, each with its error.
         match.AssertNoErrors(b.Name, "OnDisconnected", "Unable to write data to the transport connection");

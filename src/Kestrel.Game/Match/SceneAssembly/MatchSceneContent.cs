@@ -50,6 +50,9 @@ public static class MatchSceneContent
             if (Consts.OnlineMode == Consts.MatchPlayType.SOLO)
                 Consts.StartLocal();
             Build(MatchScene.Build());
+            // Online, the end view leads on to the result windows.
+            if (Consts.OnlineMode == Consts.MatchPlayType.Online)
+                Kestrel.Menus.PostMatchWindows.Create();
         });
         SceneManager.RegisterScene(CourtSceneContent.SceneName(1), _ => CourtSceneContent.Build());
     }

@@ -1,30 +1,17 @@
-using Kestrel.Engine.Binding;
 using Kestrel.Engine.UI;
 
 namespace Kestrel.Menus;
 
 /// <summary>Calls its context method with the new option index whenever its drop-down (by default on its own object) changes.</summary>
-public sealed class DropdownValueChangedCommand : BindingCommand
+public sealed class DropdownValueChangedCommand : WidgetEventCommand<Dropdown, int>
 {
-    private readonly Action<int> _onValueChanged;
-    private Dropdown? _listened;
-
-    public DropdownValueChangedCommand() => _onValueChanged = index => InvokeCommand(index);
-
     public Dropdown? Dropdown { get; set; }
 
-    protected override void OnEnabled()
-    {
-        _listened = Dropdown ?? GetComponent<Dropdown>();
-        if (_listened is not null)
-            _listened.onValueChanged += _onValueChanged;
-    }
+    protected override Dropdown? Named => Dropdown;
 
-    protected override void OnDisabled()
-    {
-        base.OnDisabled();
-        if (_listened is not null)
-            _listened.onValueChanged -= _onValueChanged;
-        _listened = null;
-    }
+    protected override void Subscribe(Dropdown widget, Action<int> handler) => widget.onValueChanged += handler;
+
+    protected override void Unsubscribe(Dropdown widget, Action<int> handler) => widget.onValueChanged -= handler;
+
+    protected override void OnValueChanged(int value) => InvokeCommand(value);
 }

@@ -1,36 +1,21 @@
-using Kestrel.Engine.Binding;
 using Kestrel.Engine.UI;
 
 namespace Kestrel.Menus;
 
 /// <summary>Calls its context method, without arguments, whenever its slider (by default on its own object) changes to its maximum.</summary>
-public sealed class SliderMaxValueReachedCommand : BindingCommand
+public sealed class SliderMaxValueReachedCommand : WidgetEventCommand<Slider, float>
 {
-    private readonly Action<float> _onValueChanged;
-    private Slider? _listened;
-
-    public SliderMaxValueReachedCommand() => _onValueChanged = OnSliderValueChanged;
-
     public Slider? Slider { get; set; }
 
-    protected override void OnEnabled()
-    {
-        _listened = Slider ?? GetComponent<Slider>();
-        if (_listened is not null)
-            _listened.onValueChanged += _onValueChanged;
-    }
+    protected override Slider? Named => Slider;
 
-    protected override void OnDisabled()
-    {
-        base.OnDisabled();
-        if (_listened is not null)
-            _listened.onValueChanged -= _onValueChanged;
-        _listened = null;
-    }
+    protected override void Subscribe(Slider widget, Action<float> handler) => widget.onValueChanged += handler;
 
-    private void OnSliderValueChanged(float newValue)
+    protected override void Unsubscribe(Slider widget, Action<float> handler) => widget.onValueChanged -= handler;
+
+    protected override void OnValueChanged(float value)
     {
-        if (_listened is not null && MathF.Abs(newValue - _listened.MaxValue) <= float.Epsilon)
+        if (Listened is not null && MathF.Abs(value - Listened.MaxValue) <= float.Epsilon)
             InvokeCommand();
     }
 }

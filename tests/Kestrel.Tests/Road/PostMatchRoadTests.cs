@@ -1,0 +1,183 @@
+using Kestrel.ClientModels;
+using Kestrel.Matches.Network;
+using Kestrel.Matches.Simulation;
+using Kestrel.Menus;
+using Kestrel.Tests.Engine;
+using Protocol;
+using Protocol.MatchServer;
+
+namespace Kestrel.Tests.Road;
+
+/// <summary>
+/// The windows after an online match, from the game server's result: ladder result, rewards with the experience bar,
+/// match over with both sides and the most valuable player, and OK back to the main menu with the lobby emptied.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class PostMatchRoadTests : IDisposable
+{
+    private const string ResultScene = "PostMatchProbe";
+    private const int Me = MenuRoad.MyUserId;
+
+    private readonly MenuRoad _road = new();
+
+    public PostMatchRoadTests()
+    {
+        _road.ProfileAnswer = () =>
+        {
+            var profile = MenuRoad.Profile();
+            profile.PlayerTemplates!.Add(new PlayerTemplateMessage { PlayerId = 2, Name = "Center", Position = PlayerPosition.Center, SmallImage = "center" });
+            // Level n spans 100 × n experience.
+            profile.PlayerLevelUpgradeConfig = new Dictionary<int, int> { [1] = 100, [2] = 200, [3] = 300 };
+            return profile;
+        };
+        // The match scene's windows, without the match.
+        SceneManager.RegisterScene(ResultScene, _ => PostMatchWindows.Create());
+    }
+
+    public void Dispose() => _road.Dispose();
+
+    private static EndMatchResponseToClient Result(int deltaLevel = 1, int newLevel = 2, int deltaExperience = 150, int newExperience = 150) => new()
+    {
+        UserIds = [Me, 502, 503, 504],
+        TeamStatistics = [new TeamStatistics { Score = 21 }, new TeamStatistics { Score = 19 }],
+        PlayerStatistics = new Dictionary<int, PlayerStatistics>
+        {
+            [502] = new() { PlayerId = 2, Score = 8, Rebounds = 5 },
+            [Me] = new() { PlayerId = 1, Score = 12, Assists = 3 },
+            [503] = new() { PlayerId = 1, Score = 9, Blocks = 2 },
+            [7] = new() { PlayerId = 42, Tackles = 1 },
+        },
+        MvpUserId = Me,
+        NewLevel = newLevel,
+        DeltaLevel = deltaLevel,
+        NewExperience = newExperience,
+        DeltaExperience = deltaExperience,
+        Rewards = [new RewardMessage { Type = RewardType.Coin, Count = 50 }],
+    };
+
+    private void ToResultWindows(EndMatchResponseToClient result)
+    {
+        _road.ToMainMenu();
+        Consts.Profiles = new Dictionary<int, QueryUserProfileResponse>
+        {
+            [Me] = MatchServerPeerDefault(Me, "Rook"),
+            [502] = MatchServerPeerDefault(502, "Away One"),
+        };
+        Lobby.Instance.Reward = result;
+        SceneManager.LoadScene(ResultScene);
+        _road.Engine.Tick(1, MenuRoad.FrameSeconds);
+    }
+
+    private static QueryUserProfileResponse MatchServerPeerDefault(int id, string nickname) =>
+        new() { User = new UserProfileMessage { UserId = id, Nickname = nickname }, Player = new PlayerProfileMessage { PlayerId = 1 } };
+
+    [Fact]
+    public void Confirm_next_and_OK_lead_from_the_ladder_result_through_the_rewards_and_the_match_over_to_the_main_menu()
+    {
+        ToResultWindows(Result());
+        MenuRoad.Windows.Open(WindowIds.LadderResult, closeOthers: true, null);
+        var ladder = MenuRoad.ContextOf<LadderResultContext>(WindowIds.LadderResult);
+        _road.RunUntil(() => ladder.ConfirmButtonVisible.Value, "the confirm button");
+        MenuRoad.Click(WindowIds.LadderResult, "Confirm");
+        Assert.Equal(WindowIds.GetGoods, MenuRoad.OpenWindows());
+
+        var goods = MenuRoad.ContextOf<GetGoodsContext>(WindowIds.GetGoods);
+        Assert.Equal(("guard", 50), (goods.SmallImage.Value!.ImageName, Assert.Single(goods.Rewards).Count.Value));
+        MenuRoad.Click(WindowIds.GetGoods, "Next");
+        Assert.Equal(WindowIds.MatchOver, MenuRoad.OpenWindows());
+
+        var over = MenuRoad.ContextOf<MatchOverContext>(WindowIds.MatchOver);
+        Assert.Equal((21, 19), (over.HomeScore.Value, over.AwayScore.Value));
+        MenuRoad.Click(WindowIds.MatchOver, "Ok");
+        Assert.Null(Lobby.Instance.Reward);
+        Assert.Empty(Lobby.Instance.Profiles);
+        _road.RunUntil(() => MenuRoad.ActiveScene == MainMenuScene.Name && MenuRoad.OpenWindows() == WindowIds.MainMenu, "the main menu");
+    }
+
+    [Fact]
+    public void The_match_over_rows_keep_the_message_order_per_side_with_nicknames_templates_and_one_MVP()
+    {
+        ToResultWindows(Result());
+        var over = new MatchOverContext(Lobby.Instance.Reward, Me);
+
+        // Me (index 0) and 503 (index 2) are team 0; 502 is team 1; 7 is not listed and lands away.
+        Assert.Equal(["Rook", "Guard"], over.HomePlayers.Select(p => p.Name.Value));
+        Assert.Equal(["Away One", ""], over.AwayPlayers.Select(p => p.Name.Value));
+        Assert.Equal([true, false], over.HomePlayers.Select(p => p.IsMvp.Value));
+        Assert.DoesNotContain(over.AwayPlayers, p => p.IsMvp.Value);
+        Assert.Equal([12, 9], over.HomeData.Select(d => d.Score.Value));
+        Assert.Equal([5, 0], over.AwayData.Select(d => d.Rebounds.Value));
+        Assert.Equal(PlayerPosition.Center, over.AwayPlayers[0].Position.Value!.Position);
+        Assert.Equal("", over.AwayPlayers[1].SmallImage.Value!.ImageName ?? "");
+
+        // Seen from the other side, the sides and scores swap.
+        var theirs = new MatchOverContext(Lobby.Instance.Reward, 502);
+        Assert.Equal((19, 21), (theirs.HomeScore.Value, theirs.AwayScore.Value));
+        Assert.Equal(["Away One"], theirs.HomePlayers.Select(p => p.Name.Value));
+    }
+
+    [Fact]
+    public void A_result_that_leaves_out_the_user_or_comes_without_statistics_still_builds_the_window()
+    {
+        ToResultWindows(Result());
+        var missing = new MatchOverContext(Lobby.Instance.Reward, 999);
+        Assert.Equal((21, 19), (missing.HomeScore.Value, missing.AwayScore.Value));
+
+        var empty = new MatchOverContext(new EndMatchResponseToClient(), Me);
+        Assert.Equal((0, 0, 0), (empty.HomeScore.Value, empty.HomePlayers.Count, empty.AwayPlayers.Count));
+        var none = new MatchOverContext(null, Me);
+        Assert.Empty(none.HomeData);
+    }
+
+    [Fact]
+    public void Two_levels_fill_hold_and_rise_one_at_a_time_and_the_bar_stops_on_the_final_experience()
+    {
+        ToResultWindows(Result());
+        var profiles = ModelSession.Instance.ProfileManager;
+        // From 50 of level 1's 100 to level 3 with 40 of its 300: XP(3) = 300, so the total is 340.
+        var goods = new GetGoodsContext(Result(deltaLevel: 2, newLevel: 3, deltaExperience: 290, newExperience: 340), profiles);
+        Assert.Equal((1, 100, 50, 0.5f), (goods.Level.Value, goods.CurExpInterval.Value, goods.CurUpdatingExp.Value, goods.CurProgress.Value));
+
+        var levels = new List<int>();
+        bool held = false;
+        float seconds = 0;
+        while (!goods.IsFinished && seconds < 30)
+        {
+            goods.UpdateCurrentExperience(0.1f);
+            seconds += 0.1f;
+            held |= goods.IsTriggerTextAnim.Value;
+            if (levels.Count == 0 || levels[^1] != goods.Level.Value)
+                levels.Add(goods.Level.Value);
+        }
+        Assert.True(held);
+        Assert.Equal([1, 2, 3], levels);
+        Assert.Equal((40, 300), (goods.CurUpdatingExp.Value, goods.CurExpInterval.Value));
+        Assert.InRange(goods.CurProgress.Value, 40f / 300 - 1e-4f, 40f / 300 + 1e-4f);
+        // Half a level (1.5 s) + hold + a whole level (3 s) + hold + 40/300 of a level, at 0.1 s a frame.
+        Assert.InRange(seconds, 1.5f + 0.5f + 3f + 0.5f + 0.4f - 0.01f, 1.5f + 0.6f + 3f + 0.6f + 0.5f + 0.01f);
+    }
+
+    public static TheoryData<int, int, int, int, float> NoLevel => new()
+    {
+        // level, new experience, gained, bar stop (experience in the level), progress at the end
+        { 2, 160, 40, 60, 60f / 200 },
+        { 2, 160, 0, 60, 60f / 200 },
+        // The top of the table: level 4 spans nothing, so the bar is full at once instead of dividing by zero.
+        { 4, 700, 50, 100, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoLevel))]
+    public void Without_a_new_level_the_bar_runs_inside_one_level_and_stops_without_overshooting(int level, int experience, int gained, int stop, float progress)
+    {
+        ToResultWindows(Result());
+        var goods = new GetGoodsContext(Result(deltaLevel: 0, newLevel: level, deltaExperience: gained, newExperience: experience), ModelSession.Instance.ProfileManager);
+        for (int frame = 0; frame < 100 && !goods.IsFinished; frame++)
+            goods.UpdateCurrentExperience(0.1f);
+
+        Assert.True(goods.IsFinished);
+        Assert.Equal((level, stop), (goods.Level.Value, goods.CurUpdatingExp.Value));
+        Assert.InRange(goods.CurProgress.Value, progress - 1e-4f, progress + 1e-4f);
+        Assert.False(goods.IsTriggerTextAnim.Value);
+    }
+}
