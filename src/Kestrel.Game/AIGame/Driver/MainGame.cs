@@ -30,7 +30,6 @@ public sealed class MainGame : Behaviour
     public const string ButtonsDefense = "Defense";
     public const string ButtonsNoBall = "Noball";
     private const int PingSamples = 3;
-    private const long TicksPerMillisecond = 10000;
 
     /// <summary>The scene the back button loads; the developer screens set it.</summary>
     public static string EnterMatchSceneName = "TestMode";
@@ -52,7 +51,7 @@ public sealed class MainGame : Behaviour
     private int _lastFrame;
     private float _lastTime;
     private int _emptyFrameCount;
-    private readonly List<int> _networkPing = new();
+    private readonly HeartbeatPing _networkPing = new(PingSamples);
     private readonly List<KeyEvent> _keyEvents = new();
     private readonly HashSet<(int index, bool view)> _reportedMissing = new();
     private string _buttonState = "";
@@ -195,22 +194,11 @@ public sealed class MainGame : Behaviour
 
     public void OnHeartBeatBack(Stream body)
     {
-        while (_networkPing.Count > PingSamples - 1)
-            _networkPing.RemoveAt(0);
-        if (TryDecode(body, "heartbeat echo", out HeartBeatMessage? echo))
-            _networkPing.Add((int)((Clock.WallTicks - echo.sendTicks) / TicksPerMillisecond));
+        _networkPing.Record(TryDecode(body, "heartbeat echo", out HeartBeatMessage? echo) ? echo : null, Clock.WallTicks);
     }
 
     /// <summary>Mean of the kept round trips in whole milliseconds; 0 without any.</summary>
-    public int getNetworkPing()
-    {
-        if (_networkPing.Count == 0)
-            return 0;
-        long sum = 0;
-        foreach (int ping in _networkPing)
-            sum += ping;
-        return (int)(sum / _networkPing.Count);
-    }
+    public int getNetworkPing() => _networkPing.Mean();
 
     /// <summary>Creates the game, runs its set-up frame, makes one input per player, binds the humans and starts the match.</summary>
     public void StartGame(int playersPerTeam)

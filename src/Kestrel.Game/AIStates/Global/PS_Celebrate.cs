@@ -39,7 +39,7 @@ public sealed class PS_Celebrate : IPlayerState
             case EPSAnimation.PSA_None:
                 player.setFaceTargetDirection(AwayFromHoop);
                 player.setMoveTargetPosition(player.getPosition2D());
-                // Turns first (PS_TurnToDirection, reporting to onTurnToDirectionProgressed) once that state exists.
+                requestSubState<PS_TurnToDirection>(onTurnToDirectionProgressed, null);
                 break;
             case EPSAnimation.PSA_Celebrate_D:
                 player.setFaceDirection(MathF.PI / 2f);

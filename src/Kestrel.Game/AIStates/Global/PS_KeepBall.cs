@@ -76,7 +76,7 @@ public sealed class PS_KeepBall : IPlayerState
             IGame().setBallHolder(player);
             Dispatcher.Dispatch(new Msg_B_Belong { playerID = player.ID() }, 0f);
         }
-        // Stands still (PS_Idle) once that state exists.
+        requestSubState<PS_Idle>(null, null);
         player.getMoveTactics().stopMoving();
         // The offense tactics forget their best defense spot here once they exist.
     }

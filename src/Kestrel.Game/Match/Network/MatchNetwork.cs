@@ -20,14 +20,12 @@ public class MatchNetwork : Behaviour
     /// <summary>Engine time between the start of the component and the MatchReady message, in seconds.</summary>
     public const float MatchReadyDelay = 0.1f;
 
-    private const long TicksPerMillisecond = 10000;
-
-    private readonly List<int> _networkPing = new(PingSamples + 1);
+    private readonly HeartbeatPing _networkPing = new(PingSamples);
     private Match? _match;
     private bool _handlersOn;
 
     /// <summary>The last round trips in milliseconds, oldest first.</summary>
-    public IReadOnlyList<int> NetworkPings => _networkPing;
+    public IReadOnlyList<int> NetworkPings => _networkPing.RoundTrips;
 
     /// <summary>True once the match-server connection was lost during this match.</summary>
     public bool ConnectionLost { get; private set; }
@@ -106,23 +104,11 @@ public class MatchNetwork : Behaviour
     /// <summary>Keeps the round trip of a heartbeat echo; the list holds the last three.</summary>
     public void OnHeartBeatBack(Stream body)
     {
-        while (_networkPing.Count > PingSamples - 1)
-            _networkPing.RemoveAt(0);
-        if (!TryDecode(body, "heartbeat echo", out HeartBeatMessage? echo))
-            return;
-        _networkPing.Add((int)((Clock.WallTicks - echo.sendTicks) / TicksPerMillisecond));
+        _networkPing.Record(TryDecode(body, "heartbeat echo", out HeartBeatMessage? echo) ? echo : null, Clock.WallTicks);
     }
 
     /// <summary>Mean of the kept round trips in whole milliseconds; 0 without any.</summary>
-    public int getNetworkPing()
-    {
-        if (_networkPing.Count == 0)
-            return 0;
-        long sum = 0;
-        foreach (int ping in _networkPing)
-            sum += ping;
-        return (int)(sum / _networkPing.Count);
-    }
+    public int getNetworkPing() => _networkPing.Mean();
 
     /// <summary>
     /// The match-server connection is gone: no frame will come, so the match ends here at its last confirmed frame
