@@ -159,11 +159,16 @@ public sealed class ClientProcess
             throw new InvalidOperationException("the match scene has no match");
         if (_match.GetComponent<MatchDebugUI>() == null)
             _match.GameObject.AddComponent<MatchDebugUI>();
-        if (_goals.Length > 0)
-        {
-            string[] parts = _goals.Split(':');
-            ScheduleGoal(_match, int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture), 0);
-        }
+        ScheduleGoals(_match, _goals);
+    }
+
+    /// <summary>Credits the goals of a "first:period" schedule (see <see cref="Start"/>) on the match's confirmed frames; nothing for "".</summary>
+    public static void ScheduleGoals(Match match, string goals)
+    {
+        if (goals.Length == 0)
+            return;
+        string[] parts = goals.Split(':');
+        ScheduleGoal(match, int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture), 0);
     }
 
     // Runs on a confirmed frame only (delayed actions never run while predicting), then schedules the next one.

@@ -14,7 +14,7 @@ internal sealed class TwoClientMatch : IDisposable
 
     // Nobody is sure to score, so both clients credit team 0 the same goals on the same confirmed frames and the
     // match ends with a winner.
-    private const string Goals = "200:300";
+    public const string Goals = "200:300";
 
     private readonly bool _sceneContent;
     private readonly bool _acceptGameServer;
@@ -26,17 +26,17 @@ internal sealed class TwoClientMatch : IDisposable
     {
         _sceneContent = sceneContent;
         _acceptGameServer = acceptGameServer;
-        Peer = new MatchServerPeer(roomSize: 2)
-        {
-            Start = new MatchStart
-            {
-                fps = MatchServerPeer.FramesPerSecond,
-                court = 1,
-                setting = new MatchSetting { PlayerSpeed = 240, DribbleSpeed = 220, GameTime = 12, Overtime = 4, AttackTime = 8 },
-            },
-        };
+        Peer = new MatchServerPeer(roomSize: 2) { Start = ShortStart() };
         Clients = [new("client A"), new("client B")];
     }
+
+    /// <summary>The start of a short match: 12 s of play, 4 s of overtime.</summary>
+    public static MatchStart ShortStart() => new()
+    {
+        fps = MatchServerPeer.FramesPerSecond,
+        court = 1,
+        setting = new MatchSetting { PlayerSpeed = 240, DribbleSpeed = 220, GameTime = 12, Overtime = 4, AttackTime = 8 },
+    };
 
     public MatchServerPeer Peer { get; }
 
