@@ -15,7 +15,7 @@ internal static class StateScene
         ("stand_withball", false), ("pivot_move_left_01", false), ("pivot_move_right_01", false), ("pivot_move_back_01", false),
         ("pivot_move_left_02", false), ("pivot_move_right_02", false), ("pivot_move_back_02", false),
         ("pivot_move_left_03", false), ("pivot_move_right_03", false), ("pivot_move_back_03", false),
-        ("fake_move_b", false), ("fake_move_e", false), ("stand_hand_shake", false),
+        ("fake_move_b", false), ("fake_move_e", false), ("stand_hand_shake", false), ("get_up", false), ("pick_and_roll", true),
     ];
 
     /// <summary>Gives the player's view an animator, so that his clips advance with the frame.</summary>

@@ -109,6 +109,27 @@ public sealed class PlayerCentreScreenTests : IDisposable
         _menu!.Engine.AssertNoErrors();
     }
 
+    [Fact]
+    public void Without_a_logged_in_user_the_screen_stays_empty_and_listens_to_nothing()
+    {
+        _menu = new MenuScreenFixture(Profile());
+        var profiles = _menu.Session.ProfileManager;
+        profiles.MyId = 0;
+        using var screen = new OwnedPlayersContext();
+        profiles.MyId = 42;
+
+        Assert.Empty(screen.OwnedPlayers);
+        Assert.Null(screen.CurCentralPlayer);
+        Assert.DoesNotContain(screen, _menu.Session.Shop.Listeners);
+        _menu.Game.Push(OpCode.UpdatePlayer, new PlayerProfileMessage { PlayerId = Ace, Rating = 5 });
+        screen.OnEnhanceEvaluationButtonPressed();
+        screen.OnEnhanceEvaluationByMoneyButtonPressed();
+        screen.OnChoosePlayerAsMainPlayerButtonPressed();
+        Assert.False(screen.IsEnhanceEvaluation);
+        Assert.False(_menu.IsWaiting);
+        Assert.Empty(_menu.Sent(OpCode.UpgradePlayerRating));
+    }
+
     [Theory]
     [InlineData(3, 400, 150)]
     [InlineData(3, 300, 0)]

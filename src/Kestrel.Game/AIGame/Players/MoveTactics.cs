@@ -78,8 +78,8 @@ public sealed class MoveTactics : IMoveTactics
     /// <summary>Standing at his target, facing his face target if he has one, in a state that lets him stand.</summary>
     public bool isIdle()
     {
-        // Free running (PS_FreeRunning) also counts once that state exists.
-        if (!m_player.getFSM().isInState<PS_RunOffCourt>())
+        State<IPSPlayer> tree = m_player.getFSM();
+        if (!tree.isInState<PS_RunOffCourt>() && !tree.isInState<PS_FreeRunning>())
             return false;
         LocatableEntity? target = m_player.getFaceTarget();
         return (target == null || isFaced(target.ID())) && isArrived();

@@ -37,7 +37,8 @@ public sealed class PS_KeepBall : IPlayerState
         // home team whoever shot last, so a scorer whose own team throws in has nothing to celebrate.
         if (m_ExtraInfo != null && m_ExtraInfo.lastScorer == player.ID() && !IsOffense())
             requestSubState<PS_Celebrate>(null, null);
-        // The others run to their spots (PS_FreeRunning) once that state exists.
+        else
+            requestSubState<PS_FreeRunning>(null, null);
         player.stopFastDefense();
     }
 

@@ -19,7 +19,7 @@ public sealed class PS_RunOffCourt : IPlayerState
             IGame().setBallHolder(null);
         player.getMoveTactics().moveTo(Spot(player.getPlace()), -1, (EMoveMode)Kestrel.Engine.Random.Range(0, 2));
         player.setMoveOutCount(true);
-        // Runs there (PS_FreeRunning) once that state exists.
+        requestSubState<PS_FreeRunning>(null, null);
     }
 
     public override void onUpdate()
