@@ -1,7 +1,8 @@
 #:project ../src/Kestrel.Game/Kestrel.Game.csproj
 // A game server on 127.0.0.1 for the window's screenshots of the road: accepts the version, logs every guest in
 // and sends a one-player profile; it is also the match server it lists, whose room seats the user and one opponent
-// and never fills. Prints its port, then serves until killed.
+// and never fills. The ladder's leaderboard, the inbox and the shop's coin exchange answer with a few sample
+// rows. Prints its port, then serves until killed.
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Net;
@@ -67,6 +68,33 @@ static void Serve(TcpClient client, int port)
                     UserProfile = new UserProfileMessage { UserId = 501, Nickname = "Rook", Coin = 1200, Diamond = 35 },
                     PlayerTemplates = [new PlayerTemplateMessage { PlayerId = 1, Name = "Guard" }],
                     PlayerProfiles = [new PlayerProfileMessage { PlayerId = 1, Active = true }],
+                    ExchangeProducts =
+                    [
+                        new ExchangeProductMessage { ExchangeId = 1, SourceType = ExchangeProductType.Diamond, SourceCount = 10, ExchangeType = ExchangeProductType.Coin, ExchangeCount = 1000 },
+                        new ExchangeProductMessage { ExchangeId = 2, SourceType = ExchangeProductType.Diamond, SourceCount = 50, ExchangeType = ExchangeProductType.Coin, ExchangeCount = 5500 },
+                        new ExchangeProductMessage { ExchangeId = 3, SourceType = ExchangeProductType.Diamond, SourceCount = 100, ExchangeType = ExchangeProductType.Coin, ExchangeCount = 12000 },
+                    ],
+                }),
+                OpCode.LoadLadderLeaderboard => MessageCodec.EncodeFrame(op, new LadderLeaderboardResponse
+                {
+                    MyRank = 2,
+                    MaxRank = 3,
+                    Items =
+                    [
+                        new LadderLeaderboardItem { UserId = 502, Nickname = "Kite", SegmentId = 1, Star = 3, MatchCount = 20, WinCount = 14, TotalScore = 1540 },
+                        new LadderLeaderboardItem { UserId = 501, Nickname = "Rook", SegmentId = 1, Star = 2, MatchCount = 12, WinCount = 7, TotalScore = 1320 },
+                        new LadderLeaderboardItem { UserId = 503, Nickname = "Wren", SegmentId = 1, Star = 1, MatchCount = 9, WinCount = 3, TotalScore = 1105 },
+                    ],
+                    Data = new LadderDataMessage { MaxStreak = 4, MvpCount = 3, TotalScore = 1320, AvgScore = 11.5f },
+                }),
+                OpCode.LoadInbox => MessageCodec.EncodeFrame(op, new LoadInboxResponse
+                {
+                    MaxDays = 30,
+                    Messages =
+                    [
+                        new InboxMessage { MailId = 1, Title = "Welcome", Content = "Welcome to the court.", SendTime = TimeSpan.FromDays(1), Attachments = [new RewardMessage { Type = RewardType.Coin, Count = 500 }] },
+                        new InboxMessage { MailId = 2, Title = "Season two", Content = "The new ladder season has begun.", SendTime = TimeSpan.FromDays(2), Read = true },
+                    ],
                 }),
                 OpCode.QueryMatchServers => MessageCodec.EncodeFrame(op, new QueryMatchServersResponse
                 {

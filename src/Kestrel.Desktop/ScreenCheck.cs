@@ -33,6 +33,15 @@ public static class ScreenCheck
 
         /// <summary>The waiting room: its background, both teams' columns with their six slots and a seated player's name, undimmed.</summary>
         WaitingRoom,
+
+        /// <summary>The ladder window with three leaderboard rows, undimmed.</summary>
+        Rank,
+
+        /// <summary>The mailbox with two mails, undimmed.</summary>
+        Email,
+
+        /// <summary>The coin exchange with three offers, undimmed.</summary>
+        Iap,
     }
 
     /// <summary>Checks the PNG at <paramref name="path"/>.</summary>
@@ -79,6 +88,8 @@ public static class ScreenCheck
 
         if (kind is Kind.TestMode or Kind.Dialog or Kind.MainMenu or Kind.WaitingRoom)
             return CheckMenu(image, kind, ref summary);
+        if (kind is Kind.Rank or Kind.Email or Kind.Iap)
+            return CheckRows(image, kind, ref summary);
 
         Counts n = Count(image);
         summary += string.Format(CultureInfo.InvariantCulture,
@@ -224,6 +235,66 @@ public static class ScreenCheck
                 return "shows the window below undimmed";
         }
         return missing.Count > 0 ? "does not show " + string.Join(", ", missing) : null;
+    }
+
+    // The list rows of the ladder, the mailbox and the exchange, and the icons that only a row with data shows.
+    private static readonly (byte R, byte G, byte B) ListRow = (0x3A, 0x44, 0x58), CoinIcon = (0xFF, 0xD5, 0x4A), DiamondIcon = (0x5A, 0xC8, 0xFA);
+
+    private static string? CheckRows(Texture image, Kind kind, ref string summary)
+    {
+        int width = image.Width, height = image.Height;
+        float scale = height / 720f;
+        // Where each window lays out its list: the ladder's leaderboard column, the mailbox's left half, the exchange's
+        // middle; the lists start below the title bar and end above the bottom buttons.
+        (float from, float to, int rowCount, int rowPixels, (byte, byte, byte) iconColour, int iconPixels, string rows, string icons) = kind switch
+        {
+            Kind.Rank => (0.39f, 0.69f, 3, 18000, CoinIcon, 300, "the leaderboard's three rows", "the rows' stars"),
+            Kind.Email => (0f, 0.5f, 2, 30000, MenuAccent, 300, "the two mails", "the unread mark and the attachment"),
+            _ => (0.25f, 0.75f, 3, 40000, DiamondIcon, 1200, "the three offers", "the offers' diamonds"),
+        };
+        int x0 = (int)(from * width), x1 = (int)(to * width), top = (int)(85 * scale), bottom = (int)(620 * scale);
+        int panel = 0, card = 0, row = 0, rowOutside = 0, icon = 0;
+        byte[] px = image.Pixels;
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                int i = (y * width + x) * 4;
+                var c = (px[i], px[i + 1], px[i + 2]);
+                bool list = x >= x0 && x < x1 && y >= top && y < bottom;
+                if (c == MenuPanel)
+                    panel++;
+                else if (c == MenuCard)
+                    card++;
+                else if (c == ListRow)
+                {
+                    if (list)
+                        row++;
+                    else
+                        rowOutside++;
+                }
+                else if (list && c == iconColour)
+                    icon++;
+            }
+        }
+        summary += string.Format(CultureInfo.InvariantCulture, "; background {0}, panels {1}, rows {2} (outside the list {3}), icons {4} pixels", panel, card, row, rowOutside, icon);
+        float area = width * height / (1280f * 720f);
+        int At(int pixels) => (int)(pixels * area);
+        var missing = new List<string>();
+        // A dialog or the waiting dialog dims the whole window, so its background colour would be gone.
+        if (panel < width * height / 6)
+            missing.Add("the window's background");
+        // The ladder's season panel and leaderboard column are the big panels of its window.
+        if (kind == Kind.Rank && card < At(300000))
+            missing.Add("the season panel");
+        if (row < At(rowCount * rowPixels))
+            missing.Add(rows);
+        if (icon < At(iconPixels))
+            missing.Add(icons);
+        if (missing.Count > 0)
+            return "does not show " + string.Join(", ", missing);
+        // Rows elsewhere are another window's list.
+        return kind != Kind.Rank && rowOutside > At(8000) ? "shows list rows outside its list" : null;
     }
 
     private readonly record struct Counts(int Wood, int Jersey, int Ball, int Digits, int Buttons, int Badge, int WayBack);
