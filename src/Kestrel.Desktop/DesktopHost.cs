@@ -116,6 +116,12 @@ internal sealed class DesktopHost : IDisposable
                     renderer?.HandleInput(dt);
             }
 
+            foreach (var (pressPath, pressFrame) in _options.Presses)
+            {
+                if (pressFrame == frame && !WidgetPress.Click(pressPath, out string why))
+                    return Program.Fail($"--press {pressPath}@{frame.ToString(System.Globalization.CultureInfo.InvariantCulture)}: {why}");
+            }
+
             Engine.Tick(dt);
             _audio?.Update();
             NotifyPause(frame);

@@ -6,8 +6,9 @@ namespace Kestrel.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Kestrel.Desktop [--scene NAME] [--server HOST:PORT] [--size WxH] [--game-time SECONDS] [--screenshot FILE.png] [--frames N] [--quality 0-5] [--verbose]\n"
+        "usage: Kestrel.Desktop [--scene NAME] [--server HOST:PORT] [--size WxH] [--game-time SECONDS] [--screenshot FILE.png] [--frames N] [--press NAME@FRAME]... [--quality 0-5] [--verbose]\n"
         + "       | --check-png FILE.png | --check-match-png FILE.png | --check-end-png FILE.png | --check-testmode-png FILE.png | --check-dialog-png FILE.png\n"
+        + "       | --check-mainmenu-png FILE.png | --check-waitingroom-png FILE.png | --check-rank-png FILE.png | --check-email-png FILE.png | --check-iap-png FILE.png\n"
         + "       | --headless-match [--seed N] [--frames N] [--verbose] | --help";
 
     /// <summary>Longest fixed-length run: past it a typo, not a wish (about 4.6 hours at 60 frames a second).</summary>
@@ -32,6 +33,11 @@ public sealed class DesktopOptions
     public ScreenCheck.Kind CheckKind { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>Widgets of the open windows clicked in a fixed-length run, by path (window child, "/"-separated) and frame, in the order given.</summary>
+    public IReadOnlyList<(string Path, int Frame)> Presses => _presses;
+
+    private readonly List<(string Path, int Frame)> _presses = [];
 
     /// <summary>A fixed graphics quality level (0 lowest … 5 highest) in place of the automatic choice; null keeps it automatic.</summary>
     public int? Quality { get; private set; }
@@ -87,6 +93,9 @@ public sealed class DesktopOptions
                 case "--frames":
                     options.Frames = FrameCount(Value(args, ref i));
                     break;
+                case "--press":
+                    options._presses.Add(Press(Value(args, ref i)));
+                    break;
                 case "--quality":
                     string level = Value(args, ref i);
                     if (!int.TryParse(level, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int q) || q > 5)
@@ -98,6 +107,11 @@ public sealed class DesktopOptions
                 case "--check-end-png":
                 case "--check-testmode-png":
                 case "--check-dialog-png":
+                case "--check-mainmenu-png":
+                case "--check-waitingroom-png":
+                case "--check-rank-png":
+                case "--check-email-png":
+                case "--check-iap-png":
                     if (options.CheckPngPath is not null)
                         throw new FormatException("give one PNG to check");
                     options.CheckPngPath = PngPath(Value(args, ref i), arg);
@@ -107,6 +121,11 @@ public sealed class DesktopOptions
                         "--check-end-png" => ScreenCheck.Kind.End,
                         "--check-testmode-png" => ScreenCheck.Kind.TestMode,
                         "--check-dialog-png" => ScreenCheck.Kind.Dialog,
+                        "--check-mainmenu-png" => ScreenCheck.Kind.MainMenu,
+                        "--check-waitingroom-png" => ScreenCheck.Kind.WaitingRoom,
+                        "--check-rank-png" => ScreenCheck.Kind.Rank,
+                        "--check-email-png" => ScreenCheck.Kind.Email,
+                        "--check-iap-png" => ScreenCheck.Kind.Iap,
                         _ => ScreenCheck.Kind.Any,
                     };
                     break;
@@ -151,7 +170,19 @@ public sealed class DesktopOptions
             throw new FormatException("--seed is for --headless-match only (the window's match is not seeded)");
         if (options.ScreenshotPath is not null)
             options.Frames ??= DefaultScreenshotFrames;
+        if (options._presses.Count > 0 && (options.Frames is null || options.CheckPngPath is not null || options.HeadlessMatch))
+            throw new FormatException("--press is for a fixed-length window run (--frames or --screenshot)");
+        if (options._presses.Find(p => p.Frame > options.Frames) is { Path: not null } late)
+            throw new FormatException(string.Format(CultureInfo.InvariantCulture, "--press {0}@{1} comes after the run's last frame", late.Path, late.Frame));
         return options;
+    }
+
+    private static (string Path, int Frame) Press(string text)
+    {
+        int at = text.LastIndexOf('@');
+        if (at <= 0 || !int.TryParse(text.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1 || frame > MaxFrames)
+            throw new FormatException($"--press needs NAME@FRAME with a frame from 1, not '{text}'");
+        return (text[..at], frame);
     }
 
     /// <summary>

@@ -27,6 +27,21 @@ public static class ScreenCheck
 
         /// <summary>A two-button dialog over the dimmed developer scene.</summary>
         Dialog,
+
+        /// <summary>The main menu: its background, the play button and the three buttons below it, with no dialog over it.</summary>
+        MainMenu,
+
+        /// <summary>The waiting room: its background, both teams' columns with their six slots and a seated player's name, undimmed.</summary>
+        WaitingRoom,
+
+        /// <summary>The ladder window with three leaderboard rows, undimmed.</summary>
+        Rank,
+
+        /// <summary>The mailbox with two mails, undimmed.</summary>
+        Email,
+
+        /// <summary>The coin exchange with three offers, undimmed.</summary>
+        Iap,
     }
 
     /// <summary>Checks the PNG at <paramref name="path"/>.</summary>
@@ -71,8 +86,10 @@ public static class ScreenCheck
         if (kind == Kind.Any)
             return null;
 
-        if (kind is Kind.TestMode or Kind.Dialog)
+        if (kind is Kind.TestMode or Kind.Dialog or Kind.MainMenu or Kind.WaitingRoom)
             return CheckMenu(image, kind, ref summary);
+        if (kind is Kind.Rank or Kind.Email or Kind.Iap)
+            return CheckRows(image, kind, ref summary);
 
         Counts n = Count(image);
         summary += string.Format(CultureInfo.InvariantCulture,
@@ -113,7 +130,8 @@ public static class ScreenCheck
 
     // The colours of the menu windows' layouts, drawn opaque.
     private static readonly (byte R, byte G, byte B) MenuPanel = (0x1E, 0x24, 0x32), MenuCard = (0x2C, 0x34, 0x46),
-        MenuAccent = (0xFF, 0xAA, 0x28), SliderFill = (0x48, 0xA0, 0xFF), ToggleCheck = (0x5A, 0xC8, 0x78), SecondButton = (0x8C, 0x96, 0xAA);
+        MenuAccent = (0xFF, 0xAA, 0x28), SliderFill = (0x48, 0xA0, 0xFF), ToggleCheck = (0x5A, 0xC8, 0x78), SecondButton = (0x8C, 0x96, 0xAA),
+        Column = (0x14, 0x1A, 0x26), Name = (0xFF, 0xFF, 0xFF);
 
     private static string? CheckMenu(Texture image, Kind kind, ref string summary)
     {
@@ -123,7 +141,11 @@ public static class ScreenCheck
         int left = width / 2 - (int)(320 * scale), right = width / 2 + (int)(320 * scale);
         int top = height / 2 - (int)(160 * scale), bottom = height / 2 + (int)(160 * scale);
         int startBand = height - (int)(120 * scale);
-        int panel = 0, card = 0, accentMiddle = 0, accentLow = 0, fill = 0, check = 0, second = 0;
+        int panel = 0, card = 0, accentMiddle = 0, accentLow = 0, fill = 0, check = 0, second = 0, column = 0, slots = 0, names = 0;
+        // The waiting room's slots fill the band between its columns' titles and their ends.
+        int slotTop = (int)(230 * scale), slotBottom = (int)(560 * scale);
+        // Below the main menu's header bar, which shares the columns' colour.
+        int columnTop = (int)(150 * scale);
         byte[] px = image.Pixels;
         for (int y = 0; y < height; y++)
         {
@@ -134,8 +156,12 @@ public static class ScreenCheck
                 bool middle = x >= left && x < right && y >= top && y < bottom;
                 if (c == MenuPanel)
                     panel++;
-                else if (c == MenuCard && middle)
-                    card++;
+                else if (c == MenuCard)
+                {
+                    slots++;
+                    if (middle)
+                        card++;
+                }
                 else if (c == MenuAccent)
                 {
                     if (middle)
@@ -149,11 +175,15 @@ public static class ScreenCheck
                     check++;
                 else if (c == SecondButton && middle)
                     second++;
+                else if (c == Column && y >= columnTop)
+                    column++;
+                else if (c == Name && y >= slotTop && y < slotBottom)
+                    names++;
             }
         }
         summary += string.Format(CultureInfo.InvariantCulture,
-            "; background {0}, dialog panel {1}, dialog buttons {2} + {3}, start buttons {4}, slider fills {5}, switches {6} pixels",
-            panel, card, accentMiddle, second, accentLow, fill, check);
+            "; background {0}, dialog panel {1}, dialog buttons {2} + {3}, start buttons {4}, slider fills {5}, switches {6}, columns {7}, slots {8}, names {9} pixels",
+            panel, card, accentMiddle, second, accentLow, fill, check, column, slots, names);
         float area = width * height / (1280f * 720f);
         int At(int pixels) => (int)(pixels * area);
         var missing = new List<string>();
@@ -170,6 +200,30 @@ public static class ScreenCheck
             if (card > At(40000) && accentMiddle > At(5000))
                 return "shows a dialog over the window";
         }
+        else if (kind == Kind.MainMenu)
+        {
+            if (panel < width * height / 3)
+                missing.Add("the window's background");
+            // The accent in the middle is the play button; the three buttons below it share the blue.
+            if (accentMiddle < At(25000))
+                missing.Add("the play button");
+            if (fill < At(3 * 12000))
+                missing.Add("the ladder, players and mail buttons");
+            if (card > At(20000))
+                return "shows a dialog over the window";
+        }
+        else if (kind == Kind.WaitingRoom)
+        {
+            // A dialog or the waiting dialog dims the whole window, so its background colour would be gone.
+            if (panel < width * height / 6)
+                missing.Add("the window's background");
+            if (column < At(80000))
+                missing.Add("both teams' columns");
+            if (slots < At(6 * 35000))
+                missing.Add("the six slots");
+            if (names < At(100))
+                missing.Add("a seated player's name");
+        }
         else
         {
             if (card < At(100000))
@@ -181,6 +235,66 @@ public static class ScreenCheck
                 return "shows the window below undimmed";
         }
         return missing.Count > 0 ? "does not show " + string.Join(", ", missing) : null;
+    }
+
+    // The list rows of the ladder, the mailbox and the exchange, and the icons that only a row with data shows.
+    private static readonly (byte R, byte G, byte B) ListRow = (0x3A, 0x44, 0x58), CoinIcon = (0xFF, 0xD5, 0x4A), DiamondIcon = (0x5A, 0xC8, 0xFA);
+
+    private static string? CheckRows(Texture image, Kind kind, ref string summary)
+    {
+        int width = image.Width, height = image.Height;
+        float scale = height / 720f;
+        // Where each window lays out its list: the ladder's leaderboard column, the mailbox's left half, the exchange's
+        // middle; the lists start below the title bar and end above the bottom buttons.
+        (float from, float to, int rowCount, int rowPixels, (byte, byte, byte) iconColour, int iconPixels, string rows, string icons) = kind switch
+        {
+            Kind.Rank => (0.39f, 0.69f, 3, 18000, CoinIcon, 300, "the leaderboard's three rows", "the rows' stars"),
+            Kind.Email => (0f, 0.5f, 2, 30000, MenuAccent, 300, "the two mails", "the unread mark and the attachment"),
+            _ => (0.25f, 0.75f, 3, 40000, DiamondIcon, 1200, "the three offers", "the offers' diamonds"),
+        };
+        int x0 = (int)(from * width), x1 = (int)(to * width), top = (int)(85 * scale), bottom = (int)(620 * scale);
+        int panel = 0, card = 0, row = 0, rowOutside = 0, icon = 0;
+        byte[] px = image.Pixels;
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                int i = (y * width + x) * 4;
+                var c = (px[i], px[i + 1], px[i + 2]);
+                bool list = x >= x0 && x < x1 && y >= top && y < bottom;
+                if (c == MenuPanel)
+                    panel++;
+                else if (c == MenuCard)
+                    card++;
+                else if (c == ListRow)
+                {
+                    if (list)
+                        row++;
+                    else
+                        rowOutside++;
+                }
+                else if (list && c == iconColour)
+                    icon++;
+            }
+        }
+        summary += string.Format(CultureInfo.InvariantCulture, "; background {0}, panels {1}, rows {2} (outside the list {3}), icons {4} pixels", panel, card, row, rowOutside, icon);
+        float area = width * height / (1280f * 720f);
+        int At(int pixels) => (int)(pixels * area);
+        var missing = new List<string>();
+        // A dialog or the waiting dialog dims the whole window, so its background colour would be gone.
+        if (panel < width * height / 6)
+            missing.Add("the window's background");
+        // The ladder's season panel and leaderboard column are the big panels of its window.
+        if (kind == Kind.Rank && card < At(300000))
+            missing.Add("the season panel");
+        if (row < At(rowCount * rowPixels))
+            missing.Add(rows);
+        if (icon < At(iconPixels))
+            missing.Add(icons);
+        if (missing.Count > 0)
+            return "does not show " + string.Join(", ", missing);
+        // Rows elsewhere are another window's list.
+        return kind != Kind.Rank && rowOutside > At(8000) ? "shows list rows outside its list" : null;
     }
 
     private readonly record struct Counts(int Wood, int Jersey, int Ball, int Digits, int Buttons, int Badge, int WayBack);

@@ -21,6 +21,9 @@ public sealed class DesktopOptionsTests
         Assert.Equal((640, 480), Parse("--size 640x480").WindowSize);
         DesktopOptions check = Parse("--check-end-png end.png");
         Assert.Equal(("end.png", ScreenCheck.Kind.End), (check.CheckPngPath, check.CheckKind));
+        // Presses keep their order; a path may hold "/" and "@" (the frame follows the last "@").
+        DesktopOptions pressed = Parse("--press Guest@30 --press Header/BuyCoins@90 --press a@b@60 --screenshot a.png --frames 90");
+        Assert.Equal([("Guest", 30), ("Header/BuyCoins", 90), ("a@b", 60)], pressed.Presses);
     }
 
     [Theory]
@@ -44,6 +47,12 @@ public sealed class DesktopOptionsTests
     [InlineData("--headless-match --scene Match", "--headless-match opens no window and takes only --seed and --frames")]
     [InlineData("--check-png a.png --frames 3", "the --check-*png options open no window and take no other option")]
     [InlineData("--check-png a.png --check-end-png b.png", "give one PNG to check")]
+    [InlineData("--press Guest@30", "--press is for a fixed-length window run (--frames or --screenshot)")]
+    [InlineData("--press Guest@31 --frames 30", "--press Guest@31 comes after the run's last frame")]
+    [InlineData("--press Guest --frames 30", "--press needs NAME@FRAME with a frame from 1, not 'Guest'")]
+    [InlineData("--press @3 --frames 30", "--press needs NAME@FRAME with a frame from 1, not '@3'")]
+    [InlineData("--press Guest@0 --frames 30", "--press needs NAME@FRAME with a frame from 1, not 'Guest@0'")]
+    [InlineData("--check-png a.png --press Guest@1", "--press is for a fixed-length window run (--frames or --screenshot)")]
     [InlineData("--server 127.0.0.1", "--server needs HOST:PORT with a port from 1 to 65535, not '127.0.0.1'")]
     [InlineData("--server :3724", "--server needs HOST:PORT with a port from 1 to 65535, not ':3724'")]
     [InlineData("--server 127.0.0.1:0", "--server needs HOST:PORT with a port from 1 to 65535, not '127.0.0.1:0'")]
