@@ -58,13 +58,14 @@ internal sealed class DesktopHost : IDisposable
     /// <returns>The process exit code.</returns>
     public int Run(string startScene)
     {
-        string? problem = X11Display.Problem();
+        string? problem = X11Display.Problem(out X11Display.Connection? display);
         if (problem is not null)
             return Program.Fail(problem);
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         (int width, int height) = _options.WindowSize ?? (WindowWidth, WindowHeight);
-        Raylib.InitWindow(width, height, Title);
+        using (display)
+            Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
             return Program.Fail("cannot open a window (is OpenGL 3.3 available? apt-get install libgl1 libglx-mesa0 libgl1-mesa-dri)");
 

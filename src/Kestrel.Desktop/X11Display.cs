@@ -8,9 +8,14 @@ namespace Kestrel.Desktop;
 /// </summary>
 internal static partial class X11Display
 {
-    /// <summary>Null when a display can be opened, otherwise why not (one line).</summary>
-    public static string? Problem()
+    /// <summary>
+    /// Null when a display can be opened, otherwise why not (one line). The connection that proved it stays open in
+    /// <paramref name="held"/> until the window has its own: an X server that resets when its last client leaves
+    /// (Xvfb does) would otherwise still be resetting when the window connects right after the check.
+    /// </summary>
+    public static string? Problem(out Connection? held)
     {
+        held = null;
         if (!OperatingSystem.IsLinux())
             return null;
 
@@ -23,12 +28,28 @@ internal static partial class X11Display
             IntPtr display = XOpenDisplay(null);
             if (display == IntPtr.Zero)
                 return $"no display: cannot open X display '{name}'";
-            _ = XCloseDisplay(display);
+            held = new Connection(display);
             return null;
         }
         catch (DllNotFoundException)
         {
             return "no display: libX11.so.6 is not installed (apt-get install libx11-6)";
+        }
+    }
+
+    /// <summary>An open connection to the X display, closed once.</summary>
+    public sealed class Connection : IDisposable
+    {
+        private IntPtr _display;
+
+        internal Connection(IntPtr display) => _display = display;
+
+        public void Dispose()
+        {
+            if (_display == IntPtr.Zero)
+                return;
+            _ = XCloseDisplay(_display);
+            _display = IntPtr.Zero;
         }
     }
 

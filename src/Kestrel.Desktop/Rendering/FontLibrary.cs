@@ -152,7 +152,10 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
         set.AddRange([0x152, 0x153, 0x160, 0x161, 0x178, 0x17D, 0x17E]);
         for (int c = 0x2010; c <= 0x2027; c++)
             set.Add(c);
-        set.AddRange([0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25BC, 0x2713, 0x2715, 0x221E]);
+        set.AddRange([0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715, 0x221E]);
+        // Geometric shapes: the layouts' currency marks (● coins, ◆ diamonds) and arrows.
+        for (int c = 0x25A0; c <= 0x25FF; c++)
+            set.Add(c);
         return [.. set];
     }
 
