@@ -108,14 +108,7 @@ public class AIGameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.Reset();
-        EngineLoop.IsHeadless = true;
-        Consts.ResetToDefaults();
-        Dispatcher.Clear();
-        EntityMgr.Reset();
-        Localizer.Reset();
-        new GameObject(AISceneNames.Ball).AddComponent<GOBall>();
-        new GameObject(AISceneNames.NetRight).Transform.Position = stadium.getHoopPosition().ToVector3() / 100f;
+        AIBenchScene.ResetModel();
         cGame.TeamFactory = id =>
         {
             var team = new StillTeam(id);
@@ -127,25 +120,11 @@ public class AIGameBenchmarks
         cGame.InitGameAPP();
         _game = cGame.GetGameAPP()!;
         _game.Run(0);
-        Dispatcher.Dispatch(new Msg_G_StartMatch(), 0f);
-        for (_frame = 1; !_game.IsMatch(); _frame++)
-            _game.Run(_frame);
-        IPSPlayer holder = _game.getPlayerByID(1)!;
-        _game.setBallHolder(holder);
-        Dispatcher.Dispatch(new Msg_B_Belong { playerID = 1 }, 0f);
-        // Clocks that outlast the run: the frame measured is play, not a restart.
-        _game.getTimeCounter().initStanzaTime(1e9f);
-        _game.getTimeCounter().init24STime(1_000_000);
+        _frame = AIBenchScene.PlayWithBall(_game, 1);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        cGame.DestroyGameAPP();
-        cGame.TeamFactory = null;
-        EngineLoop.Reset();
-        Consts.ResetToDefaults();
-    }
+    public void Cleanup() => AIBenchScene.Cleanup();
 
     [Benchmark(OperationsPerInvoke = Frames)]
     public int GameFrame()

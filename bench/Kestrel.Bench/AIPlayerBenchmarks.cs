@@ -23,14 +23,7 @@ public class AIPlayerBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.Reset();
-        EngineLoop.IsHeadless = true;
-        Consts.ResetToDefaults();
-        Dispatcher.Clear();
-        EntityMgr.Reset();
-        Localizer.Reset();
-        new GameObject(AISceneNames.Ball).AddComponent<GOBall>();
-        new GameObject(AISceneNames.NetRight).Transform.Position = stadium.getHoopPosition().ToVector3() / 100f;
+        AIBenchScene.ResetModel();
         var teams = new List<AITeam>();
         cGame.TeamFactory = id =>
         {
@@ -47,16 +40,8 @@ public class AIPlayerBenchmarks
             for (int i = 0; i < 3; i++)
                 AddPlayer(team, first + i, i, 900f + 150f * i, (first - 2) * 120f);
         }
-        Dispatcher.Dispatch(new Msg_G_StartMatch(), 0f);
-        for (_frame = 1; !_game.IsMatch(); _frame++)
-            _game.Run(_frame);
-        IPSPlayer holder = _game.getPlayerByID(1)!;
-        _game.setBallHolder(holder);
-        Dispatcher.Dispatch(new Msg_B_Belong { playerID = 1 }, 0f);
+        _frame = AIBenchScene.PlayWithBall(_game, 1);
         ((AIPlayer)_game.getPlayerByID(4)!).getDefense().setEnemy(1);
-        // Clocks that outlast the run: the frame measured is play, not a restart.
-        _game.getTimeCounter().initStanzaTime(1e9f);
-        _game.getTimeCounter().init24STime(1_000_000);
     }
 
     private void AddPlayer(AITeam team, int id, int place, float x, float z)
@@ -81,13 +66,7 @@ public class AIPlayerBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        cGame.DestroyGameAPP();
-        cGame.TeamFactory = null;
-        EngineLoop.Reset();
-        Consts.ResetToDefaults();
-    }
+    public void Cleanup() => AIBenchScene.Cleanup();
 
     [Benchmark(OperationsPerInvoke = Frames)]
     public int GameFrameWithRealPlayers()
