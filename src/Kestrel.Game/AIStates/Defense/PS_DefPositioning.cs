@@ -1,0 +1,6 @@
+namespace Kestrel.AIStates;
+
+/// <summary>A defender takes his place.</summary>
+public sealed class PS_DefPositioning : IPlayerState
+{
+}

@@ -1,0 +1,6 @@
+namespace Kestrel.AIStates;
+
+/// <summary>A computer-controlled defender's decisions.</summary>
+public sealed class PS_Defense : IPlayerState
+{
+}

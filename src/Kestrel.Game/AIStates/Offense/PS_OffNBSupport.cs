@@ -1,0 +1,6 @@
+namespace Kestrel.AIStates;
+
+/// <summary>An off-ball attacker supports the carrier.</summary>
+public sealed class PS_OffNBSupport : IPlayerState
+{
+}

@@ -1,0 +1,6 @@
+namespace Kestrel.AIStates;
+
+/// <summary>The carrier waits.</summary>
+public sealed class PS_OffWBWait : IPlayerState
+{
+}

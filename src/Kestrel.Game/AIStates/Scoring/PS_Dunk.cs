@@ -1,0 +1,6 @@
+namespace Kestrel.AIStates;
+
+/// <summary>A dunk.</summary>
+public sealed class PS_Dunk : IPlayerState
+{
+}

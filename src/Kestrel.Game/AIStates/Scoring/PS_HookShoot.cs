@@ -1,0 +1,6 @@
+namespace Kestrel.AIStates;
+
+/// <summary>A hook shot.</summary>
+public sealed class PS_HookShoot : IPlayerState
+{
+}

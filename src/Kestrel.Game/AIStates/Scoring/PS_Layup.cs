@@ -1,0 +1,6 @@
+namespace Kestrel.AIStates;
+
+/// <summary>A layup.</summary>
+public sealed class PS_Layup : IPlayerState
+{
+}
