@@ -33,16 +33,16 @@ public sealed class StealTests : IDisposable
     /// <paramref name="degrees"/> off his facing, the ball 40 cm in front of the holder toward him, and the stealer's
     /// hands <paramref name="handToBall"/> cm short of the ball.
     /// </summary>
-    private (AIPlayer stealer, AIPlayer holder) Scene(float handToBall, float holderAt, float degrees)
+    private (AIPlayer stealer, AIPlayer holder) Scene(float handToBall, float holderAt, float degrees, int stealerID = 3, int holderID = 0)
     {
         float a = degrees * MathF.PI / 180f;
         var u = new FloatVector3(MathF.Sin(a), 0f, MathF.Cos(a));
         _f.StartMatch();
-        AIPlayer stealer = StateScene.Standing(_f, 3, 500f, 0f);
+        AIPlayer stealer = StateScene.Standing(_f, stealerID, 500f, 0f);
         ActionScene.Animate(stealer);
         ActionScene.Hands(stealer, u * (holderAt - BallAhead - handToBall));
         FloatVector3 h = new FloatVector3(500f, 0f, 0f) + u * holderAt;
-        AIPlayer holder = StateScene.Standing(_f, 0, h.X, h.Z, withBall: true);
+        AIPlayer holder = StateScene.Standing(_f, holderID, h.X, h.Z, withBall: true);
         holder.getGOPlayer()!.Transform.Find("ball")!.LocalPosition = -u * BallAhead / 100f;
         Dispatcher.Dispatch(new Msg_B_Belong { playerID = holder.ID() }, 0f);
         _f.Step();
@@ -114,8 +114,10 @@ public sealed class StealTests : IDisposable
     [Fact]
     public void A_shooter_stripped_of_the_ball_is_told_he_was_jumping()
     {
-        (AIPlayer stealer, AIPlayer holder) = Scene(30f, 90f, 0f);
+        // The stealer's team plays its frame first, before the shooter has left the floor.
+        (AIPlayer stealer, AIPlayer holder) = Scene(30f, 90f, 0f, stealerID: 0, holderID: 3);
         holder.getFSM().requestSubState<PS_Shoot>(null, null);
+        Assert.True(holder.getFSM().isInState<PS_Shoot>());
         Steal(stealer);
         _f.Step();
         Assert.True(Assert.Single(_lost).isJumping);
