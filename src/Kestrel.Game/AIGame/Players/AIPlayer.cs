@@ -582,8 +582,7 @@ public class AIPlayer : IPSPlayer
         float v = movement.AbilityCorrection * s / (s + movement.AbilityMaximum);
         if (m_fastDefenseEffectivenessTimer > 0f)
             return v * movement.FastDefenseMultiplier;
-        // Boxing out (PS_BoxOut) slows him to BoxOutMultiplier once that state exists.
-        return v;
+        return m_StateMachine.isInState<PS_BoxOut>() ? v * movement.BoxOutMultiplier : v;
     }
 
     public PlayerInfo? getInfo() => getGOPlayer()?.GetPlayerInfo();
@@ -1144,7 +1143,8 @@ public class AIPlayer : IPSPlayer
     /// <summary>Whether a player without the ball should turn to face the opposing holder: he stands between him and the hoop.</summary>
     public bool needDefend()
     {
-        // A player boxing out (PS_BoxOut) always defends once that state exists.
+        if (m_StateMachine.isInState<PS_BoxOut>())
+            return true;
         if (m_HoldingBall || !isBehaviorEnabled(EBehavior.Behavior_AutoFaceToBallWhenCloseToBall))
             return false;
         if (m_pGame.getBallHolder() is not AIPlayer holder || ReferenceEquals(holder.getITeam(), m_pTeam))
