@@ -20,8 +20,10 @@ public sealed class DoubleTeamTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     /// <summary>The holder at (1000, 0) with the ball, the two defenders where asked, everybody else far off.</summary>
-    private AIPlayer Scene((float x, float z) first, (float x, float z) second)
+    private AIPlayer Scene((float x, float z) first, (float x, float z) second, bool inPlay = false)
     {
+        if (inPlay)
+            _f.StartMatch();
         AIPlayer holder = DribbleScene.Player(_f, Holder, 1000f, 0f, withBall: true);
         holder.holdBall(true);
         DribbleScene.Player(_f, First, first.x, first.z);
@@ -120,6 +122,34 @@ public sealed class DoubleTeamTests : IDisposable
         Assert.True(waiter.isCurSubstate<PS_FreeRunning>());
         Assert.True(holder.isDoubleTeamed());
         Assert.Equal(holder.getPosition2D(), at);
+    }
+
+    [Fact]
+    public void The_sure_steal_takes_the_ball_from_the_trapped_holder_and_ends_both_traps()
+    {
+        // A live ball: a dead one cannot be stolen.
+        AIPlayer holder = Scene((1100f, 0f), (1000f, 100f), inPlay: true);
+        // The ball in his hands on the side of both defenders, within the near reach of each.
+        holder.getGOPlayer()!.Transform.Find("ball")!.LocalPosition = new FloatVector3(0.3f, 0f, 0.3f);
+        Dispatcher.Dispatch(new Msg_B_Belong { playerID = Holder }, 0f);
+        ActionScene.Animate(_f.AI(First));
+        ActionScene.Animate(_f.AI(Second));
+        var lost = new List<PSE_LoseBall>();
+        Dispatcher.RegisterListener<PSE_LoseBall>(m => lost.Add((PSE_LoseBall)m));
+        PS_DoubleTeam first = Trap(First), second = Trap(Second, Second, First);
+        _f.StepUntil(() => first.isCurSubstate<PS_Steal>() || second.isCurSubstate<PS_Steal>(), 200);
+        PS_DoubleTeam stealer = first.isCurSubstate<PS_Steal>() ? first : second;
+        Assert.True(((PS_Steal)stealer.getCurSubstate()!).m_ExtraInfo.mustSuccessful);
+
+        _f.StepUntil(() => !holder.isHoldingBall());
+        Assert.Null(_f.Game.getBallHolder());
+        Assert.Equal(Holder, Assert.Single(lost).playerID);
+        _f.Step();
+        Assert.Equal(State<IPSPlayer>.completed, first.getProgress());
+        Assert.Equal(State<IPSPlayer>.completed, second.getProgress());
+        _f.AI(First).getFSM().removeSubState();
+        _f.AI(Second).getFSM().removeSubState();
+        Assert.False(holder.isDoubleTeamed());
     }
 
     public static TheoryData<int, int, float> WaitRows => new()
