@@ -27,7 +27,7 @@ internal sealed class MenuScreenFixture : IDisposable
         Game = new GameServerSession(0);
         Game.LoginGuest(profile);
         Windows = WindowManager.Create("UI", null, WindowIds.MainMenu, WindowIds.Rank, WindowIds.Email, WindowIds.ReceiveAttachments,
-            WindowIds.Iap, WindowIds.PlayerCenter, WindowIds.Sign, WindowIds.Connecting, WindowIds.SingleChoice, WindowIds.DoubleChoice, WindowIds.Reconnecting);
+            WindowIds.Iap, WindowIds.PlayerCenter, WindowIds.Sign, WindowIds.Fashion, WindowIds.Connecting, WindowIds.SingleChoice, WindowIds.DoubleChoice, WindowIds.Reconnecting);
         Tick();
     }
 

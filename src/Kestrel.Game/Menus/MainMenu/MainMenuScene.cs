@@ -16,7 +16,7 @@ public static class MainMenuScene
 
     private static readonly string[] Windows =
     [
-        MainMenuContext.WindowId, WindowIds.Sign, WindowIds.PlayerCenter, WindowIds.Rank, WindowIds.Email, WindowIds.ReceiveAttachments,
+        MainMenuContext.WindowId, WindowIds.Sign, WindowIds.PlayerCenter, WindowIds.Fashion, WindowIds.Rank, WindowIds.Email, WindowIds.ReceiveAttachments,
         WindowIds.Iap, WindowIds.Prepare, WindowIds.LadderResult, WindowIds.GetGoods, WindowIds.MatchOver,
         WindowIds.Connecting, WindowIds.Reconnecting, WindowIds.SingleChoice, WindowIds.DoubleChoice,
     ];
