@@ -3,6 +3,7 @@ using Kestrel.AIGame;
 using Kestrel.AIStates;
 using Kestrel.Configuration;
 using Kestrel.Court;
+using Kestrel.Menus;
 using Kestrel.Tests.AIGame;
 using Kestrel.Tests.AIStates.Dribble;
 using Kestrel.Tests.Engine;
@@ -15,15 +16,15 @@ public sealed class DoubleTeamTests : IDisposable
 {
     private const int Holder = 0, First = 3, Second = 4;
     private const float FrameMs = 1000f / 40f;
-    private readonly AIGameFixture _f = new(realPlayers: true);
+    private readonly AIGameFixture _f = new(realPlayers: true, type: GameType.Practice);
+
+    public DoubleTeamTests() => DribbleScene.InPlay(_f);
 
     public void Dispose() => _f.Dispose();
 
     /// <summary>The holder at (1000, 0) with the ball, the two defenders where asked, everybody else far off.</summary>
-    private AIPlayer Scene((float x, float z) first, (float x, float z) second, bool inPlay = false)
+    private AIPlayer Scene((float x, float z) first, (float x, float z) second)
     {
-        if (inPlay)
-            _f.StartMatch();
         AIPlayer holder = DribbleScene.Player(_f, Holder, 1000f, 0f, withBall: true);
         holder.holdBall(true);
         DribbleScene.Player(_f, First, first.x, first.z);
@@ -128,7 +129,7 @@ public sealed class DoubleTeamTests : IDisposable
     public void The_sure_steal_takes_the_ball_from_the_trapped_holder_and_ends_both_traps()
     {
         // A live ball: a dead one cannot be stolen.
-        AIPlayer holder = Scene((1100f, 0f), (1000f, 100f), inPlay: true);
+        AIPlayer holder = Scene((1100f, 0f), (1000f, 100f));
         // The ball in his hands on the side of both defenders, within the near reach of each.
         holder.getGOPlayer()!.Transform.Find("ball")!.LocalPosition = new FloatVector3(0.3f, 0f, 0.3f);
         Dispatcher.Dispatch(new Msg_B_Belong { playerID = Holder }, 0f);

@@ -1,6 +1,7 @@
 using Kestrel.AIGame;
 using Kestrel.AIStates;
 using Kestrel.Court;
+using Kestrel.Menus;
 using Kestrel.Tests.AIGame;
 using Kestrel.Tests.Engine;
 using Run = Kestrel.AIStates.PS_ReadyToDribbleFast.ERUN_DIRECT;
@@ -14,7 +15,9 @@ public sealed class SpeedUpTests : IDisposable
     // The length the states plan the burst with: the clip table's, in whole milliseconds.
     private static float BurstLength => AIPlayer.getAnimLength(EPSAnimation.PSA_Dribble_Speedup_Left45);
 
-    private readonly AIGameFixture _f = new(realPlayers: true);
+    private readonly AIGameFixture _f = new(realPlayers: true, type: GameType.Practice);
+
+    public SpeedUpTests() => DribbleScene.InPlay(_f);
 
     public void Dispose() => _f.Dispose();
 
