@@ -35,6 +35,8 @@ public static class MainMenuScene
                 AddPlaceholder(manager.Transform, id);
         }
         new GameObject(nameof(MainMenuView)).AddComponent<MainMenuView>();
+        // The stage the windows' player previews show.
+        PlayerPreviewSetup.Build();
     }
 
     private static void AddPlaceholder(Transform root, string windowId)
