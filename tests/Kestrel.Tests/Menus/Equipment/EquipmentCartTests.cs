@@ -1,4 +1,5 @@
 using Kestrel.Engine.UI;
+using Kestrel.Matches.PlayerModels;
 using Kestrel.Menus;
 using Kestrel.Tests.Engine;
 using Protocol;
@@ -39,22 +40,24 @@ public sealed class EquipmentCartTests : IDisposable
         _screen.ClickItem(Boots);
         _screen.ClickTab(EquipmentType.Hair);
         _screen.ClickItem(Mohawk);
-        Assert.Equal(Map((EquipmentType.Hair, Mohawk), (EquipmentType.Jersey, BlueShort), (EquipmentType.Shoes, Boots)), Preview(screen));
+        Assert.Equal(Map((EquipmentType.Hair, Mohawk), (EquipmentType.Jersey, BlueShort), (EquipmentType.Shoes, Boots)), PreviewMap(screen));
         Assert.True(screen.IsAnythingInCart);
         Assert.True(_screen.Find("Buy/Ready").GameObject.ActiveSelf);
+        Assert.Equal(("hair_red", "cloth_grey", "cloth_orange"), (Worn(FigureSlot.Hair), Worn(FigureSlot.Jersey), Worn(FigureSlot.Shoes)));
 
         _screen.ClickItem(Mohawk);    // back to the worn default hair
         _screen.ClickTab(EquipmentType.Jersey);
         _screen.ClickItem(BlueShort); // back to the worn jersey
         _screen.ClickTab(EquipmentType.Shoes);
         _screen.ClickItem(Boots);     // no shoes worn: the player's own default shows again
-        Assert.Equal(Map((EquipmentType.Hair, DefaultHair), (EquipmentType.Jersey, RedLong)), Preview(screen));
+        Assert.Equal(Map((EquipmentType.Hair, DefaultHair), (EquipmentType.Jersey, RedLong)), PreviewMap(screen));
         Assert.False(screen.IsAnythingInCart);
+        Assert.Equal(("hair_black", "cloth_red", null), (Worn(FigureSlot.Hair), Worn(FigureSlot.Jersey), Worn(FigureSlot.Shoes)));
 
         // Setting the selection from code does not call back into the screen.
         screen.OnSelectedEquipment(false, screen.AvaliableEquipments[0]);
         screen.OnSelectedEquipment(true, null!);
-        Assert.Equal(Map((EquipmentType.Hair, DefaultHair), (EquipmentType.Jersey, RedLong)), Preview(screen));
+        Assert.Equal(Map((EquipmentType.Hair, DefaultHair), (EquipmentType.Jersey, RedLong)), PreviewMap(screen));
         Assert.Empty(Menu.Sent(OpCode.ChangeEquipment));
         Menu.Engine.AssertNoErrors();
     }
@@ -98,7 +101,7 @@ public sealed class EquipmentCartTests : IDisposable
 
         _screen.Click("Revert");
         Assert.Equal((false, false, 0), (screen.ShowCart, screen.IsAnythingInCart, screen.SelectedEquipments.Count));
-        Assert.Equal(Map((EquipmentType.Hair, DefaultHair), (EquipmentType.Jersey, RedLong)), Preview(screen));
+        Assert.Equal(Map((EquipmentType.Hair, DefaultHair), (EquipmentType.Jersey, RedLong)), PreviewMap(screen));
         Menu.Engine.AssertNoErrors();
     }
 
@@ -135,7 +138,8 @@ public sealed class EquipmentCartTests : IDisposable
             s => s.Send(OpCode.ChangeEquipment, new ChangeEquipmentResponse { OK = true }));
 
         Assert.False(Menu.IsWaiting);
-        Assert.Equal(Map((EquipmentType.Hair, DefaultHair), (EquipmentType.Jersey, RedLong), (EquipmentType.Shoes, Boots)), Preview(screen));
+        Assert.Equal(Map((EquipmentType.Hair, DefaultHair), (EquipmentType.Jersey, RedLong), (EquipmentType.Shoes, Boots)), PreviewMap(screen));
+        Assert.Equal(("hair_black", "cloth_red", "cloth_orange"), (Worn(FigureSlot.Hair), Worn(FigureSlot.Jersey), Worn(FigureSlot.Shoes)));
         Assert.Equal((false, false, 0), (screen.ShowCart, screen.IsAnythingInCart, screen.SelectedEquipments.Count));
         Assert.False(_screen.Find("Cart").GameObject.ActiveSelf);
         Assert.DoesNotContain(screen.AvaliableEquipments, e => e.IsSelected || e.IsConfirmed);
@@ -233,13 +237,15 @@ public sealed class EquipmentCartTests : IDisposable
         Assert.False(Menu.IsWaiting);
         var green = screen.AvaliableEquipments.Single(e => e.Id == GreenLong);
         Assert.Equal((true, "Cy"), (green.IsSelected, green.PlayerName));
-        Assert.Equal(Map((EquipmentType.Hair, DefaultHair), (EquipmentType.Jersey, GreenLong)), Preview(screen));
+        Assert.Equal(Map((EquipmentType.Hair, DefaultHair), (EquipmentType.Jersey, GreenLong)), PreviewMap(screen));
+        Assert.Equal("cloth_green", Worn(FigureSlot.Jersey));
 
         // Taken off: the player's default jersey shows.
         _screen.ClickItem(GreenLong);
         var off = Menu.Game.Server.Receive<ChangeEquipmentRequest>(OpCode.ChangeEquipment);
         Assert.Equal((BoGreenLong, Cy, false), (off.InventoryIds!.Single(), off.PlayerId, off.PutOn));
         Assert.Equal(DefaultJersey, screen.PreviewEquipmentIds[EquipmentType.Jersey]);
+        Assert.Equal("cloth_white", Worn(FigureSlot.Jersey));
         Menu.Game.Deliver(
             s => s.Send(OpCode.UpdateUserProfile, new UserProfileMessage { UserId = 42, Equipments = [Owned(BoGreenLong, GreenLong, null, TimeSpan.FromDays(10))] }),
             s => s.Send(OpCode.ChangeEquipment, new ChangeEquipmentResponse { OK = false }));
@@ -271,7 +277,7 @@ public sealed class EquipmentCartTests : IDisposable
         Assert.Equal([false, true, false], screen.Players.Select(p => p.IsCurrent));
         Assert.True(_screen.Rows("Players")[1].Transform.Find("Current")!.GameObject.ActiveSelf);
         Assert.False(_screen.Rows("Players")[0].Transform.Find("Current")!.GameObject.ActiveSelf);
-        Assert.Equal(Map((EquipmentType.Jersey, GreenLong)), Preview(screen));
+        Assert.Equal(Map((EquipmentType.Jersey, GreenLong)), PreviewMap(screen));
         Menu.Engine.AssertNoErrors();
     }
 
@@ -324,7 +330,8 @@ public sealed class EquipmentCartTests : IDisposable
             Assert.Equal(0, previews);
             Assert.Equal([true, false, false], screen.Players.Select(p => p.IsCurrent));
             Assert.True(screen.IsAnythingInCart);
-            Assert.Equal(Map((EquipmentType.Hair, Mohawk), (EquipmentType.Jersey, RedLong)), Preview(screen));
+            Assert.Equal(Map((EquipmentType.Hair, Mohawk), (EquipmentType.Jersey, RedLong)), PreviewMap(screen));
+            Assert.Equal("hair_red", Worn(FigureSlot.Hair));
             Assert.Equal([FashionContext.WindowId], Menu.OpenWindows());
         }
         // Afterwards another choice is heard again.
