@@ -238,6 +238,18 @@ public sealed class DoubleTeamTests : IDisposable
     }
 
     [Fact]
+    public void A_call_naming_no_known_partner_keeps_the_defender_on_his_own_side_and_never_marks()
+    {
+        AIPlayer holder = Scene((1200f, 0f), (1000f, 100f));
+        PS_DoubleTeam trap = Trap(First, First, 47);
+        Assert.Null(trap.Teammate);
+        Assert.Equal(new Vector2(1100f, 0f), _f.AI(First).getMoveTargetPosition());
+        _f.Step(60);
+        Assert.Equal(PS_DoubleTeam.placed, trap.getProgress());
+        Assert.False(holder.isDoubleTeamed());
+    }
+
+    [Fact]
     public void A_trap_called_while_nobody_holds_the_ball_ends_at_once()
     {
         Scene((1100f, 0f), (1000f, 100f));

@@ -113,6 +113,28 @@ public sealed class SpeedUpTests : IDisposable
         AssertVector(heading * p.getMoveSpeed(EMoveMode.MM_Normal), p.getSpeed());
     }
 
+    [Fact]
+    public void The_speed_up_key_sends_a_free_running_carrier_into_the_burst_and_he_stands_once_it_is_over()
+    {
+        AIPlayer p = Carrier();
+        DribbleScene.Stick(p, HoopDirection(p) - 0.5f);
+        PS_FreeRunning free = DribbleScene.Enter<PS_FreeRunning>(p);
+        _f.Step(2);
+        Assert.True(free.isCurSubstate<PS_Idle>());
+        Dispatcher.Dispatch(new Msg_Speedup { playerID = 3 }, 0f);
+        Assert.True(free.isCurSubstate<PS_Idle>());
+        Dispatcher.Dispatch(new Msg_Speedup { playerID = p.ID() }, 0f);
+        var burst = Assert.IsType<PS_SpeedUp>(free.getCurSubstate());
+
+        _f.StepUntil(() => p.getCurrentAnimationID() == EPSAnimation.PSA_Dribble_Speedup_Left45);
+        float startX = p.getPosition().X;
+        _f.StepUntil(() => !free.isCurSubstate<PS_SpeedUp>());
+        Assert.Equal(State<IPSPlayer>.completed, burst.getProgress());
+        Assert.True(free.isCurSubstate<PS_Idle>());
+        Assert.True(p.getPosition().X > startX + 100f);
+        Assert.True(p.isHoldingBall());
+    }
+
     [Theory]
     [InlineData(100f)]
     [InlineData(0f)]
