@@ -115,9 +115,8 @@ public sealed class DoubleTeamTests : IDisposable
         PS_DoubleTeam stealer = _f.AI(First).getFSM().isInState<PS_Steal>() ? first : second;
         PS_DoubleTeam waiter = ReferenceEquals(stealer, first) ? second : first;
         Assert.Equal(earliest, stealer.StartDoubleTeamTime);
-        // Veteran computer defenders of 500 score 25 on the scale to 100 each, against a dribble of 50: 2500 ms
-        // (read after the frame, the clock may stand one frame behind the frame's own time).
-        Assert.InRange(ISingleton.getGameTime() - earliest, 2500f - FrameMs, 2500f + FrameMs);
+        // Veteran computer defenders of 500 score 25 on the scale to 100 each, against a dribble of 50: 2500 ms.
+        Assert.InRange(ISingleton.getGameTime() - earliest, 2500f, 2500f + FrameMs - 1f);
         _f.Step(40);
         Assert.True(stealer.isCurSubstate<PS_Steal>());
         Assert.True(waiter.isCurSubstate<PS_FreeRunning>());
@@ -189,6 +188,7 @@ public sealed class DoubleTeamTests : IDisposable
             return traps[0].isCurSubstate<PS_Steal>() || traps[1].isCurSubstate<PS_Steal>();
         }, 200);
         int stealer = traps[0].isCurSubstate<PS_Steal>() ? 0 : 1;
+        // The steal comes in the first frame the wait has run out (a float hair over a whole frame waits one more).
         Assert.InRange((frame - started[stealer]) * FrameMs, wait, wait + FrameMs);
     }
 
