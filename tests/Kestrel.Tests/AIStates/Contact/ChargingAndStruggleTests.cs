@@ -13,6 +13,8 @@ public sealed class ChargingAndStruggleTests : IDisposable
 {
     private readonly AIGameFixture _f = new(realPlayers: true);
 
+    public ChargingAndStruggleTests() => ContactScene.InPlay(_f);
+
     public void Dispose() => _f.Dispose();
 
     private static void Charge(AIPlayer p, AIPlayer enemy) =>
@@ -93,7 +95,6 @@ public sealed class ChargingAndStruggleTests : IDisposable
     /// <summary>Carrier 0 at (1200, 0) facing defender 3 at (1300, 0), heading for him, both free running, past the first second.</summary>
     private (AIPlayer carrier, AIPlayer defender) Pair(float defenderFace = -MathF.PI / 2f)
     {
-        _f.Step(80);
         ContactScene.HomeAttacks(_f);
         AIPlayer carrier = ContactScene.Place(_f, 0, 1200f, 0f, MathF.PI / 2f, withBall: true);
         AIPlayer defender = ContactScene.Place(_f, 3, 1300f, 0f, defenderFace);

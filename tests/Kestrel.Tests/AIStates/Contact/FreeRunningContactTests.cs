@@ -26,6 +26,7 @@ public sealed class FreeRunningContactTests : IDisposable
         Dispatcher.RegisterListener<Msg_P_Charging>(_record);
         Dispatcher.RegisterListener<Msg_P_Detour>(_record);
         Dispatcher.RegisterListener<PSE_DoubleDribble>(_record);
+        ContactScene.InPlay(_f);
     }
 
     public void Dispose()
@@ -40,7 +41,6 @@ public sealed class FreeRunningContactTests : IDisposable
     /// </summary>
     private (AIPlayer carrier, AIPlayer defender) DribblerMeetsDefender()
     {
-        _f.Step(80);
         ContactScene.HomeAttacks(_f);
         AIPlayer carrier = ContactScene.Place(_f, 0, 1200f, 0f, MathF.PI / 2f, withBall: true);
         AIPlayer defender = ContactScene.Place(_f, 3, 1300f, 0f, -MathF.PI / 2f);
@@ -151,6 +151,8 @@ public sealed class FreeRunningContactTests : IDisposable
     [Fact]
     public void Two_players_colliding_on_the_loop_one_staggers_back_and_both_run_on_the_same_way_every_time()
     {
+        _f.Dispose();
+        _f = new AIGameFixture(realPlayers: true);
         var first = CollideOnTheLoop(_f);
         _f.Dispose();
         _f = new AIGameFixture(realPlayers: true);
@@ -169,7 +171,7 @@ public sealed class FreeRunningContactTests : IDisposable
         Dispatcher.RegisterListener<Msg_P_Stagger>(note);
         Dispatcher.RegisterListener<Msg_P_Charging>(note);
         Dispatcher.RegisterListener<PSE_DoubleDribble>(note);
-        f.Step(80);
+        ContactScene.InPlay(f);
         ContactScene.HomeAttacks(f);
         AIPlayer carrier = ContactScene.Place(f, 0, 950f, 0f, MathF.PI / 2f, withBall: true);
         AIPlayer defender = ContactScene.Place(f, 3, 1300f, 0f, -MathF.PI / 2f);

@@ -14,7 +14,11 @@ public sealed class StaggerAndDetourTests : IDisposable
 {
     private readonly AIGameFixture _f = new(realPlayers: true);
 
-    public StaggerAndDetourTests() => ISingleton.getOption().setDifficulty(Option.OP_DIFFICULTY._veteran);
+    public StaggerAndDetourTests()
+    {
+        ISingleton.getOption().setDifficulty(Option.OP_DIFFICULTY._veteran);
+        ContactScene.InPlay(_f);
+    }
 
     public void Dispose()
     {

@@ -14,6 +14,8 @@ public sealed class PickRollTests : IDisposable
 {
     private readonly AIGameFixture _f = new(realPlayers: true);
 
+    public PickRollTests() => ContactScene.InPlay(_f);
+
     public void Dispose() => _f.Dispose();
 
     [Theory]
