@@ -190,6 +190,39 @@ public sealed class DunkTests : IDisposable
     }
 
     [Fact]
+    public void A_defender_stepped_into_is_reported_as_a_charge_at_most_once_a_dunk()
+    {
+        int charged = 0;
+        for (int wait = 0; wait < 12; wait++)
+        {
+            _f.Dispose();
+            _f = new AIGameFixture(realPlayers: true);
+            AIPlayer p = Dunker(150f);
+            p.setMoveTargetPosition(new Vector2(Target.X, Target.Z));
+            // Facing him, 60 cm ahead, running free.
+            AIPlayer d = StateScene.Standing(_f, 3, Target.X - 90f, 0f);
+            d.setFaceDirection(-MathF.PI / 2f);
+            d.getFSM().requestSubState<PS_FreeRunning>(null, null);
+            var charges = new List<Msg_P_Charging>();
+            Dispatcher.Handler onCharge = m => charges.Add((Msg_P_Charging)m);
+            Dispatcher.RegisterListener<Msg_P_Charging>(onCharge);
+            _f.Step(wait);
+            var dunk = ScoringScene.Enter<PS_Dunk>(p, null, new PS_Dunk.ExtraInfo { isSimple = true });
+            _f.StepUntil(() => dunk.getProgress() == State<IPSPlayer>.completed);
+            Assert.InRange(charges.Count, 0, 1);
+            if (charges.Count == 1)
+            {
+                Assert.Equal((3, 0), (charges[0].Sender, charges[0].Receiver));
+                Assert.True(dunk.m_collided);
+                charged++;
+            }
+            Dispatcher.UnregisterListener<Msg_P_Charging>(onCharge);
+        }
+        // Sixty in a hundred for equal players: some of the dunks charge, not all.
+        Assert.InRange(charged, 1, 11);
+    }
+
+    [Fact]
     public void An_alley_oop_is_lobbed_to_where_the_receivers_dunk_meets_it_and_he_catches_it_in_the_air()
     {
         AIPlayer passer = ScoringScene.Shooter(_f, 0, 1100f, 300f, 1.2f);
