@@ -136,6 +136,29 @@ public sealed class DunkTests : IDisposable
     }
 
     [Fact]
+    public void A_model_without_hands_hangs_where_his_flight_takes_him_instead_of_being_thrown_off()
+    {
+        AIPlayer p = Dunker(150f, -10f);
+        p.getInfo()!.dunkAnim = 1;
+        foreach (string hand in new[] { "Bip01 R Hand", "Bip01 L Hand" })
+            GameObject.DestroyImmediate(p.getGOPlayer()!.Transform.Find(hand)!.GameObject);
+        int seed = Enumerable.Range(0, 50).First(s =>
+        {
+            Kestrel.Engine.Random.InitState(s);
+            return p.getDunkAnimation(false) == EPSAnimation.PSA_Dunk_H_Right_01;
+        });
+        Kestrel.Engine.Random.InitState(seed);
+        var dunk = ScoringScene.Enter<PS_Dunk>(p);
+        _f.StepUntil(() => p.getCurrentAnimationID() == EPSAnimation.PSA_Dunk_H_Right_04);
+        _f.StepUntil(() =>
+        {
+            Assert.InRange(FloatVector3.Distance(p.getPosition(), AIGameFixture.Hoop), 0f, 400f);
+            return dunk.getProgress() == State<IPSPlayer>.completed;
+        });
+        Assert.False(p.isInAir());
+    }
+
+    [Fact]
     public void A_dunk_without_a_hang_tells_the_stand_of_the_dunk_and_never_touches_the_rim()
     {
         AIPlayer p = Dunker(150f);
