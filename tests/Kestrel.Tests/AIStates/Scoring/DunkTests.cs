@@ -245,22 +245,32 @@ public sealed class DunkTests : IDisposable
         Assert.InRange(charged, 1, 11);
     }
 
-    [Fact]
-    public void An_alley_oop_is_lobbed_to_where_the_receivers_dunk_meets_it_and_he_catches_it_in_the_air()
+    /// <summary>
+    /// A passer standing with the ball, his receiver running at the basket, and the receiver's off-ball play answering
+    /// the call with the alley-oop (its own state joins the game elsewhere). The passer lobs; the answer is returned to
+    /// be unregistered.
+    /// </summary>
+    private static (AIPlayer passer, AIPlayer receiver, Dispatcher.Handler answer) AlleyOop(AIGameFixture f)
     {
-        AIPlayer passer = ScoringScene.Shooter(_f, 0, 1100f, 300f, 1.2f);
-        AIPlayer receiver = StateScene.Standing(_f, 2, 1250f, -150f);
+        AIPlayer passer = ScoringScene.Shooter(f, 0, 1100f, 300f, 1.2f);
+        AIPlayer receiver = StateScene.Standing(f, 2, 1250f, -150f);
         ScoringScene.Animate(receiver, FloatVector3.Zero);
         receiver.setFaceDirection(ScoringScene.TowardBasket(receiver.getPosition2D()));
         receiver.setSpeed(AngleUtil.angle2vector(receiver.getFaceDirection()) * 300f);
         passer.setPassTarget(receiver);
-        // The receiver's off-ball play answers the call with the alley-oop (its own state joins the game elsewhere).
         Dispatcher.Handler answer = m =>
         {
-            if (_f.AI(((PSE_Alley_Oop)m).playerID) is { } named && !named.isHoldingBall())
+            if (f.AI(((PSE_Alley_Oop)m).playerID) is { } named && !named.isHoldingBall())
                 named.getFSM().requestSubState<PS_AlleyOop>(null, null);
         };
         Dispatcher.RegisterListener<PSE_Alley_Oop>(answer);
+        return (passer, receiver, answer);
+    }
+
+    [Fact]
+    public void An_alley_oop_is_lobbed_to_where_the_receivers_dunk_meets_it_and_he_catches_it_in_the_air()
+    {
+        (AIPlayer passer, AIPlayer receiver, Dispatcher.Handler answer) = AlleyOop(_f);
         var caught = new List<int>();
         Dispatcher.Handler onCaught = m => caught.Add(((Msg_G_GetBall)m).playerID);
         Dispatcher.RegisterListener<Msg_G_GetBall>(onCaught);
@@ -294,6 +304,30 @@ public sealed class DunkTests : IDisposable
         _f.StepUntil(() => oop.getProgress() == State<IPSPlayer>.completed);
         Dispatcher.UnregisterListener<PSE_Alley_Oop>(answer);
         Dispatcher.UnregisterListener<Msg_G_GetBall>(onCaught);
+    }
+
+    [Fact]
+    public void Same_seed_same_alley_oop()
+    {
+        static List<FloatVector3> Run()
+        {
+            using var f = new AIGameFixture(realPlayers: true);
+            (AIPlayer passer, AIPlayer receiver, Dispatcher.Handler answer) = AlleyOop(f);
+            passer.getFSM().requestSubState<PS_AlleyOop>(null, null);
+            var frames = new List<FloatVector3>();
+            for (int i = 0; i < 100; i++)
+            {
+                f.Step();
+                frames.Add(f.AIBall.getPosition());
+                frames.Add(receiver.getPosition());
+                frames.Add(passer.getPosition());
+            }
+            Dispatcher.UnregisterListener<PSE_Alley_Oop>(answer);
+            return frames;
+        }
+
+        _f.Dispose();
+        Assert.Equal(Run(), Run());
     }
 
     [Fact]
