@@ -42,6 +42,15 @@ public static class ScreenCheck
 
         /// <summary>The coin exchange with three offers, undimmed.</summary>
         Iap,
+
+        /// <summary>The player centre: two owned players, the centre player's stars and the upgrade button, undimmed.</summary>
+        PlayerCenter,
+
+        /// <summary>The signing window: the position tabs with one chosen, two players for sale and a buy button, undimmed.</summary>
+        Sign,
+
+        /// <summary>The equipment shop: the players, five items and the dressed player in the preview picture, undimmed.</summary>
+        Shop,
     }
 
     /// <summary>Checks the PNG at <paramref name="path"/>.</summary>
@@ -90,6 +99,8 @@ public static class ScreenCheck
             return CheckMenu(image, kind, ref summary);
         if (kind is Kind.Rank or Kind.Email or Kind.Iap)
             return CheckRows(image, kind, ref summary);
+        if (kind is Kind.PlayerCenter or Kind.Sign or Kind.Shop)
+            return CheckPlayerScreen(image, kind, ref summary);
 
         Counts n = Count(image);
         summary += string.Format(CultureInfo.InvariantCulture,
@@ -295,6 +306,86 @@ public static class ScreenCheck
             return "does not show " + string.Join(", ", missing);
         // Rows elsewhere are another window's list.
         return kind != Kind.Rank && rowOutside > At(8000) ? "shows list rows outside its list" : null;
+    }
+
+    // The player screens' areas at 1280 x 720: the left list column, the band of the signing tabs, the lower half with
+    // the buy and upgrade buttons, the shop's item grid and its preview picture.
+    private static string? CheckPlayerScreen(Texture image, Kind kind, ref string summary)
+    {
+        int width = image.Width, height = image.Height;
+        float sx = width / 1280f, sy = height / 720f;
+        int listRight = (int)(0.3f * width), tabTop = (int)(85 * sy), tabBottom = (int)(150 * sy);
+        int gridLeft = (int)(640 * sx), previewLeft = (int)(290 * sx), previewRight = (int)(590 * sx), previewTop = (int)(120 * sy), previewBottom = (int)(640 * sy);
+        int panel = 0, list = 0, tabs = 0, chosenTab = 0, buttons = 0, stars = 0, items = 0, figure = 0;
+        byte[] px = image.Pixels;
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                int i = (y * width + x) * 4;
+                var c = (px[i], px[i + 1], px[i + 2]);
+                bool tabBand = y >= tabTop && y < tabBottom;
+                if (c == MenuPanel)
+                    panel++;
+                else if (c == ListRow)
+                {
+                    if (x < listRight && y >= tabTop)
+                        list++;
+                    else if (tabBand)
+                        tabs++;
+                    else if (x >= gridLeft && y >= tabBottom)
+                        items++;
+                }
+                else if (c == MenuAccent)
+                {
+                    if (tabBand)
+                        chosenTab++;
+                    else if (y >= height / 2)
+                        buttons++;
+                }
+                else if (c == CoinIcon && x >= listRight)
+                    stars++;
+                // The dressed figure: its jersey, skin and shoes are the picture's only strong colours.
+                if (x >= previewLeft && x < previewRight && y >= previewTop && y < previewBottom
+                    && Math.Max(c.Item1, Math.Max(c.Item2, c.Item3)) - Math.Min(c.Item1, Math.Min(c.Item2, c.Item3)) > 60)
+                    figure++;
+            }
+        }
+        summary += string.Format(CultureInfo.InvariantCulture,
+            "; background {0}, list rows {1}, tabs {2} (chosen {3}), buttons {4}, stars {5}, items {6}, preview figure {7} pixels",
+            panel, list, tabs, chosenTab, buttons, stars, items, figure);
+        float area = width * height / (1280f * 720f);
+        int At(int pixels) => (int)(pixels * area);
+        var missing = new List<string>();
+        // A dialog or the waiting dialog dims the whole window, so its background colour would be gone.
+        if (panel < width * height / 6)
+            missing.Add("the window's background");
+        if (list < At(2 * 8000))
+            missing.Add(kind == Kind.Sign ? "two players for sale" : "two owned players");
+        if (kind == Kind.PlayerCenter)
+        {
+            if (stars < At(600))
+                missing.Add("the centre player's stars");
+            if (buttons < At(8000))
+                missing.Add("the upgrade button");
+        }
+        else if (kind == Kind.Sign)
+        {
+            if (tabs < At(4 * 5000))
+                missing.Add("the position tabs");
+            if (chosenTab < At(5000))
+                missing.Add("the chosen tab");
+            if (buttons < At(8000))
+                missing.Add("a buy button");
+        }
+        else
+        {
+            if (items < At(5 * 12000))
+                missing.Add("five items");
+            if (figure < At(4000))
+                missing.Add("the dressed player in the preview");
+        }
+        return missing.Count > 0 ? "does not show " + string.Join(", ", missing) : null;
     }
 
     private readonly record struct Counts(int Wood, int Jersey, int Ball, int Digits, int Buttons, int Badge, int WayBack);

@@ -27,6 +27,8 @@ public static class MainMenuScene
     {
         if (MessageDispatcher.instance is not { IsDestroyed: false })
             new GameObject("Client").AddComponent<MessageDispatcher>();
+        // The stage the windows' player previews show, there before any window wakes.
+        PlayerPreviewSetup.Build();
         string[] present = Array.FindAll(Windows, id => Resources.Exists("UI/" + id));
         WindowManager manager = WindowManager.Create("MainMenuUI", MainMenuContext.WindowId, present);
         foreach (string id in Windows)
@@ -35,8 +37,6 @@ public static class MainMenuScene
                 AddPlaceholder(manager.Transform, id);
         }
         new GameObject(nameof(MainMenuView)).AddComponent<MainMenuView>();
-        // The stage the windows' player previews show.
-        PlayerPreviewSetup.Build();
     }
 
     private static void AddPlaceholder(Transform root, string windowId)
