@@ -232,6 +232,41 @@ public sealed class PassTests : IDisposable
     }
 
     [Fact]
+    public void A_receiver_running_away_faster_than_the_ball_is_stopped_and_waits_at_his_catch_point()
+    {
+        RollAlways(success: true);
+        PassScene.Start(_f, spots: [(0, 300f, 0f), (1, 700f, 0f)]);
+        AIPlayer receiver = _f.AI(1);
+        PassScene.Give(_f, _f.AI(0));
+        PassScene.Receive(_f);
+        receiver.setSpeed(new FloatVector3(3000f, 0f, 0f));
+        PassScene.Pass(_f.AI(0), receiver);
+        Assert.Equal(EPSAnimation.PSA_RunStraightWithoutBall, receiver.getCurrentAnimationID());
+        _f.Step();
+        Assert.False(_f.AI(0).isHoldingBall());
+        Assert.Equal(FloatVector3.Zero, receiver.getSpeed());
+        Assert.Equal(EPSAnimation.PSA_IdleWithoutBall, receiver.getCurrentAnimationID());
+        // Aimed where he was at the release, his catch point.
+        Assert.Equal(700f + 3000f / 40f, receiver.getPassPosition().X, 1);
+    }
+
+    [Fact]
+    public void A_ball_taken_away_during_the_wind_up_is_not_thrown_and_the_pass_still_ends_with_its_clip()
+    {
+        RollAlways(success: true);
+        PassScene.Start(_f, releaseAt: 0.8f, spots: [(0, 500f, 0f), (1, 500f, 500f), (4, 600f, 100f)]);
+        PassScene.Give(_f, _f.AI(0));
+        PassScene.Receive(_f);
+        PS_Pass pass = PassScene.Pass(_f.AI(0), _f.AI(1));
+        _f.Step(5);
+        PassScene.Give(_f, _f.AI(4));
+        _f.StepUntil(() => pass.getProgress() == State<IPSPlayer>.completed, 40);
+        Assert.Same(_f.AI(4), _f.Game.getBallHolder());
+        Assert.False(_f.AIBall.getFSM().isInState<BS_Pass>());
+        Assert.Equal(entity_id.id_invalid, _f.AIBall.getLastPasser());
+    }
+
+    [Fact]
     public void A_pass_asked_of_a_player_who_lost_the_ball_ends_at_once_and_tells_nobody()
     {
         PassScene.Start(_f, spots: [(0, 500f, 0f), (1, 500f, 500f)]);
