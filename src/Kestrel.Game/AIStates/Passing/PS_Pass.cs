@@ -41,6 +41,8 @@ public sealed class PS_Pass : IPlayerState
     // The facing passed to the ball-offset questions: the player's own.
     private const float OwnFacing = -2f * MathF.PI;
     private const float Ground = 0.001f;
+    /// <summary>Horizontal speed (cm/s) of a throw that has no distance to the receiver to be timed by.</summary>
+    private const float FallbackPassSpeed = 500f;
 
     public float BaseDirection;
     public float DeltaDirection;
@@ -221,6 +223,9 @@ public sealed class PS_Pass : IPlayerState
         receiver.setPassPosition(target);
         if (!m_IsSuccessfulPass)
             target += FailedPassOffset(b, target, passer.getFaceDirection());
+        // A receiver right under the ball leaves no distance to time a throw by; a failed pass still flies its offset.
+        if (!(s > 0f))
+            s = FallbackPassSpeed;
         if (Bouncing)
             ball.setTargetByBounce(target, s);
         else

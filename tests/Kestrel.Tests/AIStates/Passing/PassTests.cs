@@ -251,6 +251,21 @@ public sealed class PassTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_pass_to_a_receiver_right_under_the_ball_still_flies_a_finite_throw()
+    {
+        RollAlways(success: false);
+        PassScene.Start(_f, spots: [(0, 500f, 0f), (1, 900f, 0f)]);
+        PassScene.Give(_f, _f.AI(0));
+        PassScene.Receive(_f);
+        StateScene.Standing(_f, 1, 500f, 0f);
+        PassScene.Pass(_f.AI(0), _f.AI(1));
+        _f.Step();
+        FloatVector3 v = _f.AIBall.getSpeed();
+        Assert.True(float.IsFinite(v.Length()));
+        Assert.Equal(500f, new System.Numerics.Vector2(v.X, v.Z).Length(), 0);
+    }
+
+    [Fact]
     public void A_ball_taken_away_during_the_wind_up_is_not_thrown_and_the_pass_still_ends_with_its_clip()
     {
         RollAlways(success: true);
