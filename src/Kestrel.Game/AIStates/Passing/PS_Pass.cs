@@ -61,8 +61,8 @@ public sealed class PS_Pass : IPlayerState
     {
         base.onEnter();
         AIPlayer passer = IPlayer();
-        // Without the ball, or without a receiver to throw to, there is no pass.
-        if (!passer.isHoldingBall() || m_Receiver == null)
+        // Without the ball, or without somebody else to throw to, there is no pass.
+        if (!passer.isHoldingBall() || m_Receiver == null || ReferenceEquals(m_Receiver, passer))
         {
             setProgress(completed);
             return;

@@ -281,17 +281,24 @@ public sealed class PassTests : IDisposable
         Assert.Equal(entity_id.id_invalid, _f.AIBall.getLastPasser());
     }
 
-    [Fact]
-    public void A_pass_asked_of_a_player_who_lost_the_ball_ends_at_once_and_tells_nobody()
+    [Theory]
+    [InlineData("a player who lost the ball", 2, 1)]
+    [InlineData("nobody to throw to", 0, 17)]
+    [InlineData("himself as the receiver", 0, 0)]
+    public void A_pass_with_no_ball_or_no_other_receiver_ends_at_once_and_tells_nobody(string why, int holder, int receiver)
     {
+        _ = why;
         PassScene.Start(_f, spots: [(0, 500f, 0f), (1, 500f, 500f)]);
-        PassScene.Give(_f, _f.AI(2));
-        EPSAnimation before = _f.AI(0).getCurrentAnimationID();
-        PS_Pass pass = PassScene.Pass(_f.AI(0), _f.AI(1));
+        PassScene.Give(_f, _f.AI(holder));
+        AIPlayer passer = _f.AI(0);
+        EPSAnimation before = passer.getCurrentAnimationID();
+        passer.getFSM().requestSubState<PS_Pass>(null, new EventArgsWithPlayer { playerID = receiver });
+        var pass = (PS_Pass)passer.getFSM().getCurSubstate()!;
         Assert.Equal(State<IPSPlayer>.completed, pass.getProgress());
         Assert.True(pass.getExitable());
         Assert.Empty(_announced);
-        Assert.Equal(before, _f.AI(0).getCurrentAnimationID());
+        Assert.Equal(before, passer.getCurrentAnimationID());
+        Assert.Same(_f.AI(holder), _f.Game.getBallHolder());
     }
 
     [Fact]
