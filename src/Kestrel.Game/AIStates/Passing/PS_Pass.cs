@@ -50,6 +50,8 @@ public sealed class PS_Pass : IPlayerState
     public bool HighBall;
     public bool m_IsSuccessfulPass = true;
     public AIPlayer? m_Receiver;
+    // Whether the pass got under way (an animation chosen), so that leaving it finishes the turn.
+    private bool m_Thrown;
 
     public override void setExtraInfo(object? info)
     {
@@ -69,6 +71,7 @@ public sealed class PS_Pass : IPlayerState
         }
         passer.enableUpdateFaceDirFromAnim(false);
         setExitable(false);
+        m_Thrown = true;
         setPassAnimation();
         setPlayerPhysics();
         m_IsSuccessfulPass = isSuccessfulPass();
@@ -123,7 +126,9 @@ public sealed class PS_Pass : IPlayerState
         base.onExit();
         AIPlayer passer = IPlayer();
         passer.enableUpdateFaceDirFromAnim(false);
-        passer.setFaceDirection(BaseDirection + DeltaDirection);
+        // Only a pass that was thrown has a turn to finish; one that never started leaves him facing where he did.
+        if (m_Thrown)
+            passer.setFaceDirection(BaseDirection + DeltaDirection);
     }
 
     // ---- The pass

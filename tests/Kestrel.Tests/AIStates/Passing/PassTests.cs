@@ -299,6 +299,10 @@ public sealed class PassTests : IDisposable
         Assert.Empty(_announced);
         Assert.Equal(before, passer.getCurrentAnimationID());
         Assert.Same(_f.AI(holder), _f.Game.getBallHolder());
+        // Leaving it does not turn him: there was no turn.
+        passer.setFaceDirection(1f);
+        passer.getFSM().removeSubState();
+        Assert.Equal(AIPlayer.trimPlayerDirection(1f), passer.getFaceDirection());
     }
 
     [Fact]
