@@ -80,7 +80,13 @@ public class IPlayerState : State<IPSPlayer>
         }
         if (input.IsReleased(KEY_TYPE.KEY_Space))
         {
-            // A tap on a teammate names him here once touches can pick players on the screen.
+            // A tap (not a drag) on a teammate names him in the high half; all ones below mark the request.
+            player.getTouchResult(KEY_TYPE.KEY_Space, out int from, out int to, true, true);
+            if (from >= 0 && from == to && from != player.ID())
+            {
+                input.ClearKey();
+                player.setNextReceiverFlag(from * 65536 + 65535);
+            }
         }
         else if (input.IsPressed(KEY_TYPE.KEY_B))
         {

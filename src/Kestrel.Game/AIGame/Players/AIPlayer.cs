@@ -1307,6 +1307,36 @@ public class AIPlayer : IPSPlayer
     }
 
     /// <summary>Holds the automatic pick-up back for <paramref name="delayTime"/> ms of game time.</summary>
+    /// <summary>The figure's touch rectangle on the screen and its weight (see <see cref="GOPlayer.GetTouchedArea"/>); weight 0 without a view.</summary>
+    public Kestrel.Engine.UI.Rect getTouchedArea(bool small, out float weight)
+    {
+        if (getGOPlayer() is { } view)
+            return view.GetTouchedArea(small, out weight);
+        weight = 0f;
+        return default;
+    }
+
+    /// <summary>
+    /// The players a touch of <paramref name="key"/> started and ended on: <paramref name="fromID"/> at its start,
+    /// picked from this player's team when <paramref name="fromSelfTeam"/> else from the opponents, and
+    /// <paramref name="toID"/> at its current position likewise; −1 where nobody was picked, both −1 without input.
+    /// </summary>
+    public void getTouchResult(KEY_TYPE key, out int fromID, out int toID, bool fromSelfTeam, bool toSelfTeam)
+    {
+        fromID = toID = entity_id.id_invalid;
+        IPSInput? input = m_Input;
+        if (input == null)
+            return;
+        fromID = Picked(fromSelfTeam, input.getKeyStartPos(key));
+        toID = Picked(toSelfTeam, input.getKeyCurPos(key));
+    }
+
+    private int Picked(bool selfTeam, Vector2 at)
+    {
+        IPSTeam? team = selfTeam ? m_pTeam : m_pTeam?.getOpponentTeam();
+        return team?.pickPlayer(at)?.ID() ?? entity_id.id_invalid;
+    }
+
     public void setDelayForAutoPickBall(float delayTime) => m_milestoneForAutoPickBall = ISingleton.getGameTime() + delayTime;
 
     public bool isTheTimeAutoPickBall() => ISingleton.getGameTime() > m_milestoneForAutoPickBall;
