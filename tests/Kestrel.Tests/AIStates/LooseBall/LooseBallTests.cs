@@ -3,6 +3,7 @@ using Kestrel.AIGame;
 using Kestrel.AIStates;
 using Kestrel.Court;
 using Kestrel.Tests.AIGame;
+using Kestrel.Tests.AIStates.Passing;
 using Kestrel.Tests.Engine;
 using Stick = Kestrel.AIGame.CAnalogStickState.EBehavior;
 
@@ -280,5 +281,37 @@ public sealed class LooseBallTests : IDisposable
         Vector2 v = PlayerContact.getCollideSpeed(other, p);
         Assert.Equal(0f, v.X, 0.001f);
         Assert.Equal(60f, v.Y, 0.001f);
+    }
+
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(4, 1)]
+    public void Of_two_rebounders_the_one_nearer_the_falling_ball_takes_it(int nearID, int farID)
+    {
+        (PS_Rebound mine, _) = ReboundScene.Contest(_f, nearID, farID);
+        bool caughtWaiting = false;
+        _f.StepUntil(() =>
+        {
+            caughtWaiting |= mine.getCurSubstate() is PS_WaitBall wait && wait.isCurSubstate<PS_CatchBall>();
+            return _f.Game.getBallHolder() != null;
+        }, 600);
+        Assert.Same(_f.AI(nearID), _f.Game.getBallHolder());
+        Assert.True(caughtWaiting);
+        Assert.Equal(State<IPSPlayer>.completed, mine.getProgress());
+    }
+
+    [Fact]
+    public void A_users_jump_for_a_ball_out_of_reach_ends_reporting_the_miss()
+    {
+        LooseBallAt(400f, -500f);
+        AIPlayer p = StateScene.Standing(_f, 1, 1300f, 300f);
+        PassScene.Animate(p);
+        p.onBeControlled(new CPSKeyInput(), true);
+        PS_Rebound rebound = Request<PS_Rebound>(p, new PS_Rebound.ExtraInfo { reboundImmediately = true });
+        Assert.True(rebound.isCurSubstate<PS_CatchBall>());
+        _f.StepUntil(() => rebound.getProgress() != State<IPSPlayer>.active);
+        Assert.Equal(PS_Rebound.failed, rebound.getProgress());
+        Assert.True(rebound.getExitable());
+        Assert.Null(_f.Game.getBallHolder());
     }
 }
