@@ -227,13 +227,16 @@ public sealed class PS_CatchBall : IPlayerState
         if (!ball.haveThrough(n))
         {
             float reach = ball.isWaitRebounded() ? ReboundReach(player.getAbility(EABILITY.EA_Rebound)) : PickUpReach;
-            if (FloatVector3.DistanceSquared(n, q) >= reach * reach)
+            if (!InReach(n, q, reach))
                 return false;
         }
         game.setBallHolder(player);
         Dispatcher.Dispatch(new Msg_G_GetBall { playerID = player.ID() }, 0f);
         return true;
     }
+
+    /// <summary>Whether the hand at <paramref name="node"/> reaches the ball at <paramref name="ball"/>: strictly nearer than the reach.</summary>
+    public static bool InReach(FloatVector3 node, FloatVector3 ball, float reach) => FloatVector3.DistanceSquared(node, ball) < reach * reach;
 
     /// <summary>How far a rebounder's hand reaches for the ball: 50 cm, and up to 30 more with the rebound ability.</summary>
     public static float ReboundReach(float rebound)
