@@ -171,6 +171,19 @@ public sealed class LooseBallTests : IDisposable
     }
 
     [Fact]
+    public void A_rebound_left_on_a_dead_ball_keeps_the_pick_up_off()
+    {
+        MissedShot();
+        AIPlayer p = StateScene.Standing(_f, 4, Hoop.X - 300f, 300f);
+        Request<PS_Rebound>(p);
+        Assert.False(p.isBehaviorEnabled(EBehavior.Behavior_AutoPickBall));
+        Dispatcher.Dispatch(new Msg_B_DeadBall(), 0f);
+        Assert.True(_f.AIBall.getFSM().isInState<BS_DeadBall>());
+        p.getFSM().removeSubState();
+        Assert.False(p.isBehaviorEnabled(EBehavior.Behavior_AutoPickBall));
+    }
+
+    [Fact]
     public void A_users_rebounder_waits_only_for_catches_on_the_ground_and_his_key_sends_him_up_at_once()
     {
         MissedShot();
