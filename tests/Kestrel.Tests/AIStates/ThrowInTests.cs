@@ -26,7 +26,8 @@ public sealed class ThrowInTests : IDisposable
             Assert.True(p.getFSM().getCurSubstate()!.isCurSubstate<PS_Idle>());
             Assert.Equal(p.getPosition2D(), p.getMoveTargetPosition());
         }
-        _f.Step(10);
+        // Until play resumes, 0.1 s after the marks (then everyone attacks or defends).
+        _f.Step(3);
         for (int id = 0; id < 6; id++)
         {
             AIPlayer p = _f.AI(id);
