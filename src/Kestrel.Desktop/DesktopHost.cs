@@ -36,6 +36,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly List<(Scene Scene, SceneRenderer? Renderer)> _scenes = [];
     private readonly List<SceneRenderer> _drawOrder = [];
     private readonly QualityPass _quality = new(Background);
+    private readonly OffscreenCameras _offscreen = new();
     private RaylibAudioOutput? _audio;
     private string _sceneNames = "";
     private int _frameRate;
@@ -229,6 +230,9 @@ internal sealed class DesktopHost : IDisposable
             for (int j = i; j > 0 && _drawOrder[j - 1].DrawOrder > _drawOrder[j].DrawOrder; j--)
                 (_drawOrder[j - 1], _drawOrder[j]) = (_drawOrder[j], _drawOrder[j - 1]);
         }
+
+        // Pictures of offscreen cameras first: the widgets show them below.
+        _offscreen.Draw(Time.time, Time.deltaTime);
 
         if (camera is { } view)
         {

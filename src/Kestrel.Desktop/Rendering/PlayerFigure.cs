@@ -10,21 +10,15 @@ using UiColor = Kestrel.Engine.UI.Color;
 namespace Kestrel.Desktop.Rendering;
 
 /// <summary>
-/// Draws one player as our procedural figure: skin, hair, jersey, shorts, shoes and the worn extras, in the colours of
-/// his model's parts (the team's where a part has no material), shaded grey as his grayscale says, posed by what he
-/// is doing. It keeps the stride of his run between frames.
+/// Draws one player as our procedural figure from his <see cref="FigureLook"/>: skin, hair, the jersey with its
+/// number, shorts or trousers, shoes and the worn extras, shaded grey as his grayscale says, posed by what he is
+/// doing. It keeps the stride of his run between frames.
 /// </summary>
 internal sealed class PlayerFigure
 {
     private const float LimbRadius = 0.055f, TorsoRadius = 0.15f, HeadRadius = 0.115f;
-    private static readonly PlayerModelDescription Standard = new();
 
-    private static readonly UiColor Shoes = UiColor.FromBytes(240, 240, 236);
-    private static readonly UiColor Extra = UiColor.FromBytes(250, 210, 40);
-
-    private static readonly string[] PartNames = ["body", "jersey", "pants", "shoes", "hair", "suit", "waist", "back", "accessory"];
-    private readonly PlayerModelPart?[] _parts = new PlayerModelPart?[PartNames.Length];
-    private PlayerModel? _partsOf;
+    private readonly FigureLook _look = new();
     private Vector3 _lastPosition;
     private bool _seen;
     private float _stride;
@@ -45,7 +39,7 @@ internal sealed class PlayerFigure
 
     /// <summary>
     /// Draws a figure standing on <paramref name="t"/> in <paramref name="pose"/>, <paramref name="seconds"/> into it:
-    /// the live match's players and the AI model's views alike.
+    /// the live match's players, the AI model's views and the menus' preview alike.
     /// </summary>
     public void Draw(Transform t, PlayerPose pose, float seconds, PlayerModel? model, float grey, UiColor teamColour, bool holdsBall, float time, float deltaSeconds)
     {
@@ -63,79 +57,168 @@ internal sealed class PlayerFigure
 
         bool airborne = at.Y > 0.05f;
         FigurePose f = FigurePose.For(pose, seconds, _stride, _run, airborne);
+        FigureLook look = _look.Update(model, teamColour);
 
-        PlayerModelDescription look = model?.Description ?? Standard;
-        float build = Math.Clamp(look.Build, 0.6f, 1.6f);
-        // The parts are looked up once per model: a lookup walks the model's children by name.
-        if (!ReferenceEquals(model, _partsOf))
-        {
-            _partsOf = model;
-            for (int i = 0; i < PartNames.Length; i++)
-                _parts[i] = model?.Part(PartNames[i]);
-        }
-        PlayerModelPart? body = _parts[0], jerseyPart = _parts[1], pantsPart = _parts[2], shoesPart = _parts[3], hairPart = _parts[4];
-        Color skin = Shade(PartColour(body, look.SkinColor), grey);
-        Color jersey = Shade(PartColour(jerseyPart, teamColour), grey);
-        Color pants = Shade(PartColour(pantsPart, Darker(teamColour)), grey);
-        bool suited = false;
-        if (_parts[5] is { Visible: true } suit)
-        {
-            suited = true;
-            jersey = pants = Shade(First(suit, teamColour), grey);
-        }
-        Color shoes = Shade(PartColour(shoesPart, Shoes), grey);
-        Color hair = Shade(PartColour(hairPart, look.HairColour), grey);
+        Color skin = Shade(look.Skin, grey);
+        Color jersey = Shade(look.JerseyColour, grey), trim = Shade(look.JerseyTrim, grey);
+        Color pants = Shade(look.PantsColour, grey);
+        Color shoes = Shade(look.ShoeColour, grey), soles = Shade(look.SoleColour, grey);
 
         Matrix4x4 m = t.LocalToWorldMatrix;
         float scale = t.LossyScale.Y;
+        float build = look.Build;
         Vector3 W(Vector3 v) => World(v, m);
         float R(float r) => r * scale * build;
 
-        // Legs: shorts over the thighs, skin below, shoes.
-        Color thighs = Visible(model, pantsPart, byDefault: true) ? pants : skin;
+        // Legs: shorts over the thighs (trousers to the ankles), skin below, shoes.
+        Color thighs = look.Pants ? pants : skin;
+        Color shins = look.Pants && look.LongPants ? pants : skin;
         Bone(W(f.HipL), W(f.KneeL), R(LimbRadius * 1.25f), thighs);
         Bone(W(f.HipR), W(f.KneeR), R(LimbRadius * 1.25f), thighs);
-        Bone(W(f.KneeL), W(f.FootL), R(LimbRadius), skin);
-        Bone(W(f.KneeR), W(f.FootR), R(LimbRadius), skin);
-        if (Visible(model, shoesPart, byDefault: true))
+        Bone(W(f.KneeL), W(f.FootL), R(LimbRadius * (look.LongPants ? 1.15f : 1f)), shins);
+        Bone(W(f.KneeR), W(f.FootR), R(LimbRadius * (look.LongPants ? 1.15f : 1f)), shins);
+        if (look.Shoes)
         {
-            Vector3 toe = new(0, 0, 0.16f), heel = new(0, 0, -0.04f);
+            Vector3 toe = new(0, 0, 0.16f), heel = new(0, 0, -0.04f), sole = new(0, -0.03f, 0);
             Bone(W(f.FootL + heel), W(f.FootL + toe), R(LimbRadius * 1.05f), shoes);
             Bone(W(f.FootR + heel), W(f.FootR + toe), R(LimbRadius * 1.05f), shoes);
+            Bone(W(f.FootL + heel + sole), W(f.FootL + toe + sole), R(LimbRadius * 0.75f), soles);
+            Bone(W(f.FootR + heel + sole), W(f.FootR + toe + sole), R(LimbRadius * 0.75f), soles);
+            if (look.HighTops)
+            {
+                Bone(W(f.FootL), W(Vector3.Lerp(f.FootL, f.KneeL, 0.3f)), R(LimbRadius * 1.2f), shoes);
+                Bone(W(f.FootR), W(Vector3.Lerp(f.FootR, f.KneeR, 0.3f)), R(LimbRadius * 1.2f), shoes);
+            }
         }
 
-        // Trunk: the jersey from the hips to the shoulders, a waist band, a pack on the back.
+        // Trunk: the jersey from the hips to the shoulders with its collar and number, a waist band, a pack on the back.
         Vector3 chest = Vector3.Lerp(f.Pelvis, f.Neck, 0.78f);
-        Color trunk = Visible(model, jerseyPart, byDefault: true) || suited ? jersey : skin;
+        Color trunk = look.Jersey ? jersey : skin;
         Bone(W(f.Pelvis + new Vector3(0, 0.06f, 0)), W(chest), R(TorsoRadius), trunk);
-        Bone(W(f.ShoulderL), W(f.ShoulderR), R(LimbRadius * 1.4f), trunk);
-        if (_parts[6] is { Visible: true } waist)
-            Bone(W(f.Pelvis + new Vector3(-0.14f, 0.05f, 0)), W(f.Pelvis + new Vector3(0.14f, 0.05f, 0)), R(LimbRadius * 0.9f), Shade(First(waist, Extra), grey));
-        if (_parts[7] is { Visible: true } back)
-            Bone(W(chest + new Vector3(0, 0, -0.17f)), W(chest + new Vector3(0, -0.25f, -0.17f)), R(0.09f), Shade(First(back, Extra), grey));
+        Bone(W(f.ShoulderL), W(f.ShoulderR), R(LimbRadius * 1.4f), look.Jersey && look.Sleeves == JerseyCut.Sleeveless ? skin : trunk);
+        if (look.Jersey)
+        {
+            SolidShapes.Tube(W(chest + new Vector3(0, 0.02f, 0)), W(chest + new Vector3(0, 0.045f, 0)), R(TorsoRadius * 0.72f), R(TorsoRadius * 0.62f), trim);
+            if (look.Number > 0)
+                DrawNumber(m, f, scale, build, look.Number, trim);
+        }
+        if (look.Waist)
+            Bone(W(f.Pelvis + new Vector3(-0.14f, 0.05f, 0)), W(f.Pelvis + new Vector3(0.14f, 0.05f, 0)), R(LimbRadius * 0.9f), Shade(look.WaistColour, grey));
+        if (look.Back)
+            Bone(W(chest + new Vector3(0, 0, -0.17f)), W(chest + new Vector3(0, -0.25f, -0.17f)), R(0.09f), Shade(look.BackColour, grey));
 
-        // Arms: short sleeves, then skin.
-        Vector3 sleeveL = Vector3.Lerp(f.ShoulderL, f.ElbowL, 0.45f), sleeveR = Vector3.Lerp(f.ShoulderR, f.ElbowR, 0.45f);
-        Bone(W(f.ShoulderL), W(sleeveL), R(LimbRadius * 1.25f), trunk);
-        Bone(W(f.ShoulderR), W(sleeveR), R(LimbRadius * 1.25f), trunk);
-        Bone(W(sleeveL), W(f.ElbowL), R(LimbRadius), skin);
-        Bone(W(sleeveR), W(f.ElbowR), R(LimbRadius), skin);
-        Bone(W(f.ElbowL), W(f.HandL), R(LimbRadius * 0.9f), skin);
-        Bone(W(f.ElbowR), W(f.HandR), R(LimbRadius * 0.9f), skin);
+        // Arms: sleeves as the jersey is cut, then skin.
+        float sleeve = !look.Jersey || look.Sleeves == JerseyCut.Sleeveless ? 0f : look.Sleeves == JerseyCut.LongSleeves ? 1f : 0.45f;
+        DrawArm(W(f.ShoulderL), W(f.ElbowL), W(f.HandL), sleeve, R(LimbRadius), trunk, trim, skin);
+        DrawArm(W(f.ShoulderR), W(f.ElbowR), W(f.HandR), sleeve, R(LimbRadius), trunk, trim, skin);
         SolidShapes.Ball(W(f.HandL), R(0.06f), skin);
         SolidShapes.Ball(W(f.HandR), R(0.06f), skin);
+        Color extra = Shade(look.AccessoryColour, grey);
+        if (look.Accessory == Headwear.Wristbands)
+        {
+            Bone(W(Vector3.Lerp(f.ElbowL, f.HandL, 0.7f)), W(Vector3.Lerp(f.ElbowL, f.HandL, 0.9f)), R(LimbRadius * 1.2f), extra);
+            Bone(W(Vector3.Lerp(f.ElbowR, f.HandR, 0.7f)), W(Vector3.Lerp(f.ElbowR, f.HandR, 0.9f)), R(LimbRadius * 1.2f), extra);
+        }
 
-        // Head, hair, head band.
+        // Head, hair, what is worn on the head.
         Bone(W(f.Neck - new Vector3(0, 0.02f, 0)), W(f.Head - new Vector3(0, 0.06f, 0)), R(0.05f), skin);
         Vector3 head = f.Head;
         SolidShapes.Ball(W(head), scale * HeadRadius, skin);
-        if (Visible(model, hairPart, byDefault: true))
-            DrawHair(m, head, scale, look.HairStyle, hair);
-        if (_parts[8] is { Visible: true } accessory)
-            SolidShapes.Tube(W(head + new Vector3(0, 0.02f, 0)), W(head + new Vector3(0, 0.05f, 0)), scale * 0.118f, scale * 0.118f, Shade(First(accessory, Extra), grey));
+        if (look.Hair)
+            DrawHair(m, head, scale, look.HairStyle, Shade(look.HairColour, grey));
+        DrawHeadwear(m, head, scale, look.Accessory, extra);
 
         Pose = f;
         HeldBall = holdsBall ? HeldBallPosition(pose, f, m, time) : null;
+    }
+
+    private static void DrawArm(Vector3 shoulder, Vector3 elbow, Vector3 hand, float sleeve, float radius, Color cloth, Color trim, Color skin)
+    {
+        // The sleeve covers the arm from the shoulder: 0.45 of the upper arm, or all of it down to the wrist.
+        if (sleeve <= 0)
+        {
+            Bone(shoulder, elbow, radius, skin);
+            Bone(elbow, hand, radius * 0.9f, skin);
+            return;
+        }
+        if (sleeve < 1)
+        {
+            Vector3 end = Vector3.Lerp(shoulder, elbow, sleeve);
+            Bone(shoulder, end, radius * 1.25f, cloth);
+            Bone(Vector3.Lerp(shoulder, elbow, sleeve - 0.08f), end, radius * 1.3f, trim);
+            Bone(end, elbow, radius, skin);
+            Bone(elbow, hand, radius * 0.9f, skin);
+            return;
+        }
+        Vector3 cuff = Vector3.Lerp(elbow, hand, 0.85f);
+        Bone(shoulder, elbow, radius * 1.2f, cloth);
+        Bone(elbow, cuff, radius * 1.05f, cloth);
+        Bone(Vector3.Lerp(elbow, hand, 0.78f), cuff, radius * 1.12f, trim);
+        Bone(cuff, hand, radius * 0.9f, skin);
+    }
+
+    // Seven-segment digits, as on a scoreboard: bit i lights segment i (top, upper right, lower right, bottom, lower left, upper left, middle).
+    private static readonly byte[] Segments = [0x3F, 0x06, 0x5B, 0x4F, 0x66, 0x6D, 0x7D, 0x07, 0x7F, 0x6F];
+
+    /// <summary>The number on the chest and, larger, on the back, just off the jersey's surface.</summary>
+    private static void DrawNumber(Matrix4x4 m, FigurePose f, float scale, float build, int number, Color colour)
+    {
+        Vector3 up = Vector3.Normalize(f.Neck - f.Pelvis);
+        Vector3 right = Vector3.Normalize(f.ShoulderR - f.ShoulderL);
+        Vector3 forward = Vector3.Normalize(Vector3.Cross(right, up));
+        Vector3 centre = Vector3.Lerp(f.Pelvis, f.Neck, 0.5f);
+        float depth = TorsoRadius * build * 1.02f;
+        DrawDigits(m, centre + forward * depth, right, up, 0.09f, number, scale, colour);
+        // Seen from behind the figure's right is the viewer's left.
+        DrawDigits(m, centre - forward * depth, -right, up, 0.14f, number, scale, colour);
+    }
+
+    private static void DrawDigits(Matrix4x4 m, Vector3 centre, Vector3 right, Vector3 up, float height, int number, float scale, Color colour)
+    {
+        int tens = number / 10 % 10, ones = number % 10;
+        int count = tens > 0 ? 2 : 1;
+        float width = height * 0.55f, gap = height * 0.25f;
+        float start = -(count * width + (count - 1) * gap) / 2;
+        for (int i = 0; i < count; i++)
+        {
+            int digit = count == 2 && i == 0 ? tens : ones;
+            Vector3 left = centre + right * (start + i * (width + gap));
+            DrawDigit(m, left, right * width, up * height, Segments[digit], scale * height * 0.11f, colour);
+        }
+    }
+
+    private static void DrawDigit(Matrix4x4 m, Vector3 bottomLeft, Vector3 across, Vector3 high, byte lit, float radius, Color colour)
+    {
+        Vector3 b0 = bottomLeft, b1 = bottomLeft + across, m0 = bottomLeft + high * 0.5f, m1 = m0 + across;
+        Vector3 t0 = bottomLeft + high, t1 = t0 + across;
+        Vector3 W(Vector3 v) => World(v, m);
+        if ((lit & 0x01) != 0) Bone(W(t0), W(t1), radius, colour);
+        if ((lit & 0x02) != 0) Bone(W(t1), W(m1), radius, colour);
+        if ((lit & 0x04) != 0) Bone(W(m1), W(b1), radius, colour);
+        if ((lit & 0x08) != 0) Bone(W(b0), W(b1), radius, colour);
+        if ((lit & 0x10) != 0) Bone(W(m0), W(b0), radius, colour);
+        if ((lit & 0x20) != 0) Bone(W(t0), W(m0), radius, colour);
+        if ((lit & 0x40) != 0) Bone(W(m0), W(m1), radius, colour);
+    }
+
+    private static void DrawHeadwear(Matrix4x4 m, Vector3 head, float scale, Headwear headwear, Color colour)
+    {
+        Vector3 w(Vector3 v) => World(v, m);
+        switch (headwear)
+        {
+            case Headwear.Headband:
+                SolidShapes.Tube(w(head + new Vector3(0, 0.02f, 0)), w(head + new Vector3(0, 0.05f, 0)), scale * 0.118f, scale * 0.118f, colour);
+                return;
+            case Headwear.Cap:
+                SolidShapes.Tube(w(head + new Vector3(0, 0.03f, 0)), w(head + new Vector3(0, 0.1f, -0.01f)), scale * 0.124f, scale * 0.1f, colour);
+                SolidShapes.Tube(w(head + new Vector3(0, 0.035f, 0.06f)), w(head + new Vector3(0, 0.03f, 0.2f)), scale * 0.06f, scale * 0.05f, colour);
+                return;
+            case Headwear.Glasses:
+                SolidShapes.Ball(w(head + new Vector3(-0.045f, 0.015f, 0.1f)), scale * 0.032f, colour);
+                SolidShapes.Ball(w(head + new Vector3(0.045f, 0.015f, 0.1f)), scale * 0.032f, colour);
+                SolidShapes.Tube(w(head + new Vector3(-0.115f, 0.02f, 0.02f)), w(head + new Vector3(0.115f, 0.02f, 0.02f)), scale * 0.012f, scale * 0.012f, colour);
+                return;
+        }
     }
 
     private static Vector3 HeldBallPosition(PlayerPose pose, FigurePose f, Matrix4x4 m, float time)
@@ -165,6 +248,9 @@ internal sealed class PlayerFigure
             case "buzz":
                 SolidShapes.Ball(w(head + new Vector3(0, 0.03f, -0.01f)), scale * 0.112f, colour);
                 return;
+            case "mohawk":
+                SolidShapes.Tube(w(head + new Vector3(0, 0.1f, 0.07f)), w(head + new Vector3(0, 0.08f, -0.1f)), scale * 0.035f, scale * 0.03f, colour);
+                return;
             case "afro":
                 SolidShapes.Ball(w(head + new Vector3(0, 0.06f, -0.02f)), scale * 0.15f, colour);
                 return;
@@ -182,18 +268,6 @@ internal sealed class PlayerFigure
         SolidShapes.Tube(a, b, radius, radius, colour);
 
     private static Vector3 World(Vector3 model, Matrix4x4 m) => RenderSpace.FromScene(Vector3.Transform(model, m));
-
-    // Without a model the figure wears the standard parts (body, hair, jersey, pants, shoes) and no extras.
-    private static bool Visible(PlayerModel? model, PlayerModelPart? part, bool byDefault) =>
-        model == null ? byDefault : part is { Visible: true };
-
-    private static UiColor PartColour(PlayerModelPart? part, UiColor fallback) =>
-        part is { } p ? First(p, fallback) : fallback;
-
-    private static UiColor First(PlayerModelPart part, UiColor fallback) =>
-        part.Materials.Count > 0 ? part.Materials[0].Color : fallback;
-
-    private static UiColor Darker(UiColor c) => new(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f, c.A);
 
     private static Color Shade(UiColor c, float grey) => Colours.From(c.Grayscaled(grey));
 }

@@ -19,15 +19,25 @@ internal static class StateScene
     ];
 
     /// <summary>Gives the player's view an animator, so that his clips advance with the frame.</summary>
-    public static void Animate(AIPlayer p)
+    public static void Animate(AIPlayer p) => Animate(p, []);
+
+    /// <summary>As <see cref="Animate(AIPlayer)"/>, with further clips of their own lengths (seconds).</summary>
+    public static void Animate(AIPlayer p, params (string clip, float length, bool loop)[] extra)
     {
         var c = new AnimatorController("AIPlayer");
         c.AddFloat("BallCtrl", 0f);
         AnimatorControllerLayer layer = c.AddLayer();
         foreach ((string clip, bool loop) in Clips)
         {
+            if (Array.Exists(extra, e => e.clip == clip))
+                continue;
             layer.AddState(clip, 1f, loop);
             layer.AddState(clip + GOPlayer.MirroredSuffix, 1f, loop);
+        }
+        foreach ((string clip, float length, bool loop) in extra)
+        {
+            layer.AddState(clip, length, loop);
+            layer.AddState(clip + GOPlayer.MirroredSuffix, length, loop);
         }
         p.getGOPlayer()!.GameObject.AddComponent<Animator>().RuntimeAnimatorController = c;
     }

@@ -66,7 +66,7 @@ public class BS_Global : State<IPSBall>
             return;
         if (m_CurSubstate is not (BS_Belong or BS_Score))
             game.setAssistTime(-1f);
-        if (m_CurSubstate is BS_Pass && !AnyoneCatching(game))
+        if (m_CurSubstate is BS_Pass && !AnyoneCatching(game) && !ReceiverCatchesInTheAir(game))
             requestSubState<BS_NoHost>(null, LooseBall(game));
     }
 
@@ -79,6 +79,10 @@ public class BS_Global : State<IPSBall>
         }
         return false;
     }
+
+    /// <summary>An alley-oop's receiver takes the lob in his dunk, without the catching state of a plain pass.</summary>
+    private bool ReceiverCatchesInTheAir(IPSGame game)
+        => game.getPlayerByID(m_Owner.getPassState_Receiver())?.getFSM().isInState<PS_AlleyOop>() == true;
 
     /// <summary>A loose ball waits for a rebound while time remains.</summary>
     private static BS_NoHost.ExtraInfo LooseBall(IPSGame game)

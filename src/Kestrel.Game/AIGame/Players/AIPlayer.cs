@@ -37,6 +37,7 @@ public class AIPlayer : IPSPlayer
     private readonly OffenseTactics m_OffenseTactics;
     private readonly MoveTactics m_MoveTactics;
     private readonly DunkCalculator m_dunkCalculator;
+    private readonly PlayerCollision m_Collision;
     private readonly State<IPSPlayer> m_StateMachine;
     private readonly PlayerPhysics m_pPlayerPhysics;
     private readonly IPSBall m_pBall;
@@ -90,7 +91,7 @@ public class AIPlayer : IPSPlayer
         m_OffenseTactics = new OffenseTactics(this);
         m_MoveTactics = new MoveTactics(this);
         m_dunkCalculator = new DunkCalculator(this);
-        // The collision rules join here once they exist.
+        m_Collision = new PlayerCollision(this);
         m_AnimatorParamterValueChangeSpeed["SideMove"] = 8f;
         m_AnimatorParamterValueChangeSpeed["MoveSpeed"] = 8f;
         m_AnimatorParamterValueChangeSpeed["Defense"] = 2f;
@@ -187,6 +188,8 @@ public class AIPlayer : IPSPlayer
     public MoveTactics getMoveTactics() => m_MoveTactics;
 
     public DunkCalculator getDunkCalculator() => m_dunkCalculator;
+
+    public PlayerCollision getCollision() => m_Collision;
 
     public Statistics getStatistics() => m_pDataEx.m_Statistics ??= new Statistics();
 
@@ -579,8 +582,7 @@ public class AIPlayer : IPSPlayer
         float v = movement.AbilityCorrection * s / (s + movement.AbilityMaximum);
         if (m_fastDefenseEffectivenessTimer > 0f)
             return v * movement.FastDefenseMultiplier;
-        // Boxing out (PS_BoxOut) slows him to BoxOutMultiplier once that state exists.
-        return v;
+        return m_StateMachine.isInState<PS_BoxOut>() ? v * movement.BoxOutMultiplier : v;
     }
 
     public PlayerInfo? getInfo() => getGOPlayer()?.GetPlayerInfo();
@@ -1141,7 +1143,8 @@ public class AIPlayer : IPSPlayer
     /// <summary>Whether a player without the ball should turn to face the opposing holder: he stands between him and the hoop.</summary>
     public bool needDefend()
     {
-        // A player boxing out (PS_BoxOut) always defends once that state exists.
+        if (m_StateMachine.isInState<PS_BoxOut>())
+            return true;
         if (m_HoldingBall || !isBehaviorEnabled(EBehavior.Behavior_AutoFaceToBallWhenCloseToBall))
             return false;
         if (m_pGame.getBallHolder() is not AIPlayer holder || ReferenceEquals(holder.getITeam(), m_pTeam))
@@ -1253,8 +1256,8 @@ public class AIPlayer : IPSPlayer
         heMoves = enemy.isControllingByInput() ? enemy.StickHeld(out _) : !enemy.getMoveTactics().isIdle();
         if (!iMove && !heMoves)
             return false;
-        // Already struggling (PS_Struggle) widens the reach to 140 cm once that state exists.
-        const float reachSQ = 10000f;
+        // Once in a struggle, the other may lean away a little further before it stops counting.
+        float reachSQ = m_StateMachine.isInState<PS_Struggle>() ? 19600f : 10000f;
         if (iMove && !HeadsFor(this, enemy, reachSQ))
             return false;
         if (heMoves && !HeadsFor(enemy, this, reachSQ))

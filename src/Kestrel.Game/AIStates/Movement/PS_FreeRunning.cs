@@ -4,29 +4,55 @@ namespace Kestrel.AIStates;
 
 /// <summary>
 /// The default child of the decision states: keeps the wanted facing current, runs the player to his move target
-/// and stands him there, and hears the stop and lost-dribble messages that name him.
+/// and stands him there, picks up a loose ball within reach, bursts when asked, and finds the body contacts of a
+/// dribbler with a defender and of a defender with a screen. Contacts go out as messages; every free-running player
+/// hears them and reacts to those naming him.
 /// </summary>
 public sealed class PS_FreeRunning : IPlayerState
 {
     public const float ArriveDistance = 20f;
 
+    /// <summary>What a dribbler's contact with a defender comes to.</summary>
+    public enum ContactOutcome
+    {
+        /// <summary>The dribbler staggers.</summary>
+        Stagger,
+        /// <summary>The dribbler loses his dribble.</summary>
+        LoseDribble,
+        /// <summary>The dribbler charges and the defender staggers.</summary>
+        Charging,
+    }
+
     private readonly Dispatcher.Handler _onStopMoving;
+    private readonly Dispatcher.Handler _onStagger;
+    private readonly Dispatcher.Handler _onCharging;
+    private readonly Dispatcher.Handler _onDetour;
+    private readonly Dispatcher.Handler _onStruggle;
     private readonly Dispatcher.Handler _onDoubleDribble;
+    private readonly Dispatcher.Handler _onSpeedup;
     private readonly ProgressCallback _toIdle;
 
     public PS_FreeRunning()
     {
         _onStopMoving = onEventStopMoving;
+        _onStagger = onEventStagger;
+        _onCharging = onEventCharging;
+        _onDetour = onEventDetour;
+        _onStruggle = onEventStruggle;
         _onDoubleDribble = onEventDoubleDribble;
+        _onSpeedup = onEventSpeedup;
         _toIdle = switchToIdleWhenCompleted;
     }
 
     public override void onEnter()
     {
         Dispatcher.RegisterListener<Msg_P_StopMoving>(_onStopMoving);
-        // Contacts (Msg_P_Stagger, Msg_P_Charging, Msg_P_Detour, PSE_Struggle) go to PS_Collision once it exists.
+        Dispatcher.RegisterListener<Msg_P_Stagger>(_onStagger);
+        Dispatcher.RegisterListener<Msg_P_Charging>(_onCharging);
+        Dispatcher.RegisterListener<Msg_P_Detour>(_onDetour);
+        Dispatcher.RegisterListener<PSE_Struggle>(_onStruggle);
         Dispatcher.RegisterListener<PSE_DoubleDribble>(_onDoubleDribble);
-        // A burst (Msg_Speedup) requests PS_SpeedUp once it exists.
+        Dispatcher.RegisterListener<Msg_Speedup>(_onSpeedup);
         base.onEnter();
     }
 
@@ -34,8 +60,13 @@ public sealed class PS_FreeRunning : IPlayerState
     {
         AIPlayer player = IPlayer();
         ApplyTargetToDirection();
-        // A loose ball within reach is picked up (PS_CatchBall) here once that state exists.
-        if (!player.needMove(ArriveDistance) || player.isDoubleTeamed())
+        if (player.isBehaviorEnabled(EBehavior.Behavior_AutoPickBall) && player.isTheTimeAutoPickBall() && player.canTakeBall())
+        {
+            if (!isCurSubstate<PS_CatchBall>())
+                requestSubState<PS_CatchBall>(_toIdle, null);
+        }
+        else if (!player.needMove(ArriveDistance) || isCurSubstate<PS_CatchBall>() || isCurSubstate<PS_Collision>()
+            || isCurSubstate<PS_SpeedUp>() || player.isDoubleTeamed())
         {
             if (getCurSubstate() == null)
                 requestSubState<PS_Idle>(null, null);
@@ -47,7 +78,8 @@ public sealed class PS_FreeRunning : IPlayerState
                 requestSubState<PS_MoveToPosition>(_toIdle, null);
         }
         base.onUpdate();
-        // Body contacts are checked here once the player's collision rules exist.
+        if (!isCurSubstate<PS_Collision>())
+            checkCollision();
     }
 
     public override void onExit()
@@ -55,18 +87,22 @@ public sealed class PS_FreeRunning : IPlayerState
         base.onExit();
         IPlayer().setBreakthrough(false);
         Dispatcher.UnregisterListener<Msg_P_StopMoving>(_onStopMoving);
+        Dispatcher.UnregisterListener<Msg_P_Stagger>(_onStagger);
+        Dispatcher.UnregisterListener<Msg_P_Charging>(_onCharging);
+        Dispatcher.UnregisterListener<Msg_P_Detour>(_onDetour);
+        Dispatcher.UnregisterListener<PSE_Struggle>(_onStruggle);
         Dispatcher.UnregisterListener<PSE_DoubleDribble>(_onDoubleDribble);
+        Dispatcher.UnregisterListener<Msg_Speedup>(_onSpeedup);
     }
 
-    /// <summary>This frame's face target: the ball holder while defending, else the player's own face target.</summary>
+    /// <summary>This frame's face target: the ball holder while defending (the hoop in a box-out), else the player's own.</summary>
     public void ApplyTargetToDirection()
     {
         AIPlayer player = IPlayer();
         LocatableEntity? target;
         if (player.needDefend())
         {
-            // A player boxing out (PS_BoxOut) faces the hoop here once that state exists.
-            target = IGame().getBallHolder();
+            target = player.getFSM().isInState<PS_BoxOut>() ? EntityUtil.GetLEFromID(entity_id.id_hoop_right) : IGame().getBallHolder();
             player.setFaceTargetMode(EFaceTargetMode.FTM_Always);
         }
         else
@@ -86,6 +122,50 @@ public sealed class PS_FreeRunning : IPlayerState
         player.setFaceTargetDirection(MathF.Atan2(d.X, d.Z));
     }
 
+    /// <summary>This frame's contact test: a dribbler against a defender, or a defender against a screen.</summary>
+    public void checkCollision()
+    {
+        AIPlayer player = IPlayer();
+        if (!player.isBehaviorEnabled(EBehavior.Behavior_Collision) || player.getMoveState() == EMoveState.Move_Cannot)
+            return;
+        IPSTeam? team = ITeam();
+        if (team == null)
+            return;
+        PlayerCollision collision = player.getCollision();
+        if (team.isOffenseTeam() && player.isHoldingBall() && collision.checkStruggleCollision(out int defender))
+        {
+            int roll = Kestrel.Engine.Random.Range(0, 100);
+            switch (getContactOutcome(roll, player.getFSM().isInState<PS_SpeedUp>()))
+            {
+                case ContactOutcome.Stagger:
+                    Dispatcher.Dispatch(new Msg_P_Stagger { Sender = player.ID(), Receiver = defender }, 0f);
+                    break;
+                case ContactOutcome.LoseDribble:
+                    Dispatcher.Dispatch(new PSE_DoubleDribble { playerID = player.ID() }, 0f);
+                    break;
+                case ContactOutcome.Charging:
+                    Dispatcher.Dispatch(new Msg_P_Charging { Sender = player.ID(), Receiver = defender }, 0f);
+                    Dispatcher.Dispatch(new Msg_P_Stagger { Sender = defender, Receiver = player.ID() }, 0f);
+                    break;
+            }
+        }
+        else if (team.isDefenseTeam() && collision.checkPickRollCollision(out int screener))
+        {
+            Dispatcher.Dispatch(new Msg_P_Detour { Sender = player.ID(), Receiver = screener }, 0f);
+        }
+    }
+
+    /// <summary>
+    /// A dribbler's contact by its roll in 0..99: below 60 he staggers, below 95 he loses his dribble, else he
+    /// charges; in a burst the limits are 30 and 75.
+    /// </summary>
+    public static ContactOutcome getContactOutcome(int roll, bool inSpeedUp)
+    {
+        int stagger = inSpeedUp ? 30 : 60;
+        int loseDribble = inSpeedUp ? 75 : 95;
+        return roll < stagger ? ContactOutcome.Stagger : roll < loseDribble ? ContactOutcome.LoseDribble : ContactOutcome.Charging;
+    }
+
     public void switchToIdleWhenCompleted(int progress)
     {
         if (progress == completed)
@@ -97,8 +177,24 @@ public sealed class PS_FreeRunning : IPlayerState
         if (e is not Msg_P_StopMoving message || message.playerID != m_Owner.ID())
             return;
         ApplyTargetToDirection();
-        // A running burst (PS_SpeedUp) keeps going here once that state exists.
-        requestSubStateIfItsNot<PS_Idle>(null, null);
+        if (!IPlayer().getFSM().isInState<PS_SpeedUp>())
+            requestSubStateIfItsNot<PS_Idle>(null, null);
+    }
+
+    public void onEventStagger(EventArgs e) => onContact<Msg_P_Stagger>(e, PS_Collision.CollisionType.stagger);
+
+    public void onEventCharging(EventArgs e) => onContact<Msg_P_Charging>(e, PS_Collision.CollisionType.charging);
+
+    public void onEventDetour(EventArgs e) => onContact<Msg_P_Detour>(e, PS_Collision.CollisionType.detour);
+
+    public void onEventStruggle(EventArgs e) => onContact<PSE_Struggle>(e, PS_Collision.CollisionType.struggle);
+
+    /// <summary>A contact message naming this player as the one who reacts starts his reaction.</summary>
+    private void onContact<M>(EventArgs e, PS_Collision.CollisionType type) where M : EventArgsWithSenderAndReceiver
+    {
+        if (e is not M message || message.Sender != m_Owner.ID())
+            return;
+        requestSubState<PS_Collision>(_toIdle, new PS_Collision.ExtraInfo { type = type, enemyID = message.Receiver });
     }
 
     public void onEventDoubleDribble(EventArgs e)
@@ -109,5 +205,12 @@ public sealed class PS_FreeRunning : IPlayerState
         if (player.getMoveState() == EMoveState.Move_Free)
             player.setMoveState(EMoveState.Move_Cannot);
         requestSubState<PS_Idle>(null, null);
+    }
+
+    public void onEventSpeedup(EventArgs e)
+    {
+        if (e is not Msg_Speedup message || message.playerID != m_Owner.ID())
+            return;
+        requestSubStateIfItsNot<PS_SpeedUp>(_toIdle, null);
     }
 }

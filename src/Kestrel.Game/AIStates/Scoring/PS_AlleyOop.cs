@@ -1,6 +1,106 @@
+using Kestrel.AIGame;
+using Kestrel.Court;
+
 namespace Kestrel.AIStates;
 
-/// <summary>The finish of an alley-oop.</summary>
+/// <summary>
+/// Both ends of an alley-oop. The passer (he holds the ball) lobs it, turning toward the basket, to the point where
+/// the receiver's dunk will meet it, and tells the receiver; the receiver (no ball) starts a simple dunk, catches the
+/// ball in the air and completes with it.
+/// </summary>
 public sealed class PS_AlleyOop : IPlayerState
 {
+    public float BaseDirection;
+    public float DeltaDirection;
+
+    public override void onEnter()
+    {
+        base.onEnter();
+        AIPlayer player = IPlayer();
+        player.disableBehavior((uint)EBehavior.Behavior_Collide, false);
+        if (!player.isHoldingBall())
+        {
+            requestSubState<PS_Dunk>(onDunkProgressed, new PS_Dunk.ExtraInfo { isSimple = true });
+            return;
+        }
+        bool moving = player.getSpeed().LengthSquared() > 0.001f;
+        player.setAnimation(moving ? EPSAnimation.PSA_Shoot_Back_Court : EPSAnimation.PSA_Pass_Air_Ball_Stand, false, 1f);
+        BaseDirection = player.getFaceDirection();
+        DeltaDirection = AngleUtil.trimAngle(AngleUtil.vector2angle(AIPlayer.getShootTarget() - player.getPosition()) - BaseDirection);
+        slowDown();
+    }
+
+    public override void onUpdate()
+    {
+        AIPlayer player = IPlayer();
+        EPSAnimation id = player.getCurrentAnimationID();
+        if (id is EPSAnimation.PSA_Pass_Air_Ball_Stand or EPSAnimation.PSA_Shoot_Back_Court)
+        {
+            if (player.isHoldingBall())
+            {
+                if (player.isAnimationControlingBall())
+                {
+                    // Turns toward the basket until the ball leaves the hands.
+                    float release = AIPlayer.getLengthWhenBallChanged(id);
+                    float played = AIPlayer.getAnimLength(id) * player.getCurrentAnimationPercent();
+                    player.setFaceDirection(release > 0f ? BaseDirection + played * DeltaDirection / release : BaseDirection + DeltaDirection);
+                }
+                else
+                {
+                    player.setFaceDirection(BaseDirection + DeltaDirection);
+                    onBallRelease();
+                }
+            }
+            if (player.isCurrentAnimationOver())
+                setProgress(completed);
+        }
+        base.onUpdate();
+    }
+
+    public override void onExit()
+    {
+        base.onExit();
+        AIPlayer player = IPlayer();
+        player.setAcceleration(new FloatVector3(0f, player.getAcceleration().Y, 0f));
+        player.enableBehavior((uint)EBehavior.Behavior_Collide, false);
+    }
+
+    public void onDunkProgressed(int progress)
+    {
+        if (progress == completed)
+            setProgress(completed);
+    }
+
+    /// <summary>The lob: the ball flies to where the receiver's hand will be when his dunk reaches it, and he is told.</summary>
+    public void onBallRelease()
+    {
+        AIPlayer passer = IPlayer();
+        IGame().setBallHolder(null);
+        // The requesting state names the receiver first; without one the ball is simply let go.
+        if (passer.getPassTarget() is not AIPlayer receiver)
+            return;
+        Dispatcher.Dispatch(new Msg_B_Pass { Sender = passer.ID(), Receiver = receiver.ID(), passPos = passer.getPosition() }, 0f);
+        DunkCalculator calculator = receiver.getDunkCalculator();
+        EPSAnimation chain = calculator.getDunkAnimation(true);
+        float direction = calculator.getDunkDirection();
+        FloatVector3 key = calculator.getKeyPosition(chain, direction);
+        float t = calculator.getKeyTime(chain, direction);
+        IPSBall ball = IBall();
+        FloatVector3 from = ball is LocatableEntity located ? located.getPosition() : passer.getPosition();
+        float ground = new System.Numerics.Vector2(key.X - from.X, key.Z - from.Z).Length();
+        if (t > 0f && ground > 0f)
+            ball.setTargetBySpeed(key, ground / t);
+        Dispatcher.Dispatch(new PSE_Alley_Oop { playerID = receiver.ID() }, 0f);
+    }
+
+    /// <summary>Brings a moving passer to rest over the lob clip.</summary>
+    public void slowDown()
+    {
+        AIPlayer player = IPlayer();
+        FloatVector3 v = player.getSpeed();
+        float length = AIPlayer.getAnimLength(player.getCurrentAnimationID());
+        if (v.LengthSquared() < 0.001f || length <= 0f)
+            return;
+        player.setAcceleration(-v / length);
+    }
 }

@@ -2,7 +2,48 @@ using Kestrel.AIGame;
 
 namespace Kestrel.AIStates;
 
-/// <summary>A player's scoring attempt. While the carrier is in it, the assist window stands still.</summary>
-public class PS_Score : State<IPSPlayer>
+/// <summary>
+/// A player's scoring attempt: it prepares the ball's points, picks one action on entry (fake shot, dunk, layup, hook
+/// or jump shot) and passes that action's end up. While the carrier is in it, the assist window stands still.
+/// </summary>
+public sealed class PS_Score : IPlayerState
 {
+    /// <summary>The attempt ended as a fake, or somebody else got the ball during it.</summary>
+    public const int fakeshoot_completed = 3;
+
+    public override void onEnter()
+    {
+        base.onEnter();
+        AIPlayer player = IPlayer();
+        IGame().setLastShooterID(entity_id.id_invalid);
+        IBall().setScorePointGet(player.getCurScorePoint());
+        player.disableBehavior((uint)EBehavior.Behavior_Collide, false);
+        // Each test is asked only when those before it failed: a failed dunk roll falls through to the layup's.
+        if (player.isFakeShoot())
+            requestSubState<PS_Shoot>(onShootProgressed, null);
+        else if (player.canDunk())
+            requestSubState<PS_Dunk>(setCompletedWhenSubstateCompleted, null);
+        else if (player.canLayup())
+            requestSubState<PS_Layup>(setCompletedWhenSubstateCompleted, null);
+        else if (player.getOffense().canHook())
+            requestSubState<PS_HookShoot>(onHookShootProgressed, null);
+        else
+            requestSubState<PS_Shoot>(onShootProgressed, null);
+    }
+
+    public override void onExit()
+    {
+        base.onExit();
+        IPlayer().enableBehavior((uint)EBehavior.Behavior_Collide, false);
+    }
+
+    public void onShootProgressed(int progress) => PassOn(progress);
+
+    public void onHookShootProgressed(int progress) => PassOn(progress);
+
+    private void PassOn(int progress)
+    {
+        if (progress == completed || progress == fakeshoot_completed)
+            setProgress(progress);
+    }
 }

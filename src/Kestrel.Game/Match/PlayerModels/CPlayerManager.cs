@@ -16,6 +16,12 @@ namespace Kestrel.Matches.PlayerModels;
 /// equipment slot) from a model description resource, scaled to the player's height, with the body's material and
 /// the worn equipment's materials and meshes; equipment slots with nothing worn are hidden.
 /// </summary>
+/// <remarks>
+/// The equipment names the part it dresses by the node of its type's configuration, which is the game server's: the
+/// figure's slot parts are therefore named after the catalogue's configured nodes (each dressing the slot of its
+/// type's parent), and only slots the catalogue leaves unconfigured keep the standard names of
+/// <see cref="PlayerModelDescription.SlotNames"/>.
+/// </remarks>
 public sealed class CPlayerManager
 {
     public const string MatchAnimatorController = "Player/Animation/PlayerAnimator";
@@ -51,8 +57,8 @@ public sealed class CPlayerManager
     // A held ball sits in front of the right hip.
     private static readonly Vector3 BallRest = new(0.22f, 1.0f, 0.3f);
 
-    /// <summary>Equipment slots shown before any equipment is applied: the body and the basic kit.</summary>
-    private static readonly HashSet<string> ShownByDefault = new(StringComparer.Ordinal) { "body", "hair", "jersey", "pants", "shoes" };
+    /// <summary>Names under a model that are not slot parts, so no configured node may take them.</summary>
+    private static readonly HashSet<string> Reserved = new(StringComparer.Ordinal) { SkeletonNode, "ball", "DebugBall", "DebugDir" };
 
     private ProfileManager? _catalogue;
     private readonly Dictionary<string, AnimatorController?> _controllers = new(StringComparer.Ordinal);
@@ -85,6 +91,9 @@ public sealed class CPlayerManager
         if (player.Abilities != null && player.Abilities.TryGetValue(PlayerAbilityType.Height, out PlayerProfileAbilityMessage? h) && h != null)
             height = h.Value;
         GameObject model = AddPlayer(height, template?.ModelPath ?? "", animatorControllerPath);
+        // The catalogue player's id is his number: it tells players apart and stays with him.
+        if (player.PlayerId > 0 && model.GetComponent<PlayerModel>() is { } figure)
+            figure.Number = player.PlayerId % 100;
         if (template == null)
         {
             Log.Warning("no player template " + player.PlayerId + "; the model wears the basic kit");
@@ -152,7 +161,8 @@ public sealed class CPlayerManager
         model.ModelPath = modelPath;
         model.HeightCm = height;
         model.Description = LoadDescription(modelPath);
-        BuildFigure(root.Transform);
+        model.Number = Math.Clamp(model.Description.Number, 0, 99);
+        BuildFigure(model, Catalogue);
         return model;
     }
 
@@ -171,8 +181,9 @@ public sealed class CPlayerManager
         return PlayerModelDescription.Parse(text, path) ?? new PlayerModelDescription();
     }
 
-    private static void BuildFigure(Transform root)
+    private static void BuildFigure(PlayerModel model, ProfileManager? catalogue)
     {
+        Transform root = model.Transform;
         var skeleton = new GameObject(SkeletonNode);
         skeleton.Transform.SetParent(root, worldPositionStays: false);
         foreach (string bone in PlayerModelDescription.BoneNames)
@@ -184,14 +195,54 @@ public sealed class CPlayerManager
         var ball = new GameObject("ball");
         ball.Transform.SetParent(root, worldPositionStays: false);
         ball.Transform.LocalPosition = BallRest;
-        foreach (string name in PlayerModelDescription.PartNames)
+
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var configured = new HashSet<FigureSlot>();
+        AddPart(model, BodyPart, FigureSlot.Body, names);
+        if (catalogue?.EquipmentTypes is { } types)
         {
-            var part = new GameObject(name);
-            part.Transform.SetParent(root, worldPositionStays: false);
-            part.AddComponent<PlayerModelPart>();
-            part.SetActive(ShownByDefault.Contains(name));
+            foreach (EquipmentTypeMessage type in types)
+            {
+                // A node with a path separator cannot be a direct child: it stays unfound, and dressing it says so.
+                if (type == null || string.IsNullOrEmpty(type.Node) || type.Node.Contains('/', StringComparison.Ordinal) || Reserved.Contains(type.Node) || names.Contains(type.Node))
+                    continue;
+                FigureSlot slot = SlotOf(catalogue.GetParentType(type.Type)) ?? SlotOf(type.Type) ?? FigureSlot.Accessory;
+                AddPart(model, type.Node, slot, names);
+                configured.Add(slot);
+            }
+        }
+        foreach ((string name, FigureSlot slot) in PlayerModelDescription.SlotNames)
+        {
+            if (!configured.Contains(slot) && !names.Contains(name))
+                AddPart(model, name, slot, names);
         }
     }
+
+    private static void AddPart(PlayerModel model, string name, FigureSlot slot, HashSet<string> names)
+    {
+        var part = new GameObject(name);
+        part.Transform.SetParent(model.Transform, worldPositionStays: false);
+        PlayerModelPart renderer = part.AddComponent<PlayerModelPart>();
+        renderer.Slot = slot;
+        model.AddPart(renderer);
+        names.Add(name);
+        // The body and the basic kit show before anything is worn; the extras only when worn.
+        part.SetActive(slot is FigureSlot.Body or FigureSlot.Hair or FigureSlot.Jersey or FigureSlot.Pants or FigureSlot.Shoes);
+    }
+
+    /// <summary>The figure slot an equipment type dresses; null for the screens' filters (All, Recommend).</summary>
+    public static FigureSlot? SlotOf(EquipmentType type) => type switch
+    {
+        EquipmentType.Hair => FigureSlot.Hair,
+        EquipmentType.Jersey or EquipmentType.LongJersey or EquipmentType.ShortJersey or EquipmentType.Sleeve => FigureSlot.Jersey,
+        EquipmentType.Pants or EquipmentType.LongPants or EquipmentType.ShortPants or EquipmentType.KneePad => FigureSlot.Pants,
+        EquipmentType.Shoes => FigureSlot.Shoes,
+        EquipmentType.Accessory or EquipmentType.Wristband => FigureSlot.Accessory,
+        EquipmentType.BackAccessory => FigureSlot.Back,
+        EquipmentType.WaistAccessory => FigureSlot.Waist,
+        EquipmentType.Suit => FigureSlot.Suit,
+        _ => null,
+    };
 
     /// <summary>Dresses one part: its mesh (bound to the model's bones) and up to two materials; no material hides it.</summary>
     public void SetMaterial(GameObject model, string part, string bodyType, string material1, string material2, string meshName)

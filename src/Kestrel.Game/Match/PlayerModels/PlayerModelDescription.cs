@@ -10,8 +10,12 @@ namespace Kestrel.Matches.PlayerModels;
 /// </summary>
 public sealed class PlayerModelDescription
 {
-    /// <summary>The parts directly under every model: the body and the equipment slots.</summary>
-    public static readonly string[] PartNames = ["body", "hair", "jersey", "pants", "shoes", "accessory", "back", "waist", "suit"];
+    /// <summary>The standard names of the equipment slots' parts, for slots the catalogue configures no node for.</summary>
+    public static readonly (string Name, FigureSlot Slot)[] SlotNames =
+    [
+        ("hair", FigureSlot.Hair), ("jersey", FigureSlot.Jersey), ("pants", FigureSlot.Pants), ("shoes", FigureSlot.Shoes),
+        ("accessory", FigureSlot.Accessory), ("back", FigureSlot.Back), ("waist", FigureSlot.Waist), ("suit", FigureSlot.Suit),
+    ];
 
     /// <summary>The bones of every model, which equipment meshes bind to.</summary>
     public static readonly string[] BoneNames =
@@ -46,6 +50,10 @@ public sealed class PlayerModelDescription
     /// <summary>"short", "buzz", "long", "afro" or "bald".</summary>
     [JsonPropertyName("hairStyle")]
     public string HairStyle { get; set; } = "short";
+
+    /// <summary>The number on the jersey of a figure built from this description alone (the catalogue's players carry their own); 0 for none.</summary>
+    [JsonPropertyName("number")]
+    public int Number { get; set; }
 
     public Color SkinColor => ParseColor(Skin, Color.FromBytes(176, 120, 80));
 

@@ -9,6 +9,9 @@ public sealed class PlayerModelPart : Component
     private readonly List<PlayerMaterial> _materials = [];
     private readonly List<Transform> _bones = [];
 
+    /// <summary>What the part dresses, which tells the drawing where and how to draw it.</summary>
+    public FigureSlot Slot { get; internal set; }
+
     public IReadOnlyList<PlayerMaterial> Materials => _materials;
 
     public PlayerMesh? SharedMesh { get; set; }

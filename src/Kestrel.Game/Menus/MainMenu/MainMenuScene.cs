@@ -16,7 +16,7 @@ public static class MainMenuScene
 
     private static readonly string[] Windows =
     [
-        MainMenuContext.WindowId, WindowIds.Sign, WindowIds.PlayerCenter, WindowIds.Rank, WindowIds.Email, WindowIds.ReceiveAttachments,
+        MainMenuContext.WindowId, WindowIds.Sign, WindowIds.PlayerCenter, WindowIds.Fashion, WindowIds.Rank, WindowIds.Email, WindowIds.ReceiveAttachments,
         WindowIds.Iap, WindowIds.Prepare, WindowIds.LadderResult, WindowIds.GetGoods, WindowIds.MatchOver,
         WindowIds.Connecting, WindowIds.Reconnecting, WindowIds.SingleChoice, WindowIds.DoubleChoice,
     ];
@@ -27,6 +27,8 @@ public static class MainMenuScene
     {
         if (MessageDispatcher.instance is not { IsDestroyed: false })
             new GameObject("Client").AddComponent<MessageDispatcher>();
+        // The stage the windows' player previews show, there before any window wakes.
+        PlayerPreviewSetup.Build();
         string[] present = Array.FindAll(Windows, id => Resources.Exists("UI/" + id));
         WindowManager manager = WindowManager.Create("MainMenuUI", MainMenuContext.WindowId, present);
         foreach (string id in Windows)

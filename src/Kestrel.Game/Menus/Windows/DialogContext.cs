@@ -25,8 +25,10 @@ public sealed class DialogContext : BindingContext, IBackButtonHandler
 
     public void OnOtherButtonClicked() => OnButtonClicked(1);
 
-    /// <summary>The back key answers with the first button.</summary>
-    public void OnBackClicked() => OnButtonClicked(0);
+    /// <summary>The button the back key answers with: the first unless the opener says otherwise.</summary>
+    public int BackButtonIndex { get; set; }
+
+    public void OnBackClicked() => OnButtonClicked(BackButtonIndex);
 
     public void OnButtonClicked(int index)
     {

@@ -11,6 +11,7 @@ public static class WindowIds
     public const string MainMenu = "MainMenuCanvas";
     public const string Sign = "SignCanvas";
     public const string PlayerCenter = "PlayercenterCanvas";
+    public const string Fashion = "FashionCanvas";
     public const string Rank = "RankCanvas";
     public const string Email = "EmailCanvas";
     public const string ReceiveAttachments = "ReceiveattchmentCanvas";

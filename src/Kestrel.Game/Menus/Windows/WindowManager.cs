@@ -244,12 +244,17 @@ public sealed class WindowManager : Behaviour, IMatchWindows
     /// A one-button dialog when <paramref name="otherButtonText"/> is empty, else a two-button one, over the open
     /// windows. While a dialog is up this one waits, with its text and callback, until that one is answered.
     /// </summary>
-    public void OpenDialog(string content, string firstButtonText, string? otherButtonText, Action<int>? callback)
+    public void OpenDialog(string content, string firstButtonText, string? otherButtonText, Action<int>? callback) =>
+        OpenDialog(content, firstButtonText, otherButtonText, callback, backButtonIndex: 0);
+
+    /// <summary><see cref="OpenDialog(string, string, string?, Action{int}?)"/> whose back key answers with the button of <paramref name="backButtonIndex"/>.</summary>
+    public void OpenDialog(string content, string firstButtonText, string? otherButtonText, Action<int>? callback, int backButtonIndex)
     {
         var dialog = new DialogContext
         {
             WindowId = string.IsNullOrEmpty(otherButtonText) ? WindowIds.SingleChoice : WindowIds.DoubleChoice,
             OnButtonClickedCallback = callback,
+            BackButtonIndex = backButtonIndex,
         };
         dialog.Content.Value = content ?? "";
         dialog.FirstButtonText.Value = firstButtonText ?? "";

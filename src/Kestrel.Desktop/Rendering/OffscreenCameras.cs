@@ -1,0 +1,128 @@
+using System.Numerics;
+using Kestrel.Matches.PlayerModels;
+using Kestrel.Matches.SceneAssembly;
+using Raylib_cs;
+using Camera = Kestrel.Engine.UI.Camera;
+using Color = Raylib_cs.Color;
+using Transform = Kestrel.Engine.Transform;
+
+namespace Kestrel.Desktop.Rendering;
+
+/// <summary>
+/// Draws what the cameras with a render texture see into their textures, before the window's own picture: the
+/// player models of the camera's stage (the objects under the same scene root, such as the menus' player preview)
+/// with the match's figures, their floor shadows and the stage's ball, in a player's hands when he holds it.
+/// </summary>
+internal sealed class OffscreenCameras
+{
+    private const string BallName = "Ball";
+    private static readonly Color Backdrop = new(34, 40, 54, 255);
+    private static readonly Color Shadow = new(0, 0, 0, 110);
+
+    private readonly Dictionary<PlayerModel, PlayerFigure> _figures = [];
+    private readonly List<PlayerModel> _gone = [];
+    private Transform? _ball;
+    private Vector3? _heldBall;
+
+    /// <summary>Draws every enabled camera that has a live render texture; call inside the window's drawing.</summary>
+    public void Draw(float time, float deltaSeconds)
+    {
+        IReadOnlyList<Camera> cameras = Camera.AllEnabled;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            Camera camera = cameras[i];
+            if (camera.targetTexture is not { IsCreated: true } texture || !RenderTargets.TryGet(texture, out RenderTexture2D target))
+                continue;
+            Transform t = camera.Transform;
+            Vector3 eye = RenderSpace.FromScene(t.Position);
+            var view = new Camera3D(eye, eye + RenderSpace.FromScene(t.Forward), RenderSpace.FromScene(t.Up), camera.fieldOfView, CameraProjection.Perspective);
+
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Backdrop);
+            Raylib.BeginMode3D(view);
+            Rlgl.DisableBackfaceCulling();
+            _ball = null;
+            _heldBall = null;
+            DrawStage(t.Root, time, deltaSeconds);
+            if (_ball != null)
+                MatchRenderer.DrawBall(_ball.Rotation, _heldBall ?? _ball.Position);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+        }
+        Forget();
+    }
+
+    // Index loops over the children: an enumerator would allocate for every object every frame.
+    private void DrawStage(Transform node, float time, float deltaSeconds)
+    {
+        if (!node.GameObject.ActiveInHierarchy)
+            return;
+        if (node.GameObject.GetComponent<PlayerModel>() is { } model)
+        {
+            DrawFigure(model, time, deltaSeconds);
+            // A model's own children are its parts, which the figure drew; only the ball it holds is looked for.
+            if (_ball == null && FindBall(node) is { } held)
+            {
+                _ball = held;
+                _heldBall = _figures[model].HeldBall;
+            }
+            return;
+        }
+        if (_ball == null && node.Parent != null && string.Equals(node.GameObject.Name, BallName, StringComparison.Ordinal))
+            _ball = node;
+        for (int i = 0; i < node.ChildCount; i++)
+            DrawStage(node.GetChild(i), time, deltaSeconds);
+    }
+
+    private void DrawFigure(PlayerModel model, float time, float deltaSeconds)
+    {
+        if (!_figures.TryGetValue(model, out PlayerFigure? figure))
+            _figures[model] = figure = new PlayerFigure();
+        Transform t = model.Transform;
+        Vector3 floor = t.Position;
+        Disc(floor, 0.36f * t.LossyScale.Y, Shadow);
+        bool holds = FindBall(t) != null;
+        figure.Draw(t, PlayerPose.Stand, 0f, model, 0f, MatchSceneContent.HomeColour, holds, time, deltaSeconds);
+    }
+
+    private static Transform? FindBall(Transform model)
+    {
+        Transform? node = model.Find(Kestrel.Menus.PlayerModelSetter.BallNode);
+        if (node == null)
+            return null;
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            Transform child = node.GetChild(i);
+            if (child.GameObject.ActiveInHierarchy && string.Equals(child.GameObject.Name, BallName, StringComparison.Ordinal))
+                return child;
+        }
+        return null;
+    }
+
+    private static void Disc(Vector3 scene, float radius, Color colour)
+    {
+        Vector3 c = RenderSpace.FromScene(scene + new Vector3(0, 0.005f, 0));
+        const int segments = 20;
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+            Raylib.DrawTriangle3D(c, c + new Vector3(radius * MathF.Cos(a0), 0, radius * MathF.Sin(a0)),
+                c + new Vector3(radius * MathF.Cos(a1), 0, radius * MathF.Sin(a1)), colour);
+        }
+    }
+
+    // Figures of destroyed models go with them.
+    private void Forget()
+    {
+        foreach (PlayerModel model in _figures.Keys)
+        {
+            if (model.IsDestroyed)
+                _gone.Add(model);
+        }
+        for (int i = 0; i < _gone.Count; i++)
+            _figures.Remove(_gone[i]);
+        _gone.Clear();
+    }
+}

@@ -1,0 +1,230 @@
+using Kestrel.Engine;
+using Kestrel.Menus;
+using Kestrel.Tests.Engine;
+using Protocol;
+using static Kestrel.Tests.Menus.Equipment.EquipmentScreenFixture;
+
+namespace Kestrel.Tests.Menus.Equipment;
+
+/// <summary>The equipment window's players, tabs, the shop and wardrobe lists with their orders, the expiry texts and the preview map.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class EquipmentListTests : IDisposable
+{
+    private EquipmentScreenFixture? _screen;
+
+    public void Dispose() => _screen?.Dispose();
+
+    private FashionContext Open(LoadProfileResponse? profile = null)
+    {
+        _screen = new EquipmentScreenFixture(profile);
+        return _screen.Open();
+    }
+
+    [Fact]
+    public void The_window_opens_on_the_shop_with_the_active_player_dressed_as_worn_and_the_recommended_items()
+    {
+        var screen = Open();
+
+        // Active first, then inactive, then those without the flag; a player without a template is left out.
+        Assert.Equal([Cy, Bo, Ace], screen.Players.Select(p => p.Id));
+        Assert.Equal((Cy, Cy), (screen.CurrentPlayer!.Id, screen.CurrentPlayerId));
+        Assert.Equal([true, false, false], screen.Players.Select(p => p.IsCurrent));
+        // Tabs in order of the parents' first occurrence, never All or Recommend from the list itself.
+        Assert.Equal([EquipmentType.Recommend, EquipmentType.Jersey, EquipmentType.Hair, EquipmentType.Shoes, EquipmentType.Accessory], screen.Types.Select(t => t.Type));
+        Assert.Equal(["Recommend", "Jersey", "Hair", "Shoes", "Accessory"], screen.Types.Select(t => t.Name));
+        Assert.Equal([true, false, false, false, false], screen.Types.Select(t => t.Active));
+        Assert.True(screen.IsShop);
+        Assert.Equal(EquipmentType.Recommend, screen.CurrentType);
+        // New first, then by type (Hair before LongJersey).
+        Assert.Equal([Mohawk, Crop, RedLong], screen.AvaliableEquipments.Select(e => e.Id));
+        // The default item counts for the preview of its wearer.
+        Assert.Equal(new Dictionary<EquipmentType, int> { [EquipmentType.Hair] = DefaultHair, [EquipmentType.Jersey] = RedLong }, Preview(screen));
+        Assert.Contains(screen, _screen!.Menu.Session.Shop.Listeners);
+
+        Assert.Equal([Mohawk, Crop, RedLong], _screen.ListedIds());
+        Assert.Equal(["Cy", "Bo", "Ace"], _screen.Rows("Players").Select(r => MenuScreenFixture.TextOf(r.Transform, "Name")));
+        var first = _screen.Rows("Items/List")[0].Transform;
+        Assert.Equal(("Mohawk", "200", "Coin", "Permanent"), (MenuScreenFixture.TextOf(first, "Name"), MenuScreenFixture.TextOf(first, "Price"),
+            MenuScreenFixture.TextOf(first, "Price/Currency"), MenuScreenFixture.TextOf(first, "Expire")));
+        Assert.True(first.Find("New")!.GameObject.ActiveSelf);
+        Assert.False(first.Find("Wearer")!.GameObject.ActiveSelf);
+        Assert.True(_screen.Find("Header/Shop/On").GameObject.ActiveSelf);
+        Assert.False(_screen.Find("Header/Wardrobe/On").GameObject.ActiveSelf);
+        Assert.False(_screen.Find("Cart").GameObject.ActiveSelf);
+        _screen.Menu.Engine.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Without_a_logged_in_user_the_screen_stays_empty_and_listens_to_nothing()
+    {
+        _screen = new EquipmentScreenFixture();
+        var profiles = _screen.Menu.Session.ProfileManager;
+        profiles.MyId = 0;
+        using var screen = new FashionContext();
+        profiles.MyId = 42;
+
+        Assert.Empty(screen.Players);
+        Assert.Empty(screen.Types);
+        Assert.Empty(screen.AvaliableEquipments);
+        Assert.Empty(screen.PreviewEquipmentIds);
+        Assert.False(screen.IsShop);
+        Assert.DoesNotContain(screen, _screen.Menu.Session.Shop.Listeners);
+        screen.SwitchToMyEquipments();
+        screen.SwitchToShop();
+        screen.OnBuyClicked();
+        screen.OnConfirmBuyClicked();
+        Assert.Empty(_screen.Menu.Sent(OpCode.BuyEquipments));
+    }
+
+    [Fact]
+    public void A_tab_lists_the_shop_items_of_its_child_types_for_the_players_gender_new_then_recommended_then_by_type_and_order()
+    {
+        var screen = Open();
+
+        _screen!.ClickTab(EquipmentType.Jersey);
+        Assert.Equal(EquipmentType.Jersey, screen.CurrentType);
+        Assert.Equal([false, true, false, false, false], screen.Types.Select(t => t.Active));
+        // GreenLong and PlainLong tie on every key: catalogue order. The female PinkShort is not shown to Cy.
+        Assert.Equal([BlueShort, RedLong, GreenLong, PlainLong, GoldShort], _screen.ListedIds());
+        Assert.True(_screen.Rows("Tabs")[1].Transform.Find("On")!.GameObject.ActiveSelf);
+        Assert.False(_screen.Rows("Tabs")[0].Transform.Find("On")!.GameObject.ActiveSelf);
+
+        _screen.ClickTab(EquipmentType.Hair);
+        Assert.Equal([Mohawk, Crop], _screen.ListedIds()); // the hidden entry is never for sale
+
+        _screen.ClickPlayer(Bo);
+        _screen.ClickTab(EquipmentType.Jersey);
+        Assert.Equal([RedLong, GreenLong, PlainLong, PinkShort, GoldShort], _screen.ListedIds());
+
+        // The same tab again rebuilds the list, and the items are the same objects.
+        var before = screen.AvaliableEquipments;
+        screen.OnSelectedEquipmentType(false, screen.Types[1]);
+        Assert.NotSame(before, screen.AvaliableEquipments);
+        Assert.Equal(before, screen.AvaliableEquipments);
+        _screen.Menu.Engine.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_wardrobe_lists_owned_items_but_no_default_by_order_permanent_first_then_sooner_expiring_and_marks_the_worn_ones()
+    {
+        var screen = Open();
+
+        _screen!.Click("Header/Wardrobe");
+        Assert.False(screen.IsShop);
+        Assert.Equal((EquipmentType.All, "All"), (screen.Types[0].Type, screen.Types[0].Name));
+        Assert.Equal(EquipmentType.All, screen.CurrentType);
+        // Order 0: the permanent PlainLong, then Hidden (90 min), then GreenLong (86400 min); then RedLong (2), Crop (5).
+        Assert.Equal([PlainLong, Hidden, GreenLong, RedLong, Crop], _screen.ListedIds());
+        Assert.Equal([false, false, false, true, false], screen.AvaliableEquipments.Select(e => e.IsSelected));
+        Assert.Equal(["", "", "Bo", "Cy", ""], screen.AvaliableEquipments.Select(e => e.PlayerName));
+        Assert.All(screen.AvaliableEquipments, e => Assert.True(e.IsBought));
+        Assert.Equal([LoosePlainLong, LooseHidden, BoGreenLong, WornRedLong, PackedCrop], screen.AvaliableEquipments.Select(e => e.InventoryId));
+        var bo = _screen.Rows("Items/List")[2].Transform;
+        Assert.Equal("Bo", MenuScreenFixture.TextOf(bo, "Wearer"));
+        Assert.False(bo.Find("Price")!.GameObject.ActiveSelf);
+        Assert.True(_screen.Rows("Items/List")[3].GameObject.GetComponent<Kestrel.Engine.UI.Toggle>()!.IsOn);
+
+        // Another tab stays current across the switch.
+        _screen.Click("Header/Shop");
+        _screen.ClickTab(EquipmentType.Jersey);
+        _screen.Click("Header/Wardrobe");
+        Assert.Equal(EquipmentType.Jersey, screen.CurrentType);
+        Assert.Equal([PlainLong, GreenLong, RedLong], _screen.ListedIds());
+        _screen.Click("Header/Shop");
+        Assert.Equal((EquipmentType.Recommend, EquipmentType.Jersey), (screen.Types[0].Type, screen.CurrentType));
+        _screen.Menu.Engine.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(10080, "7 days")]
+    [InlineData(90, "1 hour, 30 minutes")]
+    [InlineData(1441, "1 day, 1 minute")]
+    [InlineData(0, "0 seconds")]
+    [InlineData(1, "1 minute")]
+    [InlineData(1500, "1 day, 1 hour")]
+    [InlineData(2 * 1440 + 2 * 60 + 2, "2 days, 2 hours, 2 minutes")]
+    [InlineData(-90, "-1 hours, -30 minutes")]
+    [InlineData(-1, "-1 minutes")]
+    [InlineData(null, "Permanent")]
+    public void The_expiry_text_names_each_part_of_at_least_one(int? minutes, string text) =>
+        Assert.Equal(text, FashionContext.ExpireMinutesToString(minutes));
+
+    [Theory]
+    [InlineData(1, "1 second")]
+    [InlineData(61, "1 minute, 1 second")]
+    [InlineData(3600, "1 hour")]
+    [InlineData(-2, "-2 seconds")]
+    public void Seconds_end_the_text_without_a_separator(int seconds, string text) =>
+        Assert.Equal(text, FashionContext.ToReadableString(TimeSpan.FromSeconds(seconds)));
+
+    [Fact]
+    public void An_owned_items_lifetime_is_its_whole_minutes_left_once_unpacked_else_sixty_times_the_catalogue_lifetime()
+    {
+        var screen = Open();
+
+        _screen!.ClickTab(EquipmentType.Jersey);
+        Assert.Equal("1 day", screen.AvaliableEquipments.Single(e => e.Id == BlueShort).Expire);
+        screen.SwitchToMyEquipments();
+        screen.CurrentType = EquipmentType.All;
+
+        var byId = screen.AvaliableEquipments.ToDictionary(e => e.Id);
+        Assert.Equal((90, "1 hour, 30 minutes"), (byId[Hidden].ExpireMinutes, byId[Hidden].Expire)); // 90.7 minutes left
+        Assert.Equal((86400, "60 days"), (byId[GreenLong].ExpireMinutes, byId[GreenLong].Expire));     // packed: 1440 x 60
+        Assert.Equal(((int?)null, "Permanent"), (byId[Crop].ExpireMinutes, byId[Crop].Expire));       // packed, no catalogue lifetime
+        Assert.Equal(((int?)null, "Permanent"), (byId[PlainLong].ExpireMinutes, byId[PlainLong].Expire));
+        Assert.Equal("60 days", MenuScreenFixture.TextOf(_screen.Rows("Items/List")[2].Transform, "Expire"));
+    }
+
+    [Fact]
+    public void A_server_lifetime_beyond_the_texts_range_is_shown_as_the_longest_rather_than_wrapped_negative()
+    {
+        var profile = Profile();
+        profile.Equipments!.Single(e => e.EquipmentId == GreenLong).ExpireMinutes = int.MaxValue;
+        profile.UserProfile!.Equipments!.Add(Owned(50, Crop, remain: TimeSpan.MaxValue, unpacked: true));
+        var screen = Open(profile);
+
+        screen.SwitchToMyEquipments();
+
+        Assert.All(screen.AvaliableEquipments.Where(e => e.Id == GreenLong || e.InventoryId == 50),
+            e => Assert.Equal(int.MaxValue, e.ExpireMinutes));
+        _screen!.Menu.Engine.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_catalogue_without_an_owned_items_entry_leaves_that_item_out_and_shows_the_rest()
+    {
+        var profile = Profile();
+        profile.UserProfile!.Equipments!.Add(Owned(60, 4040, Cy));
+        var screen = Open(profile);
+
+        screen.SwitchToMyEquipments();
+
+        Assert.Equal([PlainLong, Hidden, GreenLong, RedLong, Crop], screen.AvaliableEquipments.Select(e => e.Id));
+        Assert.Equal(new Dictionary<EquipmentType, int> { [EquipmentType.Hair] = DefaultHair, [EquipmentType.Jersey] = RedLong }, Preview(screen));
+        _screen!.Menu.Engine.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_tab_shows_its_type_icon_or_warns_of_a_missing_picture()
+    {
+        _screen = new EquipmentScreenFixture();
+        var png = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", "Number", "no1.png"));
+        var icon = Path.Combine(_screen.Menu.Engine.ResourcesPath, "Equipment", "Recommend.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(icon)!);
+        File.WriteAllBytes(icon, png);
+        var screen = _screen.Open();
+
+        var recommend = _screen.Rows("Tabs")[0].Transform;
+        Assert.Equal("Equipment/Recommend", recommend.GameObject.GetComponent<FashionTypeToggleImageSetter>()!.spriteName);
+        Assert.Equal("Equipment/Recommend", recommend.Find("Background/Equipment")!.GameObject.GetComponent<Kestrel.Engine.UI.Image>()!.Sprite?.Path);
+        Assert.True(recommend.Find("Background")!.GameObject.ActiveSelf);
+        Assert.False(recommend.Find("Default")!.GameObject.ActiveSelf);
+        var jersey = _screen.Rows("Tabs")[1].Transform;
+        Assert.Null(jersey.Find("Background/Equipment")!.GameObject.GetComponent<Kestrel.Engine.UI.Image>()!.Sprite);
+        Assert.Contains(_screen.Menu.Engine.Log.Entries, e => e.Level == LogLevel.Warning && e.Text == "No sprite resource found at path 'Equipment/Jersey'");
+
+        // The first tab is renamed with the list kind.
+        screen.SwitchToMyEquipments();
+        Assert.Equal("Equipment/All", recommend.GameObject.GetComponent<FashionTypeToggleImageSetter>()!.spriteName);
+    }
+}

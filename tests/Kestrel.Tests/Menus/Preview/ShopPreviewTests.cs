@@ -1,0 +1,61 @@
+using Kestrel.ClientModels;
+using Kestrel.Engine.UI;
+using Kestrel.Matches.PlayerModels;
+using Kestrel.Menus;
+using Kestrel.Tests.MatchView;
+using Kestrel.Tests.Menus.Equipment;
+using Protocol;
+using static Kestrel.Tests.Menus.Equipment.EquipmentScreenFixture;
+using Color = Kestrel.Engine.UI.Color;
+
+namespace Kestrel.Tests.Menus.PlayerPreview;
+
+/// <summary>The equipment window's picture shows its current player, who tries on what the user selects.</summary>
+[Collection(Kestrel.Tests.Engine.EngineCollection.Name)]
+public sealed class ShopPreviewTests : IDisposable
+{
+    private readonly EquipmentScreenFixture _screen = new();
+
+    public ShopPreviewTests() => MatchViewScene.CopyShippedResources("Player");
+
+    public void Dispose() => _screen.Dispose();
+
+    private ProfileManager Profiles => _screen.Menu.Session.ProfileManager;
+
+    private static Transform Stage => GameObject.Find(PlayerModelSetter.PreviewName)!.Transform.Find(PlayerModelSetter.RootName)!;
+
+    private static FigureLook Look() =>
+        new FigureLook().Update(Assert.Single(Stage.Children).GameObject.GetComponent<PlayerModel>(), Color.White);
+
+    [Fact]
+    public void The_shop_shows_its_player_in_the_picture_trying_on_the_selected_item()
+    {
+        // The catalogue's looks, as a server gives them.
+        foreach (PlayerTemplateMessage template in Profiles.PlayerTemplates!)
+            template.BodyType = "man01";
+        Profiles.GetEquipment(Mohawk)!.Material1 = "hair_red";
+        Profiles.GetEquipment(Mohawk)!.Mesh = "mohawk";
+        Profiles.GetEquipment(RedLong)!.Material1 = "cloth_red";
+        Profiles.GetEquipment(RedLong)!.Mesh = "long_jersey";
+        FashionContext screen = _screen.Open();
+        _screen.Menu.Tick();
+
+        PlayerModelSetter setter = _screen.Find("Preview").GameObject.GetComponent<PlayerModelSetter>()!;
+        Assert.Equal(Cy, setter.PlayerId);
+        Assert.Same(setter.Player, Assert.Single(Stage.Children).GameObject);
+        Assert.NotNull(_screen.Find("Preview").GameObject.GetComponent<RawImage>()!.Texture);
+        Assert.Equal((Color.FromBytes(0xc6, 0x28, 0x28), JerseyCut.LongSleeves), (Look().JerseyColour, Look().Sleeves));
+
+        // Another player: his own model, in his defaults (which have no looks here).
+        _screen.ClickPlayer(Ace);
+        _screen.Menu.Tick();
+        Assert.Equal(Ace, setter.PlayerId);
+        Assert.False(Look().Jersey);
+
+        _screen.ClickTab(EquipmentType.Hair);
+        _screen.ClickItem(Mohawk);
+        Assert.Equal(Mohawk, screen.PreviewEquipmentIds[EquipmentType.Hair]);
+        Assert.Equal(("mohawk", Color.FromBytes(0xa3, 0x42, 0x1d)), (Look().HairStyle, Look().HairColour));
+        Assert.DoesNotContain(_screen.Menu.Engine.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+}
