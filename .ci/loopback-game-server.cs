@@ -1,8 +1,8 @@
 #:project ../src/Kestrel.Game/Kestrel.Game.csproj
 // A game server on 127.0.0.1 for the window's screenshots of the road: accepts the version, logs every guest in
-// and sends a one-player profile; it is also the match server it lists, whose room seats the user and one opponent
-// and never fills. The ladder's leaderboard, the inbox and the shop's coin exchange answer with a few sample
-// rows. Prints its port, then serves until killed.
+// and sends a two-player profile; it is also the match server it lists, whose room seats the user and one opponent
+// and never fills. The ladder's leaderboard, the inbox, the shop's coin exchange, the players, the players for
+// sale and the equipment catalogue answer with a few sample rows. Prints its port, then serves until killed.
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Net;
@@ -38,6 +38,66 @@ static QueryUserProfileResponse Seated(int userId, string nickname) => new()
     Player = new PlayerProfileMessage { PlayerId = 1, Active = true },
 };
 
+static PlayerTemplateMessage Template(int id, string name, PlayerPosition position, string model, Gender gender) => new()
+{
+    PlayerId = id,
+    Name = name,
+    Position = position,
+    MaxRating = 6,
+    Gender = gender,
+    ModelPath = "Models/" + model,
+    BodyType = gender == Gender.Female ? "girl01" : "man01",
+    BodyMaterial = model + "_skin",
+    Abilities = new Dictionary<PlayerAbilityType, PlayerTemplateAbilityMessage>
+    {
+        [PlayerAbilityType.Height] = new PlayerTemplateAbilityMessage { Value = 190 + 5 * id },
+        [PlayerAbilityType.Speed] = new PlayerTemplateAbilityMessage { Value = 60 + 4 * id },
+        [PlayerAbilityType.Dunk] = new PlayerTemplateAbilityMessage { Value = 50 + 7 * id, IsSpecial = id == 2 },
+    },
+    Equipments = new Dictionary<EquipmentType, PlayerTemplateEquipmentMessage>
+    {
+        [EquipmentType.Hair] = new PlayerTemplateEquipmentMessage { EquipmentId = 901 },
+        [EquipmentType.Jersey] = new PlayerTemplateEquipmentMessage { EquipmentId = 902 },
+        [EquipmentType.Pants] = new PlayerTemplateEquipmentMessage { EquipmentId = 903 },
+        [EquipmentType.Shoes] = new PlayerTemplateEquipmentMessage { EquipmentId = 904 },
+    },
+};
+
+static PlayerProfileMessage Owned(int id, bool active, int rating, int level, int experience) => new()
+{
+    PlayerId = id,
+    Active = active,
+    Rating = rating,
+    Level = level,
+    Experience = experience,
+    Abilities = new Dictionary<PlayerAbilityType, PlayerProfileAbilityMessage>
+    {
+        [PlayerAbilityType.Height] = new PlayerProfileAbilityMessage { Value = 190 + 5 * id },
+        [PlayerAbilityType.Speed] = new PlayerProfileAbilityMessage { Value = 62 + 4 * id },
+        [PlayerAbilityType.Dunk] = new PlayerProfileAbilityMessage { Value = 51 + 7 * id },
+    },
+};
+
+static EquipmentMessage Item(int id, string name, EquipmentType type, CurrencyType currency, int price, string material, string mesh,
+    bool isNew = false, bool recommend = false, int? expire = null, bool visible = true) => new()
+{
+    EquipmentId = id,
+    Name = name,
+    Type = type,
+    Currency = currency,
+    Price = price,
+    Material1 = material,
+    Mesh = mesh,
+    IsNew = isNew,
+    IsRecommend = recommend,
+    ExpireMinutes = expire,
+    Visible = visible,
+    Gender = Gender.Neutral,
+    Image = "",
+    AbilityType = PlayerAbilityType.Speed,
+    AbilityDelta = 2,
+};
+
 static void Serve(TcpClient client, int port)
 {
     try
@@ -65,9 +125,64 @@ static void Serve(TcpClient client, int port)
                 OpCode.Login => MessageCodec.EncodeFrame(op, new LoginResponse { Result = LoginResult.OK }),
                 OpCode.LoadProfile => MessageCodec.EncodeFrame(op, new LoadProfileResponse
                 {
-                    UserProfile = new UserProfileMessage { UserId = 501, Nickname = "Rook", Coin = 1200, Diamond = 35 },
-                    PlayerTemplates = [new PlayerTemplateMessage { PlayerId = 1, Name = "Guard" }],
-                    PlayerProfiles = [new PlayerProfileMessage { PlayerId = 1, Active = true }],
+                    UserProfile = new UserProfileMessage
+                    {
+                        UserId = 501,
+                        Nickname = "Rook",
+                        Coin = 1200,
+                        Diamond = 35,
+                        Items = new Dictionary<ItemType, UserItemMessage> { [ItemType.MedalOfHonor] = new UserItemMessage { Count = 3 } },
+                        Equipments =
+                        [
+                            new EquipmentInventoryMessage { EquipmentInventoryId = 1, EquipmentId = 901, PlayerId = 1, IsDefault = true },
+                            new EquipmentInventoryMessage { EquipmentInventoryId = 2, EquipmentId = 104, PlayerId = 1 },
+                            new EquipmentInventoryMessage { EquipmentInventoryId = 3, EquipmentId = 106, RemainTime = TimeSpan.FromDays(3), Unpacked = true },
+                        ],
+                    },
+                    PlayerTemplates =
+                    [
+                        Template(1, "Guard", PlayerPosition.PointGuard, "robot_guard", Gender.Male),
+                        Template(2, "Tower", PlayerPosition.Center, "robot_center", Gender.Male),
+                        Template(3, "Swift", PlayerPosition.SmallForward, "robot_girl", Gender.Female),
+                        Template(4, "Anchor", PlayerPosition.Center, "robot_forward", Gender.Male),
+                    ],
+                    PlayerProfiles =
+                    [
+                        Owned(1, active: true, rating: 2, level: 3, experience: 400),
+                        Owned(2, active: false, rating: 1, level: 1, experience: 20),
+                    ],
+                    PlayersForSign =
+                    [
+                        new PlayerForSignMessage { PlayerId = 2, DiamondPrice = 30, CoinPrice = 3000 },
+                        new PlayerForSignMessage { PlayerId = 4, DiamondPrice = 45, CoinPrice = 5000, IsNew = true },
+                        new PlayerForSignMessage { PlayerId = 3, DiamondPrice = 40, CoinPrice = 4200, IsRecommend = true },
+                    ],
+                    PlayerLevelUpgradeConfig = new Dictionary<int, int> { [1] = 100, [2] = 200, [3] = 300 },
+                    RatingUpgradeConfig = [new RatingUpgradeConfigMessage { Rating = 2, CoinPrice = 900, ItemCount = 5 }],
+                    PlayerRatingUpgradeConfig = [new PlayerRatingUpgradeConfigMessage { PlayerId = 1, Rating = 2, AbilityType = PlayerAbilityType.Speed, DeltaValue = 6 }],
+                    // The shop's catalogue: items of every parent type, the defaults the players wear, and what Guard wears.
+                    EquipmentTypes =
+                    [
+                        new EquipmentTypeMessage { Type = EquipmentType.Hair, ParentType = EquipmentType.Hair, Node = "hair" },
+                        new EquipmentTypeMessage { Type = EquipmentType.LongJersey, ParentType = EquipmentType.Jersey, Node = "jersey" },
+                        new EquipmentTypeMessage { Type = EquipmentType.ShortJersey, ParentType = EquipmentType.Jersey, Node = "jersey" },
+                        new EquipmentTypeMessage { Type = EquipmentType.Pants, ParentType = EquipmentType.Pants, Node = "pants" },
+                        new EquipmentTypeMessage { Type = EquipmentType.Shoes, ParentType = EquipmentType.Shoes, Node = "shoes" },
+                        new EquipmentTypeMessage { Type = EquipmentType.Accessory, ParentType = EquipmentType.Accessory, Node = "accessory" },
+                    ],
+                    Equipments =
+                    [
+                        Item(101, "Red jersey", EquipmentType.LongJersey, CurrencyType.Coin, 300, "cloth_red", "long_jersey", isNew: true, recommend: true),
+                        Item(102, "Navy vest", EquipmentType.ShortJersey, CurrencyType.Coin, 200, "cloth_navy", "sleeveless", recommend: true),
+                        Item(103, "Afro", EquipmentType.Hair, CurrencyType.Diamond, 20, "hair_brown", "afro", recommend: true),
+                        Item(104, "High tops", EquipmentType.Shoes, CurrencyType.Coin, 400, "cloth_orange", "high_tops", recommend: true),
+                        Item(105, "Cap", EquipmentType.Accessory, CurrencyType.Coin, 150, "cloth_white", "cap", recommend: true, expire: 1440),
+                        Item(106, "Mohawk", EquipmentType.Hair, CurrencyType.Coin, 250, "hair_red", "mohawk"),
+                        Item(901, "Buzz", EquipmentType.Hair, CurrencyType.Coin, 0, "hair_black", "buzz", visible: false),
+                        Item(902, "Home jersey", EquipmentType.ShortJersey, CurrencyType.Coin, 0, "cloth_blue", "short", visible: false),
+                        Item(903, "Home shorts", EquipmentType.Pants, CurrencyType.Coin, 0, "cloth_blue", "shorts", visible: false),
+                        Item(904, "Low tops", EquipmentType.Shoes, CurrencyType.Coin, 0, "cloth_white", "low_tops", visible: false),
+                    ],
                     ExchangeProducts =
                     [
                         new ExchangeProductMessage { ExchangeId = 1, SourceType = ExchangeProductType.Diamond, SourceCount = 10, ExchangeType = ExchangeProductType.Coin, ExchangeCount = 1000 },

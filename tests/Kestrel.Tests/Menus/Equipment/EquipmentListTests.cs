@@ -1,4 +1,5 @@
 using Kestrel.Engine;
+using Kestrel.Matches.PlayerModels;
 using Kestrel.Menus;
 using Kestrel.Tests.Engine;
 using Protocol;
@@ -38,8 +39,9 @@ public sealed class EquipmentListTests : IDisposable
         // New first, then by type (Hair before LongJersey).
         Assert.Equal([Mohawk, Crop, RedLong], screen.AvaliableEquipments.Select(e => e.Id));
         // The default item counts for the preview of its wearer.
-        Assert.Equal(new Dictionary<EquipmentType, int> { [EquipmentType.Hair] = DefaultHair, [EquipmentType.Jersey] = RedLong }, Preview(screen));
+        Assert.Equal(new Dictionary<EquipmentType, int> { [EquipmentType.Hair] = DefaultHair, [EquipmentType.Jersey] = RedLong }, PreviewMap(screen));
         Assert.Contains(screen, _screen!.Menu.Session.Shop.Listeners);
+        Assert.Equal(("hair_black", "cloth_red"), (Worn(FigureSlot.Hair), Worn(FigureSlot.Jersey)));
 
         Assert.Equal([Mohawk, Crop, RedLong], _screen.ListedIds());
         Assert.Equal(["Cy", "Bo", "Ace"], _screen.Rows("Players").Select(r => MenuScreenFixture.TextOf(r.Transform, "Name")));
@@ -200,7 +202,7 @@ public sealed class EquipmentListTests : IDisposable
         screen.SwitchToMyEquipments();
 
         Assert.Equal([PlainLong, Hidden, GreenLong, RedLong, Crop], screen.AvaliableEquipments.Select(e => e.Id));
-        Assert.Equal(new Dictionary<EquipmentType, int> { [EquipmentType.Hair] = DefaultHair, [EquipmentType.Jersey] = RedLong }, Preview(screen));
+        Assert.Equal(new Dictionary<EquipmentType, int> { [EquipmentType.Hair] = DefaultHair, [EquipmentType.Jersey] = RedLong }, PreviewMap(screen));
         _screen!.Menu.Engine.AssertNoErrors();
     }
 

@@ -1,4 +1,6 @@
+using Kestrel.Engine;
 using Kestrel.Engine.UI;
+using Kestrel.Matches.PlayerModels;
 using Kestrel.Menus;
 using Protocol;
 
@@ -20,7 +22,12 @@ internal sealed class EquipmentScreenFixture : IDisposable
     // Inventory ids.
     public const int WornDefaultHair = 1, WornRedLong = 2, LooseHidden = 3, BoGreenLong = 4, PackedCrop = 5, LoosePlainLong = 6;
 
-    public EquipmentScreenFixture(LoadProfileResponse? profile = null) => Menu = new MenuScreenFixture(profile ?? Profile());
+    public EquipmentScreenFixture(LoadProfileResponse? profile = null)
+    {
+        Menu = new MenuScreenFixture(profile ?? Profile());
+        // The preview builds its models from the shipped player resources.
+        MatchView.MatchViewScene.CopyShippedResources("Player");
+    }
 
     public MenuScreenFixture Menu { get; }
 
@@ -54,10 +61,19 @@ internal sealed class EquipmentScreenFixture : IDisposable
 
     public void Click(string path) => MenuScreenFixture.Click(Menu.Window(FashionContext.WindowId).Transform, path);
 
-    public static Dictionary<EquipmentType, int> Preview(FashionContext screen) => screen.PreviewEquipmentIds.ToDictionary(e => e.Key, e => e.Value);
+    /// <summary>The first material of what the preview model shows in <paramref name="slot"/>; null when it shows nothing there.</summary>
+    public static string? Worn(FigureSlot slot)
+    {
+        var root = GameObject.Find(PlayerModelSetter.PreviewName)!.Transform.Find(PlayerModelSetter.RootName)!;
+        var model = Assert.Single(root.Children).GameObject.GetComponent<PlayerModel>()!;
+        return model.Shown(slot)?.Materials is { Count: > 0 } materials ? materials[0].Name : null;
+    }
+
+    public static Dictionary<EquipmentType, int> PreviewMap(FashionContext screen) => screen.PreviewEquipmentIds.ToDictionary(e => e.Key, e => e.Value);
 
     public static EquipmentMessage Item(int id, string name, EquipmentType type, CurrencyType currency = CurrencyType.Coin, int price = 100,
-        Gender gender = Gender.Neutral, bool isNew = false, bool recommend = false, int order = 0, int? expire = null, bool visible = true) => new()
+        Gender gender = Gender.Neutral, bool isNew = false, bool recommend = false, int order = 0, int? expire = null, bool visible = true,
+        string material = "cloth_grey", string? mesh = null) => new()
     {
         EquipmentId = id,
         Name = name,
@@ -71,6 +87,8 @@ internal sealed class EquipmentScreenFixture : IDisposable
         ExpireMinutes = expire,
         Visible = visible,
         Image = "",
+        Material1 = material,
+        Mesh = mesh,
     };
 
     public static EquipmentInventoryMessage Owned(int inventoryId, int equipmentId, int? playerId = null, TimeSpan? remain = null, bool unpacked = false, bool isDefault = false) =>
@@ -82,10 +100,22 @@ internal sealed class EquipmentScreenFixture : IDisposable
         Name = name,
         Gender = gender,
         MaxRating = 5,
+        BodyType = gender == Gender.Female ? "girl01" : "man01",
+        BodyMaterial = "robot_center_skin",
         Equipments = defaults.ToDictionary(d => d.Type, d => new PlayerTemplateEquipmentMessage { EquipmentId = d.Id }),
     };
 
-    private static EquipmentTypeMessage TypeOf(EquipmentType type, EquipmentType parent) => new() { Type = type, ParentType = parent, Node = type.ToString() };
+    private static EquipmentTypeMessage TypeOf(EquipmentType type, EquipmentType parent) => new() { Type = type, ParentType = parent, Node = NodeOf(parent) };
+
+    // The figure's part names of the parent types; the tab-only types dress nothing.
+    private static string NodeOf(EquipmentType parent) => parent switch
+    {
+        EquipmentType.Hair => "hair",
+        EquipmentType.Jersey => "jersey",
+        EquipmentType.Shoes => "shoes",
+        EquipmentType.Accessory => "accessory",
+        _ => "",
+    };
 
     public static LoadProfileResponse Profile() => new()
     {
@@ -130,19 +160,19 @@ internal sealed class EquipmentScreenFixture : IDisposable
         ],
         Equipments =
         [
-            Item(RedLong, "Red long", EquipmentType.LongJersey, price: 300, recommend: true, order: 2),
+            Item(RedLong, "Red long", EquipmentType.LongJersey, price: 300, recommend: true, order: 2, material: "cloth_red", mesh: "long_jersey"),
             Item(BlueShort, "Blue short", EquipmentType.ShortJersey, price: 200, gender: Gender.Male, isNew: true, order: 1, expire: 1440),
             Item(PinkShort, "Pink short", EquipmentType.ShortJersey, CurrencyType.Diamond, 50, Gender.Female),
             Item(Crop, "Crop", EquipmentType.Hair, CurrencyType.Diamond, 50, recommend: true, order: 5),
             Item(Hidden, "Hidden", EquipmentType.Hair, visible: false),
-            Item(Boots, "Boots", EquipmentType.Shoes, CurrencyType.Diamond, 50),
-            Item(Mohawk, "Mohawk", EquipmentType.Hair, price: 200, isNew: true, recommend: true, order: 1),
-            Item(GreenLong, "Green long", EquipmentType.LongJersey, expire: 1440),
+            Item(Boots, "Boots", EquipmentType.Shoes, CurrencyType.Diamond, 50, material: "cloth_orange", mesh: "high_tops"),
+            Item(Mohawk, "Mohawk", EquipmentType.Hair, price: 200, isNew: true, recommend: true, order: 1, material: "hair_red", mesh: "mohawk"),
+            Item(GreenLong, "Green long", EquipmentType.LongJersey, expire: 1440, material: "cloth_green", mesh: "long_jersey"),
             Item(GoldShort, "Gold short", EquipmentType.ShortJersey),
             Item(PlainLong, "Plain long", EquipmentType.LongJersey),
             Item(Band, "Band", EquipmentType.Accessory, CurrencyType.SkillPoint, 70),
-            Item(DefaultHair, "Plain hair", EquipmentType.Hair, visible: false),
-            Item(DefaultJersey, "Plain jersey", EquipmentType.LongJersey, visible: false),
+            Item(DefaultHair, "Plain hair", EquipmentType.Hair, visible: false, material: "hair_black", mesh: "buzz"),
+            Item(DefaultJersey, "Plain jersey", EquipmentType.LongJersey, visible: false, material: "cloth_white"),
         ],
     };
 
