@@ -171,6 +171,13 @@ public sealed class MainGame : Behaviour
         ArgumentNullException.ThrowIfNull(start);
         if (_started)
             return;
+        // The match server's start carries no body: the lobby's match-ready rule has already applied the index, the
+        // ids and the rate it sent with MatchReady.
+        if (start.fps == 0 && (start.ids == null || start.ids.Count == 0) && Consts.FRAME_PER_SECOND > 0)
+        {
+            StartGame(Consts.TeamPlayerCount);
+            return;
+        }
         if (start.fps <= 0)
         {
             Log.Error("match start dropped: frame rate " + start.fps.ToString(CultureInfo.InvariantCulture));

@@ -7,7 +7,7 @@ namespace Kestrel.AIGame;
 /// <summary>
 /// The state of an AI match as text and as its 64-bit hash: the frame, the clocks, the game's and the ball's state
 /// chains, the holder, the ball's place and speed, and for every player (by entity id) his place, speed, facing,
-/// move target, clip, stamina, state chain and statistics; floats are written exactly. Two clients that played the
+/// move target, clip, stamina, state chain and statistics, then the players' inputs; floats are written exactly. Two clients that played the
 /// same frames with the same inputs describe the same text.
 /// </summary>
 public static class AIMatchDigest
@@ -15,7 +15,8 @@ public static class AIMatchDigest
     private static readonly Statistics.StatType[] Counted = Enum.GetValues<Statistics.StatType>()
         .Where(t => t != Statistics.StatType.StatTypeCount).ToArray();
 
-    public static string Describe(cGame game, int frame)
+    /// <param name="inputs">The players' inputs by lock-step index (what the states read of the users), written after the players.</param>
+    public static string Describe(cGame game, int frame, IReadOnlyList<CPSKeyInput>? inputs = null)
     {
         ArgumentNullException.ThrowIfNull(game);
         var text = new StringBuilder();
@@ -53,14 +54,23 @@ public static class AIMatchDigest
             text.Append("  states ").AppendJoin(' ', states).Append('\n');
             Counters(text, "  stats", player.getStatistics());
         }
+        for (int i = 0; inputs != null && i < inputs.Count; i++)
+        {
+            CAnalogStickState stick = inputs[i].getAnalogStickState();
+            text.Append("input ").Append(i.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(stick.Behavior.ToString()).Append(' ')
+                .Append(Exact(stick.Direction)).Append(' ').Append(Exact(stick.Length));
+            for (KEY_TYPE key = KEY_TYPE.KEY_A; key < KEY_TYPE.KEY_COUNT; key++)
+                text.Append(' ').Append(inputs[i].getKeyState(key).ToString());
+            text.Append('\n');
+        }
         return text.ToString();
     }
 
     /// <summary>The 64-bit FNV-1a hash of <see cref="Describe"/>, in hexadecimal.</summary>
-    public static string Hash(cGame game, int frame)
+    public static string Hash(cGame game, int frame, IReadOnlyList<CPSKeyInput>? inputs = null)
     {
         ulong hash = 14695981039346656037UL;
-        foreach (char c in Describe(game, frame))
+        foreach (char c in Describe(game, frame, inputs))
         {
             hash ^= c;
             hash *= 1099511628211UL;

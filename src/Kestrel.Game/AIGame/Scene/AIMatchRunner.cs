@@ -48,5 +48,7 @@ public sealed class AIMatchRunner
         return IsOver;
     }
 
-    public string StateHash() => AIMatchDigest.Hash(Game, Driver.FrameCounter);
+    public string StateHash() => AIMatchDigest.Hash(Game, Driver.FrameCounter, Driver.Inputs);
+
+    public string DescribeState() => AIMatchDigest.Describe(Game, Driver.FrameCounter, Driver.Inputs);
 }

@@ -143,7 +143,7 @@ public sealed class AIMatchRuns
             }
             runner.PlayToEnd(Frames);
             string[] errors = engine.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToArray();
-            return new Outcome(runner.Driver.FrameCounter, runner.StateHash(), AIMatchDigest.Describe(runner.Game, runner.Driver.FrameCounter), errors, stopped);
+            return new Outcome(runner.Driver.FrameCounter, runner.StateHash(), runner.DescribeState(), errors, stopped);
         }
         finally
         {
