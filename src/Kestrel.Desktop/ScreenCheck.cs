@@ -47,8 +47,8 @@ public static class ScreenCheck
         Preview,
 
         /// <summary>
-        /// A running match of the AI model: court, players and score board. The ball is not asked for: a thrower
-        /// holds it in front of him, turned away from the camera toward the hoop.
+        /// A running match of the AI model: court, players, score board and the action buttons. The ball is not asked
+        /// for: a thrower holds it in front of him, turned away from the camera toward the hoop.
         /// </summary>
         AIMatch,
     }
@@ -122,7 +122,7 @@ public static class ScreenCheck
                 missing.Add("the players");
             if (kind == Kind.Match && n.Ball < Math.Max(8, At(25)))
                 missing.Add("the ball");
-            if (kind == Kind.Match && n.Buttons < At(2000))
+            if (n.Buttons < At(2000))
                 missing.Add("the action buttons");
         }
         else

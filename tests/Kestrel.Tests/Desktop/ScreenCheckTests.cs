@@ -55,12 +55,13 @@ public sealed class ScreenCheckTests : IDisposable
         Assert.Equal(problem, ScreenCheck.Check(Decoded(Screen(parts)), ScreenCheck.Kind.Match, out _));
 
     [Theory]
-    [InlineData("court board players", null)]
+    [InlineData("court board players buttons", null)]
     [InlineData("court board players ball buttons", null)]
-    [InlineData("board players", "does not show the court")]
-    [InlineData("court players", "does not show the score board")]
-    [InlineData("court board ball", "does not show the players")]
-    public void An_AI_match_screenshot_shows_the_court_the_players_and_the_score_board(string parts, string? problem) =>
+    [InlineData("board players buttons", "does not show the court")]
+    [InlineData("court players buttons", "does not show the score board")]
+    [InlineData("court board ball buttons", "does not show the players")]
+    [InlineData("court board players", "does not show the action buttons")]
+    public void An_AI_match_screenshot_shows_the_court_the_players_the_score_board_and_the_buttons(string parts, string? problem) =>
         Assert.Equal(problem, ScreenCheck.Check(Decoded(Screen(parts)), ScreenCheck.Kind.AIMatch, out _));
 
     [Theory]

@@ -85,6 +85,11 @@ public sealed class AIMatchSceneTests : IDisposable
         Assert.True(At(0).getFSM().isCurSubstate<PS_Selected>());
         Assert.All(new[] { 1, 2 }, i => Assert.True(At(i).getFSM().isCurSubstate<PS_Offense>()));
         Assert.All(new[] { 3, 4, 5 }, i => Assert.True(At(i).getFSM().isCurSubstate<PS_Defense>()));
+        // The local player threw in and holds the ball: the scene's button set shows the attacking buttons.
+        Assert.Same(At(0), runner.Game.getBallHolder());
+        Assert.Equal(MainGame.ButtonsOffence, runner.Driver.ButtonState);
+        Assert.Equal(MainGame.ButtonsOffence, runner.Driver._buttonsAnimator!.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.False(runner.Driver.netinfoDialog!.ActiveSelf);
         Assert.DoesNotContain(_engine.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
