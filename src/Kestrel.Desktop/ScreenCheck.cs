@@ -43,8 +43,14 @@ public static class ScreenCheck
         /// <summary>The coin exchange with three offers, undimmed.</summary>
         Iap,
 
-        /// <summary>A window's 3D player preview: the stage's picture with a dressed player and the ball in it.</summary>
-        Preview,
+        /// <summary>The player centre: two owned players, the centre player's stars and the upgrade button, undimmed.</summary>
+        PlayerCenter,
+
+        /// <summary>The signing window: the position tabs with one chosen, two players for sale and a buy button, undimmed.</summary>
+        Sign,
+
+        /// <summary>The equipment shop: the players, five items and the dressed player in the preview picture, undimmed.</summary>
+        Shop,
 
         /// <summary>
         /// A running match of the AI model: court, players, score board and the action buttons. The ball is not asked
@@ -99,8 +105,8 @@ public static class ScreenCheck
             return CheckMenu(image, kind, ref summary);
         if (kind is Kind.Rank or Kind.Email or Kind.Iap)
             return CheckRows(image, kind, ref summary);
-        if (kind == Kind.Preview)
-            return CheckPreview(image, ref summary);
+        if (kind is Kind.PlayerCenter or Kind.Sign or Kind.Shop)
+            return CheckPlayerScreen(image, kind, ref summary);
 
         Counts n = Count(image);
         summary += string.Format(CultureInfo.InvariantCulture,
@@ -308,57 +314,82 @@ public static class ScreenCheck
         return kind != Kind.Rank && rowOutside > At(8000) ? "shows list rows outside its list" : null;
     }
 
-    /// <summary>
-    /// The preview's picture is the one place of the backdrop colour: its pixels make a box (at least 60 × 60 at
-    /// 1280 × 720), inside which the player covers a tenth or more, in more than one colour, with the ball.
-    /// </summary>
-    private static string? CheckPreview(Texture image, ref string summary)
+    // The player screens' areas at 1280 x 720: the left list column, the band of the signing tabs, the lower half with
+    // the buy and upgrade buttons, the shop's item grid and its preview picture.
+    private static string? CheckPlayerScreen(Texture image, Kind kind, ref string summary)
     {
         int width = image.Width, height = image.Height;
+        float sx = width / 1280f, sy = height / 720f;
+        int listRight = (int)(0.3f * width), tabTop = (int)(85 * sy), tabBottom = (int)(150 * sy);
+        int gridLeft = (int)(640 * sx), previewLeft = (int)(290 * sx), previewRight = (int)(590 * sx), previewTop = (int)(120 * sy), previewBottom = (int)(640 * sy);
+        int panel = 0, list = 0, tabs = 0, chosenTab = 0, buttons = 0, stars = 0, items = 0, figure = 0;
         byte[] px = image.Pixels;
-        Raylib_cs.Color back = Rendering.Colours.PreviewBackdrop;
-        int left = width, right = -1, top = height, bottom = -1, backdrop = 0;
         for (int y = 0; y < height; y++)
         {
             for (int x = 0; x < width; x++)
             {
                 int i = (y * width + x) * 4;
-                if (px[i] != back.R || px[i + 1] != back.G || px[i + 2] != back.B)
-                    continue;
-                backdrop++;
-                (left, right, top, bottom) = (Math.Min(left, x), Math.Max(right, x), Math.Min(top, y), Math.Max(bottom, y));
+                var c = (px[i], px[i + 1], px[i + 2]);
+                bool tabBand = y >= tabTop && y < tabBottom;
+                if (c == MenuPanel)
+                    panel++;
+                else if (c == ListRow)
+                {
+                    if (x < listRight && y >= tabTop)
+                        list++;
+                    else if (tabBand)
+                        tabs++;
+                    else if (x >= gridLeft && y >= tabBottom)
+                        items++;
+                }
+                else if (c == MenuAccent)
+                {
+                    if (tabBand)
+                        chosenTab++;
+                    else if (y >= height / 2)
+                        buttons++;
+                }
+                else if (c == CoinIcon && x >= listRight)
+                    stars++;
+                // The dressed figure: its jersey, skin and shoes are the picture's only strong colours.
+                if (x >= previewLeft && x < previewRight && y >= previewTop && y < previewBottom
+                    && Math.Max(c.Item1, Math.Max(c.Item2, c.Item3)) - Math.Min(c.Item1, Math.Min(c.Item2, c.Item3)) > 60)
+                    figure++;
             }
         }
-        int figure = 0, ball = 0;
-        var colours = new HashSet<int>();
-        for (int y = top; y <= bottom; y++)
-        {
-            for (int x = left; x <= right; x++)
-            {
-                int i = (y * width + x) * 4;
-                byte r = px[i], g = px[i + 1], b = px[i + 2];
-                if (Math.Abs(r - back.R) + Math.Abs(g - back.G) + Math.Abs(b - back.B) < 60)
-                    continue;
-                figure++;
-                // Coarse colours: shading and edges must not count as kinds of cloth.
-                colours.Add(r >> 6 | (g >> 6) << 2 | (b >> 6) << 4);
-                if (r is >= 125 and <= 220 && g is >= 50 and <= 95 && b <= 36 && r - g >= 70)
-                    ball++;
-            }
-        }
-        float scale = height / 720f;
-        int boxWidth = right - left + 1, boxHeight = bottom - top + 1;
-        summary += string.Format(CultureInfo.InvariantCulture, "; preview {0}x{1}, backdrop {2}, player {3} in {4} colours, ball {5} pixels",
-            Math.Max(0, boxWidth), Math.Max(0, boxHeight), backdrop, figure, colours.Count, ball);
+        summary += string.Format(CultureInfo.InvariantCulture,
+            "; background {0}, list rows {1}, tabs {2} (chosen {3}), buttons {4}, stars {5}, items {6}, preview figure {7} pixels",
+            panel, list, tabs, chosenTab, buttons, stars, items, figure);
+        float area = width * height / (1280f * 720f);
+        int At(int pixels) => (int)(pixels * area);
         var missing = new List<string>();
-        if (right < 0 || boxWidth < 60 * scale || boxHeight < 60 * scale)
-            missing.Add("the player preview");
+        // A dialog or the waiting dialog dims the whole window, so its background colour would be gone.
+        if (panel < width * height / 6)
+            missing.Add("the window's background");
+        if (list < At(2 * 8000))
+            missing.Add(kind == Kind.Sign ? "two players for sale" : "two owned players");
+        if (kind == Kind.PlayerCenter)
+        {
+            if (stars < At(600))
+                missing.Add("the centre player's stars");
+            if (buttons < At(8000))
+                missing.Add("the upgrade button");
+        }
+        else if (kind == Kind.Sign)
+        {
+            if (tabs < At(4 * 5000))
+                missing.Add("the position tabs");
+            if (chosenTab < At(5000))
+                missing.Add("the chosen tab");
+            if (buttons < At(8000))
+                missing.Add("a buy button");
+        }
         else
         {
-            if (figure < boxWidth * boxHeight / 10 || colours.Count < 3)
-                missing.Add("a dressed player");
-            if (ball < Math.Max(8, (int)(40 * scale * scale)))
-                missing.Add("the ball");
+            if (items < At(5 * 12000))
+                missing.Add("five items");
+            if (figure < At(4000))
+                missing.Add("the dressed player in the preview");
         }
         return missing.Count > 0 ? "does not show " + string.Join(", ", missing) : null;
     }
