@@ -99,6 +99,7 @@ public class AIGameBenchmarks
         public IPSPlayer? getPlayer(int slot) => Players[slot];
         public IPSPlayer? getNearestPlayer(int nearID, int filter, float param0, float param1, float param2, float param3, float param4, float param5, float param6) => null;
         public bool canAllPlayersExit() => true;
+        public IPSPlayer? pickPlayer(Vector2 position) => null;
         public void setIGame(IPSGame game) => _game = game;
         public void setOpponentTeam(IPSTeam opponent) => _opponent = opponent;
         public void resetOffenseAreaPosition() { }

@@ -9,6 +9,9 @@ internal static class Colours
     /// <summary>The ball; no other drawing uses it, so a screenshot can count it.</summary>
     public static readonly Color Ball = new(214, 92, 30, 255);
 
+    /// <summary>Behind the figures of an offscreen camera's picture (the menus' player preview); nothing else uses it.</summary>
+    public static readonly Color PreviewBackdrop = new(34, 40, 54, 255);
+
     public static Color From(UiColor c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),

@@ -11,18 +11,16 @@ namespace Kestrel.Desktop.Rendering;
 /// <summary>
 /// Draws what the cameras with a render texture see into their textures, before the window's own picture: the
 /// player models of the camera's stage (the objects under the same scene root, such as the menus' player preview)
-/// with the match's figures, their floor shadows and the stage's ball, in a player's hands when he holds it.
+/// with the match's figures, their floor shadows and the stage's ball, where its object is (a player's "ball" node).
 /// </summary>
 internal sealed class OffscreenCameras
 {
     private const string BallName = "Ball";
-    private static readonly Color Backdrop = new(34, 40, 54, 255);
     private static readonly Color Shadow = new(0, 0, 0, 110);
 
     private readonly Dictionary<PlayerModel, PlayerFigure> _figures = [];
     private readonly List<PlayerModel> _gone = [];
     private Transform? _ball;
-    private Vector3? _heldBall;
 
     /// <summary>Draws every enabled camera that has a live render texture; call inside the window's drawing.</summary>
     public void Draw(float time, float deltaSeconds)
@@ -38,14 +36,13 @@ internal sealed class OffscreenCameras
             var view = new Camera3D(eye, eye + RenderSpace.FromScene(t.Forward), RenderSpace.FromScene(t.Up), camera.fieldOfView, CameraProjection.Perspective);
 
             Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(Backdrop);
+            Raylib.ClearBackground(Colours.PreviewBackdrop);
             Raylib.BeginMode3D(view);
             Rlgl.DisableBackfaceCulling();
             _ball = null;
-            _heldBall = null;
             DrawStage(t.Root, time, deltaSeconds);
             if (_ball != null)
-                MatchRenderer.DrawBall(_ball.Rotation, _heldBall ?? _ball.Position);
+                MatchRenderer.DrawBall(_ball.Rotation, _ball.Position);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
             Raylib.EndMode3D();
@@ -62,12 +59,10 @@ internal sealed class OffscreenCameras
         if (node.GameObject.GetComponent<PlayerModel>() is { } model)
         {
             DrawFigure(model, time, deltaSeconds);
-            // A model's own children are its parts, which the figure drew; only the ball it holds is looked for.
+            // A model's own children are its parts, which the figure drew; the ball in its "ball" node rests under
+            // the standing figure's right hand.
             if (_ball == null && FindBall(node) is { } held)
-            {
                 _ball = held;
-                _heldBall = _figures[model].HeldBall;
-            }
             return;
         }
         if (_ball == null && node.Parent != null && string.Equals(node.GameObject.Name, BallName, StringComparison.Ordinal))
@@ -83,8 +78,7 @@ internal sealed class OffscreenCameras
         Transform t = model.Transform;
         Vector3 floor = t.Position;
         Disc(floor, 0.36f * t.LossyScale.Y, Shadow);
-        bool holds = FindBall(t) != null;
-        figure.Draw(t, PlayerPose.Stand, 0f, model, 0f, MatchSceneContent.HomeColour, holds, time, deltaSeconds);
+        figure.Draw(t, PlayerPose.Stand, 0f, model, 0f, MatchSceneContent.HomeColour, holdsBall: false, time, deltaSeconds);
     }
 
     private static Transform? FindBall(Transform model)

@@ -124,8 +124,9 @@ internal sealed class PlayerFigure
         Bone(W(f.Neck - new Vector3(0, 0.02f, 0)), W(f.Head - new Vector3(0, 0.06f, 0)), R(0.05f), skin);
         Vector3 head = f.Head;
         SolidShapes.Ball(W(head), scale * HeadRadius, skin);
+        // Under a cap only the hair that shows below it is drawn.
         if (look.Hair)
-            DrawHair(m, head, scale, look.HairStyle, Shade(look.HairColour, grey));
+            DrawHair(m, head, scale, look.Accessory == Headwear.Cap && look.HairStyle is "afro" or "mohawk" or "short" ? "buzz" : look.HairStyle, Shade(look.HairColour, grey));
         DrawHeadwear(m, head, scale, look.Accessory, extra);
 
         Pose = f;
@@ -211,7 +212,10 @@ internal sealed class PlayerFigure
                 return;
             case Headwear.Cap:
                 SolidShapes.Tube(w(head + new Vector3(0, 0.03f, 0)), w(head + new Vector3(0, 0.1f, -0.01f)), scale * 0.124f, scale * 0.1f, colour);
-                SolidShapes.Tube(w(head + new Vector3(0, 0.035f, 0.06f)), w(head + new Vector3(0, 0.03f, 0.2f)), scale * 0.06f, scale * 0.05f, colour);
+                SolidShapes.Ball(w(head + new Vector3(0, 0.1f, -0.01f)), scale * 0.1f, colour);
+                // A flat brim: two thin bars side by side, seen from the front as a peak over the eyes.
+                SolidShapes.Tube(w(head + new Vector3(-0.08f, 0.04f, 0.11f)), w(head + new Vector3(0.08f, 0.04f, 0.11f)), scale * 0.014f, scale * 0.014f, colour);
+                SolidShapes.Tube(w(head + new Vector3(-0.07f, 0.038f, 0.16f)), w(head + new Vector3(0.07f, 0.038f, 0.16f)), scale * 0.014f, scale * 0.014f, colour);
                 return;
             case Headwear.Glasses:
                 SolidShapes.Ball(w(head + new Vector3(-0.045f, 0.015f, 0.1f)), scale * 0.032f, colour);

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kestrel.Engine.UI;
 
 /// <summary>
@@ -18,6 +20,26 @@ public sealed class Camera : Behaviour
     public float farClipPlane { get; set; } = 1000f;
 
     public RenderTexture? targetTexture { get; set; }
+
+    /// <summary>
+    /// Where <paramref name="world"/> shows on this camera's picture: x and y in pixels from the lower left corner (y
+    /// up, as pointer positions come), z the distance in front of the camera along its view (negative behind it).
+    /// The picture is the target texture, or the window without one. A point in the camera's own plane (z 0) has
+    /// no place on the picture and is given the picture's centre.
+    /// </summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        Transform t = Transform;
+        Vector3 d = world - t.Position;
+        float depth = Vector3.Dot(d, t.Forward);
+        (int width, int height) = targetTexture is { } texture ? (texture.width, texture.height) : (Screen.width, Screen.height);
+        if (depth == 0f)
+            return new Vector3(width / 2f, height / 2f, 0f);
+        float tan = MathF.Tan(fieldOfView * MathF.PI / 360f), aspect = width / (float)height;
+        float x = (Vector3.Dot(d, t.Right) / (depth * tan * aspect) + 1f) / 2f * width;
+        float y = (Vector3.Dot(d, t.Up) / (depth * tan) + 1f) / 2f * height;
+        return new Vector3(x, y, depth);
+    }
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? main

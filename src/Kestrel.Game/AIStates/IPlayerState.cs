@@ -33,12 +33,19 @@ public class IPlayerState : State<IPSPlayer>
     public bool tryRebound(int hoopID, int excludeID)
     {
         AIPlayer player = IPlayer();
-        if (!player.isBehaviorEnabled(EBehavior.Behavior_Rebound) || IGame().getTimeCounter().getStanzaRemainTime() <= 0f)
+        if (!player.isBehaviorEnabled(EBehavior.Behavior_Rebound) || isCurSubstate<PS_Rebound>()
+            || IGame().getTimeCounter().getStanzaRemainTime() <= 0f)
             return false;
-        // Once the rebound state (PS_Rebound) exists: false while this state already runs one, or two teammates do.
         IPSTeam? team = ITeam();
         if (team == null)
             return false;
+        // At most one teammate is already at it.
+        int rebounding = 0;
+        for (int i = 0; i < team.getPlayerCount(); i++)
+        {
+            if (team.getPlayer(i)?.getFSM().isInState<PS_Rebound>() == true && ++rebounding == 2)
+                return false;
+        }
         IPSPlayer? n = team.getNearestPlayer(hoopID, (int)ESelectFilter.sf_ExcludeID, excludeID, -1, -1, -1, -1, -1, -1);
         if (n == null)
             return false;
@@ -52,9 +59,8 @@ public class IPlayerState : State<IPSPlayer>
     public bool tryGetNoHostBall()
     {
         AIPlayer player = IPlayer();
-        if (!player.isBehaviorEnabled(EBehavior.Behavior_GetBall))
+        if (!player.isBehaviorEnabled(EBehavior.Behavior_GetBall) || isCurSubstate<PS_GetBall>())
             return false;
-        // Once the fetching state (PS_GetBall) exists: false while this state already runs one.
         IPSTeam? team = ITeam();
         IPSPlayer? n = team?.getNearestPlayer(entity_id.id_ball, 0, -1, -1, -1, -1, -1, -1, -1);
         if (n is AIPlayer user && user.isControllingByInput() && user.getMoveTactics().isIdle())
@@ -74,7 +80,13 @@ public class IPlayerState : State<IPSPlayer>
         }
         if (input.IsReleased(KEY_TYPE.KEY_Space))
         {
-            // A tap on a teammate names him here once touches can pick players on the screen.
+            // A tap (not a drag) on a teammate names him in the high half; all ones below mark the request.
+            player.getTouchResult(KEY_TYPE.KEY_Space, out int from, out int to, true, true);
+            if (from >= 0 && from == to && from != player.ID())
+            {
+                input.ClearKey();
+                player.setNextReceiverFlag(from * 65536 + 65535);
+            }
         }
         else if (input.IsPressed(KEY_TYPE.KEY_B))
         {

@@ -120,6 +120,38 @@ public sealed class GlobalStateTests : IDisposable
     }
 
     [Fact]
+    public void Play_resuming_gives_the_users_player_his_own_state_and_the_others_attack_or_defend_by_team()
+    {
+        var input = new CPSKeyInput();
+        _f.AI(4).onBeControlled(input, true);
+        Dispatcher.Dispatch(new Msg_SetOffenseDefense { offenseTeamID = entity_id.id_team1 }, 0f);
+        Assert.All(new[] { 0, 1, 2 }, i => Assert.True(_f.AI(i).getFSM().isCurSubstate<PS_Defense>()));
+        Assert.True(_f.AI(3).getFSM().isCurSubstate<PS_Offense>());
+        Assert.True(_f.AI(5).getFSM().isCurSubstate<PS_Offense>());
+        Assert.True(_f.AI(4).getFSM().isCurSubstate<PS_Selected>());
+
+        // The same outcome again keeps the running children; a change of possession swaps them.
+        State<IPSPlayer> selected = _f.AI(4).getFSM().getCurSubstate()!, defending = _f.AI(0).getFSM().getCurSubstate()!;
+        Dispatcher.Dispatch(new Msg_SetOffenseDefense { offenseTeamID = entity_id.id_team1 }, 0f);
+        Assert.Same(selected, _f.AI(4).getFSM().getCurSubstate());
+        Assert.Same(defending, _f.AI(0).getFSM().getCurSubstate());
+        Dispatcher.Dispatch(new Msg_SetOffenseDefense { offenseTeamID = entity_id.id_team0 }, 0f);
+        Assert.True(_f.AI(0).getFSM().isCurSubstate<PS_Offense>());
+        Assert.True(_f.AI(3).getFSM().isCurSubstate<PS_Defense>());
+        Assert.Same(selected, _f.AI(4).getFSM().getCurSubstate());
+    }
+
+    [Fact]
+    public void A_practice_game_leaves_the_child_on_play_resuming()
+    {
+        _f.Dispose();
+        _f = new AIGameFixture(realPlayers: true, type: GameType.Practice);
+        State<IPSPlayer>? before = _f.AI(1).getFSM().getCurSubstate();
+        Dispatcher.Dispatch(new Msg_SetOffenseDefense { offenseTeamID = entity_id.id_team0 }, 0f);
+        Assert.Same(before, _f.AI(1).getFSM().getCurSubstate());
+    }
+
+    [Fact]
     public void Same_seed_same_throw_in()
     {
         static (Vector2, EMoveMode)[] Run()

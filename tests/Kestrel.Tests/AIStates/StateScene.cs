@@ -42,9 +42,13 @@ internal static class StateScene
         p.getGOPlayer()!.GameObject.AddComponent<Animator>().RuntimeAnimatorController = c;
     }
 
-    /// <summary>The player at rest at (<paramref name="x"/>, <paramref name="z"/>) facing +z, his move target under his feet.</summary>
+    /// <summary>
+    /// The player at rest at (<paramref name="x"/>, <paramref name="z"/>) facing +z, his move target under his feet, with
+    /// play under way (so that the start of play, which hands everyone his attacking or defending state, lies behind).
+    /// </summary>
     public static AIPlayer Standing(AIGameFixture f, int id, float x, float z, bool withBall = false)
     {
+        f.StartMatch();
         AIPlayer p = f.AI(id);
         p.setPosition(new FloatVector3(x, 0f, z));
         p.setSpeed(FloatVector3.Zero);

@@ -16,6 +16,7 @@ public sealed class ThrowInTests : IDisposable
     [Fact]
     public void On_the_marks_everyone_stands_on_his_place_and_the_thrower_keeps_the_ball()
     {
+        _f.StartMatch();
         int marks = _f.SeenOf<Msg_OnYourMark>().Count();
         Dispatcher.Dispatch(new Msg_T_KeepBall { offenseTeamID = entity_id.id_team0, lastScorer = -1 }, 0f);
         _f.StepUntil(() => _f.SeenOf<Msg_OnYourMark>().Count() > marks);
@@ -26,7 +27,8 @@ public sealed class ThrowInTests : IDisposable
             Assert.True(p.getFSM().getCurSubstate()!.isCurSubstate<PS_Idle>());
             Assert.Equal(p.getPosition2D(), p.getMoveTargetPosition());
         }
-        _f.Step(10);
+        // Play restarts 0.1 s (four frames) after the marks, handing everyone his attacking or defending state.
+        _f.Step(3);
         for (int id = 0; id < 6; id++)
         {
             AIPlayer p = _f.AI(id);

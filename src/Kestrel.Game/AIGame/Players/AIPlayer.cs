@@ -582,8 +582,7 @@ public class AIPlayer : IPSPlayer
         float v = movement.AbilityCorrection * s / (s + movement.AbilityMaximum);
         if (m_fastDefenseEffectivenessTimer > 0f)
             return v * movement.FastDefenseMultiplier;
-        // Boxing out (PS_BoxOut) slows him to BoxOutMultiplier once that state exists.
-        return v;
+        return m_StateMachine.isInState<PS_BoxOut>() ? v * movement.BoxOutMultiplier : v;
     }
 
     public PlayerInfo? getInfo() => getGOPlayer()?.GetPlayerInfo();
@@ -1144,7 +1143,8 @@ public class AIPlayer : IPSPlayer
     /// <summary>Whether a player without the ball should turn to face the opposing holder: he stands between him and the hoop.</summary>
     public bool needDefend()
     {
-        // A player boxing out (PS_BoxOut) always defends once that state exists.
+        if (m_StateMachine.isInState<PS_BoxOut>())
+            return true;
         if (m_HoldingBall || !isBehaviorEnabled(EBehavior.Behavior_AutoFaceToBallWhenCloseToBall))
             return false;
         if (m_pGame.getBallHolder() is not AIPlayer holder || ReferenceEquals(holder.getITeam(), m_pTeam))
@@ -1307,6 +1307,36 @@ public class AIPlayer : IPSPlayer
     }
 
     /// <summary>Holds the automatic pick-up back for <paramref name="delayTime"/> ms of game time.</summary>
+    /// <summary>The figure's touch rectangle on the screen and its weight (see <see cref="GOPlayer.GetTouchedArea"/>); weight 0 without a view.</summary>
+    public Kestrel.Engine.UI.Rect getTouchedArea(bool small, out float weight)
+    {
+        if (getGOPlayer() is { } view)
+            return view.GetTouchedArea(small, out weight);
+        weight = 0f;
+        return default;
+    }
+
+    /// <summary>
+    /// The players a touch of <paramref name="key"/> started and ended on: <paramref name="fromID"/> at its start,
+    /// picked from this player's team when <paramref name="fromSelfTeam"/> else from the opponents, and
+    /// <paramref name="toID"/> at its current position likewise; −1 where nobody was picked, both −1 without input.
+    /// </summary>
+    public void getTouchResult(KEY_TYPE key, out int fromID, out int toID, bool fromSelfTeam, bool toSelfTeam)
+    {
+        fromID = toID = entity_id.id_invalid;
+        IPSInput? input = m_Input;
+        if (input == null)
+            return;
+        fromID = Picked(fromSelfTeam, input.getKeyStartPos(key));
+        toID = Picked(toSelfTeam, input.getKeyCurPos(key));
+    }
+
+    private int Picked(bool selfTeam, Vector2 at)
+    {
+        IPSTeam? team = selfTeam ? m_pTeam : m_pTeam?.getOpponentTeam();
+        return team?.pickPlayer(at)?.ID() ?? entity_id.id_invalid;
+    }
+
     public void setDelayForAutoPickBall(float delayTime) => m_milestoneForAutoPickBall = ISingleton.getGameTime() + delayTime;
 
     public bool isTheTimeAutoPickBall() => ISingleton.getGameTime() > m_milestoneForAutoPickBall;

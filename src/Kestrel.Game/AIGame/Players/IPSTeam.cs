@@ -23,6 +23,7 @@ public interface IPSTeam : BaseGameEntity
     IPSPlayer? getPlayer(int slot);
     IPSPlayer? getNearestPlayer(int nearID, int filter, float param0, float param1, float param2, float param3, float param4, float param5, float param6);
     bool canAllPlayersExit();
+    IPSPlayer? pickPlayer(System.Numerics.Vector2 position);
 
     // Assembly and the frame, called by the game.
     void setIGame(IPSGame game);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrel.AIStates;
 using Kestrel.Court;
 using Kestrel.Matches.Simulation;
 
@@ -15,6 +16,7 @@ public static class PlayerContact
     private const float SlideTurn = 91f * MathF.PI / 180f;
     private const float OpponentSlide = 0.7f;
     private const float MinimumSlide = 70f;
+    private const float BoxOutPush = 100f;
 
     /// <summary>Applies the contact response to every player of the actor table, in index order; true.</summary>
     public static bool PlayerCollide(IReadOnlyList<IPSPlayer?> act)
@@ -52,8 +54,11 @@ public static class PlayerContact
         var vE = new Vector2(se.X, se.Z);
         if (vP.LengthSquared() <= SlowSpeedSQ || (Vector2.Dot(vE, d) < 0f && !e.isBehaviorEnabled(EBehavior.Behavior_Collide)))
         {
-            // A player boxing out (PS_BoxOut) pushes him straight back here once that state exists.
-            return vP;
+            // A player boxing out pushes him straight back.
+            if (!e.getFSM().isInState<PS_BoxOut>())
+                return vP;
+            float push = e.isBehaviorEnabled(EBehavior.Behavior_Collide) ? BoxOutPush : vE.Length();
+            return -Vector2.Normalize(d) * push;
         }
         if (Vector2.Dot(vP, d) <= 0f || d.LengthSquared() <= 0f)
             return vP;

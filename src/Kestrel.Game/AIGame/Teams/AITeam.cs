@@ -357,6 +357,39 @@ public sealed class AITeam : IPSTeam, IDisposable
         return true;
     }
 
+    public IPSPlayer? pickPlayer(Vector2 position) => PickPlayer(this, position);
+
+    /// <summary>
+    /// The player of <paramref name="team"/> under a touch at <paramref name="position"/> (screen pixels, y up): the
+    /// heaviest (nearest) whose small rectangle holds it; failing that, the heaviest whose large one does. None when
+    /// no rectangle holds it.
+    /// </summary>
+    public static IPSPlayer? PickPlayer(IPSTeam team, Vector2 position)
+    {
+        ArgumentNullException.ThrowIfNull(team);
+        float best = 0f;
+        IPSPlayer? pick = Pick(team, position, small: true, ref best);
+        return pick ?? Pick(team, position, small: false, ref best);
+    }
+
+    private static IPSPlayer? Pick(IPSTeam team, Vector2 position, bool small, ref float best)
+    {
+        IPSPlayer? pick = null;
+        for (int i = 0; i < team.getPlayerCount(); i++)
+        {
+            IPSPlayer? p = team.getPlayer(i);
+            if (p?.getGOPlayer() is not { } view)
+                continue;
+            Kestrel.Engine.UI.Rect area = view.GetTouchedArea(small, out float weight);
+            if (area.Contains(position) && weight > best)
+            {
+                best = weight;
+                pick = p;
+            }
+        }
+        return pick;
+    }
+
     public bool isLeadTeam() =>
         OpponentTeam != null
         && m_Statistics.getValue(Statistics.StatType.ST_Score) > OpponentTeam.getStatistics().getValue(Statistics.StatType.ST_Score);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
+using Kestrel.Engine.UI;
 using Kestrel.Matches.Simulation;
 
 namespace Kestrel.AIGame;
@@ -15,6 +16,8 @@ public class GOPlayer : Behaviour
     public const string FocusCircleName = "FocusCircle";
     public const string MirroredSuffix = "_mirrored";
     private const float RadToDeg = 57.29578f;
+    /// <summary>A standing figure's height and half width at scale 1, scene units (a 200 cm player's model).</summary>
+    public const float FigureHeight = 2f, FigureHalfWidth = 0.35f;
     // A direction at or below -3π/2 asks for the model's own yaw.
     private const float OwnDirection = -4.712389f;
 
@@ -284,6 +287,42 @@ public class GOPlayer : Behaviour
     }
 
     public static void SetBallCtrl(bool inHand) => _ = inHand;
+
+    /// <summary>
+    /// The box the figure stands in, scene units: a standing figure over the view's position, as tall as the view is
+    /// scaled (the model builder scales a model by its player's height). The drawn pose stays inside it but for
+    /// raised arms, which a touch need not hit.
+    /// </summary>
+    public (Vector3 Min, Vector3 Max) GetFigureBounds()
+    {
+        Vector3 at = Transform.Position, scale = Transform.LossyScale;
+        var half = new Vector3(FigureHalfWidth * scale.X, 0f, FigureHalfWidth * scale.Z);
+        return (at - half, at + half + new Vector3(0f, FigureHeight * scale.Y, 0f));
+    }
+
+    /// <summary>
+    /// The figure's touch rectangle on the main camera's picture (pixels, y up) and its weight, the inverse of its
+    /// depth: the nearer of two overlapping figures weighs more. The rectangle is 0.8 of the figure's screen height
+    /// wide, centred on the figure's centre, 5/3 of that height tall unless <paramref name="small"/>. Without a main
+    /// camera nothing can be touched: an empty rectangle of weight 0.
+    /// </summary>
+    public Rect GetTouchedArea(bool small, out float weight)
+    {
+        Camera? camera = Camera.main;
+        if (camera == null)
+        {
+            weight = 0f;
+            return default;
+        }
+        (Vector3 min, Vector3 max) = GetFigureBounds();
+        Vector3 centre = (min + max) / 2f;
+        Vector3 c = camera.WorldToScreenPoint(centre);
+        float height = camera.WorldToScreenPoint(centre with { Y = max.Y }).Y - camera.WorldToScreenPoint(centre with { Y = min.Y }).Y;
+        if (!small)
+            height *= 1.6666666f;
+        weight = c.Z == 0f ? 1f : 1f / c.Z;
+        return new Rect(c.X - 0.4f * height, c.Y - 0.5f * height, 0.8f * height, height);
+    }
 
     public void setHost(bool host) => m_bHost = host;
 

@@ -46,13 +46,14 @@ public sealed class PS_Global : IPlayerState
         AIPlayer player = IPlayer();
         if (player.isControllingByInput())
         {
-            // Requests PS_Selected (user-driven play) once that state exists.
+            requestSubStateIfItsNot<PS_Selected>(null, null);
         }
         else if (IGame().getGameType() == Kestrel.Menus.GameType.Normal)
         {
-            bool attacking = ITeam()?.ID() == message.offenseTeamID;
-            // Requests PS_Offense when attacking, else PS_Defense, once those states exist.
-            _ = attacking;
+            if (ITeam()?.ID() == message.offenseTeamID)
+                requestSubStateIfItsNot<PS_Offense>(null, null);
+            else
+                requestSubStateIfItsNot<PS_Defense>(null, null);
         }
         MoveTactics move = player.getMoveTactics();
         if (move.getSpeedTarget() == EMoveMode.MM_Slow)

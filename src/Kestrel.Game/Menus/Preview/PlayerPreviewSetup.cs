@@ -15,6 +15,9 @@ public static class PlayerPreviewSetup
 
     public const string CameraName = "PreviewCamera";
 
+    /// <summary>The stage's turn of the player before any drag, degrees about the up axis.</summary>
+    public const float InitialTurnDegrees = -20f;
+
     /// <summary>Builds the stage in the active scene; the one already there when it has one.</summary>
     public static GameObject Build()
     {
@@ -23,8 +26,10 @@ public static class PlayerPreviewSetup
         var stage = new GameObject(PlayerModelSetter.PreviewName);
         stage.Transform.Position = StagePosition;
 
+        // Turned a little off the camera, so the player shows his build rather than a flat front.
         var root = new GameObject(PlayerModelSetter.RootName);
         root.Transform.SetParent(stage.Transform, worldPositionStays: false);
+        root.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(InitialTurnDegrees * MathF.PI / 180f, 0, 0);
 
         var ball = new GameObject(PlayerModelSetter.BallName);
         ball.Transform.SetParent(stage.Transform, worldPositionStays: false);

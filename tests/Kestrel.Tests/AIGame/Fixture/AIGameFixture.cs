@@ -174,8 +174,12 @@ internal sealed class AIGameFixture : IDisposable
         throw new InvalidOperationException("the game did not get there in " + limit + " frames");
     }
 
-    /// <summary>The first throw-in runs until play.</summary>
-    public void StartMatch() => StepUntil(Game.IsMatch);
+    /// <summary>The first throw-in runs until play; nothing when play is already under way.</summary>
+    public void StartMatch()
+    {
+        if (!Game.IsMatch())
+            StepUntil(Game.IsMatch);
+    }
 
     /// <summary>The player takes the ball, as the players' catching and pick-up states report it.</summary>
     public void Give(FixturePlayer p)

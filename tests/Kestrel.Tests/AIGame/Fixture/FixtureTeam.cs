@@ -82,6 +82,7 @@ internal sealed class FixtureTeam : IPSTeam
     }
 
     public bool canAllPlayersExit() => _players.TrueForAll(p => p.getFSM().canExit(typeof(State<IPSPlayer>)));
+    public IPSPlayer? pickPlayer(System.Numerics.Vector2 position) => AITeam.PickPlayer(this, position);
     public void setIGame(IPSGame game) => _game = game;
     public void setOpponentTeam(IPSTeam opponent) => _opponent = opponent;
     public void resetOffenseAreaPosition() { }

@@ -283,7 +283,8 @@ public sealed class PlayerPreviewTests : IDisposable
         EventSystem.PointerUp(0, start + new Vector2(dx, 10));
         _engine.Tick();
 
-        Quaternion expected = Quaternion.CreateFromYawPitchRoll(degrees * MathF.PI / 180f, 0, 0);
+        // The stage stands the player a little turned; the drag turns him from there.
+        Quaternion expected = Quaternion.CreateFromYawPitchRoll((PlayerPreviewSetup.InitialTurnDegrees + degrees) * MathF.PI / 180f, 0, 0);
         Quaternion turned = Root.LocalRotation;
         Assert.True(MathF.Abs(Quaternion.Dot(expected, turned)) > 0.9999f, $"turned {turned}, expected {expected}");
         Assert.True(_engine.Log.Contains("drag"));
