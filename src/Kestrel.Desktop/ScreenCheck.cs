@@ -347,7 +347,8 @@ public static class ScreenCheck
                 figure++;
                 // Coarse colours: shading and edges must not count as kinds of cloth.
                 colours.Add(r >> 6 | (g >> 6) << 2 | (b >> 6) << 4);
-                if (r is >= 125 and <= 220 && g is >= 50 and <= 95 && b <= 36 && r - g >= 70)
+                // The ball's orange keeps some blue, unlike orange cloth.
+                if (r is >= 125 and <= 220 && g is >= 50 and <= 95 && b <= 36 && r - g >= 70 && b * 100 >= r * 8)
                     ball++;
             }
         }

@@ -294,7 +294,7 @@ public sealed class GameTests : IDisposable
     }
 
     [Fact]
-    public void A_missed_shot_is_loose_for_a_rebound_and_a_pass_nobody_catches_turns_loose()
+    public void A_missed_shot_is_loose_for_a_rebound()
     {
         _f.StartMatch();
         FixturePlayer shooter = _f.Player(0);
@@ -304,19 +304,6 @@ public sealed class GameTests : IDisposable
         Assert.True(_f.AIBall.getFSM().isInState<BS_NoHost>());
         Assert.True(_f.AIBall.isWaitRebounded());
         Assert.Equal(0, AIGameFixture.Score(_f.Home));
-
-        _f.Give(_f.Player(1));
-        _f.Player(2).Enter<PS_CatchPassBall>();
-        Dispatcher.Dispatch(new Msg_B_Pass { Sender = 1, Receiver = 2 }, 0f);
-        _f.Step(3);
-        Assert.True(_f.AIBall.getFSM().isInState<BS_Pass>());
-        Assert.Equal(1, _f.AIBall.getPassState_Passer());
-        _f.Player(2).Leave();
-        _f.Step();
-        Assert.True(_f.AIBall.getFSM().isInState<BS_NoHost>());
-        Assert.True(_f.AIBall.isWaitRebounded());
-        Assert.Equal(entity_id.id_invalid, _f.AIBall.getPassState_Passer());
-        Assert.Equal(1, _f.AIBall.getLastPasser());
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Kestrel.Tests.Desktop;
 public sealed class PreviewScreenCheckTests
 {
     private static readonly (byte, byte, byte) Window = (0x1E, 0x24, 0x32), Backdrop = (34, 40, 54),
-        Skin = (176, 120, 80), Jersey = (198, 40, 40), Pants = (30, 60, 160), Ball = (200, 86, 28);
+        Skin = (176, 120, 80), Jersey = (198, 40, 40), Pants = (30, 60, 160), Ball = (200, 86, 28), OrangeShoes = (191, 86, 0);
 
     /// <summary>A 320 × 180 window with a 75 × 130 preview, and the named parts of the player in it.</summary>
     private static Texture Screen(string parts)
@@ -24,6 +24,8 @@ public sealed class PreviewScreenCheckTests
         }
         if (Has("shirtless"))
             png.Fill(135, 40, 24, 100, Skin);
+        if (Has("shoes"))
+            png.Fill(135, 140, 24, 10, OrangeShoes);
         if (Has("ball"))
             png.Fill(160, 95, 8, 8, Ball);
         Assert.True(Texture.TryDecode(png.Encode(), out Texture? texture, out string error), error);
@@ -33,6 +35,7 @@ public sealed class PreviewScreenCheckTests
     [Theory]
     [InlineData("preview player ball", null)]
     [InlineData("preview player", "does not show the ball")]
+    [InlineData("preview player shoes", "does not show the ball")] // orange cloth is not the ball
     [InlineData("preview ball", "does not show a dressed player")]
     [InlineData("preview shirtless ball", "does not show a dressed player")]
     [InlineData("player ball", "does not show the player preview")]

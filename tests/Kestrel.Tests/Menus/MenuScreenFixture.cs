@@ -26,7 +26,7 @@ internal sealed class MenuScreenFixture : IDisposable
         Engine.WriteResource("UI/" + WindowIds.MainMenu + ".json", MainMenuStandIn);
         Game = new GameServerSession(0);
         Game.LoginGuest(profile);
-        // The stage the windows' player previews show, as the main-menu scene builds it.
+        // As the main menu scene does: the stage of the windows' player previews, before any window wakes.
         PlayerPreviewSetup.Build();
         Windows = WindowManager.Create("UI", null, WindowIds.MainMenu, WindowIds.Rank, WindowIds.Email, WindowIds.ReceiveAttachments,
             WindowIds.Iap, WindowIds.PlayerCenter, WindowIds.Sign, WindowIds.Fashion, WindowIds.Connecting, WindowIds.SingleChoice, WindowIds.DoubleChoice, WindowIds.Reconnecting);

@@ -85,8 +85,8 @@ public sealed class PS_Rebound : IPlayerState
         if (canReboundShoot())
             doReboundShoot();
         else
-            // The catch's own argument (a user's jump rebound) joins once the catching state takes one.
-            requestSubState<PS_CatchBall>(_onCatchBallProgressed, null);
+            requestSubState<PS_CatchBall>(_onCatchBallProgressed,
+                new PS_CatchBall.ExtraInfo { isManualRebound = IPlayer().isControllingByInput() });
     }
 
     /// <summary>The spot 180 cm from the hoop, facing the hoop.</summary>

@@ -41,6 +41,8 @@ public sealed class PS_Pass : IPlayerState
     // The facing passed to the ball-offset questions: the player's own.
     private const float OwnFacing = -2f * MathF.PI;
     private const float Ground = 0.001f;
+    /// <summary>Horizontal speed (cm/s) of a throw that has no distance to the receiver to be timed by.</summary>
+    private const float FallbackPassSpeed = 500f;
 
     public float BaseDirection;
     public float DeltaDirection;
@@ -48,6 +50,8 @@ public sealed class PS_Pass : IPlayerState
     public bool HighBall;
     public bool m_IsSuccessfulPass = true;
     public AIPlayer? m_Receiver;
+    // Whether the pass got under way (an animation chosen), so that leaving it finishes the turn.
+    private bool m_Thrown;
 
     public override void setExtraInfo(object? info)
     {
@@ -59,14 +63,15 @@ public sealed class PS_Pass : IPlayerState
     {
         base.onEnter();
         AIPlayer passer = IPlayer();
-        // Without the ball, or without a receiver to throw to, there is no pass.
-        if (!passer.isHoldingBall() || m_Receiver == null)
+        // Without the ball, or without somebody else to throw to, there is no pass.
+        if (!passer.isHoldingBall() || m_Receiver == null || ReferenceEquals(m_Receiver, passer))
         {
             setProgress(completed);
             return;
         }
         passer.enableUpdateFaceDirFromAnim(false);
         setExitable(false);
+        m_Thrown = true;
         setPassAnimation();
         setPlayerPhysics();
         m_IsSuccessfulPass = isSuccessfulPass();
@@ -121,7 +126,9 @@ public sealed class PS_Pass : IPlayerState
         base.onExit();
         AIPlayer passer = IPlayer();
         passer.enableUpdateFaceDirFromAnim(false);
-        passer.setFaceDirection(BaseDirection + DeltaDirection);
+        // Only a pass that was thrown has a turn to finish; one that never started leaves him facing where he did.
+        if (m_Thrown)
+            passer.setFaceDirection(BaseDirection + DeltaDirection);
     }
 
     // ---- The pass
@@ -221,6 +228,9 @@ public sealed class PS_Pass : IPlayerState
         receiver.setPassPosition(target);
         if (!m_IsSuccessfulPass)
             target += FailedPassOffset(b, target, passer.getFaceDirection());
+        // A receiver right under the ball leaves no distance to time a throw by; a failed pass still flies its offset.
+        if (!(s > 0f))
+            s = FallbackPassSpeed;
         if (Bouncing)
             ball.setTargetByBounce(target, s);
         else

@@ -141,8 +141,17 @@ public sealed class PS_Dunk : IPlayerState
             default:
                 break;
         }
-        // A charging contact while he still holds the ball (PlayerCollision.checCharginAndF2FCollision, reported once
-        // per dunk through Msg_P_Charging) joins here once the collision rules exist.
+        checkCharging(player);
+    }
+
+    /// <summary>A contact while he still holds the ball: a charging one is reported; after any contact no more are looked for.</summary>
+    private void checkCharging(AIPlayer player)
+    {
+        if (!player.isHoldingBall() || m_collided)
+            return;
+        m_collided = player.getCollision().checCharginAndF2FCollision(out PS_Collision.CollisionType type, out int oppID);
+        if (m_collided && type == PS_Collision.CollisionType.charging)
+            Dispatcher.Dispatch(new Msg_P_Charging { Sender = oppID, Receiver = player.ID() }, 0f);
     }
 
     public override void onExit()

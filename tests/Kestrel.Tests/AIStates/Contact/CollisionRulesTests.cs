@@ -13,7 +13,11 @@ public sealed class CollisionRulesTests : IDisposable
 {
     private readonly AIGameFixture _f = new(realPlayers: true);
 
-    public CollisionRulesTests() => ISingleton.getOption().setDifficulty(Option.OP_DIFFICULTY._veteran);
+    public CollisionRulesTests()
+    {
+        ISingleton.getOption().setDifficulty(Option.OP_DIFFICULTY._veteran);
+        ContactScene.InPlay(_f);
+    }
 
     public void Dispose()
     {
@@ -180,7 +184,6 @@ public sealed class CollisionRulesTests : IDisposable
     [Fact]
     public void A_struggle_is_found_only_between_free_runners_not_yet_struggling()
     {
-        _f.Step(80);
         ContactScene.HomeAttacks(_f);
         AIPlayer carrier = ContactScene.Place(_f, 0, 1200f, 0f, MathF.PI / 2f, withBall: true);
         AIPlayer defender = ContactScene.Place(_f, 3, 1300f, 0f, -MathF.PI / 2f);

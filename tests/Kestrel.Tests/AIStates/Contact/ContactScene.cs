@@ -18,6 +18,29 @@ internal static class ContactScene
 
     public static void Animate(AIPlayer p) => StateScene.Animate(p, Clips);
 
+    /// <summary>
+    /// The match in play with a quiet court: every player's root without a child (so no decision moves him and no
+    /// possession message replaces what a test starts), nobody holding the ball, the ball parked in a far corner, and
+    /// past the first two seconds (no struggle cool-down from the start of the game).
+    /// </summary>
+    public static void InPlay(AIGameFixture f)
+    {
+        f.StartMatch();
+        f.Step();
+        f.Game.setBallHolder(null);
+        for (int id = 0; id < 6; id++)
+        {
+            AIPlayer p = f.AI(id);
+            p.getFSM().removeSubState();
+            p.holdBall(false);
+            p.setSpeed(FloatVector3.Zero);
+        }
+        f.AIBall.setPosition(new FloatVector3(-600f, 0f, 700f));
+        f.AIBall.setSpeed(FloatVector3.Zero);
+        while (Kestrel.Configuration.ISingleton.getGameTime() < 2000f)
+            f.Step();
+    }
+
     /// <summary>The player standing at (x, z) facing <paramref name="face"/>, animated, known to the locator.</summary>
     public static AIPlayer Place(AIGameFixture f, int id, float x, float z, float face = 0f, bool withBall = false)
     {

@@ -120,6 +120,27 @@ public sealed class CatchBallTests : IDisposable
     }
 
     [Fact]
+    public void A_player_running_to_a_loose_ball_picks_it_up_on_his_way_and_then_stands()
+    {
+        PassScene.Start(_f, spots: [(1, 800f, -200f)]);
+        LooseBallAt(800f, 300f);
+        AIPlayer p = _f.AI(1);
+        p.getFSM().requestSubState<PS_FreeRunning>(null, null);
+        var free = (PS_FreeRunning)p.getFSM().getCurSubstate()!;
+        p.getMoveTactics().moveTo(new System.Numerics.Vector2(800f, 300f), -1, EMoveMode.MM_Fast);
+        _f.StepUntil(() => free.isCurSubstate<PS_CatchBall>(), 120);
+        Assert.Equal(EPSAnimation.PSA_PickupBall, p.getCurrentAnimationID());
+        Assert.True(Flat(p.getPosition(), _f.AIBall.getPosition()) > 30f, "he sets off for it before he is there");
+        _f.StepUntil(p.isHoldingBall, 40);
+        Assert.Equal(1, Assert.Single(_got).playerID);
+        _f.StepUntil(() => free.isCurSubstate<PS_Idle>(), 60);
+        Assert.True(p.isHoldingBall());
+        Assert.Equal(1, _f.AIBall.getBelongState_Carrier());
+    }
+
+    private static float Flat(FloatVector3 a, FloatVector3 b) => new System.Numerics.Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    [Fact]
     public void A_ball_out_of_reach_is_not_taken_and_the_catch_still_ends()
     {
         PassScene.Start(_f, spots: [(1, 800f, 0f)]);

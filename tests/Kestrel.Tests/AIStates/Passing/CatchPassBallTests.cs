@@ -132,6 +132,21 @@ public sealed class CatchPassBallTests : IDisposable
     }
 
     [Fact]
+    public void A_pass_stays_in_the_air_while_somebody_catches_it_and_turns_loose_for_a_rebound_when_nobody_does()
+    {
+        Waiting(success: true, EPSAnimation.PSA_Catchball_Normal_Front);
+        _f.Step(3);
+        Assert.True(_f.AIBall.getFSM().isInState<BS_Pass>());
+        Assert.Equal(0, _f.AIBall.getPassState_Passer());
+        _f.AI(1).getFSM().removeSubState();
+        _f.Step();
+        Assert.True(_f.AIBall.getFSM().isInState<BS_NoHost>());
+        Assert.True(_f.AIBall.isWaitRebounded());
+        Assert.Equal(entity_id.id_invalid, _f.AIBall.getPassState_Passer());
+        Assert.Equal(0, _f.AIBall.getLastPasser());
+    }
+
+    [Fact]
     public void An_intercepted_pass_ends_the_catch_without_freeing_the_ball()
     {
         PS_CatchPassBall state = Waiting(success: true, EPSAnimation.PSA_Catchball_Normal_Front);

@@ -232,16 +232,77 @@ public sealed class PassTests : IDisposable
     }
 
     [Fact]
-    public void A_pass_asked_of_a_player_who_lost_the_ball_ends_at_once_and_tells_nobody()
+    public void A_receiver_running_away_faster_than_the_ball_is_stopped_and_waits_at_his_catch_point()
     {
-        PassScene.Start(_f, spots: [(0, 500f, 0f), (1, 500f, 500f)]);
-        PassScene.Give(_f, _f.AI(2));
-        EPSAnimation before = _f.AI(0).getCurrentAnimationID();
+        RollAlways(success: true);
+        PassScene.Start(_f, spots: [(0, 300f, 0f), (1, 700f, 0f)]);
+        AIPlayer receiver = _f.AI(1);
+        PassScene.Give(_f, _f.AI(0));
+        PassScene.Receive(_f);
+        receiver.setSpeed(new FloatVector3(3000f, 0f, 0f));
+        PassScene.Pass(_f.AI(0), receiver);
+        Assert.Equal(EPSAnimation.PSA_RunStraightWithoutBall, receiver.getCurrentAnimationID());
+        _f.Step();
+        Assert.False(_f.AI(0).isHoldingBall());
+        Assert.Equal(FloatVector3.Zero, receiver.getSpeed());
+        Assert.Equal(EPSAnimation.PSA_IdleWithoutBall, receiver.getCurrentAnimationID());
+        // Aimed where he was at the release, his catch point.
+        Assert.Equal(700f + 3000f / 40f, receiver.getPassPosition().X, 1);
+    }
+
+    [Fact]
+    public void A_failed_pass_to_a_receiver_right_under_the_ball_still_flies_a_finite_throw()
+    {
+        RollAlways(success: false);
+        PassScene.Start(_f, spots: [(0, 500f, 0f), (1, 900f, 0f)]);
+        PassScene.Give(_f, _f.AI(0));
+        PassScene.Receive(_f);
+        StateScene.Standing(_f, 1, 500f, 0f);
+        PassScene.Pass(_f.AI(0), _f.AI(1));
+        _f.Step();
+        FloatVector3 v = _f.AIBall.getSpeed();
+        Assert.True(float.IsFinite(v.Length()));
+        Assert.Equal(500f, new System.Numerics.Vector2(v.X, v.Z).Length(), 0);
+    }
+
+    [Fact]
+    public void A_ball_taken_away_during_the_wind_up_is_not_thrown_and_the_pass_still_ends_with_its_clip()
+    {
+        RollAlways(success: true);
+        PassScene.Start(_f, releaseAt: 0.8f, spots: [(0, 500f, 0f), (1, 500f, 500f), (4, 600f, 100f)]);
+        PassScene.Give(_f, _f.AI(0));
+        PassScene.Receive(_f);
         PS_Pass pass = PassScene.Pass(_f.AI(0), _f.AI(1));
+        _f.Step(5);
+        PassScene.Give(_f, _f.AI(4));
+        _f.StepUntil(() => pass.getProgress() == State<IPSPlayer>.completed, 40);
+        Assert.Same(_f.AI(4), _f.Game.getBallHolder());
+        Assert.False(_f.AIBall.getFSM().isInState<BS_Pass>());
+        Assert.Equal(entity_id.id_invalid, _f.AIBall.getLastPasser());
+    }
+
+    [Theory]
+    [InlineData("a player who lost the ball", 2, 1)]
+    [InlineData("nobody to throw to", 0, 17)]
+    [InlineData("himself as the receiver", 0, 0)]
+    public void A_pass_with_no_ball_or_no_other_receiver_ends_at_once_and_tells_nobody(string why, int holder, int receiver)
+    {
+        _ = why;
+        PassScene.Start(_f, spots: [(0, 500f, 0f), (1, 500f, 500f)]);
+        PassScene.Give(_f, _f.AI(holder));
+        AIPlayer passer = _f.AI(0);
+        EPSAnimation before = passer.getCurrentAnimationID();
+        passer.getFSM().requestSubState<PS_Pass>(null, new EventArgsWithPlayer { playerID = receiver });
+        var pass = (PS_Pass)passer.getFSM().getCurSubstate()!;
         Assert.Equal(State<IPSPlayer>.completed, pass.getProgress());
         Assert.True(pass.getExitable());
         Assert.Empty(_announced);
-        Assert.Equal(before, _f.AI(0).getCurrentAnimationID());
+        Assert.Equal(before, passer.getCurrentAnimationID());
+        Assert.Same(_f.AI(holder), _f.Game.getBallHolder());
+        // Leaving it does not turn him: there was no turn.
+        passer.setFaceDirection(1f);
+        passer.getFSM().removeSubState();
+        Assert.Equal(AIPlayer.trimPlayerDirection(1f), passer.getFaceDirection());
     }
 
     [Fact]

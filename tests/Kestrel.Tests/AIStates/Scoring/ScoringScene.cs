@@ -100,9 +100,10 @@ internal static class ScoringScene
 
     /// <summary>
     /// Play under way with <paramref name="id"/> holding the ball at (<paramref name="x"/>, <paramref name="z"/>),
-    /// facing <paramref name="facing"/>; everybody else far off at the other end, out of every shot's way.
+    /// facing <paramref name="facing"/>, the ball in his hands at <paramref name="ballNode"/> (scene metres above his
+    /// feet; <see cref="BallInHandsOffset"/> unless given); everybody else far off at the other end, out of every shot's way.
     /// </summary>
-    public static AIPlayer Shooter(AIGameFixture f, int id, float x, float z, float facing, bool ballAtFeet = false)
+    public static AIPlayer Shooter(AIGameFixture f, int id, float x, float z, float facing, FloatVector3? ballNode = null)
     {
         f.StartMatch();
         for (int other = 0; other < 6; other++)
@@ -111,7 +112,7 @@ internal static class ScoringScene
                 StateScene.Standing(f, other, -1200f + 150f * other, -600f);
         }
         AIPlayer p = StateScene.Standing(f, id, x, z);
-        Animate(p, ballAtFeet ? FloatVector3.Zero : BallInHandsOffset);
+        Animate(p, ballNode ?? BallInHandsOffset);
         p.setFaceDirection(facing);
         p.setFaceTargetDirection(facing);
         p.setAnimation(EPSAnimation.PSA_IdleHoldBall, true, 1f);

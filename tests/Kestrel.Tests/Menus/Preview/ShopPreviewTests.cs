@@ -1,4 +1,3 @@
-using Kestrel.ClientModels;
 using Kestrel.Engine.UI;
 using Kestrel.Matches.PlayerModels;
 using Kestrel.Menus;
@@ -20,8 +19,6 @@ public sealed class ShopPreviewTests : IDisposable
 
     public void Dispose() => _screen.Dispose();
 
-    private ProfileManager Profiles => _screen.Menu.Session.ProfileManager;
-
     private static Transform Stage => GameObject.Find(PlayerModelSetter.PreviewName)!.Transform.Find(PlayerModelSetter.RootName)!;
 
     private static FigureLook Look() =>
@@ -30,27 +27,22 @@ public sealed class ShopPreviewTests : IDisposable
     [Fact]
     public void The_shop_shows_its_player_in_the_picture_trying_on_the_selected_item()
     {
-        // The catalogue's looks, as a server gives them.
-        foreach (PlayerTemplateMessage template in Profiles.PlayerTemplates!)
-            template.BodyType = "man01";
-        Profiles.GetEquipment(Mohawk)!.Material1 = "hair_red";
-        Profiles.GetEquipment(Mohawk)!.Mesh = "mohawk";
-        Profiles.GetEquipment(RedLong)!.Material1 = "cloth_red";
-        Profiles.GetEquipment(RedLong)!.Mesh = "long_jersey";
         FashionContext screen = _screen.Open();
         _screen.Menu.Tick();
 
         PlayerModelSetter setter = _screen.Find("Preview").GameObject.GetComponent<PlayerModelSetter>()!;
         Assert.Equal(Cy, setter.PlayerId);
-        Assert.Same(setter.Player, Assert.Single(Stage.Children).GameObject);
+        GameObject cy = Assert.Single(Stage.Children).GameObject;
+        Assert.Same(setter.Player, cy);
         Assert.NotNull(_screen.Find("Preview").GameObject.GetComponent<RawImage>()!.Texture);
         Assert.Equal((Color.FromBytes(0xc6, 0x28, 0x28), JerseyCut.LongSleeves), (Look().JerseyColour, Look().Sleeves));
 
-        // Another player: his own model, in his defaults (the plain white jersey, not Cy's red one).
+        // Another player: a model of his own, in his defaults.
         _screen.ClickPlayer(Ace);
         _screen.Menu.Tick();
         Assert.Equal(Ace, setter.PlayerId);
-        Assert.NotEqual(Color.FromBytes(0xc6, 0x28, 0x28), Look().JerseyColour);
+        Assert.NotSame(cy, setter.Player);
+        Assert.Equal((Color.FromBytes(0xf4, 0xf4, 0xf0), "buzz"), (Look().JerseyColour, Look().HairStyle));
 
         _screen.ClickTab(EquipmentType.Hair);
         _screen.ClickItem(Mohawk);

@@ -1,0 +1,347 @@
+using System.Numerics;
+using Kestrel.AIGame;
+using Kestrel.AIStates;
+using Kestrel.Court;
+using Kestrel.Matches.Simulation;
+using Kestrel.Tests.AIGame;
+using Kestrel.Tests.Engine;
+using Stage = Kestrel.AIStates.PS_Dunk.Stage;
+
+namespace Kestrel.Tests.AIStates.Scoring;
+
+/// <summary>The dunk (run-up, flight, release, rim hang, landing) and the alley-oop's lob and catch in the air.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class DunkTests : IDisposable
+{
+    private AIGameFixture _f = new(realPlayers: true);
+
+    public void Dispose() => _f.Dispose();
+
+    private static readonly FloatVector3 Target = AIPlayer.getShootTarget();
+
+    /// <summary>A carrier <paramref name="distance"/> cm short of the target along the court, facing it; the dunk clips have no ball data, so his ball is planned at his feet.</summary>
+    private AIPlayer Dunker(float distance, float dz = 0f)
+    {
+        var at = new Vector2(Target.X - distance, Target.Z + dz);
+        return ScoringScene.Shooter(_f, 0, at.X, at.Y, ScoringScene.TowardBasket(at), FloatVector3.Zero);
+    }
+
+    public static TheoryData<float, bool> HandRows => new()
+    {
+        // Horizontal distance to the shot target; one hand (strictly farther than 200 cm).
+        { 150f, false },
+        { 200f, false },
+        { 200.5f, true },
+        { 250f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandRows))]
+    public void Beyond_two_metres_a_dunk_is_one_handed_and_keeps_half_its_way_after_the_release(float distance, bool oneHand)
+    {
+        AIPlayer p = Dunker(distance);
+        var dunk = ScoringScene.Enter<PS_Dunk>(p, null, new PS_Dunk.ExtraInfo { isSimple = true });
+        EPSAnimation chain = oneHand ? EPSAnimation.PSA_Dunk_One_Hand_01 : EPSAnimation.PSA_Dunk_Two_Hand_01;
+        Assert.Equal(chain, p.getCurrentAnimationID());
+        Assert.Equal(oneHand, dunk.IsOneHandDunk);
+        Assert.False(dunk.IsHoldHoop);
+        Assert.True(dunk.EnterWithBall);
+        Assert.False(p.isBehaviorEnabled(EBehavior.Behavior_Collide));
+        _f.StepUntil(() => p.getCurrentAnimationID() == chain + 1);
+        float flight = p.getSpeed().X;
+        Assert.Equal(-PS_Dunk.Gravity, p.getAcceleration().Y);
+        _f.StepUntil(() => p.getCurrentAnimationID() == chain + 3);
+        Assert.Equal(oneHand ? 0.5f * flight : 0f, p.getSpeed().X, 3);
+        _f.StepUntil(() => dunk.getProgress() == State<IPSPlayer>.completed);
+        Assert.True(dunk.getExitable());
+        Assert.Equal(FloatVector3.Zero, p.getSpeed());
+        p.getFSM().removeSubState();
+        Assert.True(p.isBehaviorEnabled(EBehavior.Behavior_Collide));
+        Assert.Equal(FloatVector3.Zero, p.getAcceleration());
+    }
+
+    public static TheoryData<float, float> RimRows => new()
+    {
+        // Played fraction of the hang clip; the rim's height (cm).
+        { 0f, 305f }, { 0.049f, 305f }, { 0.05f, 300f }, { 0.1f, 295f }, { 0.15f, 288f }, { 0.2f, 282f },
+        { 0.25f, 278f }, { 0.49f, 278f }, { 0.5f, 274f }, { 0.84f, 274f }, { 0.85f, 272f }, { 1f, 272f },
+    };
+
+    [Theory]
+    [MemberData(nameof(RimRows))]
+    public void A_player_hanging_on_the_rim_pulls_it_down_along_its_table(float fraction, float height)
+    {
+        Assert.Equal(height, PS_Dunk.getRimHeight(fraction));
+    }
+
+    [Fact]
+    public void The_chains_fall_into_their_stages_and_only_six_clip_chains_hang()
+    {
+        Assert.Equal(
+            [Stage.RunUp, Stage.TakeOff, Stage.Release, Stage.Descent, Stage.Landing, Stage.RunUp],
+            Enumerable.Range(28, 6).Select(i => PS_Dunk.getStage((EPSAnimation)i)));
+        Assert.Equal(
+            [Stage.RunUp, Stage.TakeOff, Stage.Release, Stage.Hang, Stage.Descent, Stage.Landing, Stage.RunUp],
+            Enumerable.Range(318, 7).Select(i => PS_Dunk.getStage((EPSAnimation)i)));
+        Assert.Equal(Stage.None, PS_Dunk.getStage(EPSAnimation.PSA_Crossover_Move_A));
+        int[] hanging = [264, 270, 296, 302, 318, 324];
+        for (int first = 264; first <= 349; first++)
+            Assert.Equal(Array.IndexOf(hanging, first) >= 0, PS_Dunk.isHoldHoopChain((EPSAnimation)first));
+        // The dunk chains last the whole dunk clip, and their run-up its time to the jump (whole milliseconds, cut low).
+        Assert.InRange(ShotMotion.Lengths(EPSAnimation.PSA_Dunk_Two_Hand_01, 5), 1.994f, 2f);
+        Assert.InRange(ShotMotion.Lengths(EPSAnimation.PSA_Dunk_H_Right_01, 6), 1.994f, 2f);
+        Assert.InRange(AIPlayer.getAnimLength(EPSAnimation.PSA_Dunk_M_Left_01), 0.333f, 0.334f);
+    }
+
+    [Fact]
+    public void A_hanging_dunk_holds_the_hand_on_the_rim_pulls_it_down_and_lets_it_back_up()
+    {
+        // Just right of the line to the basket: the right-hand chain.
+        AIPlayer p = Dunker(150f, -10f);
+        p.getInfo()!.dunkAnim = 1;
+        int seed = Enumerable.Range(0, 50).First(s =>
+        {
+            Kestrel.Engine.Random.InitState(s);
+            return p.getDunkAnimation(false) == EPSAnimation.PSA_Dunk_H_Right_01;
+        });
+        RecordingHoop hoop = RecordingHoop.Install();
+        RecordingStand stand = RecordingStand.Install();
+        Kestrel.Engine.Random.InitState(seed);
+        var dunk = ScoringScene.Enter<PS_Dunk>(p);
+        Assert.Equal(EPSAnimation.PSA_Dunk_H_Right_01, p.getCurrentAnimationID());
+        Assert.True(dunk.IsHoldHoop);
+        _f.StepUntil(() => p.getCurrentAnimationID() == EPSAnimation.PSA_Dunk_H_Right_04);
+        Assert.Equal(["hold"], stand.Calls);
+        Assert.Equal(22.5f, FloatVector3.Distance(AIGameFixture.Hoop, dunk.HangPoint), 2);
+        Assert.Single(_f.SeenOf<Msg_B_Score>());
+        while (p.getCurrentAnimationID() == EPSAnimation.PSA_Dunk_H_Right_04)
+        {
+            _f.Step();
+            // Put back on the rim every frame: off by no more than the frame's fall since the last placement.
+            if (p.getCurrentAnimationID() == EPSAnimation.PSA_Dunk_H_Right_04)
+                Assert.InRange(FloatVector3.Distance(p.getHandPos(false), dunk.HangPoint), 0f, p.getSpeed().Length() * Consts.SECONDS_PER_FRAME + 0.5f);
+        }
+        Assert.Equal(["hold", "release"], stand.Calls);
+        Assert.Equal(305f, hoop.Heights[^1]);
+        List<float> hanging = hoop.Heights[..^1];
+        Assert.Equal(hanging.OrderByDescending(h => h), hanging);
+        Assert.Equal(272f, hanging[^1]);
+        Assert.Subset(new HashSet<float> { 305f, 300f, 295f, 288f, 282f, 278f, 274f, 272f }, hanging.ToHashSet());
+        // Let go, he falls with the speed he had at the release and lands; the rim is left at rest.
+        Assert.Equal(dunk.LastSpeed, p.getSpeed());
+        int shown = hoop.Heights.Count;
+        _f.StepUntil(() => dunk.getProgress() == State<IPSPlayer>.completed);
+        Assert.False(p.isInAir());
+        Assert.Equal(shown, hoop.Heights.Count);
+    }
+
+    [Fact]
+    public void A_model_without_hands_hangs_where_his_flight_takes_him_instead_of_being_thrown_off()
+    {
+        AIPlayer p = Dunker(150f, -10f);
+        p.getInfo()!.dunkAnim = 1;
+        foreach (string hand in new[] { "Bip01 R Hand", "Bip01 L Hand" })
+            GameObject.DestroyImmediate(p.getGOPlayer()!.Transform.Find(hand)!.GameObject);
+        int seed = Enumerable.Range(0, 50).First(s =>
+        {
+            Kestrel.Engine.Random.InitState(s);
+            return p.getDunkAnimation(false) == EPSAnimation.PSA_Dunk_H_Right_01;
+        });
+        Kestrel.Engine.Random.InitState(seed);
+        var dunk = ScoringScene.Enter<PS_Dunk>(p);
+        _f.StepUntil(() => p.getCurrentAnimationID() == EPSAnimation.PSA_Dunk_H_Right_04);
+        _f.StepUntil(() =>
+        {
+            Assert.InRange(FloatVector3.Distance(p.getPosition(), AIGameFixture.Hoop), 0f, 400f);
+            return dunk.getProgress() == State<IPSPlayer>.completed;
+        });
+        Assert.False(p.isInAir());
+    }
+
+    [Fact]
+    public void A_dunk_without_a_hang_tells_the_stand_of_the_dunk_and_never_touches_the_rim()
+    {
+        AIPlayer p = Dunker(150f);
+        RecordingHoop hoop = RecordingHoop.Install();
+        RecordingStand stand = RecordingStand.Install();
+        var dunk = ScoringScene.Enter<PS_Dunk>(p, null, new PS_Dunk.ExtraInfo { isSimple = true });
+        _f.StepUntil(() => dunk.getProgress() == State<IPSPlayer>.completed);
+        Assert.Equal(["dunk"], stand.Calls);
+        Assert.Empty(hoop.Heights);
+    }
+
+    /// <summary>A carrier who may dunk asks to score, some frames into play; the dunk's roll, the ball's verdict, the points.</summary>
+    private (string roll, EGoalResult result, int points) DunkThroughTheMatch(int wait)
+    {
+        _f.Dispose();
+        _f = new AIGameFixture(realPlayers: true);
+        AIPlayer p = Dunker(150f);
+        p.getInfo()!.dunk = 1000;
+        _f.Step(wait);
+        int before = AIGameFixture.Score(_f.HomeTeam);
+        var score = ScoringScene.Enter<PS_Score>(p);
+        Assert.True(score.isCurSubstate<PS_Dunk>());
+        _f.StepUntil(() => !p.isHoldingBall());
+        Msg_B_Score report = Assert.Single(_f.SeenOf<Msg_B_Score>());
+        Assert.Equal((0, PlayerConsts.ScoreType.st_Dunk), (report.playerID, report.scoreType));
+        Assert.Equal(2, _f.AIBall.getScorePointGet());
+        // Put in from the rim.
+        Assert.InRange(p.getPosition().Y, 250f, 340f);
+        string roll = _f.Game.getAIDebugInfo();
+        EGoalResult result = EGoalResult.GR_DontKnowYet;
+        _f.StepUntil(() => (result = _f.AIBall.getGoalResult()) != EGoalResult.GR_DontKnowYet);
+        _f.StepUntil(() => score.getProgress() == State<IPSPlayer>.completed);
+        return (roll, result, AIGameFixture.Score(_f.HomeTeam) - before);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_dunk_goes_in_or_off_the_rim_as_its_roll_says(bool made)
+    {
+        for (int wait = 0; wait < 40; wait++)
+        {
+            (string roll, EGoalResult result, int points) = DunkThroughTheMatch(wait);
+            Assert.Matches(@"^dunk rate:\d+ score:(True|False)$", roll);
+            bool rolled = roll.EndsWith("True", StringComparison.Ordinal);
+            Assert.Equal(rolled ? EGoalResult.GR_Goal : EGoalResult.GR_Miss, result);
+            Assert.Equal(rolled ? 2 : 0, points);
+            if (rolled == made)
+                return;
+        }
+        Assert.Fail("no start in 40 frames gave that roll");
+    }
+
+    [Fact]
+    public void A_defender_stepped_into_is_reported_as_a_charge_at_most_once_a_dunk()
+    {
+        int charged = 0;
+        for (int wait = 0; wait < 12; wait++)
+        {
+            _f.Dispose();
+            _f = new AIGameFixture(realPlayers: true);
+            AIPlayer p = Dunker(150f);
+            p.setMoveTargetPosition(new Vector2(Target.X, Target.Z));
+            // Facing him, 60 cm ahead, running free.
+            AIPlayer d = StateScene.Standing(_f, 3, Target.X - 90f, 0f);
+            d.setFaceDirection(-MathF.PI / 2f);
+            d.getFSM().requestSubState<PS_FreeRunning>(null, null);
+            var charges = new List<Msg_P_Charging>();
+            Dispatcher.Handler onCharge = m => charges.Add((Msg_P_Charging)m);
+            Dispatcher.RegisterListener<Msg_P_Charging>(onCharge);
+            _f.Step(wait);
+            var dunk = ScoringScene.Enter<PS_Dunk>(p, null, new PS_Dunk.ExtraInfo { isSimple = true });
+            _f.StepUntil(() => dunk.getProgress() == State<IPSPlayer>.completed);
+            Assert.InRange(charges.Count, 0, 1);
+            if (charges.Count == 1)
+            {
+                Assert.Equal((3, 0), (charges[0].Sender, charges[0].Receiver));
+                Assert.True(dunk.m_collided);
+                charged++;
+            }
+            Dispatcher.UnregisterListener<Msg_P_Charging>(onCharge);
+        }
+        // Sixty in a hundred for equal players: some of the dunks charge, not all.
+        Assert.InRange(charged, 1, 11);
+    }
+
+    /// <summary>
+    /// A passer standing with the ball, his receiver running at the basket, and the receiver's off-ball play answering
+    /// the call with the alley-oop (its own state joins the game elsewhere). The passer lobs; the answer is returned to
+    /// be unregistered.
+    /// </summary>
+    private static (AIPlayer passer, AIPlayer receiver, Dispatcher.Handler answer) AlleyOop(AIGameFixture f)
+    {
+        AIPlayer passer = ScoringScene.Shooter(f, 0, 1100f, 300f, 1.2f);
+        AIPlayer receiver = StateScene.Standing(f, 2, 1250f, -150f);
+        ScoringScene.Animate(receiver, FloatVector3.Zero);
+        receiver.setFaceDirection(ScoringScene.TowardBasket(receiver.getPosition2D()));
+        receiver.setSpeed(AngleUtil.angle2vector(receiver.getFaceDirection()) * 300f);
+        passer.setPassTarget(receiver);
+        Dispatcher.Handler answer = m =>
+        {
+            if (f.AI(((PSE_Alley_Oop)m).playerID) is { } named && !named.isHoldingBall())
+                named.getFSM().requestSubState<PS_AlleyOop>(null, null);
+        };
+        Dispatcher.RegisterListener<PSE_Alley_Oop>(answer);
+        return (passer, receiver, answer);
+    }
+
+    [Fact]
+    public void An_alley_oop_is_lobbed_to_where_the_receivers_dunk_meets_it_and_he_catches_it_in_the_air()
+    {
+        (AIPlayer passer, AIPlayer receiver, Dispatcher.Handler answer) = AlleyOop(_f);
+        var caught = new List<int>();
+        Dispatcher.Handler onCaught = m => caught.Add(((Msg_G_GetBall)m).playerID);
+        Dispatcher.RegisterListener<Msg_G_GetBall>(onCaught);
+
+        var lob = ScoringScene.Enter<PS_AlleyOop>(passer);
+        Assert.Equal(EPSAnimation.PSA_Pass_Air_Ball_Stand, passer.getCurrentAnimationID());
+        _f.StepUntil(() => !passer.isHoldingBall());
+        Assert.Equal(ScoringScene.TowardBasket(passer.getPosition2D()), passer.getFaceDirection(), 1);
+        var oop = Assert.IsType<PS_AlleyOop>(receiver.getFSM().getCurSubstate());
+        Assert.True(oop.isCurSubstate<PS_Dunk>());
+        // Farther than two metres from the basket: the simple one-hand dunk.
+        Assert.Equal(EPSAnimation.PSA_Dunk_One_Hand_01, receiver.getCurrentAnimationID());
+        Assert.Equal(receiver.ID(), _f.AIBall.getPassState_Receiver());
+
+        // In flight the lob stays a pass to him: nobody else is to chase it as a loose ball.
+        _f.StepUntil(() =>
+        {
+            if (_f.Game.getBallHolder() == null)
+                Assert.True(_f.AIBall.getFSM().isInState<BS_Pass>());
+            return _f.Game.getBallHolder() != null;
+        });
+        Assert.Same(receiver, _f.Game.getBallHolder());
+        Assert.True(receiver.isInAir());
+        Assert.Equal([receiver.ID()], caught);
+        Assert.Equal(0, receiver.getStatistics().getValue(Statistics.StatType.ST_Rebound));
+        Assert.Equal(State<IPSPlayer>.completed, lob.getProgress());
+
+        _f.StepUntil(() => !receiver.isHoldingBall());
+        Msg_B_Score dunked = Assert.Single(_f.SeenOf<Msg_B_Score>());
+        Assert.Equal((receiver.ID(), PlayerConsts.ScoreType.st_Dunk), (dunked.playerID, dunked.scoreType));
+        _f.StepUntil(() => oop.getProgress() == State<IPSPlayer>.completed);
+        Dispatcher.UnregisterListener<PSE_Alley_Oop>(answer);
+        Dispatcher.UnregisterListener<Msg_G_GetBall>(onCaught);
+    }
+
+    [Fact]
+    public void Same_seed_same_alley_oop()
+    {
+        static List<FloatVector3> Run()
+        {
+            using var f = new AIGameFixture(realPlayers: true);
+            (AIPlayer passer, AIPlayer receiver, Dispatcher.Handler answer) = AlleyOop(f);
+            passer.getFSM().requestSubState<PS_AlleyOop>(null, null);
+            var frames = new List<FloatVector3>();
+            for (int i = 0; i < 100; i++)
+            {
+                f.Step();
+                frames.Add(f.AIBall.getPosition());
+                frames.Add(receiver.getPosition());
+                frames.Add(passer.getPosition());
+            }
+            Dispatcher.UnregisterListener<PSE_Alley_Oop>(answer);
+            return frames;
+        }
+
+        _f.Dispose();
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
+    public void A_moving_passer_lobs_on_the_run_and_brakes_to_rest_over_the_lob()
+    {
+        AIPlayer passer = ScoringScene.Shooter(_f, 0, 1100f, 300f, 1.2f);
+        passer.setSpeed(new FloatVector3(200f, 0f, 0f));
+        var lob = ScoringScene.Enter<PS_AlleyOop>(passer);
+        Assert.Equal(EPSAnimation.PSA_Shoot_Back_Court, passer.getCurrentAnimationID());
+        float length = AIPlayer.getAnimLength(EPSAnimation.PSA_Shoot_Back_Court);
+        Assert.Equal(length > 0f ? -200f / length : 0f, passer.getAcceleration().X, 2);
+        passer.getFSM().removeSubState();
+        Assert.Equal(0f, passer.getAcceleration().X);
+        Assert.True(passer.isBehaviorEnabled(EBehavior.Behavior_Collide));
+        _ = lob;
+    }
+}
