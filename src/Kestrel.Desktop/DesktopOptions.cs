@@ -10,6 +10,7 @@ public sealed class DesktopOptions
         + "       | --check-png FILE.png | --check-match-png FILE.png | --check-end-png FILE.png | --check-testmode-png FILE.png | --check-dialog-png FILE.png\n"
         + "       | --check-mainmenu-png FILE.png | --check-waitingroom-png FILE.png | --check-rank-png FILE.png | --check-email-png FILE.png | --check-iap-png FILE.png\n"
         + "       | --check-playercenter-png FILE.png | --check-sign-png FILE.png | --check-shop-png FILE.png\n"
+        + "       | --check-preview-png FILE.png\n"
         + "       | --headless-match [--seed N] [--frames N] [--verbose] | --help";
 
     /// <summary>Longest fixed-length run: past it a typo, not a wish (about 4.6 hours at 60 frames a second).</summary>
@@ -116,6 +117,7 @@ public sealed class DesktopOptions
                 case "--check-playercenter-png":
                 case "--check-sign-png":
                 case "--check-shop-png":
+                case "--check-preview-png":
                     if (options.CheckPngPath is not null)
                         throw new FormatException("give one PNG to check");
                     options.CheckPngPath = PngPath(Value(args, ref i), arg);
@@ -133,6 +135,7 @@ public sealed class DesktopOptions
                         "--check-playercenter-png" => ScreenCheck.Kind.PlayerCenter,
                         "--check-sign-png" => ScreenCheck.Kind.Sign,
                         "--check-shop-png" => ScreenCheck.Kind.Shop,
+                        "--check-preview-png" => ScreenCheck.Kind.Preview,
                         _ => ScreenCheck.Kind.Any,
                     };
                     break;
