@@ -10,8 +10,14 @@ namespace Kestrel.AIStates;
 /// </summary>
 public sealed class PS_OffWBLeave3PointsArea : IPlayerState
 {
-    /// <summary>Distance from the hoop of the dribble's target, cm.</summary>
-    public const float TARGET_DIST = 736.5f;
+    /// <summary>
+    /// Distance of the dribble's target from the centre of the three-point arc, cm: just beyond the line, plus the
+    /// distance at which free running stops short of its target.
+    /// </summary>
+    // Measured from the arc's centre, not the hoop: the arc is centred 151 cm in front of the hoop, so a point 736.5 cm
+    // from the hoop lies inside the line for nearly every carrier, and this state, which holds back every other
+    // decision of his, would never end.
+    public const float TARGET_DIST = 736.5f + PS_FreeRunning.ArriveDistance;
 
     private readonly ProgressCallback _completeWithPass;
 
@@ -29,9 +35,8 @@ public sealed class PS_OffWBLeave3PointsArea : IPlayerState
             return;
         }
         requestSubState<PS_FreeRunning>(null, null);
-        if (EntityUtil.GetLEFromID(hoopID) is not { } hoop)
-            return;
-        player.getMoveTactics().moveTo(getDribbleTarget(hoop.getPosition2D(), player.getPosition2D()), -1, EMoveMode.MM_Normal);
+        Vector2 centre = new((float)stadium.ThreePointCenter.x, (float)stadium.ThreePointCenter.z);
+        player.getMoveTactics().moveTo(getDribbleTarget(centre, player.getPosition2D()), -1, EMoveMode.MM_Normal);
     }
 
     public override void onUpdate()
@@ -43,8 +48,8 @@ public sealed class PS_OffWBLeave3PointsArea : IPlayerState
     }
 
     /// <summary>
-    /// The point <see cref="TARGET_DIST"/> from the hoop <paramref name="h"/> on its line to the carrier at
-    /// <paramref name="p"/> (ground x, z); a carrier beyond the hoop's x goes out sideways.
+    /// The point <see cref="TARGET_DIST"/> from the arc's centre <paramref name="h"/> on its line to the carrier at
+    /// <paramref name="p"/> (ground x, z); a carrier beyond the centre's x (toward the baseline) goes out sideways.
     /// </summary>
     public static Vector2 getDribbleTarget(Vector2 h, Vector2 p)
     {
@@ -54,7 +59,7 @@ public sealed class PS_OffWBLeave3PointsArea : IPlayerState
             if (p.Y == 0f)
                 p.Y = 1f;
         }
-        // A carrier right on the hoop's spot has no line to it: he goes out toward +z like one beyond it.
+        // A carrier right on the centre has no line from it: he goes out toward +z like one beyond it.
         if (p == h)
             p.Y = h.Y + 1f;
         return h + TARGET_DIST * Vector2.Normalize(p - h);
