@@ -70,34 +70,20 @@ public sealed class PS_OffNBGoToSpot : IPlayerState
         player.getMoveTactics().moveTo(spot.getPosition2D(), -1, EMoveMode.MM_Normal);
     }
 
-    /// <summary>
-    /// The free area with the best score of spread from the teammates, liking by place, nearness and fit of his
-    /// position across the court; the lower area on a tie, none when every area is a teammate's target.
-    /// </summary>
+    /// <summary>The free area with the best <see cref="getSpotScore"/>; the lower area on a tie, none when every area is a teammate's target.</summary>
     public OffenseArea findBestSpot()
     {
         AIPlayer player = IPlayer();
         if (ITeam() is not AITeam team)
             return OffenseArea.oa_Invalid;
-        int place = Math.Clamp(player.getPlace(), 0, FAVOR_AREA_SCORE.GetLength(0) - 1);
         int type = getPlayerPositionType();
         float best = -1f;
         OffenseArea result = OffenseArea.oa_Invalid;
         for (OffenseArea a = 0; a < OffenseArea.oa_Count; a++)
         {
-            if (player.getOffense().isTargetedByTeammate(a) || team.getArea(a) is not { } spot)
+            if (player.getOffense().isTargetedByTeammate(a))
                 continue;
-            float spread = 0f;
-            for (int i = 0; i < team.getPlayerCount(); i++)
-            {
-                if (team.getPlayer(i) is AIPlayer mate && !ReferenceEquals(mate, player))
-                    spread += spreadTerm(mate, team, spot);
-            }
-            float fav = FAVOR_AREA_SCORE[place, (int)a];
-            float n = (NearDistance - Localizer.GetRDist(player.ID(), spot.ID())) / NearDistance;
-            float nearness = n < 0f ? 0.7f : 0.7f + 0.3f * n;
-            float typeFactor = (type & AREA_TYPES[(int)a]) != 0 ? 1f : 0.5f;
-            float score = spread * 0.25f * fav * nearness * typeFactor;
+            float score = getSpotScore(team, a, type);
             if (best < score)
             {
                 best = score;
@@ -105,6 +91,30 @@ public sealed class PS_OffNBGoToSpot : IPlayerState
             }
         }
         return result;
+    }
+
+    /// <summary>
+    /// How good <paramref name="a"/> is for the player: its spread from his teammates, his liking for it by his place,
+    /// its nearness to him and whether it suits his position type across the court.
+    /// </summary>
+    public float getSpotScore(AITeam team, OffenseArea a, int positionType)
+    {
+        ArgumentNullException.ThrowIfNull(team);
+        AIPlayer player = IPlayer();
+        if (team.getArea(a) is not { } spot)
+            return -1f;
+        float spread = 0f;
+        for (int i = 0; i < team.getPlayerCount(); i++)
+        {
+            if (team.getPlayer(i) is AIPlayer mate && !ReferenceEquals(mate, player))
+                spread += spreadTerm(mate, team, spot);
+        }
+        int place = Math.Clamp(player.getPlace(), 0, FAVOR_AREA_SCORE.GetLength(0) - 1);
+        float fav = FAVOR_AREA_SCORE[place, (int)a];
+        float n = (NearDistance - Localizer.GetRDist(player.ID(), spot.ID())) / NearDistance;
+        float nearness = n < 0f ? 0.7f : 0.7f + 0.3f * n;
+        float typeFactor = (positionType & AREA_TYPES[(int)a]) != 0 ? 1f : 0.5f;
+        return spread * 0.25f * fav * nearness * typeFactor;
     }
 
     /// <summary>
