@@ -11,7 +11,7 @@ namespace Kestrel.Tests.AIStates.User;
 
 /// <summary>
 /// A match in play with player 0 driven by the driver's own local input (folded by the driver every frame) and the
-/// five others quiet (their roots without a child), everyone animated with the passing clips, the home team
+/// five others quiet (their roots without a child), the ball loose in a far corner, everyone animated with the passing clips, the home team
 /// attacking; a camera at the court's centre, so that touches pick figures. Keys and the stick are written where the
 /// window's controls write them and take effect at the next frame.
 /// </summary>
@@ -47,6 +47,8 @@ internal sealed class UserScene : IDisposable
         }
         F.AIBall.setPosition(new FloatVector3(100f, 0f, 700f));
         F.AIBall.setSpeed(FloatVector3.Zero);
+        // Live and loose, far from everyone: a catch or a shot is the ball's own from here on.
+        Dispatcher.Dispatch(new Msg_B_NoHost(), 0f);
         HomeAttacks(true);
         Listen<Msg_Speedup>();
         Listen<Msg_P_CallPickRoll>();
