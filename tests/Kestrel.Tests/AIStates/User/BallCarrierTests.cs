@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrel.AIGame;
 using Kestrel.AIStates;
+using Kestrel.Tests.AIGame;
 using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.AIStates.User;
@@ -212,5 +213,43 @@ public sealed class BallCarrierTests : IDisposable
         _s.Touch(1, opponent);
         Assert.Equal(calls ? [1] : [], _s.SentOf<Msg_P_CallPickRoll>().Select(m => m.playerID));
         Assert.False(_s.Tree.isInState<PS_Pass>());
+    }
+
+    [Fact]
+    public void A_tap_of_B_with_a_teammate_running_in_to_dunk_lobs_him_the_alley_oop()
+    {
+        CarrierRunning();
+        // The match keeps a user's player from lobbing unless it is turned on; sure hands, nobody in the runner's way.
+        User.enableBehavior((uint)EBehavior.Behavior_AlleyOop, true);
+        User.disableBehavior((uint)EBehavior.Behavior_Miss, false);
+        AIPlayer runner = _s.F.AI(1);
+        ContactScene.Abilities(runner, 1000);
+        _s.Place(4, 600f, -600f);
+        _s.Place(1, AIGameFixture.Hoop.X - 250f, 100f);
+        _s.Press(KEY_TYPE.KEY_B);
+        _s.F.Step();
+        _s.Release(KEY_TYPE.KEY_B);
+        runner.setSpeed(new FloatVector3(300f, 0f, 0f));
+        _s.F.Step();
+
+        Assert.True(_s.Tree.isInState<PS_AlleyOop>());
+        Assert.Same(runner, User.getPassTarget());
+        Assert.Empty(_s.SentOf<PSE_CatchPassBall>());
+    }
+
+    [Fact]
+    public void B_during_a_jump_shot_passes_out_of_it_while_the_ball_is_still_in_the_hands()
+    {
+        Scoring.ScoringScene.Animate(User, Scoring.ScoringScene.BallInHandsOffset);
+        CarrierRunning();
+        _s.Press(KEY_TYPE.KEY_A);
+        _s.F.Step();
+        Assert.True(_s.Tree.isInState<PS_Shoot>());
+        Assert.True(User.isHoldingBall());
+        _s.Press(KEY_TYPE.KEY_B);
+        _s.F.Step();
+        Assert.True(_s.Tree.isInState<PS_Pass>());
+        Assert.False(_s.Tree.isInState<PS_Shoot>());
+        Assert.Equal([1], _s.SentOf<PSE_CatchPassBall>().Select(m => m.Receiver));
     }
 }
