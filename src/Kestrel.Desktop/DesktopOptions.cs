@@ -9,7 +9,8 @@ public sealed class DesktopOptions
         "usage: Kestrel.Desktop [--scene NAME] [--server HOST:PORT] [--size WxH] [--game-time SECONDS] [--screenshot FILE.png] [--frames N] [--press NAME@FRAME]... [--quality 0-5] [--verbose]\n"
         + "       | --check-png FILE.png | --check-match-png FILE.png | --check-end-png FILE.png | --check-testmode-png FILE.png | --check-dialog-png FILE.png\n"
         + "       | --check-mainmenu-png FILE.png | --check-waitingroom-png FILE.png | --check-rank-png FILE.png | --check-email-png FILE.png | --check-iap-png FILE.png\n"
-        + "       | --check-playercenter-png FILE.png | --check-sign-png FILE.png | --check-shop-png FILE.png | --check-aimatch-png FILE.png\n"
+        + "       | --check-playercenter-png FILE.png | --check-sign-png FILE.png | --check-shop-png FILE.png\n"
+        + "       | --check-preview-png FILE.png | --check-aimatch-png FILE.png\n"
         + "       | --headless-match [--seed N] [--frames N] [--verbose] | --headless-ai-match [--seed N] [--frames N] [--verbose] | --help";
 
     /// <summary>Longest fixed-length run: past it a typo, not a wish (about 4.6 hours at 60 frames a second).</summary>
@@ -122,6 +123,7 @@ public sealed class DesktopOptions
                 case "--check-playercenter-png":
                 case "--check-sign-png":
                 case "--check-shop-png":
+                case "--check-preview-png":
                 case "--check-aimatch-png":
                     if (options.CheckPngPath is not null)
                         throw new FormatException("give one PNG to check");
@@ -140,6 +142,7 @@ public sealed class DesktopOptions
                         "--check-playercenter-png" => ScreenCheck.Kind.PlayerCenter,
                         "--check-sign-png" => ScreenCheck.Kind.Sign,
                         "--check-shop-png" => ScreenCheck.Kind.Shop,
+                        "--check-preview-png" => ScreenCheck.Kind.Preview,
                         "--check-aimatch-png" => ScreenCheck.Kind.AIMatch,
                         _ => ScreenCheck.Kind.Any,
                     };

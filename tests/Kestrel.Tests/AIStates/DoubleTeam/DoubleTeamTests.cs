@@ -90,6 +90,9 @@ public sealed class DoubleTeamTests : IDisposable
     {
         AIPlayer holder = Scene((1200f, -100f), (1200f, 200f));
         holder.setMoveTargetPosition(new Vector2(1300f, 0f));
+        // Their reach clips play out at their lengths.
+        ActionScene.Animate(_f.AI(First));
+        ActionScene.Animate(_f.AI(Second));
         PS_DoubleTeam first = Trap(First), second = Trap(Second, Second, First);
         Assert.Same(_f.AI(First), second.Teammate);
         int stops = 0;
@@ -117,7 +120,8 @@ public sealed class DoubleTeamTests : IDisposable
         Assert.Equal(earliest, stealer.StartDoubleTeamTime);
         // Veteran computer defenders of 500 score 25 on the scale to 100 each, against a dribble of 50: 2500 ms.
         Assert.InRange(ISingleton.getGameTime() - earliest, 2500f, 2500f + FrameMs - 1f);
-        _f.Step(40);
+        // A quarter of a second into the reach (the shortest reach clip lasts 533 ms): one reaches, the other waits.
+        _f.Step(10);
         Assert.True(stealer.isCurSubstate<PS_Steal>());
         Assert.True(waiter.isCurSubstate<PS_FreeRunning>());
         Assert.True(holder.isDoubleTeamed());
