@@ -36,6 +36,8 @@ internal sealed class UserScene : IDisposable
         // The user's player is bound before play starts, so the start of play hands him his own state.
         User.onBeControlled(Input, true);
         F.StartMatch();
+        // The real players join once play is under way: the home team's possession is announced to them again.
+        Dispatcher.Dispatch(new Msg_SetOffenseDefense { offenseTeamID = F.HomeTeam.ID() }, 0f);
         F.Step();
         F.Game.setBallHolder(null);
         for (int id = 1; id < 6; id++)
