@@ -156,13 +156,15 @@ public sealed class BlockStealTests : IDisposable
             Dispatcher.Dispatch(new Msg_B_DeadBall(), 0f);
         Assert.True(man.isHoldingBall());
         bool started = false;
-        for (int frame = 0; frame < 1200 && !started; frame++)
+        // Ten seconds: five steal ticks, well inside the shot clock.
+        for (int frame = 0; frame < 400 && !started; frame++)
         {
             _f.Step();
             started = d.getFSM().getDeepSubstate<PS_Steal>() != null;
         }
         Assert.Equal(steals, started);
         Assert.Equal(dead, _f.AIBall.getFSM().isInState<BS_DeadBall>());
+        Assert.True(d.getFSM().isCurSubstate<PS_Defense>());
         if (!steals)
             return;
         _f.StepUntil(() => d.getFSM().getDeepSubstate<PS_Steal>() == null);
