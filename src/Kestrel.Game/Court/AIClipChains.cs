@@ -42,11 +42,31 @@ public static class AIClipChains
     /// <summary>Clips with ball keys of their own in the live table: as long as their last key (the one-clip layup lasts to its end).</summary>
     private static readonly (string Clip, int Length, ClipBallHold Hold)[] KeyedClips =
     [
-        ("pick_up_ball_run", 733, ClipBallHold.FromChange),
         ("layup_normal_b", 1333, ClipBallHold.UntilChange),
         ("stand_withball", 333, ClipBallHold.Carry),
         ("dribble_run_fast", 600, ClipBallHold.Carry),
     ];
+
+    /// <summary>
+    /// Clips that keep the length they have (none, for the pick-up on the run: the user's scripted catches are timed on
+    /// that) and take only their hold from their ball keys.
+    /// </summary>
+    private static readonly (string Clip, ClipBallHold Hold)[] HeldClips = [("pick_up_ball_run", ClipBallHold.FromChange)];
+
+    /// <summary>
+    /// The catches, which have no cuts yet: each holds the ball from its change moment (with no keys, from its start)
+    /// on, so a receiver whose hands meet the ball takes it.
+    /// </summary>
+    private static readonly string[] CatchClips =
+    [
+        "catchball_normal_front", "catchball_normal_right", "catchball_normal_turn180_back", "catchball_normal_front_run",
+        "catchball_normal_right_run", "catchball_normal_turn180_right_run", "catchball_high_front", "catchball_high_right",
+        "catchball_high_right_far", "catchball_high_front_run", "catchball_high_right_run", "rebound_right_far",
+    ];
+
+    /// <summary>The five-part rebound jumps, which have no cuts yet: the hands hold the ball from the catching part on.</summary>
+    private static readonly string[] ReboundJumps =
+        ["rebound_jump_high", "rebound_jump_high_far", "rebound_jump_top", "rebound_jump_high_right", "rebound_jump_ball_right"];
 
     /// <summary>The one-clip layups: the trouble layup plays as the normal one does.</summary>
     private static readonly (string Clip, string Like)[] Twins = [("layup_trouble_b", "layup_normal_b")];
@@ -104,6 +124,16 @@ public static class AIClipChains
             holds.Add(cut.Clip, HoldOf(cut));
         foreach ((string clip, _, ClipBallHold hold) in KeyedClips)
             holds.Add(clip, hold);
+        foreach ((string clip, ClipBallHold hold) in HeldClips)
+            holds.Add(clip, hold);
+        foreach (string clip in CatchClips)
+            holds.Add(clip, ClipBallHold.FromChange);
+        foreach (string jump in ReboundJumps)
+        {
+            holds.Add(jump + "_03", ClipBallHold.Carry);
+            holds.Add(jump + "_04", ClipBallHold.Carry);
+            holds.Add(jump + "_05", ClipBallHold.Carry);
+        }
         foreach ((string clip, _) in Twins)
             holds.Add(clip, ClipBallHold.UntilChange);
         foreach (string clip in CarriedClips)

@@ -27,6 +27,8 @@ public sealed class AIPlayerAnimatorTests : IDisposable
         { "layup_normal_b", false, true, 666, false },
         { "pick_up_ball_run", false, false, 266, true },
         { "stand_withball", false, true, -1, true },
+        // A catch without keys takes the ball from its first frame.
+        { "catchball_normal_right", true, true, -1, true },
         { "run", false, false, -1, false },
         { "jump_shoot_05", false, false, -1, false },
     };

@@ -85,6 +85,10 @@ public sealed class ClipChainTests
         { EPSAnimation.PSA_PickupBall, ClipBallHold.FromChange },
         { EPSAnimation.PSA_IdleHoldBall, ClipBallHold.Carry },
         { EPSAnimation.PSA_Dribble_Run_Fast, ClipBallHold.Carry },
+        // Catches take the ball at their change, a rebound jump from its catching part on.
+        { EPSAnimation.PSA_Catchball_Normal_Left_Run, ClipBallHold.FromChange },
+        { EPSAnimation.PSA_Rebound_Jump_High_Left_02, ClipBallHold.None },
+        { EPSAnimation.PSA_Rebound_Jump_High_Left_03, ClipBallHold.Carry },
         { EPSAnimation.PSA_RunStraightWithoutBall, ClipBallHold.None },
     };
 

@@ -39,6 +39,8 @@ public sealed class MarkingTests : IDisposable
     [Fact]
     public void When_play_resumes_each_computer_defender_takes_the_attacker_of_his_place_and_runs_his_marking()
     {
+        _f.Dispose();
+        _f = new AIGameFixture(realPlayers: true, joinBeforePlay: true);
         var told = new List<int>();
         Dispatcher.Handler h = m => told.Add(((Msg_EnemyUpdated)m).playerID);
         Dispatcher.RegisterListener<Msg_EnemyUpdated>(h);
