@@ -63,4 +63,14 @@ internal static class StateScene
             f.Game.setBallHolder(p);
         return p;
     }
+
+    /// <summary>
+    /// Every player's root without a child: no attacking or defending decision moves anyone off the spot a test gave
+    /// him, and the test requests the state under test itself.
+    /// </summary>
+    public static void Quiet(AIGameFixture f)
+    {
+        for (int id = 0; id < 6; id++)
+            f.AI(id).getFSM().removeSubState();
+    }
 }
