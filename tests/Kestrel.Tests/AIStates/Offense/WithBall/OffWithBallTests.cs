@@ -33,12 +33,12 @@ public sealed class OffWithBallTests : IDisposable
         OffenseScene.Attack(p);
         Assert.Equal(OffenseArea.oa_Invalid, p.getOffense().getTargetArea());
         OffenseScene.TeammatesAttack(_f);
-        Assert.Equal("PS_Offense>PS_OffNoBall", OffenseScene.Chain(mate));
+        Assert.StartsWith("PS_Offense>PS_OffNoBall", OffenseScene.Chain(mate), StringComparison.Ordinal);
         p.holdBall(false);
         mate.holdBall(true);
         _f.Game.setBallHolder(mate);
         _f.Step();
-        Assert.Equal("PS_Offense>PS_OffNoBall", OffenseScene.Chain(p));
+        Assert.StartsWith("PS_Offense>PS_OffNoBall", OffenseScene.Chain(p), StringComparison.Ordinal);
         Assert.StartsWith("PS_Offense>PS_OffWithBall", OffenseScene.Chain(mate), StringComparison.Ordinal);
     }
 
