@@ -122,4 +122,72 @@ public sealed class CarrierCycleTests : IDisposable
         PS_Pass pass = Assert.IsType<PS_Pass>(_f.AI(0).getFSM().getDeepSubstate<PS_Pass>() ?? (object)"no pass");
         Assert.Contains(((EventArgsWithPlayer)pass.getExtraInfo()!).playerID, new[] { 1, 2 });
     }
+
+    public enum Done { Wait, Drive, Screen, Shot, Fake }
+
+    public static TheoryData<Done, int, bool, string> NextMoveRows => new()
+    {
+        // What just ended, the carrier's dribble ability (to 1000), whether his lane to the hoop is open: what he does next.
+        { Done.Wait, 800, false, nameof(PS_OffWBGoToSpot) },
+        { Done.Wait, 700, false, nameof(PS_Pass) },
+        { Done.Drive, 800, false, nameof(PS_OffWBGoToSpot) },
+        { Done.Drive, 700, false, nameof(PS_Pass) },
+        { Done.Screen, 700, false, nameof(PS_OffWBGoToSpot) },
+        { Done.Screen, 700, true, nameof(PS_OffWBDriveIn) },
+        { Done.Shot, 700, false, nameof(PS_OffWBGoToSpot) },
+        { Done.Fake, 700, true, nameof(PS_OffWBDriveIn) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NextMoveRows))]
+    public void When_a_move_ends_he_goes_on_to_a_spot_a_drive_or_a_forced_pass(Done done, int dribble, bool open, string next)
+    {
+        // Far from the hoop (no shot after a drive); a defender in his lane unless it is open.
+        (int, float, float)[] spots = open ? [(1, 100f, -500f), (2, 100f, 500f)] : [(1, 100f, -500f), (2, 100f, 500f), (3, 900f, 150f)];
+        float x = open ? 900f : 600f;
+        AIPlayer p = OffenseScene.Carrier(_f, x, 0f, spots);
+        ContactScene.Abilities(p, 500, dribble: dribble);
+        p = ContactScene.Place(_f, 0, x, 0f, 0f, withBall: true);
+        Dispatcher.Dispatch(new Msg_B_Belong { playerID = p.ID() }, 0f);
+        p.disableBehavior((uint)(EBehavior.Behavior_Score | EBehavior.Behavior_Fake_Shoot | EBehavior.Behavior_Move), false);
+        PS_OffWithBall state = OffenseScene.Attack(p);
+        OffenseScene.TeammatesAttack(_f);
+        _f.Step();
+        Assert.Equal(open, p.getOffense().canDriveInWB());
+        // Any code but completion (and, after a shot, the fake's) is ignored.
+        state.onOffWaitWBProgressed(State<IPSPlayer>.active);
+        state.onScoreProgressed(State<IPSPlayer>.active);
+        Assert.Null(state.getCurSubstate());
+        switch (done)
+        {
+            case Done.Wait: state.onOffWaitWBProgressed(State<IPSPlayer>.completed); break;
+            case Done.Drive: state.onDriveInProgressed(State<IPSPlayer>.completed); break;
+            case Done.Screen: state.onPickRollWBProgressed(State<IPSPlayer>.completed); break;
+            case Done.Shot: state.onScoreProgressed(State<IPSPlayer>.completed); break;
+            case Done.Fake: state.onScoreProgressed(PS_Score.fakeshoot_completed); break;
+        }
+        Assert.Equal(next, state.getCurSubstate()?.GetType().Name);
+    }
+
+    [Fact]
+    public void A_waiting_carrier_with_a_closed_lane_uses_a_teammates_screen_once_the_screener_stands_ready()
+    {
+        AIPlayer p = OffenseScene.Carrier(_f, 600f, 0f, (1, 800f, 300f), (2, 100f, 500f), (3, 750f, 50f));
+        p.disableBehavior((uint)(EBehavior.Behavior_Score | EBehavior.Behavior_Pass | EBehavior.Behavior_Fake_Shoot), false);
+        OffenseScene.Attack(p);
+        _f.Step();
+        Assert.Equal(nameof(PS_OffWBWait), Leaf(p));
+        PS_OffWithBall state = p.getFSM().getDeepSubstate<PS_OffWithBall>()!;
+        Assert.False(state.checkPickRoll());
+        // Teammate 1 screens and stands on his spot.
+        AIPlayer screener = _f.AI(1);
+        screener.getFSM().requestSubState<PS_PickRoll>(null, null);
+        screener.setMoveTargetPosition(screener.getPosition2D());
+        Assert.True(state.checkPickRoll());
+        p.disableBehavior((uint)EBehavior.Behavior_PickRoll, false);
+        Assert.False(state.checkPickRoll());
+        p.enableBehavior((uint)EBehavior.Behavior_PickRoll, false);
+        state.tryRepositioning();
+        Assert.Equal(nameof(PS_OffWBPickRoll), Leaf(p));
+    }
 }
