@@ -190,4 +190,30 @@ public sealed class CarrierCycleTests : IDisposable
         state.tryRepositioning();
         Assert.Equal(nameof(PS_OffWBPickRoll), Leaf(p));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_double_teamed_carrier_neither_shoots_nor_moves_on_but_still_looks_to_pass(bool doubled)
+    {
+        AIPlayer p = OffenseScene.Carrier(_f, 600f, 300f, (1, 1200f, -300f), (2, 1000f, 250f));
+        p.disableBehavior((uint)(EBehavior.Behavior_Score | EBehavior.Behavior_Pass | EBehavior.Behavior_Fake_Shoot), false);
+        PS_OffWithBall state = OffenseScene.Attack(p);
+        OffenseScene.TeammatesAttack(_f);
+        _f.Step(2);
+        Assert.Equal(nameof(PS_OffWBWait), Leaf(p));
+        p.setDoubleTeamed(doubled);
+        // The shot clock runs out: a forced shot, unless two men are on him.
+        p.enableBehavior((uint)EBehavior.Behavior_Score, false);
+        _f.Clock.init24STime(2);
+        _f.Step();
+        Assert.Equal(!doubled, p.getFSM().isInState<PS_Score>());
+        if (!doubled)
+            return;
+        // His teammates have good looks: the pass check, which ignores the double team, finds one of them.
+        p.enableBehavior((uint)EBehavior.Behavior_Pass, false);
+        state.m_PassRegulator.init();
+        _f.Step();
+        Assert.Equal(nameof(PS_Pass), Leaf(p));
+    }
 }
