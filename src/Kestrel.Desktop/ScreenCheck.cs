@@ -54,6 +54,12 @@ public static class ScreenCheck
 
         /// <summary>A window's 3D player preview: the stage's picture with a dressed player and the ball in it.</summary>
         Preview,
+
+        /// <summary>
+        /// A running match of the AI model: court, players, score board and the action buttons. The ball is not asked
+        /// for: a thrower holds it in front of him, turned away from the camera toward the hoop.
+        /// </summary>
+        AIMatch,
     }
 
     /// <summary>Checks the PNG at <paramref name="path"/>.</summary>
@@ -121,11 +127,11 @@ public static class ScreenCheck
             missing.Add("the court");
         if (n.Digits < At(400))
             missing.Add("the score board");
-        if (kind == Kind.Match)
+        if (kind is Kind.Match or Kind.AIMatch)
         {
             if (n.Jersey < At(400))
                 missing.Add("the players");
-            if (n.Ball < Math.Max(8, At(25)))
+            if (kind == Kind.Match && n.Ball < Math.Max(8, At(25)))
                 missing.Add("the ball");
             if (n.Buttons < At(2000))
                 missing.Add("the action buttons");

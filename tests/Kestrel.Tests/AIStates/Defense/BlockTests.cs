@@ -106,6 +106,7 @@ public sealed class BlockTests : IDisposable
         ActionScene.Animate(blocker);
         ActionScene.Hands(blocker, new FloatVector3(0f, handHeight, 100f - handGap));
         blocker.setFaceDirection(-MathF.PI / 2f);
+        StateScene.Quiet(_f);
         _f.Step();
         return (blocker, holder);
     }

@@ -46,6 +46,7 @@ public sealed class StealTests : IDisposable
         AIPlayer holder = StateScene.Standing(_f, holderID, h.X, h.Z, withBall: true);
         holder.getGOPlayer()!.Transform.Find("ball")!.LocalPosition = -u * BallAhead / 100f;
         Dispatcher.Dispatch(new Msg_B_Belong { playerID = holder.ID() }, 0f);
+        StateScene.Quiet(_f);
         _f.Step();
         return (stealer, holder);
     }

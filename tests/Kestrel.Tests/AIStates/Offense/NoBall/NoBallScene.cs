@@ -1,0 +1,77 @@
+using System.Numerics;
+using Kestrel.AIGame;
+using Kestrel.AIStates;
+using Kestrel.Tests.AIGame;
+
+namespace Kestrel.Tests.AIStates.Offense.NoBall;
+
+/// <summary>
+/// What the off-ball tests add to the quiet court of the contact scenes: the home team attacking with player 0 holding
+/// the ball and standing, the defenders marking their men, and the off-ball decisions started for chosen attackers.
+/// </summary>
+internal static class NoBallScene
+{
+    /// <summary>
+    /// Carrier 0 standing with the ball at <paramref name="carrier"/>, attackers 1 and 2 and defenders 3, 4, 5 (marking
+    /// 0, 1, 2) at their spots; every player animated, the locator up to date.
+    /// </summary>
+    public static void Start(AIGameFixture f, (float x, float z) carrier, (float x, float z) one, (float x, float z) two,
+        (float x, float z) g0, (float x, float z) g1, (float x, float z) g2)
+    {
+        ContactScene.InPlay(f);
+        ContactScene.HomeAttacks(f);
+        AIPlayer c = ContactScene.Place(f, 0, carrier.x, carrier.z, withBall: true);
+        ContactScene.Place(f, 1, one.x, one.z);
+        ContactScene.Place(f, 2, two.x, two.z);
+        ContactScene.Place(f, 3, g0.x, g0.z);
+        ContactScene.Place(f, 4, g1.x, g1.z);
+        ContactScene.Place(f, 5, g2.x, g2.z);
+        for (int i = 0; i < 3; i++)
+            f.AI(3 + i).getDefense().setEnemy(i);
+        // Standing: free running with his target under his feet, so his move tactics count as idle.
+        ContactScene.Free(c);
+        Localizer.Update();
+    }
+
+    /// <summary>The player's root runs the off-ball decisions; the state.</summary>
+    public static PS_OffNoBall OffNoBall(AIPlayer p)
+    {
+        p.getFSM().requestSubState<PS_OffNoBall>(null, null);
+        return (PS_OffNoBall)p.getFSM().getCurSubstate()!;
+    }
+
+    /// <summary>The running child of the player's off-ball decisions (the root's child's child).</summary>
+    public static State<IPSPlayer>? Move(AIPlayer p) => p.getFSM().getCurSubstate()?.getCurSubstate();
+
+    /// <summary>Steps until the player's off-ball move is no longer a spot; that move (none within the limit).</summary>
+    public static State<IPSPlayer>? FirstMove(AIGameFixture f, AIPlayer p, Held held, int limit = 160)
+    {
+        for (int i = 0; i < limit; i++)
+        {
+            held.Step();
+            if (Move(p) is { } m and not PS_OffNBGoToSpot)
+                return m;
+        }
+        return null;
+    }
+}
+
+/// <summary>
+/// Players kept on the spots where they stood when made: each frame puts them back (standing) before it runs, so that
+/// the distances a test set hold while the decisions run.
+/// </summary>
+internal sealed class Held(AIGameFixture f, params AIPlayer[] players)
+{
+    private readonly Vector2[] _spots = Array.ConvertAll(players, p => p.getPosition2D());
+
+    public void Step()
+    {
+        for (int i = 0; i < players.Length; i++)
+        {
+            players[i].setPosition(new FloatVector3(_spots[i].X, 0f, _spots[i].Y));
+            players[i].setSpeed(FloatVector3.Zero);
+        }
+        Localizer.Update();
+        f.Step();
+    }
+}
