@@ -46,7 +46,7 @@ public sealed class StateRecorder : IStateObserver<IPSPlayer>
 
     /// <summary>
     /// Adds a line for every listener of a player state that is in no player's running chain: one that registered
-    /// without being entered, or below a state that did not pass its exit on.
+    /// without being entered (one that left was checked as it left).
     /// </summary>
     public void CheckListeners(IEnumerable<IPSPlayer> players)
     {
@@ -58,7 +58,7 @@ public sealed class StateRecorder : IStateObserver<IPSPlayer>
         }
         foreach (var (message, target) in Dispatcher.Listeners())
         {
-            if (target is State<IPSPlayer> state && !running.Contains(state))
+            if (target is State<IPSPlayer> state && !state.hasLeft() && !running.Contains(state))
                 _leaks.Add(string.Format(CultureInfo.InvariantCulture, "{0} listens to {1} outside every running chain", state.GetType().Name, message.Name));
         }
     }
