@@ -24,45 +24,30 @@ public class AIPlayerBenchmarks
     public void Setup()
     {
         AIBenchScene.ResetModel();
-        var teams = new List<AITeam>();
-        cGame.TeamFactory = id =>
-        {
-            var team = new AITeam(id);
-            teams.Add(team);
-            return team;
-        };
+        cGame.TeamFactory = static id => new AITeam(id);
         cGame.InitGameAPP();
         _game = cGame.GetGameAPP()!;
         _game.Run(0);
-        foreach (AITeam team in teams)
-        {
-            int first = team.ID() == entity_id.id_team0 ? 0 : 3;
-            for (int i = 0; i < 3; i++)
-                AddPlayer(team, first + i, i, 900f + 150f * i, (first - 2) * 120f);
-        }
+        // The players join as the AI match scene's do, on stand-in models at fixed spots.
+        AIMatchPlayers.Supply(_game, Seat);
+        for (int id = 0; id < 6; id++)
+            ((AIPlayer)_game.getPlayerByID(id)!).SetAnimatorFloat("MoveSpeed", 1f);
         _frame = AIBenchScene.PlayWithBall(_game, 1);
         ((AIPlayer)_game.getPlayerByID(4)!).getDefense().setEnemy(1);
     }
 
-    private void AddPlayer(AITeam team, int id, int place, float x, float z)
+    private static AISeat Seat(int id)
     {
         var go = new GameObject("Player");
         new GameObject("ball").Transform.SetParent(go.Transform, false);
-        GOPlayer view = go.AddComponent<GOPlayer>();
         FixedPoint a = 600;
-        view.Init(new PlayerInfo
+        var info = new PlayerInfo
         {
             height = 200, speed = a, jump = a, strength = a, agility = a, defense = a, layup = a, shoot2 = a, shoot3 = a,
             dunk = a, dribble = a, pass = a, rebound = a, steal = a, block = a,
-        }, 0, false);
-        view.SetPosition(new FloatVector3(x, 0f, z));
-        var data = new PlayerDataEx { playerID = id, stamina = 70f, m_pResPlayer = view, m_Statistics = new Statistics() };
-        var player = new AIPlayer(id, data, _game.getAIBall()!, _game);
-        player.setPlace(place);
-        team.addPlayer(player);
-        _game.act[id] = player;
-        Localizer.RegisterEntity(player);
-        player.SetAnimatorFloat("MoveSpeed", 1f);
+        };
+        int first = id < 3 ? 0 : 3;
+        return new AISeat(go, info, new FloatVector3(900f + 150f * (id - first), 0f, (first - 2) * 120f));
     }
 
     [GlobalCleanup]

@@ -5,8 +5,8 @@ using Kestrel.Matches.SceneAssembly;
 namespace Kestrel.Desktop;
 
 /// <summary>
-/// The court scene "court1" (the court and its net): on its own it has an orbiting view; loaded beside the match it is
-/// drawn under the match camera.
+/// The court scene "court1" (the court and its net): on its own it has an orbiting view; loaded beside the live or the
+/// AI match it is drawn under the match camera.
 /// </summary>
 internal static class CourtScene
 {
@@ -15,7 +15,7 @@ internal static class CourtScene
     public static void Register(SceneRendererRegistry renderers)
     {
         renderers.Register(Name, scene => new CourtRenderer(
-            interactive: SceneManager.GetSceneByName(MatchScene.Name) == null,
+            interactive: SceneManager.GetSceneByName(MatchScene.Name) == null && SceneManager.GetSceneByName(Kestrel.AIGame.AIMatchScene.Name) == null,
             net: FindNet(scene)));
     }
 

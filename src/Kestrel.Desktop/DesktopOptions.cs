@@ -10,7 +10,8 @@ public sealed class DesktopOptions
         + "       | --check-png FILE.png | --check-match-png FILE.png | --check-end-png FILE.png | --check-testmode-png FILE.png | --check-dialog-png FILE.png\n"
         + "       | --check-mainmenu-png FILE.png | --check-waitingroom-png FILE.png | --check-rank-png FILE.png | --check-email-png FILE.png | --check-iap-png FILE.png\n"
         + "       | --check-playercenter-png FILE.png | --check-sign-png FILE.png | --check-shop-png FILE.png\n"
-        + "       | --headless-match [--seed N] [--frames N] [--verbose] | --help";
+        + "       | --check-preview-png FILE.png | --check-aimatch-png FILE.png\n"
+        + "       | --headless-match [--seed N] [--frames N] [--verbose] | --headless-ai-match [--seed N] [--frames N] [--verbose] | --help";
 
     /// <summary>Longest fixed-length run: past it a typo, not a wish (about 4.6 hours at 60 frames a second).</summary>
     public const int MaxFrames = 1_000_000;
@@ -45,6 +46,12 @@ public sealed class DesktopOptions
 
     /// <summary>Play a solo match of automatic players without a window and print its result.</summary>
     public bool HeadlessMatch { get; private set; }
+
+    /// <summary>Play a solo match of the AI game model without a window and print its result.</summary>
+    public bool HeadlessAIMatch { get; private set; }
+
+    /// <summary>Either headless match.</summary>
+    public bool Headless => HeadlessMatch || HeadlessAIMatch;
 
     /// <summary>Seed of a headless match.</summary>
     public int Seed { get; private set; }
@@ -116,6 +123,8 @@ public sealed class DesktopOptions
                 case "--check-playercenter-png":
                 case "--check-sign-png":
                 case "--check-shop-png":
+                case "--check-preview-png":
+                case "--check-aimatch-png":
                     if (options.CheckPngPath is not null)
                         throw new FormatException("give one PNG to check");
                     options.CheckPngPath = PngPath(Value(args, ref i), arg);
@@ -133,11 +142,16 @@ public sealed class DesktopOptions
                         "--check-playercenter-png" => ScreenCheck.Kind.PlayerCenter,
                         "--check-sign-png" => ScreenCheck.Kind.Sign,
                         "--check-shop-png" => ScreenCheck.Kind.Shop,
+                        "--check-preview-png" => ScreenCheck.Kind.Preview,
+                        "--check-aimatch-png" => ScreenCheck.Kind.AIMatch,
                         _ => ScreenCheck.Kind.Any,
                     };
                     break;
                 case "--headless-match":
                     options.HeadlessMatch = true;
+                    break;
+                case "--headless-ai-match":
+                    options.HeadlessAIMatch = true;
                     break;
                 case "--seed":
                     string seed = Value(args, ref i);
@@ -169,15 +183,17 @@ public sealed class DesktopOptions
 
         if (options.CheckPngPath is not null && (options.Scene is not null || options.ScreenshotPath is not null || options.Frames is not null || options.GameTime is not null
             || options.WindowSize is not null
-            || options.HeadlessMatch || options.HasSeed))
+            || options.Headless || options.HasSeed))
             throw new FormatException("the --check-*png options open no window and take no other option");
-        if (options.HeadlessMatch && ((options.Scene ?? options.ScreenshotPath ?? options.CheckPngPath) is not null || options.GameTime is not null || options.WindowSize is not null))
-            throw new FormatException("--headless-match opens no window and takes only --seed and --frames");
-        if (options.HasSeed && !options.HeadlessMatch)
-            throw new FormatException("--seed is for --headless-match only (the window's match is not seeded)");
+        if (options.HeadlessMatch && options.HeadlessAIMatch)
+            throw new FormatException("give one of --headless-match and --headless-ai-match");
+        if (options.Headless && ((options.Scene ?? options.ScreenshotPath ?? options.CheckPngPath) is not null || options.GameTime is not null || options.WindowSize is not null))
+            throw new FormatException((options.HeadlessMatch ? "--headless-match" : "--headless-ai-match") + " opens no window and takes only --seed and --frames");
+        if (options.HasSeed && !options.Headless)
+            throw new FormatException("--seed is for --headless-match and --headless-ai-match only (the window's match is not seeded)");
         if (options.ScreenshotPath is not null)
             options.Frames ??= DefaultScreenshotFrames;
-        if (options._presses.Count > 0 && (options.Frames is null || options.CheckPngPath is not null || options.HeadlessMatch))
+        if (options._presses.Count > 0 && (options.Frames is null || options.CheckPngPath is not null || options.Headless))
             throw new FormatException("--press is for a fixed-length window run (--frames or --screenshot)");
         if (options._presses.Find(p => p.Frame > options.Frames) is { Path: not null } late)
             throw new FormatException(string.Format(CultureInfo.InvariantCulture, "--press {0}@{1} comes after the run's last frame", late.Path, late.Frame));

@@ -46,16 +46,22 @@ public static class Program
         // Before anything touches raylib: a headless match needs no native library.
         if (options.HeadlessMatch)
             return HeadlessMatch.Run(options);
+        if (options.HeadlessAIMatch)
+            return HeadlessAIMatch.Run(options);
 
         MatchSceneContent.Register();
         if (options.Server is { } server)
             Kestrel.Configuration.Settings.General.GameServer = server;
         Application.UrlOpener = Browser.Open;
         if (options.GameTime is { } gameTime)
+        {
             Consts.matchSetting.GameTime = gameTime;
+            Kestrel.Configuration.Settings.AI.Time.GameTime = gameTime;
+        }
         var renderers = new SceneRendererRegistry();
         CourtScene.Register(renderers);
         MatchSceneView.Register(renderers);
+        AIMatchSceneView.Register(renderers);
         MenuSceneView.Register(renderers);
 
         string scene = options.Scene ?? DefaultScene;

@@ -51,6 +51,15 @@ public static class ScreenCheck
 
         /// <summary>The equipment shop: the players, five items and the dressed player in the preview picture, undimmed.</summary>
         Shop,
+
+        /// <summary>A window's 3D player preview: the stage's picture with a dressed player and the ball in it.</summary>
+        Preview,
+
+        /// <summary>
+        /// A running match of the AI model: court, players, score board and the action buttons. The ball is not asked
+        /// for: a thrower holds it in front of him, turned away from the camera toward the hoop.
+        /// </summary>
+        AIMatch,
     }
 
     /// <summary>Checks the PNG at <paramref name="path"/>.</summary>
@@ -101,6 +110,8 @@ public static class ScreenCheck
             return CheckRows(image, kind, ref summary);
         if (kind is Kind.PlayerCenter or Kind.Sign or Kind.Shop)
             return CheckPlayerScreen(image, kind, ref summary);
+        if (kind == Kind.Preview)
+            return CheckPreview(image, ref summary);
 
         Counts n = Count(image);
         summary += string.Format(CultureInfo.InvariantCulture,
@@ -116,11 +127,11 @@ public static class ScreenCheck
             missing.Add("the court");
         if (n.Digits < At(400))
             missing.Add("the score board");
-        if (kind == Kind.Match)
+        if (kind is Kind.Match or Kind.AIMatch)
         {
             if (n.Jersey < At(400))
                 missing.Add("the players");
-            if (n.Ball < Math.Max(8, At(25)))
+            if (kind == Kind.Match && n.Ball < Math.Max(8, At(25)))
                 missing.Add("the ball");
             if (n.Buttons < At(2000))
                 missing.Add("the action buttons");
@@ -306,6 +317,62 @@ public static class ScreenCheck
             return "does not show " + string.Join(", ", missing);
         // Rows elsewhere are another window's list.
         return kind != Kind.Rank && rowOutside > At(8000) ? "shows list rows outside its list" : null;
+    }
+
+    /// <summary>
+    /// The preview's picture is the one place of the backdrop colour: its pixels make a box (at least 60 × 60 at
+    /// 1280 × 720), inside which the player covers a tenth or more, in more than one colour, with the ball.
+    /// </summary>
+    private static string? CheckPreview(Texture image, ref string summary)
+    {
+        int width = image.Width, height = image.Height;
+        byte[] px = image.Pixels;
+        Raylib_cs.Color back = Rendering.Colours.PreviewBackdrop;
+        int left = width, right = -1, top = height, bottom = -1, backdrop = 0;
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                int i = (y * width + x) * 4;
+                if (px[i] != back.R || px[i + 1] != back.G || px[i + 2] != back.B)
+                    continue;
+                backdrop++;
+                (left, right, top, bottom) = (Math.Min(left, x), Math.Max(right, x), Math.Min(top, y), Math.Max(bottom, y));
+            }
+        }
+        int figure = 0, ball = 0;
+        var colours = new HashSet<int>();
+        for (int y = top; y <= bottom; y++)
+        {
+            for (int x = left; x <= right; x++)
+            {
+                int i = (y * width + x) * 4;
+                byte r = px[i], g = px[i + 1], b = px[i + 2];
+                if (Math.Abs(r - back.R) + Math.Abs(g - back.G) + Math.Abs(b - back.B) < 60)
+                    continue;
+                figure++;
+                // Coarse colours: shading and edges must not count as kinds of cloth.
+                colours.Add(r >> 6 | (g >> 6) << 2 | (b >> 6) << 4);
+                // The ball's orange keeps some blue, unlike orange cloth.
+                if (r is >= 125 and <= 220 && g is >= 50 and <= 95 && b <= 36 && r - g >= 70 && b * 100 >= r * 8)
+                    ball++;
+            }
+        }
+        float scale = height / 720f;
+        int boxWidth = right - left + 1, boxHeight = bottom - top + 1;
+        summary += string.Format(CultureInfo.InvariantCulture, "; preview {0}x{1}, backdrop {2}, player {3} in {4} colours, ball {5} pixels",
+            Math.Max(0, boxWidth), Math.Max(0, boxHeight), backdrop, figure, colours.Count, ball);
+        var missing = new List<string>();
+        if (right < 0 || boxWidth < 60 * scale || boxHeight < 60 * scale)
+            missing.Add("the player preview");
+        else
+        {
+            if (figure < boxWidth * boxHeight / 10 || colours.Count < 3)
+                missing.Add("a dressed player");
+            if (ball < Math.Max(8, (int)(40 * scale * scale)))
+                missing.Add("the ball");
+        }
+        return missing.Count > 0 ? "does not show " + string.Join(", ", missing) : null;
     }
 
     // The player screens' areas at 1280 x 720: the left list column, the band of the signing tabs, the lower half with

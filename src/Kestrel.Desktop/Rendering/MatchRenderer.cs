@@ -45,11 +45,17 @@ public sealed class MatchRenderer : SceneRenderer
             Camera? camera = Kestrel.Engine.UI.Camera.main;
             if (camera == null)
                 return null;
-            Transform t = camera.Transform;
-            Vector3 eye = RenderSpace.FromScene(t.Position);
-            _view = new Camera3D(eye, eye + RenderSpace.FromScene(t.Forward), RenderSpace.FromScene(t.Up), camera.fieldOfView, CameraProjection.Perspective);
+            _view = ViewOf(camera);
             return _view;
         }
+    }
+
+    /// <summary>Raylib's view of the scene camera <paramref name="camera"/>.</summary>
+    internal static Camera3D ViewOf(Camera camera)
+    {
+        Transform t = camera.Transform;
+        Vector3 eye = RenderSpace.FromScene(t.Position);
+        return new Camera3D(eye, eye + RenderSpace.FromScene(t.Forward), RenderSpace.FromScene(t.Up), camera.fieldOfView, CameraProjection.Perspective);
     }
 
     public override string HelpText => MatchInput.Help;

@@ -114,7 +114,7 @@ internal sealed class PlayerFigure
         SolidShapes.Ball(W(f.HandL), R(0.06f), skin);
         SolidShapes.Ball(W(f.HandR), R(0.06f), skin);
         Color extra = Shade(look.AccessoryColour, grey);
-        if (look.Accessory == Headwear.Wristbands)
+        if (look.Accessory == AccessoryCut.Wristbands)
         {
             Bone(W(Vector3.Lerp(f.ElbowL, f.HandL, 0.7f)), W(Vector3.Lerp(f.ElbowL, f.HandL, 0.9f)), R(LimbRadius * 1.2f), extra);
             Bone(W(Vector3.Lerp(f.ElbowR, f.HandR, 0.7f)), W(Vector3.Lerp(f.ElbowR, f.HandR, 0.9f)), R(LimbRadius * 1.2f), extra);
@@ -126,8 +126,8 @@ internal sealed class PlayerFigure
         SolidShapes.Ball(W(head), scale * HeadRadius, skin);
         // Under a cap only the hair that shows below it is drawn.
         if (look.Hair)
-            DrawHair(m, head, scale, look.Accessory == Headwear.Cap && look.HairStyle is "afro" or "mohawk" or "short" ? "buzz" : look.HairStyle, Shade(look.HairColour, grey));
-        DrawHeadwear(m, head, scale, look.Accessory, extra);
+            DrawHair(m, head, scale, look.Accessory == AccessoryCut.Cap && look.HairStyle is "afro" or "mohawk" or "short" ? "buzz" : look.HairStyle, Shade(look.HairColour, grey));
+        DrawAccessory(m, head, scale, look.Accessory, extra);
 
         Pose = f;
         HeldBall = holdsBall ? HeldBallPosition(pose, f, m, time) : null;
@@ -202,22 +202,22 @@ internal sealed class PlayerFigure
         if ((lit & 0x40) != 0) Bone(W(m0), W(m1), radius, colour);
     }
 
-    private static void DrawHeadwear(Matrix4x4 m, Vector3 head, float scale, Headwear headwear, Color colour)
+    private static void DrawAccessory(Matrix4x4 m, Vector3 head, float scale, AccessoryCut accessory, Color colour)
     {
         Vector3 w(Vector3 v) => World(v, m);
-        switch (headwear)
+        switch (accessory)
         {
-            case Headwear.Headband:
+            case AccessoryCut.Headband:
                 SolidShapes.Tube(w(head + new Vector3(0, 0.02f, 0)), w(head + new Vector3(0, 0.05f, 0)), scale * 0.118f, scale * 0.118f, colour);
                 return;
-            case Headwear.Cap:
+            case AccessoryCut.Cap:
                 SolidShapes.Tube(w(head + new Vector3(0, 0.03f, 0)), w(head + new Vector3(0, 0.1f, -0.01f)), scale * 0.124f, scale * 0.1f, colour);
                 SolidShapes.Ball(w(head + new Vector3(0, 0.1f, -0.01f)), scale * 0.1f, colour);
                 // A flat brim: two thin bars side by side, seen from the front as a peak over the eyes.
                 SolidShapes.Tube(w(head + new Vector3(-0.08f, 0.04f, 0.11f)), w(head + new Vector3(0.08f, 0.04f, 0.11f)), scale * 0.014f, scale * 0.014f, colour);
                 SolidShapes.Tube(w(head + new Vector3(-0.07f, 0.038f, 0.16f)), w(head + new Vector3(0.07f, 0.038f, 0.16f)), scale * 0.014f, scale * 0.014f, colour);
                 return;
-            case Headwear.Glasses:
+            case AccessoryCut.Glasses:
                 SolidShapes.Ball(w(head + new Vector3(-0.045f, 0.015f, 0.1f)), scale * 0.032f, colour);
                 SolidShapes.Ball(w(head + new Vector3(0.045f, 0.015f, 0.1f)), scale * 0.032f, colour);
                 SolidShapes.Tube(w(head + new Vector3(-0.115f, 0.02f, 0.02f)), w(head + new Vector3(0.115f, 0.02f, 0.02f)), scale * 0.012f, scale * 0.012f, colour);

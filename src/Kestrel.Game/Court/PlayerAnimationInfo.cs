@@ -56,6 +56,7 @@ public static class PlayerAnimationInfo
         Add("pass_normal_front", 533);
         Add("pass_overhead_front", 700);
         AddDunkChains();
+        AddDefenseClips();
         Length = _length;
     }
 
@@ -85,6 +86,33 @@ public static class PlayerAnimationInfo
             Add(chain + "_06", 521);
         }
     }
+
+    /// <summary>
+    /// The AI model's steals, losses and blocks. The near reach and the losses last as the live match's steal
+    /// ("steal_new", 533) and lost dribble (600); the far reach runs as long as its ball keys (800). The blocks are cut
+    /// from the whole block "block_jump_front_all" (1000 ms): the straight and the side jumps into take-off (250), two
+    /// phases of rising to the top (150 each), the wait to land (250) and the landing (200); the jump to the front
+    /// into take-off (250), the flight (500) and the landing (250).
+    /// </summary>
+    private static void AddDefenseClips()
+    {
+        Add("steal_far_right", 800);
+        Add("steal_close_right", 533);
+        Add("lose_ball_jump", 600);
+        foreach (string jump in FivePhaseBlocks)
+        {
+            Add(jump + "_01", 250);
+            Add(jump + "_02", 150);
+            Add(jump + "_03", 150);
+            Add(jump + "_04", 250);
+            Add(jump + "_05", 200);
+        }
+        Add("block_jump_01", 250);
+        Add("block_jump_02", 500);
+        Add("block_jump_03", 250);
+    }
+
+    private static readonly string[] FivePhaseBlocks = ["block_jump_front", "block_jump_left"];
 
     private static readonly string[] FiveClipDunks = ["dunk_one_hand", "dunk_two_hand", "dunk_d", "dunk_e", "dunk_g", "dunk_i", "dunk_m"];
     private static readonly string[] SixClipDunks = ["dunk_a", "dunk_f", "dunk_h"];

@@ -44,12 +44,14 @@ internal static class StateScene
 
     /// <summary>
     /// The player at rest at (<paramref name="x"/>, <paramref name="z"/>) facing +z, his move target under his feet, with
-    /// play under way (so that the start of play, which hands everyone his attacking or defending state, lies behind).
+    /// play under way (so that the start of play, which hands everyone his attacking or defending state, lies behind)
+    /// and his root without a child, so that no attacking or defending decision moves him or takes his ball.
     /// </summary>
     public static AIPlayer Standing(AIGameFixture f, int id, float x, float z, bool withBall = false)
     {
         f.StartMatch();
         AIPlayer p = f.AI(id);
+        p.getFSM().removeSubState();
         p.setPosition(new FloatVector3(x, 0f, z));
         p.setSpeed(FloatVector3.Zero);
         p.setFaceDirection(0f);
@@ -60,5 +62,15 @@ internal static class StateScene
         if (withBall)
             f.Game.setBallHolder(p);
         return p;
+    }
+
+    /// <summary>
+    /// Every player's root without a child: no attacking or defending decision moves anyone off the spot a test gave
+    /// him, and the test requests the state under test itself.
+    /// </summary>
+    public static void Quiet(AIGameFixture f)
+    {
+        for (int id = 0; id < 6; id++)
+            f.AI(id).getFSM().removeSubState();
     }
 }

@@ -8,8 +8,9 @@ public class AnimationTableTests
     [Fact]
     public void Lengths_are_milliseconds_times_one_thousandth()
     {
-        // The live match's 41 clips, and the AI model's dunk chains: seven of five clips, three of six.
-        Assert.Equal(41 + 7 * 5 + 3 * 6, PlayerAnimationInfo.Length.Count);
+        // The live match's 41 clips, the AI model's dunk chains (seven of five clips, three of six), its steals and
+        // lost shot, and its blocks (two jumps of five clips, one of three).
+        Assert.Equal(41 + 7 * 5 + 3 * 6 + 3 + 2 * 5 + 3, PlayerAnimationInfo.Length.Count);
         Assert.Equal(667L * 4294967L, PlayerAnimationInfo.GetLength("run").RawValue);
         Assert.Equal((FixedPoint)5000 * FixedPoint.EN3, PlayerAnimationInfo.Length["fake_move_b_new"]);
         Assert.Equal((FixedPoint)700 * FixedPoint.EN3, PlayerAnimationInfo.Length["pass_overhead_front"]);

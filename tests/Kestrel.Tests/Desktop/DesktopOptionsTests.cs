@@ -17,6 +17,9 @@ public sealed class DesktopOptionsTests
         Assert.Equal((null, null, false, false), (plain.Scene, plain.Frames, plain.IsFixedRun, plain.Verbose));
         DesktopOptions match = Parse("--headless-match --seed -12 --frames 1000000 --verbose");
         Assert.Equal((true, -12, 1_000_000, true), (match.HeadlessMatch, match.Seed, match.Frames, match.Verbose));
+        DesktopOptions ai = Parse("--headless-ai-match --seed 5 --frames 800");
+        Assert.Equal((false, true, 5, 800), (ai.HeadlessMatch, ai.HeadlessAIMatch, ai.Seed, ai.Frames));
+        Assert.Equal(ScreenCheck.Kind.AIMatch, Parse("--check-aimatch-png a.png").CheckKind);
         Assert.Equal(20, Parse("--game-time 20 --frames 9").GameTime);
         Assert.Equal((640, 480), Parse("--size 640x480").WindowSize);
         DesktopOptions check = Parse("--check-end-png end.png");
@@ -41,7 +44,12 @@ public sealed class DesktopOptionsTests
     [InlineData("--game-time 0", "--game-time needs whole seconds from 1 to 3600, not '0'")]
     [InlineData("--game-time 3601", "--game-time needs whole seconds from 1 to 3600, not '3601'")]
     [InlineData("--headless-match --game-time 20", "--headless-match opens no window and takes only --seed and --frames")]
-    [InlineData("--seed 7", "--seed is for --headless-match only (the window's match is not seeded)")]
+    [InlineData("--seed 7", "--seed is for --headless-match and --headless-ai-match only (the window's match is not seeded)")]
+    [InlineData("--headless-ai-match --scene AIMatch", "--headless-ai-match opens no window and takes only --seed and --frames")]
+    [InlineData("--headless-ai-match --size 800x600", "--headless-ai-match opens no window and takes only --seed and --frames")]
+    [InlineData("--headless-match --headless-ai-match", "give one of --headless-match and --headless-ai-match")]
+    [InlineData("--headless-ai-match --frames 9 --press Guest@3", "--press is for a fixed-length window run (--frames or --screenshot)")]
+    [InlineData("--check-aimatch-png a.png --headless-ai-match", "the --check-*png options open no window and take no other option")]
     [InlineData("--screenshot 7 --seed 2", "--screenshot needs a .png file, not '7'")]
     [InlineData("--headless-match --seed x", "--seed needs a whole number, not 'x'")]
     [InlineData("--headless-match --scene Match", "--headless-match opens no window and takes only --seed and --frames")]

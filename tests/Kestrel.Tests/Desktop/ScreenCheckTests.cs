@@ -55,6 +55,16 @@ public sealed class ScreenCheckTests : IDisposable
         Assert.Equal(problem, ScreenCheck.Check(Decoded(Screen(parts)), ScreenCheck.Kind.Match, out _));
 
     [Theory]
+    [InlineData("court board players buttons", null)]
+    [InlineData("court board players ball buttons", null)]
+    [InlineData("board players buttons", "does not show the court")]
+    [InlineData("court players buttons", "does not show the score board")]
+    [InlineData("court board ball buttons", "does not show the players")]
+    [InlineData("court board players", "does not show the action buttons")]
+    public void An_AI_match_screenshot_shows_the_court_the_players_the_score_board_and_the_buttons(string parts, string? problem) =>
+        Assert.Equal(problem, ScreenCheck.Check(Decoded(Screen(parts)), ScreenCheck.Kind.AIMatch, out _));
+
+    [Theory]
     [InlineData("court board wayback", null)]
     [InlineData("court board", "does not show the way back")]
     [InlineData("court board wayback buttons", "still shows the action buttons")]

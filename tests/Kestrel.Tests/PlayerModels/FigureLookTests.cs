@@ -99,7 +99,7 @@ public sealed class FigureLookTests : IDisposable
         FigureLook look = new FigureLook().Update(model, Team);
         Assert.True(look.Jersey && look.Pants && look.Shoes && look.Hair);
         Assert.Equal(Team, look.JerseyColour);
-        Assert.Equal((Headwear.None, false, false, false, 0), (look.Accessory, look.Back, look.Waist, look.Suit, look.Number));
+        Assert.Equal((AccessoryCut.None, false, false, false, 0), (look.Accessory, look.Back, look.Waist, look.Suit, look.Number));
     }
 
     public static TheoryData<string, int, Func<FigureLook, object>, object> EachType => new()
@@ -112,7 +112,7 @@ public sealed class FigureLookTests : IDisposable
         { "child type's part", 3, l => (l.JerseyColour, l.Sleeves), (Color.FromBytes(0x2e, 0x7d, 0x32), JerseyCut.LongSleeves) },
         { "pants", 4, l => (l.PantsColour, l.LongPants), (Color.FromBytes(0x1c, 0x1c, 0x20), true) },
         { "shoes", 5, l => (l.ShoeColour, l.SoleColour, l.HighTops), (Color.FromBytes(0xc6, 0x28, 0x28), Color.FromBytes(0x1c, 0x1c, 0x20), true) },
-        { "accessory", 6, l => (l.Accessory, l.AccessoryColour), (Headwear.Cap, Color.FromBytes(0xf4, 0xf4, 0xf0)) },
+        { "accessory", 6, l => (l.Accessory, l.AccessoryColour), (AccessoryCut.Cap, Color.FromBytes(0xf4, 0xf4, 0xf0)) },
         { "back", 7, l => (l.Back, l.BackColour), (true, Color.FromBytes(0x6a, 0x2c, 0x9a)) },
         { "waist", 8, l => (l.Waist, l.WaistColour), (true, Color.FromBytes(0xef, 0x6c, 0x00)) },
         { "suit", 9, l => (l.Suit, l.JerseyColour, l.PantsColour, l.LongPants), (true, Color.FromBytes(0x8a, 0x8d, 0x94), Color.FromBytes(0x8a, 0x8d, 0x94), true) },
@@ -138,12 +138,12 @@ public sealed class FigureLookTests : IDisposable
     {
         GameObject model = CPlayerManager.Instance.AddMatchPlayer(Player23, Wearing(2, 6));
         var look = new FigureLook();
-        Assert.Equal((JerseyCut.Sleeveless, Headwear.Cap), (look.Update(model.GetComponent<PlayerModel>(), Team).Sleeves, look.Accessory));
+        Assert.Equal((JerseyCut.Sleeveless, AccessoryCut.Cap), (look.Update(model.GetComponent<PlayerModel>(), Team).Sleeves, look.Accessory));
 
         CPlayerManager.Instance.UpdateEquipments(model, _catalogue.GetPlayer(23)!, [_catalogue.GetEquipment(3)!]);
 
         look.Update(model.GetComponent<PlayerModel>(), Team);
-        Assert.Equal((JerseyCut.LongSleeves, Headwear.None), (look.Sleeves, look.Accessory));
+        Assert.Equal((JerseyCut.LongSleeves, AccessoryCut.None), (look.Sleeves, look.Accessory));
         Assert.Equal(Color.FromBytes(0x2e, 0x7d, 0x32), look.JerseyColour);
         Assert.False(look.Hair);
     }

@@ -42,6 +42,20 @@ public sealed class MainGame : Behaviour
     public GameObject? netinfoDialog;
     public Animator? _buttonsAnimator;
     public Button? _inputButtonC;
+    /// <summary>The scene's turning camera, updated after each model frame; none keeps the camera still.</summary>
+    public GOCamera? _camera;
+
+    /// <summary>Makes the game's teams; the scene that holds the driver sets it (none keeps the game's own maker).</summary>
+    public Func<int, IPSTeam>? MakeTeam;
+
+    /// <summary>
+    /// Supplies the players once the game has its ball (after the set-up frame), before inputs are bound and the
+    /// match starts: a player and his view for every lock-step index, registered with his team and the game.
+    /// </summary>
+    public Action<cGame>? SupplyPlayers;
+
+    /// <summary>Mixed into every frame's reseeding; 0 (online, always) draws the lock-step sequence every client draws.</summary>
+    public int RandomSeed;
 
     private float _timer;
     private int _frameCounter;
@@ -157,6 +171,13 @@ public sealed class MainGame : Behaviour
         ArgumentNullException.ThrowIfNull(start);
         if (_started)
             return;
+        // The match server's start carries no body: the lobby's match-ready rule has already applied the index, the
+        // ids and the rate it sent with MatchReady.
+        if (start.fps == 0 && (start.ids == null || start.ids.Count == 0) && Consts.FRAME_PER_SECOND > 0)
+        {
+            StartGame(Consts.TeamPlayerCount);
+            return;
+        }
         if (start.fps <= 0)
         {
             Log.Error("match start dropped: frame rate " + start.fps.ToString(CultureInfo.InvariantCulture));
@@ -208,13 +229,16 @@ public sealed class MainGame : Behaviour
         Consts.GamePlayerCount = 2 * playersPerTeam;
         // The set-up frame and the start of the match (the first thrower) draw as frame 0 on every client, whatever
         // the generator gave out while this one waited for the start.
-        Kestrel.Engine.Random.InitState(0);
+        Kestrel.Engine.Random.InitState(MatchSimulation.MixSeed(RandomSeed, 0));
+        if (MakeTeam != null)
+            cGame.TeamFactory = MakeTeam;
         cGame.InitGameAPP();
         _game = cGame.GetGameAPP()!;
         _game.AddTimeOutEvent(_onTimeUp);
         _game.setGameType(TestMode.GameType);
         while (_game.GetGameState() != cDef.k_iGS_Run)
             _game.Run(0);
+        SupplyPlayers?.Invoke(_game);
         _frameCounter = 0;
         _timer = 0f;
         _started = true;
@@ -426,7 +450,7 @@ public sealed class MainGame : Behaviour
         cGame? game = _game;
         if (game == null)
             return;
-        Kestrel.Engine.Random.InitState(_frameCounter);
+        Kestrel.Engine.Random.InitState(MatchSimulation.MixSeed(RandomSeed, _frameCounter));
         foreach (CPSKeyInput input in _inputs)
             input.UpdateKey();
         for (int i = 0; i < _players.Count; i++)
@@ -441,6 +465,8 @@ public sealed class MainGame : Behaviour
             _ball.UpdateFrame();
         ISingleton.getIPhysics().update(Consts.TIME_PER_FRAME);
         game.Run(_frameCounter);
+        if (_camera != null && !_camera.IsDestroyed)
+            _camera.UpdateFrame();
     }
 
     // ---- The button set follows the play
@@ -599,6 +625,8 @@ public sealed class MainGame : Behaviour
         Client.MatchInstance.DisconnectHandlers -= _onDisconnected;
         cGame.DestroyGameAPP();
         _game = null;
+        if (MakeTeam != null && cGame.TeamFactory == MakeTeam)
+            cGame.TeamFactory = null;
         Dispatcher.Reset();
         AIGS_KeepBall.s_IsFirstTimeKeepBall = true;
     }

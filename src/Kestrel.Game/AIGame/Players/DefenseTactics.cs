@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrel.AIStates;
 using Kestrel.Configuration;
 using Kestrel.Court;
 
@@ -58,7 +59,8 @@ public sealed class DefenseTactics
         if (id != -1 && EntityMgr.GetEntityFromID(id) is AIPlayer enemy)
             enemy.getOffense().addDefender(m_Player);
         m_EnemyID = id;
-        // A player marking his man (PS_DefMarkOpponent) updates his mark state here once that state exists.
+        if (m_Player.getFSM().isInState<PS_DefMarkOpponent>())
+            updateMarkState();
     }
 
     public MarkState getMarkState() => m_MarkState;

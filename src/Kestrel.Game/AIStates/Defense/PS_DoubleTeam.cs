@@ -36,6 +36,8 @@ public sealed class PS_DoubleTeam : IPlayerState
     /// <summary>Game time of the first steal timing, ms; negative until then.</summary>
     public float StartDoubleTeamTime = -1f;
 
+    private static readonly PS_Steal.ExtraInfo SureSteal = new() { mustSuccessful = true };
+
     private readonly ProgressCallback _onSteal;
 
     public PS_DoubleTeam() => _onSteal = onStealProgressed;
@@ -154,8 +156,7 @@ public sealed class PS_DoubleTeam : IPlayerState
             return;
         if ((Teammate != null && Teammate.getFSM().isInState<PS_Steal>()) || player.getFSM().isInState<PS_Steal>())
             return;
-        // The sure steal (PS_Steal's mustSuccessful) is asked for here once that state takes its argument.
-        requestSubState<PS_Steal>(_onSteal, null);
+        requestSubState<PS_Steal>(_onSteal, SureSteal);
     }
 
     /// <summary>

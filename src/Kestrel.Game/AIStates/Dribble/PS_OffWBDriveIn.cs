@@ -13,9 +13,10 @@ public sealed class PS_OffWBDriveIn : IPlayerState
     /// <summary>Above this strength (on the scale to 100) a carrier pushes on into a closed lane.</summary>
     public const float STRONG_STRENGTH = 75f;
 
-    /// <summary>How long a strong carrier pushes on, and the least time between two dribble moves, in ms.</summary>
+    /// <summary>How long a strong carrier pushes on into a closed lane, ms.</summary>
     public const float STRENGTH_WAIT = 2000f;
 
+    /// <summary>The least time between two dribble moves, ms.</summary>
     public const float DRIBBLE_MOVE_GAP = 2000f;
 
     /// <summary>A roll in 0..99 above this starts a dribble move.</summary>

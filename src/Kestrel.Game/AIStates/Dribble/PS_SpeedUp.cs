@@ -1,4 +1,5 @@
 using Kestrel.AIGame;
+using Kestrel.Configuration;
 using Kestrel.Court;
 
 namespace Kestrel.AIStates;
@@ -23,7 +24,7 @@ public sealed class PS_SpeedUp : IPlayerState
 
     public PS_SpeedUp()
     {
-        Kestrel.Configuration.SpeedUpSettings settings = Kestrel.Configuration.Settings.AI.SpeedUp;
+        SpeedUpSettings settings = Settings.AI.SpeedUp;
         s_SpeedUpAngle = settings.Angle * MathF.PI / 180f;
         s_SpeedUpSpeedFactor = settings.SpeedFactor;
     }

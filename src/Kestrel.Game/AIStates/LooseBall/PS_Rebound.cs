@@ -150,9 +150,11 @@ public sealed class PS_Rebound : IPlayerState
         DunkCalculator dunk = player.getDunkCalculator();
         EPSAnimation a = dunk.getDunkAnimation(true);
         float dir = dunk.getDunkDirection();
-        FloatVector3 future = IBall().getFuturePosition(dunk.getKeyTime(a, dir));
-        return FloatVector3.DistanceSquared(future, dunk.getKeyPosition(a, dir)) < PutBackToleranceSQ;
+        return isPutBackInReach(IBall().getFuturePosition(dunk.getKeyTime(a, dir)), dunk.getKeyPosition(a, dir));
     }
+
+    /// <summary>Whether the ball, where it will be at the dunk's key time, is near enough the key point for a put-back.</summary>
+    public static bool isPutBackInReach(FloatVector3 ball, FloatVector3 key) => FloatVector3.DistanceSquared(ball, key) < PutBackToleranceSQ;
 
     public void doReboundShoot() => requestSubState<PS_Dunk>(_onDunkProgressed, new PS_Dunk.ExtraInfo { isSimple = true });
 

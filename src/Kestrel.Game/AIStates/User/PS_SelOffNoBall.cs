@@ -1,6 +1,173 @@
+using Kestrel.AIGame;
+using Kestrel.Matches.Simulation;
+
 namespace Kestrel.AIStates;
 
-/// <summary>The user's player without the ball.</summary>
+/// <summary>
+/// The user's player while his team attacks and he has not the ball: the stick moves him, <c>KEY_A</c> goes for the
+/// rebound, <c>KEY_B</c> calls for the ball, and <c>KEY_C</c> held boxes out while a shot or a loose ball is up or
+/// stands him still as a screen while the ball is passed or held. He catches the passes and lobs thrown to him, and
+/// a teammate touched while a pass is coming gets the ball at once after the catch.
+/// </summary>
 public sealed class PS_SelOffNoBall : IPlayerState
 {
+    /// <summary>How long (s) the screen stands after the last update that saw <c>KEY_C</c> held.</summary>
+    public const float STAND_STILL_TIME = 0.5f;
+
+    /// <summary>Seconds left of the screen.</summary>
+    public float m_StandStillTimer;
+
+    private readonly Dispatcher.Handler _onCatchPassBall;
+    private readonly Dispatcher.Handler _onAlleyOop;
+    private readonly ProgressCallback _onReboundProgressed;
+    private readonly ProgressCallback _onCatchPassBallProgressed;
+    private readonly ProgressCallback _onBoxOutProgressed;
+
+    public PS_SelOffNoBall()
+    {
+        _onCatchPassBall = onEventCatchPassBall;
+        _onAlleyOop = onEventAlleyOop;
+        _onReboundProgressed = onReboundProgressed;
+        _onCatchPassBallProgressed = onCatchPassBallProgressed;
+        _onBoxOutProgressed = progress =>
+        {
+            if (progress == completed)
+                requestSubState<PS_FreeRunning>(null, null);
+        };
+    }
+
+    public override void onEnter()
+    {
+        Dispatcher.RegisterListener<PSE_CatchPassBall>(_onCatchPassBall);
+        Dispatcher.RegisterListener<PSE_Alley_Oop>(_onAlleyOop);
+        base.onEnter();
+        requestSubState<PS_FreeRunning>(null, null);
+    }
+
+    public override void onUpdate()
+    {
+        base.onUpdate();
+        if (IInput() is not { } input)
+            return;
+        AIPlayer player = IPlayer();
+        State<IPSPlayer> tree = player.getFSM();
+        if (tree.isInState<PS_Rebound>())
+            handleInput_Rebound();
+        else if (tree.isInState<PS_FreeRunning>() || (tree.isInState<PS_Score>() && !player.isHoldingBall()))
+            handleInput();
+        else if (tree.isInState<PS_CatchPassBall>())
+            tryFindNextReceiver();
+        else if (isCurSubstate<PS_StandStill>() && input.IsHold(KEY_TYPE.KEY_C) && BallPassedOrHeld())
+            // The key still held keeps the screen standing; it ends only once the key is let go.
+            m_StandStillTimer = STAND_STILL_TIME;
+
+        if (m_StandStillTimer > 0f)
+        {
+            m_StandStillTimer -= Consts.SECONDS_PER_FRAME;
+            // Less than half a frame left is none: the stand lasts whole frames whatever the rounding of the frame time.
+            if (m_StandStillTimer <= Consts.SECONDS_PER_FRAME * 0.5f)
+            {
+                m_StandStillTimer = 0f;
+                requestSubState<PS_FreeRunning>(null, null);
+            }
+        }
+    }
+
+    public override void onExit()
+    {
+        base.onExit();
+        Dispatcher.UnregisterListener<PSE_CatchPassBall>(_onCatchPassBall);
+        Dispatcher.UnregisterListener<PSE_Alley_Oop>(_onAlleyOop);
+    }
+
+    private bool BallPassedOrHeld()
+    {
+        State<IPSBall> ball = IBall().getFSM();
+        return ball.isInState<BS_Pass>() || ball.isInState<BS_Belong>();
+    }
+
+    /// <summary>The off-ball keys and the stick while he runs freely; the first key that matches decides.</summary>
+    public void handleInput()
+    {
+        if (IInput() is not { } input)
+            return;
+        AIPlayer player = IPlayer();
+        State<IPSBall> ball = IBall().getFSM();
+        if (input.IsPressed(KEY_TYPE.KEY_A))
+        {
+            if (!ball.isInState<BS_DeadBall>() && player.isBehaviorEnabled(EBehavior.Behavior_Rebound))
+                requestSubStateIfItsNot<PS_Rebound>(_onReboundProgressed, new PS_Rebound.ExtraInfo { reboundImmediately = true });
+            return;
+        }
+        if (input.IsPressed(KEY_TYPE.KEY_B))
+        {
+            if (!isCurSubstate<PS_CatchPassBall>() && IGame().getBallHolder() != null && ITeam()?.isOffenseTeam() == true)
+                Dispatcher.Dispatch(new Msg_CallBall { playerID = player.ID() }, 0f);
+            return;
+        }
+        if (input.IsHold(KEY_TYPE.KEY_C))
+        {
+            if (ball.isInState<BS_Score>() || ball.isInState<BS_NoHost>())
+            {
+                requestSubStateIfItsNot<PS_BoxOut>(_onBoxOutProgressed, null);
+            }
+            else if (BallPassedOrHeld())
+            {
+                requestSubStateIfItsNot<PS_StandStill>(null, null);
+                m_StandStillTimer = STAND_STILL_TIME;
+            }
+            return;
+        }
+        CAnalogStickState stick = input.getAnalogStickState();
+        if (stick.Behavior != CAnalogStickState.EBehavior.Hold)
+            player.getMoveTactics().stopMoving();
+        else
+            player.getMoveTactics().moveByInput(stick.Direction, stick.Length);
+    }
+
+    /// <summary>A held stick takes him out of a rebound that can be left, and moves him at once.</summary>
+    public void handleInput_Rebound()
+    {
+        if (IInput() is not { } input || !IPlayer().getFSM().canExit(typeof(State<IPSPlayer>)))
+            return;
+        CAnalogStickState stick = input.getAnalogStickState();
+        if (stick.Behavior != CAnalogStickState.EBehavior.Hold)
+            return;
+        requestSubState<PS_FreeRunning>(null, null);
+        IPlayer().getMoveTactics().moveByInput(stick.Direction, stick.Length);
+    }
+
+    public void onEventCatchPassBall(EventArgs e)
+    {
+        if (e is not PSE_CatchPassBall pass || pass.Receiver != m_Owner.ID())
+            return;
+        // A screen ends when the pass comes to him: its timer must not cut the catch short.
+        m_StandStillTimer = 0f;
+        requestSubState<PS_CatchPassBall>(_onCatchPassBallProgressed, pass);
+    }
+
+    public void onEventAlleyOop(EventArgs e)
+    {
+        if (e is PSE_Alley_Oop lob && lob.playerID == m_Owner.ID())
+            requestSubState<PS_AlleyOop>(null, null);
+    }
+
+    public void onReboundProgressed(int progress)
+    {
+        if (progress == completed)
+            requestSubState<PS_FreeRunning>(null, null);
+    }
+
+    public void onCatchPassBallProgressed(int progress)
+    {
+        if (progress == completed)
+        {
+            requestSubState<PS_FreeRunning>(null, null);
+        }
+        else if (progress == PS_CatchPassBall.ball_received && IBall().getBelongState_Carrier() == entity_id.id_invalid)
+        {
+            IGame().setNoOneGetBallYet(false);
+            Dispatcher.Dispatch(new Msg_G_GetBall { playerID = m_Owner.ID() }, 0f);
+        }
+    }
 }

@@ -63,6 +63,8 @@ public sealed class CPlayerManager
     private ProfileManager? _catalogue;
     private readonly Dictionary<string, AnimatorController?> _controllers = new(StringComparer.Ordinal);
     private EngineRunGuard _run;
+    private readonly Dictionary<string, PropResource?> _props = new(StringComparer.Ordinal);
+    private EngineRunGuard _propsRun;
 
     public static CPlayerManager Instance => _instance ??= new CPlayerManager();
 
@@ -339,8 +341,23 @@ public sealed class CPlayerManager
     /// </summary>
     public T? Load<T>(string bodyType, string name) where T : class
     {
-        if (string.IsNullOrEmpty(bodyType) || string.IsNullOrEmpty(name))
+        if (string.IsNullOrEmpty(bodyType) || string.IsNullOrEmpty(name) || ReadProp(bodyType, name) is not { } prop)
             return null;
+        if (typeof(T) == typeof(PlayerMaterial) && prop.Color != null)
+            return new PlayerMaterial(name, PlayerModelDescription.ParseColor(prop.Color, Kestrel.Engine.UI.Color.White)) as T;
+        if (typeof(T) == typeof(PlayerMesh) && prop.Shape != null)
+            return new PlayerMesh(name, prop.Shape, prop.Bones ?? []) as T;
+        return null;
+    }
+
+    // A prop is read once per engine run: every player of a match and every re-dressing of a preview asks again.
+    private PropResource? ReadProp(string bodyType, string name)
+    {
+        if (_propsRun.IsNewRun())
+            _props.Clear();
+        string key = bodyType + "/" + name;
+        if (_props.TryGetValue(key, out PropResource? cached))
+            return cached;
         string path = string.Format(CultureInfo.InvariantCulture, PropFormat, bodyType, name);
         string? text = Resources.LoadText(path);
         if (text == null)
@@ -348,25 +365,20 @@ public sealed class CPlayerManager
             path = string.Format(CultureInfo.InvariantCulture, PropFallbackFormat, name);
             text = Resources.LoadText(path);
         }
-        if (text == null)
-            return null;
-        PropResource? prop;
-        try
+        PropResource? prop = null;
+        if (text != null)
         {
-            prop = JsonSerializer.Deserialize<PropResource>(text, PropOptions);
+            try
+            {
+                prop = JsonSerializer.Deserialize<PropResource>(text, PropOptions);
+            }
+            catch (JsonException e)
+            {
+                Log.Error("player prop '" + path + "' is unusable: " + e.Message);
+            }
         }
-        catch (JsonException e)
-        {
-            Log.Error("player prop '" + path + "' is unusable: " + e.Message);
-            return null;
-        }
-        if (prop == null)
-            return null;
-        if (typeof(T) == typeof(PlayerMaterial) && prop.Color != null)
-            return new PlayerMaterial(name, PlayerModelDescription.ParseColor(prop.Color, Kestrel.Engine.UI.Color.White)) as T;
-        if (typeof(T) == typeof(PlayerMesh) && prop.Shape != null)
-            return new PlayerMesh(name, prop.Shape, prop.Bones ?? []) as T;
-        return null;
+        _props[key] = prop;
+        return prop;
     }
 
     private sealed class PropResource

@@ -44,7 +44,7 @@ public sealed class FigureLook
     /// <summary>"short", "buzz", "long", "afro", "mohawk" or "bald".</summary>
     public string HairStyle { get; private set; } = "short";
 
-    public Headwear Accessory { get; private set; }
+    public AccessoryCut Accessory { get; private set; }
     public Color AccessoryColour { get; private set; }
 
     public bool Back { get; private set; }
@@ -105,12 +105,12 @@ public sealed class FigureLook
             Hair = false;
 
         PlayerModelPart? accessory = model?.Shown(FigureSlot.Accessory);
-        Accessory = accessory == null ? Headwear.None : Shape(accessory) switch
+        Accessory = accessory == null ? AccessoryCut.None : Shape(accessory) switch
         {
-            "cap" or "hat" => Headwear.Cap,
-            "glasses" or "goggles" => Headwear.Glasses,
-            "wristband" or "wristbands" => Headwear.Wristbands,
-            _ => Headwear.Headband,
+            "cap" or "hat" => AccessoryCut.Cap,
+            "glasses" or "goggles" => AccessoryCut.Glasses,
+            "wristband" or "wristbands" => AccessoryCut.Wristbands,
+            _ => AccessoryCut.Headband,
         };
         AccessoryColour = First(accessory, ExtraYellow);
 

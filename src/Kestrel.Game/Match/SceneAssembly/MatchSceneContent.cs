@@ -331,14 +331,14 @@ public static class MatchSceneContent
 
     }
 
-    private static RectTransform Widget(string name, Transform parent)
+    internal static RectTransform Widget(string name, Transform parent)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent, worldPositionStays: false);
         return go.AddComponent<RectTransform>();
     }
 
-    private static Image AddImage(GameObject go, Color colour, ImageShape shape, bool raycast = false)
+    internal static Image AddImage(GameObject go, Color colour, ImageShape shape, bool raycast = false)
     {
         Image image = go.AddComponent<Image>();
         image.Color = colour;
@@ -347,7 +347,7 @@ public static class MatchSceneContent
         return image;
     }
 
-    private static Text AddText(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 position, Vector2 box,
+    internal static Text AddText(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 position, Vector2 box,
         Color colour, TextAlignment alignment = TextAlignment.Center, Vector2? pivot = null)
     {
         RectTransform rect = Widget(name, parent).Place(anchor, position, box, pivot ?? new Vector2(0.5f, 0.5f));
@@ -359,7 +359,7 @@ public static class MatchSceneContent
         return t;
     }
 
-    private static ScoreBoard Digits(Transform parent, string name, Vector2 anchor, Vector2 position)
+    internal static ScoreBoard Digits(Transform parent, string name, Vector2 anchor, Vector2 position)
     {
         RectTransform rect = Widget(name, parent).Place(anchor, position, new Vector2(96, 50), new Vector2(0.5f, 0.5f));
         ScoreBoard board = rect.GameObject.AddComponent<ScoreBoard>();

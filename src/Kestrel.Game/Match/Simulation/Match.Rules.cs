@@ -213,34 +213,13 @@ public partial class Match
     public void InitialPlayer(int humancount)
     {
         CPlayerResManager.Instance.LoadInfos();
-        CPlayerManager models = CPlayerManager.Instance;
         int count = _teamCount * _teamPlayerCount;
         _playerNames = new string[count];
         for (int i = 0; i < count; i++)
         {
             Team team = _sim.Teams[i % 2];
             int slot = i / 2;
-            PlayerInfo info;
-            string name;
-            GameObject model;
-            QueryUserProfileResponse? profile = HumanProfile(i);
-            if (profile?.Player != null)
-            {
-                PlayerTemplateMessage? template = null;
-                if (ModelSession.Instances.TryGetValue(0, out ModelSession? session))
-                    template = session.ProfileManager.GetPlayer(profile.Player.PlayerId);
-                info = new PlayerInfo(profile.Player, template);
-                name = profile.User?.Nickname ?? "";
-                model = models.AddPlayer(profile.Player, profile.User?.Equipments ?? [], PlayerAnimatorPath);
-            }
-            else
-            {
-                info = CPlayerResManager.Instance.GetPlayerInfo(i);
-                name = info.name ?? "";
-                (string modelPath, string bodyType, string skin) = RobotModels[slot % RobotModels.Length];
-                model = models.AddPlayer(info.height, modelPath, PlayerAnimatorPath);
-                models.SetMaterial(model, CPlayerManager.BodyPart, bodyType, skin, "", "");
-            }
+            (PlayerInfo info, string name, GameObject model) = BuildSeat(i, slot, PlayerAnimatorPath);
 
             Player p = model.AddComponent<Player>();
             p.role = (Player.Role)slot;
@@ -277,6 +256,29 @@ public partial class Match
                 p.SetGrayscale(1.0f);
             configNameLabel(i, model.Transform, name, info.Position);
         }
+    }
+
+    /// <summary>
+    /// The record, name and dressed model of lock-step index <paramref name="index"/>: a human's from his profile, a
+    /// computer player's from the roster record of that index in the robot model of his <paramref name="slot"/>.
+    /// </summary>
+    public static (PlayerInfo Info, string Name, GameObject Model) BuildSeat(int index, int slot, string animatorControllerPath)
+    {
+        CPlayerManager models = CPlayerManager.Instance;
+        QueryUserProfileResponse? profile = HumanProfile(index);
+        if (profile?.Player != null)
+        {
+            PlayerTemplateMessage? template = null;
+            if (ModelSession.Instances.TryGetValue(0, out ModelSession? session))
+                template = session.ProfileManager.GetPlayer(profile.Player.PlayerId);
+            return (new PlayerInfo(profile.Player, template), profile.User?.Nickname ?? "",
+                models.AddPlayer(profile.Player, profile.User?.Equipments ?? [], animatorControllerPath));
+        }
+        PlayerInfo info = CPlayerResManager.Instance.GetPlayerInfo(index);
+        (string modelPath, string bodyType, string skin) = RobotModels[slot % RobotModels.Length];
+        GameObject model = models.AddPlayer(info.height, modelPath, animatorControllerPath);
+        models.SetMaterial(model, CPlayerManager.BodyPart, bodyType, skin, "", "");
+        return (info, info.name ?? "", model);
     }
 
     // A human whose profile is missing is still a human under manual control; he plays a roster record.

@@ -63,7 +63,10 @@ public sealed class MatchSimulation
     public int RollbackCount => _rollbackCount;
 
     /// <summary>The generator's seed for step <paramref name="frame"/>.</summary>
-    public int StepSeed(int frame) => RandomSeed == 0 ? frame : unchecked(frame ^ (RandomSeed * (int)0x9E3779B1));
+    public int StepSeed(int frame) => MixSeed(RandomSeed, frame);
+
+    /// <summary>The generator's seed of <paramref name="frame"/> with <paramref name="seed"/> mixed in; seed 0 gives the frame itself.</summary>
+    public static int MixSeed(int seed, int frame) => seed == 0 ? frame : unchecked(frame ^ (seed * (int)0x9E3779B1));
 
     /// <summary>
     /// One simulation step of <paramref name="dt"/>: the shared generator reseeded by the frame, then every entity's

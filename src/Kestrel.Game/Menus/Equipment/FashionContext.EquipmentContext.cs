@@ -156,6 +156,9 @@ public sealed partial class FashionContext
             set => InventoryIdProperty.Value = value;
         }
 
+        /// <summary>The catalogue names a picture for the item; without one its tile stays plain.</summary>
+        public bool HasImage => !string.IsNullOrEmpty(Image);
+
         public Gender Gender { get; set; }
 
         public int Order { get; set; }

@@ -243,7 +243,8 @@ public sealed class PlayerModelSetter : BindingOperator
     // The shared ball leaves a model before it is destroyed and waits in the preview set-up for the next one.
     private void KeepBall(Transform leaving)
     {
-        if (Ball is not { } ball || !ball.Transform.IsChildOf(leaving))
+        // A stage going away with its scene takes the ball along; the next scene brings its own.
+        if (Ball is not { } ball || !ball.Transform.IsChildOf(leaving) || _preview is not { IsDestroyed: false })
             return;
         ball.Transform.SetParent(_preview, worldPositionStays: false);
         ball.Transform.LocalPosition = default;

@@ -63,7 +63,13 @@ internal sealed class AIGameFixture : IDisposable
         if (onlineIds != null)
             Driver.OnMatchStart(new global::Protocol.MatchStart { active = active, ids = [.. onlineIds], fps = 40 });
         Game = cGame.GetGameAPP()!;
-        AddRealPlayers();
+        // Real players are made as the AI match scene makes its own, but join once the first throw-in has put the
+        // game into play: the tests place them, hand out control and announce possessions themselves.
+        if (realPlayers)
+        {
+            StartMatch();
+            AIMatchPlayers.Supply(Game, RealSeat);
+        }
     }
 
     private static readonly Type[] Recorded =
@@ -83,7 +89,7 @@ internal sealed class AIGameFixture : IDisposable
         (float x, float z)[] spots = id == entity_id.id_team0 ? _home : _away;
         int first = id == entity_id.id_team0 ? 0 : _home.Length;
         if (_realPlayers)
-            return MakeRealTeam(id, spots, first);
+            return MakeRealTeam(id);
         var team = new FixtureTeam(id);
         for (int i = 0; i < spots.Length; i++)
             team.Add(new FixturePlayer(first + i, team, spots[i].x, spots[i].z));
@@ -102,41 +108,21 @@ internal sealed class AIGameFixture : IDisposable
         };
     }
 
-    /// <summary>A real team; its players join once the game has its ball (<see cref="AddRealPlayers"/>).</summary>
-    private AITeam MakeRealTeam(int id, (float x, float z)[] spots, int first)
+    /// <summary>A real team; its players join with the scene's own supply (<see cref="RealSeat"/>).</summary>
+    private AITeam MakeRealTeam(int id)
     {
         var team = new AITeam(id);
         _teams.Add(team);
-        _realSpots.Add((team, spots, first));
         return team;
     }
 
-    private readonly List<(AITeam team, (float x, float z)[] spots, int first)> _realSpots = new();
-
-    /// <summary>Real players on views at their spots, places in joining order, known to the locator.</summary>
-    private void AddRealPlayers()
+    /// <summary>A stand-in model (a bare view with its ball node, no animator) at the index's spot, every attribute 500.</summary>
+    private AISeat RealSeat(int index)
     {
-        foreach ((AITeam team, (float x, float z)[] spots, int first) in _realSpots)
-            AddRealPlayers(team, spots, first);
-    }
-
-    private void AddRealPlayers(AITeam team, (float x, float z)[] spots, int first)
-    {
-        for (int i = 0; i < spots.Length; i++)
-        {
-            int pid = first + i;
-            var go = new GameObject("Player" + pid.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            new GameObject("ball").Transform.SetParent(go.Transform, false);
-            GOPlayer view = go.AddComponent<GOPlayer>();
-            view.Init(PlayerInfoOf(), 0, false);
-            view.SetPosition(new FloatVector3(spots[i].x, 0f, spots[i].z));
-            var data = new PlayerDataEx { playerID = pid, stamina = 70f, m_pResPlayer = view, m_Statistics = new Statistics() };
-            var player = new AIPlayer(pid, data, Game.getAIBall()!, Game);
-            player.setPlace(i);
-            team.addPlayer(player);
-            Game.act[pid] = player;
-            Localizer.RegisterEntity(player);
-        }
+        var go = new GameObject("Player" + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        new GameObject("ball").Transform.SetParent(go.Transform, false);
+        (float x, float z) = index < _home.Length ? _home[index] : _away[index - _home.Length];
+        return new AISeat(go, PlayerInfoOf(), new FloatVector3(x, 0f, z));
     }
 
     /// <summary>What the engine logged during the test.</summary>

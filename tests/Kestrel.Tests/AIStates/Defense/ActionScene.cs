@@ -1,16 +1,15 @@
 using Kestrel.AIGame;
+using Kestrel.Court;
 using Kestrel.Engine.Animation;
 
 namespace Kestrel.Tests.AIStates;
 
 /// <summary>
-/// What the ball-action tests add to the state scene: the action clips on the player's animator, each lasting
-/// <see cref="ClipLength"/> seconds, and hands where a test puts them.
+/// What the ball-action tests add to the state scene: the action clips on the player's animator, each as long as
+/// the clip table says, and hands where a test puts them.
 /// </summary>
 internal static class ActionScene
 {
-    public const float ClipLength = 0.2f;
-
     private static readonly string[] HandBones = ["Bip01 R Hand", "Bip01 L Hand"];
 
     private static readonly string[] Clips =
@@ -29,8 +28,9 @@ internal static class ActionScene
         AnimatorController c = animator.RuntimeAnimatorController!;
         foreach (string clip in Clips)
         {
-            c.Layers[0].AddState(clip, ClipLength);
-            c.Layers[0].AddState(clip + GOPlayer.MirroredSuffix, ClipLength);
+            float length = (float)PlayerAnimationInfo.GetLength(clip);
+            c.Layers[0].AddState(clip, length);
+            c.Layers[0].AddState(clip + GOPlayer.MirroredSuffix, length);
         }
         animator.RuntimeAnimatorController = c;
     }

@@ -91,9 +91,10 @@ public sealed class BlockTests : IDisposable
 
     /// <summary>
     /// The holder (id 0) at 264 cm in front of the hoop with the ball 220 cm up; the blocker (id 3) 100 cm nearer the
-    /// hoop facing the ball, block ability 1000, his hands <paramref name="handGap"/> cm short of the ball.
+    /// hoop facing the ball, block ability 1000, his hands <paramref name="handGap"/> cm short of the ball at
+    /// <paramref name="handHeight"/> cm above his feet.
     /// </summary>
-    private (AIPlayer blocker, AIPlayer holder) Scene(float handGap)
+    private (AIPlayer blocker, AIPlayer holder) Scene(float handGap, float handHeight = 220f)
     {
         _f.StartMatch();
         float x = Hoop.X - 264f;
@@ -103,8 +104,9 @@ public sealed class BlockTests : IDisposable
         AIPlayer blocker = StateScene.Standing(_f, 3, x + 100f, 0f);
         blocker.getGOPlayer()!.Init(AIGameFixture.PlayerInfoOf(1000), 0, false);
         ActionScene.Animate(blocker);
-        ActionScene.Hands(blocker, new FloatVector3(0f, 220f, 100f - handGap));
+        ActionScene.Hands(blocker, new FloatVector3(0f, handHeight, 100f - handGap));
         blocker.setFaceDirection(-MathF.PI / 2f);
+        StateScene.Quiet(_f);
         _f.Step();
         return (blocker, holder);
     }
@@ -118,15 +120,21 @@ public sealed class BlockTests : IDisposable
     [Fact]
     public void A_hit_in_the_air_knocks_the_ball_loose_sideways_once_counts_it_and_he_may_leave_after_landing()
     {
-        (AIPlayer blocker, AIPlayer holder) = Scene(handGap: 60f);
+        (AIPlayer blocker, AIPlayer holder) = Scene(handGap: 60f, handHeight: 100f);
         PS_Block block = Block(blocker);
         Assert.Equal(Dir.Block_Up, block.m_BlockDir);
         Assert.Equal(EPSAnimation.PSA_Block_Jump_01, blocker.getCurrentAnimationID());
         Assert.Same(holder, block.m_blockTarget);
         Assert.False(block.getExitable());
 
-        _f.StepUntil(() => block.m_bIsBlocked);
-        Assert.Equal(EPSAnimation.PSA_Block_Jump_02, blocker.getCurrentAnimationID());
+        float top = 0f;
+        _f.StepUntil(() =>
+        {
+            top = MathF.Max(top, blocker.getPosition().Y);
+            return block.m_bIsBlocked;
+        });
+        Assert.InRange(blocker.getCurrentAnimationID(), EPSAnimation.PSA_Block_Jump_02, EPSAnimation.PSA_Block_Jump_03);
+        Assert.True(blocker.getPosition().Y > 0f);
         Assert.Null(_f.Game.getBallHolder());
         Assert.True(_f.AIBall.getFSM().isInState<BS_NoHost>());
         FloatVector3 v = _f.AIBall.getSpeed();
@@ -139,7 +147,15 @@ public sealed class BlockTests : IDisposable
         // The ball back in the holder's hands at the same spot is not hit a second time.
         _f.Game.setBallHolder(holder);
         _f.AIBall.setControllerType(EBCType.BCT_Player);
-        _f.StepUntil(() => block.getProgress() == State<IPSPlayer>.completed);
+        _f.StepUntil(() =>
+        {
+            top = MathF.Max(top, blocker.getPosition().Y);
+            return block.getProgress() == State<IPSPlayer>.completed;
+        });
+        // His jump ability's 150 cm at the end of the rise, and on: the fall limited to 1960 cm/s² leaves him still
+        // rising there, to (150 / 0.3 + 980 × 0.3)² / 3920 = 161 cm. Then down again.
+        Assert.InRange(top, 150f, 165f);
+        Assert.Equal(0f, blocker.getPosition().Y);
         Assert.Same(holder, _f.Game.getBallHolder());
         Assert.Equal(1, blocker.getStatistics().getValue(Statistics.StatType.ST_Block));
         Assert.Equal(EPSAnimation.PSA_Block_Jump_05, blocker.getCurrentAnimationID());
@@ -153,9 +169,11 @@ public sealed class BlockTests : IDisposable
     {
         (AIPlayer blocker, AIPlayer holder) = Scene(handGap);
         PS_Block block = Block(blocker);
-        _f.StepUntil(() => block.getProgress() == State<IPSPlayer>.completed);
+        Assert.Equal(hit, block.checkBlock());
         Assert.Equal(hit, block.m_bIsBlocked);
         Assert.Equal(hit ? null : holder, _f.Game.getBallHolder());
+        // One hit per jump.
+        Assert.False(block.checkBlock());
     }
 
     [Fact]

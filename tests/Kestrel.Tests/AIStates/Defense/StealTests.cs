@@ -1,6 +1,7 @@
 using Kestrel.AIGame;
 using Kestrel.AIStates;
 using Kestrel.Court;
+using Kestrel.Matches.Simulation;
 using Kestrel.Tests.AIGame;
 using Kestrel.Tests.Engine;
 
@@ -45,6 +46,7 @@ public sealed class StealTests : IDisposable
         AIPlayer holder = StateScene.Standing(_f, holderID, h.X, h.Z, withBall: true);
         holder.getGOPlayer()!.Transform.Find("ball")!.LocalPosition = -u * BallAhead / 100f;
         Dispatcher.Dispatch(new Msg_B_Belong { playerID = holder.ID() }, 0f);
+        StateScene.Quiet(_f);
         _f.Step();
         return (stealer, holder);
     }
@@ -143,6 +145,19 @@ public sealed class StealTests : IDisposable
         Assert.Equal(EPSAnimation.PSA_Steal_Far_Right, stealer.getCurrentAnimationID());
         Assert.Equal(new FloatVector3(30f, 0f, 0f), stealer.getSpeed());
         Assert.False(steal.getExitable());
+    }
+
+    [Fact]
+    public void A_far_reach_lunges_up_to_10_cm_and_takes_nothing_in_its_first_two_fifteenths_of_a_second_even_when_sure()
+    {
+        // Holder 150 cm away, the ball 110 cm.
+        (AIPlayer stealer, _) = Scene(0f, 150f, 0f);
+        PS_Steal steal = Steal(stealer, mustSuccessful: true);
+        Assert.Equal(EPSAnimation.PSA_Steal_Far_Right, stealer.getCurrentAnimationID());
+        Assert.Equal(10f / 0.8f, stealer.getSpeed().Z, 0.05f);
+        Assert.Equal(0f, stealer.getSpeed().X, 0.001f);
+        int frames = _f.StepUntil(() => steal.Stealed);
+        Assert.InRange(frames * Consts.SECONDS_PER_FRAME, PS_Steal.FarReachDelay, PS_Steal.FarReachDelay + 2f * Consts.SECONDS_PER_FRAME);
     }
 
     public static TheoryData<float, float, float, float, EPSAnimation> ClipRows => new()

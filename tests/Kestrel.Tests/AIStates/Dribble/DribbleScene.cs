@@ -33,6 +33,19 @@ internal static class DribbleScene
         animator.RuntimeAnimatorController = c;
     }
 
+    /// <summary>
+    /// Play under way with nobody's game-flow state running him (a practice game gives computer players no
+    /// decision states either): the states under test are alone in moving the players. Player 5 holds the live ball.
+    /// </summary>
+    public static void InPlay(AIGameFixture f)
+    {
+        f.StartMatch();
+        for (int id = 0; id < 6; id++)
+            f.AI(id).getFSM().removeSubState();
+        f.Game.setBallHolder(f.AI(5));
+        Dispatcher.Dispatch(new Msg_B_Belong { playerID = 5 }, 0f);
+    }
+
     /// <summary>A standing, animated player; with the ball he holds it.</summary>
     public static AIPlayer Player(AIGameFixture f, int id, float x, float z, bool withBall = false)
     {

@@ -3,6 +3,7 @@ using Kestrel.AIStates;
 using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Matches.Simulation;
+using Kestrel.Menus;
 using Kestrel.Tests.AIGame;
 using Kestrel.Tests.Engine;
 using EngineRandom = Kestrel.Engine.Random;
@@ -14,7 +15,9 @@ namespace Kestrel.Tests.AIStates.Dribble;
 [Collection(EngineCollection.Name)]
 public sealed class DriveInTests : IDisposable
 {
-    private readonly AIGameFixture _f = new(realPlayers: true);
+    private readonly AIGameFixture _f = new(realPlayers: true, type: GameType.Practice);
+
+    public DriveInTests() => DribbleScene.InPlay(_f);
 
     public void Dispose() => _f.Dispose();
 

@@ -1,6 +1,7 @@
 using Kestrel.AIGame;
 using Kestrel.AIStates;
 using Kestrel.Court;
+using Kestrel.Menus;
 using Kestrel.Tests.AIGame;
 using Kestrel.Tests.Engine;
 using Run = Kestrel.AIStates.PS_ReadyToDribbleFast.ERUN_DIRECT;
@@ -14,7 +15,9 @@ public sealed class SpeedUpTests : IDisposable
     // The length the states plan the burst with: the clip table's, in whole milliseconds.
     private static float BurstLength => AIPlayer.getAnimLength(EPSAnimation.PSA_Dribble_Speedup_Left45);
 
-    private readonly AIGameFixture _f = new(realPlayers: true);
+    private readonly AIGameFixture _f = new(realPlayers: true, type: GameType.Practice);
+
+    public SpeedUpTests() => DribbleScene.InPlay(_f);
 
     public void Dispose() => _f.Dispose();
 
@@ -108,6 +111,28 @@ public sealed class SpeedUpTests : IDisposable
         FloatVector3 heading = FloatVector3.Normalize(p.getSpeed());
         p.getFSM().removeSubState();
         AssertVector(heading * p.getMoveSpeed(EMoveMode.MM_Normal), p.getSpeed());
+    }
+
+    [Fact]
+    public void The_speed_up_key_sends_a_free_running_carrier_into_the_burst_and_he_stands_once_it_is_over()
+    {
+        AIPlayer p = Carrier();
+        DribbleScene.Stick(p, HoopDirection(p) - 0.5f);
+        PS_FreeRunning free = DribbleScene.Enter<PS_FreeRunning>(p);
+        _f.Step(2);
+        Assert.True(free.isCurSubstate<PS_Idle>());
+        Dispatcher.Dispatch(new Msg_Speedup { playerID = 3 }, 0f);
+        Assert.True(free.isCurSubstate<PS_Idle>());
+        Dispatcher.Dispatch(new Msg_Speedup { playerID = p.ID() }, 0f);
+        var burst = Assert.IsType<PS_SpeedUp>(free.getCurSubstate());
+
+        _f.StepUntil(() => p.getCurrentAnimationID() == EPSAnimation.PSA_Dribble_Speedup_Left45);
+        float startX = p.getPosition().X;
+        _f.StepUntil(() => !free.isCurSubstate<PS_SpeedUp>());
+        Assert.Equal(State<IPSPlayer>.completed, burst.getProgress());
+        Assert.True(free.isCurSubstate<PS_Idle>());
+        Assert.True(p.getPosition().X > startX + 100f);
+        Assert.True(p.isHoldingBall());
     }
 
     [Theory]

@@ -40,6 +40,14 @@ public sealed class LooseBallTests : IDisposable
         Assert.Equal(sz, spot.Z, 0.01f);
     }
 
+    [Theory]
+    [InlineData(49f, 0f, true)]
+    [InlineData(50f, 0f, false)]
+    [InlineData(30f, 39.9f, true)]
+    [InlineData(30f, 40f, false)]
+    public void A_put_back_fits_while_the_ball_passes_within_50_cm_of_the_dunks_key_point(float dx, float dy, bool fits) =>
+        Assert.Equal(fits, PS_Rebound.isPutBackInReach(new FloatVector3(1500f + dx, 300f + dy, 20f), new FloatVector3(1500f, 300f, 20f)));
+
     public static TheoryData<float, float, float, float> LandingRows => new()
     {
         // Ball 300 cm up and level at 100 cm/s along +x under 1000 cm/s²: it passes a 200 cm player's catch height
@@ -160,6 +168,19 @@ public sealed class LooseBallTests : IDisposable
         Assert.Equal(State<IPSPlayer>.completed, rebound.getProgress());
         p.getFSM().removeSubState();
         Assert.True(p.isBehaviorEnabled(EBehavior.Behavior_AutoPickBall));
+    }
+
+    [Fact]
+    public void A_rebound_left_on_a_dead_ball_keeps_the_pick_up_off()
+    {
+        MissedShot();
+        AIPlayer p = StateScene.Standing(_f, 4, Hoop.X - 300f, 300f);
+        Request<PS_Rebound>(p);
+        Assert.False(p.isBehaviorEnabled(EBehavior.Behavior_AutoPickBall));
+        Dispatcher.Dispatch(new Msg_B_DeadBall(), 0f);
+        Assert.True(_f.AIBall.getFSM().isInState<BS_DeadBall>());
+        p.getFSM().removeSubState();
+        Assert.False(p.isBehaviorEnabled(EBehavior.Behavior_AutoPickBall));
     }
 
     [Fact]

@@ -152,11 +152,13 @@ public sealed class CatchPassBallTests : IDisposable
         PS_CatchPassBall state = Waiting(success: true, EPSAnimation.PSA_Catchball_Normal_Front);
         int loose = _f.SeenOf<Msg_PostBallNoHost>().Count();
         _f.Step();
-        PassScene.Give(_f, _f.AI(4));
+        // The defender farthest from the hoop: the ball changes teams, and he dribbles it out of the arc himself
+        // rather than passing it on at once.
+        PassScene.Give(_f, _f.AI(5));
         _f.Step();
         Assert.Equal(State<IPSPlayer>.completed, state.getProgress());
         Assert.Equal(loose, _f.SeenOf<Msg_PostBallNoHost>().Count());
-        Assert.Same(_f.AI(4), _f.Game.getBallHolder());
+        Assert.Same(_f.AI(5), _f.Game.getBallHolder());
     }
 
     [Fact]

@@ -180,7 +180,7 @@ public sealed class PlayerPreviewTests : IDisposable
         map[EquipmentType.Accessory] = 4;
 
         FigureLook look = Look(setter);
-        Assert.Equal((Green, JerseyCut.LongSleeves, Headwear.Cap), (look.JerseyColour, look.Sleeves, look.Accessory));
+        Assert.Equal((Green, JerseyCut.LongSleeves, AccessoryCut.Cap), (look.JerseyColour, look.Sleeves, look.Accessory));
         // No entry for the hair: the template's default stays on.
         Assert.Equal((Blonde, "afro"), (look.HairColour, look.HairStyle));
         Assert.Equal(1, setter.DefaultEquipments[EquipmentType.Hair]);
@@ -192,7 +192,7 @@ public sealed class PlayerPreviewTests : IDisposable
         Assert.Equal(1, map.SubscriberCount);
 
         map.Remove(EquipmentType.Accessory);
-        Assert.Equal(Headwear.None, Look(setter).Accessory);
+        Assert.Equal(AccessoryCut.None, Look(setter).Accessory);
     }
 
     [Fact]

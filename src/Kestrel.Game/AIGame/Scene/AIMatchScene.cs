@@ -1,0 +1,164 @@
+using System.Numerics;
+using Kestrel.Court;
+using Kestrel.Engine.Animation;
+using Kestrel.Engine.UI;
+using Kestrel.Matches.Display;
+using Kestrel.Matches.SceneAssembly;
+using Kestrel.Matches.Simulation;
+
+namespace Kestrel.AIGame;
+
+/// <summary>
+/// The "AIMatch" scene: a match of the AI game model on the live match's court. It holds the driver and supplies
+/// what the model and its views look up: the camera that turns toward the play, the ball's view with its move-out
+/// text, the focus circle, the nets and stands, the players (<see cref="AIMatchPlayers"/>) and the screen. The local
+/// player is home place 0, driven by the window's keys and touches.
+/// </summary>
+public static class AIMatchScene
+{
+    public const string Name = "AIMatch";
+
+    /// <summary>
+    /// Where the camera stands (scene units): behind the centre line and high, so the attacked half, hoop included,
+    /// stays in the picture whichever of its targets the camera turns to.
+    /// </summary>
+    public static readonly Vector3 CameraStart = new(-22f, 7f, 0f);
+
+    /// <summary>
+    /// Registers "AIMatch" (and the court scene beside it, when nothing has). A solo match is this client's alone,
+    /// whatever an earlier online match left in the configuration.
+    /// </summary>
+    public static void Register()
+    {
+        SceneManager.RegisterScene(Name, _ =>
+        {
+            if (Consts.OnlineMode == Consts.MatchPlayType.SOLO)
+                Consts.StartLocal();
+            Build();
+        });
+        RegisterCourt();
+    }
+
+    /// <summary>The court scene the match loads beside itself, unless something registered it already.</summary>
+    public static void RegisterCourt()
+    {
+        string court = CourtSceneContent.SceneName(Consts.CourtNumber);
+        if (!SceneManager.IsRegistered(court))
+            SceneManager.RegisterScene(court, _ => CourtSceneContent.Build());
+    }
+
+    /// <summary>Creates the scene's objects in the active scene (or the scene being built) and returns the driver, not yet started.</summary>
+    public static MainGame Build()
+    {
+        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = CameraStart;
+        cameraObject.Transform.Rotation = Transform.LookRotation(new Vector3(10f, 0f, 0f) - CameraStart, Vector3.UnitY);
+        cameraObject.AddComponent<Camera>().fieldOfView = GameCamera.WideFov;
+        GOCamera turning = cameraObject.AddComponent<GOCamera>();
+
+        GOBall ball = new GameObject(AISceneNames.Ball).AddComponent<GOBall>();
+        var moveOut = new GameObject("MoveOutText");
+        moveOut.SetActive(false);
+        ball.moveOutText = moveOut;
+
+        var focus = new GameObject(GOPlayer.FocusCircleName);
+        focus.SetActive(false);
+
+        Vector3 hoop = stadium.getHoopPosition().ToVector3() / 100f;
+        Place(new GameObject(AISceneNames.NetRight), hoop).AddComponent<GONet>();
+        Place(new GameObject(AISceneNames.NetLeft), hoop with { X = -hoop.X }).AddComponent<GONet>();
+        Place(new GameObject(AISceneNames.StandRight), new Vector3(StandX, 0f, 0f)).AddComponent<GOStand>();
+        Place(new GameObject(AISceneNames.StandLeft), new Vector3(-StandX, 0f, 0f)).AddComponent<GOStand>();
+
+        var root = new GameObject(Name);
+        root.AddComponent<MatchCourtLoader>();
+        MainGame driver = root.AddComponent<MainGame>();
+        driver._ball = ball;
+        driver._camera = turning;
+        driver.MakeTeam = static id => new AITeam(id);
+        AnimatorController clips = AIPlayerAnimator.Build();
+        driver.SupplyPlayers = game => AIMatchPlayers.Supply(game, i => AIMatchPlayers.RosterSeat(i, clips));
+        BuildScreen(driver);
+        return driver;
+    }
+
+    public const string LostText = "CONNECTION TO THE MATCH LOST";
+
+    // Where the buttons sit from the panel's lower right corner, their size and their key.
+    private static readonly (Vector2 At, float Size, string Key)[] ButtonPlaces =
+        [(new(-80, 80), 140, "A"), (new(-225, 60), 110, "B"), (new(-110, 225), 100, "C")];
+
+    /// <summary>The basket stands' posts stand behind the baselines (scene units).</summary>
+    public const float StandX = 16.8f;
+
+    private static GameObject Place(GameObject go, Vector3 at)
+    {
+        go.Transform.Position = at;
+        return go;
+    }
+
+    private static void BuildScreen(MainGame driver)
+    {
+        var canvasObject = new GameObject("AIMatchCanvas");
+        Canvas canvas = canvasObject.AddComponent<Canvas>();
+        canvas.ReferenceResolution = MatchSceneContent.ReferenceResolution;
+        canvasObject.AddComponent<CanvasFit>().canvas = canvas;
+        Transform root = canvasObject.Transform;
+
+        // The court under the controls takes touches: a tap on a teammate names the next receiver.
+        RectTransform touchArea = MatchSceneContent.Widget("TouchArea", root).Stretch(Vector2.Zero, Vector2.One);
+        MatchSceneContent.AddImage(touchArea.GameObject, Color.Clear, ImageShape.Rectangle, raycast: true);
+        touchArea.GameObject.AddComponent<TouchConsumer>().LocalInput = driver.GetLocalInputs;
+
+        // The stick: the left part of the screen takes the finger; the circle rests in the lower left corner.
+        RectTransform stickArea = MatchSceneContent.Widget("Joystick", root).Stretch(Vector2.Zero, new Vector2(0.45f, 0.8f));
+        MatchSceneContent.AddImage(stickArea.GameObject, Color.Clear, ImageShape.Rectangle, raycast: true);
+        RectTransform circle = MatchSceneContent.Widget("Circle", stickArea.Transform).Place(Vector2.Zero, new Vector2(170, 170), new Vector2(200, 200), new Vector2(0.5f, 0.5f));
+        MatchSceneContent.AddImage(circle.GameObject, new Color(1, 1, 1, 0.55f), ImageShape.Ring).LineWidth = 5;
+        RectTransform knob = MatchSceneContent.Widget("Stick", stickArea.Transform).Place(Vector2.Zero, new Vector2(170, 170), new Vector2(90, 90), new Vector2(0.5f, 0.5f));
+        MatchSceneContent.AddImage(knob.GameObject, new Color(1, 1, 1, 0.7f), ImageShape.Ellipse);
+        Joystick stick = stickArea.GameObject.AddComponent<Joystick>();
+        (stick.Circle, stick.Stick, stick.LocalInput) = (circle, knob, driver.GetLocalInputs);
+
+        // The buttons A (large, in the corner), B and C; the set follows the play (the driver plays its states).
+        RectTransform panel = MatchSceneContent.Widget("Buttons", root).Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(380, 300));
+        Animator buttons = panel.GameObject.AddComponent<Animator>();
+        buttons.RuntimeAnimatorController = SceneAnimators.Build("AIButtons", (MainGame.ButtonsNoBall, 1f, true, null),
+            (MainGame.ButtonsOffence, 1f, true, null), (MainGame.ButtonsOffenceNoBall, 1f, true, null), (MainGame.ButtonsDefense, 1f, true, null));
+        driver._buttonsAnimator = buttons;
+        for (int i = 0; i < ButtonPlaces.Length; i++)
+        {
+            (Vector2 at, float size, string label) = ButtonPlaces[i];
+            RectTransform b = MatchSceneContent.Widget("Button" + label, panel.Transform).Place(new Vector2(1, 0), at, new Vector2(size, size), new Vector2(0.5f, 0.5f));
+            MatchSceneContent.AddImage(b.GameObject, i == 0 ? MatchSceneContent.Accent : new Color(0.92f, 0.93f, 0.96f, 0.85f), ImageShape.Ellipse, raycast: true);
+            b.GameObject.AddComponent<GameButton>().LocalInput = driver.GetLocalInputs;
+            MatchSceneContent.AddText(b.Transform, "Label", label, 26, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, 30), Color.FromBytes(20, 22, 28));
+            if (i == 2)
+                driver._inputButtonC = b.GameObject.AddComponent<Button>();
+        }
+
+        RectTransform board = MatchSceneContent.Widget("ScoreBoard", root).Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(540, 84));
+        MatchSceneContent.AddImage(board.GameObject, MatchSceneContent.Panel, ImageShape.RoundedRectangle);
+        MatchSceneContent.AddText(board.Transform, "HomeName", "HOME", 18, new Vector2(0, 0.5f), new Vector2(40, 14), new Vector2(70, 24), MatchSceneContent.HomeColour);
+        MatchSceneContent.AddText(board.Transform, "AwayName", "AWAY", 18, new Vector2(1, 0.5f), new Vector2(-40, 14), new Vector2(70, 24), MatchSceneContent.AwayColour);
+        AIMatchScreen screen = board.GameObject.AddComponent<AIMatchScreen>();
+        screen.driver = driver;
+        screen.home = MatchSceneContent.Digits(board.Transform, "HomeScore", new Vector2(0, 0.5f), new Vector2(150, 0));
+        screen.away = MatchSceneContent.Digits(board.Transform, "AwayScore", new Vector2(1, 0.5f), new Vector2(-150, 0));
+        screen.home.SetScore(0);
+        screen.away.SetScore(0);
+        screen.clock = MatchSceneContent.AddText(board.Transform, "Clock", UiMatchInterface.ClockText(Kestrel.Configuration.Settings.AI.Time.GameTime),
+            40, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(140, 50), Color.White);
+
+        Text banner = MatchSceneContent.AddText(root, "Banner", "", 110, new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(900, 140), MatchSceneContent.Accent);
+        banner.Outline = true;
+        screen.banner = banner;
+
+        // Shown when the match connection is lost; nothing reconnects.
+        RectTransform lost = MatchSceneContent.Widget("NetInfo", root).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(560, 70));
+        MatchSceneContent.AddImage(lost.GameObject, MatchSceneContent.Panel, ImageShape.RoundedRectangle);
+        MatchSceneContent.AddText(lost.Transform, "Text", LostText, 30, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 70), Color.White);
+        lost.GameObject.SetActive(false);
+        driver.netinfoDialog = lost.GameObject;
+    }
+}

@@ -1,0 +1,49 @@
+using Kestrel.Court;
+using Kestrel.Engine.Animation;
+
+namespace Kestrel.AIGame;
+
+/// <summary>
+/// The animator controller of the AI model's player views: one state for every clip the animation table names and
+/// its mirrored twin, each as long as the clip table says (a second for a clip it does not list), the float
+/// "BallCtrl" and the floats the player blends. The model steps it by its own frames, so every client sees the same clip ends.
+/// </summary>
+public static class AIPlayerAnimator
+{
+    public const string ControllerName = "AIPlayer";
+    public const string BallCtrl = "BallCtrl";
+
+    /// <summary>The float parameters the player moves toward his targets each frame (side step, run speed, defending stance).</summary>
+    public static readonly string[] BlendParameters = ["SideMove", "MoveSpeed", "Defense"];
+
+    /// <summary>The length of a clip the clip table does not list, seconds.</summary>
+    public const float DefaultClipSeconds = 1f;
+
+    /// <summary>A new controller (each match builds its own; its players share it).</summary>
+    public static AnimatorController Build()
+    {
+        var controller = new AnimatorController(ControllerName);
+        controller.AddFloat(BallCtrl, 0f);
+        foreach (string parameter in BlendParameters)
+            controller.AddFloat(parameter, 0f);
+        AnimatorControllerLayer layer = controller.AddLayer();
+        var added = new HashSet<string>(StringComparer.Ordinal);
+        foreach (EPSAnimation id in Enum.GetValues<EPSAnimation>())
+        {
+            string? clip = AnimationTable.getAnimationId(id);
+            if (clip == null || !added.Add(clip))
+                continue;
+            float seconds = ClipSeconds(clip);
+            layer.AddState(clip, seconds);
+            layer.AddState(clip + GOPlayer.MirroredSuffix, seconds);
+        }
+        return controller;
+    }
+
+    /// <summary>The clip table's length of <paramref name="clip"/>, or <see cref="DefaultClipSeconds"/>.</summary>
+    public static float ClipSeconds(string clip)
+    {
+        float seconds = (float)PlayerAnimationInfo.GetLength(clip);
+        return seconds > 0f ? seconds : DefaultClipSeconds;
+    }
+}

@@ -1,0 +1,133 @@
+using Kestrel.AIGame;
+using Kestrel.ClientModels;
+using Kestrel.Matches.Network;
+using Kestrel.Matches.Simulation;
+using Kestrel.Net;
+using EngineLoop = Kestrel.Engine.Engine;
+
+namespace Kestrel.Tests.AIGame.Scene;
+
+/// <summary>
+/// A whole client of an online AI-model match as a process would run it: its own engine, connections and lobby,
+/// the "AIMatch" scene loaded when the match server is ready. <see cref="IsolatedAIClient"/> loads it into a load
+/// context of its own, so the model's process-wide pieces (game, dispatcher, registry, locator, connections) are
+/// this client's alone. Only primitives cross the context boundary.
+/// </summary>
+/// <remarks>
+/// The local player's input is scripted from a seed and written to the match server as the on-screen controls
+/// write it: the stick held in a new direction now and then, and a button pressed and let go.
+/// </remarks>
+public sealed class AIClientProcess
+{
+    private readonly MemoryLogSink _log = new();
+    private System.Random _input = new(1);
+    private MainGame? _driver;
+    private int _ticks, _nextStick, _nextPress, _releaseAt = -1, _inputsSent;
+    private KEY_TYPE _held = KEY_TYPE.KEY_INVALID;
+
+    public void Start(string dataPath, string gameHost, int gamePort, int userId, int inputSeed)
+    {
+        EngineLoop.Reset();
+        EngineLoop.IsHeadless = true;
+        Application.persistentDataPath = dataPath;
+        Log.AddSink(_log);
+        _input = new System.Random(inputSeed);
+        AIMatchScene.Register();
+        new GameObject("Client").AddComponent<MessageDispatcher>();
+        if (!Client.GameInstance.Connect(gameHost, gamePort))
+            throw new InvalidOperationException("no game server at " + gameHost + ":" + gamePort);
+        ModelSession.Instance.ProfileManager.MyId = userId;
+
+        Lobby lobby = Lobby.Instance;
+        lobby.OnMatchServerList += count => Consts.TeamPlayerCount = count;
+        lobby.OnMatchServerReady = body =>
+        {
+            if (Lobby.ApplyMatchStart(body) == null)
+                return;
+            Consts.OnlineMode = Consts.MatchPlayType.Online;
+            SceneManager.LoadScene(AIMatchScene.Name);
+        };
+        lobby.RequestMatch(0);
+    }
+
+    /// <summary>One engine frame, after the scripted input of the local player was written.</summary>
+    public void Tick(float deltaSeconds)
+    {
+        _driver ??= GameObject.FindObjectOfType<MainGame>();
+        if (_driver != null && cGame.GetGameAPP() != null && Client.MatchInstance.Connected)
+            ScriptInput();
+        EngineLoop.Tick(deltaSeconds);
+    }
+
+    public long BytesReceived => Client.MatchInstance.BytesReceived;
+
+    public int InputsSent => _inputsSent;
+
+    /// <summary>The frame the driver last ran; −1 before the match started.</summary>
+    public int Frame => _driver != null && cGame.GetGameAPP() != null ? _driver.FrameCounter : -1;
+
+    public int BufferedLockSteps => _driver?.BufferedLockSteps ?? 0;
+
+    /// <summary>Whether the player at a lock-step index is driven by an input (a human still in the match).</summary>
+    public bool IsControlled(int index) => MainGame.PlayerAt(index)?.isControllingByInput() ?? false;
+
+    public string Scores
+    {
+        get
+        {
+            cGame? game = cGame.GetGameAPP();
+            return game == null ? "" : Score(game.getHomeTeam()) + ":" + Score(game.getAwayTeam());
+        }
+    }
+
+    public string Digest() => cGame.GetGameAPP() is { } game && _driver != null ? AIMatchDigest.Hash(game, _driver.FrameCounter, _driver.Inputs) : "";
+
+    public string DescribeState() => cGame.GetGameAPP() is { } game && _driver != null ? AIMatchDigest.Describe(game, _driver.FrameCounter, _driver.Inputs) : "";
+
+    /// <summary>Every warning and error logged, one per line.</summary>
+    public string Problems() => string.Join("\n", _log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Level + ": " + e.Text));
+
+    /// <summary>Every error logged, one per line.</summary>
+    public string Errors() => string.Join("\n", _log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text));
+
+    /// <summary>Closes the connections for good and drops the engine's objects.</summary>
+    public void Stop()
+    {
+        EngineLoop.Reset();
+        Client.MatchInstance.Dispose();
+        Client.GameInstance.Dispose();
+    }
+
+    private static int Score(IPSTeam? team) => team?.getStatistics().getValue(Kestrel.Court.Statistics.StatType.ST_Score) ?? 0;
+
+    private void ScriptInput()
+    {
+        _ticks++;
+        if (_held != KEY_TYPE.KEY_INVALID && _ticks >= _releaseAt)
+        {
+            AIControlWire.Send(AIControlWire.Action(_held, false));
+            _inputsSent++;
+            _held = KEY_TYPE.KEY_INVALID;
+        }
+        if (_ticks >= _nextStick)
+        {
+            _nextStick = _ticks + _input.Next(5, 30);
+            bool held = _input.Next(5) != 0;
+            AIControlWire.Send(AIControlWire.Joystick(new CAnalogStickState
+            {
+                Behavior = held ? CAnalogStickState.EBehavior.Hold : CAnalogStickState.EBehavior.Release,
+                Direction = (float)(_input.NextDouble() * 2 * Math.PI - Math.PI),
+                Length = 1f,
+            }));
+            _inputsSent++;
+        }
+        if (_held == KEY_TYPE.KEY_INVALID && _ticks >= _nextPress)
+        {
+            _nextPress = _ticks + _input.Next(20, 60);
+            _held = (KEY_TYPE)_input.Next(3);
+            AIControlWire.Send(AIControlWire.Action(_held, true));
+            _inputsSent++;
+            _releaseAt = _ticks + _input.Next(1, 12);
+        }
+    }
+}

@@ -1,0 +1,168 @@
+using Kestrel.Tests.Engine;
+using Kestrel.Tests.Matches;
+using Kestrel.Tests.Online;
+using Kestrel.Tests.Support;
+using Protocol;
+
+namespace Kestrel.Tests.AIGame.Scene;
+
+/// <summary>
+/// Two whole clients play an AI-model match through the scripted match server, each in a load context of its own,
+/// driven from the test thread in a fixed order. The driver never rolls back: a client whose lock-step frames are
+/// late waits, and one that received a burst catches up faster than real time, so both run the same frames with
+/// the same inputs and reach the same state.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class AIOnlineMatchTests : IDisposable
+{
+    private const float FrameSeconds = 1f / MatchServerPeer.FramesPerSecond;
+    private const int Frames = 400;
+
+    private readonly MatchServerPeer _peer = new(roomSize: 2)
+    {
+        Start = new MatchStart { fps = MatchServerPeer.FramesPerSecond, court = 1 },
+    };
+
+    private readonly IsolatedAIClient[] _clients = [new("AI client A"), new("AI client B")];
+
+    public void Dispose()
+    {
+        foreach (IsolatedAIClient client in _clients)
+            client.Dispose();
+        _peer.Dispose();
+    }
+
+    /// <summary>Both clients through the lobby into the match; returns once each holds the start.</summary>
+    private void Begin()
+    {
+        int[] users = [601, 602];
+        for (int i = 0; i < _clients.Length; i++)
+        {
+            IsolatedAIClient client = _clients[i];
+            client.Start(_peer.GameServer.Host, _peer.GameServer.Port, users[i], inputSeed: 7 * (i + 1));
+            int seats = i + 1;
+            Wait.Until(() =>
+            {
+                client.Tick(0f);
+                return _peer.Seats.Count == seats;
+            }, "the seat of " + client.Name);
+        }
+        Wait.Until(() =>
+        {
+            foreach (IsolatedAIClient client in _clients)
+                client.Tick(FrameSeconds);
+            return _peer.Started;
+        }, "both clients ready");
+        for (int i = 0; i < _clients.Length; i++)
+        {
+            AwaitFrames(i);
+            _clients[i].Tick(0f);
+        }
+    }
+
+    /// <summary>One engine frame of the seat's client once it holds every byte sent to it, then until the server holds the input it sent.</summary>
+    private void Deliver(int seat)
+    {
+        MatchServerPeerSeat s = _peer.Seats[seat];
+        IsolatedAIClient client = _clients[seat];
+        AwaitFrames(seat);
+        client.Tick(FrameSeconds);
+        if (s.Left)
+            return;
+        int sent = client.InputsSent;
+        OnlineSupport.Spin(() => s.Left || s.InputsReceived >= sent, "the input of " + client.Name);
+    }
+
+    private void AwaitFrames(int seat)
+    {
+        MatchServerPeerSeat s = _peer.Seats[seat];
+        IsolatedAIClient client = _clients[seat];
+        OnlineSupport.Spin(() => s.Left || s.Dropped || client.BytesReceived >= s.Connection.BytesSent, "the frames at " + client.Name);
+    }
+
+    /// <summary>Relays <paramref name="frames"/> lock-step frames, each client ticking once per frame; <paramref name="after"/> runs after each.</summary>
+    private void Play(int frames, Action<int>? after = null)
+    {
+        for (int f = 0; f < frames; f++)
+        {
+            _peer.Tick();
+            for (int seat = 0; seat < _clients.Length; seat++)
+                Deliver(seat);
+            after?.Invoke(f);
+        }
+    }
+
+    /// <summary>Sends what is held back and ticks the clients still in the match until each has run the last frame; the ticks it took each.</summary>
+    private int[] Finish(params int[] seats)
+    {
+        _peer.Flush();
+        int last = _peer.Frame - 1;
+        var ticks = new int[_clients.Length];
+        foreach (int seat in seats)
+        {
+            AwaitFrames(seat);
+            while (_clients[seat].Frame < last)
+            {
+                Assert.True(++ticks[seat] <= Frames, _clients[seat].Name + " stopped at frame " + _clients[seat].Frame + ":\n" + _clients[seat].Problems());
+                _clients[seat].Tick(FrameSeconds);
+            }
+            Assert.Equal(last, _clients[seat].Frame);
+        }
+        return ticks;
+    }
+
+    private void AssertNoErrors(params int[] seats)
+    {
+        foreach (int seat in seats)
+            Assert.True(_clients[seat].Errors().Length == 0, _clients[seat].Name + " logged:\n" + _clients[seat].Errors());
+    }
+
+    [Fact]
+    public void Two_clients_with_late_and_bursty_frames_run_the_same_frames_to_the_same_state()
+    {
+        Begin();
+        _peer.Seats[0].Delay = 6;
+        _peer.Seats[0].Jitter = 3;
+        _peer.Seats[1].Burst = 8;
+        int lastA = -1;
+        bool aBehind = false, bBuffered = false;
+        Play(Frames, _ =>
+        {
+            // Never ahead of what it received, never back: the late client only waits.
+            int a = _clients[0].Frame;
+            Assert.True(a >= lastA, "client A went back from frame " + lastA + " to " + a);
+            // Frames are numbered from 0 (the set-up frame, before any arrives): the last one A holds is one below the count sent to it.
+            Assert.True(a <= Math.Max(0, _peer.Seats[0].FramesSent - 1), "client A ran ahead of its frames to " + a);
+            aBehind |= a < _peer.Frame - 1;
+            bBuffered |= _clients[1].BufferedLockSteps > 1;
+            lastA = a;
+        });
+        Assert.True(aBehind && bBuffered);
+        int behind = _peer.Frame - 1 - _clients[0].Frame;
+        int[] ticks = Finish(0, 1);
+        // The client behind catches up faster than one frame a tick.
+        Assert.True(ticks[0] < behind, "client A took " + ticks[0] + " ticks to catch up " + behind + " frames");
+
+        MatchHarness.AssertSameState(_clients[0].DescribeState(), _clients[1].DescribeState());
+        Assert.Equal(_clients[0].Digest(), _clients[1].Digest());
+        Assert.Equal(_clients[0].Scores, _clients[1].Scores);
+        // Both humans' inputs reached both models: each drives his own player.
+        Assert.True(_clients[0].IsControlled(0) && _clients[0].IsControlled(1));
+        AssertNoErrors(0, 1);
+    }
+
+    [Fact]
+    public void A_client_dropped_mid_match_is_played_by_the_computer_and_the_other_finishes()
+    {
+        Begin();
+        _peer.Seats[1].Burst = 4;
+        Play(Frames / 2);
+        _peer.Disconnect(1);
+        Play(Frames / 2);
+        Finish(0);
+        Assert.Equal(_peer.Frame - 1, _clients[0].Frame);
+        Assert.True(_clients[0].IsControlled(0));
+        Assert.False(_clients[0].IsControlled(1));
+        AssertNoErrors(0);
+    }
+}
