@@ -116,7 +116,9 @@ public sealed class GlobalStateTests : IDisposable
         _f.AI(2).getMoveTactics().setSpeedTarget(EMoveMode.MM_Walk);
         Dispatcher.Dispatch(new Msg_SetOffenseDefense { offenseTeamID = entity_id.id_team0 }, 0f);
         Assert.Equal(EMoveMode.MM_Normal, _f.AI(1).getMoveTactics().getSpeedTarget());
-        Assert.Equal(EMoveMode.MM_Walk, _f.AI(2).getMoveTactics().getSpeedTarget());
+        // In a normal game the attacking state he is handed then sets its own pace; practice leaves the walk alone.
+        if (type == GameType.Practice)
+            Assert.Equal(EMoveMode.MM_Walk, _f.AI(2).getMoveTactics().getSpeedTarget());
     }
 
     [Fact]

@@ -33,10 +33,10 @@ internal sealed class UserScene : IDisposable
         go.Transform.Rotation = Kestrel.Engine.Transform.LookRotation(Vector3.UnitX, Vector3.UnitY);
         go.AddComponent<Camera>().fieldOfView = 60f;
 
-        // The user's player is bound before play starts, so the start of play hands him his own state.
-        User.onBeControlled(Input, true);
+        // The players join with play under way; the user's takes his own state as the start of play would give it.
         F.StartMatch();
-        F.Step();
+        User.onBeControlled(Input, true);
+        User.getFSM().requestSubState<PS_Selected>(null, null);
         F.Game.setBallHolder(null);
         for (int id = 1; id < 6; id++)
             F.AI(id).getFSM().removeSubState();
@@ -58,6 +58,7 @@ internal sealed class UserScene : IDisposable
         Listen<PSE_Double_Team>();
         Listen<PSE_CatchPassBall>();
         Listen<Msg_G_GetBall>();
+        F.Step();
     }
 
     public AIPlayer User => F.AI(0);
