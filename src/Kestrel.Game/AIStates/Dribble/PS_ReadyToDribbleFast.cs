@@ -23,6 +23,9 @@ public sealed class PS_ReadyToDribbleFast : IPlayerState
     /// <summary>The direction from the player to his shoot target.</summary>
     public float TargetDirection;
 
+    // Whether this state set the burst's acceleration, which it takes back when it leaves.
+    private bool m_BurstStarted;
+
     public override void onEnter()
     {
         base.onEnter();
@@ -84,7 +87,11 @@ public sealed class PS_ReadyToDribbleFast : IPlayerState
     public override void onExit()
     {
         base.onExit();
-        IPlayer().enableUpdateFaceDirFromAnim(false);
+        AIPlayer player = IPlayer();
+        player.enableUpdateFaceDirFromAnim(false);
+        // A burst cut short leaves its push behind: no later state would take it off, and he would speed up for good.
+        if (m_BurstStarted)
+            player.setAcceleration(new FloatVector3(0f, player.getAcceleration().Y, 0f));
     }
 
     /// <summary>The stick held within a right angle of the basket picks the side of the burst; a released stick changes nothing.</summary>
@@ -110,6 +117,7 @@ public sealed class PS_ReadyToDribbleFast : IPlayerState
         EPSAnimation burst = DribbleBurst.Start(player, left);
         float direction = left ? TargetDirection - MathF.PI / 4f : TargetDirection + MathF.PI / 4f;
         player.setSpeed(FloatVector3.Zero);
+        m_BurstStarted = true;
         player.setAcceleration(DribbleBurst.Over(AngleUtil.angle2vector(direction) * player.getMoveSpeed(EMoveMode.MM_Fast), burst));
         return true;
     }

@@ -296,4 +296,24 @@ public sealed class SpeedUpTests : IDisposable
         Assert.Equal(target - MathF.PI / 4f, DribbleScene.Heading(p.getSpeed()), 0.01f);
         Assert.InRange(p.getSpeed().Length(), 0.8f * p.getMoveSpeed(EMoveMode.MM_Fast), p.getMoveSpeed(EMoveMode.MM_Fast));
     }
+
+    [Fact]
+    public void A_burst_cut_short_by_another_state_leaves_no_push_behind()
+    {
+        AIPlayer p = Carrier();
+        PS_ReadyToDribbleFast ready = DribbleScene.Enter<PS_ReadyToDribbleFast>(p);
+        DribbleScene.Stick(p, ready.TargetDirection - 0.6f);
+        _f.StepUntil(() => p.getCurrentAnimationID() == EPSAnimation.PSA_Dribble_Speedup_Left45);
+        _f.Step();
+        Assert.NotEqual(0f, p.getAcceleration().X * p.getAcceleration().X + p.getAcceleration().Z * p.getAcceleration().Z);
+        float fall = p.getAcceleration().Y;
+
+        // The drive's parent moves on in the middle of the burst.
+        p.getFSM().requestSubState<PS_Idle>(null, null);
+        Assert.IsType<PS_Idle>(p.getFSM().getCurSubstate());
+        Assert.Equal(new FloatVector3(0f, fall, 0f), p.getAcceleration());
+        FloatVector3 speed = p.getSpeed();
+        _f.Step(10);
+        Assert.True(p.getSpeed().Length() <= speed.Length() + 0.01f, $"speeding up after the burst: {speed} then {p.getSpeed()}");
+    }
 }
