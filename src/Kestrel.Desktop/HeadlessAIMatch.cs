@@ -7,8 +7,8 @@ using Kestrel.Matches.Simulation;
 namespace Kestrel.Desktop;
 
 /// <summary>
-/// <c>--headless-ai-match</c>: plays a solo match of the AI game model without a window, the local player's input
-/// left untouched, and prints the final score, each player's statistics and the hash of the final model state.
+/// <c>--headless-ai-match</c>: plays a match of the AI game model without a window, all six players under computer
+/// control, and prints the final score, each player's statistics and the hash of the final model state.
 /// Standard output depends only on the seed and the frame limit; timing and the log's warnings go to standard error.
 /// </summary>
 internal static class HeadlessAIMatch
@@ -28,7 +28,7 @@ internal static class HeadlessAIMatch
         int limit = options.Frames ?? DefaultFrameLimit;
 
         var clock = Stopwatch.StartNew();
-        var runner = new AIMatchRunner(options.Seed);
+        var runner = new AIMatchRunner(options.Seed, computerOnly: true);
         bool over = runner.PlayToEnd(limit);
         clock.Stop();
 

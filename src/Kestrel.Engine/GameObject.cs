@@ -227,7 +227,7 @@ public sealed class GameObject
         if (transform.Parent is { } parent)
             parent.ChildList.Remove(transform);
         else
-            gameObject.Scene.Roots.Remove(gameObject);
+            gameObject.Scene.RemoveRoot(gameObject);
         foreach (var member in tree)
         {
             member.IsDestroyed = true;
@@ -261,7 +261,7 @@ public sealed class GameObject
         var persistent = SceneManager.PersistentScene;
         if (root.Scene == persistent)
             return;
-        root.Scene.Roots.Remove(root);
+        root.Scene.RemoveRoot(root);
         persistent.Roots.Add(root);
         root.MoveToScene(persistent);
         // Leaving a scene still being built makes the object live now.

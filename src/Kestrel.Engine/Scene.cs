@@ -19,4 +19,15 @@ public sealed class Scene
     internal bool IsBuilding { get; set; }
 
     public override string ToString() => Name;
+
+    /// <summary>
+    /// Takes a root out of the list, searching from its end: an object is most often parented or destroyed soon after
+    /// it was made, when it is the last root, and a scene can hold many roots.
+    /// </summary>
+    internal void RemoveRoot(GameObject root)
+    {
+        int at = Roots.LastIndexOf(root);
+        if (at >= 0)
+            Roots.RemoveAt(at);
+    }
 }

@@ -189,7 +189,7 @@ public sealed class Transform : Component
         if (_parent is not null)
             _parent._children.Remove(this);
         else
-            gameObject.Scene.Roots.Remove(gameObject);
+            gameObject.Scene.RemoveRoot(gameObject);
         _parent = parent;
         if (parent is not null)
         {

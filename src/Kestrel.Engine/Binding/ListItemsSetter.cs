@@ -11,12 +11,20 @@ namespace Kestrel.Engine.Binding;
 /// a row's bindings reach the screen that owns the list through '^' paths. When the window closes, the rows' roots let
 /// go of their items, so no listener of the screen's items stays behind; opening it again shows the list anew.
 /// </summary>
+/// <remarks>
+/// A row the list no longer needs is not destroyed: it waits, inactive and without an item, in a holder of the list's
+/// own scene, and the next row needed is that one, given its new item before it wakes, so reopening a window or
+/// switching a tab rebinds rows instead of building them again. A row therefore shows only what its bindings give it.
+/// </remarks>
 public sealed class ListItemsSetter : BindingOperator
 {
     private readonly List<BindingRoot> _rows = [];
+    private readonly Stack<BindingRoot> _spareRows = [];
     private readonly Action<object?> _onItemsChanged;
     private readonly NotifyCollectionChangedEventHandler _onCollectionChanged;
     private INotifyCollectionChanged? _watched;
+    private GameObject? _spareHolder;
+    private string _itemLayout = "";
     private bool _warned;
 
     public ListItemsSetter()
@@ -29,7 +37,18 @@ public sealed class ListItemsSetter : BindingOperator
     public PathBinding Items { get; } = new();
 
     /// <summary>The window layout resource id of one row.</summary>
-    public string ItemLayout { get; set; } = "";
+    public string ItemLayout
+    {
+        get => _itemLayout;
+        set
+        {
+            if (string.Equals(_itemLayout, value, StringComparison.Ordinal))
+                return;
+            _itemLayout = value ?? "";
+            // Rows of another layout are no use any more.
+            DropSpareRows();
+        }
+    }
 
     /// <summary>The parent of the rows; its own object when not set.</summary>
     public Transform? Container { get; set; }
@@ -39,7 +58,11 @@ public sealed class ListItemsSetter : BindingOperator
 
     protected override void OnInit() => RegisterBinding(Items);
 
-    protected override void OnDeinit() => UnregisterBinding(Items);
+    protected override void OnDeinit()
+    {
+        UnregisterBinding(Items);
+        DropSpareRows();
+    }
 
     protected override void OnEnabled()
     {
@@ -77,29 +100,15 @@ public sealed class ListItemsSetter : BindingOperator
         {
             var last = _rows[^1];
             _rows.RemoveAt(_rows.Count - 1);
-            last.Context = null;
-            GameObject.DestroyImmediate(last.GameObject);
+            Park(last);
         }
         var container = Container ?? Transform;
         var first = _rows.Count;
-        GameObject? staging = null;
         while (_rows.Count < count)
         {
-            // New rows are built in an inactive holder, so their bindings first resolve with their root and item in place.
-            if (staging is null)
-            {
-                staging = new GameObject("Rows");
-                staging.SetActive(false);
-            }
-            var row = ItemLayout.Length == 0 ? null : WindowLayout.TryLoad(ItemLayout, staging.Transform);
-            if (row is null)
-            {
-                Warn(ItemLayout.Length == 0 ? "no row layout is set" : $"the row layout '{ItemLayout}' could not be built");
+            var root = TakeSpareRow() ?? BuildRow();
+            if (root is null)
                 break;
-            }
-            var root = row.GetComponent<BindingRoot>() ?? row.AddComponent<BindingRoot>();
-            root.OwnsContext = false;
-            root.CreateOwnContext = false;
             _rows.Add(root);
         }
         for (var i = 0; i < _rows.Count; i++)
@@ -107,13 +116,72 @@ public sealed class ListItemsSetter : BindingOperator
             var item = items![i];
             if (item is not null && item is not BindingContext)
                 Warn($"item {i} is a {item.GetType().Name}, not a binding context");
-            _rows[i].Context = item as BindingContext;
+            var row = _rows[i];
+            // A row taken in is still asleep in the holder: its bindings first resolve with the item in place.
+            row.Context = item as BindingContext;
             if (i >= first)
-                _rows[i].Transform.SetParent(container, worldPositionStays: false);
-            _rows[i].Transform.SetSiblingIndex(i);
+                row.Transform.SetParent(container, worldPositionStays: false);
+            if (i >= container.ChildCount || container.GetChild(i) != row.Transform)
+                row.Transform.SetSiblingIndex(i);
         }
-        if (staging is not null)
-            GameObject.DestroyImmediate(staging);
+    }
+
+    // Puts a row to sleep in the holder, without an item.
+    private void Park(BindingRoot row)
+    {
+        if (row.IsDestroyed)
+            return;
+        row.Transform.SetParent(SpareHolder(), worldPositionStays: false);
+        row.Context = null;
+        _spareRows.Push(row);
+    }
+
+    private BindingRoot? TakeSpareRow()
+    {
+        while (_spareRows.Count > 0)
+        {
+            var row = _spareRows.Pop();
+            if (!row.IsDestroyed && row.Transform.Parent == _spareHolder?.Transform)
+                return row;
+        }
+        return null;
+    }
+
+    // A new row, built asleep in the holder.
+    private BindingRoot? BuildRow()
+    {
+        var row = ItemLayout.Length == 0 ? null : WindowLayout.TryLoad(ItemLayout, SpareHolder());
+        if (row is null)
+        {
+            Warn(ItemLayout.Length == 0 ? "no row layout is set" : $"the row layout '{ItemLayout}' could not be built");
+            return null;
+        }
+        var root = row.GetComponent<BindingRoot>() ?? row.AddComponent<BindingRoot>();
+        root.OwnsContext = false;
+        root.CreateOwnContext = false;
+        return root;
+    }
+
+    // The inactive holder of the sleeping rows: a root of the list's own scene, so it lives and goes with the window.
+    private Transform SpareHolder()
+    {
+        if (_spareHolder is { IsDestroyed: false })
+            return _spareHolder.Transform;
+        // A holder gone with its scene took its rows along.
+        _spareRows.Clear();
+        _spareHolder = new GameObject(GameObject.Name + " spare rows");
+        _spareHolder.SetActive(false);
+        _spareHolder.Transform.SetParent(Transform, worldPositionStays: false);
+        _spareHolder.Transform.SetParent(null, worldPositionStays: false);
+        return _spareHolder.Transform;
+    }
+
+    private void DropSpareRows()
+    {
+        _spareRows.Clear();
+        if (_spareHolder is not null)
+            GameObject.DestroyImmediate(_spareHolder);
+        _spareHolder = null;
     }
 
     private void Warn(string reason)

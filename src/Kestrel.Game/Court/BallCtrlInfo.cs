@@ -3,7 +3,8 @@ namespace Kestrel.Court;
 
 /// <summary>
 /// Per animation, key frames of the ball in the player's frame: the first key is the start, the second the
-/// moment the ball changes hands, the last the end. Read by the AI game model's players.
+/// moment the ball changes hands, the last the end. Read by the AI game model's players; the rows of its clips cut
+/// from the whole ones follow the live rows (<see cref="AIClipChains"/>).
 /// </summary>
 public static class BallCtrlInfo
 {
@@ -74,6 +75,7 @@ public static class BallCtrlInfo
         Add("rebound_jump_high_all",
             K(0, 0, 73, 110),
             K(1200, 0, 104, 56));
+        AIClipChains.AddBallKeys(_data);
         Data = _data;
     }
 

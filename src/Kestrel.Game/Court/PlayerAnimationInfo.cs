@@ -55,36 +55,9 @@ public static class PlayerAnimationInfo
         Add("pick_up_ball", 733);
         Add("pass_normal_front", 533);
         Add("pass_overhead_front", 700);
-        AddDunkChains();
+        AIClipChains.AddLengths(Add, Known);
         AddDefenseClips();
         Length = _length;
-    }
-
-    /// <summary>
-    /// The AI model's dunks, played as chains of clips, cut from the whole dunk "dunk_h_all" (2000 ms) at its events:
-    /// the run-up ends at its jump (334), the take-off and the release share the way up to the moment the ball leaves
-    /// the hands (835), the descent runs to the landing (1479) and the landing to the end. A chain that hangs on the
-    /// rim gives the first 400 ms after the release to the hang. Every chain lasts the whole dunk's 2000 ms.
-    /// </summary>
-    private static void AddDunkChains()
-    {
-        foreach (string chain in FiveClipDunks)
-        {
-            Add(chain + "_01", 334);
-            Add(chain + "_02", 250);
-            Add(chain + "_03", 251);
-            Add(chain + "_04", 644);
-            Add(chain + "_05", 521);
-        }
-        foreach (string chain in SixClipDunks)
-        {
-            Add(chain + "_01", 334);
-            Add(chain + "_02", 250);
-            Add(chain + "_03", 251);
-            Add(chain + "_04", 400);
-            Add(chain + "_05", 244);
-            Add(chain + "_06", 521);
-        }
     }
 
     /// <summary>
@@ -114,10 +87,10 @@ public static class PlayerAnimationInfo
 
     private static readonly string[] FivePhaseBlocks = ["block_jump_front", "block_jump_left"];
 
-    private static readonly string[] FiveClipDunks = ["dunk_one_hand", "dunk_two_hand", "dunk_d", "dunk_e", "dunk_g", "dunk_i", "dunk_m"];
-    private static readonly string[] SixClipDunks = ["dunk_a", "dunk_f", "dunk_h"];
-
     private static void Add(string id, int milliseconds) => _length.Add(id, (FixedPoint)milliseconds * FixedPoint.EN3);
+
+    /// <summary>The whole milliseconds of a clip already in the table.</summary>
+    private static int? Known(string id) => _length.TryGetValue(id, out FixedPoint length) ? FixedMath.RoundToInt(length * 1000) : null;
 
     /// <summary>Length of an animation in seconds, or 0 for an id that is not in the table.</summary>
     public static FixedPoint GetLength(string? animId)

@@ -172,8 +172,8 @@ public sealed class AnimationTests : IDisposable
         Assert.True(float.IsFinite(dunk.getKeyPosition(d, 0f).Y));
 
         // Clips the animation data does not know have no length: no scale, and the key time is still a number.
-        Assert.Equal(0f, dunk.getKeyTime(EPSAnimation.PSA_Hook_Shoot_Front_Right_01, 0f));
-        Assert.True(float.IsFinite(dunk.getKeyPosition(EPSAnimation.PSA_Hook_Shoot_Front_Right_01, 0f).Y));
+        Assert.Equal(0f, dunk.getKeyTime(EPSAnimation.PSA_Celebrate_A_Left, 0f));
+        Assert.True(float.IsFinite(dunk.getKeyPosition(EPSAnimation.PSA_Celebrate_A_Left, 0f).Y));
     }
 
     [Fact]

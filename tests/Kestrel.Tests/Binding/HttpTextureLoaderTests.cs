@@ -154,6 +154,38 @@ public sealed class HttpTextureLoaderTests : IDisposable
         Assert.Single(published);
     }
 
+    [Fact]
+    public void Another_context_drops_the_last_ones_picture_and_its_download_at_once()
+    {
+        using var slow = new ManualResetEventSlim();
+        _server.Serve("/a.png", PictureServer.Png(1, 1, Pixels(1, 1)));
+        _server.Serve("/slow.png", PictureServer.Png(2, 2, Pixels(2, 2)), gate: slow);
+        var (loader, context, published) = Loader();
+        var root = loader.Transform.Parent!.GameObject.GetComponent<BindingRoot>()!;
+        context.Home.Value!.Name.Value = _server.Url("/a.png");
+        TickUntil(() => published.Count > 0, "the picture");
+
+        // A list row given an item without a picture shows none, not the last item's.
+        root.Context = new BindingTestContext();
+        Assert.Null(loader.Texture);
+        Assert.Equal(2, published.Count);
+        Assert.Null(published[1].Value);
+
+        // An item left while its picture is still on the way never gets it shown for the next one.
+        var leaving = new BindingTestContext();
+        leaving.Home.Value!.Name.Value = _server.Url("/slow.png");
+        root.Context = leaving;
+        _engine.Tick();
+        root.Context = new BindingTestContext();
+        slow.Set();
+        var until = DateTime.UtcNow.AddMilliseconds(300);
+        while (DateTime.UtcNow < until)
+            _engine.Tick(1, 0.02f);
+        Assert.Null(loader.Texture);
+        Assert.Equal(2, published.Count);
+        _engine.AssertNoErrors();
+    }
+
     [Theory]
     [InlineData(6, false, false)]
     [InlineData(2, true, false)]

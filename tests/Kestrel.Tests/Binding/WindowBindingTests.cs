@@ -2,6 +2,7 @@ using Kestrel.Engine.Binding;
 using Kestrel.Engine.UI;
 using Kestrel.Menus;
 using Kestrel.Tests.Engine;
+using Kestrel.Tests.Support;
 
 namespace Kestrel.Tests.Binding;
 
@@ -48,22 +49,36 @@ public sealed class WindowBindingTests : IDisposable
         }
         """;
 
+    // A row with a badge shown by its item's score and a text of the screen, to see stale item data on a reused row.
+    private const string ScoreRow = """
+        {
+          "name": "ScoreRow",
+          "components": [ { "type": "Text", "text": "layout" }, { "type": "TextSetter", "Value": { "context": "Name" } },
+            { "type": "ActiveSetter", "Value": { "context": "Score" }, "Target": "Badge" } ],
+          "children": [
+            { "name": "Badge", "children": [ { "name": "Score", "components": [ { "type": "Text" }, { "type": "TextSetter", "Value": { "context": "Score", "format": "#{0}" } } ] } ] },
+            { "name": "Owner", "components": [ { "type": "Text" }, { "type": "TextSetter", "Value": { "context": "^HomeScore" } } ] } ]
+        }
+        """;
+
     private readonly EngineFixture _engine = new();
 
     public WindowBindingTests()
     {
         _engine.WriteResource("UI/TestShopCanvas.json", Window);
         _engine.WriteResource("UI/TestTeamRow.json", Row);
+        _engine.WriteResource("UI/TestScoreRow.json", ScoreRow);
     }
 
     public void Dispose() => _engine.Dispose();
 
     private static string TextOf(GameObject window, string path) => window.Transform.Find(path)!.GameObject.GetComponent<Text>()!.text;
 
-    private static BindingTestTeam Team(string name)
+    private static BindingTestTeam Team(string name, int score = 0)
     {
         var team = new BindingTestTeam();
         team.Name.Value = name;
+        team.Score.Value = score;
         return team;
     }
 
@@ -131,6 +146,71 @@ public sealed class WindowBindingTests : IDisposable
         GameObject.DestroyImmediate(window);
         Assert.True(second.IsDisposed);
         Assert.Equal(0, BindingListeners.Count(second));
+        _engine.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Rows_outlive_shrinking_and_closing_and_a_reused_row_shows_exactly_what_a_new_row_shows_for_its_item()
+    {
+        var window = WindowLayout.Load("TestShopCanvas", null);
+        var list = window.Transform.Find("List")!;
+        list.GameObject.GetComponent<ListItemsSetter>()!.ItemLayout = "TestScoreRow";
+        window.SetActive(true);
+        var first = (BindingTestContext)window.GetComponent<BindingRoot>()!.Context!;
+        first.HomeScore = 7;
+        first.Teams.Add(Team("Owls", 3));
+        first.Teams.Add(Team("Hawks", 5));
+        first.Teams.Add(Team("Rays", 9));
+        var built = list.Children.ToList();
+
+        // A window that never had rows shows the items as the list must: with new rows, built for them.
+        static List<List<string>> Expected(BindingTestContext context, params BindingTestTeam[] teams)
+        {
+            var fresh = WindowLayout.Load("TestShopCanvas", null);
+            fresh.Transform.Find("List")!.GameObject.GetComponent<ListItemsSetter>()!.ItemLayout = "TestScoreRow";
+            fresh.SetActive(true);
+            var freshContext = (BindingTestContext)fresh.GetComponent<BindingRoot>()!.Context!;
+            freshContext.HomeScore = context.HomeScore;
+            freshContext.Teams.Reset(teams);
+            List<List<string>> shown = [.. fresh.Transform.Find("List")!.Children.Select(Shown.Of)];
+            GameObject.DestroyImmediate(fresh);
+            return shown;
+        }
+
+        // Shrunk, then grown with items unlike the ones the rows showed (no score, so no badge).
+        var owls = first.Teams[0];
+        first.Teams.RemoveAt(2);
+        first.Teams.RemoveAt(1);
+        Assert.Equal([built[0]], list.Children);
+        first.Teams.Add(Team("Gulls"));
+        first.Teams.Add(Team("Terns"));
+        Assert.Equal(built, list.Children, ReferenceEqualityComparer.Instance);
+        Assert.Equal(Expected(first, owls, first.Teams[1], first.Teams[2]), list.Children.Select(Shown.Of));
+
+        // Closed and opened on a new screen: the same rows, now showing only the new screen's items.
+        var stale = first.Teams.ToList();
+        window.SetActive(false);
+        Assert.Equal(0, BindingListeners.Count(first));
+        Assert.All(stale, t => Assert.Equal(0, t.Name.SubscriberCount + t.Score.SubscriberCount));
+        window.SetActive(true);
+        var second = (BindingTestContext)window.GetComponent<BindingRoot>()!.Context!;
+        Assert.Equal(0, list.ChildCount);
+        second.Teams.Add(Team("Kites", 0));
+        second.Teams.Add(Team("Crows", 4));
+        Assert.Equal(2, list.ChildCount);
+        Assert.All(list.Children, r => Assert.Contains(r, built));
+        Assert.Equal(Expected(second, [.. second.Teams]), list.Children.Select(Shown.Of));
+        second.Teams[1].Score.Value = 0;
+        second.Teams[0].Score.Value = 2;
+        Assert.Equal(Expected(second, [.. second.Teams]), list.Children.Select(Shown.Of));
+        Assert.All(stale, t => Assert.Equal(0, t.Name.SubscriberCount + t.Score.SubscriberCount));
+
+        // The sleeping rows go with their list.
+        var scene = window.Scene;
+        var roots = scene.RootCount;
+        GameObject.DestroyImmediate(window);
+        Assert.Equal(roots - 2, scene.RootCount);
+        Assert.All(built, r => Assert.True(r.GameObject.IsDestroyed));
         _engine.AssertNoErrors();
     }
 

@@ -8,9 +8,11 @@ public class AnimationTableTests
     [Fact]
     public void Lengths_are_milliseconds_times_one_thousandth()
     {
-        // The live match's 41 clips, the AI model's dunk chains (seven of five clips, three of six), its steals and
-        // lost shot, and its blocks (two jumps of five clips, one of three).
-        Assert.Equal(41 + 7 * 5 + 3 * 6 + 3 + 2 * 5 + 3, PlayerAnimationInfo.Length.Count);
+        // The live match's 41 clips; the AI model's steals and lost shot, its blocks (two jumps of five clips, one of
+        // three); its cut clips: jump shots (four chains of five, the set shot's take-off and four, the fade-away's
+        // four, the turn-back), hooks (four of three), layups (three of three), dunks (seven of five, three of six);
+        // the stand and the fast dribble as long as their ball keys, and the second one-clip layup.
+        Assert.Equal(41 + 3 + 2 * 5 + 3 + (4 * 5 + 1 + 4 + 4 + 1) + 4 * 3 + 3 * 3 + (7 * 5 + 3 * 6) + 2 + 1, PlayerAnimationInfo.Length.Count);
         Assert.Equal(667L * 4294967L, PlayerAnimationInfo.GetLength("run").RawValue);
         Assert.Equal((FixedPoint)5000 * FixedPoint.EN3, PlayerAnimationInfo.Length["fake_move_b_new"]);
         Assert.Equal((FixedPoint)700 * FixedPoint.EN3, PlayerAnimationInfo.Length["pass_overhead_front"]);
@@ -114,8 +116,14 @@ public class AnimationTableTests
     {
         Assert.Equal(17, BallEventInfo.Data.Count);
         Assert.Equal(33, BallEventInfo.Data.Values.Sum(l => l.Count));
-        Assert.Equal(15, BallCtrlInfo.Data.Count);
-        Assert.Equal(33, BallCtrlInfo.Data.Values.Sum(l => l.Count));
+        // The live rows; the AI model's cut clips add theirs (checked with them).
+        string[] live =
+        [
+            "run", "pick_up_ball_run", "jump_shoot_all", "dunk_h_all", "stumble", "get_up", "dribble_run_fast", "dribble_stand",
+            "layup_normal_b", "steal_far_right", "lose_ball_dribble", "stand_new", "stand_withball", "block_jump_front_all",
+            "rebound_jump_high_all",
+        ];
+        Assert.Equal(33, live.Sum(clip => BallCtrlInfo.Data[clip].Count));
         foreach (IReadOnlyList<PlayerAnimationEvent> events in BallEventInfo.Data.Values)
             for (int i = 1; i < events.Count; i++)
                 Assert.True(events[i - 1].time < events[i].time);

@@ -90,6 +90,9 @@ public sealed class MainGame : Behaviour
 
     private static bool Online => Consts.OnlineMode == Consts.MatchPlayType.Online;
 
+    /// <summary>Solo without a human: the local input is bound to nobody, so all six players are the computer's.</summary>
+    public bool ComputerOnly { get; set; }
+
     /// <summary>The frame last run.</summary>
     public int FrameCounter => _frameCounter;
 
@@ -258,7 +261,7 @@ public sealed class MainGame : Behaviour
                 Bind(i, _inputs[i], i == Consts.PlayerActionId);
             _networkKeyStateBuffer.Clear();
         }
-        else
+        else if (!ComputerOnly)
         {
             Bind(0, GetLocalInputs(), true);
         }

@@ -92,6 +92,18 @@ public static class Dispatcher
         _queuedCount = 0;
     }
 
+    /// <summary>Every registered listener as its message class and the object its handler runs on; for checks, not for play.</summary>
+    public static IEnumerable<(Type Message, object? Target)> Listeners()
+    {
+        foreach (var (message, list) in _eventDic)
+        {
+            if (list == null)
+                continue;
+            foreach (Delegate handler in list.GetInvocationList())
+                yield return (message, handler.Target);
+        }
+    }
+
     /// <summary>The number of queued messages.</summary>
     internal static int DelayedCount => _priorityQ.Count;
 }

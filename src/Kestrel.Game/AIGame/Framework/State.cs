@@ -29,8 +29,31 @@ public class State<T> where T : class
     protected ProgressCallback? m_NextSubStateProgressFunc;
     protected int m_Progress = inactive;
     protected bool m_Exitable = true;
+    private IStateObserver<T>? m_Observer;
+    private bool m_Left;
 
-    public void update() => onUpdate();
+    public void update()
+    {
+        m_Observer?.OnUpdated(this);
+        onUpdate();
+    }
+
+    /// <summary>True once this state has left its parent's running chain; it must not run again.</summary>
+    public bool hasLeft() => m_Left;
+
+    /// <summary>
+    /// Watches this tree from now on: this state, its running chain and its waiting child, and every state they create.
+    /// None (the default) costs one null test per update and switch.
+    /// </summary>
+    public void setObserver(IStateObserver<T>? observer)
+    {
+        for (var state = this; state != null; state = state.m_CurSubstate)
+        {
+            state.m_Observer = observer;
+            if (state.m_NextSubState != null)
+                state.m_NextSubState.m_Observer = observer;
+        }
+    }
 
     public void setOwner(T owner) => m_Owner = owner;
 
@@ -132,6 +155,7 @@ public class State<T> where T : class
     {
         var state = new S();
         state.setOwner(m_Owner);
+        state.m_Observer = m_Observer;
         state.setExtraInfo(info);
         return state;
     }
@@ -139,7 +163,14 @@ public class State<T> where T : class
     /// <summary>Exits the running child, then enters the new one (which may be none); the switch is complete on return.</summary>
     protected void changeSubState(State<T>? next, ProgressCallback? onProgress)
     {
-        m_CurSubstate?.onExit();
+        var leaving = m_CurSubstate;
+        if (leaving != null)
+        {
+            if (m_Observer == null)
+                leaving.onExit();
+            else
+                exitObserved(leaving);
+        }
         m_CurSubstate = next;
         m_LastCurSubstateProgress = -1;
         m_CurSubstateProgressFunc = onProgress;
@@ -147,6 +178,21 @@ public class State<T> where T : class
             return;
         m_LastCurSubstateProgress = next.m_Progress;
         next.onEnter();
+        m_Observer?.OnEntered(next);
+    }
+
+    /// <summary>Exits <paramref name="leaving"/> and tells the observer of it and of every state that ran below it, deepest first.</summary>
+    private void exitObserved(State<T> leaving)
+    {
+        var chain = new List<State<T>>();
+        for (var state = leaving; state != null; state = state.m_CurSubstate)
+            chain.Add(state);
+        leaving.onExit();
+        for (int i = chain.Count - 1; i >= 0; i--)
+        {
+            chain[i].m_Left = true;
+            m_Observer!.OnLeft(chain[i]);
+        }
     }
 
     protected void updateSubstate()

@@ -8,7 +8,7 @@ namespace Kestrel.AIGame;
 /// <summary>
 /// Plays a solo AI match without a window, on the engine's own frame loop with a fixed frame time: the AI match
 /// scene is built in the running engine, its driver started and ticked until time up or a frame limit. Nobody
-/// drives the local player's input, so he stands where the states leave him.
+/// drives the local player's input: he stands where the states leave him, unless the computer plays him too.
 /// </summary>
 public sealed class AIMatchRunner
 {
@@ -16,13 +16,26 @@ public sealed class AIMatchRunner
     public const float FrameSeconds = 0.1f;
 
     /// <param name="seed">Mixed into every frame's reseeding; 0 plays the sequence of an online match.</param>
-    public AIMatchRunner(int seed)
+    /// <param name="computerOnly">No human: the local player is the computer's too.</param>
+    /// <param name="observer">Given every player's tree as soon as the players exist, before the match starts.</param>
+    public AIMatchRunner(int seed, bool computerOnly = false, IStateObserver<IPSPlayer>? observer = null)
     {
         Consts.StartLocal();
         ISingleton.getIPhysics().ReleasePhysics();
         AIMatchScene.RegisterCourt();
         Driver = AIMatchScene.Build();
         Driver.RandomSeed = seed;
+        Driver.ComputerOnly = computerOnly;
+        if (observer != null)
+        {
+            var supply = Driver.SupplyPlayers;
+            Driver.SupplyPlayers = game =>
+            {
+                supply?.Invoke(game);
+                for (int i = 0; i < Consts.GamePlayerCount; i++)
+                    MainGame.PlayerAt(i)?.getFSM().setObserver(observer);
+            };
+        }
         EngineLoop.Tick(0f);
     }
 

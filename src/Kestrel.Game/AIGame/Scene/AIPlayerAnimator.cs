@@ -6,7 +6,9 @@ namespace Kestrel.AIGame;
 /// <summary>
 /// The animator controller of the AI model's player views: one state for every clip the animation table names and
 /// its mirrored twin, each as long as the clip table says (a second for a clip it does not list), the float
-/// "BallCtrl" and the floats the player blends. The model steps it by its own frames, so every client sees the same clip ends.
+/// "BallCtrl" following each clip's ball data (held from the start, up to or from the ball-change moment, or not at
+/// all) and the floats the player blends. The model steps it by its own frames, so every client sees the same clip
+/// ends and the same ball changes.
 /// </summary>
 public static class AIPlayerAnimator
 {
@@ -34,10 +36,27 @@ public static class AIPlayerAnimator
             if (clip == null || !added.Add(clip))
                 continue;
             float seconds = ClipSeconds(clip);
-            layer.AddState(clip, seconds);
-            layer.AddState(clip + GOPlayer.MirroredSuffix, seconds);
+            (float from, float to) = BallHeld(clip, seconds);
+            layer.AddState(clip, seconds).AddBehaviour(nameof(ClipBallControl), () => new ClipBallControl(from, to));
+            layer.AddState(clip + GOPlayer.MirroredSuffix, seconds).AddBehaviour(nameof(ClipBallControl), () => new ClipBallControl(from, to));
         }
         return controller;
+    }
+
+    /// <summary>
+    /// The played fractions [from, to) of a clip of <paramref name="seconds"/> over which its hands hold the ball; a
+    /// clip that holds it to its end goes on holding it after, as its last frame stays on.
+    /// </summary>
+    public static (float From, float To) BallHeld(string clip, float seconds)
+    {
+        float change = BallCtrlInfo.GetChangeTime(clip) / 1000f / seconds;
+        return AIClipChains.GetBallHold(clip) switch
+        {
+            ClipBallHold.Carry => (0f, float.PositiveInfinity),
+            ClipBallHold.UntilChange => (0f, change),
+            ClipBallHold.FromChange => (change, float.PositiveInfinity),
+            _ => (float.PositiveInfinity, float.PositiveInfinity),
+        };
     }
 
     /// <summary>The clip table's length of <paramref name="clip"/>, or <see cref="DefaultClipSeconds"/>.</summary>

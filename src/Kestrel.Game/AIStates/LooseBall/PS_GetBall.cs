@@ -4,7 +4,7 @@ namespace Kestrel.AIStates;
 
 /// <summary>
 /// Chases a ball that nobody holds and catches it; a catch that misses starts the chase again. Reports 2 once the
-/// player holds the ball and <see cref="failed"/> once another player does.
+/// player holds the ball and <see cref="failed"/> once another player does or the ball is dead.
 /// </summary>
 public sealed class PS_GetBall : IPlayerState
 {
@@ -33,7 +33,7 @@ public sealed class PS_GetBall : IPlayerState
             setProgress(completed);
             return;
         }
-        if (IGame().getBallHolder() != null)
+        if (IGame().getBallHolder() != null || isDead())
         {
             setProgress(failed);
             return;
@@ -51,11 +51,16 @@ public sealed class PS_GetBall : IPlayerState
         if (child is PS_MoveToBall && child.getProgress() == completed && canCatchBall())
             requestSubState<PS_CatchBall>(_onCatchBallProgressed, null);
         IPSPlayer? holder = IGame().getBallHolder();
-        if (holder == null && getCurSubstate() == null)
+        bool dead = isDead();
+        if (holder == null && !dead && getCurSubstate() == null)
             requestSubState<PS_MoveToBall>(null, null);
-        if (!IPlayer().isHoldingBall() && holder != null)
+        if (!IPlayer().isHoldingBall() && (holder != null || dead))
             setProgress(failed);
     }
+
+    // A dead ball is nobody's to take (the game refuses the catch) and may lie out of every player's reach; the
+    // restart that follows hands it to a thrower, and waits for every chaser to let go.
+    private bool isDead() => IBall().getFSM().isInState<BS_DeadBall>();
 
     /// <summary>A request without argument allows jumping catches.</summary>
     public override void setExtraInfo(object? info)
@@ -74,7 +79,7 @@ public sealed class PS_GetBall : IPlayerState
             return;
         if (IPlayer().isHoldingBall())
             setProgress(completed);
-        else
+        else if (!isDead())
             requestSubState<PS_MoveToBall>(null, null);
     }
 }

@@ -201,7 +201,8 @@ public sealed class PS_SelDefense : IPlayerState
 
     public void switchToFreeRunningWhenCompleted(int progress)
     {
-        if (progress == completed)
+        // A rebound that missed reports its failure; he runs freely again as after a catch.
+        if (progress is completed or PS_Rebound.failed)
             requestSubState<PS_FreeRunning>(null, null);
     }
 }

@@ -154,7 +154,8 @@ public sealed class PS_SelOffNoBall : IPlayerState
 
     public void onReboundProgressed(int progress)
     {
-        if (progress == completed)
+        // A rebound that missed reports its failure; he runs freely again as after a catch.
+        if (progress is completed or PS_Rebound.failed)
             requestSubState<PS_FreeRunning>(null, null);
     }
 

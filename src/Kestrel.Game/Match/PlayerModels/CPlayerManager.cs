@@ -65,6 +65,8 @@ public sealed class CPlayerManager
     private EngineRunGuard _run;
     private readonly Dictionary<string, PropResource?> _props = new(StringComparer.Ordinal);
     private EngineRunGuard _propsRun;
+    private readonly Dictionary<string, PlayerModelDescription> _descriptions = new(StringComparer.Ordinal);
+    private EngineRunGuard _descriptionsRun;
 
     public static CPlayerManager Instance => _instance ??= new CPlayerManager();
 
@@ -171,7 +173,20 @@ public sealed class CPlayerManager
     /// <summary>Scale of a model of <paramref name="height"/> cm: the AI settings' object scale × height / 200.</summary>
     public static float ModelScale(int height) => Settings.AI.ObjectScale * height / ReferenceHeight;
 
-    private static PlayerModelDescription LoadDescription(string modelPath)
+    // A description is read once per path and engine run and shared (the figures only read it): every preview opening
+    // and every match player asks again. A missing or broken one is told once.
+    private PlayerModelDescription LoadDescription(string modelPath)
+    {
+        if (_descriptionsRun.IsNewRun())
+            _descriptions.Clear();
+        if (_descriptions.TryGetValue(modelPath, out PlayerModelDescription? cached))
+            return cached;
+        PlayerModelDescription description = ReadDescription(modelPath);
+        _descriptions[modelPath] = description;
+        return description;
+    }
+
+    private static PlayerModelDescription ReadDescription(string modelPath)
     {
         string path = ModelFolder + modelPath;
         string? text = string.IsNullOrEmpty(modelPath) ? null : Resources.LoadText(path);

@@ -10,6 +10,8 @@ namespace Kestrel.Menus;
 /// routine of the component, and only the latest request's result is taken, so a slow answer for an old address never
 /// replaces the picture of a newer one. A failed download (no connection, a time-out, an error status, bytes that are
 /// not a picture) logs a warning and shows <see cref="Placeholder"/>; an empty address leaves the picture in place.
+/// When the loader's context becomes another one (a list row given another item), the previous item's picture is
+/// dropped at once, and any download of its address with it, so the row never shows it for the new item.
 /// </summary>
 public sealed class HttpTextureLoader : ValueProvider
 {
@@ -27,6 +29,7 @@ public sealed class HttpTextureLoader : ValueProvider
     };
 
     private int _latest;
+    private BindingContext? _pictureOf;
 
     /// <summary>The picture's web address (http or https).</summary>
     public PathBinding Url { get; } = new();
@@ -40,6 +43,17 @@ public sealed class HttpTextureLoader : ValueProvider
     /// <summary>Starts a download of the current address; nothing without one.</summary>
     public override void UpdateValue()
     {
+        var context = Url.ResolveContext();
+        if (!ReferenceEquals(context, _pictureOf))
+        {
+            _pictureOf = context;
+            _latest++;
+            if (Texture is not null)
+            {
+                Texture = null;
+                Publish(null);
+            }
+        }
         if (Url.Value is string { Length: > 0 } && IsActiveAndEnabled)
             StartCoroutine(Download());
     }

@@ -28,7 +28,7 @@ internal sealed class AIGameFixture : IDisposable
 
     public AIGameFixture((float x, float z)[]? home = null, (float x, float z)[]? away = null, GameType type = GameType.Normal,
         EngineFixture? engine = null, int gameTime = 60, int[]? onlineIds = null, int active = 0, bool realPlayers = false,
-        Action? whileWaiting = null)
+        Action? whileWaiting = null, bool joinBeforePlay = false)
     {
         _realPlayers = realPlayers;
         _ownsEngine = engine == null;
@@ -65,9 +65,11 @@ internal sealed class AIGameFixture : IDisposable
         Game = cGame.GetGameAPP()!;
         // Real players are made as the AI match scene makes its own, but join once the first throw-in has put the
         // game into play: the tests place them, hand out control and announce possessions themselves.
+        // With joinBeforePlay they join before it, as in the scene, and the start of play reaches them.
         if (realPlayers)
         {
-            StartMatch();
+            if (!joinBeforePlay)
+                StartMatch();
             AIMatchPlayers.Supply(Game, RealSeat);
         }
     }

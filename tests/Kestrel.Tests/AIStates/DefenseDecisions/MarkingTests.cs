@@ -37,16 +37,18 @@ public sealed class MarkingTests : IDisposable
         d.getMoveTactics().isArrived() && d.getFaceTarget()?.ID() == entity_id.id_ball && d.getSpeed().LengthSquared() < 0.001f;
 
     [Fact]
-    public void At_the_start_of_play_each_computer_defender_takes_the_attacker_of_his_place_and_runs_his_marking()
+    public void When_play_resumes_each_computer_defender_takes_the_attacker_of_his_place_and_runs_his_marking()
     {
+        _f.Dispose();
+        _f = new AIGameFixture(realPlayers: true, joinBeforePlay: true);
         var told = new List<int>();
         Dispatcher.Handler h = m => told.Add(((Msg_EnemyUpdated)m).playerID);
         Dispatcher.RegisterListener<Msg_EnemyUpdated>(h);
-        _f.StartMatch();
+        Dispatcher.Dispatch(new Msg_SetOffenseDefense { offenseTeamID = entity_id.id_team0 }, 0f);
         Dispatcher.UnregisterListener<Msg_EnemyUpdated>(h);
 
-        AITeam defense = _f.HomeTeam.isDefenseTeam() ? _f.HomeTeam : _f.AwayTeam;
-        AITeam offense = _f.HomeTeam.isDefenseTeam() ? _f.AwayTeam : _f.HomeTeam;
+        AITeam defense = _f.AwayTeam, offense = _f.HomeTeam;
+        Assert.True(defense.isDefenseTeam());
         for (int i = 0; i < 3; i++)
         {
             var d = (AIPlayer)defense.getPlayer(i)!;

@@ -108,6 +108,22 @@ public sealed class OffBallTests : IDisposable
     }
 
     [Fact]
+    public void A_jump_for_a_ball_out_of_reach_ends_and_he_runs_freely_again()
+    {
+        _s.F.Game.setBallHolder(null);
+        _s.F.AIBall.setPosition(new FloatVector3(-400f, 0f, -500f));
+        _s.F.AIBall.setSpeed(FloatVector3.Zero);
+        Dispatcher.Dispatch(new Msg_B_NoHost(), 0f);
+        _s.F.Step();
+        _s.Press(KEY_TYPE.KEY_A);
+        _s.F.Step();
+        Assert.True(_s.Tree.isInState<PS_Rebound>());
+        // The missed catch is reported as a failure; he does not stay in the finished rebound.
+        _s.F.StepUntil(() => !_s.Tree.isInState<PS_Rebound>(), 200);
+        Assert.True(_s.Tree.isInState<PS_FreeRunning>());
+    }
+
+    [Fact]
     public void A_without_the_rebound_behaviour_does_nothing_not_even_the_stick()
     {
         ShotUp();

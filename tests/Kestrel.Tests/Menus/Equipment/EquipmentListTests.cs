@@ -1,4 +1,5 @@
 using Kestrel.Engine;
+using Kestrel.Engine.UI;
 using Kestrel.Matches.PlayerModels;
 using Kestrel.Menus;
 using Kestrel.Tests.Engine;
@@ -205,6 +206,59 @@ public sealed class EquipmentListTests : IDisposable
         Assert.Equal([PlainLong, Hidden, GreenLong, RedLong, Crop], screen.AvaliableEquipments.Select(e => e.Id));
         Assert.Equal(new Dictionary<EquipmentType, int> { [EquipmentType.Hair] = DefaultHair, [EquipmentType.Jersey] = RedLong }, PreviewMap(screen));
         _screen!.Menu.Engine.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Tab_switches_and_reopening_rebind_the_same_rows_and_each_row_shows_only_its_own_item()
+    {
+        var screen = Open();
+        var rows = new HashSet<Kestrel.Engine.Binding.BindingRoot>(_screen!.Rows("Items/List"), ReferenceEqualityComparer.Instance);
+        AssertEachRowShowsItsItem();
+
+        // Sale rows (price, new badge) become wardrobe rows (wearer), fewer and more of them, one of them selected.
+        _screen.ClickTab(EquipmentType.Jersey);
+        AssertEachRowShowsItsItem();
+        rows.UnionWith(_screen.Rows("Items/List"));
+        Assert.Equal(5, rows.Count);
+        _screen.ClickItem(BlueShort);
+        AssertEachRowShowsItsItem();
+        _screen.Click("Header/Wardrobe");
+        Assert.Equal([PlainLong, GreenLong, RedLong], _screen.ListedIds());
+        AssertEachRowShowsItsItem();
+        _screen.ClickTab(EquipmentType.Hair);
+        AssertEachRowShowsItsItem();
+        Assert.All(_screen.Rows("Items/List"), r => Assert.Contains(r, rows));
+
+        // A new screen's items on the rows the last one used.
+        _screen.Menu.Windows.Close(FashionContext.WindowId);
+        Assert.Equal(0, Kestrel.Engine.Binding.BindingListeners.Count(screen));
+        var reopened = _screen.Open();
+        Assert.NotSame(screen, reopened);
+        Assert.All(_screen.Rows("Items/List"), r => Assert.Contains(r, rows));
+        AssertEachRowShowsItsItem();
+        _screen.ClickTab(EquipmentType.Jersey);
+        Assert.All(_screen.Rows("Items/List"), r => Assert.Contains(r, rows));
+        AssertEachRowShowsItsItem();
+        _screen.Menu.Engine.AssertNoErrors();
+    }
+
+    // Each listed row against a row built new for its item on the same screen.
+    private void AssertEachRowShowsItsItem()
+    {
+        var items = _screen!.Find("Items");
+        foreach (var row in _screen.Rows("Items/List"))
+        {
+            var holder = new GameObject("Fresh");
+            holder.SetActive(false);
+            holder.Transform.SetParent(items, worldPositionStays: false);
+            var fresh = WindowLayout.Load("FashionItemRow", holder.Transform);
+            var root = fresh.GetComponent<Kestrel.Engine.Binding.BindingRoot>() ?? fresh.AddComponent<Kestrel.Engine.Binding.BindingRoot>();
+            root.OwnsContext = false;
+            root.Context = row.Context;
+            holder.SetActive(true);
+            Assert.Equal(Kestrel.Tests.Support.Shown.Of(fresh.Transform), Kestrel.Tests.Support.Shown.Of(row.Transform));
+            GameObject.DestroyImmediate(holder);
+        }
     }
 
     [Fact]

@@ -8,8 +8,8 @@ namespace Kestrel.Tests.AIStates.Offense.WithBall;
 /// <summary>What the offense tests add to the state scene: a carrier of the attacking home team among quiet players.</summary>
 internal static class OffenseScene
 {
-    /// <summary>Where the others stand unless a test places them: the teammates wide in the front court, the defenders in the back court.</summary>
-    private static readonly (float x, float z)[] Aside = [(0f, 0f), (300f, -700f), (300f, 700f), (-1200f, -600f), (-1200f, 0f), (-1200f, 600f)];
+    /// <summary>Where the others stand unless a test places them: the teammates wide, the defenders at the far end of the half court.</summary>
+    private static readonly (float x, float z)[] Aside = [(0f, 0f), (300f, -700f), (300f, 700f), (0f, -600f), (0f, 0f), (0f, 600f)];
 
     /// <summary>
     /// Play under way, the home team attacking, player 0 at (<paramref name="x"/>, <paramref name="z"/>) holding the
@@ -24,6 +24,8 @@ internal static class OffenseScene
         foreach ((int id, float sx, float sz) in spots)
             StateScene.Standing(f, id, sx, sz);
         AIPlayer p = ContactScene.Place(f, 0, x, z, 0f, withBall: true);
+        // The ball live in his hands.
+        Dispatcher.Dispatch(new Msg_B_Belong { playerID = p.ID() }, 0f);
         Localizer.Update();
         return p;
     }
