@@ -103,6 +103,9 @@ public sealed class AIPlayerAnimatorTests : IDisposable
         Assert.InRange(played, change, change + 2 * Frame);
         Assert.InRange(p.getPosition().Y, 20f, 50.5f);
         Assert.True(_f.AIBall.getFSM().isInState<BS_Score>());
+        // The ball leaves the raised hands, where the clip lets it go (254 cm over the feet), not from the hips.
+        float scale = p.getGOPlayer()!.Transform.LocalScale.Y;
+        Assert.InRange(_f.AIBall.getPosition().Y - p.getPosition().Y, 250f * scale, 262f * scale);
 
         // Then down through the descent to the landing, over once.
         _f.StepUntil(() => shot.getProgress() == State<IPSPlayer>.completed);
