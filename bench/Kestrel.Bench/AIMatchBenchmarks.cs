@@ -1,19 +1,16 @@
 using BenchmarkDotNet.Attributes;
 using Kestrel.AIGame;
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Matches.Simulation;
-using Kestrel.Menus;
-using EngineLoop = Kestrel.Engine.Engine;
 
 namespace Kestrel.Bench;
 
 /// <summary>
-/// The AI match scene's driver over a solo match: <see cref="WholeMatch"/>, Mean per frame of a match of its default
-/// game time played from its set-up through the engine's frame loop; <see cref="DriverFrame"/>, one frame of the
-/// driver in play (inputs, six player views, the ball's view, the shared bodies, the game and the camera), Allocated
-/// per frame (the aims: under 40 µs, nothing allocated). Until the attacking and defending states exist the players
-/// mostly stand, so the figures are the frame's floor.
+/// The AI match scene's driver over a match of six computer players: <see cref="WholeMatch"/>, Mean per frame of a
+/// match of its default game time played from its set-up through the engine's frame loop; <see cref="DriverFrame"/>,
+/// Mean and Allocated per frame of the driver in play (inputs, six players' states, their views, the ball's view, the
+/// shared bodies, the game and the camera) over the rest of the game time after the first throw-in (the aims: under
+/// 40 µs, nothing allocated).
 /// </summary>
 [MemoryDiagnoser]
 public class AIMatchBenchmarks
@@ -26,8 +23,7 @@ public class AIMatchBenchmarks
     private static AIMatchRunner NewMatch()
     {
         Cleanup();
-        EngineLoop.IsHeadless = true;
-        return new AIMatchRunner(seed: 1);
+        return new AIMatchRunner(seed: 1, computerOnly: true);
     }
 
     [IterationSetup(Target = nameof(WholeMatch))]
@@ -40,18 +36,21 @@ public class AIMatchBenchmarks
         return _run.Driver.FrameCounter;
     }
 
-    [GlobalSetup(Target = nameof(DriverFrame))]
+    // Past the first throw-in, into play.
+    private const int PlayStart = 200;
+
+    [IterationSetup(Target = nameof(DriverFrame))]
     public void SetupPlay()
     {
         _run = NewMatch();
-        // Past the first throw-in, into play.
-        _run.PlayToEnd(200);
+        _run.PlayToEnd(PlayStart);
     }
 
-    [Benchmark]
+    [Benchmark(OperationsPerInvoke = MatchFrames - PlayStart)]
     public int DriverFrame()
     {
-        _run.Driver.Advance(Consts.SECONDS_PER_FRAME);
+        for (int i = PlayStart; i < MatchFrames; i++)
+            _run.Driver.Advance(Consts.SECONDS_PER_FRAME);
         return _run.Driver.FrameCounter;
     }
 
@@ -63,9 +62,6 @@ public class AIMatchBenchmarks
         cGame.DestroyGameAPP();
         cGame.TeamFactory = null;
         Dispatcher.Clear();
-        ISingleton.getIPhysics().ReleasePhysics();
-        EngineLoop.Reset();
-        Consts.ResetToDefaults();
-        TestMode.Reset();
+        MatchBenchScene.Reset();
     }
 }

@@ -100,4 +100,31 @@ public sealed class HelpAndSwitchTests : IDisposable
         _f.Step(40);
         Assert.Equal(enemies, DefenseScene.Enemies(_f));
     }
+
+    [Theory]
+    // Where attacker 1 stands, how far in front of him (toward the basket) defender 4 guards him, whether he holds the
+    // ball: whether defender 3, sent onto him as his second defender, lets him go to defender 4 (the better placed)
+    // and takes attacker 0, whom nobody marks.
+    [InlineData(1000f, 300f, 60f, false, true)]
+    [InlineData(1000f, 300f, 60f, true, true)]      // the carrier, and the first defender above 0.7 on him
+    [InlineData(1000f, 300f, 400f, true, false)]    // the carrier, the first defender at 0.7 or less: both stay
+    [InlineData(1330f, 0f, 60f, true, false)]       // the carrier in the paint: both stay
+    public void A_second_defender_on_a_man_goes_back_to_the_free_attacker_unless_the_carrier_is_covered_poorly_or_in_the_paint(
+        float x, float z, float gap, bool holds, bool releases)
+    {
+        (float, float)[] attackers = [(900f, -400f), (x, z), (700f, 500f)];
+        (float, float)[] defenders = [(800f, -700f), (x + gap, z), (800f, 480f)];
+        DefenseScene.Set(_f, attackers, defenders, carrier: holds ? 1 : 2, NoSteals);
+        _f.Step();
+        Assert.Equal([0, 1, 2], DefenseScene.Enemies(_f));
+        Assert.Equal(x > 1300f, _f.AI(1).isInFrontRestrictedArea());
+        _f.AI(3).getDefense().setEnemy(1);
+        Assert.Equal([4, 3], DefenseScene.DefendersOf(_f.AI(1)));
+        float first = _f.AwayTeam.getScores().getPositioningScore(_f.AI(4), _f.AI(1));
+        Assert.True(!holds || (gap < 100f) == (first > PS_DefPositioning.RELEASE_CARRIER_SCORE), first.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Listen();
+        _f.Step();
+        Assert.Equal(releases ? [0, 1, 2] : [1, 1, 2], DefenseScene.Enemies(_f));
+        Assert.Equal(releases ? [3] : [], _told);
+    }
 }

@@ -110,8 +110,9 @@ internal static class PassScene
     }
 
     /// <summary>
-    /// The off-ball side of a pass: the player it names starts catching, and reports his catch to the game the way
-    /// the off-ball decisions do. Returns the receivers' states as they start.
+    /// The off-ball side of a pass for a receiver outside the off-ball decisions: the player it names starts catching,
+    /// and reports his catch to the game the way those decisions do. A receiver running them catches on his own (once);
+    /// his catch is listed when his decisions heard the pass first. Returns the receivers' states as they start.
     /// </summary>
     public static List<PS_CatchPassBall> Receive(AIGameFixture f)
     {
@@ -120,6 +121,12 @@ internal static class PassScene
         {
             var pass = (PSE_CatchPassBall)m;
             AIPlayer r = f.AI(pass.Receiver);
+            if (r.getFSM().getDeepSubstate<PS_OffNoBall>() is { } offNoBall)
+            {
+                if (offNoBall.getCurSubstate() is PS_CatchPassBall own)
+                    receivers.Add(own);
+                return;
+            }
             r.getFSM().requestSubState<PS_CatchPassBall>(progress =>
             {
                 if (progress == PS_CatchPassBall.ball_received && f.AIBall.getBelongState_Carrier() == entity_id.id_invalid)

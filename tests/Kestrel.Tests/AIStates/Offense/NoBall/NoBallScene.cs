@@ -13,21 +13,26 @@ internal static class NoBallScene
 {
     /// <summary>
     /// Carrier 0 standing with the ball at <paramref name="carrier"/>, attackers 1 and 2 and defenders 3, 4, 5 (marking
-    /// 0, 1, 2) at their spots; every player animated, the locator up to date.
+    /// 0, 1, 2) at their spots, facing +z; every player animated (with the contact clips unless <paramref name="animate"/>
+    /// says otherwise), the locator up to date.
     /// </summary>
     public static void Start(AIGameFixture f, (float x, float z) carrier, (float x, float z) one, (float x, float z) two,
-        (float x, float z) g0, (float x, float z) g1, (float x, float z) g2)
+        (float x, float z) g0, (float x, float z) g1, (float x, float z) g2, Action<AIPlayer>? animate = null)
     {
         ContactScene.InPlay(f);
         ContactScene.HomeAttacks(f);
-        AIPlayer c = ContactScene.Place(f, 0, carrier.x, carrier.z, withBall: true);
-        ContactScene.Place(f, 1, one.x, one.z);
-        ContactScene.Place(f, 2, two.x, two.z);
-        ContactScene.Place(f, 3, g0.x, g0.z);
-        ContactScene.Place(f, 4, g1.x, g1.z);
-        ContactScene.Place(f, 5, g2.x, g2.z);
+        (float x, float z)[] spots = [carrier, one, two, g0, g1, g2];
+        for (int id = 0; id < spots.Length; id++)
+        {
+            AIPlayer p = StateScene.Standing(f, id, spots[id].x, spots[id].z, withBall: id == 0);
+            (animate ?? ContactScene.Animate)(p);
+        }
+        AIPlayer c = f.AI(0);
+        c.holdBall(true);
         for (int i = 0; i < 3; i++)
             f.AI(3 + i).getDefense().setEnemy(i);
+        // The ball in his hands, as a catch reports it to the game.
+        Dispatcher.Dispatch(new Msg_G_GetBall { playerID = c.ID() }, 0f);
         // Standing: free running with his target under his feet, so his move tactics count as idle.
         ContactScene.Free(c);
         Localizer.Update();

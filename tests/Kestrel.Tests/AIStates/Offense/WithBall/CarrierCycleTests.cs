@@ -129,6 +129,8 @@ public sealed class CarrierCycleTests : IDisposable
     {
         // What just ended, the carrier's dribble ability (to 1000), whether his lane to the hoop is open: what he does next.
         { Done.Wait, 800, false, nameof(PS_OffWBGoToSpot) },
+        { Done.Wait, 750, false, nameof(PS_OffWBGoToSpot) },   // 75 on the scale to 100 is no poor dribbler
+        { Done.Wait, 740, false, nameof(PS_Pass) },
         { Done.Wait, 700, false, nameof(PS_Pass) },
         { Done.Drive, 800, false, nameof(PS_OffWBGoToSpot) },
         { Done.Drive, 700, false, nameof(PS_Pass) },
@@ -167,6 +169,26 @@ public sealed class CarrierCycleTests : IDisposable
             case Done.Fake: state.onScoreProgressed(PS_Score.fakeshoot_completed); break;
         }
         Assert.Equal(next, state.getCurSubstate()?.GetType().Name);
+    }
+
+    [Fact]
+    public void A_spot_reached_is_followed_by_a_wait_of_two_three_or_four_seconds_as_the_seed_draws()
+    {
+        AIPlayer p = OffenseScene.Carrier(_f, 600f, 300f);
+        p.disableBehavior((uint)(EBehavior.Behavior_Score | EBehavior.Behavior_Pass | EBehavior.Behavior_Fake_Shoot | EBehavior.Behavior_Move), false);
+        PS_OffWithBall state = OffenseScene.Attack(p);
+        float WaitAfterSpot(int seed)
+        {
+            state.removeSubState();
+            Kestrel.Engine.Random.InitState(seed);
+            state.onGoToSpotWBProgressed(State<IPSPlayer>.completed);
+            return Assert.IsType<PS_OffWBWait>(state.getCurSubstate()).m_ExtraInfo!.waitingTime;
+        }
+        var waits = new SortedSet<float>();
+        for (int seed = 1; seed <= 40; seed++)
+            waits.Add(WaitAfterSpot(seed));
+        Assert.Equal(new[] { 2000f, 3000f, 4000f }, waits);
+        Assert.Equal(WaitAfterSpot(5), WaitAfterSpot(5));
     }
 
     [Fact]

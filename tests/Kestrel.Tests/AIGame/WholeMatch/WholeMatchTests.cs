@@ -1,0 +1,59 @@
+using Kestrel.AIStates;
+using Kestrel.Tests.Engine;
+using Kestrel.Tests.Matches;
+
+namespace Kestrel.Tests.AIGame.WholeMatch;
+
+/// <summary>Whole AI matches through the product's headless runner: reproducible, played to time up, every state family run, nothing left running.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class WholeMatchTests(WholeMatchRuns runs) : IClassFixture<WholeMatchRuns>
+{
+    private IEnumerable<MatchOutcome> All => runs.Computer.Append(runs.User);
+
+    [Fact]
+    public void The_same_seed_and_the_same_user_give_the_same_final_state_and_hash()
+    {
+        MatchOutcome first = runs.Computer[0];
+        MatchMatchesOther(first, runs.ComputerAgain);
+        MatchMatchesOther(runs.User, runs.UserAgain);
+        // Different seeds play different matches.
+        Assert.Equal(runs.Computer.Length, runs.Computer.Select(o => o.Hash).Distinct(StringComparer.Ordinal).Count());
+    }
+
+    private static void MatchMatchesOther(MatchOutcome a, MatchOutcome b)
+    {
+        MatchHarness.AssertSameState(a.Description, b.Description);
+        Assert.Equal(a.Hash, b.Hash);
+    }
+
+    [Fact]
+    public void Every_match_plays_to_time_up_with_a_winner_and_logs_no_error()
+    {
+        Assert.All(All, o =>
+        {
+            Assert.True(o.TimeUp, $"seed {o.Seed}: still playing after {o.Frames} frames at {o.Home}:{o.Away}");
+            Assert.NotEqual(o.Home, o.Away);
+            Assert.Empty(o.Errors);
+        });
+        // Across the matches both sides put the ball in.
+        Assert.Contains(runs.Computer, o => o.Home > 0);
+        Assert.Contains(runs.Computer, o => o.Away > 0);
+    }
+
+    [Fact]
+    public void Across_the_matches_every_state_family_is_entered_the_users_only_with_a_user()
+    {
+        StateFamily computer = runs.Computer.Aggregate(StateFamily.None, (all, o) => all | o.Families);
+        Assert.Equal(StateFamilyTable.All & ~StateFamily.User, computer);
+        Assert.True(runs.User.Families.HasFlag(StateFamily.User));
+        // The user's own states, with and without the ball, at both ends.
+        foreach (Type state in new[] { typeof(PS_Selected), typeof(PS_SelOffense), typeof(PS_SelOffWithBall), typeof(PS_SelDefense) })
+            Assert.True(runs.User.Entries.ContainsKey(state), state.Name);
+    }
+
+    [Fact]
+    public void No_state_is_left_running_or_listening_past_its_exit()
+    {
+        Assert.All(All, o => Assert.True(o.Leaks.Count == 0, $"seed {o.Seed}: " + string.Join("; ", o.Leaks)));
+    }
+}
