@@ -1,10 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Kestrel.AIGame;
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Matches.Simulation;
-using Kestrel.Menus;
-using EngineLoop = Kestrel.Engine.Engine;
 
 namespace Kestrel.Bench;
 
@@ -26,7 +23,6 @@ public class AIMatchBenchmarks
     private static AIMatchRunner NewMatch()
     {
         Cleanup();
-        EngineLoop.IsHeadless = true;
         return new AIMatchRunner(seed: 1, computerOnly: true);
     }
 
@@ -66,9 +62,6 @@ public class AIMatchBenchmarks
         cGame.DestroyGameAPP();
         cGame.TeamFactory = null;
         Dispatcher.Clear();
-        ISingleton.getIPhysics().ReleasePhysics();
-        EngineLoop.Reset();
-        Consts.ResetToDefaults();
-        TestMode.Reset();
+        MatchBenchScene.Reset();
     }
 }

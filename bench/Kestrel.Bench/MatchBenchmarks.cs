@@ -1,8 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Matches.Simulation;
-using Kestrel.Menus;
 using EngineLoop = Kestrel.Engine.Engine;
 
 namespace Kestrel.Bench;
@@ -25,10 +23,7 @@ public class MatchBenchmarks
 
     private static MatchRunner NewMatch()
     {
-        EngineLoop.Reset();
-        EngineLoop.IsHeadless = true;
-        Consts.ResetToDefaults();
-        TestMode.Reset();
+        MatchBenchScene.Reset();
         return new MatchRunner(seed: 1);
     }
 
@@ -58,13 +53,7 @@ public class MatchBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        ISingleton.getIPhysics().ReleasePhysics();
-        EngineLoop.Reset();
-        Consts.ResetToDefaults();
-        TestMode.Reset();
-    }
+    public void Cleanup() => MatchBenchScene.Reset();
 
     [Benchmark]
     public int ConfirmedStep()

@@ -12,29 +12,15 @@ namespace Kestrel.Bench;
 [MemoryDiagnoser]
 public class MenuBenchmarks
 {
-    private readonly List<Graphic> _graphics = [];
-    private WindowManager _windows = null!;
-    private Canvas _canvas = null!;
+    private MenuWindowBench _window = null!;
     private TestModeContext _context = null!;
     private Slider _slider = null!;
     private int _next;
 
-    private void Build()
-    {
-        Engine.Engine.Reset();
-        Engine.Engine.IsHeadless = true;
-        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
-        Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "kestrel-bench");
-        Screen.SetSize(1280, 720);
-        _windows = WindowManager.Create("UI", null, TestModeContext.WindowId, WindowIds.Connecting, WindowIds.SingleChoice, WindowIds.DoubleChoice);
-        _canvas = _windows.GameObject.GetComponent<Canvas>()!;
-        Engine.Engine.Tick(0f);
-    }
-
     [GlobalSetup(Target = nameof(OpenAndClose))]
     public void SetupClosed()
     {
-        Build();
+        _window = new MenuWindowBench(TestModeContext.WindowId);
         if (OpenAndClose() == 0)
             throw new InvalidOperationException("the window laid out nothing");
     }
@@ -42,10 +28,9 @@ public class MenuBenchmarks
     [GlobalSetup(Targets = [nameof(BoundValueToWidget), nameof(IdleFrame)])]
     public void SetupOpen()
     {
-        Build();
-        _windows.Open(TestModeContext.WindowId, closeOthers: false, null);
-        _context = (TestModeContext)_windows.Transform.Find(TestModeContext.WindowId)!.GameObject.GetComponent<Engine.Binding.BindingRoot>()!.Context!;
-        _slider = _windows.Transform.Find(TestModeContext.WindowId + "/PlayerNumberSlider")!.GameObject.GetComponent<Slider>()!;
+        _window = new MenuWindowBench(TestModeContext.WindowId);
+        _context = _window.Open<TestModeContext>();
+        _slider = _window.Windows.Transform.Find(TestModeContext.WindowId + "/PlayerNumberSlider")!.GameObject.GetComponent<Slider>()!;
         if (BoundValueToWidget() != 3)
             throw new InvalidOperationException("the bound value did not reach the slider");
         IdleFrame();
@@ -53,24 +38,7 @@ public class MenuBenchmarks
 
     /// <summary>Open (context built, bindings resolved), lay out, close (context disposed, bindings let go).</summary>
     [Benchmark]
-    public int OpenAndClose()
-    {
-        _windows.Open(TestModeContext.WindowId, closeOthers: false, null);
-        int laidOut = Layout();
-        _windows.Close(TestModeContext.WindowId);
-        return laidOut;
-    }
-
-    // What the renderer asks of the window: every graphic and its rectangle on the screen.
-    private int Layout()
-    {
-        _graphics.Clear();
-        _canvas.CollectGraphics(_graphics);
-        float sum = 0;
-        foreach (Graphic graphic in _graphics)
-            sum += graphic.RectTransform.ScreenRect.Width;
-        return sum > 0 ? _graphics.Count : 0;
-    }
+    public int OpenAndClose() => _window.OpenAndClose();
 
     [Benchmark]
     public float BoundValueToWidget()

@@ -1,10 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Matches.Network;
 using Kestrel.Matches.SceneAssembly;
 using Kestrel.Matches.Simulation;
-using Kestrel.Menus;
 using Protocol;
 using EngineLoop = Kestrel.Engine.Engine;
 
@@ -164,12 +162,5 @@ public static class RollbackBenchmarks
             m.UpdateFrame(Consts.TIME_PER_FRAME);
     }
 
-    private static void Reset()
-    {
-        ISingleton.getIPhysics().ReleasePhysics();
-        EngineLoop.Reset();
-        EngineLoop.IsHeadless = true;
-        Consts.ResetToDefaults();
-        TestMode.Reset();
-    }
+    private static void Reset() => MatchBenchScene.Reset();
 }

@@ -21,25 +21,15 @@ public class ShopBenchmarks
     private static readonly EquipmentType[] ItemTypes =
         [EquipmentType.Hair, EquipmentType.LongJersey, EquipmentType.ShortJersey, EquipmentType.Pants, EquipmentType.Shoes, EquipmentType.Accessory];
 
-    private readonly List<Graphic> _graphics = [];
-    private WindowManager _windows = null!;
-    private Canvas _canvas = null!;
+    private MenuWindowBench _window = null!;
     private FashionContext _screen = null!;
     private int _next;
 
-    private void Build()
+    private static MenuWindowBench Build() => new(FashionContext.WindowId, () =>
     {
-        Engine.Engine.Reset();
-        Engine.Engine.IsHeadless = true;
-        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
-        Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "kestrel-bench");
-        Screen.SetSize(1280, 720);
         SignIn(ModelSession.Instance.ProfileManager);
         PlayerPreviewSetup.Build();
-        _windows = WindowManager.Create("UI", null, FashionContext.WindowId, WindowIds.Connecting, WindowIds.SingleChoice, WindowIds.DoubleChoice);
-        _canvas = _windows.GameObject.GetComponent<Canvas>()!;
-        Engine.Engine.Tick(0f);
-    }
+    });
 
     // A user with two players, a catalogue of 200 items over six types and a few of them owned, as a profile load leaves it.
     private static void SignIn(ProfileManager profiles)
@@ -89,7 +79,7 @@ public class ShopBenchmarks
     [GlobalSetup(Target = nameof(OpenAndClose))]
     public void SetupClosed()
     {
-        Build();
+        _window = Build();
         if (OpenAndClose() == 0)
             throw new InvalidOperationException("the window laid out nothing");
     }
@@ -97,9 +87,8 @@ public class ShopBenchmarks
     [GlobalSetup(Targets = [nameof(TabChange), nameof(IdleFrame)])]
     public void SetupOpen()
     {
-        Build();
-        _windows.Open(FashionContext.WindowId, closeOthers: false, null);
-        _screen = (FashionContext)_windows.Transform.Find(FashionContext.WindowId)!.GameObject.GetComponent<Engine.Binding.BindingRoot>()!.Context!;
+        _window = Build();
+        _screen = _window.Open<FashionContext>();
         if (TabChange() == 0)
             throw new InvalidOperationException("the tab change listed nothing");
         IdleFrame();
@@ -107,34 +96,17 @@ public class ShopBenchmarks
 
     /// <summary>Open (context and lists built, bindings resolved, preview player dressed), lay out, close.</summary>
     [Benchmark]
-    public int OpenAndClose()
-    {
-        _windows.Open(FashionContext.WindowId, closeOthers: false, null);
-        int laidOut = Layout();
-        _windows.Close(FashionContext.WindowId);
-        return laidOut;
-    }
+    public int OpenAndClose() => _window.OpenAndClose();
 
     /// <summary>The Jersey and the Hair tab in turn: the list rebuilt, its rows rebound and laid out.</summary>
     [Benchmark]
     public int TabChange()
     {
         _screen.CurrentType = (++_next & 1) == 0 ? EquipmentType.Jersey : EquipmentType.Hair;
-        Layout();
+        _window.Layout();
         return _screen.AvaliableEquipments.Count;
     }
 
     [Benchmark]
     public void IdleFrame() => Engine.Engine.Tick(1f / 60);
-
-    // What the renderer asks of the window: every graphic and its rectangle on the screen.
-    private int Layout()
-    {
-        _graphics.Clear();
-        _canvas.CollectGraphics(_graphics);
-        float sum = 0;
-        foreach (Graphic graphic in _graphics)
-            sum += graphic.RectTransform.ScreenRect.Width;
-        return sum > 0 ? _graphics.Count : 0;
-    }
 }

@@ -68,6 +68,18 @@ public class IPlayerState : State<IPSPlayer>
         return ReferenceEquals(n, player);
     }
 
+    /// <summary>The user's rebounder: a held stick takes him out of a rebound that can be left, and moves him at once.</summary>
+    public void handleInput_Rebound()
+    {
+        if (IInput() is not { } input || !IPlayer().getFSM().canExit(typeof(State<IPSPlayer>)))
+            return;
+        CAnalogStickState stick = input.getAnalogStickState();
+        if (stick.Behavior != CAnalogStickState.EBehavior.Hold)
+            return;
+        requestSubState<PS_FreeRunning>(null, null);
+        IPlayer().getMoveTactics().moveByInput(stick.Direction, stick.Length);
+    }
+
     /// <summary>Records the user's choice of the next pass receiver in the player's flag; always false.</summary>
     public bool tryFindNextReceiver()
     {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kestrel.ClientModels;
 using Kestrel.Court;
 using Kestrel.Matches.Display;
 using Kestrel.Matches.Network;
@@ -48,31 +47,18 @@ public sealed class ClientProcess
     public void Start(string dataPath, string gameHost, int gamePort, int userId, int inputSeed, string goals, bool sceneContent)
     {
         _goals = goals;
-        EngineLoop.Reset();
-        EngineLoop.IsHeadless = true;
-        Application.persistentDataPath = dataPath;
-        Log.AddSink(_log);
+        HeadlessClient.Boot(dataPath, _log);
         _input = new System.Random(inputSeed);
         if (sceneContent)
             MatchSceneContent.Register();
         else
             MatchScene.Register();
         SceneManager.sceneLoaded += OnSceneLoaded;
-        new GameObject("Client").AddComponent<MessageDispatcher>();
-
-        if (!Client.GameInstance.Connect(gameHost, gamePort))
-            throw new InvalidOperationException("no game server at " + gameHost + ":" + gamePort);
-        ModelSession.Instance.ProfileManager.MyId = userId;
-
-        // What the waiting room does with the lobby.
-        Lobby lobby = Lobby.Instance;
-        lobby.OnMatchServerList += count => Consts.TeamPlayerCount = count;
-        lobby.OnMatchServerReady = body =>
+        HeadlessClient.RequestMatch(gameHost, gamePort, userId, body =>
         {
             if (Lobby.ApplyMatchStart(body) != null)
                 SceneManager.LoadScene(MatchScene.Name);
-        };
-        lobby.RequestMatch(0);
+        });
     }
 
     /// <summary>One engine frame, after the scripted input of the local player was written.</summary>
@@ -137,7 +123,7 @@ public sealed class ClientProcess
     public string DescribeState() => _match == null ? "" : MatchStateDigest.Describe(_match);
 
     /// <summary>Every error and warning logged, one per line.</summary>
-    public string Problems() => string.Join("\n", _log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Level + ": " + e.Text));
+    public string Problems() => HeadlessClient.Problems(_log);
 
     public bool Logged(string text) => _log.Contains(text);
 
@@ -145,9 +131,7 @@ public sealed class ClientProcess
     public void Stop()
     {
         SceneManager.sceneLoaded -= OnSceneLoaded;
-        EngineLoop.Reset();
-        Client.MatchInstance.Dispose();
-        Client.GameInstance.Dispose();
+        HeadlessClient.Stop();
     }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)

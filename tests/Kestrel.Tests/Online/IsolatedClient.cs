@@ -1,33 +1,11 @@
-using System.Reflection;
-using System.Runtime.ExceptionServices;
-
 namespace Kestrel.Tests.Online;
 
 /// <summary>
 /// A <see cref="ClientProcess"/> in a load context of its own, driven from the test thread (which plays its main
 /// thread). Each instance is as separate from the others as a second process, without leaving this one.
 /// </summary>
-internal sealed class IsolatedClient : IDisposable
+internal sealed class IsolatedClient(string name) : IsolatedProcess(name, typeof(ClientProcess), "kestrel-client-")
 {
-    private readonly object _process;
-    private readonly Type _type;
-    private bool _stopped;
-
-    public IsolatedClient(string name)
-    {
-        var context = new IsolatedClientContext(name);
-        var assembly = context.LoadFromAssemblyPath(typeof(ClientProcess).Assembly.Location);
-        _type = assembly.GetType(typeof(ClientProcess).FullName!, throwOnError: true)!;
-        _process = Activator.CreateInstance(_type)!;
-        Name = name;
-        DataPath = Path.Combine(Path.GetTempPath(), "kestrel-client-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataPath);
-    }
-
-    public string Name { get; }
-
-    public string DataPath { get; }
-
     public void Start(string gameHost, int gamePort, int userId, int inputSeed, string goals, bool sceneContent = false) =>
         Call(nameof(ClientProcess.Start), DataPath, gameHost, gamePort, userId, inputSeed, goals, sceneContent);
 
@@ -68,35 +46,4 @@ internal sealed class IsolatedClient : IDisposable
     public string Problems() => (string)Call(nameof(ClientProcess.Problems))!;
 
     public bool Logged(string text) => (bool)Call(nameof(ClientProcess.Logged), text)!;
-
-    public void Dispose()
-    {
-        if (!_stopped)
-        {
-            _stopped = true;
-            Call(nameof(ClientProcess.Stop));
-        }
-        try
-        {
-            Directory.Delete(DataPath, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private T Get<T>(string property) => (T)_type.GetProperty(property)!.GetValue(_process)!;
-
-    private object? Call(string method, params object[] args)
-    {
-        try
-        {
-            return _type.GetMethod(method)!.Invoke(_process, args);
-        }
-        catch (TargetInvocationException e) when (e.InnerException != null)
-        {
-            ExceptionDispatchInfo.Throw(e.InnerException);
-            throw;
-        }
-    }
 }

@@ -140,10 +140,8 @@ public sealed class PS_HookShoot : IPlayerState
         AIPlayer player = IPlayer();
         if (player.isAnimationControlingBall() || !player.isHoldingBall())
             return;
-        IGame().setBallHolder(null);
-        bool isScore = ShotMotion.Roll(IGame(), player.getOffense().getShootGoalPercent(), "shoot rate:{0:F0} score:{1}");
-        IBall().shoot(AIPlayer.getShootTarget(), isScore, player, PlayerConsts.ScoreType.st_HookShoot);
-        player.onScoreBallReleased();
+        ShotMotion.Release(player, AIPlayer.getShootTarget(), PlayerConsts.ScoreType.st_HookShoot,
+            static p => ShotMotion.Roll(p.getIGame(), p.getOffense().getShootGoalPercent(), "shoot rate:{0:F0} score:{1}"));
     }
 
     public void doFakeShoot()

@@ -178,10 +178,8 @@ public sealed class PS_Layup : IPlayerState
             return false;
         if (!player.isHoldingBall())
             return true;
-        IGame().setBallHolder(null);
-        bool isScore = ShotMotion.Outcome(player, player.getOffense().getLayupGoalPercent(), "shoot rate:{0:F0} score:{1}");
-        IBall().shoot(AIPlayer.getShootTarget(), isScore, player, PlayerConsts.ScoreType.st_Layup);
-        player.onScoreBallReleased();
+        ShotMotion.Release(player, AIPlayer.getShootTarget(), PlayerConsts.ScoreType.st_Layup,
+            static p => ShotMotion.Outcome(p, p.getOffense().getLayupGoalPercent(), "shoot rate:{0:F0} score:{1}"));
         return true;
     }
 

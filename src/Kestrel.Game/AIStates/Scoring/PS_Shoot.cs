@@ -214,11 +214,8 @@ public sealed class PS_Shoot : IPlayerState
         AIPlayer player = IPlayer();
         if (!player.isHoldingBall() || player.isAnimationControlingBall())
             return;
-        IPSGame game = IGame();
-        game.setBallHolder(null);
-        bool isScore = ShotMotion.Outcome(player, player.getOffense().getShootGoalPercent(), "shoot rate:{0:F0} score {1}");
-        IBall().shoot(AIPlayer.getShootPreciseTarget(), isScore, player, PlayerConsts.ScoreType.st_Shoot);
-        player.onScoreBallReleased();
+        ShotMotion.Release(player, AIPlayer.getShootPreciseTarget(), PlayerConsts.ScoreType.st_Shoot,
+            static p => ShotMotion.Outcome(p, p.getOffense().getShootGoalPercent(), "shoot rate:{0:F0} score {1}"));
     }
 
     public void doFakeShoot()

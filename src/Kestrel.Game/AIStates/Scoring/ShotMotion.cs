@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kestrel.AIGame;
+using Kestrel.Court;
 
 namespace Kestrel.AIStates;
 
@@ -41,6 +42,18 @@ public static class ShotMotion
         EScoreState.ES_MustMiss => false,
         _ => Roll(player.getIGame(), percent, format),
     };
+
+    /// <summary>
+    /// Lets the ball go toward <paramref name="target"/>: nobody holds it, then <paramref name="decide"/> settles
+    /// whether it goes in (with the player no longer holding it), it flies, and the player counts the attempt.
+    /// </summary>
+    public static void Release(AIPlayer player, FloatVector3 target, PlayerConsts.ScoreType type, Func<AIPlayer, bool> decide)
+    {
+        player.getIGame().setBallHolder(null);
+        bool isScore = decide(player);
+        player.getIBall().shoot(target, isScore, player, type);
+        player.onScoreBallReleased();
+    }
 
     /// <summary>
     /// Gives back the acceleration a jump changed: on the floor the one the state found; in the air only the fall is

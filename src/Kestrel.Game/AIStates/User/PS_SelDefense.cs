@@ -57,18 +57,6 @@ public sealed class PS_SelDefense : IPlayerState
             handleInput_FreeRunning();
     }
 
-    /// <summary>A held stick takes him out of a rebound that can be left, and moves him at once.</summary>
-    public void handleInput_Rebound()
-    {
-        if (IInput() is not { } input || !IPlayer().getFSM().canExit(typeof(State<IPSPlayer>)))
-            return;
-        CAnalogStickState stick = input.getAnalogStickState();
-        if (stick.Behavior != CAnalogStickState.EBehavior.Hold)
-            return;
-        requestSubState<PS_FreeRunning>(null, null);
-        IPlayer().getMoveTactics().moveByInput(stick.Direction, stick.Length);
-    }
-
     /// <summary>The defender's touch, keys and stick while he runs freely, in that order; an action taken ends the update.</summary>
     public void handleInput_FreeRunning()
     {

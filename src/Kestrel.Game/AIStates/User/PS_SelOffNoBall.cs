@@ -125,18 +125,6 @@ public sealed class PS_SelOffNoBall : IPlayerState
             player.getMoveTactics().moveByInput(stick.Direction, stick.Length);
     }
 
-    /// <summary>A held stick takes him out of a rebound that can be left, and moves him at once.</summary>
-    public void handleInput_Rebound()
-    {
-        if (IInput() is not { } input || !IPlayer().getFSM().canExit(typeof(State<IPSPlayer>)))
-            return;
-        CAnalogStickState stick = input.getAnalogStickState();
-        if (stick.Behavior != CAnalogStickState.EBehavior.Hold)
-            return;
-        requestSubState<PS_FreeRunning>(null, null);
-        IPlayer().getMoveTactics().moveByInput(stick.Direction, stick.Length);
-    }
-
     public void onEventCatchPassBall(EventArgs e)
     {
         if (e is not PSE_CatchPassBall pass || pass.Receiver != m_Owner.ID())

@@ -1,8 +1,8 @@
 using Kestrel.AIGame;
-using Kestrel.ClientModels;
 using Kestrel.Matches.Network;
 using Kestrel.Matches.Simulation;
 using Kestrel.Net;
+using Kestrel.Tests.Online;
 using EngineLoop = Kestrel.Engine.Engine;
 
 namespace Kestrel.Tests.AIGame.Scene;
@@ -27,27 +27,16 @@ public sealed class AIClientProcess
 
     public void Start(string dataPath, string gameHost, int gamePort, int userId, int inputSeed)
     {
-        EngineLoop.Reset();
-        EngineLoop.IsHeadless = true;
-        Application.persistentDataPath = dataPath;
-        Log.AddSink(_log);
+        HeadlessClient.Boot(dataPath, _log);
         _input = new System.Random(inputSeed);
         AIMatchScene.Register();
-        new GameObject("Client").AddComponent<MessageDispatcher>();
-        if (!Client.GameInstance.Connect(gameHost, gamePort))
-            throw new InvalidOperationException("no game server at " + gameHost + ":" + gamePort);
-        ModelSession.Instance.ProfileManager.MyId = userId;
-
-        Lobby lobby = Lobby.Instance;
-        lobby.OnMatchServerList += count => Consts.TeamPlayerCount = count;
-        lobby.OnMatchServerReady = body =>
+        HeadlessClient.RequestMatch(gameHost, gamePort, userId, body =>
         {
             if (Lobby.ApplyMatchStart(body) == null)
                 return;
             Consts.OnlineMode = Consts.MatchPlayType.Online;
             SceneManager.LoadScene(AIMatchScene.Name);
-        };
-        lobby.RequestMatch(0);
+        });
     }
 
     /// <summary>One engine frame, after the scripted input of the local player was written.</summary>
@@ -85,18 +74,13 @@ public sealed class AIClientProcess
     public string DescribeState() => cGame.GetGameAPP() is { } game && _driver != null ? AIMatchDigest.Describe(game, _driver.FrameCounter, _driver.Inputs) : "";
 
     /// <summary>Every warning and error logged, one per line.</summary>
-    public string Problems() => string.Join("\n", _log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Level + ": " + e.Text));
+    public string Problems() => HeadlessClient.Problems(_log);
 
     /// <summary>Every error logged, one per line.</summary>
     public string Errors() => string.Join("\n", _log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text));
 
     /// <summary>Closes the connections for good and drops the engine's objects.</summary>
-    public void Stop()
-    {
-        EngineLoop.Reset();
-        Client.MatchInstance.Dispose();
-        Client.GameInstance.Dispose();
-    }
+    public void Stop() => HeadlessClient.Stop();
 
     private static int Score(IPSTeam? team) => team?.getStatistics().getValue(Kestrel.Court.Statistics.StatType.ST_Score) ?? 0;
 
