@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrel.AIGame;
 using Kestrel.AIStates;
+using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Tests.AIStates.Scoring;
 using Kestrel.Tests.Engine;
@@ -60,9 +61,9 @@ public sealed class AIPlayerAnimatorTests : IDisposable
     }
 
     /// <summary>A shooter 600 cm out facing the basket, animated by the production controller; returns him and his first clip.</summary>
-    private AIPlayer Shooter(out EPSAnimation first)
+    private AIPlayer Shooter(out EPSAnimation first, float distance = 600f)
     {
-        Vector2 at = ScoringScene.FromBasket(600f);
+        Vector2 at = ScoringScene.FromBasket(distance);
         AIPlayer p = ScoringScene.Shooter(_f, 0, at.X, at.Y, ScoringScene.TowardBasket(at));
         p.getGOPlayer()!.GameObject.GetComponent<Animator>()!.RuntimeAnimatorController = AIPlayerAnimator.Build();
         p.setAnimation(EPSAnimation.PSA_IdleHoldBall, true, 1f);
@@ -122,5 +123,24 @@ public sealed class AIPlayerAnimatorTests : IDisposable
         _f = new AIGameFixture(realPlayers: true);
         var twice = ShootToRelease();
         Assert.Equal(once, twice);
+    }
+
+    [Theory]
+    [InlineData(150f)]
+    [InlineData(300f)]
+    [InlineData(450f)]
+    [InlineData(600f)]
+    [InlineData(720f)]
+    public void A_made_jump_shot_from_the_clips_hands_goes_in(float distance)
+    {
+        AIPlayer p = Shooter(out _, distance);
+        int before = AIGameFixture.Score(_f.HomeTeam);
+        // The jump shot itself, wherever the choice of shot would rather lay up or dunk.
+        var shot = ScoringScene.Enter<PS_Shoot>(p);
+        _f.StepUntil(() => !p.isHoldingBall());
+        _f.StepUntil(() => shot.getProgress() == State<IPSPlayer>.completed);
+        _f.Settle();
+        Assert.Equal(EGoalResult.GR_Goal, _f.AIBall.getGoalResult());
+        Assert.True(AIGameFixture.Score(_f.HomeTeam) > before);
     }
 }
