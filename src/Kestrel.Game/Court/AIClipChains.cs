@@ -3,7 +3,8 @@ namespace Kestrel.Court;
 /// <summary>
 /// The AI model's clips, cut from the whole clips of the live tables at their events: a jump shot's take-off,
 /// hang, release, descent and landing from "jump_shoot_all", a layup's run-in, flight and landing from
-/// "layup_normal_b", the dunks from "dunk_h_all". A cut's length is its span, its
+/// "layup_normal_b", the dunks from "dunk_h_all", the jump passes from "jump_shoot_all" as the hooks are, and the passes
+/// in every direction from the live match's one pass of their kind. A cut's length is its span, its
 /// ball keys are the whole clip's ball at the cut's start, at the ball-change event when the cut holds it, and at
 /// the cut's end (between the whole clip's keys and events the ball moves in a straight line, to whole
 /// centimetres), and it holds the ball over the part of the span the whole clip does. Every chain lasts as long
@@ -53,9 +54,13 @@ public static class AIClipChains
     /// </summary>
     private static readonly (string Clip, ClipBallHold Hold)[] HeldClips = [("pick_up_ball_run", ClipBallHold.FromChange)];
 
+    private static readonly Source NormalPass = new("pass_normal_front", 533, ClipBallHold.UntilChange);
+    private static readonly Source OverheadPass = new("pass_overhead_front", 700, ClipBallHold.UntilChange);
+
     /// <summary>
     /// The catches, which have no cuts yet: each holds the ball from its change moment (with no keys, from its start)
-    /// on, so a receiver whose hands meet the ball takes it.
+    /// on. Their hands reach for the ball where the catch clip's ball is, which only the ball node following the clip's
+    /// ball would make true; until it does, they plan with no offset.
     /// </summary>
     private static readonly string[] CatchClips =
     [
@@ -64,9 +69,24 @@ public static class AIClipChains
         "catchball_high_right_far", "catchball_high_front_run", "catchball_high_right_run", "rebound_right_far",
     ];
 
-    /// <summary>The five-part rebound jumps, which have no cuts yet: the hands hold the ball from the catching part on.</summary>
-    private static readonly string[] ReboundJumps =
+    /// <summary>The five-part rebound jumps, which have no cuts yet (as the catches): the hands hold the ball from the catching part on.</summary>
+    private static readonly string[] ReboundJumpChains =
         ["rebound_jump_high", "rebound_jump_high_far", "rebound_jump_top", "rebound_jump_high_right", "rebound_jump_ball_right"];
+
+    /// <summary>A jump pass takes off, throws in the air and lands as a hook does (the right one plays the left one mirrored).</summary>
+    private static readonly string[] JumpPassChains = ["jump_pass_front", "jump_pass_left"];
+
+    /// <summary>
+    /// The passes the live match has one whole clip of: every direction plays as that clip does, with its length, its
+    /// ball-change moment and its ball.
+    /// </summary>
+    private static readonly (Source Source, string[] Clips)[] WholeClips =
+    [
+        (NormalPass, ["pass_normal_front", "pass_normal_left", "pass_normal_back", "pass_normal_front_run",
+            "pass_normal_left_run", "pass_normal_back_right_run"]),
+        (OverheadPass, ["pass_overhead_front", "pass_overhead_left", "pass_overhead_back", "pass_overhead_front_run",
+            "pass_overhead_left_run"]),
+    ];
 
     /// <summary>The one-clip layups: the trouble layup plays as the normal one does.</summary>
     private static readonly (string Clip, string Like)[] Twins = [("layup_trouble_b", "layup_normal_b")];
@@ -107,6 +127,13 @@ public static class AIClipChains
             AddChain(cuts, chain, Dunk, DunkPhases, 1);
         foreach (string chain in RimHangDunkChains)
             AddChain(cuts, chain, Dunk, RimHangDunkPhases, 1);
+        foreach (string chain in JumpPassChains)
+            AddChain(cuts, chain, JumpShot, HookPhases, 1);
+        foreach ((Source source, string[] clips) in WholeClips)
+        {
+            foreach (string clip in clips)
+                cuts.Add(new Cut(clip, source, 0, source.Length));
+        }
         return [.. cuts];
     }
 
@@ -124,11 +151,11 @@ public static class AIClipChains
             holds.Add(cut.Clip, HoldOf(cut));
         foreach ((string clip, _, ClipBallHold hold) in KeyedClips)
             holds.Add(clip, hold);
-        foreach ((string clip, ClipBallHold hold) in HeldClips)
-            holds.Add(clip, hold);
         foreach (string clip in CatchClips)
             holds.Add(clip, ClipBallHold.FromChange);
-        foreach (string jump in ReboundJumps)
+        foreach ((string clip, ClipBallHold hold) in HeldClips)
+            holds.Add(clip, hold);
+        foreach (string jump in ReboundJumpChains)
         {
             holds.Add(jump + "_03", ClipBallHold.Carry);
             holds.Add(jump + "_04", ClipBallHold.Carry);

@@ -11,8 +11,10 @@ public class AnimationTableTests
         // The live match's 41 clips; the AI model's steals and lost shot, its blocks (two jumps of five clips, one of
         // three); its cut clips: jump shots (four chains of five, the set shot's take-off and four, the fade-away's
         // four, the turn-back), hooks (four of three), layups (three of three), dunks (seven of five, three of six);
-        // the stand and the fast dribble as long as their ball keys, and the second one-clip layup.
-        Assert.Equal(41 + 3 + 2 * 5 + 3 + (4 * 5 + 1 + 4 + 4 + 1) + 4 * 3 + 3 * 3 + (7 * 5 + 3 * 6) + 2 + 1, PlayerAnimationInfo.Length.Count);
+        // jump passes (two of three); the stand and the fast dribble as long as their ball keys; the second one-clip
+        // layup; the passes the live match has no clip of (nine).
+        Assert.Equal(41 + 3 + 2 * 5 + 3 + (4 * 5 + 1 + 4 + 4 + 1) + 4 * 3 + 3 * 3 + (7 * 5 + 3 * 6) + 2 * 3 + 2 + 1 + 9,
+            PlayerAnimationInfo.Length.Count);
         Assert.Equal(667L * 4294967L, PlayerAnimationInfo.GetLength("run").RawValue);
         Assert.Equal((FixedPoint)5000 * FixedPoint.EN3, PlayerAnimationInfo.Length["fake_move_b_new"]);
         Assert.Equal((FixedPoint)700 * FixedPoint.EN3, PlayerAnimationInfo.Length["pass_overhead_front"]);

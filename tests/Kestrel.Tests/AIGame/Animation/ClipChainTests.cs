@@ -53,6 +53,10 @@ public sealed class ClipChainTests
         { EPSAnimation.PSA_Layup_Trouble_A_Left_01, 3, 1333 },
         { EPSAnimation.PSA_Dunk_Two_Hand_01, 5, 2000 },
         { EPSAnimation.PSA_Dunk_H_Left_01, 6, 2000 },
+        { EPSAnimation.PSA_Jump_Pass_Right_01, 3, 1967 },
+        // A pass in any direction plays as the live match's one clip of its kind.
+        { EPSAnimation.PSA_Pass_Back_Right_Run, 1, 533 },
+        { EPSAnimation.PSA_Pass_Overhead_Left_Run, 1, 700 },
     };
 
     [Theory]
@@ -85,10 +89,16 @@ public sealed class ClipChainTests
         { EPSAnimation.PSA_PickupBall, ClipBallHold.FromChange },
         { EPSAnimation.PSA_IdleHoldBall, ClipBallHold.Carry },
         { EPSAnimation.PSA_Dribble_Run_Fast, ClipBallHold.Carry },
-        // Catches take the ball at their change, a rebound jump from its catching part on.
+        // Catches take the ball at their change, a rebound jump from its catching part on; passes let go at theirs, a
+        // jump pass in the air.
         { EPSAnimation.PSA_Catchball_Normal_Left_Run, ClipBallHold.FromChange },
         { EPSAnimation.PSA_Rebound_Jump_High_Left_02, ClipBallHold.None },
         { EPSAnimation.PSA_Rebound_Jump_High_Left_03, ClipBallHold.Carry },
+        { EPSAnimation.PSA_Pass_Left, ClipBallHold.UntilChange },
+        { EPSAnimation.PSA_Pass_Overhead_Front_Run, ClipBallHold.UntilChange },
+        { EPSAnimation.PSA_Jump_Pass_Front_01, ClipBallHold.Carry },
+        { EPSAnimation.PSA_Jump_Pass_Front_02, ClipBallHold.UntilChange },
+        { EPSAnimation.PSA_Jump_Pass_Front_03, ClipBallHold.None },
         { EPSAnimation.PSA_RunStraightWithoutBall, ClipBallHold.None },
     };
 
@@ -111,5 +121,10 @@ public sealed class ClipChainTests
         Assert.Equal((FixedPoint)1333 * FixedPoint.EN3, PlayerAnimationInfo.GetLength("layup_normal_b"));
         // The dunk cuts plan the ball at the player's point, as the dunk state expects: no ball keys.
         Assert.False(BallCtrlInfo.Data.ContainsKey("dunk_one_hand_03"));
+        // A pass lets go at the whole clip's event, with the ball where the event has it.
+        Assert.Equal(200, BallCtrlInfo.GetChangeTime("pass_normal_back"));
+        Assert.Equal(266, BallCtrlInfo.GetChangeTime("pass_overhead_left"));
+        Assert.Equal(855 - 496, BallCtrlInfo.GetChangeTime("jump_pass_left_02"));
+        Assert.Equal(new FixedVector3(-1, 127, 90), BallCtrlInfo.GetChangePosition("pass_normal_left_run"));
     }
 }

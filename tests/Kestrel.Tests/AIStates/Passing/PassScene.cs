@@ -140,6 +140,20 @@ internal static class PassScene
     }
 
     /// <summary>The passer's pass to <paramref name="receiver"/>, entered at once.</summary>
+    /// <summary>
+    /// Steps until the passer's hands let go of the ball and returns the frames it took, which must be the pass clip's
+    /// ball-change moment (to a frame or two: the clip's time is counted from the frame it started in).
+    /// </summary>
+    public static int ToRelease(AIGameFixture f, AIPlayer passer)
+    {
+        EPSAnimation clip = passer.getCurrentAnimationID();
+        int frames = f.StepUntil(() => !passer.isHoldingBall(), 60);
+        float change = AIPlayer.getLengthWhenBallChanged(clip) * 40f;
+        Assert.True(change >= 4f, clip + " lets go at " + change + " frames");
+        Assert.InRange(frames, change, change + 2f);
+        return frames;
+    }
+
     public static PS_Pass Pass(AIPlayer passer, AIPlayer receiver)
     {
         passer.getFSM().requestSubState<PS_Pass>(null, new EventArgsWithPlayer { playerID = receiver.ID() });

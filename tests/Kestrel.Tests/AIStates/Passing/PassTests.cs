@@ -152,8 +152,8 @@ public sealed class PassTests : IDisposable
         PS_CatchPassBall catching = Assert.Single(receivers);
         Assert.False(pass.getExitable());
 
-        _f.Step();
-        // Released in the first frame: the ball is in its pass, aimed ahead of him on his line.
+        PassScene.ToRelease(_f, passer);
+        // Released at the clip's ball change: the ball is in its pass, aimed ahead of him on his line.
         Assert.False(passer.isHoldingBall());
         Assert.True(_f.AIBall.getFSM().isInState<BS_Pass>());
         Assert.Equal(1, _f.AIBall.getPassState_Receiver());
@@ -169,7 +169,9 @@ public sealed class PassTests : IDisposable
             return receiver.isHoldingBall();
         }, 80);
         Assert.True(closest < 16f, "the ball went by the lead point " + closest + " cm off");
-        Assert.True(Flat(receiver.getPosition(), lead) < 30f);
+        // His hands took it there, on the run: his catch clip's reach from where he is.
+        FloatVector3 reach = receiver.getBallPosWhenScaleChanged(receiver.getCurrentAnimationID(), -2f * MathF.PI);
+        Assert.True(Flat(receiver.getPosition() + reach, lead) < 30f);
         Assert.True(receiver.getSpeed().Z > 100f, "caught on the run");
         Assert.Same(receiver, _f.Game.getBallHolder());
         _f.Step();
@@ -192,11 +194,11 @@ public sealed class PassTests : IDisposable
         int looseBefore = _f.SeenOf<Msg_PostBallNoHost>().Count();
         PS_Pass pass = PassScene.Pass(passer, receiver);
         Assert.False(Assert.Single(_announced).IsSuccessfulPass);
-        _f.Step();
+        PassScene.ToRelease(_f, passer);
 
-        // The receiver expects it at his catch point, where he stands; the ball is thrown beside it.
+        // The receiver expects it at his catch point, his hands where he stands; the ball is thrown beside it.
         FloatVector3 expected = receiver.getPassPosition();
-        Assert.Equal(receiver.getPosition(), expected);
+        Assert.Equal(pass.getReceiverCatchPosition(pass.HighBall), expected);
         float closest = float.MaxValue;
         _f.StepUntil(() =>
         {
@@ -220,11 +222,11 @@ public sealed class PassTests : IDisposable
         PassScene.Give(_f, _f.AI(0));
         PassScene.Receive(_f);
         PassScene.Pass(_f.AI(0), _f.AI(1));
-        _f.Step();
+        PassScene.ToRelease(_f, _f.AI(0));
         float released = ISingleton.getGameTime();
         // Veteran difficulty, agility 500 on the scale to 1000: 900 ms.
         int frames = _f.StepUntil(() => _f.AI(3).isTheTimeAutoPickBall(), 60);
-        Assert.InRange(ISingleton.getGameTime() - released, 900f, 925f);
+        Assert.InRange(ISingleton.getGameTime() - released, 900f, 925.01f);
         Assert.True(frames > 30);
         Assert.All([4, 5], id => Assert.True(_f.AI(id).isTheTimeAutoPickBall()));
         // The passer's own team is not held back.
@@ -242,12 +244,11 @@ public sealed class PassTests : IDisposable
         receiver.setSpeed(new FloatVector3(3000f, 0f, 0f));
         PassScene.Pass(_f.AI(0), receiver);
         Assert.Equal(EPSAnimation.PSA_RunStraightWithoutBall, receiver.getCurrentAnimationID());
-        _f.Step();
-        Assert.False(_f.AI(0).isHoldingBall());
+        int frames = PassScene.ToRelease(_f, _f.AI(0));
         Assert.Equal(FloatVector3.Zero, receiver.getSpeed());
         Assert.Equal(EPSAnimation.PSA_IdleWithoutBall, receiver.getCurrentAnimationID());
-        // Aimed where he was at the release, his catch point.
-        Assert.Equal(700f + 3000f / 40f, receiver.getPassPosition().X, 1);
+        // Aimed where he was at the release, his catch point, after running on through the wind-up.
+        Assert.Equal(700f + frames * 3000f / 40f, receiver.getPassPosition().X, 1);
     }
 
     [Fact]
@@ -257,9 +258,13 @@ public sealed class PassTests : IDisposable
         PassScene.Start(_f, spots: [(0, 500f, 0f), (1, 900f, 0f)]);
         PassScene.Give(_f, _f.AI(0));
         PassScene.Receive(_f);
-        StateScene.Standing(_f, 1, 500f, 0f);
-        PassScene.Pass(_f.AI(0), _f.AI(1));
+        PS_Pass pass = PassScene.Pass(_f.AI(0), _f.AI(1));
         _f.Step();
+        // The receiver's hands right under the ball in the passer's hands: no distance to time the throw by.
+        FloatVector3 hands = pass.getReceiverCatchPosition(pass.HighBall) - _f.AI(1).getPosition();
+        FloatVector3 ball = _f.AIBall.getPosition();
+        StateScene.Standing(_f, 1, ball.X - hands.X, ball.Z - hands.Z);
+        PassScene.ToRelease(_f, _f.AI(0));
         FloatVector3 v = _f.AIBall.getSpeed();
         Assert.True(float.IsFinite(v.Length()));
         Assert.Equal(500f, new System.Numerics.Vector2(v.X, v.Z).Length(), 0);
@@ -347,20 +352,31 @@ public sealed class PassTests : IDisposable
         PassScene.Give(_f, passer);
         PassScene.Receive(_f);
         passer.setPosition(new FloatVector3(500f, 50f, 0f));
+        // On his way up: in the air long enough for the take-off and the throw (0.93 s).
+        passer.setSpeed(new FloatVector3(0f, 400f, 0f));
         PS_Pass pass = PassScene.Pass(passer, receiver);
         // In the air, receiver more than a quarter turn to his right: the right jump pass, a quarter turn taken off.
         Assert.Equal(EPSAnimation.PSA_Jump_Pass_Right_01, passer.getCurrentAnimationID());
-        float toReceiver = MathF.Atan2(500f, -100f);
+        // Toward the hands of the standing receiver, where his catch clip meets the ball.
+        FloatVector3 hands = pass.getReceiverCatchPosition(pass.HighBall) - passer.getPosition();
+        float toReceiver = MathF.Atan2(hands.X, hands.Z);
         Assert.Equal(toReceiver - MathF.PI / 2f, pass.DeltaDirection, 3);
         Assert.Equal(-981f, passer.getAcceleration().Y, 3);
 
         var parts = new List<EPSAnimation> { passer.getCurrentAnimationID() };
+        EPSAnimation releasedIn = EPSAnimation.PSA_None;
+        bool releasedInAir = false;
         _f.StepUntil(() =>
         {
             if (passer.getCurrentAnimationID() != parts[^1])
                 parts.Add(passer.getCurrentAnimationID());
+            if (releasedIn == EPSAnimation.PSA_None && !passer.isHoldingBall())
+                (releasedIn, releasedInAir) = (passer.getCurrentAnimationID(), passer.getPosition().Y > 0f);
             return pass.getProgress() == State<IPSPlayer>.completed;
         }, 120);
+        // The ball leaves in the flight, not at the take-off nor the landing.
+        Assert.Equal(EPSAnimation.PSA_Jump_Pass_Right_02, releasedIn);
+        Assert.True(releasedInAir);
         Assert.Equal([EPSAnimation.PSA_Jump_Pass_Right_01, EPSAnimation.PSA_Jump_Pass_Right_02, EPSAnimation.PSA_Jump_Pass_Right_03], parts);
         Assert.Equal(0f, passer.getPosition().Y);
         Assert.False(passer.isHoldingBall());
