@@ -61,10 +61,13 @@ public sealed class AIPlayerAnimatorTests : IDisposable
     }
 
     /// <summary>A shooter 600 cm out facing the basket, animated by the production controller; returns him and his first clip.</summary>
+    private static readonly FloatVector3 FigureBallRest = new(0.22f, 1f, 0.3f);
+
     private AIPlayer Shooter(out EPSAnimation first, float distance = 600f)
     {
         Vector2 at = ScoringScene.FromBasket(distance);
-        AIPlayer p = ScoringScene.Shooter(_f, 0, at.X, at.Y, ScoringScene.TowardBasket(at));
+        // The ball node where the match's figures have it at rest, at the hips: the clips must raise it.
+        AIPlayer p = ScoringScene.Shooter(_f, 0, at.X, at.Y, ScoringScene.TowardBasket(at), FigureBallRest);
         p.getGOPlayer()!.GameObject.GetComponent<Animator>()!.RuntimeAnimatorController = AIPlayerAnimator.Build();
         p.setAnimation(EPSAnimation.PSA_IdleHoldBall, true, 1f);
         p.getInfo()!.jump = 500;
