@@ -7,7 +7,7 @@ namespace Kestrel.AIGame;
 /// The animator controller of the AI model's player views: one state for every clip the animation table names and
 /// its mirrored twin, each as long as the clip table says (a second for a clip it does not list), the float
 /// "BallCtrl" following each clip's ball data (held from the start, up to or from the ball-change moment, or not at
-/// all) and the floats the player blends. The model steps it by its own frames, so every client sees the same clip
+/// all), the ball node carried along the clip's ball keys, and the floats the player blends. The model steps it by its own frames, so every client sees the same clip
 /// ends and the same ball changes.
 /// </summary>
 public static class AIPlayerAnimator
@@ -37,8 +37,9 @@ public static class AIPlayerAnimator
                 continue;
             float seconds = ClipSeconds(clip);
             (float from, float to) = BallHeld(clip, seconds);
-            layer.AddState(clip, seconds).AddBehaviour(nameof(ClipBallControl), () => new ClipBallControl(from, to));
-            layer.AddState(clip + GOPlayer.MirroredSuffix, seconds).AddBehaviour(nameof(ClipBallControl), () => new ClipBallControl(from, to));
+            IReadOnlyList<BallCtrlInfo.Key>? keys = BallCtrlInfo.Data.GetValueOrDefault(clip);
+            layer.AddState(clip, seconds).AddBehaviour(nameof(ClipBallControl), () => new ClipBallControl(from, to, keys));
+            layer.AddState(clip + GOPlayer.MirroredSuffix, seconds).AddBehaviour(nameof(ClipBallControl), () => new ClipBallControl(from, to, keys));
         }
         return controller;
     }

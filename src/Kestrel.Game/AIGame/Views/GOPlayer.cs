@@ -51,6 +51,7 @@ public class GOPlayer : Behaviour
 
     private readonly Transform?[] _bodyParts = new Transform?[BODY_PART_NAMES.Length];
     private bool _bodyPartsFound;
+    private Vector3? _ballRest;
 
     /// <summary>Whether the model is shown (<see cref="setVisible"/>); the drawing reads it.</summary>
     public bool Visible { get; private set; } = true;
@@ -104,6 +105,35 @@ public class GOPlayer : Behaviour
         Transform? node = GetBallNode();
         if (debugBall != null && node != null)
             debugBall.Position = m_currAnimXFliped ? MirrorThrough(Transform, node.Position) : node.Position;
+    }
+
+    /// <summary>
+    /// Moves the ball node to where a clip's ball <paramref name="keys"/> have the ball <paramref name="ms"/> into it,
+    /// so a held ball rises with the hands and a shot leaves them where the clip lets go; a clip without keys puts the
+    /// node back where the figure has it at rest.
+    /// </summary>
+    public void PlaceBallNode(IReadOnlyList<BallCtrlInfo.Key>? keys, float ms)
+    {
+        Transform? node = GetBallNode();
+        if (node == null)
+            return;
+        _ballRest ??= node.LocalPosition;
+        node.LocalPosition = keys is { Count: > 0 } ? BallKeyAt(keys, ms) / 100f : _ballRest.Value;
+    }
+
+    /// <summary>The keyed ball (cm, the player's frame) <paramref name="ms"/> into its clip.</summary>
+    public static Vector3 BallKeyAt(IReadOnlyList<BallCtrlInfo.Key> keys, float ms)
+    {
+        int next = 0;
+        while (next < keys.Count && keys[next].time <= ms)
+            next++;
+        if (next == 0)
+            return keys[0].ballPosition.ToVector3();
+        if (next == keys.Count)
+            return keys[^1].ballPosition.ToVector3();
+        BallCtrlInfo.Key from = keys[next - 1], to = keys[next];
+        float t = (ms - from.time) / (to.time - from.time);
+        return Vector3.Lerp(from.ballPosition.ToVector3(), to.ballPosition.ToVector3(), t);
     }
 
     /// <summary>The state being shown: the one blended in during a transition, else the current one.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrel.AIGame;
 using Kestrel.AIStates;
+using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Tests.AIStates.Scoring;
 using Kestrel.Tests.Engine;
@@ -60,10 +61,13 @@ public sealed class AIPlayerAnimatorTests : IDisposable
     }
 
     /// <summary>A shooter 600 cm out facing the basket, animated by the production controller; returns him and his first clip.</summary>
-    private AIPlayer Shooter(out EPSAnimation first)
+    private static readonly FloatVector3 FigureBallRest = new(0.22f, 1f, 0.3f);
+
+    private AIPlayer Shooter(out EPSAnimation first, float distance = 600f)
     {
-        Vector2 at = ScoringScene.FromBasket(600f);
-        AIPlayer p = ScoringScene.Shooter(_f, 0, at.X, at.Y, ScoringScene.TowardBasket(at));
+        Vector2 at = ScoringScene.FromBasket(distance);
+        // The ball node where the match's figures have it at rest, at the hips: the clips must raise it.
+        AIPlayer p = ScoringScene.Shooter(_f, 0, at.X, at.Y, ScoringScene.TowardBasket(at), FigureBallRest);
         p.getGOPlayer()!.GameObject.GetComponent<Animator>()!.RuntimeAnimatorController = AIPlayerAnimator.Build();
         p.setAnimation(EPSAnimation.PSA_IdleHoldBall, true, 1f);
         p.getInfo()!.jump = 500;
@@ -104,6 +108,9 @@ public sealed class AIPlayerAnimatorTests : IDisposable
         Assert.InRange(played, change, change + 2 * Frame);
         Assert.InRange(p.getPosition().Y, 20f, 50.5f);
         Assert.True(_f.AIBall.getFSM().isInState<BS_Score>());
+        // The ball leaves the raised hands, where the clip lets it go (254 cm over the feet), not from the hips.
+        float scale = p.getGOPlayer()!.Transform.LocalScale.Y;
+        Assert.InRange(_f.AIBall.getPosition().Y - p.getPosition().Y, 250f * scale, 262f * scale);
 
         // Then down through the descent to the landing, over once.
         _f.StepUntil(() => shot.getProgress() == State<IPSPlayer>.completed);
@@ -119,5 +126,24 @@ public sealed class AIPlayerAnimatorTests : IDisposable
         _f = new AIGameFixture(realPlayers: true);
         var twice = ShootToRelease();
         Assert.Equal(once, twice);
+    }
+
+    [Theory]
+    [InlineData(150f)]
+    [InlineData(300f)]
+    [InlineData(450f)]
+    [InlineData(600f)]
+    [InlineData(720f)]
+    public void A_made_jump_shot_from_the_clips_hands_goes_in(float distance)
+    {
+        AIPlayer p = Shooter(out _, distance);
+        int before = AIGameFixture.Score(_f.HomeTeam);
+        // The jump shot itself, wherever the choice of shot would rather lay up or dunk.
+        var shot = ScoringScene.Enter<PS_Shoot>(p);
+        _f.StepUntil(() => !p.isHoldingBall());
+        _f.StepUntil(() => shot.getProgress() == State<IPSPlayer>.completed);
+        _f.Settle();
+        Assert.Equal(EGoalResult.GR_Goal, _f.AIBall.getGoalResult());
+        Assert.True(AIGameFixture.Score(_f.HomeTeam) > before);
     }
 }

@@ -19,7 +19,7 @@ public sealed record MatchOutcome(
 /// </summary>
 public sealed class WholeMatchRuns
 {
-    public static readonly int[] Seeds = [1, 2, 3, 4];
+    public static readonly int[] Seeds = [1, 2, 3, 4, 5, 6];
 
     /// <summary>A bound far past a default game and a few overtimes; a match still running there fails the tests.</summary>
     public const int FrameLimit = 40 * 600;
