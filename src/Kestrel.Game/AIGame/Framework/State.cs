@@ -38,7 +38,7 @@ public class State<T> where T : class
         onUpdate();
     }
 
-    /// <summary>True once this state has left its parent's running chain; it must not run again.</summary>
+    /// <summary>True once this state has left its parent's running chain while an observer watched the tree; it must not run again.</summary>
     public bool hasLeft() => m_Left;
 
     /// <summary>

@@ -40,8 +40,7 @@ internal static class DribbleScene
     public static void InPlay(AIGameFixture f)
     {
         f.StartMatch();
-        for (int id = 0; id < 6; id++)
-            f.AI(id).getFSM().removeSubState();
+        StateScene.Quiet(f);
         f.Game.setBallHolder(f.AI(5));
         Dispatcher.Dispatch(new Msg_B_Belong { playerID = 5 }, 0f);
     }
