@@ -71,6 +71,14 @@ public static class Dispatcher
             return copy;
         }
 
+        /// <summary>Forgets every handler; a delivery under way goes on with the list it read.</summary>
+        public void Clear()
+        {
+            HandlerList list = Writable();
+            Array.Clear(list.Items, 0, list.Count);
+            list.Count = 0;
+        }
+
         /// <summary>After a delivery read <paramref name="list"/>: a replaced list with no reader left becomes spare.</summary>
         public void Release(HandlerList list)
         {
@@ -176,7 +184,12 @@ public static class Dispatcher
     }
 
     /// <summary>Forgets every listener. Messages already queued stay and are delivered when due.</summary>
-    public static void Reset() => _eventDic = new Dictionary<Type, Listening>();
+    public static void Reset()
+    {
+        // The classes' entries stay, emptied, so that the next match's listeners need no new ones.
+        foreach (Listening listening in _eventDic.Values)
+            listening.Clear();
+    }
 
     /// <summary>Forgets every listener and drops the queued messages, so that nothing of a finished match reaches the next one.</summary>
     public static void Clear()

@@ -241,6 +241,26 @@ public class State<T> where T : class
 
     // ---- Reuse (see StatePool)
 
+    /// <summary>
+    /// For a tree whose game is over: detaches the running chain below this state and the waiting children, and gives
+    /// them to the pool for later requests, without exiting them (a watched tree's states are not taken again).
+    /// </summary>
+    public void recycleTree()
+    {
+        State<T>? state = this;
+        while (state != null)
+        {
+            var below = state.m_CurSubstate;
+            state.m_CurSubstate = null;
+            state.m_CurSubstateProgressFunc = null;
+            if (state.TakeWaiting() is { } waiting)
+                m_Pool?.Return(waiting);
+            if (state != this)
+                m_Pool?.Return(state);
+            state = below;
+        }
+    }
+
     /// <summary>The fields that belong to the pool's bookkeeping, not to the state's values.</summary>
     internal static bool IsBookkeeping(string field) => field is nameof(m_Pool) or nameof(m_Fresh) or nameof(m_Kept);
 

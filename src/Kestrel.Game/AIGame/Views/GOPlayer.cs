@@ -183,6 +183,23 @@ public class GOPlayer : Behaviour
         return MathF.Atan2(v.X, v.Z);
     }
 
+    // The mirrored state names, made once per clip.
+    private static readonly Dictionary<string, string> MirroredNames = new(StringComparer.Ordinal);
+    private static readonly Lock MirroredNamesGuard = new();
+
+    private static string MirroredName(string animId)
+    {
+        lock (MirroredNamesGuard)
+        {
+            if (!MirroredNames.TryGetValue(animId, out var name))
+            {
+                name = animId + MirroredSuffix;
+                MirroredNames[animId] = name;
+            }
+            return name;
+        }
+    }
+
     public void SetAnim(string animId, bool loop, bool mirrored, float speed)
     {
         float c = FacingCorrection();
@@ -197,7 +214,7 @@ public class GOPlayer : Behaviour
         if (isBlendAngleFlip(m_currAnim, animId, c))
             m_blendAngle = -m_blendAngle;
 
-        string state = mirrored ? animId + MirroredSuffix : animId;
+        string state = mirrored ? MirroredName(animId) : animId;
         m_currAnim = animId;
         m_currAnimLoop = loop;
         m_currAnimScale = speed;

@@ -12,6 +12,8 @@ namespace Kestrel.AIStates;
 /// </summary>
 public sealed class PS_SelDefense : IPlayerState
 {
+    private static readonly PS_Rebound.ExtraInfo ImmediateRebound = new() { reboundImmediately = true };
+
     /// <summary>A <c>KEY_B</c> held this long (s) or longer before its release is no steal.</summary>
     public const float STEAL_HOLD_LIMIT = 0.5f;
 
@@ -88,7 +90,7 @@ public sealed class PS_SelDefense : IPlayerState
             }
             else if (player.isBehaviorEnabled(EBehavior.Behavior_Rebound))
             {
-                requestSubStateIfItsNot<PS_Rebound>(_switchToFreeRunning, new PS_Rebound.ExtraInfo { reboundImmediately = true });
+                requestSubStateIfItsNot<PS_Rebound>(_switchToFreeRunning, ImmediateRebound);
                 return;
             }
         }
