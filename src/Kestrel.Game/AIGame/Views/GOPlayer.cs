@@ -315,8 +315,10 @@ public class GOPlayer : Behaviour
 
     private static Transform? FindDeep(Transform parent, string name)
     {
-        foreach (Transform child in parent.Children)
+        IReadOnlyList<Transform> children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            Transform child = children[i];
             if (string.Equals(child.GameObject.Name, name, StringComparison.Ordinal))
                 return child;
             Transform? found = FindDeep(child, name);

@@ -116,7 +116,7 @@ public sealed class PS_Layup : IPlayerState
     {
         base.onProgressChanged();
         if (m_Progress == completed)
-            Dispatcher.Dispatch(new Msg_P_ScoreCompleted { playerID = m_Owner.ID() }, 0f);
+            Dispatcher.Dispatch(PlayerMessage<Msg_P_ScoreCompleted>.For(m_Owner.ID()), 0f);
     }
 
     /// <summary>The point 70 cm beside the basket on the player's side, the family and the player's clip for it.</summary>

@@ -50,7 +50,7 @@ public sealed class PS_SelDefense : IPlayerState
             && player.getDefense().getEnemy() != nearest.ID())
         {
             player.getDefense().setEnemy(nearest.ID());
-            Dispatcher.Dispatch(new Msg_EnemyUpdated { playerID = player.ID() }, 0f);
+            Dispatcher.Dispatch(PlayerMessage<Msg_EnemyUpdated>.For(player.ID()), 0f);
         }
         State<IPSPlayer> tree = player.getFSM();
         if (tree.isInState<PS_Rebound>())
@@ -105,7 +105,7 @@ public sealed class PS_SelDefense : IPlayerState
             else if (ball.isInState<BS_Pass>() || ball.isInState<BS_Belong>())
             {
                 player.startFastDefense();
-                Dispatcher.Dispatch(new Msg_FastDefense { playerID = player.ID() }, 0f);
+                Dispatcher.Dispatch(PlayerMessage<Msg_FastDefense>.For(player.ID()), 0f);
                 return;
             }
         }

@@ -104,7 +104,7 @@ public sealed class PS_SelOffNoBall : IPlayerState
         if (input.IsPressed(KEY_TYPE.KEY_B))
         {
             if (!isCurSubstate<PS_CatchPassBall>() && IGame().getBallHolder() != null && ITeam()?.isOffenseTeam() == true)
-                Dispatcher.Dispatch(new Msg_CallBall { playerID = player.ID() }, 0f);
+                Dispatcher.Dispatch(PlayerMessage<Msg_CallBall>.For(player.ID()), 0f);
             return;
         }
         if (input.IsHold(KEY_TYPE.KEY_C))
