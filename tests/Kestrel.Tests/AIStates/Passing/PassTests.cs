@@ -161,14 +161,20 @@ public sealed class PassTests : IDisposable
         Assert.Equal(900f, lead.X, 2);
         Assert.True(lead.Z > receiver.getPosition().Z + 50f);
 
-        float closest = float.MaxValue;
+        float closest = float.MaxValue, frameFlight = 0f;
+        FloatVector3 last = _f.AIBall.getPosition();
         _f.StepUntil(() =>
         {
             if (!receiver.isHoldingBall())
+            {
                 closest = MathF.Min(closest, Flat(_f.AIBall.getPosition(), lead));
+                frameFlight = MathF.Max(frameFlight, Flat(_f.AIBall.getPosition(), last));
+                last = _f.AIBall.getPosition();
+            }
             return receiver.isHoldingBall();
         }, 80);
-        Assert.True(closest < 16f, "the ball went by the lead point " + closest + " cm off");
+        // Seen a frame apart: the last look before the hands take it is at most one frame's flight short of the point.
+        Assert.True(closest < frameFlight, "the ball went by the lead point " + closest + " cm off");
         // His hands took it there, on the run: his catch clip's reach from where he is.
         FloatVector3 reach = receiver.getBallPosWhenScaleChanged(receiver.getCurrentAnimationID(), -2f * MathF.PI);
         Assert.True(Flat(receiver.getPosition() + reach, lead) < 30f);
@@ -255,10 +261,12 @@ public sealed class PassTests : IDisposable
     public void A_failed_pass_to_a_receiver_right_under_the_ball_still_flies_a_finite_throw()
     {
         RollAlways(success: false);
-        PassScene.Start(_f, spots: [(0, 500f, 0f), (1, 900f, 0f)]);
+        // Straight ahead of the passer's facing, so the pass turns him not at all and the ball stays in his hands' place.
+        PassScene.Start(_f, spots: [(0, 500f, 0f), (1, 500f, 400f)]);
         PassScene.Give(_f, _f.AI(0));
         PassScene.Receive(_f);
         PS_Pass pass = PassScene.Pass(_f.AI(0), _f.AI(1));
+        Assert.Equal(0f, pass.DeltaDirection);
         _f.Step();
         // The receiver's hands right under the ball in the passer's hands: no distance to time the throw by.
         FloatVector3 hands = pass.getReceiverCatchPosition(pass.HighBall) - _f.AI(1).getPosition();
@@ -274,7 +282,7 @@ public sealed class PassTests : IDisposable
     public void A_ball_taken_away_during_the_wind_up_is_not_thrown_and_the_pass_still_ends_with_its_clip()
     {
         RollAlways(success: true);
-        PassScene.Start(_f, releaseAt: 0.8f, spots: [(0, 500f, 0f), (1, 500f, 500f), (4, 600f, 100f)]);
+        PassScene.Start(_f, spots: [(0, 500f, 0f), (1, 500f, 500f), (4, 600f, 100f)]);
         PassScene.Give(_f, _f.AI(0));
         PassScene.Receive(_f);
         PS_Pass pass = PassScene.Pass(_f.AI(0), _f.AI(1));
@@ -314,8 +322,7 @@ public sealed class PassTests : IDisposable
     public void The_passer_turns_with_the_wind_up_stops_on_the_ground_and_ends_facing_the_whole_turn()
     {
         RollAlways(success: true);
-        // The hands let go of the ball 60 % into the clip.
-        PassScene.Start(_f, releaseAt: 0.6f, spots: [(0, 500f, 0f), (1, 1000f, -100f)]);
+        PassScene.Start(_f, spots: [(0, 500f, 0f), (1, 1000f, -100f)]);
         AIPlayer passer = _f.AI(0), receiver = _f.AI(1);
         PassScene.Give(_f, passer);
         PassScene.Receive(_f);
@@ -328,15 +335,17 @@ public sealed class PassTests : IDisposable
         Assert.InRange(whole, MathF.PI / 2f, 3f * MathF.PI / 4f);
         float length = PassScene.Length(EPSAnimation.PSA_Pass_Right_Run);
 
-        _f.Step(9);
+        _f.Step(4);
         // The frame turns him by the share of the clip played when it starts.
         float p = passer.getCurrentAnimationPercent();
         _f.Step();
         Assert.True(passer.isHoldingBall());
-        Assert.InRange(p, 0.4f, 0.5f);
+        Assert.InRange(p, 0.15f, 0.25f);
         Assert.Equal(AIPlayer.trimPlayerDirection(whole * p), passer.getFaceDirection(), 4);
+        // The hands let go of the ball at the clip's ball change (200 of its 533 ms), seen the frame after.
         _f.StepUntil(() => !passer.isHoldingBall(), 20);
-        Assert.InRange(passer.getCurrentAnimationPercent(), 0.6f, 0.7f);
+        float release = AIPlayer.getLengthWhenBallChanged(EPSAnimation.PSA_Pass_Right_Run) / length;
+        Assert.InRange(passer.getCurrentAnimationPercent(), release, release + 2f / (40f * length));
         _f.StepUntil(() => pass.getProgress() == State<IPSPlayer>.completed, (int)(length * 40f) + 5);
         Assert.Equal(FloatVector3.Zero, passer.getSpeed());
         passer.getFSM().requestSubState<PS_Idle>(null, null);
