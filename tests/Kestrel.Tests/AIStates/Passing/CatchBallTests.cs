@@ -112,7 +112,15 @@ public sealed class CatchBallTests : IDisposable
         Assert.Equal(1, Assert.Single(_got).playerID);
         _f.Step();
         Assert.Equal(1, _f.AIBall.getBelongState_Carrier());
-        _f.StepUntil(() => state.getProgress() == State<IPSPlayer>.completed, 40);
+        // Exitable from the middle between the catch and the clip's end, done at its end: the player and his
+        // animator time the pick-up on the run alike, as long as its ball keys (733 ms).
+        float length = AIPlayer.getAnimLength(EPSAnimation.PSA_PickupBall);
+        Assert.Equal(0.733f, length, 2);
+        Assert.Equal(length, AIPlayerAnimator.ClipSeconds(AnimationTable.getAnimationId(EPSAnimation.PSA_PickupBall)!), 2);
+        int exitable = frames + 1 + _f.StepUntil(state.getExitable, 40);
+        Assert.InRange(exitable * 0.025f, (catchTime + length) / 2f, (catchTime + length) / 2f + 0.06f);
+        frames = exitable + _f.StepUntil(() => state.getProgress() == State<IPSPlayer>.completed, 40);
+        Assert.InRange(frames * 0.025f, length, length + 0.06f);
         Assert.True(state.getExitable());
         Assert.Equal(FloatVector3.Zero, p.getSpeed());
         p.getFSM().removeSubState();

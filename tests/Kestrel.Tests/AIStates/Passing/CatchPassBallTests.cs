@@ -105,6 +105,38 @@ public sealed class CatchPassBallTests : IDisposable
     }
 
     [Theory]
+    [InlineData(500f, 500f)]      // straight down the lane, a normal pass
+    [InlineData(900f, -300f)]     // off to the side
+    public void A_standing_receiver_takes_a_pass_at_his_catch_clips_catch_moment_in_his_hands_not_at_his_feet(float x, float z)
+    {
+        RollAlways(success: true);
+        PassScene.Start(_f, spots: [(0, 500f, 0f), (1, x, z)]);
+        AIPlayer receiver = _f.AI(1);
+        PassScene.Give(_f, _f.AI(0));
+        List<PS_CatchPassBall> receivers = PassScene.Receive(_f);
+        PassScene.Pass(_f.AI(0), receiver);
+        PassScene.ToRelease(_f, _f.AI(0));
+        EPSAnimation k = receiver.getCatchAnimation();
+        // Aimed where his clip has his hands at its catch moment: chest high, before him.
+        FloatVector3 hands = receiver.getBallPosWhenScaleChanged(k, -2f * MathF.PI);
+        Assert.InRange(hands.Y, 100f, 250f);
+        Assert.Equal(receiver.getPosition() + hands, receiver.getPassPosition());
+
+        int started = _f.StepUntil(() => receiver.getCurrentAnimationID() == k, 80);
+        int taken = _f.StepUntil(receiver.isHoldingBall, 40);
+        // The hands close on the ball at the clip's catch moment (the frame it starts in counts from its start).
+        float catchFrames = AIPlayer.getLengthWhenBallChanged(k) * 40f;
+        Assert.True(catchFrames >= 4f, k + " catches at " + catchFrames + " frames");
+        Assert.InRange(taken, catchFrames - 1f, catchFrames + 2f);
+        Assert.True(started > 1, "the catch starts before the ball is there");
+        Assert.NotEqual(State<IPSPlayer>.completed, receivers[0].getProgress());
+        // In his hands, in the air where the clip has them.
+        Assert.True((_f.AIBall.getPosition() - receiver.getPassPosition()).Length() < 30f,
+            "taken at " + _f.AIBall.getPosition() + " for hands at " + receiver.getPassPosition());
+        Assert.InRange(_f.AIBall.getPosition().Y, 100f, 250f);
+    }
+
+    [Theory]
     [InlineData(EPSAnimation.PSA_Catchball_Normal_Turn180_Right_Back, 1f)]
     [InlineData(EPSAnimation.PSA_Catchball_Normal_Turn180_Left_Run, -1f)]
     public void A_half_turn_catch_turns_him_half_a_turn_as_he_reaches(EPSAnimation anim, float sense)

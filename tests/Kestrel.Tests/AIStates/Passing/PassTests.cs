@@ -294,6 +294,28 @@ public sealed class PassTests : IDisposable
         Assert.Equal(entity_id.id_invalid, _f.AIBall.getLastPasser());
     }
 
+    [Fact]
+    public void A_pass_throws_once_a_ball_handed_back_to_the_passer_before_he_leaves_it_stays_with_him()
+    {
+        RollAlways(success: false);
+        PassScene.Start(_f, spots: [(0, 500f, 0f), (1, 500f, 500f)]);
+        AIPlayer passer = _f.AI(0);
+        PassScene.Give(_f, passer);
+        PassScene.Receive(_f);
+        PS_Pass pass = PassScene.Pass(passer, _f.AI(1));
+        PassScene.ToRelease(_f, passer);
+        // His clip has let go of the ball; he gets it back while his pass is still the state he is in.
+        _f.Step(2);
+        int passes = 0;
+        Dispatcher.RegisterListener<Msg_B_Pass>(_ => passes++);
+        PassScene.Give(_f, passer);
+        _f.StepUntil(() => pass.getProgress() == State<IPSPlayer>.completed, 40);
+        _f.Step(10);
+        Assert.Same(pass, passer.getFSM().getCurSubstate());
+        Assert.Equal(0, passes);
+        Assert.Same(passer, _f.Game.getBallHolder());
+    }
+
     [Theory]
     [InlineData("a player who lost the ball", 2, 1)]
     [InlineData("nobody to throw to", 0, 17)]
