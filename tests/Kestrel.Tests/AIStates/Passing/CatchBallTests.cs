@@ -165,6 +165,39 @@ public sealed class CatchBallTests : IDisposable
         Assert.Equal(800f, p.getPosition().X, 3);
     }
 
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(45f, true)]
+    [InlineData(60f, false)]    // beyond the 50 cm reach of the hands
+    public void A_standing_catch_takes_a_ball_within_reach_of_the_hands_where_its_clip_has_them_from_its_catch_moment(float off, bool taken)
+    {
+        PassScene.Start(_f, spots: [(1, 800f, 0f)]);
+        AIPlayer p = _f.AI(1);
+        FloatVector3 hands = p.getPosition() + p.getBallPosWhenScaleChanged(EPSAnimation.PSA_Catchball_Normal_Front, -2f * MathF.PI);
+        Assert.InRange(hands.Y, 100f, 180f);
+        // A ball at rest in the air where the hands will be (or beside it): nobody holds it.
+        _f.Game.setBallHolder(null);
+        Dispatcher.Dispatch(new Msg_B_NoHost(), 0f);
+        _f.AIBall.setPosition(hands + new FloatVector3(off, 0f, 0f));
+        _f.AIBall.setSpeed(FloatVector3.Zero);
+        _f.Step();
+        p.setCatchAnimation(EPSAnimation.PSA_Catchball_Normal_Front);
+        PS_CatchBall state = Catch(p);
+        int frames = 0;
+        _f.StepUntil(() =>
+        {
+            frames++;
+            return p.isHoldingBall() || state.getProgress() == State<IPSPlayer>.completed;
+        }, 40);
+        Assert.Equal(taken, p.isHoldingBall());
+        if (!taken)
+            return;
+        // Not before the clip's catch moment (200 ms): the hands are not on the ball until then.
+        float catchFrames = AIPlayer.getLengthWhenBallChanged(EPSAnimation.PSA_Catchball_Normal_Front) * 40f;
+        Assert.InRange(frames, catchFrames, catchFrames + 2f);
+        Assert.Equal(1, Assert.Single(_got).playerID);
+    }
+
     [Fact]
     public void With_the_ball_held_there_is_nothing_to_catch()
     {
