@@ -10,8 +10,8 @@ namespace Kestrel.Tests.AIGame.WholeMatch;
 [Collection(EngineCollection.Name)]
 public sealed class ReusedStatesMatchTests
 {
-    // A stretch of open play of seed 1: passes, drives, defence and shots, after the first throw-ins.
-    private const int StretchStart = 900, StretchFrames = 300;
+    // A stretch of open play of seed 1 between two baskets: passes, drives, defence; no score, foul or throw-in.
+    private const int StretchStart = 1000, StretchFrames = 300;
 
     /// <summary>Plays seed 1 to time up; with <paramref name="measure"/>, the bytes allocated by the frames of the stretch.</summary>
     private static (string Hash, long StretchBytes) Play(bool watched, bool measure)
