@@ -3,8 +3,9 @@ namespace Kestrel.Court;
 /// <summary>
 /// The AI model's clips, cut from the whole clips of the live tables at their events: a jump shot's take-off,
 /// hang, release, descent and landing from "jump_shoot_all", a layup's run-in, flight and landing from
-/// "layup_normal_b", the dunks from "dunk_h_all", the jump passes from "jump_shoot_all" as the hooks are, and the passes
-/// in every direction from the live match's one pass of their kind. A cut's length is its span, its
+/// "layup_normal_b", the dunks from "dunk_h_all", the jump passes from "jump_shoot_all" as the hooks are, the rebound
+/// jumps from "rebound_jump_high_all", and the passes and catches in every direction from the live match's one clip of
+/// their kind. A cut's length is its span, its
 /// ball keys are the whole clip's ball at the cut's start, at the ball-change event when the cut holds it, and at
 /// the cut's end (between the whole clip's keys and events the ball moves in a straight line, to whole
 /// centimetres), and it holds the ball over the part of the span the whole clip does. Every chain lasts as long
@@ -40,36 +41,32 @@ public static class AIClipChains
     private static readonly string[] DunkChains = ["dunk_one_hand", "dunk_two_hand", "dunk_d", "dunk_e", "dunk_g", "dunk_i", "dunk_m"];
     private static readonly string[] RimHangDunkChains = ["dunk_a", "dunk_f", "dunk_h"];
 
-    /// <summary>Clips with ball keys of their own in the live table: as long as their last key (the one-clip layup lasts to its end).</summary>
+    /// <summary>
+    /// Clips with ball keys of their own in the live table: as long as their last key, which has the ball at the end
+    /// (the one-clip layup lasts to its end; the pick-up on the run takes the ball at 266 ms and ends at 733).
+    /// </summary>
     private static readonly (string Clip, int Length, ClipBallHold Hold)[] KeyedClips =
     [
         ("layup_normal_b", 1333, ClipBallHold.UntilChange),
         ("stand_withball", 333, ClipBallHold.Carry),
         ("dribble_run_fast", 600, ClipBallHold.Carry),
+        ("pick_up_ball_run", 733, ClipBallHold.FromChange),
     ];
-
-    /// <summary>
-    /// Clips that keep the length they have (none, for the pick-up on the run: the user's scripted catches are timed on
-    /// that) and take only their hold from their ball keys.
-    /// </summary>
-    private static readonly (string Clip, ClipBallHold Hold)[] HeldClips = [("pick_up_ball_run", ClipBallHold.FromChange)];
 
     private static readonly Source NormalPass = new("pass_normal_front", 533, ClipBallHold.UntilChange);
     private static readonly Source OverheadPass = new("pass_overhead_front", 700, ClipBallHold.UntilChange);
 
-    /// <summary>
-    /// The catches, which have no cuts yet: each holds the ball from its change moment (with no keys, from its start)
-    /// on. Their hands reach for the ball where the catch clip's ball is, which only the ball node following the clip's
-    /// ball would make true; until it does, they plan with no offset.
-    /// </summary>
-    private static readonly string[] CatchClips =
-    [
-        "catchball_normal_front", "catchball_normal_right", "catchball_normal_turn180_back", "catchball_normal_front_run",
-        "catchball_normal_right_run", "catchball_normal_turn180_right_run", "catchball_high_front", "catchball_high_right",
-        "catchball_high_right_far", "catchball_high_front_run", "catchball_high_right_run", "rebound_right_far",
-    ];
+    private static readonly Source NormalCatch = new("catchball_normal_front", 400, ClipBallHold.FromChange);
+    private static readonly Source HighCatch = new("catchball_high_front", 533, ClipBallHold.FromChange);
+    private static readonly Source ReboundJump = new("rebound_jump_high_all", 1333, ClipBallHold.FromChange);
 
-    /// <summary>The five-part rebound jumps, which have no cuts yet (as the catches): the hands hold the ball from the catching part on.</summary>
+    /// <summary>
+    /// A rebound jump: the crouch to the take-off (148), the rise until the hands meet the ball (256), the top, where
+    /// they hold it, to the last hand sample (455), the fall to the touchdown (854), the landing.
+    /// </summary>
+    private static readonly int[] ReboundJumpPhases = [0, 148, 256, 455, 854, 1333];
+
+    /// <summary>The five-part rebound jumps, each cut from the live match's one rebound jump.</summary>
     private static readonly string[] ReboundJumpChains =
         ["rebound_jump_high", "rebound_jump_high_far", "rebound_jump_top", "rebound_jump_high_right", "rebound_jump_ball_right"];
 
@@ -77,8 +74,8 @@ public static class AIClipChains
     private static readonly string[] JumpPassChains = ["jump_pass_front", "jump_pass_left"];
 
     /// <summary>
-    /// The passes the live match has one whole clip of: every direction plays as that clip does, with its length, its
-    /// ball-change moment and its ball.
+    /// The passes and catches the live match has one whole clip of: every direction plays as that clip does, with its
+    /// length, its ball-change moment and its ball.
     /// </summary>
     private static readonly (Source Source, string[] Clips)[] WholeClips =
     [
@@ -86,6 +83,11 @@ public static class AIClipChains
             "pass_normal_left_run", "pass_normal_back_right_run"]),
         (OverheadPass, ["pass_overhead_front", "pass_overhead_left", "pass_overhead_back", "pass_overhead_front_run",
             "pass_overhead_left_run"]),
+        // The catches the same way: the hands take the ball at the live catch's ball-change moment, where it has the ball.
+        (NormalCatch, ["catchball_normal_front", "catchball_normal_right", "catchball_normal_turn180_back",
+            "catchball_normal_front_run", "catchball_normal_right_run", "catchball_normal_turn180_right_run", "rebound_right_far"]),
+        (HighCatch, ["catchball_high_front", "catchball_high_right", "catchball_high_right_far", "catchball_high_front_run",
+            "catchball_high_right_run"]),
     ];
 
     /// <summary>The one-clip layups: the trouble layup plays as the normal one does.</summary>
@@ -129,6 +131,8 @@ public static class AIClipChains
             AddChain(cuts, chain, Dunk, RimHangDunkPhases, 1);
         foreach (string chain in JumpPassChains)
             AddChain(cuts, chain, JumpShot, HookPhases, 1);
+        foreach (string chain in ReboundJumpChains)
+            AddChain(cuts, chain, ReboundJump, ReboundJumpPhases, 1);
         foreach ((Source source, string[] clips) in WholeClips)
         {
             foreach (string clip in clips)
@@ -151,16 +155,6 @@ public static class AIClipChains
             holds.Add(cut.Clip, HoldOf(cut));
         foreach ((string clip, _, ClipBallHold hold) in KeyedClips)
             holds.Add(clip, hold);
-        foreach (string clip in CatchClips)
-            holds.Add(clip, ClipBallHold.FromChange);
-        foreach ((string clip, ClipBallHold hold) in HeldClips)
-            holds.Add(clip, hold);
-        foreach (string jump in ReboundJumpChains)
-        {
-            holds.Add(jump + "_03", ClipBallHold.Carry);
-            holds.Add(jump + "_04", ClipBallHold.Carry);
-            holds.Add(jump + "_05", ClipBallHold.Carry);
-        }
         foreach ((string clip, _) in Twins)
             holds.Add(clip, ClipBallHold.UntilChange);
         foreach (string clip in CarriedClips)

@@ -72,6 +72,27 @@ public sealed class DriverTests : IDisposable
     }
 
     [Fact]
+    public void The_servers_frame_0_takes_effect_in_the_first_frame_played_and_a_repeat_of_it_is_dropped()
+    {
+        AIGameFixture f = Online(101, 102);
+        var first = new MatchLockStep
+        {
+            frame = 0,
+            actions = new Dictionary<int, List<MatchAction>> { [1] = [AIControlWire.Action(KEY_TYPE.KEY_B, true)] },
+            joysticks = new Dictionary<int, MatchJoystick> { [0] = new MatchJoystick { Behavior = 0, Direction = 180 } },
+        };
+        Assert.True(f.Driver.AddLockStep(first));
+        Assert.False(f.Driver.AddLockStep(Step(0)));
+        Assert.True(f.Driver.AddLockStep(Step(2)));
+        f.Step();
+        Assert.Equal(1, f.Frame);
+        Assert.True(f.Driver.Inputs[1].IsPressed(KEY_TYPE.KEY_B));
+        Assert.Equal(MathF.PI, f.Driver.Inputs[0].getAnalogStickState().Direction, 5);
+        Assert.Equal(["lock-step frame 0 dropped: not after frame 0"],
+            f.Log.Entries.Where(e => e.Text.StartsWith("lock-step", StringComparison.Ordinal)).Select(e => e.Text));
+    }
+
+    [Fact]
     public void A_press_and_a_release_in_one_lock_step_frame_reach_two_frames_and_sticks_arrive_in_radians()
     {
         AIGameFixture f = Online(101, 102);

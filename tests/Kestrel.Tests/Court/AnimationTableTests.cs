@@ -11,10 +11,12 @@ public class AnimationTableTests
         // The live match's 41 clips; the AI model's steals and lost shot, its blocks (two jumps of five clips, one of
         // three); its cut clips: jump shots (four chains of five, the set shot's take-off and four, the fade-away's
         // four, the turn-back), hooks (four of three), layups (three of three), dunks (seven of five, three of six);
-        // jump passes (two of three); the stand and the fast dribble as long as their ball keys; the second one-clip
-        // layup; the passes the live match has no clip of (nine).
-        Assert.Equal(41 + 3 + 2 * 5 + 3 + (4 * 5 + 1 + 4 + 4 + 1) + 4 * 3 + 3 * 3 + (7 * 5 + 3 * 6) + 2 * 3 + 2 + 1 + 9,
+        // jump passes (two of three), rebound jumps (five of five); the stand, the fast dribble and the pick-up on the
+        // run as long as their ball keys; the second one-clip layup; the passes (nine) and catches (ten) the live match
+        // has no clip of.
+        Assert.Equal(41 + 3 + 2 * 5 + 3 + (4 * 5 + 1 + 4 + 4 + 1) + 4 * 3 + 3 * 3 + (7 * 5 + 3 * 6) + 2 * 3 + 5 * 5 + 3 + 1 + 9 + 10,
             PlayerAnimationInfo.Length.Count);
+        Assert.Equal((FixedPoint)733 * FixedPoint.EN3, PlayerAnimationInfo.Length["pick_up_ball_run"]);
         Assert.Equal(667L * 4294967L, PlayerAnimationInfo.GetLength("run").RawValue);
         Assert.Equal((FixedPoint)5000 * FixedPoint.EN3, PlayerAnimationInfo.Length["fake_move_b_new"]);
         Assert.Equal((FixedPoint)700 * FixedPoint.EN3, PlayerAnimationInfo.Length["pass_overhead_front"]);

@@ -72,6 +72,8 @@ public sealed class MainGame : Behaviour
     private string _bannerState = "";
     private cGame? _game;
     private bool _started;
+    // Lock-step frame 0 has been taken (once per match; a repeat is dropped like any frame not after the last).
+    private bool _setUpStepApplied;
 
     private readonly Dispatcher.Handler _onKeepBall, _onYourMark, _onBelong, _onNoHost, _onFastDefense;
     private readonly Action _onTimeUp;
@@ -201,11 +203,19 @@ public sealed class MainGame : Behaviour
     /// <summary>
     /// Buffers a lock-step frame. Frames must come in strictly increasing order above the last frame run; any other
     /// (out of order or repeated) is dropped with a log line, so the stream can neither rewind nor stall the game.
+    /// The match server numbers its frames from 0, the set-up frame here, which has run before any frame arrives:
+    /// frame 0's input is applied at once and so takes effect in frame 1, the first one played, on every client alike.
     /// </summary>
     public bool AddLockStep(MatchLockStep step)
     {
         ArgumentNullException.ThrowIfNull(step);
         int last = _lockSteps.Count > 0 ? _lockSteps[^1].frame : _frameCounter;
+        if (step.frame == 0 && _started && _frameCounter == 0 && _lockSteps.Count == 0 && !_setUpStepApplied)
+        {
+            _setUpStepApplied = true;
+            ApplyLockStep(step);
+            return true;
+        }
         if (step.frame <= last)
         {
             Log.Warning("lock-step frame " + step.frame.ToString(CultureInfo.InvariantCulture) + " dropped: not after frame "
@@ -245,6 +255,7 @@ public sealed class MainGame : Behaviour
         _frameCounter = 0;
         _timer = 0f;
         _started = true;
+        _setUpStepApplied = false;
 
         _inputs.Clear();
         while (_inputs.Count < Consts.GamePlayerCount)

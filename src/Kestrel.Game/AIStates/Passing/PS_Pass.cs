@@ -52,6 +52,8 @@ public sealed class PS_Pass : IPlayerState
     public AIPlayer? m_Receiver;
     // Whether the pass got under way (an animation chosen), so that leaving it finishes the turn.
     private bool m_Thrown;
+    // Whether the ball has left his hands: a pass throws once, and a ball he is handed later stays with him.
+    private bool m_Released;
 
     public override void setExtraInfo(object? info)
     {
@@ -62,6 +64,7 @@ public sealed class PS_Pass : IPlayerState
     public override void onEnter()
     {
         base.onEnter();
+        m_Released = false;
         AIPlayer passer = IPlayer();
         // Without the ball, or without somebody else to throw to, there is no pass.
         if (!passer.isHoldingBall() || m_Receiver == null || ReferenceEquals(m_Receiver, passer))
@@ -114,8 +117,9 @@ public sealed class PS_Pass : IPlayerState
                 break;
         }
         updateFaceDirection();
-        if (passer.isHoldingBall() && !passer.isAnimationControlingBall())
+        if (!m_Released && passer.isHoldingBall() && !passer.isAnimationControlingBall())
         {
+            m_Released = true;
             onBallRelease();
             setDelayPickBallForEnemy();
         }

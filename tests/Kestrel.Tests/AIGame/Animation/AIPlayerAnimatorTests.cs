@@ -28,8 +28,11 @@ public sealed class AIPlayerAnimatorTests : IDisposable
         { "layup_normal_b", false, true, 666, false },
         { "pick_up_ball_run", false, false, 266, true },
         { "stand_withball", false, true, -1, true },
-        // A catch without keys takes the ball from its first frame; a pass lets it go at its change.
-        { "catchball_normal_right", true, true, -1, true },
+        // A catch takes the ball at its change and keeps it, a rebound jump from the top on; a pass lets it go at its change.
+        { "catchball_normal_right", true, false, 200, true },
+        { "catchball_high_right_far", false, false, 214, true },
+        { "rebound_jump_high_02", false, false, -1, false },
+        { "rebound_jump_high_03", false, true, -1, true },
         { "pass_normal_left", true, true, 200, false },
         { "run", false, false, -1, false },
         { "jump_shoot_05", false, false, -1, false },

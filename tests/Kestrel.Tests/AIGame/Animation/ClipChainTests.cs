@@ -23,6 +23,20 @@ public sealed class ClipChainTests
         { EPSAnimation.PSA_Layup_Freestyle_A_Left_02, 560, 260, (-23, 141, 62), (17, 277, 32), (12, 295, 24) },
         // The second one-clip layup plays as the first, its own keys and all.
         { EPSAnimation.PSA_Layup_Trouble_Right_B, 1333, 666, (35, 112, 50), (9, 309, 19), (23, 228, 46) },
+        // The pick-up on the run as its own keys have it: the ball taken off the floor at 266 ms, in the hands at 733.
+        { EPSAnimation.PSA_PickupBall, 733, 266, (10, 12, 37), (10, 12, 37), (1, 101, 48) },
+        // Every catch as the live catch of its height, its hands where that clip takes the ball at its change.
+        { EPSAnimation.PSA_Catchball_Normal_Front, 400, 200, (0, 137, 64), (0, 137, 64), (0, 137, 64) },
+        { EPSAnimation.PSA_Catchball_Normal_Turn180_Left_Run, 400, 200, (0, 137, 64), (0, 137, 64), (0, 137, 64) },
+        { EPSAnimation.PSA_Rebound_Left_Far, 400, 200, (0, 137, 64), (0, 137, 64), (0, 137, 64) },
+        { EPSAnimation.PSA_CatchBall_High_Left_Far, 533, 214, (0, 234, 4), (0, 234, 4), (0, 234, 4) },
+        // A rebound jump from "rebound_jump_high_all" (keys 0, 1200; jump 148, hands 256, 352 and 455, landing 854):
+        // the crouch, the rise to the hands' first sample, the top where they take the ball at once, the fall, the landing.
+        { EPSAnimation.PSA_Rebound_Jump_High_01, 148, 148, (0, 73, 110), (0, 103, 98), (0, 103, 98) },
+        { EPSAnimation.PSA_Rebound_Jump_High_Right_02, 108, 108, (0, 103, 98), (-1, 231, 33), (-1, 231, 33) },
+        { EPSAnimation.PSA_Rebound_Jump_Top_03, 199, 0, (-1, 231, 33), (-1, 231, 33), (0, 242, -30) },
+        { EPSAnimation.PSA_Rebound_Jump_High_Far_04, 399, 399, (0, 242, -30), (12, 186, -48), (12, 186, -48) },
+        { EPSAnimation.PSA_Rebound_Jump_High_Left_05, 479, 479, (12, 186, -48), (0, 104, 56), (0, 104, 56) },
     };
 
     [Theory]
@@ -54,6 +68,7 @@ public sealed class ClipChainTests
         { EPSAnimation.PSA_Dunk_Two_Hand_01, 5, 2000 },
         { EPSAnimation.PSA_Dunk_H_Left_01, 6, 2000 },
         { EPSAnimation.PSA_Jump_Pass_Right_01, 3, 1967 },
+        { EPSAnimation.PSA_Rebound_Jump_Ball_Right_01, 5, 1333 },
         // A pass in any direction plays as the live match's one clip of its kind.
         { EPSAnimation.PSA_Pass_Back_Right_Run, 1, 533 },
         { EPSAnimation.PSA_Pass_Overhead_Left_Run, 1, 700 },
@@ -93,7 +108,8 @@ public sealed class ClipChainTests
         // jump pass in the air.
         { EPSAnimation.PSA_Catchball_Normal_Left_Run, ClipBallHold.FromChange },
         { EPSAnimation.PSA_Rebound_Jump_High_Left_02, ClipBallHold.None },
-        { EPSAnimation.PSA_Rebound_Jump_High_Left_03, ClipBallHold.Carry },
+        { EPSAnimation.PSA_Rebound_Jump_High_Left_03, ClipBallHold.FromChange },
+        { EPSAnimation.PSA_Rebound_Jump_Top_04, ClipBallHold.Carry },
         { EPSAnimation.PSA_Pass_Left, ClipBallHold.UntilChange },
         { EPSAnimation.PSA_Pass_Overhead_Front_Run, ClipBallHold.UntilChange },
         { EPSAnimation.PSA_Jump_Pass_Front_01, ClipBallHold.Carry },

@@ -319,6 +319,10 @@ public sealed class LooseBallTests : IDisposable
         Assert.Same(_f.AI(nearID), _f.Game.getBallHolder());
         Assert.True(caughtWaiting);
         Assert.Equal(State<IPSPlayer>.completed, mine.getProgress());
+        // He takes it up in the air, in the top of his rebound jump, where that clip's hands first hold it.
+        AIPlayer taker = _f.AI(nearID);
+        Assert.Equal(3, PS_CatchBall.JumpPart(taker.getCurrentAnimationID()));
+        Assert.True(taker.getPosition().Y > 20f, "taken at " + taker.getPosition().Y + " cm off the floor");
     }
 
     [Fact]

@@ -112,7 +112,15 @@ public sealed class CatchBallTests : IDisposable
         Assert.Equal(1, Assert.Single(_got).playerID);
         _f.Step();
         Assert.Equal(1, _f.AIBall.getBelongState_Carrier());
-        _f.StepUntil(() => state.getProgress() == State<IPSPlayer>.completed, 40);
+        // Exitable from the middle between the catch and the clip's end, done at its end: the player and his
+        // animator time the pick-up on the run alike, as long as its ball keys (733 ms).
+        float length = AIPlayer.getAnimLength(EPSAnimation.PSA_PickupBall);
+        Assert.Equal(0.733f, length, 2);
+        Assert.Equal(length, AIPlayerAnimator.ClipSeconds(AnimationTable.getAnimationId(EPSAnimation.PSA_PickupBall)!), 2);
+        int exitable = frames + 1 + _f.StepUntil(state.getExitable, 40);
+        Assert.InRange(exitable * 0.025f, (catchTime + length) / 2f, (catchTime + length) / 2f + 0.06f);
+        frames = exitable + _f.StepUntil(() => state.getProgress() == State<IPSPlayer>.completed, 40);
+        Assert.InRange(frames * 0.025f, length, length + 0.06f);
         Assert.True(state.getExitable());
         Assert.Equal(FloatVector3.Zero, p.getSpeed());
         p.getFSM().removeSubState();
@@ -155,6 +163,39 @@ public sealed class CatchBallTests : IDisposable
         Assert.False(p.isHoldingBall());
         Assert.Empty(_got);
         Assert.Equal(800f, p.getPosition().X, 3);
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(45f, true)]
+    [InlineData(60f, false)]    // beyond the 50 cm reach of the hands
+    public void A_standing_catch_takes_a_ball_within_reach_of_the_hands_where_its_clip_has_them_from_its_catch_moment(float off, bool taken)
+    {
+        PassScene.Start(_f, spots: [(1, 800f, 0f)]);
+        AIPlayer p = _f.AI(1);
+        FloatVector3 hands = p.getPosition() + p.getBallPosWhenScaleChanged(EPSAnimation.PSA_Catchball_Normal_Front, -2f * MathF.PI);
+        Assert.InRange(hands.Y, 100f, 180f);
+        // A ball at rest in the air where the hands will be (or beside it): nobody holds it.
+        _f.Game.setBallHolder(null);
+        Dispatcher.Dispatch(new Msg_B_NoHost(), 0f);
+        _f.AIBall.setPosition(hands + new FloatVector3(off, 0f, 0f));
+        _f.AIBall.setSpeed(FloatVector3.Zero);
+        _f.Step();
+        p.setCatchAnimation(EPSAnimation.PSA_Catchball_Normal_Front);
+        PS_CatchBall state = Catch(p);
+        int frames = 0;
+        _f.StepUntil(() =>
+        {
+            frames++;
+            return p.isHoldingBall() || state.getProgress() == State<IPSPlayer>.completed;
+        }, 40);
+        Assert.Equal(taken, p.isHoldingBall());
+        if (!taken)
+            return;
+        // Not before the clip's catch moment (200 ms): the hands are not on the ball until then.
+        float catchFrames = AIPlayer.getLengthWhenBallChanged(EPSAnimation.PSA_Catchball_Normal_Front) * 40f;
+        Assert.InRange(frames, catchFrames, catchFrames + 2f);
+        Assert.Equal(1, Assert.Single(_got).playerID);
     }
 
     [Fact]

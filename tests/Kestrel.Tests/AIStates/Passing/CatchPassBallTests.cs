@@ -57,7 +57,7 @@ public sealed class CatchPassBallTests : IDisposable
     public void While_the_passer_winds_up_the_receiver_waits_without_collisions_and_gets_them_back_on_exit()
     {
         RollAlways(success: true);
-        PassScene.Start(_f, releaseAt: 0.8f, spots: [(0, 500f, 0f), (1, 500f, 500f), (2, 900f, 0f)]);
+        PassScene.Start(_f, spots: [(0, 500f, 0f), (1, 500f, 500f), (2, 900f, 0f)]);
         PassScene.Give(_f, _f.AI(0));
         List<PS_CatchPassBall> receivers = PassScene.Receive(_f);
         _f.AI(1).setSpeed(new FloatVector3(100f, 0f, 0f));
@@ -74,7 +74,8 @@ public sealed class CatchPassBallTests : IDisposable
         _f.AI(1).getFSM().requestSubState<PS_Pass>(null, new EventArgsWithPlayer { playerID = 2 });
         PS_CatchPassBall standing = receivers[1];
         Assert.Equal(EPSAnimation.PSA_IdleWithoutBall, _f.AI(2).getCurrentAnimationID());
-        _f.Step(10);
+        // Still in the wind-up: the clip lets go at its ball change, 8 frames in.
+        _f.Step(5);
         Assert.True(_f.AI(1).isHoldingBall());
         Assert.False(Collides(_f.AI(2)));
         Assert.False(standing.getExitable());
@@ -95,9 +96,44 @@ public sealed class CatchPassBallTests : IDisposable
         Assert.False(state.getExitable());
         receiver.setNextReceiverFlag((2 << 16) | 0xFFFF);
         _f.StepUntil(state.getExitable, 40);
-        // The catch moment is the clip's start, so the middle is half the clip.
-        Assert.InRange(receiver.getCurrentAnimationPercent(), 0.5f, 0.6f);
+        // Past the middle between the clip's catch moment and its end (the state reads the percent of the frame before).
+        EPSAnimation k = receiver.getCurrentAnimationID();
+        float length = AIPlayer.getAnimLength(k), middle = AIPlayer.getLengthWhenBallChanged(k) / length * 0.5f + 0.5f;
+        Assert.True(middle > 0.5f, k + " catches at its start");
+        Assert.InRange(receiver.getCurrentAnimationPercent(), middle, middle + 2f / (40f * length) + 0.001f);
         Assert.NotEqual(State<IPSPlayer>.completed, state.getProgress());
+    }
+
+    [Theory]
+    [InlineData(500f, 500f)]      // straight down the lane, a normal pass
+    [InlineData(900f, -300f)]     // off to the side
+    public void A_standing_receiver_takes_a_pass_at_his_catch_clips_catch_moment_in_his_hands_not_at_his_feet(float x, float z)
+    {
+        RollAlways(success: true);
+        PassScene.Start(_f, spots: [(0, 500f, 0f), (1, x, z)]);
+        AIPlayer receiver = _f.AI(1);
+        PassScene.Give(_f, _f.AI(0));
+        List<PS_CatchPassBall> receivers = PassScene.Receive(_f);
+        PassScene.Pass(_f.AI(0), receiver);
+        PassScene.ToRelease(_f, _f.AI(0));
+        EPSAnimation k = receiver.getCatchAnimation();
+        // Aimed where his clip has his hands at its catch moment: chest high, before him.
+        FloatVector3 hands = receiver.getBallPosWhenScaleChanged(k, -2f * MathF.PI);
+        Assert.InRange(hands.Y, 100f, 250f);
+        Assert.Equal(receiver.getPosition() + hands, receiver.getPassPosition());
+
+        int started = _f.StepUntil(() => receiver.getCurrentAnimationID() == k, 80);
+        int taken = _f.StepUntil(receiver.isHoldingBall, 40);
+        // The hands close on the ball at the clip's catch moment (the frame it starts in counts from its start).
+        float catchFrames = AIPlayer.getLengthWhenBallChanged(k) * 40f;
+        Assert.True(catchFrames >= 4f, k + " catches at " + catchFrames + " frames");
+        Assert.InRange(taken, catchFrames - 1f, catchFrames + 2f);
+        Assert.True(started > 1, "the catch starts before the ball is there");
+        Assert.NotEqual(State<IPSPlayer>.completed, receivers[0].getProgress());
+        // In his hands, in the air where the clip has them.
+        Assert.True((_f.AIBall.getPosition() - receiver.getPassPosition()).Length() < 30f,
+            "taken at " + _f.AIBall.getPosition() + " for hands at " + receiver.getPassPosition());
+        Assert.InRange(_f.AIBall.getPosition().Y, 100f, 250f);
     }
 
     [Theory]

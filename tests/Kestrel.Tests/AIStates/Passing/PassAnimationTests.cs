@@ -134,8 +134,9 @@ public sealed class PassAnimationTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1300f, -50f, EPSAnimation.PSA_Pass_Right)]
-    [InlineData(300f, -50f, EPSAnimation.PSA_Pass_Left)]
+    // The turn is to the receiver's hands, 64 cm in front of him.
+    [InlineData(1300f, -100f, EPSAnimation.PSA_Pass_Right)]
+    [InlineData(300f, -100f, EPSAnimation.PSA_Pass_Left)]
     [InlineData(800f, -700f, EPSAnimation.PSA_Pass_Back_Right)]
     public void A_standing_passer_turns_to_the_receivers_side(float x, float z, EPSAnimation anim)
     {

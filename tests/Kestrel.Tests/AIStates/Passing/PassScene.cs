@@ -6,93 +6,29 @@ using Kestrel.Tests.AIGame;
 namespace Kestrel.Tests.AIStates.Passing;
 
 /// <summary>
-/// What the passing tests add to the AI fixture's real players: clips with the hands on the ball where the
-/// animation data says, a match in play with the ball given to a player, and the off-ball side of a pass.
+/// What the passing tests add to the AI fixture's real players: the match's own animator, whose clips hold the ball and
+/// carry the ball node as the clip data says, a match in play with the ball given to a player, and the off-ball side of
+/// a pass.
 /// </summary>
 internal static class PassScene
 {
-    /// <summary>Every clip the passing states play, each as long as the clip table says (half a second where it says nothing).</summary>
-    private static readonly EPSAnimation[] Played = BuildPlayed();
-
-    private static EPSAnimation[] BuildPlayed()
-    {
-        var ids = new List<EPSAnimation>
-        {
-            EPSAnimation.PSA_IdleWithoutBall, EPSAnimation.PSA_RunStraightWithoutBall, EPSAnimation.PSA_IdleHoldBall,
-            EPSAnimation.PSA_PickupBall,
-        };
-        ids.AddRange(PS_Pass.cPassAnimationCandidates);
-        for (EPSAnimation a = EPSAnimation.PSA_Jump_Pass_Front_01; a <= EPSAnimation.PSA_Jump_Pass_Right_03; a++)
-            ids.Add(a);
-        for (EPSAnimation a = EPSAnimation.PSA_Catchball_Normal_Front; a <= EPSAnimation.PSA_Rebound_Left_Far; a++)
-            ids.Add(a);
-        for (EPSAnimation a = EPSAnimation.PSA_CatchBall_High_Front; a <= EPSAnimation.PSA_Catchball_High_Left_Run; a++)
-            ids.Add(a);
-        for (EPSAnimation a = EPSAnimation.PSA_Catchball_Normal_Front_Run; a <= EPSAnimation.PSA_Catchball_Normal_Turn180_Left_Run; a++)
-            ids.Add(a);
-        return [.. ids];
-    }
-
-    /// <summary>The length the tests give a clip: the table's, or half a second.</summary>
-    public static float Length(EPSAnimation id)
-    {
-        float l = AIPlayer.getAnimLength(id);
-        return l > 0f ? l : 0.5f;
-    }
+    /// <summary>The length of a clip, seconds, as the player and his animator have it.</summary>
+    public static float Length(EPSAnimation id) => AIPlayer.getAnimLength(id);
 
     /// <summary>
-    /// Gives the player an animator playing every passing clip. A clip holds the ball from the ball change on for a
-    /// catch, up to it for a pass (as the clip data says, unless <paramref name="releaseAt"/> moves a pass's release
-    /// to that fraction of the clip).
+    /// Animates the player by the match's own controller (or <paramref name="controller"/>, one of those). The player
+    /// joined after the driver's start, so the engine, not the driver, steps his animator: one frame's time each frame.
     /// </summary>
-    public static void Animate(AIPlayer p, float? releaseAt = null, float? catchAt = null)
-    {
-        var c = new AnimatorController("AIPlayer");
-        c.AddFloat("BallCtrl", 0f);
-        AnimatorControllerLayer layer = c.AddLayer();
-        var added = new HashSet<string>(StringComparer.Ordinal);
-        foreach (EPSAnimation id in Played)
-        {
-            string? clip = AnimationTable.getAnimationId(id);
-            if (clip == null || !added.Add(clip))
-                continue;
-            float length = Length(id);
-            float change = AIPlayer.getLengthWhenBallChanged(id) / length;
-            bool loop = id is EPSAnimation.PSA_IdleWithoutBall or EPSAnimation.PSA_RunStraightWithoutBall or EPSAnimation.PSA_IdleHoldBall;
-            (float from, float to) hands = id == EPSAnimation.PSA_IdleHoldBall ? (0f, float.MaxValue)
-                : IsPass(id) ? (0f, releaseAt ?? change)
-                : IsCatch(id) ? (catchAt ?? change, float.MaxValue) : (0f, 0f);
-            foreach (string state in new[] { clip, clip + GOPlayer.MirroredSuffix })
-                layer.AddState(state, length, loop).AddBehaviour("BallCtrl", () => new HandsOnBall(hands.from, hands.to));
-        }
-        p.getGOPlayer()!.GameObject.AddComponent<Animator>().RuntimeAnimatorController = c;
-    }
-
-    private static bool IsPass(EPSAnimation id) =>
-        Array.IndexOf(PS_Pass.cPassAnimationCandidates, id) >= 0 || id is >= EPSAnimation.PSA_Jump_Pass_Front_01 and <= EPSAnimation.PSA_Jump_Pass_Right_03;
-
-    private static bool IsCatch(EPSAnimation id) => id is not (EPSAnimation.PSA_IdleWithoutBall or EPSAnimation.PSA_RunStraightWithoutBall);
-
-    /// <summary>The animator's "BallCtrl" over a clip: on while the played fraction lies in [from, to).</summary>
-    private sealed class HandsOnBall(float from, float to) : StateMachineBehaviour
-    {
-        public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => Set(animator, stateInfo);
-
-        public override void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => Set(animator, stateInfo);
-
-        private void Set(Animator animator, AnimatorStateInfo stateInfo)
-        {
-            float t = stateInfo.NormalizedTime;
-            animator.SetFloat("BallCtrl", t >= from && t < to ? 1f : 0f);
-        }
-    }
+    public static void Animate(AIPlayer p, AnimatorController? controller = null)
+        => p.getGOPlayer()!.GameObject.AddComponent<Animator>().RuntimeAnimatorController = controller ?? AIPlayerAnimator.Build();
 
     /// <summary>Play under way; everyone animated and standing at a spot, facing +z.</summary>
-    public static void Start(AIGameFixture f, float? releaseAt = null, float? catchAt = null, params (int id, float x, float z)[] spots)
+    public static void Start(AIGameFixture f, params (int id, float x, float z)[] spots)
     {
         f.StartMatch();
+        AnimatorController controller = AIPlayerAnimator.Build();
         for (int i = 0; i < 6; i++)
-            Animate(f.AI(i), releaseAt, catchAt);
+            Animate(f.AI(i), controller);
         // Everyone off the lanes the tests use unless a test puts him there.
         (float x, float z)[] aside = [(100f, -700f), (200f, -700f), (300f, -700f), (1500f, 700f), (1400f, 700f), (1300f, 700f)];
         for (int i = 0; i < 6; i++)

@@ -161,14 +161,20 @@ public sealed class PassTests : IDisposable
         Assert.Equal(900f, lead.X, 2);
         Assert.True(lead.Z > receiver.getPosition().Z + 50f);
 
-        float closest = float.MaxValue;
+        float closest = float.MaxValue, frameFlight = 0f;
+        FloatVector3 last = _f.AIBall.getPosition();
         _f.StepUntil(() =>
         {
             if (!receiver.isHoldingBall())
+            {
                 closest = MathF.Min(closest, Flat(_f.AIBall.getPosition(), lead));
+                frameFlight = MathF.Max(frameFlight, Flat(_f.AIBall.getPosition(), last));
+                last = _f.AIBall.getPosition();
+            }
             return receiver.isHoldingBall();
         }, 80);
-        Assert.True(closest < 16f, "the ball went by the lead point " + closest + " cm off");
+        // Seen a frame apart: the last look before the hands take it is at most one frame's flight short of the point.
+        Assert.True(closest < frameFlight, "the ball went by the lead point " + closest + " cm off");
         // His hands took it there, on the run: his catch clip's reach from where he is.
         FloatVector3 reach = receiver.getBallPosWhenScaleChanged(receiver.getCurrentAnimationID(), -2f * MathF.PI);
         Assert.True(Flat(receiver.getPosition() + reach, lead) < 30f);
@@ -255,10 +261,12 @@ public sealed class PassTests : IDisposable
     public void A_failed_pass_to_a_receiver_right_under_the_ball_still_flies_a_finite_throw()
     {
         RollAlways(success: false);
-        PassScene.Start(_f, spots: [(0, 500f, 0f), (1, 900f, 0f)]);
+        // Straight ahead of the passer's facing, so the pass turns him not at all and the ball stays in his hands' place.
+        PassScene.Start(_f, spots: [(0, 500f, 0f), (1, 500f, 400f)]);
         PassScene.Give(_f, _f.AI(0));
         PassScene.Receive(_f);
         PS_Pass pass = PassScene.Pass(_f.AI(0), _f.AI(1));
+        Assert.Equal(0f, pass.DeltaDirection);
         _f.Step();
         // The receiver's hands right under the ball in the passer's hands: no distance to time the throw by.
         FloatVector3 hands = pass.getReceiverCatchPosition(pass.HighBall) - _f.AI(1).getPosition();
@@ -274,7 +282,7 @@ public sealed class PassTests : IDisposable
     public void A_ball_taken_away_during_the_wind_up_is_not_thrown_and_the_pass_still_ends_with_its_clip()
     {
         RollAlways(success: true);
-        PassScene.Start(_f, releaseAt: 0.8f, spots: [(0, 500f, 0f), (1, 500f, 500f), (4, 600f, 100f)]);
+        PassScene.Start(_f, spots: [(0, 500f, 0f), (1, 500f, 500f), (4, 600f, 100f)]);
         PassScene.Give(_f, _f.AI(0));
         PassScene.Receive(_f);
         PS_Pass pass = PassScene.Pass(_f.AI(0), _f.AI(1));
@@ -284,6 +292,28 @@ public sealed class PassTests : IDisposable
         Assert.Same(_f.AI(4), _f.Game.getBallHolder());
         Assert.False(_f.AIBall.getFSM().isInState<BS_Pass>());
         Assert.Equal(entity_id.id_invalid, _f.AIBall.getLastPasser());
+    }
+
+    [Fact]
+    public void A_pass_throws_once_a_ball_handed_back_to_the_passer_before_he_leaves_it_stays_with_him()
+    {
+        RollAlways(success: false);
+        PassScene.Start(_f, spots: [(0, 500f, 0f), (1, 500f, 500f)]);
+        AIPlayer passer = _f.AI(0);
+        PassScene.Give(_f, passer);
+        PassScene.Receive(_f);
+        PS_Pass pass = PassScene.Pass(passer, _f.AI(1));
+        PassScene.ToRelease(_f, passer);
+        // His clip has let go of the ball; he gets it back while his pass is still the state he is in.
+        _f.Step(2);
+        int passes = 0;
+        Dispatcher.RegisterListener<Msg_B_Pass>(_ => passes++);
+        PassScene.Give(_f, passer);
+        _f.StepUntil(() => pass.getProgress() == State<IPSPlayer>.completed, 40);
+        _f.Step(10);
+        Assert.Same(pass, passer.getFSM().getCurSubstate());
+        Assert.Equal(0, passes);
+        Assert.Same(passer, _f.Game.getBallHolder());
     }
 
     [Theory]
@@ -314,8 +344,7 @@ public sealed class PassTests : IDisposable
     public void The_passer_turns_with_the_wind_up_stops_on_the_ground_and_ends_facing_the_whole_turn()
     {
         RollAlways(success: true);
-        // The hands let go of the ball 60 % into the clip.
-        PassScene.Start(_f, releaseAt: 0.6f, spots: [(0, 500f, 0f), (1, 1000f, -100f)]);
+        PassScene.Start(_f, spots: [(0, 500f, 0f), (1, 1000f, -100f)]);
         AIPlayer passer = _f.AI(0), receiver = _f.AI(1);
         PassScene.Give(_f, passer);
         PassScene.Receive(_f);
@@ -328,15 +357,17 @@ public sealed class PassTests : IDisposable
         Assert.InRange(whole, MathF.PI / 2f, 3f * MathF.PI / 4f);
         float length = PassScene.Length(EPSAnimation.PSA_Pass_Right_Run);
 
-        _f.Step(9);
+        _f.Step(4);
         // The frame turns him by the share of the clip played when it starts.
         float p = passer.getCurrentAnimationPercent();
         _f.Step();
         Assert.True(passer.isHoldingBall());
-        Assert.InRange(p, 0.4f, 0.5f);
+        Assert.InRange(p, 0.15f, 0.25f);
         Assert.Equal(AIPlayer.trimPlayerDirection(whole * p), passer.getFaceDirection(), 4);
+        // The hands let go of the ball at the clip's ball change (200 of its 533 ms), seen the frame after.
         _f.StepUntil(() => !passer.isHoldingBall(), 20);
-        Assert.InRange(passer.getCurrentAnimationPercent(), 0.6f, 0.7f);
+        float release = AIPlayer.getLengthWhenBallChanged(EPSAnimation.PSA_Pass_Right_Run) / length;
+        Assert.InRange(passer.getCurrentAnimationPercent(), release, release + 2f / (40f * length));
         _f.StepUntil(() => pass.getProgress() == State<IPSPlayer>.completed, (int)(length * 40f) + 5);
         Assert.Equal(FloatVector3.Zero, passer.getSpeed());
         passer.getFSM().requestSubState<PS_Idle>(null, null);
