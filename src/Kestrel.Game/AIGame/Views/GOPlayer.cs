@@ -52,7 +52,8 @@ public class GOPlayer : Behaviour
 
     private readonly Transform?[] _bodyParts = new Transform?[BODY_PART_NAMES.Length];
     private bool _bodyPartsFound;
-    private Vector3? _ballRest;
+    private Vector3 _ballRest;
+    private Transform? _ballRestOf;
     // The parts read every frame, looked up again only when the view's children change.
     private CachedChild? _ballNode, _debugBall, _faceDir;
 
@@ -120,8 +121,13 @@ public class GOPlayer : Behaviour
         Transform? node = GetBallNode();
         if (node == null)
             return;
-        _ballRest ??= node.LocalPosition;
-        node.LocalPosition = keys is { Count: > 0 } ? BallKeyAt(keys, ms) / 100f : _ballRest.Value;
+        // The rest is the node's own: a rebuilt figure's new node brings its own.
+        if (_ballRestOf != node)
+        {
+            _ballRestOf = node;
+            _ballRest = node.LocalPosition;
+        }
+        node.LocalPosition = keys is { Count: > 0 } ? BallKeyAt(keys, ms) / 100f : _ballRest;
     }
 
     /// <summary>The keyed ball (cm, the player's frame) <paramref name="ms"/> into its clip.</summary>
