@@ -10,7 +10,7 @@ namespace Kestrel.Bench;
 /// match of its default game time played from its set-up through the engine's frame loop; <see cref="DriverFrame"/>,
 /// Mean and Allocated per frame of the driver in play (inputs, six players' states, their views, the ball's view, the
 /// shared bodies, the game and the camera) over the rest of the game time after the first throw-in (the aims: under
-/// 40 µs, nothing allocated).
+/// 40 µs, nothing allocated). Both time warmed-up code: see <see cref="WarmUp"/>.
 /// </summary>
 [MemoryDiagnoser]
 public class AIMatchBenchmarks
@@ -19,6 +19,22 @@ public class AIMatchBenchmarks
     private const int MatchFrames = 2400;
 
     private AIMatchRunner _run = null!;
+
+    // Whole matches played before anything is timed.
+    private const int WarmUpMatches = 40;
+
+    /// <summary>
+    /// Plays whole matches first. The runtime starts every method as quick unoptimised code and swaps in optimised
+    /// code only after it has run a while, a match's many states one by one; over the first twenty or thirty matches of a
+    /// process a frame costs several times what it costs later, so a short job's few iterations would time that
+    /// swap rather than the frame.
+    /// </summary>
+    [GlobalSetup]
+    public void WarmUp()
+    {
+        for (int i = 0; i < WarmUpMatches; i++)
+            NewMatch().PlayToEnd(MatchFrames);
+    }
 
     private static AIMatchRunner NewMatch()
     {

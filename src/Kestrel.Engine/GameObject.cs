@@ -10,7 +10,7 @@ public sealed class GameObject
     /// <summary>Creates the object at the root of the scene being built, or else of the active scene.</summary>
     public GameObject(string name = "GameObject")
     {
-        Name = name;
+        _name = name;
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
@@ -18,7 +18,18 @@ public sealed class GameObject
         Scene.Roots.Add(this);
     }
 
-    public string Name { get; set; }
+    private string _name;
+
+    /// <summary>The object's name; renaming a child tells its parent (<see cref="Transform.ChildrenVersion"/>).</summary>
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            _name = value;
+            Transform.Parent?.ChildrenChanged();
+        }
+    }
 
     public Transform Transform { get; }
 
@@ -225,7 +236,10 @@ public sealed class GameObject
 
         var transform = gameObject.Transform;
         if (transform.Parent is { } parent)
+        {
             parent.ChildList.Remove(transform);
+            parent.ChildrenChanged();
+        }
         else
             gameObject.Scene.RemoveRoot(gameObject);
         foreach (var member in tree)

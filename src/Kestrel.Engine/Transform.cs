@@ -9,6 +9,7 @@ namespace Kestrel.Engine;
 public sealed class Transform : Component
 {
     private readonly List<Transform> _children = [];
+    private int _childrenVersion;
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -38,6 +39,14 @@ public sealed class Transform : Component
     public int ChildCount => _children.Count;
 
     public IReadOnlyList<Transform> Children => _children;
+
+    /// <summary>
+    /// Changes whenever a direct child is added, removed, moved among its siblings or renamed: a lookup by name made
+    /// at one value answers the same while the value stays (<see cref="CachedChild"/>).
+    /// </summary>
+    public int ChildrenVersion => _childrenVersion;
+
+    internal void ChildrenChanged() => _childrenVersion++;
 
     internal List<Transform> ChildList => _children;
 
@@ -122,6 +131,7 @@ public sealed class Transform : Component
         }
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        _parent.ChildrenChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -187,13 +197,19 @@ public sealed class Transform : Component
 
         var gameObject = GameObject;
         if (_parent is not null)
+        {
             _parent._children.Remove(this);
+            _parent.ChildrenChanged();
+        }
         else
+        {
             gameObject.Scene.RemoveRoot(gameObject);
+        }
         _parent = parent;
         if (parent is not null)
         {
             parent._children.Add(this);
+            parent.ChildrenChanged();
             if (parent.GameObject.Scene != gameObject.Scene)
                 gameObject.MoveToScene(parent.GameObject.Scene);
         }

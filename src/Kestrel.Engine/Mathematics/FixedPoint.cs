@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Kestrel.Engine.Mathematics;
@@ -109,7 +110,15 @@ public readonly struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoi
         ulong ua = FixedMath.Magnitude(ar);
         ulong ub = FixedMath.Magnitude(br);
         ulong q;
-        if (ua <= uint.MaxValue >> 1)
+        if (BitOperations.IsPow2(ub))
+        {
+            // A power of two (halving above all) needs no division: the quotient is a shift of |a|·2^32, rounded up
+            // when the first bit shifted out is set, that is when the remainder is at least half the divisor.
+            int k = BitOperations.TrailingZeroCount(ub);
+            ulong high = ua >> FractionalBits, low = ua << FractionalBits;
+            q = k == 0 ? low : ((low >> k) | (high << (64 - k))) + ((low >> (k - 1)) & 1);
+        }
+        else if (ua <= uint.MaxValue >> 1)
         {
             // Small dividend (|a| < 0.5): the shifted value fits 64 bits.
             ulong n = ua << FractionalBits;

@@ -8,7 +8,7 @@ namespace Kestrel.Tests.AIGame;
 [Collection(EngineCollection.Name)]
 public sealed class BallTests : IDisposable
 {
-    private readonly AIGameFixture _f = new();
+    private AIGameFixture _f = new();
 
     public void Dispose() => _f.Dispose();
 
@@ -46,6 +46,51 @@ public sealed class BallTests : IDisposable
             Assert.InRange(r, 22.4999f, 28.5001f);
             float a = MathF.Atan2(miss.X, miss.Z) * 180f / MathF.PI;
             Assert.False(a > 30.001f && a < 149.999f, $"miss at {a}°");
+        }
+    }
+
+    public static TheoryData<float, float, float> CloseShotRows => new()
+    {
+        // The ball let go this far from the ring's axis (cm), this far round from straight in front of it (degrees), at
+        // this height: below the ring, close enough that the distance's launch angle alone could not reach it.
+        { 41f, 0f, 250f },
+        { 50f, 40f, 200f },
+        { 70f, -30f, 290f },
+        { 120f, 0f, 180f },
+        { 3f, 0f, 270f },
+    };
+
+    [Theory]
+    [MemberData(nameof(CloseShotRows))]
+    public void A_shot_from_below_close_to_the_ring_drops_onto_it_and_ends_as_decided(float fromAxis, float degrees, float height)
+    {
+        FloatVector3 target = AIPlayer.getShootPreciseTarget();
+        float a = degrees * MathF.PI / 180f;
+        var from = new FloatVector3(target.X - fromAxis * MathF.Cos(a), height, target.Z + fromAxis * MathF.Sin(a));
+        for (int draw = 0; draw < 6; draw++)
+        {
+            foreach (bool isScore in new[] { true, false })
+            {
+                if (isScore == false && fromAxis < 22.5f)
+                    continue; // Right under the ring a miss aims beside the rim it starts within: not a shot anyone takes.
+                // Each shot in a match of its own, in play.
+                _f.Dispose();
+                _f = new AIGameFixture();
+                _f.StartMatch();
+                FixturePlayer shooter = _f.Player(1);
+                EngineRandom.InitState(100 + draw);
+                _f.Give(shooter);
+                _f.Game.setBallHolder(null);
+                _f.AIBall.setPosition(from);
+                _f.AIBall.setControllerType(EBCType.BCT_Physics);
+                _f.AIBall.shoot(target, isScore, shooter, PlayerConsts.ScoreType.st_Shoot);
+                // Up over the ring first: its apex a ball's size or more above the target.
+                FloatVector3 v = _f.AIBall.getSpeed();
+                float g = -(float)BallPhysics.fArgument[3];
+                Assert.True(from.Y + v.Y * v.Y / (2f * g) >= target.Y + ShotArc.MinimumDrop - 0.5f, $"draw {draw}: {v}");
+                _f.Settle();
+                Assert.Equal(isScore ? EGoalResult.GR_Goal : EGoalResult.GR_Miss, _f.AIBall.getGoalResult());
+            }
         }
     }
 

@@ -121,6 +121,25 @@ public sealed class LocalizerTests : IDisposable
     }
 
     [Fact]
+    public void Cells_of_an_earlier_frame_never_answer_when_the_frame_numbers_come_round()
+    {
+        Localizer.Reset();
+        Locate(entity_id.id_player0, 0f, 0f);
+        var ball = Locate(entity_id.id_ball, 0f, 100f);
+        Assert.Equal(100f, Localizer.GetRDist(entity_id.id_player0, entity_id.id_ball)); // filled in frame 1
+
+        // The count runs out and starts again at 1: the cells filled back then hold old positions.
+        Localizer.FrameNumber = uint.MaxValue;
+        ball.MoveTo(0f, 400f);
+        Localizer.Update();
+
+        Assert.Equal(1u, Localizer.FrameNumber);
+        Assert.Equal(400f, Localizer.GetRDist(entity_id.id_ball, entity_id.id_player0));
+        Assert.Equal(160000f, Localizer.GetRDistSQ(entity_id.id_player0, entity_id.id_ball));
+        Assert.Equal(0f, Localizer.GetRAngle(entity_id.id_player0, entity_id.id_ball));
+    }
+
+    [Fact]
     public void A_reset_forgets_the_entities_and_leaves_nothing_to_read()
     {
         Locate(entity_id.id_player0, 0f, 0f);

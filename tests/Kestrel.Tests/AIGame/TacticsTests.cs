@@ -142,6 +142,23 @@ public sealed class TacticsTests : IDisposable
         Assert.Equal(control, TeamScores.calcControlBallScore(Attacker), 4);
     }
 
+    [Theory]
+    [InlineData(Option.OP_DIFFICULTY._veteran)]
+    [InlineData(Option.OP_DIFFICULTY._super_star)]
+    public void A_defender_right_in_front_puts_at_most_full_pressure_on_the_attacker(Option.OP_DIFFICULTY difficulty)
+    {
+        ISingleton.getOption().setDifficulty(difficulty);
+        float p = TeamScores.calcPositioningScore(Defender, Attacker);
+        Assert.True(p > 0.9f);
+        // The defense ability (on the scale to 1000) weighs in as a fraction of the full one.
+        float ability = Defender.getDefense().getDefenseAbility();
+        Assert.True(ability > 100f);
+        float pressure = TeamScores.calcDefensePressureScore(Defender, Attacker);
+        Assert.Equal(p * 0.7f + p * 0.3f * ability / 1000f, pressure, 4);
+        // So that two such defenders take the attacker's free-of-pressure part to nothing at worst, never below.
+        Assert.InRange(pressure, 0f, 1f);
+    }
+
     [Fact]
     public void A_far_shot_outside_the_arc_scores_nothing_and_a_receiver_off_court_is_worth_nothing()
     {

@@ -188,6 +188,43 @@ public sealed class ViewTests : IDisposable
     }
 
     [Fact]
+    public void Parts_rebuilt_or_added_after_the_views_have_read_them_are_the_ones_they_read_next()
+    {
+        GOPlayer p = Player();
+        Transform oldBall = p.GetBallNode()!;
+        GOBall ball = new GameObject("Ball").AddComponent<GOBall>();
+        ball.SetBallHolder(p);
+        p.PlaceBallNode(null, 0f); // the old node's rest taken
+        p.UpdateFrame(); // read with no debug ball yet
+        Correction(p, 0.5f);
+        Assert.Equal(0.5f, p.getFaceDirection(), 5);
+
+        // The figure is rebuilt: a new ball node, the facing part gone, a debug ball added.
+        GameObject.DestroyImmediate(oldBall.GameObject);
+        var newBall = new GameObject(GOPlayer.BallNodeName).Transform;
+        newBall.SetParent(p.Transform, worldPositionStays: false);
+        newBall.LocalPosition = new Vector3(0.3f, 1f, 0f);
+        GameObject.DestroyImmediate(p.Transform.Find(GOPlayer.FaceDirName)!.GameObject);
+        var debugBall = new GameObject(GOPlayer.DebugBallName).Transform;
+        debugBall.SetParent(p.Transform, worldPositionStays: false);
+
+        Assert.Same(newBall, p.GetBallNode());
+        Assert.Equal(0f, p.getFaceDirection());
+        p.UpdateFrame();
+        AssertNear(new Vector3(0.3f, 1f, 0f), debugBall.Position);
+        // The held ball follows the new node, which rests where it was built, not where the old one rested.
+        ball.UpdateFrame();
+        AssertNear(new Vector3(0.3f, 1f, 0f), ball.Transform.Position);
+        Assert.Same(newBall, ball.m_BallNodeOfHolder);
+        p.PlaceBallNode(null, 0f);
+        AssertNear(new Vector3(0.3f, 1f, 0f), newBall.LocalPosition);
+
+        // A part renamed away is no longer read.
+        newBall.Name = "spare";
+        Assert.Null(p.GetBallNode());
+    }
+
+    [Fact]
     public void Ball_sits_in_the_holders_hand_mirrored_through_him_for_a_mirrored_animation()
     {
         GOPlayer p = Player();

@@ -83,6 +83,34 @@ public class FixedPointTests
     }
 
     [Fact]
+    public void PowerOfTwoDivisorsRoundAndWrapAsAnyOtherDivisor()
+    {
+        // Halving is the commonest division of the bodies' steps; every power of two, either sign, against the
+        // reference, the quotients too large for 64 bits included (they keep their low bits).
+        var random = new System.Random(11);
+        long[] edges = [0, 1, -1, 2, 3, -3, OneRaw, -OneRaw, OneRaw + 1, int.MaxValue, 1L << 31, 1L << 32, long.MaxValue, long.MinValue, long.MinValue + 1];
+        for (int k = 0; k < 64; k++)
+        {
+            long magnitude = k == 63 ? long.MinValue : 1L << k;
+            foreach (long b in k == 63 ? [magnitude] : new[] { magnitude, -magnitude })
+            {
+                foreach (long a in edges.Concat(Enumerable.Range(0, 200).Select(_ => RandomRaw(random))))
+                    Assert.Equal(WrappedQuotient(a, b), (FixedPoint.FromRaw(a) / FixedPoint.FromRaw(b)).RawValue);
+            }
+        }
+    }
+
+    /// <summary>The quotient's magnitude rounded half up, cut to its low 64 bits, then signed: what the division gives.</summary>
+    private static long WrappedQuotient(long a, long b)
+    {
+        BigInteger q = BigInteger.DivRem(BigInteger.Abs((BigInteger)a << 32), BigInteger.Abs(b), out BigInteger r);
+        if (2 * r >= BigInteger.Abs(b))
+            q += 1;
+        ulong low = (ulong)(q & ulong.MaxValue);
+        return (a < 0) != (b < 0) ? -(long)low : (long)low;
+    }
+
+    [Fact]
     public void DivisionByZeroThrows()
     {
         Assert.Throws<DivideByZeroException>(() => FixedPoint.One / FixedPoint.Zero);

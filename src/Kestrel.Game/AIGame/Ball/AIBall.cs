@@ -168,15 +168,11 @@ public sealed class AIBall : IPSBall, LocatableEntity, BaseGameEntity, IBallPhys
     public static float LaunchAngle(float distance)
         => distance <= 600f ? 1f / (distance / 72000f + 1f / 72f) : 46f - distance / 600f;
 
-    /// <summary>A shot's velocity from the body's position to <paramref name="target"/> at the launch angle of its distance.</summary>
-    public void setTargetByAngle(FloatVector3 target)
-    {
-        FloatVector3 from = m_pBallPhysics.GetPos();
-        float dx = target.X - from.X, dz = target.Z - from.Z;
-        float distance = MathF.Sqrt(dx * dx + dz * dz);
-        float tan = MathF.Tan(LaunchAngle(distance) * Deg2Rad);
-        m_pBallPhysics.SetSpeed(BallPhysics.GetThrowSpeed(from, target, tan));
-    }
+    /// <summary>
+    /// A shot's velocity from the body's position to <paramref name="target"/> at the launch angle of its distance,
+    /// steeper where that arc would not drop onto the target over the rim (<see cref="ShotArc"/>).
+    /// </summary>
+    public void setTargetByAngle(FloatVector3 target) => m_pBallPhysics.SetSpeed(ShotArc.Velocity(m_pBallPhysics.GetPos(), target));
 
     /// <summary>Where beside the target a shot aims: within 15 cm for a make; 22.5 to 28.5 cm and never in front (30° to 150°) for a miss.</summary>
     public static FloatVector3 getShootOffset(bool isScore)

@@ -7,7 +7,9 @@ namespace Kestrel.AIGame;
 /// <summary>
 /// Per-frame cache of the ground-plane distances and directions between located entities. Positions are taken at
 /// <see cref="Update"/>, the start of each game frame, so every answer of a frame refers to the same instant; each
-/// quantity of a pair is computed at most once per frame, on demand, and serves both orders of the pair.
+/// quantity of a pair is computed at most once per frame, on demand, and serves both orders of the pair. A cell
+/// belongs to the frame it was last filled in: one of an earlier frame counts as wholly dirty, so a new frame costs
+/// no sweep over the grid.
 /// </summary>
 public static class Localizer
 {
@@ -38,7 +40,13 @@ public static class Localizer
         public float DistanceSQ;
         public float Distance;
         public float Angle;
+        /// <summary>The frame whose positions the cell holds; <see cref="StaleFrame"/> for none.</summary>
+        internal uint Frame;
     }
+
+    // No frame is ever numbered so: a cell of that frame is dirty in every frame.
+    private const uint StaleFrame = 0;
+    private static uint s_Frame = StaleFrame + 1;
 
     // Indexed by id; a slot is empty while no entity holds that id.
     private static readonly EntityPos?[] m_EntityMap = new EntityPos?[cnt];
@@ -49,7 +57,7 @@ public static class Localizer
         var grid = new RelativeLocation[cnt, cnt];
         for (var a = 0; a < cnt; a++)
             for (var b = 0; b < cnt; b++)
-                grid[a, b].DirtyFlag = AllDirty;
+                grid[a, b] = new RelativeLocation { DirtyFlag = AllDirty, Frame = StaleFrame };
         return grid;
     }
 
@@ -62,8 +70,8 @@ public static class Localizer
         // of an earlier holder of its id.
         for (var other = 0; other < cnt; other++)
         {
-            m_LocationMap[id, other].DirtyFlag = AllDirty;
-            m_LocationMap[other, id].DirtyFlag = AllDirty;
+            m_LocationMap[id, other].Frame = StaleFrame;
+            m_LocationMap[other, id].Frame = StaleFrame;
         }
     }
 
@@ -73,7 +81,15 @@ public static class Localizer
     public static void Reset()
     {
         Array.Clear(m_EntityMap);
-        MarkAllDirty();
+        MarkAllStale();
+        s_Frame = StaleFrame + 1;
+    }
+
+    /// <summary>The number of the present frame, counted by <see cref="Update"/> from 1 after a reset.</summary>
+    internal static uint FrameNumber
+    {
+        get => s_Frame;
+        set => s_Frame = value == StaleFrame ? StaleFrame + 1 : value;
     }
 
     /// <summary>Takes every entity's position for this frame and invalidates every cached quantity.</summary>
@@ -84,7 +100,12 @@ public static class Localizer
             if (pos != null)
                 pos.position = pos.entity.getPosition2D();
         }
-        MarkAllDirty();
+        // After some four billion frames the numbers come round: every cell is marked stale before one is reused.
+        if (++s_Frame == StaleFrame)
+        {
+            MarkAllStale();
+            s_Frame = StaleFrame + 1;
+        }
     }
 
     /// <summary>Squared ground-plane distance in cm².</summary>
@@ -123,6 +144,7 @@ public static class Localizer
     private static void updateRDistSQ(int a, int b)
     {
         ref var ab = ref m_LocationMap[a, b];
+        Refresh(ref ab, ref m_LocationMap[b, a]);
         if ((ab.DirtyFlag & (uint)DirtyMask.Dirty_DistanceSQ) == 0)
             return;
         float s = (PositionOf(a) - PositionOf(b)).LengthSquared();
@@ -136,6 +158,7 @@ public static class Localizer
     private static void updateRDist(int a, int b)
     {
         ref var ab = ref m_LocationMap[a, b];
+        Refresh(ref ab, ref m_LocationMap[b, a]);
         if ((ab.DirtyFlag & (uint)DirtyMask.Dirty_Distance) == 0)
             return;
         updateRDistSQ(a, b);
@@ -150,6 +173,7 @@ public static class Localizer
     private static void updateRAngle(int a, int b)
     {
         ref var ab = ref m_LocationMap[a, b];
+        Refresh(ref ab, ref m_LocationMap[b, a]);
         if ((ab.DirtyFlag & (uint)DirtyMask.Dirty_Angle) == 0)
             return;
         // atan2 gives −π for a direction of (−0, −z); the wrap keeps every stored angle in (−π, π].
@@ -161,11 +185,22 @@ public static class Localizer
         ba.DirtyFlag = ab.DirtyFlag;
     }
 
-    private static void MarkAllDirty()
+    /// <summary>A pair's two cells of an earlier frame become this frame's, with nothing known yet.</summary>
+    private static void Refresh(ref RelativeLocation ab, ref RelativeLocation ba)
+    {
+        if (ab.Frame == s_Frame && ba.Frame == s_Frame)
+            return;
+        ab.Frame = s_Frame;
+        ab.DirtyFlag = AllDirty;
+        ba.Frame = s_Frame;
+        ba.DirtyFlag = AllDirty;
+    }
+
+    private static void MarkAllStale()
     {
         for (var a = 0; a < cnt; a++)
             for (var b = 0; b < cnt; b++)
-                m_LocationMap[a, b].DirtyFlag = AllDirty;
+                m_LocationMap[a, b].Frame = StaleFrame;
     }
 
     private static Vector2 PositionOf(int id) =>

@@ -123,7 +123,7 @@ public sealed class TeamScores
     public static float calcDefensePressureScore(AIPlayer defender, AIPlayer attacker)
     {
         float p = calcPositioningScore(defender, attacker);
-        return p * 0.7f + p * 0.3f * (defender.getDefense().getDefenseAbility() / 100f);
+        return p * 0.7f + p * 0.3f * (AbilityScale.ToPercentScale(defender.getDefense().getDefenseAbility()) / 100f);
     }
 
     /// <summary>How good a scoring chance the player has: free of pressure, in range, a strong attacker, facing the hoop.</summary>

@@ -33,12 +33,14 @@ public class GOBall : Behaviour
         Transform.LocalScale = new Vector3(scale, scale, scale);
     }
 
-    /// <summary>One model frame: follows the holder's hand.</summary>
+    /// <summary>One model frame: follows the holder's hand, the ball node his figure has now (a rebuilt figure's new one).</summary>
     public void UpdateFrame()
     {
         GOPlayer? holder = _holder;
-        Transform? node = m_BallNodeOfHolder;
-        if (holder == null || node == null)
+        if (holder == null)
+            return;
+        Transform? node = m_BallNodeOfHolder = holder.GetBallNode();
+        if (node == null)
             return;
         Vector3 at = node.Position;
         Transform.Position = holder.IsCurrentAnimXFlip() ? GOPlayer.MirrorThrough(holder.Transform, at) : at;

@@ -14,6 +14,7 @@ namespace Kestrel.AIGame;
 public class GOPlayer : Behaviour
 {
     public const string FocusCircleName = "FocusCircle";
+    public const string BallNodeName = "ball", DebugBallName = "DebugBall", FaceDirName = "facedir";
     public const string MirroredSuffix = "_mirrored";
     private const float RadToDeg = 57.29578f;
     /// <summary>A standing figure's height and half width at scale 1, scene units (a 200 cm player's model).</summary>
@@ -51,7 +52,10 @@ public class GOPlayer : Behaviour
 
     private readonly Transform?[] _bodyParts = new Transform?[BODY_PART_NAMES.Length];
     private bool _bodyPartsFound;
-    private Vector3? _ballRest;
+    private Vector3 _ballRest;
+    private Transform? _ballRestOf;
+    // The parts read every frame, looked up again only when the view's children change.
+    private CachedChild? _ballNode, _debugBall, _faceDir;
 
     /// <summary>Whether the model is shown (<see cref="setVisible"/>); the drawing reads it.</summary>
     public bool Visible { get; private set; } = true;
@@ -101,7 +105,7 @@ public class GOPlayer : Behaviour
         }
         a?.Update(Consts.SECONDS_PER_FRAME);
 
-        Transform? debugBall = Transform.Find("DebugBall");
+        Transform? debugBall = (_debugBall ??= new CachedChild(Transform, DebugBallName)).Get();
         Transform? node = GetBallNode();
         if (debugBall != null && node != null)
             debugBall.Position = m_currAnimXFliped ? MirrorThrough(Transform, node.Position) : node.Position;
@@ -117,8 +121,13 @@ public class GOPlayer : Behaviour
         Transform? node = GetBallNode();
         if (node == null)
             return;
-        _ballRest ??= node.LocalPosition;
-        node.LocalPosition = keys is { Count: > 0 } ? BallKeyAt(keys, ms) / 100f : _ballRest.Value;
+        // The rest is the node's own: a rebuilt figure's new node brings its own.
+        if (_ballRestOf != node)
+        {
+            _ballRestOf = node;
+            _ballRest = node.LocalPosition;
+        }
+        node.LocalPosition = keys is { Count: > 0 } ? BallKeyAt(keys, ms) / 100f : _ballRest;
     }
 
     /// <summary>The keyed ball (cm, the player's frame) <paramref name="ms"/> into its clip.</summary>
@@ -176,7 +185,7 @@ public class GOPlayer : Behaviour
     /// <summary>How far the playing animation has turned the body away from the model's yaw (radians).</summary>
     private float FacingCorrection()
     {
-        Transform? facedir = Transform.Find("facedir");
+        Transform? facedir = (_faceDir ??= new CachedChild(Transform, FaceDirName)).Get();
         if (facedir == null)
             return 0f;
         Vector3 v = Vector3.Transform(-Vector3.UnitY, facedir.LocalRotation);
@@ -299,7 +308,7 @@ public class GOPlayer : Behaviour
     public static int GetAnimLength(string? animId)
         => string.IsNullOrEmpty(animId) ? 0 : (int)((float)PlayerAnimationInfo.GetLength(animId) * 1000f);
 
-    public Transform? GetBallNode() => Transform.Find("ball");
+    public Transform? GetBallNode() => (_ballNode ??= new CachedChild(Transform, BallNodeName)).Get();
 
     public Vector3 GetBodyPos(int part)
     {

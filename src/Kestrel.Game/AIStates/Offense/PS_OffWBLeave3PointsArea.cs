@@ -35,16 +35,39 @@ public sealed class PS_OffWBLeave3PointsArea : IPlayerState
             return;
         }
         requestSubState<PS_FreeRunning>(null, null);
-        Vector2 centre = new((float)stadium.ThreePointCenter.x, (float)stadium.ThreePointCenter.z);
-        player.getMoveTactics().moveTo(getDribbleTarget(centre, player.getPosition2D()), -1, EMoveMode.MM_Normal);
+        player.getMoveTactics().moveTo(getDribbleTarget(ArcCentre, player.getPosition2D()), -1, EMoveMode.MM_Normal);
     }
 
     public override void onUpdate()
     {
         base.onUpdate();
+        if (getProgress() == completed)
+            return;
         FloatVector3 ball = PS_Pass.BallPosition(IBall());
-        if (getProgress() != completed && !stadium.isIn3PointArea(FixedPoint.FromFloat(ball.X), FixedPoint.FromFloat(ball.Z)))
+        if (!stadium.isIn3PointArea(FixedPoint.FromFloat(ball.X), FixedPoint.FromFloat(ball.Z)))
+        {
             setProgress(completed);
+            return;
+        }
+        // Past the line himself, he may still hold the ball inside it (in front of him, toward the hoop): he goes on
+        // out by its reach, or he would stand there with it until the shot clock ran out.
+        AIPlayer player = IPlayer();
+        if (isCurSubstate<PS_FreeRunning>() && player.getMoveTactics().isArrived())
+            player.getMoveTactics().moveTo(getFurtherTarget(ArcCentre, player.getPosition2D(), new Vector2(ball.X, ball.Z)), -1, EMoveMode.MM_Normal);
+    }
+
+    private static Vector2 ArcCentre => new((float)stadium.ThreePointCenter.x, (float)stadium.ThreePointCenter.z);
+
+    /// <summary>
+    /// For a carrier at <paramref name="p"/> whose ball at <paramref name="ball"/> is still inside the line: the point on
+    /// his way out (as <see cref="getDribbleTarget"/>) farther from the arc's centre <paramref name="h"/> than he is by
+    /// the ball's reach from him and the distance at which free running stops short.
+    /// </summary>
+    public static Vector2 getFurtherTarget(Vector2 h, Vector2 p, Vector2 ball)
+    {
+        Vector2 direction = Vector2.Normalize(getDribbleTarget(h, p) - h);
+        float distance = MathF.Max(TARGET_DIST, Vector2.Distance(h, p)) + Vector2.Distance(p, ball) + PS_FreeRunning.ArriveDistance;
+        return h + distance * direction;
     }
 
     /// <summary>

@@ -144,7 +144,10 @@ public sealed class PS_OffWithBall : IPlayerState
     public bool tryScore(bool mustDo)
     {
         AIPlayer player = IPlayer();
-        if (IBall().NeedToGoOutOf3PointsArea() || !player.isBehaviorEnabled(EBehavior.Behavior_Score) || !isInState<PS_FreeRunning>())
+        // Only the carrier shoots: a player whose shot has left his hands, still in this state until it lands, would
+        // otherwise start a shot without the ball in every frame of a forced shot and never leave for the rebound.
+        if (!player.isHoldingBall() || IBall().NeedToGoOutOf3PointsArea() || !player.isBehaviorEnabled(EBehavior.Behavior_Score)
+            || !isInState<PS_FreeRunning>())
             return false;
         float s = 1f;
         if (!mustDo && player.isBehaviorEnabled(EBehavior.Behavior_Score_Careful) && ITeam() is AITeam team)
@@ -215,7 +218,10 @@ public sealed class PS_OffWithBall : IPlayerState
         AIPlayer? receiver = null;
         for (int i = 0; i < team.getPlayerCount(); i++)
         {
-            if (team.getPlayer(i) is not AIPlayer mate || !mate.getFSM().canExit(typeof(State<IPSPlayer>)))
+            // A busy teammate cannot take a pass; the carrier keeps the ball by going on with what he does, so his
+            // own shot in the air still counts as the value of keeping it.
+            if (team.getPlayer(i) is not AIPlayer mate
+                || (!ReferenceEquals(mate, player) && !mate.getFSM().canExit(typeof(State<IPSPlayer>))))
                 continue;
             if (mustDo && ReferenceEquals(mate, player))
                 continue;

@@ -226,8 +226,9 @@ public sealed class PS_Dunk : IPlayerState
         v = IsOneHandDunk ? new FloatVector3(0.5f * v.X, v.Y, 0.5f * v.Z) : new FloatVector3(0f, v.Y, 0f);
         player.setSpeed(v);
         LastSpeed = v;
-        player.setAnimation(player.getCurrentAnimationID() + 1, false, 1f);
-        onBallLeave();
+        EPSAnimation release = player.getCurrentAnimationID();
+        player.setAnimation(release + 1, false, 1f);
+        onBallLeave(release);
     }
 
     /// <summary>Keeps the hanging hand on the rim, pulls the rim down, and lets go when the hang clip ends.</summary>
@@ -247,8 +248,16 @@ public sealed class PS_Dunk : IPlayerState
         hoop?.onHold((float)stadium.cHoopHeight);
     }
 
-    /// <summary>The dunk's roll, then the ball thrown through (or off) the rim; nothing for a player who never caught it.</summary>
-    public void onBallLeave()
+    /// <summary>
+    /// The dunk's roll, then the ball thrown through (or off) the rim from where the flight was planned to bring it at
+    /// the end of <paramref name="releaseClip"/>; nothing for a player who never caught it.
+    /// </summary>
+    /// <remarks>
+    /// The flight brings the player's point plus the release clip's ball offset to the shot target, so that is where
+    /// the ball is put in from. The hands may hold it elsewhere (a clip without ball keys keeps the ball node at rest,
+    /// a metre above the feet): thrown from there, a made dunk would leave far above and beside the ring and miss.
+    /// </remarks>
+    public void onBallLeave(EPSAnimation releaseClip)
     {
         AIPlayer player = IPlayer();
         if (!player.isHoldingBall())
@@ -257,6 +266,7 @@ public sealed class PS_Dunk : IPlayerState
         bool isScore = ShotMotion.Roll(game, player.getOffense().getDunkGoalPercent(), "dunk rate:{0:F0} score:{1}");
         game.setBallHolder(null);
         IPSBall ball = IBall();
+        ball.setPosition(player.getPosition() + player.getBallPosAtAnimOver(releaseClip, DunkDirection));
         ball.dunk(isScore, player.ID());
         ball.setScorePointGet(2);
         player.onScoreBallReleased();

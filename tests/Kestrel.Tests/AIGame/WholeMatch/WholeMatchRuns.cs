@@ -76,13 +76,16 @@ public sealed class WholeMatchRuns
 
 /// <summary>
 /// A user at the AI match's on-screen controls, through the engine's pointer events as the window delivers them: with
-/// the ball he drags the stick toward the hoop and shoots with A once near it; without it he runs at the ball and
-/// tries A (steal or block) when an opponent holding it is close.
+/// the ball he drags the stick toward the hoop and shoots with A once near it, or wherever he is when the shot clock
+/// is about to run out, having first dribbled beyond the three-point line when the move-out text asks him to; without
+/// it he runs at the ball and tries A (steal or block) when an opponent holding it is close.
 /// </summary>
 internal sealed class ScriptedUser(AIMatchRunner runner)
 {
     private const int StickFinger = 1, ButtonFinger = 2;
     private const float ShootDistance = 450f, ChallengeDistance = 180f;
+    /// <summary>Kept from the basket (a defender in his way), he shoots from where he is before the shot clock runs out.</summary>
+    private const int LastShotClockSeconds = 2;
 
     private bool _stickDown;
     private int _buttonHeld;
@@ -103,7 +106,14 @@ internal sealed class ScriptedUser(AIMatchRunner runner)
         AIPlayer me = Me;
         if (me.isHoldingBall())
         {
-            if (Localizer.GetRDist(me.getOffenseHoop(), me.ID()) < ShootDistance)
+            // The ball came from the other team: the move-out text asks him to take it beyond the three-point line first.
+            if (runner.Game.getBall()?.NeedToGoOutOf3PointsArea() == true)
+            {
+                Steer(Localizer.GetRAngle(me.getOffenseHoop(), me.ID()));
+                return;
+            }
+            if (Localizer.GetRDist(me.getOffenseHoop(), me.ID()) < ShootDistance
+                || runner.Game.getTimeCounter().get24SRemainSec() <= LastShotClockSeconds)
             {
                 Release();
                 Press();

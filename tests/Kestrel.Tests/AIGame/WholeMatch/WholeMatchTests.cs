@@ -35,9 +35,13 @@ public sealed class WholeMatchTests(WholeMatchRuns runs) : IClassFixture<WholeMa
             Assert.NotEqual(o.Home, o.Away);
             Assert.Empty(o.Errors);
         });
-        // Across the matches both sides put the ball in.
-        Assert.Contains(runs.Computer, o => o.Home > 0);
-        Assert.Contains(runs.Computer, o => o.Away > 0);
+    }
+
+    [Fact]
+    public void In_every_match_both_teams_score_the_users_too()
+    {
+        Assert.All(runs.Computer, o => Assert.True(o.Home > 0 && o.Away > 0, $"seed {o.Seed} ended {o.Home}:{o.Away}"));
+        Assert.True(runs.User.Home > 0 && runs.User.Away > 0, $"the user's match ended {runs.User.Home}:{runs.User.Away}");
     }
 
     [Fact]

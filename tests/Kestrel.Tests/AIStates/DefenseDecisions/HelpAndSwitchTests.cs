@@ -68,9 +68,9 @@ public sealed class HelpAndSwitchTests : IDisposable
         Assert.Equal(enemies, DefenseScene.Enemies(_f));
     }
 
-    // Defenders 3 and 4 have crossed: each stands in front of the other's man.
+    // Defenders 3 and 4 have crossed: each stands 50 cm in front of the other's man, on his line to the basket.
     private static readonly (float x, float z)[] CrossAttackers = [(900f, -300f), (900f, 300f), (600f, 0f)];
-    private static readonly (float x, float z)[] CrossDefenders = [(1000f, 280f), (1000f, -280f), (700f, 0f)];
+    private static readonly (float x, float z)[] CrossDefenders = [(946f, 279f), (946f, -279f), (700f, 0f)];
 
     [Theory]
     [InlineData(true, true, false, new[] { 1, 0, 2 })]

@@ -19,11 +19,15 @@ public sealed class DunkTests : IDisposable
 
     private static readonly FloatVector3 Target = AIPlayer.getShootTarget();
 
-    /// <summary>A carrier <paramref name="distance"/> cm short of the target along the court, facing it; the dunk clips have no ball data, so his ball is planned at his feet.</summary>
-    private AIPlayer Dunker(float distance, float dz = 0f)
+    /// <summary>
+    /// A carrier <paramref name="distance"/> cm short of the target along the court, facing it; the dunk clips have no
+    /// ball data, so his ball is planned at his feet, and his hands hold it there unless <paramref name="hands"/> says
+    /// where (scene metres from the feet).
+    /// </summary>
+    private AIPlayer Dunker(float distance, float dz = 0f, FloatVector3? hands = null)
     {
         var at = new Vector2(Target.X - distance, Target.Z + dz);
-        return ScoringScene.Shooter(_f, 0, at.X, at.Y, ScoringScene.TowardBasket(at), FloatVector3.Zero);
+        return ScoringScene.Shooter(_f, 0, at.X, at.Y, ScoringScene.TowardBasket(at), hands ?? FloatVector3.Zero);
     }
 
     public static TheoryData<float, bool> HandRows => new()
@@ -171,11 +175,11 @@ public sealed class DunkTests : IDisposable
     }
 
     /// <summary>A carrier who may dunk asks to score, some frames into play; the dunk's roll, the ball's verdict, the points.</summary>
-    private (string roll, EGoalResult result, int points) DunkThroughTheMatch(int wait)
+    private (string roll, EGoalResult result, int points) DunkThroughTheMatch(int wait, FloatVector3 hands)
     {
         _f.Dispose();
         _f = new AIGameFixture(realPlayers: true);
-        AIPlayer p = Dunker(150f);
+        AIPlayer p = Dunker(150f, 0f, hands);
         p.getInfo()!.dunk = 1000;
         _f.Step(wait);
         int before = AIGameFixture.Score(_f.HomeTeam);
@@ -185,8 +189,11 @@ public sealed class DunkTests : IDisposable
         Msg_B_Score report = Assert.Single(_f.SeenOf<Msg_B_Score>());
         Assert.Equal((0, PlayerConsts.ScoreType.st_Dunk), (report.playerID, report.scoreType));
         Assert.Equal(2, _f.AIBall.getScorePointGet());
-        // Put in from the rim.
+        // Put in from the rim, wherever the hands held it on the way up.
         Assert.InRange(p.getPosition().Y, 250f, 340f);
+        FloatVector3 from = _f.AIBall.getPosition();
+        Assert.True(Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(Target.X, Target.Z)) < 10f, $"let go at {from}");
+        Assert.InRange(from.Y, AIGameFixture.Hoop.Y, Target.Y + 5f);
         string roll = _f.Game.getAIDebugInfo();
         EGoalResult result = EGoalResult.GR_DontKnowYet;
         _f.StepUntil(() => (result = _f.AIBall.getGoalResult()) != EGoalResult.GR_DontKnowYet);
@@ -195,13 +202,17 @@ public sealed class DunkTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_dunk_goes_in_or_off_the_rim_as_its_roll_says(bool made)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    // Hands that hold the ball a metre above the feet and beside them, as a clip without ball keys leaves them.
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_dunk_goes_in_or_off_the_rim_as_its_roll_says(bool made, bool handsHigh)
     {
+        FloatVector3 hands = handsHigh ? new FloatVector3(0.25f, 1f, 0.2f) : FloatVector3.Zero;
         for (int wait = 0; wait < 40; wait++)
         {
-            (string roll, EGoalResult result, int points) = DunkThroughTheMatch(wait);
+            (string roll, EGoalResult result, int points) = DunkThroughTheMatch(wait, hands);
             Assert.Matches(@"^dunk rate:\d+ score:(True|False)$", roll);
             bool rolled = roll.EndsWith("True", StringComparison.Ordinal);
             Assert.Equal(rolled ? EGoalResult.GR_Goal : EGoalResult.GR_Miss, result);

@@ -130,6 +130,50 @@ public sealed class ShootTests : IDisposable
         Assert.Equal(EScoreState.ES_Normal, p.getScoreState());
     }
 
+    public static TheoryData<float, float, EScoreState, int> CloseShotRows => new()
+    {
+        // How far in front of the ring's axis his hands hold the ball (cm), how high above his feet (scene metres,
+        // before the jump), the decided outcome, the points. Every release is below the ring.
+        { 41f, 2.2f, EScoreState.ES_MustGoal, 2 },
+        { 41f, 2.2f, EScoreState.ES_MustMiss, 0 },
+        { 60f, 1.8f, EScoreState.ES_MustGoal, 2 },
+        { 60f, 1.8f, EScoreState.ES_MustMiss, 0 },
+        { 90f, 2.0f, EScoreState.ES_MustGoal, 2 },
+        // Right under the ring: straight up through it and back down.
+        { 0f, 2.2f, EScoreState.ES_MustGoal, 2 },
+        { 4f, 2.0f, EScoreState.ES_MustGoal, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CloseShotRows))]
+    public void A_jump_shot_let_go_below_the_ring_close_to_it_rises_over_the_rim_and_counts_only_when_made(
+        float fromAxis, float hands, EScoreState decided, int points)
+    {
+        // His hands are 30 cm in front of his feet, toward the basket.
+        Vector2 at = ScoringScene.FromBasket(fromAxis + 30f);
+        AIPlayer p = ScoringScene.Shooter(_f, 0, at.X, at.Y, ScoringScene.TowardBasket(at), new FloatVector3(0f, hands, 0.3f));
+        p.setScoreState(decided);
+        int before = HomeScore;
+        ScoringScene.Enter<PS_Shoot>(p);
+        _f.StepUntil(() => !p.isHoldingBall());
+        FloatVector3 release = _f.AIBall.getPosition();
+        Vector2 axis = new(AIGameFixture.Hoop.X, AIGameFixture.Hoop.Z);
+        Assert.InRange(Vector2.Distance(new Vector2(release.X, release.Z), axis), fromAxis - 2f, fromAxis + 2f);
+        Assert.True(release.Y < AIGameFixture.Hoop.Y, $"let go at {release}");
+        float highest = release.Y;
+        EGoalResult result = EGoalResult.GR_DontKnowYet;
+        _f.StepUntil(() =>
+        {
+            highest = MathF.Max(highest, _f.AIBall.getPosition().Y);
+            return (result = _f.AIBall.getGoalResult()) != EGoalResult.GR_DontKnowYet;
+        });
+        // A real arc: over the ring and the ball's own size before it comes down.
+        Assert.True(highest > AIGameFixture.Hoop.Y + 2f * (float)BallConsts.RADIUS, $"rose only to {highest}");
+        Assert.Equal(points > 0 ? EGoalResult.GR_Goal : EGoalResult.GR_Miss, result);
+        _f.Settle();
+        Assert.Equal(before + points, HomeScore);
+    }
+
     [Fact]
     public void A_rolled_shot_shows_its_chance_and_same_seed_gives_the_same_flight()
     {

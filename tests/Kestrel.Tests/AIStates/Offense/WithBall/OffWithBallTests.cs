@@ -235,6 +235,38 @@ public sealed class OffWithBallTests : IDisposable
     }
 
     [Theory]
+    // The carrier's spot, his teammate's: whether the pass check takes the ball out of his shot.
+    // As good a look as his own (he comes first on a tie): he goes on with his shot.
+    [InlineData(1000f, 0f, 900f, 500f, false)]
+    // Far out on the wing with a teammate open near the basket: the jump shot turns into a pass.
+    [InlineData(300f, 700f, 1000f, 250f, true)]
+    public void A_shot_still_in_his_hands_gives_way_to_a_pass_only_to_a_teammate_with_a_better_look(
+        float x, float z, float mateX, float mateZ, bool passes)
+    {
+        (AIPlayer p, PS_OffWithBall state) = Passer(x, z, (1, mateX, mateZ), (2, 100f, 500f));
+        TeamScores scores = _f.HomeTeam.getScores();
+        Assert.Equal(passes, scores.getPassToScore(p, _f.AI(1)) > scores.getPassToScore(p, p));
+        state.requestSubState<PS_Score>(null, null);
+        // Taking off with the ball: no other state may replace the shot now, a pass excepted.
+        Assert.True(p.getFSM().isInState<PS_Shoot>() && p.isHoldingBall());
+        Assert.False(p.getFSM().canExit(typeof(State<IPSPlayer>)));
+        state.tryPass(false);
+        Assert.Equal(passes ? 1 : null, PassedTo(state));
+        Assert.Equal(!passes, state.isCurSubstate<PS_Score>());
+    }
+
+    [Fact]
+    public void Only_the_carrier_shoots_even_when_the_shot_clock_forces_it()
+    {
+        (AIPlayer p, PS_OffWithBall state) = Waiting(Score);
+        _f.Clock.init24STime(2);
+        // His shot has left his hands and is still in the air; he is still in this state until he lands.
+        _f.Game.setBallHolder(null);
+        Assert.False(state.tryScore(true));
+        Assert.False(p.getFSM().isInState<PS_Score>());
+    }
+
+    [Theory]
     // Nobody has a look (everyone over 1000 cm from the hoop, the defenders under it): the ball goes to the best ball handler, a screener too; a
     // best receiver who is not attacking (no offense state) gets nothing, and neither does anyone else.
     [InlineData(false, true, 2)]

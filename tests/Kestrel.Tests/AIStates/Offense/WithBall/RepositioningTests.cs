@@ -136,6 +136,44 @@ public sealed class RepositioningTests : IDisposable
     }
 
     [Fact]
+    public void A_carrier_past_the_line_with_the_ball_still_inside_it_goes_on_out_by_its_reach()
+    {
+        // He stands on his way-out point already, beside the arc's centre, facing +z toward it with the ball 60 cm in
+        // front of him: inside the line.
+        Vector2 spot = PS_OffWBLeave3PointsArea.getDribbleTarget(ArcCentre, new Vector2(ArcCentre.X, -300f));
+        AIPlayer p = OffenseScene.Carrier(_f, spot.X, spot.Y, (1, 1300f, -200f), (2, 1400f, 200f));
+        p.getGOPlayer()!.GameObject.Transform.Find("ball")!.LocalPosition = new FloatVector3(0f, 1f, 0.6f);
+        OffenseScene.BallChangedTeams(_f, p);
+        _f.Step();
+        Assert.True(OffenseScene.BallInArc(_f));
+        var leave = DribbleScene.Enter<PS_OffWBLeave3PointsArea>(p);
+        Assert.True(p.getMoveTactics().isArrived());
+        _f.StepUntil(() => leave.getProgress() == State<IPSPlayer>.completed, 200);
+        Assert.False(OffenseScene.BallInArc(_f));
+        Assert.True(p.isHoldingBall());
+        Assert.True(Vector2.Distance(ArcCentre, p.getPosition2D()) > Vector2.Distance(ArcCentre, spot));
+    }
+
+    public static TheoryData<float, float, float, float, float> FurtherRows => new()
+    {
+        // Carrier (x, z), his ball (x, z): the next point out, as far beyond him as the ball's reach plus 20 cm, on his
+        // way out from the arc's centre (1413, 0); never nearer the centre than the first way-out point.
+        { 1413f, 760f, 1413f, 700f, 760f + 60f + 20f },
+        { 600f, 0f, 650f, 0f, 813f + 50f + 20f },
+        { 1413f, 300f, 1413f, 330f, 756.5f + 30f + 20f },
+    };
+
+    [Theory]
+    [MemberData(nameof(FurtherRows))]
+    public void The_next_point_out_lies_beyond_the_carrier_by_the_balls_reach(float x, float z, float bx, float bz, float fromCentre)
+    {
+        Vector2 t = PS_OffWBLeave3PointsArea.getFurtherTarget(ArcCentre, new Vector2(x, z), new Vector2(bx, bz));
+        Assert.Equal(fromCentre, Vector2.Distance(ArcCentre, t), 2);
+        Vector2 way = PS_OffWBLeave3PointsArea.getDribbleTarget(ArcCentre, new Vector2(x, z)) - ArcCentre;
+        Assert.Equal(0f, way.X * (t.Y - ArcCentre.Y) - way.Y * (t.X - ArcCentre.X), 1);
+    }
+
+    [Fact]
     public void Another_carrier_passes_to_the_teammate_farthest_from_the_hoop_even_one_inside_the_arc()
     {
         // Teammate 2 is farthest, and still inside the arc.
