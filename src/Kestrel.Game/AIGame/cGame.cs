@@ -136,6 +136,11 @@ public sealed class cGame : AIGame, IDisposable
         // Teams that listen for the game's messages stop doing so with it.
         (m_AITeams0 as IDisposable)?.Dispose();
         (m_AITeams1 as IDisposable)?.Dispose();
+        // The trees' states go back to their pool for the next match.
+        RecycleTrees(m_AITeams0);
+        RecycleTrees(m_AITeams1);
+        getBall()?.getFSM().recycleTree();
+        m_StateMachine.recycleTree();
         Localizer.Reset();
         EntityMgr.Reset();
         ISingleton.getIPhysics().ReleasePhysics();
@@ -162,6 +167,12 @@ public sealed class cGame : AIGame, IDisposable
     public float GetMilliseconds() => _frameCounter * Consts.SECONDS_PER_FRAME * 1000f;
 
     public float GetSeconds() => _frameCounter * Consts.SECONDS_PER_FRAME;
+
+    private static void RecycleTrees(IPSTeam? team)
+    {
+        for (int i = 0; team != null && i < team.getPlayerCount(); i++)
+            team.getPlayer(i)?.getFSM().recycleTree();
+    }
 
     public bool IsMatch() => m_StateMachine.isInState<AIGS_Match>();
 

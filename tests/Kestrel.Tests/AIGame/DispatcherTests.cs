@@ -197,4 +197,46 @@ public sealed class DispatcherTests : IDisposable
         Assert.Equal(0, allocated);
         Assert.Equal(2002, count);
     }
+
+    [Fact]
+    public void Listeners_that_come_and_go_during_deliveries_cost_nothing_once_the_lists_have_grown_and_keep_the_delivery_order()
+    {
+        var calls = new List<int>(1024);
+        var inner = new Msg_B_NoHost();
+        var nested = false;
+        Dispatcher.Handler first = _ => calls.Add(1), second = _ => calls.Add(2), late = _ => calls.Add(3);
+        Dispatcher.Handler changer = _ =>
+        {
+            calls.Add(0);
+            // Changes while the outer delivery of the class runs, and a nested one of the same class.
+            Dispatcher.UnregisterListener<Msg_B_NoHost>(second);
+            Dispatcher.RegisterListener<Msg_B_NoHost>(late);
+            if (!nested)
+            {
+                nested = true;
+                Dispatcher.Discharge(inner);
+            }
+        };
+        void Round()
+        {
+            calls.Clear();
+            nested = false;
+            Dispatcher.RegisterListener<Msg_B_NoHost>(changer);
+            Dispatcher.RegisterListener<Msg_B_NoHost>(first);
+            Dispatcher.RegisterListener<Msg_B_NoHost>(second);
+            Dispatcher.Discharge(inner);
+            Dispatcher.Reset();
+        }
+        Round();
+        Round();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+            Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // Outer: changer, then first and second as registered at its start. Nested: the list after the change.
+        Assert.Equal(new[] { 0, 0, 1, 3, 1, 2 }, calls);
+    }
 }

@@ -32,6 +32,11 @@ public class State<T> where T : class
     private IStateObserver<T>? m_Observer;
     private bool m_Left;
 
+    // Reuse: the tree's objects kept for later requests, this object's fresh values, and whether the pool holds it.
+    private StatePool<T>? m_Pool;
+    private FreshState<T>? m_Fresh;
+    private bool m_Kept;
+
     public void update()
     {
         m_Observer?.OnUpdated(this);
@@ -88,10 +93,12 @@ public class State<T> where T : class
     /// <summary>Leaves the running chain, deepest state first; a waiting child stays.</summary>
     public virtual void onExit()
     {
-        if (m_CurSubstate == null)
+        var child = m_CurSubstate;
+        if (child == null)
             return;
-        m_CurSubstate.onExit();
+        child.onExit();
         m_CurSubstate = null;
+        m_Pool?.Return(child);
     }
 
     public virtual void onProgressChanged()
@@ -113,8 +120,11 @@ public class State<T> where T : class
     public void requestSubState<S>(ProgressCallback? onProgress, object? info) where S : State<T>, new()
     {
         var next = newState<S>(info);
+        var replaced = m_NextSubState;
         m_NextSubState = null;
         m_NextSubStateProgressFunc = null;
+        if (replaced != null)
+            m_Pool?.Return(replaced);
         if (m_CurSubstate == null || m_CurSubstate.canExit(typeof(S)))
         {
             changeSubState(next, onProgress);
@@ -151,9 +161,15 @@ public class State<T> where T : class
 
     public void removeSubState() => changeSubState(null, null);
 
+    /// <summary>
+    /// A new state of class <typeparamref name="S"/> for this tree: fresh fields, argument defaults and regulators (their
+    /// first due times drawn now), as its constructor leaves it, whether the object is built or one that left earlier.
+    /// </summary>
     protected S newState<S>(object? info) where S : State<T>, new()
     {
-        var state = new S();
+        m_Pool ??= StatePool<T>.Shared;
+        var state = m_Pool.Take<S>();
+        state.m_Pool = m_Pool;
         state.setOwner(m_Owner);
         state.m_Observer = m_Observer;
         state.setExtraInfo(info);
@@ -174,6 +190,8 @@ public class State<T> where T : class
         m_CurSubstate = next;
         m_LastCurSubstateProgress = -1;
         m_CurSubstateProgressFunc = onProgress;
+        if (leaving != null)
+            m_Pool?.Return(leaving);
         if (next == null)
             return;
         m_LastCurSubstateProgress = next.m_Progress;
@@ -219,5 +237,63 @@ public class State<T> where T : class
         changeSubState(next, m_NextSubStateProgressFunc);
         m_NextSubState = null;
         m_NextSubStateProgressFunc = null;
+    }
+
+    // ---- Reuse (see StatePool)
+
+    /// <summary>
+    /// For a tree whose game is over: detaches the running chain below this state and the waiting children, and gives
+    /// them to the pool for later requests, without exiting them (a watched tree's states are not taken again).
+    /// </summary>
+    public void recycleTree()
+    {
+        State<T>? state = this;
+        while (state != null)
+        {
+            var below = state.m_CurSubstate;
+            state.m_CurSubstate = null;
+            state.m_CurSubstateProgressFunc = null;
+            if (state.TakeWaiting() is { } waiting)
+                m_Pool?.Return(waiting);
+            if (state != this)
+                m_Pool?.Return(state);
+            state = below;
+        }
+    }
+
+    /// <summary>The fields that belong to the pool's bookkeeping, not to the state's values.</summary>
+    internal static bool IsBookkeeping(string field) => field is nameof(m_Pool) or nameof(m_Fresh) or nameof(m_Kept);
+
+    /// <summary>A copy of this object's fields (the objects they refer to shared).</summary>
+    internal State<T> CloneForReuse() => (State<T>)MemberwiseClone();
+
+    internal void SetFresh(FreshState<T>? fresh) => m_Fresh = fresh;
+
+    /// <summary>True, once, for an object that may be kept for reuse: one with fresh values, in no watched tree, not kept yet.</summary>
+    internal bool TryKeep()
+    {
+        if (m_Fresh == null || m_Observer != null || m_Kept)
+            return false;
+        m_Kept = true;
+        return true;
+    }
+
+    /// <summary>Makes this kept object as its constructor left it, with the constructor's regulator draws made now.</summary>
+    internal void Refresh()
+    {
+        m_Kept = false;
+        m_Fresh!.Restore(this);
+    }
+
+    /// <summary>Drops what a kept object refers to, its fields back to its fresh values (regulators and owned objects aside).</summary>
+    internal void Forget() => m_Fresh!.Forget(this);
+
+    /// <summary>Gives up the waiting child, for a kept object that will not run again; none without one.</summary>
+    internal State<T>? TakeWaiting()
+    {
+        var waiting = m_NextSubState;
+        m_NextSubState = null;
+        m_NextSubStateProgressFunc = null;
+        return waiting;
     }
 }

@@ -97,7 +97,7 @@ public class AIGS_Match : GameStateBase
                 game.UpdateTechStat(ball!.getLastPasser(), Statistics.StatType.ST_TurnOver, 1);
         }
 
-        Dispatcher.Dispatch(new Msg_B_Belong { playerID = p.ID() }, 0f);
+        Dispatcher.Dispatch(PlayerMessage<Msg_B_Belong>.For(p.ID()), 0f);
 
         if (defends && team != null)
         {

@@ -439,7 +439,7 @@ public class AIPlayer : IPSPlayer
         m_fastDefenseEffectivenessTimer = 0f;
         m_fastDefenseColdDownTimer = 0f;
         if (wasRunning)
-            Dispatcher.Dispatch(new Msg_FastDefense { playerID = m_ID }, 0f);
+            Dispatcher.Dispatch(PlayerMessage<Msg_FastDefense>.For(m_ID), 0f);
     }
 
     public bool canFastDefense() => m_fastDefenseColdDownTimer <= 0f;
@@ -523,7 +523,7 @@ public class AIPlayer : IPSPlayer
         {
             m_fastDefenseColdDownTimer -= dt;
             if (m_fastDefenseColdDownTimer <= 0f)
-                Dispatcher.Dispatch(new Msg_FastDefense { playerID = m_ID }, 0f);
+                Dispatcher.Dispatch(PlayerMessage<Msg_FastDefense>.For(m_ID), 0f);
         }
     }
 

@@ -68,7 +68,7 @@ public sealed class MoveTactics : IMoveTactics
     public void stopMoving()
     {
         m_player.setMoveTargetPosition(m_player.getPosition2D());
-        Dispatcher.Dispatch(new Msg_P_StopMoving { playerID = m_player.ID() }, 0f);
+        Dispatcher.Dispatch(PlayerMessage<Msg_P_StopMoving>.For(m_player.ID()), 0f);
     }
 
     public bool isArrived(Vector2 point) => Vector2.DistanceSquared(point, m_player.getPosition2D()) < ArrivedDistanceSQ;

@@ -192,6 +192,23 @@ public class GOPlayer : Behaviour
         return MathF.Atan2(v.X, v.Z);
     }
 
+    // The mirrored state names, made once per clip.
+    private static readonly Dictionary<string, string> MirroredNames = new(StringComparer.Ordinal);
+    private static readonly Lock MirroredNamesGuard = new();
+
+    private static string MirroredName(string animId)
+    {
+        lock (MirroredNamesGuard)
+        {
+            if (!MirroredNames.TryGetValue(animId, out var name))
+            {
+                name = animId + MirroredSuffix;
+                MirroredNames[animId] = name;
+            }
+            return name;
+        }
+    }
+
     public void SetAnim(string animId, bool loop, bool mirrored, float speed)
     {
         float c = FacingCorrection();
@@ -206,7 +223,7 @@ public class GOPlayer : Behaviour
         if (isBlendAngleFlip(m_currAnim, animId, c))
             m_blendAngle = -m_blendAngle;
 
-        string state = mirrored ? animId + MirroredSuffix : animId;
+        string state = mirrored ? MirroredName(animId) : animId;
         m_currAnim = animId;
         m_currAnimLoop = loop;
         m_currAnimScale = speed;
@@ -307,8 +324,10 @@ public class GOPlayer : Behaviour
 
     private static Transform? FindDeep(Transform parent, string name)
     {
-        foreach (Transform child in parent.Children)
+        IReadOnlyList<Transform> children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            Transform child = children[i];
             if (string.Equals(child.GameObject.Name, name, StringComparison.Ordinal))
                 return child;
             Transform? found = FindDeep(child, name);

@@ -144,7 +144,7 @@ public sealed class PS_DefPositioning : IPlayerState
     {
         AIPlayer player = IPlayer();
         player.getDefense().setEnemy(enemy.ID());
-        Dispatcher.Dispatch(new Msg_EnemyUpdated { playerID = player.ID() }, 0f);
+        Dispatcher.Dispatch(PlayerMessage<Msg_EnemyUpdated>.For(player.ID()), 0f);
     }
 
     /// <summary>
@@ -182,7 +182,7 @@ public sealed class PS_DefPositioning : IPlayerState
         if (free == null)
             return;
         player.getDefense().setEnemy(free.ID());
-        Dispatcher.Dispatch(new Msg_EnemyUpdated { playerID = player.ID() }, 0f);
+        Dispatcher.Dispatch(PlayerMessage<Msg_EnemyUpdated>.For(player.ID()), 0f);
     }
 
     /// <summary>
@@ -228,8 +228,8 @@ public sealed class PS_DefPositioning : IPlayerState
         int his = mate.getDefense().getEnemy();
         player.getDefense().setEnemy(his);
         mate.getDefense().setEnemy(mine);
-        Dispatcher.Dispatch(new Msg_EnemyUpdated { playerID = player.ID() }, 0f);
-        Dispatcher.Dispatch(new Msg_EnemyUpdated { playerID = mate.ID() }, 0f);
+        Dispatcher.Dispatch(PlayerMessage<Msg_EnemyUpdated>.For(player.ID()), 0f);
+        Dispatcher.Dispatch(PlayerMessage<Msg_EnemyUpdated>.For(mate.ID()), 0f);
     }
 
     /// <summary>

@@ -41,7 +41,7 @@ public sealed class PS_Defense : IPlayerState
         IPSPlayer? man = (ITeam()?.getOpponentTeam() as AITeam)?.getPlayerByPlace(player.getPlace());
         if (man != null)
             player.getDefense().setEnemy(man.ID());
-        Dispatcher.Dispatch(new Msg_EnemyUpdated { playerID = player.ID() }, 0f);
+        Dispatcher.Dispatch(PlayerMessage<Msg_EnemyUpdated>.For(player.ID()), 0f);
         m_BlockRegulator.setUpdatePeriod(getBlockPeriod(player.getAbility(EABILITY.EA_Agility), player.isControllingByInput(),
             ISingleton.getOption().getDifficulty()));
         requestSubState<PS_DefPositioning>(null, null);

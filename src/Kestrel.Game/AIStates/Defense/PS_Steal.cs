@@ -79,7 +79,7 @@ public sealed class PS_Steal : IPlayerState
     public override void setExtraInfo(object? info)
     {
         base.setExtraInfo(info);
-        m_ExtraInfo = new ExtraInfo { mustSuccessful = info is ExtraInfo extra && extra.mustSuccessful };
+        m_ExtraInfo.mustSuccessful = info is ExtraInfo extra && extra.mustSuccessful;
     }
 
     /// <summary>Near (under 100 cm) or far reach, with the hand on the ball's side of the line to the holder.</summary>

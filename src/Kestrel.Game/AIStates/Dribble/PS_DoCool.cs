@@ -29,7 +29,7 @@ public sealed class PS_DoCool : IPlayerState
     /// <summary>The clip's pivot position in the previous frame.</summary>
     public FloatVector3 LastPivotPos;
 
-    public override void setExtraInfo(object? info) => m_ExtraInfo = new ExtraInfo { spinMove = info is ExtraInfo e && e.spinMove };
+    public override void setExtraInfo(object? info) => m_ExtraInfo.spinMove = info is ExtraInfo e && e.spinMove;
 
     public override object? getExtraInfo() => m_ExtraInfo;
 

@@ -22,16 +22,13 @@ public sealed class PS_SpeedUp : IPlayerState
     /// <summary>The facing at entry.</summary>
     public float m_baseDirection;
 
-    public PS_SpeedUp()
-    {
-        SpeedUpSettings settings = Settings.AI.SpeedUp;
-        s_SpeedUpAngle = settings.Angle * MathF.PI / 180f;
-        s_SpeedUpSpeedFactor = settings.SpeedFactor;
-    }
-
     public override void onEnter()
     {
         base.onEnter();
+        // The settings in force at entry (a state object may serve several requests).
+        SpeedUpSettings settings = Settings.AI.SpeedUp;
+        s_SpeedUpAngle = settings.Angle * MathF.PI / 180f;
+        s_SpeedUpSpeedFactor = settings.SpeedFactor;
         AIPlayer player = IPlayer();
         float hoop = Localizer.GetRAngle(player.ID(), player.getOffenseHoop());
         m_baseDirection = player.getFaceDirection();

@@ -16,6 +16,10 @@ public sealed class PS_Celebrate : IPlayerState
 
     public int NeedPlayCount = 1;
 
+    private readonly ProgressCallback _onTurned;
+
+    public PS_Celebrate() => _onTurned = onTurnToDirectionProgressed;
+
     /// <summary>A celebration that turns the player towards <paramref name="targetDirection"/>, or none (he turns first).</summary>
     public EPSAnimation selectAnimation(float targetDirection)
     {
@@ -39,7 +43,7 @@ public sealed class PS_Celebrate : IPlayerState
             case EPSAnimation.PSA_None:
                 player.setFaceTargetDirection(AwayFromHoop);
                 player.setMoveTargetPosition(player.getPosition2D());
-                requestSubState<PS_TurnToDirection>(onTurnToDirectionProgressed, null);
+                requestSubState<PS_TurnToDirection>(_onTurned, null);
                 break;
             case EPSAnimation.PSA_Celebrate_D:
                 player.setFaceDirection(MathF.PI / 2f);

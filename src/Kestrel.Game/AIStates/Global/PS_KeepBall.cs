@@ -75,7 +75,7 @@ public sealed class PS_KeepBall : IPlayerState
         {
             s_markTaken = e;
             IGame().setBallHolder(player);
-            Dispatcher.Dispatch(new Msg_B_Belong { playerID = player.ID() }, 0f);
+            Dispatcher.Dispatch(PlayerMessage<Msg_B_Belong>.For(player.ID()), 0f);
         }
         requestSubState<PS_Idle>(null, null);
         player.getMoveTactics().stopMoving();

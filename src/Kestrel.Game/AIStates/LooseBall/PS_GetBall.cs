@@ -66,7 +66,7 @@ public sealed class PS_GetBall : IPlayerState
     public override void setExtraInfo(object? info)
     {
         base.setExtraInfo(info);
-        m_ExtraInfo = new ExtraInfo { mayJump = info is not ExtraInfo extra || extra.mayJump };
+        m_ExtraInfo.mayJump = info is not ExtraInfo extra || extra.mayJump;
     }
 
     /// <summary>Whether a catch reaches the ball now; a true result records the catch on the player.</summary>

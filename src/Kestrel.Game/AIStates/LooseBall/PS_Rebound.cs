@@ -32,6 +32,11 @@ public sealed class PS_Rebound : IPlayerState
 
     public ExtraInfo m_ExtraInfo = new();
 
+    // The children's options, read and never changed by them.
+    private static readonly PS_CatchBall.ExtraInfo ManualCatch = new() { isManualRebound = true }, ComputerCatch = new();
+    private static readonly PS_WaitBall.ExtraInfo JumpingWait = new() { canJump = true }, GroundWait = new();
+    private static readonly PS_Dunk.ExtraInfo SimpleDunk = new() { isSimple = true };
+
     private readonly ProgressCallback _onWaitBallProgressed;
     private readonly ProgressCallback _onDunkProgressed;
     private readonly ProgressCallback _onCatchBallProgressed;
@@ -77,7 +82,7 @@ public sealed class PS_Rebound : IPlayerState
     public override void setExtraInfo(object? info)
     {
         base.setExtraInfo(info);
-        m_ExtraInfo = new ExtraInfo { reboundImmediately = info is ExtraInfo extra && extra.reboundImmediately };
+        m_ExtraInfo.reboundImmediately = info is ExtraInfo extra && extra.reboundImmediately;
     }
 
     public void doReboundImmediately()
@@ -86,7 +91,7 @@ public sealed class PS_Rebound : IPlayerState
             doReboundShoot();
         else
             requestSubState<PS_CatchBall>(_onCatchBallProgressed,
-                new PS_CatchBall.ExtraInfo { isManualRebound = IPlayer().isControllingByInput() });
+                IPlayer().isControllingByInput() ? ManualCatch : ComputerCatch);
     }
 
     /// <summary>The spot 180 cm from the hoop, facing the hoop.</summary>
@@ -130,7 +135,7 @@ public sealed class PS_Rebound : IPlayerState
         if (player.isControllingByInput() || !canReboundShoot())
         {
             requestSubStateIfItsNot<PS_WaitBall>(_onWaitBallProgressed,
-                new PS_WaitBall.ExtraInfo { canJump = !player.isControllingByInput() });
+                player.isControllingByInput() ? GroundWait : JumpingWait);
             return;
         }
         if (!isCurSubstate<PS_Dunk>())
@@ -156,7 +161,7 @@ public sealed class PS_Rebound : IPlayerState
     /// <summary>Whether the ball, where it will be at the dunk's key time, is near enough the key point for a put-back.</summary>
     public static bool isPutBackInReach(FloatVector3 ball, FloatVector3 key) => FloatVector3.DistanceSquared(ball, key) < PutBackToleranceSQ;
 
-    public void doReboundShoot() => requestSubState<PS_Dunk>(_onDunkProgressed, new PS_Dunk.ExtraInfo { isSimple = true });
+    public void doReboundShoot() => requestSubState<PS_Dunk>(_onDunkProgressed, SimpleDunk);
 
     /// <summary>The wait's outcome is the rebound's: his catch, or someone else's ball.</summary>
     public void onWaitBallProgressed(int progress)

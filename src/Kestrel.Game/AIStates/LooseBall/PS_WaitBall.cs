@@ -70,7 +70,7 @@ public sealed class PS_WaitBall : IPlayerState
     public override void setExtraInfo(object? info)
     {
         base.setExtraInfo(info);
-        m_ExtraInfo = new ExtraInfo { canJump = info is not ExtraInfo extra || extra.canJump };
+        m_ExtraInfo.canJump = info is not ExtraInfo extra || extra.canJump;
     }
 
     /// <summary>

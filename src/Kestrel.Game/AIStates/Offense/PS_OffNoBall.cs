@@ -203,7 +203,7 @@ public sealed class PS_OffNoBall : IPlayerState
         if (progress != PS_CatchPassBall.ball_received || IBall().getBelongState_Carrier() != entity_id.id_invalid)
             return;
         IGame().setNoOneGetBallYet(false);
-        Dispatcher.Dispatch(new Msg_G_GetBall { playerID = m_Owner.ID() }, 0f);
+        Dispatcher.Dispatch(PlayerMessage<Msg_G_GetBall>.For(m_Owner.ID()), 0f);
     }
 
     /// <summary>The back-to-court run, the screen, the cut and the support end at a spot.</summary>

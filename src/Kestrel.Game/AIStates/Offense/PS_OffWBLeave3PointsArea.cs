@@ -31,7 +31,7 @@ public sealed class PS_OffWBLeave3PointsArea : IPlayerState
         IPSPlayer? farthest = (ITeam() as AITeam)?.getFarthestPlayer(hoopID);
         if (farthest != null && !ReferenceEquals(farthest, player))
         {
-            requestSubState<PS_Pass>(_completeWithPass, new EventArgsWithPlayer { playerID = farthest.ID() });
+            requestSubState<PS_Pass>(_completeWithPass, PlayerMessage<EventArgsWithPlayer>.For(farthest.ID()));
             return;
         }
         requestSubState<PS_FreeRunning>(null, null);

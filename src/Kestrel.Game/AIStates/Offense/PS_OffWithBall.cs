@@ -36,6 +36,10 @@ public sealed class PS_OffWithBall : IPlayerState
 
     public const float SCORE_PERIOD = 500f;
 
+    /// <summary>The waits the carrier asks for, 2, 3 and 4 s; read by the wait and never changed.</summary>
+    private static readonly PS_OffWBWait.ExtraInfo[] Waits =
+        [new() { waitingTime = 2000f }, new() { waitingTime = 3000f }, new() { waitingTime = 4000f }];
+
     public readonly Regulator m_ScoreRegulator = NewScoreRegulator();
 
     /// <summary>Ready at every test until the difficulty gives it a period.</summary>
@@ -254,7 +258,7 @@ public sealed class PS_OffWithBall : IPlayerState
         // In this order: the alley-oop tests draw from the generator only when reached.
         if (IBall().NeedToGoOutOf3PointsArea() || !player.canPassAlleyOop() || receiver is not AIPlayer finisher || !finisher.canDoAlleyOop())
         {
-            requestSubState<PS_Pass>(null, new EventArgsWithPlayer { playerID = receiver.ID() });
+            requestSubState<PS_Pass>(null, PlayerMessage<EventArgsWithPlayer>.For(receiver.ID()));
             return;
         }
         player.setPassTarget(receiver);
@@ -272,7 +276,7 @@ public sealed class PS_OffWithBall : IPlayerState
             if (!player.isInFrontCourt(stadium.ELineX.Line_Center) || player.isInFrontRestrictedArea())
                 requestSubState<PS_OffWBGoToSpot>(_onGoToSpot, null);
             else
-                requestSubState<PS_OffWBWait>(_onWait, new PS_OffWBWait.ExtraInfo { waitingTime = 2000f });
+                requestSubState<PS_OffWBWait>(_onWait, Waits[0]);
         }
         if (isCurSubstate<PS_OffWBWait>())
         {
@@ -314,8 +318,7 @@ public sealed class PS_OffWithBall : IPlayerState
     {
         if (progress != completed)
             return;
-        float wait = 1000f * (2 + Kestrel.Engine.Random.Range(0, 3));
-        requestSubState<PS_OffWBWait>(_onWait, new PS_OffWBWait.ExtraInfo { waitingTime = wait });
+        requestSubState<PS_OffWBWait>(_onWait, Waits[Kestrel.Engine.Random.Range(0, 3)]);
     }
 
     public void onDriveInProgressed(int progress)

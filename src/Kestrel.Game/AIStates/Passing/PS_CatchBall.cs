@@ -231,7 +231,7 @@ public sealed class PS_CatchBall : IPlayerState
                 return false;
         }
         game.setBallHolder(player);
-        Dispatcher.Dispatch(new Msg_G_GetBall { playerID = player.ID() }, 0f);
+        Dispatcher.Dispatch(PlayerMessage<Msg_G_GetBall>.For(player.ID()), 0f);
         return true;
     }
 

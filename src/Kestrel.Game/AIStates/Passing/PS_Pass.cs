@@ -55,6 +55,10 @@ public sealed class PS_Pass : IPlayerState
     // Whether the ball has left his hands: a pass throws once, and a ball he is handed later stays with him.
     private bool m_Released;
 
+    // The messages this pass sends, filled in just before each is sent.
+    private PSE_CatchPassBall m_CatchCall = new();
+    private Msg_B_Pass m_BallPass = new();
+
     public override void setExtraInfo(object? info)
     {
         base.setExtraInfo(info);
@@ -78,7 +82,10 @@ public sealed class PS_Pass : IPlayerState
         setPassAnimation();
         setPlayerPhysics();
         m_IsSuccessfulPass = isSuccessfulPass();
-        Dispatcher.Dispatch(new PSE_CatchPassBall { Sender = passer.ID(), Receiver = m_Receiver.ID(), IsSuccessfulPass = m_IsSuccessfulPass }, 0f);
+        m_CatchCall.Sender = passer.ID();
+        m_CatchCall.Receiver = m_Receiver.ID();
+        m_CatchCall.IsSuccessfulPass = m_IsSuccessfulPass;
+        Dispatcher.Dispatch(m_CatchCall, 0f);
     }
 
     public override void onUpdate()
@@ -215,7 +222,10 @@ public sealed class PS_Pass : IPlayerState
         AIPlayer passer = IPlayer();
         AIPlayer receiver = m_Receiver!;
         IGame().setBallHolder(null);
-        Dispatcher.Dispatch(new Msg_B_Pass { Sender = passer.ID(), Receiver = receiver.ID(), passPos = passer.getPosition() }, 0f);
+        m_BallPass.Sender = passer.ID();
+        m_BallPass.Receiver = receiver.ID();
+        m_BallPass.passPos = passer.getPosition();
+        Dispatcher.Dispatch(m_BallPass, 0f);
         IPSBall ball = IBall();
         FloatVector3 b = BallPosition(ball);
         FloatVector3 c = getReceiverCatchPosition(HighBall);

@@ -10,8 +10,14 @@ namespace Kestrel.AIStates;
 /// </summary>
 public sealed class PS_AlleyOop : IPlayerState
 {
+    private static readonly PS_Dunk.ExtraInfo SimpleDunk = new() { isSimple = true };
+
     public float BaseDirection;
     public float DeltaDirection;
+
+    private readonly ProgressCallback _onDunkProgressed;
+
+    public PS_AlleyOop() => _onDunkProgressed = onDunkProgressed;
 
     public override void onEnter()
     {
@@ -20,7 +26,7 @@ public sealed class PS_AlleyOop : IPlayerState
         player.disableBehavior((uint)EBehavior.Behavior_Collide, false);
         if (!player.isHoldingBall())
         {
-            requestSubState<PS_Dunk>(onDunkProgressed, new PS_Dunk.ExtraInfo { isSimple = true });
+            requestSubState<PS_Dunk>(_onDunkProgressed, SimpleDunk);
             return;
         }
         bool moving = player.getSpeed().LengthSquared() > 0.001f;

@@ -203,7 +203,7 @@ public sealed class PS_Dunk : IPlayerState
         if ((node - ball.getLastPosition()).LengthSquared() >= CatchDistanceSQ && !ball.haveThrough(node))
             return;
         game.setBallHolder(player);
-        Dispatcher.Dispatch(new Msg_G_GetBall { playerID = player.ID() }, 0f);
+        Dispatcher.Dispatch(PlayerMessage<Msg_G_GetBall>.For(player.ID()), 0f);
     }
 
     /// <summary>The end of the release clip: the hold on the rim or the dunk on the stand, the kept speed, the ball put in.</summary>

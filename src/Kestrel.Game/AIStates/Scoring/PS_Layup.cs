@@ -25,6 +25,10 @@ public sealed class PS_Layup : IPlayerState
     private const float SideOffset = 70f;
 
     public ExtraInfo m_ExtraInfo = new();
+
+    private readonly ProgressCallback _completeWithChild;
+
+    public PS_Layup() => _completeWithChild = setCompletedWhenSubstateCompleted;
     public FloatVector3 TargetPos;
     public EPSAnimation LayupAnimation;
     public bool UniqueAnimatin;
@@ -83,7 +87,7 @@ public sealed class PS_Layup : IPlayerState
                 if (over && !isCurSubstate<PS_Standup>())
                 {
                     Stop(player);
-                    requestSubState<PS_Standup>(setCompletedWhenSubstateCompleted, null);
+                    requestSubState<PS_Standup>(_completeWithChild, null);
                 }
                 break;
             case EPSAnimation.PSA_Layup_Normal_Right_B or EPSAnimation.PSA_Layup_Normal_Left_B
@@ -112,7 +116,7 @@ public sealed class PS_Layup : IPlayerState
     {
         base.onProgressChanged();
         if (m_Progress == completed)
-            Dispatcher.Dispatch(new Msg_P_ScoreCompleted { playerID = m_Owner.ID() }, 0f);
+            Dispatcher.Dispatch(PlayerMessage<Msg_P_ScoreCompleted>.For(m_Owner.ID()), 0f);
     }
 
     /// <summary>The point 70 cm beside the basket on the player's side, the family and the player's clip for it.</summary>

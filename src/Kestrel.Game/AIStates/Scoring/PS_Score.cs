@@ -11,6 +11,15 @@ public sealed class PS_Score : IPlayerState
     /// <summary>The attempt ended as a fake, or somebody else got the ball during it.</summary>
     public const int fakeshoot_completed = 3;
 
+    private readonly ProgressCallback _onShoot, _onHookShoot, _completeWithChild;
+
+    public PS_Score()
+    {
+        _onShoot = onShootProgressed;
+        _onHookShoot = onHookShootProgressed;
+        _completeWithChild = setCompletedWhenSubstateCompleted;
+    }
+
     public override void onEnter()
     {
         base.onEnter();
@@ -20,15 +29,15 @@ public sealed class PS_Score : IPlayerState
         player.disableBehavior((uint)EBehavior.Behavior_Collide, false);
         // Each test is asked only when those before it failed: a failed dunk roll falls through to the layup's.
         if (player.isFakeShoot())
-            requestSubState<PS_Shoot>(onShootProgressed, null);
+            requestSubState<PS_Shoot>(_onShoot, null);
         else if (player.canDunk())
-            requestSubState<PS_Dunk>(setCompletedWhenSubstateCompleted, null);
+            requestSubState<PS_Dunk>(_completeWithChild, null);
         else if (player.canLayup())
-            requestSubState<PS_Layup>(setCompletedWhenSubstateCompleted, null);
+            requestSubState<PS_Layup>(_completeWithChild, null);
         else if (player.getOffense().canHook())
-            requestSubState<PS_HookShoot>(onHookShootProgressed, null);
+            requestSubState<PS_HookShoot>(_onHookShoot, null);
         else
-            requestSubState<PS_Shoot>(onShootProgressed, null);
+            requestSubState<PS_Shoot>(_onShoot, null);
     }
 
     public override void onExit()

@@ -124,7 +124,7 @@ public sealed class PS_Shoot : IPlayerState
     {
         base.onProgressChanged();
         if (m_Progress == completed)
-            Dispatcher.Dispatch(new Msg_P_ScoreCompleted { playerID = m_Owner.ID() }, 0f);
+            Dispatcher.Dispatch(PlayerMessage<Msg_P_ScoreCompleted>.For(m_Owner.ID()), 0f);
     }
 
     /// <summary>

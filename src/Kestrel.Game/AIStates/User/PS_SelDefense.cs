@@ -12,6 +12,8 @@ namespace Kestrel.AIStates;
 /// </summary>
 public sealed class PS_SelDefense : IPlayerState
 {
+    private static readonly PS_Rebound.ExtraInfo ImmediateRebound = new() { reboundImmediately = true };
+
     /// <summary>A <c>KEY_B</c> held this long (s) or longer before its release is no steal.</summary>
     public const float STEAL_HOLD_LIMIT = 0.5f;
 
@@ -48,7 +50,7 @@ public sealed class PS_SelDefense : IPlayerState
             && player.getDefense().getEnemy() != nearest.ID())
         {
             player.getDefense().setEnemy(nearest.ID());
-            Dispatcher.Dispatch(new Msg_EnemyUpdated { playerID = player.ID() }, 0f);
+            Dispatcher.Dispatch(PlayerMessage<Msg_EnemyUpdated>.For(player.ID()), 0f);
         }
         State<IPSPlayer> tree = player.getFSM();
         if (tree.isInState<PS_Rebound>())
@@ -88,7 +90,7 @@ public sealed class PS_SelDefense : IPlayerState
             }
             else if (player.isBehaviorEnabled(EBehavior.Behavior_Rebound))
             {
-                requestSubStateIfItsNot<PS_Rebound>(_switchToFreeRunning, new PS_Rebound.ExtraInfo { reboundImmediately = true });
+                requestSubStateIfItsNot<PS_Rebound>(_switchToFreeRunning, ImmediateRebound);
                 return;
             }
         }
@@ -103,7 +105,7 @@ public sealed class PS_SelDefense : IPlayerState
             else if (ball.isInState<BS_Pass>() || ball.isInState<BS_Belong>())
             {
                 player.startFastDefense();
-                Dispatcher.Dispatch(new Msg_FastDefense { playerID = player.ID() }, 0f);
+                Dispatcher.Dispatch(PlayerMessage<Msg_FastDefense>.For(player.ID()), 0f);
                 return;
             }
         }

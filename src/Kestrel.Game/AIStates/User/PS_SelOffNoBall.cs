@@ -11,6 +11,8 @@ namespace Kestrel.AIStates;
 /// </summary>
 public sealed class PS_SelOffNoBall : IPlayerState
 {
+    private static readonly PS_Rebound.ExtraInfo ImmediateRebound = new() { reboundImmediately = true };
+
     /// <summary>How long (s) the screen stands after the last update that saw <c>KEY_C</c> held.</summary>
     public const float STAND_STILL_TIME = 0.5f;
 
@@ -96,13 +98,13 @@ public sealed class PS_SelOffNoBall : IPlayerState
         if (input.IsPressed(KEY_TYPE.KEY_A))
         {
             if (!ball.isInState<BS_DeadBall>() && player.isBehaviorEnabled(EBehavior.Behavior_Rebound))
-                requestSubStateIfItsNot<PS_Rebound>(_onReboundProgressed, new PS_Rebound.ExtraInfo { reboundImmediately = true });
+                requestSubStateIfItsNot<PS_Rebound>(_onReboundProgressed, ImmediateRebound);
             return;
         }
         if (input.IsPressed(KEY_TYPE.KEY_B))
         {
             if (!isCurSubstate<PS_CatchPassBall>() && IGame().getBallHolder() != null && ITeam()?.isOffenseTeam() == true)
-                Dispatcher.Dispatch(new Msg_CallBall { playerID = player.ID() }, 0f);
+                Dispatcher.Dispatch(PlayerMessage<Msg_CallBall>.For(player.ID()), 0f);
             return;
         }
         if (input.IsHold(KEY_TYPE.KEY_C))
@@ -156,7 +158,7 @@ public sealed class PS_SelOffNoBall : IPlayerState
         else if (progress == PS_CatchPassBall.ball_received && IBall().getBelongState_Carrier() == entity_id.id_invalid)
         {
             IGame().setNoOneGetBallYet(false);
-            Dispatcher.Dispatch(new Msg_G_GetBall { playerID = m_Owner.ID() }, 0f);
+            Dispatcher.Dispatch(PlayerMessage<Msg_G_GetBall>.For(m_Owner.ID()), 0f);
         }
     }
 }

@@ -127,7 +127,7 @@ public sealed class PS_SelOffWithBall : IPlayerState
         if (!player.isBehaviorEnabled(EBehavior.Behavior_Pass))
             return false;
         int id = receiverID != entity_id.id_invalid ? receiverID : player.getBestPassReceiver()?.ID() ?? entity_id.id_invalid;
-        requestSubState<PS_Pass>(_switchToFreeRunning, new EventArgsWithPlayer { playerID = id });
+        requestSubState<PS_Pass>(_switchToFreeRunning, PlayerMessage<EventArgsWithPlayer>.For(id));
         return true;
     }
 
@@ -160,7 +160,7 @@ public sealed class PS_SelOffWithBall : IPlayerState
             if (from != entity_id.id_invalid && from == to && from != player.ID() && player.isBehaviorEnabled(EBehavior.Behavior_Pass))
             {
                 input.ClearKey();
-                requestSubState<PS_Pass>(_switchToFreeRunning, new EventArgsWithPlayer { playerID = from });
+                requestSubState<PS_Pass>(_switchToFreeRunning, PlayerMessage<EventArgsWithPlayer>.For(from));
                 passed = true;
             }
             // The same touch read as a screen call: a clear leaves the touch positions as they were.
@@ -198,7 +198,7 @@ public sealed class PS_SelOffWithBall : IPlayerState
         if (IInput() is not { } input || !input.IsPressed(KEY_TYPE.KEY_B) || Consts.TeamPlayerCount < 2)
             return;
         int id = IPlayer().getBestPassReceiver()?.ID() ?? entity_id.id_invalid;
-        requestSubState<PS_Pass>(_switchToFreeRunning, new EventArgsWithPlayer { playerID = id });
+        requestSubState<PS_Pass>(_switchToFreeRunning, PlayerMessage<EventArgsWithPlayer>.For(id));
     }
 
     /// <summary>Steers the move target by the stick (2000 cm out along it), or stops it under his feet when the stick is not held.</summary>

@@ -53,6 +53,26 @@ public sealed class SpeedUpTests : IDisposable
         { -0.3f, 30f, 1.5f, true },
     };
 
+    [Fact]
+    public void A_burst_object_asked_for_again_after_the_settings_changed_bursts_by_the_new_settings()
+    {
+        Kestrel.Configuration.Settings.AI.SpeedUp.Angle = 30f;
+        Kestrel.Configuration.Settings.AI.SpeedUp.SpeedFactor = 1.5f;
+        AIPlayer p = Carrier();
+        PS_SpeedUp first = DribbleScene.Enter<PS_SpeedUp>(p);
+        DribbleScene.Enter<PS_StandStill>(p);
+        _f.Step();
+
+        Kestrel.Configuration.Settings.AI.SpeedUp.Angle = 90f;
+        Kestrel.Configuration.Settings.AI.SpeedUp.SpeedFactor = 3f;
+        PS_SpeedUp again = DribbleScene.Enter<PS_SpeedUp>(p);
+
+        // The object that left serves the new request, with what is in force now.
+        Assert.Same(first, again);
+        Assert.Equal(MathF.PI / 2f, again.s_SpeedUpAngle, 5);
+        Assert.Equal(3f, again.s_SpeedUpSpeedFactor);
+    }
+
     [Theory]
     [MemberData(nameof(BurstRows))]
     public void The_burst_starts_off_the_hoop_line_on_the_sticks_side_and_ends_on_it(float stick, float angle, float factor, bool left)
