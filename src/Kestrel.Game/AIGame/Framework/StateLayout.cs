@@ -49,40 +49,37 @@ internal sealed class StateLayout<T> where T : class
         var owned = new List<FieldInfo>();
         var regulators = new List<FieldInfo>();
         var problems = new List<string>();
-        for (Type? level = type; level != null && level != typeof(object); level = level.BaseType)
+        foreach (FieldInfo field in FieldSnapshot.DeclaredFields(type))
         {
-            foreach (FieldInfo field in level.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            if (field.DeclaringType == typeof(State<T>) && State<T>.IsBookkeeping(field.Name))
+                continue;
+            Type ft = field.FieldType;
+            bool immutable = ft.IsValueType || ft == typeof(string) || typeof(Delegate).IsAssignableFrom(ft);
+            object? value = immutable ? null : field.GetValue(fresh);
+            if (field.IsInitOnly)
             {
-                if (level == typeof(State<T>) && State<T>.IsBookkeeping(field.Name))
-                    continue;
-                Type ft = field.FieldType;
-                bool immutable = ft.IsValueType || ft == typeof(string) || typeof(Delegate).IsAssignableFrom(ft);
-                object? value = immutable ? null : field.GetValue(fresh);
-                if (field.IsInitOnly)
-                {
-                    if (ft == typeof(Regulator))
-                        regulators.Add(field);
-                    else if (!immutable && value != null)
-                        problems.Add($"{field.Name} keeps an object of {value.GetType().Name} that cannot be put back as built");
-                    else if (!immutable)
-                        emptyAtBuild.Add(field);
-                    continue;
-                }
-                if (immutable || value == null)
-                {
-                    copied.Add(field);
-                    if (!immutable)
-                        emptyAtBuild.Add(field);
-                }
-                else if (IsPlainValues(value.GetType()))
-                {
-                    copied.Add(field);
-                    owned.Add(field);
-                }
-                else
-                {
-                    problems.Add($"{field.Name} holds an object of {value.GetType().Name} that cannot be put back as built");
-                }
+                if (ft == typeof(Regulator))
+                    regulators.Add(field);
+                else if (!immutable && value != null)
+                    problems.Add($"{field.Name} keeps an object of {value.GetType().Name} that cannot be put back as built");
+                else if (!immutable)
+                    emptyAtBuild.Add(field);
+                continue;
+            }
+            if (immutable || value == null)
+            {
+                copied.Add(field);
+                if (!immutable)
+                    emptyAtBuild.Add(field);
+            }
+            else if (IsPlainValues(value.GetType()))
+            {
+                copied.Add(field);
+                owned.Add(field);
+            }
+            else
+            {
+                problems.Add($"{field.Name} holds an object of {value.GetType().Name} that cannot be put back as built");
             }
         }
         _emptyAtBuild = emptyAtBuild.ToArray();
