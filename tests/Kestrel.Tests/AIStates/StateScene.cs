@@ -64,6 +64,14 @@ internal static class StateScene
         return p;
     }
 
+    /// <summary>Requests <typeparamref name="S"/> as the child of the player's root and returns it.</summary>
+    public static S Enter<S>(AIPlayer p, State<IPSPlayer>.ProgressCallback? onProgress = null, object? info = null)
+        where S : State<IPSPlayer>, new()
+    {
+        p.getFSM().requestSubState<S>(onProgress, info);
+        return Assert.IsType<S>(p.getFSM().getCurSubstate());
+    }
+
     /// <summary>
     /// Every player's root without a child: no attacking or defending decision moves anyone off the spot a test gave
     /// him, and the test requests the state under test itself.

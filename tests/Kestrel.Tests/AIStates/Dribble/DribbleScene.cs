@@ -66,13 +66,6 @@ internal static class DribbleScene
         return input;
     }
 
-    /// <summary>Enters <typeparamref name="S"/> as the child of the player's root.</summary>
-    public static S Enter<S>(AIPlayer p, object? info = null) where S : State<IPSPlayer>, new()
-    {
-        p.getFSM().requestSubState<S>(null, info);
-        return (S)p.getFSM().getCurSubstate()!;
-    }
-
     /// <summary>The ground direction of a velocity.</summary>
     public static float Heading(FloatVector3 v) => MathF.Atan2(v.X, v.Z);
 }

@@ -20,12 +20,6 @@ internal static class ReboundScene
         f.AIBall.setPosition(new FloatVector3(1000f, 200f, 0f));
         f.AIBall.setControllerType(EBCType.BCT_Physics);
         f.AIBall.shoot(hoop, false, shooter, PlayerConsts.ScoreType.st_Shoot);
-        return (Rebound(f.AI(nearID)), Rebound(f.AI(farID)));
-    }
-
-    private static PS_Rebound Rebound(AIPlayer p)
-    {
-        p.getFSM().requestSubState<PS_Rebound>(null, null);
-        return (PS_Rebound)p.getFSM().getCurSubstate()!;
+        return (StateScene.Enter<PS_Rebound>(f.AI(nearID)), StateScene.Enter<PS_Rebound>(f.AI(farID)));
     }
 }

@@ -136,12 +136,4 @@ internal static class ScoringScene
         FloatVector3 t = AIPlayer.getShootTarget();
         return MathF.Atan2(t.X - from.X, t.Z - from.Y);
     }
-
-    /// <summary>Requests <typeparamref name="S"/> as the root's child and returns it.</summary>
-    public static S Enter<S>(AIPlayer p, State<IPSPlayer>.ProgressCallback? onProgress = null, object? info = null)
-        where S : State<IPSPlayer>, new()
-    {
-        p.getFSM().requestSubState<S>(onProgress, info);
-        return Assert.IsType<S>(p.getFSM().getCurSubstate());
-    }
 }

@@ -38,11 +38,7 @@ internal static class NoBallScene
     }
 
     /// <summary>The player's root runs the off-ball decisions; the state.</summary>
-    public static PS_OffNoBall OffNoBall(AIPlayer p)
-    {
-        p.getFSM().requestSubState<PS_OffNoBall>(null, null);
-        return (PS_OffNoBall)p.getFSM().getCurSubstate()!;
-    }
+    public static PS_OffNoBall OffNoBall(AIPlayer p) => StateScene.Enter<PS_OffNoBall>(p);
 
     /// <summary>The running child of the player's off-ball decisions (the root's child's child).</summary>
     public static State<IPSPlayer>? Move(AIPlayer p) => p.getFSM().getCurSubstate()?.getCurSubstate();
