@@ -13,14 +13,7 @@ namespace Kestrel.Tests.AIStates.Scoring;
 public sealed class HookLayupTests : IDisposable
 {
     private readonly AIGameFixture _f = new(realPlayers: true);
-    private readonly List<Msg_P_ScoreCompleted> _completed = new();
-    private readonly Dispatcher.Handler _onCompleted;
-
-    public HookLayupTests()
-    {
-        _onCompleted = m => _completed.Add((Msg_P_ScoreCompleted)m);
-        Dispatcher.RegisterListener<Msg_P_ScoreCompleted>(_onCompleted);
-    }
+    private readonly List<Msg_P_ScoreCompleted> _completed = ScoringScene.Completions();
 
     public void Dispose() => _f.Dispose();
 

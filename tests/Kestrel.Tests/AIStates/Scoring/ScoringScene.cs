@@ -123,6 +123,14 @@ internal static class ScoringScene
         return p;
     }
 
+    /// <summary>The reports that a player's shot or layup motion is over, listed as they arrive from now on.</summary>
+    public static List<Msg_P_ScoreCompleted> Completions()
+    {
+        var completed = new List<Msg_P_ScoreCompleted>();
+        Dispatcher.RegisterListener<Msg_P_ScoreCompleted>(m => completed.Add((Msg_P_ScoreCompleted)m));
+        return completed;
+    }
+
     /// <summary>The ground point <paramref name="distance"/> cm from the shot target, <paramref name="angle"/> off the court's -x axis.</summary>
     public static Vector2 FromBasket(float distance, float angle = 0f)
     {
