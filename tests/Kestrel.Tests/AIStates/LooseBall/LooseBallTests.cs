@@ -127,11 +127,7 @@ public sealed class LooseBallTests : IDisposable
         _f.StartMatch();
         AIPlayer shooter = StateScene.Standing(_f, 0, 1000f, 0f, withBall: true);
         Dispatcher.Dispatch(new Msg_B_Belong { playerID = shooter.ID() }, 0f);
-        _f.Game.setBallHolder(null);
-        _f.AIBall.setPosition(new FloatVector3(1000f, 200f, 0f));
-        _f.AIBall.setControllerType(EBCType.BCT_Physics);
-        _f.AIBall.setScorePointGet(2);
-        _f.AIBall.shoot(Hoop, false, shooter, PlayerConsts.ScoreType.st_Shoot);
+        StateScene.MissedShot(_f, shooter, new FloatVector3(1000f, 200f, 0f));
         Assert.True(_f.AIBall.getFSM().isInState<BS_Score>());
     }
 
@@ -216,10 +212,7 @@ public sealed class LooseBallTests : IDisposable
         _f.StartMatch();
         AIPlayer shooter = StateScene.Standing(_f, 1, 900f, 0f, withBall: true);
         Dispatcher.Dispatch(new Msg_B_Belong { playerID = shooter.ID() }, 0f);
-        _f.Game.setBallHolder(null);
-        _f.AIBall.setPosition(new FloatVector3(900f, 200f, 0f));
-        _f.AIBall.setControllerType(EBCType.BCT_Physics);
-        _f.AIBall.shoot(Hoop, false, shooter, PlayerConsts.ScoreType.st_Shoot);
+        StateScene.MissedShot(_f, shooter, new FloatVector3(900f, 200f, 0f));
         AIPlayer p = StateScene.Standing(_f, 0, 1300f, 0f);
         StateScene.Animate(p);
         var input = new CPSKeyInput();
