@@ -78,6 +78,20 @@ internal static class StateScene
         f.AIBall.shoot(AIGameFixture.Hoop, false, shooter, PlayerConsts.ScoreType.st_Shoot);
     }
 
+    /// <summary>
+    /// Seeds the game's generator with the first seed below 50 whose draws make <paramref name="draws"/> hold, from the
+    /// start of that seed's sequence again.
+    /// </summary>
+    public static void SeedWhere(Func<bool> draws)
+    {
+        int seed = Enumerable.Range(0, 50).First(s =>
+        {
+            Kestrel.Engine.Random.InitState(s);
+            return draws();
+        });
+        Kestrel.Engine.Random.InitState(seed);
+    }
+
     /// <summary>Requests <typeparamref name="S"/> as the child of the player's root and returns it.</summary>
     public static S Enter<S>(AIPlayer p, State<IPSPlayer>.ProgressCallback? onProgress = null, object? info = null)
         where S : State<IPSPlayer>, new()

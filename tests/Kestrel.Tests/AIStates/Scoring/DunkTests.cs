@@ -103,14 +103,9 @@ public sealed class DunkTests : IDisposable
         // Just right of the line to the basket: the right-hand chain.
         AIPlayer p = Dunker(150f, -10f);
         p.getInfo()!.dunkAnim = 1;
-        int seed = Enumerable.Range(0, 50).First(s =>
-        {
-            Kestrel.Engine.Random.InitState(s);
-            return p.getDunkAnimation(false) == EPSAnimation.PSA_Dunk_H_Right_01;
-        });
         RecordingHoop hoop = RecordingHoop.Install();
         RecordingStand stand = RecordingStand.Install();
-        Kestrel.Engine.Random.InitState(seed);
+        StateScene.SeedWhere(() => p.getDunkAnimation(false) == EPSAnimation.PSA_Dunk_H_Right_01);
         var dunk = StateScene.Enter<PS_Dunk>(p);
         Assert.Equal(EPSAnimation.PSA_Dunk_H_Right_01, p.getCurrentAnimationID());
         Assert.True(dunk.IsHoldHoop);
@@ -146,12 +141,7 @@ public sealed class DunkTests : IDisposable
         p.getInfo()!.dunkAnim = 1;
         foreach (string hand in new[] { "Bip01 R Hand", "Bip01 L Hand" })
             GameObject.DestroyImmediate(p.getGOPlayer()!.Transform.Find(hand)!.GameObject);
-        int seed = Enumerable.Range(0, 50).First(s =>
-        {
-            Kestrel.Engine.Random.InitState(s);
-            return p.getDunkAnimation(false) == EPSAnimation.PSA_Dunk_H_Right_01;
-        });
-        Kestrel.Engine.Random.InitState(seed);
+        StateScene.SeedWhere(() => p.getDunkAnimation(false) == EPSAnimation.PSA_Dunk_H_Right_01);
         var dunk = StateScene.Enter<PS_Dunk>(p);
         _f.StepUntil(() => p.getCurrentAnimationID() == EPSAnimation.PSA_Dunk_H_Right_04);
         _f.StepUntil(() =>

@@ -235,12 +235,7 @@ public sealed class HookLayupTests : IDisposable
     public void A_trouble_layup_ends_on_the_floor_and_is_over_only_once_the_player_is_up()
     {
         AIPlayer p = Carrier(0f, -300f);
-        int seed = Enumerable.Range(0, 50).First(s =>
-        {
-            Kestrel.Engine.Random.InitState(s);
-            return p.getLayupAnimation((int)Family.LA_Trouble, true) == EPSAnimation.PSA_Layup_Trouble_A_Left_01;
-        });
-        Kestrel.Engine.Random.InitState(seed);
+        StateScene.SeedWhere(() => p.getLayupAnimation((int)Family.LA_Trouble, true) == EPSAnimation.PSA_Layup_Trouble_A_Left_01);
         int progress = -1;
         var layup = StateScene.Enter<PS_Layup>(p, v => progress = v, new PS_Layup.ExtraInfo { LayupAnimation = Family.LA_Trouble });
         Assert.Equal(EPSAnimation.PSA_Layup_Trouble_A_Left_01, p.getCurrentAnimationID());
