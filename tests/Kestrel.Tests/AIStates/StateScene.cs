@@ -1,4 +1,5 @@
 using Kestrel.AIGame;
+using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Tests.AIGame;
 
@@ -62,6 +63,41 @@ internal static class StateScene
         if (withBall)
             f.Game.setBallHolder(p);
         return p;
+    }
+
+    /// <summary>
+    /// The shooter's two-point shot at the right hoop leaves from <paramref name="from"/> (the ball out of everyone's
+    /// hands) and will miss: the ball flies on its own until it comes off the rim.
+    /// </summary>
+    public static void MissedShot(AIGameFixture f, AIPlayer shooter, FloatVector3 from)
+    {
+        f.Game.setBallHolder(null);
+        f.AIBall.setPosition(from);
+        f.AIBall.setControllerType(EBCType.BCT_Physics);
+        f.AIBall.setScorePointGet(2);
+        f.AIBall.shoot(AIGameFixture.Hoop, false, shooter, PlayerConsts.ScoreType.st_Shoot);
+    }
+
+    /// <summary>
+    /// Seeds the game's generator with the first seed below 50 whose draws make <paramref name="draws"/> hold, from the
+    /// start of that seed's sequence again.
+    /// </summary>
+    public static void SeedWhere(Func<bool> draws)
+    {
+        int seed = Enumerable.Range(0, 50).First(s =>
+        {
+            Kestrel.Engine.Random.InitState(s);
+            return draws();
+        });
+        Kestrel.Engine.Random.InitState(seed);
+    }
+
+    /// <summary>Requests <typeparamref name="S"/> as the child of the player's root and returns it.</summary>
+    public static S Enter<S>(AIPlayer p, State<IPSPlayer>.ProgressCallback? onProgress = null, object? info = null)
+        where S : State<IPSPlayer>, new()
+    {
+        p.getFSM().requestSubState<S>(onProgress, info);
+        return Assert.IsType<S>(p.getFSM().getCurSubstate());
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using Kestrel.AIGame;
 using Kestrel.AIStates;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
+using Kestrel.Tests.AIStates;
 using Kestrel.Tests.AIStates.Scoring;
 using Kestrel.Tests.Engine;
 
@@ -84,7 +85,7 @@ public sealed class AIPlayerAnimatorTests : IDisposable
     private (int frame, EPSAnimation clip, float played, FloatVector3 at) ShootToRelease()
     {
         AIPlayer p = Shooter(out _);
-        ScoringScene.Enter<PS_Shoot>(p);
+        StateScene.Enter<PS_Shoot>(p);
         int frame = _f.StepUntil(() => !p.isHoldingBall());
         EPSAnimation clip = p.getCurrentAnimationID();
         return (frame, clip, p.getCurrentAnimationPercent() * AIPlayer.getAnimLength(clip), p.getPosition());
@@ -95,7 +96,7 @@ public sealed class AIPlayerAnimatorTests : IDisposable
     {
         AIPlayer p = Shooter(out EPSAnimation first);
         Assert.True(p.isAnimationControlingBall());
-        var shot = ScoringScene.Enter<PS_Shoot>(p);
+        var shot = StateScene.Enter<PS_Shoot>(p);
         // Through the take-off the hands keep the ball, and the feet stay down.
         _f.StepUntil(() => p.getCurrentAnimationID() != first);
         Assert.True(p.isHoldingBall());
@@ -142,7 +143,7 @@ public sealed class AIPlayerAnimatorTests : IDisposable
         AIPlayer p = Shooter(out _, distance);
         int before = AIGameFixture.Score(_f.HomeTeam);
         // The jump shot itself, wherever the choice of shot would rather lay up or dunk.
-        var shot = ScoringScene.Enter<PS_Shoot>(p);
+        var shot = StateScene.Enter<PS_Shoot>(p);
         _f.StepUntil(() => !p.isHoldingBall());
         _f.StepUntil(() => shot.getProgress() == State<IPSPlayer>.completed);
         _f.Settle();

@@ -62,11 +62,7 @@ internal static class ContactScene
     }
 
     /// <summary>The player's root runs free running; the state.</summary>
-    public static PS_FreeRunning Free(AIPlayer p)
-    {
-        p.getFSM().requestSubState<PS_FreeRunning>(null, null);
-        return (PS_FreeRunning)p.getFSM().getCurSubstate()!;
-    }
+    public static PS_FreeRunning Free(AIPlayer p) => StateScene.Enter<PS_FreeRunning>(p);
 
     /// <summary>Seeds the game's generator so that its next draws in 0..99 are <paramref name="rolls"/>.</summary>
     public static void NextRolls(params int[] rolls)

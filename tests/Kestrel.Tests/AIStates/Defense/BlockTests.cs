@@ -111,11 +111,7 @@ public sealed class BlockTests : IDisposable
         return (blocker, holder);
     }
 
-    private static PS_Block Block(AIPlayer blocker)
-    {
-        blocker.getFSM().requestSubState<PS_Block>(null, null);
-        return (PS_Block)blocker.getFSM().getCurSubstate()!;
-    }
+    private static PS_Block Block(AIPlayer blocker) => StateScene.Enter<PS_Block>(blocker);
 
     [Fact]
     public void A_hit_in_the_air_knocks_the_ball_loose_sideways_once_counts_it_and_he_may_leave_after_landing()

@@ -52,10 +52,7 @@ public sealed class StealTests : IDisposable
     }
 
     private static PS_Steal Steal(AIPlayer stealer, bool mustSuccessful = false)
-    {
-        stealer.getFSM().requestSubState<PS_Steal>(null, mustSuccessful ? new PS_Steal.ExtraInfo { mustSuccessful = true } : null);
-        return (PS_Steal)stealer.getFSM().getCurSubstate()!;
-    }
+        => StateScene.Enter<PS_Steal>(stealer, info: mustSuccessful ? new PS_Steal.ExtraInfo { mustSuccessful = true } : null);
 
     public static TheoryData<float, float, float, bool, bool> ReachRows => new()
     {

@@ -37,7 +37,7 @@ public sealed class DoubleTeamTests : IDisposable
     }
 
     private PS_DoubleTeam Trap(int defender, int sender = First, int receiver = Second) =>
-        DribbleScene.Enter<PS_DoubleTeam>(_f.AI(defender), new PSE_Double_Team { Sender = sender, Receiver = receiver });
+        StateScene.Enter<PS_DoubleTeam>(_f.AI(defender), info: new PSE_Double_Team { Sender = sender, Receiver = receiver });
 
     private static Vector2 Ground(FloatVector3 v) => new(v.X, v.Z);
 

@@ -21,7 +21,7 @@ public sealed class DribbleDeterminismTests
         AIPlayer guard = DribbleScene.Player(f, 3, 100f, 0f);
         // Past the first two seconds, before which no dribble move may start.
         f.Step(90);
-        PS_OffWBDriveIn drive = DribbleScene.Enter<PS_OffWBDriveIn>(p);
+        PS_OffWBDriveIn drive = StateScene.Enter<PS_OffWBDriveIn>(p);
         var frames = new List<string>();
         for (int i = 0; i < 160 && drive.getProgress() != State<IPSPlayer>.completed; i++)
         {

@@ -1,5 +1,4 @@
 using Kestrel.AIGame;
-using Kestrel.Engine.Animation;
 using Kestrel.Tests.AIGame;
 
 namespace Kestrel.Tests.AIStates.Dribble;
@@ -10,28 +9,16 @@ internal static class DribbleScene
     /// <summary>Crossover phases half a second each; the burst and prepare clips as long as the clip table has them.</summary>
     public const float CrossoverLength = 0.5f;
 
-    private static readonly (string clip, float length)[] Clips =
+    private static readonly (string clip, float length, bool loop)[] Clips =
     [
-        ("crossover_stand_far_01", CrossoverLength), ("crossover_stand_far_02", CrossoverLength), ("crossover_stand_far_03", CrossoverLength),
-        ("crossover_stand_close_01", CrossoverLength), ("crossover_stand_close_02", CrossoverLength), ("crossover_stand_close_03", CrossoverLength),
-        ("dribble_speedup_right45", 0.633f), ("speedup_prepare", 0.233f), ("spin_move", 0.8f),
-        ("crossover_move_a", 0.8f), ("crossover_move_b", 0.8f), ("crossover_move_c", 0.8f), ("crossover_move_d", 0.8f), ("crossover_move_e", 0.8f),
+        ("crossover_stand_far_01", CrossoverLength, false), ("crossover_stand_far_02", CrossoverLength, false), ("crossover_stand_far_03", CrossoverLength, false),
+        ("crossover_stand_close_01", CrossoverLength, false), ("crossover_stand_close_02", CrossoverLength, false), ("crossover_stand_close_03", CrossoverLength, false),
+        ("dribble_speedup_right45", 0.633f, false), ("speedup_prepare", 0.233f, false), ("spin_move", 0.8f, false),
+        ("crossover_move_a", 0.8f, false), ("crossover_move_b", 0.8f, false), ("crossover_move_c", 0.8f, false), ("crossover_move_d", 0.8f, false), ("crossover_move_e", 0.8f, false),
     ];
 
     /// <summary>The player's view plays the state tests' clips and the dribble moves' clips, with their mirrored twins.</summary>
-    public static void Animate(AIPlayer p)
-    {
-        StateScene.Animate(p);
-        Animator animator = p.getGOPlayer()!.GameObject.GetComponent<Animator>()!;
-        AnimatorController c = animator.RuntimeAnimatorController!;
-        foreach ((string clip, float length) in Clips)
-        {
-            c.Layers[0].AddState(clip, length);
-            c.Layers[0].AddState(clip + GOPlayer.MirroredSuffix, length);
-        }
-        // Reassigned so that the animator plays the added clips too.
-        animator.RuntimeAnimatorController = c;
-    }
+    public static void Animate(AIPlayer p) => StateScene.Animate(p, Clips);
 
     /// <summary>
     /// Play under way with nobody's game-flow state running him (a practice game gives computer players no
@@ -64,13 +51,6 @@ internal static class DribbleScene
             : new CAnalogStickState { Behavior = CAnalogStickState.EBehavior.Free });
         input.UpdateKey();
         return input;
-    }
-
-    /// <summary>Enters <typeparamref name="S"/> as the child of the player's root.</summary>
-    public static S Enter<S>(AIPlayer p, object? info = null) where S : State<IPSPlayer>, new()
-    {
-        p.getFSM().requestSubState<S>(null, info);
-        return (S)p.getFSM().getCurSubstate()!;
     }
 
     /// <summary>The ground direction of a velocity.</summary>

@@ -74,7 +74,7 @@ public sealed class DriveInTests : IDisposable
         if (!crossOver)
             p.disableBehavior((uint)EBehavior.Behavior_CrossOver, false);
         Assert.False(p.getOffense().canDriveInWB());
-        PS_OffWBDriveIn drive = DribbleScene.Enter<PS_OffWBDriveIn>(p);
+        PS_OffWBDriveIn drive = StateScene.Enter<PS_OffWBDriveIn>(p);
         Assert.True(drive.isCurSubstate<PS_FreeRunning>());
         Assert.Equal(new System.Numerics.Vector2(AIGameFixture.Hoop.X, AIGameFixture.Hoop.Z), p.getMoveTargetPosition());
         Assert.Equal(EMoveMode.MM_Fast, p.getMoveTactics().getSpeedTarget());
@@ -105,7 +105,7 @@ public sealed class DriveInTests : IDisposable
     public void An_open_lane_keeps_him_driving_and_ends_a_strong_carriers_wait()
     {
         AIPlayer p = Carrier(laneClosed: false, strength: 900f);
-        PS_OffWBDriveIn drive = DribbleScene.Enter<PS_OffWBDriveIn>(p);
+        PS_OffWBDriveIn drive = StateScene.Enter<PS_OffWBDriveIn>(p);
         drive.removeSubState();
         drive.m_StartStrengthTime = 5f;
         drive.onUpdate();
@@ -117,7 +117,7 @@ public sealed class DriveInTests : IDisposable
     public void A_carrier_with_an_open_lane_drives_to_the_basket_and_ends_there()
     {
         AIPlayer p = Carrier(laneClosed: false);
-        PS_OffWBDriveIn drive = DribbleScene.Enter<PS_OffWBDriveIn>(p);
+        PS_OffWBDriveIn drive = StateScene.Enter<PS_OffWBDriveIn>(p);
         _f.Step(10);
         Assert.True(p.getSpeed().X > 100f);
         int frames = _f.StepUntil(() => drive.getProgress() == State<IPSPlayer>.completed);
@@ -135,7 +135,7 @@ public sealed class DriveInTests : IDisposable
     {
         AIPlayer p = Carrier(laneClosed: true, strength: 900f);
         AIPlayer guard = _f.AI(3);
-        PS_OffWBDriveIn drive = DribbleScene.Enter<PS_OffWBDriveIn>(p);
+        PS_OffWBDriveIn drive = StateScene.Enter<PS_OffWBDriveIn>(p);
         // The defender backs up in front of him all the way.
         _f.StepUntil(() =>
         {
@@ -158,7 +158,7 @@ public sealed class DriveInTests : IDisposable
     public void A_running_carrier_answers_a_closed_lane_with_a_show_off_move_that_ends_the_drive_and_starts_no_other()
     {
         AIPlayer p = Carrier(laneClosed: false);
-        PS_OffWBDriveIn drive = DribbleScene.Enter<PS_OffWBDriveIn>(p);
+        PS_OffWBDriveIn drive = StateScene.Enter<PS_OffWBDriveIn>(p);
         _f.Step(10);
         Assert.True(p.getSpeed().LengthSquared() > 1f);
         // A defender steps into his lane, seen from this frame on.
@@ -230,7 +230,7 @@ public sealed class DriveInTests : IDisposable
         if (blocked)
             _f.AI(3).setPosition(p.getPosition() + new FloatVector3(120f, 0f, 0f));
         _f.Step();
-        PS_DoCool cool = DribbleScene.Enter<PS_DoCool>(p, spin ? new PS_DoCool.ExtraInfo { spinMove = true } : null);
+        PS_DoCool cool = StateScene.Enter<PS_DoCool>(p, info: spin ? new PS_DoCool.ExtraInfo { spinMove = true } : null);
         Assert.Contains(p.getCurrentAnimationID(), clips);
         Assert.Equal(slide, cool.m_MoveDirection);
         float heading = p.getFaceDirection() + (slide == Dir.MD_Left ? -MathF.PI / 4f : 0f);
@@ -245,7 +245,7 @@ public sealed class DriveInTests : IDisposable
         p.setSpeed(new FloatVector3(0f, 0f, 50f));
         _f.Step();
         EPSAnimation before = p.getCurrentAnimationID();
-        PS_DoCool cool = DribbleScene.Enter<PS_DoCool>(p);
+        PS_DoCool cool = StateScene.Enter<PS_DoCool>(p);
         Assert.Equal(State<IPSPlayer>.completed, cool.getProgress());
         Assert.Equal(before, p.getCurrentAnimationID());
         Assert.Equal(new FloatVector3(0f, 0f, 50f), p.getSpeed());

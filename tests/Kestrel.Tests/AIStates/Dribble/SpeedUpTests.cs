@@ -59,13 +59,13 @@ public sealed class SpeedUpTests : IDisposable
         Kestrel.Configuration.Settings.AI.SpeedUp.Angle = 30f;
         Kestrel.Configuration.Settings.AI.SpeedUp.SpeedFactor = 1.5f;
         AIPlayer p = Carrier();
-        PS_SpeedUp first = DribbleScene.Enter<PS_SpeedUp>(p);
-        DribbleScene.Enter<PS_StandStill>(p);
+        PS_SpeedUp first = StateScene.Enter<PS_SpeedUp>(p);
+        StateScene.Enter<PS_StandStill>(p);
         _f.Step();
 
         Kestrel.Configuration.Settings.AI.SpeedUp.Angle = 90f;
         Kestrel.Configuration.Settings.AI.SpeedUp.SpeedFactor = 3f;
-        PS_SpeedUp again = DribbleScene.Enter<PS_SpeedUp>(p);
+        PS_SpeedUp again = StateScene.Enter<PS_SpeedUp>(p);
 
         // The object that left serves the new request, with what is in force now.
         Assert.Same(first, again);
@@ -82,7 +82,7 @@ public sealed class SpeedUpTests : IDisposable
         AIPlayer p = Carrier();
         float h = HoopDirection(p);
         DribbleScene.Stick(p, h + stick);
-        PS_SpeedUp s = DribbleScene.Enter<PS_SpeedUp>(p);
+        PS_SpeedUp s = StateScene.Enter<PS_SpeedUp>(p);
         Assert.Equal(EPSAnimation.PSA_Dribble_Speedup_Prepare, p.getCurrentAnimationID());
 
         s.onTurnToDirectionProgressed(2);
@@ -103,7 +103,7 @@ public sealed class SpeedUpTests : IDisposable
         AIPlayer p = Carrier();
         float h = HoopDirection(p);
         DribbleScene.Stick(p, h + 0.5f);
-        PS_SpeedUp s = DribbleScene.Enter<PS_SpeedUp>(p);
+        PS_SpeedUp s = StateScene.Enter<PS_SpeedUp>(p);
         Assert.Equal(0f, s.m_baseDirection);
         Assert.Equal(h, s.m_deltaDirection, 0.0001f);
 
@@ -138,7 +138,7 @@ public sealed class SpeedUpTests : IDisposable
     {
         AIPlayer p = Carrier();
         DribbleScene.Stick(p, HoopDirection(p) - 0.5f);
-        PS_FreeRunning free = DribbleScene.Enter<PS_FreeRunning>(p);
+        PS_FreeRunning free = StateScene.Enter<PS_FreeRunning>(p);
         _f.Step(2);
         Assert.True(free.isCurSubstate<PS_Idle>());
         Dispatcher.Dispatch(new Msg_Speedup { playerID = 3 }, 0f);
@@ -162,7 +162,7 @@ public sealed class SpeedUpTests : IDisposable
     {
         AIPlayer p = Carrier();
         DribbleScene.Stick(p, null);
-        PS_SpeedUp s = DribbleScene.Enter<PS_SpeedUp>(p);
+        PS_SpeedUp s = StateScene.Enter<PS_SpeedUp>(p);
         int frames = _f.StepUntil(() => s.getProgress() == State<IPSPlayer>.completed);
         Assert.InRange(frames, 9, 11);
         Assert.Equal(EPSAnimation.PSA_Dribble_Speedup_Prepare, p.getCurrentAnimationID());
@@ -230,7 +230,7 @@ public sealed class SpeedUpTests : IDisposable
         var drift = new FloatVector3(5f, 0f, 0f);
         p.setSpeed(drift);
         p.setFaceTarget(_f.AI(3));
-        PS_ReadyToDribbleFast ready = DribbleScene.Enter<PS_ReadyToDribbleFast>(p);
+        PS_ReadyToDribbleFast ready = StateScene.Enter<PS_ReadyToDribbleFast>(p);
         Assert.Equal(progress, ready.getProgress());
         Assert.Equal(after, p.getCurrentAnimationID());
         bool started = after != playing;
@@ -274,7 +274,7 @@ public sealed class SpeedUpTests : IDisposable
     public void Without_a_side_the_crossover_turns_him_to_the_basket_and_ends_at_nine_tenths_of_its_second_phase()
     {
         AIPlayer p = Carrier();
-        PS_ReadyToDribbleFast ready = DribbleScene.Enter<PS_ReadyToDribbleFast>(p);
+        PS_ReadyToDribbleFast ready = StateScene.Enter<PS_ReadyToDribbleFast>(p);
         float target = ready.TargetDirection;
         var seen = new List<EPSAnimation>();
         _f.StepUntil(() =>
@@ -296,7 +296,7 @@ public sealed class SpeedUpTests : IDisposable
     public void A_stick_to_the_left_of_the_basket_breaks_out_of_the_first_phase_into_a_burst_from_rest()
     {
         AIPlayer p = Carrier();
-        PS_ReadyToDribbleFast ready = DribbleScene.Enter<PS_ReadyToDribbleFast>(p);
+        PS_ReadyToDribbleFast ready = StateScene.Enter<PS_ReadyToDribbleFast>(p);
         float target = ready.TargetDirection;
         _f.Step(3);
         DribbleScene.Stick(p, target - 0.6f);
@@ -321,7 +321,7 @@ public sealed class SpeedUpTests : IDisposable
     public void A_burst_cut_short_by_another_state_leaves_no_push_behind()
     {
         AIPlayer p = Carrier();
-        PS_ReadyToDribbleFast ready = DribbleScene.Enter<PS_ReadyToDribbleFast>(p);
+        PS_ReadyToDribbleFast ready = StateScene.Enter<PS_ReadyToDribbleFast>(p);
         DribbleScene.Stick(p, ready.TargetDirection - 0.6f);
         _f.StepUntil(() => p.getCurrentAnimationID() == EPSAnimation.PSA_Dribble_Speedup_Left45);
         _f.Step();

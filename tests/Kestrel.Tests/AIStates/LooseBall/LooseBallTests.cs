@@ -90,19 +90,13 @@ public sealed class LooseBallTests : IDisposable
         _f.Step();
     }
 
-    private static T Request<T>(AIPlayer p, object? info = null) where T : IPlayerState, new()
-    {
-        p.getFSM().requestSubState<T>(null, info);
-        return (T)p.getFSM().getCurSubstate()!;
-    }
-
     [Fact]
     public void A_chaser_runs_at_the_loose_ball_and_gives_up_once_another_player_has_it()
     {
         LooseBallAt(1000f, 300f);
         AIPlayer p = StateScene.Standing(_f, 1, 600f, 0f);
         StateScene.Animate(p);
-        PS_GetBall get = Request<PS_GetBall>(p);
+        PS_GetBall get = StateScene.Enter<PS_GetBall>(p);
         Assert.True(get.m_ExtraInfo.mayJump);
         Assert.True(get.isCurSubstate<PS_MoveToBall>());
         _f.Step(10);
@@ -119,12 +113,12 @@ public sealed class LooseBallTests : IDisposable
     {
         LooseBallAt(1000f, 300f);
         AIPlayer p = StateScene.Standing(_f, 1, 600f, 0f);
-        Assert.False(Request<PS_GetBall>(p, new PS_GetBall.ExtraInfo { mayJump = false }).m_ExtraInfo.mayJump);
+        Assert.False(StateScene.Enter<PS_GetBall>(p, info: new PS_GetBall.ExtraInfo { mayJump = false }).m_ExtraInfo.mayJump);
         _f.Game.setBallHolder(p);
-        Assert.Equal(State<IPSPlayer>.completed, Request<PS_GetBall>(p).getProgress());
+        Assert.Equal(State<IPSPlayer>.completed, StateScene.Enter<PS_GetBall>(p).getProgress());
         _f.Game.setBallHolder(_f.AI(4));
-        Assert.Equal(PS_GetBall.failed, Request<PS_GetBall>(p).getProgress());
-        Assert.True(Request<PS_WaitBall>(p).m_ExtraInfo.canJump);
+        Assert.Equal(PS_GetBall.failed, StateScene.Enter<PS_GetBall>(p).getProgress());
+        Assert.True(StateScene.Enter<PS_WaitBall>(p).m_ExtraInfo.canJump);
     }
 
     /// <summary>The match under way and a missed shot of player 0 in the air from (1000, 0).</summary>
@@ -133,11 +127,7 @@ public sealed class LooseBallTests : IDisposable
         _f.StartMatch();
         AIPlayer shooter = StateScene.Standing(_f, 0, 1000f, 0f, withBall: true);
         Dispatcher.Dispatch(new Msg_B_Belong { playerID = shooter.ID() }, 0f);
-        _f.Game.setBallHolder(null);
-        _f.AIBall.setPosition(new FloatVector3(1000f, 200f, 0f));
-        _f.AIBall.setControllerType(EBCType.BCT_Physics);
-        _f.AIBall.setScorePointGet(2);
-        _f.AIBall.shoot(Hoop, false, shooter, PlayerConsts.ScoreType.st_Shoot);
+        StateScene.MissedShot(_f, shooter, new FloatVector3(1000f, 200f, 0f));
         Assert.True(_f.AIBall.getFSM().isInState<BS_Score>());
     }
 
@@ -147,7 +137,7 @@ public sealed class LooseBallTests : IDisposable
         MissedShot();
         AIPlayer p = StateScene.Standing(_f, 4, Hoop.X - 300f, 300f);
         StateScene.Animate(p);
-        PS_Rebound rebound = Request<PS_Rebound>(p);
+        PS_Rebound rebound = StateScene.Enter<PS_Rebound>(p);
         FloatVector3 spot = PS_Rebound.reboundSpot(p.getPosition(), Hoop);
         Assert.Equal(new Vector2(spot.X, spot.Z), p.getMoveTargetPosition());
         Assert.Equal(AIPlayer.trimPlayerDirection(MathF.Atan2(Hoop.X - spot.X, -spot.Z)), p.getFaceTargetDirection(), 0.01f);
@@ -175,7 +165,7 @@ public sealed class LooseBallTests : IDisposable
     {
         MissedShot();
         AIPlayer p = StateScene.Standing(_f, 4, Hoop.X - 300f, 300f);
-        Request<PS_Rebound>(p);
+        StateScene.Enter<PS_Rebound>(p);
         Assert.False(p.isBehaviorEnabled(EBehavior.Behavior_AutoPickBall));
         Dispatcher.Dispatch(new Msg_B_DeadBall(), 0f);
         Assert.True(_f.AIBall.getFSM().isInState<BS_DeadBall>());
@@ -191,7 +181,7 @@ public sealed class LooseBallTests : IDisposable
         AIPlayer p = StateScene.Standing(_f, 4, Hoop.X - 300f, 300f);
         var input = new CPSKeyInput();
         p.onBeControlled(input, true);
-        PS_Rebound rebound = Request<PS_Rebound>(p);
+        PS_Rebound rebound = StateScene.Enter<PS_Rebound>(p);
         Assert.False(Assert.IsType<PS_WaitBall>(rebound.getCurSubstate()).m_ExtraInfo.canJump);
         input.getPreKeyState()[(int)KEY_TYPE.KEY_A].Behavior = CKeyState.EBehavior.Press;
         input.UpdateKey();
@@ -210,7 +200,7 @@ public sealed class LooseBallTests : IDisposable
         AIPlayer near = StateScene.Standing(_f, 2, Hoop.X - 100f, 0f);
         _f.Step();
         for (int i = 0; i < already; i++)
-            Request<PS_Rebound>(_f.AI(i));
+            StateScene.Enter<PS_Rebound>(_f.AI(i));
         var probe = new PS_Idle();
         probe.setOwner(near);
         Assert.Equal(goes, probe.tryRebound(entity_id.id_hoop_right, -1));
@@ -222,10 +212,7 @@ public sealed class LooseBallTests : IDisposable
         _f.StartMatch();
         AIPlayer shooter = StateScene.Standing(_f, 1, 900f, 0f, withBall: true);
         Dispatcher.Dispatch(new Msg_B_Belong { playerID = shooter.ID() }, 0f);
-        _f.Game.setBallHolder(null);
-        _f.AIBall.setPosition(new FloatVector3(900f, 200f, 0f));
-        _f.AIBall.setControllerType(EBCType.BCT_Physics);
-        _f.AIBall.shoot(Hoop, false, shooter, PlayerConsts.ScoreType.st_Shoot);
+        StateScene.MissedShot(_f, shooter, new FloatVector3(900f, 200f, 0f));
         AIPlayer p = StateScene.Standing(_f, 0, 1300f, 0f);
         StateScene.Animate(p);
         var input = new CPSKeyInput();
@@ -245,7 +232,7 @@ public sealed class LooseBallTests : IDisposable
         float speed = p.getMoveSpeed(EMoveMode.MM_Fast);
         input.setAnalogStickState(new CAnalogStickState { Behavior = Stick.Hold, Direction = 0f, Length = 1f });
         input.UpdateKey();
-        PS_BoxOut box = Request<PS_BoxOut>(p);
+        PS_BoxOut box = StateScene.Enter<PS_BoxOut>(p);
         Assert.Equal(PS_BoxOut.BoxOutRadius, p.CollideRadius);
         Assert.False(p.isBehaviorEnabled(EBehavior.Behavior_Collide));
         Assert.Equal(0.3f * speed, p.getMoveSpeed(EMoveMode.MM_Fast), 0.01f);
@@ -277,7 +264,7 @@ public sealed class LooseBallTests : IDisposable
     public void A_box_out_ends_once_the_ball_is_held_and_at_once_without_the_users_keys()
     {
         (AIPlayer p, _) = BoxingOut();
-        PS_BoxOut box = Request<PS_BoxOut>(p);
+        PS_BoxOut box = StateScene.Enter<PS_BoxOut>(p);
         _f.Step();
         Assert.Equal(State<IPSPlayer>.active, box.getProgress());
         _f.Game.setBallHolder(_f.AI(4));
@@ -286,7 +273,7 @@ public sealed class LooseBallTests : IDisposable
         Assert.Equal(State<IPSPlayer>.completed, box.getProgress());
 
         p.onLostControl();
-        PS_BoxOut alone = Request<PS_BoxOut>(p);
+        PS_BoxOut alone = StateScene.Enter<PS_BoxOut>(p);
         _f.Step();
         Assert.Equal(State<IPSPlayer>.completed, alone.getProgress());
     }
@@ -295,7 +282,7 @@ public sealed class LooseBallTests : IDisposable
     public void A_slow_player_touching_a_box_out_is_pushed_straight_back_at_the_box_outs_own_speed()
     {
         (AIPlayer p, _) = BoxingOut();
-        Request<PS_BoxOut>(p);
+        StateScene.Enter<PS_BoxOut>(p);
         AIPlayer other = StateScene.Standing(_f, 4, 1300f, 50f);
         p.setSpeed(new FloatVector3(0f, 0f, 60f));
         Localizer.Update();
@@ -332,7 +319,7 @@ public sealed class LooseBallTests : IDisposable
         AIPlayer p = StateScene.Standing(_f, 1, 1300f, 300f);
         PassScene.Animate(p);
         p.onBeControlled(new CPSKeyInput(), true);
-        PS_Rebound rebound = Request<PS_Rebound>(p, new PS_Rebound.ExtraInfo { reboundImmediately = true });
+        PS_Rebound rebound = StateScene.Enter<PS_Rebound>(p, info: new PS_Rebound.ExtraInfo { reboundImmediately = true });
         Assert.True(rebound.isCurSubstate<PS_CatchBall>());
         _f.StepUntil(() => rebound.getProgress() != State<IPSPlayer>.active);
         Assert.Equal(PS_Rebound.failed, rebound.getProgress());

@@ -16,16 +16,7 @@ internal static class ReboundScene
         AIPlayer shooter = f.AI(0);
         PassScene.Give(f, shooter);
         Dispatcher.Dispatch(new Msg_B_Belong { playerID = shooter.ID() }, 0f);
-        f.Game.setBallHolder(null);
-        f.AIBall.setPosition(new FloatVector3(1000f, 200f, 0f));
-        f.AIBall.setControllerType(EBCType.BCT_Physics);
-        f.AIBall.shoot(hoop, false, shooter, PlayerConsts.ScoreType.st_Shoot);
-        return (Rebound(f.AI(nearID)), Rebound(f.AI(farID)));
-    }
-
-    private static PS_Rebound Rebound(AIPlayer p)
-    {
-        p.getFSM().requestSubState<PS_Rebound>(null, null);
-        return (PS_Rebound)p.getFSM().getCurSubstate()!;
+        StateScene.MissedShot(f, shooter, new FloatVector3(1000f, 200f, 0f));
+        return (StateScene.Enter<PS_Rebound>(f.AI(nearID)), StateScene.Enter<PS_Rebound>(f.AI(farID)));
     }
 }

@@ -81,11 +81,7 @@ public sealed class CatchBallTests : IDisposable
         _f.Step(20);
     }
 
-    private PS_CatchBall Catch(AIPlayer p, object? info = null)
-    {
-        p.getFSM().requestSubState<PS_CatchBall>(null, info);
-        return (PS_CatchBall)p.getFSM().getCurSubstate()!;
-    }
+    private static PS_CatchBall Catch(AIPlayer p, object? info = null) => StateScene.Enter<PS_CatchBall>(p, info: info);
 
     [Fact]
     public void A_loose_ball_is_picked_up_by_a_player_running_to_it_who_gets_there_as_his_hands_do()

@@ -75,7 +75,6 @@ internal static class PassScene
         return receivers;
     }
 
-    /// <summary>The passer's pass to <paramref name="receiver"/>, entered at once.</summary>
     /// <summary>
     /// Steps until the passer's hands let go of the ball and returns the frames it took, which must be the pass clip's
     /// ball-change moment (to a frame or two: the clip's time is counted from the frame it started in).
@@ -90,9 +89,7 @@ internal static class PassScene
         return frames;
     }
 
+    /// <summary>The passer's pass to <paramref name="receiver"/>, entered at once.</summary>
     public static PS_Pass Pass(AIPlayer passer, AIPlayer receiver)
-    {
-        passer.getFSM().requestSubState<PS_Pass>(null, new EventArgsWithPlayer { playerID = receiver.ID() });
-        return (PS_Pass)passer.getFSM().getCurSubstate()!;
-    }
+        => StateScene.Enter<PS_Pass>(passer, info: new EventArgsWithPlayer { playerID = receiver.ID() });
 }

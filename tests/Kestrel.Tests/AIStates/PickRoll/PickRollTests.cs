@@ -60,11 +60,7 @@ public sealed class PickRollTests : IDisposable
         return (carrier, guard, screener);
     }
 
-    private static PS_PickRoll Screen(AIPlayer screener)
-    {
-        screener.getFSM().requestSubState<PS_PickRoll>(null, null);
-        return (PS_PickRoll)screener.getFSM().getCurSubstate()!;
-    }
+    private static PS_PickRoll Screen(AIPlayer screener) => StateScene.Enter<PS_PickRoll>(screener);
 
     [Fact]
     public void Of_two_guards_of_the_ball_holder_the_nearer_is_screened_the_earlier_on_a_tie()

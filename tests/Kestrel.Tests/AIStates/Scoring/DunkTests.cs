@@ -44,7 +44,7 @@ public sealed class DunkTests : IDisposable
     public void Beyond_two_metres_a_dunk_is_one_handed_and_keeps_half_its_way_after_the_release(float distance, bool oneHand)
     {
         AIPlayer p = Dunker(distance);
-        var dunk = ScoringScene.Enter<PS_Dunk>(p, null, new PS_Dunk.ExtraInfo { isSimple = true });
+        var dunk = StateScene.Enter<PS_Dunk>(p, null, new PS_Dunk.ExtraInfo { isSimple = true });
         EPSAnimation chain = oneHand ? EPSAnimation.PSA_Dunk_One_Hand_01 : EPSAnimation.PSA_Dunk_Two_Hand_01;
         Assert.Equal(chain, p.getCurrentAnimationID());
         Assert.Equal(oneHand, dunk.IsOneHandDunk);
@@ -103,15 +103,10 @@ public sealed class DunkTests : IDisposable
         // Just right of the line to the basket: the right-hand chain.
         AIPlayer p = Dunker(150f, -10f);
         p.getInfo()!.dunkAnim = 1;
-        int seed = Enumerable.Range(0, 50).First(s =>
-        {
-            Kestrel.Engine.Random.InitState(s);
-            return p.getDunkAnimation(false) == EPSAnimation.PSA_Dunk_H_Right_01;
-        });
         RecordingHoop hoop = RecordingHoop.Install();
         RecordingStand stand = RecordingStand.Install();
-        Kestrel.Engine.Random.InitState(seed);
-        var dunk = ScoringScene.Enter<PS_Dunk>(p);
+        StateScene.SeedWhere(() => p.getDunkAnimation(false) == EPSAnimation.PSA_Dunk_H_Right_01);
+        var dunk = StateScene.Enter<PS_Dunk>(p);
         Assert.Equal(EPSAnimation.PSA_Dunk_H_Right_01, p.getCurrentAnimationID());
         Assert.True(dunk.IsHoldHoop);
         _f.StepUntil(() => p.getCurrentAnimationID() == EPSAnimation.PSA_Dunk_H_Right_04);
@@ -146,13 +141,8 @@ public sealed class DunkTests : IDisposable
         p.getInfo()!.dunkAnim = 1;
         foreach (string hand in new[] { "Bip01 R Hand", "Bip01 L Hand" })
             GameObject.DestroyImmediate(p.getGOPlayer()!.Transform.Find(hand)!.GameObject);
-        int seed = Enumerable.Range(0, 50).First(s =>
-        {
-            Kestrel.Engine.Random.InitState(s);
-            return p.getDunkAnimation(false) == EPSAnimation.PSA_Dunk_H_Right_01;
-        });
-        Kestrel.Engine.Random.InitState(seed);
-        var dunk = ScoringScene.Enter<PS_Dunk>(p);
+        StateScene.SeedWhere(() => p.getDunkAnimation(false) == EPSAnimation.PSA_Dunk_H_Right_01);
+        var dunk = StateScene.Enter<PS_Dunk>(p);
         _f.StepUntil(() => p.getCurrentAnimationID() == EPSAnimation.PSA_Dunk_H_Right_04);
         _f.StepUntil(() =>
         {
@@ -168,7 +158,7 @@ public sealed class DunkTests : IDisposable
         AIPlayer p = Dunker(150f);
         RecordingHoop hoop = RecordingHoop.Install();
         RecordingStand stand = RecordingStand.Install();
-        var dunk = ScoringScene.Enter<PS_Dunk>(p, null, new PS_Dunk.ExtraInfo { isSimple = true });
+        var dunk = StateScene.Enter<PS_Dunk>(p, null, new PS_Dunk.ExtraInfo { isSimple = true });
         _f.StepUntil(() => dunk.getProgress() == State<IPSPlayer>.completed);
         Assert.Equal(["dunk"], stand.Calls);
         Assert.Empty(hoop.Heights);
@@ -183,7 +173,7 @@ public sealed class DunkTests : IDisposable
         p.getInfo()!.dunk = 1000;
         _f.Step(wait);
         int before = AIGameFixture.Score(_f.HomeTeam);
-        var score = ScoringScene.Enter<PS_Score>(p);
+        var score = StateScene.Enter<PS_Score>(p);
         Assert.True(score.isCurSubstate<PS_Dunk>());
         _f.StepUntil(() => !p.isHoldingBall());
         Msg_B_Score report = Assert.Single(_f.SeenOf<Msg_B_Score>());
@@ -241,7 +231,7 @@ public sealed class DunkTests : IDisposable
             Dispatcher.Handler onCharge = m => charges.Add((Msg_P_Charging)m);
             Dispatcher.RegisterListener<Msg_P_Charging>(onCharge);
             _f.Step(wait);
-            var dunk = ScoringScene.Enter<PS_Dunk>(p, null, new PS_Dunk.ExtraInfo { isSimple = true });
+            var dunk = StateScene.Enter<PS_Dunk>(p, null, new PS_Dunk.ExtraInfo { isSimple = true });
             _f.StepUntil(() => dunk.getProgress() == State<IPSPlayer>.completed);
             Assert.InRange(charges.Count, 0, 1);
             if (charges.Count == 1)
@@ -286,7 +276,7 @@ public sealed class DunkTests : IDisposable
         Dispatcher.Handler onCaught = m => caught.Add(((Msg_G_GetBall)m).playerID);
         Dispatcher.RegisterListener<Msg_G_GetBall>(onCaught);
 
-        var lob = ScoringScene.Enter<PS_AlleyOop>(passer);
+        var lob = StateScene.Enter<PS_AlleyOop>(passer);
         Assert.Equal(EPSAnimation.PSA_Pass_Air_Ball_Stand, passer.getCurrentAnimationID());
         _f.StepUntil(() => !passer.isHoldingBall());
         Assert.Equal(ScoringScene.TowardBasket(passer.getPosition2D()), passer.getFaceDirection(), 1);
@@ -346,7 +336,7 @@ public sealed class DunkTests : IDisposable
     {
         AIPlayer passer = ScoringScene.Shooter(_f, 0, 1100f, 300f, 1.2f);
         passer.setSpeed(new FloatVector3(200f, 0f, 0f));
-        var lob = ScoringScene.Enter<PS_AlleyOop>(passer);
+        var lob = StateScene.Enter<PS_AlleyOop>(passer);
         Assert.Equal(EPSAnimation.PSA_Shoot_Back_Court, passer.getCurrentAnimationID());
         float length = AIPlayer.getAnimLength(EPSAnimation.PSA_Shoot_Back_Court);
         Assert.Equal(length > 0f ? -200f / length : 0f, passer.getAcceleration().X, 2);

@@ -13,14 +13,7 @@ namespace Kestrel.Tests.AIStates.Scoring;
 public sealed class HookLayupTests : IDisposable
 {
     private readonly AIGameFixture _f = new(realPlayers: true);
-    private readonly List<Msg_P_ScoreCompleted> _completed = new();
-    private readonly Dispatcher.Handler _onCompleted;
-
-    public HookLayupTests()
-    {
-        _onCompleted = m => _completed.Add((Msg_P_ScoreCompleted)m);
-        Dispatcher.RegisterListener<Msg_P_ScoreCompleted>(_onCompleted);
-    }
+    private readonly List<Msg_P_ScoreCompleted> _completed = ScoringScene.Completions();
 
     public void Dispose() => _f.Dispose();
 
@@ -65,7 +58,7 @@ public sealed class HookLayupTests : IDisposable
         // Turned a quarter away: a side hook, which would drift if its clips had lengths.
         p.setFaceDirection(p.getFaceDirection() - MathF.PI / 2f);
         int progress = -1;
-        var score = ScoringScene.Enter<PS_Score>(p, v => progress = v);
+        var score = StateScene.Enter<PS_Score>(p, v => progress = v);
         var hook = Assert.IsType<PS_HookShoot>(score.getCurSubstate());
         Assert.Equal(EPSAnimation.PSA_Hook_Shoot_Right90_01, p.getCurrentAnimationID());
         Assert.False(hook.getExitable());
@@ -103,11 +96,11 @@ public sealed class HookLayupTests : IDisposable
         info.layup = 0;
         p.setScoreState(forced);
         if (action == nameof(PS_Shoot))
-            ScoringScene.Enter<PS_Shoot>(p);
+            StateScene.Enter<PS_Shoot>(p);
         else if (action == nameof(PS_Layup))
-            ScoringScene.Enter<PS_Layup>(p, null, new PS_Layup.ExtraInfo { LayupAnimation = Family.LA_Normal });
+            StateScene.Enter<PS_Layup>(p, null, new PS_Layup.ExtraInfo { LayupAnimation = Family.LA_Normal });
         else
-            ScoringScene.Enter<PS_HookShoot>(p);
+            StateScene.Enter<PS_HookShoot>(p);
         _f.StepUntil(() => !p.isHoldingBall());
         EGoalResult result = EGoalResult.GR_DontKnowYet;
         _f.StepUntil(() => (result = _f.AIBall.getGoalResult()) != EGoalResult.GR_DontKnowYet);
@@ -121,7 +114,7 @@ public sealed class HookLayupTests : IDisposable
         var input = new CPSKeyInput();
         p.onBeControlled(input, true);
         int progress = -1;
-        ScoringScene.Enter<PS_HookShoot>(p, v => progress = v);
+        StateScene.Enter<PS_HookShoot>(p, v => progress = v);
         input.OnGamepadKey(KEY_TYPE.KEY_A, true);
         input.UpdateKey();
         _f.Step();
@@ -155,7 +148,7 @@ public sealed class HookLayupTests : IDisposable
         p.getInfo()!.layupAnim = 1;
         p.setScoreState(EScoreState.ES_MustGoal);
         int before = AIGameFixture.Score(_f.HomeTeam);
-        var layup = ScoringScene.Enter<PS_Layup>(p, null, new PS_Layup.ExtraInfo { LayupAnimation = Family.LA_Normal });
+        var layup = StateScene.Enter<PS_Layup>(p, null, new PS_Layup.ExtraInfo { LayupAnimation = Family.LA_Normal });
         Assert.Equal(clip, p.getCurrentAnimationID());
         Assert.True(layup.UniqueAnimatin);
         Assert.Equal(Target.X + sideX, layup.TargetPos.X, 3);
@@ -242,14 +235,9 @@ public sealed class HookLayupTests : IDisposable
     public void A_trouble_layup_ends_on_the_floor_and_is_over_only_once_the_player_is_up()
     {
         AIPlayer p = Carrier(0f, -300f);
-        int seed = Enumerable.Range(0, 50).First(s =>
-        {
-            Kestrel.Engine.Random.InitState(s);
-            return p.getLayupAnimation((int)Family.LA_Trouble, true) == EPSAnimation.PSA_Layup_Trouble_A_Left_01;
-        });
-        Kestrel.Engine.Random.InitState(seed);
+        StateScene.SeedWhere(() => p.getLayupAnimation((int)Family.LA_Trouble, true) == EPSAnimation.PSA_Layup_Trouble_A_Left_01);
         int progress = -1;
-        var layup = ScoringScene.Enter<PS_Layup>(p, v => progress = v, new PS_Layup.ExtraInfo { LayupAnimation = Family.LA_Trouble });
+        var layup = StateScene.Enter<PS_Layup>(p, v => progress = v, new PS_Layup.ExtraInfo { LayupAnimation = Family.LA_Trouble });
         Assert.Equal(EPSAnimation.PSA_Layup_Trouble_A_Left_01, p.getCurrentAnimationID());
         _f.StepUntil(() => layup.isCurSubstate<PS_Standup>());
         Assert.Equal(EPSAnimation.PSA_Get_Up, p.getCurrentAnimationID());

@@ -123,6 +123,14 @@ internal static class ScoringScene
         return p;
     }
 
+    /// <summary>The reports that a player's shot or layup motion is over, listed as they arrive from now on.</summary>
+    public static List<Msg_P_ScoreCompleted> Completions()
+    {
+        var completed = new List<Msg_P_ScoreCompleted>();
+        Dispatcher.RegisterListener<Msg_P_ScoreCompleted>(m => completed.Add((Msg_P_ScoreCompleted)m));
+        return completed;
+    }
+
     /// <summary>The ground point <paramref name="distance"/> cm from the shot target, <paramref name="angle"/> off the court's -x axis.</summary>
     public static Vector2 FromBasket(float distance, float angle = 0f)
     {
@@ -135,57 +143,5 @@ internal static class ScoringScene
     {
         FloatVector3 t = AIPlayer.getShootTarget();
         return MathF.Atan2(t.X - from.X, t.Z - from.Y);
-    }
-
-    /// <summary>Requests <typeparamref name="S"/> as the root's child and returns it.</summary>
-    public static S Enter<S>(AIPlayer p, State<IPSPlayer>.ProgressCallback? onProgress = null, object? info = null)
-        where S : State<IPSPlayer>, new()
-    {
-        p.getFSM().requestSubState<S>(onProgress, info);
-        return Assert.IsType<S>(p.getFSM().getCurSubstate());
-    }
-}
-
-/// <summary>A hoop that remembers the rim heights it was shown; registered in place of the court's right hoop.</summary>
-internal sealed class RecordingHoop : IPSNets, LocatableEntity
-{
-    public readonly List<float> Heights = new();
-
-    public int ID() => entity_id.id_hoop_right;
-
-    public FloatVector3 getPosition() => AIGameFixture.Hoop;
-
-    public Vector2 getPosition2D() => new(AIGameFixture.Hoop.X, AIGameFixture.Hoop.Z);
-
-    public void onGoal(FloatVector3 speed) => _ = speed;
-
-    public void onHold(float height) => Heights.Add(height);
-
-    public static RecordingHoop Install()
-    {
-        var hoop = new RecordingHoop();
-        EntityMgr.RegisterEntity(hoop);
-        return hoop;
-    }
-}
-
-/// <summary>A basket stand that remembers what it was told, in order; registered in place of the right stand.</summary>
-internal sealed class RecordingStand : IPSStand, BaseGameEntity
-{
-    public readonly List<string> Calls = new();
-
-    public int ID() => entity_id.id_stand_right;
-
-    public void onDunk() => Calls.Add("dunk");
-
-    public void onHold() => Calls.Add("hold");
-
-    public void onRelease() => Calls.Add("release");
-
-    public static RecordingStand Install()
-    {
-        var stand = new RecordingStand();
-        EntityMgr.RegisterEntity(stand);
-        return stand;
     }
 }

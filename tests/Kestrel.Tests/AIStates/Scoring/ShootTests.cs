@@ -12,14 +12,7 @@ namespace Kestrel.Tests.AIStates.Scoring;
 public sealed class ShootTests : IDisposable
 {
     private readonly AIGameFixture _f = new(realPlayers: true);
-    private readonly List<Msg_P_ScoreCompleted> _completed = new();
-    private readonly Dispatcher.Handler _onCompleted;
-
-    public ShootTests()
-    {
-        _onCompleted = m => _completed.Add((Msg_P_ScoreCompleted)m);
-        Dispatcher.RegisterListener<Msg_P_ScoreCompleted>(_onCompleted);
-    }
+    private readonly List<Msg_P_ScoreCompleted> _completed = ScoringScene.Completions();
 
     public void Dispose() => _f.Dispose();
 
@@ -49,7 +42,7 @@ public sealed class ShootTests : IDisposable
         AIPlayer p = Shooter(turn ? MathF.PI : 0f);
         p.getInfo()!.jump = (int)jump;
         p.setScoreState(EScoreState.ES_MustMiss);
-        ScoringScene.Enter<PS_Score>(p);
+        StateScene.Enter<PS_Score>(p);
         _f.StepUntil(() => p.getCurrentAnimationID() != p.getShootAnimation(turn, false) && p.getCurrentAnimationID() != p.getShootAnimation(turn, true));
         // Right at the take-off: the vertical speed that stops at the apex under 980 cm/s².
         Assert.Equal(MathF.Sqrt(2f * PS_Shoot.Gravity * apex), p.getSpeed().Y, 2);
@@ -81,7 +74,7 @@ public sealed class ShootTests : IDisposable
         // Facing the basket less the turn: the basket lies that turn away.
         p.setFaceDirection(p.getFaceDirection() - turn);
         float facing = p.getFaceDirection();
-        var shoot = ScoringScene.Enter<PS_Shoot>(p);
+        var shoot = StateScene.Enter<PS_Shoot>(p);
         Assert.Equal(first, p.getCurrentAnimationID());
         Assert.Equal(MathF.Abs(shoot.DeltaDirection) >= MathF.PI / 2f, shoot.m_isTurnShoot);
         Assert.Equal(facing, shoot.BaseDirection);
@@ -98,7 +91,7 @@ public sealed class ShootTests : IDisposable
         AIPlayer p = Shooter();
         p.setScoreState(decided);
         int before = HomeScore, released = 0;
-        var score = ScoringScene.Enter<PS_Score>(p);
+        var score = StateScene.Enter<PS_Score>(p);
         Assert.True(score.isCurSubstate<PS_Shoot>());
         Assert.False(p.isBehaviorEnabled(EBehavior.Behavior_Collide));
         Assert.Equal(2, _f.AIBall.getScorePointGet());
@@ -154,7 +147,7 @@ public sealed class ShootTests : IDisposable
         AIPlayer p = ScoringScene.Shooter(_f, 0, at.X, at.Y, ScoringScene.TowardBasket(at), new FloatVector3(0f, hands, 0.3f));
         p.setScoreState(decided);
         int before = HomeScore;
-        ScoringScene.Enter<PS_Shoot>(p);
+        StateScene.Enter<PS_Shoot>(p);
         _f.StepUntil(() => !p.isHoldingBall());
         FloatVector3 release = _f.AIBall.getPosition();
         Vector2 axis = new(AIGameFixture.Hoop.X, AIGameFixture.Hoop.Z);
@@ -208,7 +201,7 @@ public sealed class ShootTests : IDisposable
     {
         AIPlayer p = Shooter();
         p.setScoreState(EScoreState.ES_MustMiss);
-        ScoringScene.Enter<PS_Score>(p);
+        StateScene.Enter<PS_Score>(p);
         _f.Step(2);
         p.getFSM().requestSubState<PS_Pass>(null, null);
         Assert.True(p.getFSM().isCurSubstate<PS_Pass>());
@@ -216,7 +209,7 @@ public sealed class ShootTests : IDisposable
         p.getFSM().removeSubState();
         _f.Game.setBallHolder(p);
         p.setAnimation(EPSAnimation.PSA_IdleHoldBall, true, 1f);
-        var score = ScoringScene.Enter<PS_Score>(p);
+        var score = StateScene.Enter<PS_Score>(p);
         _f.StepUntil(() => !p.isHoldingBall());
         p.getFSM().requestSubState<PS_Pass>(null, null);
         Assert.Same(score, p.getFSM().getCurSubstate());
@@ -230,7 +223,7 @@ public sealed class ShootTests : IDisposable
     public void Losing_the_ball_always_cuts_in_and_a_ball_taken_by_another_ends_the_shot_with_three()
     {
         AIPlayer p = Shooter();
-        var score = ScoringScene.Enter<PS_Score>(p);
+        var score = StateScene.Enter<PS_Score>(p);
         _f.Step(2);
         p.getFSM().requestSubState<PS_LoseBall>(null, null);
         Assert.True(p.getFSM().isCurSubstate<PS_LoseBall>());
@@ -239,7 +232,7 @@ public sealed class ShootTests : IDisposable
         _f.Game.setBallHolder(p);
         p.setAnimation(EPSAnimation.PSA_IdleHoldBall, true, 1f);
         int progress = -1;
-        score = ScoringScene.Enter<PS_Score>(p, v => progress = v);
+        score = StateScene.Enter<PS_Score>(p, v => progress = v);
         var shoot = (PS_Shoot)score.getCurSubstate()!;
         _f.Step(2);
         _f.Game.setBallHolder(_f.AI(3));
@@ -266,7 +259,7 @@ public sealed class ShootTests : IDisposable
         var input = new CPSKeyInput();
         p.onBeControlled(input, true);
         int progress = -1;
-        var score = ScoringScene.Enter<PS_Score>(p, v => progress = v);
+        var score = StateScene.Enter<PS_Score>(p, v => progress = v);
         var played = new List<EPSAnimation> { p.getCurrentAnimationID() };
         // The key goes down and comes up again during the take-off clip.
         input.OnGamepadKey(KEY_TYPE.KEY_A, true);
@@ -298,7 +291,7 @@ public sealed class ShootTests : IDisposable
         AIPlayer p = Shooter();
         _f.Game.setBallHolder(null);
         float facing = p.getFaceDirection();
-        var shoot = ScoringScene.Enter<PS_Shoot>(p);
+        var shoot = StateScene.Enter<PS_Shoot>(p);
         Assert.Equal(State<IPSPlayer>.completed, shoot.getProgress());
         Assert.Equal(EPSAnimation.PSA_IdleHoldBall, p.getCurrentAnimationID());
         Assert.Single(_completed);

@@ -40,13 +40,7 @@ public sealed class DefenderTests : IDisposable
     private PS_SelDefense Defense => _s.Tree.getDeepSubstate<PS_SelDefense>()!;
 
     private void ShotUp()
-    {
-        _s.F.Game.setBallHolder(null);
-        _s.F.AIBall.setPosition(new FloatVector3(1200f, 250f, 0f));
-        _s.F.AIBall.setControllerType(EBCType.BCT_Physics);
-        _s.F.AIBall.setScorePointGet(2);
-        _s.F.AIBall.shoot(AIGameFixture.Hoop, false, _s.F.AI(3), PlayerConsts.ScoreType.st_Shoot);
-    }
+        => StateScene.MissedShot(_s.F, _s.F.AI(3), new FloatVector3(1200f, 250f, 0f));
 
     [Fact]
     public void He_marks_the_nearest_opponent_and_says_so_only_when_it_changes()

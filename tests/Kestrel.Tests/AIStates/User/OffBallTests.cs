@@ -42,11 +42,7 @@ public sealed class OffBallTests : IDisposable
 
     private void ShotUp()
     {
-        _s.F.Game.setBallHolder(null);
-        _s.F.AIBall.setPosition(new FloatVector3(1200f, 250f, 0f));
-        _s.F.AIBall.setControllerType(EBCType.BCT_Physics);
-        _s.F.AIBall.setScorePointGet(2);
-        _s.F.AIBall.shoot(AIGameFixture.Hoop, false, _s.F.AI(1), PlayerConsts.ScoreType.st_Shoot);
+        StateScene.MissedShot(_s.F, _s.F.AI(1), new FloatVector3(1200f, 250f, 0f));
         Assert.True(_s.F.AIBall.getFSM().isInState<BS_Score>());
     }
 

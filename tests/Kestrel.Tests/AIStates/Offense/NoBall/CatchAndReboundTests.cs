@@ -118,11 +118,8 @@ public sealed class CatchAndReboundTests : IDisposable
     {
         AIPlayer shooter = _f.AI(0);
         Dispatcher.Dispatch(new Msg_B_Belong { playerID = shooter.ID() }, 0f);
-        _f.Game.setBallHolder(null);
         shooter.holdBall(false);
-        _f.AIBall.setPosition(new FloatVector3(1000f, 200f, 0f));
-        _f.AIBall.setControllerType(EBCType.BCT_Physics);
-        _f.AIBall.shoot(stadium.getHoopPosition().ToVector3(), false, shooter, PlayerConsts.ScoreType.st_Shoot);
+        StateScene.MissedShot(_f, shooter, new FloatVector3(1000f, 200f, 0f));
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kestrel.AIGame;
 using Kestrel.AIStates;
 using Kestrel.Tests.AIGame;
@@ -39,11 +38,7 @@ internal static class NoBallScene
     }
 
     /// <summary>The player's root runs the off-ball decisions; the state.</summary>
-    public static PS_OffNoBall OffNoBall(AIPlayer p)
-    {
-        p.getFSM().requestSubState<PS_OffNoBall>(null, null);
-        return (PS_OffNoBall)p.getFSM().getCurSubstate()!;
-    }
+    public static PS_OffNoBall OffNoBall(AIPlayer p) => StateScene.Enter<PS_OffNoBall>(p);
 
     /// <summary>The running child of the player's off-ball decisions (the root's child's child).</summary>
     public static State<IPSPlayer>? Move(AIPlayer p) => p.getFSM().getCurSubstate()?.getCurSubstate();
@@ -58,25 +53,5 @@ internal static class NoBallScene
                 return m;
         }
         return null;
-    }
-}
-
-/// <summary>
-/// Players kept on the spots where they stood when made: each frame puts them back (standing) before it runs, so that
-/// the distances a test set hold while the decisions run.
-/// </summary>
-internal sealed class Held(AIGameFixture f, params AIPlayer[] players)
-{
-    private readonly Vector2[] _spots = Array.ConvertAll(players, p => p.getPosition2D());
-
-    public void Step()
-    {
-        for (int i = 0; i < players.Length; i++)
-        {
-            players[i].setPosition(new FloatVector3(_spots[i].X, 0f, _spots[i].Y));
-            players[i].setSpeed(FloatVector3.Zero);
-        }
-        Localizer.Update();
-        f.Step();
     }
 }

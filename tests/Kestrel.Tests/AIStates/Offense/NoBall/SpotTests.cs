@@ -48,8 +48,7 @@ public sealed class SpotTests : IDisposable
         ContactScene.Place(_f, 0, 800f, z0);
         ContactScene.Place(_f, 2, 800f, z2);
         AIPlayer p = ContactScene.Place(_f, 1, 800f, z1);
-        p.getFSM().requestSubState<Spot>(null, null);
-        return (Spot)p.getFSM().getCurSubstate()!;
+        return StateScene.Enter<Spot>(p);
     }
 
     [Theory]

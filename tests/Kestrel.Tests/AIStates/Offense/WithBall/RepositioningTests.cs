@@ -20,7 +20,7 @@ public sealed class RepositioningTests : IDisposable
     public void A_wait_stands_facing_the_hoop_and_ends_on_the_first_frame_past_its_time()
     {
         AIPlayer p = OffenseScene.Carrier(_f, 600f, 300f);
-        var wait = DribbleScene.Enter<PS_OffWBWait>(p, new PS_OffWBWait.ExtraInfo { waitingTime = 2000f });
+        var wait = StateScene.Enter<PS_OffWBWait>(p, info: new PS_OffWBWait.ExtraInfo { waitingTime = 2000f });
         float start = ISingleton.getGameTime();
         Assert.Equal(p.getPosition2D(), p.getMoveTargetPosition());
         Assert.True(wait.isCurSubstate<PS_FreeRunning>());
@@ -56,7 +56,7 @@ public sealed class RepositioningTests : IDisposable
         float x, float z, (float x, float z)[] mates, OffenseArea expected)
     {
         AIPlayer p = OffenseScene.Carrier(_f, x, z, (1, mates[0].x, mates[0].z), (2, mates[1].x, mates[1].z));
-        var spot = DribbleScene.Enter<PS_OffWBGoToSpot>(p);
+        var spot = StateScene.Enter<PS_OffWBGoToSpot>(p);
         Assert.Equal(expected, spot.findOutsideOffenseArea());
         Assert.Equal(expected, p.getOffense().getTargetArea());
         Assert.Equal(_f.HomeTeam.getArea(expected)!.getPosition2D(), p.getMoveTargetPosition());
@@ -70,7 +70,7 @@ public sealed class RepositioningTests : IDisposable
         // Two teammates 1000 cm and 500 cm from the top of the arc: (1000000 + 250000) / 4000000 of its full weight 1.
         Vector2 d = _f.HomeTeam.getArea(OffenseArea.oa_Outside_D) is { } a ? a.getPosition2D() : default;
         AIPlayer p = OffenseScene.Carrier(_f, 600f, 0f, (1, d.X - 1000f, d.Y), (2, d.X, d.Y + 500f));
-        var spot = DribbleScene.Enter<PS_OffWBGoToSpot>(p);
+        var spot = StateScene.Enter<PS_OffWBGoToSpot>(p);
         Assert.Equal(0.3125f, spot.getAreaScore(OffenseArea.oa_Outside_D), 4);
         // The corner weighs half, and is over 2000 cm clear of both: half.
         Assert.Equal(0.5f, spot.getAreaScore(OffenseArea.oa_Outside_A), 4);
@@ -80,7 +80,7 @@ public sealed class RepositioningTests : IDisposable
     public void Reaching_the_spot_completes_the_move_and_leaving_it_turns_him_to_the_hoop()
     {
         AIPlayer p = OffenseScene.Carrier(_f, 600f, 0f, (1, 984f, 600f), (2, 1100f, 600f));
-        var spot = DribbleScene.Enter<PS_OffWBGoToSpot>(p);
+        var spot = StateScene.Enter<PS_OffWBGoToSpot>(p);
         Vector2 target = p.getMoveTargetPosition();
         _f.StepUntil(() => spot.getProgress() == State<IPSPlayer>.completed);
         Assert.True(p.getMoveTactics().isArrived(target));
@@ -123,7 +123,7 @@ public sealed class RepositioningTests : IDisposable
         OffenseScene.BallChangedTeams(_f, p);
         _f.Step();
         Assert.True(_f.AIBall.NeedToGoOutOf3PointsArea());
-        var leave = DribbleScene.Enter<PS_OffWBLeave3PointsArea>(p);
+        var leave = StateScene.Enter<PS_OffWBLeave3PointsArea>(p);
         Assert.True(leave.isCurSubstate<PS_FreeRunning>());
         Vector2 expected = PS_OffWBLeave3PointsArea.getDribbleTarget(ArcCentre, new Vector2(1000f, 300f));
         Assert.Equal(expected, p.getMoveTargetPosition());
@@ -146,7 +146,7 @@ public sealed class RepositioningTests : IDisposable
         OffenseScene.BallChangedTeams(_f, p);
         _f.Step();
         Assert.True(OffenseScene.BallInArc(_f));
-        var leave = DribbleScene.Enter<PS_OffWBLeave3PointsArea>(p);
+        var leave = StateScene.Enter<PS_OffWBLeave3PointsArea>(p);
         Assert.True(p.getMoveTactics().isArrived());
         _f.StepUntil(() => leave.getProgress() == State<IPSPlayer>.completed, 200);
         Assert.False(OffenseScene.BallInArc(_f));
@@ -179,7 +179,7 @@ public sealed class RepositioningTests : IDisposable
         // Teammate 2 is farthest, and still inside the arc.
         AIPlayer p = OffenseScene.Carrier(_f, 1400f, 100f, (1, 1300f, -200f), (2, 1000f, 200f));
         OffenseScene.BallChangedTeams(_f, p);
-        var leave = DribbleScene.Enter<PS_OffWBLeave3PointsArea>(p);
+        var leave = StateScene.Enter<PS_OffWBLeave3PointsArea>(p);
         var pass = Assert.IsType<PS_Pass>(leave.getCurSubstate());
         Assert.Equal(2, Assert.IsType<EventArgsWithPlayer>(pass.getExtraInfo()).playerID);
     }
