@@ -31,16 +31,12 @@ internal sealed class OffscreenCameras
             Camera camera = cameras[i];
             if (camera.targetTexture is not { IsCreated: true } texture || !RenderTargets.TryGet(texture, out RenderTexture2D target))
                 continue;
-            Transform t = camera.Transform;
-            Vector3 eye = RenderSpace.FromScene(t.Position);
-            var view = new Camera3D(eye, eye + RenderSpace.FromScene(t.Forward), RenderSpace.FromScene(t.Up), camera.fieldOfView, CameraProjection.Perspective);
-
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Colours.PreviewBackdrop);
-            Raylib.BeginMode3D(view);
+            Raylib.BeginMode3D(MatchRenderer.ViewOf(camera));
             Rlgl.DisableBackfaceCulling();
             _ball = null;
-            DrawStage(t.Root, time, deltaSeconds);
+            DrawStage(camera.Transform.Root, time, deltaSeconds);
             if (_ball != null)
                 MatchRenderer.DrawBall(_ball.Rotation, _ball.Position);
             Rlgl.DrawRenderBatchActive();
