@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kestrel.Matches.PlayerModels;
 using Kestrel.Matches.SceneAssembly;
 using Raylib_cs;
@@ -72,8 +71,7 @@ internal sealed class OffscreenCameras
         if (!_figures.TryGetValue(model, out PlayerFigure? figure))
             _figures[model] = figure = new PlayerFigure();
         Transform t = model.Transform;
-        Vector3 floor = t.Position;
-        Disc(floor, 0.36f * t.LossyScale.Y, Shadow);
+        MatchRenderer.Disc(t.Position, 0.36f * t.LossyScale.Y, Shadow, floor: t.Position.Y);
         figure.Draw(t, PlayerPose.Stand, 0f, model, 0f, MatchSceneContent.HomeColour, holdsBall: false, time, deltaSeconds);
     }
 
@@ -89,18 +87,6 @@ internal sealed class OffscreenCameras
                 return child;
         }
         return null;
-    }
-
-    private static void Disc(Vector3 scene, float radius, Color colour)
-    {
-        Vector3 c = RenderSpace.FromScene(scene + new Vector3(0, 0.005f, 0));
-        const int segments = 20;
-        for (int i = 0; i < segments; i++)
-        {
-            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
-            Raylib.DrawTriangle3D(c, c + new Vector3(radius * MathF.Cos(a0), 0, radius * MathF.Sin(a0)),
-                c + new Vector3(radius * MathF.Cos(a1), 0, radius * MathF.Sin(a1)), colour);
-        }
     }
 
     // Figures of destroyed models go with them.
