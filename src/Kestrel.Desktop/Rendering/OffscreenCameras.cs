@@ -1,5 +1,6 @@
 using Kestrel.Matches.PlayerModels;
 using Kestrel.Matches.SceneAssembly;
+using Kestrel.Menus;
 using Raylib_cs;
 using Camera = Kestrel.Engine.UI.Camera;
 using Color = Raylib_cs.Color;
@@ -14,7 +15,7 @@ namespace Kestrel.Desktop.Rendering;
 /// </summary>
 internal sealed class OffscreenCameras
 {
-    private const string BallName = "Ball";
+    private const string BallName = PlayerModelSetter.BallName;
     private static readonly Color Shadow = new(0, 0, 0, 110);
 
     private readonly Dictionary<PlayerModel, PlayerFigure> _figures = [];
@@ -77,7 +78,7 @@ internal sealed class OffscreenCameras
 
     private static Transform? FindBall(Transform model)
     {
-        Transform? node = model.Find(Kestrel.Menus.PlayerModelSetter.BallNode);
+        Transform? node = model.Find(PlayerModelSetter.BallNode);
         if (node == null)
             return null;
         for (int i = 0; i < node.ChildCount; i++)
