@@ -60,7 +60,13 @@ public static class FieldSnapshot
     /// <summary>Storage for the snapshot of <paramref name="obj"/>: an object of its class that no constructor ran on.</summary>
     public static T NewStorage<T>(T obj) where T : class => (T)RuntimeHelpers.GetUninitializedObject(obj.GetType());
 
-    private static Action<object, object> BuildCopy(Type type)
+    private static Action<object, object> BuildCopy(Type type) => CompileCopy(type, CopiedFields(type));
+
+    /// <summary>
+    /// A compiled copy (source, target) of <paramref name="fields"/>, fields of <paramref name="type"/> or its bases,
+    /// between two objects of exactly that class, by plain assignment.
+    /// </summary>
+    internal static Action<object, object> CompileCopy(Type type, IEnumerable<FieldInfo> fields)
     {
         ParameterExpression source = Expression.Parameter(typeof(object), "source");
         ParameterExpression target = Expression.Parameter(typeof(object), "target");
@@ -71,7 +77,7 @@ public static class FieldSnapshot
             Expression.Assign(s, Expression.Convert(source, type)),
             Expression.Assign(t, Expression.Convert(target, type)),
         };
-        foreach (FieldInfo f in CopiedFields(type))
+        foreach (FieldInfo f in fields)
             body.Add(Expression.Assign(Expression.Field(t, f), Expression.Field(s, f)));
         body.Add(Expression.Empty());
         return Expression.Lambda<Action<object, object>>(Expression.Block([s, t], body), source, target).Compile();

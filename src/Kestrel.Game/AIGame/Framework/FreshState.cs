@@ -1,3 +1,5 @@
+using Kestrel.Court;
+
 namespace Kestrel.AIGame;
 
 /// <summary>
@@ -21,7 +23,7 @@ internal sealed class FreshState<T> where T : class
         _values = values;
         _owned = owned;
         _ownedValues = ownedValues;
-        _copyOwned = owned.Select(o => PlainValues.CopierOf(o.GetType())).ToArray();
+        _copyOwned = owned.Select(o => FieldSnapshot.CopierOf(o.GetType())).ToArray();
         _regulators = regulators;
         _steps = steps;
     }
@@ -31,10 +33,7 @@ internal sealed class FreshState<T> where T : class
     {
         _layout.CopyBack(state, _values);
         for (int i = 0; i < _owned.Length; i++)
-        {
-            _layout.PutOwned(i, state, _owned[i]);
-            _copyOwned[i](_owned[i], _ownedValues[i]);
-        }
+            _copyOwned[i](_ownedValues[i], _owned[i]);
         RestartRegulators();
     }
 

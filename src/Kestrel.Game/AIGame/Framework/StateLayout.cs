@@ -1,5 +1,5 @@
-using System.Linq.Expressions;
 using System.Reflection;
+using Kestrel.Court;
 
 namespace Kestrel.AIGame;
 
@@ -18,11 +18,11 @@ internal sealed class StateLayout<T> where T : class
     private static readonly Dictionary<Type, StateLayout<T>> Layouts = new();
     private static readonly Lock Guard = new();
 
-    private readonly Action<State<T>, State<T>>? _copy;
-    private readonly FieldInfo[] _references;
-    private readonly FieldInfo[] _readonlyReferences;
+    // The copy (source, target) of the fields that may change, the owned objects' fields among them.
+    private readonly Action<object, object>? _copy;
+    // Object references the constructor leaves empty, writable or readonly.
+    private readonly FieldInfo[] _emptyAtBuild;
     private readonly FieldInfo[] _owned;
-    private readonly Action<State<T>, object>[] _putOwned;
     private readonly FieldInfo[] _regulators;
 
     /// <summary>Why objects of the class cannot be reused; none when they can.</summary>
@@ -45,69 +45,68 @@ internal sealed class StateLayout<T> where T : class
     private StateLayout(Type type, State<T> fresh)
     {
         var copied = new List<FieldInfo>();
-        var references = new List<FieldInfo>();
-        var readonlyReferences = new List<FieldInfo>();
+        var emptyAtBuild = new List<FieldInfo>();
         var owned = new List<FieldInfo>();
         var regulators = new List<FieldInfo>();
         var problems = new List<string>();
-        for (Type? level = type; level != null && level != typeof(object); level = level.BaseType)
+        foreach (FieldInfo field in FieldSnapshot.DeclaredFields(type))
         {
-            foreach (FieldInfo field in level.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            if (field.DeclaringType == typeof(State<T>) && State<T>.IsBookkeeping(field.Name))
+                continue;
+            Type ft = field.FieldType;
+            bool immutable = ft.IsValueType || ft == typeof(string) || typeof(Delegate).IsAssignableFrom(ft);
+            object? value = immutable ? null : field.GetValue(fresh);
+            if (field.IsInitOnly)
             {
-                if (level == typeof(State<T>) && State<T>.IsBookkeeping(field.Name))
-                    continue;
-                Type ft = field.FieldType;
-                bool immutable = ft.IsValueType || ft == typeof(string) || typeof(Delegate).IsAssignableFrom(ft);
-                object? value = immutable ? null : field.GetValue(fresh);
-                if (field.IsInitOnly)
-                {
-                    if (ft == typeof(Regulator))
-                        regulators.Add(field);
-                    else if (!immutable && value != null)
-                        problems.Add($"{field.Name} keeps an object of {value.GetType().Name} that cannot be put back as built");
-                    else if (!immutable)
-                        readonlyReferences.Add(field);
-                    continue;
-                }
-                if (immutable || value == null)
-                {
-                    copied.Add(field);
-                    if (!immutable)
-                        references.Add(field);
-                }
-                else if (IsPlainValues(value.GetType()))
-                {
-                    owned.Add(field);
-                }
-                else
-                {
-                    problems.Add($"{field.Name} holds an object of {value.GetType().Name} that cannot be put back as built");
-                }
+                if (ft == typeof(Regulator))
+                    regulators.Add(field);
+                else if (!immutable && value != null)
+                    problems.Add($"{field.Name} keeps an object of {value.GetType().Name} that cannot be put back as built");
+                else if (!immutable)
+                    emptyAtBuild.Add(field);
+                continue;
+            }
+            if (immutable || value == null)
+            {
+                copied.Add(field);
+                if (!immutable)
+                    emptyAtBuild.Add(field);
+            }
+            else if (IsPlainValues(value.GetType()))
+            {
+                copied.Add(field);
+                owned.Add(field);
+            }
+            else
+            {
+                problems.Add($"{field.Name} holds an object of {value.GetType().Name} that cannot be put back as built");
             }
         }
-        _references = references.ToArray();
-        _readonlyReferences = readonlyReferences.ToArray();
+        _emptyAtBuild = emptyAtBuild.ToArray();
         _owned = owned.ToArray();
         _regulators = regulators.ToArray();
-        _putOwned = owned.Select(f => CompileStore(type, f)).ToArray();
         if (problems.Count > 0)
         {
             Reason = type.Name + ": " + string.Join("; ", problems);
             return;
         }
-        _copy = CompileCopy(type, copied);
+        _copy = FieldSnapshot.CompileCopy(type, copied);
     }
 
-    /// <summary>A sealed class of writable value and text fields only, as a state's options are.</summary>
+    /// <summary>
+    /// A sealed class of writable value and text fields only, as a state's options are, each of them one that
+    /// <see cref="FieldSnapshot"/> copies, so that its copy puts all of an object's values back.
+    /// </summary>
     internal static bool IsPlainValues(Type type)
     {
         if (!type.IsClass || !type.IsSealed || typeof(Delegate).IsAssignableFrom(type) || type == typeof(string) || type == typeof(Regulator))
             return false;
+        var copied = new HashSet<FieldInfo>(FieldSnapshot.CopiedFields(type));
         for (Type? level = type; level != null && level != typeof(object); level = level.BaseType)
         {
             foreach (FieldInfo field in level.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (field.IsInitOnly || !(field.FieldType.IsValueType || field.FieldType == typeof(string)))
+                if (!copied.Contains(field) || !(field.FieldType.IsValueType || field.FieldType == typeof(string)))
                     return false;
             }
         }
@@ -124,15 +123,7 @@ internal sealed class StateLayout<T> where T : class
         if (reason != null)
             return null;
         // The constructor must leave the same fields empty every time.
-        foreach (FieldInfo field in _references)
-        {
-            if (field.GetValue(state) != null)
-            {
-                reason = $"{state.GetType().Name}: {field.Name} is not always left empty by the constructor";
-                return null;
-            }
-        }
-        foreach (FieldInfo field in _readonlyReferences)
+        foreach (FieldInfo field in _emptyAtBuild)
         {
             if (field.GetValue(state) != null)
             {
@@ -151,7 +142,8 @@ internal sealed class StateLayout<T> where T : class
                 return null;
             }
             owned[i] = value;
-            ownedValues[i] = PlainValues.Copy(value);
+            ownedValues[i] = FieldSnapshot.NewStorage(value);
+            FieldSnapshot.Copy(value, ownedValues[i]);
         }
         var regulators = new List<Regulator>(_regulators.Length);
         foreach (FieldInfo field in _regulators)
@@ -177,33 +169,9 @@ internal sealed class StateLayout<T> where T : class
         return new FreshState<T>(this, state.CloneForReuse(), owned, ownedValues, regulators.ToArray(), steps);
     }
 
-    /// <summary>Puts the fields of <paramref name="state"/> back to <paramref name="fresh"/>'s (regulators and owned objects aside).</summary>
-    public void CopyBack(State<T> state, State<T> fresh) => _copy!(state, fresh);
-
-    /// <summary>Puts owned object <paramref name="index"/> back into its field of <paramref name="state"/>.</summary>
-    public void PutOwned(int index, State<T> state, object value) => _putOwned[index](state, value);
-
-    private static Action<State<T>, State<T>> CompileCopy(Type type, List<FieldInfo> fields)
-    {
-        var target = Expression.Parameter(typeof(State<T>), "target");
-        var source = Expression.Parameter(typeof(State<T>), "source");
-        var typedTarget = Expression.Variable(type, "t");
-        var typedSource = Expression.Variable(type, "s");
-        var body = new List<Expression>
-        {
-            Expression.Assign(typedTarget, Expression.Convert(target, type)),
-            Expression.Assign(typedSource, Expression.Convert(source, type)),
-        };
-        foreach (FieldInfo field in fields)
-            body.Add(Expression.Assign(Expression.Field(typedTarget, field), Expression.Field(typedSource, field)));
-        return Expression.Lambda<Action<State<T>, State<T>>>(Expression.Block([typedTarget, typedSource], body), target, source).Compile();
-    }
-
-    private static Action<State<T>, object> CompileStore(Type type, FieldInfo field)
-    {
-        var target = Expression.Parameter(typeof(State<T>), "target");
-        var value = Expression.Parameter(typeof(object), "value");
-        var store = Expression.Assign(Expression.Field(Expression.Convert(target, type), field), Expression.Convert(value, field.FieldType));
-        return Expression.Lambda<Action<State<T>, object>>(store, target, value).Compile();
-    }
+    /// <summary>
+    /// Puts the fields of <paramref name="state"/> back to <paramref name="fresh"/>'s, its owned objects back in
+    /// their fields (their values and the regulators aside).
+    /// </summary>
+    public void CopyBack(State<T> state, State<T> fresh) => _copy!(fresh, state);
 }

@@ -99,9 +99,9 @@ public sealed class StatePool<T> where T : class
     /// Makes the constructor's regulator calls again from the generator's state before it ran: they must end in the
     /// same regulator values and the same generator state, or the constructor did something a reuse cannot repeat.
     /// </summary>
-    private static string? CheckReplay(FreshState<T>? fresh, RandomState before, RandomState after)
+    private static string? CheckReplay(FreshState<T> fresh, RandomState before, RandomState after)
     {
-        var built = fresh!.RegulatorValues();
+        var built = fresh.RegulatorValues();
         Engine.Random.State = before;
         fresh.RestartRegulators();
         bool same = Engine.Random.State == after && built.AsSpan().SequenceEqual(fresh.RegulatorValues());

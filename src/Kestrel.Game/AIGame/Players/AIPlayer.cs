@@ -1306,7 +1306,6 @@ public class AIPlayer : IPSPlayer
         return best;
     }
 
-    /// <summary>Holds the automatic pick-up back for <paramref name="delayTime"/> ms of game time.</summary>
     /// <summary>The figure's touch rectangle on the screen and its weight (see <see cref="GOPlayer.GetTouchedArea"/>); weight 0 without a view.</summary>
     public Kestrel.Engine.UI.Rect getTouchedArea(bool small, out float weight)
     {
@@ -1337,6 +1336,7 @@ public class AIPlayer : IPSPlayer
         return team?.pickPlayer(at)?.ID() ?? entity_id.id_invalid;
     }
 
+    /// <summary>Holds the automatic pick-up back for <paramref name="delayTime"/> ms of game time.</summary>
     public void setDelayForAutoPickBall(float delayTime) => m_milestoneForAutoPickBall = ISingleton.getGameTime() + delayTime;
 
     public bool isTheTimeAutoPickBall() => ISingleton.getGameTime() > m_milestoneForAutoPickBall;
