@@ -201,18 +201,21 @@ public sealed class MatchRenderer : SceneRenderer
         return null;
     }
 
-    /// <summary>A flat disc on the floor under <paramref name="scene"/> (a shadow).</summary>
-    internal static void Disc(Vector3 scene, float radius, Color colour)
+    /// <summary>
+    /// A flat disc on the floor under <paramref name="scene"/> (a shadow), just above the floor: the court's, or the one
+    /// at height <paramref name="floor"/> (scene metres).
+    /// </summary>
+    internal static void Disc(Vector3 scene, float radius, Color colour, float floor = 0f)
     {
         Vector3 c = scene * 100;
-        float r = radius * 100;
+        float r = radius * 100, y = floor * 100 + 2;
         const int segments = 20;
         for (int i = 0; i < segments; i++)
         {
             float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
-            Raylib.DrawTriangle3D(RenderSpace.FromGame(c.X, 2, c.Z),
-                RenderSpace.FromGame(c.X + r * MathF.Cos(a0), 2, c.Z + r * MathF.Sin(a0)),
-                RenderSpace.FromGame(c.X + r * MathF.Cos(a1), 2, c.Z + r * MathF.Sin(a1)), colour);
+            Raylib.DrawTriangle3D(RenderSpace.FromGame(c.X, y, c.Z),
+                RenderSpace.FromGame(c.X + r * MathF.Cos(a0), y, c.Z + r * MathF.Sin(a0)),
+                RenderSpace.FromGame(c.X + r * MathF.Cos(a1), y, c.Z + r * MathF.Sin(a1)), colour);
         }
     }
 

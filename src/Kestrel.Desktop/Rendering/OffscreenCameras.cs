@@ -1,6 +1,6 @@
-using System.Numerics;
 using Kestrel.Matches.PlayerModels;
 using Kestrel.Matches.SceneAssembly;
+using Kestrel.Menus;
 using Raylib_cs;
 using Camera = Kestrel.Engine.UI.Camera;
 using Color = Raylib_cs.Color;
@@ -15,7 +15,7 @@ namespace Kestrel.Desktop.Rendering;
 /// </summary>
 internal sealed class OffscreenCameras
 {
-    private const string BallName = "Ball";
+    private const string BallName = PlayerModelSetter.BallName;
     private static readonly Color Shadow = new(0, 0, 0, 110);
 
     private readonly Dictionary<PlayerModel, PlayerFigure> _figures = [];
@@ -31,16 +31,12 @@ internal sealed class OffscreenCameras
             Camera camera = cameras[i];
             if (camera.targetTexture is not { IsCreated: true } texture || !RenderTargets.TryGet(texture, out RenderTexture2D target))
                 continue;
-            Transform t = camera.Transform;
-            Vector3 eye = RenderSpace.FromScene(t.Position);
-            var view = new Camera3D(eye, eye + RenderSpace.FromScene(t.Forward), RenderSpace.FromScene(t.Up), camera.fieldOfView, CameraProjection.Perspective);
-
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Colours.PreviewBackdrop);
-            Raylib.BeginMode3D(view);
+            Raylib.BeginMode3D(MatchRenderer.ViewOf(camera));
             Rlgl.DisableBackfaceCulling();
             _ball = null;
-            DrawStage(t.Root, time, deltaSeconds);
+            DrawStage(camera.Transform.Root, time, deltaSeconds);
             if (_ball != null)
                 MatchRenderer.DrawBall(_ball.Rotation, _ball.Position);
             Rlgl.DrawRenderBatchActive();
@@ -76,14 +72,13 @@ internal sealed class OffscreenCameras
         if (!_figures.TryGetValue(model, out PlayerFigure? figure))
             _figures[model] = figure = new PlayerFigure();
         Transform t = model.Transform;
-        Vector3 floor = t.Position;
-        Disc(floor, 0.36f * t.LossyScale.Y, Shadow);
+        MatchRenderer.Disc(t.Position, 0.36f * t.LossyScale.Y, Shadow, floor: t.Position.Y);
         figure.Draw(t, PlayerPose.Stand, 0f, model, 0f, MatchSceneContent.HomeColour, holdsBall: false, time, deltaSeconds);
     }
 
     private static Transform? FindBall(Transform model)
     {
-        Transform? node = model.Find(Kestrel.Menus.PlayerModelSetter.BallNode);
+        Transform? node = model.Find(PlayerModelSetter.BallNode);
         if (node == null)
             return null;
         for (int i = 0; i < node.ChildCount; i++)
@@ -93,18 +88,6 @@ internal sealed class OffscreenCameras
                 return child;
         }
         return null;
-    }
-
-    private static void Disc(Vector3 scene, float radius, Color colour)
-    {
-        Vector3 c = RenderSpace.FromScene(scene + new Vector3(0, 0.005f, 0));
-        const int segments = 20;
-        for (int i = 0; i < segments; i++)
-        {
-            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
-            Raylib.DrawTriangle3D(c, c + new Vector3(radius * MathF.Cos(a0), 0, radius * MathF.Sin(a0)),
-                c + new Vector3(radius * MathF.Cos(a1), 0, radius * MathF.Sin(a1)), colour);
-        }
     }
 
     // Figures of destroyed models go with them.

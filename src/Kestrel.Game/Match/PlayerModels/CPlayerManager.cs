@@ -62,11 +62,9 @@ public sealed class CPlayerManager
 
     private ProfileManager? _catalogue;
     private readonly Dictionary<string, AnimatorController?> _controllers = new(StringComparer.Ordinal);
-    private EngineRunGuard _run;
     private readonly Dictionary<string, PropResource?> _props = new(StringComparer.Ordinal);
-    private EngineRunGuard _propsRun;
     private readonly Dictionary<string, PlayerModelDescription> _descriptions = new(StringComparer.Ordinal);
-    private EngineRunGuard _descriptionsRun;
+    private EngineRunGuard _run;
 
     public static CPlayerManager Instance => _instance ??= new CPlayerManager();
 
@@ -136,11 +134,20 @@ public sealed class CPlayerManager
         return root;
     }
 
+    // What was read in an earlier engine run is read again: its resources may have changed.
+    private void ForgetEarlierRun()
+    {
+        if (!_run.IsNewRun())
+            return;
+        _controllers.Clear();
+        _props.Clear();
+        _descriptions.Clear();
+    }
+
     // Every player shares one controller asset, read once per path and engine run; a missing one is told once.
     private AnimatorController? LoadController(string path)
     {
-        if (_run.IsNewRun())
-            _controllers.Clear();
+        ForgetEarlierRun();
         if (_controllers.TryGetValue(path, out AnimatorController? controller))
             return controller;
         // Before any animator is given the controller: that is when its behaviour names are resolved.
@@ -177,8 +184,7 @@ public sealed class CPlayerManager
     // and every match player asks again. A missing or broken one is told once.
     private PlayerModelDescription LoadDescription(string modelPath)
     {
-        if (_descriptionsRun.IsNewRun())
-            _descriptions.Clear();
+        ForgetEarlierRun();
         if (_descriptions.TryGetValue(modelPath, out PlayerModelDescription? cached))
             return cached;
         PlayerModelDescription description = ReadDescription(modelPath);
@@ -368,8 +374,7 @@ public sealed class CPlayerManager
     // A prop is read once per engine run: every player of a match and every re-dressing of a preview asks again.
     private PropResource? ReadProp(string bodyType, string name)
     {
-        if (_propsRun.IsNewRun())
-            _props.Clear();
+        ForgetEarlierRun();
         string key = bodyType + "/" + name;
         if (_props.TryGetValue(key, out PropResource? cached))
             return cached;

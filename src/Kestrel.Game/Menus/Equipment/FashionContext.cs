@@ -269,19 +269,7 @@ public sealed partial class FashionContext : BindingContext, IBackButtonHandler,
     }
 
     /// <summary>The preview wears, per parent type, what the current player wears now (a new map, so it always redresses).</summary>
-    public void ResetPreview()
-    {
-        var map = new BindableDictionary<EquipmentType, int>();
-        if (_profiles?.MyProfile is { } profile)
-        {
-            foreach (var owned in profile.EquipmentInventories)
-            {
-                if (owned.PlayerId is { } wearer && wearer == CurrentPlayerId && _profiles.GetEquipment(owned.EquipmentId) is { } entry)
-                    map[_profiles.GetParentType(entry.Type)] = owned.EquipmentId;
-            }
-        }
-        PreviewEquipmentIds = map;
-    }
+    public void ResetPreview() => PreviewEquipmentIds = WornByCurrentPlayer();
 
     /// <summary>Empties the cart and unselects every shop item; the preview goes back to what the player wears.</summary>
     public void RevertAllEquipments()
@@ -621,8 +609,7 @@ public sealed partial class FashionContext : BindingContext, IBackButtonHandler,
         if (IsShop)
         {
             // Back to what the player wears of that parent type; nothing worn of it: back to the player's default.
-            var worn = WornOfParentType(parent);
-            if (worn is { } id)
+            if (WornByCurrentPlayer().TryGetValue(parent, out var id))
                 PreviewEquipmentIds[parent] = id;
             else
                 PreviewEquipmentIds.Remove(parent);
@@ -641,17 +628,17 @@ public sealed partial class FashionContext : BindingContext, IBackButtonHandler,
             PreviewEquipmentIds.Remove(parent);
     }
 
-    // The last item the current player wears of the parent type, in profile order (a later one replaces an earlier).
-    private int? WornOfParentType(EquipmentType parent)
+    // Parent type to the catalogue id of what the current player wears of it: in profile order, a later item of a
+    // parent type replaces an earlier one.
+    private BindableDictionary<EquipmentType, int> WornByCurrentPlayer()
     {
-        int? worn = null;
+        var worn = new BindableDictionary<EquipmentType, int>();
         if (_profiles?.MyProfile is not { } profile)
-            return null;
+            return worn;
         foreach (var owned in profile.EquipmentInventories)
         {
-            if (owned.PlayerId is { } wearer && wearer == CurrentPlayerId && _profiles.GetEquipment(owned.EquipmentId) is { } entry
-                && _profiles.GetParentType(entry.Type) == parent)
-                worn = owned.EquipmentId;
+            if (owned.PlayerId is { } wearer && wearer == CurrentPlayerId && _profiles.GetEquipment(owned.EquipmentId) is { } entry)
+                worn[_profiles.GetParentType(entry.Type)] = owned.EquipmentId;
         }
         return worn;
     }

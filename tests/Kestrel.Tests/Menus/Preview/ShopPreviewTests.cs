@@ -1,7 +1,6 @@
 using Kestrel.Engine.UI;
 using Kestrel.Matches.PlayerModels;
 using Kestrel.Menus;
-using Kestrel.Tests.MatchView;
 using Kestrel.Tests.Menus.Equipment;
 using Protocol;
 using static Kestrel.Tests.Menus.Equipment.EquipmentScreenFixture;
@@ -13,9 +12,8 @@ namespace Kestrel.Tests.Menus.PlayerPreview;
 [Collection(Kestrel.Tests.Engine.EngineCollection.Name)]
 public sealed class ShopPreviewTests : IDisposable
 {
+    // The fixture brings the shipped player resources the preview builds its models from.
     private readonly EquipmentScreenFixture _screen = new();
-
-    public ShopPreviewTests() => MatchViewScene.CopyShippedResources("Player");
 
     public void Dispose() => _screen.Dispose();
 
