@@ -292,17 +292,8 @@ public sealed class PS_OffWithBall : IPlayerState
     }
 
     /// <summary>Whether a teammate stands ready as a screen: in a pick and roll and arrived at his spot.</summary>
-    public bool checkPickRoll()
-    {
-        if (!IPlayer().isBehaviorEnabled(EBehavior.Behavior_PickRoll) || ITeam() is not { } team)
-            return false;
-        for (int i = 0; i < team.getPlayerCount(); i++)
-        {
-            if (team.getPlayer(i) is AIPlayer mate && mate.getFSM().isInState<PS_PickRoll>() && mate.getMoveTactics().isArrived())
-                return true;
-        }
-        return false;
-    }
+    public bool checkPickRoll() =>
+        IPlayer().isBehaviorEnabled(EBehavior.Behavior_PickRoll) && PS_OffWBPickRoll.findScreener(ITeam()) != null;
 
     public void onOffWaitWBProgressed(int progress)
     {

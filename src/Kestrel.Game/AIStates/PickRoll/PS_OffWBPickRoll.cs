@@ -15,7 +15,7 @@ public sealed class PS_OffWBPickRoll : IPlayerState
     {
         base.onEnter();
         AIPlayer player = IPlayer();
-        AIPlayer? screener = findScreener();
+        AIPlayer? screener = findScreener(ITeam());
         if (screener == null)
         {
             setProgress(completed);
@@ -35,10 +35,10 @@ public sealed class PS_OffWBPickRoll : IPlayerState
             setProgress(completed);
     }
 
-    /// <summary>The first teammate, in team order, who screens and has arrived at his spot.</summary>
-    public AIPlayer? findScreener()
+    /// <summary>The first player of <paramref name="team"/>, in team order, who screens and has arrived at his spot.</summary>
+    public static AIPlayer? findScreener(IPSTeam? team)
     {
-        if (ITeam() is not { } team)
+        if (team == null)
             return null;
         for (int i = 0; i < team.getPlayerCount(); i++)
         {

@@ -128,10 +128,7 @@ public sealed class PS_HookShoot : IPlayerState
     /// <summary>A jump that lands as the release clip ends; the drift goes on.</summary>
     public void startJump()
     {
-        AIPlayer player = IPlayer();
-        player.setAcceleration(new FloatVector3(0f, -Gravity, 0f));
-        FloatVector3 v = player.getSpeed();
-        player.setSpeed(new FloatVector3(v.X, 0.5f * Gravity * AIPlayer.getAnimLength(player.getCurrentAnimationID()), v.Z));
+        ShotMotion.JumpOverCurrentClip(IPlayer(), Gravity);
     }
 
     /// <summary>Lets the ball go once the animation does; the jump shot's chance decides, whatever the score state says.</summary>

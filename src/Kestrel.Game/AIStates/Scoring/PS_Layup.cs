@@ -168,10 +168,7 @@ public sealed class PS_Layup : IPlayerState
     /// <summary>A jump that lands as the release clip ends; the run goes on.</summary>
     public void startJump()
     {
-        AIPlayer player = IPlayer();
-        player.setAcceleration(new FloatVector3(0f, -Gravity, 0f));
-        FloatVector3 v = player.getSpeed();
-        player.setSpeed(new FloatVector3(v.X, 0.5f * Gravity * AIPlayer.getAnimLength(player.getCurrentAnimationID()), v.Z));
+        ShotMotion.JumpOverCurrentClip(IPlayer(), Gravity);
     }
 
     /// <summary>Whether the ball has left the hands; releases it in the first frame the animation lets it go.</summary>

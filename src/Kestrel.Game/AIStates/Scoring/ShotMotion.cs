@@ -4,7 +4,7 @@ using Kestrel.Court;
 
 namespace Kestrel.AIStates;
 
-/// <summary>What the scoring states share: the way away from the basket, summed clip times, the outcome roll, gravity.</summary>
+/// <summary>What the scoring states share: the way away from the basket, summed clip times, the outcome roll, the jump.</summary>
 public static class ShotMotion
 {
     /// <summary>The unit ground vector from <paramref name="target"/> to <paramref name="position"/>; none right under it.</summary>
@@ -26,6 +26,14 @@ public static class ShotMotion
 
     /// <summary>A speed covering <paramref name="way"/> in <paramref name="seconds"/>; standing still when the clips have no length.</summary>
     public static FloatVector3 Over(FloatVector3 way, float seconds) => seconds > 0f ? way / seconds : FloatVector3.Zero;
+
+    /// <summary>A jump under <paramref name="gravity"/> (cm/s²) that lands as the current clip ends; the ground speed goes on.</summary>
+    public static void JumpOverCurrentClip(AIPlayer player, float gravity)
+    {
+        player.setAcceleration(new FloatVector3(0f, -gravity, 0f));
+        FloatVector3 v = player.getSpeed();
+        player.setSpeed(new FloatVector3(v.X, 0.5f * gravity * AIPlayer.getAnimLength(player.getCurrentAnimationID()), v.Z));
+    }
 
     /// <summary>A whole roll 0 to 99 below <paramref name="percent"/>; the game's debug text shows the chance and the outcome.</summary>
     public static bool Roll(IPSGame game, float percent, string format)
