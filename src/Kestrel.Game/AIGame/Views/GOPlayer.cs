@@ -109,6 +109,48 @@ public class GOPlayer : Behaviour
         Transform? node = GetBallNode();
         if (debugBall != null && node != null)
             debugBall.Position = m_currAnimXFliped ? MirrorThrough(Transform, node.Position) : node.Position;
+        PlaceHands();
+    }
+
+    // The hand bones of body parts 4 (right) and 5 (left).
+    private const int RightHandPart = 4, LeftHandPart = 5;
+
+    /// <summary>
+    /// Puts the figure's hand bones where the current clip has the hands (<see cref="FigureHands"/>); a figure
+    /// built without them gets them, so that the reach of a steal or a block is measured from hands, not from the
+    /// court's origin.
+    /// </summary>
+    private void PlaceHands()
+    {
+        Transform right = HandBone(RightHandPart), left = HandBone(LeftHandPart);
+        Transform? node = GetBallNode();
+        Vector3 ball = node != null ? node.LocalPosition * 100f : Vector3.Zero;
+        float played = GetCurrentAnimPercent(false);
+        if (m_currAnimLoop)
+            played -= MathF.Floor(played);
+        (Vector3 r, Vector3 l) = FigureHands.Of(m_currAnim, played, m_currAnimXFliped, GetBallNodeCtrl(), ball);
+        right.LocalPosition = r / 100f;
+        left.LocalPosition = l / 100f;
+    }
+
+    private Transform HandBone(int part)
+    {
+        FindBodyParts();
+        if (_bodyParts[part] is { } bone && bone.Parent != null)
+            return bone;
+        var made = new GameObject(BODY_PART_NAMES[part]);
+        made.Transform.SetParent(Transform, worldPositionStays: false);
+        _bodyParts[part] = made.Transform;
+        return made.Transform;
+    }
+
+    private void FindBodyParts()
+    {
+        if (_bodyPartsFound)
+            return;
+        for (int i = 0; i < BODY_PART_NAMES.Length; i++)
+            _bodyParts[i] = FindDeep(Transform, BODY_PART_NAMES[i]);
+        _bodyPartsFound = true;
     }
 
     /// <summary>
@@ -312,12 +354,7 @@ public class GOPlayer : Behaviour
 
     public Vector3 GetBodyPos(int part)
     {
-        if (!_bodyPartsFound)
-        {
-            for (int i = 0; i < BODY_PART_NAMES.Length; i++)
-                _bodyParts[i] = FindDeep(Transform, BODY_PART_NAMES[i]);
-            _bodyPartsFound = true;
-        }
+        FindBodyParts();
         Transform? bone = part >= 0 && part < _bodyParts.Length ? _bodyParts[part] : null;
         return bone == null ? Vector3.Zero : bone.Position * 100f;
     }
