@@ -17,6 +17,9 @@ public sealed class AIMatchTally
     /// <summary>How long two bodies may overlap in an ordinary contact before they count as standing inside each other.</summary>
     public const int ContactFrames = 10;
 
+    /// <summary>How deep two bodies may press into each other and still only touch: whole-centimetre radii and a push every frame.</summary>
+    public const float TouchDepth = 2f;
+
     private readonly int[] _turnovers = new int[2], _loosePasses = new int[2], _passes = new int[2];
     private readonly int[,] _overlapRun = new int[Consts.MaxGamePlayerCount, Consts.MaxGamePlayerCount];
     private int _lastHolderSide = -1, _passerSide = -1;
@@ -86,7 +89,7 @@ public sealed class AIMatchTally
             {
                 if (game.act[i] is not AIPlayer p || game.act[j] is not AIPlayer q)
                     continue;
-                float r = p.CollideRadius + q.CollideRadius;
+                float r = p.CollideRadius + q.CollideRadius - TouchDepth;
                 bool inside = (p.getPosition2D() - q.getPosition2D()).LengthSquared() < r * r
                     && !InContact(p) && !InContact(q);
                 if (!inside)
@@ -132,8 +135,8 @@ public sealed class AIMatchTally
         }
         text.Append(string.Format(CultureInfo.InvariantCulture, "nobody holds the ball in {0:0.0} % of frames, loose in {1:0.0} %\n",
             Share(NoHolderFrames), Share(LooseFrames)));
-        text.Append(string.Format(CultureInfo.InvariantCulture, "players inside each other past a contact ({0} frames): {1} times, longest {2} frames\n",
-            ContactFrames, LongOverlaps, LongestOverlap));
+        text.Append(string.Format(CultureInfo.InvariantCulture, "players inside each other (by over {0} cm) past a contact ({1} frames): {2} times, longest {3} frames\n",
+            TouchDepth, ContactFrames, LongOverlaps, LongestOverlap));
         return text.ToString();
     }
 
