@@ -112,36 +112,31 @@ public class GOPlayer : Behaviour
         PlaceHands();
     }
 
-    // The hand bones of body parts 4 (right) and 5 (left).
-    private const int RightHandPart = 4, LeftHandPart = 5;
+    /// <summary>The body parts of the hand bones.</summary>
+    public const int RightHandPart = 4, LeftHandPart = 5;
 
     /// <summary>
-    /// Puts the figure's hand bones where the current clip has the hands (<see cref="FigureHands"/>); a figure
-    /// built without them gets them, so that the reach of a steal or a block is measured from hands, not from the
-    /// court's origin.
+    /// Moves the hand bones that a figure without a skeleton has (<see cref="FigureHandBone"/>) where the current
+    /// clip has the hands (<see cref="FigureHands"/>), so that the reach of a steal or a block is measured from hands.
     /// </summary>
     private void PlaceHands()
     {
-        Transform right = HandBone(RightHandPart), left = HandBone(LeftHandPart);
+        FindBodyParts();
+        Transform? right = _bodyParts[RightHandPart], left = _bodyParts[LeftHandPart];
+        bool driveRight = right?.GameObject.GetComponent<FigureHandBone>() != null;
+        bool driveLeft = left?.GameObject.GetComponent<FigureHandBone>() != null;
+        if (!driveRight && !driveLeft)
+            return;
         Transform? node = GetBallNode();
         Vector3 ball = node != null ? node.LocalPosition * 100f : Vector3.Zero;
         float played = GetCurrentAnimPercent(false);
         if (m_currAnimLoop)
             played -= MathF.Floor(played);
         (Vector3 r, Vector3 l) = FigureHands.Of(m_currAnim, played, m_currAnimXFliped, GetBallNodeCtrl(), ball);
-        right.LocalPosition = r / 100f;
-        left.LocalPosition = l / 100f;
-    }
-
-    private Transform HandBone(int part)
-    {
-        FindBodyParts();
-        if (_bodyParts[part] is { } bone && bone.Parent != null)
-            return bone;
-        var made = new GameObject(BODY_PART_NAMES[part]);
-        made.Transform.SetParent(Transform, worldPositionStays: false);
-        _bodyParts[part] = made.Transform;
-        return made.Transform;
+        if (driveRight)
+            right!.LocalPosition = r / 100f;
+        if (driveLeft)
+            left!.LocalPosition = l / 100f;
     }
 
     private void FindBodyParts()
