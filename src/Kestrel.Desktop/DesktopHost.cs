@@ -31,6 +31,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly FrameRateMeter _rate = new();
     private readonly WidgetRenderer _widgets = new();
     private readonly WidgetInput _widgetInput = new();
+    private RawPointerButtons? _rawButtons;
 
     // One entry per loaded scene, in scene order; the renderer is null when nothing draws that scene.
     private readonly List<(Scene Scene, SceneRenderer? Renderer)> _scenes = [];
@@ -52,6 +53,8 @@ internal sealed class DesktopHost : IDisposable
     {
         _audio?.Dispose();
         _audio = null;
+        _rawButtons?.Dispose();
+        _rawButtons = null;
         _quality.Dispose();
         _widgets.Dispose();
     }
@@ -81,6 +84,7 @@ internal sealed class DesktopHost : IDisposable
             SystemInfo.graphicsDeviceName = GlRenderer.Name();
             Log.Info("renderer: " + SystemInfo.graphicsDeviceName);
             _audio = RaylibAudioOutput.Open();
+            _rawButtons = _options.IsFixedRun ? null : RawPointerButtons.Open();
             AudioOutput.Current = _audio ?? (IAudioOutput)new HeadlessAudioOutput(record: false);
 
             SceneManager.LoadScene(startScene);
@@ -112,8 +116,9 @@ internal sealed class DesktopHost : IDisposable
             if (!fixedRun)
             {
                 // Screenshots of fixed runs must not depend on where the pointer happens to be.
+                WindowInputFrame input = WindowInputFrame.Read(_rawButtons);
                 _overlay.HandleInput();
-                _widgetInput.Update(Raylib.GetScreenHeight());
+                _widgetInput.Update(input, Raylib.GetScreenHeight());
                 foreach (var (_, renderer) in _scenes)
                     renderer?.HandleInput(dt);
             }

@@ -60,7 +60,7 @@ public sealed class MatchRenderer : SceneRenderer
 
     public override string HelpText => MatchInput.Help;
 
-    public override void HandleInput(float deltaSeconds) => _input.Update();
+    public override void HandleInput(float deltaSeconds) => _input.Update(WindowInputFrame.Current);
 
     public override void Draw3D()
     {

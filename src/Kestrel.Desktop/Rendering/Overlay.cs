@@ -20,7 +20,7 @@ internal sealed class Overlay
 
     public void HandleInput()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (WindowInputFrame.Current.Pressed(KeyboardKey.F3))
             Visible = !Visible;
     }
 
