@@ -87,6 +87,9 @@ internal sealed class DesktopHost : IDisposable
             _rawButtons = _options.IsFixedRun ? null : RawPointerButtons.Open();
             AudioOutput.Current = _audio ?? (IAudioOutput)new HeadlessAudioOutput(record: false);
 
+            // Fixed-length runs (screenshots) never show it, whatever the last run chose.
+            if (!_options.IsFixedRun)
+                _overlay.Restore();
             SceneManager.LoadScene(startScene);
             return Loop();
         }
@@ -220,6 +223,7 @@ internal sealed class DesktopHost : IDisposable
 
         Camera3D? camera = null;
         string? help = null;
+        bool developerHelp = false;
         _drawOrder.Clear();
         foreach (var (_, renderer) in _scenes)
         {
@@ -227,7 +231,11 @@ internal sealed class DesktopHost : IDisposable
                 continue;
             _drawOrder.Add(renderer);
             camera ??= renderer.Camera;
-            help ??= renderer.HelpText;
+            if (help is null && renderer.HelpText is { } text)
+            {
+                help = text;
+                developerHelp = renderer.IsDeveloperScene;
+            }
         }
         // Stable: equal orders keep the scene order.
         for (int i = 1; i < _drawOrder.Count; i++)
@@ -254,7 +262,7 @@ internal sealed class DesktopHost : IDisposable
         RenderTargets.Sweep();
         PictureTextures.Sweep();
 
-        _overlay.Draw(width, height, framesPerSecond, _sceneNames, _drawOrder.Count > 0 ? null : "nothing draws this scene yet", help);
+        _overlay.Draw(width, height, framesPerSecond, _sceneNames, _drawOrder.Count > 0 ? null : "nothing draws this scene yet", help, developerHelp);
     }
 
     /// <summary>Frees the widgets' sprites; <see cref="Run"/> already did before closing the window, so this is then a no-op.</summary>

@@ -21,6 +21,8 @@ public sealed class AIMatchRenderer : SceneRenderer
 
     public override string HelpText => Help;
 
+    public override bool IsDeveloperScene => true;
+
     public override void Draw3D()
     {
         if (_driver == null || _driver.IsDestroyed)
