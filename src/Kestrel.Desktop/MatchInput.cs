@@ -26,7 +26,12 @@ internal sealed class MatchInput
         [KeyboardKey.L],
     ];
 
+    // A press and a release inside one simulation step would leave only the release: a tap holds its button until
+    // the match has run this many steps with it down.
+    private const int TapSteps = 2;
+
     private readonly bool[] _keyHeld = new bool[3];
+    private readonly int[] _downAtStep = new int[3];
     private CJoystick? _stick;
     private CKeyButton[] _buttons = [];
     private bool _keyStickDown;
@@ -83,13 +88,16 @@ internal sealed class MatchInput
             int i = (int)button.key;
             if (i < 0 || i >= ButtonKeys.Length || !button.IsActiveAndEnabled)
                 continue;
-            // A tap shorter than a frame still holds the button for one frame.
             bool down = false;
             foreach (KeyboardKey k in ButtonKeys[i])
                 down |= frame.Held(k) || frame.Pressed(k);
+            int step = button.match?.FrameCounter ?? 0;
+            if (!down && _keyHeld[i] && step - _downAtStep[i] is >= 0 and < TapSteps)
+                down = true;
             if (down == _keyHeld[i])
                 continue;
             _keyHeld[i] = down;
+            _downAtStep[i] = step;
             var e = new PointerEventData(KeyPointerBase + i, Vector2.Zero);
             if (down)
                 button.OnPointerDown(e);
