@@ -264,6 +264,14 @@ public partial class Match
     /// </summary>
     public static (PlayerInfo Info, string Name, GameObject Model) BuildSeat(int index, int slot, string animatorControllerPath)
     {
+        (PlayerInfo Info, string Name, GameObject Model) seat = DressSeat(index, slot, animatorControllerPath);
+        if (seat.Model.GetComponent<PlayerModel>() is { } figure)
+            figure.TeamKit = true;
+        return seat;
+    }
+
+    private static (PlayerInfo Info, string Name, GameObject Model) DressSeat(int index, int slot, string animatorControllerPath)
+    {
         CPlayerManager models = CPlayerManager.Instance;
         QueryUserProfileResponse? profile = HumanProfile(index);
         if (profile?.Player != null)
