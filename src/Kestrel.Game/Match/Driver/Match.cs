@@ -276,18 +276,14 @@ public partial class Match : Behaviour, IStepRules
                     n--;
                 }
                 MatchLockStep first = _lockSteps[0];
-                MatchLockStep? applied = null;
                 if (first.frame == _sim.FrameCounter)
                 {
                     handleInputFrame(first);
                     _lockSteps.RemoveFirst();
-                    applied = first;
+                    Record(first);
                 }
                 UpdateFrame(Consts.TIME_PER_FRAME);
                 noConfirmedStep = false;
-                // Recorded once its step has run, so that a recorder failure cannot part a frame from its step.
-                if (applied != null)
-                    Record(applied);
             }
             else if (!isEnableBackup)
             {
