@@ -23,6 +23,9 @@ internal sealed class BindingMember
         IsBindable = isBindable;
     }
 
+    /// <summary>The member's declared type.</summary>
+    public Type DeclaredType => _property?.PropertyType ?? _field!.FieldType;
+
     /// <summary>True when the member holds an <see cref="IBindableProperty"/> to observe.</summary>
     public bool IsBindable { get; }
 

@@ -545,5 +545,51 @@ public sealed class PathBinding
         _root = null;
     }
 
+    /// <summary>
+    /// Follows the context path through the declared types of the contexts instead of their values, so a path that
+    /// could never resolve shows before any value is there. <paramref name="contexts"/>[k] is the context type k roots up
+    /// (null where it is not known). Null when every segment names what it should, else why not; <paramref name="valueType"/>
+    /// is the declared type the path ends at, null where a declared type does not tell (an interface, object).
+    /// </summary>
+    internal string? CheckPath(IReadOnlyList<Type?> contexts, out Type? valueType)
+    {
+        valueType = null;
+        if (_kind != PathBindingKind.Context || _path.Length == 0)
+            return null;
+        if (_climb >= contexts.Count)
+            return $"there are not {_climb + 1} {nameof(BindingRoot)}s at or above its object";
+        var current = contexts[_climb];
+        foreach (var segment in _segments)
+        {
+            if (current is null || current == typeof(object) || current.IsInterface)
+                return null;
+            if (segment.Name.Length != 0 || segment.Key is null)
+            {
+                var member = segment.Name.Length == 0 ? null : BindingMember.Find(current, segment.Name);
+                if (member is null)
+                    return $"{current.Name} has no public member '{segment.Name}'";
+                current = member.IsBindable ? BindableValueType(member.DeclaredType) : member.DeclaredType;
+            }
+            if (segment.Key is null || current is null)
+                continue;
+            if (!typeof(IBindableDictionary).IsAssignableFrom(current))
+                return $"'{segment.Name}' holds no bindable dictionary to read '{segment.Key}' from";
+            var arguments = current.IsGenericType && current.GetGenericTypeDefinition() == typeof(BindableDictionary<,>) ? current.GetGenericArguments() : null;
+            if (arguments is null)
+            {
+                current = null;
+                continue;
+            }
+            if (!BindingValue.TryConvert(segment.Key, arguments[0], out var key) || key is null)
+                return $"'{segment.Key}' is not a key of type {arguments[0].Name}";
+            current = arguments[1];
+        }
+        valueType = current == typeof(object) ? null : current;
+        return null;
+    }
+
+    private static Type? BindableValueType(Type declared) =>
+        declared.IsGenericType && declared.GetGenericTypeDefinition() == typeof(BindableProperty<>) ? declared.GetGenericArguments()[0] : null;
+
     private readonly record struct Segment(string Name, string? Key);
 }
