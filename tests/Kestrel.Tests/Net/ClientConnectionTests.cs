@@ -65,6 +65,22 @@ public sealed class ClientConnectionTests : IDisposable
         Assert.False(_log.Contains("failed to connect to peer.test"));
     }
 
+    [Theory]
+    [InlineData(false, LogLevel.Info)]
+    [InlineData(true, LogLevel.Error)]
+    public void A_server_closing_in_order_is_logged_as_information_and_a_reset_as_an_error(bool reset, LogLevel level)
+    {
+        using var client = NewClient();
+        Assert.True(client.Connect(_peer.Config));
+        var peer = _peer.Accept();
+        if (reset)
+            peer.Reset();
+        else
+            peer.Close();
+        Wait.Until(() => _log.Entries.Any(e => e.Text.StartsWith("OnDisconnected", StringComparison.Ordinal)), "the loss to be logged");
+        Assert.Equal([level], _log.Entries.Where(e => e.Text.StartsWith("OnDisconnected", StringComparison.Ordinal)).Select(e => e.Level));
+    }
+
     [Fact]
     public void Loss_is_reported_on_the_main_thread_and_a_new_connect_works()
     {
@@ -83,8 +99,9 @@ public sealed class ClientConnectionTests : IDisposable
         first.Send(OpCode.MatchLeave);
         Wait.Until(() => client.BytesReceived == target, "the frame at the client");
         first.Close();
-        // The reader thread marks the loss, then logs it: wait for both.
-        Wait.Until(() => !client.Connected && _log.Contains(LogLevel.Error, "OnDisconnected"), "the loss to be noticed and logged");
+        // The reader thread marks the loss, then logs it: wait for both. A close in order is information, no error.
+        Wait.Until(() => !client.Connected && _log.Contains(LogLevel.Info, "OnDisconnected from"), "the loss to be noticed and logged");
+        Assert.False(_log.Contains(LogLevel.Error, "OnDisconnected"));
 
         Assert.Empty(events); // nothing runs off the main thread
         // The report is queued just after the log line: dispatch until it is there.
