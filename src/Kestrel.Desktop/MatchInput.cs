@@ -11,7 +11,7 @@ namespace Kestrel.Desktop;
 /// The window's mouse and keys as the match screen's touch input: the left mouse button is a finger (on the stick's
 /// area it is the stick; on a button it presses it); W/A/S/D or the arrow keys hold the stick in a direction through
 /// a finger of their own; J, K and L (Space too for A) press the action buttons; Tab shows the statistics; Enter
-/// plays again once the match is over.
+/// plays again once a solo match is over.
 /// </summary>
 internal sealed class MatchInput
 {
@@ -40,7 +40,7 @@ internal sealed class MatchInput
 
         if (Raylib.IsKeyPressed(KeyboardKey.Tab))
             ToggleStatistics();
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) && GameObject.Find("WayBack") is { ActiveInHierarchy: true })
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) && GameObject.Find("WayBack") is { ActiveInHierarchy: true } && EndView.CanPlayAgain)
             EndView.PlayAgain();
     }
 

@@ -141,6 +141,8 @@ public static class MatchSceneContent
         presentation.match = match;
         presentation.endView = objects.EndView;
         presentation.finalScore = objects.FinalScore;
+        presentation.note = objects.EndNote;
+        presentation.controls = [objects.Joystick.GameObject, objects.ButtonController.GameObject];
         presentation.inPlay =
         [
             objects.Joystick.GameObject, objects.ButtonController.GameObject, objects.Display.m_24SecondsHome?.GameObject,
@@ -227,7 +229,7 @@ public static class MatchSceneContent
         Animator bannerAnimator = bannerRect.GameObject.AddComponent<Animator>();
         bannerAnimator.RuntimeAnimatorController = SceneAnimators.Build("Banner",
             (MatchUI.Playing, 1f, true, null), (MatchUI.CountDown, 4f, false, MatchUI.Playing), (MatchUI.Switch, 3f, false, MatchUI.Playing),
-            (MatchUI.Win, 2f, true, null), (MatchUI.Lose, 2f, true, null), (MatchUI.Draw, 2f, true, null));
+            (MatchUI.Win, 2f, true, null), (MatchUI.Lose, 2f, true, null), (MatchUI.Draw, 2f, true, null), (MatchUI.Disconnected, 2f, true, null));
         Text bannerText = AddText(bannerRect.Transform, "Text", "", 110, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 140), Accent);
         bannerText.Outline = true;
         var go = Widget("GoEffect", bannerRect.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
@@ -315,6 +317,13 @@ public static class MatchSceneContent
         again.onClick += EndView.PlayAgain;
         Button leave = MenuButton(wayBack.Transform, "Leave", EndView.LeaveText, new Vector2(110, 0));
         leave.onClick += EndView.Leave;
+        // Alone (no play again) the leave button stands in the middle.
+        var leaveRect = leave.GetComponent<RectTransform>()!;
+        if (!EndView.CanPlayAgain)
+        {
+            again.GameObject.SetActive(false);
+            leaveRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 60));
+        }
         wayBack.GameObject.SetActive(false);
         objects.WayBack = wayBack.GameObject;
 
@@ -326,8 +335,16 @@ public static class MatchSceneContent
         objects.FinalScore = AddText(endRect.Transform, "FinalScore", "", 40, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 70), Color.White);
         EndView endView = endObject.AddComponent<EndView>();
         endView.wayBack = wayBack.GameObject;
+        endView.playAgain = again.GameObject;
+        endView.leaveLabel = leave.Transform.Find("Label")?.GetComponent<Text>();
         endView.RewardAtMatchStart = Lobby.Instance.Reward;
         objects.EndView = endView;
+
+        // Why the match ended early (a lost connection, a replay that cannot be played), under the way back.
+        Text note = AddText(root, "EndNote", "", 26, new Vector2(0.5f, 0.5f), new Vector2(0, -315), new Vector2(1000, 40), Color.White);
+        note.Outline = true;
+        note.GameObject.SetActive(false);
+        objects.EndNote = note;
 
     }
 
