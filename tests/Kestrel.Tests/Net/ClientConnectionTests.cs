@@ -77,8 +77,11 @@ public sealed class ClientConnectionTests : IDisposable
             peer.Reset();
         else
             peer.Close();
-        Wait.Until(() => _log.Entries.Any(e => e.Text.StartsWith("OnDisconnected", StringComparison.Ordinal)), "the loss to be logged");
-        Assert.Equal([level], _log.Entries.Where(e => e.Text.StartsWith("OnDisconnected", StringComparison.Ordinal)).Select(e => e.Level));
+        // The log is the process's: a line naming this test's peer is this test's (a reset socket may name none).
+        string line = "OnDisconnected from 127.0.0.1:" + _peer.Port;
+        bool Mine(LogEntry e) => e.Text == line || (reset && e.Text == "OnDisconnected");
+        Wait.Until(() => !client.Connected && _log.Entries.Any(e => Mine(e) && e.Level == level), "the loss to be logged at " + level);
+        Assert.DoesNotContain(_log.Entries, e => Mine(e) && e.Level != level);
     }
 
     [Fact]
@@ -100,8 +103,9 @@ public sealed class ClientConnectionTests : IDisposable
         Wait.Until(() => client.BytesReceived == target, "the frame at the client");
         first.Close();
         // The reader thread marks the loss, then logs it: wait for both. A close in order is information, no error.
-        Wait.Until(() => !client.Connected && _log.Contains(LogLevel.Info, "OnDisconnected from"), "the loss to be noticed and logged");
-        Assert.False(_log.Contains(LogLevel.Error, "OnDisconnected"));
+        string closed = "OnDisconnected from 127.0.0.1:" + _peer.Port;
+        Wait.Until(() => !client.Connected && _log.Entries.Any(e => e.Text == closed && e.Level == LogLevel.Info), "the loss to be noticed and logged");
+        Assert.DoesNotContain(_log.Entries, e => e.Text == closed && e.Level == LogLevel.Error);
 
         Assert.Empty(events); // nothing runs off the main thread
         // The report is queued just after the log line: dispatch until it is there.
