@@ -23,7 +23,7 @@ public static class MatchSceneContent
 
     // Camera rest: behind the centre line, high, pitched down onto the half court.
     public static readonly Vector3 CameraStart = new(-9f, 5.91f, 0f);
-    public const float CameraPitchDegrees = 15f;
+    public const float CameraPitchDegrees = GameCamera.PitchDegrees;
 
     /// <summary>The match camera looks down the court toward the hoop, <see cref="CameraPitchDegrees"/> below level.</summary>
     public static Quaternion CameraRotation
