@@ -90,7 +90,7 @@ internal sealed class QualityPass : IDisposable
             Raylib.SetShaderValue(_fog, _viewPosLocation, eye, ShaderUniformDataType.Vec3);
             Raylib.BeginShaderMode(_fog);
             _inFog = true;
-            SolidPass.OtherShaderActive = true;
+            SolidPass.FogShader = _fog;
         }
     }
 
@@ -101,7 +101,7 @@ internal sealed class QualityPass : IDisposable
         {
             Raylib.EndShaderMode();
             _inFog = false;
-            SolidPass.OtherShaderActive = false;
+            SolidPass.FogShader = null;
         }
         Raylib.EndMode3D();
         if (!_inTarget)
