@@ -33,7 +33,8 @@ internal sealed class MenuScreenFixture : IDisposable
         Tick();
     }
 
-    public EngineFixture Engine { get; } = new();
+    // The sample profiles give their players no height; the preview stands them at the standard one.
+    public EngineFixture Engine { get; } = new EngineFixture().AllowLog(LogLevel.Warning, "cannot be drawn; the model uses");
 
     public GameServerSession Game { get; }
 

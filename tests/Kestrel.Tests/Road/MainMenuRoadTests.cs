@@ -55,6 +55,8 @@ public sealed class MainMenuRoadTests : IDisposable
         Assert.Equal(("Rook", 40), (Menu.Nickname.Value, Header.DiamondAsset.Value));
         Assert.Contains("1500", Shown("Header/Coins"), StringComparison.Ordinal);
         _road.Engine.AssertNoErrors();
+        // A push still on its way when the road is torn down meets the header's texts already gone.
+        _road.Engine.AllowLog(LogLevel.Warning, "(TextSetter): no Text to write the bound value into");
     }
 
     [Fact]

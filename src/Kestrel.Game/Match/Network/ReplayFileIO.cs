@@ -60,6 +60,8 @@ public class ReplayFileIO : Behaviour, IDisposable
             sb.Append("  joystick:\n");
             foreach (var (index, joystick) in joysticks)
             {
+                if (joystick is null)
+                    continue;
                 sb.Append("    p").Append(index.ToString(inv)).Append(' ').Append(joystick.Behavior.ToString(inv))
                     .Append(' ').Append(joystick.AxisX.ToString(inv)).Append(' ').Append(joystick.AxisY.ToString(inv)).Append('\n');
             }
@@ -70,8 +72,14 @@ public class ReplayFileIO : Behaviour, IDisposable
             foreach (var (index, list) in actions)
             {
                 sb.Append("    p").Append(index.ToString(inv)).Append('\n');
+                if (list is null)
+                    continue;
                 foreach (var action in list)
-                    sb.Append("      ").Append(KeyName(action.type)).Append(' ').Append(StateName(action.state)).Append('\n');
+                {
+                    // What the match ignored (no action, a key or state no button has) the replay leaves out rather than stop the frame.
+                    if (action is not null && KeyName(action.type) is { } key && StateName(action.state) is { } state)
+                        sb.Append("      ").Append(key).Append(' ').Append(state).Append('\n');
+                }
             }
         }
         if (step.leaveIds is { } leaveIds)
@@ -316,20 +324,20 @@ public class ReplayFileIO : Behaviour, IDisposable
     private static bool TryInt(string s, out int value) =>
         int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
-    private static string KeyName(MatchAction.Type type) => type switch
+    private static string? KeyName(MatchAction.Type type) => type switch
     {
         MatchAction.Type.KeyA => "KeyA",
         MatchAction.Type.KeyB => "KeyB",
         MatchAction.Type.KeyC => "KeyC",
-        _ => throw new ArgumentOutOfRangeException(nameof(type), type, "not a button"),
+        _ => null,
     };
 
-    private static string StateName(MatchAction.State state) => state switch
+    private static string? StateName(MatchAction.State state) => state switch
     {
         MatchAction.State.Down => "Down",
         MatchAction.State.Up => "Up",
         MatchAction.State.Drag => "Drag",
-        _ => throw new ArgumentOutOfRangeException(nameof(state), state, "not a button state"),
+        _ => null,
     };
 
     /// <summary>A replay read back: the header's counts and the frames in file order.</summary>
