@@ -172,6 +172,8 @@ static void Serve(TcpClient client, int port)
                     ],
                     Equipments =
                     [
+                        // Named as a game server names its own meshes and materials, which the client holds no prop for.
+                        Item(100, "Street jersey", EquipmentType.LongJersey, CurrencyType.Coin, 350, "jersey12", "jersey12", isNew: true, recommend: true),
                         Item(101, "Red jersey", EquipmentType.LongJersey, CurrencyType.Coin, 300, "cloth_red", "long_jersey", isNew: true, recommend: true),
                         Item(102, "Navy vest", EquipmentType.ShortJersey, CurrencyType.Coin, 200, "cloth_navy", "sleeveless", recommend: true),
                         Item(103, "Afro", EquipmentType.Hair, CurrencyType.Diamond, 20, "hair_brown", "afro", recommend: true),

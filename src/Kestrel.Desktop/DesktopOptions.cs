@@ -10,7 +10,7 @@ public sealed class DesktopOptions
         + "       | --check-png FILE.png | --check-match-png FILE.png | --check-end-png FILE.png | --check-testmode-png FILE.png | --check-dialog-png FILE.png\n"
         + "       | --check-mainmenu-png FILE.png | --check-waitingroom-png FILE.png | --check-rank-png FILE.png | --check-email-png FILE.png | --check-iap-png FILE.png\n"
         + "       | --check-playercenter-png FILE.png | --check-sign-png FILE.png | --check-shop-png FILE.png\n"
-        + "       | --check-preview-png FILE.png | --check-aimatch-png FILE.png\n"
+        + "       | --check-preview-png FILE.png | --check-aimatch-png FILE.png | --check-preview-changed-png BEFORE.png AFTER.png\n"
         + "       | --headless-match [--seed N] [--frames N] [--verbose] | --headless-ai-match [--seed N] [--frames N] [--verbose] | --help";
 
     /// <summary>Longest fixed-length run: past it a typo, not a wish (about 4.6 hours at 60 frames a second).</summary>
@@ -33,6 +33,9 @@ public sealed class DesktopOptions
 
     /// <summary>With <see cref="CheckPngPath"/>: what the PNG must show.</summary>
     public ScreenCheck.Kind CheckKind { get; private set; }
+
+    /// <summary>With <see cref="CheckPngPath"/>: the earlier PNG whose preview picture it must differ from; null for none.</summary>
+    public string? CheckAgainstPath { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -146,6 +149,13 @@ public sealed class DesktopOptions
                         "--check-aimatch-png" => ScreenCheck.Kind.AIMatch,
                         _ => ScreenCheck.Kind.Any,
                     };
+                    break;
+                case "--check-preview-changed-png":
+                    if (options.CheckPngPath is not null)
+                        throw new FormatException("give one PNG to check");
+                    options.CheckAgainstPath = PngPath(Value(args, ref i), arg);
+                    options.CheckPngPath = PngPath(Value(args, ref i), arg);
+                    options.CheckKind = ScreenCheck.Kind.Preview;
                     break;
                 case "--headless-match":
                     options.HeadlessMatch = true;

@@ -34,7 +34,9 @@ public static class Program
 
         if (options.CheckPngPath is { } png)
         {
-            string? problem = ScreenCheck.CheckFile(png, options.CheckKind, out string summary);
+            string? problem = options.CheckAgainstPath is { } before
+                ? ScreenCheck.CheckPreviewChanged(before, png, out string summary)
+                : ScreenCheck.CheckFile(png, options.CheckKind, out summary);
             if (problem is not null)
                 return Fail(problem);
             Console.WriteLine($"{png}: {summary}");

@@ -67,6 +67,46 @@ public static class ScreenCheck
     public static string? CheckFile(string path, Kind kind, out string summary)
     {
         summary = "";
+        if (Read(path, out Texture? image) is { } unreadable)
+            return unreadable;
+        string? problem = Check(image!, kind, out summary);
+        return problem is null ? null : $"'{path}' {problem}";
+    }
+
+    /// <summary>
+    /// Checks that <paramref name="afterPath"/> shows the 3D player preview (<see cref="Kind.Preview"/>) and that its
+    /// picture differs from the one in <paramref name="beforePath"/> in a hundredth of its pixels or more: what the
+    /// player tried on between the two shows.
+    /// </summary>
+    public static string? CheckPreviewChanged(string beforePath, string afterPath, out string summary)
+    {
+        summary = "";
+        if (Read(beforePath, out Texture? before) is { } unreadable)
+            return unreadable;
+        if (CheckFile(afterPath, Kind.Preview, out summary) is { } problem)
+            return problem;
+        Read(afterPath, out Texture? after);
+        if (before!.Width != after!.Width || before.Height != after.Height)
+            return $"'{beforePath}' is {before.Width}x{before.Height}, '{afterPath}' {after.Width}x{after.Height}: not the same window";
+        (int left, int top, int right, int bottom, _) = PreviewBox(after);
+        int changed = 0;
+        for (int y = top; y <= bottom; y++)
+        {
+            for (int x = left; x <= right; x++)
+            {
+                int i = (y * after.Width + x) * 4;
+                if (Math.Abs(before.Pixels[i] - after.Pixels[i]) + Math.Abs(before.Pixels[i + 1] - after.Pixels[i + 1]) + Math.Abs(before.Pixels[i + 2] - after.Pixels[i + 2]) >= 48)
+                    changed++;
+            }
+        }
+        int area = (right - left + 1) * (bottom - top + 1);
+        summary += string.Format(CultureInfo.InvariantCulture, "; {0} of the preview's {1} pixels changed", changed, area);
+        return changed * 100 < area ? $"'{afterPath}' shows the same player preview as '{beforePath}'" : null;
+    }
+
+    private static string? Read(string path, out Texture? image)
+    {
+        image = null;
         if (!File.Exists(path))
             return $"'{path}' does not exist";
         byte[] bytes;
@@ -78,10 +118,9 @@ public static class ScreenCheck
         {
             return $"cannot read '{path}': {e.Message}";
         }
-        if (!Texture.TryDecode(bytes, out Texture? image, out string error) || image is null)
+        if (!Texture.TryDecode(bytes, out image, out string error) || image is null)
             return $"'{path}' is not a readable PNG: {error}";
-        string? problem = Check(image, kind, out summary);
-        return problem is null ? null : $"'{path}' {problem}";
+        return null;
     }
 
     /// <returns>Null when <paramref name="image"/> shows what it must, otherwise what it lacks ("does not show ...").</returns>
@@ -328,18 +367,7 @@ public static class ScreenCheck
         int width = image.Width, height = image.Height;
         byte[] px = image.Pixels;
         Raylib_cs.Color back = Rendering.Colours.PreviewBackdrop;
-        int left = width, right = -1, top = height, bottom = -1, backdrop = 0;
-        for (int y = 0; y < height; y++)
-        {
-            for (int x = 0; x < width; x++)
-            {
-                int i = (y * width + x) * 4;
-                if (px[i] != back.R || px[i + 1] != back.G || px[i + 2] != back.B)
-                    continue;
-                backdrop++;
-                (left, right, top, bottom) = (Math.Min(left, x), Math.Max(right, x), Math.Min(top, y), Math.Max(bottom, y));
-            }
-        }
+        (int left, int top, int right, int bottom, int backdrop) = PreviewBox(image);
         int figure = 0, ball = 0;
         var colours = new HashSet<int>();
         for (int y = top; y <= bottom; y++)
@@ -373,6 +401,27 @@ public static class ScreenCheck
                 missing.Add("the ball");
         }
         return missing.Count > 0 ? "does not show " + string.Join(", ", missing) : null;
+    }
+
+    // The box of the backdrop colour's pixels (right and bottom −1 when there are none) and their count.
+    private static (int Left, int Top, int Right, int Bottom, int Backdrop) PreviewBox(Texture image)
+    {
+        int width = image.Width, height = image.Height;
+        byte[] px = image.Pixels;
+        Raylib_cs.Color back = Rendering.Colours.PreviewBackdrop;
+        int left = width, right = -1, top = height, bottom = -1, backdrop = 0;
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                int i = (y * width + x) * 4;
+                if (px[i] != back.R || px[i + 1] != back.G || px[i + 2] != back.B)
+                    continue;
+                backdrop++;
+                (left, right, top, bottom) = (Math.Min(left, x), Math.Max(right, x), Math.Min(top, y), Math.Max(bottom, y));
+            }
+        }
+        return (left, top, right, bottom, backdrop);
     }
 
     // The player screens' areas at 1280 x 720: the left list column, the band of the signing tabs, the lower half with

@@ -9,8 +9,8 @@ namespace Kestrel.Desktop;
 /// </summary>
 public static class WidgetPress
 {
-    /// <summary>Clicks the button at <paramref name="path"/> ("/"-separated, from a window's child) of the topmost open window that has it.</summary>
-    /// <returns>False, with <paramref name="why"/>, when no open window has an active button there.</returns>
+    /// <summary>Clicks the button or toggle at <paramref name="path"/> ("/"-separated, from a window's child) of the topmost open window that has it.</summary>
+    /// <returns>False, with <paramref name="why"/>, when no open window has an active button or toggle there.</returns>
     public static bool Click(string path, out string why)
     {
         var manager = WindowManager.Instance;
@@ -25,14 +25,23 @@ public static class WidgetPress
             if (!window.ActiveSelf)
                 continue;
             var target = window.Transform.Find(path)?.GameObject;
-            if (target is { ActiveInHierarchy: true } && target.GetComponent<Button>() is { } button)
+            if (target is not { ActiveInHierarchy: true })
+                continue;
+            if (target.GetComponent<Button>() is { } button)
             {
                 button.Click();
                 why = "";
                 return true;
             }
+            // A list's row that is a toggle (a shop item) is clicked as the pointer clicks it.
+            if (target.GetComponent<Toggle>() is { } toggle)
+            {
+                toggle.OnPointerClick(new PointerEventData(0, default));
+                why = "";
+                return true;
+            }
         }
-        why = "no open window has a button there";
+        why = "no open window has a button or toggle there";
         return false;
     }
 }

@@ -54,15 +54,21 @@ public static class Application
         remove => QuitHandlers.Remove(value);
     }
 
-    /// <summary>Opens addresses in the user's browser; set by the host. Without one an address is only logged.</summary>
-    public static Action<string>? UrlOpener { get; set; }
+    /// <summary>
+    /// Opens addresses in the user's browser, telling whether it could; set by the host. Without one an address is
+    /// only logged.
+    /// </summary>
+    public static Func<string, bool>? UrlOpener { get; set; }
 
     /// <summary>Hands <paramref name="url"/> to the host's browser.</summary>
-    public static void OpenURL(string url)
+    public static void OpenURL(string url) => TryOpenURL(url);
+
+    /// <summary>Hands <paramref name="url"/> to the host's browser; false when there is none or it could not be opened.</summary>
+    public static bool TryOpenURL(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
-        Log.Info("open URL " + url);
-        UrlOpener?.Invoke(url);
+        Log.Info("open URL " + LogText.Quote(url, 300));
+        return UrlOpener?.Invoke(url) ?? false;
     }
 
     public static void Quit()

@@ -7,10 +7,12 @@ using Rectangle = Raylib_cs.Rectangle;
 namespace Kestrel.Desktop.Rendering;
 
 /// <summary>
-/// The window's TrueType fonts: a Latin face and a CJK face from the system's packaged fonts, each rasterised at the
-/// exact pixel size asked for (so text stays crisp at every canvas scale) and kept per size. The CJK face holds only
-/// the code points met so far and is rebuilt when a text brings new ones (<see cref="Prepare"/>). Without the font
-/// files it falls back to raylib's own font, with one warning. Measuring and drawing allocate nothing.
+/// The window's TrueType fonts: a main face (DejaVu: Latin, Greek, Cyrillic, Hebrew, Arabic and symbols) and a
+/// fallback face (Droid: CJK) from the system's packaged fonts, each rasterised at the exact pixel size asked for (so
+/// text stays crisp at every canvas scale) and kept per size. A code point is looked up in the font files the first
+/// time a text brings it: the main face takes it when it holds the letter, the fallback face otherwise, and a letter
+/// neither holds draws as the replacement mark. A face is rebuilt when it gains letters. Without the font files it
+/// falls back to raylib's own font, with one warning. Measuring and drawing letters met before allocate nothing.
 /// </summary>
 internal sealed class FontLibrary : IFontMetrics, IDisposable
 {
@@ -22,16 +24,20 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
     ];
 
     private const int MaxSizes = 48;
-
-    private static readonly int[] LatinCodepoints = BuildLatinSet();
+    private const int Replacement = 0xFFFD;
 
     private readonly byte[]? _latinData;
     private readonly byte[]? _cjkData;
     private readonly Dictionary<int, Face> _latin = [];
     private readonly Dictionary<int, Face> _cjk = [];
-    private readonly HashSet<int> _cjkWanted = [];
-    private readonly HashSet<int> _latinSet = [.. LatinCodepoints];
+    // Which face draws a code point met so far.
+    private readonly Dictionary<int, Holder> _holder = [];
+    private readonly List<int> _latinWanted = [.. BuildLatinSet()];
+    private readonly List<int> _cjkWanted = [];
+    private readonly List<int> _unknown = [];
+    private int[] _latinCodepoints;
     private int[] _cjkCodepoints = [];
+    private int _latinVersion;
     private int _cjkVersion;
 
     public FontLibrary()
@@ -47,26 +53,31 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
             Log.Warning($"font {LatinPath} not found (apt-get install fonts-dejavu-core): text uses raylib's own font");
         else if (_cjkData == null)
             Log.Warning("no CJK font found (apt-get install fonts-droid-fallback): Chinese and Japanese letters show as boxes");
+        foreach (int cp in _latinWanted)
+            _holder[cp] = Holder.Latin;
+        _latinCodepoints = [.. _latinWanted];
     }
 
-    /// <summary>Makes sure the glyphs of <paramref name="text"/> can be drawn (grows the CJK face when it meets new letters).</summary>
+    private enum Holder : byte
+    {
+        Latin,
+        Cjk,
+        None,
+    }
+
+    /// <summary>Looks up the letters of <paramref name="text"/> not met before (at once, rather than one by one while drawing).</summary>
     public void Prepare(string text)
     {
-        if (_cjkData == null)
-            return;
-        bool grew = false;
         for (int i = 0; i < text.Length; i++)
         {
             int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length)
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
                 cp = char.ConvertToUtf32(text[i], text[++i]);
-            if (cp >= 0x2E80 && !_latinSet.Contains(cp) && _cjkWanted.Add(cp))
-                grew = true;
+            if (!_holder.ContainsKey(cp) && !_unknown.Contains(cp))
+                _unknown.Add(cp);
         }
-        if (!grew)
-            return;
-        _cjkCodepoints = [.. _cjkWanted];
-        _cjkVersion++;
+        if (_unknown.Count > 0)
+            LookUp();
     }
 
     public float Advance(int codepoint, float pixelSize)
@@ -97,25 +108,74 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
     private Face FaceFor(int codepoint, float pixelSize, out int glyph)
     {
         int size = Math.Max(1, (int)MathF.Round(pixelSize));
-        Face latin = Sized(_latin, size, isCjk: false);
-        glyph = latin.Index(codepoint);
-        if (glyph >= 0 || _cjkData == null || codepoint < 0x2E80)
+        if (!_holder.TryGetValue(codepoint, out Holder holder))
         {
-            if (glyph < 0)
-                glyph = latin.Index('?');
-            return latin;
+            _unknown.Add(codepoint);
+            LookUp();
+            holder = _holder[codepoint];
         }
-        Face cjk = Sized(_cjk, size, isCjk: true);
-        glyph = cjk.Index(codepoint);
-        if (glyph >= 0)
-            return cjk;
-        glyph = latin.Index('?');
+        Face latin = Sized(_latin, size, isCjk: false);
+        if (holder == Holder.Cjk)
+        {
+            Face cjk = Sized(_cjk, size, isCjk: true);
+            glyph = cjk.Index(codepoint);
+            if (glyph >= 0)
+                return cjk;
+        }
+        glyph = latin.Index(codepoint);
+        if (glyph < 0)
+            glyph = latin.Index(Replacement);
         return latin;
+    }
+
+    // Finds which font holds each code point in _unknown: a tiny rasterisation answers, as the files' glyph tables
+    // are not otherwise reachable through raylib.
+    private void LookUp()
+    {
+        int[] codepoints = [.. _unknown];
+        _unknown.Clear();
+        bool[] inLatin = Holds(_latinData, codepoints);
+        bool[] inCjk = Holds(_cjkData, codepoints);
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            int cp = codepoints[i];
+            Holder h = inLatin[i] ? Holder.Latin : inCjk[i] ? Holder.Cjk : Holder.None;
+            _holder[cp] = h;
+            if (h == Holder.Latin)
+                _latinWanted.Add(cp);
+            else if (h == Holder.Cjk)
+                _cjkWanted.Add(cp);
+        }
+        if (_latinWanted.Count != _latinCodepoints.Length)
+        {
+            _latinCodepoints = [.. _latinWanted];
+            _latinVersion++;
+        }
+        if (_cjkWanted.Count != _cjkCodepoints.Length)
+        {
+            _cjkCodepoints = [.. _cjkWanted];
+            _cjkVersion++;
+        }
+    }
+
+    private static unsafe bool[] Holds(byte[]? data, int[] codepoints)
+    {
+        var holds = new bool[codepoints.Length];
+        if (data == null)
+            return holds;
+        GlyphInfo* glyphs = Face.LoadGlyphs(data, 8, codepoints);
+        if (glyphs == null)
+            return holds;
+        for (int i = 0; i < codepoints.Length; i++)
+            holds[i] = Face.Present(glyphs[i]);
+        Raylib.UnloadFontData(glyphs, codepoints.Length);
+        return holds;
     }
 
     private Face Sized(Dictionary<int, Face> faces, int size, bool isCjk)
     {
-        if (faces.TryGetValue(size, out Face? face) && (!isCjk || face.Version == _cjkVersion))
+        int version = isCjk ? _cjkVersion : _latinVersion;
+        if (faces.TryGetValue(size, out Face? face) && face.Version == version)
             return face;
         face?.Dispose();
         if (faces.Count >= MaxSizes)
@@ -124,7 +184,7 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
                 f.Dispose();
             faces.Clear();
         }
-        face = isCjk ? Face.Load(_cjkData, size, _cjkCodepoints, _cjkVersion) : Face.Load(_latinData, size, LatinCodepoints, 0);
+        face = isCjk ? Face.Load(_cjkData, size, _cjkCodepoints, version) : Face.Load(_latinData, size, _latinCodepoints, version);
         faces[size] = face;
         return face;
     }
@@ -142,7 +202,8 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
         }
     }
 
-    private static int[] BuildLatinSet()
+    // The letters every face starts with, so that ordinary text never rebuilds a face.
+    private static List<int> BuildLatinSet()
     {
         var set = new List<int>();
         for (int c = 32; c < 127; c++)
@@ -152,11 +213,11 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
         set.AddRange([0x152, 0x153, 0x160, 0x161, 0x178, 0x17D, 0x17E]);
         for (int c = 0x2010; c <= 0x2027; c++)
             set.Add(c);
-        set.AddRange([0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715, 0x221E]);
+        set.AddRange([0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715, 0x221E, 0x2605, 0x2606, Replacement]);
         // Geometric shapes: the layouts' currency marks (● coins, ◆ diamonds) and arrows.
         for (int c = 0x25A0; c <= 0x25FF; c++)
             set.Add(c);
-        return [.. set];
+        return set;
     }
 
     public void Dispose()
@@ -208,12 +269,32 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
             return Default(size, version);
         }
 
+        /// <summary>
+        /// Rasterises the code points at a pixel size. Raylib warns of every glyph taller than the pixel size (accents
+        /// over descenders, such as ý, at small sizes) because its own atlas assumes they are not; this atlas is packed
+        /// from each glyph's real size, so those warnings are kept out of the console.
+        /// </summary>
+        public static unsafe GlyphInfo* LoadGlyphs(byte[] data, int size, int[] codepoints)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try
+            {
+                fixed (byte* d = data)
+                fixed (int* cps = codepoints)
+                    return Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+            }
+            finally
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
+        }
+
+        /// <summary>Whether the font held the glyph (raylib gives a letter the font lacks neither advance nor picture).</summary>
+        public static unsafe bool Present(in GlyphInfo g) => g.Value > 0 && (g.AdvanceX != 0 || g.Image.Data != null);
+
         private static unsafe Face? FromFile(byte[] data, int size, int[] codepoints, int version)
         {
-            GlyphInfo* glyphs;
-            fixed (byte* d = data)
-            fixed (int* cps = codepoints)
-                glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+            GlyphInfo* glyphs = LoadGlyphs(data, size, codepoints);
             if (glyphs == null)
                 return null;
             try
@@ -275,7 +356,7 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
                 for (int i = 0; i < count; i++)
                 {
                     GlyphInfo g = glyphs[i];
-                    if (g.Value <= 0)
+                    if (!Present(g))
                         continue;
                     face._index.TryAdd(g.Value, i);
                     face._rec[i] = place[i];

@@ -20,6 +20,7 @@ internal sealed class WidgetRenderer : IDisposable
     private static readonly Color Outline = new(12, 14, 20, 230);
     private static readonly Color Selection = new(90, 140, 230, 150);
     private static FontLibrary? _fonts;
+    private static readonly TextLayout LineLayout = new();
 
     private readonly List<CanvasItem> _items = [];
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
@@ -274,6 +275,8 @@ internal sealed class WidgetRenderer : IDisposable
             return;
         FontLibrary fonts = Fonts;
         TextLayout layout = Layout(text, rect, scale, fonts);
+        // The layout's text: cleaned, cut to the rectangle and in reading order (the text itself while edited).
+        string shown = layout.Shown;
         Color colour = Colours.From(text.DrawColor);
         float lineHeight = layout.LineHeight;
         float top = text.VerticalAlignment switch
@@ -289,18 +292,18 @@ internal sealed class WidgetRenderer : IDisposable
             float x = LineX(text.Alignment, rect, line.Width);
             var at = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
             if (editor != null)
-                DrawSelection(text.text, line, editor, at, lineHeight, layout.PixelSize, fonts);
+                DrawSelection(shown, line, editor, at, lineHeight, layout.PixelSize, fonts);
             if (text.Outline)
             {
                 float o = MathF.Max(1, MathF.Round(layout.PixelSize / 18));
-                fonts.Draw(text.text, line.Start, line.Length, at + new Vector2(-o, 0), layout.PixelSize, Outline);
-                fonts.Draw(text.text, line.Start, line.Length, at + new Vector2(o, 0), layout.PixelSize, Outline);
-                fonts.Draw(text.text, line.Start, line.Length, at + new Vector2(0, -o), layout.PixelSize, Outline);
-                fonts.Draw(text.text, line.Start, line.Length, at + new Vector2(0, o), layout.PixelSize, Outline);
+                fonts.Draw(shown, line.Start, line.Length, at + new Vector2(-o, 0), layout.PixelSize, Outline);
+                fonts.Draw(shown, line.Start, line.Length, at + new Vector2(o, 0), layout.PixelSize, Outline);
+                fonts.Draw(shown, line.Start, line.Length, at + new Vector2(0, -o), layout.PixelSize, Outline);
+                fonts.Draw(shown, line.Start, line.Length, at + new Vector2(0, o), layout.PixelSize, Outline);
             }
-            fonts.Draw(text.text, line.Start, line.Length, at, layout.PixelSize, colour);
+            fonts.Draw(shown, line.Start, line.Length, at, layout.PixelSize, colour);
             if (editor != null)
-                DrawCaret(text.text, line, i == lines.Count - 1, editor, at, lineHeight, layout.PixelSize, colour, fonts);
+                DrawCaret(shown, line, i == lines.Count - 1, editor, at, lineHeight, layout.PixelSize, colour, fonts);
         }
     }
 
@@ -344,6 +347,9 @@ internal sealed class WidgetRenderer : IDisposable
         {
             fonts.Prepare(text.text);
             cached.Layout.Build(text, rect.Width, rect.Height, scale, fonts);
+            // Shaping brings joined Arabic forms, cutting the ellipsis.
+            if (!ReferenceEquals(cached.Layout.Shown, text.text))
+                fonts.Prepare(cached.Layout.Shown);
             cached.Remember(text, rect, scale);
         }
         return cached.Layout;
@@ -366,17 +372,23 @@ internal sealed class WidgetRenderer : IDisposable
     {
         FontLibrary fonts = Fonts;
         fonts.Prepare(line);
-        float width = fonts.Measure(line, size);
-        var at = new Vector2(MathF.Round(LineX(alignment, rect, width)), MathF.Round(rect.Y + (rect.Height - size) / 2));
+        LineLayout.BuildLine(line, size, rect.Width + 0.5f, fonts);
+        if (LineLayout.Lines.Count == 0)
+            return;
+        string shown = LineLayout.Shown;
+        if (!ReferenceEquals(shown, line))
+            fonts.Prepare(shown);
+        TextLine l = LineLayout.Lines[0];
+        var at = new Vector2(MathF.Round(LineX(alignment, rect, l.Width)), MathF.Round(rect.Y + (rect.Height - size) / 2));
         if (outline)
         {
             float o = MathF.Max(1, MathF.Round(size / 18));
-            fonts.Draw(line, 0, line.Length, at + new Vector2(-o, 0), size, Outline);
-            fonts.Draw(line, 0, line.Length, at + new Vector2(o, 0), size, Outline);
-            fonts.Draw(line, 0, line.Length, at + new Vector2(0, -o), size, Outline);
-            fonts.Draw(line, 0, line.Length, at + new Vector2(0, o), size, Outline);
+            fonts.Draw(shown, l.Start, l.Length, at + new Vector2(-o, 0), size, Outline);
+            fonts.Draw(shown, l.Start, l.Length, at + new Vector2(o, 0), size, Outline);
+            fonts.Draw(shown, l.Start, l.Length, at + new Vector2(0, -o), size, Outline);
+            fonts.Draw(shown, l.Start, l.Length, at + new Vector2(0, o), size, Outline);
         }
-        fonts.Draw(line, 0, line.Length, at, size, colour);
+        fonts.Draw(shown, l.Start, l.Length, at, size, colour);
     }
 
     // Sprites are read once from the resources; one that cannot be decoded draws nothing.

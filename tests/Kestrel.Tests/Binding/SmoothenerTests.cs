@@ -112,9 +112,13 @@ public sealed class SmoothenerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, new long[] { 25, 0 })]
-    [InlineData(false, new long[] { 25, 50, 75, 100, 75, 50, 25, 0 })]
-    public void A_target_arriving_mid_transition_is_taken_at_once_or_after_the_transition(bool interrupt, long[] expected)
+    [InlineData(true, 0.25f, new long[] { 25, 0 }, 0L)]
+    [InlineData(true, 0.375f, new long[] { 38, 0 }, 0L)]
+    // Waiting: a last step shorter than the distance left picks the waiting target up...
+    [InlineData(false, 0.375f, new long[] { 38, 76, 100, 62, 24, 0 }, 0L)]
+    // ...one exactly as long as the distance left lands without looking for it, so the bar stays on the old target.
+    [InlineData(false, 0.25f, new long[] { 25, 50, 75, 100 }, 100L)]
+    public void A_target_arriving_mid_transition_is_taken_at_once_or_after_the_transition(bool interrupt, float frame, long[] expected, long end)
     {
         var (smoothener, context, published) = Window<LongSmoothenerWithInitialValue>(0, 0, s =>
         {
@@ -123,14 +127,13 @@ public sealed class SmoothenerTests : IDisposable
         });
         context.Value.Value = 100;
         published.Clear();
-        _engine.Tick(1, 0.25f);
-        // The last step of the first transition is exactly the distance left: the waiting target must still be taken.
+        _engine.Tick(1, frame);
         context.Value.Value = 0;
-        _engine.Tick(12, 0.25f);
+        _engine.Tick(12, frame);
         // Republications of an unchanged value (the platform's update request) are folded.
         var steps = published.Where((v, i) => i == 0 || !Equals(v, published[i - 1]));
         Assert.Equal(expected.Select(v => (object?)v), steps);
-        Assert.Equal(0L, smoothener.actualValue);
+        Assert.Equal(end, smoothener.actualValue);
         Assert.False(smoothener.IsTransitionActive);
     }
 

@@ -90,6 +90,7 @@ public sealed class CameraAndModelTests : IDisposable
             [
                 new EquipmentMessage { EquipmentId = 1, Type = EquipmentType.Jersey, Material1 = "jersey_red", Material2 = "missing", Mesh = "long_jersey" },
                 new EquipmentMessage { EquipmentId = 2, Type = EquipmentType.Shoes, Material1 = "missing" },
+                new EquipmentMessage { EquipmentId = 3, Type = EquipmentType.Hair, Mesh = "afro" },
             ],
             EquipmentTypes =
             [
@@ -110,6 +111,7 @@ public sealed class CameraAndModelTests : IDisposable
             [
                 new EquipmentInventoryMessage { EquipmentId = 1, PlayerId = 9 },
                 new EquipmentInventoryMessage { EquipmentId = 2, PlayerId = 9 },
+                new EquipmentInventoryMessage { EquipmentId = 3, PlayerId = 9 },
                 new EquipmentInventoryMessage { EquipmentId = 1, PlayerId = 4 },
             ],
         };
@@ -124,7 +126,9 @@ public sealed class CameraAndModelTests : IDisposable
         Assert.Equal("long_jersey", jersey.SharedMesh?.Shape);
         Assert.Equal(["spine", "upperarm_l"], jersey.Bones.Select(b => b.Name));
         Assert.True(_engine.Log.Contains("jersey long_jersey missing tail"));
-        Assert.False(model.Part("shoes")!.Visible);
+        // A material we hold no prop for still dresses its part, in the stand-in look of its name; no material at all hides it.
+        Assert.True(model.Part("shoes")!.Visible);
+        Assert.Equal([StandInLook.Material(model.Part("shoes")!.Slot, "missing")], model.Part("shoes")!.Materials);
         Assert.False(model.Part("hair")!.Visible);
         Assert.True(model.Part("pants")!.Visible);
     }

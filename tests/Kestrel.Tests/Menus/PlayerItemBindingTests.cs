@@ -83,7 +83,7 @@ public sealed class PlayerItemBindingTests : IDisposable
         // Rows rebuilt while shown: the twinkle preview, a pushed rating, a new star rating and a new position.
         var firstStars = item.StarsOfPlayer!;
         firstStars.IsStarTwinkled = true;
-        Assert.Equal("Full,RightTwinkled,Empty,Empty", Texts(window, "Stars"));
+        Assert.Equal("Full,Full,Empty,Empty", Texts(window, "Stars"));
         firstStars.StarCount = 5;
         Assert.Equal("Full,Full,Full,LeftTwinkled", Texts(window, "Stars"));
         item.StarsOfPlayer = new StarValueContext { StarCount = 0, StarMaxCount = 2 };

@@ -82,10 +82,11 @@ public sealed class PlayerItemContextTests : IDisposable
         var item = SignedPlayerContext.Create(message, _profiles);
 
         Assert.Equal((false, true, 1, 0), (item.IsActive, item.IsNotActive, item.Level, item.Experience));
-        // The stars and the gains both belong to the rating a new player starts at.
-        Assert.Equal(SignedPlayerContext.AbsentRating, item.StarsOfPlayer!.StarCount);
+        // One full star, while the gains are those of rating 1.
+        Assert.Equal(0, item.StarsOfPlayer!.StarCount);
+        Assert.Equal([StarState.Full], item.StarsOfPlayer.StarStates.Select(s => s.StarIntState).Where(s => s != StarState.Empty));
         Assert.Equal(1, item.PlayerAbilities.Single().ValueForEnhancingEvaluation.Value);
-        Assert.Equal(SignedPlayerContext.AbsentRating, SignedPlayerContext.RatingOf(message));
+        Assert.Equal(0, SignedPlayerContext.RatingOf(message));
     }
 
     [Fact]

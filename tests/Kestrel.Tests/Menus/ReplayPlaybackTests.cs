@@ -92,6 +92,33 @@ public sealed class ReplayPlaybackTests : IDisposable
     }
 
     [Fact]
+    public void Frames_the_recorder_cannot_write_are_skipped_once_each_and_the_match_and_its_recording_go_on()
+    {
+        _h = new MatchHarness(Consts.MatchPlayType.Online, configure: Configure);
+        Match match = _h.Match;
+        match.StartMatch(2);
+        // What the decoder never lets through, handed to the match directly: the match applies what it can.
+        var bad = new Dictionary<int, MatchLockStep>
+        {
+            [10] = new() { frame = 10, joysticks = new() { [0] = null! } },
+            [11] = new() { frame = 11, actions = new() { [1] = null! } },
+            [12] = new() { frame = 12, actions = new() { [0] = [null!] } },
+            [13] = new() { frame = 13, actions = new() { [0] = [new MatchAction { type = (MatchAction.Type)5 }] } },
+        };
+        for (int f = 0; f < 40; f++)
+            match.LockSteps.Add(bad.TryGetValue(f, out MatchLockStep? step) ? step : Frame(f));
+
+        _h.RunTo(40);
+        match.State = Match.MatchState.MS_GAMEOVER;
+
+        Assert.Equal(40, match.FrameCounter);
+        var skipped = _h.Engine.Log.Entries.Where(e => e.Text.StartsWith("replay frame ", StringComparison.Ordinal)).Select(e => e.Text[..16]).ToArray();
+        Assert.Equal(["replay frame 10 ", "replay frame 11 ", "replay frame 12 ", "replay frame 13 "], skipped);
+        Assert.True(ReplayFileIO.TryReadReplay(ReplayFileIO.FileName, out ReplayFileIO.Replay? replay, out string? problem), problem);
+        Assert.Equal(Enumerable.Range(0, 40).Where(f => !bad.ContainsKey(f)), replay.Steps.Select(s => s.frame));
+    }
+
+    [Fact]
     public void A_replay_file_that_cannot_be_read_ends_the_match_at_once_with_the_reason_logged()
     {
         _h = new MatchHarness(Consts.MatchPlayType.Replay, configure: () => Consts.ReplayFileName = "../outside.txt");

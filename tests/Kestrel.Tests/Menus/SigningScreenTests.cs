@@ -79,13 +79,17 @@ public sealed class SigningScreenTests : IDisposable
         Assert.True(_menu!.Find(WindowIds.Sign, "Tabs/Center").GameObject.GetComponent<Toggle>()!.IsOn);
         Assert.Equal(["Ace", "Cy"], _menu.Rows(WindowIds.Sign, "Players").Select(r => TextOf(r.Transform, "Name")));
         Assert.Equal([true, false], _menu.Rows(WindowIds.Sign, "Players").Select(r => r.Transform.Find("Owned")!.GameObject.ActiveSelf));
-        Assert.Equal(("Ace", true, false, false), (TextOf(_menu.Find(WindowIds.Sign, "Selected"), "Name"), Shown("Selected/Buys"), Shown("Selected/Buys/Diamond"), Shown("Selected/First")));
+        Assert.Equal(("Ace", true, true, false), (TextOf(_menu.Find(WindowIds.Sign, "Selected"), "Name"), Shown("Selected/Buys"), Shown("Selected/Buys/Diamond"), Shown("Selected/First")));
 
-        // Owned: the buttons are hidden, and a press that still arrives sends nothing.
-        screen.OnBuyWithDiamondPressed();
-        screen.OnBuyWithCoinPressed();
-        Assert.False(_menu.IsWaiting);
-        Assert.Empty(_menu.Sent(OpCode.SignPlayer));
+        // Owned: buying again is asked of the server, and its answer is shown.
+        _menu.Game.Peer.Reply<SignPlayerRequest, SignPlayerResponse>(OpCode.SignPlayer, _ => new() { Result = BuyPlayerResult.AlreadyBought });
+        MenuScreenFixture.Click(_menu.Window(WindowIds.Sign).Transform, "Selected/Buys/Diamond");
+        Assert.True(_menu.IsWaiting);
+        _menu.DispatchUntil(() => !_menu.IsWaiting, "the signing result");
+        _menu.Tick();
+        Assert.Equal("Unknown Error", _menu.DialogText);
+        Assert.Equal((Ace, CurrencyType.Diamond), (_menu.Game.Server.Receive<SignPlayerRequest>(OpCode.SignPlayer) is var sent ? (sent.PlayerId, sent.Currency) : default));
+        _menu.ContextOf<DialogContext>(WindowIds.SingleChoice).OnFirstButtonClicked();
 
         _menu.Rows(WindowIds.Sign, "Players")[1].GameObject.GetComponent<Button>()!.Click();
         Assert.Equal(Cy, screen.CurrentPlayer!.Id);
@@ -147,7 +151,7 @@ public sealed class SigningScreenTests : IDisposable
         Assert.Equal(PlayerPosition.Center, screen.CurrentType);
         Assert.Equal([(Ace, true), (Cy, true)], screen.SinablePlayers.Select(p => (p.Id, p.Owned)));
         Assert.Same(screen.SinablePlayers[1], screen.CurrentPlayer);
-        Assert.False(Shown("Selected/Buys/Diamond"));
+        Assert.True(Shown("Selected/Buys/Diamond"));
         Assert.Equal([WindowIds.Sign, WindowIds.SingleChoice], _menu.OpenWindows().Order());
         _menu.Engine.AssertNoErrors();
     }

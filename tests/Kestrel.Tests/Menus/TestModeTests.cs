@@ -147,32 +147,70 @@ public sealed class TestModeTests : IDisposable
         Assert.False(Client.GameInstance.Connected);
     }
 
-    [Fact]
-    public void Replay_plays_the_named_file_and_a_name_that_cannot_be_read_says_so_and_stays()
+    [Theory]
+    [InlineData("missing.txt", null, "Cannot play the replay \"missing.txt\": no such file in ")]
+    [InlineData("../outside.txt", null, "Cannot play the replay \"../outside.txt\": refused: a path that leaves the data folder.")]
+    // A file another process broke: a frame's block interrupted by NUL bytes.
+    [InlineData("broken.txt", "6 0\nframe 1189\n\0\0\0\0frame 3709\n", "Cannot play the replay \"broken.txt\": line 3: \"\\0\\0\\0\\0frame 3709\" belongs to no block of frame 1189.")]
+    public void A_replay_that_cannot_be_read_says_why_on_the_screen_and_stays_in_the_developer_scene(string name, string? file, string said)
     {
+        if (file != null)
+        {
+            Directory.CreateDirectory(_engine.DataPath);
+            File.WriteAllText(Path.Combine(_engine.DataPath, name), file);
+        }
         Load(TestScenes.TestModeScene);
-        Widget<InputField>(TestModeContext.WindowId, "ReplayName").text = "missing.txt";
+        Widget<InputField>(TestModeContext.WindowId, "ReplayName").text = name;
         Click(TestModeContext.WindowId, "StartReplay");
-        AssertLoaded(TestScenes.TestModeScene, MatchScene.Name);
-        Assert.StartsWith("Cannot play the replay \"missing.txt\"", Widget<Text>(WindowIds.SingleChoice, "Panel/Content").text, StringComparison.Ordinal);
-        Click(WindowIds.SingleChoice, "Panel/First");
 
-        // Two players, one human who holds the stick to the right for a second, then nothing.
+        AssertLoaded(TestScenes.TestModeScene, MatchScene.Name);
+        Assert.StartsWith(said, Widget<Text>(WindowIds.SingleChoice, "Panel/Content").text, StringComparison.Ordinal);
+        Click(WindowIds.SingleChoice, "Panel/First");
+        Assert.False(Windows.IsOpen(WindowIds.SingleChoice));
+        Assert.True(Windows.IsOpen(TestModeContext.WindowId));
+    }
+
+    [Fact]
+    public void A_replay_longer_than_the_servers_bound_plays_every_frame_without_controls_and_ends_with_the_way_back()
+    {
+        // Two players, one human who holds the stick to the right now and then; 2 minutes of frames, more than a
+        // server may send ahead.
+        const int frames = 5000;
         var replay = new System.Text.StringBuilder("2 1\n");
-        for (int f = 0; f < 400; f++)
-            replay.Append("frame ").Append(f).Append(f is >= 200 and < 240 ? "\n  joystick:\n    p0 1 65536 0\n" : "\n");
+        for (int f = 0; f < frames; f++)
+            replay.Append("frame ").Append(f).Append(f % 400 is >= 200 and < 240 ? "\n  joystick:\n    p0 1 65536 0\n" : "\n");
         Directory.CreateDirectory(_engine.DataPath);
-        File.WriteAllText(Path.Combine(_engine.DataPath, "short.txt"), replay.ToString());
-        Widget<InputField>(TestModeContext.WindowId, "ReplayName").text = "short.txt";
+        File.WriteAllText(Path.Combine(_engine.DataPath, "long.txt"), replay.ToString());
+        Load(TestScenes.TestModeScene);
+        Widget<InputField>(TestModeContext.WindowId, "ReplayName").text = "long.txt";
         Click(TestModeContext.WindowId, "StartReplay");
 
         AssertLoaded(MatchScene.Name, TestScenes.TestModeScene);
-        Assert.Equal((Consts.MatchPlayType.Replay, "short.txt"), (Consts.OnlineMode, Consts.ReplayFileName));
-        Match match = RunMatch(12f);
+        Assert.Equal((Consts.MatchPlayType.Replay, "long.txt"), (Consts.OnlineMode, Consts.ReplayFileName));
+        Match match = GameObject.FindObjectOfType<Match>()!;
+        var presentation = match.GetComponent<Kestrel.Matches.Display.MatchPresentation>()!;
+        // A replay takes no input: no stick, no buttons.
+        Assert.All(presentation.controls, c => Assert.False(c!.ActiveInHierarchy));
+        Assert.Equal(frames, match.FrameCounter + match.LockSteps.Count);
+
+        RunMatch(frames / 40f + 1f);
+
         Assert.Equal(1, match.TeamPlayerCount);
-        // The file's frames ran, then the match ended where they end.
-        Assert.Equal(400, match.FrameCounter);
+        Assert.Equal(frames, match.FrameCounter);
         Assert.Equal(Match.MatchState.MS_GAMEOVER, match.State);
+        Assert.DoesNotContain(_engine.Log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.True(presentation.endView!.GameObject.ActiveSelf, "no end view after the replay");
+        Assert.False(presentation.note!.GameObject.ActiveSelf);
+
+        // After the end view's wait: back to the developer scene, no solo match offered.
+        RunMatch(Kestrel.Matches.Display.EndView.ShowSeconds + 0.5f);
+        GameObject wayBack = presentation.endView.wayBack!;
+        Assert.True(wayBack.ActiveInHierarchy);
+        Assert.False(wayBack.Transform.Find("PlayAgain")!.GameObject.ActiveSelf);
+        Assert.Equal("Back", wayBack.Transform.Find("Leave/Label")!.GameObject.GetComponent<Text>()!.text);
+        wayBack.Transform.Find("Leave")!.GameObject.GetComponent<Button>()!.Click();
+        _engine.Tick();
+        AssertLoaded(TestScenes.TestModeScene, MatchScene.Name);
     }
 
     [Fact]

@@ -64,12 +64,13 @@ public sealed class ClientProcess
     /// <summary>One engine frame, after the scripted input of the local player was written.</summary>
     public void Tick(float deltaSeconds)
     {
-        if (_match != null && _match.State == Match.MatchState.MS_RUNNING && Client.MatchInstance.Connected)
+        bool online = Consts.OnlineMode == Consts.MatchPlayType.Online;
+        if (online && _match != null && _match.State == Match.MatchState.MS_RUNNING && Client.MatchInstance.Connected)
             ScriptInput();
         EngineLoop.Tick(deltaSeconds);
         // The online set-up adds the network component when the match starts (the frame after the scene loaded);
         // add it where it does not yet.
-        if (_match != null && _network == null && ++_framesSinceLoad >= 2)
+        if (online && _match != null && _network == null && ++_framesSinceLoad >= 2)
             _network = _match.GetComponent<MatchNetwork>() ?? _match.GameObject.AddComponent<MatchNetwork>();
     }
 
@@ -127,6 +128,20 @@ public sealed class ClientProcess
 
     public bool Logged(string text) => _log.Contains(text);
 
+    /// <summary>
+    /// Plays the last replay in this client, as the developer scene's replay does: the match scene again in replay
+    /// mode, with the configuration the recorded match had (and its goal schedule).
+    /// </summary>
+    public void PlayReplay()
+    {
+        Consts.OnlineMode = Consts.MatchPlayType.Replay;
+        Consts.ReplayFileName = ReplayFileIO.FileName;
+        SceneManager.LoadScene(MatchScene.Name);
+    }
+
+    /// <summary>Whether the match scene now plays a replay.</summary>
+    public bool PlayingReplay => _match?.IsPlayingReplay ?? false;
+
     /// <summary>Closes the connections for good and drops the engine's objects.</summary>
     public void Stop()
     {
@@ -141,6 +156,8 @@ public sealed class ClientProcess
         _match = GameObject.FindObjectOfType<Match>();
         if (_match == null)
             throw new InvalidOperationException("the match scene has no match");
+        _network = null;
+        _framesSinceLoad = 0;
         if (_match.GetComponent<MatchDebugUI>() == null)
             _match.GameObject.AddComponent<MatchDebugUI>();
         ScheduleGoals(_match, _goals);

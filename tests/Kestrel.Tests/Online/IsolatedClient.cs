@@ -39,6 +39,10 @@ internal sealed class IsolatedClient(string name) : IsolatedProcess(name, typeof
 
     public string Probe(int frame) => (string)Call(nameof(ClientProcess.Probe), frame)!;
 
+    public void PlayReplay() => Call(nameof(ClientProcess.PlayReplay));
+
+    public bool PlayingReplay => Get<bool>(nameof(ClientProcess.PlayingReplay));
+
     public string Digest() => (string)Call(nameof(ClientProcess.Digest))!;
 
     public string DescribeState() => (string)Call(nameof(ClientProcess.DescribeState))!;

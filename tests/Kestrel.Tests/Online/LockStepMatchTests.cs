@@ -72,6 +72,37 @@ public sealed class LockStepMatchTests : IDisposable
     }
 
     [Fact]
+    public void The_replay_of_a_whole_online_match_that_rolled_back_plays_back_to_the_matchs_final_state()
+    {
+        _match.Begin();
+        var late = _match.Peer.Seats[0];
+        late.Delay = 2;
+        late.Burst = 4;
+        late.Jitter = 3;
+        Play();
+        var a = _match.Clients[0];
+        Assert.True(a.Rollbacks > 10, "client A rolled back only " + a.Rollbacks + " times");
+        (string digest, string state, int frame) = (a.Digest(), a.DescribeState(), a.Frame);
+        string file = File.ReadAllText(Path.Combine(a.DataPath, Kestrel.Matches.Network.ReplayFileIO.FileName));
+        Assert.StartsWith("6 2\n", file, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(a.DataPath, "*.recording"));
+
+        // In the same client, as its developer scene would play it.
+        a.PlayReplay();
+        for (int tick = 0; !(a.PlayingReplay && a.State == "MS_GAMEOVER"); tick++)
+        {
+            Assert.True(tick < FrameLimit, "the replay did not end: " + a.State + " at " + a.Frame);
+            a.Tick(TwoClientMatch.FrameSeconds);
+        }
+
+        Assert.Equal(0, a.Rollbacks);
+        Assert.Equal(frame, a.Frame);
+        MatchHarness.AssertSameState(state, a.DescribeState());
+        Assert.Equal(digest, a.Digest());
+        _match.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_client_cut_off_in_the_middle_ends_its_match_and_the_other_plays_on_without_it()
     {
         _match.Begin();

@@ -1,5 +1,6 @@
 using Kestrel.Matches.Controls;
 using Kestrel.Matches.Display;
+using Kestrel.Matches.Network;
 using Kestrel.Matches.SceneAssembly;
 using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
@@ -124,6 +125,61 @@ public sealed class LostConnectionTests : IDisposable
 
         // The cut-off client's writes that were under way when its socket closed fail, each with its error.
         match.AssertNoErrors(b.Name, "OnDisconnected", "Unable to write data to the transport connection");
+    }
+
+    [Theory]
+    [InlineData(false, EndView.MainMenuScene, "Main Menu")]
+    [InlineData(true, EndView.LoginScene, "Log In")]
+    public void A_match_server_lost_mid_match_says_so_and_leads_to_the_menus_never_to_a_solo_match(bool gameServerGone, string scene, string caption)
+    {
+        _session = new OnlineMatchSession(sceneContent: true);
+        var s = _session;
+        MatchSceneObjects screen = s.Objects!;
+        foreach (string menu in new[] { EndView.MainMenuScene, EndView.LoginScene })
+            SceneManager.RegisterScene(menu, loaded => { _ = new GameObject(menu + " screen"); });
+        s.RunUntilStarted();
+        for (int i = 0; s.Match.State != Match.MatchState.MS_RUNNING || s.Match.FrameCounter < 300; i++)
+        {
+            Assert.True(i < FrameLimit, "the match did not run");
+            s.Step(FrameSeconds);
+        }
+        // The other side scored: a defeat on the board, which the loss must not read as.
+        s.Match.Teams[1].Score = 2;
+
+        s.Peer.Disconnect(0);
+        if (gameServerGone)
+            s.GameServer.Close();
+        Wait.Until(() =>
+        {
+            s.Harness.Tick(FrameSeconds);
+            return s.Network.ConnectionLost && (!gameServerGone || !Kestrel.Net.Client.GameInstance.Connected);
+        }, "the lost connections");
+
+        Assert.Equal(Match.MatchState.MS_GAMEOVER, s.Match.State);
+        Assert.True(screen.EndView.GameObject.ActiveSelf);
+        Assert.Equal(MatchUI.Disconnected, screen.Banner.ResultState());
+        Assert.Equal("DISCONNECTED", MatchBanner.TextFor(screen.Banner.ResultState(), 0f));
+        Assert.True(screen.EndNote.GameObject.ActiveSelf);
+        Assert.Equal(MatchPresentation.ConnectionLostText, screen.EndNote.text);
+        Assert.Equal("0 : 2", screen.FinalScore.text);
+
+        for (int i = 0; i < EndViewFrames; i++)
+            s.Harness.Tick(FrameSeconds);
+        Assert.True(screen.WayBack.ActiveSelf);
+        Transform wayBack = screen.WayBack.Transform;
+        Assert.False(wayBack.Find("PlayAgain")!.GameObject.ActiveSelf);
+        Assert.Equal(caption, wayBack.Find("Leave/Label")!.GameObject.GetComponent<Kestrel.Engine.UI.Text>()!.text);
+        // No solo match from here, not even by the play-again path.
+        EndView.PlayAgain();
+        Assert.Equal(Consts.MatchPlayType.Online, Consts.OnlineMode);
+
+        wayBack.Find("Leave")!.GameObject.GetComponent<Kestrel.Engine.UI.Button>()!.Click();
+        Wait.Until(() =>
+        {
+            s.Harness.Tick(FrameSeconds);
+            return GameObject.Find(scene + " screen") != null;
+        }, scene);
+        Assert.Null(GameObject.FindObjectOfType<Match>());
     }
 
     [Fact]

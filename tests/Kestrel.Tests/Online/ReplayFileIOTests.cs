@@ -5,7 +5,10 @@ using Protocol;
 
 namespace Kestrel.Tests.Online;
 
-/// <summary>The replay text: the exact bytes written, reading it back (leaves and Drag included), malformed files and read names.</summary>
+/// <summary>
+/// The replay text: the exact bytes written, reading it back (leaves and Drag included), malformed files and read
+/// names, frames the format cannot hold, and recordings that become the last replay only once finished.
+/// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class ReplayFileIOTests : IDisposable
 {
@@ -39,11 +42,12 @@ public sealed class ReplayFileIOTests : IDisposable
     public void Writes_the_header_and_frame_blocks_byte_for_byte()
     {
         _replay.startWrite(6, 2);
-        Assert.Equal("6 2\n", Recorded());
+        Assert.Equal("6 2\n", File.ReadAllText(_replay.RecordingPath!));
 
         _replay.writeData(Frame12());
         _replay.writeData(new MatchLockStep { frame = 13 });
         _replay.writeData(new MatchLockStep { frame = 14, leaveIds = [4] });
+        _replay.FinishWrite();
 
         Assert.Equal(
             "6 2\n" +
@@ -63,12 +67,111 @@ public sealed class ReplayFileIOTests : IDisposable
     }
 
     [Fact]
-    public void A_new_recording_overwrites_the_last_one()
+    public void A_recording_becomes_the_last_replay_only_when_finished_and_then_replaces_the_one_before()
     {
         _replay.startWrite(6, 2);
         _replay.writeData(Frame12());
+        Assert.False(File.Exists(ReplayFileIO.WritePath));
+        _replay.FinishWrite();
+        Assert.StartsWith("6 2\nframe 12\n", Recorded(), StringComparison.Ordinal);
+
+        // The next one leaves the last replay whole while it records, and replaces it when it ends.
         _replay.startWrite(2, 1);
-        Assert.Equal("2 1\n", Recorded());
+        _replay.writeData(new MatchLockStep { frame = 0 });
+        Assert.StartsWith("6 2\nframe 12\n", Recorded(), StringComparison.Ordinal);
+        _replay.FinishWrite();
+        Assert.Equal("2 1\nframe 0\n", Recorded());
+        Assert.Equal([ReplayFileIO.FileName], Directory.GetFiles(_engine.DataPath).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Two_recorders_at_once_leave_one_whole_replay()
+    {
+        // Two clients on one account record into one data folder at the same time, frame by frame in turn.
+        var other = new GameObject("Other").AddComponent<ReplayFileIO>();
+        _replay.startWrite(6, 2);
+        other.startWrite(2, 1);
+        var mine = new List<MatchLockStep>();
+        var theirs = new List<MatchLockStep>();
+        for (int f = 0; f < 300; f++)
+        {
+            var step = f % 7 == 0 ? Frame12() : new MatchLockStep { frame = f };
+            step.frame = f;
+            mine.Add(step);
+            _replay.writeData(step);
+            if (f < 120)
+            {
+                var their = new MatchLockStep { frame = f, joysticks = new() { [1] = new MatchJoystick { Behavior = 1, AxisX = f, AxisY = -f } } };
+                theirs.Add(their);
+                other.writeData(their);
+            }
+        }
+        other.FinishWrite();
+        Assert.True(_replay.readReplay(ReplayFileIO.FileName, out var first, out int players, out _));
+        Assert.Equal(2, players);
+        Assert.Equal(theirs.Select(Text), first.Select(Text));
+
+        // The longer one ends later and is the last replay, whole, without a byte of the other.
+        _replay.FinishWrite();
+        Assert.True(_replay.readReplay(ReplayFileIO.FileName, out var last, out players, out int humans));
+        Assert.Equal((6, 2), (players, humans));
+        Assert.Equal(mine.Select(Text), last.Select(Text));
+        Assert.DoesNotContain((byte)0, File.ReadAllBytes(ReplayFileIO.WritePath));
+        GameObject.DestroyImmediate(other.GameObject);
+        _engine.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_recording_cut_off_by_a_crash_leaves_the_last_replay_as_it_was_and_is_cleared_later()
+    {
+        _replay.startWrite(6, 2);
+        _replay.writeData(Frame12());
+        _replay.FinishWrite();
+        string before = Recorded();
+
+        // The process dies mid-match: its recording is never finished.
+        var crashed = new GameObject("Crashed").AddComponent<ReplayFileIO>();
+        crashed.startWrite(2, 1);
+        crashed.writeData(new MatchLockStep { frame = 0 });
+        string left = crashed.RecordingPath!;
+        File.SetLastWriteTimeUtc(left, DateTime.UtcNow - ReplayFileIO.AbandonedAfter - TimeSpan.FromMinutes(1));
+        Assert.Equal(before, Recorded());
+
+        // A recording of a live process is kept; the abandoned one goes when the next recording starts.
+        var live = new GameObject("Live").AddComponent<ReplayFileIO>();
+        live.startWrite(2, 1);
+        _replay.startWrite(6, 2);
+        Assert.False(File.Exists(left));
+        Assert.True(File.Exists(live.RecordingPath));
+        live.AbandonWrite();
+        _replay.AbandonWrite();
+        Assert.Equal(before, Recorded());
+        Assert.Equal([ReplayFileIO.FileName], Directory.GetFiles(_engine.DataPath).Select(Path.GetFileName));
+    }
+
+    public static TheoryData<string, MatchLockStep> Unwritable => new()
+    {
+        { "no joystick for player 1", new MatchLockStep { frame = 5, joysticks = new() { [1] = null! } } },
+        { "no action list for player 2", new MatchLockStep { frame = 5, actions = new() { [2] = null! } } },
+        { "a missing action for player 0", new MatchLockStep { frame = 5, actions = new() { [0] = [null!] } } },
+        { "key 7 for player 0 is not a button", new MatchLockStep { frame = 5, actions = new() { [0] = [Action((MatchAction.Type)7, MatchAction.State.Down)] } } },
+        { "state 9 for player 3 is not a button state", new MatchLockStep { frame = 5, actions = new() { [3] = [Action(MatchAction.Type.KeyA, (MatchAction.State)9)] } } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unwritable))]
+    public void A_frame_the_format_cannot_hold_is_logged_and_skipped_and_the_recording_goes_on(string problem, MatchLockStep step)
+    {
+        _replay.startWrite(6, 2);
+        _replay.writeData(new MatchLockStep { frame = 4 });
+
+        Assert.False(_replay.writeData(step));
+        Assert.True(_replay.writeData(new MatchLockStep { frame = 6 }));
+        _replay.FinishWrite();
+
+        Assert.Equal("6 2\nframe 4\nframe 6\n", Recorded());
+        var logged = Assert.Single(_engine.Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Equal("replay frame 5 not recorded: " + problem, logged.Text);
     }
 
     [Fact]
@@ -105,6 +208,7 @@ public sealed class ReplayFileIOTests : IDisposable
         _replay.startWrite(6, 2);
         foreach (var step in written)
             _replay.writeData(step);
+        _replay.FinishWrite();
 
         Assert.True(_replay.readReplay("Lastreplay.txt", out var read, out int players, out int humans));
 
@@ -165,6 +269,21 @@ public sealed class ReplayFileIOTests : IDisposable
             string.Join("\n", _engine.Log.Entries.Select(e => e.Text)));
     }
 
+    [Fact]
+    public void A_broken_line_goes_to_the_log_escaped_and_cut()
+    {
+        // Terminal escapes, a bell, a direction override and a line of many thousand characters.
+        WriteFile("bad.txt", "6 2\nframe 1\n\u001b[2J\u0007\u202e" + new string('x', 20000) + "\n");
+
+        Assert.False(_replay.readReplay("bad.txt", out _, out _, out _));
+
+        string logged = Assert.Single(_engine.Log.Entries, e => e.Level == LogLevel.Error).Text;
+        Assert.StartsWith("replay \"bad.txt\" line 3: \"\\u001B[2J\\u0007\\u202Exxx", logged, StringComparison.Ordinal);
+        Assert.Contains("(20006 characters) belongs to no block of frame 1", logged, StringComparison.Ordinal);
+        Assert.DoesNotContain(logged, c => char.IsControl(c) || c == '\u202e');
+        Assert.True(logged.Length < 200, logged.Length + " characters");
+    }
+
     [Theory]
     [InlineData("../outside.txt")]
     [InlineData("sub/../../outside.txt")]
@@ -198,7 +317,7 @@ public sealed class ReplayFileIOTests : IDisposable
         Assert.Equal(0, Assert.Single(read).frame);
 
         Assert.False(_replay.readReplay("missing.txt", out _, out _, out _));
-        Assert.True(_engine.Log.Contains(LogLevel.Error, "cannot be read"));
+        Assert.True(_engine.Log.Contains(LogLevel.Error, "no such file"));
     }
 
     [Theory]

@@ -73,6 +73,10 @@ public sealed class FigureLookTests : IDisposable
         Equipments = [.. equipmentIds.Select((id, i) => new EquipmentInventoryMessage { EquipmentInventoryId = 100 + i, EquipmentId = id, PlayerId = 23 })],
     };
 
+    // A menu's figure of player 23, in the items of those ids.
+    private static PlayerModel Menu(params int[] equipmentIds) =>
+        CPlayerManager.Instance.AddPlayer(Player23, Wearing(equipmentIds).Equipments!, CPlayerManager.MenuAnimatorController).GetComponent<PlayerModel>()!;
+
     [Fact]
     public void A_human_dressed_from_head_to_toe_finds_every_part_the_catalogue_names()
     {
@@ -132,6 +136,50 @@ public sealed class FigureLookTests : IDisposable
         Assert.Equal(expected, after);
         Assert.True(!Equals(before, after), what + " did not change the look");
         _engine.AssertNoErrors();
+    }
+
+    // Names only the game server knows: no prop of ours has them.
+    public static TheoryData<string, EquipmentType, string, string, Func<FigureLook, object>> ServerNamed => new()
+    {
+        { "jersey", EquipmentType.Jersey, "jersey12", "jersey12", l => (l.JerseyColour, l.Sleeves) },
+        { "long jersey", EquipmentType.LongJersey, "jersey12", "", l => l.JerseyColour },
+        { "hair", EquipmentType.Hair, "hair05", "hair05", l => (l.HairColour, l.HairStyle) },
+        { "shoes", EquipmentType.Shoes, "shoes15", "shoes15", l => (l.ShoeColour, l.HighTops) },
+        { "accessory", EquipmentType.Accessory, "acc03", "acc03", l => (l.Accessory, l.AccessoryColour) },
+        { "suit", EquipmentType.Suit, "suit02", "suit02", l => (l.Suit, l.JerseyColour) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ServerNamed))]
+    public void An_item_with_names_we_hold_no_prop_for_still_changes_the_figure_the_same_way_each_time(
+        string what, EquipmentType type, string material, string mesh, Func<FigureLook, object> read)
+    {
+        _catalogue.Equipments!.Add(new EquipmentMessage { EquipmentId = 50, Type = type, Material1 = material, Mesh = mesh });
+        object bare = read(new FigureLook().Update(Menu(), Team));
+
+        PlayerModel dressed = Menu(50);
+        object once = read(new FigureLook().Update(dressed, Team));
+        object again = read(new FigureLook().Update(Menu(50), Team));
+
+        Assert.True(!Equals(bare, once), what + " did not change the look");
+        Assert.Equal(once, again);
+        Assert.Equal(material, dressed.Shown(CPlayerManager.SlotOf(type)!.Value)?.Materials[0].Name);
+        _engine.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_stand_in_look_depends_on_the_name_alone_and_is_the_same_in_every_process()
+    {
+        // Pinned: a hash that differs between processes would dress a player differently on every start.
+        Assert.Equal(StandInLook.Material(FigureSlot.Jersey, "jersey12"), StandInLook.Material(FigureSlot.Jersey, "jersey12"));
+        Assert.Equal(1885605900u, StandInLook.Hash("jersey12"));
+        Assert.NotEqual(StandInLook.Material(FigureSlot.Jersey, "jersey12").Color, StandInLook.Material(FigureSlot.Jersey, "jersey13").Color);
+
+        // A body material we lack gives a skin tone of its own in place of the model's.
+        _catalogue.PlayerTemplates![0].BodyMaterial = "man01_skin";
+        FigureLook look = new FigureLook().Update(Menu(), Team);
+        Assert.Equal(StandInLook.Material(FigureSlot.Body, "man01_skin").Color, look.Skin);
+        Assert.NotEqual(new PlayerModelDescription().SkinColor, look.Skin);
     }
 
     [Fact]

@@ -44,7 +44,11 @@ public sealed class LoginRoadTests : IDisposable
         var opened = new List<string>();
         road.Start();
         road.RunUntil(() => MenuRoad.OpenWindows().EndsWith(WindowIds.SingleChoice, StringComparison.Ordinal), "the upgrade dialog");
-        Application.UrlOpener = opened.Add;
+        Application.UrlOpener = url =>
+        {
+            opened.Add(url);
+            return true;
+        };
 
         Assert.Equal(LoadingContext.UpgradeText, MenuRoad.DialogText());
         Assert.Equal(LoadingContext.UpgradeButtonText, MenuRoad.ContextOf<DialogContext>(WindowIds.SingleChoice).FirstButtonText.Value);
@@ -54,6 +58,39 @@ public sealed class LoginRoadTests : IDisposable
         Assert.Equal(WindowIds.Loading, MenuRoad.OpenWindows());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_refused_version_without_a_browser_keeps_the_dialog_with_the_address_and_a_way_out(bool opener)
+    {
+        _road.Dispose();
+        var road = _road = NewRoad(versionOk: false);
+        road.Start();
+        road.RunUntil(() => MenuRoad.OpenWindows().EndsWith(WindowIds.SingleChoice, StringComparison.Ordinal), "the upgrade dialog");
+        // No opener at all, or one that finds no browser.
+        int tries = 0;
+        Application.UrlOpener = opener ? _ => ++tries < 0 : null;
+
+        MenuRoad.Click(WindowIds.SingleChoice, "Panel/First");
+        road.RunFor(0.1f);
+
+        Assert.Equal(opener ? 1 : 0, tries);
+        Assert.Equal(WindowIds.Loading + " " + WindowIds.DoubleChoice, MenuRoad.OpenWindows());
+        var dialog = MenuRoad.ContextOf<DialogContext>(WindowIds.DoubleChoice);
+        Assert.StartsWith(LoadingContext.UpgradeText + "\n", dialog.Content.Value, StringComparison.Ordinal);
+        Assert.Contains("by hand", dialog.Content.Value, StringComparison.Ordinal);
+        Assert.EndsWith("https://example.invalid/upgrade", dialog.Content.Value, StringComparison.Ordinal);
+        Assert.Equal((LoadingContext.UpgradeButtonText, LoadingContext.QuitText), (dialog.FirstButtonText.Value, dialog.OtherButtonText.Value));
+
+        // Upgrade again still finds no browser and keeps the dialog; Quit leaves the program.
+        MenuRoad.Click(WindowIds.DoubleChoice, "Panel/First");
+        road.RunFor(0.1f);
+        Assert.Equal(WindowIds.Loading + " " + WindowIds.DoubleChoice, MenuRoad.OpenWindows());
+        Assert.False(Application.IsQuitRequested);
+        MenuRoad.Click(WindowIds.DoubleChoice, "Panel/Other");
+        Assert.True(Application.IsQuitRequested);
+    }
+
     [Fact]
     public void No_server_brings_the_reconnect_window_over_the_loading_window_at_once_and_its_button_retries_once_a_server_is_up()
     {
@@ -61,6 +98,12 @@ public sealed class LoginRoadTests : IDisposable
         _road.Start();
         _road.RunUntil(() => MenuRoad.OpenWindows() == WindowIds.Loading + " " + WindowIds.Reconnecting, "the reconnect window over the loading window", timeoutMs: 2000);
         Assert.Empty(_road.VersionChecks);
+        // There never was a connection: the window says where no server answered and how to name another.
+        var window = MenuRoad.Window(WindowIds.Reconnecting).Transform;
+        string text = window.Find("Panel/Text")!.GetComponent<Kestrel.Engine.UI.Text>()!.text;
+        Assert.StartsWith("No game server answered at " + LoadingContext.ServerAddress + ".", text, StringComparison.Ordinal);
+        Assert.Contains("--server", text, StringComparison.Ordinal);
+        Assert.Equal(LoadingContext.RetryText, window.Find("Panel/Ok/Label")!.GetComponent<Kestrel.Engine.UI.Text>()!.text);
 
         Kestrel.Configuration.Settings.General.GameServer = _road.Peer.Config;
         MenuRoad.Click(WindowIds.Reconnecting, "Panel/Ok");

@@ -153,33 +153,47 @@ public sealed class PostMatchRoadTests : IDisposable
         }
         Assert.True(held);
         Assert.Equal([1, 2, 3], levels);
-        Assert.Equal((40, 300), (goods.CurUpdatingExp.Value, goods.CurExpInterval.Value));
-        Assert.InRange(goods.CurProgress.Value, 40f / 300 - 1e-4f, 40f / 300 + 1e-4f);
+        // The bar stops on the first frame past the final experience: at most one frame's step (10 of 300) beyond.
+        Assert.Equal(300, goods.CurExpInterval.Value);
+        Assert.InRange(goods.CurUpdatingExp.Value, 40, 50);
+        Assert.InRange(goods.CurProgress.Value, 40f / 300, 50f / 300 + 1e-4f);
         // Half a level (1.5 s) + hold + a whole level (3 s) + hold + 40/300 of a level, at 0.1 s a frame.
         Assert.InRange(seconds, 1.5f + 0.5f + 3f + 0.5f + 0.4f - 0.01f, 1.5f + 0.6f + 3f + 0.6f + 0.5f + 0.01f);
     }
 
-    public static TheoryData<int, int, int, int, float> NoLevel => new()
+    public static TheoryData<int, int, int, int, float, int> NoLevel => new()
     {
-        // level, new experience, gained, bar stop (experience in the level), progress at the end
-        { 2, 160, 40, 60, 60f / 200 },
-        { 2, 160, 0, 60, 60f / 200 },
+        // level, new experience, gained, bar stop (experience in the level), progress at the stop, frames it moves
+        // (0.1 s a frame: a thirtieth of the level's 200)
+        { 2, 160, 45, 60, 60f / 200, 7 },
+        // Nothing gained: a single step past the line.
+        { 2, 160, 0, 60, 60f / 200, 1 },
         // The top of the table: level 4 spans nothing, so the bar is full at once instead of dividing by zero.
-        { 4, 700, 50, 100, 1f },
+        { 4, 700, 50, 100, 1f, 1 },
     };
 
     [Theory]
     [MemberData(nameof(NoLevel))]
-    public void Without_a_new_level_the_bar_runs_inside_one_level_and_stops_without_overshooting(int level, int experience, int gained, int stop, float progress)
+    public void Without_a_new_level_the_bar_runs_inside_one_level_and_stops_on_the_first_frame_past_the_final_experience(int level, int experience, int gained, int stop, float progress, int frames)
     {
         ToResultWindows(Result());
         var goods = new GetGoodsContext(Result(deltaLevel: 0, newLevel: level, deltaExperience: gained, newExperience: experience), ModelSession.Instance.ProfileManager);
+        int moved = 0;
         for (int frame = 0; frame < 100 && !goods.IsFinished; frame++)
+        {
             goods.UpdateCurrentExperience(0.1f);
+            moved++;
+        }
+        var stopped = (goods.CurUpdatingExp.Value, goods.CurProgress.Value);
+        goods.UpdateCurrentExperience(0.1f);
 
         Assert.True(goods.IsFinished);
-        Assert.Equal((level, stop), (goods.Level.Value, goods.CurUpdatingExp.Value));
-        Assert.InRange(goods.CurProgress.Value, progress - 1e-4f, progress + 1e-4f);
+        Assert.Equal(stopped, (goods.CurUpdatingExp.Value, goods.CurProgress.Value));
+        Assert.Equal(frames, moved);
+        Assert.Equal(level, goods.Level.Value);
+        float step = progress < 1f ? 1f / 30 : 0f;
+        Assert.InRange(goods.CurUpdatingExp.Value, stop, stop + (int)MathF.Ceiling(step * 200));
+        Assert.InRange(goods.CurProgress.Value, progress, progress + step + 1e-4f);
         Assert.False(goods.IsTriggerTextAnim.Value);
     }
 }

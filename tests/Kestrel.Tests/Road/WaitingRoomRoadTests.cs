@@ -217,6 +217,25 @@ public sealed class WaitingRoomRoadTests : IDisposable
     }
 
     [Fact]
+    public void A_match_server_that_closes_at_the_request_is_a_failure_at_once_and_OK_returns_to_the_main_menu()
+    {
+        _road.Servers.RefuseRequests = true;
+        ToWaitingRoom();
+        float asked = Time.unscaledTime;
+        _road.RunUntil(() => MenuRoad.OpenWindows().EndsWith(WindowIds.SingleChoice, StringComparison.Ordinal), "the failure dialog");
+
+        // Known when the connection closes, long before the waiting dialog would give up.
+        float waited = Time.unscaledTime - asked;
+        Assert.True(waited < WindowManager.RequestTimeoutSeconds / 3, waited + " s to see the failure");
+        Assert.Equal(WindowIds.Prepare + " " + WindowIds.SingleChoice, MenuRoad.OpenWindows());
+        Assert.Equal("Failed to connect match server", MenuRoad.DialogText());
+        Assert.False(Kestrel.Matches.Network.Lobby.Instance.IsAwaitingMatch);
+
+        MenuRoad.Click(WindowIds.SingleChoice, "Panel/First");
+        Assert.Equal(WindowIds.MainMenu, MenuRoad.OpenWindows());
+    }
+
+    [Fact]
     public void The_game_server_closing_in_the_waiting_room_leaves_the_reconnect_window_alone()
     {
         NewRoad(roomSize: 99);

@@ -59,6 +59,9 @@ public sealed class MatchServerPeer : IDisposable
     /// <summary>Players per team announced with the server list.</summary>
     public int TeamMemberCount { get; set; } = 3;
 
+    /// <summary>When true the match server closes the connection of every match request instead of seating its user.</summary>
+    public bool RefuseRequests { get; set; }
+
     /// <summary>When false the game server lists no match server.</summary>
     public bool ListMatchServer { get; set; } = true;
 
@@ -257,6 +260,11 @@ public sealed class MatchServerPeer : IDisposable
 
     private void Join(PeerConnection connection, MatchRequest request)
     {
+        if (RefuseRequests)
+        {
+            connection.Close();
+            return;
+        }
         lock (_gate)
         {
             if (Started || SeatOf(connection) != null)

@@ -2,12 +2,19 @@ namespace Kestrel.Engine.UI;
 
 /// <summary>
 /// Lays out a text in a box of pixels: splits it into lines (at line feeds, and with wrapping at spaces, or inside a
-/// word longer than the line) and, with best fit, finds the largest whole pixel size that fits. Reusable: one layout
-/// per drawn text keeps its line list, so laying out again allocates nothing once the list has grown.
+/// word longer than the line) and, with best fit, finds the largest whole pixel size that fits. A widget's text is
+/// drawn as <see cref="Shown"/>: without control characters, Arabic letters joined, every line in reading order, and
+/// cut with an ellipsis where it does not fit the box, so no text runs out of its widget whatever it holds. Reusable:
+/// one layout per drawn text keeps its line list, so laying out plain text again allocates nothing once the list has
+/// grown.
 /// </summary>
 public sealed class TextLayout
 {
+    /// <summary>Ends a text cut to its box.</summary>
+    public const char Ellipsis = '\u2026';
+
     private readonly List<TextLine> _lines = [];
+    private readonly System.Text.StringBuilder _rebuilt = new();
 
     /// <summary>Every glyph half as wide as it is tall (tests and headless runs).</summary>
     public static IFontMetrics FixedPitch { get; } = new FixedPitchMetrics();
@@ -16,6 +23,9 @@ public sealed class TextLayout
     public static IFontMetrics Metrics { get; set; } = FixedPitch;
 
     public IReadOnlyList<TextLine> Lines => _lines;
+
+    /// <summary>The characters the lines index: the text as it is drawn (the text itself when nothing had to change).</summary>
+    public string Shown { get; private set; } = "";
 
     /// <summary>The pixel size chosen.</summary>
     public float PixelSize { get; private set; }
@@ -29,29 +39,99 @@ public sealed class TextLayout
     public float Width { get; private set; }
 
     /// <summary>Lays out <paramref name="text"/> for a box of <paramref name="boxWidth"/> × <paramref name="boxHeight"/> pixels at <paramref name="scale"/> pixels per canvas unit.</summary>
+    /// <remarks>
+    /// A text that an input field edits is laid out as typed (its caret indexes the text), neither cut nor reordered.
+    /// </remarks>
     public void Build(Text text, float boxWidth, float boxHeight, float scale, IFontMetrics metrics)
     {
         ArgumentNullException.ThrowIfNull(text);
+        bool edited = text.EditedBy != null;
+        string source = edited ? text.text : Readable(text.text);
         float max = MathF.Max(1, MathF.Round(text.FontSize * scale));
-        if (!text.BestFit)
+        float size = max;
+        if (text.BestFit)
         {
-            Build(text.text, max, text.Wrap ? boxWidth : float.PositiveInfinity, text.LineSpacing, metrics);
-            return;
+            float min = Math.Clamp(MathF.Round(text.MinFontSize * scale), 1, max);
+            // The largest size that fits, by bisection over whole pixel sizes (fitting only gets easier as size shrinks).
+            float lo = min, hi = max;
+            while (lo < hi)
+            {
+                float mid = MathF.Ceiling((lo + hi) / 2);
+                Build(source, mid, text.Wrap ? boxWidth : float.PositiveInfinity, text.LineSpacing, metrics);
+                if (Fits(boxWidth, boxHeight))
+                    lo = mid;
+                else
+                    hi = mid - 1;
+            }
+            size = lo;
         }
-        float min = Math.Clamp(MathF.Round(text.MinFontSize * scale), 1, max);
-        // The largest size that fits, by bisection over whole pixel sizes (fitting only gets easier as size shrinks).
-        float lo = min, hi = max;
-        while (lo < hi)
-        {
-            float mid = MathF.Ceiling((lo + hi) / 2);
-            Build(text.text, mid, text.Wrap ? boxWidth : float.PositiveInfinity, text.LineSpacing, metrics);
-            if (Fits(boxWidth, boxHeight))
-                lo = mid;
-            else
-                hi = mid - 1;
-        }
-        Build(text.text, lo, text.Wrap ? boxWidth : float.PositiveInfinity, text.LineSpacing, metrics);
+        Build(source, size, text.Wrap ? boxWidth : float.PositiveInfinity, text.LineSpacing, metrics);
+        if (!edited)
+            Finish(boxWidth, boxHeight, metrics);
     }
+
+    /// <summary>Lays out one line of <paramref name="text"/> as a widget's text is drawn, cut to <paramref name="boxWidth"/>.</summary>
+    public void BuildLine(string text, float pixelSize, float boxWidth, IFontMetrics metrics)
+    {
+        Build(Readable(text).Replace('\n', ' '), pixelSize, float.PositiveInfinity, 1f, metrics);
+        Finish(boxWidth, pixelSize, metrics);
+    }
+
+    private void Finish(float boxWidth, float boxHeight, IFontMetrics metrics)
+    {
+        bool cut = Cut(boxWidth, boxHeight, metrics);
+        if (NeedsReordering(Shown))
+            Reorder(metrics);
+        else if (cut)
+            Join();
+    }
+
+    /// <summary>
+    /// <paramref name="text"/> as it can be drawn: control characters left out (line feeds kept, other line and
+    /// paragraph separators made line feeds, tabs made spaces, unpaired surrogates dropped) and Arabic letters in their
+    /// joined forms. The text itself, not a copy, when it needs none of that.
+    /// </summary>
+    public static string Readable(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        bool clean = true, arabic = false;
+        for (int i = 0; i < text.Length && clean; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                i++;
+            else if (c < ' ' && c != '\n' || c is >= '\u007F' and <= '\u009F' || char.IsSurrogate(c) || c >= '\u2000' && Dropped(c) != c)
+                clean = false;
+            arabic |= UnicodeBidi.IsArabic(c);
+        }
+        if (clean)
+            return arabic ? UnicodeBidi.ShapeArabic(text) : text;
+        var b = new System.Text.StringBuilder(text.Length);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                b.Append(c).Append(text[++i]);
+                continue;
+            }
+            if (char.IsSurrogate(c))
+                continue;
+            char d = c == '\t' ? ' ' : c < ' ' && c != '\n' || c is >= '\u007F' and <= '\u009F' ? '\0' : Dropped(c);
+            if (d != '\0')
+                b.Append(d);
+        }
+        string s = b.ToString();
+        return arabic ? UnicodeBidi.ShapeArabic(s) : s;
+    }
+
+    // Format characters that draw nothing: none (the bidi controls stay for the reordering, the joiners for shaping).
+    private static char Dropped(char c) => c switch
+    {
+        '\u2028' or '\u2029' => '\n',
+        '\u200B' or '\u2060' or '\uFEFF' or >= '\u206A' and <= '\u206F' or >= '\uFFF9' and <= '\uFFFB' => '\0',
+        _ => c,
+    };
 
     /// <summary>Lays out at one pixel size, breaking lines wider than <paramref name="maxWidth"/>.</summary>
     public void Build(string text, float pixelSize, float maxWidth, float lineSpacing, IFontMetrics metrics)
@@ -59,6 +139,7 @@ public sealed class TextLayout
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(metrics);
         _lines.Clear();
+        Shown = text;
         PixelSize = pixelSize;
         LineHeight = pixelSize * (lineSpacing > 0 ? lineSpacing : 1f);
         Width = 0;
@@ -142,7 +223,7 @@ public sealed class TextLayout
             _ => r.X + (r.Width - line.Width) / 2,
         };
         float x = screenPoint.X - left, at = 0;
-        string s = text.text;
+        string s = Shown;
         for (int i = line.Start; i < line.Start + line.Length; i++)
         {
             int cp = s[i];
@@ -156,6 +237,114 @@ public sealed class TextLayout
             i += units - 1;
         }
         return line.Start + line.Length;
+    }
+
+    // Keeps the lines that fit the box's height (one at least) and ends a line that is too wide, or the last one kept
+    // when lines were left out, with an ellipsis. Lines keep indexing Shown until Join writes the cut text.
+    private bool Cut(float boxWidth, float boxHeight, IFontMetrics metrics)
+    {
+        int keep = Math.Max(1, (int)MathF.Floor((boxHeight + 0.01f) / MathF.Max(LineHeight, 1e-6f)));
+        bool dropped = _lines.Count > keep;
+        if (dropped)
+            _lines.RemoveRange(keep, _lines.Count - keep);
+        bool cut = dropped;
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            TextLine line = _lines[i];
+            if (line.Width > boxWidth + 0.01f || dropped && i == _lines.Count - 1)
+            {
+                _lines[i] = Shorten(line, boxWidth, metrics);
+                cut = true;
+            }
+        }
+        if (cut)
+        {
+            Width = 0;
+            foreach (TextLine line in _lines)
+                Width = MathF.Max(Width, line.Width);
+        }
+        return cut;
+    }
+
+    // The longest start of the line that leaves room for the ellipsis, trailing spaces taken off; the line's length
+    // then counts the ellipsis, which Join writes after it (negative length marks it until then).
+    private TextLine Shorten(TextLine line, float boxWidth, IFontMetrics metrics)
+    {
+        float room = boxWidth - metrics.Advance(Ellipsis, PixelSize);
+        if (room < 0)
+            return new TextLine(line.Start, 0, 0);
+        string s = Shown;
+        int end = line.Start, limit = line.Start + line.Length;
+        float width = 0;
+        while (end < limit)
+        {
+            int units = char.IsHighSurrogate(s[end]) && end + 1 < limit ? 2 : 1;
+            int cp = units == 2 ? char.ConvertToUtf32(s[end], s[end + 1]) : s[end];
+            float advance = metrics.Advance(cp, PixelSize);
+            if (width + advance > room + 0.01f)
+                break;
+            width += advance;
+            end += units;
+        }
+        while (end > line.Start && s[end - 1] == ' ')
+            end--;
+        return new TextLine(line.Start, -(end - line.Start) - 1, Measure(s, line.Start, end, PixelSize, metrics) + metrics.Advance(Ellipsis, PixelSize));
+    }
+
+    // Writes the kept lines (with their ellipses) one after the other as the new Shown: a line feed between lines of
+    // different paragraphs, a space between the lines of one, so the reordering still sees the paragraphs.
+    private void Join()
+    {
+        string s = Shown;
+        _rebuilt.Clear();
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            TextLine line = _lines[i];
+            bool ellipsis = line.Length < 0;
+            int length = ellipsis ? -line.Length - 1 : line.Length;
+            int start = _rebuilt.Length;
+            _rebuilt.Append(s, line.Start, length);
+            if (ellipsis)
+                _rebuilt.Append(Ellipsis);
+            if (i + 1 < _lines.Count)
+            {
+                int gapEnd = _lines[i + 1].Start;
+                _rebuilt.Append(s.AsSpan(line.Start + length, Math.Max(0, gapEnd - line.Start - length)).Contains('\n') ? '\n' : ' ');
+            }
+            _lines[i] = new TextLine(start, length + (ellipsis ? 1 : 0), line.Width);
+        }
+        Shown = _rebuilt.ToString();
+    }
+
+    private static bool NeedsReordering(string s)
+    {
+        foreach (char c in s)
+        {
+            if (UnicodeBidi.IsRightToLeftOrControl(c))
+                return true;
+        }
+        return false;
+    }
+
+    // Each line in reading order; bidi controls go and mirrored brackets turn, so widths are measured again.
+    private void Reorder(IFontMetrics metrics)
+    {
+        Join();
+        if (!UnicodeBidi.Available)
+            return;
+        Span<int> starts = _lines.Count <= 64 ? stackalloc int[_lines.Count] : new int[_lines.Count];
+        Span<int> lengths = _lines.Count <= 64 ? stackalloc int[_lines.Count] : new int[_lines.Count];
+        var output = new System.Text.StringBuilder(Shown.Length + _lines.Count);
+        if (!UnicodeBidi.Reorder(Shown, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_lines), output, starts, lengths))
+            return;
+        Shown = output.ToString();
+        Width = 0;
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            float w = Measure(Shown, starts[i], starts[i] + lengths[i], PixelSize, metrics);
+            _lines[i] = new TextLine(starts[i], lengths[i], w);
+            Width = MathF.Max(Width, w);
+        }
     }
 
     /// <summary>Whether the laid-out lines fit the box.</summary>

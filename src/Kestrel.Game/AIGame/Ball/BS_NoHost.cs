@@ -11,6 +11,9 @@ public class BS_NoHost : State<IPSBall>
 
     protected bool m_WaitReboundedCallMan;
 
+    // The message carries nothing, so one object serves every loose ball.
+    private static readonly Msg_PostBallNoHost s_PostBallNoHost = new();
+
     public override void setExtraInfo(object? info)
     {
         base.setExtraInfo(info);
@@ -21,7 +24,7 @@ public class BS_NoHost : State<IPSBall>
     {
         base.onEnter();
         m_Owner.setWaitRebounded(m_WaitReboundedCallMan);
-        Dispatcher.Dispatch(new Msg_PostBallNoHost(), 0f);
+        Dispatcher.Dispatch(s_PostBallNoHost, 0f);
     }
 
     public override void onExit()

@@ -255,16 +255,17 @@ public sealed class PS_Pass : IPlayerState
     internal static FloatVector3 BallPosition(IPSBall ball) => ball is LocatableEntity e ? e.getPosition() : FloatVector3.Zero;
 
     /// <summary>
-    /// Where a failed pass lands beside the expected point: square to the flight, |target − from| / 20 + 50 cm
-    /// away, so that however it is thrown it misses the receiver's hands by the same margin.
+    /// Where a failed pass lands off the expected point: the flight's unit vector with its x and z swapped, times
+    /// |target − from| / 20 + 50 cm. A flat pass along an axis lands beside the point, a diagonal one beyond or short
+    /// of it; a steep pass, whose unit vector is mostly vertical, lands nearer.
     /// </summary>
     public static FloatVector3 FailedPassOffset(FloatVector3 from, FloatVector3 target, float facing)
     {
         FloatVector3 d = target - from;
-        var flat = new FloatVector3(d.X, 0f, d.Z);
-        // A ball dropped straight down has no flight to be square to: the passer's side takes its place.
-        FloatVector3 e = flat.LengthSquared() > 1e-6f ? FloatVector3.Normalize(flat) : AngleUtil.angle2vector(facing);
-        return new FloatVector3(e.Z, 0f, -e.X) * (d.Length() / 20f + 50f);
+        float length = d.Length();
+        // A ball already at its target has no flight to steer by (and no unit vector): the passer's facing takes its place.
+        FloatVector3 e = length > 1e-3f ? d / length : AngleUtil.angle2vector(facing);
+        return new FloatVector3(e.Z, 0f, e.X) * (length / 20f + 50f);
     }
 
     /// <summary>The opponents may not pick up a loose ball by themselves for a while, the quicker ones less.</summary>

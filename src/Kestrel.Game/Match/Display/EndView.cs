@@ -13,8 +13,9 @@ namespace Kestrel.Matches.Display;
 /// The view switched on when the match is over. It shows an interstitial advertisement and sends the match-end
 /// analytics event; once it has been shown for 3 s and the match reward is in, it opens the ladder result window,
 /// once. A match that can get no reward (solo, replay, or an online match whose match-server connection was lost,
-/// so that no result went out) and a reward with no window to show it in lead to the way back instead: play again
-/// or leave.
+/// so that no result went out) and a reward with no window to show it in lead to the way back instead: after a solo
+/// match play again or leave; after a replay leave; after an online match back to the main menu, or to the login
+/// when the game server is gone too. Only a solo match offers another solo match.
 /// </summary>
 public class EndView : Behaviour
 {
@@ -31,6 +32,15 @@ public class EndView : Behaviour
 
     /// <summary>The panel with the way back (not a child of the view, which hides itself).</summary>
     public GameObject? wayBack;
+
+    /// <summary>The way back's play-again button, shown after a solo match only.</summary>
+    public GameObject? playAgain;
+
+    /// <summary>The caption of the way back's leave button, written when the way back is offered.</summary>
+    public Kestrel.Engine.UI.Text? leaveLabel;
+
+    /// <summary>The scenes an online match leads back to.</summary>
+    public const string MainMenuScene = "MainMenu", LoginScene = ReconnectView.LoginScene;
 
     /// <summary>The reward the lobby held when the match began: an older one is not this match's.</summary>
     public EndMatchResponseToClient? RewardAtMatchStart;
@@ -114,19 +124,41 @@ public class EndView : Behaviour
             OfferWayBack();
     }
 
-    /// <summary>Shows the way back: play again, or leave.</summary>
-    public void OfferWayBack() => wayBack?.SetActive(true);
+    /// <summary>Shows the way back: play again (solo only), or leave.</summary>
+    public void OfferWayBack()
+    {
+        playAgain?.SetActive(CanPlayAgain);
+        if (leaveLabel != null)
+            leaveLabel.text = LeaveText;
+        wayBack?.SetActive(true);
+    }
 
-    /// <summary>A new solo match.</summary>
+    /// <summary>Whether the way back offers another match: after a solo match only.</summary>
+    public static bool CanPlayAgain => Consts.OnlineMode == Consts.MatchPlayType.SOLO;
+
+    /// <summary>A new solo match, after a solo match; nothing after any other.</summary>
     public static void PlayAgain()
     {
+        if (!CanPlayAgain)
+            return;
         Consts.StartLocal();
         SceneManager.LoadScene(MatchScene.Name);
     }
 
-    /// <summary>The start scene when there is one besides the match; else the application ends.</summary>
+    /// <summary>
+    /// After an online match the main menu (the game server still connected) or the login (the game server gone),
+    /// behind the waiting dialog; otherwise, and when the menus are not there, the start scene when there is one
+    /// besides the match; else the application ends.
+    /// </summary>
     public static void Leave()
     {
+        if (OnlineWayBack() is { } scene)
+        {
+            Lobby.Instance.Clear();
+            MatchServices.Windows?.OpenWaitingDialog();
+            SceneManager.LoadSceneAsync(scene);
+            return;
+        }
         string? start = MatchServices.StartScene;
         if (start != null && start != MatchScene.Name && SceneManager.IsRegistered(start))
             SceneManager.LoadScene(start);
@@ -134,11 +166,22 @@ public class EndView : Behaviour
             Application.Quit();
     }
 
+    /// <summary>The menu scene an online match leads back to, or null when it is not one or that scene is not there.</summary>
+    public static string? OnlineWayBack()
+    {
+        if (Consts.OnlineMode != Consts.MatchPlayType.Online)
+            return null;
+        string scene = Kestrel.Net.Client.GameInstance.Connected ? MainMenuScene : LoginScene;
+        return SceneManager.IsRegistered(scene) ? scene : null;
+    }
+
     /// <summary>What <see cref="Leave"/> does, for its button.</summary>
     public static string LeaveText
     {
         get
         {
+            if (OnlineWayBack() is { } scene)
+                return scene == MainMenuScene ? "Main Menu" : "Log In";
             string? start = MatchServices.StartScene;
             return start != null && start != MatchScene.Name && SceneManager.IsRegistered(start) ? "Back" : "Quit";
         }

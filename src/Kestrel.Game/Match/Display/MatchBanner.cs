@@ -24,6 +24,7 @@ public class MatchBanner : Behaviour
         MatchUI.Win => "YOU WIN",
         MatchUI.Lose => "YOU LOSE",
         MatchUI.Draw => "DRAW",
+        MatchUI.Disconnected => "DISCONNECTED",
         _ => "",
     };
 }

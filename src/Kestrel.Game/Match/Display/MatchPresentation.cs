@@ -6,10 +6,12 @@ using Kestrel.Matches.Simulation;
 namespace Kestrel.Matches.Display;
 
 /// <summary>
-/// When the match is over for this client the end view comes on with the final score: at match over, and online
-/// also when the match-server connection was lost, in which case no reward will follow and the end view offers the
-/// way back without waiting for one. The match's controls and in-play marks (<see cref="inPlay"/>) go when it comes on:
-/// nothing is left to steer, and a badge of the last possession would be stale.
+/// When the match is over for this client the end view comes on with the final score: at match over, when a replay
+/// has played its last frame (or cannot be played), and online also when the match-server connection was lost, in
+/// which case no reward will follow, the note says why the match ended and the end view offers the way back without
+/// waiting for one. The match's controls and in-play marks (<see cref="inPlay"/>) go when it comes on: nothing is
+/// left to steer, and a badge of the last possession would be stale. A replay takes no input, so its
+/// <see cref="controls"/> are not shown at all.
 /// </summary>
 public class MatchPresentation : Behaviour
 {
@@ -19,6 +21,18 @@ public class MatchPresentation : Behaviour
 
     /// <summary>What shows only while the match is played: the stick, the buttons, the attack-clock badges, the hints, the name labels.</summary>
     public GameObject?[] inPlay = [];
+
+    /// <summary>The stick and the buttons, which a replay ignores.</summary>
+    public GameObject?[] controls = [];
+
+    /// <summary>A line under the end view that says why the match ended early; hidden otherwise.</summary>
+    public Text? note;
+
+    /// <summary>The note when the match-server connection was lost.</summary>
+    public const string ConnectionLostText = "The connection to the match server was lost.";
+
+    /// <summary>The note when a replay cannot be played; {0} is the reason.</summary>
+    public const string ReplayProblemText = "This replay cannot be played: {0}";
 
     private Match? _subscribed;
     private MatchNetwork? _network;
@@ -30,7 +44,23 @@ public class MatchPresentation : Behaviour
             return;
         _subscribed = match;
         match.MatchOverEvent += OnMatchOver;
+        match.MatchStateChangeEvent += OnMatchStateChanged;
+        if (Consts.OnlineMode == Consts.MatchPlayType.Replay)
+        {
+            foreach (GameObject? control in controls)
+                control?.SetActive(false);
+        }
         AttachNetwork();
+        // The match may have ended while it set itself up (a replay that cannot be read).
+        if (match.State == Match.MatchState.MS_GAMEOVER)
+            ShowEnd();
+    }
+
+    // A replay's end and a lost connection end the match without the match-over event.
+    private void OnMatchStateChanged(Match.MatchState state)
+    {
+        if (state == Match.MatchState.MS_GAMEOVER)
+            ShowEnd();
     }
 
     // The online set-up adds the network component as the match starts; a host may add it later.
@@ -59,6 +89,7 @@ public class MatchPresentation : Behaviour
         // Nothing was reported to the match server, so no reward can follow.
         if (endView != null)
             endView.RewardLost = true;
+        _shown = false;
         ShowEnd();
     }
 
@@ -75,13 +106,24 @@ public class MatchPresentation : Behaviour
         }
         foreach (GameObject? shown in inPlay)
             shown?.SetActive(false);
+        string? why = _network is { ConnectionLost: true } ? ConnectionLostText
+            : match?.ReplayProblem is { } problem ? ReplayProblemText.Replace("{0}", problem, StringComparison.Ordinal)
+            : null;
+        if (note != null)
+        {
+            note.text = why ?? "";
+            note.GameObject.SetActive(why != null);
+        }
         endView?.GameObject.SetActive(true);
     }
 
     protected override void OnDestroy()
     {
         if (_subscribed != null)
+        {
             _subscribed.MatchOverEvent -= OnMatchOver;
+            _subscribed.MatchStateChangeEvent -= OnMatchStateChanged;
+        }
         if (_network != null)
             _network.MatchEndedByLostConnection -= OnMatchEndedByLostConnection;
         _subscribed = null;

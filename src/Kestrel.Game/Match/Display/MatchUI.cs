@@ -13,6 +13,9 @@ public class MatchUI : Behaviour
     public const string Win = "settlement_win";
     public const string Lose = "settlement_lose";
 
+    /// <summary>The match ended because the match-server connection was lost: no result to show.</summary>
+    public const string Disconnected = "settlement_disconnected";
+
     public Match? _match;
     public EffectClip? _goEffect;
     private Animator? _animator;
@@ -68,9 +71,16 @@ public class MatchUI : Behaviour
         }
     }
 
-    /// <summary>The result banner for the local player's team (team <see cref="Consts.PlayerActionId"/> % 2).</summary>
+    /// <summary>
+    /// The result banner for the local player's team (team <see cref="Consts.PlayerActionId"/> % 2); a match ended by
+    /// a lost match-server connection has no result, and a replay that could not be read has none either.
+    /// </summary>
     public string ResultState()
     {
+        if (_match?.GetComponent<Kestrel.Matches.Network.MatchNetwork>() is { ConnectionLost: true })
+            return Disconnected;
+        if (_match?.ReplayProblem != null)
+            return Playing;
         if (_match == null || _match.Teams.Count < 2)
             return Draw;
         int mine = _match.Teams[Consts.PlayerActionId % 2].Score;

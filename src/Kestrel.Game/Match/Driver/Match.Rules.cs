@@ -96,6 +96,7 @@ public partial class Match
     protected override void OnDestroy()
     {
         Log.Info("OnDestroy");
+        FinishRecording();
         if (_ball != null)
         {
             _ball.StateChanged -= OnBallStateChanged;
@@ -138,6 +139,7 @@ public partial class Match
         }
     }
 
+    // A frame the recorder cannot write is skipped by it; only a failing disk ends the recording.
     private void Record(MatchLockStep step)
     {
         if (_replay == null)
@@ -149,32 +151,48 @@ public partial class Match
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Error("the match recording stops at frame " + step.frame + ": " + e.Message);
+            _replay.AbandonWrite();
             _replay = null;
         }
     }
 
+    // The match is over for this client: its recording becomes the last replay.
+    private void FinishRecording()
+    {
+        _replay?.FinishWrite();
+        _replay = null;
+    }
+
+    /// <summary>Why the replay could not be played; null while it plays (or in any other mode).</summary>
+    public string? ReplayProblem { get; private set; }
+
     /// <summary>
     /// Replay set-up: the file named by <see cref="Consts.ReplayFileName"/> gives the team size, the humans and every
     /// frame's input, which run through the lock-step path as the server's frames did (nothing is predicted: every
-    /// frame is known). The rest of the configuration is the one in force, as the recorded match had it in this
-    /// process. A file that cannot be read ends the match at once.
+    /// frame is known, and all of them are buffered however far ahead they lie). The rest of the configuration is
+    /// the one in force, as the recorded match had it in this process. A file that cannot be read ends the match at
+    /// once, with the reason in <see cref="ReplayProblem"/>.
     /// </summary>
     public void StartReplay()
     {
-        ReplayFileIO reader = GetComponent<ReplayFileIO>() ?? GameObject.AddComponent<ReplayFileIO>();
-        if (!reader.readReplay(Consts.ReplayFileName ?? ReplayFileIO.FileName, out List<MatchLockStep> steps, out int players, out int humans))
+        string name = Consts.ReplayFileName ?? ReplayFileIO.FileName;
+        if (!ReplayFileIO.TryReadReplay(name, out ReplayFileIO.Replay? replay, out string? problem))
         {
+            Log.Error("replay " + LogText.Quote(name) + " " + problem);
+            ReplayProblem = problem;
             State = MatchState.MS_GAMEOVER;
             return;
         }
+        int players = replay.PlayerCount;
         _teamPlayerCount = Math.Clamp(players / _teamCount, 1, Consts.MaxTeamPlayerCount);
-        humans = Math.Clamp(humans, 0, _teamCount * _teamPlayerCount);
+        int humans = Math.Clamp(replay.HumanCount, 0, _teamCount * _teamPlayerCount);
         _enableBackup = false;
         _playingReplay = true;
         InitialMatch(humans);
         StartMatch(humans);
-        _lockSteps.AddRange(steps);
-        Log.Info("replay of " + steps.Count + " frames, " + players + " players, " + humans + " humans");
+        _lockSteps.BoundAhead = false;
+        _lockSteps.AddRange(replay.Steps);
+        Log.Info("replay of " + replay.Steps.Count + " frames, " + players + " players, " + humans + " humans");
     }
 
     /// <summary>Builds the teams, the players in lock-step order, their marks and the entity list.</summary>
@@ -263,6 +281,14 @@ public partial class Match
     /// computer player's from the roster record of that index in the robot model of his <paramref name="slot"/>.
     /// </summary>
     public static (PlayerInfo Info, string Name, GameObject Model) BuildSeat(int index, int slot, string animatorControllerPath)
+    {
+        (PlayerInfo Info, string Name, GameObject Model) seat = DressSeat(index, slot, animatorControllerPath);
+        if (seat.Model.GetComponent<PlayerModel>() is { } figure)
+            figure.TeamKit = true;
+        return seat;
+    }
+
+    private static (PlayerInfo Info, string Name, GameObject Model) DressSeat(int index, int slot, string animatorControllerPath)
     {
         CPlayerManager models = CPlayerManager.Instance;
         QueryUserProfileResponse? profile = HumanProfile(index);

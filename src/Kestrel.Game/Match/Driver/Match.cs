@@ -150,12 +150,17 @@ public partial class Match : Behaviour, IStepRules
         set
         {
             _state = value;
+            if (value == MatchState.MS_GAMEOVER)
+                FinishRecording();
             MatchStateChangeEvent?.Invoke(value);
         }
     }
 
     /// <summary>Buffered server frames in frame order; the network component adds to it.</summary>
     public LockStepFrameBuffer LockSteps => _lockSteps;
+
+    /// <summary>True while the match plays a replay file.</summary>
+    public bool IsPlayingReplay => _playingReplay;
 
     public IReadOnlyList<Team> Teams => _sim.Teams;
 

@@ -37,10 +37,12 @@ public class Lobby : Singleton<Lobby>, IDisposable
     private int port;
     private readonly Dictionary<int, QueryUserProfileResponse> profiles = new();
     private int _dummyCount;
+    private bool _awaitingMatch;
 
     /// <summary>Registers the room handlers on the match-server connection and the reward push on the game-server one; they stay for the process.</summary>
     public Lobby()
     {
+        Client.MatchInstance.DisconnectHandlers += OnMatchServerDisconnected;
         Client.MatchInstance.AddMessageHandler<QueryUserProfileResponse>(this, OpCode.MatchResponse, OnMatchResponse);
         Client.MatchInstance.AddMessageHandler<MatchLeave>(this, OpCode.MatchLeave, OnMatchLeave);
         Client.MatchInstance.AddMessageHandler(this, OpCode.MatchReady, OnMatchReady);
@@ -152,12 +154,14 @@ public class Lobby : Singleton<Lobby>, IDisposable
             DummyCount = _dummyCount,
         };
         Client.MatchInstance.WriteMessage(OpCode.MatchRequest, request);
+        _awaitingMatch = true;
         OnMatchRequestSent?.Invoke();
     }
 
     /// <summary>Tells the match server this user leaves the room (when connected), then empties the room and the reward.</summary>
     public void Leave()
     {
+        _awaitingMatch = false;
         if (Client.MatchInstance.Connected)
             Client.MatchInstance.WriteMessage(OpCode.MatchLeave);
         Clear();
@@ -180,6 +184,7 @@ public class Lobby : Singleton<Lobby>, IDisposable
     /// <summary>Removes the lobby's handlers from both connections.</summary>
     public void Dispose()
     {
+        Client.MatchInstance.DisconnectHandlers -= OnMatchServerDisconnected;
         Client.MatchInstance.RemoveMessageHandler(this);
         Client.GameInstance.RemoveMessageHandler(this);
         GC.SuppressFinalize(this);
@@ -223,8 +228,23 @@ public class Lobby : Singleton<Lobby>, IDisposable
         profiles.Remove(leave.id);
     }
 
+    /// <summary>True from the match request's sending until the match is ready, the user leaves or the connection goes.</summary>
+    public bool IsAwaitingMatch => _awaitingMatch;
+
+    // A match server that closes the connection before the match is ready will never answer the request: that is
+    // known at once, and said as a failed connection to it.
+    private void OnMatchServerDisconnected()
+    {
+        if (!_awaitingMatch)
+            return;
+        _awaitingMatch = false;
+        Log.Warning("the match server closed the connection before the match was ready");
+        OnConnectMatchServerFailed?.Invoke(true);
+    }
+
     private void OnMatchReady(Stream body)
     {
+        _awaitingMatch = false;
         Consts.Profiles = profiles;
         Consts.OnlineMode = Consts.MatchPlayType.Online;
         OnMatchServerReady?.Invoke(body);

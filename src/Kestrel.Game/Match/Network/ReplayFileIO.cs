@@ -21,36 +21,125 @@ public class ReplayFileIO : Behaviour, IDisposable
     private static readonly char[] InvalidNameChars = Path.GetInvalidPathChars();
 
     private FileStream? fs;
+    private string? _recordingPath;
     private readonly StringBuilder _block = new();
 
-    /// <summary>The path of the recording: the data folder followed by "/Lastreplay.txt".</summary>
+    /// <summary>Recording files nobody has written to for this long were left by a process that died; they are removed.</summary>
+    public static readonly TimeSpan AbandonedAfter = TimeSpan.FromHours(1);
+
+    /// <summary>The path of the last replay: the data folder followed by "/Lastreplay.txt".</summary>
     public static string WritePath => Application.persistentDataPath + "/" + FileName;
 
-    /// <summary>Creates (or overwrites) the recording and writes its header.</summary>
+    /// <summary>The file the recording under way goes to (this recorder's own), or null while none is.</summary>
+    public string? RecordingPath => _recordingPath;
+
+    /// <summary>
+    /// Starts a recording and writes its header. It goes to a file of this recorder's own beside the last replay, and
+    /// becomes the last replay only when it is finished (<see cref="FinishWrite"/>): a second process recording at the
+    /// same time, or a crash, never leaves a broken "Lastreplay.txt". A recording still under way is finished first.
+    /// </summary>
     public void startWrite(int playercount, int humancount)
     {
-        Close();
+        FinishWrite();
         Directory.CreateDirectory(Application.persistentDataPath);
-        fs = new FileStream(WritePath, FileMode.Create, FileAccess.Write, FileShare.Read);
+        RemoveAbandonedRecordings();
+        string path = WritePath + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-"
+            + Guid.NewGuid().ToString("N") + RecordingSuffix;
+        fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+        _recordingPath = path;
         _block.Clear();
         _block.Append(playercount.ToString(CultureInfo.InvariantCulture)).Append(' ')
             .Append(humancount.ToString(CultureInfo.InvariantCulture)).Append('\n');
         Flush();
     }
 
-    /// <summary>Appends one frame's block; each block is written whole and flushed, so a crash loses at most the block being written.</summary>
+    /// <summary>
+    /// Appends one frame's block; each block is written whole and flushed, so a crash loses at most the block being
+    /// written. A frame the format cannot hold (a missing joystick, action list or action, an undefined key or
+    /// state) is logged and skipped: the recording goes on without it.
+    /// </summary>
+    /// <returns>Whether the frame was written.</returns>
     /// <exception cref="InvalidOperationException"><see cref="startWrite"/> was not called.</exception>
-    public void writeData(MatchLockStep step)
+    public bool writeData(MatchLockStep? step)
     {
-        ArgumentNullException.ThrowIfNull(step);
         if (fs is null)
             throw new InvalidOperationException("startWrite must open the replay before frames are written");
+        string? problem = step == null ? "no frame" : Unwritable(step);
+        if (problem != null)
+        {
+            Log.Warning("replay frame " + (step?.frame.ToString(CultureInfo.InvariantCulture) ?? "null") + " not recorded: " + problem);
+            return false;
+        }
         _block.Clear();
-        FormatFrame(step, _block);
+        FormatFrame(step!, _block);
         Flush();
+        return true;
+    }
+
+    /// <summary>
+    /// Closes the recording and moves it into place as the last replay in one step (a rename), replacing the one
+    /// before. Nothing happens while no recording is under way.
+    /// </summary>
+    public void FinishWrite()
+    {
+        if (fs is null || _recordingPath is not { } path)
+            return;
+        Close();
+        try
+        {
+            File.Move(path, WritePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("the replay could not be kept as " + FileName + ": " + e.Message);
+            TryDelete(path);
+        }
+    }
+
+    /// <summary>Closes the recording and throws it away; the last replay stays as it was.</summary>
+    public void AbandonWrite()
+    {
+        if (_recordingPath is not { } path)
+            return;
+        Close();
+        TryDelete(path);
+    }
+
+    /// <summary>What keeps <paramref name="step"/> out of the format, or null when it can be written.</summary>
+    public static string? Unwritable(MatchLockStep step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        if (step.joysticks != null)
+        {
+            foreach (var (index, joystick) in step.joysticks)
+            {
+                if (joystick == null)
+                    return "no joystick for player " + index.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+        if (step.actions != null)
+        {
+            foreach (var (index, list) in step.actions)
+            {
+                string who = " for player " + index.ToString(CultureInfo.InvariantCulture);
+                if (list == null)
+                    return "no action list" + who;
+                foreach (MatchAction? action in list)
+                {
+                    if (action == null)
+                        return "a missing action" + who;
+                    if (KeyName(action.type) == null)
+                        return "key " + ((int)action.type).ToString(CultureInfo.InvariantCulture) + who + " is not a button";
+                    if (StateName(action.state) == null)
+                        return "state " + ((int)action.state).ToString(CultureInfo.InvariantCulture) + who + " is not a button state";
+                }
+            }
+        }
+        return null;
     }
 
     /// <summary>Appends the text block of one frame to <paramref name="sb"/>.</summary>
+    /// <exception cref="ArgumentException">The frame is <see cref="Unwritable"/>.</exception>
     public static void FormatFrame(MatchLockStep step, StringBuilder sb)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -60,8 +149,8 @@ public class ReplayFileIO : Behaviour, IDisposable
             sb.Append("  joystick:\n");
             foreach (var (index, joystick) in joysticks)
             {
-                if (joystick is null)
-                    continue;
+                if (joystick == null)
+                    throw new ArgumentException("frame " + step.frame + ": " + Unwritable(step), nameof(step));
                 sb.Append("    p").Append(index.ToString(inv)).Append(' ').Append(joystick.Behavior.ToString(inv))
                     .Append(' ').Append(joystick.AxisX.ToString(inv)).Append(' ').Append(joystick.AxisY.ToString(inv)).Append('\n');
             }
@@ -71,14 +160,14 @@ public class ReplayFileIO : Behaviour, IDisposable
             sb.Append("  btn:\n");
             foreach (var (index, list) in actions)
             {
+                if (list == null)
+                    throw new ArgumentException("frame " + step.frame + ": " + Unwritable(step), nameof(step));
                 sb.Append("    p").Append(index.ToString(inv)).Append('\n');
-                if (list is null)
-                    continue;
                 foreach (var action in list)
                 {
-                    // What the match ignored (no action, a key or state no button has) the replay leaves out rather than stop the frame.
-                    if (action is not null && KeyName(action.type) is { } key && StateName(action.state) is { } state)
-                        sb.Append("      ").Append(key).Append(' ').Append(state).Append('\n');
+                    if (action == null || KeyName(action.type) is not { } key || StateName(action.state) is not { } state)
+                        throw new ArgumentException("frame " + step.frame + ": " + Unwritable(step), nameof(step));
+                    sb.Append("      ").Append(key).Append(' ').Append(state).Append('\n');
                 }
             }
         }
@@ -100,43 +189,51 @@ public class ReplayFileIO : Behaviour, IDisposable
         steps = [];
         playercount = 0;
         humancount = 0;
+        if (!TryReadReplay(name, out Replay? replay, out string? problem))
+        {
+            Log.Error("replay " + LogText.Quote(name) + " " + problem);
+            return false;
+        }
+        steps = replay.Steps;
+        playercount = replay.PlayerCount;
+        humancount = replay.HumanCount;
+        return true;
+    }
+
+    /// <summary>
+    /// Reads the replay <paramref name="name"/> from the data folder; when it cannot, <paramref name="problem"/> says
+    /// why (the name refused, the file unreadable, or the first line that breaks the format, by number), fit for a
+    /// log line or a dialog: what it quotes from the file is escaped and cut.
+    /// </summary>
+    public static bool TryReadReplay(string? name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Replay? replay,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? problem)
+    {
+        replay = null;
         if (!TryResolve(name, out string path, out string? refusal))
         {
-            Log.Error("replay \"" + name?.Replace("\0", "\\0", StringComparison.Ordinal) + "\" refused: " + refusal);
+            problem = "refused: " + refusal;
+            return false;
+        }
+        if (!File.Exists(path))
+        {
+            problem = "no such file in " + Application.persistentDataPath;
             return false;
         }
         try
         {
             using var reader = new StreamReader(path, Utf8);
-            var replay = Read(reader);
-            steps = replay.Steps;
-            playercount = replay.PlayerCount;
-            humancount = replay.HumanCount;
+            replay = Read(reader);
+            problem = null;
             return true;
         }
         catch (ReplayFormatException e)
         {
-            Log.Error("replay \"" + name + "\" " + e.Message);
+            problem = e.Message;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("replay \"" + name + "\" cannot be read: " + e.Message);
+            problem = "cannot be read: " + e.Message;
         }
-        return false;
-    }
-
-    /// <summary>Whether <paramref name="name"/> names a replay file below the data folder; if not, <paramref name="problem"/> says why.</summary>
-    public static bool CanRead(string? name, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? problem)
-    {
-        if (!TryResolve(name, out string path, out string? refusal))
-        {
-            problem = refusal ?? "refused";
-            return false;
-        }
-        problem = null;
-        if (File.Exists(path))
-            return true;
-        problem = "no such file in " + Application.persistentDataPath;
         return false;
     }
 
@@ -148,7 +245,7 @@ public class ReplayFileIO : Behaviour, IDisposable
         string header = reader.Next() ?? throw new ReplayFormatException(1, "is empty");
         string[] counts = Split(header);
         if (counts.Length != 2 || !TryInt(counts[0], out int players) || !TryInt(counts[1], out int humans))
-            throw new ReplayFormatException(reader.Number, "header \"" + header + "\" is not the player and human counts");
+            throw new ReplayFormatException(reader.Number, "header " + LogText.Quote(header) + " is not the player and human counts");
 
         var steps = new List<MatchLockStep>();
         string? line = reader.Next();
@@ -156,7 +253,7 @@ public class ReplayFileIO : Behaviour, IDisposable
         {
             string[] words = Split(line);
             if (words.Length != 2 || words[0] != "frame" || !TryInt(words[1], out int frame))
-                throw new ReplayFormatException(reader.Number, "\"" + line + "\" is not a frame header");
+                throw new ReplayFormatException(reader.Number, LogText.Quote(line) + " is not a frame header");
             var step = new MatchLockStep { frame = frame };
             line = ReadFrame(reader, step);
             steps.Add(step);
@@ -199,7 +296,7 @@ public class ReplayFileIO : Behaviour, IDisposable
                 for (int i = 1; i < words.Length; i++)
                 {
                     if (!TryInt(words[i], out int index))
-                        throw new ReplayFormatException(reader.Number, "leave \"" + words[i] + "\" is not a player index");
+                        throw new ReplayFormatException(reader.Number, "leave " + LogText.Quote(words[i]) + " is not a player index");
                     step.leaveIds.Add(index);
                 }
                 line = reader.Next();
@@ -210,7 +307,7 @@ public class ReplayFileIO : Behaviour, IDisposable
             }
             else
             {
-                throw new ReplayFormatException(reader.Number, "\"" + line + "\" belongs to no block of frame " + step.frame);
+                throw new ReplayFormatException(reader.Number, LogText.Quote(line) + " belongs to no block of frame " + step.frame);
             }
         }
         return null;
@@ -245,12 +342,13 @@ public class ReplayFileIO : Behaviour, IDisposable
         return type is { } t && state is { } s ? new MatchAction { type = t, state = s } : null;
     }
 
-    protected override void OnDestroy() => Close();
+    /// <summary>The end of the component ends the recording under way: it becomes the last replay.</summary>
+    protected override void OnDestroy() => FinishWrite();
 
-    /// <summary>Closes the recording; the component's destruction does the same.</summary>
+    /// <summary>Finishes the recording under way (<see cref="FinishWrite"/>); the component's destruction does the same.</summary>
     public void Dispose()
     {
-        Close();
+        FinishWrite();
         GC.SuppressFinalize(this);
     }
 
@@ -266,6 +364,38 @@ public class ReplayFileIO : Behaviour, IDisposable
     {
         fs?.Dispose();
         fs = null;
+        _recordingPath = null;
+    }
+
+    private const string RecordingSuffix = ".recording";
+
+    // Recordings of processes that died mid-match: every live recorder writes a frame many times a second.
+    private static void RemoveAbandonedRecordings()
+    {
+        try
+        {
+            foreach (string path in Directory.EnumerateFiles(Application.persistentDataPath, FileName + ".*" + RecordingSuffix))
+            {
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(path) > AbandonedAfter)
+                    TryDelete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("old replay recordings not cleared: " + e.Message);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("replay recording " + path + " not removed: " + e.Message);
+        }
     }
 
     // A read name is a file below the data folder: no rooted path, no "..", nothing that resolves outside.
@@ -309,7 +439,7 @@ public class ReplayFileIO : Behaviour, IDisposable
     {
         string[] words = Split(line);
         if (words.Length != 4 || !TryInt(words[1], out int behavior) || !TryInt(words[2], out int x) || !TryInt(words[3], out int y))
-            throw new ReplayFormatException(number, "joystick \"" + line.Trim() + "\" is not an index, a behaviour and two axes");
+            throw new ReplayFormatException(number, "joystick " + LogText.Quote(line.Trim()) + " is not an index, a behaviour and two axes");
         return new MatchJoystick { Behavior = (byte)(behavior & 0xFF), AxisX = x, AxisY = y };
     }
 

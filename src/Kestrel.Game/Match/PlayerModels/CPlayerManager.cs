@@ -64,6 +64,7 @@ public sealed class CPlayerManager
     private readonly Dictionary<string, AnimatorController?> _controllers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PropResource?> _props = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PlayerModelDescription> _descriptions = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _standIns = new(StringComparer.Ordinal);
     private EngineRunGuard _run;
 
     public static CPlayerManager Instance => _instance ??= new CPlayerManager();
@@ -142,6 +143,7 @@ public sealed class CPlayerManager
         _controllers.Clear();
         _props.Clear();
         _descriptions.Clear();
+        _standIns.Clear();
     }
 
     // Every player shares one controller asset, read once per path and engine run; a missing one is told once.
@@ -267,8 +269,16 @@ public sealed class CPlayerManager
         _ => null,
     };
 
-    /// <summary>Dresses one part: its mesh (bound to the model's bones) and up to two materials; no material hides it.</summary>
-    public void SetMaterial(GameObject model, string part, string bodyType, string material1, string material2, string meshName)
+    /// <summary>
+    /// Dresses one part: its mesh (bound to the model's bones) and up to two materials; no material hides it. A mesh or
+    /// first material we hold no prop for gets the stand-in look of its name (<see cref="StandInLook"/>), so whatever
+    /// the game server names changes the figure.
+    /// </summary>
+    public void SetMaterial(GameObject model, string part, string bodyType, string material1, string material2, string meshName) =>
+        SetMaterial(model, part, bodyType, material1, material2, meshName, null);
+
+    /// <summary>Dresses one part for equipment of <paramref name="type"/>, whose stand-in cut follows the type.</summary>
+    public void SetMaterial(GameObject model, string part, string bodyType, string material1, string material2, string meshName, EquipmentType? type)
     {
         Transform? node = model.Transform.Find(part);
         PlayerModelPart? renderer = node?.GameObject.GetComponent<PlayerModelPart>();
@@ -280,7 +290,7 @@ public sealed class CPlayerManager
 
         if (!string.IsNullOrEmpty(meshName))
         {
-            PlayerMesh? skinned = LoadMesh(bodyType, meshName);
+            PlayerMesh? skinned = MeshOrStandIn(bodyType, meshName, renderer.Slot, type);
             if (skinned is { Bones.Count: > 0 })
             {
                 var bones = new List<Transform>();
@@ -297,8 +307,9 @@ public sealed class CPlayerManager
         }
 
         var materials = new List<PlayerMaterial>(2);
-        if (LoadMaterial(bodyType, material1) is { } m1)
+        if (MaterialOrStandIn(bodyType, material1, renderer.Slot) is { } m1)
             materials.Add(m1);
+        // A missing second material (a trim) is left out: the first alone dresses the part.
         if (LoadMaterial(bodyType, material2) is { } m2)
             materials.Add(m2);
         renderer.SetMaterials(materials);
@@ -306,10 +317,38 @@ public sealed class CPlayerManager
 
         if (renderer.SharedMesh == null || renderer.SharedMesh.Name != meshName)
         {
-            PlayerMesh? mesh = LoadMesh(bodyType, meshName);
+            PlayerMesh? mesh = MeshOrStandIn(bodyType, meshName, renderer.Slot, type);
             if (mesh != null)
                 renderer.SharedMesh = mesh;
         }
+    }
+
+    private PlayerMaterial? MaterialOrStandIn(string bodyType, string name, FigureSlot slot)
+    {
+        if (string.IsNullOrEmpty(name))
+            return null;
+        if (LoadMaterial(bodyType, name) is { } material)
+            return material;
+        NoteStandIn(bodyType, name);
+        return StandInLook.Material(slot, name);
+    }
+
+    private PlayerMesh? MeshOrStandIn(string bodyType, string name, FigureSlot slot, EquipmentType? type)
+    {
+        if (string.IsNullOrEmpty(name))
+            return null;
+        if (LoadMesh(bodyType, name) is { } mesh)
+            return mesh;
+        NoteStandIn(bodyType, name);
+        return StandInLook.Mesh(slot, type, name);
+    }
+
+    // Every figure of a match asks for the same names: each is told once per engine run.
+    private void NoteStandIn(string bodyType, string name)
+    {
+        ForgetEarlierRun();
+        if (_standIns.Add(bodyType + "/" + name))
+            Log.Info("no player prop '" + name + "' for body type '" + bodyType + "'; a look of its own stands in");
     }
 
     /// <summary>Dresses the worn equipment's parts and hides every configured slot with nothing worn.</summary>
@@ -323,7 +362,7 @@ public sealed class CPlayerManager
             if (string.IsNullOrEmpty(node))
                 continue;
             worn.Add(node);
-            SetMaterial(model, node, template.BodyType ?? "", equipment.Material1 ?? "", equipment.Material2 ?? "", equipment.Mesh ?? "");
+            SetMaterial(model, node, template.BodyType ?? "", equipment.Material1 ?? "", equipment.Material2 ?? "", equipment.Mesh ?? "", equipment.Type);
         }
         if (catalogue?.EquipmentTypes == null)
             return;

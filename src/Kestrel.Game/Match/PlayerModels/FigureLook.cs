@@ -5,7 +5,8 @@ namespace Kestrel.Matches.PlayerModels;
 /// <summary>
 /// What a player's figure looks like, read from his model's parts: which slots are shown, in which colours (a part's
 /// first material, then its second for trims, soles and the number) and cut (its mesh's shape), and the team's
-/// colours where a part has no material. The desktop draws the figures from it; one instance is kept per figure and
+/// colours where a part has no material; on a match's players (<see cref="PlayerModel.TeamKit"/>) the team's colour
+/// covers the jersey whatever is worn. The desktop draws the figures from it; one instance is kept per figure and
 /// refreshed each frame without allocating.
 /// </summary>
 public sealed class FigureLook
@@ -64,10 +65,18 @@ public sealed class FigureLook
         Number = model?.Number ?? 0;
         Skin = First(Part(model, FigureSlot.Body), look.SkinColor);
 
+        bool teamKit = model is { TeamKit: true };
         PlayerModelPart? jersey = Part(model, FigureSlot.Jersey);
         Jersey = Shown(model, jersey);
         JerseyColour = First(jersey, teamColour);
         JerseyTrim = Second(jersey, Contrast(JerseyColour));
+        if (teamKit)
+        {
+            // A match's players always wear their team's jersey and shorts; what they wear gives the trim and the cut.
+            Jersey = true;
+            JerseyColour = teamColour;
+            JerseyTrim = Trim(jersey is { Visible: true } ? jersey : null, teamColour);
+        }
         Sleeves = Shape(jersey) switch
         {
             "long_jersey" or "long_sleeves" or "long" => JerseyCut.LongSleeves,
@@ -79,14 +88,19 @@ public sealed class FigureLook
         Pants = Shown(model, pants);
         PantsColour = First(pants, Darker(teamColour));
         LongPants = Shape(pants) is "long_pants" or "long" or "trousers";
+        if (teamKit && !Pants)
+        {
+            Pants = true;
+            PantsColour = Darker(teamColour);
+        }
 
         PlayerModelPart? suit = model?.Shown(FigureSlot.Suit);
         Suit = suit != null;
         if (suit != null)
         {
             Jersey = Pants = true;
-            JerseyColour = PantsColour = First(suit, teamColour);
-            JerseyTrim = Second(suit, Contrast(JerseyColour));
+            JerseyColour = PantsColour = teamKit ? teamColour : First(suit, teamColour);
+            JerseyTrim = teamKit ? Trim(suit, teamColour) : Second(suit, Contrast(JerseyColour));
             Sleeves = JerseyCut.LongSleeves;
             LongPants = true;
         }
@@ -144,6 +158,16 @@ public sealed class FigureLook
 
     private static Color Second(PlayerModelPart? part, Color fallback) =>
         part is { Materials.Count: > 1 } p ? p.Materials[1].Color : fallback;
+
+    // Over the team's colour: the worn part's own colour, unless it is too close to the team's to be seen.
+    private static Color Trim(PlayerModelPart? worn, Color team)
+    {
+        if (worn is not { Materials.Count: > 0 })
+            return Contrast(team);
+        Color own = worn.Materials[0].Color;
+        float distance = Math.Abs(own.R - team.R) + Math.Abs(own.G - team.G) + Math.Abs(own.B - team.B);
+        return distance < 0.3f ? Contrast(team) : own;
+    }
 
     private static Color Darker(Color c) => new(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f, c.A);
 

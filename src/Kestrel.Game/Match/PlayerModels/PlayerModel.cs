@@ -16,6 +16,12 @@ public sealed class PlayerModel : Behaviour
     /// <summary>The number on the jersey; 0 for none.</summary>
     public int Number { get; set; }
 
+    /// <summary>
+    /// True for a match's players: the team's colour covers the jersey (or suit) and the equipment's own colours show
+    /// in its trims, so the sides can be told apart whatever is worn; the menus' figures wear the equipment's colours.
+    /// </summary>
+    public bool TeamKit { get; set; }
+
     /// <summary>The part directly under the model with that name, or null.</summary>
     public PlayerModelPart? Part(string name) => Transform.Find(name)?.GameObject.GetComponent<PlayerModelPart>();
 

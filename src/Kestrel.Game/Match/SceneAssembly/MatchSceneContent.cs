@@ -25,6 +25,16 @@ public static class MatchSceneContent
     public static readonly Vector3 CameraStart = new(-9f, 5.91f, 0f);
     public const float CameraPitchDegrees = 15f;
 
+    /// <summary>The match camera looks down the court toward the hoop, <see cref="CameraPitchDegrees"/> below level.</summary>
+    public static Quaternion CameraRotation
+    {
+        get
+        {
+            float pitch = CameraPitchDegrees * MathF.PI / 180f;
+            return Transform.LookRotation(new Vector3(MathF.Cos(pitch), -MathF.Sin(pitch), 0f), Vector3.UnitY);
+        }
+    }
+
     public static readonly Color Panel = new(0.06f, 0.07f, 0.1f, 0.78f);
     public static readonly Color HomeColour = Color.FromBytes(40, 110, 220);
     public static readonly Color AwayColour = Color.FromBytes(210, 60, 50);
@@ -66,8 +76,7 @@ public static class MatchSceneContent
         // Camera.
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = CameraStart;
-        float pitch = CameraPitchDegrees * MathF.PI / 180f;
-        cameraObject.Transform.Rotation = Transform.LookRotation(new Vector3(MathF.Cos(pitch), -MathF.Sin(pitch), 0f), Vector3.UnitY);
+        cameraObject.Transform.Rotation = CameraRotation;
         Camera camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = GameCamera.NarrowFov;
         GameCamera gameCamera = cameraObject.AddComponent<GameCamera>();
@@ -141,6 +150,8 @@ public static class MatchSceneContent
         presentation.match = match;
         presentation.endView = objects.EndView;
         presentation.finalScore = objects.FinalScore;
+        presentation.note = objects.EndNote;
+        presentation.controls = [objects.Joystick.GameObject, objects.ButtonController.GameObject];
         presentation.inPlay =
         [
             objects.Joystick.GameObject, objects.ButtonController.GameObject, objects.Display.m_24SecondsHome?.GameObject,
@@ -227,7 +238,7 @@ public static class MatchSceneContent
         Animator bannerAnimator = bannerRect.GameObject.AddComponent<Animator>();
         bannerAnimator.RuntimeAnimatorController = SceneAnimators.Build("Banner",
             (MatchUI.Playing, 1f, true, null), (MatchUI.CountDown, 4f, false, MatchUI.Playing), (MatchUI.Switch, 3f, false, MatchUI.Playing),
-            (MatchUI.Win, 2f, true, null), (MatchUI.Lose, 2f, true, null), (MatchUI.Draw, 2f, true, null));
+            (MatchUI.Win, 2f, true, null), (MatchUI.Lose, 2f, true, null), (MatchUI.Draw, 2f, true, null), (MatchUI.Disconnected, 2f, true, null));
         Text bannerText = AddText(bannerRect.Transform, "Text", "", 110, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 140), Accent);
         bannerText.Outline = true;
         var go = Widget("GoEffect", bannerRect.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
@@ -315,6 +326,13 @@ public static class MatchSceneContent
         again.onClick += EndView.PlayAgain;
         Button leave = MenuButton(wayBack.Transform, "Leave", EndView.LeaveText, new Vector2(110, 0));
         leave.onClick += EndView.Leave;
+        // Alone (no play again) the leave button stands in the middle.
+        var leaveRect = leave.GetComponent<RectTransform>()!;
+        if (!EndView.CanPlayAgain)
+        {
+            again.GameObject.SetActive(false);
+            leaveRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 60));
+        }
         wayBack.GameObject.SetActive(false);
         objects.WayBack = wayBack.GameObject;
 
@@ -326,8 +344,16 @@ public static class MatchSceneContent
         objects.FinalScore = AddText(endRect.Transform, "FinalScore", "", 40, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 70), Color.White);
         EndView endView = endObject.AddComponent<EndView>();
         endView.wayBack = wayBack.GameObject;
+        endView.playAgain = again.GameObject;
+        endView.leaveLabel = leave.Transform.Find("Label")?.GetComponent<Text>();
         endView.RewardAtMatchStart = Lobby.Instance.Reward;
         objects.EndView = endView;
+
+        // Why the match ended early (a lost connection, a replay that cannot be played), under the way back.
+        Text note = AddText(root, "EndNote", "", 26, new Vector2(0.5f, 0.5f), new Vector2(0, -315), new Vector2(1000, 40), Color.White);
+        note.Outline = true;
+        note.GameObject.SetActive(false);
+        objects.EndNote = note;
 
     }
 
@@ -381,7 +407,7 @@ public static class MatchSceneContent
         return t;
     }
 
-    private static Button MenuButton(Transform parent, string name, string label, Vector2 position)
+    internal static Button MenuButton(Transform parent, string name, string label, Vector2 position)
     {
         RectTransform rect = Widget(name, parent).Place(new Vector2(0.5f, 0.5f), position, new Vector2(200, 60));
         AddImage(rect.GameObject, Accent, ImageShape.RoundedRectangle, raycast: true);

@@ -24,4 +24,5 @@ public sealed class MatchSceneObjects
     public EndView EndView { get; set; } = null!;
     public GameObject WayBack { get; set; } = null!;
     public Text FinalScore { get; set; } = null!;
+    public Text EndNote { get; set; } = null!;
 }

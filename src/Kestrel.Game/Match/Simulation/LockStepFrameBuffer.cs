@@ -28,6 +28,12 @@ public sealed class LockStepFrameBuffer : IReadOnlyList<MatchLockStep>
     /// <summary>The most frames a frame may lie ahead of the confirmed frame at the current rate.</summary>
     public static long MaxFramesAhead => (long)MaxSecondsAhead * Consts.FRAME_PER_SECOND;
 
+    /// <summary>
+    /// Whether the <see cref="MaxSecondsAhead"/> bound applies (the default): it is for frames from a server. Frames
+    /// read from a file are all known before the match starts and are all buffered.
+    /// </summary>
+    public bool BoundAhead { get; set; } = true;
+
     public int Count => _steps.Count;
 
     public MatchLockStep this[int index] => _steps[index];
@@ -44,7 +50,7 @@ public sealed class LockStepFrameBuffer : IReadOnlyList<MatchLockStep>
         int confirmed = _confirmedFrame();
         if (frame < confirmed)
             return Refuse(frame, "arrived after frame " + Text(confirmed) + " was confirmed");
-        if ((long)frame - confirmed > MaxFramesAhead)
+        if (BoundAhead && (long)frame - confirmed > MaxFramesAhead)
             return Refuse(frame, "is more than " + Text(MaxFramesAhead) + " frames ahead of the confirmed frame " + Text(confirmed));
 
         // Frames nearly always arrive in order: look from the end.

@@ -75,12 +75,19 @@ public abstract class SmoothenerWithInitialValue<TValue> : ValueProvider
         var step = GetStep(velocity, deltaTime);
         var remaining = GetDifference(actualValue, targetValue);
         var reverse = !IsLess(actualValue, targetValue);
-        // The last step lands on the target itself: in floats value + (target - value) may miss it by a rounding.
-        actualValue = IsLess(step, remaining) ? DoStep(actualValue, step, reverse) : targetValue;
-        // A target that changed during the transition is taken once it ends, also when the last step was exactly
-        // the distance left (else that change would be lost until the next one).
-        if (!InterruptDuringTransition && !IsTransitionActive)
-            TakeTarget();
+        if (IsLess(remaining, step))
+        {
+            // The last, shorter step lands on the target itself (in floats value + remaining may miss it by a
+            // rounding); a target that changed during the transition is taken now.
+            actualValue = targetValue;
+            if (!InterruptDuringTransition)
+                TakeTarget();
+        }
+        else
+        {
+            // A step equal to the distance left lands on the target too, without looking for a waiting target.
+            actualValue = DoStep(actualValue, step, reverse);
+        }
         Publish(actualValue);
     }
 

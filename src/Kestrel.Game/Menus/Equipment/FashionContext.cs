@@ -287,7 +287,8 @@ public sealed partial class FashionContext : BindingContext, IBackButtonHandler,
 
     /// <summary>
     /// A player of the list was chosen. With shop items selected the user is asked first, since the change empties
-    /// the cart; the back key on that question keeps the player, as its "Cancel" does, and neither moves the preview.
+    /// the cart: "OK" (or the back key) switches; "Cancel" keeps the player, whose worn items the preview shows again,
+    /// with the selection and the cart as they were.
     /// </summary>
     public void OnPlayerSelected(bool active, SimplePlayerContext player)
     {
@@ -301,15 +302,22 @@ public sealed partial class FashionContext : BindingContext, IBackButtonHandler,
             ChangePlayer(chosen);
             return;
         }
-        if (WindowManager.Instance is not { } windows)
-            return;
-        oldPlayerId = CurrentPlayerId;
-        windows.OpenDialog(ChangePlayerText, WindowManager.OkText, CancelText, answer =>
+        WindowManager.Instance?.OpenDialog(ChangePlayerText, WindowManager.OkText, CancelText, answer =>
         {
-            oldPlayerId = 0;
             if (answer == 0)
+            {
                 ChangePlayer(chosen);
-        }, backButtonIndex: 1);
+                return;
+            }
+            // Switching to the chosen player and back puts the list's selection back on the kept one; the list's
+            // reports during the switch are not heard.
+            var kept = CurrentPlayer;
+            oldPlayerId = kept?.Id ?? 0;
+            CurrentPlayer = chosen;
+            CurrentPlayer = kept;
+            oldPlayerId = 0;
+            UpdateAvaliableEquipments();
+        });
     }
 
     /// <summary>An item's toggle changed: select it (trying it on, or putting it on in the wardrobe) or unselect it.</summary>
@@ -332,7 +340,7 @@ public sealed partial class FashionContext : BindingContext, IBackButtonHandler,
         SelectedEquipments.Clear();
         foreach (var item in allEquipments)
         {
-            if (!item.IsSelected)
+            if (!item.IsSelected || !item.IsPriceValid)
                 continue;
             item.IsConfirmed = true;
             SelectedEquipments.Add(item);
@@ -584,13 +592,13 @@ public sealed partial class FashionContext : BindingContext, IBackButtonHandler,
         return false;
     }
 
-    // One item per parent type: the preview shows one per parent type, and a purchase puts every bought item on, so
-    // two selected items of one parent type would be bought and worn while only one was tried on.
+    // One selected item per type; items of other types under the same parent stay selected beside it (both go into
+    // the cart), and the preview shows the one selected last.
     private void Select(EquipmentContext equipment)
     {
         foreach (var other in IsShop ? allEquipments : allInventories)
         {
-            if (!ReferenceEquals(other, equipment) && other.IsSelected && other.ParentType == equipment.ParentType)
+            if (!ReferenceEquals(other, equipment) && other.IsSelected && other.Type == equipment.Type)
                 other.IsSelected = false;
         }
         equipment.IsSelected = true;
@@ -608,11 +616,9 @@ public sealed partial class FashionContext : BindingContext, IBackButtonHandler,
         var parent = equipment.ParentType;
         if (IsShop)
         {
-            // Back to what the player wears of that parent type; nothing worn of it: back to the player's default.
+            // What the player wears of that parent type is tried on again; with nothing worn of it the preview stays.
             if (WornByCurrentPlayer().TryGetValue(parent, out var id))
                 PreviewEquipmentIds[parent] = id;
-            else
-                PreviewEquipmentIds.Remove(parent);
             return;
         }
         if (_shop != null)

@@ -7,12 +7,11 @@ namespace Kestrel.Menus;
 /// <summary>One owned player of the player centre: its picture, name, level, rating, position and abilities.</summary>
 public sealed class SignedPlayerContext : SimplePlayerContext
 {
-    /// <summary>
-    /// The rating of a player message that carries none. Every player starts at this rating (the signing screen shows
-    /// every player for sale at it), and the star row and the upgrade table of such a player both use it, so the
-    /// stars shown and the gains offered always belong to the same rating.
-    /// </summary>
-    public const int AbsentRating = 1;
+    /// <summary>The star rating shown for a player message that carries none: one full star.</summary>
+    public const int AbsentRating = 0;
+
+    /// <summary>The rating whose upgrade gains a player message without a rating is offered.</summary>
+    public const int AbsentUpgradeRating = 1;
 
     public BindableProperty<string?> PlayerNameProperty { get; } = new();
 
@@ -96,7 +95,7 @@ public sealed class SignedPlayerContext : SimplePlayerContext
         set => PlayerAbilitiesProperty.Value = value;
     }
 
-    /// <summary>The rating of <paramref name="player"/>, <see cref="AbsentRating"/> when the message has none.</summary>
+    /// <summary>The star rating of <paramref name="player"/>, <see cref="AbsentRating"/> when the message has none.</summary>
     public static int RatingOf(PlayerProfileMessage player)
     {
         ArgumentNullException.ThrowIfNull(player);
@@ -114,6 +113,7 @@ public sealed class SignedPlayerContext : SimplePlayerContext
         ArgumentNullException.ThrowIfNull(profiles);
         var template = profiles.GetPlayer(player.PlayerId);
         var rating = RatingOf(player);
+        var upgradeRating = player.Rating ?? AbsentUpgradeRating;
 
         var item = new SignedPlayerContext { Id = player.PlayerId, IsActive = player.Active ?? false };
         item.IsNotActive = !item.IsActive;
@@ -126,7 +126,7 @@ public sealed class SignedPlayerContext : SimplePlayerContext
         item.Position = new PlayerPositionContext(template?.Position ?? PlayerPosition.Any);
         item.StarsOfPlayer = new StarValueContext { IsStarTwinkled = false, StarCount = rating, StarMaxCount = template?.MaxRating ?? 0 };
 
-        var upgrades = profiles.GetPlayerRatingUpgradeConfig(player.PlayerId, rating);
+        var upgrades = profiles.GetPlayerRatingUpgradeConfig(player.PlayerId, upgradeRating);
         var rows = new BindableCollection<SinablePlayerAbilityContext>();
         if (player.Abilities is not null)
         {

@@ -4,8 +4,8 @@ namespace Kestrel.Menus;
 
 /// <summary>
 /// A star rating counted in half stars above one always-full star, shown as a row of star images; the next half star
-/// may twinkle as the preview of an upgrade. Every write of the count, the maximum or the twinkle flag rebuilds the
-/// row, so the images never show a flag or a number the rating no longer holds.
+/// may twinkle as the preview of an upgrade. Every write of the count or the maximum rebuilds the row; the twinkle
+/// flag is only stored, so a builder sets it before the two numbers.
 /// </summary>
 public sealed class StarValueContext : BindingContext
 {
@@ -40,15 +40,11 @@ public sealed class StarValueContext : BindingContext
 
     public BindableProperty<bool> IsStarTwinkledProperty { get; } = new();
 
-    /// <summary>The last half star of the rating twinkles.</summary>
+    /// <summary>The last half star of the rating twinkles, from the next write of the count or the maximum on.</summary>
     public bool IsStarTwinkled
     {
         get => IsStarTwinkledProperty.Value;
-        set
-        {
-            IsStarTwinkledProperty.Value = value;
-            SetStarImgsViaStarValue();
-        }
+        set => IsStarTwinkledProperty.Value = value;
     }
 
     /// <summary>One entry per star image, left to right; the list object stays, its entries are replaced.</summary>

@@ -29,6 +29,21 @@ public sealed class LoadingContext : BindingContext, IDisposable
     public const string UpgradeText = "New Version Avaliable";
     public const string UpgradeButtonText = "Upgrade";
 
+    /// <summary>Added to the upgrade dialog when no browser could be opened: {0} is the address.</summary>
+    public const string OpenByHandText = "No browser could be opened. To upgrade, open this address by hand:\n{0}";
+
+    /// <summary>The upgrade dialog's way out of the program.</summary>
+    public const string QuitText = "Quit";
+
+    /// <summary>The reconnect window's text when no game server answered the connect: {0} is HOST:PORT.</summary>
+    public const string NoServerText = "No game server answered at {0}. A game server must run there (or start the game with --server HOST:PORT).";
+
+    /// <summary>The reconnect window's text when the game server took the connection but never answered the version check.</summary>
+    public const string NoAnswerText = "The game server at {0} did not answer.";
+
+    /// <summary>The reconnect window's button here: it tries again.</summary>
+    public const string RetryText = "Retry";
+
     private bool _disposed;
     private bool _awaitingVersion;
     private float _versionWaitSeconds;
@@ -74,14 +89,27 @@ public sealed class LoadingContext : BindingContext, IDisposable
         });
     }
 
-    /// <summary>The reconnect window over this one; the waiting dialog goes.</summary>
-    public void OnConnectFailed()
+    /// <summary>The reconnect window over this one, saying that no game server answered where it was looked for; the waiting dialog goes.</summary>
+    public void OnConnectFailed() => ShowReconnect(NoServerText);
+
+    private void ShowReconnect(string text)
     {
         _awaitingVersion = false;
         if (WindowManager.Instance is not { } windows)
             return;
         windows.CloseWaitingDialog();
-        windows.Open(WindowIds.Reconnecting, closeOthers: false, null);
+        windows.OpenReconnecting(text.Replace("{0}", ServerAddress, StringComparison.Ordinal), RetryText, closeOthers: false);
+    }
+
+    /// <summary>HOST:PORT of the game server this client connects to (an IPv6 host in brackets).</summary>
+    public static string ServerAddress
+    {
+        get
+        {
+            ServerConfig server = Settings.General.GameServer;
+            string host = server.Host.Contains(':', StringComparison.Ordinal) ? "[" + server.Host + "]" : server.Host;
+            return host + ":" + server.Port.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     public void OnCheckVersion(CheckVersionResponse response)
@@ -94,14 +122,29 @@ public sealed class LoadingContext : BindingContext, IDisposable
         windows.CloseWaitingDialog();
         if (!response.OK)
         {
-            string url = response.UpgradeUrl ?? "";
-            windows.OpenDialog(UpgradeText, UpgradeButtonText, null, _ => Application.OpenURL(url));
+            ShowUpgrade(windows, response.UpgradeUrl ?? "", UpgradeText);
             return;
         }
         if (ModelSession.Instance.Save.AccountType == AccountType.Unknown)
             windows.Open(WindowIds.Login, closeOthers: true, null);
         else
             Log.Warning("stored account type " + ModelSession.Instance.Save.AccountType + " has no login here; the loading window stays");
+    }
+
+    // Upgrade opens the address in the browser. Without a browser the dialog stays, with the address to open by hand
+    // and a way out of the program: the loading window behind it has no other way on.
+    private static void ShowUpgrade(WindowManager windows, string url, string text)
+    {
+        windows.OpenDialog(text, UpgradeButtonText, text == UpgradeText ? null : QuitText, index =>
+        {
+            if (index == 1)
+            {
+                Application.Quit();
+                return;
+            }
+            if (!Application.TryOpenURL(url) && WindowManager.Instance is { } again)
+                ShowUpgrade(again, url, UpgradeText + "\n" + OpenByHandText.Replace("{0}", url, StringComparison.Ordinal));
+        });
     }
 
     /// <summary>Per frame (the window's update command): the version check's time-out.</summary>
@@ -114,7 +157,7 @@ public sealed class LoadingContext : BindingContext, IDisposable
             return;
         Log.Warning("no answer to the version check within " + VersionCheckTimeoutSeconds.ToString(CultureInfo.InvariantCulture) + " s");
         Client.GameInstance.RemoveMessageHandler(this);
-        OnConnectFailed();
+        ShowReconnect(NoAnswerText);
     }
 
     public void Dispose()

@@ -10,8 +10,9 @@ namespace Kestrel.Menus;
 /// match to after it a level at a time (a short hold at every level line) and the match's rewards.
 /// </summary>
 /// <remarks>
-/// A level the table gives no span (the top of the table) shows a full bar instead of dividing by zero, and the bar
-/// of the last level stops at the final experience rather than one frame beyond it.
+/// The bar moves a third of a level a second; in the last level it runs until it first passes the final experience,
+/// up to one frame's step beyond it (so with nothing gained it takes one step). A level the table gives no span (the
+/// top of the table) shows a full bar instead of dividing by zero.
 /// </remarks>
 public sealed class GetGoodsContext : BindingContext
 {
@@ -78,8 +79,8 @@ public sealed class GetGoodsContext : BindingContext
 
     public BindableProperty<bool> IsTriggerTextAnim { get; } = new(false);
 
-    /// <summary>True once the bar has reached the final experience.</summary>
-    public bool IsFinished => oldLevel >= newLevel && curFloatUpdatingExp >= curExpLine;
+    /// <summary>True once the bar has passed the final experience in the last level.</summary>
+    public bool IsFinished => oldLevel >= newLevel && curFloatUpdatingExp > curExpLine;
 
     public void UpdateCurrentExperience(float delT)
     {
@@ -89,24 +90,19 @@ public sealed class GetGoodsContext : BindingContext
         int span = CurExpInterval.Value;
         if (span <= 0)
         {
-            // No span to move through: the level counts as full at once.
+            // No span to move through: the level counts as full at once, just past its line.
             CurProgress.Value = 1f;
-            curFloatUpdatingExp = curExpLine;
+            curFloatUpdatingExp = MathF.BitIncrement(curExpLine);
         }
         else
         {
             CurProgress.Value += step;
             curFloatUpdatingExp += step * span;
         }
-        if (oldLevel >= newLevel && curFloatUpdatingExp >= curExpLine)
-        {
-            // The last level: the bar stops on the final experience.
-            curFloatUpdatingExp = curExpLine;
-            CurProgress.Value = Fill(curExpLine, span);
-        }
         CurUpdatingExp.Value = (int)curFloatUpdatingExp;
-        if (oldLevel < newLevel && (span <= 0 || curFloatUpdatingExp > curExpLine))
+        if (oldLevel < newLevel && curFloatUpdatingExp > curExpLine)
         {
+            // Past the end of a level that is not the last: hold there, taking the frame's advance back.
             IsTriggerTextAnim.Value = true;
             holdTime -= delT;
             if (span > 0)
@@ -141,5 +137,5 @@ public sealed class GetGoodsContext : BindingContext
     private int GetExperienceLevelLine() =>
         oldLevel != newLevel ? GetExperienceInterval() : NewExperience.Value - _profiles.GetExperienceToReachLevel(newLevel);
 
-    private static float Fill(int experience, int span) => span <= 0 ? 1f : Math.Clamp((float)experience / span, 0f, 1f);
+    private static float Fill(int experience, int span) => span <= 0 ? 1f : (float)experience / span;
 }

@@ -262,12 +262,12 @@ public sealed class SignPlayerViewContext : BindingContext, IBackButtonHandler, 
         CurrentPlayer = SinablePlayers.Count > 0 ? SinablePlayers[0] : null;
     }
 
-    // An owned player is shown for sale but cannot be bought again: the server would only answer AlreadyBought.
-    private SignablePlayerContext? CanBuy() => CurrentPlayer is { Owned: false } player ? player : null;
+    // An owned player may be bought again too: the server decides, and its answer is shown.
+    private SignablePlayerContext? CanBuy() => CurrentPlayer;
 
     private void Buy(CurrencyType currency)
     {
-        if (CanBuy() is not { } player)
+        if (CanBuy() is not { } player || (currency == CurrencyType.Diamond && !player.DiamondPriceValid))
             return;
         var windows = WindowManager.Instance;
         windows?.PlayBuySfx();

@@ -159,13 +159,18 @@ public sealed class TestModeContext : BindingContext
 
     public void StartPractice() => Start(Consts.MatchPlayType.SOLO, GameType.Practice, MatchScene.Name);
 
-    /// <summary>Plays the named replay; a name that cannot be read is said in a dialog and nothing loads.</summary>
+    /// <summary>The dialog when a replay cannot be played: {0} the name, {1} why.</summary>
+    public const string ReplayProblemText = "Cannot play the replay {0}: {1}.";
+
+    /// <summary>Plays the named replay; one that cannot be read (its name, its file, or a line of it) is said in a dialog and nothing loads.</summary>
     public void StartReplay()
     {
         string name = ReplayName.Value ?? "";
-        if (!ReplayFileIO.CanRead(name, out string? problem))
+        if (!ReplayFileIO.TryReadReplay(name, out _, out string? problem))
         {
-            WindowManager.Instance?.OpenDialog("Cannot play the replay \"" + name + "\": " + problem + ".", WindowManager.OkText, null, null);
+            Log.Warning("replay " + LogText.Quote(name) + " not played: " + problem);
+            WindowManager.Instance?.OpenDialog(ReplayProblemText.Replace("{0}", LogText.Quote(name), StringComparison.Ordinal)
+                .Replace("{1}", problem, StringComparison.Ordinal), WindowManager.OkText, null, null);
             return;
         }
         Consts.ReplayFileName = name;

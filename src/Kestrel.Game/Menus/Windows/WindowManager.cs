@@ -319,8 +319,26 @@ public sealed class WindowManager : Behaviour, IMatchWindows
             buySfx.Play();
     }
 
+    /// <summary>The reconnect window's text when a game-server connection was lost.</summary>
+    public const string ConnectionLostText = "The connection to the game server was lost.";
+
     /// <summary>The game-server connection is lost: the reconnect window alone.</summary>
-    public void OnDisconnected() => Open(WindowIds.Reconnecting, closeOthers: true, null);
+    public void OnDisconnected() => OpenReconnecting(ConnectionLostText, OkText, closeOthers: true);
+
+    /// <summary>
+    /// Opens the reconnect window (its button loads "Login" again, which connects afresh) saying
+    /// <paramref name="text"/>, its button captioned <paramref name="buttonText"/>.
+    /// </summary>
+    public void OpenReconnecting(string text, string buttonText, bool closeOthers)
+    {
+        Open(WindowIds.Reconnecting, closeOthers, null);
+        if (Transform.Find(WindowIds.Reconnecting) is not { } window)
+            return;
+        if (window.Find("Panel/Text")?.GetComponent<Text>() is { } message)
+            message.text = text;
+        if (window.Find("Panel/Ok/Label")?.GetComponent<Text>() is { } label)
+            label.text = buttonText;
+    }
 
     bool IMatchWindows.HasWindow(string windowId)
     {

@@ -1,3 +1,4 @@
+using Kestrel.Court;
 using Kestrel.AIGame;
 using Kestrel.AIStates;
 using Kestrel.Configuration;
@@ -44,28 +45,23 @@ public sealed class PassTests : IDisposable
     public void The_opponents_pick_up_delay_falls_with_agility_and_difficulty(float agility, float r, float delay)
         => Assert.Equal(delay, PS_Pass.PickBallDelay(agility, r), 3);
 
+    // The flight's unit vector with x and z swapped, unsigned: along an axis it lands beside the expected point,
+    // along x = z beyond it, along x = -z short of it; a rising flight's unit vector is shorter on the ground.
     [Theory]
-    [InlineData(0f, 1000f)]       // along z
-    [InlineData(1000f, 0f)]       // along x
-    [InlineData(700f, 700f)]      // diagonal x = z: beside it, not beyond
-    [InlineData(-700f, 700f)]     // diagonal x = -z: beside it, not short of it
-    [InlineData(300f, -400f)]
-    public void A_failed_pass_lands_square_to_its_flight_by_a_twentieth_of_it_plus_half_a_metre(float x, float z)
+    [InlineData(0f, 0f, 1000f, 100f, 0f, 0f)]                  // along z: beside, on +x
+    [InlineData(1000f, 0f, 0f, 0f, 0f, 100f)]                  // along x: beside, on +z
+    [InlineData(600f, 0f, 600f, 65.355339f, 0f, 65.355339f)]   // x = z: 92.43 cm beyond
+    [InlineData(-600f, 0f, 600f, 65.355339f, 0f, -65.355339f)] // x = -z: 92.43 cm short
+    [InlineData(0f, 300f, 400f, 60f, 0f, 0f)]                  // rising: 0.8 of 500 / 20 + 50
+    [InlineData(0f, -200f, 0f, 0f, 0f, 0f)]                    // straight down: no offset at all
+    [InlineData(0f, 0f, 0f, 50f, 0f, 0f)]                      // no flight: the passer's facing (+z) in its place
+    public void A_failed_pass_is_offset_by_its_flight_with_x_and_z_swapped(float dx, float dy, float dz, float ox, float oy, float oz)
     {
         var from = new FloatVector3(100f, 150f, -50f);
-        var target = from + new FloatVector3(x, -30f, z);
-        FloatVector3 offset = PS_Pass.FailedPassOffset(from, target, 0f);
-        Assert.Equal(0f, offset.Y);
-        Assert.Equal(0f, offset.X * x + offset.Z * z, 2);
-        Assert.Equal((target - from).Length() / 20f + 50f, offset.Length(), 3);
-    }
-
-    [Fact]
-    public void A_failed_pass_straight_down_lands_beside_the_passer()
-    {
-        FloatVector3 offset = PS_Pass.FailedPassOffset(new FloatVector3(0f, 200f, 0f), FloatVector3.Zero, 0f);
-        // Facing +z, the side is x, 200 / 20 + 50 cm away.
-        Assert.Equal(new FloatVector3(60f, 0f, 0f), offset);
+        FloatVector3 offset = PS_Pass.FailedPassOffset(from, from + new FloatVector3(dx, dy, dz), 0f);
+        Assert.Equal(ox, offset.X, 3);
+        Assert.Equal(oy, offset.Y, 3);
+        Assert.Equal(oz, offset.Z, 3);
     }
 
     /// <summary>The launch angle above the horizontal of a ball thrown at horizontal speed s over d under the pass gravity.</summary>
@@ -258,7 +254,7 @@ public sealed class PassTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_pass_to_a_receiver_right_under_the_ball_still_flies_a_finite_throw()
+    public void A_failed_pass_to_a_receiver_right_under_the_ball_drops_it_on_him_with_a_finite_speed()
     {
         RollAlways(success: false);
         // Straight ahead of the passer's facing, so the pass turns him not at all and the ball stays in his hands' place.
@@ -275,7 +271,8 @@ public sealed class PassTests : IDisposable
         PassScene.ToRelease(_f, _f.AI(0));
         FloatVector3 v = _f.AIBall.getSpeed();
         Assert.True(float.IsFinite(v.Length()));
-        Assert.Equal(500f, new System.Numerics.Vector2(v.X, v.Z).Length(), 0);
+        // A vertical flight has no ground component to swap: the failed ball falls where a good one would.
+        Assert.Equal(0f, new System.Numerics.Vector2(v.X, v.Z).Length(), 1);
     }
 
     [Fact]
@@ -371,7 +368,7 @@ public sealed class PassTests : IDisposable
         _f.StepUntil(() => pass.getProgress() == State<IPSPlayer>.completed, (int)(length * 40f) + 5);
         Assert.Equal(FloatVector3.Zero, passer.getSpeed());
         passer.getFSM().requestSubState<PS_Idle>(null, null);
-        Assert.Equal(AIPlayer.WrapDirection(AIPlayer.trimPlayerDirection(whole)), passer.getFaceDirection());
+        Assert.Equal(AngleUtil.trimAngle(AIPlayer.trimPlayerDirection(whole)), passer.getFaceDirection());
     }
 
     [Fact]

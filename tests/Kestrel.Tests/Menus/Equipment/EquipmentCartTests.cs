@@ -23,7 +23,7 @@ public sealed class EquipmentCartTests : IDisposable
         Menu.Game.Push(OpCode.UpdateUserProfile, new UserProfileMessage { UserId = 42, Equipments = [.. items] });
 
     [Fact]
-    public void One_item_per_parent_type_is_tried_on_and_unselecting_shows_what_is_worn_or_else_the_default()
+    public void One_item_per_type_is_selected_and_unselecting_tries_on_what_is_worn_or_else_leaves_the_preview()
     {
         var screen = _screen.Open();
         _screen.ClickTab(EquipmentType.Jersey);
@@ -32,32 +32,40 @@ public sealed class EquipmentCartTests : IDisposable
 
         _screen.ClickItem(GreenLong);
         _screen.ClickItem(BlueShort);
-        // Another type of the same parent replaces the first: the preview shows one jersey, and one is bought.
-        Assert.Equal([BlueShort], screen.AvaliableEquipments.Where(e => e.IsSelected).Select(e => e.Id));
+        // Another type of the same parent stays selected beside the first; the preview shows the one selected last.
+        Assert.Equal([BlueShort, GreenLong], screen.AvaliableEquipments.Where(e => e.IsSelected).Select(e => e.Id).Order());
+        Assert.Equal(Map((EquipmentType.Jersey, BlueShort), (EquipmentType.Hair, DefaultHair)), PreviewMap(screen));
+        // The same type replaces the earlier one.
+        _screen.ClickItem(PlainLong);
+        Assert.Equal([BlueShort, PlainLong], screen.AvaliableEquipments.Where(e => e.IsSelected).Select(e => e.Id).Order());
         Assert.False(_screen.Rows("Items/List").Single(r => ((FashionContext.EquipmentContext)r.Context!).Id == GreenLong).GameObject.GetComponent<Toggle>()!.IsOn);
-        Assert.Equal(2, changes); // the map is changed in place, once per try-on
+        Assert.Equal(3, changes); // the map is changed in place, once per try-on
         _screen.ClickTab(EquipmentType.Shoes);
         _screen.ClickItem(Boots);
         _screen.ClickTab(EquipmentType.Hair);
         _screen.ClickItem(Mohawk);
-        Assert.Equal(Map((EquipmentType.Hair, Mohawk), (EquipmentType.Jersey, BlueShort), (EquipmentType.Shoes, Boots)), PreviewMap(screen));
+        Assert.Equal(Map((EquipmentType.Hair, Mohawk), (EquipmentType.Jersey, PlainLong), (EquipmentType.Shoes, Boots)), PreviewMap(screen));
         Assert.True(screen.IsAnythingInCart);
         Assert.True(_screen.Find("Buy/Ready").GameObject.ActiveSelf);
-        Assert.Equal(("hair_red", "cloth_grey", "cloth_orange"), (Worn(FigureSlot.Hair), Worn(FigureSlot.Jersey), Worn(FigureSlot.Shoes)));
+        Assert.Equal(("hair_red", "cloth_orange"), (Worn(FigureSlot.Hair), Worn(FigureSlot.Shoes)));
+        // Both jerseys go into the cart.
+        screen.OnBuyClicked();
+        Assert.Equal([BlueShort, Boots, Mohawk, PlainLong], screen.SelectedEquipments.Select(e => e.Id).Order());
+        screen.OnCloseCartClicked();
 
         _screen.ClickItem(Mohawk);    // back to the worn default hair
         _screen.ClickTab(EquipmentType.Jersey);
-        _screen.ClickItem(BlueShort); // back to the worn jersey
+        _screen.ClickItem(PlainLong); // back to the worn jersey
         _screen.ClickTab(EquipmentType.Shoes);
-        _screen.ClickItem(Boots);     // no shoes worn: the player's own default shows again
-        Assert.Equal(Map((EquipmentType.Hair, DefaultHair), (EquipmentType.Jersey, RedLong)), PreviewMap(screen));
-        Assert.False(screen.IsAnythingInCart);
-        Assert.Equal(("hair_black", "cloth_red", null), (Worn(FigureSlot.Hair), Worn(FigureSlot.Jersey), Worn(FigureSlot.Shoes)));
+        _screen.ClickItem(Boots);     // no shoes worn: the preview keeps what it shows
+        Assert.Equal(Map((EquipmentType.Hair, DefaultHair), (EquipmentType.Jersey, RedLong), (EquipmentType.Shoes, Boots)), PreviewMap(screen));
+        Assert.True(screen.IsAnythingInCart); // the blue short jersey is still selected
+        Assert.Equal(("hair_black", "cloth_red", "cloth_orange"), (Worn(FigureSlot.Hair), Worn(FigureSlot.Jersey), Worn(FigureSlot.Shoes)));
 
         // Setting the selection from code does not call back into the screen.
         screen.OnSelectedEquipment(false, screen.AvaliableEquipments[0]);
         screen.OnSelectedEquipment(true, null!);
-        Assert.Equal(Map((EquipmentType.Hair, DefaultHair), (EquipmentType.Jersey, RedLong)), PreviewMap(screen));
+        Assert.Equal(Map((EquipmentType.Hair, DefaultHair), (EquipmentType.Jersey, RedLong), (EquipmentType.Shoes, Boots)), PreviewMap(screen));
         Assert.Empty(Menu.Sent(OpCode.ChangeEquipment));
         Menu.Engine.AssertNoErrors();
     }
@@ -283,9 +291,9 @@ public sealed class EquipmentCartTests : IDisposable
 
     [Theory]
     [InlineData("OK")]
-    [InlineData("Cancel")]
     [InlineData("back")]
-    public void Another_player_with_a_selection_asks_first_and_only_OK_empties_the_cart_and_switches(string answer)
+    [InlineData("Cancel")]
+    public void Another_player_with_a_selection_asks_first_OK_or_back_switches_and_Cancel_keeps_the_player_and_the_cart(string answer)
     {
         var screen = _screen.Open();
         _screen.ClickItem(Mohawk);
@@ -295,10 +303,6 @@ public sealed class EquipmentCartTests : IDisposable
         Assert.True(Menu.Windows.IsOpen(WindowIds.DoubleChoice));
         var dialog = Menu.ContextOf<DialogContext>(WindowIds.DoubleChoice);
         Assert.Equal(("Change Player and revert all equipments?", "OK", "Cancel"), (dialog.Content.Value, dialog.FirstButtonText.Value, dialog.OtherButtonText.Value));
-        _screen.ClickPlayer(Bo); // ignored while the question is open
-        Assert.Equal(0, Menu.Windows.QueuedDialogCount);
-        var previews = 0;
-        screen.PreviewEquipmentIdsProperty.ValueChanged += _ => previews++;
         var ids = new List<int>();
         screen.CurrentPlayerIdProperty.ValueChanged += ids.Add;
         switch (answer)
@@ -315,7 +319,7 @@ public sealed class EquipmentCartTests : IDisposable
         }
 
         Assert.False(Menu.Windows.IsOpen(WindowIds.DoubleChoice));
-        if (answer == "OK")
+        if (answer != "Cancel")
         {
             Assert.Equal(Ace, screen.CurrentPlayerId);
             Assert.False(screen.IsAnythingInCart);
@@ -324,19 +328,22 @@ public sealed class EquipmentCartTests : IDisposable
         }
         else
         {
-            // The player never changes: the list still marks Cy and the preview still wears what was tried on.
+            // The player goes to the chosen one and straight back: the list marks Cy again, the selection and the
+            // cart stay, and the preview wears Cy's own items again.
             Assert.Equal(Cy, screen.CurrentPlayerId);
-            Assert.Empty(ids);
-            Assert.Equal(0, previews);
+            Assert.Equal([Ace, Cy], ids);
             Assert.Equal([true, false, false], screen.Players.Select(p => p.IsCurrent));
             Assert.True(screen.IsAnythingInCart);
-            Assert.Equal(Map((EquipmentType.Hair, Mohawk), (EquipmentType.Jersey, RedLong)), PreviewMap(screen));
-            Assert.Equal("hair_red", Worn(FigureSlot.Hair));
+            Assert.True(screen.AvaliableEquipments.Single(e => e.Id == Mohawk).IsSelected);
+            Assert.Equal(Map((EquipmentType.Hair, DefaultHair), (EquipmentType.Jersey, RedLong)), PreviewMap(screen));
+            Assert.Equal("hair_black", Worn(FigureSlot.Hair));
             Assert.Equal([FashionContext.WindowId], Menu.OpenWindows());
         }
         // Afterwards another choice is heard again.
         _screen.ClickPlayer(Bo);
-        Assert.Equal(answer == "OK" ? Bo : Cy, screen.CurrentPlayerId);
+        if (answer == "Cancel")
+            Menu.ContextOf<DialogContext>(WindowIds.DoubleChoice).OnFirstButtonClicked();
+        Assert.Equal(Bo, screen.CurrentPlayerId);
         Menu.Engine.AssertNoErrors();
     }
 

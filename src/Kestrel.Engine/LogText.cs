@@ -1,0 +1,60 @@
+using System.Globalization;
+using System.Text;
+
+namespace Kestrel.Engine;
+
+/// <summary>
+/// Text from outside (a file, a server, a user) as it may go into a log line: quoted, every control or line-breaking
+/// character escaped, and cut to a bound, so a log line stays one line of readable, bounded length.
+/// </summary>
+public static class LogText
+{
+    /// <summary>The most characters of the outside text a quote keeps.</summary>
+    public const int DefaultLimit = 80;
+
+    /// <summary>
+    /// <paramref name="text"/> in double quotes, with \n, \r, \t, \0, \\, \" and every other control, format or
+    /// separator character (as \uXXXX) escaped; past <paramref name="limit"/> characters it is cut and the quote
+    /// says how long the whole was. Null gives "null" without quotes.
+    /// </summary>
+    public static string Quote(string? text, int limit = DefaultLimit)
+    {
+        if (text == null)
+            return "null";
+        ArgumentOutOfRangeException.ThrowIfNegative(limit);
+        int kept = Math.Min(text.Length, limit);
+        var sb = new StringBuilder(kept + 16);
+        sb.Append('"');
+        for (int i = 0; i < kept; i++)
+        {
+            char c = text[i];
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                case '\0': sb.Append("\\0"); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '"': sb.Append("\\\""); break;
+                default:
+                    if (char.IsHighSurrogate(c) && i + 1 < kept && char.IsLowSurrogate(text[i + 1]))
+                        sb.Append(c).Append(text[++i]);
+                    else if (char.IsSurrogate(c) || NeedsEscape(c))
+                        sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+                    else
+                        sb.Append(c);
+                    break;
+            }
+        }
+        sb.Append('"');
+        if (kept < text.Length)
+            sb.Append("… (").Append(text.Length.ToString(CultureInfo.InvariantCulture)).Append(" characters)");
+        return sb.ToString();
+    }
+
+    // Controls, invisible format characters (direction overrides among them), line and paragraph separators. A lone
+    // half of a surrogate pair (a cut may split one) is escaped too; a whole pair is kept.
+    private static bool NeedsEscape(char c) =>
+        char.IsControl(c) || CharUnicodeInfo.GetUnicodeCategory(c) is
+            UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator;
+}

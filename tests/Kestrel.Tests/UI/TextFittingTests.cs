@@ -1,0 +1,88 @@
+using Kestrel.Engine.UI;
+using Kestrel.Tests.Engine;
+
+namespace Kestrel.Tests.UI;
+
+/// <summary>How a widget's text is made drawable: cleaned, cut to its box with an ellipsis, and put in reading order.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class TextFittingTests : IDisposable
+{
+    private readonly EngineFixture _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
+    // Fixed pitch at 20 px: every letter, the ellipsis too, is 10 px wide and a line 20 px high.
+    private static TextLayout Lay(string s, float width, float height, bool wrap = false, bool bestFit = false)
+    {
+        var t = new GameObject("t").AddComponent<Text>();
+        t.text = s;
+        t.FontSize = 20;
+        t.Wrap = wrap;
+        t.BestFit = bestFit;
+        t.MinFontSize = 20;
+        var layout = new TextLayout();
+        layout.Build(t, width, height, 1f, TextLayout.FixedPitch);
+        return layout;
+    }
+
+    private static string[] ShownLines(TextLayout layout) => [.. layout.Lines.Select(l => layout.Shown.Substring(l.Start, l.Length))];
+
+    [Theory]
+    // Too wide for one line: as many letters as leave room for the ellipsis.
+    [InlineData("abcdefghij", 60f, 20f, false, new[] { "abcde…" })]
+    // Spaces before the cut go.
+    [InlineData("name  tail", 60f, 20f, false, new[] { "name…" })]
+    // Wrapped lines past the box's height go, and the last one kept says so.
+    [InlineData("one two three four", 90f, 40f, true, new[] { "one two", "three…" })]
+    [InlineData("line one\nline two\nline three", 1000f, 40f, false, new[] { "line one", "line two…" })]
+    // Control characters of any kind are not drawn; a tab is a space.
+    [InlineData("ab\0c\u0001d\u007F\u0085e\tf", 1000f, 20f, false, new[] { "abcde f" })]
+    [InlineData("a\u200Bb\uFEFFc\u2028d", 1000f, 40f, false, new[] { "abc", "d" })]
+    // A surrogate pair stays whole, and is never cut in two.
+    [InlineData("ab\U0001F600cd", 35f, 20f, false, new[] { "ab…" })]
+    // A box narrower than the ellipsis shows nothing rather than overflow.
+    [InlineData("abc", 5f, 20f, false, new[] { "" })]
+    public void Text_is_cleaned_and_cut_to_its_box_with_an_ellipsis(string text, float width, float height, bool wrap, string[] expected)
+    {
+        TextLayout layout = Lay(text, width, height, wrap);
+        Assert.Equal(expected, ShownLines(layout));
+        Assert.True(layout.Width <= width + 0.01f, $"{layout.Width} px in a box of {width}");
+    }
+
+    [Fact]
+    public void Text_that_fits_and_needs_no_cleaning_is_drawn_as_it_is_without_a_copy()
+    {
+        const string plain = "Rookie 3\nline two";
+        Assert.Same(plain, Lay(plain, 1000, 100).Shown);
+        // An unpaired surrogate (a broken name from the server) goes.
+        Assert.Equal(["xy"], ShownLines(Lay("x\uD800y", 1000, 20)));
+        // Best fit shrinks first and cuts only what still does not fit at the smallest size.
+        Assert.Equal(["abcde…"], ShownLines(Lay("abcdefghij", 60, 20, bestFit: true)));
+    }
+
+    [Fact]
+    public void Right_to_left_text_is_drawn_in_reading_order_and_Arabic_letters_joined()
+    {
+        // Hebrew first: a right-to-left line, the Latin word on its left.
+        Assert.Equal(["abc םולש"], ShownLines(Lay("שלום abc", 1000, 20)));
+        // Cut, the ellipsis ends the line where it is read last: on its left.
+        Assert.Equal(["…הדבכ"], ShownLines(Lay("כבדהשלום", 50, 20)));
+        // A Latin line keeps its order; the Hebrew name and the number after it read right to left.
+        Assert.Equal(["Player 12 ןד"], ShownLines(Lay("Player דן 12", 1000, 20)));
+
+        // "سلام": seen joined to the lam-alef ligature, then meem on its own, drawn right to left.
+        Assert.Equal(["\uFEE1\uFEFC\uFEB3"], ShownLines(Lay("سلام", 1000, 20)));
+    }
+
+    [Fact]
+    public void Text_an_input_field_edits_is_laid_out_as_typed()
+    {
+        var field = new GameObject("field").AddComponent<InputField>();
+        var t = new GameObject("t").AddComponent<Text>();
+        field.TextComponent = t;
+        t.text = "שלום abcdefghij";
+        var layout = new TextLayout();
+        layout.Build(t, 60, 20, 1f, TextLayout.FixedPitch);
+        Assert.Same(t.text, layout.Shown);
+    }
+}
