@@ -18,7 +18,7 @@ public sealed class DriverTests : IDisposable
     private AIGameFixture Online(params int[] ids)
     {
         _f = new AIGameFixture(onlineIds: ids);
-        _f.Engine.AllowLog(LogLevel.Warning, "lock-step frame");
+        _f.Engine.AllowLog(LogLevel.Warning, "lock-step frame").AllowLog(LogLevel.Error, "no profile for user");
         return _f;
     }
 

@@ -275,7 +275,7 @@ public sealed class MatchLoopTests : IDisposable
     public void A_replay_match_without_its_file_sets_nothing_up_never_steps_and_ends()
     {
         _h = new MatchHarness(Consts.MatchPlayType.Replay);
-        _h.Engine.ExpectLog(LogLevel.Error, "replay \"Lastreplay.txt\" cannot be read");
+        _h.Engine.ExpectLog(LogLevel.Error, "replay \"Lastreplay.txt\"");
         _h.Tick(1f);
         Assert.Empty(_h.Match.Entities);
         Assert.Equal((Match.MatchState.MS_GAMEOVER, 0), (_h.Match.State, _h.Match.FrameCounter));

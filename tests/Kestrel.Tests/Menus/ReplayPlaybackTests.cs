@@ -95,6 +95,7 @@ public sealed class ReplayPlaybackTests : IDisposable
     public void Frames_the_recorder_cannot_write_are_skipped_once_each_and_the_match_and_its_recording_go_on()
     {
         _h = new MatchHarness(Consts.MatchPlayType.Online, configure: Configure);
+        _h.Engine.ExpectLog(LogLevel.Warning, "replay frame").AllowLog(LogLevel.Warning, "lock-step action");
         Match match = _h.Match;
         match.StartMatch(2);
         // What the decoder never lets through, handed to the match directly: the match applies what it can.

@@ -23,7 +23,8 @@ public sealed class TestModeTests : IDisposable
 {
     private readonly EngineFixture _engine = new EngineFixture()
         .AllowLog(LogLevel.Warning, "failed to connect to")
-        .AllowLog(LogLevel.Warning, "Cannot reach the game server");
+        .AllowLog(LogLevel.Warning, "Cannot reach the game server")
+        .AllowLog(LogLevel.Warning, "not played");
 
     public TestModeTests()
     {

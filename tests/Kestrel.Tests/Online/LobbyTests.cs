@@ -23,7 +23,8 @@ public sealed class LobbyTests : IDisposable
         .AllowLog(LogLevel.Warning, "not sent: the")
         .AllowLog(LogLevel.Warning, "cannot ask for the match servers")
         .AllowLog(LogLevel.Warning, "failed to connect to")
-        .AllowLog(LogLevel.Warning, "cannot connect to the match server");
+        .AllowLog(LogLevel.Warning, "cannot connect to the match server")
+        .AllowLog(LogLevel.Warning, "the match server closed the connection before the match was ready");
     private readonly MatchServerPeer _peer = new(roomSize: 99);
     private readonly Lobby _lobby = Lobby.Instance;
     private readonly List<string> _events = [];

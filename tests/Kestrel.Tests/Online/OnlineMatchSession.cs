@@ -73,6 +73,8 @@ internal sealed class OnlineMatchSession : IDisposable
         Harness.Engine.AllowLog(LogLevel.Warning, "has no ability").AllowLog(LogLevel.Warning, "cannot be drawn; the model uses");
         // The peer stops with the session, and some tests cut it off mid-match.
         Harness.Engine.AllowLog(LogLevel.Error, "OnDisconnected").AllowLog(LogLevel.Warning, "match server connection lost");
+        // Frames relayed by the peer may come late or twice.
+        Harness.Engine.AllowLog(LogLevel.Warning, "lock-step frame");
         // The online set-up added the network component; one frame of no time starts it.
         Assert.NotNull(Match.GetComponent<MatchNetwork>());
         Harness.Tick(0f);

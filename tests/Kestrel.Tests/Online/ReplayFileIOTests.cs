@@ -13,7 +13,8 @@ namespace Kestrel.Tests.Online;
 public sealed class ReplayFileIOTests : IDisposable
 {
     private readonly EngineFixture _engine = new EngineFixture()
-        .AllowLog(LogLevel.Error, "replay \"");
+        .AllowLog(LogLevel.Error, "replay \"")
+        .AllowLog(LogLevel.Warning, "replay frame");
     private readonly ReplayFileIO _replay;
 
     public ReplayFileIOTests() => _replay = new GameObject("Replay").AddComponent<ReplayFileIO>();

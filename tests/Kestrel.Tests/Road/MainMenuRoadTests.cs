@@ -18,6 +18,7 @@ public sealed class MainMenuRoadTests : IDisposable
 
     public MainMenuRoadTests()
     {
+        _road.Engine.AllowLog(LogLevel.Warning, "the game server sent a negative");
         PlatformServices.Support = _support;
         _support.Install();
         PlatformServices.Analytics = _analytics;

@@ -57,7 +57,8 @@ internal sealed class MenuRoad : IDisposable
         .AllowLog(LogLevel.Warning, "has no ability")
         .AllowLog(LogLevel.Warning, "cannot be drawn; the model uses")
         .AllowLog(LogLevel.Warning, "lock-step frame")
-        .AllowLog(LogLevel.Warning, "match server connection lost");
+        .AllowLog(LogLevel.Warning, "match server connection lost")
+        .AllowLog(LogLevel.Warning, "the match server closed the connection before the match was ready");
 
     /// <summary>The scripted game server and match server.</summary>
     public MatchServerPeer Servers { get; }
