@@ -10,7 +10,8 @@ namespace Kestrel.Desktop.Rendering;
 public sealed class CourtRenderer : SceneRenderer
 {
     private static readonly Color Apron = new(46, 72, 112, 255);
-    private static readonly Color Wood = new(201, 152, 98, 255);
+    /// <summary>The court's wood; nothing else is drawn in it, so a screenshot can count it.</summary>
+    internal static readonly Color Wood = new(201, 152, 98, 255);
     private static readonly Color Paint = new(160, 62, 48, 255);
     private static readonly Color Marking = new(244, 242, 236, 255);
     private static readonly Color Board = new(236, 238, 240, 255);
@@ -56,23 +57,28 @@ public sealed class CourtRenderer : SceneRenderer
 
     public override void Draw3D()
     {
+        // Every part of the court is opaque.
+        SolidPass.Begin();
         Rlgl.DisableBackfaceCulling();
-        DrawFloor();
+        // Top layer first: where the markings and the paint cover the floor, the layers below fail the depth test
+        // before they cost a pixel's colour.
         DrawMarkings();
+        DrawFloor();
         // Culling applies when the batch is flushed, not when the triangles are queued.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         DrawBackboard();
         DrawRimAndNet();
         DrawSupport();
+        SolidPass.End();
     }
 
     private static void DrawFloor()
     {
+        FloorShapes.Rectangle(RestrictedAreaNearX, -RestrictedAreaWidth / 2, CourtRight, RestrictedAreaWidth / 2, PaintY, Paint);
+        FloorShapes.Rectangle(0, CourtTop, CourtRight, CourtBottom, WoodY, Wood);
         FloorShapes.Rectangle(-CourtGeometry.Apron, CourtTop - CourtGeometry.Apron,
             CourtRight + CourtGeometry.Apron, CourtBottom + CourtGeometry.Apron, ApronY, Apron);
-        FloorShapes.Rectangle(0, CourtTop, CourtRight, CourtBottom, WoodY, Wood);
-        FloorShapes.Rectangle(RestrictedAreaNearX, -RestrictedAreaWidth / 2, CourtRight, RestrictedAreaWidth / 2, PaintY, Paint);
     }
 
     private static void DrawMarkings()
