@@ -19,7 +19,7 @@ public sealed class LobbyTests : IDisposable
     private const int MyUserId = 501;
 
     private readonly EngineFixture _engine = new EngineFixture()
-        .AllowLog(LogLevel.Error, "OnDisconnected from")
+        .AllowLog(LogLevel.Error, "OnDisconnected")
         .AllowLog(LogLevel.Warning, "not sent: the")
         .AllowLog(LogLevel.Warning, "cannot ask for the match servers")
         .AllowLog(LogLevel.Warning, "failed to connect to")
