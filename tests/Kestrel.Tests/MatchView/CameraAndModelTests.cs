@@ -11,7 +11,8 @@ namespace Kestrel.Tests.MatchView;
 [Collection(EngineCollection.Name)]
 public sealed class CameraAndModelTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Error, "not found on player");
 
     public void Dispose()
     {
@@ -30,6 +31,22 @@ public sealed class CameraAndModelTests : IDisposable
         Assert.Equal(-9f + 1000f / 1684f, target.X, 5);
         Assert.Equal(5.91f, target.Y);
         Assert.Equal(-3.1f + 8f * 6.2f * 100f / 1764f, target.Z, 5);
+    }
+
+    [Theory]
+    [InlineData(0f, 2f)]     // one-on-one at the centre line
+    [InlineData(0.5f, 6f)]
+    [InlineData(-1.5f, 1f)]  // the defender back over the centre line
+    [InlineData(1.5f, 14f)]
+    public void The_users_player_stays_above_the_lower_edge_of_the_picture_wherever_the_target_is(float px, float bx)
+    {
+        var p = new Vector3(px, 0, 0);
+        var b = new Vector3(bx, 0, 2);
+        var camera = new GameObject("camera").AddComponent<GameCamera>();
+        Vector3 target = camera.Target(p, b);
+        // The angle below level at which the camera sees the player's feet, against the lowest ray of the view.
+        float feet = MathF.Atan2(target.Y, p.X - target.X) * 180f / MathF.PI;
+        Assert.InRange(feet, 0f, GameCamera.PitchDegrees + GameCamera.FieldOfView(p, b) / 2f - 0.99f);
     }
 
     [Theory]

@@ -14,8 +14,14 @@ public sealed class AutoGraphicQualityTests : IDisposable
 
     public void Dispose()
     {
-        _engine.Dispose();
-        MatchHarness.ResetStatics();
+        try
+        {
+            _engine.Dispose();
+        }
+        finally
+        {
+            MatchHarness.ResetStatics();
+        }
     }
 
     private AutoGraphicQuality Start(int memory, bool fog = true, string device = "")
@@ -116,5 +122,15 @@ public sealed class AutoGraphicQualityTests : IDisposable
         GameObject.Destroy(quality.GameObject);
         _engine.Tick();
         Assert.Equal((3, 2), (QualitySettings.GetQualityLevel(), QualitySettings.antiAliasing));
+    }
+
+    [Fact]
+    public void A_level_chosen_by_hand_outlives_the_scene()
+    {
+        Consts.AutomaticQuality = false;
+        AutoGraphicQuality quality = Start(4096);
+        GameObject.Destroy(quality.GameObject);
+        _engine.Tick();
+        Assert.Equal(5, QualitySettings.GetQualityLevel());
     }
 }

@@ -21,7 +21,10 @@ namespace Kestrel.Tests.Menus;
 [Collection(EngineCollection.Name)]
 public sealed class TestModeTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "failed to connect to")
+        .AllowLog(LogLevel.Warning, "Cannot reach the game server")
+        .AllowLog(LogLevel.Warning, "not played");
 
     public TestModeTests()
     {
@@ -37,10 +40,16 @@ public sealed class TestModeTests : IDisposable
 
     public void Dispose()
     {
-        _engine.Dispose();
-        ISingleton.getIPhysics().ReleasePhysics();
-        MatchHarness.ResetStatics();
-        QualitySettings.SetQualityLevel(3);
+        try
+        {
+            _engine.Dispose();
+        }
+        finally
+        {
+            ISingleton.getIPhysics().ReleasePhysics();
+            MatchHarness.ResetStatics();
+            QualitySettings.SetQualityLevel(3);
+        }
     }
 
     private void Load(string scene)
@@ -136,9 +145,20 @@ public sealed class TestModeTests : IDisposable
         Assert.Equal(TestScenes.TestModeScene, MatchServices.StartScene);
         Match match = RunMatch(10f);
         Assert.Equal(Match.MatchState.MS_RUNNING, match.State);
-        // Practice runs without the game clock.
-        Assert.Equal(type == GameType.Practice, match.Rules._matchFrameCounter == 0);
+        // Practice runs without the game clock, and its board shows no clock to run.
+        bool practice = type == GameType.Practice;
+        Assert.Equal(practice, match.Rules._matchFrameCounter == 0);
+        Assert.Equal(!practice, new[] { "Clock", "AttackHome", "AttackAway" }.Any(n => GameObject.Find(n) is { ActiveInHierarchy: true }));
         Assert.False(Client.GameInstance.Connected);
+
+        // Practice never ends: the back key leads back; a normal match is left by its end view instead.
+        EventSystem.KeyDown(KeyCode.Escape);
+        EventSystem.KeyUp(KeyCode.Escape);
+        _engine.Tick();
+        if (practice)
+            AssertLoaded(TestScenes.TestModeScene, MatchScene.Name);
+        else
+            AssertLoaded(MatchScene.Name, TestScenes.TestModeScene);
     }
 
     [Theory]
