@@ -159,6 +159,8 @@ public sealed class MatchNetworkTests : IDisposable
         s.RunUntilStarted();
         while (s.Match.State != Match.MatchState.MS_RUNNING)
             s.Step(Consts.SECONDS_PER_FRAME);
+        s.Harness.Engine.ExpectLog(LogLevel.Warning, "did not come within").ExpectLog(LogLevel.Warning, "the match ends for this client")
+            .ExpectLog(LogLevel.Warning, "closing the connection to").AllowLog(LogLevel.Error, "OnDisconnected");
         bool ended = false;
         s.Network.MatchEndedByLostConnection += () => ended = true;
         // The server skips a frame and sends the next ones, then nothing.
