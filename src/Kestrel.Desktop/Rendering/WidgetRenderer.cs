@@ -27,6 +27,10 @@ internal sealed class WidgetRenderer : IDisposable
     private readonly Dictionary<Text, CachedLayout> _layouts = [];
     private readonly List<Text> _stale = [];
     private int _frame;
+    // The mask clip in force while drawing (engine rectangle, y up) and the window height it is turned with.
+    private bool _scissor;
+    private UiRect _clip;
+    private int _screenHeight;
 
     /// <summary>The window's fonts (made on first use, once the window is open).</summary>
     public static FontLibrary Fonts
@@ -46,8 +50,8 @@ internal sealed class WidgetRenderer : IDisposable
     public void Draw(int screenHeight)
     {
         IReadOnlyList<Canvas> canvases = Canvas.AllEnabled;
-        bool scissor = false;
-        UiRect clip = default;
+        _screenHeight = screenHeight;
+        _scissor = false;
         for (int c = 0; c < canvases.Count; c++)
         {
             Canvas canvas = canvases[c];
@@ -57,14 +61,14 @@ internal sealed class WidgetRenderer : IDisposable
             for (int i = 0; i < _items.Count; i++)
             {
                 CanvasItem item = _items[i];
-                if (item.Clipped != scissor || (item.Clipped && item.Clip != clip))
+                if (item.Clipped != _scissor || (item.Clipped && item.Clip != _clip))
                 {
-                    if (scissor)
+                    if (_scissor)
                         Raylib.EndScissorMode();
-                    scissor = item.Clipped;
-                    clip = item.Clip;
-                    if (scissor)
-                        Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(screenHeight - clip.YMax), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+                    _scissor = item.Clipped;
+                    _clip = item.Clip;
+                    if (_scissor)
+                        BeginClip();
                 }
                 Graphic g = item.Graphic;
                 UiRect r = g.RectTransform.ScreenRect;
@@ -82,10 +86,10 @@ internal sealed class WidgetRenderer : IDisposable
                         break;
                 }
             }
-            if (scissor)
+            if (_scissor)
             {
                 Raylib.EndScissorMode();
-                scissor = false;
+                _scissor = false;
             }
         }
         _items.Clear();
@@ -120,6 +124,16 @@ internal sealed class WidgetRenderer : IDisposable
             return;
         Vector2 centre = new(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
         bool radial = filled && image.FillMethod == FillMethod.Radial360;
+        if (filled && !radial && image.Shape == ImageShape.Star)
+        {
+            // Part of a star is the whole star cut, not a star squeezed into the part.
+            if (BeginCut(FillPart(rect, image, flipY: true)))
+            {
+                Star(rect, colour);
+                EndCut();
+            }
+            return;
+        }
         if (filled && !radial)
             rect = FillPart(rect, image, flipY: true);
         // Screen angles: 0 along +x, growing clockwise on screen (y down); the sweep starts at the top.
@@ -140,6 +154,9 @@ internal sealed class WidgetRenderer : IDisposable
             case ImageShape.RoundedRectangle:
                 Raylib.DrawRectangleRounded(rect, 0.35f, 8, colour);
                 break;
+            case ImageShape.Star:
+                Star(rect, colour);
+                break;
             default:
                 if (radial)
                     Radial(Rlgl.GetTextureIdDefault(), rect, image, colour);
@@ -148,6 +165,52 @@ internal sealed class WidgetRenderer : IDisposable
                 break;
         }
     }
+
+    // Five points and five inner corners around the centre, drawn as one triangle per point and corner.
+    private static void Star(Rectangle rect, Color colour)
+    {
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        float outer = MathF.Min(rect.Width, rect.Height) / 2, inner = outer * 0.42f;
+        // The star's points reach higher than its lower points reach down: centre it on its own height.
+        centre.Y += outer * (1 - MathF.Cos(MathF.PI / 5)) / 2;
+        Span<Vector2> rim = stackalloc Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float angle = MathF.PI * i / 5;
+            float r = i % 2 == 0 ? outer : inner;
+            rim[i] = centre + new Vector2(MathF.Sin(angle) * r, -MathF.Cos(angle) * r);
+        }
+        for (int i = 0; i < 10; i++)
+            Raylib.DrawTriangle(centre, rim[(i + 1) % 10], rim[i], colour);
+    }
+
+    // Limits drawing to the part, inside any clip already in force (raylib's scissor does not nest); false when
+    // nothing of the part shows.
+    private bool BeginCut(Rectangle part)
+    {
+        float x0 = part.X, y0 = part.Y, x1 = part.X + part.Width, y1 = part.Y + part.Height;
+        if (_scissor)
+        {
+            x0 = MathF.Max(x0, _clip.X);
+            x1 = MathF.Min(x1, _clip.XMax);
+            y0 = MathF.Max(y0, _screenHeight - _clip.YMax);
+            y1 = MathF.Min(y1, _screenHeight - _clip.Y);
+        }
+        if (x1 <= x0 || y1 <= y0)
+            return false;
+        Raylib.BeginScissorMode((int)MathF.Round(x0), (int)MathF.Round(y0), (int)MathF.Round(x1 - x0), (int)MathF.Round(y1 - y0));
+        return true;
+    }
+
+    private void EndCut()
+    {
+        Raylib.EndScissorMode();
+        if (_scissor)
+            BeginClip();
+    }
+
+    private void BeginClip() =>
+        Raylib.BeginScissorMode((int)MathF.Floor(_clip.X), (int)MathF.Floor(_screenHeight - _clip.YMax), (int)MathF.Ceiling(_clip.Width), (int)MathF.Ceiling(_clip.Height));
 
     // The part of a rectangle a horizontal or vertical fill shows (screen rectangles are y down).
     private static Rectangle FillPart(Rectangle r, Image image, bool flipY)
