@@ -120,6 +120,11 @@ internal sealed class WidgetRenderer : IDisposable
                 Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0, colour);
             return;
         }
+        if (image.StandIn is { } standIn)
+        {
+            DrawStandIn(standIn, rect, colour.A);
+            return;
+        }
         if (image.Sprite != null)
             return;
         Vector2 centre = new(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
@@ -299,14 +304,18 @@ internal sealed class WidgetRenderer : IDisposable
         }
     }
 
-    private static void DrawRaw(RawImage raw, Rectangle rect)
+    private void DrawRaw(RawImage raw, Rectangle rect)
     {
         Color colour = Colours.From(raw.DrawColor);
         if (colour.A == 0)
             return;
         if (raw.Texture is null)
         {
-            DrawPicture(raw, rect, colour);
+            // No picture yet, or the failed download's grey one: the slot's stand-in.
+            if (raw.StandIn is { } standIn && (raw.Picture is null || ReferenceEquals(raw.Picture, Kestrel.Menus.HttpTextureLoader.Placeholder)))
+                DrawStandIn(standIn, rect, colour.A);
+            else
+                DrawPicture(raw, rect, colour);
             return;
         }
         if (!RenderTargets.TryGet(raw.Texture, out RenderTexture2D target))
@@ -316,6 +325,22 @@ internal sealed class WidgetRenderer : IDisposable
         // Render textures are stored bottom up: a negative height flips them the right way.
         var source = new Rectangle(uv.X * w, (1 - uv.YMax) * h, uv.Width * w, -uv.Height * h);
         Raylib.DrawTexturePro(target.Texture, source, rect, Vector2.Zero, 0, colour);
+    }
+
+    // A tile of the stand-in's colour with its icon, or its initials, in the middle.
+    private void DrawStandIn(PictureStandIn standIn, Rectangle rect, byte alpha)
+    {
+        Raylib.DrawRectangleRounded(rect, 0.25f, 8, Colours.WithAlpha(Colours.From(standIn.Tile), alpha / 255f));
+        float side = MathF.Min(rect.Width, rect.Height);
+        if (standIn.IconPath is { } icon && Texture(icon) is { } texture)
+        {
+            float w = side * 0.7f, h = w * texture.Height / MathF.Max(1, texture.Width);
+            var dest = new Rectangle(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0, new Color((byte)255, (byte)255, (byte)255, alpha));
+            return;
+        }
+        if (standIn.Initials.Length > 0)
+            DrawLine(standIn.Initials, rect, MathF.Max(1, MathF.Round(side * 0.42f)), new Color((byte)255, (byte)255, (byte)255, alpha), TextAlignment.Center, outline: false);
     }
 
     // Decoded pictures are stored top row first, as raylib draws them.
