@@ -448,8 +448,10 @@ public sealed class Client : IConnection, IDisposable
                 pending = link.Stream.ReadAsync(link.Buffer.AsMemory(link.TotalBytesRead, ReadSize));
             }
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            // Also how a read ends after this side closed the link (time-out, shutdown): worth a line, not a warning.
+            Log.Info($"reading from {Describe(link)} ended: {e.GetType().Name}: {e.Message}");
             OnDisconnected(link);
         }
         finally
@@ -532,8 +534,9 @@ public sealed class Client : IConnection, IDisposable
                 pending = link.Stream.WriteAsync(frame);
                 started = true;
             }
-            catch (Exception)
+            catch (Exception e)
             {
+                Log.Warning($"cannot write to {Describe(link)}: {e.GetType().Name}: {e.Message}");
                 pending = default;
                 started = false;
             }

@@ -29,7 +29,7 @@ public sealed class StatePoolTests : IDisposable
 
     private static bool IsBookkeeping(FieldInfo field) =>
         field.DeclaringType is { IsGenericType: true } d && d.GetGenericTypeDefinition() == typeof(State<>) &&
-        field.Name is "m_Pool" or "m_Fresh" or "m_Kept";
+        State<object>.IsBookkeeping(field.Name);
 
     private static Type? OwnerOf(Type type)
     {

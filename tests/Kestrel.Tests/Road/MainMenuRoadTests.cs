@@ -58,6 +58,32 @@ public sealed class MainMenuRoadTests : IDisposable
     }
 
     [Fact]
+    public void A_nickname_too_long_for_the_header_ends_in_an_ellipsis_before_the_counters_and_negative_balances_show_as_zero()
+    {
+        _road.ProfileAnswer = () =>
+        {
+            var profile = MenuRoad.Profile();
+            profile.UserProfile!.Nickname = "Maximilian-Alexander von Hohenzollern the Third of Long Names\0";
+            (profile.UserProfile.Diamond, profile.UserProfile.Coin) = (int.MinValue, -5001);
+            return profile;
+        };
+        _road.ToMainMenu();
+
+        Assert.Equal((0, 0), (Header.DiamondAsset.Value, Header.CoinAsset.Value));
+        Assert.Equal(("0", "0"), (Digits(Shown("Header/Diamonds")), Digits(Shown("Header/Coins"))));
+        Assert.Equal(2, _road.Engine.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Text.Contains("game server sent a negative", StringComparison.Ordinal)));
+        var name = MenuRoad.Window(WindowIds.MainMenu).Transform.Find("Nickname")!.GameObject.GetComponent<Text>()!;
+        var diamonds = MenuRoad.Window(WindowIds.MainMenu).Transform.Find("Header/Diamonds")!.GameObject.GetComponent<Text>()!;
+        var layout = new TextLayout();
+        Rect r = name.RectTransform.ScreenRect;
+        layout.Build(name, r.Width, r.Height, name.RectTransform.ScaleFactor, TextLayout.FixedPitch);
+        Assert.EndsWith("…", layout.Shown, StringComparison.Ordinal);
+        Assert.True(r.X + layout.Width <= r.XMax && r.XMax <= diamonds.RectTransform.ScreenRect.X, "the nickname runs into the diamonds");
+    }
+
+    private static string Digits(string s) => new([.. s.Where(c => char.IsDigit(c) || c == '-')]);
+
+    [Fact]
     public void Removed_equipment_is_told_once_with_the_catalogue_names_in_catalogue_order()
     {
         _road.ProfileAnswer = () =>

@@ -12,41 +12,25 @@ public class BS_Global : State<IPSBall>
     /// <summary>Ids of the players a pass may be caught by.</summary>
     private const int MaxPlayerId = 9;
 
-    private readonly Dispatcher.Handler _onDeadBall, _onBelong, _onPass, _onNoHost, _onScore;
     private readonly ProgressCallback _onScoreProgressed;
 
     public BS_Global()
     {
-        _onDeadBall = onEventDeadBall;
-        _onBelong = onEventBelong;
-        _onPass = onEventPass;
-        _onNoHost = onEventNoHost;
-        _onScore = onEventScore;
+        listenWhileRunning<Msg_B_DeadBall>(onEventDeadBall);
+        listenWhileRunning<Msg_TimeOutTimeUp>(onEventDeadBall);
+        listenWhileRunning<Msg_B_Belong>(onEventBelong);
+        listenWhileRunning<Msg_B_Pass>(onEventPass);
+        listenWhileRunning<Msg_B_NoHost>(onEventNoHost);
+        listenWhileRunning<Msg_B_Score>(onEventScore);
         _onScoreProgressed = onScoreProgessed;
     }
 
     public override void onEnter()
     {
-        Dispatcher.RegisterListener<Msg_B_DeadBall>(_onDeadBall);
-        Dispatcher.RegisterListener<Msg_TimeOutTimeUp>(_onDeadBall);
-        Dispatcher.RegisterListener<Msg_B_Belong>(_onBelong);
-        Dispatcher.RegisterListener<Msg_B_Pass>(_onPass);
-        Dispatcher.RegisterListener<Msg_B_NoHost>(_onNoHost);
-        Dispatcher.RegisterListener<Msg_B_Score>(_onScore);
         base.onEnter();
         requestSubState<BS_DeadBall>(null, null);
     }
 
-    public override void onExit()
-    {
-        base.onExit();
-        Dispatcher.UnregisterListener<Msg_B_DeadBall>(_onDeadBall);
-        Dispatcher.UnregisterListener<Msg_TimeOutTimeUp>(_onDeadBall);
-        Dispatcher.UnregisterListener<Msg_B_Belong>(_onBelong);
-        Dispatcher.UnregisterListener<Msg_B_Pass>(_onPass);
-        Dispatcher.UnregisterListener<Msg_B_NoHost>(_onNoHost);
-        Dispatcher.UnregisterListener<Msg_B_Score>(_onScore);
-    }
 
     private void onEventDeadBall(EventArgs message) => requestSubState<BS_DeadBall>(null, null);
 

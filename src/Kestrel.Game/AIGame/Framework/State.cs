@@ -31,6 +31,8 @@ public class State<T> where T : class
     protected bool m_Exitable = true;
     private IStateObserver<T>? m_Observer;
     private bool m_Left;
+    // The messages this state hears while it runs: registered on entry, dropped on exit.
+    private List<(Action Register, Action Unregister)>? m_Listening;
 
     // Reuse: the tree's objects kept for later requests, this object's fresh values, and whether the pool holds it.
     private StatePool<T>? m_Pool;
@@ -82,6 +84,11 @@ public class State<T> where T : class
     {
         m_Progress = active;
         m_Exitable = true;
+        if (m_Listening != null)
+        {
+            foreach (var (register, _) in m_Listening)
+                register();
+        }
     }
 
     public virtual void onUpdate()
@@ -94,12 +101,26 @@ public class State<T> where T : class
     public virtual void onExit()
     {
         var child = m_CurSubstate;
-        if (child == null)
-            return;
-        child.onExit();
-        m_CurSubstate = null;
-        m_Pool?.Return(child);
+        if (child != null)
+        {
+            child.onExit();
+            m_CurSubstate = null;
+            m_Pool?.Return(child);
+        }
+        if (m_Listening != null)
+        {
+            foreach (var (_, unregister) in m_Listening)
+                unregister();
+        }
     }
+
+    /// <summary>
+    /// Hears <typeparamref name="M"/> through <paramref name="handler"/> while this state runs: registered when it
+    /// enters, in the order of these calls, and dropped when it exits, after its running child has left. Called in
+    /// the constructor.
+    /// </summary>
+    protected void listenWhileRunning<M>(Dispatcher.Handler handler) where M : EventArgs =>
+        (m_Listening ??= []).Add((() => Dispatcher.RegisterListener<M>(handler), () => Dispatcher.UnregisterListener<M>(handler)));
 
     public virtual void onProgressChanged()
     {
@@ -261,8 +282,11 @@ public class State<T> where T : class
         }
     }
 
-    /// <summary>The fields that belong to the pool's bookkeeping, not to the state's values.</summary>
-    internal static bool IsBookkeeping(string field) => field is nameof(m_Pool) or nameof(m_Fresh) or nameof(m_Kept);
+    /// <summary>
+    /// The fields that belong to the pool's bookkeeping, not to the state's values; the messages heard are fixed by
+    /// the constructor and stay with the object.
+    /// </summary>
+    internal static bool IsBookkeeping(string field) => field is nameof(m_Pool) or nameof(m_Fresh) or nameof(m_Kept) or nameof(m_Listening);
 
     /// <summary>A copy of this object's fields (the objects they refer to shared).</summary>
     internal State<T> CloneForReuse() => (State<T>)MemberwiseClone();

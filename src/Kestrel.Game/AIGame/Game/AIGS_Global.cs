@@ -6,30 +6,16 @@ namespace Kestrel.AIGame;
 /// </summary>
 public class AIGS_Global : GameStateBase
 {
-    private readonly Dispatcher.Handler _onStartMatch;
-    private readonly Dispatcher.Handler _onKeepBall;
     private readonly ProgressCallback _onKeepBallProgress;
 
     public AIGS_Global()
     {
-        _onStartMatch = onEventStartMatch;
-        _onKeepBall = onEventKeepBall;
+        listenWhileRunning<Msg_G_StartMatch>(onEventStartMatch);
+        listenWhileRunning<Msg_T_KeepBall>(onEventKeepBall);
         _onKeepBallProgress = onKeepBallProgress;
     }
 
-    public override void onEnter()
-    {
-        Dispatcher.RegisterListener<Msg_G_StartMatch>(_onStartMatch);
-        Dispatcher.RegisterListener<Msg_T_KeepBall>(_onKeepBall);
-        base.onEnter();
-    }
 
-    public override void onExit()
-    {
-        base.onExit();
-        Dispatcher.UnregisterListener<Msg_G_StartMatch>(_onStartMatch);
-        Dispatcher.UnregisterListener<Msg_T_KeepBall>(_onKeepBall);
-    }
 
     private void onEventStartMatch(EventArgs message) => IGame().resetMatch();
 

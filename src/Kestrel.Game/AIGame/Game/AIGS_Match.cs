@@ -10,19 +10,15 @@ namespace Kestrel.AIGame;
 /// </summary>
 public class AIGS_Match : GameStateBase
 {
-    private readonly Dispatcher.Handler _onGetBall;
-    private readonly Dispatcher.Handler _onFault;
 
     public AIGS_Match()
     {
-        _onGetBall = onEventGetBall;
-        _onFault = onEventFault;
+        listenWhileRunning<Msg_G_GetBall>(onEventGetBall);
+        listenWhileRunning<Msg_G_Fault>(onEventFault);
     }
 
     public override void onEnter()
     {
-        Dispatcher.RegisterListener<Msg_G_GetBall>(_onGetBall);
-        Dispatcher.RegisterListener<Msg_G_Fault>(_onFault);
         base.onEnter();
         IPSGame game = IGame();
         ResetBehaviour(game.getHomeTeam());
@@ -32,12 +28,6 @@ public class AIGS_Match : GameStateBase
         game.getTimeCounter().setStanzaCounting(true);
     }
 
-    public override void onExit()
-    {
-        base.onExit();
-        Dispatcher.UnregisterListener<Msg_G_GetBall>(_onGetBall);
-        Dispatcher.UnregisterListener<Msg_G_Fault>(_onFault);
-    }
 
     /// <summary>Every behaviour on for every player; no alley-oops for those a user plays.</summary>
     private static void ResetBehaviour(IPSTeam? team)

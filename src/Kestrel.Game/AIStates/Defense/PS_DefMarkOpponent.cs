@@ -40,13 +40,10 @@ public sealed class PS_DefMarkOpponent : IPlayerState
     public bool m_LastFrameIsIdle;
     public readonly Regulator m_MarkRegulator = new();
 
-    private readonly Dispatcher.Handler _onEnemyUpdated;
-
-    public PS_DefMarkOpponent() => _onEnemyUpdated = onEventEnemyUpdated;
+    public PS_DefMarkOpponent() => listenWhileRunning<Msg_EnemyUpdated>(onEventEnemyUpdated);
 
     public override void onEnter()
     {
-        Dispatcher.RegisterListener<Msg_EnemyUpdated>(_onEnemyUpdated);
         base.onEnter();
         AIPlayer player = IPlayer();
         m_MarkRegulator.setUpdatePeriod(getMarkPeriod(player.getAbility(EABILITY.EA_Agility), player.isControllingByInput(),
@@ -70,7 +67,6 @@ public sealed class PS_DefMarkOpponent : IPlayerState
     {
         base.onExit();
         IPlayer().getDefense().setMarkState(DefenseTactics.MarkState.ms_NotMarking);
-        Dispatcher.UnregisterListener<Msg_EnemyUpdated>(_onEnemyUpdated);
     }
 
     /// <summary>

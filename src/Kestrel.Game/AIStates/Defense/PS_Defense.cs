@@ -23,19 +23,17 @@ public sealed class PS_Defense : IPlayerState
     public readonly Regulator m_StealRegulator = new();
     public readonly Regulator m_BlockRegulator = new();
 
-    private readonly Dispatcher.Handler _onDoubleTeam;
     private readonly ProgressCallback _toPositioning;
 
     public PS_Defense()
     {
         m_StealRegulator.setUpdatePeriod(STEAL_PERIOD);
-        _onDoubleTeam = onEventDoubleTeam;
+        listenWhileRunning<PSE_Double_Team>(onEventDoubleTeam);
         _toPositioning = switchToDefensePositioningWhenCompleted;
     }
 
     public override void onEnter()
     {
-        Dispatcher.RegisterListener<PSE_Double_Team>(_onDoubleTeam);
         base.onEnter();
         AIPlayer player = IPlayer();
         IPSPlayer? man = (ITeam()?.getOpponentTeam() as AITeam)?.getPlayerByPlace(player.getPlace());
@@ -56,11 +54,6 @@ public sealed class PS_Defense : IPlayerState
         checkSteal();
     }
 
-    public override void onExit()
-    {
-        base.onExit();
-        Dispatcher.UnregisterListener<PSE_Double_Team>(_onDoubleTeam);
-    }
 
     /// <summary>
     /// The block regulator's period, ms: (100 − agility) × 10 plus 250 for a user's player, and for a computer player

@@ -8,36 +8,16 @@ namespace Kestrel.AIStates;
 /// </summary>
 public sealed class PS_Global : IPlayerState
 {
-    private readonly Dispatcher.Handler _onOffense;
-    private readonly Dispatcher.Handler _onFault;
-    private readonly Dispatcher.Handler _onTimeUp;
-    private readonly Dispatcher.Handler _onKeepBall;
 
     public PS_Global()
     {
-        _onOffense = onEventOffense;
-        _onFault = onEventFault;
-        _onTimeUp = onEventTimeOutTimeUp;
-        _onKeepBall = onEventKeepBall;
+        listenWhileRunning<Msg_SetOffenseDefense>(onEventOffense);
+        listenWhileRunning<Msg_G_Fault>(onEventFault);
+        listenWhileRunning<Msg_TimeOutTimeUp>(onEventTimeOutTimeUp);
+        listenWhileRunning<Msg_T_KeepBall>(onEventKeepBall);
     }
 
-    public override void onEnter()
-    {
-        Dispatcher.RegisterListener<Msg_SetOffenseDefense>(_onOffense);
-        Dispatcher.RegisterListener<Msg_G_Fault>(_onFault);
-        Dispatcher.RegisterListener<Msg_TimeOutTimeUp>(_onTimeUp);
-        Dispatcher.RegisterListener<Msg_T_KeepBall>(_onKeepBall);
-        base.onEnter();
-    }
 
-    public override void onExit()
-    {
-        base.onExit();
-        Dispatcher.UnregisterListener<Msg_SetOffenseDefense>(_onOffense);
-        Dispatcher.UnregisterListener<Msg_G_Fault>(_onFault);
-        Dispatcher.UnregisterListener<Msg_TimeOutTimeUp>(_onTimeUp);
-        Dispatcher.UnregisterListener<Msg_T_KeepBall>(_onKeepBall);
-    }
 
     /// <summary>Play resumes: a user's player is driven by his input, the others attack or defend.</summary>
     public void onEventOffense(EventArgs e)

@@ -16,10 +16,9 @@ public sealed class PS_KeepBall : IPlayerState
     // The marks message whose ball a thrower has taken: one thrower per throw-in even when two share row 0.
     private static EventArgs? s_markTaken;
 
-    private readonly Dispatcher.Handler _onYourMark;
     private Msg_T_KeepBall? m_ExtraInfo;
 
-    public PS_KeepBall() => _onYourMark = onEventOnYourMark;
+    public PS_KeepBall() => listenWhileRunning<Msg_OnYourMark>(onEventOnYourMark);
 
     public override void setExtraInfo(object? info) => m_ExtraInfo = info as Msg_T_KeepBall;
 
@@ -27,7 +26,6 @@ public sealed class PS_KeepBall : IPlayerState
 
     public override void onEnter()
     {
-        Dispatcher.RegisterListener<Msg_OnYourMark>(_onYourMark);
         base.onEnter();
         AIPlayer player = IPlayer();
         int row = Row();
@@ -42,11 +40,6 @@ public sealed class PS_KeepBall : IPlayerState
         player.stopFastDefense();
     }
 
-    public override void onExit()
-    {
-        base.onExit();
-        Dispatcher.UnregisterListener<Msg_OnYourMark>(_onYourMark);
-    }
 
     /// <summary>The throw-in is about to start: stand on the spot, face, and the thrower takes the ball.</summary>
     public void onEventOnYourMark(EventArgs e)

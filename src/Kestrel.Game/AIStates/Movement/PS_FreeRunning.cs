@@ -23,38 +23,20 @@ public sealed class PS_FreeRunning : IPlayerState
         Charging,
     }
 
-    private readonly Dispatcher.Handler _onStopMoving;
-    private readonly Dispatcher.Handler _onStagger;
-    private readonly Dispatcher.Handler _onCharging;
-    private readonly Dispatcher.Handler _onDetour;
-    private readonly Dispatcher.Handler _onStruggle;
-    private readonly Dispatcher.Handler _onDoubleDribble;
-    private readonly Dispatcher.Handler _onSpeedup;
     private readonly ProgressCallback _toIdle;
 
     public PS_FreeRunning()
     {
-        _onStopMoving = onEventStopMoving;
-        _onStagger = onEventStagger;
-        _onCharging = onEventCharging;
-        _onDetour = onEventDetour;
-        _onStruggle = onEventStruggle;
-        _onDoubleDribble = onEventDoubleDribble;
-        _onSpeedup = onEventSpeedup;
+        listenWhileRunning<Msg_P_StopMoving>(onEventStopMoving);
+        listenWhileRunning<Msg_P_Stagger>(onEventStagger);
+        listenWhileRunning<Msg_P_Charging>(onEventCharging);
+        listenWhileRunning<Msg_P_Detour>(onEventDetour);
+        listenWhileRunning<PSE_Struggle>(onEventStruggle);
+        listenWhileRunning<PSE_DoubleDribble>(onEventDoubleDribble);
+        listenWhileRunning<Msg_Speedup>(onEventSpeedup);
         _toIdle = switchToIdleWhenCompleted;
     }
 
-    public override void onEnter()
-    {
-        Dispatcher.RegisterListener<Msg_P_StopMoving>(_onStopMoving);
-        Dispatcher.RegisterListener<Msg_P_Stagger>(_onStagger);
-        Dispatcher.RegisterListener<Msg_P_Charging>(_onCharging);
-        Dispatcher.RegisterListener<Msg_P_Detour>(_onDetour);
-        Dispatcher.RegisterListener<PSE_Struggle>(_onStruggle);
-        Dispatcher.RegisterListener<PSE_DoubleDribble>(_onDoubleDribble);
-        Dispatcher.RegisterListener<Msg_Speedup>(_onSpeedup);
-        base.onEnter();
-    }
 
     public override void onUpdate()
     {
@@ -86,13 +68,6 @@ public sealed class PS_FreeRunning : IPlayerState
     {
         base.onExit();
         IPlayer().setBreakthrough(false);
-        Dispatcher.UnregisterListener<Msg_P_StopMoving>(_onStopMoving);
-        Dispatcher.UnregisterListener<Msg_P_Stagger>(_onStagger);
-        Dispatcher.UnregisterListener<Msg_P_Charging>(_onCharging);
-        Dispatcher.UnregisterListener<Msg_P_Detour>(_onDetour);
-        Dispatcher.UnregisterListener<PSE_Struggle>(_onStruggle);
-        Dispatcher.UnregisterListener<PSE_DoubleDribble>(_onDoubleDribble);
-        Dispatcher.UnregisterListener<Msg_Speedup>(_onSpeedup);
     }
 
     /// <summary>This frame's face target: the ball holder while defending (the hoop in a box-out), else the player's own.</summary>

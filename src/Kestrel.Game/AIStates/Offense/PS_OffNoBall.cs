@@ -20,9 +20,6 @@ public sealed class PS_OffNoBall : IPlayerState
     private readonly Regulator m_GetBallRegulator = new();
 
     // One delegate each, so that registering and unregistering allocate nothing and match.
-    private readonly Dispatcher.Handler _onEventCallPickRoll;
-    private readonly Dispatcher.Handler _onEventCatchPassBall;
-    private readonly Dispatcher.Handler _onEventAlleyOop;
     private readonly ProgressCallback _onOffWOBFastBreakProgressed;
     private readonly ProgressCallback _onGetBallProgressed;
     private readonly ProgressCallback _onReboundProgressed;
@@ -36,9 +33,9 @@ public sealed class PS_OffNoBall : IPlayerState
     {
         m_PickRollRegulator.setUpdatePeriod(1500f);
         m_GetBallRegulator.setUpdatePeriod(500f);
-        _onEventCallPickRoll = onEventCallPickRoll;
-        _onEventCatchPassBall = onEventCatchPassBall;
-        _onEventAlleyOop = onEventAlleyOop;
+        listenWhileRunning<Msg_P_CallPickRoll>(onEventCallPickRoll);
+        listenWhileRunning<PSE_CatchPassBall>(onEventCatchPassBall);
+        listenWhileRunning<PSE_Alley_Oop>(onEventAlleyOop);
         _onOffWOBFastBreakProgressed = onOffWOBFastBreakProgressed;
         _onGetBallProgressed = onGetBallProgressed;
         _onReboundProgressed = onReboundProgressed;
@@ -48,9 +45,6 @@ public sealed class PS_OffNoBall : IPlayerState
 
     public override void onEnter()
     {
-        Dispatcher.RegisterListener<Msg_P_CallPickRoll>(_onEventCallPickRoll);
-        Dispatcher.RegisterListener<PSE_CatchPassBall>(_onEventCatchPassBall);
-        Dispatcher.RegisterListener<PSE_Alley_Oop>(_onEventAlleyOop);
         m_Running = true;
         base.onEnter();
         requestSubState<PS_OffNBGoToSpot>(null, null);
@@ -67,9 +61,6 @@ public sealed class PS_OffNoBall : IPlayerState
     {
         base.onExit();
         m_Running = false;
-        Dispatcher.UnregisterListener<Msg_P_CallPickRoll>(_onEventCallPickRoll);
-        Dispatcher.UnregisterListener<PSE_CatchPassBall>(_onEventCatchPassBall);
-        Dispatcher.UnregisterListener<PSE_Alley_Oop>(_onEventAlleyOop);
     }
 
     /// <summary>The off-ball decision: the first rule that applies acts.</summary>

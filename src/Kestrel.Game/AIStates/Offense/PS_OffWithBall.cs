@@ -48,8 +48,6 @@ public sealed class PS_OffWithBall : IPlayerState
     /// <summary>Game time of the last fake shot, ms; −1 before the first.</summary>
     public float m_LastTimeFakeShoot = -1f;
 
-    private readonly Dispatcher.Handler _onLoseBall;
-    private readonly Dispatcher.Handler _onCallBall;
     private readonly ProgressCallback _onWait;
     private readonly ProgressCallback _onGoToSpot;
     private readonly ProgressCallback _onDriveIn;
@@ -58,8 +56,8 @@ public sealed class PS_OffWithBall : IPlayerState
 
     public PS_OffWithBall()
     {
-        _onLoseBall = onEventLoseBall;
-        _onCallBall = onEventCallBall;
+        listenWhileRunning<PSE_LoseBall>(onEventLoseBall);
+        listenWhileRunning<Msg_CallBall>(onEventCallBall);
         _onWait = onOffWaitWBProgressed;
         _onGoToSpot = onGoToSpotWBProgressed;
         _onDriveIn = onDriveInProgressed;
@@ -90,8 +88,6 @@ public sealed class PS_OffWithBall : IPlayerState
 
     public override void onEnter()
     {
-        Dispatcher.RegisterListener<PSE_LoseBall>(_onLoseBall);
-        Dispatcher.RegisterListener<Msg_CallBall>(_onCallBall);
         base.onEnter();
         OP_DIFFICULTY difficulty = ISingleton.getOption().getDifficulty();
         if (getPassPeriod(difficulty) is { } period)
@@ -133,12 +129,6 @@ public sealed class PS_OffWithBall : IPlayerState
             tryRepositioning();
     }
 
-    public override void onExit()
-    {
-        base.onExit();
-        Dispatcher.UnregisterListener<PSE_LoseBall>(_onLoseBall);
-        Dispatcher.UnregisterListener<Msg_CallBall>(_onCallBall);
-    }
 
     /// <summary>Asks for a shot when one is wanted (forced with <paramref name="mustDo"/>); whether it did.</summary>
     public bool tryScore(bool mustDo)

@@ -19,16 +19,14 @@ public sealed class PS_SelOffNoBall : IPlayerState
     /// <summary>Seconds left of the screen.</summary>
     public float m_StandStillTimer;
 
-    private readonly Dispatcher.Handler _onCatchPassBall;
-    private readonly Dispatcher.Handler _onAlleyOop;
     private readonly ProgressCallback _onReboundProgressed;
     private readonly ProgressCallback _onCatchPassBallProgressed;
     private readonly ProgressCallback _onBoxOutProgressed;
 
     public PS_SelOffNoBall()
     {
-        _onCatchPassBall = onEventCatchPassBall;
-        _onAlleyOop = onEventAlleyOop;
+        listenWhileRunning<PSE_CatchPassBall>(onEventCatchPassBall);
+        listenWhileRunning<PSE_Alley_Oop>(onEventAlleyOop);
         _onReboundProgressed = onReboundProgressed;
         _onCatchPassBallProgressed = onCatchPassBallProgressed;
         _onBoxOutProgressed = progress =>
@@ -40,8 +38,6 @@ public sealed class PS_SelOffNoBall : IPlayerState
 
     public override void onEnter()
     {
-        Dispatcher.RegisterListener<PSE_CatchPassBall>(_onCatchPassBall);
-        Dispatcher.RegisterListener<PSE_Alley_Oop>(_onAlleyOop);
         base.onEnter();
         requestSubState<PS_FreeRunning>(null, null);
     }
@@ -75,12 +71,6 @@ public sealed class PS_SelOffNoBall : IPlayerState
         }
     }
 
-    public override void onExit()
-    {
-        base.onExit();
-        Dispatcher.UnregisterListener<PSE_CatchPassBall>(_onCatchPassBall);
-        Dispatcher.UnregisterListener<PSE_Alley_Oop>(_onAlleyOop);
-    }
 
     private bool BallPassedOrHeld()
     {

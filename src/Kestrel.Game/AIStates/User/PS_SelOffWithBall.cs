@@ -27,14 +27,13 @@ public sealed class PS_SelOffWithBall : IPlayerState
     /// <summary><c>KEY_A</c> may start a shot: it has been seen up since the ball came.</summary>
     public bool m_KeyAReady;
 
-    private readonly Dispatcher.Handler _onLoseBall;
     private readonly ProgressCallback _switchToFreeRunning;
     private readonly ProgressCallback _onScoreProgressed;
 
     public PS_SelOffWithBall()
     {
         m_FindPRRegulator.setUpdatePeriod(FIND_RECEIVER_PERIOD);
-        _onLoseBall = onEventLoseBall;
+        listenWhileRunning<PSE_LoseBall>(onEventLoseBall);
         _switchToFreeRunning = switchToFreeRunningWhenCompleted;
         _onScoreProgressed = onScoreProgressed;
     }
@@ -42,7 +41,6 @@ public sealed class PS_SelOffWithBall : IPlayerState
     public override void onEnter()
     {
         base.onEnter();
-        Dispatcher.RegisterListener<PSE_LoseBall>(_onLoseBall);
         // A key still held from before the ball came (a rebound, a catch) starts no shot until it is let go.
         m_KeyAReady = IInput()?.IsHold(KEY_TYPE.KEY_A) == false;
         requestSubState<PS_FreeRunning>(null, null);
@@ -86,11 +84,6 @@ public sealed class PS_SelOffWithBall : IPlayerState
         }
     }
 
-    public override void onExit()
-    {
-        Dispatcher.UnregisterListener<PSE_LoseBall>(_onLoseBall);
-        base.onExit();
-    }
 
     public void onEventLoseBall(EventArgs e)
     {

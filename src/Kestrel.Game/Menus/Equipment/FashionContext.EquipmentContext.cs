@@ -85,6 +85,9 @@ public sealed partial class FashionContext
             set => PriceProperty.Value = value;
         }
 
+        /// <summary>False when the server sent a negative price: the item can be tried on but not bought.</summary>
+        public bool IsPriceValid { get; set; } = true;
+
         public BindableProperty<PlayerAbilityType> AbilityTypeProperty { get; } = new();
 
         /// <summary>The ability the item raises, shown only.</summary>
@@ -222,7 +225,8 @@ public sealed partial class FashionContext
             IsNew = entry.IsNew;
             IsRecommand = entry.IsRecommend;
             Currency = entry.Currency;
-            Price = entry.Price;
+            Price = ServerAmount.Shown(entry.Price, "price");
+            IsPriceValid = ServerAmount.Usable(entry.Price);
             AbilityType = entry.AbilityType;
             AbilityDelta = entry.AbilityDelta;
             Gender = entry.Gender;

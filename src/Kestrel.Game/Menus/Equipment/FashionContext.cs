@@ -340,7 +340,7 @@ public sealed partial class FashionContext : BindingContext, IBackButtonHandler,
         SelectedEquipments.Clear();
         foreach (var item in allEquipments)
         {
-            if (!item.IsSelected)
+            if (!item.IsSelected || !item.IsPriceValid)
                 continue;
             item.IsConfirmed = true;
             SelectedEquipments.Add(item);

@@ -49,6 +49,8 @@ public sealed class IapContext : BindingContext, IBackButtonHandler, IShopListen
     public void OnExchangePressed(MoneyExchangeContent row)
     {
         ArgumentNullException.ThrowIfNull(row);
+        if (!row.CanExchange.Value)
+            return;
         WindowManager.Instance?.OpenWaitingDialog();
         _pendingExchanges++;
         _shop.ExchangeProduct(row.ProductId.Value);
@@ -97,8 +99,9 @@ public sealed class IapContext : BindingContext, IBackButtonHandler, IShopListen
         {
             ArgumentNullException.ThrowIfNull(offer);
             ProductId.Value = offer.ExchangeId;
-            Diamond.Value = string.Format(CultureInfo.InvariantCulture, "x {0}", offer.SourceCount);
-            Money.Value = string.Format(CultureInfo.InvariantCulture, "x {0}", offer.ExchangeCount);
+            Diamond.Value = string.Format(CultureInfo.InvariantCulture, "x {0}", ServerAmount.Shown(offer.SourceCount, "exchange price"));
+            Money.Value = string.Format(CultureInfo.InvariantCulture, "x {0}", ServerAmount.Shown(offer.ExchangeCount, "exchange amount"));
+            CanExchange.Value = ServerAmount.Usable(offer.SourceCount) && ServerAmount.Usable(offer.ExchangeCount);
             Anim.Value = offer.Animation ?? "";
         }
 
@@ -109,5 +112,8 @@ public sealed class IapContext : BindingContext, IBackButtonHandler, IShopListen
         public BindableProperty<string> Money { get; } = new("");
 
         public BindableProperty<string> Anim { get; } = new("");
+
+        /// <summary>False for an offer whose price or amount the server sent negative.</summary>
+        public BindableProperty<bool> CanExchange { get; } = new(true);
     }
 }

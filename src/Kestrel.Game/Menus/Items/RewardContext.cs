@@ -28,7 +28,7 @@ public sealed class RewardContext : BindingContext
         ArgumentNullException.ThrowIfNull(profiles);
         RewardType.Value = msg.Type;
         ItemType.Value = msg.ItemType;
-        Count.Value = msg.Count;
+        Count.Value = ServerAmount.Shown(msg.Count, "reward count");
         var name = msg.Name;
         ImageName.Value = msg.Type switch
         {

@@ -42,6 +42,15 @@ public sealed class SignablePlayerContext : BindingContext
         set => CoinPriceProperty.Value = value;
     }
 
+    public BindableProperty<bool> DiamondPriceValidProperty { get; } = new(true);
+
+    /// <summary>False when the server sent a negative diamond price: the player cannot be bought with diamonds.</summary>
+    public bool DiamondPriceValid
+    {
+        get => DiamondPriceValidProperty.Value;
+        set => DiamondPriceValidProperty.Value = value;
+    }
+
     public BindableProperty<bool> CoinPriceAvaliableProperty { get; } = new();
 
     /// <summary>The player can be bought with coins.</summary>
@@ -141,9 +150,10 @@ public sealed class SignablePlayerContext : BindingContext
         {
             Id = offer.PlayerId,
             AvailableForNewUser = offer.AvailableForNewUser,
-            CoinPrice = offer.CoinPrice,
+            CoinPrice = ServerAmount.Shown(offer.CoinPrice, "coin price"),
             CoinPriceAvaliable = offer.CoinPrice > 0,
-            DiamondPrice = offer.DiamondPrice,
+            DiamondPrice = ServerAmount.Shown(offer.DiamondPrice, "diamond price"),
+            DiamondPriceValid = ServerAmount.Usable(offer.DiamondPrice),
             IsRecommend = offer.IsRecommend,
             Name = template?.Name,
             Position = new PlayerPositionContext(template?.Position ?? PlayerPosition.Any),

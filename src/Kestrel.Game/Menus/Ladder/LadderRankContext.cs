@@ -246,7 +246,7 @@ public sealed partial class LadderRankContext : IBackButtonHandler, IDisposable
             ArgumentNullException.ThrowIfNull(ladder);
             ArgumentNullException.ThrowIfNull(item);
             Url.Value = item.ProfilePictureUrl ?? "";
-            Star.Value = item.Star + 1;
+            Star.Value = ServerAmount.Shown(item.Star, "star count") + 1;
             Name.Value = item.Nickname ?? "";
             LevelName.Value = ladder.GetSegmentName(item.SegmentId);
             LevelImage.Value = ladder.GetGroup(item.SegmentId)?.Image ?? "";

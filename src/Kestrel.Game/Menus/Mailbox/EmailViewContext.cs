@@ -53,10 +53,14 @@ public sealed class EmailViewContext : BindingContext, IBackButtonHandler, IInbo
         foreach (var mail in Inbox.Mails)
             rows.Add(new EmailContext(mail, Inbox.MaxDays));
         Emails.Reset(rows);
-        CanReceiveAll.Value = Inbox.Mails.Exists(HasUntakenAttachments);
+        CanReceiveAll.Value = Inbox.Mails.Exists(HasUntakenAttachments) && !Inbox.Mails.Exists(HasBrokenAttachments);
     }
 
     private static bool HasUntakenAttachments(InboxMessage mail) => !mail.GotAttachment && mail.Attachments is { Count: > 0 };
+
+    // A mail whose reward the server sent with a negative count grants nothing here.
+    private static bool HasBrokenAttachments(InboxMessage mail) =>
+        !mail.GotAttachment && mail.Attachments is { } list && list.Exists(a => !ServerAmount.Usable(a.Count));
 
     public void OnEmailClicked(EmailContext row)
     {
@@ -72,7 +76,7 @@ public sealed class EmailViewContext : BindingContext, IBackButtonHandler, IInbo
         Title.Value = mail.Title ?? "";
         Content.Value = mail.Content ?? "";
         HasAttachments.Value = row.HasAttachment.Value;
-        CanReceiveAttachments.Value = HasAttachments.Value && !mail.GotAttachment;
+        CanReceiveAttachments.Value = HasAttachments.Value && !mail.GotAttachment && !HasBrokenAttachments(mail);
         var attachments = new List<RewardContext>();
         if (mail.Attachments is { } list)
         {

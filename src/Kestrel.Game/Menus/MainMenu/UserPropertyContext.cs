@@ -23,8 +23,8 @@ public sealed class UserPropertyContext : BindingContext, IDisposable
     {
         if (profile == null)
             return;
-        DiamondAsset.Value = profile.Diamond;
-        CoinAsset.Value = profile.Coin;
+        DiamondAsset.Value = ServerAmount.Shown(profile.Diamond, "diamond balance");
+        CoinAsset.Value = ServerAmount.Shown(profile.Coin, "coin balance");
     }
 
     public void OnProfileUpdated(Profile profile)

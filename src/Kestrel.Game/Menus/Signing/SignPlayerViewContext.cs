@@ -267,7 +267,7 @@ public sealed class SignPlayerViewContext : BindingContext, IBackButtonHandler, 
 
     private void Buy(CurrencyType currency)
     {
-        if (CanBuy() is not { } player)
+        if (CanBuy() is not { } player || (currency == CurrencyType.Diamond && !player.DiamondPriceValid))
             return;
         var windows = WindowManager.Instance;
         windows?.PlayBuySfx();
