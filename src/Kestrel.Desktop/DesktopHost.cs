@@ -31,6 +31,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly FrameRateMeter _rate = new();
     private readonly WidgetRenderer _widgets = new();
     private readonly WidgetInput _widgetInput = new();
+    private RawPointerButtons? _rawButtons;
 
     // One entry per loaded scene, in scene order; the renderer is null when nothing draws that scene.
     private readonly List<(Scene Scene, SceneRenderer? Renderer)> _scenes = [];
@@ -52,6 +53,8 @@ internal sealed class DesktopHost : IDisposable
     {
         _audio?.Dispose();
         _audio = null;
+        _rawButtons?.Dispose();
+        _rawButtons = null;
         _quality.Dispose();
         _widgets.Dispose();
     }
@@ -81,8 +84,12 @@ internal sealed class DesktopHost : IDisposable
             SystemInfo.graphicsDeviceName = GlRenderer.Name();
             Log.Info("renderer: " + SystemInfo.graphicsDeviceName);
             _audio = RaylibAudioOutput.Open();
+            _rawButtons = _options.IsFixedRun ? null : RawPointerButtons.Open();
             AudioOutput.Current = _audio ?? (IAudioOutput)new HeadlessAudioOutput(record: false);
 
+            // Fixed-length runs (screenshots) never show it, whatever the last run chose.
+            if (!_options.IsFixedRun)
+                _overlay.Restore();
             SceneManager.LoadScene(startScene);
             return Loop();
         }
@@ -112,8 +119,9 @@ internal sealed class DesktopHost : IDisposable
             if (!fixedRun)
             {
                 // Screenshots of fixed runs must not depend on where the pointer happens to be.
+                WindowInputFrame input = WindowInputFrame.Read(_rawButtons);
                 _overlay.HandleInput();
-                _widgetInput.Update(Raylib.GetScreenHeight());
+                _widgetInput.Update(input, Raylib.GetScreenHeight());
                 foreach (var (_, renderer) in _scenes)
                     renderer?.HandleInput(dt);
             }
@@ -215,6 +223,7 @@ internal sealed class DesktopHost : IDisposable
 
         Camera3D? camera = null;
         string? help = null;
+        bool developerHelp = false;
         _drawOrder.Clear();
         foreach (var (_, renderer) in _scenes)
         {
@@ -222,7 +231,11 @@ internal sealed class DesktopHost : IDisposable
                 continue;
             _drawOrder.Add(renderer);
             camera ??= renderer.Camera;
-            help ??= renderer.HelpText;
+            if (help is null && renderer.HelpText is { } text)
+            {
+                help = text;
+                developerHelp = renderer.IsDeveloperScene;
+            }
         }
         // Stable: equal orders keep the scene order.
         for (int i = 1; i < _drawOrder.Count; i++)
@@ -249,7 +262,7 @@ internal sealed class DesktopHost : IDisposable
         RenderTargets.Sweep();
         PictureTextures.Sweep();
 
-        _overlay.Draw(width, height, framesPerSecond, _sceneNames, _drawOrder.Count > 0 ? null : "nothing draws this scene yet", help);
+        _overlay.Draw(width, height, framesPerSecond, _sceneNames, _drawOrder.Count > 0 ? null : "nothing draws this scene yet", help, developerHelp);
     }
 
     /// <summary>Frees the widgets' sprites; <see cref="Run"/> already did before closing the window, so this is then a no-op.</summary>

@@ -26,21 +26,26 @@ internal sealed class MatchInput
         [KeyboardKey.L],
     ];
 
+    // A press and a release inside one simulation step would leave only the release: a tap holds its button until
+    // the match has run this many steps with it down.
+    private const int TapSteps = 2;
+
     private readonly bool[] _keyHeld = new bool[3];
+    private readonly int[] _downAtStep = new int[3];
     private CJoystick? _stick;
     private CKeyButton[] _buttons = [];
     private bool _keyStickDown;
     private Vector2 _keyStickAt;
 
-    public void Update()
+    public void Update(WindowInputFrame frame)
     {
         // The mouse is the widgets' pointer for every scene (WidgetInput).
-        KeyboardStick();
-        Buttons();
+        KeyboardStick(frame);
+        Buttons(frame);
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab))
+        if (frame.Pressed(KeyboardKey.Tab))
             ToggleStatistics();
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) && GameObject.Find("WayBack") is { ActiveInHierarchy: true } && EndView.CanPlayAgain)
+        if (frame.Pressed(KeyboardKey.Enter) && GameObject.Find("WayBack") is { ActiveInHierarchy: true } && EndView.CanPlayAgain)
             EndView.PlayAgain();
     }
 
@@ -51,10 +56,10 @@ internal sealed class MatchInput
             button.Click();
     }
 
-    private void KeyboardStick()
+    private void KeyboardStick(WindowInputFrame frame)
     {
-        float x = Held(KeyboardKey.D, KeyboardKey.Right) - Held(KeyboardKey.A, KeyboardKey.Left);
-        float y = Held(KeyboardKey.W, KeyboardKey.Up) - Held(KeyboardKey.S, KeyboardKey.Down);
+        float x = Held(frame, KeyboardKey.D, KeyboardKey.Right) - Held(frame, KeyboardKey.A, KeyboardKey.Left);
+        float y = Held(frame, KeyboardKey.W, KeyboardKey.Up) - Held(frame, KeyboardKey.S, KeyboardKey.Down);
         CJoystick? stick = Stick();
         if (stick == null || !stick.IsActiveAndEnabled)
             return;
@@ -75,7 +80,7 @@ internal sealed class MatchInput
         EventSystem.PointerMove(KeyboardStickPointer, _keyStickAt);
     }
 
-    private void Buttons()
+    private void Buttons(WindowInputFrame frame)
     {
         Stick();
         foreach (CKeyButton button in _buttons)
@@ -85,10 +90,14 @@ internal sealed class MatchInput
                 continue;
             bool down = false;
             foreach (KeyboardKey k in ButtonKeys[i])
-                down |= Raylib.IsKeyDown(k);
+                down |= frame.Held(k) || frame.Pressed(k);
+            int step = button.match?.FrameCounter ?? 0;
+            if (!down && _keyHeld[i] && step - _downAtStep[i] is >= 0 and < TapSteps)
+                down = true;
             if (down == _keyHeld[i])
                 continue;
             _keyHeld[i] = down;
+            _downAtStep[i] = step;
             var e = new PointerEventData(KeyPointerBase + i, Vector2.Zero);
             if (down)
                 button.OnPointerDown(e);
@@ -108,7 +117,7 @@ internal sealed class MatchInput
         return _stick;
     }
 
-    private static float Held(KeyboardKey a, KeyboardKey b) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b) ? 1f : 0f;
+    private static float Held(WindowInputFrame frame, KeyboardKey a, KeyboardKey b) => frame.Held(a) || frame.Held(b) ? 1f : 0f;
 
     /// <summary>The keys, for the help line and the README.</summary>
     public const string Help = "left drag (left half) / WASD / arrows: move   J K L / click A B C: actions   Tab: stats   F3: overlay";

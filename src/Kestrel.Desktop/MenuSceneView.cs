@@ -18,12 +18,14 @@ internal static class MenuSceneView
         renderers.Register(LoginScene.Name, _ => new MenuRenderer("log in as a guest to reach the main menu"));
         MainMenuScene.Register();
         renderers.Register(MainMenuScene.Name, _ => new MenuRenderer("PLAY finds an online match"));
-        renderers.Register(TestScenes.TestModeScene, _ => new MenuRenderer("a start button plays a match"));
-        renderers.Register(TestScenes.TestPrepare, _ => new MenuRenderer("BACK returns to TestMode"));
+        renderers.Register(TestScenes.TestModeScene, _ => new MenuRenderer("a start button plays a match", developer: true));
+        renderers.Register(TestScenes.TestPrepare, _ => new MenuRenderer("BACK returns to TestMode", developer: true));
     }
 
-    private sealed class MenuRenderer(string? help) : SceneRenderer
+    private sealed class MenuRenderer(string? help, bool developer = false) : SceneRenderer
     {
         public override string? HelpText => help;
+
+        public override bool IsDeveloperScene => developer;
     }
 }

@@ -16,46 +16,62 @@ internal sealed class WidgetInput
     // Editing and moving keys repeat while held; the others give one down per press.
     private static readonly KeyCode[] Repeating = [KeyCode.Backspace, KeyCode.Delete, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.DownArrow];
 
+    private readonly bool[] _keyDown = new bool[Keys.Length];
     private bool _mouseDown;
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
 
-    public void Update(int screenHeight)
+    /// <summary>
+    /// Turns one frame of the window's input into the engine's events. A click or a key tap that went down and up
+    /// inside the frame becomes a down and an up in the same engine frame, which is a click (or a tap) there too.
+    /// </summary>
+    public void Update(WindowInputFrame frame, int screenHeight)
     {
-        Vector2 mouse = Raylib.GetMousePosition();
-        var at = new Vector2(mouse.X, screenHeight - mouse.Y);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            EventSystem.PointerDown(EventSystem.MousePointer, at);
-            _mouseDown = true;
-        }
-        else if (_mouseDown && Raylib.IsMouseButtonDown(MouseButton.Left))
-        {
+        var at = new Vector2(frame.Mouse.X, screenHeight - frame.Mouse.Y);
+        bool moved = at != _lastMouse;
+        if (_mouseDown && moved)
             EventSystem.PointerMove(EventSystem.MousePointer, at);
-        }
-        else if (_mouseDown)
+        foreach (bool down in frame.LeftButton)
         {
-            EventSystem.PointerUp(EventSystem.MousePointer, at);
-            _mouseDown = false;
+            if (down == _mouseDown)
+                continue;
+            if (down)
+                EventSystem.PointerDown(EventSystem.MousePointer, at);
+            else
+                EventSystem.PointerUp(EventSystem.MousePointer, at);
+            _mouseDown = down;
         }
-        else if (at != _lastMouse)
-        {
+        if (!_mouseDown && moved && frame.LeftButton.Count == 0)
             EventSystem.PointerHover(at);
-        }
         _lastMouse = at;
 
-        Vector2 wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero)
-            EventSystem.Scroll(at, wheel);
+        if (frame.Wheel != Vector2.Zero)
+            EventSystem.Scroll(at, frame.Wheel);
 
-        foreach (var (key, code) in Keys)
+        for (int i = 0; i < Keys.Length; i++)
         {
-            if (Raylib.IsKeyPressed(key) || (Raylib.IsKeyPressedRepeat(key) && Array.IndexOf(Repeating, code) >= 0))
+            var (key, code) = Keys[i];
+            bool held = frame.Held(key);
+            if (frame.Pressed(key))
+            {
+                // Released and pressed again inside one frame: the engine still holds it.
+                if (_keyDown[i])
+                    EventSystem.KeyUp(code);
                 EventSystem.KeyDown(code);
-            else if (Raylib.IsKeyReleased(key))
+                if (!held)
+                    EventSystem.KeyUp(code);
+            }
+            else if (held && _keyDown[i] && frame.Repeated(key) && Array.IndexOf(Repeating, code) >= 0)
+            {
+                EventSystem.KeyDown(code);
+            }
+            else if (!held && _keyDown[i])
+            {
                 EventSystem.KeyUp(code);
+            }
+            _keyDown[i] = held && (_keyDown[i] || frame.Pressed(key));
         }
 
-        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        foreach (int cp in frame.Characters)
         {
             if (cp <= 0xFFFF)
             {

@@ -8,7 +8,8 @@ namespace Kestrel.Desktop.Rendering;
 
 /// <summary>
 /// The AI model's match under its camera: the players' figures, coloured by team as the live match colours them
-/// (the local player's team in the home colour), and the ball. The court is the court scene's.
+/// (the local player's team in the home colour), the ball, and the live match's ring under the local player. The
+/// court is the court scene's.
 /// </summary>
 public sealed class AIMatchRenderer : SceneRenderer
 {
@@ -21,6 +22,8 @@ public sealed class AIMatchRenderer : SceneRenderer
 
     public override string HelpText => Help;
 
+    public override bool IsDeveloperScene => true;
+
     public override void Draw3D()
     {
         if (_driver == null || _driver.IsDestroyed)
@@ -31,5 +34,14 @@ public sealed class AIMatchRenderer : SceneRenderer
         _drawing.Draw(_driver.Players, Consts.TeamPlayerCount, _driver._ball,
             localHome ? MatchSceneContent.HomeColour : MatchSceneContent.AwayColour,
             localHome ? MatchSceneContent.AwayColour : MatchSceneContent.HomeColour, Time.time, Time.deltaTime);
+        if (_driver.GetActivePlayer() is { Visible: true } me && me.GameObject.ActiveInHierarchy)
+        {
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableBackfaceCulling();
+            MatchRenderer.LocalRing(me.Transform.Position);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthTest();
+        }
     }
 }

@@ -46,6 +46,8 @@ public sealed class CourtRenderer : SceneRenderer
 
     public override string? HelpText => _interactive ? "right-drag / arrows: orbit   wheel: zoom   R: reset view   F3: overlay" : null;
 
+    public override bool IsDeveloperScene => _interactive;
+
     public override void HandleInput(float deltaSeconds)
     {
         if (_interactive)

@@ -61,7 +61,7 @@ public sealed class MatchRenderer : SceneRenderer
     // A replay takes no input: its help names only what still answers.
     public override string HelpText => Consts.OnlineMode == Consts.MatchPlayType.Replay ? MatchInput.ReplayHelp : MatchInput.Help;
 
-    public override void HandleInput(float deltaSeconds) => _input.Update();
+    public override void HandleInput(float deltaSeconds) => _input.Update(WindowInputFrame.Current);
 
     public override void Draw3D()
     {
@@ -170,7 +170,7 @@ public sealed class MatchRenderer : SceneRenderer
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         if (_scene.Ring is { FocusPlayer: not null } ring)
-            Circle(ring.Transform.Position, 0.5f, 6f, Ring);
+            LocalRing(ring.Transform.Position);
         if (match._defenseAreaAnimator is { HasController: true } area && GuardedOpponent(match) != null
             && AreaColour(area.GetCurrentAnimatorStateInfo(0).Name) is { } guard)
         {
@@ -219,6 +219,9 @@ public sealed class MatchRenderer : SceneRenderer
                 RenderSpace.FromGame(c.X + r * MathF.Cos(a1), y, c.Z + r * MathF.Sin(a1)), colour);
         }
     }
+
+    /// <summary>The ring under the local player (the caller has the depth test off, so nothing in front hides it).</summary>
+    internal static void LocalRing(Vector3 scene) => Circle(scene, 0.5f, 6f, Ring);
 
     private static void Circle(Vector3 scene, float radius, float width, Color colour)
     {

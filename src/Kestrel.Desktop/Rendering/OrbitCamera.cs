@@ -39,7 +39,7 @@ internal sealed class OrbitCamera
 
     public void HandleInput(float deltaSeconds)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.R))
+        if (WindowInputFrame.Current.Pressed(KeyboardKey.R))
             Reset();
 
         float yaw = 0, pitch = 0;

@@ -3,31 +3,44 @@ using Raylib_cs;
 
 namespace Kestrel.Desktop.Rendering;
 
-/// <summary>The host's own 2D layer: frame rate, loaded scenes and the controls of the scene shown. F3 hides it.</summary>
+/// <summary>
+/// The host's own 2D layer: frame rate and loaded scenes, and the controls of the scene shown. It starts hidden; F3
+/// shows or hides it, and the choice is kept in the preferences for the next run. The developer scenes show their
+/// controls line without it.
+/// </summary>
 internal sealed class Overlay
 {
+    /// <summary>The preference that keeps the choice: 1 shown, 0 (or none) hidden.</summary>
+    public const string PreferenceKey = "overlay";
+
     private const int FontSize = 20, HelpFontSize = 16, MinFontSize = 10, Margin = 12;
     private static readonly Color Panel = new(16, 18, 24, 255);
     private static readonly Color Text = new(236, 238, 242, 255);
     private static readonly Color Dim = new(150, 156, 168, 255);
 
-    public bool Visible { get; set; } = true;
+    public bool Visible { get; private set; }
 
     // The status line is made anew only when what it says changes, not every frame.
     private string _status = "";
     private int? _shownRate = -1;
     private string? _shownScenes;
 
+    /// <summary>Shows or hides the overlay as the last run left it.</summary>
+    public void Restore() => Visible = PlayerPrefs.GetInt(PreferenceKey, 0) != 0;
+
     public void HandleInput()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
-            Visible = !Visible;
+        if (!WindowInputFrame.Current.Pressed(KeyboardKey.F3))
+            return;
+        Visible = !Visible;
+        PlayerPrefs.SetInt(PreferenceKey, Visible ? 1 : 0);
     }
 
     /// <param name="framesPerSecond">Measured rate (null while a second is being measured), or the fixed rate of a fixed-length run (keeps screenshots reproducible).</param>
-    public void Draw(int width, int height, int? framesPerSecond, string scenes, string? notice, string? help)
+    /// <param name="developerHelp">The help line is a developer scene's: it shows without the overlay too.</param>
+    public void Draw(int width, int height, int? framesPerSecond, string scenes, string? notice, string? help, bool developerHelp)
     {
-        if (!Visible)
+        if (!Visible && !(developerHelp && help is not null))
             return;
 
         // Scaled like the match screen's own layout (the 1280 × 720 it is made for, fitted to the window), so the
@@ -36,6 +49,19 @@ internal sealed class Overlay
         int size = Math.Max(MinFontSize, (int)MathF.Round(FontSize * scale));
         int margin = Math.Max(4, (int)MathF.Round(Margin * scale)), pad = Math.Max(3, size * 3 / 10);
 
+        if (Visible)
+            DrawStatus(framesPerSecond, scenes, notice, size, margin, pad);
+
+        if (help is null)
+            return;
+        int helpSize = Math.Max(MinFontSize, (int)MathF.Round(HelpFontSize * scale));
+        int helpWidth = Raylib.MeasureText(help, helpSize);
+        Raylib.DrawRectangle(margin - pad, height - margin - helpSize - pad / 2, helpWidth + 2 * pad, helpSize + pad, Panel);
+        Raylib.DrawText(help, margin, height - margin - helpSize, helpSize, Dim);
+    }
+
+    private void DrawStatus(int? framesPerSecond, string scenes, string? notice, int size, int margin, int pad)
+    {
         if (framesPerSecond != _shownRate || !ReferenceEquals(scenes, _shownScenes))
         {
             _shownRate = framesPerSecond;
@@ -48,12 +74,5 @@ internal sealed class Overlay
 
         if (notice is not null)
             Raylib.DrawText(notice, margin, margin + size + 2 * pad, size, Text);
-
-        if (help is null)
-            return;
-        int helpSize = Math.Max(MinFontSize, (int)MathF.Round(HelpFontSize * scale));
-        int helpWidth = Raylib.MeasureText(help, helpSize);
-        Raylib.DrawRectangle(margin - pad, height - margin - helpSize - pad / 2, helpWidth + 2 * pad, helpSize + pad, Panel);
-        Raylib.DrawText(help, margin, height - margin - helpSize, helpSize, Dim);
     }
 }

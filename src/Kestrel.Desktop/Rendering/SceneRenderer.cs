@@ -18,6 +18,9 @@ public abstract class SceneRenderer : IDisposable
     /// <summary>The controls of this scene for the overlay's help line; null when it has none.</summary>
     public virtual string? HelpText => null;
 
+    /// <summary>A developer scene's help line shows without the overlay; the others' only with it.</summary>
+    public virtual bool IsDeveloperScene => false;
+
     /// <summary>Reads the window's mouse and keys for host-side controls (camera and the like).</summary>
     public virtual void HandleInput(float deltaSeconds) { }
 

@@ -235,7 +235,7 @@ public sealed class StatePoolTests : IDisposable
     }
 
     [Fact]
-    public void A_state_that_left_is_taken_again_only_in_a_later_frame_only_once_and_never_from_a_watched_tree()
+    public void A_state_that_left_is_taken_again_only_in_a_later_frame_and_only_once_watched_or_not()
     {
         var pool = new StatePool<object>();
         AIGameClock.SetTime(1000f);
@@ -253,10 +253,15 @@ public sealed class StatePoolTests : IDisposable
         // Given back twice, taken once.
         Assert.NotSame(a, pool.Take<Plain>());
 
+        // A watched tree's states go the same way, and come back as new ones, unwatched until their new tree says so.
         again.setObserver(new Watcher());
+        again.Value = 11;
         pool.Return(again);
         AIGameClock.SetTime(2000f);
-        Assert.NotSame(again, pool.Take<Plain>());
+        Plain watchedBefore = pool.Take<Plain>();
+        Assert.Same(again, watchedBefore);
+        Assert.Equal(3, watchedBefore.Value);
+        Assert.False(watchedBefore.hasLeft());
     }
 
     /// <summary>A tree of the framework's own: a parent whose children are plain states.</summary>

@@ -1,5 +1,7 @@
 using Kestrel.Desktop;
 using Kestrel.Matches;
+using Kestrel.PlayerStates;
+using KeyboardKey = Raylib_cs.KeyboardKey;
 using Kestrel.Tests.Engine;
 using Kestrel.Tests.MatchView;
 
@@ -23,5 +25,24 @@ public sealed class MatchKeysTests : IDisposable
         _scene.Steps();
         MatchInput.ToggleStatistics();
         Assert.False(panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_key_tapped_inside_one_window_frame_reaches_the_simulation_as_a_press_before_its_release()
+    {
+        var input = new MatchInput();
+        var seen = new List<InputHandler.KeyState>();
+        // Window frames of 1/60 s against simulation steps of 1/40 s: the tap's down and up must not share a step.
+        for (int frame = 0; frame < 12; frame++)
+        {
+            var window = new WindowInputFrame();
+            if (frame == 0)
+                window.Tap(KeyboardKey.J);
+            input.Update(window);
+            _scene.Harness.Tick(1f / 60);
+            seen.Add(_scene.HumanInput.KeyStates[(int)InputHandler.Key.A]);
+        }
+        Assert.Contains(InputHandler.KeyState.Hold, seen);
+        Assert.Equal(InputHandler.KeyState.Free, seen[^1]);
     }
 }

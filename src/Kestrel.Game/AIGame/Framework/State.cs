@@ -264,7 +264,7 @@ public class State<T> where T : class
 
     /// <summary>
     /// For a tree whose game is over: detaches the running chain below this state and the waiting children, and gives
-    /// them to the pool for later requests, without exiting them (a watched tree's states are not taken again).
+    /// them to the pool for later requests, without exiting them.
     /// </summary>
     public void recycleTree()
     {
@@ -293,10 +293,10 @@ public class State<T> where T : class
 
     internal void SetFresh(FreshState<T>? fresh) => m_Fresh = fresh;
 
-    /// <summary>True, once, for an object that may be kept for reuse: one with fresh values, in no watched tree, not kept yet.</summary>
+    /// <summary>True, once, for an object that may be kept for reuse: one with fresh values, not kept yet.</summary>
     internal bool TryKeep()
     {
-        if (m_Fresh == null || m_Observer != null || m_Kept)
+        if (m_Fresh == null || m_Kept || StateReuse.t_Off)
             return false;
         m_Kept = true;
         return true;

@@ -8,8 +8,8 @@ namespace Kestrel.AIGame;
 /// matches. A request takes an object that
 /// left earlier and makes it as its constructor leaves it (<see cref="FreshState{T}"/>), or constructs one. An object
 /// that left is taken again only in a later game frame, once no code of the frame it left in can still run on it,
-/// and only if it kept no running child; objects of a watched tree (<see cref="State{T}.setObserver"/>) are never
-/// taken again, so a watcher's checks of left states hold.
+/// and only if it kept no running child. A watched tree (<see cref="State{T}.setObserver"/>) takes the same path: a
+/// watcher's check of a left state holds for the rest of the frame it left in, and a state taken again is a new one.
 /// </summary>
 public sealed class StatePool<T> where T : class
 {

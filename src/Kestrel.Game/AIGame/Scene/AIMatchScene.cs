@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Engine.UI;
+using Kestrel.Matches.Controls;
 using Kestrel.Matches.Display;
 using Kestrel.Matches.SceneAssembly;
 using Kestrel.Matches.Simulation;
@@ -10,19 +11,13 @@ namespace Kestrel.AIGame;
 
 /// <summary>
 /// The "AIMatch" scene: a match of the AI game model on the live match's court. It holds the driver and supplies
-/// what the model and its views look up: the camera that turns toward the play, the ball's view with its move-out
+/// what the model and its views look up: the camera framed as the live match's, the ball's view with its move-out
 /// text, the focus circle, the nets and stands, the players (<see cref="AIMatchPlayers"/>) and the screen. The local
 /// player is home place 0, driven by the window's keys and touches.
 /// </summary>
 public static class AIMatchScene
 {
     public const string Name = "AIMatch";
-
-    /// <summary>
-    /// Where the camera stands (scene units): behind the centre line and high, so the attacked half, hoop included,
-    /// stays in the picture whichever of its targets the camera turns to.
-    /// </summary>
-    public static readonly Vector3 CameraStart = new(-22f, 7f, 0f);
 
     /// <summary>
     /// Registers "AIMatch" (and the court scene beside it, when nothing has). A solo match is this client's alone,
@@ -51,10 +46,10 @@ public static class AIMatchScene
     public static MainGame Build()
     {
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.Position = CameraStart;
-        cameraObject.Transform.Rotation = Transform.LookRotation(new Vector3(10f, 0f, 0f) - CameraStart, Vector3.UnitY);
-        cameraObject.AddComponent<Camera>().fieldOfView = GameCamera.WideFov;
-        GOCamera turning = cameraObject.AddComponent<GOCamera>();
+        cameraObject.Transform.Position = MatchSceneContent.CameraStart;
+        cameraObject.Transform.Rotation = MatchSceneContent.CameraRotation;
+        cameraObject.AddComponent<Camera>().fieldOfView = GameCamera.NarrowFov;
+        AIMatchCamera camera = cameraObject.AddComponent<AIMatchCamera>();
 
         GOBall ball = new GameObject(AISceneNames.Ball).AddComponent<GOBall>();
         var moveOut = new GameObject("MoveOutText");
@@ -74,7 +69,7 @@ public static class AIMatchScene
         root.AddComponent<MatchCourtLoader>();
         MainGame driver = root.AddComponent<MainGame>();
         driver._ball = ball;
-        driver._camera = turning;
+        camera.driver = driver;
         driver.MakeTeam = static id => new AITeam(id);
         AnimatorController clips = AIPlayerAnimator.Build();
         driver.SupplyPlayers = game => AIMatchPlayers.Supply(game, i => AIMatchPlayers.RosterSeat(i, clips));
@@ -84,9 +79,20 @@ public static class AIMatchScene
 
     public const string LostText = "CONNECTION TO THE MATCH LOST";
 
+    public const string BackButtonName = "BackButton", WayBackName = "AIWayBack";
+
     // Where the buttons sit from the panel's lower right corner, their size and their key.
     private static readonly (Vector2 At, float Size, string Key)[] ButtonPlaces =
         [(new(-80, 80), 140, "A"), (new(-225, 60), 110, "B"), (new(-110, 225), 100, "C")];
+
+    /// <summary>What A, B and C do for the user's player in each button set of the driver.</summary>
+    public static (string A, string B, string C) ButtonLabels(string? set) => set switch
+    {
+        MainGame.ButtonsOffence => ("SHOOT", "PASS", "SPEED UP"),
+        MainGame.ButtonsOffenceNoBall => ("REBOUND", "CALL", "SCREEN"),
+        MainGame.ButtonsDefense => ("BLOCK", "STEAL", "SPRINT"),
+        _ => ("REBOUND", "STEAL", "BOX OUT"),
+    };
 
     /// <summary>The basket stands' posts stand behind the baselines (scene units).</summary>
     public const float StandX = 16.8f;
@@ -126,13 +132,18 @@ public static class AIMatchScene
         buttons.RuntimeAnimatorController = SceneAnimators.Build("AIButtons", (MainGame.ButtonsNoBall, 1f, true, null),
             (MainGame.ButtonsOffence, 1f, true, null), (MainGame.ButtonsOffenceNoBall, 1f, true, null), (MainGame.ButtonsDefense, 1f, true, null));
         driver._buttonsAnimator = buttons;
+        ButtonPanelLayout layout = panel.GameObject.AddComponent<ButtonPanelLayout>();
+        layout.animator = buttons;
+        layout.labelsFor = ButtonLabels;
+        layout.labels = new Text?[ButtonPlaces.Length];
         for (int i = 0; i < ButtonPlaces.Length; i++)
         {
             (Vector2 at, float size, string label) = ButtonPlaces[i];
             RectTransform b = MatchSceneContent.Widget("Button" + label, panel.Transform).Place(new Vector2(1, 0), at, new Vector2(size, size), new Vector2(0.5f, 0.5f));
             MatchSceneContent.AddImage(b.GameObject, i == 0 ? MatchSceneContent.Accent : new Color(0.92f, 0.93f, 0.96f, 0.85f), ImageShape.Ellipse, raycast: true);
             b.GameObject.AddComponent<GameButton>().LocalInput = driver.GetLocalInputs;
-            MatchSceneContent.AddText(b.Transform, "Label", label, 26, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, 30), Color.FromBytes(20, 22, 28));
+            layout.labels[i] = MatchSceneContent.AddText(b.Transform, "Label", "", 20, new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(size, 30), Color.FromBytes(20, 22, 28));
+            MatchSceneContent.AddText(b.Transform, "Key", label, 15, new Vector2(0.5f, 0.5f), new Vector2(0, -22), new Vector2(size, 20), Color.FromBytes(60, 64, 74));
             if (i == 2)
                 driver._inputButtonC = b.GameObject.AddComponent<Button>();
         }
@@ -153,6 +164,25 @@ public static class AIMatchScene
         Text banner = MatchSceneContent.AddText(root, "Banner", "", 110, new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(900, 140), MatchSceneContent.Accent);
         banner.Outline = true;
         screen.banner = banner;
+
+        // The back button leaves at any time (Escape too).
+        RectTransform back = MatchSceneContent.Widget(BackButtonName, root).Place(new Vector2(0, 1), new Vector2(16, -52), new Vector2(96, 36));
+        MatchSceneContent.AddImage(back.GameObject, MatchSceneContent.Panel, ImageShape.RoundedRectangle, raycast: true);
+        MatchSceneContent.AddText(back.Transform, "Label", "BACK", 18, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 36), Color.White);
+        back.GameObject.AddComponent<Button>().onClick += driver.OnClickedBack;
+
+        // At time up the controls give way to the final score and the way back (Enter plays again, Escape leaves).
+        screen.controls = [touchArea.GameObject, stickArea.GameObject, panel.GameObject];
+        RectTransform result = MatchSceneContent.Widget("FinalScorePanel", root).Place(new Vector2(0.5f, 0.5f), new Vector2(0, -160), new Vector2(420, 70));
+        MatchSceneContent.AddImage(result.GameObject, MatchSceneContent.Panel, ImageShape.RoundedRectangle);
+        screen.finalScore = MatchSceneContent.AddText(result.Transform, "FinalScore", "", 40, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 70), Color.White);
+        RectTransform wayBack = MatchSceneContent.Widget(WayBackName, root).Place(new Vector2(0.5f, 0.5f), new Vector2(0, -245), new Vector2(420, 70));
+        MatchSceneContent.MenuButton(wayBack.Transform, "PlayAgain", "PLAY AGAIN", new Vector2(-110, 0)).onClick += AIMatchScreen.PlayAgain;
+        MatchSceneContent.MenuButton(wayBack.Transform, "Leave", "Back", new Vector2(110, 0)).onClick += driver.OnClickedBack;
+        screen.result = result.GameObject;
+        screen.wayBack = wayBack.GameObject;
+        result.GameObject.SetActive(false);
+        wayBack.GameObject.SetActive(false);
 
         // Shown when the match connection is lost; nothing reconnects.
         RectTransform lost = MatchSceneContent.Widget("NetInfo", root).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(560, 70));

@@ -9,6 +9,9 @@ public class ButtonPanelLayout : Behaviour
     public Animator? animator;
     public Text?[] labels = [];
 
+    /// <summary>The labels of a layout; the live match's unless a scene plays other actions on the same layouts.</summary>
+    public Func<string?, (string A, string B, string C)> labelsFor = LabelsFor;
+
     private string? _shown;
 
     /// <summary>What A, B and C do in a layout.</summary>
@@ -26,7 +29,7 @@ public class ButtonPanelLayout : Behaviour
         if (layout == _shown)
             return;
         _shown = layout;
-        (string A, string B, string C) l = LabelsFor(layout);
+        (string A, string B, string C) l = labelsFor(layout);
         string[] texts = [l.A, l.B, l.C];
         for (int i = 0; i < texts.Length && i < labels.Length; i++)
         {

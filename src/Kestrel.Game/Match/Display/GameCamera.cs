@@ -30,8 +30,12 @@ public class GameCamera : Behaviour
         Player? player = mainGame?.ActivePlayer;
         if (player == null || player.IsDestroyed)
             return;
-        Vector3 p = player.Transform.Position;
-        Vector3 b = mainGame!.BallPosition;
+        Follow(player.Transform.Position, mainGame!.BallPosition);
+    }
+
+    /// <summary>One frame's move toward the framing of the player at <paramref name="p"/> and the ball at <paramref name="b"/>.</summary>
+    protected void Follow(Vector3 p, Vector3 b)
+    {
         if (mainCamera != null)
             mainCamera.fieldOfView = FieldOfView(p, b);
         Vector3 target = Target(p, b);

@@ -25,6 +25,16 @@ public static class MatchSceneContent
     public static readonly Vector3 CameraStart = new(-9f, 5.91f, 0f);
     public const float CameraPitchDegrees = 15f;
 
+    /// <summary>The match camera looks down the court toward the hoop, <see cref="CameraPitchDegrees"/> below level.</summary>
+    public static Quaternion CameraRotation
+    {
+        get
+        {
+            float pitch = CameraPitchDegrees * MathF.PI / 180f;
+            return Transform.LookRotation(new Vector3(MathF.Cos(pitch), -MathF.Sin(pitch), 0f), Vector3.UnitY);
+        }
+    }
+
     public static readonly Color Panel = new(0.06f, 0.07f, 0.1f, 0.78f);
     public static readonly Color HomeColour = Color.FromBytes(40, 110, 220);
     public static readonly Color AwayColour = Color.FromBytes(210, 60, 50);
@@ -66,8 +76,7 @@ public static class MatchSceneContent
         // Camera.
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = CameraStart;
-        float pitch = CameraPitchDegrees * MathF.PI / 180f;
-        cameraObject.Transform.Rotation = Transform.LookRotation(new Vector3(MathF.Cos(pitch), -MathF.Sin(pitch), 0f), Vector3.UnitY);
+        cameraObject.Transform.Rotation = CameraRotation;
         Camera camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = GameCamera.NarrowFov;
         GameCamera gameCamera = cameraObject.AddComponent<GameCamera>();
@@ -398,7 +407,7 @@ public static class MatchSceneContent
         return t;
     }
 
-    private static Button MenuButton(Transform parent, string name, string label, Vector2 position)
+    internal static Button MenuButton(Transform parent, string name, string label, Vector2 position)
     {
         RectTransform rect = Widget(name, parent).Place(new Vector2(0.5f, 0.5f), position, new Vector2(200, 60));
         AddImage(rect.GameObject, Accent, ImageShape.RoundedRectangle, raycast: true);

@@ -3,6 +3,7 @@ using Kestrel.AIStates;
 using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
+using Kestrel.Engine.UI;
 using Kestrel.Matches.PlayerModels;
 using Kestrel.Matches.Simulation;
 using Kestrel.Tests.Engine;
@@ -89,8 +90,44 @@ public sealed class AIMatchSceneTests : IDisposable
         Assert.Same(At(0), runner.Game.getBallHolder());
         Assert.Equal(MainGame.ButtonsOffence, runner.Driver.ButtonState);
         Assert.Equal(MainGame.ButtonsOffence, runner.Driver._buttonsAnimator!.GetCurrentAnimatorStateInfo(0).Name);
+        // The buttons name what they do in that set.
+        Assert.Equal(["SHOOT", "PASS", "SPEED UP"], new[] { "A", "B", "C" }.Select(k => GameObject.Find("Button" + k)!.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.text));
         Assert.False(runner.Driver.netinfoDialog!.ActiveSelf);
         Assert.DoesNotContain(_engine.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Return, AIMatchScene.Name)]
+    [InlineData(KeyCode.Escape, "TestMode")]
+    public void At_time_up_the_controls_give_way_to_the_final_score_and_the_way_back_which_Enter_and_Escape_take(KeyCode key, string scene)
+    {
+        var loaded = new List<string>();
+        SceneManager.RegisterScene(AIMatchScene.Name, _ => loaded.Add(AIMatchScene.Name));
+        SceneManager.RegisterScene("TestMode", _ => loaded.Add("TestMode"));
+        var runner = new AIMatchRunner(1, computerOnly: true);
+        GameObject stick = GameObject.Find("Joystick")!, buttons = GameObject.Find("Buttons")!;
+        // Before the end: the controls and the back button are up, the way back is not; Enter does nothing.
+        runner.PlayToEnd(40);
+        Assert.True(stick.ActiveSelf && buttons.ActiveSelf);
+        Assert.True(GameObject.Find(AIMatchScene.BackButtonName)!.ActiveInHierarchy);
+        Assert.Null(GameObject.Find(AIMatchScene.WayBackName));
+        EventSystem.KeyDown(KeyCode.Return);
+        EventSystem.KeyUp(KeyCode.Return);
+        _engine.Tick(1, 0f);
+        Assert.Empty(loaded);
+
+        Assert.True(runner.PlayToEnd());
+        _engine.Tick(1, 0f);
+        Assert.False(stick.ActiveSelf || buttons.ActiveSelf);
+        Assert.True(GameObject.Find(AIMatchScene.WayBackName)!.ActiveInHierarchy);
+        int home = runner.Game.getHomeTeam()!.getStatistics().getValue(Statistics.StatType.ST_Score);
+        int away = runner.Game.getAwayTeam()!.getStatistics().getValue(Statistics.StatType.ST_Score);
+        Assert.Equal($"{home} : {away}", GameObject.Find("FinalScore")!.GetComponent<Text>()!.text);
+
+        EventSystem.KeyDown(key);
+        EventSystem.KeyUp(key);
+        _engine.Tick(1, 0f);
+        Assert.Equal([scene], loaded);
     }
 
     [Fact]

@@ -15,9 +15,10 @@ public sealed class ReusedStatesMatchTests
     private const int StretchStart = 372, StretchFrames = 180;
 
     /// <summary>Plays seed 1 to time up; with <paramref name="measure"/>, the frames of the stretch that allocated, and how much.</summary>
-    private static (string Hash, string StretchAllocations) Play(bool watched, bool measure)
+    private static (string Hash, string StretchAllocations) Play(bool watched, bool measure, bool reuse = true)
     {
         var engine = new EngineFixture();
+        StateReuse.t_Off = !reuse;
         try
         {
             AIMatchSceneTests.Prepare(engine);
@@ -44,6 +45,7 @@ public sealed class ReusedStatesMatchTests
         }
         finally
         {
+            StateReuse.t_Off = false;
             AIMatchSceneTests.Finish(engine);
         }
     }
@@ -51,11 +53,14 @@ public sealed class ReusedStatesMatchTests
     [Fact]
     public void A_match_of_reused_states_ends_as_a_match_of_new_ones_and_its_open_play_allocates_nothing()
     {
-        // A watched tree never gives a state back, so its match is one of new states; the next match fills the pool.
-        (string builtAfresh, _) = Play(watched: true, measure: false);
+        // A match of new states only; then a watched one that reuses as it plays, as an unwatched one does; then one
+        // that starts from the pool the others filled.
+        (string builtAfresh, _) = Play(watched: false, measure: false, reuse: false);
+        (string watchedReusing, _) = Play(watched: true, measure: false);
         (string reusedWhilePlaying, _) = Play(watched: false, measure: false);
         (string reusedFromEarlier, string stretchAllocations) = Play(watched: false, measure: true);
 
+        Assert.Equal(builtAfresh, watchedReusing);
         Assert.Equal(builtAfresh, reusedWhilePlaying);
         Assert.Equal(builtAfresh, reusedFromEarlier);
         Assert.True(stretchAllocations.Length == 0, stretchAllocations);

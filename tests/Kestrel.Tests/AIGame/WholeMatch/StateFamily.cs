@@ -1,4 +1,4 @@
-namespace Kestrel.AIStates;
+namespace Kestrel.Tests.AIGame.WholeMatch;
 
 /// <summary>The families of the AI players' states, one per folder of states; flags, so a set of them is one value.</summary>
 [Flags]

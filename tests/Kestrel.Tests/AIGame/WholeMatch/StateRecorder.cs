@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kestrel.AIGame;
 
-namespace Kestrel.AIStates;
+namespace Kestrel.Tests.AIGame.WholeMatch;
 
 /// <summary>
 /// Watches the AI players' trees it is given (<see cref="State{T}.setObserver"/>): which state families and states they entered, and every

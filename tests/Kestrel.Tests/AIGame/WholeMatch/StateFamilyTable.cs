@@ -1,6 +1,7 @@
 using System.Collections.Frozen;
+using Kestrel.AIStates;
 
-namespace Kestrel.AIStates;
+namespace Kestrel.Tests.AIGame.WholeMatch;
 
 /// <summary>Which family each state of the AI players belongs to.</summary>
 public static class StateFamilyTable
