@@ -104,28 +104,14 @@ public class Behaviour : Component
         if (!Awoken)
         {
             Awoken = true;
-            try
-            {
-                Awake();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
+            Call(Callback.Awake);
             if (Destroying || IsDestroyed || !GameObject.IsLive)
                 return;
         }
         if (_enabled && !EnabledState)
         {
             EnabledState = true;
-            try
-            {
-                OnEnable();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
+            Call(Callback.OnEnable);
         }
     }
 
@@ -136,14 +122,7 @@ public class Behaviour : Component
         if (!EnabledState)
             return;
         EnabledState = false;
-        try
-        {
-            OnDisable();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        Call(Callback.OnDisable);
     }
 
     /// <summary>OnDisable (if enabled) then OnDestroy (if it was awake); cancels timers and routines.</summary>
@@ -155,16 +134,7 @@ public class Behaviour : Component
         Disable(stopRoutines: true);
         Scheduler.CancelInvoke(this, null);
         if (Awoken)
-        {
-            try
-            {
-                OnDestroy();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
+            Call(Callback.OnDestroy);
         IsDestroyed = true;
         // OnDestroy may have started something; nothing outlives the behaviour.
         Scheduler.StopAll(this);
@@ -175,33 +145,30 @@ public class Behaviour : Component
     internal void RunStart()
     {
         Started = true;
-        try
-        {
-            Start();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        Call(Callback.Start);
     }
 
-    internal void RunUpdate()
+    internal void RunUpdate() => Call(Callback.Update);
+
+    internal void RunLateUpdate() => Call(Callback.LateUpdate);
+
+    private enum Callback { Awake, OnEnable, OnDisable, OnDestroy, Start, Update, LateUpdate }
+
+    // A component that throws is logged and the frame goes on: one bad component does not stop the others.
+    private void Call(Callback callback)
     {
         try
         {
-            Update();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
-
-    internal void RunLateUpdate()
-    {
-        try
-        {
-            LateUpdate();
+            switch (callback)
+            {
+                case Callback.Awake: Awake(); break;
+                case Callback.OnEnable: OnEnable(); break;
+                case Callback.OnDisable: OnDisable(); break;
+                case Callback.OnDestroy: OnDestroy(); break;
+                case Callback.Start: Start(); break;
+                case Callback.Update: Update(); break;
+                case Callback.LateUpdate: LateUpdate(); break;
+            }
         }
         catch (Exception e)
         {

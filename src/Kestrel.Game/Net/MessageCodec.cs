@@ -117,4 +117,20 @@ public static class MessageCodec
         BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)(bodyLength + 2));
         BinaryPrimitives.WriteUInt16BigEndian(frame[2..], (ushort)opCode);
     }
+
+    /// <summary>The body decoded as <typeparamref name="T"/>; a body that cannot be decoded is logged as "<paramref name="what"/> dropped: …".</summary>
+    public static bool TryDecode<T>(Stream body, string what, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? message) where T : class
+    {
+        try
+        {
+            message = Decode<T>(body);
+            return true;
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error(what + " dropped: " + e.Message);
+            message = null;
+            return false;
+        }
+    }
 }

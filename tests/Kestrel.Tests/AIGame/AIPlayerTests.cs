@@ -27,7 +27,7 @@ public sealed class AIPlayerTests : IDisposable
         { -MathF.PI, 320 * Step },
         { 0.0049f, 0f },
         { 0.0050f, Step },
-        { -7f, AIPlayer.WrapDirection(MathF.Round(-7f / Step) * Step) },
+        { -7f, AngleUtil.trimAngle(MathF.Round(-7f / Step) * Step) },
     };
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Globalization;
 using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
+using Kestrel.Matches.Network;
 using Kestrel.Engine.UI;
 using Kestrel.Matches.PlayerModels;
 using Kestrel.Matches.Simulation;
@@ -167,7 +168,7 @@ public sealed class MainGame : Behaviour
 
     public void OnMatchStart(Stream body)
     {
-        if (TryDecode(body, "match start", out MatchStart? start))
+        if (MessageCodec.TryDecode(body, "match start", out MatchStart? start))
             OnMatchStart(start);
     }
 
@@ -196,7 +197,7 @@ public sealed class MainGame : Behaviour
 
     public void OnMatchLockStep(Stream body)
     {
-        if (TryDecode(body, "lock-step frame", out MatchLockStep? step))
+        if (MessageCodec.TryDecode(body, "lock-step frame", out MatchLockStep? step))
             AddLockStep(step);
     }
 
@@ -228,7 +229,7 @@ public sealed class MainGame : Behaviour
 
     public void OnHeartBeatBack(Stream body)
     {
-        _networkPing.Record(TryDecode(body, "heartbeat echo", out HeartBeatMessage? echo) ? echo : null, Clock.WallTicks);
+        _networkPing.Record(MessageCodec.TryDecode(body, "heartbeat echo", out HeartBeatMessage? echo) ? echo : null, Clock.WallTicks);
     }
 
     /// <summary>Mean of the kept round trips in whole milliseconds; 0 without any.</summary>
@@ -591,16 +592,12 @@ public sealed class MainGame : Behaviour
     /// <summary>Both team scores, then per lock-step index the player's counters, keyed by user id for a human and by index − humans + 1 for a computer player.</summary>
     public static EndMatchRequest BuildEndMatchRequest(int homeScore, int awayScore)
     {
-        var report = new EndMatchRequest { MatchId = 0, TeamStatistics = [], PlayerStatistics = [] };
-        report.TeamStatistics.Add(new TeamStatistics { Score = homeScore });
-        report.TeamStatistics.Add(new TeamStatistics { Score = awayScore });
-        List<int> ids = Consts.PlayerIds;
+        EndMatchRequest report = EndMatchReport.Start(homeScore, awayScore);
         for (int i = 0; i < Consts.GamePlayerCount; i++)
         {
-            bool robot = i >= ids.Count;
-            int key = robot ? i - ids.Count + 1 : ids[i];
+            bool robot = EndMatchReport.IsRobot(i, out int key);
             Statistics? s = PlayerAt(i)?.getStatistics();
-            report.PlayerStatistics[key] = new PlayerStatistics
+            report.PlayerStatistics![key] = new PlayerStatistics
             {
                 Score = Value(s, Statistics.StatType.ST_Score),
                 Assists = Value(s, Statistics.StatType.ST_Assist),
@@ -610,16 +607,13 @@ public sealed class MainGame : Behaviour
                 CloseShots = Value(s, Statistics.StatType.ST_Shoot),
                 LongShots = Value(s, Statistics.StatType.ST_3Points),
                 IsRobot = robot,
-                PlayerId = robot ? key : HumanPlayerId(key),
+                PlayerId = robot ? key : EndMatchReport.HumanPlayerId(key),
             };
         }
         return report;
     }
 
     private static int Value(Statistics? s, Statistics.StatType type) => s?.getValue(type) ?? 0;
-
-    private static int HumanPlayerId(int userId)
-        => Consts.Profiles.TryGetValue(userId, out QueryUserProfileResponse? profile) && profile?.Player != null ? profile.Player.PlayerId : 0;
 
     public void OnClickedBack()
     {
@@ -643,20 +637,5 @@ public sealed class MainGame : Behaviour
             cGame.TeamFactory = null;
         Dispatcher.Reset();
         AIGS_KeepBall.s_IsFirstTimeKeepBall = true;
-    }
-
-    private static bool TryDecode<T>(Stream body, string what, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? message) where T : class
-    {
-        try
-        {
-            message = MessageCodec.Decode<T>(body);
-            return true;
-        }
-        catch (InvalidDataException e)
-        {
-            Log.Error(what + " dropped: " + e.Message);
-            message = null;
-            return false;
-        }
     }
 }

@@ -80,7 +80,7 @@ public partial class AIPlayer
         FloatVector3 body = getPosition();
         FloatVector3 d = pos - body;
         float r = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
-        float angle = WrapDirection(MathF.Atan2(d.X, d.Z) - m_fFaceDirection);
+        float angle = AngleUtil.trimAngle(MathF.Atan2(d.X, d.Z) - m_fFaceDirection);
         var rel = new FloatVector3(r * MathF.Sin(angle), d.Y, r * MathF.Cos(angle));
         CATCH_INFO[] table = BuildCatchTable();
         float h = getHeight();
@@ -174,12 +174,12 @@ public partial class AIPlayer
         int faceID = entity_id.id_hoop_right;
         if (Localizer.GetRDistSQ(m_ID, entity_id.id_hoop_right) <= 160000f && AngleUtil.getAngleDiff(target, m_fFaceDirection) >= MathF.PI / 2f)
         {
-            target = WrapDirection(target - MathF.PI);
+            target = AngleUtil.trimAngle(target - MathF.PI);
             faceID = -1;
         }
         m_MoveTactics.faceTo(faceID);
         setFaceTargetDirection(target);
-        float g = WrapDirection(m_fFaceDirection - target), d = WrapDirection(m_fFaceDirection - b);
+        float g = AngleUtil.trimAngle(m_fFaceDirection - target), d = AngleUtil.trimAngle(m_fFaceDirection - b);
         bool moving = getSpeed().LengthSquared() > 0.001f, left = d > 0f;
         EPSAnimation anim;
         if (highBall)

@@ -19,7 +19,6 @@ public partial class AIPlayer : IPSPlayer
     /// <summary>One step of the facing grid: π/320.</summary>
     public const float DirectionStep = 0.009817477f;
 
-    private const float TwoPi = 6.2831855f;
     private const float Pi = 3.1415927f;
     private const int StaminaUpdatePeriod = 2000;
     private const float ProtectBallLineX = 684f;
@@ -345,23 +344,12 @@ public partial class AIPlayer : IPSPlayer
     /// <summary>The angle on the π/320 grid.</summary>
     public static float trimPlayerDirection(float angle) => MathF.Round(angle / DirectionStep) * DirectionStep;
 
-    /// <summary>The angle wrapped into (−π, π].</summary>
-    public static float WrapDirection(float angle)
-    {
-        float a = angle - MathF.Truncate(angle / TwoPi) * TwoPi;
-        if (a <= -Pi)
-            a += TwoPi;
-        else if (a > Pi)
-            a -= TwoPi;
-        return a;
-    }
+    public void setMoveDirection(float angle) => m_fMoveDirection = trimPlayerDirection(AngleUtil.trimAngle(angle));
 
-    public void setMoveDirection(float angle) => m_fMoveDirection = trimPlayerDirection(WrapDirection(angle));
-
-    public void setFaceTargetDirection(float angle) => m_fFaceTargetDirection = trimPlayerDirection(WrapDirection(angle));
+    public void setFaceTargetDirection(float angle) => m_fFaceTargetDirection = trimPlayerDirection(AngleUtil.trimAngle(angle));
 
     /// <summary>Quantised, then wrapped, so that a grid point beyond π comes out negative and −π never does.</summary>
-    public void setFaceDirection(float angle) => m_fFaceDirection = WrapDirection(trimPlayerDirection(angle));
+    public void setFaceDirection(float angle) => m_fFaceDirection = AngleUtil.trimAngle(trimPlayerDirection(angle));
 
     // ---- Behaviour bits
 
@@ -487,7 +475,7 @@ public partial class AIPlayer : IPSPlayer
             return;
         float viewFacing = trimPlayerDirection(view.getFaceDirection());
         if (m_bUpdateFaceDirFromAnim)
-            m_fFaceDirection = WrapDirection(viewFacing);
+            m_fFaceDirection = AngleUtil.trimAngle(viewFacing);
         else if (viewFacing != m_fFaceDirection)
             view.Rotate(m_fFaceDirection - viewFacing);
         GOPlayer.SetFocusRotation(m_fMoveDirection);

@@ -318,7 +318,7 @@ public sealed class OffenseTactics
         {
             if (opponents!.getPlayer(i) is not { } o)
                 continue;
-            if (Localizer.GetRDist(me, o.ID()) < radius && MathF.Abs(AITeam.TrimAngle(Localizer.GetRAngle(me, o.ID()) - toHoop)) < MathF.PI / 2f)
+            if (Localizer.GetRDist(me, o.ID()) < radius && MathF.Abs(AngleUtil.trimAngle(Localizer.GetRAngle(me, o.ID()) - toHoop)) < MathF.PI / 2f)
                 count++;
         }
         return count;

@@ -15,8 +15,6 @@ public sealed class AITeam : IPSTeam, IDisposable
     public static readonly float BASELINE_OFFSET = 91f + (float)stadium.c3PointPlayerSafeDist;
 
     private const int MaxPlayers = 3;
-    private const float TwoPi = 6.2831855f;
-    private const float Pi = 3.1415927f;
 
     private readonly int m_ID;
     private readonly TeamScores m_TeamScores;
@@ -286,10 +284,10 @@ public sealed class AITeam : IPSTeam, IDisposable
             if (Has(f, ESelectFilter.sf_MaxDefenderCnt) && candidate is AIPlayer marked && marked.getOffense().getDefenderCnt() > maxDefenders)
                 continue;
             if (Has(f, ESelectFilter.sf_MaxAngleWithID)
-                && MathF.Abs(TrimAngle(Localizer.GetRAngle(nearID, angleID) - Localizer.GetRAngle(nearID, id))) > maxAngle)
+                && MathF.Abs(AngleUtil.trimAngle(Localizer.GetRAngle(nearID, angleID) - Localizer.GetRAngle(nearID, id))) > maxAngle)
                 continue;
             float value = Localizer.GetRDistSQ(nearID, id);
-            if (looker != null && MathF.Abs(TrimAngle(looker.getFaceDirection() - Localizer.GetRAngle(nearID, id))) > punishAngle)
+            if (looker != null && MathF.Abs(AngleUtil.trimAngle(looker.getFaceDirection() - Localizer.GetRAngle(nearID, id))) > punishAngle)
                 value *= punishFactor * punishFactor;
             if (value < bestValue)
             {
@@ -301,17 +299,6 @@ public sealed class AITeam : IPSTeam, IDisposable
     }
 
     private static bool Has(ESelectFilter filter, ESelectFilter bit) => (filter & bit) != 0;
-
-    /// <summary>Into (−π, π]: whole turns off (truncated), then one turn either way.</summary>
-    public static float TrimAngle(float angle)
-    {
-        float a = angle - MathF.Truncate(angle / TwoPi) * TwoPi;
-        if (a <= -Pi)
-            a += TwoPi;
-        else if (a > Pi)
-            a -= TwoPi;
-        return a;
-    }
 
     /// <summary>The player other than <paramref name="toID"/> farthest from it; ties to the lower slot.</summary>
     public IPSPlayer? getFarthestPlayer(int toID)

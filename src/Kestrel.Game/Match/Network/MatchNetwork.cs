@@ -97,14 +97,14 @@ public class MatchNetwork : Behaviour
     {
         if (_match == null || ConnectionLost)
             return;
-        if (TryDecode(body, "lock-step frame", out MatchLockStep? step))
+        if (MessageCodec.TryDecode(body, "lock-step frame", out MatchLockStep? step))
             _match.LockSteps.Add(step);
     }
 
     /// <summary>Keeps the round trip of a heartbeat echo; the list holds the last three.</summary>
     public void OnHeartBeatBack(Stream body)
     {
-        _networkPing.Record(TryDecode(body, "heartbeat echo", out HeartBeatMessage? echo) ? echo : null, Clock.WallTicks);
+        _networkPing.Record(MessageCodec.TryDecode(body, "heartbeat echo", out HeartBeatMessage? echo) ? echo : null, Clock.WallTicks);
     }
 
     /// <summary>Mean of the kept round trips in whole milliseconds; 0 without any.</summary>
@@ -148,28 +148,16 @@ public class MatchNetwork : Behaviour
     /// </summary>
     public static EndMatchRequest BuildEndMatchRequest(Match match)
     {
-        var report = new EndMatchRequest
-        {
-            MatchId = 0,
-            TeamStatistics = [],
-            PlayerStatistics = [],
-        };
-        foreach (Team team in match.Teams)
-            report.TeamStatistics.Add(new TeamStatistics { Score = team.Score });
-
-        List<int> ids = Consts.PlayerIds;
-        int humans = ids.Count;
+        EndMatchRequest report = EndMatchReport.Start(match.Teams[0].Score, match.Teams[1].Score);
         int count = 2 * match.TeamPlayerCount;
         for (int i = 0; i < count; i++)
         {
-            Player player = match.Teams[i % 2].Players[i / 2];
-            Statistics stats = player.getStatistics();
-            bool robot = i >= humans;
-            int key = robot ? i - humans + 1 : ids[i];
-            report.PlayerStatistics[key] = new PlayerStatistics
+            Statistics stats = match.Teams[i % 2].Players[i / 2].getStatistics();
+            bool robot = EndMatchReport.IsRobot(i, out int key);
+            report.PlayerStatistics![key] = new PlayerStatistics
             {
                 IsRobot = robot,
-                PlayerId = robot ? i / 2 + 1 : HumanPlayerId(key),
+                PlayerId = robot ? i / 2 + 1 : EndMatchReport.HumanPlayerId(key),
                 Score = stats.getValue(Statistics.StatType.ST_Score),
                 Assists = stats.getValue(Statistics.StatType.ST_Assist),
                 Blocks = stats.getValue(Statistics.StatType.ST_Block),
@@ -178,29 +166,5 @@ public class MatchNetwork : Behaviour
             };
         }
         return report;
-    }
-
-    private static bool TryDecode<T>(Stream body, string what, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? message) where T : class
-    {
-        try
-        {
-            message = MessageCodec.Decode<T>(body);
-            return true;
-        }
-        catch (InvalidDataException e)
-        {
-            Log.Error(what + " dropped: " + e.Message);
-            message = null;
-            return false;
-        }
-    }
-
-    // A human missing from the room table is still reported, without his catalogue player.
-    private static int HumanPlayerId(int userId)
-    {
-        if (Consts.Profiles.TryGetValue(userId, out QueryUserProfileResponse? profile) && profile?.Player != null)
-            return profile.Player.PlayerId;
-        Log.Error("no profile for user " + userId + "; reported without a player id");
-        return 0;
     }
 }

@@ -1,3 +1,4 @@
+using Kestrel.Court;
 using Kestrel.AIGame;
 using Kestrel.AIStates;
 using Kestrel.Configuration;
@@ -367,7 +368,7 @@ public sealed class PassTests : IDisposable
         _f.StepUntil(() => pass.getProgress() == State<IPSPlayer>.completed, (int)(length * 40f) + 5);
         Assert.Equal(FloatVector3.Zero, passer.getSpeed());
         passer.getFSM().requestSubState<PS_Idle>(null, null);
-        Assert.Equal(AIPlayer.WrapDirection(AIPlayer.trimPlayerDirection(whole)), passer.getFaceDirection());
+        Assert.Equal(AngleUtil.trimAngle(AIPlayer.trimPlayerDirection(whole)), passer.getFaceDirection());
     }
 
     [Fact]
