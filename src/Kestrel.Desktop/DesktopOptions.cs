@@ -6,7 +6,7 @@ namespace Kestrel.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Kestrel.Desktop [--scene NAME] [--server HOST:PORT] [--size WxH] [--game-time SECONDS] [--screenshot FILE.png] [--frames N] [--press NAME@FRAME]... [--quality 0-5] [--verbose]\n"
+        "usage: Kestrel.Desktop [--scene NAME] [--server HOST:PORT] [--size WxH] [--game-time 10-3600] [--screenshot FILE.png] [--frames N] [--press NAME@FRAME]... [--quality 0-5] [--verbose]\n"
         + "       | --check-png FILE.png | --check-match-png FILE.png | --check-end-png FILE.png | --check-testmode-png FILE.png | --check-dialog-png FILE.png\n"
         + "       | --check-mainmenu-png FILE.png | --check-waitingroom-png FILE.png | --check-rank-png FILE.png | --check-email-png FILE.png | --check-iap-png FILE.png\n"
         + "       | --check-playercenter-png FILE.png | --check-sign-png FILE.png | --check-shop-png FILE.png\n"
@@ -67,6 +67,12 @@ public sealed class DesktopOptions
 
     /// <summary>Length of the window's solo match on the game clock; null keeps the match settings' own.</summary>
     public int? GameTime { get; private set; }
+
+    /// <summary>
+    /// Shortest game clock --game-time takes: a shorter one runs out during the tip-off, before anyone can score, so
+    /// the match always goes into its overtime and the clock shows the overtime's length instead of the one asked for.
+    /// </summary>
+    public const int MinGameTime = 10;
 
     /// <summary>Longest game clock --game-time takes, an hour.</summary>
     public const int MaxGameTime = 3600;
@@ -175,8 +181,8 @@ public sealed class DesktopOptions
                     break;
                 case "--game-time":
                     string time = Value(args, ref i);
-                    if (!int.TryParse(time, NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) || seconds < 1 || seconds > MaxGameTime)
-                        throw new FormatException(string.Format(CultureInfo.InvariantCulture, "--game-time needs whole seconds from 1 to {0}, not '{1}'", MaxGameTime, time));
+                    if (!int.TryParse(time, NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) || seconds < MinGameTime || seconds > MaxGameTime)
+                        throw new FormatException(string.Format(CultureInfo.InvariantCulture, "--game-time needs whole seconds from {0} to {1}, not '{2}'", MinGameTime, MaxGameTime, time));
                     options.GameTime = seconds;
                     break;
                 case "--verbose":

@@ -41,8 +41,10 @@ public sealed class DesktopOptionsTests
     [InlineData("--size 639x480", "--size needs WIDTHxHEIGHT in pixels, at least 640x480, not '639x480'")]
     [InlineData("--size 800", "--size needs WIDTHxHEIGHT in pixels, at least 640x480, not '800'")]
     [InlineData("--size 800x-600", "--size needs WIDTHxHEIGHT in pixels, at least 640x480, not '800x-600'")]
-    [InlineData("--game-time 0", "--game-time needs whole seconds from 1 to 3600, not '0'")]
-    [InlineData("--game-time 3601", "--game-time needs whole seconds from 1 to 3600, not '3601'")]
+    [InlineData("--game-time 0", "--game-time needs whole seconds from 10 to 3600, not '0'")]
+    // A game that ends at the tip-off always goes into overtime: the clock would show the overtime's length.
+    [InlineData("--game-time 5", "--game-time needs whole seconds from 10 to 3600, not '5'")]
+    [InlineData("--game-time 3601", "--game-time needs whole seconds from 10 to 3600, not '3601'")]
     [InlineData("--headless-match --game-time 20", "--headless-match opens no window and takes only --seed and --frames")]
     [InlineData("--seed 7", "--seed is for --headless-match and --headless-ai-match only (the window's match is not seeded)")]
     [InlineData("--headless-ai-match --scene AIMatch", "--headless-ai-match opens no window and takes only --seed and --frames")]

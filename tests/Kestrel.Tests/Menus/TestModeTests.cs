@@ -103,7 +103,9 @@ public sealed class TestModeTests : IDisposable
         Consts.AutomaticQuality = true;
         Widget<Dropdown>(TestModeContext.WindowId, "Quality").Value = 2;
         Assert.Equal(2, QualitySettings.GetQualityLevel());
-        Assert.Equal("Simple", Label("QualityName"));
+        // The level's name shows once: in the quality control itself.
+        Assert.Equal("Simple", Label("Quality/Caption"));
+        Assert.Single(Windows.Transform.Children.Single(c => c.GameObject.Name == TestModeContext.WindowId).GameObject.GetComponentsInChildren<Text>(), t => t.text == "Simple");
         Assert.False(Consts.AutomaticQuality);
     }
 
