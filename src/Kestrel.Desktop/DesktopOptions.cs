@@ -7,10 +7,6 @@ public sealed class DesktopOptions
 {
     public const string Usage =
         "usage: Kestrel.Desktop [--scene NAME] [--server HOST:PORT] [--size WxH] [--game-time 10-3600] [--screenshot FILE.png] [--frames N] [--press NAME@FRAME]... [--quality 0-5] [--verbose]\n"
-        + "       | --check-png FILE.png | --check-match-png FILE.png | --check-end-png FILE.png | --check-testmode-png FILE.png | --check-dialog-png FILE.png\n"
-        + "       | --check-mainmenu-png FILE.png | --check-waitingroom-png FILE.png | --check-rank-png FILE.png | --check-email-png FILE.png | --check-iap-png FILE.png\n"
-        + "       | --check-playercenter-png FILE.png | --check-sign-png FILE.png | --check-shop-png FILE.png\n"
-        + "       | --check-preview-png FILE.png | --check-aimatch-png FILE.png | --check-preview-changed-png BEFORE.png AFTER.png\n"
         + "       | --headless-match [--seed N] [--frames N] [--verbose] | --headless-ai-match [--seed N] [--frames N] [--verbose] | --help";
 
     /// <summary>Longest fixed-length run: past it a typo, not a wish (about 4.6 hours at 60 frames a second).</summary>
@@ -27,15 +23,6 @@ public sealed class DesktopOptions
 
     /// <summary>Frames of a fixed-length run (fixed frame time, then exit); null runs until the window closes.</summary>
     public int? Frames { get; private set; }
-
-    /// <summary>PNG to verify (exists, decodes, more than one colour) without opening a window.</summary>
-    public string? CheckPngPath { get; private set; }
-
-    /// <summary>With <see cref="CheckPngPath"/>: what the PNG must show.</summary>
-    public ScreenCheck.Kind CheckKind { get; private set; }
-
-    /// <summary>With <see cref="CheckPngPath"/>: the earlier PNG whose preview picture it must differ from; null for none.</summary>
-    public string? CheckAgainstPath { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -119,50 +106,6 @@ public sealed class DesktopOptions
                         throw new FormatException($"--quality needs a level from 0 to 5, not '{level}'");
                     options.Quality = q;
                     break;
-                case "--check-png":
-                case "--check-match-png":
-                case "--check-end-png":
-                case "--check-testmode-png":
-                case "--check-dialog-png":
-                case "--check-mainmenu-png":
-                case "--check-waitingroom-png":
-                case "--check-rank-png":
-                case "--check-email-png":
-                case "--check-iap-png":
-                case "--check-playercenter-png":
-                case "--check-sign-png":
-                case "--check-shop-png":
-                case "--check-preview-png":
-                case "--check-aimatch-png":
-                    if (options.CheckPngPath is not null)
-                        throw new FormatException("give one PNG to check");
-                    options.CheckPngPath = PngPath(Value(args, ref i), arg);
-                    options.CheckKind = arg switch
-                    {
-                        "--check-match-png" => ScreenCheck.Kind.Match,
-                        "--check-end-png" => ScreenCheck.Kind.End,
-                        "--check-testmode-png" => ScreenCheck.Kind.TestMode,
-                        "--check-dialog-png" => ScreenCheck.Kind.Dialog,
-                        "--check-mainmenu-png" => ScreenCheck.Kind.MainMenu,
-                        "--check-waitingroom-png" => ScreenCheck.Kind.WaitingRoom,
-                        "--check-rank-png" => ScreenCheck.Kind.Rank,
-                        "--check-email-png" => ScreenCheck.Kind.Email,
-                        "--check-iap-png" => ScreenCheck.Kind.Iap,
-                        "--check-playercenter-png" => ScreenCheck.Kind.PlayerCenter,
-                        "--check-sign-png" => ScreenCheck.Kind.Sign,
-                        "--check-shop-png" => ScreenCheck.Kind.Shop,
-                        "--check-preview-png" => ScreenCheck.Kind.Preview,
-                        "--check-aimatch-png" => ScreenCheck.Kind.AIMatch,
-                        _ => ScreenCheck.Kind.Any,
-                    };
-                    break;
-                case "--check-preview-changed-png":
-                    if (options.CheckPngPath is not null)
-                        throw new FormatException("give one PNG to check");
-                    options.CheckAgainstPath = PngPath(Value(args, ref i), arg);
-                    options.CheckPngPath = PngPath(Value(args, ref i), arg);
-                    options.CheckKind = ScreenCheck.Kind.Preview;
-                    break;
                 case "--headless-match":
                     options.HeadlessMatch = true;
                     break;
@@ -197,19 +140,15 @@ public sealed class DesktopOptions
             }
         }
 
-        if (options.CheckPngPath is not null && (options.Scene is not null || options.ScreenshotPath is not null || options.Frames is not null || options.GameTime is not null
-            || options.WindowSize is not null
-            || options.Headless || options.HasSeed))
-            throw new FormatException("the --check-*png options open no window and take no other option");
         if (options.HeadlessMatch && options.HeadlessAIMatch)
             throw new FormatException("give one of --headless-match and --headless-ai-match");
-        if (options.Headless && ((options.Scene ?? options.ScreenshotPath ?? options.CheckPngPath) is not null || options.GameTime is not null || options.WindowSize is not null))
+        if (options.Headless && ((options.Scene ?? options.ScreenshotPath) is not null || options.GameTime is not null || options.WindowSize is not null))
             throw new FormatException((options.HeadlessMatch ? "--headless-match" : "--headless-ai-match") + " opens no window and takes only --seed and --frames");
         if (options.HasSeed && !options.Headless)
             throw new FormatException("--seed is for --headless-match and --headless-ai-match only (the window's match is not seeded)");
         if (options.ScreenshotPath is not null)
             options.Frames ??= DefaultScreenshotFrames;
-        if (options._presses.Count > 0 && (options.Frames is null || options.CheckPngPath is not null || options.Headless))
+        if (options._presses.Count > 0 && (options.Frames is null || options.Headless))
             throw new FormatException("--press is for a fixed-length window run (--frames or --screenshot)");
         if (options._presses.Find(p => p.Frame > options.Frames) is { Path: not null } late)
             throw new FormatException(string.Format(CultureInfo.InvariantCulture, "--press {0}@{1} comes after the run's last frame", late.Path, late.Frame));

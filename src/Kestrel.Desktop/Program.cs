@@ -32,17 +32,6 @@ public static class Program
             return 0;
         }
 
-        if (options.CheckPngPath is { } png)
-        {
-            string? problem = options.CheckAgainstPath is { } before
-                ? ScreenCheck.CheckPreviewChanged(before, png, out string summary)
-                : ScreenCheck.CheckFile(png, options.CheckKind, out summary);
-            if (problem is not null)
-                return Fail(problem);
-            Console.WriteLine($"{png}: {summary}");
-            return 0;
-        }
-
         using DesktopLog log = DesktopLog.Start(Application.persistentDataPath, Console.Error, options.Verbose);
 
         // Before anything touches raylib: a headless match needs no native library.

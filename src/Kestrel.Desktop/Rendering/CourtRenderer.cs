@@ -10,7 +10,8 @@ namespace Kestrel.Desktop.Rendering;
 public sealed class CourtRenderer : SceneRenderer
 {
     private static readonly Color Apron = new(46, 72, 112, 255);
-    private static readonly Color Wood = new(201, 152, 98, 255);
+    /// <summary>The court's wood; nothing else is drawn in it, so a screenshot can count it.</summary>
+    internal static readonly Color Wood = new(201, 152, 98, 255);
     private static readonly Color Paint = new(160, 62, 48, 255);
     private static readonly Color Marking = new(244, 242, 236, 255);
     private static readonly Color Board = new(236, 238, 240, 255);

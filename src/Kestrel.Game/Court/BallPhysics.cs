@@ -66,7 +66,9 @@ public class BallPhysics : Physics
     protected int m_nBasketCollideCount;
     protected bool m_bShouldScore;
     protected EGoalResult m_GoalState = EGoalResult.GR_DontKnowYet;
+    // The ball's own spin, lent: the ball copies it in its snapshot.
     [Presentation]
+    [SnapshotContents]
     private BallSpin? m_Spin;
     protected IBallPhysicsEventReceiver? m_pEventReceiver;
 

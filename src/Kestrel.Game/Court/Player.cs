@@ -66,6 +66,8 @@ public partial class Player : AIBehaviour
     /// <summary>The model's animator, found when the component is created; none for a model without one.</summary>
     [Presentation]
     public Animator? Animator;
+    /// <summary>The player's input, which the match writes before a step; its keys and stick are in the player's snapshot.</summary>
+    [SnapshotContents]
     public InputHandler? InputHandler;
     /// <summary>The defence-area marker under this player, shown only under the local player's mark.</summary>
     [Presentation]
@@ -82,6 +84,7 @@ public partial class Player : AIBehaviour
     private FixedPoint _heightscale = FixedPoint.One;
     public PlayerInfo Ability = new();
     [Presentation]
+    [SnapshotContents]
     public AnimatorTween animatorTween = new(null);
     [ConfirmedOnly]
     private readonly Statistics _myStatistics = new();
@@ -216,6 +219,7 @@ public partial class Player : AIBehaviour
         isInBackup = true;
         saveAnimator();
         StateMachineBackup();
+        InputHandler?.Backup();
     }
 
     public override void Restore()
@@ -224,6 +228,7 @@ public partial class Player : AIBehaviour
         isInBackup = false;
         loadAnimator();
         StateMachineRestore();
+        InputHandler?.Restore();
     }
 
     // The animator's own snapshot is exact and silent: replaying Play and cross-fades would re-fire clip events

@@ -1,3 +1,5 @@
+using Kestrel.Court;
+
 namespace Kestrel.PlayerStates;
 
 /// <summary>
@@ -15,6 +17,11 @@ public class InputHandler
 
     /// <summary>The stick: x to the right, y up on the screen, each in [−1, 1].</summary>
     public FixedVector2 Axis;
+
+    [SnapshotCopy]
+    private readonly KeyState[] _keyStatesBackup = new KeyState[(int)Key.Count];
+    [SnapshotCopy]
+    private FixedVector2 _axisBackup;
 
     /// <summary>
     /// The stick's angle in the court convention, the angle of the court direction (y, 0, −x); 0 for a centred stick.
@@ -39,6 +46,23 @@ public class InputHandler
     {
         KeyState s = KeyStates[(int)key];
         return s == KeyState.Press || s == KeyState.Hold;
+    }
+
+    /// <summary>
+    /// Keeps the keys and the stick for <see cref="Restore"/>: a frame's input applied before a snapshot is part of
+    /// it, and the predicted steps after it age the keys.
+    /// </summary>
+    public void Backup()
+    {
+        Array.Copy(KeyStates, _keyStatesBackup, KeyStates.Length);
+        _axisBackup = Axis;
+    }
+
+    /// <summary>Back to the keys and the stick of the last <see cref="Backup"/>.</summary>
+    public void Restore()
+    {
+        Array.Copy(_keyStatesBackup, KeyStates, KeyStates.Length);
+        Axis = _axisBackup;
     }
 
     /// <summary>End of step: a press becomes a hold and a release becomes free.</summary>

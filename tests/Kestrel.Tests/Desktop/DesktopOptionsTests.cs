@@ -19,11 +19,8 @@ public sealed class DesktopOptionsTests
         Assert.Equal((true, -12, 1_000_000, true), (match.HeadlessMatch, match.Seed, match.Frames, match.Verbose));
         DesktopOptions ai = Parse("--headless-ai-match --seed 5 --frames 800");
         Assert.Equal((false, true, 5, 800), (ai.HeadlessMatch, ai.HeadlessAIMatch, ai.Seed, ai.Frames));
-        Assert.Equal(ScreenCheck.Kind.AIMatch, Parse("--check-aimatch-png a.png").CheckKind);
         Assert.Equal(20, Parse("--game-time 20 --frames 9").GameTime);
         Assert.Equal((640, 480), Parse("--size 640x480").WindowSize);
-        DesktopOptions check = Parse("--check-end-png end.png");
-        Assert.Equal(("end.png", ScreenCheck.Kind.End), (check.CheckPngPath, check.CheckKind));
         // Presses keep their order; a path may hold "/" and "@" (the frame follows the last "@").
         DesktopOptions pressed = Parse("--press Guest@30 --press Header/BuyCoins@90 --press a@b@60 --screenshot a.png --frames 90");
         Assert.Equal([("Guest", 30), ("Header/BuyCoins", 90), ("a@b", 60)], pressed.Presses);
@@ -31,6 +28,8 @@ public sealed class DesktopOptionsTests
 
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
+    // The screenshot checks are CI's tool's, not the program's.
+    [InlineData("--check-match-png a.png", "unknown option '--check-match-png'")]
     [InlineData("--scene", "--scene needs a value")]
     [InlineData("--scene --frames 3", "--scene needs a value")]
     [InlineData("--frames 0", "--frames needs a whole number of at least 1, not '0'")]
@@ -51,18 +50,14 @@ public sealed class DesktopOptionsTests
     [InlineData("--headless-ai-match --size 800x600", "--headless-ai-match opens no window and takes only --seed and --frames")]
     [InlineData("--headless-match --headless-ai-match", "give one of --headless-match and --headless-ai-match")]
     [InlineData("--headless-ai-match --frames 9 --press Guest@3", "--press is for a fixed-length window run (--frames or --screenshot)")]
-    [InlineData("--check-aimatch-png a.png --headless-ai-match", "the --check-*png options open no window and take no other option")]
     [InlineData("--screenshot 7 --seed 2", "--screenshot needs a .png file, not '7'")]
     [InlineData("--headless-match --seed x", "--seed needs a whole number, not 'x'")]
     [InlineData("--headless-match --scene Match", "--headless-match opens no window and takes only --seed and --frames")]
-    [InlineData("--check-png a.png --frames 3", "the --check-*png options open no window and take no other option")]
-    [InlineData("--check-png a.png --check-end-png b.png", "give one PNG to check")]
     [InlineData("--press Guest@30", "--press is for a fixed-length window run (--frames or --screenshot)")]
     [InlineData("--press Guest@31 --frames 30", "--press Guest@31 comes after the run's last frame")]
     [InlineData("--press Guest --frames 30", "--press needs NAME@FRAME with a frame from 1, not 'Guest'")]
     [InlineData("--press @3 --frames 30", "--press needs NAME@FRAME with a frame from 1, not '@3'")]
     [InlineData("--press Guest@0 --frames 30", "--press needs NAME@FRAME with a frame from 1, not 'Guest@0'")]
-    [InlineData("--check-png a.png --press Guest@1", "--press is for a fixed-length window run (--frames or --screenshot)")]
     [InlineData("--server 127.0.0.1", "--server needs HOST:PORT with a port from 1 to 65535, not '127.0.0.1'")]
     [InlineData("--server :3724", "--server needs HOST:PORT with a port from 1 to 65535, not ':3724'")]
     [InlineData("--server 127.0.0.1:0", "--server needs HOST:PORT with a port from 1 to 65535, not '127.0.0.1:0'")]

@@ -1,3 +1,4 @@
+using Kestrel.Screenshots;
 using Kestrel.Desktop;
 using Kestrel.Engine.UI;
 

@@ -176,22 +176,35 @@ public sealed class LockStepFuzzTests(ITestOutputHelper output)
         return (h.Describe(), m.RollbackCount);
     }
 
+    /// <summary>The script of <paramref name="seed"/> received late and rolled back confirms the match of its frames received on time.</summary>
+    private void AssertLateConfirmsOnTime(int seed, string where)
+    {
+        List<MatchLockStep>[] script = Script(seed, hostile: false);
+        string onTime = OnTime(script);
+        (string late, int rollbacks) = LateThenConverged(script);
+        output.WriteLine($"{where}: {rollbacks} rollbacks");
+        Assert.True(rollbacks > 10, where + ": only " + rollbacks + " rollbacks");
+        if (onTime != late)
+            output.WriteLine(where + ": the late run confirmed another match");
+        // The ball's drawn orientation, which a rollback can leave a few bits off, is presentation: not in the state.
+        MatchHarness.AssertSameState(onTime, late);
+    }
+
+    /// <summary>
+    /// A script whose frames carry button events the recorder cannot write: a frame's keys were once applied and
+    /// left for a snapshot taken before their step, and the predicted steps aged them past the restore.
+    /// </summary>
+    [Fact]
+    public void Late_frames_with_unrecordable_button_events_confirm_the_on_time_match()
+        => AssertLateConfirmsOnTime(312530993, "script 312530993");
+
+    // A fault that shows in one script of twenty is caught by the default run (about 0.15 s a script).
     [Fact]
     public void Random_frames_received_late_and_rolled_back_confirm_the_match_of_frames_received_on_time()
     {
-        var fuzz = new Fuzz(output, defaultSeed: 2303, defaultCount: 1);
+        var fuzz = new Fuzz(output, defaultSeed: 2303, defaultCount: 24);
         for (int i = 0; i < fuzz.Count; i++)
-        {
-            List<MatchLockStep>[] script = Script(fuzz.Random.Next(), hostile: false);
-            string onTime = OnTime(script);
-            (string late, int rollbacks) = LateThenConverged(script);
-            output.WriteLine($"case {i}: {rollbacks} rollbacks");
-            Assert.True(rollbacks > 10, fuzz.At(i, "only " + rollbacks + " rollbacks"));
-            if (onTime != late)
-                output.WriteLine(fuzz.At(i, "the late run confirmed another match"));
-            // The ball's drawn orientation, which a rollback can leave a few bits off, is presentation: not in the state.
-            MatchHarness.AssertSameState(onTime, late);
-        }
+            AssertLateConfirmsOnTime(fuzz.Random.Next(), fuzz.At(i));
     }
 
     [Fact]

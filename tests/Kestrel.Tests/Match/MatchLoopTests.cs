@@ -131,6 +131,39 @@ public sealed class MatchLoopTests : IDisposable
     }
 
     [Fact]
+    public void Input_applied_before_a_snapshot_is_restored_with_it_and_steps_as_on_a_straight_run()
+    {
+        // A press and a stick in the inputs when the snapshot is taken; the predicted steps age the press and the
+        // stick changes before the restore.
+        string Run(bool predict)
+        {
+            MatchHarness h = LiveAt200();
+            Match m = h.Match;
+            m.handleInputFrame(Step(200, s =>
+            {
+                s.actions = new() { [0] = [new MatchAction { type = MatchAction.Type.KeyA, state = MatchAction.State.Down }] };
+                s.joysticks = new() { [1] = new MatchJoystick { Behavior = 1, AxisY = 65536 } };
+            }));
+            if (predict)
+            {
+                m.Backup();
+                for (int i = 0; i < 4; i++)
+                    m.UpdateFrame(Consts.TIME_PER_FRAME);
+                m.AcceptJoysticks(new() { [1] = new MatchJoystick { Behavior = 0 } });
+                m.Restore();
+            }
+            for (int i = 0; i < 3; i++)
+                m.UpdateFrame(Consts.TIME_PER_FRAME);
+            string state = h.Describe();
+            h.Dispose();
+            _h = null;
+            return state;
+        }
+
+        MatchHarness.AssertSameState(Run(predict: false), Run(predict: true));
+    }
+
+    [Fact]
     public void Without_prediction_live_play_stands_still_on_an_empty_buffer()
     {
         MatchHarness h = LiveAt200();

@@ -1,7 +1,8 @@
 using System.Globalization;
+using Kestrel.Desktop.Rendering;
 using Kestrel.Engine.UI;
 
-namespace Kestrel.Desktop;
+namespace Kestrel.Screenshots;
 
 /// <summary>
 /// Checks of saved screenshots, by counting pixels of the colours the match draws with. Counts are measured at
@@ -189,10 +190,12 @@ public static class ScreenCheck
         return present.Count > 0 ? "still shows " + string.Join(", ", present) : null;
     }
 
-    // The colours of the menu windows' layouts, drawn opaque.
-    private static readonly (byte R, byte G, byte B) MenuPanel = (0x1E, 0x24, 0x32), MenuCard = (0x2C, 0x34, 0x46),
-        MenuAccent = (0xFF, 0xAA, 0x28), SliderFill = (0x48, 0xA0, 0xFF), ToggleCheck = (0x5A, 0xC8, 0x78), SecondButton = (0x8C, 0x96, 0xAA),
-        Column = (0x14, 0x1A, 0x26), Name = (0xFF, 0xFF, 0xFF);
+    // The colours of the menu windows' layouts, drawn opaque: the windows' background, the dialog's panel and its two
+    // buttons, the developer scene's slider fills and switch checks, the waiting room's columns and names.
+    private static readonly (byte R, byte G, byte B) MenuPanel = LayoutColours.Of("TestModeCanvas", "Background"),
+        MenuCard = LayoutColours.Of("DoubleChoiceCanvas", "Panel"), MenuAccent = LayoutColours.Of("DoubleChoiceCanvas", "Panel/First"),
+        SliderFill = LayoutColours.Of("TestModeCanvas", "PlayerNumberSlider/Fill"), ToggleCheck = LayoutColours.Of("TestModeCanvas", "ScorableToggle/Box/Check"),
+        SecondButton = LayoutColours.Of("DoubleChoiceCanvas", "Panel/Other"), Column = LayoutColours.Of("PrepareCanvas", "Home"), Name = (0xFF, 0xFF, 0xFF);
 
     private static string? CheckMenu(Texture image, Kind kind, ref string summary)
     {
@@ -299,7 +302,8 @@ public static class ScreenCheck
     }
 
     // The list rows of the ladder, the mailbox and the exchange, and the icons that only a row with data shows.
-    private static readonly (byte R, byte G, byte B) ListRow = (0x3A, 0x44, 0x58), CoinIcon = (0xFF, 0xD5, 0x4A), DiamondIcon = (0x5A, 0xC8, 0xFA);
+    private static readonly (byte R, byte G, byte B) ListRow = LayoutColours.Of("EmailRow", "."), CoinIcon = LayoutColours.Of("ExchangeRow", "CoinIcon"),
+        DiamondIcon = LayoutColours.Of("ExchangeRow", "DiamondIcon");
 
     private static string? CheckRows(Texture image, Kind kind, ref string summary)
     {
@@ -366,7 +370,7 @@ public static class ScreenCheck
     {
         int width = image.Width, height = image.Height;
         byte[] px = image.Pixels;
-        Raylib_cs.Color back = Rendering.Colours.PreviewBackdrop;
+        Raylib_cs.Color back = Colours.PreviewBackdrop;
         (int left, int top, int right, int bottom, int backdrop) = PreviewBox(image);
         int figure = 0, ball = 0;
         var colours = new HashSet<int>();
@@ -408,7 +412,7 @@ public static class ScreenCheck
     {
         int width = image.Width, height = image.Height;
         byte[] px = image.Pixels;
-        Raylib_cs.Color back = Rendering.Colours.PreviewBackdrop;
+        Raylib_cs.Color back = Colours.PreviewBackdrop;
         int left = width, right = -1, top = height, bottom = -1, backdrop = 0;
         for (int y = 0; y < height; y++)
         {
@@ -504,6 +508,8 @@ public static class ScreenCheck
         return missing.Count > 0 ? "does not show " + string.Join(", ", missing) : null;
     }
 
+    private static readonly Raylib_cs.Color Wood = CourtRenderer.Wood;
+
     private readonly record struct Counts(int Wood, int Jersey, int Ball, int Digits, int Buttons, int Badge, int WayBack);
 
     private static Counts Count(Texture image)
@@ -522,7 +528,7 @@ public static class ScreenCheck
             {
                 int i = (y * width + x) * 4;
                 byte r = px[i], g = px[i + 1], b = px[i + 2];
-                if (r == 201 && g == 152 && b == 98)
+                if (r == Wood.R && g == Wood.G && b == Wood.B)
                     wood++;
                 else if (b >= 130 && g >= 62 && b >= r + 90 && b >= g + 50 && r < 80)
                     jersey++;
@@ -530,7 +536,7 @@ public static class ScreenCheck
                     ball++;
                 else if (r == 255 && g == 255 && b == 255 && y < topBand)
                     digits++;
-                else if (r == 255 && g == 170 && b == 40)
+                else if ((r, g, b) == MenuAccent)
                 {
                     // The accent colour: action button A, the attack-clock badge, the way back's buttons.
                     if (x >= cornerX && y >= cornerY)
