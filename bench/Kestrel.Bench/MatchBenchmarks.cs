@@ -1,14 +1,18 @@
 using BenchmarkDotNet.Attributes;
 using Kestrel.Court;
 using Kestrel.Matches.Simulation;
+using Protocol;
 using EngineLoop = Kestrel.Engine.Engine;
 
 namespace Kestrel.Bench;
 
 /// <summary>
 /// The match driver over a solo match of six players under automatic control. <see cref="WholeMatch"/>: Mean is per
-/// step of a match played from its set-up through the engine's frame loop (steps per second = 1 / Mean).
-/// <see cref="ConfirmedStep"/>: one step in live play; Allocated is per step (the aim is none).
+/// step of a match played from its set-up through the engine's frame loop (steps per second = 1 / Mean), after
+/// <see cref="WarmUpMatches"/> whole matches so that optimised code is timed.
+/// <see cref="ConfirmedStep"/>: one step in live play, in a game too long to end while it is timed; Allocated is per
+/// step (the aim is none).
+/// <see cref="StateHash"/>: the 64-bit hash of the whole simulation state in live play, as a client compares it.
 /// <see cref="RestoreAlone"/>: the restore of one snapshot, nothing stepped, and the snapshot taken again (a restore
 /// consumes it).
 /// <see cref="RestoreAndResimulate8"/>: a rollback cycle, the restore plus 8 re-simulated steps plus the next snapshot.
@@ -19,12 +23,25 @@ public class MatchBenchmarks
     private const int MatchSteps = 8000;
     private const float FrameSeconds = 0.1f;
 
+    // Whole matches played before the whole-match figure is timed: the runtime swaps in optimised code only after a
+    // method has run a while, and a match's many states run one after the other.
+    private const int WarmUpMatches = 20;
+
     private MatchRunner _run = null!;
 
-    private static MatchRunner NewMatch()
+    private static MatchRunner NewMatch(bool longGame = false)
     {
         MatchBenchScene.Reset();
+        if (longGame)
+            Consts.matchSetting = new MatchSetting { GameTime = 100000, Overtime = 30, AttackTime = 18 };
         return new MatchRunner(seed: 1);
+    }
+
+    [GlobalSetup(Target = nameof(WholeMatch))]
+    public void WarmUp()
+    {
+        for (int i = 0; i < WarmUpMatches; i++)
+            NewMatch().PlayToEnd(MatchSteps);
     }
 
     [IterationSetup(Target = nameof(WholeMatch))]
@@ -39,10 +56,10 @@ public class MatchBenchmarks
         return m.FrameCounter;
     }
 
-    [GlobalSetup(Targets = [nameof(ConfirmedStep), nameof(RestoreAndResimulate8), nameof(RestoreAlone)])]
+    [GlobalSetup(Targets = [nameof(ConfirmedStep), nameof(RestoreAndResimulate8), nameof(RestoreAlone), nameof(StateHash)])]
     public void SetupLivePlay()
     {
-        _run = NewMatch();
+        _run = NewMatch(longGame: true);
         // Past the tip-off, into live play; then one rollback cycle so every snapshot buffer exists.
         _run.PlayToEnd(400);
         _run.Match.Backup();
@@ -64,6 +81,9 @@ public class MatchBenchmarks
         m.UpdateFrame(Consts.TIME_PER_FRAME);
         return m.FrameCounter;
     }
+
+    [Benchmark]
+    public ulong StateHash() => StateWriter.Hash(_run.Match.Simulation, _run.Match);
 
     [Benchmark]
     public int RestoreAlone()

@@ -15,11 +15,14 @@ namespace Kestrel.Bench;
 /// The road to the main menu against a game server on loopback, headless at 60 frames a second: from loading the
 /// start-up scene to the login window open (connect, version check), and from the guest button to the main menu's
 /// window open (login, profile load, scene change). The aims are under 1.5 s and 0.5 s; the figures include the
-/// frames waited for the server's answers and are noisy on a shared machine.
+/// frames waited for the server's answers and are noisy on a shared machine. Frames advance the engine by the real time
+/// since the last one, as the window's loop does: fixed frames run back to back would pass the version check's time
+/// limit in engine time long before the answer arrives over the socket.
 /// </summary>
 public class StartUpBenchmarks : IDisposable
 {
-    private const float FrameSeconds = 1f / 60;
+    // A frame passes at least this much engine time, so a loop faster than the display still gets frames of a real length.
+    private const float MinFrameSeconds = 1f / 240;
     private LoopbackGameServer? _server;
 
     [GlobalSetup]
@@ -76,11 +79,20 @@ public class StartUpBenchmarks : IDisposable
     private static void TickUntil(Func<bool> condition)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        TimeSpan last = TimeSpan.Zero;
         while (!condition())
         {
             if (watch.ElapsedMilliseconds > 10_000)
-                throw new TimeoutException("the road did not arrive");
-            EngineLoop.Tick(FrameSeconds);
+                throw new TimeoutException("the road did not arrive in 10 s");
+            TimeSpan now = watch.Elapsed;
+            float dt = (float)(now - last).TotalSeconds;
+            if (dt < MinFrameSeconds)
+            {
+                Thread.Sleep(1);
+                continue;
+            }
+            last = now;
+            EngineLoop.Tick(dt);
         }
     }
 

@@ -6,7 +6,7 @@ namespace Kestrel.Desktop;
 /// <summary>
 /// The frame rate of a fixed-length run, which does not wait for the display: over the whole run and over its
 /// steady part (from the second second on, past loading and the first frame's set-up), with the steady part's time and
-/// managed allocation in building the picture (the draw calls before presenting).
+/// managed allocation in building the picture (the draw calls before presenting), and how many of its frames allocated at all.
 /// </summary>
 internal sealed class RunTiming
 {
@@ -15,7 +15,7 @@ internal sealed class RunTiming
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private TimeSpan _steadyStart;
     private long _drawTicks, _drawBytes, _drawStartTicks, _drawStartBytes;
-    private int _drawFrames;
+    private int _drawFrames, _allocatingFrames;
 
     public void FrameStarts(int frame)
     {
@@ -36,7 +36,10 @@ internal sealed class RunTiming
         if (frame < SteadyFromFrame)
             return;
         _drawTicks += Stopwatch.GetTimestamp() - _drawStartTicks;
-        _drawBytes += GC.GetAllocatedBytesForCurrentThread() - _drawStartBytes;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - _drawStartBytes;
+        _drawBytes += bytes;
+        if (bytes > 0)
+            _allocatingFrames++;
         _drawFrames++;
     }
 
@@ -52,8 +55,9 @@ internal sealed class RunTiming
         }
         if (_drawFrames > 0)
         {
-            text += string.Format(CultureInfo.InvariantCulture, "; drawing {0:0.00} ms and {1:0} bytes allocated a frame",
-                _drawTicks * 1000.0 / Stopwatch.Frequency / _drawFrames, (double)_drawBytes / _drawFrames);
+            // How many frames allocated tells steady drawing (none) from a screen that laid out new texts.
+            text += string.Format(CultureInfo.InvariantCulture, "; drawing {0:0.00} ms and {1:0} bytes allocated a frame ({2} of {3} frames allocated)",
+                _drawTicks * 1000.0 / Stopwatch.Frequency / _drawFrames, (double)_drawBytes / _drawFrames, _allocatingFrames, _drawFrames);
         }
         return text;
     }

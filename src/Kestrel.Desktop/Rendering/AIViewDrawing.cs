@@ -29,7 +29,7 @@ internal sealed class AIViewDrawing
         }
         if (ball != null && ball.GameObject.ActiveInHierarchy)
             MatchRenderer.Disc(ball.Transform.Position, Math.Clamp(0.16f - ball.Transform.Position.Y * 0.012f, 0.06f, 0.16f), Shadow);
-        Rlgl.DrawRenderBatchActive();
+        SolidPass.Begin();
 
         Vector3? held = null;
         for (int i = 0; i < players.Count; i++)
@@ -48,7 +48,7 @@ internal sealed class AIViewDrawing
         }
         if (ball != null && ball.GameObject.ActiveInHierarchy)
             MatchRenderer.DrawBall(ball.Transform.Rotation, held ?? ball.Transform.Position);
-        Rlgl.DrawRenderBatchActive();
+        SolidPass.End();
         Rlgl.EnableBackfaceCulling();
     }
 }

@@ -57,23 +57,28 @@ public sealed class CourtRenderer : SceneRenderer
 
     public override void Draw3D()
     {
+        // Every part of the court is opaque.
+        SolidPass.Begin();
         Rlgl.DisableBackfaceCulling();
-        DrawFloor();
+        // Top layer first: where the markings and the paint cover the floor, the layers below fail the depth test
+        // before they cost a pixel's colour.
         DrawMarkings();
+        DrawFloor();
         // Culling applies when the batch is flushed, not when the triangles are queued.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         DrawBackboard();
         DrawRimAndNet();
         DrawSupport();
+        SolidPass.End();
     }
 
     private static void DrawFloor()
     {
+        FloorShapes.Rectangle(RestrictedAreaNearX, -RestrictedAreaWidth / 2, CourtRight, RestrictedAreaWidth / 2, PaintY, Paint);
+        FloorShapes.Rectangle(0, CourtTop, CourtRight, CourtBottom, WoodY, Wood);
         FloorShapes.Rectangle(-CourtGeometry.Apron, CourtTop - CourtGeometry.Apron,
             CourtRight + CourtGeometry.Apron, CourtBottom + CourtGeometry.Apron, ApronY, Apron);
-        FloorShapes.Rectangle(0, CourtTop, CourtRight, CourtBottom, WoodY, Wood);
-        FloorShapes.Rectangle(RestrictedAreaNearX, -RestrictedAreaWidth / 2, CourtRight, RestrictedAreaWidth / 2, PaintY, Paint);
     }
 
     private static void DrawMarkings()

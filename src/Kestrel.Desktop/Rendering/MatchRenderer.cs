@@ -77,6 +77,7 @@ public sealed class MatchRenderer : SceneRenderer
         Rlgl.EnableBackfaceCulling();
 
         // The figures' solids are seen from inside too where limbs cross; culling applies when the batch is drawn.
+        SolidPass.Begin();
         Rlgl.DisableBackfaceCulling();
         Ball? ball = _match.Ball;
         Vector3? held = null;
@@ -97,7 +98,7 @@ public sealed class MatchRenderer : SceneRenderer
 
         if (ball != null && ball.GameObject.ActiveInHierarchy)
             DrawBall(ball.Transform.Rotation, held ?? ball.Transform.Position);
-        Rlgl.DrawRenderBatchActive();
+        SolidPass.End();
         Rlgl.EnableBackfaceCulling();
         DrawPlayerMarks(_match);
         DrawEffects(_match);

@@ -73,7 +73,9 @@ internal sealed class OffscreenCameras
             _figures[model] = figure = new PlayerFigure();
         Transform t = model.Transform;
         MatchRenderer.Disc(t.Position, 0.36f * t.LossyScale.Y, Shadow, floor: t.Position.Y);
+        SolidPass.Begin();
         figure.Draw(t, PlayerPose.Stand, 0f, model, 0f, MatchSceneContent.HomeColour, holdsBall: false, time, deltaSeconds);
+        SolidPass.End();
     }
 
     private static Transform? FindBall(Transform model)

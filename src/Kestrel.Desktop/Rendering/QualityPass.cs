@@ -6,8 +6,11 @@ namespace Kestrel.Desktop.Rendering;
 
 /// <summary>
 /// Applies the engine's quality settings to the 3D view. Anti-aliasing draws the view into a picture twice the window's
-/// size and shrinks it with bilinear filtering (four samples a pixel); the lowest level draws it at half size instead.
-/// Fog blends each pixel's colour toward the sky with its distance from the camera, by a small shader.
+/// size and shrinks it with bilinear filtering (four samples a pixel); without it the view is drawn straight into the
+/// window, which is the cheapest way at any size (a smaller picture would cost its own pass and a stretch over the whole
+/// window). Fog blends each pixel's colour toward the sky with its distance from the camera, by a small shader; on a
+/// renderer that draws on the processor the automatic quality's fog is left out, as it costs such a renderer about
+/// half its frame rate, while a level or fog chosen by hand is drawn as chosen.
 /// </summary>
 internal sealed class QualityPass : IDisposable
 {
@@ -63,8 +66,11 @@ internal sealed class QualityPass : IDisposable
     public QualityPass(Color background) => _background = background;
 
     /// <summary>Size of the 3D picture relative to the window at the current settings.</summary>
-    public static float RenderScale =>
-        QualitySettings.antiAliasing >= 2 ? 2f : QualitySettings.GetQualityLevel() == 0 ? 0.5f : 1f;
+    public static float RenderScale => QualitySettings.antiAliasing >= 2 ? 2f : 1f;
+
+    /// <summary>Whether the 3D view is drawn with fog now.</summary>
+    public static bool FogDrawn =>
+        QualitySettings.fog && !(Kestrel.Matches.Simulation.Consts.AutomaticQuality && SystemInfo.graphicsDeviceIsSoftware);
 
     /// <summary>Starts the 3D view under <paramref name="camera"/> at the current settings.</summary>
     public void Begin(Camera3D camera, int width, int height)
@@ -78,12 +84,13 @@ internal sealed class QualityPass : IDisposable
             _inTarget = true;
         }
         Raylib.BeginMode3D(camera);
-        if (QualitySettings.fog && EnsureFog())
+        if (FogDrawn && EnsureFog())
         {
             Vector3 eye = camera.Position;
             Raylib.SetShaderValue(_fog, _viewPosLocation, eye, ShaderUniformDataType.Vec3);
             Raylib.BeginShaderMode(_fog);
             _inFog = true;
+            SolidPass.OtherShaderActive = true;
         }
     }
 
@@ -94,6 +101,7 @@ internal sealed class QualityPass : IDisposable
         {
             Raylib.EndShaderMode();
             _inFog = false;
+            SolidPass.OtherShaderActive = false;
         }
         Raylib.EndMode3D();
         if (!_inTarget)
@@ -113,6 +121,7 @@ internal sealed class QualityPass : IDisposable
         if (_fogLoaded)
             Raylib.UnloadShader(_fog);
         _fogLoaded = false;
+        SolidPass.Dispose();
     }
 
     private void EnsureTarget(int width, int height)

@@ -1,0 +1,49 @@
+#!/usr/bin/env bash
+# Frame rate of every screen: runs the desktop program for a fixed number of frames under Xvfb (software GL unless the
+# machine has better), uncapped, and prints one line per screen with its frames per second (whole run and from the
+# second second on), the time spent building each frame's draw calls and the bytes allocated a frame while drawing.
+#
+#   bench/screens.sh [FRAMES] [extra program options...]     e.g.  bench/screens.sh 600 --size 1280x720
+#
+# The machine may be shared: compare two builds run one after the other, as ratios, not single figures.
+# KESTREL_BIN=path/to/Kestrel.Desktop runs a given build (a published one, say) instead of building Release here.
+set -euo pipefail
+
+cd "$(dirname "$0")/.."
+frames=${1:-600}
+shift || true
+extra=("$@")
+
+if [[ -z "${KESTREL_BIN:-}" ]]; then
+    dotnet build src/Kestrel.Desktop -c Release -tl:off -nologo -v quiet >/dev/null
+    KESTREL_BIN=src/Kestrel.Desktop/bin/Release/net10.0/Kestrel.Desktop
+fi
+
+# The loopback game server for the screens behind the login; it is stopped when the script ends.
+port_file=$(mktemp)
+dotnet run --file .ci/loopback-game-server.cs >"$port_file" &
+server_pid=$!
+trap 'kill "$server_pid" 2>/dev/null || true; rm -f "$port_file"' EXIT
+for _ in $(seq 1 180); do [[ -s "$port_file" ]] && break; sleep 1; done
+server="127.0.0.1:$(head -n 1 "$port_file")"
+
+export KESTREL_BIN frames server
+xvfb-run -a -s "-screen 0 1920x1080x24 -noreset" bash -euo pipefail -c '
+    screen() {
+        local name=$1; shift
+        local line
+        line=$("$KESTREL_BIN" --frames "${FR:-$frames}" --verbose "$@" 2>&1 | grep -ao "[0-9]* frames in .*" | tail -n 1 || true)
+        printf "%-14s %s\n" "$name" "${line:-did not finish}"
+    }
+    screen court     --scene court1 "${@}"
+    screen match     --scene Match "${@}"
+    screen match-q0  --scene Match --quality 0 "${@}"
+    screen match-q5  --scene Match --quality 5 "${@}"
+    screen aimatch   --scene AIMatch "${@}"
+    screen testmode  --scene TestMode "${@}"
+    screen login     --server "$server" "${@}"
+    screen mainmenu  --server "$server" --press Guest@30 "${@}"
+    screen shop      --server "$server" --press Guest@30 --press Shop@60 "${@}"
+    # A 12 s match: its end view comes on at about frame 1300; the figures from frame 61 on are mostly the match.
+    FR=1800 screen post-match --scene Match --game-time 12 "${@}"
+' screens "${extra[@]}"

@@ -1,0 +1,78 @@
+using Raylib_cs;
+
+namespace Kestrel.Desktop.Rendering;
+
+/// <summary>
+/// Opaque 3D drawing at the lowest cost a pixel can have: without blending (no read of the picture under it) and, unless
+/// the fog shader is on, with a shader that takes the vertex colour as it is instead of sampling raylib's blank texture.
+/// A renderer that draws on the processor spends most of a frame on such per-pixel work. Wrap only shapes of full
+/// opacity in <see cref="Begin"/> and <see cref="End"/>; translucent ones (shadows, fading effects) stay outside.
+/// </summary>
+internal static class SolidPass
+{
+    private const string FlatFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor * colDiffuse;
+        }
+        """;
+
+    private static Shader _flat;
+    private static bool _loaded, _usable, _inShader, _open;
+
+    /// <summary>Set while the quality pass has its own shader on (the fog), which then stays in charge of the colour.</summary>
+    public static bool OtherShaderActive { get; set; }
+
+    public static void Begin()
+    {
+        if (_open)
+            return;
+        _open = true;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        if (!OtherShaderActive && EnsureShader())
+        {
+            Raylib.BeginShaderMode(_flat);
+            _inShader = true;
+        }
+    }
+
+    public static void End()
+    {
+        if (!_open)
+            return;
+        _open = false;
+        Rlgl.DrawRenderBatchActive();
+        if (_inShader)
+        {
+            Raylib.EndShaderMode();
+            _inShader = false;
+        }
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>Lets go of the shader (the window is closing).</summary>
+    public static void Dispose()
+    {
+        if (_loaded && _usable)
+            Raylib.UnloadShader(_flat);
+        _loaded = _usable = false;
+    }
+
+    private static bool EnsureShader()
+    {
+        if (_loaded)
+            return _usable;
+        _loaded = true;
+        _flat = Raylib.LoadShaderFromMemory(null, FlatFragmentShader);
+        _usable = Raylib.IsShaderValid(_flat);
+        if (!_usable)
+            Log.Warning("The flat shader did not compile; solid shapes draw with the default one.");
+        return _usable;
+    }
+}
