@@ -8,9 +8,9 @@ namespace Kestrel.Bench;
 
 /// <summary>
 /// The court entities per simulation step: the ball body through a whole made jump shot (release to goal, rim
-/// contact included), reported per step; one player's step (body to scene, machine, body, animator with tweens,
-/// input), alone and with the chance and ball-position lookups the states make; and the entities' rollback
-/// snapshot. Bytes per step are the Allocated column.
+/// contact included), reported per step; one player's step (the match's step over a simulation of that player: body
+/// to scene, machine, bodies, animator with tweens, input), alone and with the chance and ball-position lookups the
+/// states make; and the entities' rollback snapshot. Bytes per step are the Allocated column.
 /// </summary>
 [MemoryDiagnoser]
 public class EntityBenchmarks
@@ -28,6 +28,7 @@ public class EntityBenchmarks
     private Ball _ball = null!;
     private Player _player = null!;
     private Player _opponent = null!;
+    private MatchSimulation _playerSim = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -52,6 +53,8 @@ public class EntityBenchmarks
         _ball.Holder = _player;
         _player.physics!.SetSpeed(new FixedVector3(100, 0, 30));
         _player.physics.RotateTo(FixedPoint.PiOver2);
+        _playerSim = new MatchSimulation(ISingleton.getIPhysics());
+        _playerSim.Entities.Add(_player);
         // First calls bind the animator's events and grow every reused buffer.
         PlayerStep();
         EntityBackupRestore();
@@ -114,15 +117,9 @@ public class EntityBenchmarks
     [Benchmark(OperationsPerInvoke = ShotSteps)]
     public int BallShotPerStep() => FlyShot();
 
+    /// <summary>The match's own step over a simulation of this one player (the court's other bodies stand still).</summary>
     [Benchmark]
-    public void PlayerStep()
-    {
-        _player.UpdatePhysics();
-        _player.UpdateAI();
-        _player.physics!.update(Step);
-        _player.UpdateAnimator((float)Step);
-        _player.UpdateInput();
-    }
+    public void PlayerStep() => _playerSim.Step(Step);
 
     [Benchmark]
     public int PlayerStepWithLookups()
