@@ -8,7 +8,8 @@ namespace Kestrel.Desktop;
 
 /// <summary>
 /// <c>--headless-ai-match</c>: plays a match of the AI game model without a window, all six players under computer
-/// control, and prints the final score, each player's statistics and the hash of the final model state.
+/// control, and prints the final score, each player's statistics, each side's turnovers, steals, blocks and loose
+/// passes, how much of the match the ball spent without a holder, and the hash of the final model state.
 /// Standard output depends only on the seed and the frame limit; timing and the log's warnings go to standard error.
 /// </summary>
 internal static class HeadlessAIMatch
@@ -28,7 +29,8 @@ internal static class HeadlessAIMatch
         int limit = options.Frames ?? DefaultFrameLimit;
 
         var clock = Stopwatch.StartNew();
-        var runner = new AIMatchRunner(options.Seed, computerOnly: true);
+        var tally = new AIMatchTally();
+        var runner = new AIMatchRunner(options.Seed, computerOnly: true, tally: tally);
         bool over = runner.PlayToEnd(limit);
         clock.Stop();
 
@@ -49,6 +51,7 @@ internal static class HeadlessAIMatch
                 line.Append(CultureInfo.InvariantCulture, $" {p.getStatistics().getValue(type),4}");
             o.WriteLine(line.ToString());
         }
+        o.Write(tally.Describe(game));
         o.WriteLine("state " + runner.StateHash());
         double seconds = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
         Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0:0.00} s wall time, start-up included ({1:0} frames per second)", seconds, frames / seconds));

@@ -9,6 +9,8 @@ public class IPhysicsManager
 {
     private static readonly FixedPoint Two = 2;
     private static readonly FixedPoint MinusOne = -1;
+    // Which way the earlier of two bodies on one centre is pushed.
+    private static readonly FixedVector2 OneSpotDirection = new(FixedPoint.One, FixedPoint.Zero);
 
     private readonly List<Physics> m_PhysicsList = new();
     // Snapshot copies, same index as the body; m_BackupCount of them are held. Buffers are kept for the next snapshot.
@@ -83,12 +85,14 @@ public class IPhysicsManager
         // Bodies that just touch are left alone.
         if (!(dist < r))
             return;
-        // A zero offset normalises to zero: two bodies on the same centre stay where they are.
+        // Two bodies on one centre have no direction between them: a zero offset would normalise to zero and leave
+        // them inside each other for good, so the earlier body of the list goes along +x and the later along -x.
+        bool oneSpot = !(dist > FixedPoint.Zero);
         Physics.WeightType wi = bi.CollideWeightType;
         Physics.WeightType wj = bj.CollideWeightType;
         if (wi == wj)
         {
-            FixedVector2 half = (p - q).normalized * (r - dist) / Two;
+            FixedVector2 half = (oneSpot ? OneSpotDirection : (p - q).normalized) * (r - dist) / Two;
             p += half;
             q -= half;
             bi.SetPos(new FixedVector3(p.x, bi.GetPosition().y, p.y));
@@ -96,12 +100,12 @@ public class IPhysicsManager
         }
         else if (wi > wj)
         {
-            q = p + (q - p).normalized * r;
+            q = p + (oneSpot ? -OneSpotDirection : (q - p).normalized) * r;
             bj.SetPos(new FixedVector3(q.x, bj.GetPosition().y, q.y));
         }
         else
         {
-            p = q + (p - q).normalized * r;
+            p = q + (oneSpot ? OneSpotDirection : (p - q).normalized) * r;
             bi.SetPos(new FixedVector3(p.x, bi.GetPosition().y, p.y));
         }
         if (i % 2 != j % 2)

@@ -53,17 +53,23 @@ public sealed class PlayerContactTests : IDisposable
     }
 
     [Fact]
-    public void The_frame_deflects_players_within_reach_and_skips_those_on_one_spot_or_above_the_ground()
+    public void The_frame_deflects_players_within_reach_on_one_spot_too_and_skips_those_above_the_ground()
     {
         Face(1, 300f, 300f);
         Assert.True(PlayerContact.PlayerCollide(_f.Game.act));
         FloatVector3 deflected = _f.AI(0).getSpeed();
         Assert.True(deflected.X < 0f);
 
-        // On one spot: nothing to slide along, no NaN.
+        // On one spot the lower id takes the other to lie along -x: running that way he slides off square to it,
+        // along +z; running the other way he is left alone. No NaN either way.
         _f.AI(1).setPosition(_f.AI(0).getPosition());
-        _f.AI(0).setSpeed(new FloatVector3(300f, 0f, 300f));
+        _f.AI(1).setSpeed(FloatVector3.Zero);
+        _f.AI(0).setSpeed(new FloatVector3(-300f, 0f, 300f));
         Localizer.Update();
+        PlayerContact.PlayerCollide(_f.Game.act);
+        FloatVector3 slid = _f.AI(0).getSpeed();
+        Assert.True(slid.Z >= 70f && MathF.Abs(slid.X) < 0.05f * slid.Z, "slid " + slid);
+        _f.AI(0).setSpeed(new FloatVector3(300f, 0f, 300f));
         PlayerContact.PlayerCollide(_f.Game.act);
         Assert.Equal(new FloatVector3(300f, 0f, 300f), _f.AI(0).getSpeed());
 

@@ -194,17 +194,26 @@ public class PhysicsTests
         Assert.Equal(new FixedVector3(510, 0, 0), ball.GetPosition());
     }
 
-    [Fact]
-    public void Bodies_on_the_same_centre_stay_and_get_a_zero_push()
+    // Two bodies on one centre have no line between them: the earlier of the list goes along +x, the later along -x,
+    // by weight as anywhere else.
+    [Theory]
+    [InlineData(Physics.WeightType.Move, Physics.WeightType.Move, 540, 460)]
+    [InlineData(Physics.WeightType.Stand, Physics.WeightType.Move, 500, 420)]
+    [InlineData(Physics.WeightType.Move, Physics.WeightType.Stand, 580, 500)]
+    public void Bodies_on_one_centre_are_separated_along_x_the_earlier_to_plus_x(Physics.WeightType wa, Physics.WeightType wb, int ax, int bx)
     {
         var manager = new IPhysicsManager();
         PlayerPhysics a = Player(manager, 500, 0);
         PlayerPhysics b = Player(manager, 500, 0);
+        a.CollideWeightType = wa;
+        b.CollideWeightType = wb;
         var told = new List<Physics.Force>();
         b.ViolentPlayerCollide += told.Add;
         manager.PlayerCollide();
-        Assert.Equal(a.GetPosition(), b.GetPosition());
-        Assert.Equal(FixedVector3.zero, Assert.Single(told).force);
+        Assert.Equal(new FixedVector3(ax, 0, 0), a.GetPosition());
+        Assert.Equal(new FixedVector3(bx, 0, 0), b.GetPosition());
+        // Of two teams: the later is told of a push from the earlier toward -x.
+        Assert.Equal(new FixedVector3(-80, 0, 0), Assert.Single(told).force);
     }
 
     [Fact]

@@ -58,6 +58,9 @@ public sealed class MainGame : Behaviour
     /// <summary>Mixed into every frame's reseeding; 0 (online, always) draws the lock-step sequence every client draws.</summary>
     public int RandomSeed;
 
+    /// <summary>Told after every simulation frame, once the game has run it (a watcher's hook; the model never sets it).</summary>
+    public Action? FrameRan;
+
     private float _timer;
     private int _frameCounter;
     private readonly List<MatchLockStep> _lockSteps = new();
@@ -482,6 +485,7 @@ public sealed class MainGame : Behaviour
         game.Run(_frameCounter);
         if (_camera != null && !_camera.IsDestroyed)
             _camera.UpdateFrame();
+        FrameRan?.Invoke();
     }
 
     // ---- The button set follows the play

@@ -24,9 +24,6 @@ public partial class AIPlayer : IPSPlayer
     private const float ProtectBallLineX = 684f;
     private const float ShootTargetRaise = 12f;
     private const float PreciseTargetRaise = 1.2f;
-    // Indices of the hands in the view's body parts.
-    private const int RightHandPart = 4;
-    private const int LeftHandPart = 5;
 
     private readonly int m_ID;
     private readonly PlayerDataEx m_pDataEx;
@@ -323,7 +320,7 @@ public partial class AIPlayer : IPSPlayer
     public static FloatVector3 getLastPosition() => GOPlayer.GetLastPosition();
 
     public FloatVector3 getHandPos(bool bLeft) =>
-        getGOPlayer()?.GetBodyPos(bLeft ? LeftHandPart : RightHandPart) ?? FloatVector3.Zero;
+        getGOPlayer()?.GetBodyPos(bLeft ? GOPlayer.LeftHandPart : GOPlayer.RightHandPart) ?? FloatVector3.Zero;
 
     public float GetAnimatorFloat(string name) => getGOPlayer()?.animator?.GetFloat(name) ?? 0f;
 

@@ -35,8 +35,7 @@ public static class PlayerContact
                     continue;
                 float r = MathF.Max(p.CollideRadius, e.CollideRadius);
                 float d2 = Localizer.GetRDistSQ(p.ID(), e.ID());
-                // Two players on one spot have no direction to slide along.
-                if (d2 >= r * r || d2 <= 0f)
+                if (d2 >= r * r)
                     continue;
                 Vector2 v = getCollideSpeed(p, e);
                 p.setSpeed(new FloatVector3(v.X, p.getSpeed().Y, v.Y));
@@ -49,6 +48,10 @@ public static class PlayerContact
     public static Vector2 getCollideSpeed(AIPlayer p, AIPlayer e)
     {
         Vector2 d = e.getPosition2D() - p.getPosition2D();
+        // Two players on one spot have no direction between them: the one with the lower id takes the other to lie
+        // along -x, and the other him along +x, so that each is pushed or slides off his own way.
+        if (d.LengthSquared() <= 0f)
+            d = new Vector2(p.ID() < e.ID() ? -1f : 1f, 0f);
         FloatVector3 sp = p.getSpeed(), se = e.getSpeed();
         var vP = new Vector2(sp.X, sp.Z);
         var vE = new Vector2(se.X, se.Z);
@@ -60,7 +63,7 @@ public static class PlayerContact
             float push = e.isBehaviorEnabled(EBehavior.Behavior_Collide) ? BoxOutPush : vE.Length();
             return -Vector2.Normalize(d) * push;
         }
-        if (Vector2.Dot(vP, d) <= 0f || d.LengthSquared() <= 0f)
+        if (Vector2.Dot(vP, d) <= 0f)
             return vP;
         float a = AngleUtil.trimAngle(AngleUtil.vector2angle(vP) - AngleUtil.vector2angle(d));
         float t = a >= 0f ? SlideTurn : -SlideTurn;

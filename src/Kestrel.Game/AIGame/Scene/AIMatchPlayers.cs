@@ -91,6 +91,8 @@ public static class AIMatchPlayers
         animator.Enabled = false;
         animator.ApplyRootMotion = false;
         animator.RuntimeAnimatorController = controller;
+        // The figure has no skeleton: the view moves its hands by the clip.
+        FigureHandBone.Rig(model);
         return new AISeat(model, info, StartSpot(index));
     }
 }

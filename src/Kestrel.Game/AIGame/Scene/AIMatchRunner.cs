@@ -18,7 +18,8 @@ public sealed class AIMatchRunner
     /// <param name="seed">Mixed into every frame's reseeding; 0 plays the sequence of an online match.</param>
     /// <param name="computerOnly">No human: the local player is the computer's too.</param>
     /// <param name="observer">Given every player's tree as soon as the players exist, before the match starts.</param>
-    public AIMatchRunner(int seed, bool computerOnly = false, IStateObserver<IPSPlayer>? observer = null)
+    /// <param name="tally">Counts every frame the driver runs.</param>
+    public AIMatchRunner(int seed, bool computerOnly = false, IStateObserver<IPSPlayer>? observer = null, AIMatchTally? tally = null)
     {
         Consts.StartLocal();
         ISingleton.getIPhysics().ReleasePhysics();
@@ -36,6 +37,8 @@ public sealed class AIMatchRunner
                     MainGame.PlayerAt(i)?.getFSM().setObserver(observer);
             };
         }
+        if (tally != null)
+            Driver.FrameRan = () => tally.Sample(Game);
         EngineLoop.Tick(0f);
     }
 

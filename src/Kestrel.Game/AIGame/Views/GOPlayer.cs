@@ -109,6 +109,43 @@ public class GOPlayer : Behaviour
         Transform? node = GetBallNode();
         if (debugBall != null && node != null)
             debugBall.Position = m_currAnimXFliped ? MirrorThrough(Transform, node.Position) : node.Position;
+        PlaceHands();
+    }
+
+    /// <summary>The body parts of the hand bones.</summary>
+    public const int RightHandPart = 4, LeftHandPart = 5;
+
+    /// <summary>
+    /// Moves the hand bones that a figure without a skeleton has (<see cref="FigureHandBone"/>) where the current
+    /// clip has the hands (<see cref="FigureHands"/>), so that the reach of a steal or a block is measured from hands.
+    /// </summary>
+    private void PlaceHands()
+    {
+        FindBodyParts();
+        Transform? right = _bodyParts[RightHandPart], left = _bodyParts[LeftHandPart];
+        bool driveRight = right?.GameObject.GetComponent<FigureHandBone>() != null;
+        bool driveLeft = left?.GameObject.GetComponent<FigureHandBone>() != null;
+        if (!driveRight && !driveLeft)
+            return;
+        Transform? node = GetBallNode();
+        Vector3 ball = node != null ? node.LocalPosition * 100f : Vector3.Zero;
+        float played = GetCurrentAnimPercent(false);
+        if (m_currAnimLoop)
+            played -= MathF.Floor(played);
+        (Vector3 r, Vector3 l) = FigureHands.Of(m_currAnim, played, m_currAnimXFliped, GetBallNodeCtrl(), ball);
+        if (driveRight)
+            right!.LocalPosition = r / 100f;
+        if (driveLeft)
+            left!.LocalPosition = l / 100f;
+    }
+
+    private void FindBodyParts()
+    {
+        if (_bodyPartsFound)
+            return;
+        for (int i = 0; i < BODY_PART_NAMES.Length; i++)
+            _bodyParts[i] = FindDeep(Transform, BODY_PART_NAMES[i]);
+        _bodyPartsFound = true;
     }
 
     /// <summary>
@@ -312,12 +349,7 @@ public class GOPlayer : Behaviour
 
     public Vector3 GetBodyPos(int part)
     {
-        if (!_bodyPartsFound)
-        {
-            for (int i = 0; i < BODY_PART_NAMES.Length; i++)
-                _bodyParts[i] = FindDeep(Transform, BODY_PART_NAMES[i]);
-            _bodyPartsFound = true;
-        }
+        FindBodyParts();
         Transform? bone = part >= 0 && part < _bodyParts.Length ? _bodyParts[part] : null;
         return bone == null ? Vector3.Zero : bone.Position * 100f;
     }

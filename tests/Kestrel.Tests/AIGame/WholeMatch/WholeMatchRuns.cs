@@ -11,7 +11,8 @@ namespace Kestrel.Tests.AIGame.WholeMatch;
 /// <summary>What one whole AI match left behind: its end, score, hash, the states it entered and what went wrong.</summary>
 public sealed record MatchOutcome(
     int Seed, bool TimeUp, int Frames, int Home, int Away, string Hash, string Description,
-    StateFamily Families, IReadOnlyDictionary<Type, int> Entries, IReadOnlyList<string> Leaks, string[] Errors);
+    StateFamily Families, IReadOnlyDictionary<Type, int> Entries, IReadOnlyList<string> Leaks, string[] Errors,
+    AIMatchTally Tally, int HomeBlocks, int AwayBlocks);
 
 /// <summary>
 /// Whole AI matches played once for the test classes: all six players the computer's for several seeds (one of
@@ -44,7 +45,8 @@ public sealed class WholeMatchRuns
         {
             AIMatchSceneTests.Prepare(engine);
             var recorder = new StateRecorder();
-            var runner = new AIMatchRunner(seed, computerOnly: !user, observer: recorder);
+            var tally = new AIMatchTally();
+            var runner = new AIMatchRunner(seed, computerOnly: !user, observer: recorder, tally: tally);
             if (user)
             {
                 var script = new ScriptedUser(runner);
@@ -63,7 +65,8 @@ public sealed class WholeMatchRuns
             cGame game = runner.Game;
             string[] errors = engine.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToArray();
             return new MatchOutcome(seed, runner.IsOver, runner.Driver.FrameCounter, Score(game.getHomeTeam()), Score(game.getAwayTeam()),
-                runner.StateHash(), runner.DescribeState(), recorder.Families, new Dictionary<Type, int>(recorder.Entries), recorder.Leaks.ToArray(), errors);
+                runner.StateHash(), runner.DescribeState(), recorder.Families, new Dictionary<Type, int>(recorder.Entries), recorder.Leaks.ToArray(), errors,
+                tally, Blocks(game.getHomeTeam()), Blocks(game.getAwayTeam()));
         }
         finally
         {
@@ -72,6 +75,8 @@ public sealed class WholeMatchRuns
     }
 
     private static int Score(IPSTeam? team) => team?.getStatistics().getValue(Statistics.StatType.ST_Score) ?? 0;
+
+    private static int Blocks(IPSTeam? team) => team?.getStatistics().getValue(Statistics.StatType.ST_Block) ?? 0;
 }
 
 /// <summary>

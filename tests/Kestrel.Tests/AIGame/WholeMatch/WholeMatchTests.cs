@@ -56,6 +56,15 @@ public sealed class WholeMatchTests(WholeMatchRuns runs) : IClassFixture<WholeMa
     }
 
     [Fact]
+    public void Both_sides_block_and_the_ball_is_held_passed_or_shot_in_most_frames()
+    {
+        Assert.True(runs.Computer.Sum(o => o.HomeBlocks) > 0 && runs.Computer.Sum(o => o.AwayBlocks) > 0,
+            $"blocks {runs.Computer.Sum(o => o.HomeBlocks)}:{runs.Computer.Sum(o => o.AwayBlocks)}");
+        Assert.All(All, o => Assert.True(o.Tally.LooseFrames * 2 < o.Tally.Frames,
+            $"seed {o.Seed}: loose in {o.Tally.LooseFrames} of {o.Tally.Frames} frames"));
+    }
+
+    [Fact]
     public void No_state_is_left_running_or_listening_past_its_exit()
     {
         Assert.All(All, o => Assert.True(o.Leaks.Count == 0, $"seed {o.Seed}: " + string.Join("; ", o.Leaks)));

@@ -1,0 +1,144 @@
+using System.Globalization;
+using System.Text;
+using Kestrel.AIStates;
+using Kestrel.Court;
+using Kestrel.Matches.Simulation;
+
+namespace Kestrel.AIGame;
+
+/// <summary>
+/// How a whole AI match went, counted frame by frame from outside the model (it reads, never writes): each side's
+/// turnovers (the ball won by the other side with no shot between), steals, blocks and passes that went loose, the
+/// frames in which nobody holds the ball and in which it lies loose, and the player pairs that stood closer than their
+/// two radii for longer than a contact lasts while neither was in a contact state.
+/// </summary>
+public sealed class AIMatchTally
+{
+    /// <summary>How long two bodies may overlap in an ordinary contact before they count as standing inside each other.</summary>
+    public const int ContactFrames = 10;
+
+    /// <summary>How deep two bodies may press into each other and still only touch: whole-centimetre radii and a push every frame.</summary>
+    public const float TouchDepth = 2f;
+
+    private readonly int[] _turnovers = new int[2], _loosePasses = new int[2], _passes = new int[2];
+    private readonly int[,] _overlapRun = new int[Consts.MaxGamePlayerCount, Consts.MaxGamePlayerCount];
+    private int _lastHolderSide = -1, _passerSide = -1;
+    private bool _shotSinceHold, _wasPass;
+
+    public int Frames { get; private set; }
+
+    /// <summary>Frames in which no player holds the ball (passes, shots, loose and dead balls).</summary>
+    public int NoHolderFrames { get; private set; }
+
+    /// <summary>Frames in which the ball lies loose (neither held, passed, shot nor dead).</summary>
+    public int LooseFrames { get; private set; }
+
+    /// <summary>Times two players stayed inside each other's radii longer than <see cref="ContactFrames"/>, outside the contact states.</summary>
+    public int LongOverlaps { get; private set; }
+
+    /// <summary>The longest such stretch, in frames.</summary>
+    public int LongestOverlap { get; private set; }
+
+    public int Turnovers(int side) => _turnovers[side];
+
+    public int LoosePasses(int side) => _loosePasses[side];
+
+    public int Passes(int side) => _passes[side];
+
+    /// <summary>Counts one game frame; call it after every frame the driver ran.</summary>
+    public void Sample(cGame game)
+    {
+        Frames++;
+        IPSBall? ball = game.getBall();
+        State<IPSBall>? fsm = ball?.getFSM();
+        IPSPlayer? holder = game.getBallHolder();
+        bool pass = fsm?.isInState<BS_Pass>() == true;
+        if (holder == null)
+            NoHolderFrames++;
+        if (fsm?.isInState<BS_NoHost>() == true)
+            LooseFrames++;
+        if (fsm?.isInState<BS_Score>() == true)
+            _shotSinceHold = true;
+        if (pass && !_wasPass && ball is AIBall b && game.getPlayerByID(b.getPassState_Passer()) is { } passer)
+        {
+            _passerSide = Side(game, passer);
+            if (_passerSide >= 0)
+                _passes[_passerSide]++;
+        }
+        if (!pass && _wasPass && holder == null && fsm?.isInState<BS_NoHost>() == true && _passerSide >= 0)
+            _loosePasses[_passerSide]++;
+        _wasPass = pass;
+        if (holder != null)
+        {
+            int side = Side(game, holder);
+            if (side >= 0 && _lastHolderSide >= 0 && side != _lastHolderSide && !_shotSinceHold)
+                _turnovers[_lastHolderSide]++;
+            _lastHolderSide = side;
+            _shotSinceHold = false;
+        }
+        if (game.IsMatch())
+            CountOverlaps(game);
+    }
+
+    private void CountOverlaps(cGame game)
+    {
+        int n = Math.Min(Consts.GamePlayerCount, game.act.Length);
+        for (int i = 0; i < n; i++)
+        {
+            for (int j = i + 1; j < n; j++)
+            {
+                if (game.act[i] is not AIPlayer p || game.act[j] is not AIPlayer q)
+                    continue;
+                float r = p.CollideRadius + q.CollideRadius - TouchDepth;
+                bool inside = (p.getPosition2D() - q.getPosition2D()).LengthSquared() < r * r
+                    && !InContact(p) && !InContact(q);
+                if (!inside)
+                {
+                    _overlapRun[i, j] = 0;
+                    continue;
+                }
+                int run = ++_overlapRun[i, j];
+                if (run == ContactFrames + 1)
+                    LongOverlaps++;
+                LongestOverlap = Math.Max(LongestOverlap, run);
+            }
+        }
+    }
+
+    private static bool InContact(AIPlayer p)
+    {
+        State<IPSPlayer> root = p.getFSM();
+        return root.isInState<PS_Collision>() || root.isInState<PS_BoxOut>() || root.isInState<PS_DoubleTeam>()
+            || root.isInState<PS_StandStill>() || root.isInState<PS_PickRoll>();
+    }
+
+    private static int Side(cGame game, IPSPlayer p)
+    {
+        IPSTeam? team = p.getITeam();
+        if (team == null)
+            return -1;
+        return ReferenceEquals(team, game.getHomeTeam()) ? 0 : ReferenceEquals(team, game.getAwayTeam()) ? 1 : -1;
+    }
+
+    /// <summary>The tally as lines under a match's table: one per side, then the ball's and the bodies' shares.</summary>
+    public string Describe(cGame game)
+    {
+        var text = new StringBuilder();
+        text.Append(string.Format(CultureInfo.InvariantCulture, "{0,-10} {1,5} {2,5} {3,5} {4,5} {5,6}\n", "side", "tov", "stl", "blk", "pass", "loose"));
+        for (int side = 0; side < 2; side++)
+        {
+            IPSTeam? team = side == 0 ? game.getHomeTeam() : game.getAwayTeam();
+            Statistics? s = team?.getStatistics();
+            text.Append(string.Format(CultureInfo.InvariantCulture, "{0,-10} {1,5} {2,5} {3,5} {4,5} {5,6}\n", side == 0 ? "home" : "away",
+                _turnovers[side], s?.getValue(Statistics.StatType.ST_Steal) ?? 0, s?.getValue(Statistics.StatType.ST_Block) ?? 0,
+                _passes[side], _loosePasses[side]));
+        }
+        text.Append(string.Format(CultureInfo.InvariantCulture, "nobody holds the ball in {0:0.0} % of frames, loose in {1:0.0} %\n",
+            Share(NoHolderFrames), Share(LooseFrames)));
+        text.Append(string.Format(CultureInfo.InvariantCulture, "players inside each other (by over {0} cm) past a contact ({1} frames): {2} times, longest {3} frames\n",
+            TouchDepth, ContactFrames, LongOverlaps, LongestOverlap));
+        return text.ToString();
+    }
+
+    private double Share(int frames) => Frames == 0 ? 0d : 100d * frames / Frames;
+}
