@@ -23,7 +23,17 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the sound device; null (after one log line) when there is none, and the game runs silent.</summary>
     public static RaylibAudioOutput? Open()
     {
-        Raylib.InitAudioDevice();
+        AlsaErrors.Silence();
+        // raylib's own warning about the missing device would say it a second time.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            Raylib.InitAudioDevice();
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         if (Raylib.IsAudioDeviceReady())
             return new RaylibAudioOutput();
         Log.Warning("No audio device: the game runs without sound.");

@@ -438,7 +438,7 @@ public sealed class Client : IConnection, IDisposable
                 int read = await pending.ConfigureAwait(false);
                 if (read == 0)
                 {
-                    OnDisconnected(link);
+                    OnDisconnected(link, closedByPeer: true);
                     return;
                 }
                 link.TotalBytesRead += read;
@@ -562,12 +562,17 @@ public sealed class Client : IConnection, IDisposable
     }
 
     // Any thread: reports the loss of a connection. A failure of an older connection than the current one is ignored.
-    private void OnDisconnected(Link link)
+    // A server that closes the connection in order is no failure: it is logged as information, the rest as errors.
+    private void OnDisconnected(Link link, bool closedByPeer = false)
     {
         if (link != Volatile.Read(ref _link) || _disposed.IsSet)
             return;
         Connected = false;
-        Log.Error(link.TryGetRemoteEndPoint() is { } endPoint ? $"OnDisconnected from {endPoint}" : "OnDisconnected");
+        string line = link.TryGetRemoteEndPoint() is { } endPoint ? $"OnDisconnected from {endPoint}" : "OnDisconnected";
+        if (closedByPeer)
+            Log.Info(line);
+        else
+            Log.Error(line);
         _taskQeue.Post(() => HandleDisconnect(link));
     }
 

@@ -77,12 +77,15 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_digit_sprite_is_logged_and_leaves_the_digit_empty()
+    public void A_missing_digit_sprite_is_logged_once_per_path_and_leaves_the_digit_empty()
     {
         File.Delete(Path.Combine(Kestrel.Engine.Resources.Root, "Number", "no5.png"));
-        Display.m_AwayTeamScore!.SetScore(5);
-        Assert.Null(Display.m_AwayTeamScore.UnitDigit!.Sprite);
-        Assert.True(_scene.Harness.Engine.Log.Contains("No sprite resource found at path 'Number/no5'"));
+        File.Delete(Path.Combine(Kestrel.Engine.Resources.Root, "Number", "no6.png"));
+        foreach (int score in new[] { 5, 55, 15, 5, 6, 56 })
+            Display.m_AwayTeamScore!.SetScore(score);
+        Assert.Null(Display.m_AwayTeamScore!.UnitDigit!.Sprite);
+        Assert.Equal(["No sprite resource found at path 'Number/no5'", "No sprite resource found at path 'Number/no6'"],
+            _scene.Harness.Engine.Log.Entries.Where(e => e.Text.StartsWith("No sprite resource", StringComparison.Ordinal)).Select(e => e.Text));
     }
 
     [Fact]

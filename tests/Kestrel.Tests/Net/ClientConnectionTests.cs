@@ -65,6 +65,25 @@ public sealed class ClientConnectionTests : IDisposable
         Assert.False(_log.Contains("failed to connect to peer.test"));
     }
 
+    [Theory]
+    [InlineData(false, LogLevel.Info)]
+    [InlineData(true, LogLevel.Error)]
+    public void A_server_closing_in_order_is_logged_as_information_and_a_reset_as_an_error(bool reset, LogLevel level)
+    {
+        using var client = NewClient();
+        Assert.True(client.Connect(_peer.Config));
+        var peer = _peer.Accept();
+        if (reset)
+            peer.Reset();
+        else
+            peer.Close();
+        // The log is the process's: a line naming this test's peer is this test's (a reset socket may name none).
+        string line = "OnDisconnected from 127.0.0.1:" + _peer.Port;
+        bool Mine(LogEntry e) => e.Text == line || (reset && e.Text == "OnDisconnected");
+        Wait.Until(() => !client.Connected && _log.Entries.Any(e => Mine(e) && e.Level == level), "the loss to be logged at " + level);
+        Assert.DoesNotContain(_log.Entries, e => Mine(e) && e.Level != level);
+    }
+
     [Fact]
     public void Loss_is_reported_on_the_main_thread_and_a_new_connect_works()
     {
@@ -83,8 +102,10 @@ public sealed class ClientConnectionTests : IDisposable
         first.Send(OpCode.MatchLeave);
         Wait.Until(() => client.BytesReceived == target, "the frame at the client");
         first.Close();
-        // The reader thread marks the loss, then logs it: wait for both.
-        Wait.Until(() => !client.Connected && _log.Contains(LogLevel.Error, "OnDisconnected"), "the loss to be noticed and logged");
+        // The reader thread marks the loss, then logs it: wait for both. A close in order is information, no error.
+        string closed = "OnDisconnected from 127.0.0.1:" + _peer.Port;
+        Wait.Until(() => !client.Connected && _log.Entries.Any(e => e.Text == closed && e.Level == LogLevel.Info), "the loss to be noticed and logged");
+        Assert.DoesNotContain(_log.Entries, e => e.Text == closed && e.Level == LogLevel.Error);
 
         Assert.Empty(events); // nothing runs off the main thread
         // The report is queued just after the log line: dispatch until it is there.

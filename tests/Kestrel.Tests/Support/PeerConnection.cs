@@ -101,6 +101,20 @@ public sealed class PeerConnection : IDisposable
         _socket.Close();
     }
 
+    /// <summary>Aborts the connection: the client's next read fails (the connection is reset).</summary>
+    public void Reset()
+    {
+        try
+        {
+            _socket.LingerState = new LingerOption(true, 0);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Already closed.
+        }
+        _socket.Close();
+    }
+
     public void Dispose() => Close();
 
     private void ReadLoop()
