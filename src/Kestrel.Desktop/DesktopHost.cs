@@ -247,7 +247,9 @@ internal sealed class DesktopHost : IDisposable
         // Pictures of offscreen cameras first: the widgets show them below.
         _offscreen.Draw(Time.time, Time.deltaTime);
 
-        if (camera is { } view)
+        // Nothing of the scenes shows through an opaque window over the whole screen (the match behind its result windows).
+        bool covered = _drawOrder.Count > 0 && ScreenCover.IsCovered(width, height);
+        if (camera is { } view && !covered)
         {
             _quality.Begin(view, width, height);
             foreach (SceneRenderer renderer in _drawOrder)
@@ -255,8 +257,8 @@ internal sealed class DesktopHost : IDisposable
             _quality.End(width, height);
         }
 
-        foreach (SceneRenderer renderer in _drawOrder)
-            renderer.Draw2D(width, height);
+        for (int i = 0; !covered && i < _drawOrder.Count; i++)
+            _drawOrder[i].Draw2D(width, height);
         // Every scene's canvases, over everything the scenes drew.
         _widgets.Draw(height);
         RenderTargets.Sweep();

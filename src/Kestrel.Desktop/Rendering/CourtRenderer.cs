@@ -55,79 +55,95 @@ public sealed class CourtRenderer : SceneRenderer
             _camera.HandleInput(deltaSeconds);
     }
 
+    // The floor and its markings (seen from above only, drawn without culling) and the solids on it, which never move.
+    private readonly StaticMesh _floor = new(), _solids = new();
+    private bool _built;
+
     public override void Draw3D()
     {
+        if (!_built)
+        {
+            _built = true;
+            // Top layer first: where the markings and the paint cover the floor, the layers below fail the depth test
+            // before they cost a pixel's colour.
+            AddMarkings(_floor);
+            AddFloor(_floor);
+            AddBackboard(_solids);
+            AddRim(_solids);
+            AddSupport(_solids);
+        }
         // Every part of the court is opaque.
         SolidPass.Begin();
         Rlgl.DisableBackfaceCulling();
-        // Top layer first: where the markings and the paint cover the floor, the layers below fail the depth test
-        // before they cost a pixel's colour.
-        DrawMarkings();
-        DrawFloor();
-        // Culling applies when the batch is flushed, not when the triangles are queued.
-        Rlgl.DrawRenderBatchActive();
+        _floor.Draw();
         Rlgl.EnableBackfaceCulling();
-        DrawBackboard();
-        DrawRimAndNet();
-        DrawSupport();
+        _solids.Draw();
+        DrawNet();
         SolidPass.End();
     }
 
-    private static void DrawFloor()
+    protected override void Dispose(bool disposing)
     {
-        FloorShapes.Rectangle(RestrictedAreaNearX, -RestrictedAreaWidth / 2, CourtRight, RestrictedAreaWidth / 2, PaintY, Paint);
-        FloorShapes.Rectangle(0, CourtTop, CourtRight, CourtBottom, WoodY, Wood);
-        FloorShapes.Rectangle(-CourtGeometry.Apron, CourtTop - CourtGeometry.Apron,
-            CourtRight + CourtGeometry.Apron, CourtBottom + CourtGeometry.Apron, ApronY, Apron);
+        _floor.Dispose();
+        _solids.Dispose();
+        base.Dispose(disposing);
     }
 
-    private static void DrawMarkings()
+    private static void AddFloor(StaticMesh into)
+    {
+        FloorShapes.Rectangle(RestrictedAreaNearX, -RestrictedAreaWidth / 2, CourtRight, RestrictedAreaWidth / 2, PaintY, Paint, into);
+        FloorShapes.Rectangle(0, CourtTop, CourtRight, CourtBottom, WoodY, Wood, into);
+        FloorShapes.Rectangle(-CourtGeometry.Apron, CourtTop - CourtGeometry.Apron,
+            CourtRight + CourtGeometry.Apron, CourtBottom + CourtGeometry.Apron, ApronY, Apron, into);
+    }
+
+    private static void AddMarkings(StaticMesh into)
     {
         const float w = LineWidth, y = MarkingY;
         const float left = MathF.PI / 2, right = 3 * MathF.PI / 2; // the half of a circle facing mid-court
 
-        FloorShapes.Line(CourtRight, CourtTop, CourtRight, CourtBottom, w, y, Marking);
-        FloorShapes.Line(0, CourtTop, CourtRight, CourtTop, w, y, Marking);
-        FloorShapes.Line(0, CourtBottom, CourtRight, CourtBottom, w, y, Marking);
-        FloorShapes.Line(0, CourtTop, 0, CourtBottom, w, y, Marking);
-        FloorShapes.Arc(0, 0, CircleRadius, -MathF.PI / 2, MathF.PI / 2, w, y, Marking);
+        FloorShapes.Line(CourtRight, CourtTop, CourtRight, CourtBottom, w, y, Marking, into);
+        FloorShapes.Line(0, CourtTop, CourtRight, CourtTop, w, y, Marking, into);
+        FloorShapes.Line(0, CourtBottom, CourtRight, CourtBottom, w, y, Marking, into);
+        FloorShapes.Line(0, CourtTop, 0, CourtBottom, w, y, Marking, into);
+        FloorShapes.Arc(0, 0, CircleRadius, -MathF.PI / 2, MathF.PI / 2, w, y, Marking, into);
 
         float keyX = RestrictedAreaNearX, halfKey = RestrictedAreaWidth / 2;
-        FloorShapes.Line(keyX, -halfKey, CourtRight, -halfKey, w, y, Marking);
-        FloorShapes.Line(keyX, halfKey, CourtRight, halfKey, w, y, Marking);
-        FloorShapes.Line(keyX, -halfKey, keyX, halfKey, w, y, Marking);
-        FloorShapes.Arc(keyX, 0, CircleRadius, left, right, w, y, Marking);
+        FloorShapes.Line(keyX, -halfKey, CourtRight, -halfKey, w, y, Marking, into);
+        FloorShapes.Line(keyX, halfKey, CourtRight, halfKey, w, y, Marking, into);
+        FloorShapes.Line(keyX, -halfKey, keyX, halfKey, w, y, Marking, into);
+        FloorShapes.Arc(keyX, 0, CircleRadius, left, right, w, y, Marking, into);
 
-        FloorShapes.Line(ThreePointCentreX, -ThreePointArcRadius, CourtRight, -ThreePointArcRadius, w, y, Marking);
-        FloorShapes.Line(ThreePointCentreX, ThreePointArcRadius, CourtRight, ThreePointArcRadius, w, y, Marking);
-        FloorShapes.Arc(ThreePointCentreX, 0, ThreePointArcRadius, left, right, w, y, Marking);
+        FloorShapes.Line(ThreePointCentreX, -ThreePointArcRadius, CourtRight, -ThreePointArcRadius, w, y, Marking, into);
+        FloorShapes.Line(ThreePointCentreX, ThreePointArcRadius, CourtRight, ThreePointArcRadius, w, y, Marking, into);
+        FloorShapes.Arc(ThreePointCentreX, 0, ThreePointArcRadius, left, right, w, y, Marking, into);
 
-        FloorShapes.Arc(HoopX, HoopZ, NoChargeArcRadius, left, right, w, y, Marking);
+        FloorShapes.Arc(HoopX, HoopZ, NoChargeArcRadius, left, right, w, y, Marking, into);
     }
 
-    private static void DrawBackboard()
+    private static void AddBackboard(StaticMesh into)
     {
         float x = BackboardFrontX + BackboardThickness / 2, y = BackboardBottom + BackboardHeight / 2;
-        Raylib.DrawCube(RenderSpace.FromGame(x, y, HoopZ), RenderSpace.Length(BackboardThickness),
+        into.Cube(RenderSpace.FromGame(x, y, HoopZ), RenderSpace.Length(BackboardThickness),
             RenderSpace.Length(BackboardHeight), RenderSpace.Length(BackboardWidth), BoardEdge);
 
         // The white face and the shooter's square stand a little proud of the dark board, leaving its border.
         float face = BackboardFrontX - 0.5f;
-        Raylib.DrawCube(RenderSpace.FromGame(face, y, HoopZ), RenderSpace.Length(1),
+        into.Cube(RenderSpace.FromGame(face, y, HoopZ), RenderSpace.Length(1),
             RenderSpace.Length(BackboardHeight - 2 * LineWidth), RenderSpace.Length(BackboardWidth - 2 * LineWidth), Board);
-        Frame(face - 0.5f, HoopHeight + TargetHeight / 2, TargetWidth, TargetHeight, LineWidth, Target);
+        Frame(into, face - 0.5f, HoopHeight + TargetHeight / 2, TargetWidth, TargetHeight, LineWidth, Target);
     }
 
     /// <summary>A rectangular frame standing on the plane x = <paramref name="x"/>, centred at height y.</summary>
-    private static void Frame(float x, float y, float width, float height, float line, Color colour)
+    private static void Frame(StaticMesh into, float x, float y, float width, float height, float line, Color colour)
     {
         float depth = RenderSpace.Length(1), bar = RenderSpace.Length(line);
         float top = y + height / 2 - line / 2, bottom = y - height / 2 + line / 2;
         float side = width / 2 - line / 2;
-        Raylib.DrawCube(RenderSpace.FromGame(x, top, HoopZ), depth, bar, RenderSpace.Length(width), colour);
-        Raylib.DrawCube(RenderSpace.FromGame(x, bottom, HoopZ), depth, bar, RenderSpace.Length(width), colour);
-        Raylib.DrawCube(RenderSpace.FromGame(x, y, HoopZ - side), depth, RenderSpace.Length(height), bar, colour);
-        Raylib.DrawCube(RenderSpace.FromGame(x, y, HoopZ + side), depth, RenderSpace.Length(height), bar, colour);
+        into.Cube(RenderSpace.FromGame(x, top, HoopZ), depth, bar, RenderSpace.Length(width), colour);
+        into.Cube(RenderSpace.FromGame(x, bottom, HoopZ), depth, bar, RenderSpace.Length(width), colour);
+        into.Cube(RenderSpace.FromGame(x, y, HoopZ - side), depth, RenderSpace.Length(height), bar, colour);
+        into.Cube(RenderSpace.FromGame(x, y, HoopZ + side), depth, RenderSpace.Length(height), bar, colour);
     }
 
     // 0 at rest; during a swing it rises and falls once.
@@ -139,53 +155,57 @@ public sealed class CourtRenderer : SceneRenderer
         return state.IsName(NetAnimController.Swing) ? MathF.Sin(Math.Clamp(state.NormalizedTime, 0f, 1f) * MathF.PI) : 0f;
     }
 
-    private void DrawRimAndNet()
+    private const int RingSegments = 24;
+
+    private static void AddRim(StaticMesh into)
     {
-        const int segments = 24;
+        for (int i = 0; i < RingSegments; i++)
+        {
+            float a0 = MathF.Tau * i / RingSegments, a1 = MathF.Tau * (i + 1) / RingSegments;
+            into.Cylinder(RingPoint(HoopRadius, a0, HoopHeight), RingPoint(HoopRadius, a1, HoopHeight),
+                RenderSpace.Length(RimTube), RenderSpace.Length(RimTube), 6, Rim);
+        }
+        float bracketLength = RimToBackboard + 2;
+        into.Cube(RenderSpace.FromGame(BackboardFrontX - bracketLength / 2, HoopHeight, HoopZ),
+            RenderSpace.Length(bracketLength), RenderSpace.Length(3), RenderSpace.Length(12), Rim);
+    }
+
+    // The net's cords follow its swing, so they are drawn anew every frame.
+    private void DrawNet()
+    {
         float swing = NetSwing();
         float netLength = NetLength * (1 - 0.35f * swing);
         float bottomRadius = NetBottomRadius * (1 + 0.45f * swing);
         float netBottom = HoopHeight - netLength;
-        // All the rim's tubes, then all the cords: every change between triangles and lines costs the batch a draw call.
-        for (int i = 0; i < segments; i++)
+        for (int i = 0; i < RingSegments; i++)
         {
-            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
-            Raylib.DrawCylinderEx(RingPoint(HoopRadius, a0, HoopHeight), RingPoint(HoopRadius, a1, HoopHeight),
-                RenderSpace.Length(RimTube), RenderSpace.Length(RimTube), 6, Rim);
-        }
-        for (int i = 0; i < segments; i++)
-        {
-            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+            float a0 = MathF.Tau * i / RingSegments, a1 = MathF.Tau * (i + 1) / RingSegments;
             Vector3 r0 = RingPoint(HoopRadius, a0, HoopHeight);
 
             // Each cord runs down and across to the next-but-one knot: the net's diamond pattern.
-            float twist = MathF.Tau * 2 / segments;
+            float twist = MathF.Tau * 2 / RingSegments;
             Vector3 mid = RingPoint((HoopRadius + bottomRadius) / 2, a0 + twist / 2, HoopHeight - netLength / 2);
             Raylib.DrawLine3D(r0, mid, Net);
             Raylib.DrawLine3D(mid, RingPoint(bottomRadius, a0 + twist, netBottom), Net);
             Raylib.DrawLine3D(r0, RingPoint((HoopRadius + bottomRadius) / 2, a0 - twist / 2, HoopHeight - netLength / 2), Net);
             Raylib.DrawLine3D(RingPoint(bottomRadius, a0, netBottom), RingPoint(bottomRadius, a1, netBottom), Net);
         }
-
-        float bracketLength = RimToBackboard + 2;
-        Raylib.DrawCube(RenderSpace.FromGame(BackboardFrontX - bracketLength / 2, HoopHeight, HoopZ),
-            RenderSpace.Length(bracketLength), RenderSpace.Length(3), RenderSpace.Length(12), Rim);
     }
 
     private static Vector3 RingPoint(float radius, float angle, float height) =>
         RenderSpace.FromGame(HoopX + radius * MathF.Cos(angle), height, HoopZ + radius * MathF.Sin(angle));
 
-    private static void DrawSupport()
+    private static void AddSupport(StaticMesh into)
     {
         float poleX = CourtRight + PoleBehindBaseline;
         float boardBack = BackboardFrontX + BackboardThickness;
         float armY = BackboardBottom + BackboardHeight / 2;
 
-        Raylib.DrawCylinderEx(RenderSpace.FromGame(poleX, 0, HoopZ), RenderSpace.FromGame(poleX, PoleHeight, HoopZ),
+        into.Cylinder(RenderSpace.FromGame(poleX, 0, HoopZ), RenderSpace.FromGame(poleX, PoleHeight, HoopZ),
             RenderSpace.Length(PoleRadius), RenderSpace.Length(PoleRadius), 12, Steel);
-        Raylib.DrawCube(RenderSpace.FromGame((poleX + boardBack) / 2, armY, HoopZ),
+        into.Cube(RenderSpace.FromGame((poleX + boardBack) / 2, armY, HoopZ),
             RenderSpace.Length(poleX - boardBack), RenderSpace.Length(12), RenderSpace.Length(12), Steel);
-        Raylib.DrawCube(RenderSpace.FromGame(poleX + 20, 15, HoopZ),
+        into.Cube(RenderSpace.FromGame(poleX + 20, 15, HoopZ),
             RenderSpace.Length(110), RenderSpace.Length(30), RenderSpace.Length(120), Pad);
     }
 }

@@ -285,18 +285,22 @@ public sealed class MatchRenderer : SceneRenderer
             return;
         Vector3 forward = Vector3.Normalize(_view.Target - _view.Position);
         float size = MathF.Round(17 * scale), iconSize = MathF.Round(13 * scale);
-        float iconWidth = iconSize * 2.3f, iconGap = iconSize * 0.3f;
+        float iconWidth = iconSize * 2.3f, iconGap = iconSize * 0.3f, gap = MathF.Round(5 * scale);
         int count = 0;
         for (int i = 0; i < root.ChildCount; i++)
         {
             NameLabel? label = root.GetChild(i).GameObject.GetComponent<NameLabel>();
             if (label?.playerTransform is not { } follows || !follows.GameObject.ActiveInHierarchy || label.Text.Length == 0)
                 continue;
-            Vector3 at = RenderSpace.FromScene(label.Transform.Position);
+            // Just above the head the figure was drawn with, a few pixels up whatever the camera's distance; the
+            // label's own place (a fixed height over the floor) only for a player not drawn.
+            Vector3 at = RenderSpace.FromScene(follows.GameObject.GetComponent<Player>() is { } player && _figures.TryGetValue(player, out PlayerFigure? figure)
+                ? figure.HeadTop
+                : label.Transform.Position);
             float depth = Vector3.Dot(at - _view.Position, forward);
             if (depth <= 0)
                 continue;
-            Vector2 screen = Raylib.GetWorldToScreen(at, _view);
+            Vector2 screen = Raylib.GetWorldToScreen(at, _view) - new Vector2(0, gap);
             WidgetRenderer.Fonts.Prepare(label.Text);
             float w = WidgetRenderer.Fonts.Measure(label.Text, size);
             float left = label.ShownIcon != null ? iconWidth + iconGap : 0;

@@ -30,6 +30,9 @@ internal sealed class PlayerFigure
     /// <summary>Where a held ball is drawn (scene units), or null when the player does not hold it.</summary>
     public Vector3? HeldBall { get; private set; }
 
+    /// <summary>The top of the head (hair and caps included) in the last drawing, scene units.</summary>
+    public Vector3 HeadTop { get; private set; }
+
     public void Draw(Player player, UiColor teamColour, bool holdsBall, float time, float deltaSeconds)
     {
         PlayerPose pose = PlayerPoses.Of(player);
@@ -131,6 +134,7 @@ internal sealed class PlayerFigure
 
         Pose = f;
         HeldBall = holdsBall ? HeldBallPosition(pose, f, m, time) : null;
+        HeadTop = Vector3.Transform(f.Head + new Vector3(0, HeadRadius + 0.05f, 0), m);
     }
 
     private static void DrawArm(Vector3 shoulder, Vector3 elbow, Vector3 hand, float sleeve, float radius, Color cloth, Color trim, Color skin)

@@ -8,9 +8,10 @@ namespace Kestrel.Desktop.Rendering;
 /// Applies the engine's quality settings to the 3D view. Anti-aliasing draws the view into a picture twice the window's
 /// size and shrinks it with bilinear filtering (four samples a pixel); without it the view is drawn straight into the
 /// window, which is the cheapest way at any size (a smaller picture would cost its own pass and a stretch over the whole
-/// window). Fog blends each pixel's colour toward the sky with its distance from the camera, by a small shader; on a
-/// renderer that draws on the processor the automatic quality's fog is left out, as it costs such a renderer about
-/// half its frame rate, while a level or fog chosen by hand is drawn as chosen.
+/// window). Fog blends each pixel's colour toward the sky with its distance from the camera, by a small shader. On a
+/// renderer that draws on the processor the automatic quality's fog and anti-aliasing are left out, as each costs such
+/// a renderer about half its frame rate (scenes without the match's automatic quality keep the default level's
+/// anti-aliasing); a level or fog chosen by hand is drawn as chosen.
 /// </summary>
 internal sealed class QualityPass : IDisposable
 {
@@ -66,11 +67,14 @@ internal sealed class QualityPass : IDisposable
     public QualityPass(Color background) => _background = background;
 
     /// <summary>Size of the 3D picture relative to the window at the current settings.</summary>
-    public static float RenderScale => QualitySettings.antiAliasing >= 2 ? 2f : 1f;
+    public static float RenderScale => QualitySettings.antiAliasing >= 2 && !AutomaticOnSoftware ? 2f : 1f;
 
     /// <summary>Whether the 3D view is drawn with fog now.</summary>
-    public static bool FogDrawn =>
-        QualitySettings.fog && !(Kestrel.Matches.Simulation.Consts.AutomaticQuality && SystemInfo.graphicsDeviceIsSoftware);
+    public static bool FogDrawn => QualitySettings.fog && !AutomaticOnSoftware;
+
+    // The quality is the automatic one and the renderer draws on the processor: its costly extras stay out.
+    private static bool AutomaticOnSoftware =>
+        Kestrel.Matches.Simulation.Consts.AutomaticQuality && SystemInfo.graphicsDeviceIsSoftware;
 
     /// <summary>Starts the 3D view under <paramref name="camera"/> at the current settings.</summary>
     public void Begin(Camera3D camera, int width, int height)
@@ -90,7 +94,7 @@ internal sealed class QualityPass : IDisposable
             Raylib.SetShaderValue(_fog, _viewPosLocation, eye, ShaderUniformDataType.Vec3);
             Raylib.BeginShaderMode(_fog);
             _inFog = true;
-            SolidPass.OtherShaderActive = true;
+            SolidPass.FogShader = _fog;
         }
     }
 
@@ -101,7 +105,7 @@ internal sealed class QualityPass : IDisposable
         {
             Raylib.EndShaderMode();
             _inFog = false;
-            SolidPass.OtherShaderActive = false;
+            SolidPass.FogShader = null;
         }
         Raylib.EndMode3D();
         if (!_inTarget)

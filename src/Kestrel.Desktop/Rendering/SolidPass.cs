@@ -25,8 +25,12 @@ internal static class SolidPass
     private static Shader _flat;
     private static bool _loaded, _usable, _inShader, _open;
 
-    /// <summary>Set while the quality pass has its own shader on (the fog), which then stays in charge of the colour.</summary>
-    public static bool OtherShaderActive { get; set; }
+    /// <summary>Set while the quality pass has its fog shader on, which then stays in charge of the colour.</summary>
+    public static Shader? FogShader { get; set; }
+
+    /// <summary>The shader solid shapes draw with now: the fog's while it is on, else the flat one (raylib's own if that failed).</summary>
+    public static unsafe Shader Shader =>
+        FogShader ?? (EnsureShader() ? _flat : new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() });
 
     public static void Begin()
     {
@@ -35,7 +39,7 @@ internal static class SolidPass
         _open = true;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        if (!OtherShaderActive && EnsureShader())
+        if (FogShader is null && EnsureShader())
         {
             Raylib.BeginShaderMode(_flat);
             _inShader = true;

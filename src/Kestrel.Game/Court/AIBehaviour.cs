@@ -11,8 +11,7 @@ namespace Kestrel.Court;
 public class AIBehaviour : Behaviour
 {
     [SnapshotCopy]
-    private AIBehaviour? _snapshot;
-    private Action<object, object>? _copy;
+    private readonly SnapshotSlot _snapshot = new();
 
     /// <summary>Runs the entity's decisions for this step.</summary>
     public virtual void UpdateAI()
@@ -38,17 +37,8 @@ public class AIBehaviour : Behaviour
     /// Snapshots all entity state a simulation step can change: every field of the entity's classes (the one field
     /// copy, <see cref="FieldSnapshot"/>); an entity adds what lives outside its fields (scene placement, animator).
     /// </summary>
-    public virtual void Backup()
-    {
-        _snapshot ??= FieldSnapshot.NewStorage(this);
-        _copy ??= FieldSnapshot.CopierOf(GetType());
-        _copy(this, _snapshot);
-    }
+    public virtual void Backup() => _snapshot.Save(this);
 
     /// <summary>Returns to the snapshot of the last <see cref="Backup"/>, raising no change events.</summary>
-    public virtual void Restore()
-    {
-        if (_snapshot != null)
-            _copy!(_snapshot, this);
-    }
+    public virtual void Restore() => _snapshot.Load(this);
 }

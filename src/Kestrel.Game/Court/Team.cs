@@ -21,8 +21,7 @@ public partial class Team
     private Team? _opponetTeam;
     private int _score;
     [SnapshotCopy]
-    private Team? _snapshot;
-    private Action<object, object>? _copy;
+    private readonly SnapshotSlot _snapshot = new();
     [SnapshotCopy]
     private readonly List<Player> _snapshotPlayers = new();
 
@@ -120,9 +119,7 @@ public partial class Team
 
     public void Backup()
     {
-        _snapshot ??= FieldSnapshot.NewStorage(this);
-        _copy ??= FieldSnapshot.CopierOf(GetType());
-        _copy(this, _snapshot);
+        _snapshot.Save(this);
         _snapshotPlayers.Clear();
         _snapshotPlayers.AddRange(Players);
     }
@@ -130,9 +127,8 @@ public partial class Team
     /// <summary>Back to the last snapshot, written straight into the fields: subscribers are not told.</summary>
     public void Restore()
     {
-        if (_snapshot == null)
+        if (!_snapshot.Load(this))
             return;
-        _copy!(_snapshot, this);
         Players.Clear();
         Players.AddRange(_snapshotPlayers);
     }

@@ -81,5 +81,13 @@ public sealed class AutoGraphicQuality : Behaviour
         _lastTime = now;
     }
 
-    protected override void OnDestroy() => QualitySettings.SetQualityLevel(LevelWithPlentyOfMemory, applyExpensiveChanges: true);
+    /// <summary>
+    /// Leaving the scene restores the level the automatic choice starts from; a level the user chose by hand (automatic
+    /// quality off) stays in force for the next match and the screens after it.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        if (Consts.AutomaticQuality)
+            QualitySettings.SetQualityLevel(LevelWithPlentyOfMemory, applyExpensiveChanges: true);
+    }
 }

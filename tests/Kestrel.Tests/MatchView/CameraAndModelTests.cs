@@ -33,6 +33,22 @@ public sealed class CameraAndModelTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0f, 2f)]     // one-on-one at the centre line
+    [InlineData(0.5f, 6f)]
+    [InlineData(-1.5f, 1f)]  // the defender back over the centre line
+    [InlineData(1.5f, 14f)]
+    public void The_users_player_stays_above_the_lower_edge_of_the_picture_wherever_the_target_is(float px, float bx)
+    {
+        var p = new Vector3(px, 0, 0);
+        var b = new Vector3(bx, 0, 2);
+        var camera = new GameObject("camera").AddComponent<GameCamera>();
+        Vector3 target = camera.Target(p, b);
+        // The angle below level at which the camera sees the player's feet, against the lowest ray of the view.
+        float feet = MathF.Atan2(target.Y, p.X - target.X) * 180f / MathF.PI;
+        Assert.InRange(feet, 0f, GameCamera.PitchDegrees + GameCamera.FieldOfView(p, b) / 2f - 0.99f);
+    }
+
+    [Theory]
     [InlineData(0f, 10f, 0f, 33f)]  // far apart from the far end: widest
     [InlineData(3f, 3f, 0f, 28.25f)] // together near the far end
     [InlineData(16f, 16.5f, 0f, 25f)] // together near the basket: narrowest

@@ -117,4 +117,14 @@ public sealed class AutoGraphicQualityTests : IDisposable
         _engine.Tick();
         Assert.Equal((3, 2), (QualitySettings.GetQualityLevel(), QualitySettings.antiAliasing));
     }
+
+    [Fact]
+    public void A_level_chosen_by_hand_outlives_the_scene()
+    {
+        Consts.AutomaticQuality = false;
+        AutoGraphicQuality quality = Start(4096);
+        GameObject.Destroy(quality.GameObject);
+        _engine.Tick();
+        Assert.Equal(5, QualitySettings.GetQualityLevel());
+    }
 }

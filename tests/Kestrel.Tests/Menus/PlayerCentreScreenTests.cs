@@ -90,6 +90,8 @@ public sealed class PlayerCentreScreenTests : IDisposable
         var rows = _menu.Rows(WindowIds.PlayerCenter, "Players");
         Assert.Equal(["Cy", "Ace", "Bo"], rows.Select(r => TextOf(r.Transform, "Name")));
         Assert.Equal([true, false, false], rows.Select(r => r.Transform.Find("Main")!.GameObject.ActiveSelf));
+        // The list marks the player shown in the centre.
+        Assert.Equal([true, false, false], rows.Select(r => r.Transform.Find("Selected")!.GameObject.ActiveSelf));
         var centre = _menu.Find(WindowIds.PlayerCenter, "Centre");
         Assert.Equal(("Cy", "Lv 2", "EXP 75 / 300"), (TextOf(centre, "Name"), TextOf(centre, "Level"), TextOf(centre, "Experience")));
         Assert.Equal(["Jump", "Speed"], _menu.Rows(WindowIds.PlayerCenter, "Centre/Abilities").Select(r => TextOf(r.Transform, "Name")).Order());
@@ -154,6 +156,8 @@ public sealed class PlayerCentreScreenTests : IDisposable
 
         _menu!.Rows(WindowIds.PlayerCenter, "Players")[2].GameObject.GetComponent<Button>()!.Click();
         Assert.Equal(Bo, screen.CurrentPlayerId);
+        _menu.Tick();
+        Assert.Equal([false, false, true], _menu.Rows(WindowIds.PlayerCenter, "Players").Select(r => r.Transform.Find("Selected")!.GameObject.ActiveSelf));
         Assert.Equal([StarState.Full, StarState.Full, StarState.Full, StarState.LeftTwinkled], Stars(screen.StarsGoingToEnhance));
         Assert.True(screen.IsFullEvaluation);
         Assert.Equal(0, screen.ExperienceToDisplay);

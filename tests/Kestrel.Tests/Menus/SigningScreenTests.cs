@@ -66,6 +66,8 @@ public sealed class SigningScreenTests : IDisposable
 
     private bool Shown(string path) => _menu!.Find(WindowIds.Sign, path).GameObject.ActiveSelf;
 
+    private IEnumerable<bool> SelectionMarks() => _menu!.Rows(WindowIds.Sign, "Players").Select(r => r.Transform.Find("Selected")!.GameObject.ActiveSelf);
+
     [Fact]
     public void A_user_with_players_opens_on_the_center_tab_with_every_tab_and_owned_players_marked_and_not_for_sale_again()
     {
@@ -79,6 +81,8 @@ public sealed class SigningScreenTests : IDisposable
         Assert.True(_menu!.Find(WindowIds.Sign, "Tabs/Center").GameObject.GetComponent<Toggle>()!.IsOn);
         Assert.Equal(["Ace", "Cy"], _menu.Rows(WindowIds.Sign, "Players").Select(r => TextOf(r.Transform, "Name")));
         Assert.Equal([true, false], _menu.Rows(WindowIds.Sign, "Players").Select(r => r.Transform.Find("Owned")!.GameObject.ActiveSelf));
+        Assert.Equal([true, false], SelectionMarks());
+        Assert.True(Shown("Back"));
         Assert.Equal(("Ace", true, true, false), (TextOf(_menu.Find(WindowIds.Sign, "Selected"), "Name"), Shown("Selected/Buys"), Shown("Selected/Buys/Diamond"), Shown("Selected/First")));
 
         // Owned: buying again is asked of the server, and its answer is shown.
@@ -93,6 +97,9 @@ public sealed class SigningScreenTests : IDisposable
 
         _menu.Rows(WindowIds.Sign, "Players")[1].GameObject.GetComponent<Button>()!.Click();
         Assert.Equal(Cy, screen.CurrentPlayer!.Id);
+        // The list marks the selected player, and only him.
+        _menu.Tick();
+        Assert.Equal([false, true], SelectionMarks());
         Assert.Equal((true, true, "BUY 500 COINS"), (Shown("Selected/Buys/Diamond"), Shown("Selected/Buys/Coin"), TextOf(_menu.Find(WindowIds.Sign, "Selected/Buys/Coin"), "Label")));
         _menu.Engine.AssertNoErrors();
     }
@@ -239,6 +246,8 @@ public sealed class SigningScreenTests : IDisposable
         var results = new Queue<BuyPlayerResult>([BuyPlayerResult.InvalidUserName, BuyPlayerResult.Success]);
         _menu!.Game.Peer.Reply<SignPlayerRequest, SignPlayerResponse>(OpCode.SignPlayer, _ => new() { Result = results.Dequeue() });
 
+        // The back key cannot leave yet, so no BACK is offered.
+        Assert.False(Shown("Back"));
         _menu.PressBack();
         Assert.Equal([WindowIds.Sign], _menu.OpenWindows());
 

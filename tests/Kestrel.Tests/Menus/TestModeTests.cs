@@ -136,9 +136,20 @@ public sealed class TestModeTests : IDisposable
         Assert.Equal(TestScenes.TestModeScene, MatchServices.StartScene);
         Match match = RunMatch(10f);
         Assert.Equal(Match.MatchState.MS_RUNNING, match.State);
-        // Practice runs without the game clock.
-        Assert.Equal(type == GameType.Practice, match.Rules._matchFrameCounter == 0);
+        // Practice runs without the game clock, and its board shows no clock to run.
+        bool practice = type == GameType.Practice;
+        Assert.Equal(practice, match.Rules._matchFrameCounter == 0);
+        Assert.Equal(!practice, new[] { "Clock", "AttackHome", "AttackAway" }.Any(n => GameObject.Find(n) is { ActiveInHierarchy: true }));
         Assert.False(Client.GameInstance.Connected);
+
+        // Practice never ends: the back key leads back; a normal match is left by its end view instead.
+        EventSystem.KeyDown(KeyCode.Escape);
+        EventSystem.KeyUp(KeyCode.Escape);
+        _engine.Tick();
+        if (practice)
+            AssertLoaded(TestScenes.TestModeScene, MatchScene.Name);
+        else
+            AssertLoaded(MatchScene.Name, TestScenes.TestModeScene);
     }
 
     [Theory]

@@ -14,6 +14,12 @@ public class GameCamera : Behaviour
 {
     public const float NarrowFov = 25f, WideFov = 33f;
 
+    /// <summary>How far below level the camera looks down the court.</summary>
+    public const float PitchDegrees = 15f;
+
+    // The user's player stands at least this far above the picture's lower edge (degrees of the view).
+    private const float KeepInViewDegrees = 1f;
+
     public Match? mainGame;
     public float MinX = -9f;
     public float MaxX = -4f;
@@ -58,6 +64,10 @@ public class GameCamera : Behaviour
     {
         float m = MathF.Min(p.X, b.X);
         float x = MinX + m * (MaxX - MinX) * 100f / stadium.cCourtRight;
+        // Near the centre line the lowest ray of the view meets the floor beyond the user's player (in a one-on-one
+        // the ball carrier often draws him there): the camera then stands back far enough to keep him in the picture.
+        float lowest = (PitchDegrees + FieldOfView(p, b) / 2f - KeepInViewDegrees) * MathF.PI / 180f;
+        x = MathF.Min(x, p.X - Y / MathF.Tan(lowest));
         float z = MinZ + (0.7f * p.Z + 0.3f * b.Z + 8f) * (MaxZ - MinZ) * 100f / stadium.cCourtSizeZ;
         return new Vector3(x, Y, z);
     }

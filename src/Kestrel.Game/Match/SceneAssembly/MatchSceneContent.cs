@@ -23,7 +23,7 @@ public static class MatchSceneContent
 
     // Camera rest: behind the centre line, high, pitched down onto the half court.
     public static readonly Vector3 CameraStart = new(-9f, 5.91f, 0f);
-    public const float CameraPitchDegrees = 15f;
+    public const float CameraPitchDegrees = GameCamera.PitchDegrees;
 
     /// <summary>The match camera looks down the court toward the hoop, <see cref="CameraPitchDegrees"/> below level.</summary>
     public static Quaternion CameraRotation
@@ -227,10 +227,21 @@ public static class MatchSceneContent
         display.match = match;
         display.m_HomeTeamScore = home;
         display.m_AwayTeamScore = away;
-        display.m_MatchTime = clock;
-        display.m_24SecondsHome = attackHome;
-        display.m_24SecondsAway = attackAway;
-        display.Match_OnAttackTimeChanged(Match.AttackTimeCounting.None);
+        // Practice runs without clocks and never ends: the board shows no clock, and the back key leaves.
+        if (TestMode.GameType == GameType.Practice)
+        {
+            clock.GameObject.SetActive(false);
+            attackHome.GameObject.SetActive(false);
+            attackAway.GameObject.SetActive(false);
+            board.GameObject.AddComponent<PracticeBackKey>();
+        }
+        else
+        {
+            display.m_MatchTime = clock;
+            display.m_24SecondsHome = attackHome;
+            display.m_24SecondsAway = attackAway;
+            display.Match_OnAttackTimeChanged(Match.AttackTimeCounting.None);
+        }
         objects.Display = display;
 
         // Banner, below the middle: the basket is above it, whatever the camera does.

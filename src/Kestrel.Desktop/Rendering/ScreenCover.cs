@@ -1,0 +1,38 @@
+using Kestrel.Engine.UI;
+
+namespace Kestrel.Desktop.Rendering;
+
+/// <summary>
+/// Whether an open window hides everything the scenes draw: a window (a child of a canvas) whose own image, or the
+/// image of its first child, is an opaque plain rectangle over the whole screen. The match behind a result window
+/// then needs no drawing at all.
+/// </summary>
+internal static class ScreenCover
+{
+    public static bool IsCovered(int width, int height)
+    {
+        IReadOnlyList<Canvas> canvases = Canvas.AllEnabled;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            Transform root = canvases[c].Transform;
+            for (int i = 0; i < root.ChildCount; i++)
+            {
+                Transform window = root.GetChild(i);
+                if (!window.GameObject.ActiveInHierarchy)
+                    continue;
+                if (Covers(window, width, height) || (window.ChildCount > 0 && Covers(window.GetChild(0), width, height)))
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool Covers(Transform node, int width, int height)
+    {
+        if (node.GameObject.GetComponent<Image>() is not { IsActiveAndEnabled: true } image || image.Sprite != null
+            || image.Shape != ImageShape.Rectangle || image.DrawColor.A < 1f)
+            return false;
+        Rect r = image.RectTransform.ScreenRect;
+        return r.X <= 0 && r.Y <= 0 && r.XMax >= width && r.YMax >= height;
+    }
+}
