@@ -121,7 +121,7 @@ internal sealed class DesktopHost : IDisposable
                 // Screenshots of fixed runs must not depend on where the pointer happens to be.
                 WindowInputFrame input = WindowInputFrame.Read(_rawButtons);
                 _overlay.HandleInput();
-                _widgetInput.Update(input, Raylib.GetScreenHeight());
+                _widgetInput.Update(input, Raylib.GetScreenHeight(), dt);
                 foreach (var (_, renderer) in _scenes)
                     renderer?.HandleInput(dt);
             }

@@ -16,29 +16,52 @@ internal sealed class WidgetInput
     // Editing and moving keys repeat while held; the others give one down per press.
     private static readonly KeyCode[] Repeating = [KeyCode.Backspace, KeyCode.Delete, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.DownArrow];
 
+    /// <summary>
+    /// The shortest press the engine sees: a click or a tap shorter than this (even one inside a single window frame)
+    /// is held down until then, so the match's buttons, whose simulation steps 40 times a second, see a press
+    /// before its release.
+    /// </summary>
+    public const float MinimumPressSeconds = 0.05f;
+
     private readonly bool[] _keyDown = new bool[Keys.Length];
-    private bool _mouseDown;
+    private readonly bool[] _keyUpPending = new bool[Keys.Length];
+    private readonly float[] _keyHeldFor = new float[Keys.Length];
+    private bool _mouseDown, _mouseUpPending;
+    private float _mouseHeldFor;
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
 
     /// <summary>
-    /// Turns one frame of the window's input into the engine's events. A click or a key tap that went down and up
-    /// inside the frame becomes a down and an up in the same engine frame, which is a click (or a tap) there too.
+    /// Turns one frame of the window's input, <paramref name="deltaSeconds"/> after the last, into the engine's events.
+    /// Every press and release reaches the engine in order, a click or a key tap inside one frame included; a release
+    /// that comes sooner than <see cref="MinimumPressSeconds"/> after its press waits until then.
     /// </summary>
-    public void Update(WindowInputFrame frame, int screenHeight)
+    public void Update(WindowInputFrame frame, int screenHeight, float deltaSeconds)
     {
         var at = new Vector2(frame.Mouse.X, screenHeight - frame.Mouse.Y);
         bool moved = at != _lastMouse;
+        if (_mouseDown)
+            _mouseHeldFor += deltaSeconds;
+        if (_mouseUpPending && _mouseHeldFor >= MinimumPressSeconds)
+            MouseUp(_lastMouse);
         if (_mouseDown && moved)
             EventSystem.PointerMove(EventSystem.MousePointer, at);
         foreach (bool down in frame.LeftButton)
         {
-            if (down == _mouseDown)
-                continue;
             if (down)
+            {
+                // A release still waiting goes first: two quick clicks stay two clicks.
+                if (_mouseDown)
+                    MouseUp(at);
                 EventSystem.PointerDown(EventSystem.MousePointer, at);
-            else
-                EventSystem.PointerUp(EventSystem.MousePointer, at);
-            _mouseDown = down;
+                (_mouseDown, _mouseHeldFor) = (true, 0f);
+            }
+            else if (_mouseDown && !_mouseUpPending)
+            {
+                if (_mouseHeldFor >= MinimumPressSeconds)
+                    MouseUp(at);
+                else
+                    _mouseUpPending = true;
+            }
         }
         if (!_mouseDown && moved && frame.LeftButton.Count == 0)
             EventSystem.PointerHover(at);
@@ -51,24 +74,30 @@ internal sealed class WidgetInput
         {
             var (key, code) = Keys[i];
             bool held = frame.Held(key);
+            if (_keyDown[i])
+                _keyHeldFor[i] += deltaSeconds;
             if (frame.Pressed(key))
             {
-                // Released and pressed again inside one frame: the engine still holds it.
+                // Released and pressed again inside one frame (or while a tap's release waits): up, then down again.
                 if (_keyDown[i])
                     EventSystem.KeyUp(code);
                 EventSystem.KeyDown(code);
-                if (!held)
-                    EventSystem.KeyUp(code);
+                (_keyDown[i], _keyHeldFor[i], _keyUpPending[i]) = (true, 0f, !held);
             }
-            else if (held && _keyDown[i] && frame.Repeated(key) && Array.IndexOf(Repeating, code) >= 0)
+            else if (held && _keyDown[i] && !_keyUpPending[i])
             {
-                EventSystem.KeyDown(code);
+                if (frame.Repeated(key) && Array.IndexOf(Repeating, code) >= 0)
+                    EventSystem.KeyDown(code);
             }
-            else if (!held && _keyDown[i])
+            else if (_keyDown[i] && (!held || _keyUpPending[i]))
+            {
+                _keyUpPending[i] = true;
+            }
+            if (_keyUpPending[i] && _keyHeldFor[i] >= MinimumPressSeconds)
             {
                 EventSystem.KeyUp(code);
+                (_keyDown[i], _keyUpPending[i]) = (false, false);
             }
-            _keyDown[i] = held && (_keyDown[i] || frame.Pressed(key));
         }
 
         foreach (int cp in frame.Characters)
@@ -84,6 +113,12 @@ internal sealed class WidgetInput
                 EventSystem.TypeCharacter((char)(0xDC00 + (v & 0x3FF)));
             }
         }
+    }
+
+    private void MouseUp(Vector2 at)
+    {
+        EventSystem.PointerUp(EventSystem.MousePointer, at);
+        (_mouseDown, _mouseUpPending) = (false, false);
     }
 
     private static (KeyboardKey, KeyCode)[] BuildKeys()

@@ -37,10 +37,27 @@ public sealed class WindowInputTests : IDisposable
     // The window's y runs down: (150, 580) is inside the button at (100..300, 100..180) of the widgets' y-up space.
     private static readonly Vector2 OnButton = new(150, Height - 140);
 
+    // Window frames of 30 ms: a release sooner than 50 ms after its press waits one more frame.
+    private const float FrameSeconds = 0.03f;
+
     private void Frame(WindowInputFrame frame)
     {
-        _input.Update(frame, Height);
-        _engine.Tick();
+        _input.Update(frame, Height, FrameSeconds);
+        _engine.Tick(1, FrameSeconds);
+    }
+
+    [Fact]
+    public void A_click_inside_one_frame_is_down_for_at_least_the_shortest_press()
+    {
+        var down = new List<bool>();
+        foreach (WindowInputFrame frame in new[] { Mouse(true, false), Mouse(), Mouse(), Mouse() })
+        {
+            Frame(frame);
+            down.Add(EventSystem.IsPointerDown(EventSystem.MousePointer));
+        }
+        // Down through the frame of the click and the next (60 ms), up in the one after, clicked once.
+        Assert.Equal([true, true, false, false], down);
+        Assert.Equal(1, _clicks);
     }
 
     private static WindowInputFrame Mouse(params bool[] changes)
@@ -70,6 +87,8 @@ public sealed class WindowInputTests : IDisposable
     {
         foreach (bool[] changes in frames)
             Frame(Mouse(changes));
+        Frame(Mouse());
+        Frame(Mouse());
         Assert.Equal(clicks, _clicks);
         Assert.False(EventSystem.IsPointerDown(EventSystem.MousePointer));
     }
@@ -80,7 +99,10 @@ public sealed class WindowInputTests : IDisposable
         var reader = new GameObject("reader").AddComponent<EscapeReader>();
         Frame(new WindowInputFrame().Tap(KeyboardKey.Escape));
         Frame(new WindowInputFrame());
-        Assert.Equal(["down up", ""], reader.Seen);
+        Frame(new WindowInputFrame());
+        Frame(new WindowInputFrame());
+        // Held for the shortest press, so a match's step sees it too.
+        Assert.Equal(["down held", "held", "up", ""], reader.Seen);
     }
 
     [Fact]
@@ -97,7 +119,8 @@ public sealed class WindowInputTests : IDisposable
         Frame(new WindowInputFrame().Press(KeyboardKey.Escape));
         Frame(new WindowInputFrame().Press(KeyboardKey.Escape));
         Frame(new WindowInputFrame());
-        Assert.Equal(["down held", "down held up", "up"], reader2.Seen);
+        Frame(new WindowInputFrame());
+        Assert.Equal(["down held", "down held up", "held", "up"], reader2.Seen);
     }
 
     private sealed class EscapeReader : Behaviour

@@ -1,3 +1,4 @@
+using Kestrel.Court;
 using Kestrel.Engine.UI;
 using Kestrel.Net;
 
@@ -37,6 +38,22 @@ public static class MainMenuScene
                 AddPlaceholder(manager.Transform, id);
         }
         new GameObject(nameof(MainMenuView)).AddComponent<MainMenuView>();
+        AddMenuSfx(manager);
+    }
+
+    /// <summary>The sound switch of the main menu's window (wherever its layout puts it) and the menus' music.</summary>
+    public const string SoundToggleName = "SoundToggle";
+
+    // The music plays below the scene's own object, so it goes on while the windows change and ends with the scene.
+    private static void AddMenuSfx(WindowManager manager)
+    {
+        var holder = new GameObject(nameof(MenuSfx));
+        MenuSfx sfx = holder.AddComponent<MenuSfx>();
+        sfx.menubgm = MenuSfx.CreateMusic(holder.Transform);
+        Transform? window = manager.Transform.Find(MainMenuContext.WindowId);
+        sfx.toggleSound = window?.FindInChildren(SoundToggleName)?.GameObject.GetComponent<Toggle>();
+        if (sfx.toggleSound == null)
+            Log.Warning("the main menu has no sound switch '" + SoundToggleName + "'");
     }
 
     private static void AddPlaceholder(Transform root, string windowId)
