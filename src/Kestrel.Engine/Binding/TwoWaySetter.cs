@@ -45,7 +45,9 @@ public abstract class TwoWaySetter<TTarget, TValue> : SingleValueSetter<TTarget,
 
     private void WriteBack(TValue value)
     {
-        if (_writingBack)
+        // A widget that changes while its binding holds nothing (its window closing, its context not there yet) has
+        // nowhere to write to: the toggles of a group switching off as their window goes are no edit of the user's.
+        if (_writingBack || !Value.IsInitialized)
             return;
         _writingBack = true;
         try

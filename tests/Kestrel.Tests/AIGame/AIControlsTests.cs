@@ -21,7 +21,7 @@ public sealed class AIControlsTests : IDisposable
 {
     private static readonly Vector2 StickCentre = new(200, 200);
 
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture().AllowLog(LogLevel.Error, "OnDisconnected from");
     private readonly CPSKeyInput _input = new();
     private readonly Joystick _stick;
     private readonly Dictionary<string, GameButton> _buttons = new();

@@ -10,7 +10,7 @@ namespace Kestrel.Tests.AIGame;
 [Collection(EngineCollection.Name)]
 public sealed class CPSKeyInputTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture().AllowLog(LogLevel.Error, "the AI game has no team maker");
     private readonly AIGameClock _clock = new(); // 40 frames per second
     private readonly CPSKeyInput _input = new();
 

@@ -14,7 +14,13 @@ public sealed class DriverTests : IDisposable
 
     public void Dispose() => _f?.Dispose();
 
-    private AIGameFixture Online(params int[] ids) => _f = new AIGameFixture(onlineIds: ids);
+    // Late, repeated and foreign lock-step frames are dropped with a warning.
+    private AIGameFixture Online(params int[] ids)
+    {
+        _f = new AIGameFixture(onlineIds: ids);
+        _f.Engine.AllowLog(LogLevel.Warning, "lock-step frame").AllowLog(LogLevel.Error, "no profile for user");
+        return _f;
+    }
 
     private static MatchLockStep Step(int frame) => new() { frame = frame };
 

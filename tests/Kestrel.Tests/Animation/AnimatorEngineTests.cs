@@ -7,7 +7,16 @@ namespace Kestrel.Tests.Animation;
 [Collection(EngineCollection.Name)]
 public sealed class AnimatorEngineTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "animator has no layer")
+        .AllowLog(LogLevel.Warning, "parameter '")
+        .AllowLog(LogLevel.Warning, "state machine behaviour '")
+        .AllowLog(LogLevel.Warning, "has no receiver")
+        .AllowLog(LogLevel.Error, "boom")
+        .AllowLog(LogLevel.Warning, "transitions of layer")
+        .AllowLog(LogLevel.Warning, "does not exist in animator controller")
+        .AllowLog(LogLevel.Warning, "not found in animator controller")
+        .AllowLog(LogLevel.Error, "animator controller '");
 
     public void Dispose() => _engine.Dispose();
 

@@ -11,7 +11,8 @@ namespace Kestrel.Tests.Binding;
 [Collection(EngineCollection.Name)]
 public sealed class BindingPathTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "Binding ");
 
     public void Dispose() => _engine.Dispose();
 

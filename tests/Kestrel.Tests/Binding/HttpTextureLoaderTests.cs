@@ -10,7 +10,8 @@ namespace Kestrel.Tests.Binding;
 [Collection(EngineCollection.Name)]
 public sealed class HttpTextureLoaderTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "Picture (HttpTextureLoader): no picture from");
     private readonly PictureServer _server = new();
 
     public void Dispose()

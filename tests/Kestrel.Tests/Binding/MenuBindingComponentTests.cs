@@ -14,7 +14,12 @@ namespace Kestrel.Tests.Binding;
 [Collection(EngineCollection.Name)]
 public sealed class MenuBindingComponentTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "): the bound value")
+        .AllowLog(LogLevel.Warning, "are not both decimal integers")
+        .AllowLog(LogLevel.Warning, "false")
+        .AllowLog(LogLevel.Warning, "true")
+        .AllowLog(LogLevel.Warning, "does not convert to");
     private readonly BindingTestContext _context = new();
     private readonly BindingRoot _window;
 

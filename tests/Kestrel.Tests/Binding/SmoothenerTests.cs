@@ -8,7 +8,8 @@ namespace Kestrel.Tests.Binding;
 [Collection(EngineCollection.Name)]
 public sealed class SmoothenerTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "does not convert to");
 
     public void Dispose() => _engine.Dispose();
 

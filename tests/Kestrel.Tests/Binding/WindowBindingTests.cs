@@ -61,7 +61,9 @@ public sealed class WindowBindingTests : IDisposable
         }
         """;
 
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "false")
+        .AllowLog(LogLevel.Warning, "true");
 
     public WindowBindingTests()
     {

@@ -10,7 +10,8 @@ namespace Kestrel.Tests.ClientModels;
 [Collection(EngineCollection.Name)]
 public sealed class FacebookAccountTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "Facebook login asked for before the service was initialised");
     private readonly GameServerSession _game = new(sessionId: 0);
     private readonly LocalLoginService _service = LocalLoginService.WithUser("fb-1", "Ann", "http://pic/ann");
     private readonly List<(LoginResult Result, string? Error)> _finished = [];

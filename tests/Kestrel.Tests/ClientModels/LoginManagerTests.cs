@@ -8,7 +8,9 @@ namespace Kestrel.Tests.ClientModels;
 [Collection(EngineCollection.Name)]
 public sealed class LoginManagerTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Error, "handler of LoadProfile failed")
+        .AllowLog(LogLevel.Error, "The server sent a profile without the user");
     private readonly GameServerSession _game = new();
     private readonly List<(LoginResult Result, string? Error)> _finished = [];
     private int _profileLoads;

@@ -8,7 +8,8 @@ namespace Kestrel.Tests.ClientModels;
 [Collection(EngineCollection.Name)]
 public sealed class ProfileManagerTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "push ignored: no profile is loaded");
     private readonly GameServerSession _game = new();
 
     public void Dispose()

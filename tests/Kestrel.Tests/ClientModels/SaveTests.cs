@@ -7,7 +7,8 @@ namespace Kestrel.Tests.ClientModels;
 [Collection(EngineCollection.Name)]
 public sealed class SaveTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "No saved account");
 
     public SaveTests() => Save.ResetInstance();
 

@@ -9,7 +9,8 @@ namespace Kestrel.Tests.Court;
 [Collection(EngineCollection.Name)]
 public sealed class EntityBaseTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "[Singleton] Instance");
     private MemoryLogSink _log => _engine.Log;
 
     public EntityBaseTests()

@@ -13,7 +13,8 @@ public sealed class PlayerAnimatorAssetTests : IDisposable
 {
     private const float Step = 1f / 40;
 
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "state machine behaviour '");
     private readonly AnimatorController _asset = Shipped();
 
     public void Dispose() => _engine.Dispose();

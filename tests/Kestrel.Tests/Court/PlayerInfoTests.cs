@@ -13,7 +13,10 @@ public sealed class PlayerInfoTests : IDisposable
         + "shoot3=\"680\" dunk=\"690\" dribble=\"700\" pass=\"710\" rebound=\"720\" steal=\"730\" block=\"740\" "
         + "SHOOTANIM=\"1\" DUNKANIM=\"2\" LAYUPANIM=\"3\" SPEEDUP=\"4\" CROSSOVER=\"5\" CELEBRATE=\"6\" FAKEMOVE=\"7\"";
 
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "no catalogue player")
+        .AllowLog(LogLevel.Warning, "has no ability")
+        .AllowLog(LogLevel.Error, "has no counter");
 
     public void Dispose() => _engine.Dispose();
 

@@ -11,7 +11,9 @@ public sealed class PlayerTests : IDisposable
 {
     private static readonly FixedVector3 Hoop = stadium.getHoopPosition();
 
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "failed to find SetBallCtrl info")
+        .AllowLog(LogLevel.Error, "has no counter");
     private readonly CourtMatch _match;
 
     public PlayerTests()

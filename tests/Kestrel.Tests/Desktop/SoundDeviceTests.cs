@@ -11,7 +11,7 @@ namespace Kestrel.Tests.Desktop;
 [Collection(EngineCollection.Name)]
 public sealed class SoundDeviceTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture().AllowLog(LogLevel.Warning, "No audio device: the game runs without sound");
 
     public void Dispose() => _engine.Dispose();
 

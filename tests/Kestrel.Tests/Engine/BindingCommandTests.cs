@@ -6,7 +6,9 @@ namespace Kestrel.Tests.Engine;
 [Collection(EngineCollection.Name)]
 public sealed class BindingCommandTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Error, "the screen failed")
+        .AllowLog(LogLevel.Warning, "does nothing");
     private readonly BindingRoot _root;
     private readonly BindingTestContext _context = new();
 

@@ -6,7 +6,12 @@ namespace Kestrel.Tests.Engine;
 [Collection(EngineCollection.Name)]
 public sealed class BindingSetterTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "Binding ")
+        .AllowLog(LogLevel.Warning, "(BindingIntSetter): the bound value")
+        .AllowLog(LogLevel.Error, "already belongs to")
+        .AllowLog(LogLevel.Warning, "is not a binding context with a parameterless constructor")
+        .AllowLog(LogLevel.Error, "no data for the screen");
 
     public void Dispose() => _engine.Dispose();
 

@@ -6,7 +6,9 @@ namespace Kestrel.Tests.Engine;
 [Collection(EngineCollection.Name)]
 public sealed class CoroutineTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "Coroutine couldn't be started")
+        .AllowLog(LogLevel.Error, "routine failed");
     private readonly List<string> _journal = [];
 
     public void Dispose() => _engine.Dispose();

@@ -6,9 +6,21 @@ namespace Kestrel.Tests.Engine;
 /// A clean engine for one test: resets it, points the data and resources folders at a fresh temporary
 /// folder and captures the log. Create one in the test class's constructor and dispose it in Dispose;
 /// the class must be in <see cref="EngineCollection"/> (<c>[Collection(EngineCollection.Name)]</c>).
+/// A warning or error line in the log fails the test on dispose unless the test declared it with
+/// <see cref="ExpectLog"/> (it must appear) or <see cref="AllowLog"/> (it may appear).
 /// </summary>
 public sealed class EngineFixture : IDisposable
 {
+    // The resources folder starts empty: a resource the test does not provide is its own choice, not a fault.
+    private static readonly string[] AbsentResourceLines =
+    [
+        "\" not found; using the built-in defaults", "roster \"PlayerInfo\" not found", "No sprite resource found at path",
+        "' not found; the standard figure stands in", "' not found; players are posed from the simulation alone",
+        "is not available; the match plays without it",
+    ];
+
+    private readonly List<(LogLevel Level, string Fragment, bool Required)> _declared = [.. AbsentResourceLines.Select(f => (LogLevel.Warning, f, false))];
+
     public EngineFixture()
     {
         EngineLoop.Reset();
@@ -56,6 +68,38 @@ public sealed class EngineFixture : IDisposable
         Assert.True(errors.Length == 0, "Unexpected errors:\n" + string.Join("\n", errors));
     }
 
+    /// <summary>Declares that a line of <paramref name="level"/> containing <paramref name="fragment"/> is logged: the test fails without it.</summary>
+    public EngineFixture ExpectLog(LogLevel level, string fragment)
+    {
+        _declared.Add((level, fragment, true));
+        return this;
+    }
+
+    /// <summary>Declares that lines of <paramref name="level"/> containing <paramref name="fragment"/> may be logged (timing-dependent ones).</summary>
+    public EngineFixture AllowLog(LogLevel level, string fragment)
+    {
+        _declared.Add((level, fragment, false));
+        return this;
+    }
+
+    /// <summary>The warning and error lines no declaration covers, and the expected lines that never came.</summary>
+    public IReadOnlyList<string> UnexpectedLog()
+    {
+        LogEntry[] entries = [.. Log.Entries];
+        var problems = new List<string>();
+        foreach (LogEntry e in entries)
+        {
+            if (e.Level is LogLevel.Warning or LogLevel.Error && !_declared.Exists(d => d.Level == e.Level && e.Text.Contains(d.Fragment, StringComparison.Ordinal)))
+                problems.Add($"unexpected {e.Level}: {e.Text}");
+        }
+        foreach (var (level, fragment, required) in _declared)
+        {
+            if (required && !Array.Exists(entries, e => e.Level == level && e.Text.Contains(fragment, StringComparison.Ordinal)))
+                problems.Add($"expected {level} not logged: {fragment}");
+        }
+        return problems;
+    }
+
     public void Dispose()
     {
         EngineLoop.Reset();
@@ -66,5 +110,7 @@ public sealed class EngineFixture : IDisposable
         catch (IOException)
         {
         }
+        IReadOnlyList<string> problems = UnexpectedLog();
+        Assert.True(problems.Count == 0, "The log:\n" + string.Join("\n", problems));
     }
 }

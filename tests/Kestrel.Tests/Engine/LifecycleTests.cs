@@ -5,7 +5,9 @@ namespace Kestrel.Tests.Engine;
 [Collection(EngineCollection.Name)]
 public sealed class LifecycleTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Error, "Destroying a Transform is not permitted")
+        .AllowLog(LogLevel.Error, "boom in");
     private readonly List<string> _journal = [];
 
     public void Dispose() => _engine.Dispose();

@@ -5,7 +5,9 @@ namespace Kestrel.Tests.Engine;
 [Collection(EngineCollection.Name)]
 public sealed class SceneTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Error, "couldn't be loaded")
+        .AllowLog(LogLevel.Warning, "is not loaded and cannot be unloaded");
     private readonly List<string> _journal = [];
 
     public SceneTests()

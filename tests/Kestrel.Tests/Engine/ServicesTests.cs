@@ -6,7 +6,12 @@ namespace Kestrel.Tests.Engine;
 [Collection(EngineCollection.Name)]
 public sealed class ServicesTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "Preferences file")
+        .AllowLog(LogLevel.Warning, "Resource path")
+        .AllowLog(LogLevel.Warning, "two")
+        .AllowLog(LogLevel.Error, "three")
+        .AllowLog(LogLevel.Error, "four");
 
     public void Dispose() => _engine.Dispose();
 

@@ -5,7 +5,9 @@ namespace Kestrel.Tests.Engine;
 [Collection(EngineCollection.Name)]
 public sealed class TimedCallTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Error, "Trying to Invoke method")
+        .AllowLog(LogLevel.Error, "timer failed");
 
     public void Dispose() => _engine.Dispose();
 

@@ -6,7 +6,8 @@ namespace Kestrel.Tests.Engine;
 public sealed class TransformTests : IDisposable
 {
     private const float Tolerance = 1e-4f;
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Error, "Cannot parent");
 
     public void Dispose() => _engine.Dispose();
 

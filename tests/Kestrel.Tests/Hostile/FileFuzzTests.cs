@@ -17,7 +17,14 @@ namespace Kestrel.Tests.Hostile;
 [Collection(EngineCollection.Name)]
 public sealed class FileFuzzTests(ITestOutputHelper output) : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "settings asset")
+        .AllowLog(LogLevel.Warning, "Text table")
+        .AllowLog(LogLevel.Error, "roster")
+        .AllowLog(LogLevel.Warning, "roster")
+        .AllowLog(LogLevel.Warning, "Preferences file")
+        .AllowLog(LogLevel.Warning, "No saved account")
+        .AllowLog(LogLevel.Error, "replay");
 
     public void Dispose()
     {

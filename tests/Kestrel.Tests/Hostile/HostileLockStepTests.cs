@@ -34,6 +34,7 @@ public sealed class HostileLockStepTests
     private static Run Play(Func<Match, MatchLockStep>? hostile = null, Func<int, int, IEnumerable<int>>? order = null, int ahead = 3)
     {
         using var h = new MatchHarness(Consts.MatchPlayType.Online, 0, MatchHarness.OneOnlineHuman);
+        h.Engine.AllowLog(LogLevel.Warning, "lock-step ").AllowLog(LogLevel.Warning, "replay frame");
         Match m = h.Match;
         m.StartMatch(1);
         var counters = new List<int>();
@@ -103,6 +104,7 @@ public sealed class HostileLockStepTests
     private static List<FixedVector3> HeldStick(int axisX, int axisY)
     {
         using var h = new MatchHarness(Consts.MatchPlayType.Online, 0, MatchHarness.OneOnlineHuman);
+        h.Engine.AllowLog(LogLevel.Warning, "lock-step ").AllowLog(LogLevel.Warning, "replay frame");
         h.Match.StartMatch(1);
         for (int f = 0; f < 400; f++)
         {
@@ -131,6 +133,7 @@ public sealed class HostileLockStepTests
     public void A_frame_far_ahead_but_within_the_bound_does_not_hold_back_the_frames_before_it()
     {
         using var h = new MatchHarness(Consts.MatchPlayType.Online, 0, MatchHarness.OneOnlineHuman);
+        h.Engine.AllowLog(LogLevel.Warning, "lock-step ").AllowLog(LogLevel.Warning, "replay frame");
         Match m = h.Match;
         m.StartMatch(1);
         m.LockSteps.Add(new MatchLockStep { frame = 3000 });

@@ -122,6 +122,7 @@ public sealed class LockStepFuzzTests(ITestOutputHelper output)
     private static (List<int> Counters, string Hash, int Rollbacks) Play(List<MatchLockStep>[] script)
     {
         using var h = new MatchHarness(Consts.MatchPlayType.Online, 0, TwoHumans);
+        h.Engine.AllowLog(LogLevel.Warning, "lock-step ").AllowLog(LogLevel.Warning, "replay frame");
         Match m = h.Match;
         m.StartMatch(2);
         var counters = new List<int>(Ticks);
@@ -139,6 +140,7 @@ public sealed class LockStepFuzzTests(ITestOutputHelper output)
     private static string OnTime(List<MatchLockStep>[] script)
     {
         using var h = new MatchHarness(Consts.MatchPlayType.Online, 0, TwoHumans);
+        h.Engine.AllowLog(LogLevel.Warning, "lock-step ").AllowLog(LogLevel.Warning, "replay frame");
         Match m = h.Match;
         m._enableBackup = false;
         m.StartMatch(2);
@@ -157,6 +159,7 @@ public sealed class LockStepFuzzTests(ITestOutputHelper output)
     private static (string State, int Rollbacks) LateThenConverged(List<MatchLockStep>[] script)
     {
         using var h = new MatchHarness(Consts.MatchPlayType.Online, 0, TwoHumans);
+        h.Engine.AllowLog(LogLevel.Warning, "lock-step ").AllowLog(LogLevel.Warning, "replay frame");
         Match m = h.Match;
         m.StartMatch(2);
         int total = script.Sum(d => d.Count);

@@ -9,7 +9,8 @@ namespace Kestrel.Tests.Matches;
 [Collection(EngineCollection.Name)]
 public sealed class ConstsTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Error, "match start refused");
 
     public ConstsTests() => Consts.ResetToDefaults();
 

@@ -24,7 +24,8 @@ public sealed class MatchHarness : IDisposable
     public MatchHarness(Consts.MatchPlayType mode = Consts.MatchPlayType.SOLO, int soloHumans = 0, Action? configure = null,
         Action<Match>? beforeStart = null, bool network = false)
     {
-        Engine = new EngineFixture();
+        // The roster's players stand outside any catalogue: they wear the basic kit and the roster's animations.
+        Engine = new EngineFixture().AllowLog(LogLevel.Warning, "no catalogue player").AllowLog(LogLevel.Warning, "no player template");
         ResetStatics();
         string roster = Path.Combine(AppContext.BaseDirectory, "Resources", "PlayerInfo.xml");
         Engine.WriteResource("PlayerInfo.xml", File.ReadAllText(roster));
@@ -125,8 +126,14 @@ public sealed class MatchHarness : IDisposable
 
     public void Dispose()
     {
-        Engine.Dispose();
-        ISingleton.getIPhysics().ReleasePhysics();
-        ResetStatics();
+        try
+        {
+            Engine.Dispose();
+        }
+        finally
+        {
+            ISingleton.getIPhysics().ReleasePhysics();
+            ResetStatics();
+        }
     }
 }

@@ -17,7 +17,13 @@ public sealed class MatchLoopTests : IDisposable
     private MatchHarness Solo(int humans = 0, Action? configure = null)
         => _h = new MatchHarness(Consts.MatchPlayType.SOLO, humans, configure);
 
-    private MatchHarness Online(Action? configure = null) => _h = new MatchHarness(Consts.MatchPlayType.Online, 0, configure);
+    // Online tests feed lock-steps a match must refuse; each refusal is logged.
+    private MatchHarness Online(Action? configure = null)
+    {
+        _h = new MatchHarness(Consts.MatchPlayType.Online, 0, configure);
+        _h.Engine.AllowLog(LogLevel.Warning, "lock-step ");
+        return _h;
+    }
 
     private static MatchLockStep Step(int frame, Action<MatchLockStep>? fill = null)
     {
@@ -302,6 +308,7 @@ public sealed class MatchLoopTests : IDisposable
     public void A_replay_match_without_its_file_sets_nothing_up_never_steps_and_ends()
     {
         _h = new MatchHarness(Consts.MatchPlayType.Replay);
+        _h.Engine.ExpectLog(LogLevel.Error, "replay \"Lastreplay.txt\"");
         _h.Tick(1f);
         Assert.Empty(_h.Match.Entities);
         Assert.Equal((Match.MatchState.MS_GAMEOVER, 0), (_h.Match.State, _h.Match.FrameCounter));

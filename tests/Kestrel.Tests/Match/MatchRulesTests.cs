@@ -96,6 +96,7 @@ public sealed class MatchRulesTests : IDisposable
     public void The_team_size_is_kept_within_the_court_tables(int asked, int played)
     {
         MatchHarness h = Solo(configure: () => Consts.TeamPlayerCount = asked);
+        h.Engine.AllowLog(LogLevel.Warning, "team size " + asked);
         Assert.Equal(played, h.Match.TeamPlayerCount);
         Assert.Equal(2 * played, h.Players.Count());
         Assert.Equal(asked != played, h.Engine.Log.Contains("team size " + asked));

@@ -72,9 +72,15 @@ public sealed class HeadlessRuns
         }
         finally
         {
-            engine.Dispose();
-            ISingleton.getIPhysics().ReleasePhysics();
-            MatchHarness.ResetStatics();
+            try
+            {
+                engine.Dispose();
+            }
+            finally
+            {
+                ISingleton.getIPhysics().ReleasePhysics();
+                MatchHarness.ResetStatics();
+            }
         }
     }
 }

@@ -33,6 +33,7 @@ public sealed class MissingProfileTests : IDisposable
             if (entryWithoutPlayer)
                 Consts.Profiles[Missing] = new QueryUserProfileResponse { User = new UserProfileMessage { UserId = Missing, Nickname = "Ghost" } };
         });
+        _h.Engine.ExpectLog(LogLevel.Error, "no profile for user");
         PlayerInfo record = CPlayerResManager.Instance.GetPlayerInfo(0);
         Player lost = _h.PlayerAt(0);
         Player known = _h.PlayerAt(1);

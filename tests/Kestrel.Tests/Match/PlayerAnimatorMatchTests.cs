@@ -46,9 +46,15 @@ public sealed class PlayerAnimatorMatchTests
         }
         finally
         {
-            engine.Dispose();
-            ISingleton.getIPhysics().ReleasePhysics();
-            MatchHarness.ResetStatics();
+            try
+            {
+                engine.Dispose();
+            }
+            finally
+            {
+                ISingleton.getIPhysics().ReleasePhysics();
+                MatchHarness.ResetStatics();
+            }
         }
     }
 

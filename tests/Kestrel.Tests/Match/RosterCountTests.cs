@@ -9,7 +9,9 @@ namespace Kestrel.Tests.Matches;
 [Collection(EngineCollection.Name)]
 public sealed class RosterCountTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "roster")
+        .AllowLog(LogLevel.Error, "roster");
 
     public void Dispose() => _engine.Dispose();
 

@@ -11,7 +11,8 @@ namespace Kestrel.Tests.MatchView;
 [Collection(EngineCollection.Name)]
 public sealed class CameraAndModelTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Error, "not found on player");
 
     public void Dispose()
     {

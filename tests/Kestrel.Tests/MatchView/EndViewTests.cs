@@ -13,7 +13,8 @@ namespace Kestrel.Tests.MatchView;
 [Collection(EngineCollection.Name)]
 public sealed class EndViewTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Error, "no advertisement network on this machine");
     private readonly Lobby _lobby = Lobby.Instance;
     private readonly EndMatchResponseToClient? _lobbyReward = Lobby.Instance.Reward;
     private readonly Lobby.OnMatchRewardedCallback? _lobbyListener = Lobby.Instance.OnMatchRewarded;
@@ -49,8 +50,14 @@ public sealed class EndViewTests : IDisposable
         _lobby.OnMatchRewarded = _lobbyListener;
         PlatformServices.Analytics = new LocalAnalyticsService();
         PlatformServices.Advertisements = new LocalAdvertisementService();
-        _engine.Dispose();
-        Kestrel.Configuration.Settings.Unload();
+        try
+        {
+            _engine.Dispose();
+        }
+        finally
+        {
+            Kestrel.Configuration.Settings.Unload();
+        }
     }
 
     private void Show() => _view.GameObject.SetActive(true);

@@ -15,6 +15,8 @@ public sealed class HudTests : IDisposable
 {
     private readonly MatchViewScene _scene = new(configure: () => Consts.PlayerActionId = 1);
 
+    public HudTests() => _scene.Harness.Engine.AllowLog(LogLevel.Warning, "match server connection lost");
+
     public void Dispose() => _scene.Dispose();
 
     private UiMatchInterface Display => _scene.Objects.Display;

@@ -10,7 +10,8 @@ public sealed class ReconnectViewTests : IDisposable
 {
     private const string Quit = "(quit)";
 
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "the login scene is not available");
     private readonly Windows _windows = new();
 
     public void Dispose() => _engine.Dispose();

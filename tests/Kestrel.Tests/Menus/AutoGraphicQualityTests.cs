@@ -14,8 +14,14 @@ public sealed class AutoGraphicQualityTests : IDisposable
 
     public void Dispose()
     {
-        _engine.Dispose();
-        MatchHarness.ResetStatics();
+        try
+        {
+            _engine.Dispose();
+        }
+        finally
+        {
+            MatchHarness.ResetStatics();
+        }
     }
 
     private AutoGraphicQuality Start(int memory, bool fog = true, string device = "")

@@ -47,6 +47,8 @@ public sealed class LadderScreenTests : IDisposable
         profile.LadderScore = score;
         profile.PlayerTemplates![0].SmallImage = "Player/ace_small";
         _menu = new MenuScreenFixture(profile);
+        // The picture server knows only some of the leaderboard's pictures.
+        _menu.Engine.AllowLog(LogLevel.Warning, "Picture (HttpTextureLoader): no picture from");
         return _menu;
     }
 

@@ -9,12 +9,19 @@ namespace Kestrel.Tests.Menus;
 [Collection(EngineCollection.Name)]
 public sealed class LocalizationTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "Text table \"English\"");
 
     public void Dispose()
     {
-        _engine.Dispose();
-        LocalizationManager.Instance.Load(Language.English);
+        try
+        {
+            _engine.Dispose();
+        }
+        finally
+        {
+            LocalizationManager.Instance.Load(Language.English);
+        }
     }
 
     private static LocalizationManager Table => LocalizationManager.Instance;

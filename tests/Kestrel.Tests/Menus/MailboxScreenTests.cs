@@ -104,6 +104,7 @@ public sealed class MailboxScreenTests : IDisposable
     [Fact]
     public void A_mail_the_model_no_longer_holds_is_logged_and_stays_closed()
     {
+        _menu.Engine.ExpectLog(LogLevel.Error, "Mail 99 not found");
         var mailbox = OpenMailbox(30, Mail(1));
         var stale = new EmailViewContext.EmailContext(Mail(99), 30);
 

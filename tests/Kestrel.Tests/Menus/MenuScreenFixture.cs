@@ -33,7 +33,11 @@ internal sealed class MenuScreenFixture : IDisposable
         Tick();
     }
 
-    public EngineFixture Engine { get; } = new();
+    // The sample profiles give their players no height; the preview stands them at the standard one.
+    // A profile push still on its way at the end may meet the header's texts already gone.
+    public EngineFixture Engine { get; } = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "cannot be drawn; the model uses")
+        .AllowLog(LogLevel.Warning, "(TextSetter): no Text to write the bound value into");
 
     public GameServerSession Game { get; }
 

@@ -49,6 +49,7 @@ public sealed class ReplayPlaybackTests : IDisposable
     {
         // The recorded run gets its frames late and in bursts, so it predicts and rolls back; only confirmed frames are written.
         _h = new MatchHarness(Consts.MatchPlayType.Online, configure: Configure);
+        _h.Engine.AllowLog(LogLevel.Warning, "match environment not sent");
         Match recorded = _h.Match;
         recorded.StartMatch(2);
         int sent = 0;
@@ -94,6 +95,7 @@ public sealed class ReplayPlaybackTests : IDisposable
     public void Frames_the_recorder_cannot_write_are_skipped_once_each_and_the_match_and_its_recording_go_on()
     {
         _h = new MatchHarness(Consts.MatchPlayType.Online, configure: Configure);
+        _h.Engine.ExpectLog(LogLevel.Warning, "replay frame").AllowLog(LogLevel.Warning, "lock-step action");
         Match match = _h.Match;
         match.StartMatch(2);
         // What the decoder never lets through, handed to the match directly: the match applies what it can.
@@ -121,6 +123,7 @@ public sealed class ReplayPlaybackTests : IDisposable
     public void A_replay_file_that_cannot_be_read_ends_the_match_at_once_with_the_reason_logged()
     {
         _h = new MatchHarness(Consts.MatchPlayType.Replay, configure: () => Consts.ReplayFileName = "../outside.txt");
+        _h.Engine.ExpectLog(LogLevel.Error, "replay \"../outside.txt\" refused");
         Assert.Equal(Match.MatchState.MS_GAMEOVER, _h.Match.State);
         _h.Tick(1f);
         Assert.Equal(0, _h.Match.FrameCounter);

@@ -47,6 +47,7 @@ public sealed partial class ServerDataScreenTests : IDisposable
         profile.PlayerTemplates!.Single(t => t.PlayerId == Bo).Position = PlayerPosition.Center;
         profile.PlayersForSign = [new PlayerForSignMessage { PlayerId = Bo, DiamondPrice = -5, CoinPrice = -5001 }];
         _screen = new EquipmentScreenFixture(profile);
+        _screen.Menu.Engine.AllowLog(LogLevel.Warning, "the game server sent a negative");
         Menu.Game.Peer.Reply(OpCode.LoadLadderLeaderboard, () => new LadderLeaderboardResponse
         {
             MyRank = 1,

@@ -9,13 +9,20 @@ namespace Kestrel.Tests.Menus;
 [Collection(EngineCollection.Name)]
 public sealed class StartUpTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "Text table \"English\" not found");
 
     public void Dispose()
     {
-        _engine.Dispose();
-        PlatformServices.Support = new LocalSupportService();
-        LocalizationManager.Instance.Load(Language.English);
+        try
+        {
+            _engine.Dispose();
+        }
+        finally
+        {
+            PlatformServices.Support = new LocalSupportService();
+            LocalizationManager.Instance.Load(Language.English);
+        }
     }
 
     private LocalSupportService Start(bool supportAvailable, bool withTable)

@@ -21,7 +21,10 @@ namespace Kestrel.Tests.Menus;
 [Collection(EngineCollection.Name)]
 public sealed class TestModeTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "failed to connect to")
+        .AllowLog(LogLevel.Warning, "Cannot reach the game server")
+        .AllowLog(LogLevel.Warning, "not played");
 
     public TestModeTests()
     {
@@ -37,10 +40,16 @@ public sealed class TestModeTests : IDisposable
 
     public void Dispose()
     {
-        _engine.Dispose();
-        ISingleton.getIPhysics().ReleasePhysics();
-        MatchHarness.ResetStatics();
-        QualitySettings.SetQualityLevel(3);
+        try
+        {
+            _engine.Dispose();
+        }
+        finally
+        {
+            ISingleton.getIPhysics().ReleasePhysics();
+            MatchHarness.ResetStatics();
+            QualitySettings.SetQualityLevel(3);
+        }
     }
 
     private void Load(string scene)

@@ -45,7 +45,10 @@ public sealed class WindowManagerTests : IDisposable
 {
     private const string Screen = "TestScreenCanvas", Other = "OtherCanvas";
 
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "No window id set")
+        .AllowLog(LogLevel.Warning, "No window manager found")
+        .AllowLog(LogLevel.Warning, "no answer to the request within");
     private readonly WindowManager _manager;
 
     public WindowManagerTests()

@@ -7,7 +7,8 @@ namespace Kestrel.Tests.Net;
 [Collection(EngineCollection.Name)]
 public sealed class MessageDispatcherTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Error, "dispatch of the match server connection failed");
     private readonly List<string> _order = [];
 
     public void Dispose() => _engine.Dispose();

@@ -18,7 +18,13 @@ public sealed class LobbyTests : IDisposable
 {
     private const int MyUserId = 501;
 
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Error, "OnDisconnected")
+        .AllowLog(LogLevel.Warning, "not sent: the")
+        .AllowLog(LogLevel.Warning, "cannot ask for the match servers")
+        .AllowLog(LogLevel.Warning, "failed to connect to")
+        .AllowLog(LogLevel.Warning, "cannot connect to the match server")
+        .AllowLog(LogLevel.Warning, "the match server closed the connection before the match was ready");
     private readonly MatchServerPeer _peer = new(roomSize: 99);
     private readonly Lobby _lobby = Lobby.Instance;
     private readonly List<string> _events = [];

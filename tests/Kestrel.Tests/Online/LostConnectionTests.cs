@@ -30,8 +30,14 @@ public sealed class LostConnectionTests : IDisposable
 
     public void Dispose()
     {
-        _match?.Dispose();
-        _session?.Dispose();
+        try
+        {
+            _match?.Dispose();
+        }
+        finally
+        {
+            _session?.Dispose();
+        }
     }
 
     [Fact]

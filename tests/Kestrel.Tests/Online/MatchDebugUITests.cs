@@ -68,6 +68,8 @@ public sealed class MatchDebugUITests : IDisposable
         try
         {
             var h = Harness(Consts.MatchPlayType.SOLO);
+            // The peer closes the connection when the test ends.
+            h.Engine.AllowLog(LogLevel.Error, "OnDisconnected from");
             h.Match.GetComponent<MatchDebugUI>()!.OnMatchOver();
             Client.GameInstance.WriteMessage(OpCode.Logout);
             server.Receive(OpCode.Logout);

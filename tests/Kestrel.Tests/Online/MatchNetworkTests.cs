@@ -21,9 +21,21 @@ public sealed class MatchNetworkTests : IDisposable
 
     public void Dispose()
     {
-        _session?.Dispose();
-        _harness?.Dispose();
-        Clock.Reset();
+        try
+        {
+            _session?.Dispose();
+        }
+        finally
+        {
+            try
+            {
+                _harness?.Dispose();
+            }
+            finally
+            {
+                Clock.Reset();
+            }
+        }
     }
 
     private OnlineMatchSession Session(Action<MatchServerPeer>? configure = null) => _session = new OnlineMatchSession(configure);
@@ -94,6 +106,8 @@ public sealed class MatchNetworkTests : IDisposable
     {
         // Only the echoes sent here: an echo of the client's own heartbeat (every 3 s) would be a fifth round trip.
         var s = Session(peer => peer.MatchServer.EchoHeartbeats = false);
+        // The clock is set far ahead: the connection's receive time-out may close it.
+        s.Harness.Engine.AllowLog(LogLevel.Warning, "no frame from").AllowLog(LogLevel.Error, "OnDisconnected");
         long now = 5_000_000_000;
         Clock.Override(() => Environment.TickCount64, () => now);
         Assert.Equal(0, s.Network.getNetworkPing());

@@ -50,6 +50,7 @@ internal sealed class OnlineMatchSession : IDisposable
         Seat = Peer.Seats[0];
 
         var profiles = Consts.Profiles;
+        // The peer's profile names no abilities and no height: the player plays and stands at the standard ones.
         Harness = new MatchHarness(Consts.MatchPlayType.Online, configure: () =>
         {
             Consts.ApplyMatchStart(start!);
@@ -69,6 +70,11 @@ internal sealed class OnlineMatchSession : IDisposable
             if (sceneContent)
                 Objects = MatchSceneContent.Build(match);
         });
+        Harness.Engine.AllowLog(LogLevel.Warning, "has no ability").AllowLog(LogLevel.Warning, "cannot be drawn; the model uses");
+        // The peer stops with the session, and some tests cut it off mid-match.
+        Harness.Engine.AllowLog(LogLevel.Error, "OnDisconnected").AllowLog(LogLevel.Warning, "match server connection lost");
+        // Frames relayed by the peer may come late or twice.
+        Harness.Engine.AllowLog(LogLevel.Warning, "lock-step frame");
         // The online set-up added the network component; one frame of no time starts it.
         Assert.NotNull(Match.GetComponent<MatchNetwork>());
         Harness.Tick(0f);
@@ -116,12 +122,18 @@ internal sealed class OnlineMatchSession : IDisposable
 
     public void Dispose()
     {
-        Harness.Dispose();
-        ModelSession.Instance.ProfileManager.MyId = 0;
-        Lobby.Instance.Clear();
-        Lobby.Instance.ForgetMatchServer();
-        Peer.Dispose();
-        OnlineSupport.AwaitStaticConnectionsDown();
-        Consts.ResetToDefaults();
+        try
+        {
+            Harness.Dispose();
+        }
+        finally
+        {
+            ModelSession.Instance.ProfileManager.MyId = 0;
+            Lobby.Instance.Clear();
+            Lobby.Instance.ForgetMatchServer();
+            Peer.Dispose();
+            OnlineSupport.AwaitStaticConnectionsDown();
+            Consts.ResetToDefaults();
+        }
     }
 }

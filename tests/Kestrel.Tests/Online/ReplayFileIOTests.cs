@@ -12,7 +12,9 @@ namespace Kestrel.Tests.Online;
 [Collection(EngineCollection.Name)]
 public sealed class ReplayFileIOTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Error, "replay \"")
+        .AllowLog(LogLevel.Warning, "replay frame");
     private readonly ReplayFileIO _replay;
 
     public ReplayFileIOTests() => _replay = new GameObject("Replay").AddComponent<ReplayFileIO>();

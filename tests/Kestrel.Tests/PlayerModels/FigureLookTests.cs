@@ -16,7 +16,8 @@ public sealed class FigureLookTests : IDisposable
 {
     private static readonly Color Team = Color.FromBytes(40, 90, 200);
 
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "cannot be drawn; the model uses");
     private readonly ProfileManager _catalogue;
 
     public FigureLookTests()

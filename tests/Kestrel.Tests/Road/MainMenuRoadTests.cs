@@ -18,6 +18,7 @@ public sealed class MainMenuRoadTests : IDisposable
 
     public MainMenuRoadTests()
     {
+        _road.Engine.AllowLog(LogLevel.Warning, "the game server sent a negative");
         PlatformServices.Support = _support;
         _support.Install();
         PlatformServices.Analytics = _analytics;
@@ -55,6 +56,8 @@ public sealed class MainMenuRoadTests : IDisposable
         Assert.Equal(("Rook", 40), (Menu.Nickname.Value, Header.DiamondAsset.Value));
         Assert.Contains("1500", Shown("Header/Coins"), StringComparison.Ordinal);
         _road.Engine.AssertNoErrors();
+        // A push still on its way when the road is torn down meets the header's texts already gone.
+        _road.Engine.AllowLog(LogLevel.Warning, "(TextSetter): no Text to write the bound value into");
     }
 
     [Fact]

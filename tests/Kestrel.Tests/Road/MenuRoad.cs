@@ -47,7 +47,18 @@ internal sealed class MenuRoad : IDisposable
         MainMenuScene.Register();
     }
 
-    public EngineFixture Engine { get; } = new();
+    // The road's servers come and go with its tests (a client may see them go before it is disposed); its sample
+    // profiles name no abilities and no height; two clients' lock-steps may arrive late or twice.
+    public EngineFixture Engine { get; } = new EngineFixture()
+        .AllowLog(LogLevel.Error, "OnDisconnected")
+        .AllowLog(LogLevel.Warning, "failed to connect to")
+        .AllowLog(LogLevel.Warning, "cannot connect to the match server")
+        .AllowLog(LogLevel.Warning, "no answer to the")
+        .AllowLog(LogLevel.Warning, "has no ability")
+        .AllowLog(LogLevel.Warning, "cannot be drawn; the model uses")
+        .AllowLog(LogLevel.Warning, "lock-step frame")
+        .AllowLog(LogLevel.Warning, "match server connection lost")
+        .AllowLog(LogLevel.Warning, "the match server closed the connection before the match was ready");
 
     /// <summary>The scripted game server and match server.</summary>
     public MatchServerPeer Servers { get; }

@@ -22,6 +22,8 @@ public sealed class PostMatchRoadTests : IDisposable
 
     public PostMatchRoadTests()
     {
+        // Results that leave out the user or come without statistics.
+        _road.Engine.AllowLog(LogLevel.Warning, "the match result does not list this user").AllowLog(LogLevel.Warning, "the match over window opened without a match result");
         _road.ProfileAnswer = () =>
         {
             var profile = MenuRoad.Profile();

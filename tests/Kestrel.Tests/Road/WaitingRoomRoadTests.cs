@@ -40,6 +40,8 @@ public sealed class WaitingRoomRoadTests : IDisposable
     {
         _road.Dispose();
         _road = new MenuRoad(roomSize: roomSize);
+        // Rooms that overflow or seat players outside the catalogue.
+        _road.Engine.AllowLog(LogLevel.Warning, "is not seated").AllowLog(LogLevel.Warning, "is not in the player catalogue");
     }
 
     private void ToWaitingRoom()

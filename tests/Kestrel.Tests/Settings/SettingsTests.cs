@@ -6,7 +6,9 @@ namespace Kestrel.Tests.Settings;
 [Collection(EngineCollection.Name)]
 public sealed class SettingsTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "settings asset")
+        .AllowLog(LogLevel.Warning, "is no server address");
     private MemoryLogSink _log => _engine.Log;
 
     public SettingsTests() => Kestrel.Configuration.Settings.Unload();

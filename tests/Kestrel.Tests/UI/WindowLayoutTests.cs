@@ -41,7 +41,8 @@ public sealed class WindowLayoutTests : IDisposable
         }
         """;
 
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Error, "UI/Bad");
 
     public WindowLayoutTests() => Screen.SetSize(1280, 720);
 

@@ -18,6 +18,9 @@ internal sealed class AIGameFixture : IDisposable
     public static readonly FloatVector3 Hoop = stadium.getHoopPosition().ToVector3();
 
     private readonly EngineFixture _engine;
+
+    /// <summary>The engine the game runs in (its log).</summary>
+    public EngineFixture Engine => _engine;
     private readonly bool _ownsEngine;
     private readonly List<IPSTeam> _teams = new();
     private readonly bool _realPlayers;
@@ -33,6 +36,10 @@ internal sealed class AIGameFixture : IDisposable
         _realPlayers = realPlayers;
         _ownsEngine = engine == null;
         _engine = engine ?? new EngineFixture();
+        // The fixture's teams come from its own maker, without the scene's player views.
+        _engine.AllowLog(LogLevel.Error, "AI match: no player");
+        // Nor with the players' animator controller: its states and parameters are absent.
+        _engine.AllowLog(LogLevel.Warning, "in animator controller 'AIPlayer'");
         _home = home ?? [(1000f, -300f), (900f, 300f), (700f, 0f)];
         _away = away ?? [(1200f, -200f), (1100f, 200f), (1300f, 0f)];
         Kestrel.Configuration.Settings.Unload();

@@ -34,12 +34,18 @@ public sealed class AIMatchSceneTests : IDisposable
     /// <summary>The engine, the game and everything the match left in the process, gone.</summary>
     internal static void Finish(EngineFixture engine)
     {
-        engine.Dispose();
-        cGame.DestroyGameAPP();
-        cGame.TeamFactory = null;
-        Dispatcher.Clear();
-        Kestrel.Configuration.Settings.Unload();
-        MatchHarness.ResetStatics();
+        try
+        {
+            engine.Dispose();
+        }
+        finally
+        {
+            cGame.DestroyGameAPP();
+            cGame.TeamFactory = null;
+            Dispatcher.Clear();
+            Kestrel.Configuration.Settings.Unload();
+            MatchHarness.ResetStatics();
+        }
     }
 
     private static AIPlayer At(int index) => (AIPlayer)MainGame.PlayerAt(index)!;
