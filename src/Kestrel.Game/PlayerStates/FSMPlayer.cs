@@ -47,9 +47,17 @@ public class FSMPlayer : FSM<Player>
     /// <summary>The state object of each key (None and unregistered keys hold none).</summary>
     protected readonly PSBase?[] stateTable = new PSBase?[StateCount];
 
-    /// <summary>The copies the predicted steps run on, by key; meaningful only while a snapshot is held.</summary>
+    /// <summary>
+    /// The copies the predicted steps run on, by key; meaningful only while a snapshot is held, and then only for the
+    /// keys in <see cref="_copied"/>: a state is copied when the predicted steps first reach it, so a snapshot costs
+    /// the states a few steps use, not all of them.
+    /// </summary>
     [SnapshotCopy]
     private readonly PSBase?[] _backupStateTable = new PSBase?[StateCount];
+
+    // One bit per key: its copy was made from the state since the snapshot was taken.
+    [SnapshotCopy]
+    private uint _copied;
 
     // The events the running state hears come through the machine, which subscribes to each source once: a change
     // of state, or a snapshot moving the running state to its copy, then changes no subscription and allocates
@@ -129,7 +137,7 @@ public class FSMPlayer : FSM<Player>
     {
         if (key == State.Idle)
             key = IdleStateOf(Owner.Team);
-        PSBase? state = ActiveTable()[(int)key];
+        PSBase? state = StateAt((int)key);
         if (state == null)
             return;
         nextState = state;
@@ -137,16 +145,16 @@ public class FSMPlayer : FSM<Player>
     }
 
     /// <summary>The registered state of <paramref name="key"/> in the table in use (the copies while a snapshot is held).</summary>
-    public PSBase? GetState(State key) => ActiveTable()[(int)key];
+    public PSBase? GetState(State key) => StateAt((int)key);
 
     /// <summary>The key of the running state, or None.</summary>
-    public State CurrentKey => KeyOf(ActiveTable(), currState);
+    public State CurrentKey => KeyOf(currState);
 
     /// <summary>The key of the pending state, or None.</summary>
-    public State NextKey => KeyOf(ActiveTable(), nextState);
+    public State NextKey => KeyOf(nextState);
 
     /// <summary>Whether <paramref name="state"/> is one of the table in use.</summary>
-    public bool ContainState(PSBase state) => KeyOf(ActiveTable(), state) != State.None;
+    public bool ContainState(PSBase state) => KeyOf(state) != State.None;
 
     /// <summary>
     /// Snapshot before predicted steps: every state is copied, and the running and pending states are replaced by
@@ -154,16 +162,9 @@ public class FSMPlayer : FSM<Player>
     /// </summary>
     public void Backup()
     {
-        for (int i = 0; i < StateCount; i++)
-        {
-            PSBase? state = stateTable[i];
-            if (state == null)
-                continue;
-            PSBase? copy = _backupStateTable[i];
-            if (copy == null)
-                _backupStateTable[i] = copy = state.CreateBlank();
-            copy.CopyStateFrom(state);
-        }
+        // The states themselves are left alone while the snapshot is held, so a copy made later holds what it would
+        // have held now.
+        _copied = 0;
         _backupHeld = true;
         if (currState != null)
         {
@@ -171,7 +172,7 @@ public class FSMPlayer : FSM<Player>
             if (key != State.None)
             {
                 currState.SetActive(false);
-                currState = _backupStateTable[(int)key];
+                currState = CopyOf((int)key);
                 currState!.SetActive(true);
                 _backupCurrState = key;
             }
@@ -181,7 +182,7 @@ public class FSMPlayer : FSM<Player>
             State key = KeyOf(stateTable, nextState);
             if (key != State.None)
             {
-                nextState = _backupStateTable[(int)key];
+                nextState = CopyOf((int)key);
                 _backupNextState = key;
             }
         }
@@ -254,7 +255,39 @@ public class FSMPlayer : FSM<Player>
 
     private void OnViolentPlayerCollide(Physics.Force force) => Hearer?.Physics_ViolentPlayerCollide(force);
 
-    private PSBase?[] ActiveTable() => _backupHeld ? _backupStateTable : stateTable;
+    private PSBase? StateAt(int key) => _backupHeld ? CopyOf(key) : stateTable[key];
+
+    // The copy of a key's state, made from the state at its first use since the snapshot.
+    private PSBase? CopyOf(int key)
+    {
+        PSBase? state = stateTable[key];
+        if (state == null)
+            return null;
+        uint bit = 1u << key;
+        PSBase? copy = _backupStateTable[key];
+        if ((_copied & bit) != 0 && copy != null)
+            return copy;
+        if (copy == null)
+            _backupStateTable[key] = copy = state.CreateBlank();
+        copy.CopyStateFrom(state);
+        _copied |= bit;
+        return copy;
+    }
+
+    // The key of a state of the table in use; while a snapshot is held only copies made since it count.
+    private State KeyOf(FSMState<Player>? state)
+    {
+        if (!_backupHeld)
+            return KeyOf(stateTable, state);
+        if (state == null)
+            return State.None;
+        for (int i = 1; i < StateCount; i++)
+        {
+            if ((_copied & (1u << i)) != 0 && ReferenceEquals(_backupStateTable[i], state))
+                return (State)i;
+        }
+        return State.None;
+    }
 
     private static State KeyOf(PSBase?[] table, FSMState<Player>? state)
     {

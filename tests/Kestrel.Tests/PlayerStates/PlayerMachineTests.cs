@@ -187,6 +187,34 @@ public sealed class PlayerMachineTests : CourtTests
     }
 
     [Fact]
+    public void A_state_first_reached_while_predicting_starts_from_its_value_at_that_snapshot()
+    {
+        Player p = _court.AddPlayer(100, 0);
+        Player receiver = _court.AddPlayer(200, 0);
+        Player other = _court.AddPlayer(300, 0);
+        FSMPlayer m = _court.MachineOf(p);
+        PSBase pass = m.GetState(S.Pass)!;
+
+        _court.Backup();
+        m.SetNextState(S.Pass, receiver);
+        var firstCopy = m.nextState!;
+        Assert.NotSame(pass, firstCopy);
+        Assert.Equal(S.Pass, m.NextKey);
+        _court.Restore();
+        Assert.Null(pass.param);
+
+        // Confirmed play changes the state; the next prediction must see that, not the last prediction's copy.
+        pass.param = other;
+        _court.Backup();
+        Assert.Same(other, m.GetState(S.Pass)!.param);
+        Assert.True(m.ContainState(m.GetState(S.Pass)!));
+        Assert.False(m.ContainState(pass));
+        _court.Restore();
+        Assert.Same(other, pass.param);
+        Assert.True(m.ContainState(pass));
+    }
+
+    [Fact]
     public void The_snapshot_keeps_a_pending_request_and_moves_the_ball_events_to_the_copy()
     {
         Player p = _court.AddPlayer(100, 0);
