@@ -53,6 +53,13 @@ public struct FixedVector2 : IEquatable<FixedVector2>
 
     public static FixedPoint SqrDistance(FixedVector2 a, FixedVector2 b) => (a - b).sqrMagnitude;
 
+    /// <summary>
+    /// Exactly <c>v.magnitude &lt; length</c>, without the root: the floored root of the 128-bit sum of squares is below
+    /// a length exactly when that sum is below the length's square.
+    /// </summary>
+    public static bool IsShorterThan(FixedVector2 v, FixedPoint length)
+        => length.RawValue > 0 && FixedMath.RawSquare(v.x) + FixedMath.RawSquare(v.y) < FixedMath.RawSquare(length);
+
     /// <summary>a + (b − a) · t per component, not clamped.</summary>
     public static FixedVector2 Lerp(FixedVector2 a, FixedVector2 b, FixedPoint t)
         => new(FixedMath.Lerp(a.x, b.x, t), FixedMath.Lerp(a.y, b.y, t));

@@ -81,10 +81,10 @@ public class IPhysicsManager
         FixedVector2 p = bi.getPosition2D();
         FixedVector2 q = bj.getPosition2D();
         FixedPoint r = bi.CollisionRadius + bj.CollisionRadius;
-        FixedPoint dist = (p - q).magnitude;
-        // Bodies that just touch are left alone.
-        if (!(dist < r))
+        // Bodies that just touch are left alone; most pairs are apart, and need no root to tell.
+        if (!FixedVector2.IsShorterThan(p - q, r))
             return;
+        FixedPoint dist = (p - q).magnitude;
         // Two bodies on one centre have no direction between them: a zero offset would normalise to zero and leave
         // them inside each other for good, so the earlier body of the list goes along +x and the later along -x.
         bool oneSpot = !(dist > FixedPoint.Zero);

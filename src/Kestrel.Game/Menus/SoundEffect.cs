@@ -70,12 +70,8 @@ public class SoundEffect : Behaviour
 
     protected override void Start()
     {
-        _body = ball?.physics;
-        if (_body != null)
-        {
-            _body.OnBallPhysicsEvent += Physics_OnBallPhysicsEvent;
-            _body.EventBallOnGoal += OnGoal;
-        }
+        if (ball != null)
+            Listen(ball.physics);
 
         GameObject? holder = GameObject.Find(ObjectName);
         if (holder != null)
@@ -98,11 +94,27 @@ public class SoundEffect : Behaviour
     {
         if (toggleSound != null)
             toggleSound.onValueChanged -= onSwitchSFX;
+        Listen(null);
+    }
+
+    /// <summary>
+    /// Plays the contacts and goals of <paramref name="body"/> from now on, in place of the body it listened to; the
+    /// scene's <see cref="ball"/>'s body when it starts, or a body the scene makes later (the AI model's ball).
+    /// </summary>
+    public void Listen(BallPhysics? body)
+    {
+        if (ReferenceEquals(body, _body))
+            return;
         if (_body != null)
         {
             _body.OnBallPhysicsEvent -= Physics_OnBallPhysicsEvent;
             _body.EventBallOnGoal -= OnGoal;
-            _body = null;
+        }
+        _body = body;
+        if (_body != null)
+        {
+            _body.OnBallPhysicsEvent += Physics_OnBallPhysicsEvent;
+            _body.EventBallOnGoal += OnGoal;
         }
     }
 

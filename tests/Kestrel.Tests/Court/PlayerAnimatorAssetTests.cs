@@ -13,8 +13,10 @@ public sealed class PlayerAnimatorAssetTests : IDisposable
 {
     private const float Step = 1f / 40;
 
+    // A bare animator has no player to hear the dribbling clips' bounce events.
     private readonly EngineFixture _engine = new EngineFixture()
-        .AllowLog(LogLevel.Warning, "state machine behaviour '");
+        .AllowLog(LogLevel.Warning, "state machine behaviour '")
+        .AllowLog(LogLevel.Warning, "animation event 'Rebound' of state");
     private readonly AnimatorController _asset = Shipped();
 
     public void Dispose() => _engine.Dispose();

@@ -22,6 +22,36 @@ public class FixedVectorTests
     }
 
     [Fact]
+    public void IsShorterThanAgreesWithTheFlooredLengthAtEveryBoundary()
+    {
+        // Exact touches (3-4-5 and its neighbours by one raw unit), zero and negative lengths, large and tiny vectors.
+        long five = ((FixedPoint)5).RawValue;
+        var cases = new List<(FixedVector2 V, FixedPoint Length)>
+        {
+            (new FixedVector2(3, 4), 5),
+            (new FixedVector2(3, 4), FixedPoint.FromRaw(five + 1)),
+            (new FixedVector2(3, 4), FixedPoint.FromRaw(five - 1)),
+            (new FixedVector2(FixedPoint.FromRaw(3 * (1L << 32)), FixedPoint.FromRaw(4 * (1L << 32) + 1)), 5),
+            (FixedVector2.zero, 0),
+            (FixedVector2.zero, FixedPoint.FromRaw(1)),
+            (new FixedVector2(-3, -4), -6),
+            (new FixedVector2(FixedPoint.FromRaw(1), FixedPoint.FromRaw(1)), FixedPoint.FromRaw(1)),
+            (new FixedVector2(FixedPoint.FromRaw(1), FixedPoint.FromRaw(1)), FixedPoint.FromRaw(2)),
+            (new FixedVector2(30000, -30000), 42427),
+        };
+        var random = new System.Random(5);
+        for (int i = 0; i < 2000; i++)
+        {
+            var v = new FixedVector2(FixedPoint.FromRaw(random.NextInt64(-1L << 40, 1L << 40)), FixedPoint.FromRaw(random.NextInt64(-1L << 40, 1L << 40)));
+            // Lengths right at the vector's own floored length and one raw unit either side.
+            long at = v.magnitude.RawValue + random.Next(-1, 2);
+            cases.Add((v, FixedPoint.FromRaw(at)));
+        }
+        foreach (var (v, length) in cases)
+            Assert.Equal(v.magnitude < length, FixedVector2.IsShorterThan(v, length));
+    }
+
+    [Fact]
     public void CrossProductIsRightHanded()
     {
         Assert.Equal(FixedVector3.forward, FixedVector3.Cross(FixedVector3.right, FixedVector3.up));

@@ -188,6 +188,29 @@ public sealed class SoundEffectTests : IDisposable
         Assert.Equal([SoundClips.Dribble, SoundClips.HitBoard, SoundClips.HitBasket], Heard());
     }
 
+    [Fact]
+    public void A_match_played_through_sounds_the_handlers_dribbles_and_the_rim_on_the_sound_output()
+    {
+        _h = new MatchHarness(Consts.MatchPlayType.SOLO, soloHumans: 0, configure: () =>
+        {
+            // The shipped animator, whose dribbling clips carry the bounce events.
+            Kestrel.Tests.MatchView.MatchViewScene.CopyShippedResources("Player");
+            PlayerPrefs.SetInt(SoundEffect.MutePreference, 0);
+        });
+        var held = new List<string>();
+        SoundEffect.Instance!.Played += (name, _) =>
+        {
+            if (_h.Ball.Holder != null)
+                held.Add(name);
+        };
+        _h.RunTo(3000);
+
+        Assert.Contains(SoundClips.Dribble, held);
+        Assert.Contains(SoundClips.Dribble, Heard());
+        Assert.Contains(SoundClips.HitBasket, Heard());
+        _h.Engine.AssertNoErrors();
+    }
+
     private sealed class VolumeComparer : IEqualityComparer<(string, float)>
     {
         public bool Equals((string, float) x, (string, float) y) => x.Item1 == y.Item1 && Math.Abs(x.Item2 - y.Item2) < 0.02f;

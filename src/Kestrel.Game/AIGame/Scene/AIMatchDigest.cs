@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Kestrel.Court;
+using Kestrel.Matches.Simulation;
 
 namespace Kestrel.AIGame;
 
@@ -67,16 +68,8 @@ public static class AIMatchDigest
     }
 
     /// <summary>The 64-bit FNV-1a hash of <see cref="Describe"/>, in hexadecimal.</summary>
-    public static string Hash(cGame game, int frame, IReadOnlyList<CPSKeyInput>? inputs = null)
-    {
-        ulong hash = 14695981039346656037UL;
-        foreach (char c in Describe(game, frame, inputs))
-        {
-            hash ^= c;
-            hash *= 1099511628211UL;
-        }
-        return hash.ToString("x16", CultureInfo.InvariantCulture);
-    }
+    public static string Hash(cGame game, int frame, IReadOnlyList<CPSKeyInput>? inputs = null) =>
+        StateHashSink.OfText(Describe(game, frame, inputs)).ToString("x16", CultureInfo.InvariantCulture);
 
     private static void Team(StringBuilder text, string side, IPSTeam? team)
     {

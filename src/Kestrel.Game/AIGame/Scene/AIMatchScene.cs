@@ -6,13 +6,15 @@ using Kestrel.Matches.Controls;
 using Kestrel.Matches.Display;
 using Kestrel.Matches.SceneAssembly;
 using Kestrel.Matches.Simulation;
+using Kestrel.Menus;
 
 namespace Kestrel.AIGame;
 
 /// <summary>
 /// The "AIMatch" scene: a match of the AI game model on the live match's court. It holds the driver and supplies
 /// what the model and its views look up: the camera framed as the live match's, the ball's view with its move-out
-/// text, the focus circle, the nets and stands, the players (<see cref="AIMatchPlayers"/>) and the screen. The local
+/// text, the focus circle, the nets and stands, the players (<see cref="AIMatchPlayers"/>), the screen and the sound
+/// player, which sounds the ball's contacts as in the live match. The local
 /// player is home place 0, driven by the window's keys and touches.
 /// </summary>
 public static class AIMatchScene
@@ -72,7 +74,15 @@ public static class AIMatchScene
         camera.driver = driver;
         driver.MakeTeam = static id => new AITeam(id);
         AnimatorController clips = AIPlayerAnimator.Build();
-        driver.SupplyPlayers = game => AIMatchPlayers.Supply(game, i => AIMatchPlayers.RosterSeat(i, clips));
+        // The match's sound player, with a source per sound; it hears the model's ball once the game has made it.
+        SoundEffect sounds = new GameObject(SoundEffect.ObjectName).AddComponent<SoundEffect>();
+        foreach (string name in SoundClips.MatchSounds)
+            sounds.AddSource(name);
+        driver.SupplyPlayers = game =>
+        {
+            AIMatchPlayers.Supply(game, i => AIMatchPlayers.RosterSeat(i, clips));
+            sounds.Listen(game.getAIBall()?.getBallPhysics());
+        };
         BuildScreen(driver);
         return driver;
     }

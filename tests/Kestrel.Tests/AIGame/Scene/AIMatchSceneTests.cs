@@ -51,6 +51,18 @@ public sealed class AIMatchSceneTests : IDisposable
     private static AIPlayer At(int index) => (AIPlayer)MainGame.PlayerAt(index)!;
 
     [Fact]
+    public void With_sound_on_the_balls_contacts_reach_the_sound_output()
+    {
+        PlayerPrefs.SetInt(Kestrel.Menus.SoundEffect.MutePreference, 0);
+        var runner = new AIMatchRunner(0, computerOnly: true);
+        runner.PlayToEnd(4000);
+        string[] heard = [.. ((Kestrel.Engine.Audio.HeadlessAudioOutput)Kestrel.Engine.Audio.AudioOutput.Current).Plays.Select(p => p.Source)];
+        Assert.Contains(Kestrel.Menus.SoundClips.Dribble, heard);
+        Assert.Contains(Kestrel.Menus.SoundClips.HitBasket, heard);
+        Assert.DoesNotContain(_engine.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void Every_lock_step_index_gets_its_player_view_record_place_and_team_before_the_first_frame()
     {
         var runner = new AIMatchRunner(0);
