@@ -307,6 +307,19 @@ public sealed class Client : IConnection, IDisposable
         }
     }
 
+    /// <summary>
+    /// Closes the connection as a loss: the receive path fails and runs the disconnect path, which raises
+    /// <see cref="DisconnectHandlers"/> on the main thread. Nothing happens while not connected.
+    /// </summary>
+    public void Close()
+    {
+        var link = _link;
+        if (link is null || link.Closed || !Connected)
+            return;
+        Log.Warning($"closing the connection to {Describe(link)}");
+        link.Close();
+    }
+
     /// <summary>Closes the connection and ends the heartbeat thread without raising the disconnect event.</summary>
     public void Dispose()
     {

@@ -92,21 +92,102 @@ public sealed class MatchLoopTests : IDisposable
         Assert.Equal(run, h.Match.FrameCounter);
     }
 
+    private static MatchLockStep Stick(int frame, int axisX)
+        => Step(frame, s => s.joysticks = new() { [0] = new MatchJoystick { Behavior = 1, AxisX = axisX } });
+
     [Fact]
-    public void Frames_before_the_first_buffered_one_run_confirmed_without_input()
+    public void A_frame_beyond_a_gap_waits_and_no_step_is_confirmed_without_its_own_frame()
     {
         MatchHarness h = Online();
         h.Match.StartMatch(0);
-        h.Match.LockSteps.Add(Step(5, s => s.joysticks = new() { [0] = new MatchJoystick { Behavior = 1, AxisX = 65536 } }));
+        h.Match.LockSteps.Add(Stick(5, 65536));
         InputHandler input = h.Match.Inputs[0];
-        while (h.Match.LockSteps.Count > 0)
-        {
-            Assert.Equal(FixedVector2.zero, input.Axis);
+        for (int i = 0; i < 20; i++)
             h.Tick(Consts.SECONDS_PER_FRAME);
-            Assert.Equal(-1, h.Match.BackupFrame);
+        Assert.Equal((0, -1, 1), (h.Match.FrameCounter, h.Match.BackupFrame, h.Match.LockSteps.Count));
+
+        // The missing frames come, out of order: all six are confirmed, each with its own input.
+        foreach (int f in new[] { 3, 0, 4, 2, 1 })
+            h.Match.LockSteps.Add(Stick(f, 1000 * f));
+        for (int guard = 0; h.Match.LockSteps.Count > 0; guard++)
+        {
+            Assert.True(guard < 20, "the buffered frames were not confirmed");
+            h.Tick(Consts.SECONDS_PER_FRAME);
         }
         Assert.Equal(6, h.Match.FrameCounter);
-        Assert.Equal(new FixedVector2(1, 0), input.Axis);
+        Assert.Equal(FixedPoint.One, input.Axis.x);
+        Assert.DoesNotContain(h.Engine.Log.Entries, e => e.Text.Contains("lock-step frame"));
+    }
+
+    [Fact]
+    public void In_live_play_a_gap_is_predicted_over_at_the_normal_pace_and_its_frames_roll_back_when_they_come()
+    {
+        MatchHarness h = LiveAt200();
+        h.Match.LockSteps.Add(Step(204));
+        h.Match.LockSteps.Add(Step(205));
+        h.Tick(2 * Consts.SECONDS_PER_FRAME + 0.001f);
+        // Predicted from 200, two steps for two steps' time: the frames beyond the gap neither confirm nor speed it up.
+        Assert.Equal((202, 200, 0), (h.Match.FrameCounter, h.Match.BackupFrame, h.Match.RollbackCount));
+
+        h.Feed(200, 204);
+        for (int guard = 0; h.Match.LockSteps.Count > 0; guard++)
+        {
+            Assert.True(guard < 5, "the frames were not confirmed");
+            h.Tick(Consts.SECONDS_PER_FRAME);
+        }
+        Assert.Equal((1, 206), (h.Match.RollbackCount, h.Match.Simulation.ConfirmedFrame));
+    }
+
+    [Fact]
+    public void A_far_frame_waits_while_the_frames_before_it_come_and_each_confirms_with_its_input()
+    {
+        // 5000 arrives after 200 good frames; the real frames then come one per engine frame.
+        MatchHarness h = LiveAt200();
+        int gaps = 0;
+        h.Match.FrameGapOutlasted += () => gaps++;
+        h.Match.LockSteps.Add(Step(5000));
+        for (int f = 200; f < 600; f++)
+        {
+            h.Match.LockSteps.Add(Stick(f, 100 * f));
+            h.Tick(Consts.SECONDS_PER_FRAME);
+        }
+        for (int guard = 0; h.Match.LockSteps.Count > 1; guard++)
+        {
+            Assert.True(guard < 4, "the last frames were not confirmed");
+            h.Tick(Consts.SECONDS_PER_FRAME);
+        }
+        // Each real frame was confirmed in its turn: none came below the confirmed frame, none was stepped past.
+        Assert.DoesNotContain(h.Engine.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("lock-step frame"));
+        Assert.Equal((600, -1), (h.Match.FrameCounter, h.Match.BackupFrame));
+        Assert.Equal((FixedPoint)(100 * 599) / 65536, h.Match.Inputs[0].Axis.x);
+        Assert.Equal(5000, h.Match.LockSteps.Single().frame);
+        Assert.Equal(0, gaps);
+    }
+
+    [Theory]
+    // prediction on (live play) or off (the countdown, where the client only waits)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_gap_that_outlasts_the_bound_is_reported_once_and_never_stepped_over(bool live)
+    {
+        MatchHarness h = live ? LiveAt200() : Online();
+        if (!live)
+            h.Match.StartMatch(0);
+        int next = h.Match.FrameCounter;
+        var reported = new List<int>();
+        h.Match.FrameGapOutlasted += () => reported.Add(h.Match.Simulation.ConfirmedFrame);
+        h.Match.LockSteps.Add(Step(next + 1));
+        float step = 0.1f;
+        int ticks = (int)(Match.MaxFrameGapSeconds / step);
+        for (int i = 0; i < ticks - 1; i++)
+            h.Tick(step);
+        Assert.Empty(reported);
+        for (int i = 0; i < 5; i++)
+            h.Tick(step);
+        Assert.Equal([next], reported);
+        Assert.Contains(h.Engine.Log.Entries, e => e.Level == LogLevel.Warning
+            && e.Text == "lock-step frame " + next + " did not come within 5 s while frame " + (next + 1) + " waits");
+        Assert.Equal(next, h.Match.Simulation.ConfirmedFrame);
     }
 
     /// <summary>Online at frame 200 in live play, every frame up to 199 applied.</summary>

@@ -153,6 +153,40 @@ public sealed class MatchNetworkTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_the_server_skipped_ends_the_match_as_a_lost_connection_once_the_gap_outlasts_its_bound()
+    {
+        var s = Session(peer => peer.Start = new MatchStart { fps = 40, court = 1, setting = new MatchSetting { GameTime = 60, Overtime = 5, AttackTime = 18 } });
+        s.RunUntilStarted();
+        while (s.Match.State != Match.MatchState.MS_RUNNING)
+            s.Step(Consts.SECONDS_PER_FRAME);
+        s.Harness.Engine.ExpectLog(LogLevel.Warning, "did not come within").ExpectLog(LogLevel.Warning, "the match ends for this client")
+            .ExpectLog(LogLevel.Warning, "closing the connection to").AllowLog(LogLevel.Error, "OnDisconnected");
+        bool ended = false;
+        s.Network.MatchEndedByLostConnection += () => ended = true;
+        // The server skips a frame and sends the next ones, then nothing.
+        int skipped = s.Peer.Frame;
+        for (int f = skipped + 1; f < skipped + 4; f++)
+            s.Seat.Connection.Send(OpCode.MatchLockStep, new MatchLockStep { frame = f });
+        s.Sync();
+
+        float waited = 0f;
+        while (!ended)
+        {
+            Assert.True(waited < Match.MaxFrameGapSeconds + 1, "the gap did not end the match");
+            s.Harness.Tick(0.1f);
+            waited += 0.1f;
+            Assert.Equal(skipped, s.Match.Simulation.ConfirmedFrame);
+        }
+
+        Assert.True(waited > Match.MaxFrameGapSeconds, "ended after " + waited + " s");
+        Assert.True(s.Network.ConnectionLost);
+        Assert.Equal((Match.MatchState.MS_GAMEOVER, skipped, -1), (s.Match.State, s.Match.FrameCounter, s.Match.BackupFrame));
+        Assert.True(s.Harness.Engine.Log.Contains(LogLevel.Warning, "lock-step frame " + skipped + " did not come within"));
+        Assert.True(s.Harness.Engine.Log.Contains(LogLevel.Warning, "match server connection lost at frame " + skipped));
+        Wait.Until(() => s.Seat.Connection.ClosedByClient, "the client to close the match-server connection");
+    }
+
+    [Fact]
     public void End_report_keys_humans_by_user_id_and_robots_by_their_count()
     {
         _harness = new MatchHarness(Consts.MatchPlayType.Online, configure: () =>

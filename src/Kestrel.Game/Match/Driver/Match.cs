@@ -91,8 +91,15 @@ public partial class Match : Behaviour, IStepRules
     /// <summary>Prediction allowed.</summary>
     public bool _enableBackup = true;
 
+    /// <summary>
+    /// How long, in seconds of engine time, the match waits for a missing frame while a later one is buffered,
+    /// without confirming a step, before it gives the match server up.
+    /// </summary>
+    public const int MaxFrameGapSeconds = 5;
+
     private readonly DelayEvents _delayEvents = new();
     private float _timer;
+    private float _frameGapSeconds;
     private int _emptyFrameCount;
     private readonly LockStepFrameBuffer _lockSteps;
     private readonly List<InputHandler> _inputs = new();
@@ -114,11 +121,17 @@ public partial class Match : Behaviour, IStepRules
     public Match()
     {
         _sim = new MatchSimulation(ISingleton.getIPhysics(), this);
-        _lockSteps = new LockStepFrameBuffer(() => _sim.BackupFrame >= 0 ? _sim.BackupFrame : _sim.FrameCounter);
+        _lockSteps = new LockStepFrameBuffer(() => _sim.ConfirmedFrame);
     }
 
     /// <summary>The simulation this match steps: entities, teams, bodies, frame counter, clocks and the snapshot.</summary>
     public MatchSimulation Simulation => _sim;
+
+    /// <summary>
+    /// Raised once a missing frame has not come for <see cref="MaxFrameGapSeconds"/> while a later one waits: the
+    /// match cannot go on, and its network component ends it as a lost match-server connection.
+    /// </summary>
+    public event Action? FrameGapOutlasted;
 
     /// <summary>Raised once at match over, before the state becomes <see cref="MatchState.MS_GAMEOVER"/>.</summary>
     public event Action? MatchOverEvent;
@@ -238,7 +251,9 @@ public partial class Match : Behaviour, IStepRules
         // A replay holds every frame from the start: it plays at its own pace, not catching up.
         if (online && !_playingReplay)
         {
-            long ahead = _lockSteps.Count > 0 ? (long)_lockSteps.LastFrame - _sim.FrameCounter : 0;
+            // Only the frames in hand from the next one to confirm on count: a frame beyond a gap cannot be stepped to.
+            int inHand = _lockSteps.CountFrom(_sim.ConfirmedFrame);
+            long ahead = inHand > 0 ? (long)_sim.ConfirmedFrame + inHand - 1 - _sim.FrameCounter : 0;
             long d = ahead - n;
             if (d >= 7)
                 n += 2;
@@ -263,7 +278,8 @@ public partial class Match : Behaviour, IStepRules
                 continue;
             }
 
-            if (_lockSteps.Count > 0)
+            // A step is confirmed only with its own frame in hand; later frames wait in the buffer meanwhile.
+            if (_lockSteps.Count > 0 && _lockSteps[0].frame == _sim.ConfirmedFrame)
             {
                 if (_sim.BackupFrame >= 0)
                 {
@@ -276,12 +292,9 @@ public partial class Match : Behaviour, IStepRules
                     n--;
                 }
                 MatchLockStep first = _lockSteps[0];
-                if (first.frame == _sim.FrameCounter)
-                {
-                    handleInputFrame(first);
-                    _lockSteps.RemoveFirst();
-                    Record(first);
-                }
+                handleInputFrame(first);
+                _lockSteps.RemoveFirst();
+                Record(first);
                 UpdateFrame(Consts.TIME_PER_FRAME);
                 noConfirmedStep = false;
             }
@@ -300,15 +313,40 @@ public partial class Match : Behaviour, IStepRules
         }
 
         // A replay cut short (the recorded client left early) ends where its frames end.
-        if (_playingReplay && _lockSteps.Count == 0 && _state != MatchState.MS_GAMEOVER)
+        if (_playingReplay && _lockSteps.CountFrom(_sim.ConfirmedFrame) == 0 && _state != MatchState.MS_GAMEOVER)
         {
             Log.Info("replay ended at frame " + _sim.FrameCounter);
             State = MatchState.MS_GAMEOVER;
+        }
+        else if (online && !_playingReplay)
+        {
+            WatchFrameGap(deltaTime, noConfirmedStep);
         }
         if (_state == MatchState.MS_WAITFOR_OTHER || _state == MatchState.MS_GAMEOVER)
             AdvanceStateAnimator(deltaTime);
         if (online && noConfirmedStep)
             _emptyFrameCount++;
+    }
+
+    // Engine time since the last confirmed step while a frame beyond the next one to confirm waits. A server sends
+    // its frames in order, so a frame missing behind a later one is not coming.
+    private void WatchFrameGap(float deltaTime, bool noConfirmedStep)
+    {
+        bool waiting = _lockSteps.Count > 0 && _lockSteps[0].frame != _sim.ConfirmedFrame
+            && _state != MatchState.MS_WAITFOR_OTHER && _state != MatchState.MS_GAMEOVER;
+        if (!waiting || !noConfirmedStep)
+        {
+            _frameGapSeconds = 0f;
+            return;
+        }
+        if (_frameGapSeconds > MaxFrameGapSeconds)
+            return;
+        _frameGapSeconds += deltaTime;
+        if (_frameGapSeconds <= MaxFrameGapSeconds)
+            return;
+        Log.Warning("lock-step frame " + _sim.ConfirmedFrame + " did not come within " + MaxFrameGapSeconds + " s while frame "
+            + _lockSteps[0].frame + " waits");
+        FrameGapOutlasted?.Invoke();
     }
 
     // ---- One step

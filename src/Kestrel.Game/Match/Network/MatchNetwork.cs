@@ -63,13 +63,16 @@ public class MatchNetwork : Behaviour
             return;
         }
         _match.MatchOverEvent += OnMatchOver;
+        _match.FrameGapOutlasted += OnFrameGapOutlasted;
         Invoke(nameof(OnMatchReady), MatchReadyDelay);
     }
 
     protected override void OnDestroy()
     {
-        if (_match != null)
-            _match.MatchOverEvent -= OnMatchOver;
+        if (_match == null)
+            return;
+        _match.MatchOverEvent -= OnMatchOver;
+        _match.FrameGapOutlasted -= OnFrameGapOutlasted;
     }
 
     /// <summary>Tells the match server that this client has loaded the match.</summary>
@@ -126,6 +129,16 @@ public class MatchNetwork : Behaviour
         _match.LockSteps.Clear();
         _match.State = Match.MatchState.MS_GAMEOVER;
         MatchEndedByLostConnection?.Invoke();
+    }
+
+    /// <summary>
+    /// A frame the server skipped has not come while later ones wait: the match ends as for a lost connection, and
+    /// the connection to a server that broke the lock-step is closed.
+    /// </summary>
+    public void OnFrameGapOutlasted()
+    {
+        OnDisconnected();
+        Client.MatchInstance.Close();
     }
 
     /// <summary>Sends the result and every player's statistics to the match server.</summary>

@@ -56,6 +56,9 @@ public sealed class MatchSimulation
     /// <summary>Frame of the held snapshot; −1 when none is held.</summary>
     public int BackupFrame => _backupFrame;
 
+    /// <summary>The next frame to confirm: the snapshot's frame while one is held, else the frame counter.</summary>
+    public int ConfirmedFrame => _backupFrame >= 0 ? _backupFrame : _frameCounter;
+
     /// <summary>True while no snapshot is held: the step being run is confirmed and never runs again.</summary>
     public bool IsConfirmed => _backupFrame < 0;
 
