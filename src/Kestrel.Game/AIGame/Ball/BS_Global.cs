@@ -68,9 +68,13 @@ public class BS_Global : State<IPSBall>
     private bool ReceiverCatchesInTheAir(IPSGame game)
         => game.getPlayerByID(m_Owner.getPassState_Receiver())?.getFSM().isInState<PS_AlleyOop>() == true;
 
+    // The loose state copies its argument on entry, so the two arguments serve every loose ball.
+    private static readonly BS_NoHost.ExtraInfo s_WaitsForRebound = new() { waitReboundedCallMan = true };
+    private static readonly BS_NoHost.ExtraInfo s_WaitsForNobody = new() { waitReboundedCallMan = false };
+
     /// <summary>A loose ball waits for a rebound while time remains.</summary>
     private static BS_NoHost.ExtraInfo LooseBall(IPSGame game)
-        => new() { waitReboundedCallMan = game.getTimeCounter().getStanzaRemainTime() > 0f };
+        => game.getTimeCounter().getStanzaRemainTime() > 0f ? s_WaitsForRebound : s_WaitsForNobody;
 
     private void onScoreProgessed(int progress)
     {

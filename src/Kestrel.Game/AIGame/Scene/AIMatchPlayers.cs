@@ -29,6 +29,18 @@ public static class AIMatchPlayers
     }
 
     /// <summary>
+    /// The roster record of the computer player at lock-step index <paramref name="index"/>. Here the home team holds
+    /// the first indices and the away team the following ones, while the live match alternates them (team index % 2,
+    /// place index / 2) and the roster pairs its records that way, a home and an away player of one place sharing
+    /// abilities: the record is that of the live index of the same team and place, so both sides field the same team.
+    /// </summary>
+    public static int RosterRecord(int index)
+    {
+        int n = Math.Max(1, Consts.TeamPlayerCount);
+        return index % n * 2 + index / n;
+    }
+
+    /// <summary>
     /// Adds a player for every lock-step index of the match to <paramref name="game"/>, from what
     /// <paramref name="seat"/> gives that index. Call once the game has its ball (after its set-up frame) and before
     /// the match starts.
@@ -79,12 +91,12 @@ public static class AIMatchPlayers
 
     /// <summary>
     /// The seat of a match against the roster: a human's model and record from his profile, a computer player's
-    /// from the roster record of his index, like the live match's players, animated by <paramref name="controller"/>.
+    /// from the roster record that the live match gives the same team and place, animated by <paramref name="controller"/>.
     /// </summary>
     public static AISeat RosterSeat(int index, AnimatorController controller)
     {
         int n = Math.Max(1, Consts.TeamPlayerCount);
-        (PlayerInfo info, _, GameObject model) = Match.BuildSeat(index, index % n, CPlayerManager.MatchAnimatorController);
+        (PlayerInfo info, _, GameObject model) = Match.BuildSeat(index, index % n, CPlayerManager.MatchAnimatorController, RosterRecord(index));
         model.Name = "Player " + index.ToString(CultureInfo.InvariantCulture);
         Animator animator = model.GetComponent<Animator>() ?? model.AddComponent<Animator>();
         // The model, not the engine, steps the clips: the animator stays off.

@@ -52,7 +52,7 @@ public sealed class PS_Charging : IPlayerState
         IPSBall ball = IBall();
         ball.setSpeed(3f * d);
         ball.setLastToucher(player.ID());
-        Dispatcher.Dispatch(new Msg_B_NoHost(), 0f);
+        Dispatcher.Dispatch(Msg_B_NoHost.Shared, 0f);
     }
 
     public override void onUpdate()

@@ -227,7 +227,7 @@ public sealed class PS_Block : IPlayerState
         if (ball.getFSM().isInState<BS_DeadBall>())
             return true;
         ball.setLastToucher(player.ID());
-        Dispatcher.Dispatch(new Msg_B_NoHost(), 0f);
+        Dispatcher.Dispatch(Msg_B_NoHost.Shared, 0f);
         if (m_blockTarget != null)
             game.UpdateTechStat(m_blockTarget.ID(), Statistics.StatType.ST_TurnOver, 1);
         game.UpdateTechStat(player.ID(), Statistics.StatType.ST_Block, 1);

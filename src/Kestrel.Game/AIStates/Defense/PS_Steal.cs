@@ -148,7 +148,7 @@ public sealed class PS_Steal : IPlayerState
         FloatVector3 k = BallPosition() - player.getHandPos(false);
         k.Y = 0f;
         IBall().setSpeed(k.LengthSquared() > 0f ? FloatVector3.Normalize(k) * KnockSpeed : FloatVector3.Zero);
-        Dispatcher.Dispatch(new Msg_B_NoHost(), 0f);
+        Dispatcher.Dispatch(Msg_B_NoHost.Shared, 0f);
         game.UpdateTechStat(StealTarget!.ID(), Statistics.StatType.ST_TurnOver, 1);
         if (loser != null)
             Dispatcher.Dispatch(new PSE_LoseBall { playerID = loser.ID(), isJumping = loser.getFSM().isInState<PS_Shoot>() }, 0f);

@@ -17,9 +17,6 @@ public sealed class PS_CatchPassBall : IPlayerState
     // Half of a right angle's cosine: the ball is beyond the point when it moves away from it within 45 degrees.
     private const float Beyond = -0.7071f;
 
-    // The message carries nothing, so one object serves every pass that goes loose.
-    private static readonly Msg_B_NoHost s_BallLoose = new();
-
     public float LastFaceDirection;
     public float DeltaDirection;
     public int PasserID = entity_id.id_invalid;
@@ -59,7 +56,7 @@ public sealed class PS_CatchPassBall : IPlayerState
         if (checkFinish())
         {
             if (IGame().getBallHolder() == null)
-                Dispatcher.Dispatch(s_BallLoose, 0f);
+                Dispatcher.Dispatch(Msg_B_NoHost.Shared, 0f);
             setExitable(true);
             setProgress(completed);
             return;

@@ -278,17 +278,18 @@ public partial class Match
 
     /// <summary>
     /// The record, name and dressed model of lock-step index <paramref name="index"/>: a human's from his profile, a
-    /// computer player's from the roster record of that index in the robot model of his <paramref name="slot"/>.
+    /// computer player's from the roster record of that index (or <paramref name="robotRecord"/> when given) in the
+    /// robot model of his <paramref name="slot"/>.
     /// </summary>
-    public static (PlayerInfo Info, string Name, GameObject Model) BuildSeat(int index, int slot, string animatorControllerPath)
+    public static (PlayerInfo Info, string Name, GameObject Model) BuildSeat(int index, int slot, string animatorControllerPath, int? robotRecord = null)
     {
-        (PlayerInfo Info, string Name, GameObject Model) seat = DressSeat(index, slot, animatorControllerPath);
+        (PlayerInfo Info, string Name, GameObject Model) seat = DressSeat(index, slot, animatorControllerPath, robotRecord ?? index);
         if (seat.Model.GetComponent<PlayerModel>() is { } figure)
             figure.TeamKit = true;
         return seat;
     }
 
-    private static (PlayerInfo Info, string Name, GameObject Model) DressSeat(int index, int slot, string animatorControllerPath)
+    private static (PlayerInfo Info, string Name, GameObject Model) DressSeat(int index, int slot, string animatorControllerPath, int robotRecord)
     {
         CPlayerManager models = CPlayerManager.Instance;
         QueryUserProfileResponse? profile = HumanProfile(index);
@@ -300,7 +301,7 @@ public partial class Match
             return (new PlayerInfo(profile.Player, template), profile.User?.Nickname ?? "",
                 models.AddPlayer(profile.Player, profile.User?.Equipments ?? [], animatorControllerPath));
         }
-        PlayerInfo info = CPlayerResManager.Instance.GetPlayerInfo(index);
+        PlayerInfo info = CPlayerResManager.Instance.GetPlayerInfo(robotRecord);
         (string modelPath, string bodyType, string skin) = RobotModels[slot % RobotModels.Length];
         GameObject model = models.AddPlayer(info.height, modelPath, animatorControllerPath);
         models.SetMaterial(model, CPlayerManager.BodyPart, bodyType, skin, "", "");

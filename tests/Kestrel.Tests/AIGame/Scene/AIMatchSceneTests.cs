@@ -79,15 +79,23 @@ public sealed class AIMatchSceneTests : IDisposable
             Assert.Same(p, game.getPlayerByID(i));
             Assert.Same(home ? game.getHomeTeam() : game.getAwayTeam(), p.getITeam());
             Assert.Equal(i % 3, p.getPlace());
-            // The view is the driver's, on a model of the roster record of that index, animated by the AI clips.
+            // The view is the driver's, on a model of the roster record the live match gives that team and place
+            // (home place k plays record 2k, away place k record 2k + 1), animated by the AI clips.
             GOPlayer view = p.getGOPlayer()!;
             Assert.Same(view, driver.Players[i]);
-            Assert.Equal(CPlayerResManager.Instance.GetPlayerInfo(i).name, view.GetPlayerInfo()!.name);
+            Assert.Equal(CPlayerResManager.Instance.GetPlayerInfo(new[] { 0, 2, 4, 1, 3, 5 }[i]).name, view.GetPlayerInfo()!.name);
             Assert.NotNull(view.GetComponent<PlayerModel>());
             Assert.Equal(AIPlayerAnimator.ControllerName, view.animator!.RuntimeAnimatorController!.Name);
             Assert.Equal(AIMatchPlayers.StartStamina, p.getCurrStamina());
             // Every player's tree runs from the start of the match: the first throw-in reached them all.
             Assert.True(p.getFSM().isCurSubstate<PS_KeepBall>());
+        }
+        // The two sides field the same team: a place's home and away players differ in name only.
+        for (int k = 0; k < 3; k++)
+        {
+            Assert.Equal(At(k).getHeight(), At(k + 3).getHeight());
+            foreach (EABILITY a in Enum.GetValues<EABILITY>())
+                Assert.Equal(At(k).getAbility(a), At(k + 3).getAbility(a));
         }
         // The local player is home place 0, under the window's input.
         Assert.Same(driver.GetLocalInputs(), At(0).getIInput());
