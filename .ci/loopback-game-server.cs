@@ -48,12 +48,12 @@ static PlayerTemplateMessage Template(int id, string name, PlayerPosition positi
     ModelPath = "Models/" + model,
     BodyType = gender == Gender.Female ? "girl01" : "man01",
     BodyMaterial = model + "_skin",
-    Abilities = new Dictionary<PlayerAbilityType, PlayerTemplateAbilityMessage>
+    // Every ability, as a real roster has: the screens show the whole list.
+    Abilities = Enum.GetValues<PlayerAbilityType>().ToDictionary(a => a, a => new PlayerTemplateAbilityMessage
     {
-        [PlayerAbilityType.Height] = new PlayerTemplateAbilityMessage { Value = 190 + 5 * id },
-        [PlayerAbilityType.Speed] = new PlayerTemplateAbilityMessage { Value = 60 + 4 * id },
-        [PlayerAbilityType.Dunk] = new PlayerTemplateAbilityMessage { Value = 50 + 7 * id, IsSpecial = id == 2 },
-    },
+        Value = a switch { PlayerAbilityType.Height => 190 + 5 * id, PlayerAbilityType.Speed => 60 + 4 * id, PlayerAbilityType.Dunk => 50 + 7 * id, _ => 40 + 3 * (int)a + id },
+        IsSpecial = a == PlayerAbilityType.Dunk && id == 2,
+    }),
     Equipments = new Dictionary<EquipmentType, PlayerTemplateEquipmentMessage>
     {
         [EquipmentType.Hair] = new PlayerTemplateEquipmentMessage { EquipmentId = 901 },
@@ -70,12 +70,10 @@ static PlayerProfileMessage Owned(int id, bool active, int rating, int level, in
     Rating = rating,
     Level = level,
     Experience = experience,
-    Abilities = new Dictionary<PlayerAbilityType, PlayerProfileAbilityMessage>
+    Abilities = Enum.GetValues<PlayerAbilityType>().ToDictionary(a => a, a => new PlayerProfileAbilityMessage
     {
-        [PlayerAbilityType.Height] = new PlayerProfileAbilityMessage { Value = 190 + 5 * id },
-        [PlayerAbilityType.Speed] = new PlayerProfileAbilityMessage { Value = 62 + 4 * id },
-        [PlayerAbilityType.Dunk] = new PlayerProfileAbilityMessage { Value = 51 + 7 * id },
-    },
+        Value = a switch { PlayerAbilityType.Height => 190 + 5 * id, PlayerAbilityType.Speed => 62 + 4 * id, PlayerAbilityType.Dunk => 51 + 7 * id, _ => 41 + 3 * (int)a + id },
+    }),
 };
 
 static EquipmentMessage Item(int id, string name, EquipmentType type, CurrencyType currency, int price, string material, string mesh,

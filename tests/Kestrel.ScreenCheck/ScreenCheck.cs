@@ -484,7 +484,8 @@ public static class ScreenCheck
             missing.Add(kind == Kind.Sign ? "two players for sale" : "two owned players");
         if (kind == Kind.PlayerCenter)
         {
-            if (stars < At(600))
+            // Two lit stars of the row: about 180 pixels each.
+            if (stars < At(250))
                 missing.Add("the centre player's stars");
             if (buttons < At(8000))
                 missing.Add("the upgrade button");

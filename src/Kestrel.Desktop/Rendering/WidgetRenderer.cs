@@ -27,6 +27,10 @@ internal sealed class WidgetRenderer : IDisposable
     private readonly Dictionary<Text, CachedLayout> _layouts = [];
     private readonly List<Text> _stale = [];
     private int _frame;
+    // The mask clip in force while drawing (engine rectangle, y up) and the window height it is turned with.
+    private bool _scissor;
+    private UiRect _clip;
+    private int _screenHeight;
 
     /// <summary>The window's fonts (made on first use, once the window is open).</summary>
     public static FontLibrary Fonts
@@ -46,8 +50,8 @@ internal sealed class WidgetRenderer : IDisposable
     public void Draw(int screenHeight)
     {
         IReadOnlyList<Canvas> canvases = Canvas.AllEnabled;
-        bool scissor = false;
-        UiRect clip = default;
+        _screenHeight = screenHeight;
+        _scissor = false;
         for (int c = 0; c < canvases.Count; c++)
         {
             Canvas canvas = canvases[c];
@@ -57,14 +61,14 @@ internal sealed class WidgetRenderer : IDisposable
             for (int i = 0; i < _items.Count; i++)
             {
                 CanvasItem item = _items[i];
-                if (item.Clipped != scissor || (item.Clipped && item.Clip != clip))
+                if (item.Clipped != _scissor || (item.Clipped && item.Clip != _clip))
                 {
-                    if (scissor)
+                    if (_scissor)
                         Raylib.EndScissorMode();
-                    scissor = item.Clipped;
-                    clip = item.Clip;
-                    if (scissor)
-                        Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(screenHeight - clip.YMax), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+                    _scissor = item.Clipped;
+                    _clip = item.Clip;
+                    if (_scissor)
+                        BeginClip();
                 }
                 Graphic g = item.Graphic;
                 UiRect r = g.RectTransform.ScreenRect;
@@ -82,10 +86,10 @@ internal sealed class WidgetRenderer : IDisposable
                         break;
                 }
             }
-            if (scissor)
+            if (_scissor)
             {
                 Raylib.EndScissorMode();
-                scissor = false;
+                _scissor = false;
             }
         }
         _items.Clear();
@@ -116,10 +120,25 @@ internal sealed class WidgetRenderer : IDisposable
                 Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0, colour);
             return;
         }
+        if (image.StandIn is { } standIn)
+        {
+            DrawStandIn(standIn, rect, colour.A);
+            return;
+        }
         if (image.Sprite != null)
             return;
         Vector2 centre = new(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
         bool radial = filled && image.FillMethod == FillMethod.Radial360;
+        if (filled && !radial && image.Shape == ImageShape.Star)
+        {
+            // Part of a star is the whole star cut, not a star squeezed into the part.
+            if (BeginCut(FillPart(rect, image, flipY: true)))
+            {
+                Star(rect, colour);
+                EndCut();
+            }
+            return;
+        }
         if (filled && !radial)
             rect = FillPart(rect, image, flipY: true);
         // Screen angles: 0 along +x, growing clockwise on screen (y down); the sweep starts at the top.
@@ -140,6 +159,9 @@ internal sealed class WidgetRenderer : IDisposable
             case ImageShape.RoundedRectangle:
                 Raylib.DrawRectangleRounded(rect, 0.35f, 8, colour);
                 break;
+            case ImageShape.Star:
+                Star(rect, colour);
+                break;
             default:
                 if (radial)
                     Radial(Rlgl.GetTextureIdDefault(), rect, image, colour);
@@ -148,6 +170,52 @@ internal sealed class WidgetRenderer : IDisposable
                 break;
         }
     }
+
+    // Five points and five inner corners around the centre, drawn as one triangle per point and corner.
+    private static void Star(Rectangle rect, Color colour)
+    {
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        float outer = MathF.Min(rect.Width, rect.Height) / 2, inner = outer * 0.42f;
+        // The star's points reach higher than its lower points reach down: centre it on its own height.
+        centre.Y += outer * (1 - MathF.Cos(MathF.PI / 5)) / 2;
+        Span<Vector2> rim = stackalloc Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float angle = MathF.PI * i / 5;
+            float r = i % 2 == 0 ? outer : inner;
+            rim[i] = centre + new Vector2(MathF.Sin(angle) * r, -MathF.Cos(angle) * r);
+        }
+        for (int i = 0; i < 10; i++)
+            Raylib.DrawTriangle(centre, rim[(i + 1) % 10], rim[i], colour);
+    }
+
+    // Limits drawing to the part, inside any clip already in force (raylib's scissor does not nest); false when
+    // nothing of the part shows.
+    private bool BeginCut(Rectangle part)
+    {
+        float x0 = part.X, y0 = part.Y, x1 = part.X + part.Width, y1 = part.Y + part.Height;
+        if (_scissor)
+        {
+            x0 = MathF.Max(x0, _clip.X);
+            x1 = MathF.Min(x1, _clip.XMax);
+            y0 = MathF.Max(y0, _screenHeight - _clip.YMax);
+            y1 = MathF.Min(y1, _screenHeight - _clip.Y);
+        }
+        if (x1 <= x0 || y1 <= y0)
+            return false;
+        Raylib.BeginScissorMode((int)MathF.Round(x0), (int)MathF.Round(y0), (int)MathF.Round(x1 - x0), (int)MathF.Round(y1 - y0));
+        return true;
+    }
+
+    private void EndCut()
+    {
+        Raylib.EndScissorMode();
+        if (_scissor)
+            BeginClip();
+    }
+
+    private void BeginClip() =>
+        Raylib.BeginScissorMode((int)MathF.Floor(_clip.X), (int)MathF.Floor(_screenHeight - _clip.YMax), (int)MathF.Ceiling(_clip.Width), (int)MathF.Ceiling(_clip.Height));
 
     // The part of a rectangle a horizontal or vertical fill shows (screen rectangles are y down).
     private static Rectangle FillPart(Rectangle r, Image image, bool flipY)
@@ -236,14 +304,18 @@ internal sealed class WidgetRenderer : IDisposable
         }
     }
 
-    private static void DrawRaw(RawImage raw, Rectangle rect)
+    private void DrawRaw(RawImage raw, Rectangle rect)
     {
         Color colour = Colours.From(raw.DrawColor);
         if (colour.A == 0)
             return;
         if (raw.Texture is null)
         {
-            DrawPicture(raw, rect, colour);
+            // No picture yet, or the failed download's grey one: the slot's stand-in.
+            if (raw.StandIn is { } standIn && (raw.Picture is null || ReferenceEquals(raw.Picture, Kestrel.Menus.HttpTextureLoader.Placeholder)))
+                DrawStandIn(standIn, rect, colour.A);
+            else
+                DrawPicture(raw, rect, colour);
             return;
         }
         if (!RenderTargets.TryGet(raw.Texture, out RenderTexture2D target))
@@ -253,6 +325,22 @@ internal sealed class WidgetRenderer : IDisposable
         // Render textures are stored bottom up: a negative height flips them the right way.
         var source = new Rectangle(uv.X * w, (1 - uv.YMax) * h, uv.Width * w, -uv.Height * h);
         Raylib.DrawTexturePro(target.Texture, source, rect, Vector2.Zero, 0, colour);
+    }
+
+    // A tile of the stand-in's colour with its icon, or its initials, in the middle.
+    private void DrawStandIn(PictureStandIn standIn, Rectangle rect, byte alpha)
+    {
+        Raylib.DrawRectangleRounded(rect, 0.25f, 8, Colours.WithAlpha(Colours.From(standIn.Tile), alpha / 255f));
+        float side = MathF.Min(rect.Width, rect.Height);
+        if (standIn.IconPath is { } icon && Texture(icon) is { } texture)
+        {
+            float w = side * 0.7f, h = w * texture.Height / MathF.Max(1, texture.Width);
+            var dest = new Rectangle(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0, new Color((byte)255, (byte)255, (byte)255, alpha));
+            return;
+        }
+        if (standIn.Initials.Length > 0)
+            DrawLine(standIn.Initials, rect, MathF.Max(1, MathF.Round(side * 0.42f)), new Color((byte)255, (byte)255, (byte)255, alpha), TextAlignment.Center, outline: false);
     }
 
     // Decoded pictures are stored top row first, as raylib draws them.

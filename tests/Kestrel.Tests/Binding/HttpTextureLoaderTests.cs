@@ -6,7 +6,7 @@ using Kestrel.Tests.Support;
 
 namespace Kestrel.Tests.Binding;
 
-/// <summary>The picture loader against a loopback HTTP server, and the PNG decoder under it.</summary>
+/// <summary>The picture loader against a loopback HTTP server, and the PNG and JPEG decoder under it.</summary>
 [Collection(EngineCollection.Name)]
 public sealed class HttpTextureLoaderTests : IDisposable
 {
@@ -74,11 +74,45 @@ public sealed class HttpTextureLoaderTests : IDisposable
         _engine.AssertNoErrors();
     }
 
+    /// <summary>A 16 x 16 baseline JPEG: its left half red (220, 30, 30), its right half blue (30, 30, 220).</summary>
+    private static readonly byte[] Jpeg = Convert.FromBase64String(
+        "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAIBAQEBAQIBAQECAgICAgQDAgICAgUEBAMEBgUGBgYFBgYGBwkIBgcJBwYGCAsICQoKCgoKBggLDAsKDAkKCgr/2wBDAQICAgICAgUDAwUKBwYHCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgr/wAARCAAQABADAREAAhEBAxEB/8QAHwAAAQUBAQEBAQEAAAAAAAAAAAECAwQFBgcICQoL/8QAtRAAAgEDAwIEAwUFBAQAAAF9AQIDAAQRBRIhMUEGE1FhByJxFDKBkaEII0KxwRVS0fAkM2JyggkKFhcYGRolJicoKSo0NTY3ODk6Q0RFRkdISUpTVFVWV1hZWmNkZWZnaGlqc3R1dnd4eXqDhIWGh4iJipKTlJWWl5iZmqKjpKWmp6ipqrKztLW2t7i5usLDxMXGx8jJytLT1NXW19jZ2uHi4+Tl5ufo6erx8vP09fb3+Pn6/8QAHwEAAwEBAQEBAQEBAQAAAAAAAAECAwQFBgcICQoL/8QAtREAAgECBAQDBAcFBAQAAQJ3AAECAxEEBSExBhJBUQdhcRMiMoEIFEKRobHBCSMzUvAVYnLRChYkNOEl8RcYGRomJygpKjU2Nzg5OkNERUZHSElKU1RVVldYWVpjZGVmZ2hpanN0dXZ3eHl6goOEhYaHiImKkpOUlZaXmJmaoqOkpaanqKmqsrO0tba3uLm6wsPExcbHyMnK0tPU1dbX2Nna4uPk5ebn6Onq8vP09fb3+Pn6/9oADAMBAAIRAxEAPwD5br+fz/Xw+c6/38P8Rz6Mr/AM/wBuD5zr/fw/xHP/2Q==");
+
+    // The same picture claiming 60000 x 60000 pixels in its frame header (JPEG has no checksum to catch it).
+    private static byte[] HugeJpeg()
+    {
+        byte[] huge = (byte[])Jpeg.Clone();
+        int frame = huge.AsSpan().IndexOf([(byte)0xFF, (byte)0xC0]);
+        huge[frame + 5] = huge[frame + 7] = 0xEA;
+        huge[frame + 6] = huge[frame + 8] = 0x60;
+        return huge;
+    }
+
+    [Fact]
+    public void A_JPEG_picture_is_decoded_as_a_PNG_is()
+    {
+        _server.Serve("/face.jpg", Jpeg);
+        var (loader, context, published) = Loader();
+
+        context.Home.Value!.Name.Value = _server.Url("/face.jpg");
+        TickUntil(() => published.Count > 0, "the picture");
+
+        var texture = Assert.IsType<Texture>(loader.Texture);
+        Assert.Equal((16, 16), (texture.Width, texture.Height));
+        byte[] Pixel(int x, int y) => texture.Pixels.AsSpan((y * 16 + x) * 4, 4).ToArray();
+        Assert.All(new[] { Pixel(2, 8), Pixel(13, 8) }, p => Assert.Equal(255, p[3]));
+        Assert.True(Pixel(2, 8)[0] > 180 && Pixel(2, 8)[2] < 70, "the left half is red");
+        Assert.True(Pixel(13, 8)[2] > 180 && Pixel(13, 8)[0] < 70, "the right half is blue");
+        _engine.AssertNoErrors();
+    }
+
     public static TheoryData<string, string> Failures => new()
     {
         { "404", "answered 404" },
         { "broken bytes", "checksum" },
-        { "not a picture", "not a PNG picture" },
+        { "not a picture", "not a PNG or JPEG picture" },
+        { "huge JPEG", "60000x60000 pixels is empty or too large" },
+        { "broken JPEG", "" },
         { "truncated", "runs past the end" },
         { "nobody listening", "" },
         { "not http", "not an http or https address" },
@@ -94,6 +128,8 @@ public sealed class HttpTextureLoaderTests : IDisposable
         _server.Serve("/broken.png", broken);
         _server.Serve("/text.png", "<html>no</html>"u8.ToArray());
         _server.Serve("/short.png", good[..(good.Length - 20)]);
+        _server.Serve("/huge.jpg", HugeJpeg());
+        _server.Serve("/broken.jpg", [.. Jpeg[..40], .. new byte[200]]);
         var closedPort = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         closedPort.Start();
         var deadUrl = $"http://127.0.0.1:{((System.Net.IPEndPoint)closedPort.LocalEndpoint).Port}/x.png";
@@ -104,6 +140,8 @@ public sealed class HttpTextureLoaderTests : IDisposable
             "broken bytes" => _server.Url("/broken.png"),
             "not a picture" => _server.Url("/text.png"),
             "truncated" => _server.Url("/short.png"),
+            "huge JPEG" => _server.Url("/huge.jpg"),
+            "broken JPEG" => _server.Url("/broken.jpg"),
             "nobody listening" => deadUrl,
             _ => "file:///etc/passwd",
         };

@@ -108,7 +108,7 @@ public sealed class ScreenCheckTests : IDisposable
 
         Assert.Equal("fine", Check("good.png", good));
         Assert.EndsWith("does not exist", Check("missing.png", null), StringComparison.Ordinal);
-        Assert.EndsWith("text.png' is not a readable PNG: not a PNG picture", Check("text.png", "hello"u8.ToArray()), StringComparison.Ordinal);
+        Assert.EndsWith("text.png' is not a readable PNG: not a PNG or JPEG picture", Check("text.png", "hello"u8.ToArray()), StringComparison.Ordinal);
         Assert.Contains("cut.png' is not a readable PNG: ", Check("cut.png", good[..(good.Length / 2)]), StringComparison.Ordinal);
         byte[] flipped = (byte[])good.Clone();
         flipped[good.Length / 2] ^= 0x40;

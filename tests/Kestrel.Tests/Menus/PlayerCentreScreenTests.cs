@@ -94,7 +94,7 @@ public sealed class PlayerCentreScreenTests : IDisposable
         Assert.Equal([true, false, false], rows.Select(r => r.Transform.Find("Selected")!.GameObject.ActiveSelf));
         var centre = _menu.Find(WindowIds.PlayerCenter, "Centre");
         Assert.Equal(("Cy", "Lv 2", "EXP 75 / 300"), (TextOf(centre, "Name"), TextOf(centre, "Level"), TextOf(centre, "Experience")));
-        Assert.Equal(["Jump", "Speed"], _menu.Rows(WindowIds.PlayerCenter, "Centre/Abilities").Select(r => TextOf(r.Transform, "Name")).Order());
+        Assert.Equal(["Jump", "Speed"], _menu.Rows(WindowIds.PlayerCenter, "Centre/Abilities/List").Select(r => TextOf(r.Transform, "Name")).Order());
         _menu.Engine.AssertNoErrors();
     }
 

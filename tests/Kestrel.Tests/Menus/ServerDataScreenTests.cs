@@ -119,6 +119,21 @@ public sealed partial class ServerDataScreenTests : IDisposable
     }
 
     [Fact]
+    public void Rows_without_a_picture_show_the_initials_of_their_name_or_their_item_type_icon()
+    {
+        OpenAndSettle(WindowIds.Rank);
+        var rows = Menu.Rows(WindowIds.Rank, "Leaderboard/List");
+        Assert.Equal(["שע", "MA", "مع"], rows.Select(r => r.Transform.Find("Picture")!.GameObject.GetComponent<RawImage>()!.StandIn?.Initials));
+
+        _screen.Open();
+        _screen.ClickTab(EquipmentType.Shoes);
+        var tile = _screen.Rows("Items/List")[0].Transform.Find("Tile/Picture")!.GameObject;
+        Assert.True(tile.ActiveInHierarchy);
+        Assert.Equal("Equipment/Shoes", tile.GetComponent<Image>()!.StandIn?.IconPath);
+        Menu.Engine.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_negative_price_amount_or_count_offers_no_exchange_purchase_or_collection()
     {
         // The exchange: an offer with a negative side shows 0 and its button is off; a press sends nothing.

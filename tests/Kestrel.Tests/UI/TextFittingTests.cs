@@ -70,6 +70,11 @@ public sealed class TextFittingTests : IDisposable
         // A Latin line keeps its order; the Hebrew name and the number after it read right to left.
         Assert.Equal(["Player 12 ןד"], ShownLines(Lay("Player דן 12", 1000, 20)));
 
+        // One line drawn outside a widget (a name label, a picture's initials) takes the same rule.
+        var line = new TextLayout();
+        line.BuildLine("שע", 20, 1000, TextLayout.FixedPitch);
+        Assert.Equal("עש", line.Shown.Substring(line.Lines[0].Start, line.Lines[0].Length));
+
         // "سلام": seen joined to the lam-alef ligature, then meem on its own, drawn right to left.
         Assert.Equal(["\uFEE1\uFEFC\uFEB3"], ShownLines(Lay("سلام", 1000, 20)));
     }

@@ -25,35 +25,11 @@ public sealed class Texture
     /// <summary>RGBA, 8 bits per channel, rows from the top.</summary>
     public byte[] Pixels { get; }
 
-    /// <summary>
-    /// Decodes the formats the platform knows beyond PNG (JPEG and others); the desktop sets it. Returns null for bytes
-    /// it cannot read. Called off the main thread.
-    /// </summary>
-    public static Func<byte[], Texture?>? ExternalDecoder { get; set; }
-
-    /// <summary>The picture in <paramref name="bytes"/>: PNG by the engine itself, other formats through <see cref="ExternalDecoder"/>.</summary>
+    /// <summary>The PNG or JPEG picture in <paramref name="bytes"/>, or false with the reason it cannot be read.</summary>
     public static bool TryDecode(byte[] bytes, out Texture? texture, out string error)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        if (PngDecoder.IsPng(bytes))
-            return PngDecoder.TryDecode(bytes, out texture, out error);
-        texture = null;
-        if (ExternalDecoder is { } decoder)
-        {
-            try
-            {
-                texture = decoder(bytes);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                error = e.Message;
-                return false;
-            }
-            error = texture is null ? "the picture format is not known" : "";
-            return texture is not null;
-        }
-        error = "not a PNG picture";
-        return false;
+        return PictureDecoder.TryDecode(bytes, out texture, out error);
     }
 
     public override string ToString() => $"{Width}x{Height} texture";

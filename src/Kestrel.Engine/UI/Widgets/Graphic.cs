@@ -17,6 +17,9 @@ public abstract class Graphic : Behaviour
     /// <summary>The selectable whose state tints this graphic (it names it as its target graphic), or none.</summary>
     public Selectable? TintedBy { get; internal set; }
 
+    /// <summary>A picture slot's stand-in, drawn while an image has no readable sprite or a raw image no picture; none for plain shapes.</summary>
+    public PictureStandIn? StandIn { get; set; }
+
     /// <summary>The colour to draw: <see cref="Color"/> times the state colour of <see cref="TintedBy"/>.</summary>
     public Color DrawColor => TintedBy is { } s ? Color * s.StateColor : Color;
 }

@@ -10,4 +10,6 @@ public enum ImageShape
     Ring = 2,
     /// <summary>A rectangle with rounded corners.</summary>
     RoundedRectangle = 3,
+    /// <summary>A five-pointed star, point up, inscribed in the rectangle's largest centred square.</summary>
+    Star = 4,
 }

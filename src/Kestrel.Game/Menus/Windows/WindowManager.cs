@@ -54,7 +54,7 @@ public sealed class WindowManager : Behaviour, IMatchWindows
     public int QueuedDialogCount => _queuedDialogs.Count;
 
     /// <summary>
-    /// Builds a scene's interface: a canvas laid out for 1280 × 720 holding this manager and one window per id, read
+    /// Builds a scene's interface: a canvas laid out for 1280 × 720 (kept whole inside the window) holding this manager and one window per id, read
     /// from its layout resource; <paramref name="defaultWindowId"/> opens when the manager starts.
     /// </summary>
     /// <exception cref="LayoutException">A window's layout is missing or wrong.</exception>
@@ -65,6 +65,8 @@ public sealed class WindowManager : Behaviour, IMatchWindows
         root.AddComponent<RectTransform>();
         Canvas canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280, 720);
+        // The whole reference layout stays in the window at any size: narrower windows scale by their width.
+        root.AddComponent<Kestrel.Matches.Display.CanvasFit>().canvas = canvas;
         WindowManager manager = root.AddComponent<WindowManager>();
         foreach (string id in windowIds)
         {

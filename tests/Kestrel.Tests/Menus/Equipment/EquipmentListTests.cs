@@ -50,7 +50,11 @@ public sealed class EquipmentListTests : IDisposable
         Assert.Equal(("Mohawk", "200", "Coin", "Permanent"), (MenuScreenFixture.TextOf(first, "Name"), MenuScreenFixture.TextOf(first, "Price"),
             MenuScreenFixture.TextOf(first, "Price/Currency"), MenuScreenFixture.TextOf(first, "Expire")));
         Assert.True(first.Find("New")!.GameObject.ActiveSelf);
-        Assert.False(first.Find("Tile/Picture")!.GameObject.ActiveSelf); // the catalogue names no picture
+        // The catalogue names no picture: the tile shows the icon of the item's type.
+        var tile = first.Find("Tile/Picture")!.GameObject;
+        Assert.True(tile.ActiveSelf);
+        Assert.Null(tile.GetComponent<Image>()!.Sprite);
+        Assert.Equal("Equipment/Hair", tile.GetComponent<Image>()!.StandIn?.IconPath);
         Assert.False(first.Find("Wearer")!.GameObject.ActiveSelf);
         Assert.True(_screen.Find("Header/Shop/On").GameObject.ActiveSelf);
         Assert.False(_screen.Find("Header/Wardrobe/On").GameObject.ActiveSelf);
