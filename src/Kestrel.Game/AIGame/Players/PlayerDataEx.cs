@@ -17,6 +17,7 @@ public sealed class PlayerDataEx
     public bool bMaster;
     public bool bBench;
     public Ability ab;
+    [Presentation]
     public GOPlayer? m_pResPlayer;
     public Statistics? m_Statistics;
 
