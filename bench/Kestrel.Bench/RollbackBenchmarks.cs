@@ -28,7 +28,7 @@ public static class RollbackBenchmarks
 
         private MatchRunner _run = null!;
 
-        [Params(4, 8)]
+        [Params(1, 4, 8)]
         public int PredictedFrames { get; set; }
 
         [GlobalSetup]

@@ -22,8 +22,9 @@ public sealed class Client : IConnection, IDisposable
     private const int ReadSize = 1024;
 
     /// <summary>
-    /// The most one connection may hold in frames received and not yet dispatched; beyond it the connection is closed.
-    /// Each frame is charged its operation code, its body and <see cref="FrameCostBytes"/>, so a flood of empty frames counts too.
+    /// The most one connection holds in frames received and not yet dispatched: at the bound it stops reading the
+    /// socket (TCP holds the rest, and the server waits) until the main thread has taken the frames. Each frame is
+    /// charged its operation code, its body and <see cref="FrameCostBytes"/>, so a flood of empty frames counts too.
     /// </summary>
     public const int MaxUnreadBytes = 4 << 20;
 
@@ -60,6 +61,9 @@ public sealed class Client : IConnection, IDisposable
     // Handler tables by owner, in registration order; main thread only.
     private readonly Dictionary<object, Registration> _messageHandlers = new(ReferenceEqualityComparer.Instance);
     private readonly List<Registration> _registrations = [];
+
+    // Operation codes no build of the client knows, each logged once when its first frame is dropped; main thread only.
+    private readonly HashSet<OpCode> _unknownOpCodes = [];
 
     private readonly object _writeLock = new();
     private readonly TaskQueue _taskQeue = new();
@@ -286,6 +290,7 @@ public sealed class Client : IConnection, IDisposable
         CheckTimeout();
 
         List<byte[]> batch;
+        TaskCompletionSource? room;
         lock (_messagesLock)
         {
             if (_messages.Count == 0)
@@ -294,7 +299,10 @@ public sealed class Client : IConnection, IDisposable
             _messages = _spareMessages ?? [];
             _spareMessages = null;
             _unreadBytes = 0;
+            room = _link is { } link ? Interlocked.Exchange(ref link.Room, null) : null;
         }
+        // A receive path stopped at the bound reads on.
+        room?.TrySetResult();
         try
         {
             foreach (var frame in batch)
@@ -366,7 +374,11 @@ public sealed class Client : IConnection, IDisposable
         var opCode = (OpCode)BinaryPrimitives.ReadUInt16BigEndian(frame);
         int count = _registrations.Count;
         if (count == 0)
+        {
+            DropUnknown(opCode);
             return;
+        }
+        bool handled = false;
         // Snapshot per frame: a handler may add or remove targets while the frame is served.
         var snapshot = ArrayPool<Registration>.Shared.Rent(count);
         _registrations.CopyTo(snapshot);
@@ -376,6 +388,7 @@ public sealed class Client : IConnection, IDisposable
             {
                 if (!snapshot[i].Table.TryGetValue(opCode, out var handler))
                     continue;
+                handled = true;
                 try
                 {
                     handler(new MemoryStream(frame, 2, frame.Length - 2, writable: false, publiclyVisible: true));
@@ -391,6 +404,16 @@ public sealed class Client : IConnection, IDisposable
             Array.Clear(snapshot, 0, count);
             ArrayPool<Registration>.Shared.Return(snapshot);
         }
+        if (!handled)
+            DropUnknown(opCode);
+    }
+
+    // A frame without a handler is dropped; one of a code this client does not know is told once per code, so that a
+    // stream of them costs no log line each.
+    private void DropUnknown(OpCode opCode)
+    {
+        if (!Enum.IsDefined(opCode) && _unknownOpCodes.Add(opCode))
+            Log.Warning($"frames of the unknown operation code {((ushort)opCode).ToString(CultureInfo.InvariantCulture)} are dropped");
     }
 
     private Socket NewSocket(AddressFamily family) =>
@@ -455,8 +478,22 @@ public sealed class Client : IConnection, IDisposable
                     return;
                 }
                 link.TotalBytesRead += read;
-                if (!DecodeMessage(link))
-                    return;
+                while (true)
+                {
+                    if (!DecodeMessage(link, out Task? room))
+                        return;
+                    if (room is null)
+                        break;
+                    // At the bound: no read until the main thread has taken the frames (or the link is closed).
+                    await room.ConfigureAwait(false);
+                    if (link.Closed)
+                    {
+                        OnDisconnected(link);
+                        return;
+                    }
+                    // The wait was this side's, not the server's silence.
+                    Interlocked.Exchange(ref _lastRecvTime, _elapsedMilliseconds());
+                }
                 Interlocked.Add(ref _bytesReceived, read);
                 pending = link.Stream.ReadAsync(link.Buffer.AsMemory(link.TotalBytesRead, ReadSize));
             }
@@ -473,9 +510,11 @@ public sealed class Client : IConnection, IDisposable
         }
     }
 
-    // Cuts the complete frames off the front of the buffer; false when the stream cannot be cut.
-    private bool DecodeMessage(Link link)
+    // Cuts the complete frames off the front of the buffer while the unread frames leave room for them; false when the
+    // stream cannot be cut. At the bound the rest stays in the buffer and room is the wait for the main thread.
+    private bool DecodeMessage(Link link, out Task? room)
     {
+        room = null;
         var buffer = link.Buffer;
         int total = link.TotalBytesRead;
         int offset = 0;
@@ -491,25 +530,29 @@ public sealed class Client : IConnection, IDisposable
             }
             if (total - offset < length + 2)
                 break;
-            var frame = buffer.AsSpan(offset + 2, length).ToArray();
-            bool full;
             lock (_messagesLock)
             {
                 if (link != _link)
                     return false;
-                full = _unreadBytes + frame.Length + FrameCostBytes > MaxUnreadBytes;
-                if (!full)
+                // An empty list always takes a frame, so that the bound can never hold the connection still.
+                if (_messages.Count > 0 && _unreadBytes + length + FrameCostBytes > MaxUnreadBytes)
                 {
-                    _messages.Add(frame);
-                    _unreadBytes += frame.Length + FrameCostBytes;
+                    var wait = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    Interlocked.Exchange(ref link.Room, wait);
+                    room = wait.Task;
+                }
+                else
+                {
+                    _messages.Add(buffer.AsSpan(offset + 2, length).ToArray());
+                    _unreadBytes += length + FrameCostBytes;
                 }
             }
-            if (full)
+            if (room is not null)
             {
-                Log.Error($"more than {MaxUnreadBytes.ToString(CultureInfo.InvariantCulture)} bytes of frames from {Describe(link)} wait undispatched; closing the connection");
-                link.Close();
-                OnDisconnected(link);
-                return false;
+                // A close that came before the wait was set up would never end it.
+                if (link.Closed)
+                    Interlocked.Exchange(ref link.Room, null)?.TrySetResult();
+                break;
             }
             Interlocked.Exchange(ref _lastRecvTime, _elapsedMilliseconds());
             offset += length + 2;
@@ -523,7 +566,8 @@ public sealed class Client : IConnection, IDisposable
     private void CheckTimeout()
     {
         var link = _link;
-        if (link is null || link.Closed)
+        // A link that waits for the main thread to take its frames is not silent: this side stopped reading.
+        if (link is null || link.Closed || Volatile.Read(ref link.Room) is not null)
             return;
         long silent = _elapsedMilliseconds() - Interlocked.Read(ref _lastRecvTime);
         if (silent <= ReceiveTimeoutMilliseconds)
@@ -651,10 +695,14 @@ public sealed class Client : IConnection, IDisposable
         public volatile bool ReceiveFinished;
         public volatile bool Closed;
 
+        // Set while the receive path waits for room among the unread frames; ended by the dispatch or by a close.
+        public TaskCompletionSource? Room;
+
         public void Close()
         {
             Closed = true;
             Stream.Dispose();
+            Interlocked.Exchange(ref Room, null)?.TrySetResult();
         }
 
         public EndPoint? TryGetRemoteEndPoint()

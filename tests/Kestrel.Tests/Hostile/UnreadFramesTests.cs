@@ -5,17 +5,23 @@ using Protocol;
 
 namespace Kestrel.Tests.Hostile;
 
-/// <summary>A peer that floods a client whose main thread does not dispatch: what one connection may hold unread.</summary>
+/// <summary>
+/// A peer that floods a client whose main thread does not dispatch: at the bound of unread frames the client stops
+/// reading and TCP holds the rest, so every frame still arrives, in order, once dispatching resumes.
+/// </summary>
 public sealed class UnreadFramesTests
 {
-    private static byte[] Frames(int count, int bodyLength)
+    /// <summary><paramref name="count"/> frames of <paramref name="opCode"/>, each body opening with its number.</summary>
+    private static byte[] Frames(int count, int bodyLength, OpCode opCode = OpCode.MatchLeave)
     {
         var bytes = new byte[count * (bodyLength + 4)];
         for (int i = 0; i < count; i++)
         {
             Span<byte> frame = bytes.AsSpan(i * (bodyLength + 4));
             BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)(bodyLength + 2));
-            BinaryPrimitives.WriteUInt16BigEndian(frame[2..], (ushort)OpCode.MatchLeave);
+            BinaryPrimitives.WriteUInt16BigEndian(frame[2..], (ushort)opCode);
+            if (bodyLength >= 4)
+                BinaryPrimitives.WriteInt32BigEndian(frame[4..], i);
         }
         return bytes;
     }
@@ -24,36 +30,71 @@ public sealed class UnreadFramesTests
     private static int FramesWithin(int bodyLength) => Client.MaxUnreadBytes / (2 + bodyLength + Client.FrameCostBytes);
 
     [Theory]
-    // body bytes per frame: large frames, and empty ones that cost only their keeping
-    [InlineData(60000)]
-    [InlineData(0)]
-    public void Frames_up_to_the_bound_wait_for_the_main_thread_and_one_more_closes_the_connection(int bodyLength)
+    // 100 frames of the largest body (6.4 MiB), and empty frames past the bound by half
+    [InlineData(100, 65533)]
+    [InlineData(-1, 0)]
+    public void A_stalled_dispatcher_gets_every_frame_in_order_once_it_resumes(int count, int bodyLength)
     {
-        int within = FramesWithin(bodyLength);
-        using (var session = new ClientSession())
+        if (count < 0)
+            count = FramesWithin(bodyLength) * 3 / 2;
+        using var session = new ClientSession();
+        var seen = new List<int>();
+        session.Client.AddMessageHandler(this, OpCode.MatchLeave, body =>
         {
-            int delivered = 0;
-            session.Client.AddMessageHandler(this, OpCode.MatchLeave, _ => delivered++);
-            session.Push(server => server.SendRaw(Frames(within, bodyLength)));
-            Assert.True(session.Client.Connected);
-            session.DispatchUntil(() => delivered == within, "every frame held");
-            // Dispatching frees the room again.
-            session.Push(server => server.SendRaw(Frames(within, bodyLength)));
-            session.DispatchUntil(() => delivered == 2 * within, "the second load");
-            Assert.False(session.Log.Contains(LogLevel.Error, "undispatched"));
-        }
+            Span<byte> number = stackalloc byte[4];
+            seen.Add(body.Read(number) == 4 ? BinaryPrimitives.ReadInt32BigEndian(number) : seen.Count);
+        });
+        byte[] frames = Frames(count, bodyLength);
+        // The server's writes block once TCP is full, as they would on a real server: they go on a thread of their own.
+        var send = new Thread(() => session.Server.SendRaw(frames)) { IsBackground = true };
+        send.Start();
+        // The main thread stalls (a scene load) while the bound fills.
+        Wait.Until(() => session.Client.BytesReceived >= Math.Min(frames.Length / 4, Client.MaxUnreadBytes / 2), "the first frames at the client");
+        Thread.Sleep(300);
+        Assert.True(session.Client.Connected);
+        Assert.True(session.Client.BytesReceived < frames.Length, "the client read past the bound");
 
-        using (var session = new ClientSession())
+        session.DispatchUntil(() => seen.Count >= count, "every frame");
+        Assert.True(send.Join(10000), "the server's writes did not finish");
+        Assert.Equal(Enumerable.Range(0, count), seen);
+        Assert.True(session.Client.Connected);
+        Assert.False(session.Log.Contains(LogLevel.Error, "undispatched"));
+    }
+
+    [Fact]
+    public void A_connection_closed_while_it_waits_at_the_bound_reports_its_loss()
+    {
+        using var session = new ClientSession();
+        bool lost = false;
+        session.Client.DisconnectHandlers += () => lost = true;
+        byte[] frames = Frames(100, 65533);
+        new Thread(() =>
         {
-            int delivered = 0;
-            bool lost = false;
-            session.Client.AddMessageHandler(this, OpCode.MatchLeave, _ => delivered++);
-            session.Client.DisconnectHandlers += () => lost = true;
-            session.Server.SendRaw(Frames(within + 1, bodyLength));
-            Wait.Until(() => !session.Client.Connected, "the connection closed", 20000);
-            Assert.True(session.Log.Contains(LogLevel.Error, "wait undispatched; closing the connection"));
-            session.DispatchUntil(() => lost, "the loss reported");
-            Assert.Equal(0, delivered);
-        }
+            try
+            {
+                session.Server.SendRaw(frames);
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException or IOException)
+            {
+            }
+        }) { IsBackground = true }.Start();
+        Wait.Until(() => session.Client.BytesReceived >= Client.MaxUnreadBytes / 2, "the first frames at the client");
+        Thread.Sleep(300);
+        session.Client.Close();
+        session.DispatchUntil(() => lost, "the loss reported");
+        Assert.False(session.Client.Connected);
+    }
+
+    [Fact]
+    public void Frames_of_an_unknown_operation_code_are_dropped_with_one_line_per_code()
+    {
+        using var session = new ClientSession();
+        int known = 0;
+        session.Client.AddMessageHandler(this, OpCode.MatchLeave, _ => known++);
+        session.Push(server => server.SendRaw([.. Frames(50, 8, (OpCode)0x7A01), .. Frames(3, 8), .. Frames(50, 0, (OpCode)0x7A02), .. Frames(2, 0, OpCode.HeartbeatBack)]));
+        session.DispatchUntil(() => known == 3, "the known frames");
+        Assert.Equal(
+            ["frames of the unknown operation code 31233 are dropped", "frames of the unknown operation code 31234 are dropped"],
+            session.Log.Entries.Where(e => e.Text.Contains("operation code", StringComparison.Ordinal)).Select(e => e.Text));
     }
 }

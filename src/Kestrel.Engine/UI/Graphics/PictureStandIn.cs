@@ -19,7 +19,7 @@ public sealed record PictureStandIn(string Initials, string? IconPath, Color Til
     /// <summary>The picture resource at <paramref name="iconPath"/> on a tile of a colour that <paramref name="key"/> decides.</summary>
     public static PictureStandIn ForIcon(string? iconPath, string key) => new("", iconPath, TileFor(key));
 
-    /// <summary>The first letter of the first word and of the second, upper case; "?" for a name without letters.</summary>
+    /// <summary>The first letter of the first word and of the second, upper case; none for a name without letters (an empty seat shows a plain tile).</summary>
     public static string InitialsOf(string? name)
     {
         string readable = name ?? "";
@@ -52,7 +52,7 @@ public sealed record PictureStandIn(string Initials, string? IconPath, Color Til
             }
             atWordStart = false;
         }
-        return count == 0 ? "?" : new string(initials[..count]);
+        return new string(initials[..count]);
     }
 
     // A stable colour per text (the same on every run and machine, unlike string.GetHashCode).
