@@ -121,4 +121,7 @@ internal sealed class MatchInput
 
     /// <summary>The keys, for the help line and the README.</summary>
     public const string Help = "left drag (left half) / WASD / arrows: move   J K L / click A B C: actions   Tab: stats   F3: overlay";
+
+    /// <summary>The help line of a replay, which takes no input.</summary>
+    public const string ReplayHelp = "replay   Tab: stats   F3: overlay";
 }

@@ -58,7 +58,8 @@ public sealed class MatchRenderer : SceneRenderer
         return new Camera3D(eye, eye + RenderSpace.FromScene(t.Forward), RenderSpace.FromScene(t.Up), camera.fieldOfView, CameraProjection.Perspective);
     }
 
-    public override string HelpText => MatchInput.Help;
+    // A replay takes no input: its help names only what still answers.
+    public override string HelpText => Consts.OnlineMode == Consts.MatchPlayType.Replay ? MatchInput.ReplayHelp : MatchInput.Help;
 
     public override void HandleInput(float deltaSeconds) => _input.Update(WindowInputFrame.Current);
 

@@ -92,31 +92,39 @@ public sealed class ReplayPlaybackTests : IDisposable
     }
 
     [Fact]
-    public void Frames_the_recorder_cannot_write_are_skipped_once_each_and_the_match_and_its_recording_go_on()
+    public void What_the_recorder_cannot_hold_it_leaves_out_as_the_match_does_and_the_replay_plays_as_the_match_did()
     {
         _h = new MatchHarness(Consts.MatchPlayType.Online, configure: Configure);
         _h.Engine.ExpectLog(LogLevel.Warning, "replay frame").AllowLog(LogLevel.Warning, "lock-step action");
-        Match match = _h.Match;
-        match.StartMatch(2);
-        // What the decoder never lets through, handed to the match directly: the match applies what it can.
-        var bad = new Dictionary<int, MatchLockStep>
+        Match recorded = _h.Match;
+        recorded.StartMatch(2);
+        // What the decoder never lets through, handed to the match directly beside real input: the match applies what it can.
+        var steps = Enumerable.Range(0, 400).Select(Frame).ToList();
+        (steps[24].actions ??= [])[1] = null!;
+        (steps[36].joysticks ??= [])[1] = null!;
+        (steps[90].actions ??= [])[0] = [null!, new MatchAction { type = MatchAction.Type.KeyA, state = MatchAction.State.Down }];
+        (steps[115].actions ??= [])[1] = [new MatchAction { type = (MatchAction.Type)5 }, new MatchAction { state = (MatchAction.State)9 }];
+        recorded.LockSteps.AddRange(steps);
+
+        _h.RunTo(400);
+        recorded.State = Match.MatchState.MS_GAMEOVER;
+        (string hash, string state) = (_h.Hash(), _h.Describe());
+        string file = File.ReadAllText(ReplayFileIO.WritePath);
+        var logged = _h.Engine.Log.Entries.Where(e => e.Text.StartsWith("replay frame ", StringComparison.Ordinal)).Select(e => e.Text.Split(' ')[2]);
+        Assert.Equal(["24", "36", "90", "115"], logged);
+        _h.Dispose();
+
+        _h = new MatchHarness(Consts.MatchPlayType.Replay, configure: () =>
         {
-            [10] = new() { frame = 10, joysticks = new() { [0] = null! } },
-            [11] = new() { frame = 11, actions = new() { [1] = null! } },
-            [12] = new() { frame = 12, actions = new() { [0] = [null!] } },
-            [13] = new() { frame = 13, actions = new() { [0] = [new MatchAction { type = (MatchAction.Type)5 }] } },
-        };
-        for (int f = 0; f < 40; f++)
-            match.LockSteps.Add(bad.TryGetValue(f, out MatchLockStep? step) ? step : Frame(f));
-
-        _h.RunTo(40);
-        match.State = Match.MatchState.MS_GAMEOVER;
-
-        Assert.Equal(40, match.FrameCounter);
-        var skipped = _h.Engine.Log.Entries.Where(e => e.Text.StartsWith("replay frame ", StringComparison.Ordinal)).Select(e => e.Text[..16]).ToArray();
-        Assert.Equal(["replay frame 10 ", "replay frame 11 ", "replay frame 12 ", "replay frame 13 "], skipped);
-        Assert.True(ReplayFileIO.TryReadReplay(ReplayFileIO.FileName, out ReplayFileIO.Replay? replay, out string? problem), problem);
-        Assert.Equal(Enumerable.Range(0, 40).Where(f => !bad.ContainsKey(f)), replay.Steps.Select(s => s.frame));
+            Configure();
+            Directory.CreateDirectory(Application.persistentDataPath);
+            File.WriteAllText(Path.Combine(Application.persistentDataPath, "recorded.txt"), file);
+            Consts.ReplayFileName = "recorded.txt";
+        });
+        _h.RunTo(400);
+        Assert.Equal(400, _h.Match.FrameCounter);
+        MatchHarness.AssertSameState(state, _h.Describe());
+        Assert.Equal(hash, _h.Hash());
     }
 
     [Fact]

@@ -150,18 +150,23 @@ public sealed class ReplayFileIOTests : IDisposable
         Assert.Equal([ReplayFileIO.FileName], Directory.GetFiles(_engine.DataPath).Select(Path.GetFileName));
     }
 
-    public static TheoryData<string, MatchLockStep> Unwritable => new()
+    // Each with what the match applies beside the part it ignores: the frame is written with that, once logged.
+    public static TheoryData<string, MatchLockStep, string> Unwritable => new()
     {
-        { "no joystick for player 1", new MatchLockStep { frame = 5, joysticks = new() { [1] = null! } } },
-        { "no action list for player 2", new MatchLockStep { frame = 5, actions = new() { [2] = null! } } },
-        { "a missing action for player 0", new MatchLockStep { frame = 5, actions = new() { [0] = [null!] } } },
-        { "key 7 for player 0 is not a button", new MatchLockStep { frame = 5, actions = new() { [0] = [Action((MatchAction.Type)7, MatchAction.State.Down)] } } },
-        { "state 9 for player 3 is not a button state", new MatchLockStep { frame = 5, actions = new() { [3] = [Action(MatchAction.Type.KeyA, (MatchAction.State)9)] } } },
+        { "no joystick for player 1", new MatchLockStep { frame = 5, joysticks = new() { [1] = null!, [2] = new MatchJoystick { Behavior = 1, AxisX = 7 } } },
+            "frame 5\n  joystick:\n    p2 1 7 0\n" },
+        { "no action list for player 2", new MatchLockStep { frame = 5, actions = new() { [2] = null! } }, "frame 5\n" },
+        { "a missing action for player 0", new MatchLockStep { frame = 5, actions = new() { [0] = [null!, Action(MatchAction.Type.KeyB, MatchAction.State.Up)] } },
+            "frame 5\n  btn:\n    p0\n      KeyB Up\n" },
+        { "key 7 for player 0 is not a button", new MatchLockStep { frame = 5, actions = new() { [0] = [Action((MatchAction.Type)7, MatchAction.State.Down)] } },
+            "frame 5\n  btn:\n    p0\n" },
+        { "state 9 for player 3 is not a button state", new MatchLockStep { frame = 5, actions = new() { [3] = [Action(MatchAction.Type.KeyA, (MatchAction.State)9)] }, leaveIds = [1] },
+            "frame 5\n  btn:\n    p3\n  left  1\n" },
     };
 
     [Theory]
     [MemberData(nameof(Unwritable))]
-    public void A_frame_the_format_cannot_hold_is_logged_and_skipped_and_the_recording_goes_on(string problem, MatchLockStep step)
+    public void What_the_format_cannot_hold_is_left_out_with_one_log_line_and_the_recording_goes_on(string problem, MatchLockStep step, string written)
     {
         _replay.startWrite(6, 2);
         _replay.writeData(new MatchLockStep { frame = 4 });
@@ -170,9 +175,11 @@ public sealed class ReplayFileIOTests : IDisposable
         Assert.True(_replay.writeData(new MatchLockStep { frame = 6 }));
         _replay.FinishWrite();
 
-        Assert.Equal("6 2\nframe 4\nframe 6\n", Recorded());
+        Assert.Equal("6 2\nframe 4\n" + written + "frame 6\n", Recorded());
         var logged = Assert.Single(_engine.Log.Entries, e => e.Level == LogLevel.Warning);
-        Assert.Equal("replay frame 5 not recorded: " + problem, logged.Text);
+        Assert.Equal("replay frame 5 recorded without what the match ignores: " + problem, logged.Text);
+        Assert.True(_replay.readReplay(ReplayFileIO.FileName, out var read, out _, out _));
+        Assert.Equal([4, 5, 6], read.Select(s => s.frame));
     }
 
     [Fact]

@@ -15,6 +15,9 @@ namespace Kestrel.Tests.UI;
 public sealed class ShippedWindowSizeTests : IDisposable
 {
     private const int RowsPerList = 4;
+
+    // Lists of a fixed length: a team's seats in the waiting room.
+    private static readonly Dictionary<string, int> FixedRows = new(StringComparer.Ordinal) { ["PrepareSlot"] = 3 };
     // Shown without a context, a window's per-frame commands have nothing to call.
     private readonly EngineFixture _engine = new EngineFixture().AllowLog(LogLevel.Warning, "does nothing: there is no context to call it on");
 
@@ -41,7 +44,7 @@ public sealed class ShippedWindowSizeTests : IDisposable
             root.CreateOwnContext = false;
         foreach (ListItemsSetter list in window.GetComponentsInChildren<ListItemsSetter>(includeInactive: true))
         {
-            for (int i = 0; i < RowsPerList; i++)
+            for (int i = 0; i < FixedRows.GetValueOrDefault(list.ItemLayout, RowsPerList); i++)
             {
                 GameObject row = WindowLayout.Load(list.ItemLayout, list.Container ?? list.Transform);
                 // As the list gives each row a root of its own.
@@ -56,7 +59,9 @@ public sealed class ShippedWindowSizeTests : IDisposable
         return window;
     }
 
-    private static bool Reads(GameObject go) => go.GetComponent<Text>() is { } t && t.text.Length > 0 || go.GetComponent<Button>() != null || go.GetComponent<Toggle>() != null;
+    // A text with words or bound to the screen's values, a button, a toggle.
+    private static bool Reads(GameObject go) =>
+        go.GetComponent<Text>() is { } t && (t.text.Length > 0 || go.GetComponent<TextSetter>() != null) || go.GetComponent<Button>() != null || go.GetComponent<Toggle>() != null;
 
     // The clip a widget is drawn in: its nearest masked ancestor's rectangle, else the window.
     private static Rect ClipOf(Transform node, Rect window)
@@ -116,8 +121,8 @@ public sealed class ShippedWindowSizeTests : IDisposable
         return new Rect(x, y, MathF.Max(0, MathF.Min(r.XMax, clip.XMax) - x), MathF.Max(0, MathF.Min(r.YMax, clip.YMax) - y));
     }
 
-    // Edges that touch are no overlap.
-    private static Rect Shrunk(Rect r) => new(r.X + 0.5f, r.Y + 0.5f, MathF.Max(0, r.Width - 1), MathF.Max(0, r.Height - 1));
+    // Edges that touch are no overlap, nor a sliver of a layout unit (the window's pixels per unit: at least one).
+    private static Rect Shrunk(Rect r, float unit) => new(r.X + unit, r.Y + unit, MathF.Max(0, r.Width - 2 * unit), MathF.Max(0, r.Height - 2 * unit));
 
     // A button and its own label, or a widget and one inside it, are one thing.
     private static bool Related(Transform a, Transform b)
@@ -157,6 +162,7 @@ public sealed class ShippedWindowSizeTests : IDisposable
             Assert.True(window.ActiveInHierarchy);
             var screen = new Rect(0, 0, width, height);
             var shown = new List<(RectTransform, Rect)>();
+            float unit = MathF.Max(1f, MathF.Min(width / 1280f, height / 720f));
             foreach (RectTransform rect in window.GetComponentsInChildren<RectTransform>())
             {
                 GameObject go = rect.GameObject;
@@ -180,7 +186,7 @@ public sealed class ShippedWindowSizeTests : IDisposable
                     (RectTransform a, Rect ra) = shown[i];
                     (RectTransform b, Rect rb) = shown[j];
                     // What a setter shows or hides may stand in place of, or be laid over, what is around it.
-                    if (Related(a.Transform, b.Transform) || ScopeOf(a.Transform, shownWhen) != ScopeOf(b.Transform, shownWhen) || !Meets(Shrunk(ra), Shrunk(rb)))
+                    if (Related(a.Transform, b.Transform) || ScopeOf(a.Transform, shownWhen) != ScopeOf(b.Transform, shownWhen) || !Meets(Shrunk(ra, unit), Shrunk(rb, unit)))
                         continue;
                     problems.Add($"{width}x{height}: '{Where(a.Transform)}' {ra} overlaps '{Where(b.Transform)}' {rb}");
                 }

@@ -55,25 +55,28 @@ public class ReplayFileIO : Behaviour, IDisposable
 
     /// <summary>
     /// Appends one frame's block; each block is written whole and flushed, so a crash loses at most the block being
-    /// written. A frame the format cannot hold (a missing joystick, action list or action, an undefined key or
-    /// state) is logged and skipped: the recording goes on without it.
+    /// written. What the format cannot hold (a missing joystick, action list or action, an undefined key or state),
+    /// which the match ignores too, is left out with one log line for the frame: the frame is written with the
+    /// input the match applied, so the replay plays as the match did.
     /// </summary>
-    /// <returns>Whether the frame was written.</returns>
+    /// <returns>Whether the frame was written whole.</returns>
     /// <exception cref="InvalidOperationException"><see cref="startWrite"/> was not called.</exception>
     public bool writeData(MatchLockStep? step)
     {
         if (fs is null)
             throw new InvalidOperationException("startWrite must open the replay before frames are written");
-        string? problem = step == null ? "no frame" : Unwritable(step);
-        if (problem != null)
+        if (step == null)
         {
-            Log.Warning("replay frame " + (step?.frame.ToString(CultureInfo.InvariantCulture) ?? "null") + " not recorded: " + problem);
+            Log.Warning("replay frame null not recorded: no frame");
             return false;
         }
+        string? problem = Unwritable(step);
+        if (problem != null)
+            Log.Warning("replay frame " + step.frame.ToString(CultureInfo.InvariantCulture) + " recorded without what the match ignores: " + problem);
         _block.Clear();
-        FormatFrame(step!, _block);
+        FormatFrame(step, _block);
         Flush();
-        return true;
+        return problem == null;
     }
 
     /// <summary>
@@ -105,7 +108,7 @@ public class ReplayFileIO : Behaviour, IDisposable
         TryDelete(path);
     }
 
-    /// <summary>What keeps <paramref name="step"/> out of the format, or null when it can be written.</summary>
+    /// <summary>The first part of <paramref name="step"/> the format cannot hold (and the match ignores), or null when it can be written whole.</summary>
     public static string? Unwritable(MatchLockStep step)
     {
         ArgumentNullException.ThrowIfNull(step);
@@ -138,36 +141,39 @@ public class ReplayFileIO : Behaviour, IDisposable
         return null;
     }
 
-    /// <summary>Appends the text block of one frame to <paramref name="sb"/>.</summary>
-    /// <exception cref="ArgumentException">The frame is <see cref="Unwritable"/>.</exception>
+    /// <summary>
+    /// Appends the text block of one frame to <paramref name="sb"/>, leaving out what the match ignores and the
+    /// format cannot hold (see <see cref="Unwritable"/>): missing joysticks and action lists, missing actions and
+    /// actions of no key or state. A block with nothing left is left out whole.
+    /// </summary>
     public static void FormatFrame(MatchLockStep step, StringBuilder sb)
     {
+        ArgumentNullException.ThrowIfNull(step);
         var inv = CultureInfo.InvariantCulture;
         sb.Append("frame ").Append(step.frame.ToString(inv)).Append('\n');
-        if (step.joysticks is { Count: > 0 } joysticks)
+        if (step.joysticks is { Count: > 0 } joysticks && joysticks.Values.Any(j => j != null))
         {
             sb.Append("  joystick:\n");
             foreach (var (index, joystick) in joysticks)
             {
                 if (joystick == null)
-                    throw new ArgumentException("frame " + step.frame + ": " + Unwritable(step), nameof(step));
+                    continue;
                 sb.Append("    p").Append(index.ToString(inv)).Append(' ').Append(joystick.Behavior.ToString(inv))
                     .Append(' ').Append(joystick.AxisX.ToString(inv)).Append(' ').Append(joystick.AxisY.ToString(inv)).Append('\n');
             }
         }
-        if (step.actions is { Count: > 0 } actions)
+        if (step.actions is { Count: > 0 } actions && actions.Values.Any(l => l != null))
         {
             sb.Append("  btn:\n");
             foreach (var (index, list) in actions)
             {
                 if (list == null)
-                    throw new ArgumentException("frame " + step.frame + ": " + Unwritable(step), nameof(step));
+                    continue;
                 sb.Append("    p").Append(index.ToString(inv)).Append('\n');
                 foreach (var action in list)
                 {
-                    if (action == null || KeyName(action.type) is not { } key || StateName(action.state) is not { } state)
-                        throw new ArgumentException("frame " + step.frame + ": " + Unwritable(step), nameof(step));
-                    sb.Append("      ").Append(key).Append(' ').Append(state).Append('\n');
+                    if (action != null && KeyName(action.type) is { } key && StateName(action.state) is { } state)
+                        sb.Append("      ").Append(key).Append(' ').Append(state).Append('\n');
                 }
             }
         }
