@@ -94,8 +94,8 @@ public sealed class EquipmentListTests : IDisposable
         Assert.Equal([false, true, false, false, false], screen.Types.Select(t => t.Active));
         // GreenLong and PlainLong tie on every key: catalogue order. The female PinkShort is not shown to Cy.
         Assert.Equal([BlueShort, RedLong, GreenLong, PlainLong, GoldShort], _screen.ListedIds());
-        Assert.True(_screen.Rows("Tabs")[1].Transform.Find("On")!.GameObject.ActiveSelf);
-        Assert.False(_screen.Rows("Tabs")[0].Transform.Find("On")!.GameObject.ActiveSelf);
+        Assert.True(_screen.Rows("Tabs/List")[1].Transform.Find("On")!.GameObject.ActiveSelf);
+        Assert.False(_screen.Rows("Tabs/List")[0].Transform.Find("On")!.GameObject.ActiveSelf);
 
         _screen.ClickTab(EquipmentType.Hair);
         Assert.Equal([Mohawk, Crop], _screen.ListedIds()); // the hidden entry is never for sale
@@ -275,12 +275,12 @@ public sealed class EquipmentListTests : IDisposable
         File.WriteAllBytes(icon, png);
         var screen = _screen.Open();
 
-        var recommend = _screen.Rows("Tabs")[0].Transform;
+        var recommend = _screen.Rows("Tabs/List")[0].Transform;
         Assert.Equal("Equipment/Recommend", recommend.GameObject.GetComponent<FashionTypeToggleImageSetter>()!.spriteName);
         Assert.Equal("Equipment/Recommend", recommend.Find("Background/Equipment")!.GameObject.GetComponent<Kestrel.Engine.UI.Image>()!.Sprite?.Path);
         Assert.True(recommend.Find("Background")!.GameObject.ActiveSelf);
         Assert.False(recommend.Find("Default")!.GameObject.ActiveSelf);
-        var jersey = _screen.Rows("Tabs")[1].Transform;
+        var jersey = _screen.Rows("Tabs/List")[1].Transform;
         Assert.Null(jersey.Find("Background/Equipment")!.GameObject.GetComponent<Kestrel.Engine.UI.Image>()!.Sprite);
         Assert.Contains(_screen.Menu.Engine.Log.Entries, e => e.Level == LogLevel.Warning && e.Text == "No sprite resource found at path 'Equipment/Jersey'");
 

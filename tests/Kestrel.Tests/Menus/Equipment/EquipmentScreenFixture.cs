@@ -49,7 +49,7 @@ internal sealed class EquipmentScreenFixture : IDisposable
 
     public void ClickTab(EquipmentType type)
     {
-        var row = Rows("Tabs").Single(r => ((FashionContext.EquipmentTypeContext)r.Context!).Type == type);
+        var row = Rows("Tabs/List").Single(r => ((FashionContext.EquipmentTypeContext)r.Context!).Type == type);
         row.GameObject.GetComponent<Button>()!.Click();
     }
 
