@@ -132,9 +132,12 @@ public sealed class LoopbackFuzzTests(ITestOutputHelper output)
             if (closed)
             {
                 closedCount++;
-                Assert.True(session.Log.Contains(LogLevel.Error, "has no operation code"), fuzz.At(i, "closed without saying why"));
+                Assert.True(session.Log.Contains(LogLevel.Error, $"from 127.0.0.1:{session.Peer.Port} has no operation code"), fuzz.At(i, "closed without saying why"));
             }
-            Assert.False(session.Log.Contains(LogLevel.Error, "failed:"), fuzz.At(i, "a handler failed"));
+            // The log is the process's: a failure of this test's handlers has them in its stack.
+            string? failure = session.Log.Entries.Where(e => e.Level == LogLevel.Error && e.Text.StartsWith("handler of ", StringComparison.Ordinal)
+                && e.Text.Contains(nameof(LoopbackFuzzTests), StringComparison.Ordinal)).Select(e => e.Text).FirstOrDefault();
+            Assert.True(failure is null, fuzz.At(i, "a handler failed: " + failure));
         }
         output.WriteLine($"{closedCount} of {fuzz.Count} connections closed by the client");
     }

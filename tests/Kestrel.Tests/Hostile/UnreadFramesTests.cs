@@ -95,6 +95,7 @@ public sealed class UnreadFramesTests
         session.DispatchUntil(() => known == 3, "the known frames");
         Assert.Equal(
             ["frames of the unknown operation code 31233 are dropped", "frames of the unknown operation code 31234 are dropped"],
-            session.Log.Entries.Where(e => e.Text.Contains("operation code", StringComparison.Ordinal)).Select(e => e.Text));
+            // The log is the process's: only the lines of this test's two codes are this test's.
+            session.Log.Entries.Where(e => e.Text.StartsWith("frames of the unknown operation code 3123", StringComparison.Ordinal)).Select(e => e.Text));
     }
 }
