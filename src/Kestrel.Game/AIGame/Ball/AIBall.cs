@@ -27,6 +27,7 @@ public sealed class AIBall : IPSBall, LocatableEntity, BaseGameEntity, IBallPhys
     private IPSStand? m_pLeftStand, m_pRightStand;
     private EBCType m_ControllerType = EBCType.BCT_Physics;
     private FloatVector3 m_LastPosition;
+    [Presentation]
     private readonly GOBall? m_pBall;
     private int m_ScorePointGet = 2;
     private int m_shootScore;

@@ -68,6 +68,8 @@ public partial class AIPlayer : IPSPlayer
     private EScoreState m_scoreState = EScoreState.ES_Normal;
     private float m_fastDefenseEffectivenessTimer;
     private float m_fastDefenseColdDownTimer;
+    // The local user's mark on the view: each client marks its own player.
+    [Presentation]
     private FOCUS_STATE m_Focus = FOCUS_STATE.ST_NONE;
     private EPSAnimation m_CurrentAnimationID = EPSAnimation.PSA_None;
     private EPSAnimation m_CatchAnimationID = EPSAnimation.PSA_None;

@@ -14,9 +14,12 @@ public sealed class PlayerDataEx
     /// <summary>0 to 100; 70 is neutral.</summary>
     public float stamina;
     public bool bHomeTeam;
+    // Whether this client's user plays him: the same match on every client, another mark on each.
+    [Presentation]
     public bool bMaster;
     public bool bBench;
     public Ability ab;
+    [Presentation]
     public GOPlayer? m_pResPlayer;
     public Statistics? m_Statistics;
 

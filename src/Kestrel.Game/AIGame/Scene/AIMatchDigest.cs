@@ -1,102 +1,266 @@
+using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
-using System.Text;
+using System.Reflection;
 using Kestrel.Court;
 using Kestrel.Matches.Simulation;
 
 namespace Kestrel.AIGame;
 
 /// <summary>
-/// The state of an AI match as text and as its 64-bit hash: the frame, the clocks, the game's and the ball's state
-/// chains, the holder, the ball's place and speed, and for every player (by entity id) his place, speed, facing,
-/// move target, clip, stamina, state chain and statistics, then the players' inputs; floats are written exactly. Two clients that played the
-/// same frames with the same inputs describe the same text.
+/// The state of an AI match as text and as its 64-bit hash, one walk for both: the frame, every field of the clocks,
+/// of the game's state chain, of the ball and its chain, of every player (by entity id) and every state of his chain,
+/// the teams' statistics (a player's are among his fields), then the players' inputs. Every instance field the model's classes declare is written, so a
+/// field added later is in the digest without further code; fields marked <see cref="PresentationAttribute"/>,
+/// <see cref="SnapshotCopyAttribute"/> or <see cref="ScratchAttribute"/> (caches, counters of the process, views),
+/// delegates and the state trees' reuse bookkeeping are left out. Floats are written by their bits. References to
+/// entities are written as their ids, to states, the game, teams, inputs and outside objects as their class (wiring,
+/// not followed); the model's own objects of values (tactics, regulators, the physics bodies' values) and
+/// collections are walked to a small depth. Two clients that played the same frames with the same inputs describe
+/// the same text.
 /// </summary>
 public static class AIMatchDigest
 {
-    private static readonly Statistics.StatType[] Counted = Enum.GetValues<Statistics.StatType>()
-        .Where(t => t != Statistics.StatType.StatTypeCount).ToArray();
+    private const int MaxDepth = 3;
+    private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    private static readonly Assembly Model = typeof(AIMatchDigest).Assembly;
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Written = new();
 
     /// <param name="inputs">The players' inputs by lock-step index (what the states read of the users), written after the players.</param>
     public static string Describe(cGame game, int frame, IReadOnlyList<CPSKeyInput>? inputs = null)
     {
+        var sink = new StateTextSink();
+        Write(sink, game, frame, inputs);
+        return sink.ToString();
+    }
+
+    /// <summary>The 64-bit hash of what <see cref="Describe"/> writes, in hexadecimal.</summary>
+    public static string Hash(cGame game, int frame, IReadOnlyList<CPSKeyInput>? inputs = null)
+    {
+        var sink = new StateHashSink();
+        Write(sink, game, frame, inputs);
+        return sink.Value.ToString("x16", CultureInfo.InvariantCulture);
+    }
+
+    public static void Write(StateSink sink, cGame game, int frame, IReadOnlyList<CPSKeyInput>? inputs)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
         ArgumentNullException.ThrowIfNull(game);
-        var text = new StringBuilder();
-        Line(text, "frame", frame);
-        GameTimeCounter clock = game.getTimeCounter();
-        text.Append("clock ").Append(Exact(clock.getStanzaRemainTime())).Append(' ')
-            .Append(clock.get24SRemainSec().ToString(CultureInfo.InvariantCulture)).Append('\n');
-        text.Append("game ");
-        Chain(text, game.getFSM());
-        Line(text, "holder", game.getBallHolder()?.ID() ?? entity_id.id_invalid);
-        Team(text, "home", game.getHomeTeam());
-        Team(text, "away", game.getAwayTeam());
+        sink.Label("frame ");
+        sink.Number(frame);
+        sink.Line();
+        sink.Label("clock:");
+        Fields(sink, game.getTimeCounter(), 0);
+        sink.Line();
+        sink.Label("holder ");
+        Entity(sink, game.getBallHolder());
+        sink.Line();
+        Chain(sink, "game", game.getFSM());
+        Team(sink, "home", game.getHomeTeam());
+        Team(sink, "away", game.getAwayTeam());
         if (game.getAIBall() is { } ball)
         {
-            text.Append("ball ");
-            Vector(text, ball.getPosition());
-            Vector(text, ball.getSpeed());
-            text.Append(ball.getControllerType().ToString()).Append(' ');
-            Chain(text, ball.getFSM());
+            sink.Label("ball:");
+            Fields(sink, ball, 0);
+            sink.Line();
+            Chain(sink, "ball", ball.getFSM());
         }
-        var states = new List<string>();
         foreach (IPSPlayer? p in game.act)
         {
             if (p is not AIPlayer player)
                 continue;
-            text.Append("player ").Append(player.ID().ToString(CultureInfo.InvariantCulture)).Append(' ');
-            Vector(text, player.getPosition());
-            Vector(text, player.getSpeed());
-            text.Append(Exact(player.getFaceDirection())).Append(' ').Append(Exact(player.getMoveDirection())).Append(' ')
-                .Append(Exact(player.getMoveTargetPosition().X)).Append(' ').Append(Exact(player.getMoveTargetPosition().Y)).Append(' ')
-                .Append(player.getCurrentAnimationID().ToString()).Append(' ').Append(Exact(player.getCurrStamina()))
-                .Append(player.isHoldingBall() ? " holds" : "").Append('\n');
-            states.Clear();
-            player.getStateIDs(states);
-            text.Append("  states ").AppendJoin(' ', states).Append('\n');
-            Counters(text, "  stats", player.getStatistics());
+            sink.Label("player ");
+            sink.Number(player.ID());
+            sink.Label(":");
+            Fields(sink, player, 0);
+            sink.Line();
+            Chain(sink, "  states", player.getFSM());
         }
         for (int i = 0; inputs != null && i < inputs.Count; i++)
         {
-            CAnalogStickState stick = inputs[i].getAnalogStickState();
-            text.Append("input ").Append(i.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(stick.Behavior.ToString()).Append(' ')
-                .Append(Exact(stick.Direction)).Append(' ').Append(Exact(stick.Length));
-            for (KEY_TYPE key = KEY_TYPE.KEY_A; key < KEY_TYPE.KEY_COUNT; key++)
-                text.Append(' ').Append(inputs[i].getKeyState(key).ToString());
-            text.Append('\n');
+            sink.Label("input ");
+            sink.Number(i);
+            sink.Label(":");
+            Fields(sink, inputs[i], 0);
+            sink.Line();
         }
-        return text.ToString();
     }
 
-    /// <summary>The 64-bit FNV-1a hash of <see cref="Describe"/>, in hexadecimal.</summary>
-    public static string Hash(cGame game, int frame, IReadOnlyList<CPSKeyInput>? inputs = null) =>
-        StateHashSink.OfText(Describe(game, frame, inputs)).ToString("x16", CultureInfo.InvariantCulture);
-
-    private static void Team(StringBuilder text, string side, IPSTeam? team)
+    /// <summary>
+    /// The fields written of <paramref name="type"/>: every instance field its own classes declare, class first, but
+    /// delegates, fields marked presentation, snapshot copy or scratch, and a state tree's reuse bookkeeping.
+    /// </summary>
+    public static FieldInfo[] WrittenFields(Type type) => Written.GetOrAdd(type, static t =>
     {
-        if (team != null)
-            Counters(text, side, team.getStatistics());
-    }
+        var fields = new List<FieldInfo>();
+        if (t.IsValueType)
+            return t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Where(f => !IsLeftOut(f)).ToArray();
+        for (Type? level = t; level != null && level != typeof(object) && level.Assembly == Model; level = level.BaseType)
+        {
+            foreach (FieldInfo f in level.GetFields(Declared))
+            {
+                if (IsLeftOut(f))
+                    continue;
+                fields.Add(f);
+            }
+        }
+        return fields.ToArray();
+    });
 
-    private static void Counters(StringBuilder text, string label, Statistics statistics)
+    /// <summary>Whether <paramref name="field"/> is left out of the digest on purpose: a delegate, marked, or reuse bookkeeping.</summary>
+    public static bool IsLeftOut(FieldInfo field)
     {
-        text.Append(label);
-        foreach (Statistics.StatType type in Counted)
-            text.Append(' ').Append(statistics.getValue(type).ToString(CultureInfo.InvariantCulture));
-        text.Append('\n');
+        ArgumentNullException.ThrowIfNull(field);
+        return typeof(Delegate).IsAssignableFrom(field.FieldType)
+            || field.IsDefined(typeof(PresentationAttribute)) || field.IsDefined(typeof(SnapshotCopyAttribute)) || field.IsDefined(typeof(ScratchAttribute))
+            || (field.DeclaringType is { IsGenericType: true } d && d.GetGenericTypeDefinition() == typeof(State<>) && IsStateBookkeeping(field.Name));
     }
 
-    private static void Chain<T>(StringBuilder text, State<T> root) where T : class
+    // Where a tree keeps an object for reuse, and who watches it: the same state whether the object is new or reused.
+    private static bool IsStateBookkeeping(string name) => name is "m_Pool" or "m_Fresh" or "m_Kept" or "m_Listening" or "m_Observer";
+
+    /// <summary>Objects written in their own place or not part of the match: written as their class, never followed.</summary>
+    public static bool IsWiring(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return typeof(IPSGame).IsAssignableFrom(type) || typeof(IPSTeam).IsAssignableFrom(type) || typeof(IPSInput).IsAssignableFrom(type)
+            || typeof(Delegate).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type) || IsState(type)
+            || (type.Assembly != Model && !type.IsValueType && !typeof(IEnumerable).IsAssignableFrom(type));
+    }
+
+    private static bool IsState(Type type)
+    {
+        for (Type? t = type; t != null; t = t.BaseType)
+        {
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(State<>))
+                return true;
+        }
+        return false;
+    }
+
+    private static void Chain<T>(StateSink sink, string label, State<T> root) where T : class
     {
         for (State<T>? s = root; s != null; s = s.getCurSubstate())
-            text.Append(s.GetType().Name).Append(' ');
-        text.Append('\n');
+        {
+            sink.Label(label);
+            sink.Label(" ");
+            sink.Text(s.GetType().Name);
+            sink.Label(":");
+            Fields(sink, s, 0);
+            sink.Line();
+        }
     }
 
-    private static void Vector(StringBuilder text, FloatVector3 v)
-        => text.Append(Exact(v.X)).Append(',').Append(Exact(v.Y)).Append(',').Append(Exact(v.Z)).Append(' ');
+    private static void Team(StateSink sink, string side, IPSTeam? team)
+    {
+        if (team == null)
+            return;
+        sink.Label(side);
+        Value(sink, team.getStatistics(), 1);
+        sink.Line();
+    }
 
-    private static void Line(StringBuilder text, string label, int value)
-        => text.Append(label).Append(' ').Append(value.ToString(CultureInfo.InvariantCulture)).Append('\n');
+    private static void Fields(StateSink sink, object obj, int depth)
+    {
+        foreach (FieldInfo f in WrittenFields(obj.GetType()))
+        {
+            sink.Label(" ");
+            sink.Label(f.Name);
+            sink.Label("=");
+            Value(sink, f.GetValue(obj), depth);
+        }
+    }
 
-    private static string Exact(float value) => value.ToString("R", CultureInfo.InvariantCulture);
+    private static void Entity(StateSink sink, BaseGameEntity? entity)
+    {
+        if (entity == null)
+        {
+            sink.Mark("null");
+            return;
+        }
+        sink.Label("E");
+        sink.Number(entity.ID());
+    }
+
+    private static void Value(StateSink sink, object? value, int depth)
+    {
+        switch (value)
+        {
+            case null:
+                sink.Mark("null");
+                return;
+            case FixedPoint fp:
+                sink.Number(fp.RawValue);
+                return;
+            case float f:
+                sink.Bits(f);
+                return;
+            case double d:
+                sink.Number(BitConverter.DoubleToInt64Bits(d));
+                return;
+            case bool b:
+                sink.Flag(b);
+                return;
+            case Enum e:
+                sink.Enum(Convert.ToInt64(e, CultureInfo.InvariantCulture), e.GetType());
+                return;
+            case int or long or uint or short or ushort or byte or sbyte or char:
+                sink.Number(Convert.ToInt64(value, CultureInfo.InvariantCulture));
+                return;
+            case ulong u:
+                sink.Number(unchecked((long)u));
+                return;
+            case string s:
+                sink.Text(s);
+                return;
+            case BaseGameEntity entity:
+                Entity(sink, entity);
+                return;
+        }
+        Type type = value.GetType();
+        if (IsWiring(type) || depth >= MaxDepth)
+        {
+            sink.Wiring(type);
+            return;
+        }
+        if (value is IDictionary dictionary)
+        {
+            Dictionary(sink, dictionary, depth);
+            return;
+        }
+        if (value is IEnumerable items)
+        {
+            sink.Mark("[");
+            foreach (object? item in items)
+            {
+                Value(sink, item, depth + 1);
+                sink.Label(",");
+            }
+            sink.Mark("]");
+            return;
+        }
+        // A value or an object of values the model owns (a vector, tactics, a regulator, a body's values): its fields in braces.
+        sink.Mark("{");
+        Fields(sink, value, depth + 1);
+        sink.Mark("}");
+    }
+
+    // Entries in key order: a dictionary may enumerate in another order after its entries were removed and added.
+    private static void Dictionary(StateSink sink, IDictionary dictionary, int depth)
+    {
+        var keys = new List<object>(dictionary.Count);
+        foreach (object key in dictionary.Keys)
+            keys.Add(key);
+        keys.Sort(static (a, b) => a is string x && b is string y ? string.CompareOrdinal(x, y) : Comparer.DefaultInvariant.Compare(a, b));
+        sink.Mark("[");
+        foreach (object key in keys)
+        {
+            Value(sink, key, depth + 1);
+            sink.Label(":");
+            Value(sink, dictionary[key], depth + 1);
+            sink.Label(",");
+        }
+        sink.Mark("]");
+    }
 }
