@@ -2,7 +2,8 @@
 // A game server on 127.0.0.1 for the window's screenshots of the road: accepts the version, logs every guest in
 // and sends a two-player profile; it is also the match server it lists, whose room seats the user and one opponent
 // and never fills. The ladder's leaderboard, the inbox, the shop's coin exchange, the players, the players for
-// sale and the equipment catalogue answer with a few sample rows. Prints its port, then serves until killed.
+// sale and the equipment catalogue answer with a few sample rows. With --first-sign the user owns no player yet (a
+// new user). Takes an optional port. Prints its port, then serves until killed.
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Net;
@@ -11,7 +12,9 @@ using Kestrel.Net;
 using Protocol;
 using Protocol.MatchServer;
 
-var listener = new TcpListener(IPAddress.Loopback, args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 0);
+bool firstSign = args.Contains("--first-sign");
+string? portArg = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal));
+var listener = new TcpListener(IPAddress.Loopback, portArg != null ? int.Parse(portArg, CultureInfo.InvariantCulture) : 0);
 listener.Start();
 int port = ((IPEndPoint)listener.LocalEndpoint).Port;
 Console.WriteLine(port.ToString(CultureInfo.InvariantCulture));
@@ -19,7 +22,7 @@ Console.Out.Flush();
 while (true)
 {
     TcpClient client = listener.AcceptTcpClient();
-    new Thread(() => Serve(client, port)) { IsBackground = true }.Start();
+    new Thread(() => Serve(client, port, firstSign)) { IsBackground = true }.Start();
 }
 
 // The heartbeat's answer carries the heartbeat's own body.
@@ -96,7 +99,7 @@ static EquipmentMessage Item(int id, string name, EquipmentType type, CurrencyTy
     AbilityDelta = 2,
 };
 
-static void Serve(TcpClient client, int port)
+static void Serve(TcpClient client, int port, bool firstSign)
 {
     try
     {
@@ -144,16 +147,18 @@ static void Serve(TcpClient client, int port)
                         Template(3, "Swift", PlayerPosition.SmallForward, "robot_girl", Gender.Female),
                         Template(4, "Anchor", PlayerPosition.Center, "robot_forward", Gender.Male),
                     ],
-                    PlayerProfiles =
-                    [
-                        Owned(1, active: true, rating: 2, level: 3, experience: 400),
-                        Owned(2, active: false, rating: 1, level: 1, experience: 20),
-                    ],
+                    PlayerProfiles = firstSign
+                        ? []
+                        :
+                        [
+                            Owned(1, active: true, rating: 2, level: 3, experience: 400),
+                            Owned(2, active: false, rating: 1, level: 1, experience: 20),
+                        ],
                     PlayersForSign =
                     [
-                        new PlayerForSignMessage { PlayerId = 2, DiamondPrice = 30, CoinPrice = 3000 },
+                        new PlayerForSignMessage { PlayerId = 2, DiamondPrice = 30, CoinPrice = 3000, AvailableForNewUser = true },
                         new PlayerForSignMessage { PlayerId = 4, DiamondPrice = 45, CoinPrice = 5000, IsNew = true },
-                        new PlayerForSignMessage { PlayerId = 3, DiamondPrice = 40, CoinPrice = 4200, IsRecommend = true },
+                        new PlayerForSignMessage { PlayerId = 3, DiamondPrice = 40, CoinPrice = 4200, IsRecommend = true, AvailableForNewUser = true },
                     ],
                     PlayerLevelUpgradeConfig = new Dictionary<int, int> { [1] = 100, [2] = 200, [3] = 300 },
                     RatingUpgradeConfig = [new RatingUpgradeConfigMessage { Rating = 2, CoinPrice = 900, ItemCount = 5 }],
@@ -201,12 +206,29 @@ static void Serve(TcpClient client, int port)
                         new LadderLeaderboardItem { UserId = 503, Nickname = "Wren", SegmentId = 1, Star = 1, MatchCount = 9, WinCount = 3, TotalScore = 1105 },
                     ],
                     Data = new LadderDataMessage { MaxStreak = 4, MvpCount = 3, TotalScore = 1320, AvgScore = 11.5f },
+                    Record =
+                    [
+                        new LadderRecordMessage { PlayerId = 1, MyScore = 21, OppScore = 17, PlayerScore = 12, Assists = 4, Blocks = 1, Tackles = 2, Rebounds = 6, IsMvp = true },
+                        new LadderRecordMessage { PlayerId = 2, MyScore = 15, OppScore = 21, PlayerScore = 7, Assists = 2, Blocks = 3, Tackles = 1, Rebounds = 9 },
+                        new LadderRecordMessage { PlayerId = 1, MyScore = 21, OppScore = 19, PlayerScore = 10, Assists = 6, Blocks = 0, Tackles = 3, Rebounds = 4 },
+                    ],
                 }),
                 OpCode.LoadInbox => MessageCodec.EncodeFrame(op, new LoadInboxResponse
                 {
                     MaxDays = 30,
                     Messages =
                     [
+                        new InboxMessage
+                        {
+                            MailId = 3, Title = "Season rewards", Content = "Your rewards for last season's ladder.", SendTime = TimeSpan.FromDays(3),
+                            Attachments =
+                            [
+                                new RewardMessage { Type = RewardType.Coin, Count = 800 },
+                                new RewardMessage { Type = RewardType.Diamond, Count = 20 },
+                                new RewardMessage { Type = RewardType.Item, ItemType = ItemType.MedalOfHonor, Count = 2 },
+                                new RewardMessage { Type = RewardType.SkillPoint, Count = 5 },
+                            ],
+                        },
                         new InboxMessage { MailId = 1, Title = "Welcome", Content = "Welcome to the court.", SendTime = TimeSpan.FromDays(1), Attachments = [new RewardMessage { Type = RewardType.Coin, Count = 500 }] },
                         new InboxMessage { MailId = 2, Title = "Season two", Content = "The new ladder season has begun.", SendTime = TimeSpan.FromDays(2), Read = true },
                     ],

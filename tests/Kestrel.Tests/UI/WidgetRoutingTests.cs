@@ -118,6 +118,54 @@ public sealed class WidgetRoutingTests : IDisposable
     }
 
     [Fact]
+    public void A_scroll_view_brings_a_newly_selected_row_into_view_once_and_a_drag_still_moves_it_away()
+    {
+        var (scroll, content, rows, clicks) = ScrollList();
+        // The view spans y 100..300 in the window; the row's whole rectangle must lie inside it.
+        void AssertShown(int row)
+        {
+            Rect r = rows[row].GetComponent<RectTransform>()!.CanvasRect;
+            Assert.True(r.Y >= 100 - 0.001f && r.YMax <= 300 + 0.001f, $"row {row} at {r.Y}..{r.YMax}");
+        }
+        _engine.Tick();
+
+        // Selected by code, row 7 (350..400 below the top) comes up just far enough: its bottom at the view's bottom.
+        rows[7].Select();
+        _engine.Tick();
+        AssertShown(7);
+        Assert.Equal(100f, rows[7].GetComponent<RectTransform>()!.CanvasRect.Y, 3);
+
+        // Tab to the next row keeps following; Shift+Tab back above the view scrolls up to it.
+        Keys(KeyCode.Tab);
+        Assert.Same(rows[8].GameObject, EventSystem.currentSelectedGameObject);
+        AssertShown(8);
+        rows[1].Select();
+        _engine.Tick();
+        AssertShown(1);
+        Assert.Equal(300f, rows[1].GetComponent<RectTransform>()!.CanvasRect.YMax, 3);
+
+        // A drag from the selected row past the threshold scrolls and the selection does not pull the list back.
+        float before = content.CanvasRect.Y;
+        Vector2 onRow1 = new(200, 280);
+        EventSystem.PointerDown(0, onRow1);
+        EventSystem.PointerMove(0, onRow1 + new Vector2(0, 60));
+        EventSystem.PointerMove(0, onRow1 + new Vector2(0, 120));
+        EventSystem.PointerUp(0, onRow1 + new Vector2(0, 120));
+        _engine.Tick();
+        _engine.Tick();
+        Assert.Equal(before + 120, content.CanvasRect.Y, 3);
+        Assert.Same(rows[1].GameObject, EventSystem.currentSelectedGameObject);
+        Assert.Empty(clicks);
+
+        // A selection outside the list leaves it where it is.
+        Button outside = Selectable<Button>("outside", new Vector2(600, 100), new Vector2(50, 50));
+        outside.Select();
+        _engine.Tick();
+        Assert.Equal(before + 120, content.CanvasRect.Y, 3);
+        Assert.True(scroll.NormalizedPosition.Y is > 0 and < 1);
+    }
+
+    [Fact]
     public void Selection_follows_pointer_downs_and_Tab_walks_the_interactable_selectables_in_drawing_order()
     {
         Button a = Selectable<Button>("a", new Vector2(0, 0), new Vector2(50, 50));

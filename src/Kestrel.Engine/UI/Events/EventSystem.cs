@@ -41,6 +41,7 @@ public static class EventSystem
     private static readonly List<Selectable> Selectables = [];
     private static readonly PointerEventData ScrollData = new(MousePointer, Vector2.Zero);
     private static GameObject? _selected;
+    private static bool _selectedByPointer, _inPointerDown;
     private static GameObject? _hovered;
     private static bool _hooked;
 
@@ -73,6 +74,10 @@ public static class EventSystem
     /// <summary>The selected object (keyboard focus), or null.</summary>
     public static GameObject? currentSelectedGameObject => _selected is { IsDestroyed: false } s ? s : null;
 
+    /// <summary>True when the current selection was made by a pointer down on it (the player pointed at what they
+    /// see), false when it came from the keyboard or from code.</summary>
+    public static bool SelectedByPointer => _selectedByPointer && currentSelectedGameObject != null;
+
     /// <summary>The widget object under the mouse, or null.</summary>
     public static GameObject? HoveredObject => _hovered is { IsDestroyed: false } h ? h : null;
 
@@ -94,6 +99,7 @@ public static class EventSystem
         if (ReferenceEquals(old, go))
             return;
         _selected = go;
+        _selectedByPointer = _inPointerDown;
         if (old != null)
         {
             foreach (IDeselectHandler h in old.GetComponents<IDeselectHandler>())
@@ -267,9 +273,17 @@ public static class EventSystem
         bool dragIsOwn = press == null || drag is not Component dc || ReferenceEquals(dc.GameObject, press) || !press.Transform.IsChildOf(dc.Transform);
         Pressed[pointerId] = new Press(data, up, drag, click, dragIsOwn);
         // A down on nothing selectable clears the selection; a selectable selects itself in its down handler.
-        if (hit == null || Find<Selectable>(hit.GameObject) is not { IsInteractable: true })
-            SetSelectedGameObject(null);
-        down?.OnPointerDown(data);
+        _inPointerDown = true;
+        try
+        {
+            if (hit == null || Find<Selectable>(hit.GameObject) is not { IsInteractable: true })
+                SetSelectedGameObject(null);
+            down?.OnPointerDown(data);
+        }
+        finally
+        {
+            _inPointerDown = false;
+        }
     }
 
     private static void Move(int pointerId, Vector2 position)
@@ -363,6 +377,7 @@ public static class EventSystem
         Queue.Clear();
         Pressed.Clear();
         _selected = null;
+        _selectedByPointer = _inPointerDown = false;
         _hovered = null;
         _hooked = false;
         Input.Reset();

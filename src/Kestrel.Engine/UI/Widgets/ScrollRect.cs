@@ -6,11 +6,17 @@ namespace Kestrel.Engine.UI;
 /// A scroll view: moves <see cref="Content"/> inside <see cref="Viewport"/> (its own rectangle when not set) by
 /// dragging and by the mouse wheel, kept so that the content never leaves a gap at the viewport's edges; content
 /// smaller than the viewport sits at its top (or left) edge along the axes that scroll. Put a <see cref="RectMask"/> on the viewport to clip the content.
+/// When the keyboard or code moves the selection to a widget inside the content, the content scrolls just far enough
+/// to show that widget whole; it does so once per change, so a drag or the wheel may then take the selected widget
+/// out of the view again, and a widget selected by a pointer down stays where it was pointed at.
 /// </summary>
 public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
 {
     /// <summary>Raised with <see cref="NormalizedPosition"/> after the content moved.</summary>
     public event Action<Vector2>? onValueChanged;
+
+    // The selection last brought into view.
+    private GameObject? _keptInView;
 
     public RectTransform? Content { get; set; }
 
@@ -73,7 +79,42 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
         ScrollBy(new Vector2(-notches.X, -notches.Y) * ScrollSensitivity);
     }
 
-    protected override void LateUpdate() => MoveContent(Vector2.Zero);
+    /// <summary>Scrolls the least distance that shows <paramref name="target"/> (a widget inside the content) whole, or
+    /// its top (left) edge when it is larger than the view.</summary>
+    public void ScrollIntoView(RectTransform target)
+    {
+        if (Content == null || !target.Transform.IsChildOf(Content.Transform))
+            return;
+        Rect view = ViewRect.CanvasRect, rect = target.CanvasRect;
+        MoveContent(new Vector2(Horizontal ? ShiftToShow(rect.X, rect.XMax, view.X, view.XMax, false) : 0,
+            Vertical ? ShiftToShow(rect.Y, rect.YMax, view.Y, view.YMax, true) : 0));
+    }
+
+    // The move along one axis that brings min..max inside viewMin..viewMax; a span larger than the view shows its
+    // leading edge (the top when y grows upwards, the left otherwise).
+    private static float ShiftToShow(float min, float max, float viewMin, float viewMax, bool leadingIsMax)
+    {
+        if (max - min > viewMax - viewMin)
+            return leadingIsMax ? viewMax - max : viewMin - min;
+        if (max > viewMax)
+            return viewMax - max;
+        if (min < viewMin)
+            return viewMin - min;
+        return 0;
+    }
+
+    protected override void LateUpdate()
+    {
+        MoveContent(Vector2.Zero);
+        // Only a change of selection scrolls: following the selected widget every frame would undo every drag. A row
+        // selected by pointing at it stays under the pointer, even when it shows only in part.
+        GameObject? selected = EventSystem.currentSelectedGameObject;
+        if (ReferenceEquals(selected, _keptInView))
+            return;
+        _keptInView = selected;
+        if (!EventSystem.SelectedByPointer && selected?.GetComponent<RectTransform>() is { } rect)
+            ScrollIntoView(rect);
+    }
 
     private void MoveContent(Vector2 delta)
     {
