@@ -126,6 +126,7 @@ internal sealed class DesktopHost : IDisposable
                     renderer?.HandleInput(dt);
             }
 
+            WidgetPress.ReleaseHeld();
             foreach (var (pressPath, pressFrame) in _options.Presses)
             {
                 if (pressFrame == frame && !WidgetPress.Click(pressPath, out string why))
