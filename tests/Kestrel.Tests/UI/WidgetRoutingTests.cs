@@ -166,6 +166,58 @@ public sealed class WidgetRoutingTests : IDisposable
     }
 
     [Fact]
+    public void A_list_row_switched_on_by_code_comes_into_view_even_when_its_layout_places_it_later_and_a_clicked_row_stays_put()
+    {
+        // A laid-out list of toggles (a grid's tiles): 10 rows of 50 in a view 200 high, spanning y 100..300.
+        RectTransform view = Widget("view", _canvas.Transform, new Vector2(100, 100), new Vector2(300, 200));
+        view.GameObject.AddComponent<Image>();
+        view.GameObject.AddComponent<RectMask>();
+        ScrollRect scroll = view.GameObject.AddComponent<ScrollRect>();
+        RectTransform content = Widget("content", view.Transform, Vector2.Zero, new Vector2(300, 10));
+        content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0, 1);
+        VerticalLayoutGroup layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.FitToContent = true;
+        scroll.Content = content;
+        var rows = new List<Toggle>();
+        for (int i = 0; i < 10; i++)
+        {
+            RectTransform r = Widget("row" + i, content.Transform, Vector2.Zero, new Vector2(300, 50));
+            r.GameObject.AddComponent<Image>();
+            rows.Add(r.GameObject.AddComponent<Toggle>());
+        }
+        Rect At(int row) => rows[row].GetComponent<RectTransform>()!.CanvasRect;
+
+        // Switched on before the list was ever laid out: the first frame shows it, bottom at the view's bottom.
+        rows[6].IsOn = true;
+        _engine.Tick();
+        Assert.Equal(100f, At(6).Y, 3);
+
+        // Another row switched on above the view scrolls back up to it, its top at the view's top.
+        rows[6].IsOn = false;
+        rows[2].IsOn = true;
+        _engine.Tick();
+        Assert.Equal(300f, At(2).YMax, 3);
+
+        // One wheel notch leaves row 6 half under the view's bottom edge; a click on it switches it on without
+        // moving the list.
+        EventSystem.Scroll(new Vector2(200, 200), new Vector2(0, -1));
+        _engine.Tick();
+        float before = content.CanvasRect.Y;
+        Assert.True(At(6).Y < 100 && At(6).YMax > 100);
+        rows[2].IsOn = false;
+        Click(new Vector2(200, At(6).YMax - 5));
+        _engine.Tick();
+        Assert.True(rows[6].IsOn);
+        Assert.Equal(before, content.CanvasRect.Y, 3);
+
+        // Nothing newly on: the wheel moves the list and the toggle that is on does not pull it back.
+        EventSystem.Scroll(new Vector2(200, 200), new Vector2(0, -20));
+        _engine.Tick();
+        _engine.Tick();
+        Assert.Equal(new Vector2(0, 0), scroll.NormalizedPosition);
+    }
+
+    [Fact]
     public void Selection_follows_pointer_downs_and_Tab_walks_the_interactable_selectables_in_drawing_order()
     {
         Button a = Selectable<Button>("a", new Vector2(0, 0), new Vector2(50, 50));

@@ -6,17 +6,19 @@ namespace Kestrel.Engine.UI;
 /// A scroll view: moves <see cref="Content"/> inside <see cref="Viewport"/> (its own rectangle when not set) by
 /// dragging and by the mouse wheel, kept so that the content never leaves a gap at the viewport's edges; content
 /// smaller than the viewport sits at its top (or left) edge along the axes that scroll. Put a <see cref="RectMask"/> on the viewport to clip the content.
-/// When the keyboard or code moves the selection to a widget inside the content, the content scrolls just far enough
-/// to show that widget whole; it does so once per change, so a drag or the wheel may then take the selected widget
-/// out of the view again, and a widget selected by a pointer down stays where it was pointed at.
+/// When the keyboard or code moves the selection to a widget inside the content, or switches on another toggle in it
+/// (a list's chosen row), the content scrolls just far enough to show that widget whole; it does so once per change,
+/// so a drag or the wheel may then take it out of the view again, and a widget the pointer chose stays where it was
+/// pointed at.
 /// </summary>
 public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
 {
     /// <summary>Raised with <see cref="NormalizedPosition"/> after the content moved.</summary>
     public event Action<Vector2>? onValueChanged;
 
-    // The selection last brought into view.
+    // The selection and the switched-on toggle last brought into view.
     private GameObject? _keptInView;
+    private Toggle? _keptOnInView;
 
     public RectTransform? Content { get; set; }
 
@@ -85,6 +87,9 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
     {
         if (Content == null || !target.Transform.IsChildOf(Content.Transform))
             return;
+        // A row just added is placed by the content's layout, which may not have run yet this frame.
+        if (Content.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } layout)
+            layout.LayoutNow();
         Rect view = ViewRect.CanvasRect, rect = target.CanvasRect;
         MoveContent(new Vector2(Horizontal ? ShiftToShow(rect.X, rect.XMax, view.X, view.XMax, false) : 0,
             Vertical ? ShiftToShow(rect.Y, rect.YMax, view.Y, view.YMax, true) : 0));
@@ -109,11 +114,37 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
         // Only a change of selection scrolls: following the selected widget every frame would undo every drag. A row
         // selected by pointing at it stays under the pointer, even when it shows only in part.
         GameObject? selected = EventSystem.currentSelectedGameObject;
-        if (ReferenceEquals(selected, _keptInView))
-            return;
-        _keptInView = selected;
-        if (!EventSystem.SelectedByPointer && selected?.GetComponent<RectTransform>() is { } rect)
-            ScrollIntoView(rect);
+        bool pointed = EventSystem.SelectedByPointer;
+        if (!ReferenceEquals(selected, _keptInView))
+        {
+            _keptInView = selected;
+            if (!pointed && selected?.GetComponent<RectTransform>() is { } rect)
+                ScrollIntoView(rect);
+        }
+        Toggle? on = Content == null ? null : FirstOn(Content.Transform);
+        if (!ReferenceEquals(on, _keptOnInView))
+        {
+            _keptOnInView = on;
+            bool clicked = pointed && on != null && ReferenceEquals(on.GameObject, selected);
+            if (!clicked && on?.GetComponent<RectTransform>() is { } rect)
+                ScrollIntoView(rect);
+        }
+    }
+
+    private static Toggle? FirstOn(Transform node)
+    {
+        IReadOnlyList<Transform> children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            GameObject go = children[i].GameObject;
+            if (!go.ActiveSelf)
+                continue;
+            if (go.GetComponent<Toggle>() is { IsOn: true } toggle)
+                return toggle;
+            if (FirstOn(children[i]) is { } deeper)
+                return deeper;
+        }
+        return null;
     }
 
     private void MoveContent(Vector2 delta)
