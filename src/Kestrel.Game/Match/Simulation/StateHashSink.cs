@@ -14,16 +14,6 @@ public sealed class StateHashSink : StateSink
 
     public void Fold(ulong v) => Value = (Value ^ v) * Prime;
 
-    /// <summary>The plain 64-bit FNV-1a hash of a text, character by character, without tags (a digest written as text).</summary>
-    public static ulong OfText(string text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        ulong hash = Offset;
-        foreach (char c in text)
-            hash = (hash ^ c) * Prime;
-        return hash;
-    }
-
     public void Fold(bool b) => Fold(b ? 1UL << 41 : 1UL << 42);
 
     public void Fold(float f) => Fold((ulong)(uint)BitConverter.SingleToInt32Bits(f) | 1UL << 44);
