@@ -124,12 +124,26 @@ public class PlayerPhysics : Physics
         FixedVector3 accelerationMove = m_vAcceleration * deltaTime * deltaTime / Two;
         bool accelerating = speedGain != FixedVector3.zero;
         FixedVector3 speedMove = m_vSpeed * deltaTime;
+        if (!accelerating && speedMove == FixedVector3.zero && accelerationMove == FixedVector3.zero && ClampHolds())
+        {
+            // A body at rest stays where its first sub-step puts it (on the floor, in the rectangle): only a turn
+            // goes on.
+            SubStep(deltaTime, speedMove, speedGain, accelerationMove);
+            for (int i = 1; i < count; i++)
+                updateRotation(deltaTime);
+            return;
+        }
         for (int i = 0; i < count; i++)
         {
             if (SubStep(deltaTime, speedMove, speedGain, accelerationMove) || accelerating)
                 speedMove = m_vSpeed * deltaTime;
         }
     }
+
+    /// <summary>Whether a point clamped into the movable rectangle is left where it is by a second clamp.</summary>
+    private bool ClampHolds()
+        => m_bCanMoveOutCount
+            || (m_PlayerMoveableRect.xMin <= m_PlayerMoveableRect.xMax && m_PlayerMoveableRect.yMin <= m_PlayerMoveableRect.yMax);
 
     /// <summary>One sub-step with its speed term given; true when the floor changed the speed.</summary>
     private bool SubStep(FixedPoint deltaTime, FixedVector3 speedMove, FixedVector3 speedGain, FixedVector3 accelerationMove)

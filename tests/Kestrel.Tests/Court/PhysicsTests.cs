@@ -98,7 +98,7 @@ public class PhysicsTests
                 1 => FixedVector3.zero,
                 _ => new FixedVector3(Raw(random, 1L << 44), Raw(random, 1L << 44), Raw(random, 1L << 44)),
             });
-            if (seed % 7 == 0)
+            if (seed % 3 == 0)
                 stepped.SetSpeed(FixedVector3.zero);
             if (seed % 4 == 0)
                 stepped.StopRotate();
