@@ -120,8 +120,12 @@ public class PlayerPhysics : Physics
     {
         // The acceleration and the sub-step length hold through the step: their terms are the same every sub-step,
         // and so is the speed's while the speed holds (a player stands still or glides far more often than not).
-        FixedVector3 speedGain = m_vAcceleration * deltaTime;
-        FixedVector3 accelerationMove = m_vAcceleration * deltaTime * deltaTime / Two;
+        FixedVector3 speedGain = default, accelerationMove = default;
+        if (m_vAcceleration != FixedVector3.zero)
+        {
+            speedGain = m_vAcceleration * deltaTime;
+            accelerationMove = m_vAcceleration * deltaTime * deltaTime / Two;
+        }
         bool accelerating = speedGain != FixedVector3.zero;
         FixedVector3 speedMove = m_vSpeed * deltaTime;
         if (!accelerating && speedMove == FixedVector3.zero && accelerationMove == FixedVector3.zero && ClampHolds())
