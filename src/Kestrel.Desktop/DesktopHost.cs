@@ -261,7 +261,7 @@ internal sealed class DesktopHost : IDisposable
         for (int i = 0; !covered && i < _drawOrder.Count; i++)
             _drawOrder[i].Draw2D(width, height);
         // Every scene's canvases, over everything the scenes drew.
-        _widgets.Draw(height);
+        _widgets.Draw(width, height);
         RenderTargets.Sweep();
         PictureTextures.Sweep();
 

@@ -23,6 +23,8 @@ internal sealed class WidgetRenderer : IDisposable
     private static readonly TextLayout LineLayout = new();
 
     private readonly List<CanvasItem> _items = [];
+    // The scale of the canvas of each item.
+    private readonly List<float> _scales = [];
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<Text, CachedLayout> _layouts = [];
     private readonly List<Text> _stale = [];
@@ -47,63 +49,97 @@ internal sealed class WidgetRenderer : IDisposable
         }
     }
 
-    public void Draw(int screenHeight)
+    public void Draw(int screenWidth, int screenHeight)
     {
         IReadOnlyList<Canvas> canvases = Canvas.AllEnabled;
         _screenHeight = screenHeight;
         _scissor = false;
+        _items.Clear();
+        _scales.Clear();
         for (int c = 0; c < canvases.Count; c++)
         {
             Canvas canvas = canvases[c];
-            float scale = canvas.ScaleFactor;
-            _items.Clear();
             canvas.CollectItems(_items);
-            for (int i = 0; i < _items.Count; i++)
+            for (int i = _scales.Count; i < _items.Count; i++)
+                _scales.Add(canvas.ScaleFactor);
+        }
+        int first = DrawCover(screenWidth, screenHeight);
+        for (int i = first; i < _items.Count; i++)
+        {
+            CanvasItem item = _items[i];
+            if (item.Clipped != _scissor || (item.Clipped && item.Clip != _clip))
             {
-                CanvasItem item = _items[i];
-                if (item.Clipped != _scissor || (item.Clipped && item.Clip != _clip))
-                {
-                    if (_scissor)
-                        Raylib.EndScissorMode();
-                    _scissor = item.Clipped;
-                    _clip = item.Clip;
-                    if (_scissor)
-                        BeginClip();
-                }
-                Graphic g = item.Graphic;
-                UiRect r = g.RectTransform.ScreenRect;
-                var rect = new Rectangle(r.X, screenHeight - r.YMax, r.Width, r.Height);
-                switch (g)
-                {
-                    case Image image:
-                        DrawImage(image, rect, scale);
-                        break;
-                    case Text text:
-                        DrawText(text, rect, scale);
-                        break;
-                    case RawImage raw:
-                        DrawRaw(raw, rect);
-                        break;
-                }
+                if (_scissor)
+                    Raylib.EndScissorMode();
+                _scissor = item.Clipped;
+                _clip = item.Clip;
+                if (_scissor)
+                    BeginClip();
             }
-            if (_scissor)
+            Graphic g = item.Graphic;
+            UiRect r = g.RectTransform.ScreenRect;
+            var rect = new Rectangle(r.X, screenHeight - r.YMax, r.Width, r.Height);
+            switch (g)
             {
-                Raylib.EndScissorMode();
-                _scissor = false;
+                case Image image:
+                    DrawImage(image, rect, _scales[i]);
+                    break;
+                case Text text:
+                    DrawText(text, rect, _scales[i]);
+                    break;
+                case RawImage raw:
+                    DrawRaw(raw, rect);
+                    break;
             }
+        }
+        if (_scissor)
+        {
+            Raylib.EndScissorMode();
+            _scissor = false;
         }
         _items.Clear();
         if (++_frame % 300 == 0)
             ForgetDestroyedTexts();
     }
 
-    private void DrawImage(Image image, Rectangle rect, float scale)
+    // Everything drawn before the last opaque plain rectangle over the whole window is hidden by it: the window is
+    // cleared to its colour instead (the same pixels, without blending a quad over every pixel) and drawing starts
+    // after it. The index of the first item still to draw.
+    private int DrawCover(int screenWidth, int screenHeight)
+    {
+        for (int i = _items.Count - 1; i >= 0; i--)
+        {
+            CanvasItem item = _items[i];
+            if (item.Clipped || item.Graphic is not Image image || image.Sprite != null || image.StandIn != null
+                || image.Shape != ImageShape.Rectangle || image.Type == ImageType.Filled)
+                continue;
+            UiRect r = image.RectTransform.ScreenRect;
+            if (r.X > 0 || r.Y > 0 || r.XMax < screenWidth || r.YMax < screenHeight)
+                continue;
+            Color colour = ImageColour(image);
+            if (colour.A != 255)
+                continue;
+            Rlgl.DrawRenderBatchActive();
+            Raylib.ClearBackground(colour);
+            return i + 1;
+        }
+        return 0;
+    }
+
+    // An image's colour, darkened while the key button it shows is held.
+    private static Color ImageColour(Image image)
     {
         Color colour = Colours.From(image.DrawColor);
+        if (colour.A != 0 && image.GetComponent<CKeyButton>() is { IsPressed: true })
+            colour = Colours.Scale(colour, 0.72f);
+        return colour;
+    }
+
+    private void DrawImage(Image image, Rectangle rect, float scale)
+    {
+        Color colour = ImageColour(image);
         if (colour.A == 0)
             return;
-        if (image.GetComponent<CKeyButton>() is { IsPressed: true })
-            colour = Colours.Scale(colour, 0.72f);
         bool filled = image.Type == ImageType.Filled;
         if (filled && image.FillAmount <= 0)
             return;
