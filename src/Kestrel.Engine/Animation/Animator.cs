@@ -669,15 +669,15 @@ public sealed class Animator : Behaviour
     private RuntimeController.Transition? FindConditionTransition(RuntimeController.Layer layer, int current, out bool anyState)
     {
         anyState = true;
-        foreach (var t in layer.AnyState)
+        foreach (var t in layer.AnyStateOnConditions)
         {
-            if (!t.HasExitTime && (t.Destination != current || t.CanTransitionToSelf) && ConditionsHold(t))
+            if (Open(t) && (t.Destination != current || t.CanTransitionToSelf) && ConditionsHold(t))
                 return t;
         }
         anyState = false;
-        foreach (var t in layer.States[current].Transitions)
+        foreach (var t in layer.States[current].OnConditions)
         {
-            if (!t.HasExitTime && ConditionsHold(t))
+            if (Open(t) && ConditionsHold(t))
                 return t;
         }
         return null;
@@ -689,17 +689,17 @@ public sealed class Animator : Behaviour
         RuntimeController.Transition? best = null;
         double bestAt = double.PositiveInfinity;
         anyState = false;
-        foreach (var t in layer.AnyState)
+        foreach (var t in layer.AnyStateAtExit)
         {
-            if (t.HasExitTime && (t.Destination != current || t.CanTransitionToSelf) && Earlier(t, from, to, fresh, ref bestAt))
+            if ((t.Destination != current || t.CanTransitionToSelf) && Earlier(t, from, to, fresh, ref bestAt))
             {
                 best = t;
                 anyState = true;
             }
         }
-        foreach (var t in layer.States[current].Transitions)
+        foreach (var t in layer.States[current].AtExit)
         {
-            if (t.HasExitTime && Earlier(t, from, to, fresh, ref bestAt))
+            if (Earlier(t, from, to, fresh, ref bestAt))
             {
                 best = t;
                 anyState = false;
@@ -734,17 +734,22 @@ public sealed class Animator : Behaviour
         return point;
     }
 
+    /// <summary>False when a bool or trigger the transition needs is clear: most transitions are ruled out by that alone.</summary>
+    private bool Open(RuntimeController.Transition t) => t.Gate < 0 || _bools[t.Gate];
+
     private bool ConditionsHold(RuntimeController.Transition t)
     {
-        foreach (var c in t.Conditions)
+        RuntimeController.Condition[] conditions = t.Conditions;
+        for (int k = 0; k < conditions.Length; k++)
         {
+            ref readonly RuntimeController.Condition c = ref conditions[k];
             int i = c.Parameter;
             bool holds = c.Mode switch
             {
                 AnimatorConditionMode.If => _bools[i],
                 AnimatorConditionMode.IfNot => !_bools[i],
-                AnimatorConditionMode.Greater => NumberValue(i) > c.Threshold,
-                AnimatorConditionMode.Less => NumberValue(i) < c.Threshold,
+                AnimatorConditionMode.Greater => NumberValue(c) > c.Threshold,
+                AnimatorConditionMode.Less => NumberValue(c) < c.Threshold,
                 AnimatorConditionMode.Equals => _ints[i] == c.Threshold,
                 AnimatorConditionMode.NotEqual => _ints[i] != c.Threshold,
                 _ => false,
@@ -755,7 +760,8 @@ public sealed class Animator : Behaviour
         return true;
     }
 
-    private double NumberValue(int i) => _controller!.Parameters[i].Type == AnimatorControllerParameterType.Int ? _ints[i] : _floats[i];
+    // An int parameter is compared as a float, as the threshold is.
+    private float NumberValue(in RuntimeController.Condition c) => c.IntParameter ? _ints[c.Parameter] : _floats[c.Parameter];
 
     private void StartTransition(int li, RuntimeController.Layer layer, RuntimeController.Transition t, bool anyState)
     {

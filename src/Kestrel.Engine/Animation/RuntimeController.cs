@@ -35,7 +35,10 @@ internal sealed class RuntimeController
     {
         public readonly string Name;
         public readonly State[] States;
-        public readonly Transition[] AnyState;
+        /// <summary>The any-state transitions on conditions alone, in declaration order.</summary>
+        public readonly Transition[] AnyStateOnConditions;
+        /// <summary>The any-state transitions with an exit time, in declaration order.</summary>
+        public readonly Transition[] AnyStateAtExit;
         public readonly int DefaultState;
         public readonly float DefaultWeight;
         public readonly bool IKPass;
@@ -55,7 +58,9 @@ internal sealed class RuntimeController
             }
             for (int i = 0; i < States.Length; i++)
                 States[i] = new State(controller, this, source.States[i]);
-            AnyState = BuildTransitions(controller, this, source.AnyStateTransitions);
+            Transition[] anyState = BuildTransitions(controller, this, source.AnyStateTransitions);
+            AnyStateOnConditions = Array.FindAll(anyState, t => !t.HasExitTime);
+            AnyStateAtExit = Array.FindAll(anyState, t => t.HasExitTime);
             DefaultState = source.DefaultState == null ? 0 : StateIndex(Animator.StringToHash(source.DefaultState));
         }
 
@@ -76,7 +81,10 @@ internal sealed class RuntimeController
         public readonly AnimationEvent[] Events;
         /// <summary>Normalized positions of <see cref="Events"/> in the clip, ascending (events are sorted by time, ties in declaration order).</summary>
         public readonly double[] EventPoints;
-        public Transition[] Transitions = Array.Empty<Transition>();
+        /// <summary>The state's transitions on conditions alone, in declaration order.</summary>
+        public readonly Transition[] OnConditions;
+        /// <summary>The state's transitions with an exit time, in declaration order.</summary>
+        public readonly Transition[] AtExit;
         public readonly StateMachineBehaviour[] Behaviours;
 
         public State(RuntimeController controller, Layer layer, AnimatorState source)
@@ -100,7 +108,9 @@ internal sealed class RuntimeController
                     behaviours.Add(factory());
             }
             Behaviours = behaviours.ToArray();
-            Transitions = BuildTransitions(controller, layer, source.Transitions);
+            Transition[] transitions = BuildTransitions(controller, layer, source.Transitions);
+            OnConditions = Array.FindAll(transitions, t => !t.HasExitTime);
+            AtExit = Array.FindAll(transitions, t => t.HasExitTime);
         }
     }
 
@@ -108,6 +118,8 @@ internal sealed class RuntimeController
     {
         public readonly int Destination;
         public readonly Condition[] Conditions;
+        /// <summary>A bool or trigger that one of the conditions needs set, or -1: while it is clear the transition cannot fire.</summary>
+        public readonly int Gate = -1;
         public readonly int[] TriggersToConsume;
         public readonly bool HasExitTime;
         public readonly double ExitTime;
@@ -125,7 +137,9 @@ internal sealed class RuntimeController
             {
                 var c = source.Conditions[i];
                 int p = controller.ParameterIndex(c.Parameter);
-                Conditions[i] = new Condition(c.Mode, p, c.Threshold);
+                Conditions[i] = new Condition(c.Mode, p, c.Threshold, controller.Parameters[p].Type == AnimatorControllerParameterType.Int);
+                if (c.Mode == AnimatorConditionMode.If && Gate < 0)
+                    Gate = p;
                 if (controller.Parameters[p].Type == AnimatorControllerParameterType.Trigger && !triggers.Contains(p))
                     triggers.Add(p);
             }
@@ -139,7 +153,8 @@ internal sealed class RuntimeController
         }
     }
 
-    internal readonly record struct Condition(AnimatorConditionMode Mode, int Parameter, float Threshold);
+    /// <param name="IntParameter">Whether the parameter tested is an int (else a float, bool or trigger).</param>
+    internal readonly record struct Condition(AnimatorConditionMode Mode, int Parameter, float Threshold, bool IntParameter);
 
     private static Transition[] BuildTransitions(RuntimeController controller, Layer layer, IReadOnlyList<AnimatorStateTransition> source)
     {

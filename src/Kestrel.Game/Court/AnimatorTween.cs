@@ -19,10 +19,17 @@ public class AnimatorTween
     /// <summary>The animator driven; without one (or without a controller) nothing moves.</summary>
     public Animator? animator;
 
-    private readonly Dictionary<string, TweenParam> _parameters = new(StringComparer.Ordinal);
-    private readonly List<string> _arrived = new();
+    // The running tweens in the order they started; a parameter's name is hashed once, when its tween starts.
+    private readonly List<Running> _running = new();
     [SnapshotCopy]
-    private readonly Dictionary<string, TweenParam> _backup = new(StringComparer.Ordinal);
+    private readonly List<Running> _backup = new();
+
+    private struct Running
+    {
+        public string Name;
+        public int Hash;
+        public TweenParam Param;
+    }
 
     public AnimatorTween(Animator? animator)
     {
@@ -30,60 +37,87 @@ public class AnimatorTween
     }
 
     /// <summary>Number of tweens still running.</summary>
-    public int Count => _parameters.Count;
+    public int Count => _running.Count;
 
     /// <summary>Cancels any tween of <paramref name="param"/> and sets it to <paramref name="target"/> at once.</summary>
     public void SetFloat(string param, float target)
     {
-        _parameters.Remove(param);
+        int i = IndexOf(param);
+        if (i >= 0)
+            _running.RemoveAt(i);
         if (animator is { HasController: true })
             animator.SetFloat(param, target);
     }
 
     /// <summary>Starts (or replaces) the tween of <paramref name="param"/>; it moves from the next <see cref="Update"/> on.</summary>
     public void TweenFloat(string param, float target, float speed)
-        => _parameters[param] = new TweenParam { target = target, speed = speed };
+    {
+        var tween = new TweenParam { target = target, speed = speed };
+        int i = IndexOf(param);
+        if (i >= 0)
+        {
+            Running r = _running[i];
+            r.Param = tween;
+            _running[i] = r;
+            return;
+        }
+        int hash = Animator.StringToHash(param);
+        // A parameter the controller lacks is reported by its name, not by the hash the steps use.
+        if (animator is { HasController: true } && !animator.HasParameter(hash))
+            animator.GetFloat(param);
+        _running.Add(new Running { Name = param, Hash = hash, Param = tween });
+    }
 
     /// <summary>Steps every tween by <paramref name="dt"/> seconds; a tween that reaches or passes its target ends exactly on it.</summary>
     public void Update(float dt)
     {
         Animator? a = animator;
-        if (a is not { HasController: true } || _parameters.Count == 0)
+        if (a is not { HasController: true } || _running.Count == 0)
             return;
-        foreach (KeyValuePair<string, TweenParam> entry in _parameters)
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
         {
-            float target = entry.Value.target;
-            float cur = a.GetFloat(entry.Key);
+            Running r = _running[i];
+            float target = r.Param.target;
+            float cur = a.GetFloat(r.Hash);
             float s = target > cur ? 1f : -1f;
-            float next = cur + s * entry.Value.speed * dt;
+            float next = cur + s * r.Param.speed * dt;
             if ((cur - target) * (next - target) <= 0f)
             {
-                a.SetFloat(entry.Key, target);
-                _arrived.Add(entry.Key);
+                a.SetFloat(r.Hash, target);
             }
             else
             {
-                a.SetFloat(entry.Key, next);
+                a.SetFloat(r.Hash, next);
+                _running[kept++] = r;
             }
         }
-        for (int i = 0; i < _arrived.Count; i++)
-            _parameters.Remove(_arrived[i]);
-        _arrived.Clear();
+        _running.RemoveRange(kept, _running.Count - kept);
     }
 
     /// <summary>Keeps a copy of the running tweens (reusing its storage).</summary>
     public void Backup()
     {
         _backup.Clear();
-        foreach (KeyValuePair<string, TweenParam> entry in _parameters)
-            _backup.Add(entry.Key, entry.Value);
+        _backup.AddRange(_running);
     }
 
     /// <summary>Back to the tweens of the last <see cref="Backup"/>.</summary>
     public void Restore()
     {
-        _parameters.Clear();
-        foreach (KeyValuePair<string, TweenParam> entry in _backup)
-            _parameters.Add(entry.Key, entry.Value);
+        _running.Clear();
+        _running.AddRange(_backup);
+    }
+
+    private int IndexOf(string param)
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            // The names are literals: the same string object, as a rule.
+            string name = _running[i].Name;
+            if (ReferenceEquals(name, param) || string.Equals(name, param, StringComparison.Ordinal))
+                return i;
+        }
+        return -1;
     }
 }

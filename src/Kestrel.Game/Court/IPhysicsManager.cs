@@ -13,6 +13,8 @@ public class IPhysicsManager
     private static readonly FixedVector2 OneSpotDirection = new(FixedPoint.One, FixedPoint.Zero);
 
     private readonly List<Physics> m_PhysicsList = new();
+    // List indices of the bodies that take part in separation (every body but the ball's), ascending.
+    private readonly List<int> m_SeparatedBodies = new();
     // Snapshot copies, same index as the body; m_BackupCount of them are held. Buffers are kept for the next snapshot.
     private readonly List<Physics> m_BackupPhysicsList = new();
     private int m_BackupCount;
@@ -32,6 +34,7 @@ public class IPhysicsManager
     public PlayerPhysics RequestPlayerPhysics()
     {
         var body = new PlayerPhysics();
+        m_SeparatedBodies.Add(m_PhysicsList.Count);
         m_PhysicsList.Add(body);
         return body;
     }
@@ -40,6 +43,7 @@ public class IPhysicsManager
     public void ReleasePhysics()
     {
         m_PhysicsList.Clear();
+        m_SeparatedBodies.Clear();
         m_BackupPhysicsList.Clear();
         m_BackupCount = 0;
         m_SnapshotHeld = false;
@@ -59,18 +63,16 @@ public class IPhysicsManager
     /// </summary>
     public bool PlayerCollide()
     {
-        int n = m_PhysicsList.Count;
-        for (int i = 0; i < n; i++)
+        List<int> separated = m_SeparatedBodies;
+        int n = separated.Count;
+        for (int a = 0; a < n; a++)
         {
+            int i = separated[a];
             Physics bi = m_PhysicsList[i];
-            if (bi is BallPhysics)
-                continue;
-            for (int j = i + 1; j < n; j++)
+            for (int b = a + 1; b < n; b++)
             {
-                Physics bj = m_PhysicsList[j];
-                if (bj is BallPhysics)
-                    continue;
-                Separate(bi, i, bj, j);
+                int j = separated[b];
+                Separate(bi, i, m_PhysicsList[j], j);
             }
         }
         return true;

@@ -58,8 +58,8 @@ public abstract class Physics
         public static bool operator !=(TSRect left, TSRect right) => !left.Equals(right);
     }
 
-    private const int SubSteps = 10;
-    private static readonly FixedPoint SubStepCount = SubSteps;
+    private const int SubStepsPerStep = 10;
+    private static readonly FixedPoint SubStepCount = SubStepsPerStep;
 
     protected FixedVector3 m_vSpeed;
     protected FixedVector3 m_vPos;
@@ -99,6 +99,16 @@ public abstract class Physics
     /// <summary>One sub-step of <paramref name="deltaTime"/> seconds.</summary>
     protected internal abstract bool _Update(FixedPoint deltaTime);
 
+    /// <summary>
+    /// <paramref name="count"/> sub-steps of <paramref name="deltaTime"/> seconds each; the same as calling
+    /// <see cref="_Update"/> that many times. A body may override it to work out once what its sub-steps share.
+    /// </summary>
+    protected internal virtual void SubSteps(FixedPoint deltaTime, int count)
+    {
+        for (int i = 0; i < count; i++)
+            _Update(deltaTime);
+    }
+
     public virtual void onViolentCollide(Force force)
     {
     }
@@ -115,9 +125,7 @@ public abstract class Physics
     {
         if (!m_bActive)
             return;
-        FixedPoint h = timestamp / SubStepCount;
-        for (int i = 0; i < SubSteps; i++)
-            _Update(h);
+        SubSteps(timestamp / SubStepCount, SubStepsPerStep);
     }
 
     public void SetSpeed(FixedVector3 speed) => m_vSpeed = speed;

@@ -112,8 +112,23 @@ public class PlayerPhysics : Physics
 
     protected internal override bool _Update(FixedPoint deltaTime)
     {
-        FixedVector3 next = m_vPos + m_vSpeed * deltaTime + m_vAcceleration * deltaTime * deltaTime / Two;
-        m_vSpeed += m_vAcceleration * deltaTime;
+        SubStep(deltaTime, m_vAcceleration * deltaTime, m_vAcceleration * deltaTime * deltaTime / Two);
+        return true;
+    }
+
+    protected internal override void SubSteps(FixedPoint deltaTime, int count)
+    {
+        // The acceleration and the sub-step length hold through the step: their terms are the same every sub-step.
+        FixedVector3 speedGain = m_vAcceleration * deltaTime;
+        FixedVector3 accelerationMove = m_vAcceleration * deltaTime * deltaTime / Two;
+        for (int i = 0; i < count; i++)
+            SubStep(deltaTime, speedGain, accelerationMove);
+    }
+
+    private void SubStep(FixedPoint deltaTime, FixedVector3 speedGain, FixedVector3 accelerationMove)
+    {
+        FixedVector3 next = m_vPos + m_vSpeed * deltaTime + accelerationMove;
+        m_vSpeed += speedGain;
         if (next.y < FixedPoint.Zero)
         {
             // The floor stops the body and its vertical speed.
@@ -122,7 +137,6 @@ public class PlayerPhysics : Physics
         }
         m_vPos = getMoveablePoint(next);
         updateRotation(deltaTime);
-        return true;
     }
 
     private void updateRotation(FixedPoint deltaTime)

@@ -64,6 +64,56 @@ public class AnimatorPlaybackTests
         Near(0.125, a.GetCurrentAnimatorStateInfo(0).NormalizedTime);
     }
 
+    // A transition fires only when every condition holds, wherever a bool it needs stands among them; ints are
+    // compared with the float threshold as floats (2^24 + 1 rounds to 2^24).
+    [Theory]
+    [InlineData("If b;Greater f 1", "f=2", false)]
+    [InlineData("Greater f 1;If b", "f=2", false)]
+    [InlineData("Greater f 1;If b", "f=2 b", true)]
+    [InlineData("Less f 1;If b;If t", "f=0 b", false)]
+    [InlineData("Less f 1;If b;If t", "f=0 b t", true)]
+    [InlineData("IfNot b;Less n 3", "n=2", true)]
+    [InlineData("IfNot b;Less n 3", "n=2 b", false)]
+    [InlineData("Greater n 16777216", "n=16777217", false)]
+    [InlineData("Equals n 16777216", "n=16777217", true)]
+    [InlineData("NotEqual n 0;If t", "n=1 t", true)]
+    [InlineData("NotEqual n 0;If t", "t", false)]
+    public void A_transition_fires_when_all_its_conditions_hold(string conditions, string values, bool fires)
+    {
+        var c = new AnimatorController("Conditions");
+        c.AddFloat("f", 0f);
+        c.AddInt("n", 0);
+        c.AddBool("b");
+        c.AddTrigger("t");
+        var layer = c.AddLayer();
+        var from = layer.AddState("from", 1f, loop: true);
+        layer.AddState("to", 1f, loop: true);
+        var transition = from.AddTransition("to");
+        transition.Duration = 0f;
+        foreach (string condition in conditions.Split(';'))
+        {
+            string[] part = condition.Split(' ');
+            transition.AddCondition(Enum.Parse<AnimatorConditionMode>(part[0]), part[1], part.Length > 2 ? float.Parse(part[2], System.Globalization.CultureInfo.InvariantCulture) : 0f);
+        }
+        var a = AnimatorFixtures.Make(c);
+        foreach (string value in values.Split(' '))
+        {
+            string[] part = value.Split('=');
+            if (part[0] == "f")
+                a.SetFloat("f", float.Parse(part[1], System.Globalization.CultureInfo.InvariantCulture));
+            else if (part[0] == "n")
+                a.SetInteger("n", int.Parse(part[1], System.Globalization.CultureInfo.InvariantCulture));
+            else
+                a.SetBool(part[0], true);
+        }
+
+        a.Update(0.1f);
+
+        Assert.Equal(fires ? "to" : "from", a.GetCurrentAnimatorStateInfo(0).Name);
+        // A trigger is consumed by the transition that fires on it, and only then.
+        Assert.Equal(values.Contains('t', StringComparison.Ordinal) && !fires, a.GetBool("t"));
+    }
+
     [Fact]
     public void Condition_transitions_follow_float_parameters_both_ways()
     {

@@ -62,6 +62,31 @@ public class AnimatorTweenTests
     }
 
     [Fact]
+    public void Tweens_that_arrive_leave_the_others_running_and_a_restore_brings_back_those_backed_up()
+    {
+        (Animator a, AnimatorTween t) = Tween();
+        t.TweenFloat("dribble_speed", 0.5f, 1f);
+        t.TweenFloat("move_state", 1f, 1f);
+        t.TweenFloat("dribble_speed", 0.75f, 1f);   // replaces the tween, keeps one
+        Assert.Equal(2, t.Count);
+        t.Backup();
+
+        t.Update(0.5f);
+        Assert.Equal((0.5f, 0.75f), (a.GetFloat("move_state"), a.GetFloat("dribble_speed")));
+        Assert.Equal(1, t.Count);
+        t.Update(0.25f);
+        Assert.Equal((0.75f, 0.75f), (a.GetFloat("move_state"), a.GetFloat("dribble_speed")));
+
+        t.Restore();
+        a.SetFloat("move_state", 0f);
+        a.SetFloat("dribble_speed", 1f);
+        Assert.Equal(2, t.Count);
+        t.Update(1f);
+        Assert.Equal((1f, 0.75f), (a.GetFloat("move_state"), a.GetFloat("dribble_speed")));
+        Assert.Equal(0, t.Count);
+    }
+
+    [Fact]
     public void Without_an_animator_nothing_moves_and_nothing_fails()
     {
         var t = new AnimatorTween(null);

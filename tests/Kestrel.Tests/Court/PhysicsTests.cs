@@ -69,6 +69,46 @@ public class PhysicsTests
         Assert.Equal(-700, (double)body.GetVelocity().y, 3);
     }
 
+    // A step runs its sub-steps in one go; whatever it works out once must leave every field as single sub-steps do:
+    // bodies in the air and below the floor, at and past the rectangle's edges, turning either way or not at all.
+    [Theory]
+    [InlineData(40)]
+    [InlineData(60)]
+    [InlineData(1)]
+    public void A_step_leaves_a_player_body_as_its_ten_single_sub_steps_do(int stepsPerSecond)
+    {
+        FixedPoint step = FixedPoint.One / stepsPerSecond;
+        FixedPoint subStep = step / 10;
+        var random = new System.Random(stepsPerSecond);
+        var manager = new IPhysicsManager();
+        PlayerPhysics stepped = manager.RequestPlayerPhysics();
+        PlayerPhysics single = manager.RequestPlayerPhysics();
+        for (int seed = 0; seed < 400; seed++)
+        {
+            BodyFields.Scramble(stepped, seed);
+            stepped.SetActive(true);
+            if (seed % 2 == 0)
+                stepped.SetCourtSize(stadium.getPlayerReachableRect());
+            stepped.SetPos(new FixedVector3(random.Next(-2000, 2000), random.Next(-50, 300), random.Next(-1200, 1200)));
+            stepped.SetSpeed(new FixedVector3(Raw(random, 1L << 44), Raw(random, 1L << 44), Raw(random, 1L << 44)));
+            stepped.SetAcceleration(seed % 3 == 0 ? new FixedVector3(0, -700, 0)
+                : new FixedVector3(Raw(random, 1L << 44), Raw(random, 1L << 44), Raw(random, 1L << 44)));
+            if (seed % 4 == 0)
+                stepped.StopRotate();
+            else
+                stepped.RotateToInTime(Raw(random, 1L << 35), FixedPoint.FromRaw(random.NextInt64(1, 1L << 33)));
+            single.CopyFrom(stepped);
+
+            stepped.update(step);
+            for (int i = 0; i < 10; i++)
+                single._Update(subStep);
+
+            BodyFields.AssertSameState(BodyFields.Values(single), stepped);
+        }
+    }
+
+    private static FixedPoint Raw(System.Random random, long bound) => FixedPoint.FromRaw(random.NextInt64(-bound, bound));
+
     [Fact]
     public void Future_position_is_evaluated_in_fixed_point()
     {
