@@ -37,7 +37,6 @@ internal sealed class DesktopHost : IDisposable
     private readonly List<(Scene Scene, SceneRenderer? Renderer)> _scenes = [];
     private readonly List<SceneRenderer> _drawOrder = [];
     private readonly QualityPass _quality = new(Background);
-    private readonly OffscreenCameras _offscreen = new();
     private RaylibAudioOutput? _audio;
     private string _sceneNames = "";
     private int _frameRate;
@@ -244,9 +243,6 @@ internal sealed class DesktopHost : IDisposable
             for (int j = i; j > 0 && _drawOrder[j - 1].DrawOrder > _drawOrder[j].DrawOrder; j--)
                 (_drawOrder[j - 1], _drawOrder[j]) = (_drawOrder[j], _drawOrder[j - 1]);
         }
-
-        // Pictures of offscreen cameras first: the widgets show them below.
-        _offscreen.Draw(Time.time, Time.deltaTime);
 
         // Nothing of the scenes shows through an opaque window over the whole screen (the match behind its result windows).
         bool covered = _drawOrder.Count > 0 && ScreenCover.IsCovered(width, height);

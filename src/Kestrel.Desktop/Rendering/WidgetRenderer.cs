@@ -4,7 +4,9 @@ using Kestrel.Matches.Controls;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Image = Kestrel.Engine.UI.Image;
+using Camera = Kestrel.Engine.UI.Camera;
 using Rectangle = Raylib_cs.Rectangle;
+using RenderTexture = Kestrel.Engine.UI.RenderTexture;
 using UiRect = Kestrel.Engine.UI.Rect;
 
 namespace Kestrel.Desktop.Rendering;
@@ -28,11 +30,16 @@ internal sealed class WidgetRenderer : IDisposable
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<Text, CachedLayout> _layouts = [];
     private readonly List<Text> _stale = [];
+    private readonly OffscreenCameras _offscreen = new();
+    private readonly Func<RenderTexture, bool> _shownFromTexture;
+    private int _first;
     private int _frame;
     // The mask clip in force while drawing (engine rectangle, y up) and the window height it is turned with.
     private bool _scissor;
     private UiRect _clip;
     private int _screenHeight;
+
+    public WidgetRenderer() => _shownFromTexture = ShownFromTexture;
 
     /// <summary>The window's fonts (made on first use, once the window is open).</summary>
     public static FontLibrary Fonts
@@ -63,7 +70,9 @@ internal sealed class WidgetRenderer : IDisposable
             for (int i = _scales.Count; i < _items.Count; i++)
                 _scales.Add(canvas.ScaleFactor);
         }
-        int first = DrawCover(screenWidth, screenHeight);
+        int first = _first = DrawCover(screenWidth, screenHeight);
+        // Pictures of offscreen cameras that are shown from their textures are drawn before the widgets that show them.
+        _offscreen.DrawTextures(_shownFromTexture);
         for (int i = first; i < _items.Count; i++)
         {
             CanvasItem item = _items[i];
@@ -354,6 +363,11 @@ internal sealed class WidgetRenderer : IDisposable
                 DrawPicture(raw, rect, colour);
             return;
         }
+        if (InWindow(raw) is { } camera)
+        {
+            DrawInWindow(camera, rect);
+            return;
+        }
         if (!RenderTargets.TryGet(raw.Texture, out RenderTexture2D target))
             return;
         UiRect uv = raw.UvRect;
@@ -361,6 +375,46 @@ internal sealed class WidgetRenderer : IDisposable
         // Render textures are stored bottom up: a negative height flips them the right way.
         var source = new Rectangle(uv.X * w, (1 - uv.YMax) * h, uv.Width * w, -uv.Height * h);
         Raylib.DrawTexturePro(target.Texture, source, rect, Vector2.Zero, 0, colour);
+    }
+
+    // The camera whose picture the raw image shows as it is (untinted, whole), drawn straight into the window; null
+    // when the picture is to be shown from its texture.
+    private static Camera? InWindow(RawImage raw)
+    {
+        if (raw.Texture is not { IsCreated: true } texture || raw.UvRect != new UiRect(0, 0, 1, 1))
+            return null;
+        Color c = Colours.From(raw.DrawColor);
+        return c.R == 255 && c.G == 255 && c.B == 255 && c.A == 255 ? OffscreenCameras.CameraOf(texture) : null;
+    }
+
+    // Whether a widget still to be drawn this frame shows the picture from its texture.
+    private bool ShownFromTexture(RenderTexture texture)
+    {
+        for (int i = _first; i < _items.Count; i++)
+        {
+            if (_items[i].Graphic is RawImage raw && ReferenceEquals(raw.Texture, texture) && InWindow(raw) == null)
+                return true;
+        }
+        return false;
+    }
+
+    // The camera's picture in the raw image's rectangle, inside the mask clip in force.
+    private void DrawInWindow(Camera camera, Rectangle rect)
+    {
+        int x0 = (int)MathF.Round(rect.X), y0 = (int)MathF.Round(rect.Y);
+        int x1 = (int)MathF.Round(rect.X + rect.Width), y1 = (int)MathF.Round(rect.Y + rect.Height);
+        int cx0 = x0, cy0 = y0, cx1 = x1, cy1 = y1;
+        if (_scissor)
+        {
+            cx0 = Math.Max(cx0, (int)MathF.Floor(_clip.X));
+            cy0 = Math.Max(cy0, (int)MathF.Floor(_screenHeight - _clip.YMax));
+            cx1 = Math.Min(cx1, (int)MathF.Ceiling(_clip.XMax));
+            cy1 = Math.Min(cy1, (int)MathF.Ceiling(_screenHeight - _clip.Y));
+        }
+        if (cx1 > cx0 && cy1 > cy0)
+            _offscreen.DrawInWindow(camera, x0, y0, x1 - x0, y1 - y0, cx0, cy0, cx1 - cx0, cy1 - cy0);
+        if (_scissor)
+            BeginClip();
     }
 
     // A tile of the stand-in's colour with its icon, or its initials, in the middle.
