@@ -2,7 +2,7 @@
 // A game server on 127.0.0.1 for the window's screenshots of the road: accepts the version, logs every guest in
 // and sends a two-player profile; it is also the match server it lists, whose room seats the user and one opponent
 // and never fills. The ladder's leaderboard, the inbox, the shop's coin exchange, the players, the players for
-// sale and the equipment catalogue answer with a few sample rows. With --first-sign the user owns no player yet (a
+// sale, the equipment catalogue and the user's ladder standing answer with a few sample rows. With --first-sign the user owns no player yet (a
 // new user). Takes an optional port. Prints its port, then serves until killed.
 using System.Buffers.Binary;
 using System.Globalization;
@@ -188,6 +188,18 @@ static void Serve(TcpClient client, int port, bool firstSign)
                         Item(903, "Home shorts", EquipmentType.Pants, CurrencyType.Coin, 0, "cloth_blue", "shorts", visible: false),
                         Item(904, "Low tops", EquipmentType.Shoes, CurrencyType.Coin, 0, "cloth_white", "low_tops", visible: false),
                     ],
+                    // The ladder: three groups of segments, and the user two stars into Silver II in season 2.
+                    LadderSegmentGroups =
+                    [
+                        new LadderSegmentGroupMessage { GroupId = 1, Name = "Bronze", SegmentCount = 3, Image = "segment_bronze", MaxStar = 3, PointsForNotLoseSegment = 20, PointsPerStar = 100, ExperienceRewardRate = 5, CoinRewardRate = 5 },
+                        new LadderSegmentGroupMessage { GroupId = 2, Name = "Silver", SegmentCount = 3, Image = "segment_silver", MaxStar = 4, PointsForNotLoseSegment = 30, PointsPerStar = 120, ExperienceRewardRate = 10, CoinRewardRate = 10 },
+                        new LadderSegmentGroupMessage { GroupId = 3, Name = "Gold", SegmentCount = 1, Image = "segment_gold", MaxStar = 5, PointsForNotLoseSegment = 40, PointsPerStar = 150, ExperienceRewardRate = 20, CoinRewardRate = 15 },
+                    ],
+                    LadderScore = new UserLadderScoreMessage
+                    {
+                        SegmentId = 4, Star = 1, Point = 75, SeasonId = 2, SeasonEndTime = new DateTime(2027, 1, 31, 0, 0, 0, DateTimeKind.Utc),
+                        MatchCount = 12, WinCount = 7,
+                    },
                     ExchangeProducts =
                     [
                         new ExchangeProductMessage { ExchangeId = 1, SourceType = ExchangeProductType.Diamond, SourceCount = 10, ExchangeType = ExchangeProductType.Coin, ExchangeCount = 1000 },
@@ -197,13 +209,14 @@ static void Serve(TcpClient client, int port, bool firstSign)
                 }),
                 OpCode.LoadLadderLeaderboard => MessageCodec.EncodeFrame(op, new LadderLeaderboardResponse
                 {
-                    MyRank = 2,
+                    // 0-based: the user, Rook, is second.
+                    MyRank = 1,
                     MaxRank = 3,
                     Items =
                     [
-                        new LadderLeaderboardItem { UserId = 502, Nickname = "Kite", SegmentId = 1, Star = 3, MatchCount = 20, WinCount = 14, TotalScore = 1540 },
-                        new LadderLeaderboardItem { UserId = 501, Nickname = "Rook", SegmentId = 1, Star = 2, MatchCount = 12, WinCount = 7, TotalScore = 1320 },
-                        new LadderLeaderboardItem { UserId = 503, Nickname = "Wren", SegmentId = 1, Star = 1, MatchCount = 9, WinCount = 3, TotalScore = 1105 },
+                        new LadderLeaderboardItem { UserId = 502, Nickname = "Kite", SegmentId = 5, Star = 2, MatchCount = 20, WinCount = 14, TotalScore = 1540 },
+                        new LadderLeaderboardItem { UserId = 501, Nickname = "Rook", SegmentId = 4, Star = 1, MatchCount = 12, WinCount = 7, TotalScore = 1320 },
+                        new LadderLeaderboardItem { UserId = 503, Nickname = "Wren", SegmentId = 4, Star = 0, MatchCount = 9, WinCount = 3, TotalScore = 1105 },
                     ],
                     Data = new LadderDataMessage { MaxStreak = 4, MvpCount = 3, TotalScore = 1320, AvgScore = 11.5f },
                     Record =

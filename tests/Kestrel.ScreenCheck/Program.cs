@@ -57,7 +57,7 @@ public static class Program
         }
         if (problem is not null)
         {
-            Console.Error.WriteLine($"screencheck: {problem}");
+            Console.Error.WriteLine($"screencheck: {problem} ({summary})");
             return 1;
         }
         Console.WriteLine($"{shown}: {summary}");

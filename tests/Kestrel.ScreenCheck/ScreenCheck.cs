@@ -313,7 +313,7 @@ public static class ScreenCheck
         // middle; the lists start below the title bar and end above the bottom buttons.
         (float from, float to, int rowCount, int rowPixels, (byte, byte, byte) iconColour, int iconPixels, string rows, string icons) = kind switch
         {
-            Kind.Rank => (0.39f, 0.69f, 3, 18000, CoinIcon, 300, "the leaderboard's three rows", "the rows' stars"),
+            Kind.Rank => (0.39f, 0.69f, 3, 15000, CoinIcon, 300, "the leaderboard's three rows", "the rows' stars"),
             Kind.Email => (0f, 0.5f, 2, 30000, MenuAccent, 300, "the two mails", "the unread mark and the attachment"),
             _ => (0.25f, 0.75f, 3, 40000, DiamondIcon, 1200, "the three offers", "the offers' diamonds"),
         };

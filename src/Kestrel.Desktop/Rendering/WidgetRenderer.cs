@@ -17,7 +17,7 @@ namespace Kestrel.Desktop.Rendering;
 /// field's selection and caret, all tinted by the state of the selectable they show. Widgets are laid out by the
 /// engine (y up); raylib draws with y down. Nothing is allocated per frame once the texts' layouts are made.
 /// </summary>
-internal sealed class WidgetRenderer : IDisposable
+internal sealed partial class WidgetRenderer : IDisposable
 {
     private static readonly Color Outline = new(12, 14, 20, 230);
     private static readonly Color Selection = new(90, 140, 230, 150);
@@ -152,6 +152,8 @@ internal sealed class WidgetRenderer : IDisposable
         bool filled = image.Type == ImageType.Filled;
         if (filled && image.FillAmount <= 0)
             return;
+        if (!filled && image.RectTransform.ScreenAngle is var turn && turn != 0 && DrawTurned(image, turn, colour, ref rect))
+            return;
         if (image.Sprite is { } sprite && Texture(sprite.Path) is { } texture)
         {
             var source = new Rectangle(0, 0, texture.Width, texture.Height);
@@ -186,9 +188,10 @@ internal sealed class WidgetRenderer : IDisposable
         }
         if (filled && !radial)
             rect = FillPart(rect, image, flipY: true);
-        // Screen angles: 0 along +x, growing clockwise on screen (y down); the sweep starts at the top.
+        // Screen angles: 0 along +x, growing clockwise on screen (y down); the sweep starts at the fill's origin.
         float sweep = 360f * (radial ? image.FillAmount : 1f);
-        float start = image.FillClockwise ? -90f : -90f - sweep;
+        float origin = RadialOrigin(image) * (180f / MathF.PI) - 90f;
+        float start = image.FillClockwise ? origin : origin - sweep;
         switch (image.Shape)
         {
             case ImageShape.Ellipse:
@@ -277,7 +280,7 @@ internal sealed class WidgetRenderer : IDisposable
         return fromTop == flipY ? new Rectangle(r.X, r.Y, r.Width, h) : new Rectangle(r.X, r.Y + r.Height - h, r.Width, h);
     }
 
-    // A clockwise (or counter-clockwise) sweep from the top, as a fan of triangles over the rectangle.
+    // A clockwise (or counter-clockwise) sweep from the fill's origin, as a fan of triangles over the rectangle.
     private static void Radial(uint textureId, Rectangle rect, Image image, Color colour)
     {
         const int Segments = 64;
@@ -290,10 +293,11 @@ internal sealed class WidgetRenderer : IDisposable
         Rlgl.SetTexture(textureId);
         Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
-        Vector2 previous = Edge(rect, centre, 0);
+        float origin = RadialOrigin(image);
+        Vector2 previous = Edge(rect, centre, origin);
         for (int i = 1; i <= steps; i++)
         {
-            Vector2 next = Edge(rect, centre, dir * sweep * i / steps);
+            Vector2 next = Edge(rect, centre, origin + dir * sweep * i / steps);
             Vertex(rect, centre);
             Vertex(rect, previous);
             Vertex(rect, next);
@@ -306,6 +310,9 @@ internal sealed class WidgetRenderer : IDisposable
     }
 
     // Where a ray from the centre at an angle from the top (clockwise on screen) meets the rectangle's edge.
+    // Where a radial fill starts, in radians clockwise from the top: the bottom for origin 0, the top for 1.
+    private static float RadialOrigin(Image image) => image.FillOrigin == 1 ? 0 : MathF.PI;
+
     private static Vector2 Edge(Rectangle rect, Vector2 centre, float angle)
     {
         var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));

@@ -19,15 +19,8 @@ namespace Kestrel.Engine.Animation;
 /// A transition has exit time when "hasExitTime" is true, or when it is absent and "exitTime" is given.
 /// Unknown fields are errors, so that misspelt data does not pass unnoticed.
 /// </summary>
-internal static class AnimatorControllerJson
+internal static partial class AnimatorControllerJson
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
 
     public static AnimatorController Parse(string json)
     {
@@ -35,7 +28,7 @@ internal static class AnimatorControllerJson
         ControllerDto? dto;
         try
         {
-            dto = JsonSerializer.Deserialize<ControllerDto>(json, Options);
+            dto = JsonSerializer.Deserialize(json, DtoJson.Default.ControllerDto);
         }
         catch (JsonException e)
         {
@@ -148,6 +141,12 @@ internal static class AnimatorControllerJson
             transition.AddCondition(mode, c.Parameter ?? "", c.Threshold);
         }
     }
+
+    // The readers are generated at build time: a start does not build them by reflection.
+    [JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow, GenerationMode = JsonSourceGenerationMode.Metadata)]
+    [JsonSerializable(typeof(ControllerDto))]
+    private sealed partial class DtoJson : JsonSerializerContext;
 
     private sealed class ControllerDto
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Kestrel.Engine.Mathematics;
 
@@ -40,6 +41,7 @@ public static class FixedMath
 
     /// <summary>The floor of the square root in the last bit: the largest r with r² ≤ x (raw values).</summary>
     /// <exception cref="ArgumentOutOfRangeException">x is negative.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static FixedPoint Sqrt(FixedPoint x)
     {
         long raw = x.RawValue;
@@ -55,6 +57,7 @@ public static class FixedMath
     /// The double estimate only speeds things up: the correction loops make the result the unique integer
     /// r with r² ≤ n &lt; (r+1)², whatever the estimate was.
     /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static ulong SqrtFloor(UInt128 n)
     {
         if (n == UInt128.Zero)
@@ -71,6 +74,7 @@ public static class FixedMath
     }
 
     /// <summary>Moves an estimate (off by a few units at most) to the exact floor of √n.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static ulong CorrectRoot(UInt128 n, ulong r)
     {
         while ((UInt128)r * r > n)
@@ -86,6 +90,33 @@ public static class FixedMath
     {
         ulong magnitude = Magnitude(value.RawValue);
         return (UInt128)magnitude * magnitude;
+    }
+
+    /// <summary>The high 64 bits of the full product a·b; the low 64 bits in <paramref name="low"/>.</summary>
+    /// <remarks>
+    /// The processor's own instruction where it has one, so that precompiled code multiplies in place instead of
+    /// calling into the runtime library (whose code it may not inline); the library's product elsewhere.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static unsafe ulong MultiplyHigh(ulong a, ulong b, out ulong low)
+    {
+        if (Bmi2.X64.IsSupported)
+        {
+            ulong lo;
+            ulong hi = Bmi2.X64.MultiplyNoFlags(a, b, &lo);
+            low = lo;
+            return hi;
+        }
+        return Math.BigMul(a, b, out low);
+    }
+
+    /// <summary>The high 64 bits of the signed product a·b (the low 64 bits in <paramref name="low"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static long MultiplyHigh(long a, long b, out ulong low)
+    {
+        ulong high = MultiplyHigh((ulong)a, (ulong)b, out low);
+        // The unsigned product less b·2^64 for a negative a and a·2^64 for a negative b.
+        return (long)high - ((a >> 63) & b) - ((b >> 63) & a);
     }
 
     /// <summary>|raw| as an unsigned value: long.MinValue gives 2^63 instead of overflowing.</summary>
@@ -203,7 +234,7 @@ public static class FixedMath
             if (raw < 0)
                 raw += twoPi;
         }
-        ulong high = Math.BigMul((ulong)raw, TurnScale, out ulong low);
+        ulong high = MultiplyHigh((ulong)raw, TurnScale, out ulong low);
         return ((high << (64 - TurnScaleShift)) | (low >> TurnScaleShift)) & TurnMask;
     }
 

@@ -95,12 +95,13 @@ public readonly struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoi
     public static FixedPoint operator *(FixedPoint a, FixedPoint b)
     {
         // Bits 32..95 of the signed 128-bit product: an arithmetic shift, i.e. truncation toward negative infinity.
-        long high = System.Math.BigMul(a.RawValue, b.RawValue, out long low);
-        return new((long)(((ulong)high << FractionalBits) | ((ulong)low >> FractionalBits)));
+        long high = FixedMath.MultiplyHigh(a.RawValue, b.RawValue, out ulong low);
+        return new((long)(((ulong)high << FractionalBits) | (low >> FractionalBits)));
     }
 
     /// <summary>Quotient rounded to the nearest last bit (ties away from zero).</summary>
     /// <exception cref="DivideByZeroException">The divisor is zero.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static FixedPoint operator /(FixedPoint a, FixedPoint b)
     {
         long ar = a.RawValue, br = b.RawValue;

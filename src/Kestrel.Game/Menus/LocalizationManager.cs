@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Kestrel.Configuration;
 using Protocol;
 
@@ -13,7 +14,7 @@ namespace Kestrel.Menus;
 /// start-up. Within a table the first entry of a key wins; later duplicates and entries without a key or text are
 /// skipped with one warning each.
 /// </remarks>
-public sealed class LocalizationManager : Singleton<LocalizationManager>
+public sealed partial class LocalizationManager : Singleton<LocalizationManager>
 {
     private Dictionary<string, string> localizedText = new(StringComparer.Ordinal);
 
@@ -34,7 +35,7 @@ public sealed class LocalizationManager : Singleton<LocalizationManager>
         LocalizationData? data;
         try
         {
-            data = JsonSerializer.Deserialize<LocalizationData>(text);
+            data = JsonSerializer.Deserialize(text, TableJson.Default.LocalizationData);
         }
         catch (JsonException e)
         {
@@ -65,4 +66,9 @@ public sealed class LocalizationManager : Singleton<LocalizationManager>
     /// <summary>The display text of <paramref name="key"/>, or the key itself when the table has none.</summary>
     public string GetLocalizedValue(string key) =>
         key is null ? "" : localizedText.TryGetValue(key, out string? value) ? value : key;
+
+    // The reader is generated at build time: a start does not build it by reflection.
+    [JsonSourceGenerationOptions(GenerationMode = JsonSourceGenerationMode.Metadata)]
+    [JsonSerializable(typeof(LocalizationData))]
+    private sealed partial class TableJson : JsonSerializerContext;
 }

@@ -7,7 +7,7 @@ namespace Kestrel.Configuration;
 /// The two tuning assets, each read from the resources on first use and cached for the process.
 /// A missing or unreadable asset gives the built-in defaults, with one warning.
 /// </summary>
-public static class Settings
+public static partial class Settings
 {
     private const string Folder = "Settings/";
 
@@ -21,6 +21,7 @@ public static class Settings
         AllowTrailingCommas = true,
         // A record in the asset overrides only the fields it names.
         PreferredObjectCreationHandling = JsonObjectCreationHandling.Populate,
+        TypeInfoResolver = AssetJson.Default,
     };
 
     public static AISettings AI => LoadSetting(ref _ai, "AISettings");
@@ -65,4 +66,11 @@ public static class Settings
         (settings as ISettingsAsset)?.FillMissingRecords();
         return settings;
     }
+
+    // The readers of both assets are generated at build time: a start does not build them by reflection.
+    [JsonSourceGenerationOptions(IncludeFields = true, PreferredObjectCreationHandling = JsonObjectCreationHandling.Populate,
+        GenerationMode = JsonSourceGenerationMode.Metadata)]
+    [JsonSerializable(typeof(AISettings))]
+    [JsonSerializable(typeof(GeneralSettings))]
+    private sealed partial class AssetJson : JsonSerializerContext;
 }

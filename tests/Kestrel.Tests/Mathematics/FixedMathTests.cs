@@ -303,6 +303,28 @@ public class FixedMathTests
         }
     }
 
+    [Fact]
+    public void FullProductsAreExactForEverySignAndMagnitude()
+    {
+        long[] edges = [0, 1, -1, 2, -2, int.MaxValue, int.MinValue, 1L << 32, -(1L << 32), long.MaxValue, long.MinValue, long.MinValue + 1];
+        var random = new System.Random(5);
+        var operands = new List<long>(edges);
+        for (int i = 0; i < 2000; i++)
+            operands.Add(random.NextInt64(long.MinValue, long.MaxValue) >> random.Next(0, 63));
+        BigInteger mask = (BigInteger.One << 64) - 1;
+        for (int i = 0; i < operands.Count; i++)
+        {
+            long a = operands[i], b = operands[(i * 7 + 3) % operands.Count];
+            BigInteger signed = (BigInteger)a * b;
+            long high = FixedMath.MultiplyHigh(a, b, out ulong low);
+            Assert.Equal(signed, ((BigInteger)high << 64) + low);
+            BigInteger unsigned = (BigInteger)(ulong)a * (ulong)b;
+            ulong uhigh = FixedMath.MultiplyHigh((ulong)a, (ulong)b, out ulong ulow);
+            Assert.Equal((ulong)(unsigned >> 64), uhigh);
+            Assert.Equal((ulong)(unsigned & mask), ulow);
+        }
+    }
+
     internal static BigInteger ReferenceRoot(BigInteger n)
     {
         if (n == 0)

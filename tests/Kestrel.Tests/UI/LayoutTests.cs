@@ -46,6 +46,29 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(100 * expected, r.Width, 2);
     }
 
+    // A gauge's needle turned about its centre carries its tip round with it; a turn inside a turned parent adds to it.
+    [Theory]
+    [InlineData(0f, 0f, 0f, 51f)]
+    [InlineData(-90f, 0f, 51f, 0f)]
+    [InlineData(135f, 0f, -36.0624f, -36.0624f)]
+    [InlineData(45f, 90f, -36.0624f, -36.0624f)]
+    public void A_turned_widget_draws_its_children_turned_about_its_pivot(float needleDegrees, float gaugeDegrees, float dx, float dy)
+    {
+        RectTransform gauge = Widget("gauge", _canvas.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(100, 50), new Vector2(170, 170));
+        RectTransform needle = Widget("needle", gauge.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8, 150));
+        RectTransform tip = Widget("tip", needle.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(8, 24));
+        gauge.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, gaugeDegrees * MathF.PI / 180);
+        needle.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (gaugeDegrees + needleDegrees) * MathF.PI / 180);
+
+        Vector2 centre = new(740, 410);
+        Assert.Equal(needleDegrees + gaugeDegrees, tip.ScreenAngle, 3);
+        Assert.Equal(centre.X + dx, tip.TurnedCentre.X, 2);
+        Assert.Equal(centre.Y + dy, tip.TurnedCentre.Y, 2);
+        // Layout itself is not turned: the tip's rectangle stays where the unturned needle puts it.
+        Assert.Equal(new Rect(736, 449, 8, 24), tip.ScreenRect);
+        Assert.Equal(centre, gauge.TurnedCentre);
+    }
+
     [Fact]
     public void A_grid_with_a_fixed_column_count_fills_rows_from_the_top_left_and_skips_inactive_children()
     {

@@ -78,6 +78,49 @@ public sealed class RectTransform : Component
         set => AnchoredPosition += (value - Position) / ScaleFactor;
     }
 
+    /// <summary>
+    /// How far the widget is turned about the screen's normal, in degrees counter-clockwise: its own turn and every
+    /// turn of the objects above it (layout itself never turns; only drawing does).
+    /// </summary>
+    public float ScreenAngle
+    {
+        get
+        {
+            float degrees = 0;
+            for (Transform? t = Transform; t != null; t = t.Parent)
+                degrees += TurnDegrees(t.LocalRotation);
+            return degrees;
+        }
+    }
+
+    /// <summary>
+    /// The centre of <see cref="ScreenRect"/> where drawing puts it, in window pixels (y up): turned about the pivot
+    /// point of the widget and then of each widget above it that turns, as a turned parent carries its children.
+    /// </summary>
+    public Vector2 TurnedCentre
+    {
+        get
+        {
+            Vector2 point = ScreenRect.Center;
+            for (Transform? t = Transform; t != null; t = t.Parent)
+            {
+                float degrees = TurnDegrees(t.LocalRotation);
+                if (degrees == 0 || t.GameObject.GetComponent<RectTransform>() is not { } turned)
+                    continue;
+                Vector2 pivot = turned.Position;
+                float radians = degrees * (MathF.PI / 180f);
+                var (sin, cos) = MathF.SinCos(radians);
+                Vector2 d = point - pivot;
+                point = pivot + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+            }
+            return point;
+        }
+    }
+
+    // The turn about +z of a rotation (a widget's rotations are about the screen's normal only).
+    private static float TurnDegrees(Quaternion q) =>
+        q.Z == 0 ? 0 : 2 * MathF.Atan2(q.Z, q.W) * (180f / MathF.PI);
+
     private Rect ParentRect()
     {
         for (Transform? t = Transform.Parent; t != null; t = t.Parent)

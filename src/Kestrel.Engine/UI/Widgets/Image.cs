@@ -31,7 +31,7 @@ public sealed class Image : Graphic
         set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>0 fills from the left or bottom, 1 from the right or top.</summary>
+    /// <summary>0 fills from the left or bottom, 1 from the right or top; a radial fill sweeps from the bottom or the top.</summary>
     public int FillOrigin { get; set; }
 
     public bool FillClockwise { get; set; } = true;

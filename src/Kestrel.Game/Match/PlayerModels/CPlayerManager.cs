@@ -2,6 +2,7 @@ using System.Text;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Kestrel.ClientModels;
 using Kestrel.Configuration;
 using Kestrel.Court;
@@ -22,7 +23,7 @@ namespace Kestrel.Matches.PlayerModels;
 /// type's parent), and only slots the catalogue leaves unconfigured keep the standard names of
 /// <see cref="PlayerModelDescription.SlotNames"/>.
 /// </remarks>
-public sealed class CPlayerManager
+public sealed partial class CPlayerManager
 {
     public const string MatchAnimatorController = "Player/Animation/PlayerAnimator";
     public const string MenuAnimatorController = "Player/PlayerIdlePosAnimController";
@@ -36,13 +37,6 @@ public sealed class CPlayerManager
     private const int ReferenceHeight = 200;
 
     private static CPlayerManager? _instance;
-
-    private static readonly JsonSerializerOptions PropOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     // Bone rest positions on a 200 cm figure, scene units, model space (x right, y up, z forward).
     private static readonly Dictionary<string, Vector3> BoneRest = new(StringComparer.Ordinal)
@@ -429,7 +423,7 @@ public sealed class CPlayerManager
         {
             try
             {
-                prop = JsonSerializer.Deserialize<PropResource>(text, PropOptions);
+                prop = JsonSerializer.Deserialize(text, PropJson.Default.PropResource);
             }
             catch (JsonException e)
             {
@@ -439,6 +433,12 @@ public sealed class CPlayerManager
         _props[key] = prop;
         return prop;
     }
+
+    // The reader is generated at build time: a start does not build it by reflection.
+    [JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+        GenerationMode = JsonSourceGenerationMode.Metadata)]
+    [JsonSerializable(typeof(PropResource))]
+    private sealed partial class PropJson : JsonSerializerContext;
 
     private sealed class PropResource
     {

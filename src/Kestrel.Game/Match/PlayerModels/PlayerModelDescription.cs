@@ -8,7 +8,7 @@ namespace Kestrel.Matches.PlayerModels;
 /// A player model resource ("Player/" + model path, JSON): our figures are built from a few proportions and colours,
 /// not from meshes. Every field has a default, so a resource names only what differs.
 /// </summary>
-public sealed class PlayerModelDescription
+public sealed partial class PlayerModelDescription
 {
     /// <summary>The standard names of the equipment slots' parts, for slots the catalogue configures no node for.</summary>
     public static readonly (string Name, FigureSlot Slot)[] SlotNames =
@@ -24,13 +24,6 @@ public sealed class PlayerModelDescription
         "upperarm_l", "forearm_l", "hand_l", "upperarm_r", "forearm_r", "hand_r",
         "thigh_l", "calf_l", "foot_l", "thigh_r", "calf_r", "foot_r",
     ];
-
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     [JsonPropertyName("bodyType")]
     public string BodyType { get; set; } = "man01";
@@ -64,7 +57,7 @@ public sealed class PlayerModelDescription
     {
         try
         {
-            return JsonSerializer.Deserialize<PlayerModelDescription>(json, Options)
+            return JsonSerializer.Deserialize(json, DescriptionJson.Default.PlayerModelDescription)
                 ?? throw new JsonException("empty document");
         }
         catch (JsonException e)
@@ -86,4 +79,10 @@ public sealed class PlayerModelDescription
             return fallback;
         return Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
     }
+
+    // The reader is generated at build time: a start does not build it by reflection.
+    [JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+        GenerationMode = JsonSourceGenerationMode.Metadata)]
+    [JsonSerializable(typeof(PlayerModelDescription))]
+    private sealed partial class DescriptionJson : JsonSerializerContext;
 }
