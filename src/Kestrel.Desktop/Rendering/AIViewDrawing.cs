@@ -29,6 +29,9 @@ internal sealed class AIViewDrawing
         }
         if (ball != null && ball.GameObject.ActiveInHierarchy)
             MatchRenderer.Disc(ball.Transform.Position, Math.Clamp(0.16f - ball.Transform.Position.Y * 0.012f, 0.06f, 0.16f), Shadow);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        // The figures' solids are closed and wound outwards: the faces turned away are culled.
         SolidPass.Begin();
 
         Vector3? held = null;
@@ -49,6 +52,5 @@ internal sealed class AIViewDrawing
         if (ball != null && ball.GameObject.ActiveInHierarchy)
             MatchRenderer.DrawBall(ball.Transform.Rotation, held ?? ball.Transform.Position);
         SolidPass.End();
-        Rlgl.EnableBackfaceCulling();
     }
 }

@@ -76,9 +76,8 @@ public sealed class MatchRenderer : SceneRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
 
-        // The figures' solids are seen from inside too where limbs cross; culling applies when the batch is drawn.
+        // The figures' solids are closed and wound outwards: the faces turned away are culled.
         SolidPass.Begin();
-        Rlgl.DisableBackfaceCulling();
         Ball? ball = _match.Ball;
         Vector3? held = null;
         // Index loops: a foreach over the read-only list would box its enumerator every frame.
@@ -99,7 +98,6 @@ public sealed class MatchRenderer : SceneRenderer
         if (ball != null && ball.GameObject.ActiveInHierarchy)
             DrawBall(ball.Transform.Rotation, held ?? ball.Transform.Position);
         SolidPass.End();
-        Rlgl.EnableBackfaceCulling();
         DrawPlayerMarks(_match);
         DrawEffects(_match);
     }

@@ -66,6 +66,8 @@ internal sealed class QualityPass : IDisposable
 
     public QualityPass(Color background) => _background = background;
 
+    private Vector4 FogColour => new(_background.R / 255f, _background.G / 255f, _background.B / 255f, 1f);
+
     /// <summary>Size of the 3D picture relative to the window at the current settings.</summary>
     public static float RenderScale => QualitySettings.antiAliasing >= 2 && !AutomaticOnSoftware ? 2f : 1f;
 
@@ -95,6 +97,9 @@ internal sealed class QualityPass : IDisposable
             Raylib.BeginShaderMode(_fog);
             _inFog = true;
             SolidPass.FogShader = _fog;
+            SolidPass.FogEye = eye;
+            SolidPass.FogColour = FogColour;
+            SolidPass.FogRange = new Vector3(FogStart, FogEnd, FogStrength);
         }
     }
 
@@ -151,8 +156,7 @@ internal sealed class QualityPass : IDisposable
             return false;
         }
         _viewPosLocation = Raylib.GetShaderLocation(_fog, "viewPos");
-        var colour = new Vector4(_background.R / 255f, _background.G / 255f, _background.B / 255f, 1f);
-        Raylib.SetShaderValue(_fog, Raylib.GetShaderLocation(_fog, "fogColor"), colour, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_fog, Raylib.GetShaderLocation(_fog, "fogColor"), FogColour, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_fog, Raylib.GetShaderLocation(_fog, "fogRange"), new Vector3(FogStart, FogEnd, FogStrength), ShaderUniformDataType.Vec3);
         return true;
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Kestrel.Desktop.Rendering;
@@ -6,7 +7,8 @@ namespace Kestrel.Desktop.Rendering;
 /// Opaque 3D drawing at the lowest cost a pixel can have: without blending (no read of the picture under it) and, unless
 /// the fog shader is on, with a shader that takes the vertex colour as it is instead of sampling raylib's blank texture.
 /// A renderer that draws on the processor spends most of a frame on such per-pixel work. Wrap only shapes of full
-/// opacity in <see cref="Begin"/> and <see cref="End"/>; translucent ones (shadows, fading effects) stay outside.
+/// opacity in <see cref="Begin"/> and <see cref="End"/>; translucent ones (shadows, fading effects) stay outside. The
+/// tubes and balls of <see cref="SolidShapes"/> drawn in between are gathered and drawn at <see cref="End"/>.
 /// </summary>
 internal static class SolidPass
 {
@@ -27,6 +29,18 @@ internal static class SolidPass
 
     /// <summary>Set while the quality pass has its fog shader on, which then stays in charge of the colour.</summary>
     public static Shader? FogShader { get; set; }
+
+    /// <summary>The fog's eye (the camera), colour and range (start, end, strength) while <see cref="FogShader"/> is on.</summary>
+    public static Vector3 FogEye { get; set; }
+
+    public static Vector4 FogColour { get; set; }
+
+    public static Vector3 FogRange { get; set; }
+
+    /// <summary>Whether the figures' tubes and balls are gathered now, to be drawn at <see cref="End"/>.</summary>
+    public static bool Gathers => _open && _gathering;
+
+    private static bool _gathering = true;
 
     /// <summary>The shader solid shapes draw with now: the fog's while it is on, else the flat one (raylib's own if that failed).</summary>
     public static unsafe Shader Shader =>
@@ -52,6 +66,8 @@ internal static class SolidPass
             return;
         _open = false;
         Rlgl.DrawRenderBatchActive();
+        // Once the shapes' shader has failed they are pushed triangle by triangle from then on.
+        _gathering = SolidShapes.DrawGathered(fog: FogShader is not null);
         if (_inShader)
         {
             Raylib.EndShaderMode();
@@ -66,6 +82,7 @@ internal static class SolidPass
         if (_loaded && _usable)
             Raylib.UnloadShader(_flat);
         _loaded = _usable = false;
+        SolidShapes.Dispose();
     }
 
     private static bool EnsureShader()
