@@ -112,31 +112,59 @@ public class PlayerPhysics : Physics
 
     protected internal override bool _Update(FixedPoint deltaTime)
     {
-        SubStep(deltaTime, m_vAcceleration * deltaTime, m_vAcceleration * deltaTime * deltaTime / Two);
+        SubStep(deltaTime, m_vSpeed * deltaTime, m_vAcceleration * deltaTime, m_vAcceleration * deltaTime * deltaTime / Two);
         return true;
     }
 
     protected internal override void SubSteps(FixedPoint deltaTime, int count)
     {
-        // The acceleration and the sub-step length hold through the step: their terms are the same every sub-step.
-        FixedVector3 speedGain = m_vAcceleration * deltaTime;
-        FixedVector3 accelerationMove = m_vAcceleration * deltaTime * deltaTime / Two;
+        // The acceleration and the sub-step length hold through the step: their terms are the same every sub-step,
+        // and so is the speed's while the speed holds (a player stands still or glides far more often than not).
+        FixedVector3 speedGain = default, accelerationMove = default;
+        if (m_vAcceleration != FixedVector3.zero)
+        {
+            speedGain = m_vAcceleration * deltaTime;
+            accelerationMove = m_vAcceleration * deltaTime * deltaTime / Two;
+        }
+        bool accelerating = speedGain != FixedVector3.zero;
+        FixedVector3 speedMove = m_vSpeed * deltaTime;
+        if (!accelerating && speedMove == FixedVector3.zero && accelerationMove == FixedVector3.zero && ClampHolds())
+        {
+            // A body at rest stays where its first sub-step puts it (on the floor, in the rectangle): only a turn
+            // goes on.
+            SubStep(deltaTime, speedMove, speedGain, accelerationMove);
+            for (int i = 1; i < count; i++)
+                updateRotation(deltaTime);
+            return;
+        }
         for (int i = 0; i < count; i++)
-            SubStep(deltaTime, speedGain, accelerationMove);
+        {
+            if (SubStep(deltaTime, speedMove, speedGain, accelerationMove) || accelerating)
+                speedMove = m_vSpeed * deltaTime;
+        }
     }
 
-    private void SubStep(FixedPoint deltaTime, FixedVector3 speedGain, FixedVector3 accelerationMove)
+    /// <summary>Whether a point clamped into the movable rectangle is left where it is by a second clamp.</summary>
+    private bool ClampHolds()
+        => m_bCanMoveOutCount
+            || (m_PlayerMoveableRect.xMin <= m_PlayerMoveableRect.xMax && m_PlayerMoveableRect.yMin <= m_PlayerMoveableRect.yMax);
+
+    /// <summary>One sub-step with its speed term given; true when the floor changed the speed.</summary>
+    private bool SubStep(FixedPoint deltaTime, FixedVector3 speedMove, FixedVector3 speedGain, FixedVector3 accelerationMove)
     {
-        FixedVector3 next = m_vPos + m_vSpeed * deltaTime + accelerationMove;
+        FixedVector3 next = m_vPos + speedMove + accelerationMove;
         m_vSpeed += speedGain;
+        bool stopped = false;
         if (next.y < FixedPoint.Zero)
         {
             // The floor stops the body and its vertical speed.
-            next = new FixedVector3(next.x, FixedPoint.Zero, next.z);
-            m_vSpeed = new FixedVector3(m_vSpeed.x, FixedPoint.Zero, m_vSpeed.z);
+            next.y = FixedPoint.Zero;
+            stopped = m_vSpeed.y != FixedPoint.Zero;
+            m_vSpeed.y = FixedPoint.Zero;
         }
         m_vPos = getMoveablePoint(next);
         updateRotation(deltaTime);
+        return stopped;
     }
 
     private void updateRotation(FixedPoint deltaTime)
