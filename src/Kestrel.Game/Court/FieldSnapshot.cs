@@ -11,7 +11,7 @@ namespace Kestrel.Court;
 /// assignment, except readonly fields (each object's own wiring and buffers; a buffer that holds state is marked
 /// <see cref="SnapshotContentsAttribute"/> and its contents copied by its owner), delegates and event lists
 /// (subscribers are wiring) and the snapshot's own storage (<see cref="SnapshotCopyAttribute"/>). A field added to
-/// any of these classes is in the snapshot without further code. The copy of each class is built once.
+/// any of these classes is in the snapshot without further code. The copy of each class is compiled once.
 /// </summary>
 public static class FieldSnapshot
 {
@@ -63,11 +63,32 @@ public static class FieldSnapshot
     private static Action<object, object> BuildCopy(Type type) => CompileCopy(type, CopiedFields(type));
 
     /// <summary>
-    /// The copy (source, target) of <paramref name="fields"/>, fields of <paramref name="type"/> or its bases, between two
-    /// objects of exactly that class, by plain assignment: field by field through reflection for its first uses, so that
-    /// a class copied a few times in a short run costs no compiling, and compiled once it has been used often enough.
+    /// A compiled copy (source, target) of <paramref name="fields"/>, fields of <paramref name="type"/> or its bases,
+    /// between two objects of exactly that class, by plain assignment.
     /// </summary>
     internal static Action<object, object> CompileCopy(Type type, IEnumerable<FieldInfo> fields)
+    {
+        ParameterExpression source = Expression.Parameter(typeof(object), "source");
+        ParameterExpression target = Expression.Parameter(typeof(object), "target");
+        ParameterExpression s = Expression.Variable(type, "s");
+        ParameterExpression t = Expression.Variable(type, "t");
+        var body = new List<Expression>
+        {
+            Expression.Assign(s, Expression.Convert(source, type)),
+            Expression.Assign(t, Expression.Convert(target, type)),
+        };
+        foreach (FieldInfo f in fields)
+            body.Add(Expression.Assign(Expression.Field(t, f), Expression.Field(s, f)));
+        body.Add(Expression.Empty());
+        return Expression.Lambda<Action<object, object>>(Expression.Block([s, t], body), source, target).Compile();
+    }
+
+    /// <summary>
+    /// The same copy as <see cref="CompileCopy"/>, made field by field through reflection (which allocates) for its
+    /// first uses and compiled once it has been used often enough: a class copied only a few times in a short run
+    /// then costs no compiling.
+    /// </summary>
+    internal static Action<object, object> CopyCompiledWhenUsed(Type type, IEnumerable<FieldInfo> fields)
         => new FieldCopy(type, [.. fields]).Copy;
 
     private sealed class FieldCopy(Type type, FieldInfo[] fields)
@@ -86,28 +107,11 @@ public static class FieldSnapshot
             }
             if (Interlocked.Increment(ref _uses) >= CompileAfter)
             {
-                (_compiled = Compile())(source, target);
+                (_compiled = CompileCopy(type, fields))(source, target);
                 return;
             }
             foreach (FieldInfo f in fields)
                 f.SetValue(target, f.GetValue(source));
-        }
-
-        private Action<object, object> Compile()
-        {
-            ParameterExpression source = Expression.Parameter(typeof(object), "source");
-            ParameterExpression target = Expression.Parameter(typeof(object), "target");
-            ParameterExpression s = Expression.Variable(type, "s");
-            ParameterExpression t = Expression.Variable(type, "t");
-            var body = new List<Expression>
-            {
-                Expression.Assign(s, Expression.Convert(source, type)),
-                Expression.Assign(t, Expression.Convert(target, type)),
-            };
-            foreach (FieldInfo f in fields)
-                body.Add(Expression.Assign(Expression.Field(t, f), Expression.Field(s, f)));
-            body.Add(Expression.Empty());
-            return Expression.Lambda<Action<object, object>>(Expression.Block([s, t], body), source, target).Compile();
         }
     }
 }

@@ -34,7 +34,7 @@ public sealed class FieldSnapshotTests
     [Fact]
     public void A_copy_assigns_the_same_fields_before_and_after_it_is_compiled()
     {
-        Action<object, object> copy = FieldSnapshot.CopierOf(typeof(Sample));
+        Action<object, object> copy = FieldSnapshot.CopyCompiledWhenUsed(typeof(Sample), FieldSnapshot.CopiedFields(typeof(Sample)));
         var target = new Sample();
         int[] buffer = target.Buffer;
         var keep = new Sample();
