@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kestrel.Engine.Mathematics;
 
@@ -29,7 +30,11 @@ public struct FixedVector2 : IEquatable<FixedVector2>
 
     /// <summary>The exact length, floored in the last bit: the root of the full 128-bit sum of squares.</summary>
     public readonly FixedPoint magnitude
-        => FixedPoint.FromRaw((long)FixedMath.SqrtFloor(FixedMath.RawSquare(x) + FixedMath.RawSquare(y)));
+    {
+        // Optimised when first compiled: precompiled code leaves 128-bit arithmetic out.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => FixedPoint.FromRaw((long)FixedMath.SqrtFloor(FixedMath.RawSquare(x) + FixedMath.RawSquare(y)));
+    }
 
     /// <summary>Each component divided by the length (rounded quotients); the zero vector stays zero.</summary>
     public readonly FixedVector2 normalized
