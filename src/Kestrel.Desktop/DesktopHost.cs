@@ -37,7 +37,6 @@ internal sealed class DesktopHost : IDisposable
     private readonly List<(Scene Scene, SceneRenderer? Renderer)> _scenes = [];
     private readonly List<SceneRenderer> _drawOrder = [];
     private readonly QualityPass _quality = new(Background);
-    private readonly OffscreenCameras _offscreen = new();
     private RaylibAudioOutput? _audio;
     private string _sceneNames = "";
     private int _frameRate;
@@ -245,9 +244,6 @@ internal sealed class DesktopHost : IDisposable
                 (_drawOrder[j - 1], _drawOrder[j]) = (_drawOrder[j], _drawOrder[j - 1]);
         }
 
-        // Pictures of offscreen cameras first: the widgets show them below.
-        _offscreen.Draw(Time.time, Time.deltaTime);
-
         // Nothing of the scenes shows through an opaque window over the whole screen (the match behind its result windows).
         bool covered = _drawOrder.Count > 0 && ScreenCover.IsCovered(width, height);
         if (camera is { } view && !covered)
@@ -261,7 +257,7 @@ internal sealed class DesktopHost : IDisposable
         for (int i = 0; !covered && i < _drawOrder.Count; i++)
             _drawOrder[i].Draw2D(width, height);
         // Every scene's canvases, over everything the scenes drew.
-        _widgets.Draw(height);
+        _widgets.Draw(width, height);
         RenderTargets.Sweep();
         PictureTextures.Sweep();
 

@@ -27,7 +27,10 @@ internal static class HeadlessMatch
 
         var clock = Stopwatch.StartNew();
         var runner = new MatchRunner(options.Seed);
+        // The final state's hash needs a writer for each class it meets: they are built while the match plays.
+        Task writers = StateWriter.Prepare(runner.Match.Simulation);
         bool over = runner.PlayToEnd(limit);
+        writers.Wait();
         clock.Stop();
 
         Match match = runner.Match;

@@ -4,7 +4,9 @@ using Kestrel.Matches.Controls;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Image = Kestrel.Engine.UI.Image;
+using Camera = Kestrel.Engine.UI.Camera;
 using Rectangle = Raylib_cs.Rectangle;
+using RenderTexture = Kestrel.Engine.UI.RenderTexture;
 using UiRect = Kestrel.Engine.UI.Rect;
 
 namespace Kestrel.Desktop.Rendering;
@@ -23,14 +25,21 @@ internal sealed partial class WidgetRenderer : IDisposable
     private static readonly TextLayout LineLayout = new();
 
     private readonly List<CanvasItem> _items = [];
+    // The scale of the canvas of each item.
+    private readonly List<float> _scales = [];
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<Text, CachedLayout> _layouts = [];
     private readonly List<Text> _stale = [];
+    private readonly OffscreenCameras _offscreen = new();
+    private readonly Func<RenderTexture, bool> _shownFromTexture;
+    private int _first;
     private int _frame;
     // The mask clip in force while drawing (engine rectangle, y up) and the window height it is turned with.
     private bool _scissor;
     private UiRect _clip;
     private int _screenHeight;
+
+    public WidgetRenderer() => _shownFromTexture = ShownFromTexture;
 
     /// <summary>The window's fonts (made on first use, once the window is open).</summary>
     public static FontLibrary Fonts
@@ -47,63 +56,99 @@ internal sealed partial class WidgetRenderer : IDisposable
         }
     }
 
-    public void Draw(int screenHeight)
+    public void Draw(int screenWidth, int screenHeight)
     {
         IReadOnlyList<Canvas> canvases = Canvas.AllEnabled;
         _screenHeight = screenHeight;
         _scissor = false;
+        _items.Clear();
+        _scales.Clear();
         for (int c = 0; c < canvases.Count; c++)
         {
             Canvas canvas = canvases[c];
-            float scale = canvas.ScaleFactor;
-            _items.Clear();
             canvas.CollectItems(_items);
-            for (int i = 0; i < _items.Count; i++)
+            for (int i = _scales.Count; i < _items.Count; i++)
+                _scales.Add(canvas.ScaleFactor);
+        }
+        int first = _first = DrawCover(screenWidth, screenHeight);
+        // Pictures of offscreen cameras that are shown from their textures are drawn before the widgets that show them.
+        _offscreen.DrawTextures(_shownFromTexture);
+        for (int i = first; i < _items.Count; i++)
+        {
+            CanvasItem item = _items[i];
+            if (item.Clipped != _scissor || (item.Clipped && item.Clip != _clip))
             {
-                CanvasItem item = _items[i];
-                if (item.Clipped != _scissor || (item.Clipped && item.Clip != _clip))
-                {
-                    if (_scissor)
-                        Raylib.EndScissorMode();
-                    _scissor = item.Clipped;
-                    _clip = item.Clip;
-                    if (_scissor)
-                        BeginClip();
-                }
-                Graphic g = item.Graphic;
-                UiRect r = g.RectTransform.ScreenRect;
-                var rect = new Rectangle(r.X, screenHeight - r.YMax, r.Width, r.Height);
-                switch (g)
-                {
-                    case Image image:
-                        DrawImage(image, rect, scale);
-                        break;
-                    case Text text:
-                        DrawText(text, rect, scale);
-                        break;
-                    case RawImage raw:
-                        DrawRaw(raw, rect);
-                        break;
-                }
+                if (_scissor)
+                    Raylib.EndScissorMode();
+                _scissor = item.Clipped;
+                _clip = item.Clip;
+                if (_scissor)
+                    BeginClip();
             }
-            if (_scissor)
+            Graphic g = item.Graphic;
+            UiRect r = g.RectTransform.ScreenRect;
+            var rect = new Rectangle(r.X, screenHeight - r.YMax, r.Width, r.Height);
+            switch (g)
             {
-                Raylib.EndScissorMode();
-                _scissor = false;
+                case Image image:
+                    DrawImage(image, rect, _scales[i]);
+                    break;
+                case Text text:
+                    DrawText(text, rect, _scales[i]);
+                    break;
+                case RawImage raw:
+                    DrawRaw(raw, rect);
+                    break;
             }
+        }
+        if (_scissor)
+        {
+            Raylib.EndScissorMode();
+            _scissor = false;
         }
         _items.Clear();
         if (++_frame % 300 == 0)
             ForgetDestroyedTexts();
     }
 
-    private void DrawImage(Image image, Rectangle rect, float scale)
+    // Everything drawn before the last opaque plain rectangle over the whole window is hidden by it: the window is
+    // cleared to its colour instead (the same pixels, without blending a quad over every pixel) and drawing starts
+    // after it. The index of the first item still to draw.
+    private int DrawCover(int screenWidth, int screenHeight)
+    {
+        for (int i = _items.Count - 1; i >= 0; i--)
+        {
+            CanvasItem item = _items[i];
+            if (item.Clipped || item.Graphic is not Image image || image.Sprite != null || image.StandIn != null
+                || image.Shape != ImageShape.Rectangle || image.Type == ImageType.Filled || image.RectTransform.ScreenAngle != 0)
+                continue;
+            UiRect r = image.RectTransform.ScreenRect;
+            if (r.X > 0 || r.Y > 0 || r.XMax < screenWidth || r.YMax < screenHeight)
+                continue;
+            Color colour = ImageColour(image);
+            if (colour.A != 255)
+                continue;
+            Rlgl.DrawRenderBatchActive();
+            Raylib.ClearBackground(colour);
+            return i + 1;
+        }
+        return 0;
+    }
+
+    // An image's colour, darkened while the key button it shows is held.
+    private static Color ImageColour(Image image)
     {
         Color colour = Colours.From(image.DrawColor);
+        if (colour.A != 0 && image.GetComponent<CKeyButton>() is { IsPressed: true })
+            colour = Colours.Scale(colour, 0.72f);
+        return colour;
+    }
+
+    private void DrawImage(Image image, Rectangle rect, float scale)
+    {
+        Color colour = ImageColour(image);
         if (colour.A == 0)
             return;
-        if (image.GetComponent<CKeyButton>() is { IsPressed: true })
-            colour = Colours.Scale(colour, 0.72f);
         bool filled = image.Type == ImageType.Filled;
         if (filled && image.FillAmount <= 0)
             return;
@@ -325,6 +370,11 @@ internal sealed partial class WidgetRenderer : IDisposable
                 DrawPicture(raw, rect, colour);
             return;
         }
+        if (InWindow(raw) is { } camera)
+        {
+            DrawInWindow(camera, rect);
+            return;
+        }
         if (!RenderTargets.TryGet(raw.Texture, out RenderTexture2D target))
             return;
         UiRect uv = raw.UvRect;
@@ -332,6 +382,46 @@ internal sealed partial class WidgetRenderer : IDisposable
         // Render textures are stored bottom up: a negative height flips them the right way.
         var source = new Rectangle(uv.X * w, (1 - uv.YMax) * h, uv.Width * w, -uv.Height * h);
         Raylib.DrawTexturePro(target.Texture, source, rect, Vector2.Zero, 0, colour);
+    }
+
+    // The camera whose picture the raw image shows as it is (untinted, whole), drawn straight into the window; null
+    // when the picture is to be shown from its texture.
+    private static Camera? InWindow(RawImage raw)
+    {
+        if (raw.Texture is not { IsCreated: true } texture || raw.UvRect != new UiRect(0, 0, 1, 1))
+            return null;
+        Color c = Colours.From(raw.DrawColor);
+        return c.R == 255 && c.G == 255 && c.B == 255 && c.A == 255 ? OffscreenCameras.CameraOf(texture) : null;
+    }
+
+    // Whether a widget still to be drawn this frame shows the picture from its texture.
+    private bool ShownFromTexture(RenderTexture texture)
+    {
+        for (int i = _first; i < _items.Count; i++)
+        {
+            if (_items[i].Graphic is RawImage raw && ReferenceEquals(raw.Texture, texture) && InWindow(raw) == null)
+                return true;
+        }
+        return false;
+    }
+
+    // The camera's picture in the raw image's rectangle, inside the mask clip in force.
+    private void DrawInWindow(Camera camera, Rectangle rect)
+    {
+        int x0 = (int)MathF.Round(rect.X), y0 = (int)MathF.Round(rect.Y);
+        int x1 = (int)MathF.Round(rect.X + rect.Width), y1 = (int)MathF.Round(rect.Y + rect.Height);
+        int cx0 = x0, cy0 = y0, cx1 = x1, cy1 = y1;
+        if (_scissor)
+        {
+            cx0 = Math.Max(cx0, (int)MathF.Floor(_clip.X));
+            cy0 = Math.Max(cy0, (int)MathF.Floor(_screenHeight - _clip.YMax));
+            cx1 = Math.Min(cx1, (int)MathF.Ceiling(_clip.XMax));
+            cy1 = Math.Min(cy1, (int)MathF.Ceiling(_screenHeight - _clip.Y));
+        }
+        if (cx1 > cx0 && cy1 > cy0)
+            _offscreen.DrawInWindow(camera, x0, y0, x1 - x0, y1 - y0, cx0, cy0, cx1 - cx0, cy1 - cy0);
+        if (_scissor)
+            BeginClip();
     }
 
     // A tile of the stand-in's colour with its icon, or its initials, in the middle.

@@ -28,6 +28,10 @@ public sealed class Animator : Behaviour
     // Bumped by every outside change of a layer's playback, so a step notices calls made from its callbacks.
     private int[] _layerVersion = Array.Empty<int>();
     private int _versionCounter;
+    // Bumped by every change of a bool, trigger or int, so that a layer whose any-state transitions read nothing
+    // else can skip them while nothing they read has changed since they last held none for the same state.
+    private int _discreteVersion;
+    private QuietAnyState[] _quietAnyState = Array.Empty<QuietAnyState>();
     private int _generation;
     private readonly AnimationEventDispatcher _events = new();
     private HashSet<long>? _reported;
@@ -57,6 +61,7 @@ public sealed class Animator : Behaviour
                 _bools = Array.Empty<bool>();
                 _layers = Array.Empty<LayerPlayback>();
                 _layerVersion = Array.Empty<int>();
+                _quietAnyState = Array.Empty<QuietAnyState>();
                 _generation++;
                 return;
             }
@@ -76,6 +81,7 @@ public sealed class Animator : Behaviour
             _bools = new bool[n];
             _layers = new LayerPlayback[built.Layers.Length];
             _layerVersion = new int[built.Layers.Length];
+            _quietAnyState = new QuietAnyState[built.Layers.Length];
             _generation++;
             Rebind();
         }
@@ -118,6 +124,7 @@ public sealed class Animator : Behaviour
             _ints[i] = p.DefaultInt;
             _bools[i] = p.Type == AnimatorControllerParameterType.Bool && p.DefaultBool;
         }
+        ForgetQuietAnyStates();
         for (int li = 0; li < _layers.Length; li++)
         {
             var layer = rt.Layers[li];
@@ -214,8 +221,11 @@ public sealed class Animator : Behaviour
     private void SetInteger(int hash, int value, string? name)
     {
         int i = Slot(hash, name, ParameterUse.Int);
-        if (i >= 0)
+        if (i >= 0 && _ints[i] != value)
+        {
             _ints[i] = value;
+            _discreteVersion++;
+        }
     }
 
     private bool GetBool(int hash, string? name)
@@ -227,8 +237,11 @@ public sealed class Animator : Behaviour
     private void SetBool(int hash, bool value, string? name)
     {
         int i = Slot(hash, name, ParameterUse.Bool);
-        if (i >= 0)
+        if (i >= 0 && _bools[i] != value)
+        {
             _bools[i] = value;
+            _discreteVersion++;
+        }
     }
 
     private enum ParameterUse { Float, Int, Bool }
@@ -545,7 +558,7 @@ public sealed class Animator : Behaviour
             ref var p = ref _layers[li];
             if (p.Next < 0)
             {
-                var fired = FindConditionTransition(layer, p.Current, out bool any);
+                var fired = FindConditionTransition(li, layer, p.Current, out bool any);
                 if (fired == null)
                 {
                     var state = layer.States[p.Current];
@@ -666,13 +679,18 @@ public sealed class Animator : Behaviour
         return true;
     }
 
-    private RuntimeController.Transition? FindConditionTransition(RuntimeController.Layer layer, int current, out bool anyState)
+    private RuntimeController.Transition? FindConditionTransition(int li, RuntimeController.Layer layer, int current, out bool anyState)
     {
         anyState = true;
-        foreach (var t in layer.AnyStateOnConditions)
+        ref QuietAnyState quiet = ref _quietAnyState[li];
+        if (!(quiet.Known && quiet.State == current && quiet.Version == _discreteVersion))
         {
-            if (Open(t) && (t.Destination != current || t.CanTransitionToSelf) && ConditionsHold(t))
-                return t;
+            foreach (var t in layer.AnyStateOnConditions)
+            {
+                if (Open(t) && (t.Destination != current || t.CanTransitionToSelf) && ConditionsHold(t))
+                    return t;
+            }
+            quiet = new QuietAnyState { Known = layer.AnyStateReadsNoFloat, State = current, Version = _discreteVersion };
         }
         anyState = false;
         foreach (var t in layer.States[current].OnConditions)
@@ -767,6 +785,7 @@ public sealed class Animator : Behaviour
     {
         foreach (int trigger in t.TriggersToConsume)
             _bools[trigger] = false;
+        _discreteVersion++;
         ref var p = ref _layers[li];
         double duration = t.FixedDuration ? t.Duration : t.Duration * PassSeconds(layer.States[p.Current]);
         p.Next = t.Destination;
@@ -880,6 +899,21 @@ public sealed class Animator : Behaviour
         from.Layers.CopyTo(_layers, 0);
         for (int li = 0; li < _layers.Length; li++)
             Touch(li);
+        ForgetQuietAnyStates();
+    }
+
+    /// <summary>A layer's state whose any-state transitions held none at a version of the bools, triggers and ints.</summary>
+    private struct QuietAnyState
+    {
+        public bool Known;
+        public int State;
+        public int Version;
+    }
+
+    private void ForgetQuietAnyStates()
+    {
+        _discreteVersion++;
+        Array.Clear(_quietAnyState);
     }
 
     // ---- Warnings

@@ -39,6 +39,8 @@ internal sealed class RuntimeController
         public readonly Transition[] AnyStateOnConditions;
         /// <summary>The any-state transitions with an exit time, in declaration order.</summary>
         public readonly Transition[] AnyStateAtExit;
+        /// <summary>Whether the conditions of <see cref="AnyStateOnConditions"/> read bools, triggers and ints only, no float.</summary>
+        public readonly bool AnyStateReadsNoFloat;
         public readonly int DefaultState;
         public readonly float DefaultWeight;
         public readonly bool IKPass;
@@ -61,6 +63,7 @@ internal sealed class RuntimeController
             Transition[] anyState = BuildTransitions(controller, this, source.AnyStateTransitions);
             AnyStateOnConditions = Array.FindAll(anyState, t => !t.HasExitTime);
             AnyStateAtExit = Array.FindAll(anyState, t => t.HasExitTime);
+            AnyStateReadsNoFloat = Array.TrueForAll(AnyStateOnConditions, t => Array.TrueForAll(t.Conditions, c => !c.ReadsFloat));
             DefaultState = source.DefaultState == null ? 0 : StateIndex(Animator.StringToHash(source.DefaultState));
         }
 
@@ -154,7 +157,11 @@ internal sealed class RuntimeController
     }
 
     /// <param name="IntParameter">Whether the parameter tested is an int (else a float, bool or trigger).</param>
-    internal readonly record struct Condition(AnimatorConditionMode Mode, int Parameter, float Threshold, bool IntParameter);
+    internal readonly record struct Condition(AnimatorConditionMode Mode, int Parameter, float Threshold, bool IntParameter)
+    {
+        /// <summary>Whether the condition compares a float parameter (the others read bools, triggers or ints).</summary>
+        public bool ReadsFloat => Mode is AnimatorConditionMode.Greater or AnimatorConditionMode.Less && !IntParameter;
+    }
 
     private static Transition[] BuildTransitions(RuntimeController controller, Layer layer, IReadOnlyList<AnimatorStateTransition> source)
     {

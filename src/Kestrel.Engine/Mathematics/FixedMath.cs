@@ -41,6 +41,7 @@ public static class FixedMath
 
     /// <summary>The floor of the square root in the last bit: the largest r with r² ≤ x (raw values).</summary>
     /// <exception cref="ArgumentOutOfRangeException">x is negative.</exception>
+    // Optimised when first compiled: precompiled code leaves 128-bit arithmetic out.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static FixedPoint Sqrt(FixedPoint x)
     {
@@ -57,6 +58,7 @@ public static class FixedMath
     /// The double estimate only speeds things up: the correction loops make the result the unique integer
     /// r with r² ≤ n &lt; (r+1)², whatever the estimate was.
     /// </remarks>
+    // Optimised when first compiled: precompiled code leaves 128-bit arithmetic out.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static ulong SqrtFloor(UInt128 n)
     {
@@ -74,6 +76,7 @@ public static class FixedMath
     }
 
     /// <summary>Moves an estimate (off by a few units at most) to the exact floor of √n.</summary>
+    // Optimised when first compiled: precompiled code leaves 128-bit arithmetic out.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static ulong CorrectRoot(UInt128 n, ulong r)
     {

@@ -101,6 +101,7 @@ public readonly struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoi
 
     /// <summary>Quotient rounded to the nearest last bit (ties away from zero).</summary>
     /// <exception cref="DivideByZeroException">The divisor is zero.</exception>
+    // Optimised when first compiled: precompiled code leaves 128-bit arithmetic out.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static FixedPoint operator /(FixedPoint a, FixedPoint b)
     {

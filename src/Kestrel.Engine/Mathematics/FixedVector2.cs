@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kestrel.Engine.Mathematics;
 
@@ -29,7 +30,11 @@ public struct FixedVector2 : IEquatable<FixedVector2>
 
     /// <summary>The exact length, floored in the last bit: the root of the full 128-bit sum of squares.</summary>
     public readonly FixedPoint magnitude
-        => FixedPoint.FromRaw((long)FixedMath.SqrtFloor(FixedMath.RawSquare(x) + FixedMath.RawSquare(y)));
+    {
+        // Optimised when first compiled: precompiled code leaves 128-bit arithmetic out.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => FixedPoint.FromRaw((long)FixedMath.SqrtFloor(FixedMath.RawSquare(x) + FixedMath.RawSquare(y)));
+    }
 
     /// <summary>Each component divided by the length (rounded quotients); the zero vector stays zero.</summary>
     public readonly FixedVector2 normalized
@@ -58,7 +63,16 @@ public struct FixedVector2 : IEquatable<FixedVector2>
     /// a length exactly when that sum is below the length's square.
     /// </summary>
     public static bool IsShorterThan(FixedVector2 v, FixedPoint length)
-        => length.RawValue > 0 && FixedMath.RawSquare(v.x) + FixedMath.RawSquare(v.y) < FixedMath.RawSquare(length);
+    {
+        ulong limit = (ulong)length.RawValue;
+        if (length.RawValue <= 0)
+            return false;
+        // No shorter than its longer side: a side as long as the length settles it without the squares.
+        ulong x = FixedMath.Magnitude(v.x.RawValue), y = FixedMath.Magnitude(v.y.RawValue);
+        if (x >= limit || y >= limit)
+            return false;
+        return (UInt128)x * x + (UInt128)y * y < (UInt128)limit * limit;
+    }
 
     /// <summary>a + (b − a) · t per component, not clamped.</summary>
     public static FixedVector2 Lerp(FixedVector2 a, FixedVector2 b, FixedPoint t)

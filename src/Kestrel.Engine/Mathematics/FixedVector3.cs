@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kestrel.Engine.Mathematics;
 
@@ -36,6 +37,8 @@ public struct FixedVector3 : IEquatable<FixedVector3>
     /// <summary>The exact length, floored in the last bit: the root of the full 128-bit sum of squares.</summary>
     public readonly FixedPoint magnitude
     {
+        // Optimised when first compiled: precompiled code leaves 128-bit arithmetic out.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             UInt128 sum = FixedMath.RawSquare(x) + FixedMath.RawSquare(y) + FixedMath.RawSquare(z);

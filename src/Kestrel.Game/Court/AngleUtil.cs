@@ -27,14 +27,28 @@ public static class AngleUtil
     /// <summary>The same angle wrapped into (−π, π]; the turn count is floored, so the bits differ from the float form.</summary>
     public static FixedPoint trimAngle(FixedPoint angle)
     {
-        FixedPoint q = angle / FixedPoint.TwoPi;
-        long turns = q.RawValue >> FixedPoint.FractionalBits;
-        FixedPoint a = angle - FixedPoint.FromInt(turns) * FixedPoint.TwoPi;
+        FixedPoint a = angle - FixedPoint.FromInt(Turns(angle)) * FixedPoint.TwoPi;
         if (a <= -FixedPoint.Pi)
             a += TwoTimesPi;
         else if (a > FixedPoint.Pi)
             a -= TwoTimesPi;
         return a;
+    }
+
+    /// <summary>
+    /// The floor of the rounded quotient angle / 2π. Most angles trimmed lie within a turn of zero, where it is known
+    /// without the division: 0 from −3 to 2π − 4 raw units, −1 from −2π to −4 (the rounding moves the edges off the
+    /// turn by those few units).
+    /// </summary>
+    internal static long Turns(FixedPoint angle)
+    {
+        long raw = angle.RawValue;
+        long twoPi = FixedPoint.TwoPi.RawValue;
+        if (raw >= -3 && raw <= twoPi - 4)
+            return 0;
+        if (raw >= -twoPi && raw <= -4)
+            return -1;
+        return (angle / FixedPoint.TwoPi).RawValue >> FixedPoint.FractionalBits;
     }
 
     /// <summary>Absolute difference of two angles, in [0, π].</summary>

@@ -19,10 +19,13 @@ public class AnimatorTween
     /// <summary>The animator driven; without one (or without a controller) nothing moves.</summary>
     public Animator? animator;
 
-    // The running tweens in the order they started; a parameter's name is hashed once, when its tween starts.
+    // The running tweens in the order they started.
     private readonly List<Running> _running = new();
     [SnapshotCopy]
     private readonly List<Running> _backup = new();
+    // Every name tweened so far with its hash: the steps address parameters by hash and hash each name once.
+    [Scratch]
+    private readonly List<(string Name, int Hash)> _hashes = new();
 
     private struct Running
     {
@@ -61,11 +64,7 @@ public class AnimatorTween
             _running[i] = r;
             return;
         }
-        int hash = Animator.StringToHash(param);
-        // A parameter the controller lacks is reported by its name, not by the hash the steps use.
-        if (animator is { HasController: true } && !animator.HasParameter(hash))
-            animator.GetFloat(param);
-        _running.Add(new Running { Name = param, Hash = hash, Param = tween });
+        _running.Add(new Running { Name = param, Hash = HashOf(param), Param = tween });
     }
 
     /// <summary>Steps every tween by <paramref name="dt"/> seconds; a tween that reaches or passes its target ends exactly on it.</summary>
@@ -107,6 +106,21 @@ public class AnimatorTween
     {
         _running.Clear();
         _running.AddRange(_backup);
+    }
+
+    private int HashOf(string param)
+    {
+        foreach ((string name, int known) in _hashes)
+        {
+            if (ReferenceEquals(name, param) || string.Equals(name, param, StringComparison.Ordinal))
+                return known;
+        }
+        int hash = Animator.StringToHash(param);
+        _hashes.Add((param, hash));
+        // A parameter the controller lacks is reported by its name, not by the hash the steps use.
+        if (animator is { HasController: true } && !animator.HasParameter(hash))
+            animator.GetFloat(param);
+        return hash;
     }
 
     private int IndexOf(string param)

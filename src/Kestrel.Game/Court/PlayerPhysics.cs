@@ -112,31 +112,93 @@ public class PlayerPhysics : Physics
 
     protected internal override bool _Update(FixedPoint deltaTime)
     {
-        SubStep(deltaTime, m_vAcceleration * deltaTime, m_vAcceleration * deltaTime * deltaTime / Two);
+        SubStep(deltaTime, m_vSpeed * deltaTime, m_vAcceleration * deltaTime, m_vAcceleration * deltaTime * deltaTime / Two);
         return true;
     }
 
     protected internal override void SubSteps(FixedPoint deltaTime, int count)
     {
-        // The acceleration and the sub-step length hold through the step: their terms are the same every sub-step.
-        FixedVector3 speedGain = m_vAcceleration * deltaTime;
-        FixedVector3 accelerationMove = m_vAcceleration * deltaTime * deltaTime / Two;
+        // The acceleration and the sub-step length hold through the step: their terms are the same every sub-step,
+        // and so is the speed's while the speed holds (a player stands still or glides far more often than not).
+        FixedVector3 speedGain = default, accelerationMove = default;
+        if (m_vAcceleration != FixedVector3.zero)
+        {
+            speedGain = m_vAcceleration * deltaTime;
+            accelerationMove = m_vAcceleration * deltaTime * deltaTime / Two;
+        }
+        bool accelerating = speedGain != FixedVector3.zero;
+        FixedVector3 speedMove = m_vSpeed * deltaTime;
+        if (!accelerating && speedMove == FixedVector3.zero && accelerationMove == FixedVector3.zero && ClampHolds())
+        {
+            // A body at rest stays where its first sub-step puts it (on the floor, in the rectangle): only a turn
+            // goes on.
+            SubStep(deltaTime, speedMove, speedGain, accelerationMove);
+            for (int i = 1; i < count; i++)
+                updateRotation(deltaTime);
+            return;
+        }
+        if (!accelerating && StaysClear(speedMove, count))
+        {
+            // A glide that meets neither the floor nor the rectangle's edges on the way: every sub-step adds the
+            // same move, and nothing stops it.
+            m_vPos = new FixedVector3(Glide(m_vPos.x, speedMove.x, count), Glide(m_vPos.y, speedMove.y, count), Glide(m_vPos.z, speedMove.z, count));
+            for (int i = 0; i < count; i++)
+                updateRotation(deltaTime);
+            return;
+        }
         for (int i = 0; i < count; i++)
-            SubStep(deltaTime, speedGain, accelerationMove);
+        {
+            if (SubStep(deltaTime, speedMove, speedGain, accelerationMove) || accelerating)
+                speedMove = m_vSpeed * deltaTime;
+        }
     }
 
-    private void SubStep(FixedPoint deltaTime, FixedVector3 speedGain, FixedVector3 accelerationMove)
+    /// <summary>
+    /// Whether <paramref name="count"/> moves by <paramref name="move"/> keep the body off the floor's underside and
+    /// inside the movable rectangle all the way: true when both ends are (worked out without wrapping), as the way
+    /// between them is straight.
+    /// </summary>
+    private bool StaysClear(FixedVector3 move, int count)
     {
-        FixedVector3 next = m_vPos + m_vSpeed * deltaTime + accelerationMove;
+        if (!Between(m_vPos.y, move.y, count, FixedPoint.Zero, FixedPoint.MaxValue))
+            return false;
+        if (m_bCanMoveOutCount)
+            return true;
+        TSRect rect = m_PlayerMoveableRect;
+        return Between(m_vPos.x, move.x, count, rect.xMin, rect.xMax) && Between(m_vPos.z, move.z, count, rect.yMin, rect.yMax);
+    }
+
+    private static bool Between(FixedPoint start, FixedPoint move, int count, FixedPoint min, FixedPoint max)
+    {
+        Int128 end = (Int128)start.RawValue + (Int128)move.RawValue * count;
+        return start >= min && start <= max && end >= min.RawValue && end <= max.RawValue;
+    }
+
+    /// <summary><paramref name="count"/> moves of <paramref name="move"/> added one by one (wrapping as they would).</summary>
+    private static FixedPoint Glide(FixedPoint start, FixedPoint move, int count)
+        => FixedPoint.FromRaw(unchecked(start.RawValue + move.RawValue * count));
+
+    /// <summary>Whether a point clamped into the movable rectangle is left where it is by a second clamp.</summary>
+    private bool ClampHolds()
+        => m_bCanMoveOutCount
+            || (m_PlayerMoveableRect.xMin <= m_PlayerMoveableRect.xMax && m_PlayerMoveableRect.yMin <= m_PlayerMoveableRect.yMax);
+
+    /// <summary>One sub-step with its speed term given; true when the floor changed the speed.</summary>
+    private bool SubStep(FixedPoint deltaTime, FixedVector3 speedMove, FixedVector3 speedGain, FixedVector3 accelerationMove)
+    {
+        FixedVector3 next = m_vPos + speedMove + accelerationMove;
         m_vSpeed += speedGain;
+        bool stopped = false;
         if (next.y < FixedPoint.Zero)
         {
             // The floor stops the body and its vertical speed.
-            next = new FixedVector3(next.x, FixedPoint.Zero, next.z);
-            m_vSpeed = new FixedVector3(m_vSpeed.x, FixedPoint.Zero, m_vSpeed.z);
+            next.y = FixedPoint.Zero;
+            stopped = m_vSpeed.y != FixedPoint.Zero;
+            m_vSpeed.y = FixedPoint.Zero;
         }
         m_vPos = getMoveablePoint(next);
         updateRotation(deltaTime);
+        return stopped;
     }
 
     private void updateRotation(FixedPoint deltaTime)

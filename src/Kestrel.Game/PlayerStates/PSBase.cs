@@ -265,13 +265,16 @@ public partial class PSBase : FSMState<Player>
 
     /// <summary>Runs along <paramref name="direction"/> (height ignored) at <paramref name="moveSpeed"/>, or stops for a zero direction; true when running.</summary>
     public bool MoveByDirection(FixedVector3 direction, FixedPoint moveSpeed, bool enableCross)
+        => MoveFlat(new FixedVector3(direction.x, FixedPoint.Zero, direction.z), null, moveSpeed, enableCross);
+
+    /// <summary><see cref="MoveByDirection"/> along a direction of height 0 whose length the caller may know already.</summary>
+    private bool MoveFlat(FixedVector3 d, FixedPoint? length, FixedPoint moveSpeed, bool enableCross)
     {
-        var d = new FixedVector3(direction.x, FixedPoint.Zero, direction.z);
         PlayerPhysics body = physics;
         if (d.sqrMagnitude > FixedPoint.Zero)
         {
             body.SetAcceleration(FixedVector3.zero);
-            body.SetSpeed(d.normalized * moveSpeed);
+            body.SetSpeed(Unit(d, length ?? d.magnitude) * moveSpeed);
             body.RotateTo(AngleUtil.vector2angle(d));
             body.CollideWeightType = Physics.WeightType.Move;
             if (!enableCross)
@@ -301,9 +304,13 @@ public partial class PSBase : FSMState<Player>
     {
         FixedVector3 p = Owner.Position;
         FixedVector3 d = FlatOffset(p, target);
-        FixedPoint speed = FixedMath.Min(moveSpeed, d.magnitude / Consts.TIME_PER_FRAME);
-        return MoveByDirection(d, speed, enableCross);
+        FixedPoint length = d.magnitude;
+        FixedPoint speed = FixedMath.Min(moveSpeed, length / Consts.TIME_PER_FRAME);
+        return MoveFlat(d, length, speed, enableCross);
     }
+
+    /// <summary><paramref name="v"/>.normalized from its length, known already: the zero vector stays zero.</summary>
+    protected internal static FixedVector3 Unit(FixedVector3 v, FixedPoint length) => length.RawValue == 0 ? default : v / length;
 
     /// <summary>
     /// Stops within the collision radius of <paramref name="destination"/> (no draw); otherwise runs toward the best
@@ -406,10 +413,11 @@ public partial class PSBase : FSMState<Player>
                 {
                     Player o = opponents[j];
                     FixedVector3 op = o.Position;
-                    FixedPoint d = FixedVector3.Distance(c, new FixedVector3(op.x, FixedPoint.Zero, op.z));
+                    // The candidates lie at height 0, as the opponent's spot is taken: the offset is flat.
+                    var offset = new FixedVector2(c.x - op.x, c.z - op.z);
                     FixedPoint r = ownRadius + o.physics!.CollisionRadius;
-                    if (d < r)
-                        costs[i] += Three * (r - d) / r;
+                    if (FixedVector2.IsShorterThan(offset, r))
+                        costs[i] += Three * (r - offset.magnitude) / r;
                 }
             }
             if (team != null)

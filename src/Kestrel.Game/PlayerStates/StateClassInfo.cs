@@ -15,7 +15,7 @@ internal sealed class StateClassInfo
 
     private readonly Dictionary<string, int> _handlerIds = new(StringComparer.Ordinal);
     private readonly MethodInfo[] _handlers;
-    private readonly Action<object, object> _copyFields;
+    private Action<object, object>? _copyFields;
 
     private StateClassInfo(Type type)
     {
@@ -36,7 +36,6 @@ internal sealed class StateClassInfo
             handlers.Add(m);
         }
         _handlers = handlers.ToArray();
-        _copyFields = FieldSnapshot.CopierOf(type);
     }
 
     public Type Type { get; }
@@ -55,8 +54,11 @@ internal sealed class StateClassInfo
 
     public string HandlerName(int id) => _handlers[id].Name;
 
-    /// <summary>The one snapshot copy of the class's fields (<see cref="FieldSnapshot"/>), held so a copy needs no look-up.</summary>
-    public void CopyFields(object source, object target) => _copyFields(source, target);
+    /// <summary>
+    /// The one snapshot copy of the class's fields (<see cref="FieldSnapshot"/>), held so a copy needs no look-up;
+    /// built at the first copy, as a match that never rolls back never needs it.
+    /// </summary>
+    public void CopyFields(object source, object target) => (_copyFields ??= FieldSnapshot.CopierOf(Type))(source, target);
 
     /// <summary>The class's handlers bound to one state object (virtual operations dispatch as usual).</summary>
     public Action[] BindHandlers(object state)

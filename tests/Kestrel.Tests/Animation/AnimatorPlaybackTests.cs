@@ -114,6 +114,62 @@ public class AnimatorPlaybackTests
         Assert.Equal(values.Contains('t', StringComparison.Ordinal) && !fires, a.GetBool("t"));
     }
 
+    // Any-state transitions that held none are not read again until what they read changes: each way a bool,
+    // trigger, int or float can change, or the state they leave, must be noticed on the next step.
+    [Theory]
+    [InlineData("trigger")]
+    [InlineData("int")]
+    [InlineData("restore")]
+    [InlineData("rebind")]
+    [InlineData("state")]
+    [InlineData("float")]
+    public void An_any_state_transition_fires_on_the_step_after_what_it_reads_changes(string change)
+    {
+        var c = new AnimatorController("AnyState");
+        c.AddTrigger("t");
+        c.AddInt("n", change == "rebind" ? 2 : 0);
+        c.AddFloat("f", 0f);
+        var layer = c.AddLayer();
+        layer.AddState("idle", 1f, loop: true);
+        layer.AddState("a", 1f, loop: true);
+        layer.AddState("c", 1f, loop: true);
+        layer.AddAnyStateTransition("a").AddCondition(AnimatorConditionMode.If, "t").Duration = 0f;
+        layer.AddAnyStateTransition("c").AddCondition(AnimatorConditionMode.Equals, "n", 2f).Duration = 0f;
+        if (change == "float")
+            layer.AddAnyStateTransition("a").AddCondition(AnimatorConditionMode.Greater, "f", 1f).Duration = 0f;
+        var a = AnimatorFixtures.Make(c);
+        if (change == "rebind")
+            a.SetInteger("n", 0);
+        AnimatorSnapshot? withTrigger = null;
+        if (change == "restore")
+        {
+            a.SetTrigger("t");
+            withTrigger = a.Backup();
+            a.ResetTrigger("t");
+        }
+        if (change == "state")
+        {
+            a.Play("c", 0, 0f);
+            a.SetInteger("n", 2);
+        }
+        a.Update(0.1f);
+        a.Update(0.1f);
+        Assert.Equal(change == "state" ? "c" : "idle", a.GetCurrentAnimatorStateInfo(0).Name);
+
+        switch (change)
+        {
+            case "trigger": a.SetTrigger("t"); break;
+            case "int": a.SetInteger("n", 2); break;
+            case "restore": a.Restore(withTrigger!); break;
+            case "rebind": a.Rebind(); break;
+            case "state": a.Play("idle", 0, 0f); break;
+            case "float": a.SetFloat("f", 2f); break;
+        }
+        a.Update(0.1f);
+
+        Assert.Equal(change is "int" or "rebind" or "state" ? "c" : "a", a.GetCurrentAnimatorStateInfo(0).Name);
+    }
+
     [Fact]
     public void Condition_transitions_follow_float_parameters_both_ways()
     {

@@ -41,6 +41,38 @@ public class AngleUtilTests
         Assert.Equal((double)FixedPoint.Pi, (double)a, 8);
     }
 
+    // The turn count without a division must be the division's, bit for bit: at the edges of the turns where the
+    // rounding of the quotient decides, far out, at the extremes and over a seeded sample of every magnitude.
+    [Fact]
+    public void Fixed_trim_counts_turns_as_the_rounded_division_does()
+    {
+        static long ByDivision(FixedPoint angle) => (angle / FixedPoint.TwoPi).RawValue >> FixedPoint.FractionalBits;
+        static FixedPoint TrimByDivision(FixedPoint angle)
+        {
+            FixedPoint a = angle - FixedPoint.FromInt(ByDivision(angle)) * FixedPoint.TwoPi;
+            FixedPoint twoTimesPi = (FixedPoint)2 * FixedPoint.Pi;
+            return a <= -FixedPoint.Pi ? a + twoTimesPi : a > FixedPoint.Pi ? a - twoTimesPi : a;
+        }
+
+        long twoPi = FixedPoint.TwoPi.RawValue, pi = FixedPoint.Pi.RawValue;
+        var angles = new List<long> { long.MinValue, long.MinValue + 1, long.MaxValue, long.MaxValue - 1 };
+        foreach (long edge in new[] { 0, pi, -pi, twoPi, -twoPi, 2 * twoPi, -2 * twoPi, 3 * pi, -3 * pi, 1000 * twoPi, -1000 * twoPi })
+        {
+            for (long d = -8; d <= 8; d++)
+                angles.Add(edge + d);
+        }
+        var random = new System.Random(7);
+        for (int i = 0; i < 200_000; i++)
+            angles.Add(random.NextInt64(-(1L << random.Next(1, 63)), 1L << random.Next(1, 63)));
+
+        foreach (long raw in angles)
+        {
+            FixedPoint angle = FixedPoint.FromRaw(raw);
+            Assert.True(ByDivision(angle) == AngleUtil.Turns(angle), $"turns of raw {raw}");
+            Assert.True(TrimByDivision(angle) == AngleUtil.trimAngle(angle), $"trim of raw {raw}");
+        }
+    }
+
     [Fact]
     public void Angle_difference_goes_the_short_way_and_is_symmetric()
     {

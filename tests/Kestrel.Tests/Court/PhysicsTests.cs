@@ -70,7 +70,8 @@ public class PhysicsTests
     }
 
     // A step runs its sub-steps in one go; whatever it works out once must leave every field as single sub-steps do:
-    // bodies in the air and below the floor, at and past the rectangle's edges, turning either way or not at all.
+    // bodies still, gliding and accelerating, in the air, landing and below the floor, at and past the rectangle's
+    // edges, turning either way or not at all.
     [Theory]
     [InlineData(40)]
     [InlineData(60)]
@@ -91,8 +92,14 @@ public class PhysicsTests
                 stepped.SetCourtSize(stadium.getPlayerReachableRect());
             stepped.SetPos(new FixedVector3(random.Next(-2000, 2000), random.Next(-50, 300), random.Next(-1200, 1200)));
             stepped.SetSpeed(new FixedVector3(Raw(random, 1L << 44), Raw(random, 1L << 44), Raw(random, 1L << 44)));
-            stepped.SetAcceleration(seed % 3 == 0 ? new FixedVector3(0, -700, 0)
-                : new FixedVector3(Raw(random, 1L << 44), Raw(random, 1L << 44), Raw(random, 1L << 44)));
+            stepped.SetAcceleration((seed % 5) switch
+            {
+                0 => new FixedVector3(0, -700, 0),
+                1 => FixedVector3.zero,
+                _ => new FixedVector3(Raw(random, 1L << 44), Raw(random, 1L << 44), Raw(random, 1L << 44)),
+            });
+            if (seed % 3 == 0)
+                stepped.SetSpeed(FixedVector3.zero);
             if (seed % 4 == 0)
                 stepped.StopRotate();
             else

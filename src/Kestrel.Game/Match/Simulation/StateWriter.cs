@@ -125,6 +125,34 @@ public static class StateWriter
         }
     }
 
+    /// <summary>
+    /// Builds, on worker threads, the writers of the classes <paramref name="sim"/> holds now (teams, bodies, entities,
+    /// player states), for a hash taken later with the same options: a run that hashes once, at its end, then does not
+    /// wait for them. Only the classes are read, never the objects' state; what is not met here is built when first written.
+    /// </summary>
+    public static Task Prepare(MatchSimulation sim, bool presentation = false, bool confirmedOnly = true)
+    {
+        ArgumentNullException.ThrowIfNull(sim);
+        var types = new HashSet<Type>();
+        foreach (Team team in sim.Teams)
+            types.Add(team.GetType());
+        foreach (Physics body in sim.Physics.Bodies)
+            types.Add(body.GetType());
+        foreach (AIBehaviour entity in sim.Entities)
+        {
+            types.Add(entity.GetType());
+            if (entity is not Player { StateMachine: { } machine })
+                continue;
+            for (int k = 1; k < FSMPlayer.StateCount; k++)
+            {
+                if (machine.GetState((FSMPlayer.State)k) is { } state)
+                    types.Add(state.GetType());
+            }
+        }
+        (Type, bool, bool)[] keys = [.. types.Select(t => (t, presentation, !confirmedOnly))];
+        return Task.Run(() => Parallel.ForEach(keys, key => ObjectWriters.GetOrAdd(key, BuildObject)));
+    }
+
     /// <summary>Every field of <paramref name="obj"/> that its game classes declare, as the writer writes them.</summary>
     public static void WriteFields(StateSink sink, bool presentation, object obj)
         => ObjectWriters.GetOrAdd((obj.GetType(), presentation, !sink.ConfirmedOnly), BuildObject)(obj, sink);

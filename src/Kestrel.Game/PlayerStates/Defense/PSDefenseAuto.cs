@@ -72,7 +72,7 @@ public class PSDefenseAuto : PSDefense
         FixedVector3 a = FlatOffset(m, hoop).normalized;
         FixedVector3 b = FlatOffset(m, p);
         FixedPoint dist = b.magnitude;
-        b = b.normalized;
+        b = Unit(b, dist);
         FixedPoint cosB = FixedVector3.Dot(b, a);
 
         if (_moveTarget == FixedVector3.zero)
