@@ -63,7 +63,16 @@ public struct FixedVector2 : IEquatable<FixedVector2>
     /// a length exactly when that sum is below the length's square.
     /// </summary>
     public static bool IsShorterThan(FixedVector2 v, FixedPoint length)
-        => length.RawValue > 0 && FixedMath.RawSquare(v.x) + FixedMath.RawSquare(v.y) < FixedMath.RawSquare(length);
+    {
+        ulong limit = (ulong)length.RawValue;
+        if (length.RawValue <= 0)
+            return false;
+        // No shorter than its longer side: a side as long as the length settles it without the squares.
+        ulong x = FixedMath.Magnitude(v.x.RawValue), y = FixedMath.Magnitude(v.y.RawValue);
+        if (x >= limit || y >= limit)
+            return false;
+        return (UInt128)x * x + (UInt128)y * y < (UInt128)limit * limit;
+    }
 
     /// <summary>a + (b − a) · t per component, not clamped.</summary>
     public static FixedVector2 Lerp(FixedVector2 a, FixedVector2 b, FixedPoint t)

@@ -137,12 +137,46 @@ public class PlayerPhysics : Physics
                 updateRotation(deltaTime);
             return;
         }
+        if (!accelerating && StaysClear(speedMove, count))
+        {
+            // A glide that meets neither the floor nor the rectangle's edges on the way: every sub-step adds the
+            // same move, and nothing stops it.
+            m_vPos = new FixedVector3(Glide(m_vPos.x, speedMove.x, count), Glide(m_vPos.y, speedMove.y, count), Glide(m_vPos.z, speedMove.z, count));
+            for (int i = 0; i < count; i++)
+                updateRotation(deltaTime);
+            return;
+        }
         for (int i = 0; i < count; i++)
         {
             if (SubStep(deltaTime, speedMove, speedGain, accelerationMove) || accelerating)
                 speedMove = m_vSpeed * deltaTime;
         }
     }
+
+    /// <summary>
+    /// Whether <paramref name="count"/> moves by <paramref name="move"/> keep the body off the floor's underside and
+    /// inside the movable rectangle all the way: true when both ends are (worked out without wrapping), as the way
+    /// between them is straight.
+    /// </summary>
+    private bool StaysClear(FixedVector3 move, int count)
+    {
+        if (!Between(m_vPos.y, move.y, count, FixedPoint.Zero, FixedPoint.MaxValue))
+            return false;
+        if (m_bCanMoveOutCount)
+            return true;
+        TSRect rect = m_PlayerMoveableRect;
+        return Between(m_vPos.x, move.x, count, rect.xMin, rect.xMax) && Between(m_vPos.z, move.z, count, rect.yMin, rect.yMax);
+    }
+
+    private static bool Between(FixedPoint start, FixedPoint move, int count, FixedPoint min, FixedPoint max)
+    {
+        Int128 end = (Int128)start.RawValue + (Int128)move.RawValue * count;
+        return start >= min && start <= max && end >= min.RawValue && end <= max.RawValue;
+    }
+
+    /// <summary><paramref name="count"/> moves of <paramref name="move"/> added one by one (wrapping as they would).</summary>
+    private static FixedPoint Glide(FixedPoint start, FixedPoint move, int count)
+        => FixedPoint.FromRaw(unchecked(start.RawValue + move.RawValue * count));
 
     /// <summary>Whether a point clamped into the movable rectangle is left where it is by a second clamp.</summary>
     private bool ClampHolds()

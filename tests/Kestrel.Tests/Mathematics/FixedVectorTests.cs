@@ -38,6 +38,13 @@ public class FixedVectorTests
             (new FixedVector2(FixedPoint.FromRaw(1), FixedPoint.FromRaw(1)), FixedPoint.FromRaw(1)),
             (new FixedVector2(FixedPoint.FromRaw(1), FixedPoint.FromRaw(1)), FixedPoint.FromRaw(2)),
             (new FixedVector2(30000, -30000), 42427),
+            // One side as long as the length, or one raw unit shorter, the other side zero or one raw unit.
+            (new FixedVector2(5, 0), 5),
+            (new FixedVector2(0, -5), 5),
+            (new FixedVector2(FixedPoint.FromRaw(five - 1), FixedPoint.Zero), 5),
+            (new FixedVector2(FixedPoint.FromRaw(five - 1), FixedPoint.FromRaw(1)), 5),
+            (new FixedVector2(FixedPoint.FromRaw(-(five - 1)), FixedPoint.FromRaw(-1)), 5),
+            (new FixedVector2(FixedPoint.FromRaw(long.MaxValue - 1), FixedPoint.Zero), FixedPoint.MaxValue),
         };
         var random = new System.Random(5);
         for (int i = 0; i < 2000; i++)
