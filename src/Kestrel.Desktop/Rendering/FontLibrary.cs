@@ -39,6 +39,7 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
     private int[] _cjkCodepoints = [];
     private int _latinVersion;
     private int _cjkVersion;
+    private readonly GlyphPages _pages = new();
 
     public FontLibrary()
     {
@@ -184,7 +185,7 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
                 f.Dispose();
             faces.Clear();
         }
-        face = isCjk ? Face.Load(_cjkData, size, _cjkCodepoints, version) : Face.Load(_latinData, size, _latinCodepoints, version);
+        face = isCjk ? Face.Load(_cjkData, size, _cjkCodepoints, version, _pages) : Face.Load(_latinData, size, _latinCodepoints, version, _pages);
         faces[size] = face;
         return face;
     }
@@ -228,12 +229,14 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
             f.Dispose();
         _latin.Clear();
         _cjk.Clear();
+        _pages.Dispose();
     }
 
     /// <summary>
-    /// One font at one pixel size: its glyphs rasterised by raylib and packed here into one atlas texture (raylib's own
-    /// packing guesses the atlas from an average glyph and drops the large CJK glyphs that do not fit), indexed by code
-    /// point. Without the font file it wraps raylib's own font.
+    /// One font at one pixel size: its glyphs rasterised by raylib and packed here into one block (raylib's own packing
+    /// guesses the atlas from an average glyph and drops the large CJK glyphs that do not fit) of a shared page, or of
+    /// a texture of its own when the block is larger than a page, indexed by code point. Without the font file it wraps
+    /// raylib's own font.
     /// </summary>
     private sealed class Face : IDisposable
     {
@@ -242,16 +245,18 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
         private readonly Dictionary<int, int> _index = [];
         private readonly Texture2D _texture;
         private readonly bool _owned;
+        private readonly GlyphPages.Block? _block;
         private readonly float _baseSize;
         private readonly float _spacing;
         private readonly float[] _advance;
         private readonly Vector2[] _offset;
         private readonly Rectangle[] _rec;
 
-        private Face(Texture2D texture, bool owned, float baseSize, float spacing, int count, int version)
+        private Face(Texture2D texture, bool owned, float baseSize, float spacing, int count, int version, GlyphPages.Block? block = null)
         {
             _texture = texture;
             _owned = owned;
+            _block = block;
             _baseSize = baseSize;
             _spacing = spacing;
             _advance = new float[count];
@@ -262,9 +267,9 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
 
         public int Version { get; }
 
-        public static Face Load(byte[]? data, int size, int[] codepoints, int version)
+        public static Face Load(byte[]? data, int size, int[] codepoints, int version, GlyphPages pages)
         {
-            if (data != null && codepoints.Length > 0 && FromFile(data, size, codepoints, version) is { } face)
+            if (data != null && codepoints.Length > 0 && FromFile(data, size, codepoints, version, pages) is { } face)
                 return face;
             return Default(size, version);
         }
@@ -292,7 +297,7 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
         /// <summary>Whether the font held the glyph (raylib gives a letter the font lacks neither advance nor picture).</summary>
         public static unsafe bool Present(in GlyphInfo g) => g.Value > 0 && (g.AdvanceX != 0 || g.Image.Data != null);
 
-        private static unsafe Face? FromFile(byte[] data, int size, int[] codepoints, int version)
+        private static unsafe Face? FromFile(byte[] data, int size, int[] codepoints, int version, GlyphPages pages)
         {
             GlyphInfo* glyphs = LoadGlyphs(data, size, codepoints);
             if (glyphs == null)
@@ -300,31 +305,21 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
             try
             {
                 int count = codepoints.Length;
-                // Shelf packing, rows of the glyphs in order, into a width that makes the atlas about square.
-                long area = 0;
-                for (int i = 0; i < count; i++)
-                    area += (long)(glyphs[i].Image.Width + 2 * Padding) * (glyphs[i].Image.Height + 2 * Padding);
-                int width = 64;
-                while ((long)width * width < area * 2 && width < 8192)
-                    width *= 2;
+                // A strip as wide as a page, if it is not taller than one; else a texture of its own, about square.
                 var place = new Rectangle[count];
-                int x = 0, y = 0, row = 0;
-                for (int i = 0; i < count; i++)
+                int width = GlyphPages.Size;
+                int height = Pack(glyphs, count, width, place);
+                bool shared = height <= GlyphPages.Size;
+                if (!shared)
                 {
-                    int w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
-                    if (x + w + 2 * Padding > width)
-                    {
-                        x = 0;
-                        y += row;
-                        row = 0;
-                    }
-                    place[i] = new Rectangle(x + Padding, y + Padding, w, h);
-                    x += w + 2 * Padding;
-                    row = Math.Max(row, h + 2 * Padding);
+                    long area = 0;
+                    for (int i = 0; i < count; i++)
+                        area += (long)(glyphs[i].Image.Width + 2 * Padding) * (glyphs[i].Image.Height + 2 * Padding);
+                    width = 64;
+                    while ((long)width * width < area * 2 && width < 8192)
+                        width *= 2;
+                    height = Pack(glyphs, count, width, place);
                 }
-                int height = 1;
-                while (height < y + row)
-                    height *= 2;
 
                 // Grey and alpha pairs: white letters whose coverage is the alpha.
                 byte[] pixels = new byte[width * height * 2];
@@ -344,22 +339,34 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
                     }
                 }
                 Texture2D texture;
-                fixed (byte* p = pixels)
+                GlyphPages.Block block = default;
+                bool owned = true;
+                if (shared && pages.Place(width, height, pixels) is { } placed)
                 {
-                    var atlas = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-                    texture = Raylib.LoadTextureFromImage(atlas);
+                    block = placed;
+                    texture = placed.Texture;
+                    owned = false;
+                }
+                else
+                {
+                    fixed (byte* p = pixels)
+                    {
+                        var atlas = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                        texture = Raylib.LoadTextureFromImage(atlas);
+                    }
                 }
                 if (texture.Id == 0)
                     return null;
-                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-                var face = new Face(texture, owned: true, size, 0, count, version);
+                if (owned)
+                    Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                var face = new Face(texture, owned, size, 0, count, version, owned ? null : block);
                 for (int i = 0; i < count; i++)
                 {
                     GlyphInfo g = glyphs[i];
                     if (!Present(g))
                         continue;
                     face._index.TryAdd(g.Value, i);
-                    face._rec[i] = place[i];
+                    face._rec[i] = new Rectangle(place[i].X + block.X, place[i].Y + block.Y, place[i].Width, place[i].Height);
                     face._advance[i] = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
                     face._offset[i] = new Vector2(g.OffsetX, g.OffsetY);
                 }
@@ -369,6 +376,26 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
             {
                 Raylib.UnloadFontData(glyphs, codepoints.Length);
             }
+        }
+
+        // Shelf packing, rows of the glyphs in order, into the width given; the height used.
+        private static unsafe int Pack(GlyphInfo* glyphs, int count, int width, Rectangle[] place)
+        {
+            int x = 0, y = 0, row = 0;
+            for (int i = 0; i < count; i++)
+            {
+                int w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
+                if (x + w + 2 * Padding > width)
+                {
+                    x = 0;
+                    y += row;
+                    row = 0;
+                }
+                place[i] = new Rectangle(x + Padding, y + Padding, w, h);
+                x += w + 2 * Padding;
+                row = Math.Max(row, h + 2 * Padding);
+            }
+            return y + row;
         }
 
         private static unsafe Face Default(int size, int version)
@@ -406,6 +433,7 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
         {
             if (_owned)
                 Raylib.UnloadTexture(_texture);
+            _block?.Release();
         }
     }
 }

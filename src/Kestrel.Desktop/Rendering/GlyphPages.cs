@@ -1,0 +1,160 @@
+using Raylib_cs;
+using Rectangle = Raylib_cs.Rectangle;
+
+namespace Kestrel.Desktop.Rendering;
+
+/// <summary>
+/// Large textures that the fonts' faces share, each face's glyphs one block of a page, with a white block on the first
+/// page that raylib's shapes draw with. Letters of every size and the flat shapes between them then come from one
+/// texture, so a menu's texts and panels go to the renderer in a few draw calls instead of one for every change of
+/// texture (each costs about as much as filling a tenth of the window on a renderer that draws on the processor).
+/// A page whose faces are all gone is packed anew.
+/// </summary>
+internal sealed class GlyphPages : IDisposable
+{
+    /// <summary>Width and height of a page, in pixels.</summary>
+    public const int Size = 2048;
+
+    // The white block's side, and the part of it the shapes sample: bilinear filtering inside it reads only white.
+    private const int WhiteSide = 8;
+    private static readonly Rectangle WhitePart = new(2, 2, WhiteSide - 4, WhiteSide - 4);
+
+    private readonly List<Page> _pages = [];
+
+    /// <summary>
+    /// Places a block of <paramref name="width"/> × <paramref name="height"/> grey and alpha pairs on a page and
+    /// uploads it; null when the block is larger than a page. Give the block back with <see cref="Block.Release"/>.
+    /// </summary>
+    public Block? Place(int width, int height, byte[] pixels)
+    {
+        if (width > Size || height > Size)
+            return null;
+        Page? page = null;
+        (int x, int y) at = default;
+        for (int i = 0; i < _pages.Count && page == null; i++)
+        {
+            if (_pages[i].TryPlace(width, height, out at))
+                page = _pages[i];
+        }
+        if (page == null)
+        {
+            page = Page.Create(first: _pages.Count == 0);
+            if (page == null)
+                return null;
+            _pages.Add(page);
+            if (!page.TryPlace(width, height, out at))
+                return null;
+        }
+        // Quads still waiting in raylib's batch may show what this part of the page held before.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UpdateTextureRec(page.Texture, new Rectangle(at.x, at.y, width, height), pixels);
+        page.Live++;
+        return new Block(page, at.x, at.y);
+    }
+
+    public void Dispose()
+    {
+        if (_pages.Count > 0)
+        {
+            // Shapes go back to raylib's own blank texture.
+            var blank = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetShapesTexture(blank, new Rectangle(0, 0, 1, 1));
+        }
+        foreach (Page page in _pages)
+            Raylib.UnloadTexture(page.Texture);
+        _pages.Clear();
+    }
+
+    /// <summary>Where a block went: its page's texture and its top left corner there.</summary>
+    public readonly record struct Block(Page Page, int X, int Y)
+    {
+        public Texture2D Texture => Page.Texture;
+
+        /// <summary>Gives the block back; a page whose blocks are all given back is packed anew.</summary>
+        public void Release()
+        {
+            if (--Page.Live == 0)
+                Page.Clear();
+        }
+    }
+
+    /// <summary>One texture, packed in shelves: rows as tall as their first block, filled left to right.</summary>
+    public sealed class Page
+    {
+        private readonly int _top;
+        private readonly List<(int Y, int Height, int X)> _shelves = [];
+        private int _bottom;
+
+        private Page(Texture2D texture, int top)
+        {
+            Texture = texture;
+            _top = _bottom = top;
+        }
+
+        public Texture2D Texture { get; }
+
+        /// <summary>Blocks placed and not given back.</summary>
+        public int Live { get; set; }
+
+        public static Page? Create(bool first)
+        {
+            // White letters whose coverage is the alpha: empty parts are white and clear, as the glyphs' padding is.
+            byte[] pixels = new byte[Size * Size * 2];
+            for (int i = 0; i < pixels.Length; i += 2)
+                pixels[i] = 255;
+            if (first)
+            {
+                for (int y = 0; y < WhiteSide; y++)
+                {
+                    for (int x = 0; x < WhiteSide; x++)
+                        pixels[(y * Size + x) * 2 + 1] = 255;
+                }
+            }
+            Texture2D texture;
+            unsafe
+            {
+                fixed (byte* p = pixels)
+                {
+                    var image = new Raylib_cs.Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                    texture = Raylib.LoadTextureFromImage(image);
+                }
+            }
+            if (texture.Id == 0)
+                return null;
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            if (first)
+                Raylib.SetShapesTexture(texture, WhitePart);
+            return new Page(texture, first ? WhiteSide : 0);
+        }
+
+        public bool TryPlace(int width, int height, out (int X, int Y) at)
+        {
+            for (int i = 0; i < _shelves.Count; i++)
+            {
+                (int y, int h, int x) = _shelves[i];
+                if (height <= h && x + width <= Size)
+                {
+                    _shelves[i] = (y, h, x + width);
+                    at = (x, y);
+                    return true;
+                }
+            }
+            if (_bottom + height > Size)
+            {
+                at = default;
+                return false;
+            }
+            _shelves.Add((_bottom, height, width));
+            at = (0, _bottom);
+            _bottom += height;
+            return true;
+        }
+
+        /// <summary>Forgets every block (none is in use any more).</summary>
+        public void Clear()
+        {
+            _shelves.Clear();
+            _bottom = _top;
+        }
+    }
+}
