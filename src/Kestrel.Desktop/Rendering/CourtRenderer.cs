@@ -22,8 +22,8 @@ public sealed class CourtRenderer : SceneRenderer
     private static readonly Color Steel = new(70, 74, 84, 255);
     private static readonly Color Pad = new(34, 58, 128, 255);
 
-    // Heights of the floor layers (cm): each lies just above the one below so none flickers.
-    private const float ApronY = 0, WoodY = 0.5f, PaintY = 1, MarkingY = 1.5f;
+    // Heights (cm) of the floor and of the markings painted on it.
+    private const float FloorY = 0, MarkingY = 1.5f;
 
     private readonly bool _interactive;
     private readonly NetAnimController? _net;
@@ -55,7 +55,8 @@ public sealed class CourtRenderer : SceneRenderer
             _camera.HandleInput(deltaSeconds);
     }
 
-    // The floor and its markings (seen from above only, drawn without culling) and the solids on it, which never move.
+    // The floor and its markings (seen from above only, drawn without culling and without the depth test: nothing lies
+    // under them, so each pixel is written once, the markings over the floor) and the solids on it, which never move.
     private readonly StaticMesh _floor = new(), _solids = new();
     private bool _built;
 
@@ -64,10 +65,8 @@ public sealed class CourtRenderer : SceneRenderer
         if (!_built)
         {
             _built = true;
-            // Top layer first: where the markings and the paint cover the floor, the layers below fail the depth test
-            // before they cost a pixel's colour.
-            AddMarkings(_floor);
             AddFloor(_floor);
+            AddMarkings(_floor);
             AddBackboard(_solids);
             AddRim(_solids);
             AddSupport(_solids);
@@ -75,7 +74,9 @@ public sealed class CourtRenderer : SceneRenderer
         // Every part of the court is opaque.
         SolidPass.Begin();
         Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
         _floor.Draw();
+        Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         _solids.Draw();
         DrawNet();
@@ -89,12 +90,25 @@ public sealed class CourtRenderer : SceneRenderer
         base.Dispose(disposing);
     }
 
+    /// <summary>
+    /// The apron, the wood and the paint as a grid on the lines where their colours meet, each cell in its colour: no
+    /// layer lies under another, and cells that share whole edges leave no seam between them.
+    /// </summary>
     private static void AddFloor(StaticMesh into)
     {
-        FloorShapes.Rectangle(RestrictedAreaNearX, -RestrictedAreaWidth / 2, CourtRight, RestrictedAreaWidth / 2, PaintY, Paint, into);
-        FloorShapes.Rectangle(0, CourtTop, CourtRight, CourtBottom, WoodY, Wood, into);
-        FloorShapes.Rectangle(-CourtGeometry.Apron, CourtTop - CourtGeometry.Apron,
-            CourtRight + CourtGeometry.Apron, CourtBottom + CourtGeometry.Apron, ApronY, Apron, into);
+        float apron = CourtGeometry.Apron, keyX = RestrictedAreaNearX, halfKey = RestrictedAreaWidth / 2;
+        ReadOnlySpan<float> xs = [-apron, 0, keyX, CourtRight, CourtRight + apron];
+        ReadOnlySpan<float> zs = [CourtTop - apron, CourtTop, -halfKey, halfKey, CourtBottom, CourtBottom + apron];
+        for (int i = 0; i + 1 < xs.Length; i++)
+        {
+            for (int j = 0; j + 1 < zs.Length; j++)
+            {
+                float x = (xs[i] + xs[i + 1]) / 2, z = (zs[j] + zs[j + 1]) / 2;
+                bool court = x > 0 && x < CourtRight && z > CourtTop && z < CourtBottom;
+                bool key = x > keyX && z > -halfKey && z < halfKey;
+                FloorShapes.Rectangle(xs[i], zs[j], xs[i + 1], zs[j + 1], FloorY, !court ? Apron : key ? Paint : Wood, into);
+            }
+        }
     }
 
     private static void AddMarkings(StaticMesh into)
