@@ -39,7 +39,9 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
     private int[] _cjkCodepoints = [];
     private int _latinVersion;
     private int _cjkVersion;
-    private readonly GlyphPages _pages = new();
+
+    /// <summary>The texture pages the faces share, and the widgets' sprites with them.</summary>
+    public AtlasPages Pages { get; } = new();
 
     public FontLibrary()
     {
@@ -185,7 +187,7 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
                 f.Dispose();
             faces.Clear();
         }
-        face = isCjk ? Face.Load(_cjkData, size, _cjkCodepoints, version, _pages) : Face.Load(_latinData, size, _latinCodepoints, version, _pages);
+        face = isCjk ? Face.Load(_cjkData, size, _cjkCodepoints, version, Pages) : Face.Load(_latinData, size, _latinCodepoints, version, Pages);
         faces[size] = face;
         return face;
     }
@@ -229,7 +231,7 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
             f.Dispose();
         _latin.Clear();
         _cjk.Clear();
-        _pages.Dispose();
+        Pages.Dispose();
     }
 
     /// <summary>
@@ -245,14 +247,14 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
         private readonly Dictionary<int, int> _index = [];
         private readonly Texture2D _texture;
         private readonly bool _owned;
-        private readonly GlyphPages.Block? _block;
+        private readonly AtlasPages.Block? _block;
         private readonly float _baseSize;
         private readonly float _spacing;
         private readonly float[] _advance;
         private readonly Vector2[] _offset;
         private readonly Rectangle[] _rec;
 
-        private Face(Texture2D texture, bool owned, float baseSize, float spacing, int count, int version, GlyphPages.Block? block = null)
+        private Face(Texture2D texture, bool owned, float baseSize, float spacing, int count, int version, AtlasPages.Block? block = null)
         {
             _texture = texture;
             _owned = owned;
@@ -267,7 +269,7 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
 
         public int Version { get; }
 
-        public static Face Load(byte[]? data, int size, int[] codepoints, int version, GlyphPages pages)
+        public static Face Load(byte[]? data, int size, int[] codepoints, int version, AtlasPages pages)
         {
             if (data != null && codepoints.Length > 0 && FromFile(data, size, codepoints, version, pages) is { } face)
                 return face;
@@ -297,7 +299,7 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
         /// <summary>Whether the font held the glyph (raylib gives a letter the font lacks neither advance nor picture).</summary>
         public static unsafe bool Present(in GlyphInfo g) => g.Value > 0 && (g.AdvanceX != 0 || g.Image.Data != null);
 
-        private static unsafe Face? FromFile(byte[] data, int size, int[] codepoints, int version, GlyphPages pages)
+        private static unsafe Face? FromFile(byte[] data, int size, int[] codepoints, int version, AtlasPages pages)
         {
             GlyphInfo* glyphs = LoadGlyphs(data, size, codepoints);
             if (glyphs == null)
@@ -307,9 +309,9 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
                 int count = codepoints.Length;
                 // A strip as wide as a page, if it is not taller than one; else a texture of its own, about square.
                 var place = new Rectangle[count];
-                int width = GlyphPages.Size;
+                int width = AtlasPages.Size;
                 int height = Pack(glyphs, count, width, place);
-                bool shared = height <= GlyphPages.Size;
+                bool shared = height <= AtlasPages.Size;
                 if (!shared)
                 {
                     long area = 0;
@@ -321,10 +323,11 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
                     height = Pack(glyphs, count, width, place);
                 }
 
-                // Grey and alpha pairs: white letters whose coverage is the alpha.
-                byte[] pixels = new byte[width * height * 2];
-                for (int i = 0; i < pixels.Length; i += 2)
-                    pixels[i] = 255;
+                // White letters whose coverage is the alpha: colour and alpha for a page, grey and alpha pairs else.
+                int bytes = shared ? 4 : 2;
+                byte[] pixels = new byte[width * height * bytes];
+                for (int i = 0; i < pixels.Length; i += bytes)
+                    pixels.AsSpan(i, bytes - 1).Fill(255);
                 for (int i = 0; i < count; i++)
                 {
                     Raylib_cs.Image glyph = glyphs[i].Image;
@@ -335,11 +338,11 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
                     for (int row2 = 0; row2 < glyph.Height; row2++)
                     {
                         for (int col = 0; col < glyph.Width; col++)
-                            pixels[((py + row2) * width + px + col) * 2 + 1] = source[row2 * glyph.Width + col];
+                            pixels[((py + row2) * width + px + col) * bytes + bytes - 1] = source[row2 * glyph.Width + col];
                     }
                 }
                 Texture2D texture;
-                GlyphPages.Block block = default;
+                AtlasPages.Block block = default;
                 bool owned = true;
                 if (shared && pages.Place(width, height, pixels) is { } placed)
                 {
@@ -351,7 +354,7 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
                 {
                     fixed (byte* p = pixels)
                     {
-                        var atlas = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                        var atlas = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = shared ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedGrayAlpha };
                         texture = Raylib.LoadTextureFromImage(atlas);
                     }
                 }

@@ -23,8 +23,8 @@ internal sealed partial class WidgetRenderer
         float rotation = -degrees;
         if (image.Sprite is { } sprite)
         {
-            if (Texture(sprite.Path) is { } texture)
-                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), place, origin, rotation, colour);
+            if (Texture(sprite.Path) is { } area)
+                Raylib.DrawTexturePro(area.Texture, area.Source, place, origin, rotation, colour);
             return true;
         }
         switch (image.Shape)

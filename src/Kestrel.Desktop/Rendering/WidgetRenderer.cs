@@ -27,7 +27,7 @@ internal sealed partial class WidgetRenderer : IDisposable
     private readonly List<CanvasItem> _items = [];
     // The scale of the canvas of each item.
     private readonly List<float> _scales = [];
-    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SpriteArea?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<Text, CachedLayout> _layouts = [];
     private readonly List<Text> _stale = [];
     private readonly OffscreenCameras _offscreen = new();
@@ -154,15 +154,16 @@ internal sealed partial class WidgetRenderer : IDisposable
             return;
         if (!filled && image.RectTransform.ScreenAngle is var turn && turn != 0 && DrawTurned(image, turn, colour, ref rect))
             return;
-        if (image.Sprite is { } sprite && Texture(sprite.Path) is { } texture)
+        if (image.Sprite is { } sprite && Texture(sprite.Path) is { } area)
         {
-            var source = new Rectangle(0, 0, texture.Width, texture.Height);
+            Texture2D texture = area.Texture;
+            Rectangle source = area.Source;
             if (filled && image.FillMethod == FillMethod.Radial360)
-                Radial(texture.Id, rect, image, colour);
+                Radial(texture.Id, area.Uv, rect, image, colour);
             else if (filled)
                 Raylib.DrawTexturePro(texture, FillPart(source, image, flipY: true), FillPart(rect, image, flipY: true), Vector2.Zero, 0, colour);
             else if (image.Type == ImageType.Sliced && image.Border != Vector4.Zero)
-                Sliced(texture, rect, image.Border, scale, colour);
+                Sliced(area, rect, image.Border, scale, colour);
             else
                 Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0, colour);
             return;
@@ -198,7 +199,7 @@ internal sealed partial class WidgetRenderer : IDisposable
                 if (radial)
                     Raylib.DrawCircleSector(centre, MathF.Min(rect.Width, rect.Height) / 2, start, start + sweep, 64, colour);
                 else
-                    Raylib.DrawEllipse((int)centre.X, (int)centre.Y, rect.Width / 2, rect.Height / 2, colour);
+                    Ellipse((int)centre.X, (int)centre.Y, rect.Width / 2, rect.Height / 2, colour);
                 break;
             case ImageShape.Ring:
                 float outer = MathF.Min(rect.Width, rect.Height) / 2;
@@ -212,11 +213,35 @@ internal sealed partial class WidgetRenderer : IDisposable
                 break;
             default:
                 if (radial)
-                    Radial(Rlgl.GetTextureIdDefault(), rect, image, colour);
+                    Radial(Rlgl.GetTextureIdDefault(), new Rectangle(0, 0, 1, 1), rect, image, colour);
                 else
                     Raylib.DrawRectangleRec(rect, colour);
                 break;
         }
+    }
+
+    // Raylib's ellipse (a fan of 36 triangles), drawn as quads with the shapes' texture, as its other shapes are, so
+    // that it joins their draw call instead of starting one of its own.
+    private static void Ellipse(int centreX, int centreY, float radiusH, float radiusV, Color colour)
+    {
+        Texture2D texture = Raylib.GetShapesTexture();
+        Rectangle part = Raylib.GetShapesTextureRectangle();
+        float u = (part.X + part.Width / 2) / texture.Width, v = (part.Y + part.Height / 2) / texture.Height;
+        const float DegreesToRadians = MathF.PI / 180f;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        Rlgl.TexCoord2f(u, v);
+        for (int i = 0; i < 360; i += 10)
+        {
+            // The fourth corner repeats the third: the quad's second triangle covers nothing.
+            Rlgl.Vertex2f(centreX, centreY);
+            Rlgl.Vertex2f(centreX + MathF.Cos(DegreesToRadians * (i + 10)) * radiusH, centreY + MathF.Sin(DegreesToRadians * (i + 10)) * radiusV);
+            Rlgl.Vertex2f(centreX + MathF.Cos(DegreesToRadians * i) * radiusH, centreY + MathF.Sin(DegreesToRadians * i) * radiusV);
+            Rlgl.Vertex2f(centreX + MathF.Cos(DegreesToRadians * i) * radiusH, centreY + MathF.Sin(DegreesToRadians * i) * radiusV);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     // Five points and five inner corners around the centre, drawn as one triangle per point and corner.
@@ -281,7 +306,8 @@ internal sealed partial class WidgetRenderer : IDisposable
     }
 
     // A clockwise (or counter-clockwise) sweep from the fill's origin, as a fan of triangles over the rectangle.
-    private static void Radial(uint textureId, Rectangle rect, Image image, Color colour)
+    // The texture's part in texture coordinates (0-1).
+    private static void Radial(uint textureId, Rectangle uv, Rectangle rect, Image image, Color colour)
     {
         const int Segments = 64;
         var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
@@ -298,9 +324,9 @@ internal sealed partial class WidgetRenderer : IDisposable
         for (int i = 1; i <= steps; i++)
         {
             Vector2 next = Edge(rect, centre, origin + dir * sweep * i / steps);
-            Vertex(rect, centre);
-            Vertex(rect, previous);
-            Vertex(rect, next);
+            Vertex(uv, rect, centre);
+            Vertex(uv, rect, previous);
+            Vertex(uv, rect, next);
             previous = next;
         }
         Rlgl.End();
@@ -322,14 +348,14 @@ internal sealed partial class WidgetRenderer : IDisposable
         return centre + d * MathF.Min(tx, ty);
     }
 
-    private static void Vertex(Rectangle rect, Vector2 p)
+    private static void Vertex(Rectangle uv, Rectangle rect, Vector2 p)
     {
-        Rlgl.TexCoord2f((p.X - rect.X) / MathF.Max(rect.Width, 1e-6f), (p.Y - rect.Y) / MathF.Max(rect.Height, 1e-6f));
+        Rlgl.TexCoord2f(uv.X + uv.Width * (p.X - rect.X) / MathF.Max(rect.Width, 1e-6f), uv.Y + uv.Height * (p.Y - rect.Y) / MathF.Max(rect.Height, 1e-6f));
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
     // Nine pieces: corners at the border's size (scaled with the canvas), edges stretched one way, the middle both.
-    private static void Sliced(Texture2D texture, Rectangle rect, Vector4 border, float scale, Color colour)
+    private static void Sliced(SpriteArea area, Rectangle rect, Vector4 border, float scale, Color colour)
     {
         float l = border.X, b = border.Y, r = border.Z, t = border.W;
         float dl = l * scale, db = b * scale, dr = r * scale, dt = t * scale;
@@ -339,9 +365,10 @@ internal sealed partial class WidgetRenderer : IDisposable
         dr *= fx;
         dt *= fy;
         db *= fy;
-        float sw = texture.Width, sh = texture.Height;
-        Span<float> sx = [0, l, sw - r, sw];
-        Span<float> sy = [0, t, sh - b, sh];
+        Texture2D texture = area.Texture;
+        float x0 = area.Source.X, y0 = area.Source.Y, sw = area.Source.Width, sh = area.Source.Height;
+        Span<float> sx = [x0, x0 + l, x0 + sw - r, x0 + sw];
+        Span<float> sy = [y0, y0 + t, y0 + sh - b, y0 + sh];
         Span<float> dx = [rect.X, rect.X + dl, rect.X + rect.Width - dr, rect.X + rect.Width];
         Span<float> dy = [rect.Y, rect.Y + dt, rect.Y + rect.Height - db, rect.Y + rect.Height];
         for (int row = 0; row < 3; row++)
@@ -429,11 +456,11 @@ internal sealed partial class WidgetRenderer : IDisposable
     {
         Raylib.DrawRectangleRounded(rect, 0.25f, 8, Colours.WithAlpha(Colours.From(standIn.Tile), alpha / 255f));
         float side = MathF.Min(rect.Width, rect.Height);
-        if (standIn.IconPath is { } icon && Texture(icon) is { } texture)
+        if (standIn.IconPath is { } icon && Texture(icon) is { } area)
         {
-            float w = side * 0.7f, h = w * texture.Height / MathF.Max(1, texture.Width);
+            float w = side * 0.7f, h = w * area.Source.Height / MathF.Max(1, area.Source.Width);
             var dest = new Rectangle(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
-            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0, new Color((byte)255, (byte)255, (byte)255, alpha));
+            Raylib.DrawTexturePro(area.Texture, area.Source, dest, Vector2.Zero, 0, new Color((byte)255, (byte)255, (byte)255, alpha));
             return;
         }
         if (standIn.Initials.Length > 0)
@@ -576,38 +603,67 @@ internal sealed partial class WidgetRenderer : IDisposable
         fonts.Draw(shown, l.Start, l.Length, at, size, colour);
     }
 
-    // Sprites are read once from the resources; one that cannot be decoded draws nothing.
-    private Texture2D? Texture(string path)
+    // Sprites are read once from the resources, onto the fonts' pages (a large one gets a texture of its own); one
+    // that cannot be decoded draws nothing.
+    private SpriteArea? Texture(string path)
     {
-        if (_textures.TryGetValue(path, out Texture2D? cached))
+        if (_textures.TryGetValue(path, out SpriteArea? cached))
             return cached;
-        Texture2D? texture = null;
+        SpriteArea? area = null;
         byte[]? bytes = Kestrel.Engine.Resources.LoadBytes(path);
         if (bytes != null)
         {
             Raylib_cs.Image picture = Raylib.LoadImageFromMemory(".png", bytes);
             if (picture.Width > 0 && picture.Height > 0)
-            {
-                Texture2D loaded = Raylib.LoadTextureFromImage(picture);
-                Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
-                texture = loaded;
-            }
+                area = Place(picture);
             else
-            {
                 Log.Warning("sprite '" + path + "' is not a readable PNG");
-            }
             Raylib.UnloadImage(picture);
         }
-        _textures[path] = texture;
-        return texture;
+        _textures[path] = area;
+        return area;
+    }
+
+    // A sprite on a page, framed by a pixel of its opposite edges: filtering at its edges then reads what a texture of
+    // its own (which repeats) would read.
+    private static unsafe SpriteArea Place(Raylib_cs.Image picture)
+    {
+        const int MaxSide = 256;
+        int w = picture.Width, h = picture.Height;
+        if (w <= MaxSide && h <= MaxSide)
+        {
+            Raylib.ImageFormat(ref picture, PixelFormat.UncompressedR8G8B8A8);
+            uint* source = (uint*)picture.Data;
+            int fw = w + 2, fh = h + 2;
+            byte[] framed = new byte[fw * fh * 4];
+            fixed (byte* f = framed)
+            {
+                uint* target = (uint*)f;
+                for (int y = 0; y < fh; y++)
+                {
+                    int sy = (y - 1 + h) % h;
+                    for (int x = 0; x < fw; x++)
+                        target[y * fw + x] = source[sy * w + (x - 1 + w) % w];
+                }
+            }
+            if (Fonts.Pages.Place(fw, fh, framed) is { } block)
+                return new SpriteArea(block.Texture, new Rectangle(block.X + 1, block.Y + 1, w, h), block);
+        }
+        Texture2D loaded = Raylib.LoadTextureFromImage(picture);
+        Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
+        return new SpriteArea(loaded, new Rectangle(0, 0, loaded.Width, loaded.Height), null);
     }
 
     public void Dispose()
     {
-        foreach (Texture2D? texture in _textures.Values)
+        foreach (SpriteArea? area in _textures.Values)
         {
-            if (texture is { } t)
-                Raylib.UnloadTexture(t);
+            if (area is not { } a)
+                continue;
+            if (a.Block is { } block)
+                block.Release();
+            else
+                Raylib.UnloadTexture(a.Texture);
         }
         _textures.Clear();
         _layouts.Clear();
@@ -621,6 +677,13 @@ internal sealed partial class WidgetRenderer : IDisposable
         TextLayout.Metrics = TextLayout.FixedPitch;
         RenderTargets.FreeAll();
         PictureTextures.FreeAll();
+    }
+
+    /// <summary>Where a sprite's pixels are: a part of a shared page (its block) or a whole texture of its own.</summary>
+    private readonly record struct SpriteArea(Texture2D Texture, Rectangle Source, AtlasPages.Block? Block)
+    {
+        /// <summary>The part in texture coordinates (0-1).</summary>
+        public Rectangle Uv => new(Source.X / Texture.Width, Source.Y / Texture.Height, Source.Width / Texture.Width, Source.Height / Texture.Height);
     }
 
     /// <summary>A text's layout and what it was made from: made again only when one of those changes.</summary>

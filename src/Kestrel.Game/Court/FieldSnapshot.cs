@@ -82,4 +82,36 @@ public static class FieldSnapshot
         body.Add(Expression.Empty());
         return Expression.Lambda<Action<object, object>>(Expression.Block([s, t], body), source, target).Compile();
     }
+
+    /// <summary>
+    /// The same copy as <see cref="CompileCopy"/>, made field by field through reflection (which allocates) for its
+    /// first uses and compiled once it has been used often enough: a class copied only a few times in a short run
+    /// then costs no compiling.
+    /// </summary>
+    internal static Action<object, object> CopyCompiledWhenUsed(Type type, IEnumerable<FieldInfo> fields)
+        => new FieldCopy(type, [.. fields]).Copy;
+
+    private sealed class FieldCopy(Type type, FieldInfo[] fields)
+    {
+        private const int CompileAfter = 16;
+
+        private Action<object, object>? _compiled;
+        private int _uses;
+
+        public void Copy(object source, object target)
+        {
+            if (_compiled is { } compiled)
+            {
+                compiled(source, target);
+                return;
+            }
+            if (Interlocked.Increment(ref _uses) >= CompileAfter)
+            {
+                (_compiled = CompileCopy(type, fields))(source, target);
+                return;
+            }
+            foreach (FieldInfo f in fields)
+                f.SetValue(target, f.GetValue(source));
+        }
+    }
 }

@@ -133,8 +133,7 @@ public class PlayerPhysics : Physics
             // A body at rest stays where its first sub-step puts it (on the floor, in the rectangle): only a turn
             // goes on.
             SubStep(deltaTime, speedMove, speedGain, accelerationMove);
-            for (int i = 1; i < count; i++)
-                updateRotation(deltaTime);
+            Turn(deltaTime, count - 1);
             return;
         }
         if (!accelerating && StaysClear(speedMove, count))
@@ -142,8 +141,7 @@ public class PlayerPhysics : Physics
             // A glide that meets neither the floor nor the rectangle's edges on the way: every sub-step adds the
             // same move, and nothing stops it.
             m_vPos = new FixedVector3(Glide(m_vPos.x, speedMove.x, count), Glide(m_vPos.y, speedMove.y, count), Glide(m_vPos.z, speedMove.z, count));
-            for (int i = 0; i < count; i++)
-                updateRotation(deltaTime);
+            Turn(deltaTime, count);
             return;
         }
         for (int i = 0; i < count; i++)
@@ -201,24 +199,31 @@ public class PlayerPhysics : Physics
         return stopped;
     }
 
-    private void updateRotation(FixedPoint deltaTime)
+    private void updateRotation(FixedPoint deltaTime) => Turn(deltaTime, 1);
+
+    /// <summary>
+    /// <paramref name="count"/> sub-steps of the turn, each as one <see cref="updateRotation"/>: the turn's step is
+    /// the same in each until the turn ends, and nothing is left to do after.
+    /// </summary>
+    private void Turn(FixedPoint deltaTime, int count)
     {
         if (_targetDirection == _currentDirection || _rotationSpeed == FixedPoint.Zero)
             return;
-        FixedPoint d = AngleUtil.trimAngle(_targetDirection - _currentDirection);
         FixedPoint s = _rotationSpeed * deltaTime;
-        // A turn keeps its sign, even when the shorter way has become the other one.
-        if (_rotationSpeed > FixedPoint.Zero && d < FixedPoint.Zero)
-            d += FixedPoint.TwoPi;
-        else if (_rotationSpeed < FixedPoint.Zero && d > FixedPoint.Zero)
-            d -= FixedPoint.TwoPi;
-        if ((s - d) * FixedMath.Sign(s) >= FixedPoint.Zero)
+        for (int i = 0; i < count && _targetDirection != _currentDirection; i++)
         {
-            _currentDirection = _targetDirection;
-            _rotationSpeed = FixedPoint.Zero;
-        }
-        else
-        {
+            FixedPoint d = AngleUtil.trimAngle(_targetDirection - _currentDirection);
+            // A turn keeps its sign, even when the shorter way has become the other one.
+            if (_rotationSpeed > FixedPoint.Zero && d < FixedPoint.Zero)
+                d += FixedPoint.TwoPi;
+            else if (_rotationSpeed < FixedPoint.Zero && d > FixedPoint.Zero)
+                d -= FixedPoint.TwoPi;
+            if ((s - d) * FixedMath.Sign(s) >= FixedPoint.Zero)
+            {
+                _currentDirection = _targetDirection;
+                _rotationSpeed = FixedPoint.Zero;
+                return;
+            }
             // Not wrapped: while turning the angle may leave (−π, π]; it lands exactly on the target.
             _currentDirection += s;
         }

@@ -90,7 +90,8 @@ internal sealed class StateLayout<T> where T : class
             Reason = type.Name + ": " + string.Join("; ", problems);
             return;
         }
-        _copy = FieldSnapshot.CompileCopy(type, copied);
+        // Many state classes are taken again only a few times in a match: their copy is compiled once it is used often.
+        _copy = FieldSnapshot.CopyCompiledWhenUsed(type, copied);
     }
 
     /// <summary>

@@ -4,13 +4,13 @@ using Rectangle = Raylib_cs.Rectangle;
 namespace Kestrel.Desktop.Rendering;
 
 /// <summary>
-/// Large textures that the fonts' faces share, each face's glyphs one block of a page, with a white block on the first
-/// page that raylib's shapes draw with. Letters of every size and the flat shapes between them then come from one
-/// texture, so a menu's texts and panels go to the renderer in a few draw calls instead of one for every change of
-/// texture (each costs about as much as filling a tenth of the window on a renderer that draws on the processor).
-/// A page whose faces are all gone is packed anew.
+/// Large textures that the fonts' faces and the widgets' sprites share, each face's glyphs or each sprite one block of
+/// a page, with a white block on the first page that raylib's shapes draw with. Letters of every size, the sprites
+/// and the flat shapes between them then come from one texture, so a menu goes to the renderer in a few draw calls
+/// instead of one for every change of texture (each costs about as much as filling a tenth of the window on a
+/// renderer that draws on the processor). A page whose blocks are all given back is packed anew.
 /// </summary>
-internal sealed class GlyphPages : IDisposable
+internal sealed class AtlasPages : IDisposable
 {
     /// <summary>Width and height of a page, in pixels.</summary>
     public const int Size = 2048;
@@ -22,7 +22,7 @@ internal sealed class GlyphPages : IDisposable
     private readonly List<Page> _pages = [];
 
     /// <summary>
-    /// Places a block of <paramref name="width"/> × <paramref name="height"/> grey and alpha pairs on a page and
+    /// Places a block of <paramref name="width"/> × <paramref name="height"/> pixels (RGBA) on a page and
     /// uploads it; null when the block is larger than a page. Give the block back with <see cref="Block.Release"/>.
     /// </summary>
     public Block? Place(int width, int height, byte[] pixels)
@@ -98,16 +98,16 @@ internal sealed class GlyphPages : IDisposable
 
         public static Page? Create(bool first)
         {
-            // White letters whose coverage is the alpha: empty parts are white and clear, as the glyphs' padding is.
-            byte[] pixels = new byte[Size * Size * 2];
-            for (int i = 0; i < pixels.Length; i += 2)
-                pixels[i] = 255;
+            // Empty parts are white and clear, as the glyphs' padding is.
+            byte[] pixels = new byte[Size * Size * 4];
+            for (int i = 0; i < pixels.Length; i += 4)
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
             if (first)
             {
                 for (int y = 0; y < WhiteSide; y++)
                 {
                     for (int x = 0; x < WhiteSide; x++)
-                        pixels[(y * Size + x) * 2 + 1] = 255;
+                        pixels[(y * Size + x) * 4 + 3] = 255;
                 }
             }
             Texture2D texture;
@@ -115,7 +115,7 @@ internal sealed class GlyphPages : IDisposable
             {
                 fixed (byte* p = pixels)
                 {
-                    var image = new Raylib_cs.Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                    var image = new Raylib_cs.Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                     texture = Raylib.LoadTextureFromImage(image);
                 }
             }
