@@ -31,6 +31,8 @@ public sealed class MatchRenderer : SceneRenderer
     private static readonly Color IconBox = new(30, 34, 44, 220);
 
     private readonly Dictionary<Player, PlayerFigure> _figures = [];
+    private readonly Dictionary<NameLabel, LabelPicture> _labelPictures = [];
+    private readonly List<NameLabel> _goneLabels = [];
     private readonly MatchInput _input = new();
     private NameLabel[] _labels = new NameLabel[8];
     private LabelLayout.Box[] _labelBoxes = new LabelLayout.Box[8];
@@ -320,17 +322,40 @@ public sealed class MatchRenderer : SceneRenderer
             NameLabel label = _labels[i];
             LabelLayout.Box box = _labelBoxes[i];
             bool local = label.playerTransform!.GameObject.GetComponent<Player>() is { } p && p == match.ActivePlayer;
-            float left = label.ShownIcon != null ? iconWidth + iconGap : 0;
-            var text = new Rectangle(box.X + left, box.Y, box.Width - left, size);
-            WidgetRenderer.DrawLine(label.Text, text, size, Colours.WithAlpha(local ? LabelLocal : LabelText, box.Alpha), TextAlignment.Center, box.Alpha >= 1f);
-            if (label.ShownIcon is { } icon)
-            {
-                var iconBox = new Rectangle(box.X, box.Y, iconWidth, size);
-                Raylib.DrawRectangleRounded(iconBox, 0.4f, 6, Colours.WithAlpha(IconBox, box.Alpha * IconBox.A / 255f));
-                WidgetRenderer.DrawLine(icon.Name, iconBox, iconSize, Colours.WithAlpha(LabelLocal, box.Alpha), TextAlignment.Center, false);
-            }
+            string? icon = label.ShownIcon?.Name;
+            float left = icon != null ? iconWidth + iconGap : 0;
+            if (!_labelPictures.TryGetValue(label, out LabelPicture? picture))
+                _labelPictures[label] = picture = new LabelPicture();
+            // A faded label (one that overlaps a nearer one) goes without its outline.
+            picture.Draw(box.X, box.Y, box.Alpha, label.Text, size, box.Width - left, local ? LabelLocal : LabelText, box.Alpha >= 1f,
+                icon, iconSize, iconWidth, iconGap, LabelLocal, IconBox);
             _labels[i] = null!;
         }
+        ForgetGoneLabels();
+    }
+
+    // Pictures of destroyed labels go with them.
+    private void ForgetGoneLabels()
+    {
+        foreach (NameLabel label in _labelPictures.Keys)
+        {
+            if (label.IsDestroyed)
+                _goneLabels.Add(label);
+        }
+        for (int i = 0; i < _goneLabels.Count; i++)
+        {
+            _labelPictures[_goneLabels[i]].Dispose();
+            _labelPictures.Remove(_goneLabels[i]);
+        }
+        _goneLabels.Clear();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        foreach (LabelPicture picture in _labelPictures.Values)
+            picture.Dispose();
+        _labelPictures.Clear();
+        base.Dispose(disposing);
     }
 
     // The count-down's pulse behind the banner: one ring a second.

@@ -146,5 +146,10 @@ public abstract class Physics
 
     /// <summary>Where the body would be after <paramref name="delayTime"/> seconds at its present speed and acceleration.</summary>
     public FixedVector3 GetFuturePos(FixedPoint delayTime)
-        => m_vPos + m_vSpeed * delayTime + m_vAcceleration * delayTime * delayTime * FixedPoint.Half;
+    {
+        // A body at rest (a held ball above all) stays put: every product below is zero.
+        if (m_vSpeed == FixedVector3.zero && m_vAcceleration == FixedVector3.zero)
+            return m_vPos;
+        return m_vPos + m_vSpeed * delayTime + m_vAcceleration * delayTime * delayTime * FixedPoint.Half;
+    }
 }
