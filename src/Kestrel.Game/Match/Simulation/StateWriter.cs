@@ -126,7 +126,7 @@ public static class StateWriter
     }
 
     /// <summary>
-    /// Builds, on worker threads, the writers of the classes <paramref name="sim"/> holds now (teams, bodies, entities,
+    /// Builds, on a worker thread, the writers of the classes <paramref name="sim"/> holds now (teams, bodies, entities,
     /// player states), for a hash taken later with the same options: a run that hashes once, at its end, then does not
     /// wait for them. Only the classes are read, never the objects' state; what is not met here is built when first written.
     /// </summary>
@@ -150,7 +150,11 @@ public static class StateWriter
             }
         }
         (Type, bool, bool)[] keys = [.. types.Select(t => (t, presentation, !confirmedOnly))];
-        return Task.Run(() => Parallel.ForEach(keys, key => ObjectWriters.GetOrAdd(key, BuildObject)));
+        return Task.Run(() =>
+        {
+            foreach ((Type, bool, bool) key in keys)
+                ObjectWriters.GetOrAdd(key, BuildObject);
+        });
     }
 
     /// <summary>Every field of <paramref name="obj"/> that its game classes declare, as the writer writes them.</summary>
