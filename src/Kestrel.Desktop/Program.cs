@@ -32,6 +32,8 @@ public static class Program
             return 0;
         }
 
+        // The JSON readers a start needs are built on a worker meanwhile: the main thread finds them ready.
+        _ = Task.Run(PrepareReaders);
         using DesktopLog log = DesktopLog.Start(Application.persistentDataPath, Console.Error, options.Verbose);
 
         // Before anything touches raylib: a headless match needs no native library.
@@ -73,6 +75,13 @@ public static class Program
         }
         using var host = new DesktopHost(options, renderers);
         return host.Run(scene);
+    }
+
+    private static void PrepareReaders()
+    {
+        Kestrel.Configuration.Settings.PrepareReaders();
+        Kestrel.Engine.Animation.AnimatorController.PrepareReader();
+        Kestrel.Matches.PlayerModels.PlayerModelDescription.PrepareReader();
     }
 
     /// <summary>Prints a one-line error and gives the failure exit code.</summary>

@@ -78,17 +78,15 @@ internal sealed class AtlasPages : IDisposable
         }
     }
 
-    /// <summary>One texture, packed in shelves: rows as tall as their first block, filled left to right.</summary>
+    /// <summary>One texture and the blocks packed on it.</summary>
     public sealed class Page
     {
-        private readonly int _top;
-        private readonly List<(int Y, int Height, int X)> _shelves = [];
-        private int _bottom;
+        private readonly ShelfPacker _packer;
 
         private Page(Texture2D texture, int top)
         {
             Texture = texture;
-            _top = _bottom = top;
+            _packer = new ShelfPacker(Size, Size, top);
         }
 
         public Texture2D Texture { get; }
@@ -124,37 +122,13 @@ internal sealed class AtlasPages : IDisposable
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             if (first)
                 Raylib.SetShapesTexture(texture, WhitePart);
+            // The white block keeps the first rows of the first page.
             return new Page(texture, first ? WhiteSide : 0);
         }
 
-        public bool TryPlace(int width, int height, out (int X, int Y) at)
-        {
-            for (int i = 0; i < _shelves.Count; i++)
-            {
-                (int y, int h, int x) = _shelves[i];
-                if (height <= h && x + width <= Size)
-                {
-                    _shelves[i] = (y, h, x + width);
-                    at = (x, y);
-                    return true;
-                }
-            }
-            if (_bottom + height > Size)
-            {
-                at = default;
-                return false;
-            }
-            _shelves.Add((_bottom, height, width));
-            at = (0, _bottom);
-            _bottom += height;
-            return true;
-        }
+        public bool TryPlace(int width, int height, out (int X, int Y) at) => _packer.TryPlace(width, height, out at);
 
         /// <summary>Forgets every block (none is in use any more).</summary>
-        public void Clear()
-        {
-            _shelves.Clear();
-            _bottom = _top;
-        }
+        public void Clear() => _packer.Clear();
     }
 }

@@ -82,6 +82,9 @@ public sealed class AnimatorController
     /// <summary>Reads a controller from its JSON description; throws <see cref="FormatException"/> saying what is wrong.</summary>
     public static AnimatorController FromJson(string json) => AnimatorControllerJson.Parse(json);
 
+    /// <summary>Builds the JSON reader now (on any thread), so that the first controller read does not wait for it.</summary>
+    public static void PrepareReader() => AnimatorControllerJson.PrepareReader();
+
     /// <summary>
     /// Reads the controller resource at <paramref name="resourcePath"/> (a JSON text). A missing or bad
     /// resource is logged as an error and gives null.

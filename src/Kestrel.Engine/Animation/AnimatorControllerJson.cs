@@ -22,6 +22,8 @@ namespace Kestrel.Engine.Animation;
 internal static partial class AnimatorControllerJson
 {
 
+    public static void PrepareReader() => DtoJson.Default.Options.GetTypeInfo(typeof(ControllerDto));
+
     public static AnimatorController Parse(string json)
     {
         ArgumentNullException.ThrowIfNull(json);

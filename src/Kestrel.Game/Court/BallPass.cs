@@ -11,20 +11,28 @@ public class BallPass : CustomBehaviour
 
     public Player? receiver { get; set; }
 
+    // It hears the ball from its first pass on, switched on or off: subscribing at every pass would allocate.
     protected override void OnEnable()
     {
+        if (_ball != null)
+            return;
         _ball = GetComponent<Ball>();
         if (_ball != null)
             _ball.StateChanged += OnBallStateChanged;
     }
 
-    protected override void OnDisable()
+    protected override void OnDestroy()
     {
         if (_ball != null)
             _ball.StateChanged -= OnBallStateChanged;
+        _ball = null;
     }
 
-    private void OnBallStateChanged(Ball.State state) => Enabled = false;
+    private void OnBallStateChanged(Ball.State state)
+    {
+        if (Enabled)
+            Enabled = false;
+    }
 
     public override void UpdateFrame()
     {

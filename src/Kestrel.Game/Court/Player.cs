@@ -76,6 +76,11 @@ public partial class Player : AIBehaviour
     public EffectController? EffectCtrler;
     /// <summary>Called from the animator's inverse-kinematics pass when set.</summary>
     public Action? IKCallback;
+    // The facing last shown and the model's rotation it gave: the rotation is worked out again only when either changed.
+    [Scratch]
+    private FixedPoint _shownDirection;
+    [Scratch]
+    private Quaternion _shownRotation;
     public Role role;
 
     /// <summary>Raised by <see cref="OutPutAIDebug"/>.</summary>
@@ -186,7 +191,13 @@ public partial class Player : AIBehaviour
             return;
         Vector3 scenePos = body.GetPosition().ToVector3() / SceneScale;
         Transform.Position = scenePos;
-        Transform.LocalEulerAngles = new Vector3(0f, (float)body.CurrentDirection * RadToDeg, 0f);
+        FixedPoint direction = body.CurrentDirection;
+        if (direction != _shownDirection || Transform.LocalRotation != _shownRotation)
+        {
+            Transform.LocalEulerAngles = new Vector3(0f, (float)direction * RadToDeg, 0f);
+            _shownDirection = direction;
+            _shownRotation = Transform.LocalRotation;
+        }
         Animator? area = DefenseAreaAnimator;
         if (area != null)
         {

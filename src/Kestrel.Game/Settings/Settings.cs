@@ -32,6 +32,13 @@ public static partial class Settings
     public static T LoadSetting<T>(ref T? t, string fileName) where T : class, new() =>
         t ??= Load<T>(Folder + fileName);
 
+    /// <summary>Builds the readers of both assets now (on any thread), so that the first read does not wait for them.</summary>
+    public static void PrepareReaders()
+    {
+        JsonOptions.GetTypeInfo(typeof(AISettings));
+        JsonOptions.GetTypeInfo(typeof(GeneralSettings));
+    }
+
     /// <summary>Forgets both cached assets, so the next read loads them again (tests, asset reload).</summary>
     internal static void Unload()
     {

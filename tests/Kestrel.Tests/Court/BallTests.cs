@@ -68,6 +68,17 @@ public sealed class BallTests : IDisposable
         _ball.pass(new FixedVector3(900, 150, 0), receiver);
         Assert.True(steering.Enabled);
         Assert.Single(_ball.GetComponents<BallPass>());
+
+        // Switching it on and off again, as passes and rollbacks do, allocates nothing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++)
+        {
+            steering.Enabled = false;
+            steering.Enabled = true;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        _ball.state = Ball.State.Free;
+        Assert.False(steering.Enabled);
     }
 
     [Fact]

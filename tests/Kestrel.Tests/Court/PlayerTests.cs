@@ -310,6 +310,25 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Fact]
+    public void The_model_keeps_facing_the_body_when_the_facing_changes_back_or_something_else_turns_it()
+    {
+        Player p = _match.AddPlayer(1200, 300);
+        Quaternion Facing(FixedPoint direction)
+        {
+            p.physics!.CurrentDirection = direction;
+            p.UpdatePhysics();
+            return p.Transform.LocalRotation;
+        }
+        Quaternion quarter = Facing(FixedPoint.PiOver2);
+        Quaternion still = Facing(FixedPoint.Zero);
+        Assert.NotEqual(quarter, still);
+        Assert.Equal(quarter, Facing(FixedPoint.PiOver2));
+        // A rotation set from elsewhere (a restored picture, a tool) does not outlast the next step.
+        p.Transform.LocalRotation = still;
+        Assert.Equal(quarter, Facing(FixedPoint.PiOver2));
+    }
+
+    [Fact]
     public void The_model_hides_its_debug_markers_and_offers_a_hand_node()
     {
         var model = new GameObject("Model");

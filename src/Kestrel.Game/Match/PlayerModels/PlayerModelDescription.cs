@@ -52,6 +52,9 @@ public sealed partial class PlayerModelDescription
 
     public Color HairColour => ParseColor(HairColor, Color.FromBytes(42, 29, 20));
 
+    /// <summary>Builds the JSON reader now (on any thread), so that the first description read does not wait for it.</summary>
+    public static void PrepareReader() => DescriptionJson.Default.Options.GetTypeInfo(typeof(PlayerModelDescription));
+
     /// <summary>Reads a description; null with a logged error when the text is not one.</summary>
     public static PlayerModelDescription? Parse(string json, string path)
     {
