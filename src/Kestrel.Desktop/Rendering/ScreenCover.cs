@@ -27,10 +27,14 @@ internal static class ScreenCover
         return false;
     }
 
-    private static bool Covers(Transform node, int width, int height)
+    private static bool Covers(Transform node, int width, int height) =>
+        node.GameObject.GetComponent<Image>() is { IsActiveAndEnabled: true } image && IsCover(image, width, height);
+
+    /// <summary>Whether the image is an opaque plain rectangle, upright, over the whole window.</summary>
+    public static bool IsCover(Image image, int width, int height)
     {
-        if (node.GameObject.GetComponent<Image>() is not { IsActiveAndEnabled: true } image || image.Sprite != null
-            || image.Shape != ImageShape.Rectangle || image.DrawColor.A < 1f)
+        if (image.Sprite != null || image.StandIn != null || image.Shape != ImageShape.Rectangle || image.Type == ImageType.Filled
+            || image.DrawColor.A < 1f || image.RectTransform.ScreenAngle != 0)
             return false;
         Rect r = image.RectTransform.ScreenRect;
         return r.X <= 0 && r.Y <= 0 && r.XMax >= width && r.YMax >= height;

@@ -119,11 +119,7 @@ internal sealed partial class WidgetRenderer : IDisposable
         for (int i = _items.Count - 1; i >= 0; i--)
         {
             CanvasItem item = _items[i];
-            if (item.Clipped || item.Graphic is not Image image || image.Sprite != null || image.StandIn != null
-                || image.Shape != ImageShape.Rectangle || image.Type == ImageType.Filled || image.RectTransform.ScreenAngle != 0)
-                continue;
-            UiRect r = image.RectTransform.ScreenRect;
-            if (r.X > 0 || r.Y > 0 || r.XMax < screenWidth || r.YMax < screenHeight)
+            if (item.Clipped || item.Graphic is not Image image || !ScreenCover.IsCover(image, screenWidth, screenHeight))
                 continue;
             Color colour = ImageColour(image);
             if (colour.A != 255)

@@ -38,6 +38,9 @@ public sealed class ScreenCoverTests : IDisposable
         // A panel in the middle leaves the rest of the scene in view.
         { "opaque panel", false },
         { "rounded background", false },
+        // Half filled, or turned: part of the scene shows.
+        { "filled background", false },
+        { "turned background", false },
         { "closed window", false },
     };
 
@@ -50,6 +53,13 @@ public sealed class ScreenCoverTests : IDisposable
         Image image = background.GameObject.AddComponent<Image>();
         image.Color = window == "translucent background" ? new Color(0, 0, 0, 0.6f) : Color.FromBytes(30, 36, 50);
         image.Shape = window == "rounded background" ? ImageShape.RoundedRectangle : ImageShape.Rectangle;
+        if (window == "filled background")
+        {
+            image.Type = ImageType.Filled;
+            image.FillAmount = 0.5f;
+        }
+        if (window == "turned background")
+            background.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
         Node("Title", root.Transform, stretch: false).GameObject.AddComponent<Text>();
         root.GameObject.SetActive(window != "closed window");
         _engine.Tick();
