@@ -11,10 +11,10 @@ namespace Kestrel.Desktop.Rendering;
 /// A player's name label (the name, outlined or not, and the icon of his court position in its box) drawn once into
 /// a picture of its own and put on the window as one quad each frame until what it shows changes. Each letter costs a
 /// renderer that draws on the processor a few small triangles, and an outlined name five times over; the picture
-/// costs one. The picture holds colours already multiplied by their coverage, so laying it over the window (faded by
-/// the label's alpha) gives what drawing its parts straight onto the window gives. The picture is drawn in a render
-/// texture and copied into a plain one: a renderer that draws on the processor finishes the frame drawn so far before
-/// it samples a texture that is still some framebuffer's, but not before a plain one.
+/// costs one. The parts are laid over each other in a render texture the way they would be over the window, and the
+/// result is copied into a plain texture (a renderer that draws on the processor finishes the frame drawn so far
+/// before it samples a texture that is still some framebuffer's) with its colours divided back by their coverage, so
+/// the picture lays over the window with the usual blending, faded by the label's alpha, as its parts would.
 /// </summary>
 internal sealed class LabelPicture : IDisposable
 {
@@ -46,10 +46,8 @@ internal sealed class LabelPicture : IDisposable
         int width = _picture.Width, height = _picture.Height;
         var dest = new Rectangle(MathF.Round(x) - _pad, MathF.Round(y) - _pad, width, height);
         var a = (byte)Math.Clamp((int)(alpha * 255), 0, 255);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        // Render textures are stored bottom-up.
-        Raylib.DrawTexturePro(_picture, new Rectangle(0, 0, width, -height), dest, Vector2.Zero, 0, new Color(a, a, a, a));
-        Raylib.EndBlendMode();
+        // Render textures are stored bottom-up, and so is the copy.
+        Raylib.DrawTexturePro(_picture, new Rectangle(0, 0, width, -height), dest, Vector2.Zero, 0, new Color((byte)255, (byte)255, (byte)255, a));
     }
 
     public void Dispose()
@@ -57,6 +55,22 @@ internal sealed class LabelPicture : IDisposable
         if (_loaded)
             Raylib.UnloadTexture(_picture);
         _loaded = false;
+    }
+
+    // From colours multiplied by their coverage back to plain ones.
+    private static unsafe void Unpremultiply(Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Data == null)
+            return;
+        byte* p = (byte*)image.Data;
+        for (int i = 0, n = image.Width * image.Height * 4; i < n; i += 4)
+        {
+            int a = p[i + 3];
+            if (a is 0 or 255)
+                continue;
+            for (int c = 0; c < 3; c++)
+                p[i + c] = (byte)Math.Min(255, (p[i + c] * 255 + a / 2) / a);
+        }
     }
 
     private static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
@@ -85,6 +99,7 @@ internal sealed class LabelPicture : IDisposable
         Raylib.EndTextureMode();
         Image image = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.UnloadRenderTexture(target);
+        Unpremultiply(image);
         if (_loaded)
             Raylib.UnloadTexture(_picture);
         _picture = Raylib.LoadTextureFromImage(image);

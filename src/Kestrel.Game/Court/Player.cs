@@ -501,6 +501,9 @@ public partial class Player : AIBehaviour
 
     public void OutPutAIDebug(string info) => OnDebugInfo?.Invoke(info);
 
+    /// <summary>Whether anything hears <see cref="OnDebugInfo"/>: the debug lines are built only then.</summary>
+    public bool HasAIDebugListener => OnDebugInfo != null;
+
     // ---- Clip events: the states time these moments from the tables; only the dribble bounce makes a sound.
 
     public void onJump(int value)

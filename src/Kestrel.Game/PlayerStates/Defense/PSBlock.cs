@@ -28,7 +28,13 @@ public class PSBlock : PSBase
     private const int LastSampleMs = 10;
     private const int SampleStepMs = 10;
 
-    private readonly string _animName = "block_jump_front_all";
+    private const string Clip = "block_jump_front_all";
+
+    /// <summary>The clip's ball-control events, in clip order; the table never changes, so it is read once.</summary>
+    private static readonly List<PlayerAnimationEvent> PoseEvents
+        = Player.getAnimEventsListByName(Clip, PlayerAnimationEvent.BALL_EVENT_NAME);
+
+    private readonly string _animName = Clip;
 
     /// <summary>A block happened in this jump; later poses test nothing.</summary>
     private bool _blockSucceed;
@@ -123,7 +129,7 @@ public class PSBlock : PSBase
         InvokeWithDelay(air, "OnLand");
 
         _blockIndex = 0;
-        List<PlayerAnimationEvent> poses = Player.getAnimEventsListByName(_animName, PlayerAnimationEvent.BALL_EVENT_NAME);
+        List<PlayerAnimationEvent> poses = PoseEvents;
         for (int i = 0; i < poses.Count; i++)
         {
             PlayerAnimationEvent e = poses[i];

@@ -76,7 +76,8 @@ public class PSDunk : PSBase
         {
             int chance = ShotChance(Player.getDunkAccurate());
             bool score = Kestrel.Engine.Random.Range(0, 100) < chance;
-            Player.OutPutAIDebug(string.Create(CultureInfo.InvariantCulture, $"dunk rate:{chance:F0} score {score}"));
+            if (Player.HasAIDebugListener)
+                Player.OutPutAIDebug(string.Create(CultureInfo.InvariantCulture, $"dunk rate:{chance:F0} score {score}"));
             Ball.dunk(score);
             if (score)
                 SoundEffect.Instance?.PlayerSoundEffect("match_dunk", 1f);

@@ -85,7 +85,8 @@ public class PSLayup : PSBase
         int chance = ShotChance(Player.getShootAccurate());
         int r = Kestrel.Engine.Random.Range(0, 100);
         bool score = r < chance;
-        Player.OutPutAIDebug(string.Create(CultureInfo.InvariantCulture, $"layup rate:{chance} score {score} rate {r}"));
+        if (Player.HasAIDebugListener)
+            Player.OutPutAIDebug(string.Create(CultureInfo.InvariantCulture, $"layup rate:{chance} score {score} rate {r}"));
         FixedVector3 target = stadium.getHoopPosition();
         target.y += BallConsts.RADIUS;
         Ball.shoot(target, score, true);

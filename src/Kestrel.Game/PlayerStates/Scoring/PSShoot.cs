@@ -72,7 +72,8 @@ public class PSShoot : PSBase
         int chance = ShotChance(Player.getShootAccurate());
         int r = Kestrel.Engine.Random.Range(0, 100);
         _isScore = r < chance;
-        Player.OutPutAIDebug(string.Create(CultureInfo.InvariantCulture, $"shoot rate:{chance} score {_isScore} rate {r}"));
+        if (Player.HasAIDebugListener)
+            Player.OutPutAIDebug(string.Create(CultureInfo.InvariantCulture, $"shoot rate:{chance} score {_isScore} rate {r}"));
     }
 
     /// <summary>A fake: the fake clip, then back to dribbling; the body stays and nothing is drawn.</summary>
