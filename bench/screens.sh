@@ -44,6 +44,14 @@ xvfb-run -a -s "-screen 0 1920x1080x24 -noreset" bash -euo pipefail -c '
     screen login     --server "$server" "${@}"
     screen mainmenu  --server "$server" --press Guest@30 "${@}"
     screen shop      --server "$server" --press Guest@30 --press Shop@60 "${@}"
+    # The other windows the main menu opens, and the developer scene'"'"'s dialog.
+    screen ladder    --server "$server" --press Guest@30 --press Ladder@60 "${@}"
+    screen mail      --server "$server" --press Guest@30 --press Mail@60 "${@}"
+    screen exchange  --server "$server" --press Guest@30 --press Header/BuyCoins@60 "${@}"
+    screen players   --server "$server" --press Guest@30 --press Players@60 "${@}"
+    screen sign      --server "$server" --press Guest@30 --press Sign@60 "${@}"
+    screen waiting   --server "$server" --press Guest@30 --press Play@60 "${@}"
+    screen dialog    --scene TestPrepare "${@}"
     # A 12 s match: its end view comes on at about frame 1300; the figures from frame 61 on are mostly the match.
     FR=1800 screen post-match --scene Match --game-time 12 "${@}"
 ' screens "${extra[@]}"

@@ -94,31 +94,19 @@ internal sealed class AtlasPages : IDisposable
         /// <summary>Blocks placed and not given back.</summary>
         public int Live { get; set; }
 
-        public static Page? Create(bool first)
+        public static unsafe Page? Create(bool first)
         {
-            // Empty parts are white and clear, as the glyphs' padding is.
-            byte[] pixels = new byte[Size * Size * 4];
-            for (int i = 0; i < pixels.Length; i += 4)
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+            // Left as the driver makes it: only blocks are ever read, and each is uploaded whole, padding and all.
+            uint id = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id == 0)
+                return null;
+            var texture = new Texture2D { Id = id, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             if (first)
             {
-                for (int y = 0; y < WhiteSide; y++)
-                {
-                    for (int x = 0; x < WhiteSide; x++)
-                        pixels[(y * Size + x) * 4 + 3] = 255;
-                }
+                byte[] white = new byte[WhiteSide * WhiteSide * 4];
+                Array.Fill(white, (byte)255);
+                Raylib.UpdateTextureRec(texture, new Rectangle(0, 0, WhiteSide, WhiteSide), white);
             }
-            Texture2D texture;
-            unsafe
-            {
-                fixed (byte* p = pixels)
-                {
-                    var image = new Raylib_cs.Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    texture = Raylib.LoadTextureFromImage(image);
-                }
-            }
-            if (texture.Id == 0)
-                return null;
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             if (first)
                 Raylib.SetShapesTexture(texture, WhitePart);

@@ -15,7 +15,10 @@ namespace Kestrel.Desktop.Rendering;
 /// Draws the widgets of every enabled canvas, in drawing order and clipped by their masks: images (sprites stretched,
 /// sliced or filled, or flat shapes), raw images, texts (wrapped and fitted with the TrueType fonts) with an input
 /// field's selection and caret, all tinted by the state of the selectable they show. Widgets are laid out by the
-/// engine (y up); raylib draws with y down. Nothing is allocated per frame once the texts' layouts are made.
+/// engine (y up); raylib draws with y down. Nothing is allocated per frame once the texts' layouts are made. Drawn
+/// for a renderer that draws on the processor: sprites, letters and shapes come from the fonts' shared pages (a few
+/// draw calls a window), a window covered by an opaque rectangle is cleared rather than filled, and an offscreen
+/// camera's picture shown as it is goes straight into the window.
 /// </summary>
 internal sealed partial class WidgetRenderer : IDisposable
 {
