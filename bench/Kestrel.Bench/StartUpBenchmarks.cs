@@ -43,9 +43,20 @@ public class StartUpBenchmarks : IDisposable
     [IterationSetup]
     public void Reset()
     {
+        // The last iteration's connection is closed, and its loss reported before the next road starts: a report still
+        // queued would reach that road's listeners, which would take their new connection for lost.
+        Client client = Client.GameInstance;
+        bool connected = client.Connected;
+        int reported = 0;
+        void Reported() => reported++;
+        client.DisconnectHandlers += Reported;
         _server!.CloseAll();
-        SpinUntil(() => !Client.GameInstance.Connected);
-        Client.GameInstance.DispatchMessage();
+        SpinUntil(() =>
+        {
+            client.DispatchMessage();
+            return !client.Connected && (!connected || reported > 0);
+        });
+        client.DisconnectHandlers -= Reported;
         EngineLoop.Reset();
         EngineLoop.IsHeadless = true;
         StartUp.Register();
@@ -99,8 +110,12 @@ public class StartUpBenchmarks : IDisposable
     private static void SpinUntil(Func<bool> condition)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && watch.ElapsedMilliseconds < 5000)
+        while (!condition())
+        {
+            if (watch.ElapsedMilliseconds > 5000)
+                throw new TimeoutException("the last connection was not reported lost in 5 s");
             Thread.Sleep(1);
+        }
     }
 
     /// <summary>A game server that accepts the version, logs every guest in and sends a one-player profile.</summary>
