@@ -185,34 +185,18 @@ public static class AIMatchDigest
 
     private static void Value(StateSink sink, object? value, int depth)
     {
+        if (sink.TryScalar(value))
+            return;
         switch (value)
         {
-            case null:
-                sink.Mark("null");
-                return;
-            case FixedPoint fp:
-                sink.Number(fp.RawValue);
-                return;
-            case float f:
-                sink.Bits(f);
-                return;
             case double d:
                 sink.Number(BitConverter.DoubleToInt64Bits(d));
                 return;
-            case bool b:
-                sink.Flag(b);
-                return;
-            case Enum e:
-                sink.Enum(Convert.ToInt64(e, CultureInfo.InvariantCulture), e.GetType());
-                return;
-            case int or long or uint or short or ushort or byte or sbyte or char:
+            case long or uint or short or ushort or byte or sbyte or char:
                 sink.Number(Convert.ToInt64(value, CultureInfo.InvariantCulture));
                 return;
             case ulong u:
                 sink.Number(unchecked((long)u));
-                return;
-            case string s:
-                sink.Text(s);
                 return;
             case BaseGameEntity entity:
                 Entity(sink, entity);
@@ -249,12 +233,8 @@ public static class AIMatchDigest
     // Entries in key order: a dictionary may enumerate in another order after its entries were removed and added.
     private static void Dictionary(StateSink sink, IDictionary dictionary, int depth)
     {
-        var keys = new List<object>(dictionary.Count);
-        foreach (object key in dictionary.Keys)
-            keys.Add(key);
-        keys.Sort(static (a, b) => a is string x && b is string y ? string.CompareOrdinal(x, y) : Comparer.DefaultInvariant.Compare(a, b));
         sink.Mark("[");
-        foreach (object key in keys)
+        foreach (object key in StateSink.SortedKeys(dictionary))
         {
             Value(sink, key, depth + 1);
             sink.Label(":");

@@ -1,4 +1,8 @@
+using System.Collections;
+using System.Globalization;
 using Kestrel.Court;
+using System.Diagnostics.CodeAnalysis;
+using Kestrel.Engine.Mathematics;
 
 namespace Kestrel.Matches.Simulation;
 
@@ -34,4 +38,51 @@ public abstract class StateSink
 
     /// <summary>A reference that is wiring, not state (the match, a machine, a body): its class in the text only.</summary>
     public abstract void Wiring(Type type);
+
+    /// <summary>
+    /// Writes a value of a kind every state writes alike (null, fixed point, int, bool, float, string, enum) and says
+    /// whether it was one.
+    /// </summary>
+    public bool TryScalar([NotNullWhen(false)] object? value)
+    {
+        switch (value)
+        {
+            case null:
+                Mark("null");
+                return true;
+            case FixedPoint fp:
+                Number(fp.RawValue);
+                return true;
+            case int i:
+                Number(i);
+                return true;
+            case bool b:
+                Flag(b);
+                return true;
+            case float f:
+                Bits(f);
+                return true;
+            case string s:
+                Text(s);
+                return true;
+            case System.Enum e:
+                Enum(Convert.ToInt64(e, CultureInfo.InvariantCulture), e.GetType());
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// A dictionary's keys in a fixed order (strings by ordinal, others by their invariant comparison): a dictionary
+    /// may enumerate in another order after its entries were removed and added, or after a restore.
+    /// </summary>
+    public static List<object> SortedKeys(IDictionary dictionary)
+    {
+        var keys = new List<object>(dictionary.Count);
+        foreach (object key in dictionary.Keys)
+            keys.Add(key);
+        keys.Sort(static (a, b) => a is string x && b is string y ? string.CompareOrdinal(x, y) : Comparer.DefaultInvariant.Compare(a, b));
+        return keys;
+    }
 }

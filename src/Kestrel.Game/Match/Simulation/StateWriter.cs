@@ -410,34 +410,15 @@ public static class StateWriter
     // Values whose class is known only at run time: list items, fields of type object, records the game owns.
     private static void WriteObject(StateSink sink, object? value, int depth, bool presentation)
     {
+        if (sink.TryScalar(value))
+            return;
         switch (value)
         {
-            case null:
-                sink.Mark("null");
-                return;
-            case FixedPoint fp:
-                sink.Number(fp.RawValue);
-                return;
-            case int i:
-                sink.Number(i);
-                return;
-            case bool b:
-                sink.Flag(b);
-                return;
-            case float f:
-                sink.Bits(f);
-                return;
-            case string s:
-                sink.Text(s);
-                return;
             case Player p:
                 WritePlayer(sink, p);
                 return;
             case Team t:
                 WriteTeam(sink, t);
-                return;
-            case Enum e:
-                sink.Enum(Convert.ToInt64(e, CultureInfo.InvariantCulture), e.GetType());
                 return;
             case IFormattable f when value.GetType().IsPrimitive:
                 sink.Text(f.ToString(null, CultureInfo.InvariantCulture));
@@ -475,12 +456,8 @@ public static class StateWriter
     // Entries in key order: a restored dictionary may enumerate in another order than one never restored.
     private static void WriteDictionary(StateSink sink, IDictionary dictionary, int depth, bool presentation)
     {
-        var keys = new List<object>(dictionary.Count);
-        foreach (object key in dictionary.Keys)
-            keys.Add(key);
-        keys.Sort(static (a, b) => a is string x && b is string y ? string.CompareOrdinal(x, y) : Comparer.DefaultInvariant.Compare(a, b));
         sink.Mark("[");
-        foreach (object key in keys)
+        foreach (object key in StateSink.SortedKeys(dictionary))
         {
             WriteObject(sink, key, depth + 1, presentation);
             sink.Label(":");
