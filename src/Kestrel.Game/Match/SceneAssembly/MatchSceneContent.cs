@@ -366,6 +366,7 @@ public static class MatchSceneContent
         note.Outline = true;
         note.GameObject.SetActive(false);
         objects.EndNote = note;
+        endView.note = note;
 
     }
 
