@@ -129,6 +129,48 @@ public sealed class ReplayPlaybackTests : IDisposable
     }
 
     [Fact]
+    public void The_headless_replay_of_a_recorded_match_prints_that_matchs_score_and_state_and_a_missing_file_is_an_error()
+    {
+        _h = new MatchHarness(Consts.MatchPlayType.Online, configure: Configure);
+        _h.Engine.AllowLog(LogLevel.Warning, "match environment not sent");
+        Match recorded = _h.Match;
+        recorded.StartMatch(2);
+        recorded.LockSteps.AddRange(Enumerable.Range(0, 3000).Select(Frame));
+        for (int tick = 0; recorded.State != Match.MatchState.MS_GAMEOVER; tick++)
+        {
+            Assert.True(tick < 20000, "the recorded match stalled at " + recorded.FrameCounter);
+            _h.Tick(0.05f);
+        }
+        (string hash, int frame, int home, int away) = (_h.Hash(), recorded.FrameCounter, recorded.Teams[0].Score, recorded.Teams[1].Score);
+        string folder = Path.Combine(Path.GetTempPath(), "kestrel-replay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string file = Path.Combine(folder, "match.txt");
+            File.Copy(ReplayFileIO.WritePath, file);
+            File.Copy(ReplayFileIO.WritePath + ReplaySetUp.Suffix, file + ReplaySetUp.Suffix);
+            _h.Dispose();
+
+            // A process of this machine's defaults.
+            _h = new MatchHarness();
+            var output = new StringWriter();
+            Assert.Equal(0, Kestrel.Desktop.HeadlessMatch.Run(Kestrel.Desktop.DesktopOptions.Parse(["--headless-replay", file]), output));
+
+            string[] lines = output.ToString().Split('\n');
+            Assert.Equal("replay " + file + ": match over after " + frame + " steps (" + frame / 40 + " s of match time)", lines[0]);
+            Assert.Equal("score  home " + home + " : " + away + " away", lines[1]);
+            Assert.StartsWith("P0 Home", lines[3], StringComparison.Ordinal);
+            Assert.Equal("state " + hash, lines[9]);
+
+            Assert.Equal(1, Kestrel.Desktop.HeadlessMatch.Run(Kestrel.Desktop.DesktopOptions.Parse(["--headless-replay", Path.Combine(folder, "none.txt")]), output));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void What_the_recorder_cannot_hold_it_leaves_out_as_the_match_does_and_the_replay_plays_as_the_match_did()
     {
         _h = new MatchHarness(Consts.MatchPlayType.Online, configure: Configure);

@@ -450,6 +450,9 @@ public class ReplayFileIO : Behaviour, IDisposable
             }
             catch (ReplayFormatException) when (reader.Cut)
             {
+                // A frame header cut short ends a whole frame; any other cut line is of this frame's block.
+                if (IsCutHeader(reader.Last))
+                    steps.Add(step);
                 cut = reader.Number;
                 break;
             }
@@ -462,6 +465,9 @@ public class ReplayFileIO : Behaviour, IDisposable
         }
         return new Replay(players, humans, steps) { CutAtLine = cut };
     }
+
+    private static bool IsCutHeader(string line) =>
+        line.Length > 0 && ("frame".StartsWith(line, StringComparison.Ordinal) || line.StartsWith("frame", StringComparison.Ordinal));
 
     /// <summary>
     /// Reads the joystick, button and leave blocks of one frame into <paramref name="step"/>; returns the first
@@ -720,6 +726,9 @@ public class ReplayFileIO : Behaviour, IDisposable
         /// <summary>The last line taken had no line end: the text stops inside it.</summary>
         public bool Cut { get; private set; }
 
+        /// <summary>The last line taken ("" before the first).</summary>
+        public string Last { get; private set; } = "";
+
         public string? Next()
         {
             _line.Clear();
@@ -743,7 +752,8 @@ public class ReplayFileIO : Behaviour, IDisposable
         {
             Number++;
             Cut = cut;
-            return _line.ToString();
+            Last = _line.ToString();
+            return Last;
         }
     }
 }
