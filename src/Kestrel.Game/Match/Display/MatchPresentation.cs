@@ -125,6 +125,9 @@ public class MatchPresentation : Behaviour
         {
             note.text = why ?? "";
             note.GameObject.SetActive(why != null);
+            // The two lines share the bottom of the screen: the end's reason takes the place of the replay's note.
+            if (why != null)
+                replayNote?.GameObject.SetActive(false);
         }
         endView?.GameObject.SetActive(true);
     }
