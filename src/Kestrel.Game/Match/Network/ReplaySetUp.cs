@@ -171,7 +171,7 @@ public sealed partial class ReplaySetUp
     /// The set-up of <paramref name="match"/>, just built: the configuration it read (the base speeds as the player
     /// states hold them), its seed, and each player's record and name.
     /// </summary>
-    public static ReplaySetUp Capture(Simulation.Match match, int humans)
+    public static ReplaySetUp Capture(Driver.Match match, int humans)
     {
         ArgumentNullException.ThrowIfNull(match);
         var players = new List<SeatRecord>();

@@ -3,6 +3,7 @@ using System.Numerics;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Engine.UI;
+using Kestrel.Matches.Driver;
 using Kestrel.Menus;
 using Kestrel.Matches.Controls;
 using Kestrel.Matches.Display;
@@ -366,6 +367,7 @@ public static class MatchSceneContent
         note.Outline = true;
         note.GameObject.SetActive(false);
         objects.EndNote = note;
+        endView.note = note;
 
         // A replay can be left at any time (its button, Escape or Backspace), and says what it plays when that is
         // not the recorded match as it was; it takes no input, so the bottom of the screen is free for that line.
