@@ -64,6 +64,9 @@ public sealed class ListItemsSetter : BindingOperator
             _itemLayout = value ?? "";
             // Rows of another layout are no use any more.
             DropSpareRows();
+            // The rows' size comes from their layout.
+            if (IsActiveAndEnabled)
+                FindScrollView();
         }
     }
 
