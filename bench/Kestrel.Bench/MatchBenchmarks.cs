@@ -14,9 +14,10 @@ namespace Kestrel.Bench;
 /// played into live play, so no step after game over is timed (a set-up per several million steps, its time and
 /// allocations spread over them); Allocated is per step (the aim is none).
 /// <see cref="StateHash"/>: the 64-bit hash of the whole simulation state in live play, as a client compares it.
-/// <see cref="PredictionCycle"/>: what a client's prediction costs beyond its steps: the snapshot, <see cref="PredictedSteps"/>
-/// predicted steps (each state object first reached in them is copied at the restore) and the restore, always from
-/// the same state; <see cref="StepsAlone"/> is the same number of steps of live play with no snapshot.
+/// <see cref="PredictionCycle"/>: what a predicting client does for each confirmed frame, in live play that moves on:
+/// the snapshot, <see cref="PredictedSteps"/> predicted steps (what they change, states first reached among it, is
+/// copied back at the restore), the restore and the confirmed step; <see cref="StepsAlone"/> is the same
+/// <see cref="PredictedSteps"/> + 1 steps with no snapshot, so the difference is what the snapshot and the restore cost.
 /// <see cref="RestoreAndResimulate8"/>: a rollback cycle, the restore plus 8 re-simulated steps plus the next snapshot.
 /// </summary>
 [MemoryDiagnoser]
@@ -77,8 +78,17 @@ public class MatchBenchmarks
         return run;
     }
 
+    // Games that ended under a benchmark of live play, each followed by a new one.
+    private int _gamesEnded;
+
     [GlobalCleanup]
-    public void Cleanup() => MatchBenchScene.Reset();
+    public void Cleanup()
+    {
+        if (_gamesEnded > 0)
+            Console.WriteLine($"// {_gamesEnded} games ended and were followed by new ones");
+        _gamesEnded = 0;
+        MatchBenchScene.Reset();
+    }
 
     [Benchmark]
     public int ConfirmedStep()
@@ -86,11 +96,7 @@ public class MatchBenchmarks
         Match m = _run.Match;
         if (m.BackupFrame >= 0)
             m.Restore();
-        m.UpdateFrame(Consts.TIME_PER_FRAME);
-        int frame = m.FrameCounter;
-        if (m.State == Match.MatchState.MS_GAMEOVER)
-            _run = LivePlay();
-        return frame;
+        return ConfirmedSteps(1);
     }
 
     [Benchmark]
@@ -106,7 +112,7 @@ public class MatchBenchmarks
         for (int i = 0; i < PredictedSteps; i++)
             m.UpdateFrame(Consts.TIME_PER_FRAME);
         m.Restore();
-        return m.FrameCounter;
+        return ConfirmedSteps(1);
     }
 
     [Benchmark]
@@ -115,11 +121,21 @@ public class MatchBenchmarks
         Match m = _run.Match;
         if (m.BackupFrame >= 0)
             m.Restore();
-        for (int i = 0; i < PredictedSteps; i++)
+        return ConfirmedSteps(PredictedSteps + 1);
+    }
+
+    /// <summary>Confirmed steps of the live match; a new one in live play when the game ends.</summary>
+    private int ConfirmedSteps(int steps)
+    {
+        Match m = _run.Match;
+        for (int i = 0; i < steps; i++)
             m.UpdateFrame(Consts.TIME_PER_FRAME);
         int frame = m.FrameCounter;
         if (m.State == Match.MatchState.MS_GAMEOVER)
+        {
+            _gamesEnded++;
             _run = LivePlay();
+        }
         return frame;
     }
 
