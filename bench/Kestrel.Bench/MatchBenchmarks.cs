@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Kestrel.Court;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.Simulation;
 using Protocol;
 using EngineLoop = Kestrel.Engine.Engine;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kestrel.Court;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.SceneAssembly;
 using Kestrel.Matches.Simulation;
 

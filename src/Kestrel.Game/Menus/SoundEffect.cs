@@ -1,7 +1,7 @@
 using Kestrel.Court;
 using Kestrel.Engine.Audio;
 using Kestrel.Engine.UI;
-using Kestrel.Matches.Simulation;
+using Kestrel.Matches.Driver;
 
 namespace Kestrel.Menus;
 

@@ -2,6 +2,7 @@ using Kestrel.AIGame;
 using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.UI;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.SceneAssembly;
 using Kestrel.Matches.Simulation;
 using Kestrel.Menus;

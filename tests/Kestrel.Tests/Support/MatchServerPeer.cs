@@ -89,7 +89,7 @@ public sealed class MatchServerPeer : IDisposable
         }
     }
 
-    /// <summary>True once MatchStart went out.</summary>
+    /// <summary>True once MatchStart went out to every seat (it is counted in each seat's bytes sent).</summary>
     public bool Started { get; private set; }
 
     /// <summary>The seats in join order (index = lock-step index).</summary>
@@ -323,9 +323,10 @@ public sealed class MatchServerPeer : IDisposable
             seat.Ready = true;
             if (_seats.Count < RoomSize || !_seats.TrueForAll(s => s.Ready))
                 return;
-            Started = true;
             foreach (var s in _seats)
                 s.Connection.Send(OpCode.MatchStart);
+            // Only now: a test that sees the start and then waits for the bytes sent must find MatchStart among them.
+            Started = true;
         }
     }
 

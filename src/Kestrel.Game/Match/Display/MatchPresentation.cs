@@ -1,5 +1,6 @@
 using Kestrel.Court;
 using Kestrel.Engine.UI;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.Network;
 using Kestrel.Matches.Simulation;
 

@@ -1,4 +1,5 @@
 using Kestrel.Engine.Animation;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.Simulation;
 
 namespace Kestrel.Matches.Display;

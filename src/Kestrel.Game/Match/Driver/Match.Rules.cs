@@ -5,12 +5,13 @@ using Kestrel.Engine.Animation;
 using Kestrel.Matches.Display;
 using Kestrel.Matches.Network;
 using Kestrel.Matches.PlayerModels;
+using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 using Kestrel.PlayerStates;
 using Protocol.MatchServer;
 using Protocol;
 
-namespace Kestrel.Matches.Simulation;
+namespace Kestrel.Matches.Driver;
 
 // Set-up of the teams and players, and the rules: jump ball, possessions, the attack clock, goals, overtime and
 // match over. Every delay is a frame count run by the delayed actions, so every client changes possession on the

@@ -3,11 +3,12 @@ using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Matches.Display;
 using Kestrel.Matches.Network;
+using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 using Kestrel.PlayerStates;
 using Protocol;
 
-namespace Kestrel.Matches.Simulation;
+namespace Kestrel.Matches.Driver;
 
 /// <summary>
 /// The live match: owns the players and the ball, the two teams, one input handler per player, the frame counter,

@@ -3,6 +3,7 @@ using System.Numerics;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Engine.UI;
+using Kestrel.Matches.Driver;
 using Kestrel.Menus;
 using Kestrel.Matches.Controls;
 using Kestrel.Matches.Display;
@@ -365,6 +366,7 @@ public static class MatchSceneContent
         note.Outline = true;
         note.GameObject.SetActive(false);
         objects.EndNote = note;
+        endView.note = note;
 
     }
 

@@ -5,6 +5,7 @@ using System.Linq.Expressions;
 using System.Reflection;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
+using Kestrel.Matches.Driver;
 using Kestrel.PlayerStates;
 
 namespace Kestrel.Matches.Simulation;
