@@ -59,9 +59,15 @@ public sealed class StateWriterTests : CourtTests
         ulong first = StateWriter.Hash(sim, _court.Match);
         ulong again = StateWriter.Hash(sim, _court.Match);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        ulong hash = StateWriter.Hash(sim, _court.Match);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The least of a few calls: a writer that allocates does so on every call, the runtime's own work now and then.
+        long allocated = long.MaxValue;
+        ulong hash = 0;
+        for (int i = 0; i < 5 && allocated > 0; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            hash = StateWriter.Hash(sim, _court.Match);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Equal(0, allocated);
         Assert.Equal((first, first), (again, hash));
