@@ -80,7 +80,7 @@ public class MatchUI : Behaviour
     {
         if (_match?.GetComponent<Kestrel.Matches.Network.MatchNetwork>() is { ConnectionLost: true })
             return Disconnected;
-        if (_match?.ReplayProblem != null)
+        if (_match?.ReplayProblem != null || _match is { ReplayRanOut: true })
             return Playing;
         if (_match == null || _match.Teams.Count < 2)
             return Draw;
