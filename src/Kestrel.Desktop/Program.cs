@@ -35,9 +35,11 @@ public static class Program
         using DesktopLog log = DesktopLog.Start(Application.persistentDataPath, Console.Error, options.Verbose);
         // The JSON readers a start needs are built on a worker meanwhile: the main thread finds them ready.
         _ = Task.Run(PrepareReaders);
+        // Recordings a process left when it died mid-match go at the next start, not only at the next recording.
+        Kestrel.Matches.Network.ReplayFileIO.RemoveAbandonedRecordings();
 
         // Before anything touches raylib: a headless match needs no native library.
-        if (options.HeadlessMatch)
+        if (options.HeadlessMatch || options.HeadlessReplay is not null)
             return HeadlessMatch.Run(options);
         if (options.HeadlessAIMatch)
             return HeadlessAIMatch.Run(options);

@@ -91,7 +91,8 @@ public sealed class ServerNameDirectionTests : IDisposable
         AssertReadsRight(drawn, "Kai Turner", "Mo Item15 x");
         // Mixed scripts without controls: a Hebrew first word makes a right-to-left line (the Latin run on its left);
         // a Latin first word a left-to-right one, the Hebrew word and the number after it read right to left.
-        Assert.Contains("Kai Turner םולש", drawn);
+        // (The first is cut to its row: the ellipsis stands where that line is read last, on its left.)
+        Assert.Contains(drawn, d => d.StartsWith("…Kai T", StringComparison.Ordinal) && d.EndsWith(" םולש", StringComparison.Ordinal));
         Assert.Contains("Kai 42 םולש", drawn);
         Menu.Engine.AssertNoErrors();
     }

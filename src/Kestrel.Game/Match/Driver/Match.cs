@@ -164,8 +164,9 @@ public partial class Match : Behaviour, IStepRules
         set
         {
             _state = value;
+            // Only match over keeps the recording (it finishes it first); any other end throws it away.
             if (value == MatchState.MS_GAMEOVER)
-                FinishRecording();
+                AbandonRecording();
             MatchStateChangeEvent?.Invoke(value);
         }
     }
@@ -313,10 +314,11 @@ public partial class Match : Behaviour, IStepRules
             }
         }
 
-        // A replay cut short (the recorded client left early) ends where its frames end.
+        // A replay cut short (the recorded client left early) ends where its frames end, without a result.
         if (_playingReplay && _lockSteps.CountFrom(_sim.ConfirmedFrame) == 0 && _state != MatchState.MS_GAMEOVER)
         {
-            Log.Info("replay ended at frame " + _sim.FrameCounter);
+            Log.Info("replay ended at frame " + _sim.FrameCounter + " before match over");
+            ReplayRanOut = true;
             State = MatchState.MS_GAMEOVER;
         }
         else if (online && !_playingReplay)

@@ -25,4 +25,8 @@ public sealed class MatchSceneObjects
     public GameObject WayBack { get; set; } = null!;
     public Text FinalScore { get; set; } = null!;
     public Text EndNote { get; set; } = null!;
+
+    /// <summary>A replay's way back at any time and the line about the file it plays; null in any other match.</summary>
+    public GameObject? ReplayBack { get; set; }
+    public Text? ReplayNote { get; set; }
 }
