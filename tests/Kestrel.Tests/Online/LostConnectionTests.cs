@@ -166,6 +166,9 @@ public sealed class LostConnectionTests : IDisposable
         for (int i = 0; i < EndViewFrames; i++)
             s.Harness.Tick(FrameSeconds);
         Assert.True(screen.WayBack.ActiveSelf);
+        // Nothing left to measure: no signal bars.
+        Assert.Equal(PingIcon.NoSignal, screen.Ping._pingAnimator!.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.All(screen.Ping.GetComponent<PingIconView>()!.bars, bar => Assert.False(bar!.GameObject.ActiveSelf));
         Transform wayBack = screen.WayBack.Transform;
         Assert.False(wayBack.Find("PlayAgain")!.GameObject.ActiveSelf);
         Assert.Equal(caption, wayBack.Find("Leave/Label")!.GameObject.GetComponent<Kestrel.Engine.UI.Text>()!.text);
