@@ -3,6 +3,7 @@ using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Engine.UI;
 using Kestrel.Matches.Simulation;
+using Kestrel.Menus;
 
 namespace Kestrel.AIGame;
 
@@ -288,6 +289,13 @@ public class GOPlayer : Behaviour
         if (MathF.Abs(m_blendAngle) > 0.01f)
             c = m_rotAdd + c * (1f - m_rotAdd / m_blendAngle);
         return AngleUtil.trimAngle(m_currAnimXFliped ? m_angle - c : m_angle + c);
+    }
+
+    /// <summary>The clip event of a dribbled ball's bounce: the match's dribble sound, as a live match player makes it.</summary>
+    public void Rebound(int value)
+    {
+        _ = value;
+        SoundEffect.Instance?.PlayerSoundEffect(SoundClips.Dribble, 1f);
     }
 
     public string? GetCurrentAnim() => m_currAnim;
