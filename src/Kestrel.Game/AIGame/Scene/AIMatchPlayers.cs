@@ -71,8 +71,6 @@ public static class AIMatchPlayers
             view.Init(s.Info, 0, false);
             // Known from the first frame on, before the view's own start finds it.
             view.animator ??= s.Model.GetComponentInChildren<Animator>(includeInactive: true);
-            // The view hears its clips' events (a dribble's bounce) from the first frame on.
-            view.animator?.AddEventReceiver(view);
             view.SetPosition(s.Spot);
             var data = new PlayerDataEx
             {

@@ -9,8 +9,9 @@ namespace Kestrel.AIGame;
 
 /// <summary>
 /// The scene view of one AI player: animation by id with blending, mirroring and speed, the ball node, the body
-/// parts, the focus circle and the grayscale. The model speaks court centimetres and radians; the view holds scene
-/// metres and degrees. The model, not the engine's clock, advances the animation (<see cref="UpdateFrame"/>).
+/// parts, the focus circle and the grayscale, and the dribble sound of its clips' bounce events. The model speaks
+/// court centimetres and radians; the view holds scene metres and degrees. The model, not the engine's clock,
+/// advances the animation (<see cref="UpdateFrame"/>).
 /// </summary>
 public class GOPlayer : Behaviour
 {
@@ -69,6 +70,8 @@ public class GOPlayer : Behaviour
     /// <summary>Keeps the focus circle on the floor under the player while it belongs to him.</summary>
     protected override void Update()
     {
+        // An animator given to the view after its start is heard before the engine first steps it.
+        _ = Anim;
         GameObject? circle = m_FocusCircle;
         if (circle != null && circle.Transform.Parent == Transform)
         {
@@ -80,10 +83,26 @@ public class GOPlayer : Behaviour
     private void FindParts()
     {
         m_FocusCircle ??= GameObject.Find(FocusCircleName);
-        animator ??= GetComponentInChildren<Animator>(includeInactive: true);
+        _ = Anim;
     }
 
-    private Animator? Anim => animator ??= GetComponentInChildren<Animator>(includeInactive: true);
+    // The animator this view hears the clip events of (a dribble's bounce); it is told once, whichever animator is found.
+    private Animator? _heard;
+
+    private Animator? Anim
+    {
+        get
+        {
+            Animator? a = animator ??= GetComponentInChildren<Animator>(includeInactive: true);
+            if (a != null && !ReferenceEquals(a, _heard))
+            {
+                _heard?.RemoveEventReceiver(this);
+                a.AddEventReceiver(this);
+                _heard = a;
+            }
+            return a;
+        }
+    }
 
     /// <summary>One model frame: blends the facing correction out and steps the animation by the model's frame time.</summary>
     public void UpdateFrame()
