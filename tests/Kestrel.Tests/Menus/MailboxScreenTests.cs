@@ -153,14 +153,15 @@ public sealed class MailboxScreenTests : IDisposable
         Collect(() => MenuScreenFixture.Click(_menu.Window(WindowIds.Email).Transform, "ReceiveAll"));
         _menu.Tick();
 
-        var rows = _menu.Rows(WindowIds.ReceiveAttachments, "Panel/Rewards");
+        // The list scrolls: its rows are read as it is scrolled through.
+        List<T> Rows<T>(Func<Kestrel.Engine.Binding.BindingRoot, T> read) => _menu.ReadRows(WindowIds.ReceiveAttachments, "Panel/Rewards", read);
         Assert.Equal(["Coins", "Diamonds", "Skill points", "Medals of Honor", "Golden whistle", "Ace", "Red cap", "Equipment"],
-            rows.Select(r => MenuScreenFixture.TextOf(r.Transform, "Kind")));
+            Rows(r => MenuScreenFixture.TextOf(r.Transform, "Kind")));
         // The currencies and items show their icon; players and equipment their picture (or its stand-in).
         string?[] Icon(Kestrel.Engine.Binding.BindingRoot r) =>
             [.. r.Transform.Find("Icons")!.Children.Where(c => c.GameObject.ActiveInHierarchy).Select(c => c.GameObject.Name)];
-        Assert.Equal([["Coin"], ["Diamond"], ["SkillPoint"], ["Item"], ["Item"], [], [], []], rows.Select(Icon));
-        Assert.Equal([false, false, false, false, false, true, true, true], rows.Select(r => r.Transform.Find("Picture")!.GameObject.ActiveInHierarchy));
+        Assert.Equal([["Coin"], ["Diamond"], ["SkillPoint"], ["Item"], ["Item"], [], [], []], Rows(Icon));
+        Assert.Equal([false, false, false, false, false, true, true, true], Rows(r => r.Transform.Find("Picture")!.GameObject.ActiveInHierarchy));
         _menu.Engine.AssertNoErrors();
     }
 

@@ -12,7 +12,8 @@ namespace Kestrel.Matches.Display;
 /// which case no reward will follow, the note says why the match ended and the end view offers the way back without
 /// waiting for one. The match's controls and in-play marks (<see cref="inPlay"/>) go when it comes on: nothing is
 /// left to steer, and a badge of the last possession would be stale. A replay takes no input, so its
-/// <see cref="controls"/> are not shown at all.
+/// <see cref="controls"/> are not shown at all; while it plays, its note says what is not as recorded (a set-up of
+/// this machine's, a file cut off), and when its frames end before match over the end note says so.
 /// </summary>
 public class MatchPresentation : Behaviour
 {

@@ -74,7 +74,8 @@ public class MatchUI : Behaviour
 
     /// <summary>
     /// The result banner for the local player's team (team <see cref="Consts.PlayerActionId"/> % 2); a match ended by
-    /// a lost match-server connection has no result, and a replay that could not be read has none either.
+    /// a lost match-server connection has no result, nor has a replay that could not be read or whose frames ended
+    /// before match over.
     /// </summary>
     public string ResultState()
     {
