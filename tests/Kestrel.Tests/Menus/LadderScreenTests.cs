@@ -133,6 +133,8 @@ public sealed class LadderScreenTests : IDisposable
         bool Shown(string path) => _menu.Find(WindowIds.Rank, path).GameObject.ActiveSelf;
         Assert.Equal("None", screen.Rank.Value);
         Assert.Equal((false, true, false), (Shown("Standing/Rank"), Shown("Standing/Unranked"), Shown("Standing/Gauge/Total")));
+        // No season to name and no end date of year 1.
+        Assert.Equal((false, false), (Shown("Standing/Season"), Shown("Standing/EndDate")));
         Assert.Equal(LadderRankContext.UnrankedText, MenuScreenFixture.TextOf(_menu.Window(WindowIds.Rank).Transform, "Standing/Unranked"));
     }
 
