@@ -40,6 +40,7 @@ internal sealed class DesktopLog : ILogSink, IDisposable
         StreamWriter? file = null;
         string? path = null;
         string? problem = null;
+        bool allInUse = true;
         if (folder is not null)
         {
             try
@@ -57,6 +58,7 @@ internal sealed class DesktopLog : ILogSink, IDisposable
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
+                        allInUse &= IsInUse(e);
                         problem ??= IsInUse(e) ? NameOf(index) + " is in use by another run" : e.Message;
                     }
                 }
@@ -64,12 +66,13 @@ internal sealed class DesktopLog : ILogSink, IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 problem = e.Message;
+                allInUse = false;
             }
         }
         var log = new DesktopLog(console, verbose, file) { FilePath = path };
         Log.AddSink(log);
         if (path is null && problem is not null)
-            Log.Warning("no log file: " + problem);
+            Log.Warning("no log file: " + (allInUse ? $"{FileName} to {NameOf(MaxFiles)} are all in use by other runs" : problem));
         else if (path is not null && problem is not null)
             log.Notice(problem + "; this run logs to " + path);
         return log;

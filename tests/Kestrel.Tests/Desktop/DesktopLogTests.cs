@@ -124,7 +124,7 @@ public sealed class DesktopLogTests : IDisposable
                 Assert.Null(log.FilePath);
                 Log.Warning("still here" + _mark);
             }
-            Assert.StartsWith("Warning: no log file: ", screen.ToString(), StringComparison.Ordinal);
+            Assert.StartsWith("Warning: no log file: kestrel.log to kestrel-8.log are all in use by other runs", screen.ToString(), StringComparison.Ordinal);
             Assert.Contains("Warning: still here" + _mark, screen.ToString(), StringComparison.Ordinal);
         }
         finally

@@ -158,6 +158,8 @@ public sealed class FileFuzzTests(ITestOutputHelper output) : IDisposable
         string shipped = Path.Combine(AppContext.BaseDirectory, "Resources", "Settings");
         string general = File.ReadAllText(Path.Combine(shipped, "GeneralSettings.json"));
         string ai = File.ReadAllText(Path.Combine(shipped, "AISettings.json"));
+        // A broken port or an empty host is no address: the built-in one stands in, with a line that says so.
+        _engine.AllowLog(LogLevel.Warning, "is no server address; using 127.0.0.1:3724");
         for (int i = 0; i < fuzz.Count; i++)
         {
             byte[] g = fuzz.MutateText(general), a = fuzz.MutateText(ai);
