@@ -3,7 +3,11 @@
 // and sends a two-player profile; it is also the match server it lists, whose room seats the user and one opponent
 // and never fills. The ladder's leaderboard, the inbox, the shop's coin exchange, the players, the players for
 // sale, the equipment catalogue and the user's ladder standing answer with a few sample rows. With --first-sign the user owns no player yet (a
-// new user). Takes an optional port. Prints its port, then serves until killed.
+// new user). With --big the lists have the size a busy server gives them: 1,100 leaderboard rows with the user at rank
+// 1051, 450 mails, 200 ladder records, 40 exchange offers and a catalogue of 500 jerseys more. With --awkward the names
+// are those a real server's users give: direction controls (an override that would turn "Kai Turner" round) and mixed
+// scripts, in the players, the shop and the leaderboard. With --no-offers nobody is offered for signing. Takes an optional port.
+// Prints its port, then serves until killed.
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Net;
@@ -13,6 +17,9 @@ using Protocol;
 using Protocol.MatchServer;
 
 bool firstSign = args.Contains("--first-sign");
+bool big = args.Contains("--big");
+Served.Awkward = args.Contains("--awkward");
+Served.NoOffers = args.Contains("--no-offers");
 string? portArg = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal));
 var listener = new TcpListener(IPAddress.Loopback, portArg != null ? int.Parse(portArg, CultureInfo.InvariantCulture) : 0);
 listener.Start();
@@ -22,7 +29,7 @@ Console.Out.Flush();
 while (true)
 {
     TcpClient client = listener.AcceptTcpClient();
-    new Thread(() => Serve(client, port, firstSign)) { IsBackground = true }.Start();
+    new Thread(() => Serve(client, port, firstSign, big)) { IsBackground = true }.Start();
 }
 
 // The heartbeat's answer carries the heartbeat's own body.
@@ -99,7 +106,36 @@ static EquipmentMessage Item(int id, string name, EquipmentType type, CurrencyTy
     AbilityDelta = 2,
 };
 
-static void Serve(TcpClient client, int port, bool firstSign)
+// 1,100 players, the user, Rook, at rank 1051 (0-based 1050), and 200 records of recent matches.
+static LadderLeaderboardResponse BigLeaderboard() => new()
+{
+    MyRank = 1050,
+    MaxRank = 1100,
+    Items = [.. Enumerable.Range(0, 1100).Select(i => i == 1050
+        ? new LadderLeaderboardItem { UserId = 501, Nickname = "Rook", SegmentId = 4, Star = 1, MatchCount = 12, WinCount = 7, TotalScore = 1320 }
+        : new LadderLeaderboardItem { UserId = 1000 + i, Nickname = "Player " + (i + 1).ToString(CultureInfo.InvariantCulture), SegmentId = 6 - i * 7 / 1100, Star = i % 3, MatchCount = 40, WinCount = 20, TotalScore = 5000 - i })],
+    Data = new LadderDataMessage { MaxStreak = 4, MvpCount = 3, TotalScore = 1320, AvgScore = 11.5f },
+    Record = [.. Enumerable.Range(0, 200).Select(i => new LadderRecordMessage { PlayerId = 1 + i % 2, MyScore = 21, OppScore = 10 + i % 15, PlayerScore = i % 13, Assists = i % 5, Blocks = i % 3, Tackles = i % 4, Rebounds = i % 9 })],
+};
+
+// 450 mails, every third with a coin attachment and the first with eleven.
+static LoadInboxResponse BigInbox() => new()
+{
+    MaxDays = 30,
+    Messages = [.. Enumerable.Range(1, 450).Select(i => new InboxMessage
+    {
+        MailId = i,
+        Title = "Mail " + i.ToString(CultureInfo.InvariantCulture),
+        Content = "Mail number " + i.ToString(CultureInfo.InvariantCulture) + ".",
+        SendTime = TimeSpan.FromHours(i),
+        Read = i % 2 == 0,
+        Attachments = i == 1
+            ? [.. Enumerable.Range(1, 11).Select(n => new RewardMessage { Type = RewardType.Coin, Count = 100 * n })]
+            : i % 3 == 0 ? [new RewardMessage { Type = RewardType.Coin, Count = 10 * i }] : [],
+    })],
+};
+
+static void Serve(TcpClient client, int port, bool firstSign, bool big)
 {
     try
     {
@@ -142,8 +178,8 @@ static void Serve(TcpClient client, int port, bool firstSign)
                     },
                     PlayerTemplates =
                     [
-                        Template(1, "Guard", PlayerPosition.PointGuard, "robot_guard", Gender.Male),
-                        Template(2, "Tower", PlayerPosition.Center, "robot_center", Gender.Male),
+                        Template(1, Served.Awkward ? "\u202EKai Turner" : "Guard", PlayerPosition.PointGuard, "robot_guard", Gender.Male),
+                        Template(2, Served.Awkward ? "שלום Kai Turner" : "Tower", PlayerPosition.Center, "robot_center", Gender.Male),
                         Template(3, "Swift", PlayerPosition.SmallForward, "robot_girl", Gender.Female),
                         Template(4, "Anchor", PlayerPosition.Center, "robot_forward", Gender.Male),
                     ],
@@ -154,7 +190,7 @@ static void Serve(TcpClient client, int port, bool firstSign)
                             Owned(1, active: true, rating: 2, level: 3, experience: 400),
                             Owned(2, active: false, rating: 1, level: 1, experience: 20),
                         ],
-                    PlayersForSign =
+                    PlayersForSign = Served.NoOffers ? [] :
                     [
                         new PlayerForSignMessage { PlayerId = 2, DiamondPrice = 30, CoinPrice = 3000, AvailableForNewUser = true },
                         new PlayerForSignMessage { PlayerId = 4, DiamondPrice = 45, CoinPrice = 5000, IsNew = true },
@@ -182,11 +218,12 @@ static void Serve(TcpClient client, int port, bool firstSign)
                         Item(103, "Afro", EquipmentType.Hair, CurrencyType.Diamond, 20, "hair_brown", "afro", recommend: true),
                         Item(104, "High tops", EquipmentType.Shoes, CurrencyType.Coin, 400, "cloth_orange", "high_tops", recommend: true),
                         Item(105, "Cap", EquipmentType.Accessory, CurrencyType.Coin, 150, "cloth_white", "cap", recommend: true, expire: 1440),
-                        Item(106, "Mohawk", EquipmentType.Hair, CurrencyType.Coin, 250, "hair_red", "mohawk"),
+                        Item(106, Served.Awkward ? "\u202EItem15" : "Mohawk", EquipmentType.Hair, CurrencyType.Coin, 250, "hair_red", "mohawk"),
                         Item(901, "Buzz", EquipmentType.Hair, CurrencyType.Coin, 0, "hair_black", "buzz", visible: false),
                         Item(902, "Home jersey", EquipmentType.ShortJersey, CurrencyType.Coin, 0, "cloth_blue", "short", visible: false),
                         Item(903, "Home shorts", EquipmentType.Pants, CurrencyType.Coin, 0, "cloth_blue", "shorts", visible: false),
                         Item(904, "Low tops", EquipmentType.Shoes, CurrencyType.Coin, 0, "cloth_white", "low_tops", visible: false),
+                        .. big ? Enumerable.Range(0, 500).Select(i => Item(2000 + i, "Jersey " + i, EquipmentType.LongJersey, CurrencyType.Coin, 100 + i, "cloth_red", "long_jersey", recommend: true)) : [],
                     ],
                     // The ladder: three groups of segments, and the user two stars into Silver II in season 2.
                     LadderSegmentGroups =
@@ -205,8 +242,11 @@ static void Serve(TcpClient client, int port, bool firstSign)
                         new ExchangeProductMessage { ExchangeId = 1, SourceType = ExchangeProductType.Diamond, SourceCount = 10, ExchangeType = ExchangeProductType.Coin, ExchangeCount = 1000 },
                         new ExchangeProductMessage { ExchangeId = 2, SourceType = ExchangeProductType.Diamond, SourceCount = 50, ExchangeType = ExchangeProductType.Coin, ExchangeCount = 5500 },
                         new ExchangeProductMessage { ExchangeId = 3, SourceType = ExchangeProductType.Diamond, SourceCount = 100, ExchangeType = ExchangeProductType.Coin, ExchangeCount = 12000 },
+                        .. big ? Enumerable.Range(4, 40).Select(i => new ExchangeProductMessage { ExchangeId = i, SourceType = ExchangeProductType.Diamond, SourceCount = 100 * i, ExchangeType = ExchangeProductType.Coin, ExchangeCount = 12000 * i }) : [],
                     ],
                 }),
+                OpCode.LoadLadderLeaderboard when big => MessageCodec.EncodeFrame(op, BigLeaderboard()),
+                OpCode.LoadInbox when big => MessageCodec.EncodeFrame(op, BigInbox()),
                 OpCode.LoadLadderLeaderboard => MessageCodec.EncodeFrame(op, new LadderLeaderboardResponse
                 {
                     // 0-based: the user, Rook, is second.
@@ -214,9 +254,9 @@ static void Serve(TcpClient client, int port, bool firstSign)
                     MaxRank = 3,
                     Items =
                     [
-                        new LadderLeaderboardItem { UserId = 502, Nickname = "Kite", SegmentId = 5, Star = 2, MatchCount = 20, WinCount = 14, TotalScore = 1540 },
-                        new LadderLeaderboardItem { UserId = 501, Nickname = "Rook", SegmentId = 4, Star = 1, MatchCount = 12, WinCount = 7, TotalScore = 1320 },
-                        new LadderLeaderboardItem { UserId = 503, Nickname = "Wren", SegmentId = 4, Star = 0, MatchCount = 9, WinCount = 3, TotalScore = 1105 },
+                        new LadderLeaderboardItem { UserId = 502, Nickname = Served.Awkward ? "\u202EKai Turner" : "Kite", SegmentId = 5, Star = 2, MatchCount = 20, WinCount = 14, TotalScore = 1540 },
+                        new LadderLeaderboardItem { UserId = 501, Nickname = Served.Awkward ? "Kai שלום 42" : "Rook", SegmentId = 4, Star = 1, MatchCount = 12, WinCount = 7, TotalScore = 1320 },
+                        new LadderLeaderboardItem { UserId = 503, Nickname = Served.Awkward ? "שלום Kai Turner \u2067Maximilian-Alexander von Hohenzollern\u2069" : "Wren", SegmentId = 4, Star = 0, MatchCount = 9, WinCount = 3, TotalScore = 1105 },
                     ],
                     Data = new LadderDataMessage { MaxStreak = 4, MvpCount = 3, TotalScore = 1320, AvgScore = 11.5f },
                     Record =
@@ -261,4 +301,12 @@ static void Serve(TcpClient client, int port, bool firstSign)
     {
         // The client went away.
     }
+}
+
+// What the command line asked the served data to be.
+static class Served
+{
+    public static bool Awkward { get; set; }
+
+    public static bool NoOffers { get; set; }
 }

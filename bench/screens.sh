@@ -19,15 +19,20 @@ if [[ -z "${KESTREL_BIN:-}" ]]; then
     KESTREL_BIN=src/Kestrel.Desktop/bin/Release/net10.0/Kestrel.Desktop
 fi
 
-# The loopback game server for the screens behind the login; it is stopped when the script ends.
+# The loopback game server for the screens behind the login, and one with lists of a busy server's size (1,100
+# leaderboard rows, 450 mails, 200 records, 500 more catalogue items, 43 offers); both are stopped when the script ends.
 port_file=$(mktemp)
+big_port_file=$(mktemp)
 dotnet run --file .ci/loopback-game-server.cs >"$port_file" &
 server_pid=$!
-trap 'kill "$server_pid" 2>/dev/null || true; rm -f "$port_file"' EXIT
-for _ in $(seq 1 180); do [[ -s "$port_file" ]] && break; sleep 1; done
+dotnet run --file .ci/loopback-game-server.cs -- --big >"$big_port_file" &
+big_server_pid=$!
+trap 'kill "$server_pid" "$big_server_pid" 2>/dev/null || true; rm -f "$port_file" "$big_port_file"' EXIT
+for _ in $(seq 1 180); do [[ -s "$port_file" && -s "$big_port_file" ]] && break; sleep 1; done
 server="127.0.0.1:$(head -n 1 "$port_file")"
+big="127.0.0.1:$(head -n 1 "$big_port_file")"
 
-export KESTREL_BIN frames server
+export KESTREL_BIN frames server big
 xvfb-run -a -s "-screen 0 1920x1080x24 -noreset" bash -euo pipefail -c '
     screen() {
         local name=$1; shift
@@ -52,6 +57,12 @@ xvfb-run -a -s "-screen 0 1920x1080x24 -noreset" bash -euo pipefail -c '
     screen sign      --server "$server" --press Guest@30 --press Sign@60 "${@}"
     screen waiting   --server "$server" --press Guest@30 --press Play@60 "${@}"
     screen dialog    --scene TestPrepare "${@}"
+    # The same windows with long lists: each should keep within a tenth of its frame rate with the usual rows.
+    screen ladder-1100   --server "$big" --press Guest@30 --press Ladder@60 "${@}"
+    screen records-200   --server "$big" --press Guest@30 --press Ladder@60 --press RecordToggle@120 "${@}"
+    screen mail-450      --server "$big" --press Guest@30 --press Mail@60 "${@}"
+    screen shop-500      --server "$big" --press Guest@30 --press Shop@60 "${@}"
+    screen exchange-43   --server "$big" --press Guest@30 --press Header/BuyCoins@60 "${@}"
     # A 12 s match: its end view comes on at about frame 1300; the figures from frame 61 on are mostly the match.
     FR=1800 screen post-match --scene Match --game-time 12 "${@}"
 ' screens "${extra[@]}"

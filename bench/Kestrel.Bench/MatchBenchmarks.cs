@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Kestrel.Court;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.Simulation;
 using Protocol;
 using EngineLoop = Kestrel.Engine.Engine;
@@ -10,11 +11,14 @@ namespace Kestrel.Bench;
 /// The match driver over a solo match of six players under automatic control. <see cref="WholeMatch"/>: Mean is per
 /// step of a match played from its set-up through the engine's frame loop (steps per second = 1 / Mean), after
 /// <see cref="WarmUpMatches"/> whole matches so that optimised code is timed.
-/// <see cref="ConfirmedStep"/>: one step in live play, in a game too long to end while it is timed; Allocated is per
-/// step (the aim is none).
+/// <see cref="ConfirmedStep"/>: one step in live play of a long game; when the game ends a new one is set up and
+/// played into live play, so no step after game over is timed (a set-up per several million steps, its time and
+/// allocations spread over them); Allocated is per step (the aim is none).
 /// <see cref="StateHash"/>: the 64-bit hash of the whole simulation state in live play, as a client compares it.
-/// <see cref="RestoreAlone"/>: the restore of one snapshot, nothing stepped, and the snapshot taken again (a restore
-/// consumes it).
+/// <see cref="PredictionCycle"/>: what a predicting client does for each confirmed frame, in live play that moves on:
+/// the snapshot, <see cref="PredictedSteps"/> predicted steps (what they change, states first reached among it, is
+/// copied back at the restore), the restore and the confirmed step; <see cref="StepsAlone"/> is the same
+/// <see cref="PredictedSteps"/> + 1 steps with no snapshot, so the difference is what the snapshot and the restore cost.
 /// <see cref="RestoreAndResimulate8"/>: a rollback cycle, the restore plus 8 re-simulated steps plus the next snapshot.
 /// </summary>
 [MemoryDiagnoser]
@@ -56,21 +60,36 @@ public class MatchBenchmarks
         return m.FrameCounter;
     }
 
-    [GlobalSetup(Targets = [nameof(ConfirmedStep), nameof(RestoreAndResimulate8), nameof(RestoreAlone), nameof(StateHash)])]
-    public void SetupLivePlay()
+    /// <summary>The predicted steps of one <see cref="PredictionCycle"/>: a client about 100 ms ahead of the confirmed frames.</summary>
+    public const int PredictedSteps = 4;
+
+    [GlobalSetup(Targets = [nameof(ConfirmedStep), nameof(RestoreAndResimulate8), nameof(PredictionCycle), nameof(StepsAlone), nameof(StateHash)])]
+    public void SetupLivePlay() => _run = LivePlay();
+
+    /// <summary>A long game past the tip-off, in live play, after one rollback cycle so that every snapshot buffer exists.</summary>
+    private static MatchRunner LivePlay()
     {
-        _run = NewMatch(longGame: true);
-        // Past the tip-off, into live play; then one rollback cycle so every snapshot buffer exists.
-        _run.PlayToEnd(400);
-        _run.Match.Backup();
+        MatchRunner run = NewMatch(longGame: true);
+        run.PlayToEnd(400);
+        run.Match.Backup();
         for (int i = 0; i < 8; i++)
-            _run.Match.UpdateFrame(Consts.TIME_PER_FRAME);
-        _run.Match.Restore();
-        _run.Match.Backup();
+            run.Match.UpdateFrame(Consts.TIME_PER_FRAME);
+        run.Match.Restore();
+        run.Match.Backup();
+        return run;
     }
 
+    // Games that ended under a benchmark of live play, each followed by a new one.
+    private int _gamesEnded;
+
     [GlobalCleanup]
-    public void Cleanup() => MatchBenchScene.Reset();
+    public void Cleanup()
+    {
+        if (_gamesEnded > 0)
+            Console.WriteLine($"// {_gamesEnded} games ended and were followed by new ones");
+        _gamesEnded = 0;
+        MatchBenchScene.Reset();
+    }
 
     [Benchmark]
     public int ConfirmedStep()
@@ -78,20 +97,47 @@ public class MatchBenchmarks
         Match m = _run.Match;
         if (m.BackupFrame >= 0)
             m.Restore();
-        m.UpdateFrame(Consts.TIME_PER_FRAME);
-        return m.FrameCounter;
+        return ConfirmedSteps(1);
     }
 
     [Benchmark]
     public ulong StateHash() => StateWriter.Hash(_run.Match.Simulation, _run.Match);
 
     [Benchmark]
-    public int RestoreAlone()
+    public int PredictionCycle()
     {
         Match m = _run.Match;
-        m.Restore();
+        if (m.BackupFrame >= 0)
+            m.Restore();
         m.Backup();
-        return m.FrameCounter;
+        for (int i = 0; i < PredictedSteps; i++)
+            m.UpdateFrame(Consts.TIME_PER_FRAME);
+        m.Restore();
+        return ConfirmedSteps(1);
+    }
+
+    [Benchmark]
+    public int StepsAlone()
+    {
+        Match m = _run.Match;
+        if (m.BackupFrame >= 0)
+            m.Restore();
+        return ConfirmedSteps(PredictedSteps + 1);
+    }
+
+    /// <summary>Confirmed steps of the live match; a new one in live play when the game ends.</summary>
+    private int ConfirmedSteps(int steps)
+    {
+        Match m = _run.Match;
+        for (int i = 0; i < steps; i++)
+            m.UpdateFrame(Consts.TIME_PER_FRAME);
+        int frame = m.FrameCounter;
+        if (m.State == Match.MatchState.MS_GAMEOVER)
+        {
+            _gamesEnded++;
+            _run = LivePlay();
+        }
+        return frame;
     }
 
     [Benchmark]

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Kestrel.Court;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.Network;
 using Kestrel.Matches.SceneAssembly;
 using Kestrel.Matches.Simulation;

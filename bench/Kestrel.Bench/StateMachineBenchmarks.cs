@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
 using EngineLoop = Kestrel.Engine.Engine;

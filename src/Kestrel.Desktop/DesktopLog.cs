@@ -4,11 +4,16 @@ namespace Kestrel.Desktop;
 
 /// <summary>
 /// Where the program's log goes: every line to "kestrel.log" in the data folder (written anew each run), warnings
-/// and errors to the console as well, and with --verbose every line to the console.
+/// and errors to the console as well, and with --verbose every line to the console. The file is held exclusively
+/// while the run lasts: a run that finds it in use by another writes "kestrel-2.log" (or the next of those not in
+/// use) and says so on the console, so that neither overwrites the other's log.
 /// </summary>
 internal sealed class DesktopLog : ILogSink, IDisposable
 {
     public const string FileName = "kestrel.log";
+
+    /// <summary>How many runs at once on one data folder keep a log file each: "kestrel.log", then "kestrel-2.log" and on.</summary>
+    public const int MaxFiles = 8;
 
     private readonly object _gate = new();
     private readonly TextWriter _console;
@@ -25,6 +30,9 @@ internal sealed class DesktopLog : ILogSink, IDisposable
     /// <summary>The log file's path, or null when it could not be opened (the console still gets warnings).</summary>
     public string? FilePath { get; private set; }
 
+    /// <summary>The name of the <paramref name="index"/>th log file (1 is "kestrel.log").</summary>
+    public static string NameOf(int index) => index == 1 ? FileName : string.Create(CultureInfo.InvariantCulture, $"kestrel-{index}.log");
+
     /// <summary>Adds the log as an engine log sink. <paramref name="console"/> gets warnings and errors (every line when verbose).</summary>
     /// <param name="folder">The data folder; null keeps no log file.</param>
     public static DesktopLog Start(string? folder, TextWriter console, bool verbose)
@@ -32,34 +40,66 @@ internal sealed class DesktopLog : ILogSink, IDisposable
         StreamWriter? file = null;
         string? path = null;
         string? problem = null;
+        bool allInUse = true;
         if (folder is not null)
         {
-            path = Path.Combine(folder, FileName);
             try
             {
                 Directory.CreateDirectory(folder);
-                // Shared: a second window or a headless run beside this one still starts.
-                var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-                file = new StreamWriter(stream) { AutoFlush = true };
+                for (int index = 1; index <= MaxFiles && file is null; index++)
+                {
+                    string candidate = Path.Combine(folder, NameOf(index));
+                    try
+                    {
+                        // Exclusive, and truncated only once held: a run beside this one cannot overwrite it.
+                        var stream = new FileStream(candidate, FileMode.Create, FileAccess.Write, FileShare.None);
+                        file = new StreamWriter(stream) { AutoFlush = true };
+                        path = candidate;
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        allInUse &= IsInUse(e);
+                        problem ??= IsInUse(e) ? NameOf(index) + " is in use by another run" : e.Message;
+                    }
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 problem = e.Message;
-                path = null;
+                allInUse = false;
             }
         }
         var log = new DesktopLog(console, verbose, file) { FilePath = path };
         Log.AddSink(log);
-        if (problem is not null)
-            Log.Warning("no log file: " + problem);
+        if (path is null && problem is not null)
+            Log.Warning("no log file: " + (allInUse ? $"{FileName} to {NameOf(MaxFiles)} are all in use by other runs" : problem));
+        else if (path is not null && problem is not null)
+            log.Notice(problem + "; this run logs to " + path);
         return log;
     }
+
+    // Another writer holds the file: a sharing violation on Windows, the lock's "would block" (EWOULDBLOCK) elsewhere.
+    private static bool IsInUse(Exception e) =>
+        e is IOException && (OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 32 or 33 : e.HResult == (OperatingSystem.IsLinux() ? 11 : 35));
+
+    // One line on the console, verbose or not, and in the file.
+    private void Notice(string text)
+    {
+        lock (_gate)
+        {
+            _file?.WriteLine(Stamped(LogLevel.Info, text));
+            _console.WriteLine(text);
+        }
+    }
+
+    private static string Stamped(LogLevel level, string text) =>
+        string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:HH:mm:ss.fff} {Tag(level)}{text}");
 
     public void Write(LogLevel level, string text)
     {
         lock (_gate)
         {
-            _file?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:HH:mm:ss.fff} {Tag(level)}{text}"));
+            _file?.WriteLine(Stamped(level, text));
             if (_verbose || level != LogLevel.Info)
                 _console.WriteLine(Tag(level) + text);
         }

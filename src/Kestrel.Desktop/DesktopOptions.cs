@@ -7,7 +7,8 @@ public sealed class DesktopOptions
 {
     public const string Usage =
         "usage: Kestrel.Desktop [--scene NAME] [--server HOST:PORT] [--size WxH] [--game-time 10-3600] [--screenshot FILE.png] [--frames N] [--press NAME@FRAME]... [--quality 0-5] [--verbose]\n"
-        + "       | --headless-match [--seed N] [--frames N] [--verbose] | --headless-ai-match [--seed N] [--frames N] [--verbose] | --help";
+        + "       | --headless-match [--seed N] [--frames N] [--verbose] | --headless-ai-match [--seed N] [--frames N] [--verbose]\n"
+        + "       | --headless-replay FILE [--frames N] [--verbose] | --help";
 
     /// <summary>Longest fixed-length run: past it a typo, not a wish (about 4.6 hours at 60 frames a second).</summary>
     public const int MaxFrames = 1_000_000;
@@ -40,8 +41,11 @@ public sealed class DesktopOptions
     /// <summary>Play a solo match of the AI game model without a window and print its result.</summary>
     public bool HeadlessAIMatch { get; private set; }
 
-    /// <summary>Either headless match.</summary>
-    public bool Headless => HeadlessMatch || HeadlessAIMatch;
+    /// <summary>The replay file to play without a window and print the result of, as a headless match does; null for none.</summary>
+    public string? HeadlessReplay { get; private set; }
+
+    /// <summary>Any headless run.</summary>
+    public bool Headless => HeadlessMatch || HeadlessAIMatch || HeadlessReplay is not null;
 
     /// <summary>Seed of a headless match.</summary>
     public int Seed { get; private set; }
@@ -112,6 +116,9 @@ public sealed class DesktopOptions
                 case "--headless-ai-match":
                     options.HeadlessAIMatch = true;
                     break;
+                case "--headless-replay":
+                    options.HeadlessReplay = Value(args, ref i);
+                    break;
                 case "--seed":
                     string seed = Value(args, ref i);
                     if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
@@ -140,10 +147,14 @@ public sealed class DesktopOptions
             }
         }
 
-        if (options.HeadlessMatch && options.HeadlessAIMatch)
-            throw new FormatException("give one of --headless-match and --headless-ai-match");
+        if ((options.HeadlessMatch ? 1 : 0) + (options.HeadlessAIMatch ? 1 : 0) + (options.HeadlessReplay is null ? 0 : 1) > 1)
+            throw new FormatException("give one of --headless-match, --headless-ai-match and --headless-replay");
+        if (options.HeadlessReplay is not null && options.HasSeed)
+            throw new FormatException("--headless-replay takes no --seed: the replay's set-up has the seed");
         if (options.Headless && ((options.Scene ?? options.ScreenshotPath) is not null || options.GameTime is not null || options.WindowSize is not null))
-            throw new FormatException((options.HeadlessMatch ? "--headless-match" : "--headless-ai-match") + " opens no window and takes only --seed and --frames");
+            throw new FormatException(options.HeadlessMatch ? "--headless-match opens no window and takes only --seed and --frames"
+                : options.HeadlessAIMatch ? "--headless-ai-match opens no window and takes only --seed and --frames"
+                : "--headless-replay opens no window and takes only --frames");
         if (options.HasSeed && !options.Headless)
             throw new FormatException("--seed is for --headless-match and --headless-ai-match only (the window's match is not seeded)");
         if (options.ScreenshotPath is not null)

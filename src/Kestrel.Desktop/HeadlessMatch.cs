@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kestrel.Court;
+using Kestrel.Matches.Driver;
+using Kestrel.Matches.Network;
 using Kestrel.Matches.SceneAssembly;
 using Kestrel.Matches.Simulation;
 
@@ -10,23 +12,29 @@ namespace Kestrel.Desktop;
 /// <c>--headless-match</c>: plays a whole solo match without a window, every player under automatic control, and
 /// prints the final score, each player's statistics and the hash of the final simulation state. Standard output
 /// depends only on the seed and the frame limit; timing and the log's warnings go to standard error.
+/// <c>--headless-replay FILE</c> plays a replay file the same way, set up from the set-up beside it, and prints the
+/// same lines.
 /// </summary>
 internal static class HeadlessMatch
 {
     /// <summary>Step limit without --frames: far beyond any match that ends, so a match stuck in overtime still stops.</summary>
     public const int DefaultFrameLimit = 40 * 3600;
 
-    public static int Run(DesktopOptions options)
+    /// <param name="output">Where the result goes; standard output when null.</param>
+    public static int Run(DesktopOptions options, TextWriter? output = null)
     {
         Kestrel.Engine.Engine.IsHeadless = true;
+        ReplayFileIO.Replay? replay = null;
+        if (options.HeadlessReplay is { } file && !ReplayFileIO.TryReadReplayFile(file, out replay, out string? problem))
+            return Program.Fail("cannot play the replay '" + file + "': " + problem);
         // The court the match loads beside itself: scenery only, but without it the match warns that it is missing.
-        string court = CourtSceneContent.SceneName(Consts.CourtNumber);
-        if (!SceneManager.IsRegistered(court))
-            SceneManager.RegisterScene(court, _ => CourtSceneContent.Build());
+        RegisterCourt(Consts.CourtNumber);
+        if (replay?.SetUp?.Start is { } start)
+            RegisterCourt(start.Court);
         int limit = options.Frames ?? DefaultFrameLimit;
 
         var clock = Stopwatch.StartNew();
-        var runner = new MatchRunner(options.Seed);
+        MatchRunner runner = replay != null ? MatchRunner.ForReplay(replay, Path.GetFileName(options.HeadlessReplay!)) : new MatchRunner(options.Seed);
         // The final state's hash needs a writer for each class it meets: they are built while the match plays.
         Task writers = StateWriter.Prepare(runner.Match.Simulation);
         bool over = runner.PlayToEnd(limit);
@@ -34,9 +42,12 @@ internal static class HeadlessMatch
         clock.Stop();
 
         Match match = runner.Match;
-        var o = Console.Out;
-        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "seed {0}: {1} after {2} steps ({3} s of match time)",
-            options.Seed, over ? "match over" : "stopped at the step limit in " + match.State, match.FrameCounter, match.FrameCounter / Consts.FRAME_PER_SECOND));
+        TextWriter o = output ?? Console.Out;
+        string end = match.ReplayRanOut ? "its frames end before match over"
+            : over ? "match over" : "stopped at the step limit in " + match.State;
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1} after {2} steps ({3} s of match time)",
+            replay != null ? "replay " + options.HeadlessReplay : "seed " + options.Seed.ToString(CultureInfo.InvariantCulture), end,
+            match.FrameCounter, match.FrameCounter / Consts.FRAME_PER_SECOND));
         o.WriteLine($"score  home {match.Teams[0].Score} : {match.Teams[1].Score} away");
         o.WriteLine($"{"player",-22} {"team",-5} {"pts",4} {"3pt",4} {"ast",4} {"reb",4} {"blk",4} {"stl",4}");
         foreach (AIBehaviour e in match.Entities)
@@ -52,5 +63,12 @@ internal static class HeadlessMatch
         double seconds = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
         Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0:0.00} s wall time, start-up included ({1:0} steps per second)", seconds, match.FrameCounter / seconds));
         return 0;
+    }
+
+    private static void RegisterCourt(int number)
+    {
+        string court = CourtSceneContent.SceneName(number);
+        if (!SceneManager.IsRegistered(court))
+            SceneManager.RegisterScene(court, _ => CourtSceneContent.Build());
     }
 }

@@ -32,12 +32,14 @@ public static class Program
             return 0;
         }
 
+        using DesktopLog log = DesktopLog.Start(Application.persistentDataPath, Console.Error, options.Verbose);
         // The JSON readers a start needs are built on a worker meanwhile: the main thread finds them ready.
         _ = Task.Run(PrepareReaders);
-        using DesktopLog log = DesktopLog.Start(Application.persistentDataPath, Console.Error, options.Verbose);
+        // Recordings a process left when it died mid-match go at the next start, not only at the next recording.
+        Kestrel.Matches.Network.ReplayFileIO.RemoveAbandonedRecordings();
 
         // Before anything touches raylib: a headless match needs no native library.
-        if (options.HeadlessMatch)
+        if (options.HeadlessMatch || options.HeadlessReplay is not null)
             return HeadlessMatch.Run(options);
         if (options.HeadlessAIMatch)
             return HeadlessAIMatch.Run(options);
@@ -77,11 +79,28 @@ public static class Program
         return host.Run(scene);
     }
 
-    private static void PrepareReaders()
+    private static void PrepareReaders() => Prepare(
+        Kestrel.Configuration.Settings.PrepareReaders,
+        Kestrel.Engine.Animation.AnimatorController.PrepareReader,
+        Kestrel.Matches.PlayerModels.PlayerModelDescription.PrepareReader);
+
+    /// <summary>
+    /// Runs each step of the start-up's preparation; one that fails is logged and the others still run (what it
+    /// would have built is then built when first used).
+    /// </summary>
+    internal static void Prepare(params Action[] steps)
     {
-        Kestrel.Configuration.Settings.PrepareReaders();
-        Kestrel.Engine.Animation.AnimatorController.PrepareReader();
-        Kestrel.Matches.PlayerModels.PlayerModelDescription.PrepareReader();
+        foreach (Action step in steps)
+        {
+            try
+            {
+                step();
+            }
+            catch (Exception e)
+            {
+                Log.Error("preparing the start-up's readers failed: " + e);
+            }
+        }
     }
 
     /// <summary>Prints a one-line error and gives the failure exit code.</summary>

@@ -14,7 +14,7 @@ internal sealed class WidgetInput
     private static readonly (KeyboardKey Key, KeyCode Code)[] Keys = BuildKeys();
 
     // Editing and moving keys repeat while held; the others give one down per press.
-    private static readonly KeyCode[] Repeating = [KeyCode.Backspace, KeyCode.Delete, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.DownArrow];
+    private static readonly KeyCode[] Repeating = [KeyCode.Backspace, KeyCode.Delete, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.PageUp, KeyCode.PageDown];
 
     /// <summary>
     /// The shortest press the engine sees: a click or a tap shorter than this (even one inside a single window frame)
@@ -138,6 +138,8 @@ internal sealed class WidgetInput
             (KeyboardKey.Right, KeyCode.RightArrow),
             (KeyboardKey.Home, KeyCode.Home),
             (KeyboardKey.End, KeyCode.End),
+            (KeyboardKey.PageUp, KeyCode.PageUp),
+            (KeyboardKey.PageDown, KeyCode.PageDown),
             (KeyboardKey.LeftShift, KeyCode.LeftShift),
             (KeyboardKey.RightShift, KeyCode.RightShift),
             (KeyboardKey.LeftControl, KeyCode.LeftControl),

@@ -18,17 +18,31 @@ public static class WidgetPress
     /// </summary>
     public const int HeldFrames = 6;
 
+    private const string KeyPrefix = "key:";
+
     private static readonly List<(GameButton Button, int Frames)> Held = [];
 
     /// <summary>
     /// Clicks the button or toggle at <paramref name="path"/> ("/"-separated, from a window's child) of the topmost
     /// open window that has it, else of the first screen of the loaded scenes that has it. An action button of the
     /// match goes down now and comes up at the <see cref="HeldFrames"/>th <see cref="ReleaseHeld"/> after.
+    /// "key:NAME" presses and releases a key instead (key:End, key:PageDown), as the keyboard would.
     /// </summary>
     /// <returns>False, with <paramref name="why"/>, when no open window or screen has an active button or toggle there.</returns>
     public static bool Click(string path, out string why)
     {
         why = "";
+        if (path.StartsWith(KeyPrefix, StringComparison.Ordinal))
+        {
+            if (!Enum.TryParse(path.AsSpan(KeyPrefix.Length), ignoreCase: true, out KeyCode key) || key == KeyCode.None)
+            {
+                why = "no such key";
+                return false;
+            }
+            EventSystem.KeyDown(key);
+            EventSystem.KeyUp(key);
+            return true;
+        }
         if (WindowManager.Instance is { } manager)
         {
             for (int i = manager.Transform.ChildCount - 1; i >= 0; i--)

@@ -1,4 +1,4 @@
-namespace Kestrel.Engine.UI;
+namespace Kestrel.Engine;
 
 /// <summary>
 /// Tells process-wide state that the engine was reset since it last looked, so it can start afresh the way the

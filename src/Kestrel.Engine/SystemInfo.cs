@@ -8,6 +8,10 @@ namespace Kestrel.Engine;
 public static class SystemInfo
 {
     private const string DeviceIdFile = "device-id";
+
+    // The id is 64 hexadecimal digits; room to spare for a line end or spaces an editor adds.
+    private const int MaxDeviceIdFileBytes = 1024;
+
     private static string? _deviceUniqueIdentifier;
     private static string? _deviceModel;
     private static string? _operatingSystem;
@@ -78,10 +82,13 @@ public static class SystemInfo
         {
             if (File.Exists(path))
             {
-                var stored = File.ReadAllText(path).Trim();
+                var text = DataFile.ReadTextAtMost(path, MaxDeviceIdFileBytes);
+                var stored = text?.Trim() ?? "";
                 if (stored.Length == 64 && stored.All(Uri.IsHexDigit))
                     return stored.ToLowerInvariant();
-                Log.Warning("Stored device id is unreadable; making a new one.");
+                var problem = text is null ? $"larger than {MaxDeviceIdFileBytes} bytes" : "not 64 hexadecimal digits";
+                var aside = DataFile.KeepAside(path) ? $" and keeping the old one as \"{path}.corrupt\"" : "";
+                Log.Warning($"Stored device id \"{path}\" is unreadable ({problem}); making a new one{aside}.");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrel.Court;
 using Kestrel.Engine.UI;
 using Kestrel.Matches.Display;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.SceneAssembly;
 using Kestrel.Matches.Simulation;
 using Raylib_cs;

@@ -26,7 +26,7 @@ internal sealed class Overlay
     private string? _shownScenes;
 
     /// <summary>Shows or hides the overlay as the last run left it.</summary>
-    public void Restore() => Visible = PlayerPrefs.GetInt(PreferenceKey, 0) != 0;
+    public void Restore() => Visible = PlayerPrefs.GetInt(PreferenceKey, 0, 0, 1) == 1;
 
     public void HandleInput()
     {

@@ -12,13 +12,20 @@ internal static class BindingListeners
     public static int Count(object context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
-        return Walk(context, seen);
+        return Walk(context, new Seen());
     }
 
-    private static int Walk(object? value, HashSet<object> seen)
+    // The objects walked so far, and the getters that failed (each is logged once per count, however many objects
+    // of its type the walk meets).
+    private sealed class Seen
     {
-        if (value is null || value is string || value.GetType().IsValueType || !seen.Add(value))
+        public readonly HashSet<object> Objects = new(ReferenceEqualityComparer.Instance);
+        public readonly HashSet<PropertyInfo> FailedGetters = [];
+    }
+
+    private static int Walk(object? value, Seen seen)
+    {
+        if (value is null || value is string || value.GetType().IsValueType || !seen.Objects.Add(value))
             return 0;
         var count = value is IListenerCounted counted ? counted.ListenerCount : 0;
         if (value is IBindableProperty property)
@@ -34,7 +41,7 @@ internal static class BindingListeners
         foreach (var member in value.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
             if (member.GetIndexParameters().Length == 0 && member.GetMethod is { IsPublic: true } && Observable(member.PropertyType))
-                count += Walk(Read(member, value), seen);
+                count += Walk(Read(member, value, seen), seen);
         }
         foreach (var field in value.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
@@ -58,14 +65,17 @@ internal static class BindingListeners
         return item;
     }
 
-    private static object? Read(PropertyInfo member, object target)
+    private static object? Read(PropertyInfo member, object target, Seen seen)
     {
         try
         {
             return member.GetValue(target);
         }
-        catch (TargetInvocationException)
+        catch (TargetInvocationException e)
         {
+            // Nothing below the getter is counted: say so, or a listener left there would go unseen.
+            if (seen.FailedGetters.Add(member))
+                Log.Error($"{target.GetType().Name}.{member.Name} failed while its listeners were counted: {e.InnerException ?? e}");
             return null;
         }
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Specialized;
+using System.Numerics;
 using Kestrel.Engine.UI;
 
 namespace Kestrel.Engine.Binding;
@@ -15,6 +16,10 @@ namespace Kestrel.Engine.Binding;
 /// A row the list no longer needs is not destroyed: it waits, inactive and without an item, in a holder of the list's
 /// own scene, and the next row needed is that one, given its new item before it wakes, so reopening a window or
 /// switching a tab rebinds rows instead of building them again. A row therefore shows only what its bindings give it.
+/// A list whose container is the content of a scroll view and is laid out by a group that fits its content to items of
+/// one size (a line or rows of them) has rows only for the items in view: the group holds the room of every item, and
+/// as the view moves the rows of items that leave it show the items that come into it. So a list of thousands costs
+/// what its view shows, and a frame in which nothing moves makes nothing.
 /// </remarks>
 public sealed class ListItemsSetter : BindingOperator
 {
@@ -26,11 +31,23 @@ public sealed class ListItemsSetter : BindingOperator
     private GameObject? _spareHolder;
     private string _itemLayout = "";
     private bool _warned;
+    // The scroll view and the group of a list that has rows only for the items in view; none for a list that shows all.
+    private ScrollRect? _scroll;
+    private LayoutGroup? _group;
+    private Vector2 _itemSize;
+    private int _first;
+    private bool _placing;
+    // The span of the content (from its leading edge) the rows were chosen for.
+    private float _shownFrom = float.NaN, _shownTo = float.NaN;
+    private readonly List<BindingRoot?> _placed = [];
+    private readonly List<BindingRoot> _freed = [];
+    private readonly Action<Vector2> _onScrolled;
 
     public ListItemsSetter()
     {
         _onItemsChanged = _ => Watch();
         _onCollectionChanged = (_, _) => Sync();
+        _onScrolled = _ => OnScrolled();
     }
 
     /// <summary>The list of item contexts (most often a <see cref="BindableCollection{T}"/>).</summary>
@@ -47,14 +64,23 @@ public sealed class ListItemsSetter : BindingOperator
             _itemLayout = value ?? "";
             // Rows of another layout are no use any more.
             DropSpareRows();
+            // The rows' size comes from their layout.
+            if (IsActiveAndEnabled)
+                FindScrollView();
         }
     }
 
     /// <summary>The parent of the rows; its own object when not set.</summary>
     public Transform? Container { get; set; }
 
-    /// <summary>The rows shown, in list order.</summary>
+    /// <summary>The rows shown, in list order: every item's, or those of the items in view (from <see cref="FirstShown"/> on).</summary>
     public IReadOnlyList<BindingRoot> Rows => _rows;
+
+    /// <summary>The item the first row shows (0 unless the list has rows only for the items in view).</summary>
+    public int FirstShown => _scroll is null ? 0 : _first;
+
+    /// <summary>Whether the list has rows only for the items in its scroll view.</summary>
+    public bool ShowsOnlyItemsInView => _scroll is not null;
 
     protected override void OnInit() => RegisterBinding(Items);
 
@@ -66,6 +92,7 @@ public sealed class ListItemsSetter : BindingOperator
 
     protected override void OnEnabled()
     {
+        FindScrollView();
         Items.ValueChanged += _onItemsChanged;
         Watch();
     }
@@ -74,6 +101,76 @@ public sealed class ListItemsSetter : BindingOperator
     {
         Items.ValueChanged -= _onItemsChanged;
         Unwatch();
+        if (_scroll is not null)
+            _scroll.onValueChanged -= _onScrolled;
+        _scroll = null;
+    }
+
+    // A list in a scroll view, laid out along the way the view scrolls in items of one size, has rows only for the
+    // items in view.
+    private void FindScrollView()
+    {
+        if (_scroll is not null)
+            _scroll.onValueChanged -= _onScrolled;
+        _scroll = null;
+        var container = Container ?? Transform;
+        if (container.GameObject.GetComponent<LayoutGroup>() is not { FitToContent: true, CanShowItems: true } group
+            || container.GameObject.GetComponent<RectTransform>() is not { } content)
+            return;
+        ScrollRect? scroll = null;
+        for (var t = container.Parent; t is not null && scroll is null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<ScrollRect>() is { } s && ReferenceEquals(s.Content, content))
+                scroll = s;
+        }
+        if (scroll is null || !(group.ItemsRunDown ? scroll.Vertical : scroll.Horizontal) || ItemSizeOf(group) is not { } size)
+            return;
+        _scroll = scroll;
+        _group = group;
+        _itemSize = size;
+        _shownFrom = _shownTo = float.NaN;
+        scroll.onValueChanged += _onScrolled;
+    }
+
+    // The size of a row: a grid's cell, else the size the row's layout gives its top.
+    private Vector2? ItemSizeOf(LayoutGroup group)
+    {
+        if (group is GridLayoutGroup grid)
+            return grid.CellSize;
+        if (ItemLayout.Length == 0)
+            return null;
+        try
+        {
+            return WindowLayout.Describe(ItemLayout).Rect?.Size;
+        }
+        catch (LayoutException)
+        {
+            return null;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        // The view may have grown (the window did) or the content moved without telling.
+        if (_scroll is null || _placing)
+            return;
+        var (from, to) = ShownSpan();
+        if (from != _shownFrom || to != _shownTo)
+            Place(rebindAll: false);
+    }
+
+    private void OnScrolled()
+    {
+        if (_scroll is not null && !_placing && IsActiveAndEnabled)
+            Place(rebindAll: false);
+    }
+
+    // The span of the content in view, from the content's leading edge (its top, or its left).
+    private (float From, float To) ShownSpan()
+    {
+        var view = _scroll!.ViewportRect;
+        var content = _group!.RectTransform.CanvasRect;
+        return _group.ItemsRunDown ? (content.YMax - view.YMax, content.YMax - view.Y) : (view.X - content.X, view.XMax - content.X);
     }
 
     private void Watch()
@@ -94,6 +191,11 @@ public sealed class ListItemsSetter : BindingOperator
 
     private void Sync()
     {
+        if (_scroll is not null)
+        {
+            Place(rebindAll: true);
+            return;
+        }
         var items = Items.Value as IList;
         var count = items?.Count ?? 0;
         while (_rows.Count > count)
@@ -124,6 +226,108 @@ public sealed class ListItemsSetter : BindingOperator
             if (i >= container.ChildCount || container.GetChild(i) != row.Transform)
                 row.Transform.SetSiblingIndex(i);
         }
+    }
+
+    // The rows of the items in view: the group is told the whole list (so the content holds every item and stays in
+    // bounds), then the rows of items still in view keep them, the others take the items coming into view, and rows
+    // left over go to sleep. With rebindAll every row is given its item again (the list changed).
+    private void Place(bool rebindAll)
+    {
+        if (_placing)
+            return;
+        _placing = true;
+        try
+        {
+            var items = Items.Value as IList;
+            var count = items?.Count ?? 0;
+            var group = _group!;
+            if (rebindAll || group.ItemCount != count)
+            {
+                group.ShowItems(_first, count, _itemSize);
+                group.LayoutNow();
+                _scroll!.KeepInBounds();
+            }
+            var (from, to) = ShownSpan();
+            _shownFrom = from;
+            _shownTo = to;
+            var (first, end) = group.ItemsWithin(from, to, count, _itemSize);
+            if (!rebindAll && first == _first && end - first == _rows.Count)
+                return;
+            Rebind(items, first, end);
+            group.ShowItems(first, count, _itemSize);
+            group.LayoutNow();
+            _scroll!.RowsRebound();
+        }
+        finally
+        {
+            _placing = false;
+        }
+    }
+
+    private void Rebind(IList? items, int first, int end)
+    {
+        var container = Container ?? Transform;
+        _placed.Clear();
+        _freed.Clear();
+        for (var i = first; i < end; i++)
+        {
+            var at = i - _first;
+            _placed.Add(at >= 0 && at < _rows.Count ? _rows[at] : null);
+        }
+        for (var k = 0; k < _rows.Count; k++)
+        {
+            var item = _first + k;
+            if (item < first || item >= end)
+                _freed.Add(_rows[k]);
+        }
+        _first = first;
+        var selected = EventSystem.currentSelectedGameObject;
+        var used = 0;
+        for (var j = 0; j < _placed.Count; j++)
+        {
+            var row = _placed[j];
+            if (row is null)
+            {
+                if (used < _freed.Count)
+                {
+                    row = _freed[used++];
+                    // A row that shows another item now does not keep the selection of the one it showed.
+                    if (selected is not null && selected.Transform.IsChildOf(row.Transform))
+                        EventSystem.SetSelectedGameObject(null);
+                }
+                else
+                {
+                    row = TakeSpareRow() ?? BuildRow();
+                    if (row is null)
+                    {
+                        _placed.RemoveRange(j, _placed.Count - j);
+                        break;
+                    }
+                    row.Transform.SetParent(container, worldPositionStays: false);
+                }
+                _placed[j] = row;
+            }
+            var item = items![first + j];
+            if (item is not null && item is not BindingContext)
+                Warn($"item {first + j} is a {item.GetType().Name}, not a binding context");
+            row.Context = item as BindingContext;
+        }
+        for (var k = used; k < _freed.Count; k++)
+        {
+            if (selected is not null && !_freed[k].IsDestroyed && selected.Transform.IsChildOf(_freed[k].Transform))
+                EventSystem.SetSelectedGameObject(null);
+            Park(_freed[k]);
+        }
+        _rows.Clear();
+        for (var j = 0; j < _placed.Count; j++)
+        {
+            var row = _placed[j]!;
+            _rows.Add(row);
+            if (j >= container.ChildCount || container.GetChild(j) != row.Transform)
+                row.Transform.SetSiblingIndex(j);
+        }
+        _placed.Clear();
+        _freed.Clear();
     }
 
     // Puts a row to sleep in the holder, without an item.

@@ -1,7 +1,7 @@
 using Kestrel.Court;
 using Kestrel.Engine.Audio;
 using Kestrel.Engine.UI;
-using Kestrel.Matches.Simulation;
+using Kestrel.Matches.Driver;
 
 namespace Kestrel.Menus;
 
@@ -49,8 +49,8 @@ public class SoundEffect : Behaviour
     /// <summary>Raised when a sound starts, with its name and volume.</summary>
     public event Action<string, float>? Played;
 
-    /// <summary>Reads the stored preference: muted unless it holds 0.</summary>
-    public static bool StoredMute => PlayerPrefs.GetInt(MutePreference, 1) == 1;
+    /// <summary>Reads the stored preference (0 sound on, 1 muted; 1 when absent, and any other value as the nearer of the two).</summary>
+    public static bool StoredMute => PlayerPrefs.GetInt(MutePreference, 1, 0, 1) == 1;
 
     /// <summary>Adds a source named <paramref name="name"/> below this object with the game's own clip of that name (or <paramref name="clip"/>).</summary>
     public AudioSource AddSource(string name, AudioClip? clip = null)

@@ -1,5 +1,5 @@
 using Kestrel.Court;
-using Kestrel.Matches.Simulation;
+using Kestrel.Matches.Driver;
 
 namespace Kestrel.PlayerStates;
 

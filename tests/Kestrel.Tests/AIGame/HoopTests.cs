@@ -35,15 +35,24 @@ public sealed class HoopTests : IDisposable
     [Theory]
     [InlineData(entity_id.id_stand_left, "Stand_Left")]
     [InlineData(entity_id.id_stand_right, "Stand_Right")]
-    public void A_stand_takes_its_place_from_its_scene_object_like_a_hoop(int id, string name)
+    public void A_stand_takes_its_place_from_its_scene_object_and_its_notifications_leave_it_as_it_was(int id, string name)
     {
-        new GameObject(name).Transform.Position = new FloatVector3(16.8f, 0f, 0f);
+        var standObject = new GameObject(name);
+        standObject.Transform.Position = new FloatVector3(16.8f, 0f, 0f);
+        System.Numerics.Quaternion facing = standObject.Transform.Rotation;
         var stand = new AIStand(id);
         Assert.Same(stand, EntityUtil.GetIStandFromID(id));
         Assert.Equal(1680f, stand.getPosition().X, 2);
+
+        // A dunk, hanging on the rim and letting go reach the stand's view, which shows nothing for them.
         stand.onDunk();
         stand.onHold();
         stand.onRelease();
+
+        Assert.Equal(new FloatVector3(16.8f, 0f, 0f), standObject.Transform.Position);
+        Assert.Equal(facing, standObject.Transform.Rotation);
+        Assert.Equal(1680f, stand.getPosition().X, 2);
+        Assert.DoesNotContain(_engine.Log.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     [Fact]
@@ -53,13 +62,38 @@ public sealed class HoopTests : IDisposable
         var stand = new AIStand(entity_id.id_stand_right);
         Assert.Equal(FloatVector3.Zero, hoop.getPosition());
         Assert.Equal(FloatVector3.Zero, stand.getPosition());
+
+        // The hoop keeps the object it found when it was made: a net that turns up later hears nothing.
+        var (net, animator) = Net();
         hoop.onGoal(new FloatVector3(0f, -300f, 100f));
         hoop.onHold(300f);
         stand.onDunk();
+        stand.onHold();
+        stand.onRelease();
+
+        Assert.False(animator.GetBool(GONet.Goal1));
+        Assert.Equal(System.Numerics.Quaternion.Identity, net.Transform.Rotation);
+        Assert.Equal(FloatVector3.Zero, hoop.getPosition());
+        Assert.Equal(FloatVector3.Zero, stand.getPosition());
+        Assert.DoesNotContain(_engine.Log.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     [Fact]
-    public void A_goal_swings_the_net_of_the_hoop()
+    public void A_goal_turns_the_net_of_the_hoop_along_the_balls_travel_and_swings_it_and_a_hold_does_neither()
+    {
+        var (net, animator) = Net();
+        var hoop = new AINets(entity_id.id_hoop_right);
+
+        hoop.onHold(300f);
+        Assert.False(animator.GetBool(GONet.Goal1));
+        Assert.Equal(System.Numerics.Quaternion.Identity, net.Transform.Rotation);
+
+        hoop.onGoal(new FloatVector3(100f, -300f, 0f));
+        Assert.True(animator.GetBool(GONet.Goal1));
+        Assert.True(FloatVector3.Distance(FloatVector3.UnitX, net.Transform.Forward) < 1e-5f, "facing " + net.Transform.Forward);
+    }
+
+    private static (GameObject Net, Animator Animator) Net()
     {
         var c = new AnimatorController("Net");
         c.AddTrigger(GONet.Goal1);
@@ -68,7 +102,6 @@ public sealed class HoopTests : IDisposable
         Animator animator = net.AddComponent<Animator>();
         animator.RuntimeAnimatorController = c;
         net.AddComponent<GONet>();
-        new AINets(entity_id.id_hoop_right).onGoal(new FloatVector3(100f, -300f, 0f));
-        Assert.True(animator.GetBool(GONet.Goal1));
+        return (net, animator);
     }
 }

@@ -22,25 +22,28 @@ public sealed class PlayerContactTests : IDisposable
         Localizer.Update();
     }
 
+    // Worked by hand. The other player is straight ahead: d = (30, 0), angle atan2(30, 0) = 90°, unit (1, 0).
+    // Turning (1, 0) by t: (cos t, -sin t); cos 91° = -0.0174524, sin 91° = 0.9998477.
     public static TheoryData<int, float, float, float, float> Slides => new()
     {
-        // Head-on at 300 cm/s: the part along the turned direction is tiny, so the floor of 70 cm/s rules.
-        { 1, 300f, 0f, 70f, -1f },
-        // At an angle into a teammate: all of the sideways part; into an opponent 0.7 of it.
-        { 1, 300f, 300f, 300f * MathF.Cos(MathF.PI / 4f - (MathF.PI / 2f - 91f * MathF.PI / 180f)) * MathF.Sqrt(2f), 1f },
-        { 3, 300f, 300f, 0.7f * 300f * MathF.Cos(MathF.PI / 4f - (MathF.PI / 2f - 91f * MathF.PI / 180f)) * MathF.Sqrt(2f), 1f },
+        // Head-on, v = (300, 0): angle 90°, a = 0 → +91°, u = (-0.0174524, -0.9998477);
+        // v·u = 300 × -0.0174524 = -5.24, below the floor, so s = 70: 70u = (-1.2217, -69.9893).
+        { 1, 300f, 0f, -1.2217f, -69.9893f },
+        // At an angle into a teammate, v = (300, 300): angle 45°, a = -45° → -91°, u = (-0.0174524, 0.9998477);
+        // s = 300 × (-0.0174524 + 0.9998477) = 294.7186: su = (-5.1435, 294.6737).
+        { 1, 300f, 300f, -5.1435f, 294.6737f },
+        // The same into an opponent: s = 0.7 × 294.7186 = 206.3030, su = (-3.6005, 206.2716).
+        { 3, 300f, 300f, -3.6005f, 206.2716f },
     };
 
     [Theory]
     [MemberData(nameof(Slides))]
-    public void A_runner_slides_off_sideways_with_at_least_70_cm_per_second(int other, float vx, float vz, float speed, float side)
+    public void A_runner_slides_off_sideways_with_at_least_70_cm_per_second(int other, float vx, float vz, float x, float z)
     {
         Face(other, vx, vz);
         Vector2 v = PlayerContact.getCollideSpeed(_f.AI(0), _f.AI(other));
-        Assert.Equal(speed, v.Length(), 1);
-        Assert.Equal(MathF.Sign(side), MathF.Sign(v.Y));
-        // Turned by 91°: slightly back from the other player.
-        Assert.True(v.X < 0f);
+        Assert.Equal(x, v.X, 2);
+        Assert.Equal(z, v.Y, 2);
     }
 
     [Theory]
@@ -57,18 +60,23 @@ public sealed class PlayerContactTests : IDisposable
     {
         Face(1, 300f, 300f);
         Assert.True(PlayerContact.PlayerCollide(_f.Game.act));
+        // As in the table above: off the teammate at (-5.1435, 294.6737).
         FloatVector3 deflected = _f.AI(0).getSpeed();
-        Assert.True(deflected.X < 0f);
+        Assert.Equal(-5.1435f, deflected.X, 2);
+        Assert.Equal(294.6737f, deflected.Z, 2);
 
         // On one spot the lower id takes the other to lie along -x: running that way he slides off square to it,
-        // along +z; running the other way he is left alone. No NaN either way.
+        // along +z; running the other way he is left alone. No NaN either way. By hand: d = (-1, 0), angle -90°;
+        // v = (-300, 300), angle -45°; a = 45° → +91°, u = (0.0174524, 0.9998477);
+        // s = -300 × 0.0174524 + 300 × 0.9998477 = 294.7186, su = (5.1435, 294.6737).
         _f.AI(1).setPosition(_f.AI(0).getPosition());
         _f.AI(1).setSpeed(FloatVector3.Zero);
         _f.AI(0).setSpeed(new FloatVector3(-300f, 0f, 300f));
         Localizer.Update();
         PlayerContact.PlayerCollide(_f.Game.act);
         FloatVector3 slid = _f.AI(0).getSpeed();
-        Assert.True(slid.Z >= 70f && MathF.Abs(slid.X) < 0.05f * slid.Z, "slid " + slid);
+        Assert.Equal(5.1435f, slid.X, 2);
+        Assert.Equal(294.6737f, slid.Z, 2);
         _f.AI(0).setSpeed(new FloatVector3(300f, 0f, 300f));
         PlayerContact.PlayerCollide(_f.Game.act);
         Assert.Equal(new FloatVector3(300f, 0f, 300f), _f.AI(0).getSpeed());

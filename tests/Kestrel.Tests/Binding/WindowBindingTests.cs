@@ -152,6 +152,26 @@ public sealed class WindowBindingTests : IDisposable
     }
 
     [Fact]
+    public void A_getter_that_throws_while_listeners_are_counted_is_logged_once_per_member_and_the_rest_is_counted()
+    {
+        var screen = new BindingBrokenScreen();
+        for (var i = 0; i < 3; i++)
+        {
+            var row = new BindingBrokenRow();
+            row.Name.ValueChanged += _ => { };
+            screen.Rows.Add(row);
+        }
+
+        Assert.Equal(3, BindingListeners.Count(screen));
+
+        string[] errors = [.. _engine.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text)];
+        Assert.Equal(2, errors.Length);
+        Assert.Contains(errors, e => e.Contains("BindingBrokenScreen.Title", StringComparison.Ordinal) && e.Contains("no title", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("BindingBrokenRow.Score", StringComparison.Ordinal) && e.Contains("the score is not loaded", StringComparison.Ordinal));
+        _engine.Log.Clear();
+    }
+
+    [Fact]
     public void Rows_outlive_shrinking_and_closing_and_a_reused_row_shows_exactly_what_a_new_row_shows_for_its_item()
     {
         var window = WindowLayout.Load("TestShopCanvas", null);

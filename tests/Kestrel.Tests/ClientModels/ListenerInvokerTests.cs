@@ -81,6 +81,8 @@ public sealed class ListenerInvokerTests
 
         Assert.Equal(["c"], _journal);
         Assert.Empty(_invoker.Listeners);
+        // Removing one that is gone already is no fault and brings nothing back.
         _invoker.RemoveListener(a);
+        Assert.Empty(_invoker.Listeners);
     }
 }

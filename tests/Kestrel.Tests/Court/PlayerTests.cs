@@ -346,7 +346,17 @@ public sealed class PlayerTests : IDisposable
         p.OnDebugInfo += s => said = s;
         p.OutPutAIDebug("thinking");
         Assert.Equal("thinking", said);
+
+        // The ball's bounce in a dribble clip is the one clip event with a sound.
+        PlayerPrefs.SetInt(SoundEffect.MutePreference, 0);
+        SoundEffect sounds = new GameObject(SoundEffect.ObjectName).AddComponent<SoundEffect>();
+        sounds.AddSource(SoundClips.Dribble);
+        _engine.Tick();
+        var played = new List<(string Name, float Volume)>();
+        sounds.Played += (name, volume) => played.Add((name, volume));
+        p.onJump(0);
         p.Rebound(0);
+        Assert.Equal([(SoundClips.Dribble, 1f)], played);
     }
 
     [Fact]

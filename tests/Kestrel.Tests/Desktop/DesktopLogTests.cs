@@ -61,4 +61,75 @@ public sealed class DesktopLogTests : IDisposable
             File.Delete(_folder);
         }
     }
+
+    [Fact]
+    public void A_second_run_on_the_same_folder_writes_a_log_of_its_own_and_says_where()
+    {
+        var firstScreen = new StringWriter();
+        var secondScreen = new StringWriter();
+        string first, second;
+        using (DesktopLog one = DesktopLog.Start(_folder, firstScreen, verbose: false))
+        {
+            Log.Info("first run starts" + _mark);
+            using (DesktopLog two = DesktopLog.Start(_folder, secondScreen, verbose: false))
+            {
+                first = one.FilePath!;
+                second = two.FilePath!;
+                // Both logs are sinks of this one process: each file gets every line, and neither loses any.
+                Log.Info("both run" + _mark);
+            }
+            Log.Info("first run ends" + _mark);
+        }
+
+        Assert.Equal(Path.Combine(_folder, DesktopLog.FileName), first);
+        Assert.Equal(Path.Combine(_folder, "kestrel-2.log"), second);
+        string[] lines = File.ReadAllLines(first);
+        Assert.Equal(["first run starts", "both run", "first run ends"], Mine(lines).Select(l => l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..]));
+        Assert.DoesNotContain('\0', File.ReadAllText(first));
+        Assert.Equal(["both run"], Mine(File.ReadAllLines(second)).Select(l => l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..]));
+
+        // One console line names the file the second run took; the first run says nothing about it.
+        string notice = Assert.Single(secondScreen.ToString().Split(Environment.NewLine), l => l.Contains(second, StringComparison.Ordinal));
+        Assert.StartsWith("kestrel.log is in use by another run; this run logs to ", notice, StringComparison.Ordinal);
+        Assert.DoesNotContain("kestrel-2.log", firstScreen.ToString(), StringComparison.Ordinal);
+        Assert.Contains(notice, File.ReadAllText(second), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_log_file_is_held_so_no_other_writer_can_open_or_truncate_it()
+    {
+        string path;
+        using (DesktopLog log = DesktopLog.Start(_folder, new StringWriter(), verbose: false))
+        {
+            Log.Info("kept" + _mark);
+            path = log.FilePath!;
+            Assert.Throws<IOException>(() => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite).Dispose());
+            Assert.Throws<IOException>(() => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None).Dispose());
+        }
+        Assert.Contains("kept" + _mark, File.ReadAllText(path), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void When_every_log_file_is_in_use_the_run_goes_on_with_the_console_alone()
+    {
+        Directory.CreateDirectory(_folder);
+        var held = new List<FileStream>();
+        try
+        {
+            for (int i = 1; i <= DesktopLog.MaxFiles; i++)
+                held.Add(new FileStream(Path.Combine(_folder, DesktopLog.NameOf(i)), FileMode.Create, FileAccess.Write, FileShare.None));
+            var screen = new StringWriter();
+            using (DesktopLog log = DesktopLog.Start(_folder, screen, verbose: false))
+            {
+                Assert.Null(log.FilePath);
+                Log.Warning("still here" + _mark);
+            }
+            Assert.StartsWith("Warning: no log file: kestrel.log to kestrel-8.log are all in use by other runs", screen.ToString(), StringComparison.Ordinal);
+            Assert.Contains("Warning: still here" + _mark, screen.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            held.ForEach(f => f.Dispose());
+        }
+    }
 }

@@ -19,6 +19,8 @@ public sealed class DesktopOptionsTests
         Assert.Equal((true, -12, 1_000_000, true), (match.HeadlessMatch, match.Seed, match.Frames, match.Verbose));
         DesktopOptions ai = Parse("--headless-ai-match --seed 5 --frames 800");
         Assert.Equal((false, true, 5, 800), (ai.HeadlessMatch, ai.HeadlessAIMatch, ai.Seed, ai.Frames));
+        DesktopOptions replay = Parse("--headless-replay data/Lastreplay.txt --frames 900");
+        Assert.Equal(("data/Lastreplay.txt", 900, true, false), (replay.HeadlessReplay, replay.Frames, replay.Headless, replay.HeadlessMatch));
         Assert.Equal(20, Parse("--game-time 20 --frames 9").GameTime);
         Assert.Equal((640, 480), Parse("--size 640x480").WindowSize);
         // Presses keep their order; a path may hold "/" and "@" (the frame follows the last "@").
@@ -48,7 +50,10 @@ public sealed class DesktopOptionsTests
     [InlineData("--seed 7", "--seed is for --headless-match and --headless-ai-match only (the window's match is not seeded)")]
     [InlineData("--headless-ai-match --scene AIMatch", "--headless-ai-match opens no window and takes only --seed and --frames")]
     [InlineData("--headless-ai-match --size 800x600", "--headless-ai-match opens no window and takes only --seed and --frames")]
-    [InlineData("--headless-match --headless-ai-match", "give one of --headless-match and --headless-ai-match")]
+    [InlineData("--headless-match --headless-ai-match", "give one of --headless-match, --headless-ai-match and --headless-replay")]
+    [InlineData("--headless-replay Lastreplay.txt --headless-match", "give one of --headless-match, --headless-ai-match and --headless-replay")]
+    [InlineData("--headless-replay Lastreplay.txt --seed 3", "--headless-replay takes no --seed: the replay's set-up has the seed")]
+    [InlineData("--headless-replay Lastreplay.txt --size 800x600", "--headless-replay opens no window and takes only --frames")]
     [InlineData("--headless-ai-match --frames 9 --press Guest@3", "--press is for a fixed-length window run (--frames or --screenshot)")]
     [InlineData("--screenshot 7 --seed 2", "--screenshot needs a .png file, not '7'")]
     [InlineData("--headless-match --seed x", "--seed needs a whole number, not 'x'")]

@@ -9,7 +9,7 @@ namespace Kestrel.Tests.Desktop;
 [Collection(EngineCollection.Name)]
 public sealed class OverlayTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    private readonly EngineFixture _engine = new EngineFixture().AllowLog(LogLevel.Warning, "Preference \"overlay\"");
 
     public void Dispose()
     {
@@ -46,5 +46,18 @@ public sealed class OverlayTests : IDisposable
         third.Restore();
         Assert.False(third.Visible);
         Assert.Equal(0, PlayerPrefs.GetInt(Overlay.PreferenceKey, -1));
+    }
+
+    [Theory]
+    [InlineData(99999, true)]
+    [InlineData(-3, false)]
+    public void A_stored_value_that_is_neither_0_nor_1_reads_as_the_nearer_with_a_warning(int stored, bool visible)
+    {
+        PlayerPrefs.SetInt(Overlay.PreferenceKey, stored);
+        var overlay = new Overlay();
+        overlay.Restore();
+
+        Assert.Equal(visible, overlay.Visible);
+        Assert.True(_engine.Log.Contains(LogLevel.Warning, $"Preference \"overlay\" is {stored}, outside 0..1"));
     }
 }

@@ -131,3 +131,19 @@ public sealed class BindingRedirectingContext : BindingContext, IDisposable
         Disposals++;
     }
 }
+
+/// <summary>A row whose one observable value has a getter that fails, beside a good one.</summary>
+public sealed class BindingBrokenRow : BindingContext
+{
+    public BindableProperty<string?> Name { get; } = new();
+
+    public BindableProperty<int> Score => throw new InvalidOperationException("the score is not loaded");
+}
+
+/// <summary>A screen of broken rows and a broken value of its own.</summary>
+public sealed class BindingBrokenScreen : BindingContext
+{
+    public BindableCollection<BindingBrokenRow> Rows { get; } = [];
+
+    public BindableProperty<string?> Title => throw new InvalidOperationException("no title");
+}

@@ -58,7 +58,7 @@ public sealed class MachineLocaleTests
                 replay.writeData(frame);
                 return 0;
             });
-            replay.Dispose();
+            replay.FinishWrite();
             string text = File.ReadAllText(ReplayFileIO.WritePath, Encoding.UTF8);
             Assert.Equal("2 1\nframe 3\n  joystick:\n    p1 1 -65536 -1\n", text);
 

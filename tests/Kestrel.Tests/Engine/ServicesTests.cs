@@ -8,6 +8,8 @@ public sealed class ServicesTests : IDisposable
 {
     private readonly EngineFixture _engine = new EngineFixture()
         .AllowLog(LogLevel.Warning, "Preferences file")
+        .AllowLog(LogLevel.Warning, "Preference \"")
+        .AllowLog(LogLevel.Warning, "Stored device id")
         .AllowLog(LogLevel.Warning, "Resource path")
         .AllowLog(LogLevel.Warning, "two")
         .AllowLog(LogLevel.Error, "three")
@@ -44,12 +46,7 @@ public sealed class ServicesTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
-    [InlineData("{\"sound\": \"loud\"}")]
-    [InlineData("{\"sound\": 1.5}")]
-    [InlineData("{\"sound\": 99999999999}")]
     [InlineData("")]
-    [InlineData("{\"\\uD800\":1}")]
-    [InlineData("{\"a\":1,\"\\uDFFF\\uD800\":2}")]
     [InlineData("{\"sound\": 1}\u0000")]
     public void CorruptPreferencesGiveDefaultsWithOneWarningAndAreKeptAside(string content)
     {
@@ -65,6 +62,106 @@ public sealed class ServicesTests : IDisposable
         PlayerPrefs.SetInt("sound", 1);
         PlayerPrefs.Reload();
         Assert.Equal(1, PlayerPrefs.GetInt("sound"));
+        Assert.Equal(1, _engine.Log.Count(LogLevel.Warning));
+    }
+
+    // A file far beyond what preferences hold: NUL bytes (a sparse file, so the test stays small on disk) and valid JSON.
+    [Theory]
+    [InlineData(false, 64L << 20)]
+    [InlineData(true, 1L << 20)]
+    public void PreferencesBeyondTheirBoundAreRefusedUnreadAndKeptAside(bool json, long length)
+    {
+        using (var file = new FileStream(PrefsFile, FileMode.Create))
+        {
+            if (json)
+            {
+                var text = "{\"sound\":1,\"pad\":" + new string('1', (int)length) + "}";
+                file.Write(System.Text.Encoding.UTF8.GetBytes(text));
+                length = file.Length;
+            }
+            else
+            {
+                file.SetLength(length);
+            }
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        PlayerPrefs.Reload();
+        Assert.Equal(5, PlayerPrefs.GetInt("sound", 5));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 1 << 20, allocated + " bytes allocated to refuse the file");
+        var warning = Assert.Single(_engine.Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains(PrefsFile, warning.Text, StringComparison.Ordinal);
+        Assert.Contains("larger than", warning.Text, StringComparison.Ordinal);
+        Assert.False(File.Exists(PrefsFile));
+        Assert.Equal(length, new FileInfo(PrefsFile + ".corrupt").Length);
+
+        // Kept aside, the file no longer stands in the way: the next start is quiet, and changes are kept again.
+        PlayerPrefs.Reload();
+        PlayerPrefs.SetInt("sound", 0);
+        PlayerPrefs.Reload();
+        Assert.Equal(0, PlayerPrefs.GetInt("sound", 5));
+        Assert.Equal(1, _engine.Log.Count(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void APreferencesFileThatIsAFolderIsAWarningAndGivesDefaults()
+    {
+        Directory.CreateDirectory(PrefsFile);
+        PlayerPrefs.Reload();
+
+        Assert.Equal(5, PlayerPrefs.GetInt("sound", 5));
+        var warning = Assert.Single(_engine.Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains(PrefsFile, warning.Text, StringComparison.Ordinal);
+        Assert.Contains("folder", warning.Text, StringComparison.Ordinal);
+        Assert.True(Directory.Exists(PrefsFile));
+    }
+
+    // Each file: the keys that stay, and the ones the warning names.
+    [Theory]
+    [InlineData("{\"music\":1,\"sound\":\"loud\",\"quality\":-2}", "music=1 quality=-2", "sound")]
+    [InlineData("{\"music\":1,\"sound\":1.5,\"volume\":null,\"list\":[1],\"quality\":3}", "music=1 quality=3", "sound volume list")]
+    [InlineData("{\"\\uD800\":1,\"music\":0}", "music=0", "")]
+    [InlineData("{\"a\":1,\"\\uDFFF\\uD800\":2}", "a=1", "")]
+    [InlineData("{\"sound\":\"loud\"}", "", "sound")]
+    public void OneBadKeyLeavesTheGoodOnesWithOneWarningNamingTheBadOnes(string content, string kept, string named)
+    {
+        File.WriteAllText(PrefsFile, content);
+        PlayerPrefs.Reload();
+
+        string[] keys = ["music", "sound", "quality", "volume", "list", "a"];
+        Assert.Equal(kept, string.Join(' ', keys.Where(PlayerPrefs.HasKey).Select(k => k + "=" + PlayerPrefs.GetInt(k))));
+        var warning = Assert.Single(_engine.Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains(PrefsFile, warning.Text, StringComparison.Ordinal);
+        foreach (var key in named.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            Assert.Contains("\"" + key + "\"", warning.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("\"music\"", warning.Text, StringComparison.Ordinal);
+
+        // The file as it was is kept aside; the good keys stay in use and in the file until the next change.
+        Assert.Equal(content, File.ReadAllText(PrefsFile + ".corrupt"));
+        Assert.Equal(content, File.ReadAllText(PrefsFile));
+    }
+
+    [Theory]
+    [InlineData("{\"overlay\":99999}", "overlay", 0, 1, 1)]
+    [InlineData("{\"sfx_mute\":-7}", "sfx_mute", 0, 1, 0)]
+    [InlineData("{\"sfx_mute\":99999999999}", "sfx_mute", 0, 1, 1)]
+    [InlineData("{\"level\":-99999999999}", "level", int.MinValue, int.MaxValue, int.MinValue)]
+    public void OutOfRangeValuesReadAsTheNearestValidOneWithAWarningNamingTheKey(string content, string key, int min, int max, int nearest)
+    {
+        File.WriteAllText(PrefsFile, content);
+        PlayerPrefs.Reload();
+
+        Assert.Equal(nearest, PlayerPrefs.GetInt(key, 5, min, max));
+        Assert.Equal(nearest, PlayerPrefs.GetInt(key, 5, min, max));
+        var warning = Assert.Single(_engine.Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains("\"" + key + "\"", warning.Text, StringComparison.Ordinal);
+        Assert.Contains(nearest.ToString(CultureInfo.InvariantCulture), warning.Text, StringComparison.Ordinal);
+
+        // A value in range reads as it is, quietly.
+        PlayerPrefs.SetInt(key, min);
+        Assert.Equal(min, PlayerPrefs.GetInt(key, 5, min, max));
         Assert.Equal(1, _engine.Log.Count(LogLevel.Warning));
     }
 
@@ -216,6 +313,29 @@ public sealed class ServicesTests : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(SystemInfo.deviceModel));
         Assert.False(string.IsNullOrWhiteSpace(SystemInfo.operatingSystem));
         Assert.True(SystemInfo.systemMemorySize > 0);
+    }
+
+    [Fact]
+    public void AHugeDeviceIdFileIsRefusedUnreadKeptAsideAndReplaced()
+    {
+        var path = Path.Combine(_engine.DataPath, "device-id");
+        using (var file = new FileStream(path, FileMode.Create))
+        {
+            file.Write(System.Text.Encoding.ASCII.GetBytes(new string('a', 64)));
+            file.SetLength(64L << 20);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var id = SystemInfo.deviceUniqueIdentifier;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 1 << 20, allocated + " bytes allocated to refuse the file");
+        Assert.Matches("^[0-9a-f]{64}$", id);
+        Assert.NotEqual(new string('a', 64), id);
+        Assert.Equal(id, File.ReadAllText(path));
+        Assert.Equal(64L << 20, new FileInfo(path + ".corrupt").Length);
+        var warning = Assert.Single(_engine.Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains(path, warning.Text, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -23,6 +23,7 @@ public sealed class FileFuzzTests(ITestOutputHelper output) : IDisposable
         .AllowLog(LogLevel.Error, "roster")
         .AllowLog(LogLevel.Warning, "roster")
         .AllowLog(LogLevel.Warning, "Preferences file")
+        .AllowLog(LogLevel.Warning, "Preference \"sound\"")
         .AllowLog(LogLevel.Warning, "No saved account")
         .AllowLog(LogLevel.Error, "replay");
 
@@ -51,18 +52,22 @@ public sealed class FileFuzzTests(ITestOutputHelper output) : IDisposable
             string at = fuzz.At(i, Hex(file));
 
             PlayerPrefs.Reload();
-            bool broken = _engine.Log.Count(LogLevel.Warning) > warnings;
-            Assert.True(_engine.Log.Count(LogLevel.Warning) - warnings <= 1, at);
-            if (broken)
+            LogEntry[] said = [.. _engine.Log.Entries.Where(e => e.Level == LogLevel.Warning).Skip(warnings)];
+            Assert.True(said.Length <= 1, at);
+            if (said.Length == 1)
             {
+                // Refused whole or only some keys left out: either way the file as it was is kept aside.
                 Assert.Equal(file, File.ReadAllBytes(path + ".corrupt"));
-                Assert.False(PlayerPrefs.HasKey("sound") || PlayerPrefs.HasKey("music"), at);
+                if (said[0].Text.Contains("is corrupt", StringComparison.Ordinal))
+                    Assert.False(PlayerPrefs.HasKey("sound") || PlayerPrefs.HasKey("music"), at);
             }
+            // A value beyond an int reads as the nearest int, with one warning of its own.
+            PlayerPrefs.GetInt("sound", 3);
             PlayerPrefs.GetInt("sound", 3);
             PlayerPrefs.SetInt("probe", i);
             PlayerPrefs.Reload();
             Assert.True(PlayerPrefs.GetInt("probe") == i, at);
-            Assert.True(_engine.Log.Count(LogLevel.Warning) - warnings <= 1, at);
+            Assert.True(_engine.Log.Count(LogLevel.Warning) - warnings <= 2, at);
         }
     }
 
@@ -153,6 +158,8 @@ public sealed class FileFuzzTests(ITestOutputHelper output) : IDisposable
         string shipped = Path.Combine(AppContext.BaseDirectory, "Resources", "Settings");
         string general = File.ReadAllText(Path.Combine(shipped, "GeneralSettings.json"));
         string ai = File.ReadAllText(Path.Combine(shipped, "AISettings.json"));
+        // A broken port or an empty host is no address: the built-in one stands in, with a line that says so.
+        _engine.AllowLog(LogLevel.Warning, "is no server address; using 127.0.0.1:3724");
         for (int i = 0; i < fuzz.Count; i++)
         {
             byte[] g = fuzz.MutateText(general), a = fuzz.MutateText(ai);

@@ -1,4 +1,5 @@
 using Kestrel.Court;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.Simulation;
 using Kestrel.Tests.Engine;
 using Kestrel.Tests.Matches;

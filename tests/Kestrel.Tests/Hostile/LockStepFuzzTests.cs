@@ -3,7 +3,7 @@ using Kestrel.Tests.Engine;
 using Kestrel.Tests.Matches;
 using Protocol;
 using Xunit.Abstractions;
-using Match = Kestrel.Matches.Simulation.Match;
+using Match = Kestrel.Matches.Driver.Match;
 using Random = System.Random;
 
 namespace Kestrel.Tests.Hostile;

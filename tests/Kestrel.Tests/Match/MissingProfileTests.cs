@@ -1,4 +1,5 @@
 using Kestrel.Court;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.PlayerModels;
 using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;

@@ -1,6 +1,7 @@
 using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.PlayerModels;
 using Kestrel.Matches.Simulation;
 using Kestrel.Tests.Engine;

@@ -1,5 +1,6 @@
 using Kestrel.Configuration;
 using Kestrel.Court;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;

@@ -94,13 +94,44 @@ public sealed class EndViewTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_reward_the_view_waits_on_screen()
+    public void Without_a_reward_the_view_waits_its_bound_then_offers_the_way_back_and_says_the_result_did_not_come()
     {
+        var note = new GameObject("note").AddComponent<Text>();
+        note.GameObject.SetActive(false);
+        _view.note = note;
+        _engine.AllowLog(LogLevel.Warning, "no match reward from the game server");
         Show();
-        RunTo(20f);
+        RunTo(EndView.RewardWaitSeconds - 0.1f);
         Assert.Empty(_windows.Opened);
         Assert.True(_view.GameObject.ActiveSelf);
         Assert.False(_wayBack.ActiveSelf);
+        Assert.False(note.GameObject.ActiveSelf);
+
+        RunTo(EndView.RewardWaitSeconds + 0.1f);
+        Assert.True(_wayBack.ActiveSelf);
+        Assert.True(note.GameObject.ActiveSelf);
+        Assert.Equal(EndView.NoRewardText, note.text);
+        Assert.Empty(_windows.Opened);
+        Assert.True(_view.RewardMissing);
+
+        // A reward that still comes replaces the way back with the result window, and the note goes.
+        RunTo(40f);
+        Send(new EndMatchResponseToClient());
+        Assert.Equal([EndView.LadderResultWindow], _windows.Opened);
+        Assert.False(_wayBack.ActiveSelf);
+        Assert.False(note.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_reward_within_the_bound_opens_the_result_and_no_way_back_follows()
+    {
+        Show();
+        RunTo(EndView.RewardWaitSeconds - 1f);
+        Send(new EndMatchResponseToClient());
+        RunTo(EndView.RewardWaitSeconds + 5f);
+        Assert.Equal([EndView.LadderResultWindow], _windows.Opened);
+        Assert.False(_wayBack.ActiveSelf);
+        Assert.False(_view.RewardMissing);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Engine.UI;
 using Kestrel.Matches.Display;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.Network;
 using Kestrel.Matches.Simulation;
 using Kestrel.Tests.Engine;

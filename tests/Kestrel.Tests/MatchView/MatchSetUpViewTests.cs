@@ -1,9 +1,9 @@
 using Kestrel.Court;
 using Kestrel.Engine.UI;
 using Kestrel.Matches.Display;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.PlayerModels;
 using Kestrel.Matches.SceneAssembly;
-using Kestrel.Matches.Simulation;
 using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.MatchView;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrel.Engine.UI;
 using Kestrel.Matches.Controls;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.SceneAssembly;
 using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;

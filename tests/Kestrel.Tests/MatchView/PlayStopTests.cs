@@ -3,6 +3,7 @@ using Kestrel.Engine.Animation;
 using Kestrel.Engine.UI;
 using Kestrel.Matches.Controls;
 using Kestrel.Matches.Display;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 using Kestrel.Tests.Engine;

@@ -1,7 +1,7 @@
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.PlayerModels;
-using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
 

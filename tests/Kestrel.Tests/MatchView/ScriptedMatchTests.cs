@@ -4,7 +4,7 @@ using Kestrel.Court;
 using Kestrel.Engine.UI;
 using Kestrel.Matches.Controls;
 using Kestrel.Matches.Display;
-using Kestrel.Matches.Simulation;
+using Kestrel.Matches.Driver;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
 

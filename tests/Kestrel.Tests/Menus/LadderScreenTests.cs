@@ -115,6 +115,27 @@ public sealed class LadderScreenTests : IDisposable
         Assert.Equal((perStar, points), (screen.TotalPoints.Value, screen.FilledPoints.Value));
         Assert.Equal("Bronze II", MenuScreenFixture.TextOf(menu.Window(WindowIds.Rank).Transform, "Standing/SegmentName"));
         Assert.Equal("Ends 2027-03-14", MenuScreenFixture.TextOf(menu.Window(WindowIds.Rank).Transform, "Standing/EndDate"));
+        // No place yet reads as such, not "Rank None"; a gauge without points per star shows no "of 0".
+        bool Shown(string path) => menu.Find(WindowIds.Rank, path).GameObject.ActiveSelf;
+        Assert.Equal((rank != "None", rank == "None"), (Shown("Standing/Rank"), Shown("Standing/Unranked")));
+        if (rank != "None")
+            Assert.Equal("Rank " + rank, MenuScreenFixture.TextOf(menu.Window(WindowIds.Rank).Transform, "Standing/Rank"));
+        Assert.Equal(perStar > 0, Shown("Standing/Gauge/Total"));
+    }
+
+    [Fact]
+    public void Without_a_standing_the_screen_shows_no_rank_and_no_points_scale()
+    {
+        var profile = SampleProfile.Reply();
+        profile.LadderScore = null;
+        _menu = new MenuScreenFixture(profile);
+        var screen = _menu.Open<LadderRankContext>(WindowIds.Rank);
+        bool Shown(string path) => _menu.Find(WindowIds.Rank, path).GameObject.ActiveSelf;
+        Assert.Equal("None", screen.Rank.Value);
+        Assert.Equal((false, true, false), (Shown("Standing/Rank"), Shown("Standing/Unranked"), Shown("Standing/Gauge/Total")));
+        // No season to name and no end date of year 1.
+        Assert.Equal((false, false), (Shown("Standing/Season"), Shown("Standing/EndDate")));
+        Assert.Equal(LadderRankContext.UnrankedText, MenuScreenFixture.TextOf(_menu.Window(WindowIds.Rank).Transform, "Standing/Unranked"));
     }
 
     [Fact]
@@ -132,6 +153,13 @@ public sealed class LadderScreenTests : IDisposable
         menu.DispatchUntil(() => !menu.IsWaiting, "the leaderboard");
 
         Assert.Equal("5", screen.Rank.Value);
+        // A row's name and segment name end before its segment badge, however long they are.
+        menu.Tick();
+        foreach (var row in menu.Rows(WindowIds.Rank, "Leaderboard/List"))
+        {
+            Kestrel.Engine.UI.Rect At(string path) => row.Transform.Find(path)!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(At("Name").XMax < At("LevelImage").X && At("Level").XMax < At("LevelImage").X, "a name runs under the badge");
+        }
         Assert.Equal(
             [("ann", "Gold", "Ladder/gold", 1), ("bea", "Bronze I", "Ladder/bronze", 2)],
             screen.LeaderboardItems.Select(r => (r.Name.Value, r.LevelName.Value, r.LevelImage.Value, r.Star.Value)));

@@ -138,6 +138,34 @@ public sealed class MailboxScreenTests : IDisposable
     }
 
     [Fact]
+    public void Received_rows_name_every_kind_readably_by_its_own_name_where_the_message_has_one_with_an_icon_for_currencies_and_items()
+    {
+        OpenMailbox(30, Mail(1, attachments:
+        [
+            Coins(10), Diamonds(3),
+            new RewardMessage { Type = RewardType.SkillPoint, Count = 5 },
+            new RewardMessage { Type = RewardType.Item, ItemType = ItemType.MedalOfHonor, Count = 2 },
+            new RewardMessage { Type = RewardType.Item, Name = "Golden whistle", Count = 1 },
+            new RewardMessage { Type = RewardType.Player, Name = "Ace", Count = 1 },
+            new RewardMessage { Type = RewardType.Equipment, Name = "Red cap", Count = 1 },
+            new RewardMessage { Type = RewardType.Equipment, Count = 1 },
+        ]));
+        Collect(() => MenuScreenFixture.Click(_menu.Window(WindowIds.Email).Transform, "ReceiveAll"));
+        _menu.Tick();
+
+        // The list scrolls: its rows are read as it is scrolled through.
+        List<T> Rows<T>(Func<Kestrel.Engine.Binding.BindingRoot, T> read) => _menu.ReadRows(WindowIds.ReceiveAttachments, "Panel/Rewards", read);
+        Assert.Equal(["Coins", "Diamonds", "Skill points", "Medals of Honor", "Golden whistle", "Ace", "Red cap", "Equipment"],
+            Rows(r => MenuScreenFixture.TextOf(r.Transform, "Kind")));
+        // The currencies and items show their icon; players and equipment their picture (or its stand-in).
+        string?[] Icon(Kestrel.Engine.Binding.BindingRoot r) =>
+            [.. r.Transform.Find("Icons")!.Children.Where(c => c.GameObject.ActiveInHierarchy).Select(c => c.GameObject.Name)];
+        Assert.Equal([["Coin"], ["Diamond"], ["SkillPoint"], ["Item"], ["Item"], [], [], []], Rows(Icon));
+        Assert.Equal([false, false, false, false, false, true, true, true], Rows(r => r.Transform.Find("Picture")!.GameObject.ActiveInHierarchy));
+        _menu.Engine.AssertNoErrors();
+    }
+
+    [Fact]
     public void Receiving_the_open_mail_collects_only_it_and_closes_it()
     {
         var mailbox = OpenMailbox(30, Mail(1, attachments: Coins(10)), Mail(2, attachments: Coins(20)));

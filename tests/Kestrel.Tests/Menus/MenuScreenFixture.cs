@@ -82,6 +82,29 @@ internal sealed class MenuScreenFixture : IDisposable
     /// <summary>The rows a list widget shows, in order.</summary>
     public IReadOnlyList<BindingRoot> Rows(string windowId, string path) => Find(windowId, path).GameObject.GetComponent<ListItemsSetter>()!.Rows;
 
+    /// <summary>
+    /// What <paramref name="read"/> finds on the row of every item of a list widget, in list order. A list in a scroll
+    /// view has rows only for the items in view: it is scrolled through from its top, half a view at a time.
+    /// </summary>
+    public List<T> ReadRows<T>(string windowId, string path, Func<BindingRoot, T> read)
+    {
+        var list = Find(windowId, path).GameObject.GetComponent<ListItemsSetter>()!;
+        if (!list.ShowsOnlyItemsInView || list.GameObject.GetComponentInParent<ScrollRect>() is not { } scroll)
+            return [.. list.Rows.Select(read)];
+        var seen = new SortedDictionary<int, T>();
+        scroll.NormalizedPosition = new System.Numerics.Vector2(0, 1);
+        Tick();
+        while (true)
+        {
+            for (int i = 0; i < list.Rows.Count; i++)
+                seen[list.FirstShown + i] = read(list.Rows[i]);
+            if (!scroll.CanScroll || scroll.NormalizedPosition.Y <= 0)
+                return [.. seen.Values];
+            scroll.ScrollBy(new System.Numerics.Vector2(0, scroll.ViewportRect.Height / 2));
+            Tick();
+        }
+    }
+
     public static string TextOf(Transform root, string path) => (root.Find(path) ?? throw new InvalidOperationException($"no '{path}'")).GameObject.GetComponent<Text>()!.text;
 
     public static void Click(Transform root, string path) => (root.Find(path) ?? throw new InvalidOperationException($"no '{path}'")).GameObject.GetComponent<Button>()!.Click();

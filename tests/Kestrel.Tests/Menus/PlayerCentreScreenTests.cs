@@ -284,7 +284,42 @@ public sealed class PlayerCentreScreenTests : IDisposable
         Assert.Equal([(true, false), (false, true), (false, true)], screen.OwnedPlayers.Select(p => (p.IsActive, p.IsNotActive)));
         Assert.Same(screen.OwnedPlayers[0], screen.CurMainPlayer);
         Assert.False(_menu.Find(WindowIds.PlayerCenter, "Centre/SetMain").GameObject.ActiveSelf);
-        Assert.Equal(["Ace", "Cy", "Bo"], _menu.Rows(WindowIds.PlayerCenter, "Players").Select(r => TextOf(r.Transform, "Name")));
+        var rows = _menu.Rows(WindowIds.PlayerCenter, "Players");
+        Assert.Equal(["Ace", "Cy", "Bo"], rows.Select(r => TextOf(r.Transform, "Name")));
+        // The mark moved with the selected player to the top row, where the centre's player now is.
+        Assert.Equal(Ace, screen.CurCentralPlayer!.Id);
+        Assert.Equal([true, false, false], rows.Select(r => r.Transform.Find("Selected")!.GameObject.ActiveSelf));
+        Assert.Equal([true, false, false], rows.Select(r => r.Transform.Find("Main")!.GameObject.ActiveSelf));
+        _menu.Engine.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_mark_follows_the_selected_player_through_every_re_sort_of_the_list()
+    {
+        var screen = Open(Profile());
+        var rows = _menu!.Rows(WindowIds.PlayerCenter, "Players");
+        bool[] Marks() => [.. rows.Select(r => r.Transform.Find("Selected")!.GameObject.ActiveSelf)];
+
+        // Bo, last in the list, made main while it is selected: it moves up, and the mark with it.
+        Select(screen, Bo);
+        _menu.Tick();
+        Assert.Equal([false, false, true], Marks());
+        _menu.Game.Push(OpCode.UpdatePlayer, new PlayerProfileMessage { PlayerId = Bo, Active = true });
+        _menu.Game.Push(OpCode.UpdatePlayer, new PlayerProfileMessage { PlayerId = Cy, Active = false });
+        _menu.Tick();
+        Assert.Equal(["Bo", "Cy", "Ace"], rows.Select(r => TextOf(r.Transform, "Name")));
+        Assert.Equal([true, false, false], Marks());
+        Assert.Equal("Bo", TextOf(_menu.Find(WindowIds.PlayerCenter, "Centre"), "Name"));
+
+        // Another player made main while Ace stays selected: the list re-sorts under the mark, which stays on Ace.
+        Select(screen, Ace);
+        _menu.Tick();
+        Assert.Equal([false, false, true], Marks());
+        _menu.Game.Push(OpCode.UpdatePlayer, new PlayerProfileMessage { PlayerId = Cy, Active = true });
+        _menu.Tick();
+        Assert.Equal(["Cy", "Bo", "Ace"], rows.Select(r => TextOf(r.Transform, "Name")));
+        Assert.Equal([false, false, true], Marks());
+        Assert.Equal("Ace", TextOf(_menu.Find(WindowIds.PlayerCenter, "Centre"), "Name"));
         _menu.Engine.AssertNoErrors();
     }
 

@@ -1,3 +1,4 @@
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.Network;
 using Kestrel.Matches.Simulation;
 using Kestrel.Tests.Engine;
@@ -17,12 +18,26 @@ public sealed class ReplayPlaybackTests : IDisposable
 
     public void Dispose() => _h?.Dispose();
 
-    // Two humans, one on each team, moving and pressing all the time; the rest of the configuration is the same for both runs.
+    // Two humans, one on each team, moving and pressing all the time, this client the away one, in a short match
+    // with the server's own rules and speeds.
     private static void Configure()
     {
         Consts.PlayerIds = [7001, 7002];
         Consts.Profiles = new() { [7001] = MatchHarness.HumanProfile(7001, "Home"), [7002] = MatchHarness.HumanProfile(7002, "Away") };
-        Consts.matchSetting.GameTime = 20;
+        Consts.PlayerActionId = 1;
+        Consts.ApplyMatchStart(new MatchStart
+        {
+            active = 1, ids = [7001, 7002], fps = 40, court = 1,
+            setting = new MatchSetting { GameTime = 20, Overtime = 6, AttackTime = 9, PlayerSpeed = 260, DribbleSpeed = 200 },
+        });
+    }
+
+    private static void WriteReplay(string name, string text, string? setUp)
+    {
+        Directory.CreateDirectory(Application.persistentDataPath);
+        File.WriteAllText(Path.Combine(Application.persistentDataPath, name), text);
+        if (setUp != null)
+            File.WriteAllText(Path.Combine(Application.persistentDataPath, name + ReplaySetUp.Suffix), setUp);
     }
 
     private static MatchLockStep Frame(int f)
@@ -45,7 +60,7 @@ public sealed class ReplayPlaybackTests : IDisposable
     }
 
     [Fact]
-    public void A_recorded_online_match_that_rolled_back_replays_to_the_same_state()
+    public void A_recorded_online_match_that_rolled_back_replays_to_the_same_state_from_its_set_up_whatever_this_machine_has()
     {
         // The recorded run gets its frames late and in bursts, so it predicts and rolls back; only confirmed frames are written.
         _h = new MatchHarness(Consts.MatchPlayType.Online, configure: Configure);
@@ -67,14 +82,14 @@ public sealed class ReplayPlaybackTests : IDisposable
         Assert.True(recorded.Teams[0].Score + recorded.Teams[1].Score > 0, "a match without a goal replays too easily");
         (string hash, string state, int frame) = (_h.Hash(), _h.Describe(), recorded.FrameCounter);
         string file = File.ReadAllText(ReplayFileIO.WritePath);
+        string setUp = File.ReadAllText(ReplayFileIO.WritePath + ReplaySetUp.Suffix);
         Assert.StartsWith("6 2\nframe 0\n", file, StringComparison.Ordinal);
         _h.Dispose();
 
+        // This machine has its defaults: the set-up beside the file gives the match its rules, speeds, index and players.
         _h = new MatchHarness(Consts.MatchPlayType.Replay, configure: () =>
         {
-            Configure();
-            Directory.CreateDirectory(Application.persistentDataPath);
-            File.WriteAllText(Path.Combine(Application.persistentDataPath, "recorded.txt"), file);
+            WriteReplay("recorded.txt", file, setUp);
             Consts.ReplayFileName = "recorded.txt";
         });
         Match replay = _h.Match;
@@ -86,9 +101,74 @@ public sealed class ReplayPlaybackTests : IDisposable
 
         Assert.Equal(0, replay.RollbackCount);
         Assert.Equal(frame, replay.FrameCounter);
+        Assert.False(replay.ReplayRanOut);
+        Assert.Empty(replay.ReplayNotes);
         MatchHarness.AssertSameState(state, _h.Describe());
         Assert.Equal(hash, _h.Hash());
+        Assert.Equal(["Home", "Away"], replay.PlayerNames.Take(2));
         _h.Engine.AssertNoErrors();
+        // The replay's set-up was its own: this machine's is back.
+        GameObject.DestroyImmediate(replay.GameObject);
+        Assert.Equal((180, 18, 0, 0), (Consts.matchSetting.GameTime, Consts.matchSetting.AttackTime, Consts.PlayerActionId, Consts.PlayerIds.Count));
+        _h.Dispose();
+
+        // Without its set-up (an older file) it plays with this machine's, and says so: a 180 s match its frames do not reach.
+        _h = new MatchHarness(Consts.MatchPlayType.Replay, configure: () =>
+        {
+            WriteReplay("older.txt", file, null);
+            Consts.ReplayFileName = "older.txt";
+        });
+        _h.Engine.ExpectLog(LogLevel.Warning, "replay \"older.txt\" plays with this machine's match set-up: no match set-up lies beside it");
+        Assert.Equal(["Played with this machine's match set-up: no match set-up lies beside it."], _h.Match.ReplayNotes);
+        for (int tick = 0; _h.Match.State != Match.MatchState.MS_GAMEOVER; tick++)
+        {
+            Assert.True(tick < 20000, "the replay stalled at " + _h.Match.FrameCounter);
+            _h.Tick(0.05f);
+        }
+        Assert.True(_h.Match.ReplayRanOut);
+        Assert.NotEqual(hash, _h.Hash());
+    }
+
+    [Fact]
+    public void The_headless_replay_of_a_recorded_match_prints_that_matchs_score_and_state_and_a_missing_file_is_an_error()
+    {
+        _h = new MatchHarness(Consts.MatchPlayType.Online, configure: Configure);
+        _h.Engine.AllowLog(LogLevel.Warning, "match environment not sent");
+        Match recorded = _h.Match;
+        recorded.StartMatch(2);
+        recorded.LockSteps.AddRange(Enumerable.Range(0, 3000).Select(Frame));
+        for (int tick = 0; recorded.State != Match.MatchState.MS_GAMEOVER; tick++)
+        {
+            Assert.True(tick < 20000, "the recorded match stalled at " + recorded.FrameCounter);
+            _h.Tick(0.05f);
+        }
+        (string hash, int frame, int home, int away) = (_h.Hash(), recorded.FrameCounter, recorded.Teams[0].Score, recorded.Teams[1].Score);
+        string folder = Path.Combine(Path.GetTempPath(), "kestrel-replay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string file = Path.Combine(folder, "match.txt");
+            File.Copy(ReplayFileIO.WritePath, file);
+            File.Copy(ReplayFileIO.WritePath + ReplaySetUp.Suffix, file + ReplaySetUp.Suffix);
+            _h.Dispose();
+
+            // A process of this machine's defaults.
+            _h = new MatchHarness();
+            var output = new StringWriter();
+            Assert.Equal(0, Kestrel.Desktop.HeadlessMatch.Run(Kestrel.Desktop.DesktopOptions.Parse(["--headless-replay", file]), output));
+
+            string[] lines = output.ToString().Split('\n');
+            Assert.Equal("replay " + file + ": match over after " + frame + " steps (" + frame / 40 + " s of match time)", lines[0]);
+            Assert.Equal("score  home " + home + " : " + away + " away", lines[1]);
+            Assert.StartsWith("P0 Home", lines[3], StringComparison.Ordinal);
+            Assert.Equal("state " + hash, lines[9]);
+
+            Assert.Equal(1, Kestrel.Desktop.HeadlessMatch.Run(Kestrel.Desktop.DesktopOptions.Parse(["--headless-replay", Path.Combine(folder, "none.txt")]), output));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
@@ -107,20 +187,21 @@ public sealed class ReplayPlaybackTests : IDisposable
         recorded.LockSteps.AddRange(steps);
 
         _h.RunTo(400);
+        string file = File.ReadAllText(recorded.GetComponent<ReplayFileIO>()!.RecordingPath!);
         recorded.State = Match.MatchState.MS_GAMEOVER;
         (string hash, string state) = (_h.Hash(), _h.Describe());
-        string file = File.ReadAllText(ReplayFileIO.WritePath);
         var logged = _h.Engine.Log.Entries.Where(e => e.Text.StartsWith("replay frame ", StringComparison.Ordinal)).Select(e => e.Text.Split(' ')[2]);
         Assert.Equal(["24", "36", "90", "115"], logged);
         _h.Dispose();
 
+        // The machine set up as the match was, the file alone (read from the recording under way).
         _h = new MatchHarness(Consts.MatchPlayType.Replay, configure: () =>
         {
             Configure();
-            Directory.CreateDirectory(Application.persistentDataPath);
-            File.WriteAllText(Path.Combine(Application.persistentDataPath, "recorded.txt"), file);
+            WriteReplay("recorded.txt", file, null);
             Consts.ReplayFileName = "recorded.txt";
         });
+        _h.Engine.AllowLog(LogLevel.Warning, "plays with this machine's match set-up");
         _h.RunTo(400);
         Assert.Equal(400, _h.Match.FrameCounter);
         MatchHarness.AssertSameState(state, _h.Describe());

@@ -126,12 +126,67 @@ public sealed class SigningScreenTests : IDisposable
         screen.OnBuyWithCoinPressed();
         Assert.False(_menu.IsWaiting);
         Assert.Empty(_menu.Sent(OpCode.SignPlayer));
+        // The empty tab says so, and offers no buy button without a price.
+        _menu.Tick();
+        Assert.Equal((false, true), (Shown("Selected/Buys"), Shown("Selected/Empty")));
+        Assert.Equal(SignPlayerViewContext.NoPlayerAtPositionText, TextOf(_menu.Find(WindowIds.Sign, "Selected/Empty"), "Text"));
+        Assert.Equal((false, false), (Shown("Selected/Empty/Retry"), Shown("Selected/Empty/Quit")));
 
         screen.IsSmallForward = true;
         screen.OnChoosePlayerToggleChanged(false, null!);
         Assert.Equal(Eve, screen.CurrentPlayer!.Id);
         Assert.False(screen.CurrentPlayer.CoinPriceAvaliable);
-        Assert.False(Shown("Selected/Buys/Coin"));
+        _menu.Tick();
+        Assert.Equal((true, false, true, false), (Shown("Selected/Buys"), Shown("Selected/Empty"), Shown("Selected/Buys/Diamond"), Shown("Selected/Buys/Coin")));
+        _menu.Engine.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_buy_button_without_a_price_is_hidden()
+    {
+        var screen = Open(Profile(false, Offer(Ace, 10, 0, false), Offer(Cy, -5, -5001, false)));
+        _menu!.Engine.AllowLog(Kestrel.Engine.LogLevel.Warning, "the game server sent a negative");
+        _menu.Tick();
+        Assert.Equal((true, false), (Shown("Selected/Buys/Diamond"), Shown("Selected/Buys/Coin")));
+        Assert.Equal("BUY 10 DIAMONDS", TextOf(_menu.Find(WindowIds.Sign, "Selected/Buys/Diamond"), "Label"));
+
+        screen.OnChoosePlayerButtonPressed(screen.SinablePlayers[1]);
+        _menu.Tick();
+        Assert.Equal((true, false, false), (Shown("Selected/Buys"), Shown("Selected/Buys/Diamond"), Shown("Selected/Buys/Coin")));
+        screen.OnBuyWithDiamondPressed();
+        screen.OnBuyWithCoinPressed();
+        Assert.False(_menu.IsWaiting);
+        Assert.Empty(_menu.Sent(OpCode.SignPlayer));
+    }
+
+    [Fact]
+    public void A_new_user_offered_no_player_is_told_so_and_can_load_the_profile_again_or_quit()
+    {
+        var screen = Open(Profile(true, Offer(Ace, 10, 0, false)));
+        _menu!.Tick();
+        Assert.Null(screen.CurrentPlayer);
+        Assert.Equal((false, false, true), (Shown("Selected/First"), Shown("Selected/Buys"), Shown("Selected/Empty")));
+        Assert.Equal(SignPlayerViewContext.NoPlayerOfferedText, TextOf(_menu.Find(WindowIds.Sign, "Selected/Empty"), "Text"));
+        Assert.Equal((true, true), (Shown("Selected/Empty/Retry"), Shown("Selected/Empty/Quit")));
+
+        // Again: the profile is asked for once more; a server that still offers nothing shows the same screen anew.
+        _menu.Game.Peer.Reply(OpCode.LoadProfile, () => Profile(true, Offer(Ace, 10, 0, false)));
+        int asked = _menu.Sent(OpCode.LoadProfile).Count;
+        Click(_menu.Find(WindowIds.Sign, "Selected/Empty"), "Retry");
+        Assert.True(_menu.IsWaiting);
+        _menu.DispatchUntil(() => !_menu.IsWaiting, "the profile loaded again");
+        Assert.Equal(asked + 1, _menu.Sent(OpCode.LoadProfile).Count);
+        // The main menu decides where a user without players goes: back here, with the new catalogue.
+        Assert.Equal([WindowIds.MainMenu], _menu.OpenWindows());
+        Assert.DoesNotContain(screen, _menu.Session.Shop.Listeners);
+
+        var again = _menu.Open<SignPlayerViewContext>(SignPlayerViewContext.WindowId);
+        _menu.Tick();
+        Assert.True(Shown("Selected/Empty/Quit"));
+        Assert.False(Kestrel.Engine.Application.IsQuitRequested);
+        Click(_menu.Find(WindowIds.Sign, "Selected/Empty"), "Quit");
+        Assert.True(Kestrel.Engine.Application.IsQuitRequested);
+        Assert.Same(again, _menu.ContextOf<SignPlayerViewContext>(WindowIds.Sign));
         _menu.Engine.AssertNoErrors();
     }
 

@@ -32,7 +32,7 @@ public sealed class SoundEffectTests : IDisposable
     /// <summary>A bare sound player with the match's sources; <paramref name="mute"/> null leaves "sfx_mute" absent.</summary>
     private SoundEffect Player(int? mute, bool music = false)
     {
-        _engine = new EngineFixture();
+        _engine = new EngineFixture().AllowLog(LogLevel.Warning, "Preference \"sfx_mute\"");
         if (mute is { } m)
             PlayerPrefs.SetInt(SoundEffect.MutePreference, m);
         SoundEffect sounds = new GameObject(SoundEffect.ObjectName).AddComponent<SoundEffect>();
@@ -57,7 +57,8 @@ public sealed class SoundEffectTests : IDisposable
     [InlineData(null, true)]
     [InlineData(1, true)]
     [InlineData(0, false)]
-    [InlineData(2, false)]
+    [InlineData(2, true)]
+    [InlineData(-7, false)]
     public void The_stored_preference_mutes_effects_and_music_and_is_muted_when_absent(int? stored, bool muted)
     {
         SoundEffect sounds = Player(stored, music: true);
@@ -67,6 +68,8 @@ public sealed class SoundEffectTests : IDisposable
         Assert.Equal((muted, muted), (sounds.IsMuted, sounds.toggleSound!.IsOn));
         Assert.Equal(!muted, music.isPlaying);
         Assert.Equal(muted ? [] : new[] { "Music", SoundClips.HitBoard }, Heard());
+        // A value that is neither 0 nor 1 reads as the nearer of them, and the log says so.
+        Assert.Equal(stored is not (null or 0 or 1), _engine!.Log.Contains(LogLevel.Warning, $"Preference \"sfx_mute\" is {stored}, outside 0..1; using {(muted ? 1 : 0)}."));
     }
 
     [Fact]

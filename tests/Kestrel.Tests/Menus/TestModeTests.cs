@@ -2,6 +2,7 @@ using Kestrel.AIGame;
 using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.UI;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.SceneAssembly;
 using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
@@ -24,7 +25,9 @@ public sealed class TestModeTests : IDisposable
     private readonly EngineFixture _engine = new EngineFixture()
         .AllowLog(LogLevel.Warning, "failed to connect to")
         .AllowLog(LogLevel.Warning, "Cannot reach the game server")
-        .AllowLog(LogLevel.Warning, "not played");
+        .AllowLog(LogLevel.Warning, "not played")
+        .AllowLog(LogLevel.Warning, "plays with this machine's match set-up")
+        .AllowLog(LogLevel.Warning, "is cut off at line");
 
     public TestModeTests()
     {
@@ -185,10 +188,10 @@ public sealed class TestModeTests : IDisposable
     }
 
     [Fact]
-    public void A_replay_longer_than_the_servers_bound_plays_every_frame_without_controls_and_ends_with_the_way_back()
+    public void A_replay_whose_frames_end_before_match_over_plays_every_one_then_says_it_ended_with_no_result()
     {
         // Two players, one human who holds the stick to the right now and then; 2 minutes of frames, more than a
-        // server may send ahead.
+        // server may send ahead, in a file without its match set-up.
         const int frames = 5000;
         var replay = new System.Text.StringBuilder("2 1\n");
         for (int f = 0; f < frames; f++)
@@ -203,18 +206,29 @@ public sealed class TestModeTests : IDisposable
         Assert.Equal((Consts.MatchPlayType.Replay, "long.txt"), (Consts.OnlineMode, Consts.ReplayFileName));
         Match match = GameObject.FindObjectOfType<Match>()!;
         var presentation = match.GetComponent<Kestrel.Matches.Display.MatchPresentation>()!;
-        // A replay takes no input: no stick, no buttons.
+        // A replay takes no input: no stick, no buttons. It says it is not played with the recorded match's set-up.
         Assert.All(presentation.controls, c => Assert.False(c!.ActiveInHierarchy));
         Assert.Equal(frames, match.FrameCounter + match.LockSteps.Count);
+        Assert.True(presentation.replayNote!.GameObject.ActiveInHierarchy);
+        Assert.Equal("Played with this machine's match set-up: no match set-up lies beside it.", presentation.replayNote.text);
 
         RunMatch(frames / 40f + 1f);
 
         Assert.Equal(1, match.TeamPlayerCount);
         Assert.Equal(frames, match.FrameCounter);
         Assert.Equal(Match.MatchState.MS_GAMEOVER, match.State);
-        Assert.DoesNotContain(_engine.Log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.True(match.ReplayRanOut);
+        Assert.DoesNotContain(_engine.Log.Entries, e => e.Level >= LogLevel.Warning && !e.Text.Contains("plays with this machine's match set-up", StringComparison.Ordinal)
+            && !e.Text.StartsWith("settings asset", StringComparison.Ordinal));
+        // No verdict: the banner shows no result, the end view the last score and that the replay ended, with the clock then.
         Assert.True(presentation.endView!.GameObject.ActiveSelf, "no end view after the replay");
-        Assert.False(presentation.note!.GameObject.ActiveSelf);
+        Assert.Equal(Kestrel.Matches.Display.MatchUI.Playing, match.GetComponentInChildren<Kestrel.Matches.Display.MatchUI>()?.ResultState()
+            ?? GameObject.FindObjectOfType<Kestrel.Matches.Display.MatchUI>()!.ResultState());
+        Assert.Equal(match.Teams[0].Score + " : " + match.Teams[1].Score, presentation.finalScore!.text);
+        Assert.True(presentation.note!.GameObject.ActiveSelf);
+        Assert.InRange(match.getRemainTime(), 1, 179);
+        Assert.Equal("The replay ended at " + Kestrel.Matches.Display.UiMatchInterface.ClockText(match.getRemainTime()) + ", before the match was over.",
+            presentation.note.text);
 
         // After the end view's wait: back to the developer scene, no solo match offered.
         RunMatch(Kestrel.Matches.Display.EndView.ShowSeconds + 0.5f);
@@ -225,6 +239,44 @@ public sealed class TestModeTests : IDisposable
         wayBack.Transform.Find("Leave")!.GameObject.GetComponent<Button>()!.Click();
         _engine.Tick();
         AssertLoaded(TestScenes.TestModeScene, MatchScene.Name);
+    }
+
+    [Theory]
+    [InlineData("BACK")]
+    [InlineData("Escape")]
+    [InlineData("Backspace")]
+    public void A_replay_cut_at_its_end_plays_says_it_was_cut_and_can_be_left_at_any_frame(string how)
+    {
+        // Cut in the middle of a frame header, as a crash leaves a file.
+        var replay = new System.Text.StringBuilder("2 1\n");
+        for (int f = 0; f < 1883; f++)
+            replay.Append("frame ").Append(f).Append('\n');
+        replay.Append("frame");
+        Directory.CreateDirectory(_engine.DataPath);
+        File.WriteAllText(Path.Combine(_engine.DataPath, "cut.txt"), replay.ToString());
+        Load(TestScenes.TestModeScene);
+        Widget<InputField>(TestModeContext.WindowId, "ReplayName").text = "cut.txt";
+        Click(TestModeContext.WindowId, "StartReplay");
+
+        AssertLoaded(MatchScene.Name, TestScenes.TestModeScene);
+        Match match = RunMatch(3f);
+        var presentation = match.GetComponent<Kestrel.Matches.Display.MatchPresentation>()!;
+        Assert.Equal(1883, match.FrameCounter + match.LockSteps.Count);
+        Assert.EndsWith("\nThe file is cut off at line 1885: it plays up to its last whole frame, 1882.", presentation.replayNote!.text, StringComparison.Ordinal);
+        Assert.True(_engine.Log.Contains(LogLevel.Warning, "replay \"cut.txt\" is cut off at line 1885; it plays up to frame 1882"));
+
+        // Long before its last frame.
+        if (how == "BACK")
+            GameObject.Find(MatchSceneContent.ReplayBackName)!.GetComponent<Button>()!.Click();
+        else
+        {
+            KeyCode key = how == "Escape" ? KeyCode.Escape : KeyCode.Backspace;
+            EventSystem.KeyDown(key);
+            EventSystem.KeyUp(key);
+        }
+        _engine.Tick(2);
+        AssertLoaded(TestScenes.TestModeScene, MatchScene.Name);
+        Assert.True(Windows.IsOpen(TestModeContext.WindowId));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kestrel.Court;
 using Kestrel.Matches.Display;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.Network;
 using Kestrel.Matches.SceneAssembly;
 using Kestrel.Matches.Simulation;
@@ -59,6 +60,21 @@ public sealed class ClientProcess
             if (Lobby.ApplyMatchStart(body) != null)
                 SceneManager.LoadScene(MatchScene.Name);
         });
+    }
+
+    /// <summary>
+    /// Sets up a client of this machine's defaults that only plays replays from <paramref name="dataPath"/>: no
+    /// connection, the goal schedule of <see cref="Start"/>.
+    /// </summary>
+    public void StartViewer(string dataPath, string goals, bool sceneContent)
+    {
+        _goals = goals;
+        HeadlessClient.Boot(dataPath, _log);
+        if (sceneContent)
+            MatchSceneContent.Register();
+        else
+            MatchScene.Register();
+        SceneManager.sceneLoaded += OnSceneLoaded;
     }
 
     /// <summary>One engine frame, after the scripted input of the local player was written.</summary>

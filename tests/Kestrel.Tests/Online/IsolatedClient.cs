@@ -9,6 +9,8 @@ internal sealed class IsolatedClient(string name) : IsolatedProcess(name, typeof
     public void Start(string gameHost, int gamePort, int userId, int inputSeed, string goals, bool sceneContent = false) =>
         Call(nameof(ClientProcess.Start), DataPath, gameHost, gamePort, userId, inputSeed, goals, sceneContent);
 
+    public void StartViewer(string goals, bool sceneContent = false) => Call(nameof(ClientProcess.StartViewer), DataPath, goals, sceneContent);
+
     public void Tick(float deltaSeconds) => Call(nameof(ClientProcess.Tick), deltaSeconds);
 
     public long BytesReceived => Get<long>(nameof(ClientProcess.BytesReceived));

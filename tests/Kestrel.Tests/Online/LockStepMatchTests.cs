@@ -1,3 +1,4 @@
+using Kestrel.Matches.Network;
 using Kestrel.Net;
 using Kestrel.Tests.Engine;
 using Kestrel.Tests.Matches;
@@ -133,6 +134,54 @@ public sealed class LockStepMatchTests : IDisposable
     }
 
     [Fact]
+    public void Each_clients_replay_plays_in_a_fresh_client_as_that_clients_match_on_the_servers_own_settings_and_players()
+    {
+        // The server's own rate, rules and speeds, and the users' own players, none of them this machine's.
+        _match.Peer.Start = new global::Protocol.MatchStart
+        {
+            fps = 30,
+            court = 1,
+            setting = new global::Protocol.MatchSetting { PlayerSpeed = 260, DribbleSpeed = 180, GameTime = 14, Overtime = 5, AttackTime = 7 },
+        };
+        _match.Peer.Profile = userId =>
+        {
+            var profile = MatchHarness.HumanProfile(userId, "user" + userId);
+            profile.Player!.Abilities![global::Protocol.PlayerAbilityType.Height] = new global::Protocol.PlayerProfileAbilityMessage { Value = 180 + userId % 50 };
+            profile.Player.Abilities[global::Protocol.PlayerAbilityType.Speed] = new global::Protocol.PlayerProfileAbilityMessage { Value = 720 };
+            profile.Player.Abilities[global::Protocol.PlayerAbilityType.LongShot] = new global::Protocol.PlayerProfileAbilityMessage { Value = 310 };
+            return profile;
+        };
+        _match.Begin();
+        var late = _match.Peer.Seats[1];
+        late.Delay = 2;
+        late.Burst = 3;
+        late.Jitter = 2;
+        Play();
+
+        foreach (IsolatedClient client in _match.Clients)
+        {
+            (int frame, string scores, string digest, string state) = (client.Frame, client.Scores, client.Digest(), client.DescribeState());
+            using var viewer = new IsolatedClient("viewer of " + client.Name);
+            foreach (string name in new[] { ReplayFileIO.FileName, ReplayFileIO.FileName + ReplaySetUp.Suffix })
+                File.Copy(Path.Combine(client.DataPath, name), Path.Combine(viewer.DataPath, name));
+            viewer.StartViewer(TwoClientMatch.Goals);
+            viewer.PlayReplay();
+            for (int tick = 0; !(viewer.PlayingReplay && viewer.State == "MS_GAMEOVER"); tick++)
+            {
+                Assert.True(tick < FrameLimit, "the replay of " + client.Name + " did not end: " + viewer.State + " at " + viewer.Frame);
+                viewer.Tick(TwoClientMatch.FrameSeconds);
+            }
+
+            Assert.Equal(frame, viewer.Frame);
+            Assert.Equal(scores, viewer.Scores);
+            MatchHarness.AssertSameState(state, viewer.DescribeState());
+            Assert.Equal(digest, viewer.Digest());
+            Assert.False(viewer.Logged("this machine's match set-up"), viewer.Problems());
+        }
+        _match.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_client_cut_off_in_the_middle_ends_its_match_and_the_other_plays_on_without_it()
     {
         _match.Begin();
@@ -155,6 +204,8 @@ public sealed class LockStepMatchTests : IDisposable
         Assert.Equal(-1, b.BackupFrame);
         Assert.True(b.Logged("the match ends for this client"));
         Assert.True(b.Frame <= cutAt + 1, "the cut-off client ran past the last frame it got");
+        // Its match did not reach match over: no replay of it, and no recording left behind.
+        Assert.Empty(Directory.GetFiles(b.DataPath, ReplayFileIO.FileName + "*"));
 
         Assert.Equal("MS_GAMEOVER", a.State);
         Assert.False(a.ConnectionLost);
@@ -162,6 +213,8 @@ public sealed class LockStepMatchTests : IDisposable
         Wait.Until(() => _match.Peer.Seats[0].Report != null, "the report of the client that stayed");
         Assert.Null(_match.Peer.Seats[1].Report);
         Assert.Equal([501, 502, 1, 2, 3, 4], _match.Peer.Seats[0].Report!.PlayerStatistics!.Keys);
+        Assert.Equal([ReplayFileIO.FileName, ReplayFileIO.FileName + ReplaySetUp.Suffix],
+            Directory.GetFiles(a.DataPath, ReplayFileIO.FileName + "*").Select(Path.GetFileName).Order());
         _match.AssertNoErrors(b.Name, "OnDisconnected");
     }
 }

@@ -1,4 +1,5 @@
 using Kestrel.Court;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.Network;
 using Kestrel.Net;
 using Kestrel.Matches.Simulation;
@@ -53,7 +54,7 @@ public sealed class MatchNetworkTests : IDisposable
         Wait.Until(() => s.Peer.Started, "MatchStart");
         Assert.Equal(Match.MatchState.MS_WAITFOR_OTHER, s.Match.State);
 
-        // The peer marks the start before its frame is on the wire: dispatch (frames of no time) until it lands.
+        // MatchStart is on its way: dispatch (frames of no time) until it lands.
         Wait.Until(() =>
         {
             s.Harness.Tick(0f);

@@ -1,5 +1,6 @@
 using Kestrel.ClientModels;
 using Kestrel.Matches.Display;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.Network;
 using Kestrel.Matches.SceneAssembly;
 using Kestrel.Matches.Simulation;
@@ -110,14 +111,20 @@ internal sealed class OnlineMatchSession : IDisposable
         Harness.Tick(seconds);
     }
 
-    /// <summary>Engine frames until the peer has seen MatchReady and sent MatchStart, then one more to deliver it.</summary>
+    /// <summary>
+    /// Engine frames until the peer has seen MatchReady and sent MatchStart, then frames of no time until the match
+    /// has taken it (MatchStart travels on its own: the peer's word that it went out is not its arrival).
+    /// </summary>
     public void RunUntilStarted()
     {
         while (Time.time <= MatchNetwork.MatchReadyDelay)
             Harness.Tick(0.02f);
         Wait.Until(() => Peer.Started, "MatchStart");
-        Sync();
-        Harness.Tick(0f);
+        Wait.Until(() =>
+        {
+            Harness.Tick(0f);
+            return Match.State != Match.MatchState.MS_WAITFOR_OTHER;
+        }, "the match to take MatchStart");
     }
 
     public void Dispose()

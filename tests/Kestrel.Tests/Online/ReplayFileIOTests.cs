@@ -150,6 +150,215 @@ public sealed class ReplayFileIOTests : IDisposable
         Assert.Equal([ReplayFileIO.FileName], Directory.GetFiles(_engine.DataPath).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void Only_a_finished_recording_replaces_the_last_replay_one_given_up_or_left_goes_and_the_sweep_runs_at_start_up()
+    {
+        _replay.startWrite(6, 2);
+        _replay.writeData(Frame12());
+        _replay.FinishWrite();
+        string before = Recorded();
+
+        // A match that ended without match over (a lost connection) gives its recording up.
+        _replay.startWrite(2, 1);
+        _replay.writeData(new MatchLockStep { frame = 0 });
+        _replay.AbandonWrite();
+        // One whose match scene was left, and one the next match's recording starts over.
+        var left = new GameObject("Left").AddComponent<ReplayFileIO>();
+        left.startWrite(2, 1);
+        GameObject.DestroyImmediate(left.GameObject);
+        _replay.startWrite(2, 1);
+        _replay.startWrite(2, 1);
+        _replay.AbandonWrite();
+        Assert.Equal(before, Recorded());
+        Assert.Equal([ReplayFileIO.FileName], Directory.GetFiles(_engine.DataPath).Select(Path.GetFileName));
+
+        // A process that died mid-match left a recording and a set-up: the start of the next process clears them, not a live one.
+        string stale = ReplayFileIO.WritePath + ".1234-dead.recording", staleSetUp = ReplayFileIO.WritePath + ".1234-dead.setup.recording";
+        foreach (string path in new[] { stale, staleSetUp })
+        {
+            File.WriteAllText(path, "6 2\n");
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow - ReplayFileIO.AbandonedAfter - TimeSpan.FromMinutes(1));
+        }
+        _replay.startWrite(6, 2);
+        File.Delete(ReplayFileIO.WritePath);
+        foreach (string path in new[] { stale, staleSetUp })
+        {
+            File.WriteAllText(path, "6 2\n");
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow - ReplayFileIO.AbandonedAfter - TimeSpan.FromMinutes(1));
+        }
+        ReplayFileIO.RemoveAbandonedRecordings();
+        Assert.Equal([Path.GetFileName(_replay.RecordingPath)], Directory.GetFiles(_engine.DataPath).Select(Path.GetFileName));
+        _replay.AbandonWrite();
+        _engine.AssertNoErrors();
+    }
+
+    // A disk that takes this many bytes and then reports itself full.
+    private sealed class FullDisk(Stream inner, long room) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            int fits = (int)Math.Clamp(room - inner.Length, 0, count);
+            inner.Write(buffer, offset, fits);
+            if (fits < count)
+                throw new IOException("No space left on device");
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+                inner.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(20)]
+    public void A_recording_the_disk_cannot_take_is_removed_and_the_last_replay_stays(int room)
+    {
+        _replay.startWrite(6, 2);
+        _replay.writeData(Frame12());
+        _replay.FinishWrite();
+        string before = Recorded();
+
+        _replay.OpenRecording = path => new FullDisk(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read), room);
+        Assert.Throws<IOException>(() =>
+        {
+            _replay.startWrite(6, 2);
+            for (int f = 0; f < 10; f++)
+                _replay.writeData(new MatchLockStep { frame = f });
+        });
+
+        Assert.Null(_replay.RecordingPath);
+        Assert.Equal(before, Recorded());
+        Assert.Equal([ReplayFileIO.FileName], Directory.GetFiles(_engine.DataPath).Select(Path.GetFileName));
+    }
+
+    // A whole recording with its set-up, as a match finishes it.
+    private ReplaySetUp RecordWithSetUp()
+    {
+        var setUp = new ReplaySetUp
+        {
+            Start = new() { Ids = [501], Active = 1, Fps = 30, Court = 2 },
+            Setting = new() { GameTime = 60, Overtime = 10, AttackTime = 12, PlayerSpeed = 240, DribbleSpeed = 220 },
+            Seed = 0,
+            Players = [.. Enumerable.Range(0, 2).Select(i => ReplaySetUp.SeatRecord.From(i, i == 0, "player" + i,
+                new Kestrel.Court.PlayerInfo { height = 201 + i, speed = 640, shoot3 = FixedPoint.FromRaw(0x2_8000), Position = PlayerPosition.PointGuard }))],
+        };
+        _replay.startWrite(2, 1, setUp);
+        _replay.writeData(Frame12());
+        _replay.FinishWrite();
+        return setUp;
+    }
+
+    [Fact]
+    public void A_finished_recording_keeps_its_set_up_beside_it_and_reads_it_back_exactly()
+    {
+        RecordWithSetUp();
+
+        string json = File.ReadAllText(ReplayFileIO.WritePath + ReplaySetUp.Suffix);
+        Assert.Contains("\"version\": 1", json, StringComparison.Ordinal);
+        Assert.Contains("\"gameTime\": 60", json, StringComparison.Ordinal);
+        Assert.True(ReplayFileIO.TryReadReplay(ReplayFileIO.FileName, out var replay, out string? problem), problem);
+        Assert.Null(replay.SetUpProblem);
+        ReplaySetUp read = replay.SetUp!;
+        Assert.Equal((1, 30, 2, 60, 12, 240, 220), (read.Start!.Active, read.Start.Fps, read.Start.Court, read.Setting!.GameTime,
+            read.Setting.AttackTime, read.Setting.PlayerSpeed, read.Setting.DribbleSpeed));
+        var info = read.Players![1].ToPlayerInfo();
+        Assert.Equal((202, (FixedPoint)640, FixedPoint.FromRaw(0x2_8000), PlayerPosition.PointGuard), (info.height, info.speed, info.shoot3, info.Position));
+        Assert.Equal(["Lastreplay.txt", "Lastreplay.txt" + ReplaySetUp.Suffix], Directory.GetFiles(_engine.DataPath).Select(Path.GetFileName).Order());
+
+        // A later recording without one takes the old one away with it.
+        _replay.startWrite(2, 1);
+        _replay.FinishWrite();
+        Assert.Equal(["Lastreplay.txt"], Directory.GetFiles(_engine.DataPath).Select(Path.GetFileName));
+        Assert.True(ReplayFileIO.TryReadReplay(ReplayFileIO.FileName, out replay, out _));
+        Assert.Equal("no match set-up lies beside it", replay.SetUpProblem);
+    }
+
+    public static TheoryData<string, Func<string, string>> DamagedSetUps => new()
+    {
+        { "is damaged: it is not a set-up document", json => json[..(json.Length / 2)] },
+        { "is damaged: it is not a set-up document", _ => "\0\0\0\0" },
+        { "is damaged: version 2 is not 1", json => json.Replace("\"version\": 1", "\"version\": 2", StringComparison.Ordinal) },
+        { "is damaged: it belongs to another recording", json => json.Replace("\"length\": ", "\"length\": 1", StringComparison.Ordinal) },
+        { "is damaged: its rate of 0 frames per second", json => json.Replace("\"fps\": 30", "\"fps\": 0", StringComparison.Ordinal) },
+        { "is damaged: its lock-step index 7 is not one of the 2 players", json => json.Replace("\"active\": 1", "\"active\": 7", StringComparison.Ordinal) },
+        { "is damaged: player record 1 is not lock-step index 1", json => json.Replace("\"index\": 1", "\"index\": 0", StringComparison.Ordinal) },
+        { "is damaged: player record 0 has no position", json => json.Replace("\"PointGuard\"", "\"7\"", StringComparison.Ordinal) },
+        { "is damaged: player record 0 has Speed out of range", json => json.Replace("\"speed\": 640", "\"speed\": 1e300", StringComparison.Ordinal) },
+        { "is larger than 256 KB", json => json + new string(' ', ReplaySetUp.MaxBytes) },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedSetUps))]
+    public void A_damaged_set_up_leaves_the_replay_playable_and_says_what_is_wrong_with_it(string said, Func<string, string> damage)
+    {
+        RecordWithSetUp();
+        string path = ReplayFileIO.WritePath + ReplaySetUp.Suffix;
+        File.WriteAllText(path, damage(File.ReadAllText(path)));
+
+        Assert.True(ReplayFileIO.TryReadReplay(ReplayFileIO.FileName, out var replay, out string? problem), problem);
+
+        Assert.Null(replay.SetUp);
+        Assert.StartsWith("its match set-up \"Lastreplay.txt.setup.json\" " + said, replay.SetUpProblem, StringComparison.Ordinal);
+        Assert.Equal(12, Assert.Single(replay.Steps).frame);
+    }
+
+    [Theory]
+    // Cut in a frame header, in a joystick line, after a block line, and NUL bytes a crash left at the end.
+    [InlineData("frame 0\nframe 1\n  joystick:\n    p0 1 65536 0\nframe", 6, 2)]
+    [InlineData("frame 0\nframe 1\nframe 2\n  joystick:\n    p0 1 655", 6, 2)]
+    [InlineData("frame 0\nframe 1\nfra", 4, 2)]
+    [InlineData("frame 0\nframe 1\nframe 2\n  btn:\n    p3", 6, 2)]
+    [InlineData("frame 0\nframe 1\nframe 1", 4, 2)]
+    [InlineData("frame 0\nframe 1\nframe 2\n\0\0\0\0\0\0", 5, 2)]
+    public void A_file_cut_at_its_end_reads_up_to_its_last_whole_frame_and_says_where_the_cut_is(string frames, int cutLine, int whole)
+    {
+        WriteFile("cut.txt", "6 2\n" + frames);
+
+        Assert.True(ReplayFileIO.TryReadReplay("cut.txt", out var replay, out string? problem), problem);
+
+        Assert.Equal(cutLine, replay.CutAtLine);
+        Assert.Equal(Enumerable.Range(0, whole), replay.Steps.Select(s => s.frame));
+    }
+
+    [Theory]
+    // Damage followed by more frames is no cut: the file is refused.
+    [InlineData("6 2\nframe 0\n\0\0\0\0frame 3709\nframe 3710", "line 3:")]
+    [InlineData("6 2\nframe 0\nframe\nframe 2\n", "line 3:")]
+    public void Damage_before_the_last_line_is_still_refused(string text, string said)
+    {
+        WriteFile("bad.txt", text);
+        Assert.False(ReplayFileIO.TryReadReplay("bad.txt", out _, out string? problem));
+        Assert.StartsWith(said, problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_whole_file_is_not_cut_and_a_file_beyond_the_bound_is_refused_unread()
+    {
+        WriteFile("whole.txt", "6 2\nframe 0\nframe 1\n");
+        Assert.True(ReplayFileIO.TryReadReplay("whole.txt", out var replay, out _));
+        Assert.Null(replay.CutAtLine);
+        Assert.Equal(2, replay.Steps.Count);
+
+        using (var big = File.Create(Path.Combine(_engine.DataPath, "big.txt")))
+            big.SetLength(ReplayFileIO.MaxBytes + 1L);
+        Assert.False(ReplayFileIO.TryReadReplay("big.txt", out _, out string? problem));
+        Assert.Equal("is larger than 64 MB", problem);
+    }
+
     // Each with what the match applies beside the part it ignores: the frame is written with that, once logged.
     public static TheoryData<string, MatchLockStep, string> Unwritable => new()
     {

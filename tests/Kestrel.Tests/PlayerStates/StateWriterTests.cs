@@ -1,4 +1,6 @@
+using Kestrel.Court;
 using Kestrel.Matches.Simulation;
+using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.PlayerStates;
@@ -45,5 +47,101 @@ public sealed class StateWriterTests : CourtTests
         _court.Step();
         Assert.Equal(text, _court.Describe());
         Assert.Equal(predicted, _court.Hash());
+    }
+
+    [Fact]
+    public void A_hash_of_a_court_in_play_allocates_nothing_and_stays_what_the_walk_folds()
+    {
+        for (int i = 0; i < 6; i++)
+            _court.AddPlayer(300 + 100 * i, 150 * (i % 3 - 1));
+        _court.Step(40);
+        MatchSimulation sim = _court.Match.Simulation;
+        ulong first = StateWriter.Hash(sim, _court.Match);
+        ulong again = StateWriter.Hash(sim, _court.Match);
+
+        // The least of a few calls: a writer that allocates does so on every call, the runtime's own work now and then.
+        long allocated = long.MaxValue;
+        ulong hash = 0;
+        for (int i = 0; i < 5 && allocated > 0; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            hash = StateWriter.Hash(sim, _court.Match);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, allocated);
+        Assert.Equal((first, first), (again, hash));
+        // The same walk folded into a sink of its own.
+        var sink = new StateHashSink();
+        StateWriter.Write(sink, sim, _court.Match, presentation: false);
+        Assert.Equal(hash, sink.Value);
+    }
+
+    [Fact]
+    public void Arrays_and_lists_read_by_index_write_as_the_same_values_held_in_object_fields()
+    {
+        Player p = _court.AddPlayer(600, 0);
+        var typed = new TypedSequences
+        {
+            Counts = [3, -1, int.MaxValue],
+            Keys = [InputHandler.KeyState.Press, InputHandler.KeyState.Free],
+            Poses = [new FixedVector3(1, 2, 3), FixedVector3.zero],
+            Players = [p, null],
+            Wide = [5L, -7L],
+            Doubles = [0.5],
+            Names = ["a", null, ""],
+            Mixed = [1, "b", null, 2.5f, p],
+            Flags = [true, false],
+            Fixed = [FixedPoint.Half],
+            Nothing = null,
+        };
+        var boxed = new BoxedSequences
+        {
+            Counts = typed.Counts, Keys = typed.Keys, Poses = typed.Poses, Players = typed.Players, Wide = typed.Wide,
+            Doubles = typed.Doubles, Names = typed.Names, Mixed = typed.Mixed, Flags = typed.Flags, Fixed = typed.Fixed, Nothing = null,
+        };
+
+        Assert.Equal(Text(boxed), Text(typed));
+        Assert.Equal(HashOf(boxed), HashOf(typed));
+        Assert.Contains(" Counts=[3,-1,2147483647,]", Text(typed), StringComparison.Ordinal);
+        Assert.Contains(" Wide=[\"5\",\"-7\",]", Text(typed), StringComparison.Ordinal);
+        Assert.Contains(" Nothing=null", Text(typed), StringComparison.Ordinal);
+        // A change of one item changes the hash.
+        typed.Poses[1] = new FixedVector3(0, 0, 1);
+        Assert.NotEqual(HashOf(boxed with { Poses = new List<FixedVector3> { new(1, 2, 3), FixedVector3.zero } }), HashOf(typed));
+    }
+
+    private static string Text(object o)
+    {
+        var sink = new StateTextSink();
+        StateWriter.WriteFields(sink, presentation: false, o);
+        return sink.ToString();
+    }
+
+    private static ulong HashOf(object o)
+    {
+        var sink = new StateHashSink();
+        StateWriter.WriteFields(sink, presentation: false, o);
+        return sink.Value;
+    }
+
+    private sealed class TypedSequences
+    {
+        public int[] Counts = [];
+        public InputHandler.KeyState[] Keys = [];
+        public List<FixedVector3> Poses = [];
+        public List<Player?> Players = [];
+        public long[] Wide = [];
+        public List<double> Doubles = [];
+        public string?[] Names = [];
+        public List<object?> Mixed = [];
+        public bool[] Flags = [];
+        public List<FixedPoint> Fixed = [];
+        public int[]? Nothing;
+    }
+
+    private sealed record BoxedSequences
+    {
+        public object? Counts, Keys, Poses, Players, Wide, Doubles, Names, Mixed, Flags, Fixed, Nothing;
     }
 }

@@ -2,8 +2,8 @@ using Kestrel.Court;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
 using static Kestrel.Tests.PlayerStates.Defense.DefenseSetup;
-using static Kestrel.Tests.PlayerStates.Loose.LooseKit;
-using static Kestrel.Tests.PlayerStates.Shots.ShotCourt;
+using static Kestrel.Tests.PlayerStates.LooseBall.LooseKit;
+using static Kestrel.Tests.PlayerStates.Scoring.ShotCourt;
 using S = Kestrel.PlayerStates.FSMPlayer.State;
 
 namespace Kestrel.Tests.PlayerStates;

@@ -47,6 +47,8 @@ public sealed class MainMenuRoadTests : IDisposable
         Assert.Equal(WindowIds.MainMenu, MenuRoad.OpenWindows());
         Assert.Equal(("Rook", 1, 1200, 35), (Menu.Nickname.Value, Menu.PlayerId.Value, Header.CoinAsset.Value, Header.DiamondAsset.Value));
         Assert.Equal("Rook", Shown("Nickname"));
+        // The active player by the name the roster gives it, not by its catalogue number.
+        Assert.Equal(("Guard", "Active player: Guard"), (Menu.PlayerName.Value, Shown("ActivePlayer")));
 
         // An opponent's profile first, then the user's own: the connection keeps their order.
         _road.Peer.Push(OpCode.UpdateUserProfile, new UserProfileMessage { UserId = 777, Nickname = "Other", Coin = 1, Diamond = 2 });

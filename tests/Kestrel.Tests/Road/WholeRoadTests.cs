@@ -1,4 +1,5 @@
 using Kestrel.ClientModels;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.Network;
 using Kestrel.Matches.SceneAssembly;
 using Kestrel.Matches.Simulation;
@@ -92,7 +93,9 @@ public sealed class WholeRoadTests : IDisposable
         Assert.True(ModelSession.Instance.LoginManager.IsLoggedIn);
         Assert.Single(logins);
 
-        // Waiting room: the match request goes out and this user takes the first seat.
+        // Waiting room: the match request goes out and this user takes the first seat. Every byte this client reads
+        // on its match connection from here on is one the match server sent it.
+        long myBytesBefore = Client.MatchInstance.BytesReceived;
         MenuRoad.Click(WindowIds.MainMenu, "Play");
         Assert.Equal(WindowIds.Prepare + " " + WindowIds.Connecting, MenuRoad.OpenWindows());
         var room = MenuRoad.ContextOf<PrepareContext>(WindowIds.Prepare);
@@ -119,7 +122,6 @@ public sealed class WholeRoadTests : IDisposable
 
         // The match, relayed frame by frame, until both clients are over; their reports agree.
         var (mine, theirs) = (servers.Seats[0], servers.Seats[1]);
-        long myBytesBefore = Client.MatchInstance.BytesReceived - mine.Connection.BytesSent;
         int frame = 0;
         for (; _match!.State != Match.MatchState.MS_GAMEOVER || _other.State != "MS_GAMEOVER"; frame++)
         {

@@ -10,7 +10,8 @@ namespace Kestrel.Tests.Support;
 /// MatchRequest takes a seat (lock-step index = join order) and every seat hears every join; a full room gets
 /// MatchReady with each client's own <c>active</c> index; once every seat has answered MatchReady, MatchStart
 /// goes out and each <see cref="Tick"/> is one frame number, for which it relays one MatchLockStep with every seat's
-/// input received since the last one (with a <see cref="Cadence"/> above 1, only every so many numbers). Per seat, frames can be held back (<see cref="MatchServerPeerSeat.Delay"/>, <see cref="MatchServerPeerSeat.Burst"/>,
+/// input received since the last one (with a <see cref="Cadence"/> above 1, only every so many numbers). Per seat,
+/// frames can be held back (<see cref="MatchServerPeerSeat.Delay"/>, <see cref="MatchServerPeerSeat.Burst"/>,
 /// <see cref="MatchServerPeerSeat.Jitter"/>) so that the client must predict and roll back; a seat that drops is
 /// named in the next frame's <c>leaveIds</c>. Heartbeats are echoed.
 /// </summary>
@@ -106,7 +107,7 @@ public sealed class MatchServerPeer : IDisposable
         }
     }
 
-    /// <summary>True once MatchStart went out.</summary>
+    /// <summary>True once MatchStart went out to every seat (it is counted in each seat's bytes sent).</summary>
     public bool Started { get; private set; }
 
     /// <summary>The seats in join order (index = lock-step index).</summary>
@@ -352,9 +353,10 @@ public sealed class MatchServerPeer : IDisposable
             seat.Ready = true;
             if (_seats.Count < RoomSize || !_seats.TrueForAll(s => s.Ready))
                 return;
-            Started = true;
             foreach (var s in _seats)
                 s.Connection.Send(OpCode.MatchStart);
+            // Only now: a test that sees the start and then waits for the bytes sent must find MatchStart among them.
+            Started = true;
         }
     }
 

@@ -9,17 +9,25 @@ namespace Kestrel.Tests.UI;
 
 /// <summary>
 /// Every shipped window on the window layer's own canvas, from the smallest window up and after a resize: every widget
-/// a player reads or presses lies inside the window, or inside the clipped view it scrolls in. Each list shows a few rows.
+/// a player reads or presses lies inside the window, or inside the clipped view it scrolls in. Every list whose length
+/// the server sets holds 1,100 items, as a busy server's leaderboard does, and the window is looked at with its scroll
+/// views at their top, middle and end; the lists of a fixed length show theirs.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class ShippedWindowSizeTests : IDisposable
 {
-    private const int RowsPerList = 4;
+    private const int RowsPerList = 1100;
 
-    // Lists of a fixed length: a team's seats in the waiting room.
-    private static readonly Dictionary<string, int> FixedRows = new(StringComparer.Ordinal) { ["PrepareSlot"] = 3 };
+    // Lists of a fixed length: a team's seats in the waiting room and its players after the match, a player's rating stars.
+    private static readonly Dictionary<string, int> FixedRows = new(StringComparer.Ordinal)
+    {
+        ["PrepareSlot"] = 3, ["MatchOverPlayerRow"] = 3, ["MatchOverDataRow"] = 3, ["StarStateItem"] = 6,
+    };
     // Shown without a context, a window's per-frame commands have nothing to call.
-    private readonly EngineFixture _engine = new EngineFixture().AllowLog(LogLevel.Warning, "does nothing: there is no context to call it on");
+    // The items of a long list are plain contexts: a row's bindings find nothing on them.
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "does nothing: there is no context to call it on")
+        .AllowLog(LogLevel.Warning, "does not resolve");
 
     public ShippedWindowSizeTests() => MatchViewScene.CopyShippedResources(WindowLayout.Folder);
 
@@ -44,7 +52,12 @@ public sealed class ShippedWindowSizeTests : IDisposable
             root.CreateOwnContext = false;
         foreach (ListItemsSetter list in window.GetComponentsInChildren<ListItemsSetter>(includeInactive: true))
         {
-            for (int i = 0; i < FixedRows.GetValueOrDefault(list.ItemLayout, RowsPerList); i++)
+            if (!FixedRows.TryGetValue(list.ItemLayout, out int rows))
+            {
+                list.Items.BindConstant(new BindableCollection<BindingContext>(Enumerable.Range(0, RowsPerList).Select(_ => new BindingContext())));
+                continue;
+            }
+            for (int i = 0; i < rows; i++)
             {
                 GameObject row = WindowLayout.Load(list.ItemLayout, list.Container ?? list.Transform);
                 // As the list gives each row a root of its own.
@@ -153,12 +166,17 @@ public sealed class ShippedWindowSizeTests : IDisposable
         int seen = 0;
         HashSet<Transform> shownWhen = Switched(window);
         (int, int)[] sizes = [(640, 480), (800, 600), (1024, 768), (1280, 720), (1920, 1080), (2560, 1080), (1280, 1024), (800, 600)];
+        float[] scrolled = [1f, 0.5f, 0f];
         foreach ((int width, int height) in sizes)
+        foreach (float at in scrolled)
         {
             Screen.SetSize(width, height);
             // The window layer closes what it did not open; the window stays shown here.
             window.SetActive(true);
             _engine.Tick(2, 0.02f);
+            foreach (ScrollRect scroll in window.GetComponentsInChildren<ScrollRect>())
+                scroll.NormalizedPosition = new System.Numerics.Vector2(1 - at, at);
+            _engine.Tick(1, 0.02f);
             Assert.True(window.ActiveInHierarchy);
             var screen = new Rect(0, 0, width, height);
             var shown = new List<(RectTransform, Rect)>();
@@ -173,9 +191,9 @@ public sealed class ShippedWindowSizeTests : IDisposable
                 if (clip != screen && !Meets(r, clip))
                     continue;
                 if (clip == screen && !Inside(r, screen))
-                    problems.Add($"{width}x{height}: '{Where(rect.Transform)}' {r} leaves the window");
+                    problems.Add($"{width}x{height} scrolled to {at}: '{Where(rect.Transform)}' {r} leaves the window");
                 else if (clip != screen && !Inside(clip, screen))
-                    problems.Add($"{width}x{height}: the view of '{Where(rect.Transform)}' {clip} leaves the window");
+                    problems.Add($"{width}x{height} scrolled to {at}: the view of '{Where(rect.Transform)}' {clip} leaves the window");
                 shown.Add((rect, Cut(r, clip)));
                 seen++;
             }
@@ -188,7 +206,7 @@ public sealed class ShippedWindowSizeTests : IDisposable
                     // What a setter shows or hides may stand in place of, or be laid over, what is around it.
                     if (Related(a.Transform, b.Transform) || ScopeOf(a.Transform, shownWhen) != ScopeOf(b.Transform, shownWhen) || !Meets(Shrunk(ra, unit), Shrunk(rb, unit)))
                         continue;
-                    problems.Add($"{width}x{height}: '{Where(a.Transform)}' {ra} overlaps '{Where(b.Transform)}' {rb}");
+                    problems.Add($"{width}x{height} scrolled to {at}: '{Where(a.Transform)}' {ra} overlaps '{Where(b.Transform)}' {rb}");
                 }
             }
         }

@@ -79,6 +79,35 @@ public sealed class TextFittingTests : IDisposable
         Assert.Equal(["\uFEE1\uFEFC\uFEB3"], ShownLines(Lay("سلام", 1000, 20)));
     }
 
+    [Theory]
+    // An override at the start of a name would turn its Latin letters round: it is dropped before the order is worked out.
+    [InlineData("\u202EKai Turner", "Kai Turner")]
+    [InlineData("\u202EItem15", "Item15")]
+    [InlineData("Kai \u202ETurner\u202C 42", "Kai Turner 42")]
+    // Embeddings and isolates of either direction go too, so a Latin name reads left to right whatever wraps it.
+    [InlineData("\u202BKai\u202C \u202ATurner\u202C", "Kai Turner")]
+    [InlineData("\u2067Kai Turner\u2069", "Kai Turner")]
+    [InlineData("\u2066\u2068Kai\u2069 Turner\u2069", "Kai Turner")]
+    // A right-to-left name in a box of its own still reads right to left, its Latin run in its own order.
+    [InlineData("\u202Eשלום Kai Turner", "Kai Turner םולש")]
+    // Mixed names without controls: the first strong letter sets the line's direction.
+    [InlineData("שלום Kai Turner", "Kai Turner םולש")]
+    [InlineData("Kai שלום 42", "Kai 42 םולש")]
+    public void Direction_controls_in_a_text_do_not_reorder_its_letters(string text, string expected)
+    {
+        Assert.Equal([expected], ShownLines(Lay(text, 1000, 20)));
+        var line = new TextLayout();
+        line.BuildLine(text, 20, 1000, TextLayout.FixedPitch);
+        Assert.Equal(expected, line.Shown.Substring(line.Lines[0].Start, line.Lines[0].Length));
+    }
+
+    [Fact]
+    public void A_name_cut_to_its_box_keeps_its_letters_in_order_despite_an_override()
+    {
+        Assert.Equal(["Kai T…"], ShownLines(Lay("\u202EKai Turner", 60, 20)));
+        Assert.Equal(["Item…"], ShownLines(Lay("\u202E\u2067Item15\u2069", 50, 20)));
+    }
+
     [Fact]
     public void Text_an_input_field_edits_is_laid_out_as_typed()
     {

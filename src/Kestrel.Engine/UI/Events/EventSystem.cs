@@ -12,7 +12,8 @@ namespace Kestrel.Engine.UI;
 /// button) starts only past <see cref="DragThreshold"/> and cancels the click.
 /// The event system keeps the selected object: a pointer down selects the selectable it lands on (or nothing), Tab
 /// and Shift+Tab move the selection through the interactable selectables in drawing order. Keys go to the selected
-/// object's keyboard handler first (an input field), then Enter submits and the arrows move (Space is left to the game: the match shoots with it).
+/// object's keyboard handler first (an input field), then Enter submits and the arrows move (Space is left to the game: the match shoots with it);
+/// the page keys, Home, End and the arrows that move nothing scroll a scroll view (<see cref="ScrollRect.KeyTarget"/>).
 /// </summary>
 public static class EventSystem
 {
@@ -239,6 +240,11 @@ public static class EventSystem
             case KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.UpArrow or KeyCode.DownArrow:
                 if (Live<IMoveHandler>(selected) is { } move)
                     move.OnMove(key);
+                else
+                    ScrollRect.KeyTarget()?.OnScrollKey(key);
+                break;
+            case KeyCode.PageUp or KeyCode.PageDown or KeyCode.Home or KeyCode.End:
+                ScrollRect.KeyTarget()?.OnScrollKey(key);
                 break;
         }
     }

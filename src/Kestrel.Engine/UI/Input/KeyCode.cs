@@ -16,6 +16,8 @@ public enum KeyCode
     LeftArrow = 276,
     Home = 278,
     End = 279,
+    PageUp = 280,
+    PageDown = 281,
     LeftShift = 304,
     RightShift = 303,
     LeftControl = 306,

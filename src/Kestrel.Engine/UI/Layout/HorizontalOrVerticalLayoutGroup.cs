@@ -19,9 +19,77 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     protected abstract bool IsVertical { get; }
 
+    public override bool CanShowItems => !(IsVertical ? ChildControlHeight : ChildControlWidth);
+
+    public override bool ItemsRunDown => IsVertical;
+
+    public override float ItemStep(Vector2 itemSize) => (IsVertical ? itemSize.Y : itemSize.X) + Spacing;
+
+    public override (int First, int End) ItemsWithin(float from, float to, int count, Vector2 itemSize)
+    {
+        float length = IsVertical ? itemSize.Y : itemSize.X;
+        return LinesWithin(from, to, Lead(count, length), length, length + Spacing, count);
+    }
+
+    // Where the first item starts along the axis: after the padding and the room the alignment leaves before the block.
+    private float Lead(int count, float length)
+    {
+        Rect r = RectTransform.CanvasRect;
+        bool vertical = IsVertical;
+        float block = count * length + Math.Max(0, count - 1) * Spacing;
+        float inner = vertical ? r.Height - Padding.Vertical : r.Width - Padding.Horizontal;
+        float room = FitToContent ? 0 : inner - block;
+        return vertical ? Padding.Top + room * AlignY : Padding.Left + room * AlignX;
+    }
+
+    // A long list of which the children show items FirstItem on: each child in its item's place, at the item size along the axis.
+    private void ArrangeItems(IReadOnlyList<Transform> children)
+    {
+        bool vertical = IsVertical;
+        int count = ItemCount;
+        float length = vertical ? ItemSize.Y : ItemSize.X;
+        if (FitToContent)
+        {
+            float block = count * length + Math.Max(0, count - 1) * Spacing;
+            if (vertical)
+                Resize(null, block + Padding.Vertical);
+            else
+                Resize(block + Padding.Horizontal, null);
+        }
+        Rect r = RectTransform.CanvasRect;
+        float innerW = r.Width - Padding.Horizontal, innerH = r.Height - Padding.Vertical;
+        float at = Lead(count, length) + FirstItem * (length + Spacing);
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (LaidOut(children, i) is not { } child)
+                continue;
+            Vector2 size = child.CanvasRect.Size;
+            if (vertical)
+            {
+                size.Y = length;
+                if (ChildControlWidth)
+                    size.X = innerW;
+                Place(child, Padding.Left + (innerW - size.X) * AlignX, at, size);
+            }
+            else
+            {
+                size.X = length;
+                if (ChildControlHeight)
+                    size.Y = innerH;
+                Place(child, at, Padding.Top + (innerH - size.Y) * AlignY, size);
+            }
+            at += length + Spacing;
+        }
+    }
+
     protected override void Arrange()
     {
         IReadOnlyList<Transform> children = Transform.Children;
+        if (ItemCount >= 0 && CanShowItems)
+        {
+            ArrangeItems(children);
+            return;
+        }
         bool vertical = IsVertical;
         Rect r = RectTransform.CanvasRect;
         float innerW = r.Width - Padding.Horizontal, innerH = r.Height - Padding.Vertical;

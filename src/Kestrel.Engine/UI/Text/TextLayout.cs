@@ -88,7 +88,8 @@ public sealed class TextLayout
 
     /// <summary>
     /// <paramref name="text"/> as it can be drawn: control characters left out (line feeds kept, other line and
-    /// paragraph separators made line feeds, tabs made spaces, unpaired surrogates dropped) and Arabic letters in their
+    /// paragraph separators made line feeds, tabs made spaces, unpaired surrogates dropped, explicit direction
+    /// embeddings, overrides and isolates dropped) and Arabic letters in their
     /// joined forms. The text itself, not a copy, when it needs none of that.
     /// </summary>
     public static string Readable(string text)
@@ -125,11 +126,14 @@ public sealed class TextLayout
         return arabic ? UnicodeBidi.ShapeArabic(s) : s;
     }
 
-    // Format characters that draw nothing: none (the bidi controls stay for the reordering, the joiners for shaping).
+    // Format characters that draw nothing: none. The explicit embeddings, overrides and isolates go too, before the
+    // reading order is worked out, so that no text (a name from the server) can turn its own letters or its
+    // neighbours' round; the implicit marks stay for the reordering, the joiners for shaping.
     private static char Dropped(char c) => c switch
     {
         '\u2028' or '\u2029' => '\n',
         '\u200B' or '\u2060' or '\uFEFF' or >= '\u206A' and <= '\u206F' or >= '\uFFF9' and <= '\uFFFB' => '\0',
+        >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069' => '\0',
         _ => c,
     };
 
@@ -320,7 +324,7 @@ public sealed class TextLayout
     {
         foreach (char c in s)
         {
-            if (UnicodeBidi.IsRightToLeftOrControl(c))
+            if (UnicodeBidi.IsRightToLeft(c))
                 return true;
         }
         return false;

@@ -32,10 +32,10 @@ internal static unsafe class UnicodeBidi
         }
     }
 
-    /// <summary>Whether <paramref name="c"/> is a letter or mark of a right-to-left script or a bidi control.</summary>
-    public static bool IsRightToLeftOrControl(char c) =>
+    /// <summary>Whether <paramref name="c"/> is a letter or mark of a right-to-left script or the right-to-left mark.</summary>
+    public static bool IsRightToLeft(char c) =>
         c is >= '\u0590' and <= '\u08FF' or >= '\uFB1D' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFF'
-            or '\u200F' or '\u202B' or '\u202E' or '\u2067'
+            or '\u200F'
             // High surrogates of the supplementary right-to-left blocks (U+10800..U+10FFF, U+1E800..U+1EFFF).
             or >= '\uD802' and <= '\uD803' or >= '\uD83A' and <= '\uD83B';
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.PlayerModels;
 using Kestrel.Matches.Simulation;
 

@@ -1,4 +1,6 @@
-namespace Kestrel.AIGame;
+using Kestrel.AIGame;
+
+namespace Kestrel.AIStates;
 
 /// <summary>An alley-oop is played to the player.</summary>
 public sealed class PSE_Alley_Oop : EventArgsWithPlayer

@@ -1,6 +1,6 @@
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
-using Kestrel.Matches.Simulation;
+using Kestrel.Matches.Driver;
 
 namespace Kestrel.Matches.Controls;
 

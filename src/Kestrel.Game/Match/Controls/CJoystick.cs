@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrel.Engine.UI;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.Network;
-using Kestrel.Matches.Simulation;
 using Protocol;
 
 namespace Kestrel.Matches.Controls;

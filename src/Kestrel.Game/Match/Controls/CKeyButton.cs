@@ -1,6 +1,6 @@
 using Kestrel.Engine.UI;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.Network;
-using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
 using Protocol;
 

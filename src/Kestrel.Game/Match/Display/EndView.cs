@@ -15,12 +15,23 @@ namespace Kestrel.Matches.Display;
 /// once. A match that can get no reward (solo, replay, or an online match whose match-server connection was lost,
 /// so that no result went out) and a reward with no window to show it in lead to the way back instead: after a solo
 /// match play again or leave; after a replay leave; after an online match back to the main menu, or to the login
-/// when the game server is gone too. Only a solo match offers another solo match.
+/// when the game server is gone too. Only a solo match offers another solo match. An online match whose reward does
+/// not come within <see cref="RewardWaitSeconds"/> of the view coming on gets the way back too, with a note that the
+/// result did not come; a reward that comes later still opens the result window.
 /// </summary>
 public class EndView : Behaviour
 {
     public const float ShowSeconds = 3f;
     public const string LadderResultWindow = "RanklevelCanvas1";
+
+    /// <summary>
+    /// How long, from the view coming on, an online match waits for the game server's reward before it offers the way
+    /// back: the server sends it as soon as the match's result is in, so well under a second normally, and a few
+    /// seconds on a busy server.
+    /// </summary>
+    public const float RewardWaitSeconds = 15f;
+
+    public const string NoRewardText = "The game server sent no result for this match.";
 
     private IInterstitialAd? interstitialAd;
     private bool hasShow;
@@ -39,6 +50,9 @@ public class EndView : Behaviour
     /// <summary>The caption of the way back's leave button, written when the way back is offered.</summary>
     public Kestrel.Engine.UI.Text? leaveLabel;
 
+    /// <summary>The line under the way back that says why it is offered (shared with the match's own end notes).</summary>
+    public Kestrel.Engine.UI.Text? note;
+
     /// <summary>The scenes an online match leads back to.</summary>
     public const string MainMenuScene = "MainMenu", LoginScene = ReconnectView.LoginScene;
 
@@ -55,6 +69,9 @@ public class EndView : Behaviour
     public bool TimedOut => timeout;
     public bool HasReward => hasReward;
 
+    /// <summary>The reward did not come within <see cref="RewardWaitSeconds"/>: the way back is offered.</summary>
+    public bool RewardMissing { get; private set; }
+
     protected override void OnEnable()
     {
         _lobby = Lobby.Instance;
@@ -63,6 +80,7 @@ public class EndView : Behaviour
         hasShow = false;
         timeout = false;
         hasReward = false;
+        RewardMissing = false;
         // A reward may come in while the match-over banner still plays, before the view is switched on.
         EndMatchResponseToClient? stored = _lobby.Reward;
         if (stored != null && stored != RewardAtMatchStart)
@@ -94,6 +112,19 @@ public class EndView : Behaviour
             yield break;
         }
         ShowNext();
+        if (hasShow || !RewardCanArrive)
+            yield break;
+        yield return new WaitForSeconds(RewardWaitSeconds - ShowSeconds);
+        if (hasShow || hasReward)
+            yield break;
+        Log.Warning("no match reward from the game server within " + RewardWaitSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s; the way back is offered");
+        RewardMissing = true;
+        OfferWayBack();
+        if (note != null)
+        {
+            note.text = NoRewardText;
+            note.GameObject.SetActive(true);
+        }
     }
 
     private bool RewardCanArrive => Consts.OnlineMode == Consts.MatchPlayType.Online && !RewardLost;
@@ -116,8 +147,11 @@ public class EndView : Behaviour
         GameObject.SetActive(false);
         if (windows != null && windows.HasWindow(LadderResultWindow))
         {
-            // A reward can still come after the way back was offered (a lost match); the result window replaces it.
+            // A reward can still come after the way back was offered (a lost match, a late reward); the result
+            // window replaces it.
             wayBack?.SetActive(false);
+            if (RewardMissing && note != null)
+                note.GameObject.SetActive(false);
             windows.Open(LadderResultWindow);
         }
         else

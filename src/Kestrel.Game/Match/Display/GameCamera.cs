@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrel.Court;
 using Kestrel.Engine.UI;
-using Kestrel.Matches.Simulation;
+using Kestrel.Matches.Driver;
 
 namespace Kestrel.Matches.Display;
 

@@ -1,5 +1,5 @@
 using Kestrel.Engine.UI;
-using Kestrel.Matches.Simulation;
+using Kestrel.Matches.Driver;
 
 namespace Kestrel.Matches.Display;
 

@@ -1,5 +1,6 @@
 using Kestrel.Court;
 using Kestrel.Engine.UI;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.Network;
 using Kestrel.Matches.Simulation;
 
@@ -11,7 +12,8 @@ namespace Kestrel.Matches.Display;
 /// which case no reward will follow, the note says why the match ended and the end view offers the way back without
 /// waiting for one. The match's controls and in-play marks (<see cref="inPlay"/>) go when it comes on: nothing is
 /// left to steer, and a badge of the last possession would be stale. A replay takes no input, so its
-/// <see cref="controls"/> are not shown at all.
+/// <see cref="controls"/> are not shown at all; while it plays, its note says what is not as recorded (a set-up of
+/// this machine's, a file cut off), and when its frames end before match over the end note says so.
 /// </summary>
 public class MatchPresentation : Behaviour
 {
@@ -27,6 +29,12 @@ public class MatchPresentation : Behaviour
 
     /// <summary>A line under the end view that says why the match ended early; hidden otherwise.</summary>
     public Text? note;
+
+    /// <summary>A replay's line about what it plays (<see cref="Match.ReplayNotes"/>); hidden when there is nothing to say.</summary>
+    public Text? replayNote;
+
+    /// <summary>The note when a replay's frames end before match over; {0} is the clock at that frame.</summary>
+    public const string ReplayRanOutText = "The replay ended at {0}, before the match was over.";
 
     /// <summary>The note when the match-server connection was lost.</summary>
     public const string ConnectionLostText = "The connection to the match server was lost.";
@@ -51,6 +59,11 @@ public class MatchPresentation : Behaviour
                 control?.SetActive(false);
         }
         AttachNetwork();
+        if (replayNote != null)
+        {
+            replayNote.text = string.Join("\n", match.ReplayNotes);
+            replayNote.GameObject.SetActive(match.ReplayNotes.Count > 0);
+        }
         // The match may have ended while it set itself up (a replay that cannot be read).
         if (match.State == Match.MatchState.MS_GAMEOVER)
             ShowEnd();
@@ -108,11 +121,15 @@ public class MatchPresentation : Behaviour
             shown?.SetActive(false);
         string? why = _network is { ConnectionLost: true } ? ConnectionLostText
             : match?.ReplayProblem is { } problem ? ReplayProblemText.Replace("{0}", problem, StringComparison.Ordinal)
+            : match is { ReplayRanOut: true } ? ReplayRanOutText.Replace("{0}", UiMatchInterface.ClockText(match.getRemainTime()), StringComparison.Ordinal)
             : null;
         if (note != null)
         {
             note.text = why ?? "";
             note.GameObject.SetActive(why != null);
+            // The two lines share the bottom of the screen: the end's reason takes the place of the replay's note.
+            if (why != null)
+                replayNote?.GameObject.SetActive(false);
         }
         endView?.GameObject.SetActive(true);
     }

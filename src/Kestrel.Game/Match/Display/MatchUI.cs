@@ -1,4 +1,5 @@
 using Kestrel.Engine.Animation;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.Simulation;
 
 namespace Kestrel.Matches.Display;
@@ -73,13 +74,14 @@ public class MatchUI : Behaviour
 
     /// <summary>
     /// The result banner for the local player's team (team <see cref="Consts.PlayerActionId"/> % 2); a match ended by
-    /// a lost match-server connection has no result, and a replay that could not be read has none either.
+    /// a lost match-server connection has no result, nor has a replay that could not be read or whose frames ended
+    /// before match over.
     /// </summary>
     public string ResultState()
     {
         if (_match?.GetComponent<Kestrel.Matches.Network.MatchNetwork>() is { ConnectionLost: true })
             return Disconnected;
-        if (_match?.ReplayProblem != null)
+        if (_match?.ReplayProblem != null || _match is { ReplayRanOut: true })
             return Playing;
         if (_match == null || _match.Teams.Count < 2)
             return Draw;

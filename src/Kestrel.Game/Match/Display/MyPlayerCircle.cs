@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrel.Court;
-using Kestrel.Matches.Simulation;
+using Kestrel.Matches.Driver;
 
 namespace Kestrel.Matches.Display;
 

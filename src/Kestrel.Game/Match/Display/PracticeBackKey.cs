@@ -2,7 +2,10 @@ using Kestrel.Engine.UI;
 
 namespace Kestrel.Matches.Display;
 
-/// <summary>A practice match never ends by itself: Escape or Backspace leaves it for the scene it was started from.</summary>
+/// <summary>
+/// Escape or Backspace leaves the match for the scene it was started from: a practice match, which never ends by
+/// itself, and a replay, which may be left at any frame.
+/// </summary>
 public sealed class PracticeBackKey : Behaviour
 {
     protected override void Update()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kestrel.Engine.UI;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.Simulation;
 
 namespace Kestrel.Matches.Display;

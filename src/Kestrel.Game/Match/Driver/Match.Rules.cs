@@ -5,12 +5,13 @@ using Kestrel.Engine.Animation;
 using Kestrel.Matches.Display;
 using Kestrel.Matches.Network;
 using Kestrel.Matches.PlayerModels;
+using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 using Kestrel.PlayerStates;
 using Protocol.MatchServer;
 using Protocol;
 
-namespace Kestrel.Matches.Simulation;
+namespace Kestrel.Matches.Driver;
 
 // Set-up of the teams and players, and the rules: jump ball, possessions, the attack clock, goals, overtime and
 // match over. Every delay is a frame count run by the delayed actions, so every client changes possession on the
@@ -96,7 +97,13 @@ public partial class Match
     protected override void OnDestroy()
     {
         Log.Info("OnDestroy");
-        FinishRecording();
+        AbandonRecording();
+        // A replay set up from its own record leaves this machine's configuration as it found it.
+        if (_configurationBeforeReplay is { } before)
+        {
+            Consts.Restore(before);
+            _configurationBeforeReplay = null;
+        }
         if (_ball != null)
         {
             _ball.StateChanged -= OnBallStateChanged;
@@ -116,7 +123,8 @@ public partial class Match
 
     /// <summary>
     /// Online set-up: every user of <see cref="Consts.PlayerIds"/> is a human; the server's start message starts the
-    /// match. Every confirmed server frame is recorded to the replay file as the match consumes it.
+    /// match. Every confirmed server frame is recorded to the replay file as the match consumes it, and beside it
+    /// what the match was set up with.
     /// </summary>
     public void StartOnlineMatch()
     {
@@ -129,7 +137,7 @@ public partial class Match
         _replay = GetComponent<ReplayFileIO>() ?? GameObject.AddComponent<ReplayFileIO>();
         try
         {
-            _replay.startWrite(_teamCount * _teamPlayerCount, humans);
+            _replay.startWrite(_teamCount * _teamPlayerCount, humans, ReplaySetUp.Capture(this, humans));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -150,33 +158,63 @@ public partial class Match
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Log.Error("the match recording stops at frame " + step.frame + ": " + e.Message);
+            Log.Error("the match is not recorded from frame " + step.frame + " on, and its recording is removed: " + e.Message);
             _replay.AbandonWrite();
             _replay = null;
         }
     }
 
-    // The match is over for this client: its recording becomes the last replay.
+    // The match reached match over: its recording becomes the last replay.
     private void FinishRecording()
     {
         _replay?.FinishWrite();
         _replay = null;
     }
 
+    // The match ended any other way (a lost connection, the scene left): its recording is no replay of a match.
+    private void AbandonRecording()
+    {
+        _replay?.AbandonWrite();
+        _replay = null;
+    }
+
     /// <summary>Why the replay could not be played; null while it plays (or in any other mode).</summary>
     public string? ReplayProblem { get; private set; }
 
+    /// <summary>The replay's frames ended before match over: it has no result.</summary>
+    public bool ReplayRanOut { get; private set; }
+
+    /// <summary>What the screen says about the replay being played: a set-up not its own, a file cut off. Empty otherwise.</summary>
+    public IReadOnlyList<string> ReplayNotes => _replayNotes;
+
+    private readonly List<string> _replayNotes = [];
+
+    /// <summary>A replay already read, played in place of the file <see cref="Consts.ReplayFileName"/> names (set before the match starts).</summary>
+    public ReplayFileIO.Replay? ReplaySource { get; set; }
+
+    /// <summary>The note when a replay is played with this machine's set-up; {0} is why.</summary>
+    public const string ForeignSetUpText = "Played with this machine's match set-up: {0}.";
+
+    /// <summary>The note when a replay's file was cut off; {0} the line, {1} the last frame played.</summary>
+    public const string CutText = "The file is cut off at line {0}: it plays up to its last whole frame, {1}.";
+
+    private Consts.MatchConfiguration? _configurationBeforeReplay;
+    private ReplaySetUp.SeatRecord[]? _replaySeats;
+
     /// <summary>
-    /// Replay set-up: the file named by <see cref="Consts.ReplayFileName"/> gives the team size, the humans and every
-    /// frame's input, which run through the lock-step path as the server's frames did (nothing is predicted: every
-    /// frame is known, and all of them are buffered however far ahead they lie). The rest of the configuration is
-    /// the one in force, as the recorded match had it in this process. A file that cannot be read ends the match at
-    /// once, with the reason in <see cref="ReplayProblem"/>.
+    /// Replay set-up: the file named by <see cref="Consts.ReplayFileName"/> (or <see cref="ReplaySource"/>) gives the
+    /// team size, the humans and every frame's input, which run through the lock-step path as the server's frames
+    /// did (nothing is predicted: every frame is known, and all of them are buffered however far ahead they lie).
+    /// The set-up beside it gives the rest as the recorded match had it: start, rules, base speeds, seed and each
+    /// player's record; this machine's configuration is put back when the replay ends. Without a usable set-up the
+    /// replay plays with this machine's configuration, and <see cref="ReplayNotes"/> says so. A file that cannot be
+    /// read ends the match at once, with the reason in <see cref="ReplayProblem"/>.
     /// </summary>
     public void StartReplay()
     {
         string name = Consts.ReplayFileName ?? ReplayFileIO.FileName;
-        if (!ReplayFileIO.TryReadReplay(name, out ReplayFileIO.Replay? replay, out string? problem))
+        ReplayFileIO.Replay? replay = ReplaySource;
+        if (replay == null && !ReplayFileIO.TryReadReplay(name, out replay, out string? problem))
         {
             Log.Error("replay " + LogText.Quote(name) + " " + problem);
             ReplayProblem = problem;
@@ -186,6 +224,26 @@ public partial class Match
         int players = replay.PlayerCount;
         _teamPlayerCount = Math.Clamp(players / _teamCount, 1, Consts.MaxTeamPlayerCount);
         int humans = Math.Clamp(replay.HumanCount, 0, _teamCount * _teamPlayerCount);
+        if (replay.SetUp is { } setUp && setUp.Players!.Count == _teamCount * _teamPlayerCount)
+        {
+            _configurationBeforeReplay = Consts.Capture();
+            setUp.ApplyToConsts();
+            RandomSeed = setUp.Seed;
+            _replaySeats = [.. setUp.Players];
+        }
+        else
+        {
+            string why = replay.SetUpProblem ?? "its set-up does not fit a match of " + players + " players";
+            Log.Warning("replay " + LogText.Quote(name) + " plays with this machine's match set-up: " + why);
+            _replayNotes.Add(ForeignSetUpText.Replace("{0}", why, StringComparison.Ordinal));
+        }
+        if (replay.CutAtLine is int line)
+        {
+            string last = replay.Steps.Count > 0 ? replay.Steps[^1].frame.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none";
+            Log.Warning("replay " + LogText.Quote(name) + " is cut off at line " + line + "; it plays up to frame " + last);
+            _replayNotes.Add(CutText.Replace("{0}", line.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                .Replace("{1}", last, StringComparison.Ordinal));
+        }
         _enableBackup = false;
         _playingReplay = true;
         InitialMatch(humans);
@@ -237,7 +295,9 @@ public partial class Match
         {
             Team team = _sim.Teams[i % 2];
             int slot = i / 2;
-            (PlayerInfo info, string name, GameObject model) = BuildSeat(i, slot, PlayerAnimatorPath);
+            (PlayerInfo info, string name, GameObject model) = _replaySeats is { } seats
+                ? DressRecordedSeat(seats[i].ToPlayerInfo(), seats[i].Name ?? "", slot)
+                : BuildSeat(i, slot, PlayerAnimatorPath);
 
             Player p = model.AddComponent<Player>();
             p.role = (Player.Role)slot;
@@ -302,10 +362,25 @@ public partial class Match
                 models.AddPlayer(profile.Player, profile.User?.Equipments ?? [], animatorControllerPath));
         }
         PlayerInfo info = CPlayerResManager.Instance.GetPlayerInfo(robotRecord);
+        return (info, info.name ?? "", RobotModel(info, slot, animatorControllerPath));
+    }
+
+    private static GameObject RobotModel(PlayerInfo info, int slot, string animatorControllerPath)
+    {
+        CPlayerManager models = CPlayerManager.Instance;
         (string modelPath, string bodyType, string skin) = RobotModels[slot % RobotModels.Length];
         GameObject model = models.AddPlayer(info.height, modelPath, animatorControllerPath);
         models.SetMaterial(model, CPlayerManager.BodyPart, bodyType, skin, "", "");
-        return (info, info.name ?? "", model);
+        return model;
+    }
+
+    // A replayed player as the recorded match had him: his record and name, in the robot model of his slot.
+    private static (PlayerInfo Info, string Name, GameObject Model) DressRecordedSeat(PlayerInfo info, string name, int slot)
+    {
+        GameObject model = RobotModel(info, slot, PlayerAnimatorPath);
+        if (model.GetComponent<PlayerModel>() is { } figure)
+            figure.TeamKit = true;
+        return (info, name, model);
     }
 
     // A human whose profile is missing is still a human under manual control; he plays a roster record.
@@ -553,6 +628,7 @@ public partial class Match
     {
         if (_sim.Teams[0].Score != _sim.Teams[1].Score)
         {
+            FinishRecording();
             MatchOverEvent?.Invoke();
             State = MatchState.MS_GAMEOVER;
             return;

@@ -3,11 +3,12 @@ using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Matches.Display;
 using Kestrel.Matches.Network;
+using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 using Kestrel.PlayerStates;
 using Protocol;
 
-namespace Kestrel.Matches.Simulation;
+namespace Kestrel.Matches.Driver;
 
 /// <summary>
 /// The live match: owns the players and the ball, the two teams, one input handler per player, the frame counter,
@@ -150,8 +151,9 @@ public partial class Match : Behaviour, IStepRules
         set
         {
             _state = value;
+            // Only match over keeps the recording (it finishes it first); any other end throws it away.
             if (value == MatchState.MS_GAMEOVER)
-                FinishRecording();
+                AbandonRecording();
             MatchStateChangeEvent?.Invoke(value);
         }
     }
@@ -301,10 +303,11 @@ public partial class Match : Behaviour, IStepRules
             }
         }
 
-        // A replay cut short (the recorded client left early) ends where its frames end.
+        // A replay cut short (the recorded client left early) ends where its frames end, without a result.
         if (_playingReplay && _lockSteps.Count == 0 && _state != MatchState.MS_GAMEOVER)
         {
-            Log.Info("replay ended at frame " + _sim.FrameCounter);
+            Log.Info("replay ended at frame " + _sim.FrameCounter + " before match over");
+            ReplayRanOut = true;
             State = MatchState.MS_GAMEOVER;
         }
         if (_state == MatchState.MS_WAITFOR_OTHER || _state == MatchState.MS_GAMEOVER)

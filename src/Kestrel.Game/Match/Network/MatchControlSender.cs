@@ -1,3 +1,4 @@
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.Simulation;
 using Kestrel.Net;
 using Protocol;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using Protocol;
 
@@ -9,6 +10,8 @@ namespace Kestrel.Matches.Network;
 /// The format: a header "players humans", then per frame "frame N" followed by the optional blocks
 /// "  joystick:" (lines "    pI behavior axisX axisY"), "  btn:" (lines "    pI" each followed by
 /// "      Key State" lines) and "  left" with the leavers' indexes. Lines end with a single line feed.
+/// Beside a finished recording lies what its match was set up with (<see cref="ReplaySetUp"/>), moved into place
+/// with it.
 /// </summary>
 public class ReplayFileIO : Behaviour, IDisposable
 {
@@ -20,9 +23,19 @@ public class ReplayFileIO : Behaviour, IDisposable
     // Characters no file system takes in a name (NUL everywhere); checked here so the path functions never see them.
     private static readonly char[] InvalidNameChars = Path.GetInvalidPathChars();
 
-    private FileStream? fs;
+    private Stream? fs;
     private string? _recordingPath;
+    private IncrementalHash? _hash;
+    private long _length;
+    private ReplaySetUp? _setUp;
     private readonly StringBuilder _block = new();
+
+    /// <summary>Largest replay file read: hours of frames at any rate a match runs at.</summary>
+    public const int MaxBytes = 64 * 1024 * 1024;
+
+    /// <summary>Opens a new recording file (the file system's own; a test may stand in a failing disk).</summary>
+    internal Func<string, Stream> OpenRecording { get; set; } =
+        path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
 
     /// <summary>Recording files nobody has written to for this long were left by a process that died; they are removed.</summary>
     public static readonly TimeSpan AbandonedAfter = TimeSpan.FromHours(1);
@@ -36,21 +49,39 @@ public class ReplayFileIO : Behaviour, IDisposable
     /// <summary>
     /// Starts a recording and writes its header. It goes to a file of this recorder's own beside the last replay, and
     /// becomes the last replay only when it is finished (<see cref="FinishWrite"/>): a second process recording at the
-    /// same time, or a crash, never leaves a broken "Lastreplay.txt". A recording still under way is finished first.
+    /// same time, or a crash, never leaves a broken "Lastreplay.txt". A recording still under way was not finished
+    /// by its match and is thrown away first. A header that cannot be written leaves no file.
     /// </summary>
-    public void startWrite(int playercount, int humancount)
+    public void startWrite(int playercount, int humancount) => startWrite(playercount, humancount, null);
+
+    /// <summary>
+    /// <see cref="startWrite(int, int)"/> with the match's set-up, which is kept beside the replay when the recording
+    /// is finished.
+    /// </summary>
+    public void startWrite(int playercount, int humancount, ReplaySetUp? setUp)
     {
-        FinishWrite();
+        AbandonWrite();
         Directory.CreateDirectory(Application.persistentDataPath);
         RemoveAbandonedRecordings();
         string path = WritePath + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-"
             + Guid.NewGuid().ToString("N") + RecordingSuffix;
-        fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+        fs = OpenRecording(path);
         _recordingPath = path;
+        _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        _length = 0;
+        _setUp = setUp;
         _block.Clear();
         _block.Append(playercount.ToString(CultureInfo.InvariantCulture)).Append(' ')
             .Append(humancount.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        Flush();
+        try
+        {
+            Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AbandonWrite();
+            throw;
+        }
     }
 
     /// <summary>
@@ -75,19 +106,38 @@ public class ReplayFileIO : Behaviour, IDisposable
             Log.Warning("replay frame " + step.frame.ToString(CultureInfo.InvariantCulture) + " recorded without what the match ignores: " + problem);
         _block.Clear();
         FormatFrame(step, _block);
-        Flush();
+        try
+        {
+            Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A recording with a hole is no replay of the match: it goes.
+            AbandonWrite();
+            throw;
+        }
         return problem == null;
     }
 
     /// <summary>
     /// Closes the recording and moves it into place as the last replay in one step (a rename), replacing the one
-    /// before. Nothing happens while no recording is under way.
+    /// before; its set-up, written whole to a file of its own first, follows it the same way (a set-up left from an
+    /// earlier replay names that replay's bytes, so it is never taken for this one's). Only a match that reached its
+    /// end calls this. Nothing happens while no recording is under way.
     /// </summary>
     public void FinishWrite()
     {
         if (fs is null || _recordingPath is not { } path)
             return;
-        Close();
+        long length = _length;
+        string sha256 = Convert.ToHexStringLower(_hash!.GetCurrentHash());
+        ReplaySetUp? setUp = _setUp;
+        if (!Close())
+        {
+            TryDelete(path);
+            return;
+        }
+        string? setUpPath = setUp == null ? null : WriteSetUp(path, setUp, length, sha256);
         try
         {
             File.Move(path, WritePath, overwrite: true);
@@ -96,6 +146,25 @@ public class ReplayFileIO : Behaviour, IDisposable
         {
             Log.Error("the replay could not be kept as " + FileName + ": " + e.Message);
             TryDelete(path);
+            if (setUpPath != null)
+                TryDelete(setUpPath);
+            return;
+        }
+        string companion = WritePath + ReplaySetUp.Suffix;
+        if (setUpPath == null)
+        {
+            TryDelete(companion);
+            return;
+        }
+        try
+        {
+            File.Move(setUpPath, companion, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("the replay's match set-up could not be kept: " + e.Message);
+            TryDelete(setUpPath);
+            TryDelete(companion);
         }
     }
 
@@ -106,6 +175,29 @@ public class ReplayFileIO : Behaviour, IDisposable
             return;
         Close();
         TryDelete(path);
+    }
+
+    // The set-up as a file of its own beside the recording (swept with the recordings when left behind); null when
+    // it could not be written whole.
+    private static string? WriteSetUp(string recordingPath, ReplaySetUp setUp, long length, string sha256)
+    {
+        setUp.Replay = new ReplaySetUp.ReplayIdentity { Length = length, Sha256 = sha256 };
+        string path = recordingPath[..^RecordingSuffix.Length] + ".setup" + RecordingSuffix;
+        try
+        {
+            using (var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(Utf8.GetBytes(setUp.ToJson() + "\n"));
+                stream.Flush(flushToDisk: true);
+            }
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("the replay's match set-up could not be written: " + e.Message);
+            TryDelete(path);
+            return null;
+        }
     }
 
     /// <summary>The first part of <paramref name="step"/> the format cannot hold (and the match ignores), or null when it can be written whole.</summary>
@@ -207,9 +299,11 @@ public class ReplayFileIO : Behaviour, IDisposable
     }
 
     /// <summary>
-    /// Reads the replay <paramref name="name"/> from the data folder; when it cannot, <paramref name="problem"/> says
-    /// why (the name refused, the file unreadable, or the first line that breaks the format, by number), fit for a
-    /// log line or a dialog: what it quotes from the file is escaped and cut.
+    /// Reads the replay <paramref name="name"/> from the data folder, and the set-up beside it; when it cannot,
+    /// <paramref name="problem"/> says why (the name refused, the file unreadable or too large, or the first line
+    /// that breaks the format, by number), fit for a log line or a dialog: what it quotes from the file is escaped
+    /// and cut. A set-up that is missing or damaged does not refuse the replay: <see cref="Replay.SetUpProblem"/>
+    /// says what is wrong with it.
     /// </summary>
     public static bool TryReadReplay(string? name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Replay? replay,
         [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? problem)
@@ -225,10 +319,40 @@ public class ReplayFileIO : Behaviour, IDisposable
             problem = "no such file in " + Application.persistentDataPath;
             return false;
         }
+        // The set-up is read under the same rules as the replay; one that may not be read is one that is not there.
+        string? setUpPath = TryResolve(name + ReplaySetUp.Suffix, out string companion, out _) ? companion : null;
+        return TryReadAt(path, setUpPath, out replay, out problem);
+    }
+
+    /// <summary>
+    /// <see cref="TryReadReplay"/> for a file anywhere (the command line's): the file at <paramref name="path"/> and
+    /// the set-up beside it.
+    /// </summary>
+    public static bool TryReadReplayFile(string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Replay? replay,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? problem)
+    {
+        replay = null;
+        if (!File.Exists(path))
+        {
+            problem = "no such file";
+            return false;
+        }
+        return TryReadAt(path, path + ReplaySetUp.Suffix, out replay, out problem);
+    }
+
+    private static bool TryReadAt(string path, string? setUpPath, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Replay? replay,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? problem)
+    {
+        replay = null;
         try
         {
-            using var reader = new StreamReader(path, Utf8);
-            replay = Read(reader);
+            if (!TryReadBounded(path, MaxBytes, out byte[]? bytes))
+            {
+                problem = "is larger than " + (MaxBytes >> 20).ToString(CultureInfo.InvariantCulture) + " MB";
+                return false;
+            }
+            replay = Read(new StringReader(Utf8.GetString(bytes)));
+            replay = WithSetUp(replay, setUpPath, bytes);
             problem = null;
             return true;
         }
@@ -243,8 +367,59 @@ public class ReplayFileIO : Behaviour, IDisposable
         return false;
     }
 
-    /// <summary>Parses a whole replay text.</summary>
-    /// <exception cref="ReplayFormatException">A line does not fit the format; the message names its number.</exception>
+    private static Replay WithSetUp(Replay replay, string? setUpPath, byte[] replayBytes)
+    {
+        string? problem;
+        ReplaySetUp? setUp = null;
+        if (setUpPath == null || !File.Exists(setUpPath))
+            problem = "no match set-up lies beside it";
+        else
+        {
+            string name = LogText.Quote(Path.GetFileName(setUpPath));
+            try
+            {
+                if (!TryReadBounded(setUpPath, ReplaySetUp.MaxBytes, out byte[]? bytes))
+                    problem = "its match set-up " + name + " is larger than " + (ReplaySetUp.MaxBytes >> 10).ToString(CultureInfo.InvariantCulture) + " KB";
+                else
+                {
+                    setUp = ReplaySetUp.Parse(Utf8.GetString(bytes), replay.PlayerCount, replay.HumanCount, replayBytes.Length,
+                        Convert.ToHexStringLower(SHA256.HashData(replayBytes)), out string? damage);
+                    problem = damage == null ? null : "its match set-up " + name + " is damaged: " + damage;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = "its match set-up " + name + " cannot be read: " + e.Message;
+            }
+        }
+        return replay with { SetUp = setUp, SetUpProblem = problem };
+    }
+
+    // The whole file when it holds at most maxBytes.
+    private static bool TryReadBounded(string path, int maxBytes, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out byte[]? bytes)
+    {
+        bytes = null;
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        // Read to the end rather than trusting the length: the file may still grow.
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > maxBytes)
+                return false;
+            buffer.Write(chunk, 0, n);
+        }
+        bytes = buffer.ToArray();
+        return true;
+    }
+
+    /// <summary>
+    /// Parses a whole replay text. A text whose last line has no line feed was cut off while it was written (a
+    /// crash, a full disk): the frame that line belongs to is left out, the frames before it are read, and
+    /// <see cref="Replay.CutAtLine"/> says where the cut is.
+    /// </summary>
+    /// <exception cref="ReplayFormatException">A line before the last does not fit the format; the message names its number.</exception>
     public static Replay Read(TextReader text)
     {
         var reader = new LineReader(text);
@@ -254,18 +429,45 @@ public class ReplayFileIO : Behaviour, IDisposable
             throw new ReplayFormatException(reader.Number, "header " + LogText.Quote(header) + " is not the player and human counts");
 
         var steps = new List<MatchLockStep>();
+        int? cut = reader.Cut ? reader.Number : null;
         string? line = reader.Next();
         while (line != null)
         {
             string[] words = Split(line);
             if (words.Length != 2 || words[0] != "frame" || !TryInt(words[1], out int frame))
+            {
+                if (reader.Cut)
+                {
+                    cut = reader.Number;
+                    break;
+                }
                 throw new ReplayFormatException(reader.Number, LogText.Quote(line) + " is not a frame header");
+            }
             var step = new MatchLockStep { frame = frame };
-            line = ReadFrame(reader, step);
+            try
+            {
+                line = ReadFrame(reader, step);
+            }
+            catch (ReplayFormatException) when (reader.Cut)
+            {
+                // A frame header cut short ends a whole frame; any other cut line is of this frame's block.
+                if (IsCutHeader(reader.Last))
+                    steps.Add(step);
+                cut = reader.Number;
+                break;
+            }
+            if (line == null && reader.Cut)
+            {
+                cut = reader.Number;
+                break;
+            }
             steps.Add(step);
         }
-        return new Replay(players, humans, steps);
+        return new Replay(players, humans, steps) { CutAtLine = cut };
     }
+
+    private static bool IsCutHeader(string line) =>
+        line.Length > 0 && ("frame".StartsWith(line, StringComparison.Ordinal) || line.StartsWith("frame", StringComparison.Ordinal));
 
     /// <summary>
     /// Reads the joystick, button and leave blocks of one frame into <paramref name="step"/>; returns the first
@@ -348,13 +550,13 @@ public class ReplayFileIO : Behaviour, IDisposable
         return type is { } t && state is { } s ? new MatchAction { type = t, state = s } : null;
     }
 
-    /// <summary>The end of the component ends the recording under way: it becomes the last replay.</summary>
-    protected override void OnDestroy() => FinishWrite();
+    /// <summary>The end of the component before its match finished the recording throws the recording away.</summary>
+    protected override void OnDestroy() => AbandonWrite();
 
-    /// <summary>Finishes the recording under way (<see cref="FinishWrite"/>); the component's destruction does the same.</summary>
+    /// <summary>Throws away a recording its match did not finish (<see cref="AbandonWrite"/>), as the component's destruction does.</summary>
     public void Dispose()
     {
-        FinishWrite();
+        AbandonWrite();
         GC.SuppressFinalize(this);
     }
 
@@ -364,22 +566,44 @@ public class ReplayFileIO : Behaviour, IDisposable
         var bytes = Utf8.GetBytes(_block.ToString());
         stream.Write(bytes);
         stream.Flush();
+        _hash!.AppendData(bytes);
+        _length += bytes.Length;
     }
 
-    private void Close()
+    // False when the file could not be closed whole.
+    private bool Close()
     {
-        fs?.Dispose();
+        Stream? stream = fs;
         fs = null;
         _recordingPath = null;
+        _hash?.Dispose();
+        _hash = null;
+        _setUp = null;
+        try
+        {
+            stream?.Dispose();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("the replay recording could not be closed: " + e.Message);
+            return false;
+        }
     }
 
     private const string RecordingSuffix = ".recording";
 
-    // Recordings of processes that died mid-match: every live recorder writes a frame many times a second.
-    private static void RemoveAbandonedRecordings()
+    /// <summary>
+    /// Removes the recordings (and their set-ups) that processes left when they died mid-match: a live recorder
+    /// writes a frame many times a second, so one untouched for <see cref="AbandonedAfter"/> is nobody's. Runs when a
+    /// recording starts and when the program starts.
+    /// </summary>
+    public static void RemoveAbandonedRecordings()
     {
         try
         {
+            if (!Directory.Exists(Application.persistentDataPath))
+                return;
             foreach (string path in Directory.EnumerateFiles(Application.persistentDataPath, FileName + ".*" + RecordingSuffix))
             {
                 if (DateTime.UtcNow - File.GetLastWriteTimeUtc(path) > AbandonedAfter)
@@ -477,19 +701,59 @@ public class ReplayFileIO : Behaviour, IDisposable
     };
 
     /// <summary>A replay read back: the header's counts and the frames in file order.</summary>
-    public sealed record Replay(int PlayerCount, int HumanCount, List<MatchLockStep> Steps);
+    public sealed record Replay(int PlayerCount, int HumanCount, List<MatchLockStep> Steps)
+    {
+        /// <summary>The number of the last line when it was cut off (no line feed): its frame was left out. Null for a whole file.</summary>
+        public int? CutAtLine { get; init; }
 
-    /// <summary>Lines of a text with the number of the last one taken (1-based).</summary>
+        /// <summary>What the recorded match was set up with, from the file beside the replay; null when there is none to use.</summary>
+        public ReplaySetUp? SetUp { get; init; }
+
+        /// <summary>Why <see cref="SetUp"/> is null: no set-up beside the replay, or one that is damaged or another's.</summary>
+        public string? SetUpProblem { get; init; }
+    }
+
+    /// <summary>
+    /// Lines of a text with the number of the last one taken (1-based). A line ends at a line feed, a carriage return
+    /// or both; <see cref="Cut"/> tells that the last line taken ended with the text instead.
+    /// </summary>
     public sealed class LineReader(TextReader text)
     {
+        private readonly StringBuilder _line = new();
+
         public int Number { get; private set; }
+
+        /// <summary>The last line taken had no line end: the text stops inside it.</summary>
+        public bool Cut { get; private set; }
+
+        /// <summary>The last line taken ("" before the first).</summary>
+        public string Last { get; private set; } = "";
 
         public string? Next()
         {
-            string? line = text.ReadLine();
-            if (line != null)
-                Number++;
-            return line;
+            _line.Clear();
+            int c;
+            while ((c = text.Read()) >= 0)
+            {
+                if (c == '\n')
+                    return Line(cut: false);
+                if (c == '\r')
+                {
+                    if (text.Peek() == '\n')
+                        text.Read();
+                    return Line(cut: false);
+                }
+                _line.Append((char)c);
+            }
+            return _line.Length > 0 ? Line(cut: true) : null;
+        }
+
+        private string Line(bool cut)
+        {
+            Number++;
+            Cut = cut;
+            Last = _line.ToString();
+            return Last;
         }
     }
 }

@@ -7,7 +7,6 @@ using Kestrel.ClientModels;
 using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
-using Kestrel.Engine.UI;
 using Protocol;
 
 namespace Kestrel.Matches.PlayerModels;

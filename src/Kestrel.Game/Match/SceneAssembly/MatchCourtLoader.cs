@@ -1,5 +1,6 @@
 using Kestrel.Engine.UI;
 using Kestrel.Matches.Display;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.Simulation;
 
 namespace Kestrel.Matches.SceneAssembly;

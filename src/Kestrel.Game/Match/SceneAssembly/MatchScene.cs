@@ -1,5 +1,6 @@
 using Kestrel.Court;
 using Kestrel.Matches.Display;
+using Kestrel.Matches.Driver;
 using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Engine.UI;
+using Kestrel.Matches.Driver;
 using Kestrel.Menus;
 using Kestrel.Matches.Controls;
 using Kestrel.Matches.Display;
@@ -151,6 +152,7 @@ public static class MatchSceneContent
         presentation.endView = objects.EndView;
         presentation.finalScore = objects.FinalScore;
         presentation.note = objects.EndNote;
+        presentation.replayNote = objects.ReplayNote;
         presentation.controls = [objects.Joystick.GameObject, objects.ButtonController.GameObject];
         presentation.inPlay =
         [
@@ -365,8 +367,27 @@ public static class MatchSceneContent
         note.Outline = true;
         note.GameObject.SetActive(false);
         objects.EndNote = note;
+        endView.note = note;
 
+        // A replay can be left at any time (its button, Escape or Backspace), and says what it plays when that is
+        // not the recorded match as it was; it takes no input, so the bottom of the screen is free for that line.
+        if (Consts.OnlineMode == Consts.MatchPlayType.Replay)
+        {
+            RectTransform back = Widget(ReplayBackName, root).Place(new Vector2(0, 1), new Vector2(224, -52), new Vector2(96, 36));
+            AddImage(back.GameObject, Panel, ImageShape.RoundedRectangle, raycast: true);
+            AddText(back.Transform, "Label", "BACK", 18, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 36), Color.White);
+            back.GameObject.AddComponent<Button>().onClick += EndView.Leave;
+            back.GameObject.AddComponent<PracticeBackKey>();
+            objects.ReplayBack = back.GameObject;
+            Text replayNote = AddText(root, "ReplayNote", "", 20, new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(1000, 60), Color.White);
+            replayNote.Outline = true;
+            replayNote.GameObject.SetActive(false);
+            objects.ReplayNote = replayNote;
+        }
     }
+
+    /// <summary>A replay's button back to the scene it was started from.</summary>
+    public const string ReplayBackName = "ReplayBack";
 
     internal static RectTransform Widget(string name, Transform parent)
     {

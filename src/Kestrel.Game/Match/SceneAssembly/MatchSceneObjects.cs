@@ -1,7 +1,7 @@
 using Kestrel.Engine.UI;
 using Kestrel.Matches.Controls;
 using Kestrel.Matches.Display;
-using Kestrel.Matches.Simulation;
+using Kestrel.Matches.Driver;
 
 namespace Kestrel.Matches.SceneAssembly;
 
@@ -25,4 +25,8 @@ public sealed class MatchSceneObjects
     public GameObject WayBack { get; set; } = null!;
     public Text FinalScore { get; set; } = null!;
     public Text EndNote { get; set; } = null!;
+
+    /// <summary>A replay's way back at any time and the line about the file it plays; null in any other match.</summary>
+    public GameObject? ReplayBack { get; set; }
+    public Text? ReplayNote { get; set; }
 }

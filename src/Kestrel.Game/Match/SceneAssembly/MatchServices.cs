@@ -1,5 +1,3 @@
-using Kestrel.Engine.UI;
-
 namespace Kestrel.Matches.SceneAssembly;
 
 /// <summary>

@@ -143,6 +143,28 @@ public class Consts
         PlayerActionId = 0;
     }
 
+    /// <summary>What a match set-up writes: team size, lock-step index, user ids, rate, court, rules and the base speeds.</summary>
+    public sealed record MatchConfiguration(int TeamPlayerCount, int PlayerActionId, List<int> PlayerIds, int FramesPerSecond,
+        int CourtNumber, MatchSetting Setting, int BaseMoveSpeed, int BaseDribbleMoveSpeed);
+
+    /// <summary>The configuration in force, to be put back with <see cref="Restore"/> (a replay that sets up its own match).</summary>
+    public static MatchConfiguration Capture() => new(TeamPlayerCount, PlayerActionId, PlayerIds, FRAME_PER_SECOND, CourtNumber,
+        matchSetting, PSBase.BaseMoveSpeed, PSBase.BaseDribbleMoveSpeed);
+
+    /// <summary>Puts back a configuration from <see cref="Capture"/>.</summary>
+    public static void Restore(MatchConfiguration c)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        TeamPlayerCount = c.TeamPlayerCount;
+        PlayerActionId = c.PlayerActionId;
+        PlayerIds = c.PlayerIds;
+        FRAME_PER_SECOND = c.FramesPerSecond;
+        CourtNumber = c.CourtNumber;
+        matchSetting = c.Setting;
+        PSBase.BaseMoveSpeed = c.BaseMoveSpeed;
+        PSBase.BaseDribbleMoveSpeed = c.BaseDribbleMoveSpeed;
+    }
+
     /// <summary>Every value back to the first-run defaults, the player states' base speeds too (tests and a new session).</summary>
     public static void ResetToDefaults()
     {

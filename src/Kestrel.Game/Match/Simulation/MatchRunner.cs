@@ -1,5 +1,7 @@
 using Kestrel.Configuration;
 using Kestrel.Court;
+using Kestrel.Matches.Driver;
+using Kestrel.Matches.Network;
 using Kestrel.Matches.SceneAssembly;
 using EngineLoop = Kestrel.Engine.Engine;
 
@@ -24,6 +26,20 @@ public sealed class MatchRunner
         Match.RandomSeed = seed;
         EngineLoop.Tick(0f);
     }
+
+    private MatchRunner(ReplayFileIO.Replay replay, string name)
+    {
+        Consts.StartLocal();
+        Consts.OnlineMode = Consts.MatchPlayType.Replay;
+        Consts.ReplayFileName = name;
+        ISingleton.getIPhysics().ReleasePhysics();
+        Match = MatchScene.Build(0);
+        Match.ReplaySource = replay;
+        EngineLoop.Tick(0f);
+    }
+
+    /// <summary>Plays <paramref name="replay"/> (read already; <paramref name="name"/> for the log) as the developer scene's replay does.</summary>
+    public static MatchRunner ForReplay(ReplayFileIO.Replay replay, string name) => new(replay, name);
 
     public Match Match { get; }
 

@@ -1,5 +1,6 @@
 using Kestrel.Configuration;
 using Kestrel.Court;
+using Kestrel.Matches.Driver;
 
 namespace Kestrel.Matches.Simulation;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrel.Matches.Driver;
 
 namespace Kestrel.Matches.Simulation;
 

@@ -12,6 +12,9 @@ public sealed class StateHashSink : StateSink
 
     public ulong Value { get; private set; } = Offset;
 
+    /// <summary>Back to the empty hash, to fold another state.</summary>
+    public void Reset() => Value = Offset;
+
     public void Fold(ulong v) => Value = (Value ^ v) * Prime;
 
     public void Fold(bool b) => Fold(b ? 1UL << 41 : 1UL << 42);

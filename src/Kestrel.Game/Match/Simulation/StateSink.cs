@@ -15,6 +15,9 @@ public abstract class StateSink
     /// <summary>Whether the fields that only confirmed steps change (statistics) are written.</summary>
     public bool ConfirmedOnly { get; set; } = true;
 
+    /// <summary>The writer's room for the frames it sorts, kept with the sink so a hash allocates nothing.</summary>
+    internal List<int> Frames { get; } = [];
+
     /// <summary>Structure: names and separators, the same in any two runs of one match.</summary>
     public abstract void Label(string text);
 

@@ -5,6 +5,7 @@ using System.Linq.Expressions;
 using System.Reflection;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
+using Kestrel.Matches.Driver;
 using Kestrel.PlayerStates;
 
 namespace Kestrel.Matches.Simulation;
@@ -58,10 +59,23 @@ public static class StateWriter
     /// <summary>The 64-bit hash of what <see cref="Describe"/> writes, folded without the text.</summary>
     public static ulong Hash(MatchSimulation sim, Match? match = null, bool presentation = false, bool confirmedOnly = true)
     {
-        var sink = new StateHashSink { ConfirmedOnly = confirmedOnly };
-        Write(sink, sim, match, presentation);
-        return sink.Value;
+        // One sink per thread, folded from the start each time: a client hashes every confirmed step.
+        StateHashSink sink = _hashSink ??= new StateHashSink();
+        sink.Reset();
+        sink.ConfirmedOnly = confirmedOnly;
+        try
+        {
+            Write(sink, sim, match, presentation);
+            return sink.Value;
+        }
+        finally
+        {
+            sink.Teams = [];
+        }
     }
+
+    [ThreadStatic]
+    private static StateHashSink? _hashSink;
 
     public static void Write(StateSink sink, MatchSimulation sim, Match? match, bool presentation)
     {
@@ -180,7 +194,10 @@ public static class StateWriter
         sink.Number(match.NewRoundPlayerIdx[1]);
         sink.Line();
         sink.Label("delayed");
-        var frames = new List<int>(match.DelayEvents.events.Keys);
+        List<int> frames = sink.Frames;
+        frames.Clear();
+        foreach (int f in match.DelayEvents.events.Keys)
+            frames.Add(f);
         frames.Sort();
         foreach (int f in frames)
         {
@@ -356,11 +373,79 @@ public static class StateWriter
         {
             body.Add(Expression.Call(ReferenceMethod, sink, value));
         }
+        else if (depth < MaxDepth && ItemType(type) is { } item)
+        {
+            body.Add(Items(sink, value, type, item, depth, presentation));
+        }
         else
         {
             body.Add(Expression.Call(ObjectMethod, sink, Expression.Convert(value, typeof(object)), Expression.Constant(depth),
                 Expression.Constant(presentation)));
         }
+    }
+
+    /// <summary>The item type of a one-dimensional array or a <see cref="List{T}"/>, which are written by index; null for any other type.</summary>
+    private static Type? ItemType(Type type)
+    {
+        if (type.IsSZArray)
+            return type.GetElementType();
+        return type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
+    }
+
+    /// <summary>
+    /// An array or list field as <see cref="WriteObject"/> writes any sequence (its items in brackets, each followed by
+    /// a comma), read by index with no enumerator: an item whose typed writing is the same as its boxed one is written
+    /// typed, with no boxing; any other item goes through <see cref="WriteObject"/>.
+    /// </summary>
+    private static BlockExpression Items(Expression sink, Expression value, Type type, Type item, int depth, bool presentation)
+    {
+        ParameterExpression items = Expression.Variable(type, "items");
+        ParameterExpression i = Expression.Variable(typeof(int), "i");
+        ParameterExpression current = Expression.Variable(item, "item");
+        LabelTarget done = Expression.Label("done");
+        Expression count = type.IsArray ? Expression.ArrayLength(items) : Expression.Property(items, nameof(List<int>.Count));
+        Expression at = type.IsArray ? Expression.ArrayIndex(items, i) : Expression.Property(items, "Item", i);
+
+        var each = new List<Expression> { Expression.Assign(current, at) };
+        if (WritesAsBoxed(item, depth + 1))
+        {
+            AddValue(each, sink, current, item, depth + 1, presentation);
+        }
+        else
+        {
+            each.Add(Expression.Call(ObjectMethod, sink, Expression.Convert(current, typeof(object)), Expression.Constant(depth + 1),
+                Expression.Constant(presentation)));
+        }
+        each.Add(Expression.Call(sink, LabelMethod, Expression.Constant(",")));
+        each.Add(Expression.PostIncrementAssign(i));
+
+        Expression loop = Expression.Loop(
+            Expression.IfThenElse(Expression.LessThan(i, count), Expression.Block(each), Expression.Break(done)), done);
+        return Expression.Block([items, i, current],
+            Expression.Assign(items, value),
+            Expression.IfThenElse(Expression.Equal(items, Expression.Constant(null, type)),
+                Expression.Call(sink, MarkMethod, Expression.Constant("null")),
+                Expression.Block(
+                    Expression.Call(sink, MarkMethod, Expression.Constant("[")),
+                    Expression.Assign(i, Expression.Constant(0)),
+                    loop,
+                    Expression.Call(sink, MarkMethod, Expression.Constant("]")))));
+    }
+
+    /// <summary>
+    /// Whether <see cref="AddValue"/> writes a value of <paramref name="type"/> at <paramref name="depth"/> exactly as
+    /// <see cref="WriteObject"/> writes it boxed: the scalars <see cref="StateSink.TryScalar"/> knows, players, teams,
+    /// and structs below the depth limit that are no sequence. Other primitives differ (the boxed ones are written as text).
+    /// </summary>
+    private static bool WritesAsBoxed(Type type, int depth)
+    {
+        if (type == typeof(FixedPoint) || type == typeof(int) || type == typeof(bool) || type == typeof(float) || type == typeof(string)
+            || type == typeof(Team) || typeof(Player).IsAssignableFrom(type))
+            return true;
+        if (type.IsEnum)
+            return System.Enum.GetUnderlyingType(type) != typeof(ulong);
+        return type.IsValueType && !type.IsPrimitive && Nullable.GetUnderlyingType(type) == null && depth < MaxDepth
+            && !typeof(IEnumerable).IsAssignableFrom(type);
     }
 
     private static void WriteReference(StateSink sink, object? value)

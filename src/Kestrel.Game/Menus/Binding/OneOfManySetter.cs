@@ -5,15 +5,23 @@ namespace Kestrel.Menus;
 /// <summary>
 /// Switches a set of targets by one selector value: each pair's target is active exactly when the pair's value equals
 /// the selector value (binding value equality, selector first). Several targets may be active at once, or none. Only a
-/// change of the selector evaluates again; a change of a pair's own value does not.
+/// change of the selector evaluates again; a change of a pair's own value does not. A new context at the nearest root
+/// (a list row rebound to another item, as when the list re-sorts) counts as showing anew: it evaluates again, so the
+/// marks follow the items and not the rows' places.
 /// </summary>
 public abstract class OneOfManySetter<TTarget> : BindingOperator
     where TTarget : class
 {
     private readonly Action<object?> _onValueChanged;
+    private readonly Action<BindingRoot> _onRootContextChanged;
     private BindingPair[] _targetBindings = [];
+    private BindingRoot? _root;
 
-    protected OneOfManySetter() => _onValueChanged = OnObjectValueChanged;
+    protected OneOfManySetter()
+    {
+        _onValueChanged = OnObjectValueChanged;
+        _onRootContextChanged = _ => OnObjectValueChanged(null);
+    }
 
     /// <summary>The selector value.</summary>
     public PathBinding ValueBinding { get; } = new();
@@ -68,11 +76,21 @@ public abstract class OneOfManySetter<TTarget> : BindingOperator
     protected override void OnEnabled()
     {
         ValueBinding.ValueChanged += _onValueChanged;
+        // After the bindings' own handlers, which were added as they resolved: the pairs read the new item.
+        _root = BindingRoot.Find(this);
+        if (_root is not null)
+            _root.ContextChanged += _onRootContextChanged;
         if (ValueBinding.IsInitialized)
             OnObjectValueChanged(ValueBinding.Value);
     }
 
-    protected override void OnDisabled() => ValueBinding.ValueChanged -= _onValueChanged;
+    protected override void OnDisabled()
+    {
+        ValueBinding.ValueChanged -= _onValueChanged;
+        if (_root is not null)
+            _root.ContextChanged -= _onRootContextChanged;
+        _root = null;
+    }
 
     private void RegisterPairs()
     {

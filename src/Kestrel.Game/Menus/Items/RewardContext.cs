@@ -36,6 +36,28 @@ public sealed class RewardContext : BindingContext
             Protocol.RewardType.Equipment when name is not null => profiles.GetEquipment(name)?.Image ?? "",
             _ => "",
         };
+        Label.Value = LabelOf(msg);
+        ShowsPicture.Value = msg.Type is Protocol.RewardType.Player or Protocol.RewardType.Equipment;
+    }
+
+    /// <summary>
+    /// What a row calls its reward: the currencies and skill points by their readable names, an item, player or
+    /// equipment by its own name when the message carries one, else by its kind (an item by its item kind).
+    /// </summary>
+    public static string LabelOf(RewardMessage msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        string? own = string.IsNullOrWhiteSpace(msg.Name) ? null : msg.Name;
+        return msg.Type switch
+        {
+            Protocol.RewardType.Diamond => "Diamonds",
+            Protocol.RewardType.Coin => "Coins",
+            Protocol.RewardType.SkillPoint => "Skill points",
+            Protocol.RewardType.Item => own ?? (msg.ItemType == Protocol.ItemType.MedalOfHonor ? "Medals of Honor" : "Items"),
+            Protocol.RewardType.Player => own ?? "Player",
+            Protocol.RewardType.Equipment => own ?? "Equipment",
+            _ => own ?? "Reward",
+        };
     }
 
     public BindableProperty<RewardType> RewardType { get; } = new();
@@ -47,4 +69,10 @@ public sealed class RewardContext : BindingContext
 
     /// <summary>Picture of a player or equipment reward; empty for the other kinds.</summary>
     public BindableProperty<string> ImageName { get; } = new("");
+
+    /// <summary>The reward's readable name (<see cref="LabelOf"/>).</summary>
+    public BindableProperty<string> Label { get; } = new("");
+
+    /// <summary>A player or equipment reward: the row shows its picture, or the stand-in of its name; the others an icon.</summary>
+    public BindableProperty<bool> ShowsPicture { get; } = new();
 }

@@ -58,6 +58,17 @@ public sealed partial class LadderRankContext : IBackButtonHandler, IDisposable
 
     public BindableProperty<string> Rank { get; } = new("");
 
+    public const string UnrankedText = "Not ranked yet";
+
+    /// <summary>The user has a place (or "{0}+") on the leaderboard: <see cref="Rank"/> is not "None".</summary>
+    public BindableProperty<bool> IsRanked { get; } = new();
+
+    /// <summary>The model holds the user's ladder standing: its season and end date are shown.</summary>
+    public BindableProperty<bool> HasStanding { get; } = new();
+
+    /// <summary>The segment's group gives points per star: the gauge has a scale ("of" its points per star) to show.</summary>
+    public BindableProperty<bool> HasPointsScale { get; } = new();
+
     public BindableProperty<int> PlayerId { get; } = new();
 
     public BindableProperty<bool> ShowRuleWindow { get; } = new();
@@ -147,6 +158,9 @@ public sealed partial class LadderRankContext : IBackButtonHandler, IDisposable
         WinCount.Value = score.WinCount;
         WinRate.Value = score.MatchCount > 0 ? (float)score.WinCount / score.MatchCount : 0f;
         Rank.Value = ladder.GetMyRankString();
+        IsRanked.Value = Rank.Value != "None";
+        HasStanding.Value = ladder.MyScore != null;
+        HasPointsScale.Value = ladder.MyScore != null && group is { PointsPerStar: > 0 };
         PlayerId.Value = profiles.MyProfile?.ActivePlayer?.PlayerId ?? 0;
 
         var rows = new List<LeaderboardItemContext>();

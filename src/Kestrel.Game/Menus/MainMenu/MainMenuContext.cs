@@ -42,6 +42,9 @@ public sealed class MainMenuContext : BindingContext, IDisposable
 
     public BindableProperty<int> PlayerId { get; } = new(0);
 
+    /// <summary>The active player's name as the roster gives it (its template's); empty without a template.</summary>
+    public BindableProperty<string> PlayerName { get; } = new("");
+
     public void UpdateFromProfile(Profile? profile)
     {
         if (profile == null)
@@ -49,6 +52,7 @@ public sealed class MainMenuContext : BindingContext, IDisposable
         Nickname.Value = profile.NickName ?? "";
         Url.Value = profile.ProfilePictureUrl ?? "";
         PlayerId.Value = ActivePlayerId(profile);
+        PlayerName.Value = _profiles.GetPlayer(PlayerId.Value)?.Name ?? "";
     }
 
     /// <summary>The active player's id; a user whose players are none of them active gets the first one.</summary>

@@ -9,7 +9,8 @@ namespace Kestrel.Menus;
 /// <summary>
 /// The signing screen: the players for sale by court position, the selected one large, and buying with diamonds or
 /// coins. A user who owns no player is offered only the players for new users, opens on a drawn position that has
-/// one, and signs a first player together with a nickname; the back key keeps such a user here.
+/// one, and signs a first player together with a nickname; the back key keeps such a user here. A tab without a
+/// player says so; a new user offered no player at all is told so and can ask for the profile again or quit.
 /// </summary>
 public sealed class SignPlayerViewContext : BindingContext, IBackButtonHandler, IShopListener, IDisposable
 {
@@ -19,6 +20,9 @@ public sealed class SignPlayerViewContext : BindingContext, IBackButtonHandler, 
     public const string NotEnoughMoneyText = "Not Enough Money Or Diamond";
     public const string InvalidUserNameText = "Invalid User Name";
     public const string UnknownErrorText = "Unknown Error";
+    public const string NoPlayerAtPositionText = "No player is offered at this position.";
+    public const string NoPlayerOfferedText = "No player is offered to sign yet.\nTry again later, or quit.";
+    public const string ProfileNotLoadedText = "The profile could not be loaded.";
 
     /// <summary>The positions of the tabs, left to right.</summary>
     public static readonly IReadOnlyList<PlayerPosition> TabPositions =
@@ -26,14 +30,19 @@ public sealed class SignPlayerViewContext : BindingContext, IBackButtonHandler, 
 
     private readonly Shop _shop;
     private readonly ProfileManager _profiles;
+    private readonly LoginManager _login;
+    private bool _reloading;
 
     public SignPlayerViewContext()
     {
         var session = ModelSession.Instance;
         _shop = session.Shop;
         _profiles = session.ProfileManager;
+        _login = session.LoginManager;
         var profile = _profiles.MyProfile;
         IsNewUser = profile is null || profile.Players.Count == 0;
+        NoPlayerText = IsNewUser ? NoPlayerOfferedText : NoPlayerAtPositionText;
+        CurrentPlayerProperty.ValueChanged += _ => ShowOffer();
         CurrentType = IsNewUser ? DrawFirstTab() : PlayerPosition.Center;
         UserName = profile?.NickName ?? "";
         ChangeGroupByPosition(CurrentType);
@@ -63,6 +72,42 @@ public sealed class SignPlayerViewContext : BindingContext, IBackButtonHandler, 
     {
         get => CurrentPlayerProperty.Value;
         set => CurrentPlayerProperty.Value = value;
+    }
+
+    public BindableProperty<bool> IsPlayerOfferedProperty { get; } = new();
+
+    /// <summary>A player is selected: the tab offers one.</summary>
+    public bool IsPlayerOffered
+    {
+        get => IsPlayerOfferedProperty.Value;
+        set => IsPlayerOfferedProperty.Value = value;
+    }
+
+    public BindableProperty<bool> AreBuysShownProperty { get; } = new();
+
+    /// <summary>The buy buttons of a user with players show: a player is selected.</summary>
+    public bool AreBuysShown
+    {
+        get => AreBuysShownProperty.Value;
+        set => AreBuysShownProperty.Value = value;
+    }
+
+    public BindableProperty<bool> IsFirstSignShownProperty { get; } = new();
+
+    /// <summary>A new user's nickname field and sign button show: a player is selected.</summary>
+    public bool IsFirstSignShown
+    {
+        get => IsFirstSignShownProperty.Value;
+        set => IsFirstSignShownProperty.Value = value;
+    }
+
+    public BindableProperty<string?> NoPlayerTextProperty { get; } = new();
+
+    /// <summary>What the screen says where no player is offered.</summary>
+    public string? NoPlayerText
+    {
+        get => NoPlayerTextProperty.Value;
+        set => NoPlayerTextProperty.Value = value;
     }
 
     public BindableProperty<PlayerPosition> CurrentTypeProperty { get; } = new();
@@ -202,6 +247,27 @@ public sealed class SignPlayerViewContext : BindingContext, IBackButtonHandler, 
             WindowManager.Instance?.Open(WindowIds.MainMenu, closeOthers: true, null);
     }
 
+    /// <summary>
+    /// A new user offered no player: the profile is loaded again, and the main menu then decides, with the new
+    /// catalogue, whether the user comes back here.
+    /// </summary>
+    public void OnRetryProfilePressed()
+    {
+        if (_reloading || !IsNewUser || IsPlayerOffered)
+            return;
+        _reloading = true;
+        _login.OnLoadProfileFinished += OnProfileReloaded;
+        _login.OnLoginFinished += OnProfileNotReloaded;
+        WindowManager.Instance?.OpenWaitingDialog();
+        _login.LoadProfile();
+    }
+
+    public void OnQuitPressed()
+    {
+        if (IsNewUser && !IsPlayerOffered)
+            Application.Quit();
+    }
+
     public void OnBuyEquipmentsFinished(BuyEquipmentsResult result)
     {
     }
@@ -218,7 +284,45 @@ public sealed class SignPlayerViewContext : BindingContext, IBackButtonHandler, 
     {
     }
 
-    public void Dispose() => _shop.Listeners.Remove(this);
+    public void Dispose()
+    {
+        _shop.Listeners.Remove(this);
+        StopReloading();
+    }
+
+    private void OnProfileReloaded()
+    {
+        StopReloading();
+        var windows = WindowManager.Instance;
+        windows?.CloseWaitingDialog();
+        windows?.Open(WindowIds.MainMenu, closeOthers: true, null);
+    }
+
+    // The profile answer was unusable: the model reports it as a failed login.
+    private void OnProfileNotReloaded(LoginResult result, string? error)
+    {
+        StopReloading();
+        var windows = WindowManager.Instance;
+        windows?.CloseWaitingDialog();
+        windows?.OpenDialog(ProfileNotLoadedText, WindowManager.OkText, null, null);
+    }
+
+    private void StopReloading()
+    {
+        if (!_reloading)
+            return;
+        _reloading = false;
+        _login.OnLoadProfileFinished -= OnProfileReloaded;
+        _login.OnLoginFinished -= OnProfileNotReloaded;
+    }
+
+    private void ShowOffer()
+    {
+        var offered = CurrentPlayer != null;
+        IsPlayerOffered = offered;
+        AreBuysShown = offered && !IsNewUser;
+        IsFirstSignShown = offered && IsNewUser;
+    }
 
     /// <summary>
     /// A new user's first tab, each position with a player for new users equally likely: one draw among those
@@ -267,7 +371,8 @@ public sealed class SignPlayerViewContext : BindingContext, IBackButtonHandler, 
 
     private void Buy(CurrencyType currency)
     {
-        if (CanBuy() is not { } player || (currency == CurrencyType.Diamond && !player.DiamondPriceValid))
+        // No purchase in a currency the player has no price in (a coin price of 0 or below, a negative diamond price).
+        if (CanBuy() is not { } player || (currency == CurrencyType.Diamond ? !player.DiamondPriceValid : !player.CoinPriceAvaliable))
             return;
         var windows = WindowManager.Instance;
         windows?.PlayBuySfx();

@@ -1,5 +1,4 @@
 using Kestrel.Court;
-using Kestrel.Matches.Simulation;
 
 namespace Kestrel.PlayerStates;
 
@@ -13,7 +12,7 @@ public class PSShootAuto : PSShoot
 
     public override void onJump()
     {
-        Matches.Simulation.Match match = StateMachine.Match;
+        Matches.Driver.Match match = StateMachine.Match;
         if (Math.Min(match.getRemainTime(), match.getRemain24s()) < ShortTime)
         {
             jumpShoot();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Kestrel.AIGame;
+using Kestrel.AIStates;
 using Kestrel.Tests.AIGame;
 using Kestrel.Tests.Engine;
 

@@ -10,7 +10,7 @@ using Kestrel.Tests.MatchView;
 using Protocol;
 using Color = Kestrel.Engine.UI.Color;
 
-namespace Kestrel.Tests.Menus.PlayerPreview;
+namespace Kestrel.Tests.Menus.Preview;
 
 /// <summary>A screen's context as the equipment screen offers it to the preview.</summary>
 public sealed class PreviewScreenContext : BindingContext

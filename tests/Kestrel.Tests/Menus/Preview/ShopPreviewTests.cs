@@ -6,7 +6,7 @@ using Protocol;
 using static Kestrel.Tests.Menus.Equipment.EquipmentScreenFixture;
 using Color = Kestrel.Engine.UI.Color;
 
-namespace Kestrel.Tests.Menus.PlayerPreview;
+namespace Kestrel.Tests.Menus.Preview;
 
 /// <summary>The equipment window's picture shows its current player, who tries on what the user selects.</summary>
 [Collection(Kestrel.Tests.Engine.EngineCollection.Name)]

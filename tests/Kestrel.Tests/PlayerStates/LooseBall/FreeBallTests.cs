@@ -3,9 +3,9 @@ using Kestrel.Menus;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
 using static Kestrel.PlayerStates.InputHandler;
-using static Kestrel.Tests.PlayerStates.Loose.LooseKit;
+using static Kestrel.Tests.PlayerStates.LooseBall.LooseKit;
 
-namespace Kestrel.Tests.PlayerStates.Loose;
+namespace Kestrel.Tests.PlayerStates.LooseBall;
 
 /// <summary>The free-ball states: who chases, when the automatic player jumps, the human's steering, keys and box-out.</summary>
 [Collection(EngineCollection.Name)]

@@ -1,7 +1,7 @@
 using Kestrel.Court;
 using Kestrel.PlayerStates;
 
-namespace Kestrel.Tests.PlayerStates.Loose;
+namespace Kestrel.Tests.PlayerStates.LooseBall;
 
 /// <summary>Ball placement and stepping helpers for the free-ball, pick-up and rebound tests.</summary>
 internal static class LooseKit

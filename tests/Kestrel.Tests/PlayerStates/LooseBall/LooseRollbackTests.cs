@@ -1,9 +1,9 @@
 using Kestrel.Court;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
-using static Kestrel.Tests.PlayerStates.Loose.LooseKit;
+using static Kestrel.Tests.PlayerStates.LooseBall.LooseKit;
 
-namespace Kestrel.Tests.PlayerStates.Loose;
+namespace Kestrel.Tests.PlayerStates.LooseBall;
 
 /// <summary>
 /// A loose ball coming off the rim among six players (one human): backing up in the middle of chases, pick-ups and

@@ -1,9 +1,9 @@
 using Kestrel.Court;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
-using static Kestrel.Tests.PlayerStates.Loose.LooseKit;
+using static Kestrel.Tests.PlayerStates.LooseBall.LooseKit;
 
-namespace Kestrel.Tests.PlayerStates.Loose;
+namespace Kestrel.Tests.PlayerStates.LooseBall;
 
 /// <summary>The pick-up: the clip by the ball's height, the catch within 70 cm of the hand, and the way out.</summary>
 [Collection(EngineCollection.Name)]

@@ -2,9 +2,9 @@ using Kestrel.Court;
 using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
-using static Kestrel.Tests.PlayerStates.Loose.LooseKit;
+using static Kestrel.Tests.PlayerStates.LooseBall.LooseKit;
 
-namespace Kestrel.Tests.PlayerStates.Loose;
+namespace Kestrel.Tests.PlayerStates.LooseBall;
 
 /// <summary>The rebound jump: reach by ability, the sampled ball path, the capped travel, the flight timing and the way out.</summary>
 [Collection(EngineCollection.Name)]

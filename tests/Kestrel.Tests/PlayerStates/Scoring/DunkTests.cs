@@ -2,10 +2,10 @@ using Kestrel.Court;
 using Kestrel.Menus;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
-using static Kestrel.Tests.PlayerStates.Shots.ShotCourt;
+using static Kestrel.Tests.PlayerStates.Scoring.ShotCourt;
 using S = Kestrel.PlayerStates.FSMPlayer.State;
 
-namespace Kestrel.Tests.PlayerStates.Shots;
+namespace Kestrel.Tests.PlayerStates.Scoring;
 
 /// <summary>The dunk: the move planned from the clip's events, the release roll, the sound of a make, and an interrupted dunk.</summary>
 [Collection(EngineCollection.Name)]

@@ -2,11 +2,11 @@ using Kestrel.Court;
 using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
-using static Kestrel.Tests.PlayerStates.Shots.ShotCourt;
+using static Kestrel.Tests.PlayerStates.Scoring.ShotCourt;
 using Key = Kestrel.PlayerStates.InputHandler.Key;
 using S = Kestrel.PlayerStates.FSMPlayer.State;
 
-namespace Kestrel.Tests.PlayerStates.Shots;
+namespace Kestrel.Tests.PlayerStates.Scoring;
 
 /// <summary>The jump shot: take-off, release and landing frames, the success roll and the variants' choice of shot or fake.</summary>
 [Collection(EngineCollection.Name)]

@@ -1,10 +1,10 @@
 using Kestrel.Court;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
-using static Kestrel.Tests.PlayerStates.Shots.ShotCourt;
+using static Kestrel.Tests.PlayerStates.Scoring.ShotCourt;
 using S = Kestrel.PlayerStates.FSMPlayer.State;
 
-namespace Kestrel.Tests.PlayerStates.Shots;
+namespace Kestrel.Tests.PlayerStates.Scoring;
 
 /// <summary>The lay-up: its end point, clip by side, the run that ends on the landing, the release roll and a cut-off run.</summary>
 [Collection(EngineCollection.Name)]

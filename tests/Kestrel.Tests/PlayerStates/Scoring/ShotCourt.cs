@@ -2,7 +2,7 @@ using Kestrel.Court;
 using Kestrel.PlayerStates;
 using S = Kestrel.PlayerStates.FSMPlayer.State;
 
-namespace Kestrel.Tests.PlayerStates.Shots;
+namespace Kestrel.Tests.PlayerStates.Scoring;
 
 /// <summary>When the handlers of a shot, dunk or lay-up ran, as the state frames of the Updates they ran in.</summary>
 internal sealed record ShotTimeline(int TakeOff, int Release, int Landing, int End);

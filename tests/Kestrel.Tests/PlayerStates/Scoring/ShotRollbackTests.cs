@@ -4,11 +4,11 @@ using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
-using static Kestrel.Tests.PlayerStates.Shots.ShotCourt;
+using static Kestrel.Tests.PlayerStates.Scoring.ShotCourt;
 using Key = Kestrel.PlayerStates.InputHandler.Key;
 using S = Kestrel.PlayerStates.FSMPlayer.State;
 
-namespace Kestrel.Tests.PlayerStates.Shots;
+namespace Kestrel.Tests.PlayerStates.Scoring;
 
 /// <summary>
 /// Whole shots through the ball's flight: the outcome rolled by the state decides the goal, the developer switch
