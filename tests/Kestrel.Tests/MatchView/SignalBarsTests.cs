@@ -63,6 +63,8 @@ public sealed class SignalBarsTests : IDisposable
                 "6 1\nframe 0\n  joystick:\n    p0 1 65536 0\nframe 120\n");
             Consts.ReplayFileName = "gaps.txt";
         });
+        // A hand-written file has no match set-up beside it.
+        _scene.Harness.Engine.AllowLog(LogLevel.Warning, "no match set-up lies beside it");
         _scene.Steps();
         AssertNoBars(_scene);
         // Every frame up to 120 runs, with the stick as frame 0 left it; the file ends with frame 120.

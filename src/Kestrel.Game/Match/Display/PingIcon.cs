@@ -1,6 +1,7 @@
 using Kestrel.Engine.Animation;
 using Kestrel.Matches.Driver;
 using Kestrel.Matches.Network;
+using Kestrel.Matches.Simulation;
 
 namespace Kestrel.Matches.Display;
 
