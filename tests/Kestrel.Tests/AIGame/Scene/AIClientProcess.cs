@@ -80,6 +80,12 @@ public sealed class AIClientProcess
         }
     }
 
+    /// <summary>The length of the period being played (the game's, or an overtime's), in ms; 0 before the match started.</summary>
+    public float StanzaLength => cGame.GetGameAPP()?.getTimeCounter().getStanzaTime() ?? 0f;
+
+    /// <summary>The game time left in the period, in ms.</summary>
+    public float StanzaRemain => cGame.GetGameAPP()?.getTimeCounter().getStanzaRemainTime() ?? 0f;
+
     public string Digest() => cGame.GetGameAPP() is { } game && _driver != null ? AIMatchDigest.Hash(game, _driver.FrameCounter, _driver.Inputs) : "";
 
     public string DescribeState() => cGame.GetGameAPP() is { } game && _driver != null ? AIMatchDigest.Describe(game, _driver.FrameCounter, _driver.Inputs) : "";

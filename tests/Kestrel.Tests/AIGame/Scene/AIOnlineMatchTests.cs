@@ -178,6 +178,42 @@ public sealed class AIOnlineMatchTests : IDisposable
         AssertNoErrors(0, 1);
     }
 
+    /// <summary>
+    /// A game short enough to end level goes to overtime (the clock set again to the overtime's length, the ball to
+    /// the other side) and both clients play it on to a result, with a frame every lock-step or every third. The
+    /// humans' profiles carry no abilities, as the scripted server's do not: their players have no height, and a
+    /// rebound jump of theirs must still come down, or no restart could ever begin.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_game_level_at_time_up_goes_to_overtime_and_both_clients_play_it_to_a_result(int cadence)
+    {
+        foreach (IsolatedAIClient client in _clients)
+            client.SetGameTime(8, 4);
+        _peer.Cadence = cadence;
+        Begin();
+        _peer.Seats[1].Jitter = 2;
+        bool overtime = false;
+        for (int played = 0; _clients.Any(c => c.BannerState == MainGame.BannerPlaying); played += 40)
+        {
+            Assert.True(played < 40 * 60, "no result: " + string.Join(", ", _clients.Select(c =>
+                c.Name + " at frame " + c.Frame + ", " + c.Scores + ", " + c.StanzaRemain + " ms of " + c.StanzaLength + " left")));
+            Play(40);
+            overtime |= _clients[0].StanzaLength == 4000f;
+        }
+        Finish(0, 1);
+
+        Assert.True(overtime, "the game was decided in its eight seconds: " + _clients[0].Scores);
+        Assert.Equal(_clients[0].Scores, _clients[1].Scores);
+        Assert.NotEqual(MainGame.BannerDraw, _clients[0].BannerState);
+        MatchHarness.AssertSameState(_clients[0].DescribeState(), _clients[1].DescribeState());
+        Assert.Equal(_clients[0].Digest(), _clients[1].Digest());
+        Wait.Until(() => _peer.Seats.All(s => s.Report != null), "both end-of-match reports");
+        Assert.Equal(Kestrel.Net.MessageCodec.Encode(_peer.Seats[0].Report!), Kestrel.Net.MessageCodec.Encode(_peer.Seats[1].Report!));
+        AssertNoErrors(0, 1);
+    }
+
     [Fact]
     public void A_client_dropped_mid_match_is_played_by_the_computer_and_the_other_finishes()
     {

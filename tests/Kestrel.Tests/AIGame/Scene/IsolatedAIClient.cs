@@ -24,6 +24,10 @@ internal sealed class IsolatedAIClient(string name) : IsolatedProcess(name, type
 
     public string Scores => Get<string>(nameof(AIClientProcess.Scores));
 
+    public float StanzaLength => Get<float>(nameof(AIClientProcess.StanzaLength));
+
+    public float StanzaRemain => Get<float>(nameof(AIClientProcess.StanzaRemain));
+
     public bool IsControlled(int index) => (bool)Call(nameof(AIClientProcess.IsControlled), index)!;
 
     public string Digest() => (string)Call(nameof(AIClientProcess.Digest))!;
