@@ -1,3 +1,4 @@
+using Kestrel.AIGame;
 using Kestrel.Tests.Engine;
 using Kestrel.Tests.Matches;
 using Kestrel.Tests.Online;
@@ -96,7 +97,7 @@ public sealed class AIOnlineMatchTests : IDisposable
     private int[] Finish(params int[] seats)
     {
         _peer.Flush();
-        int last = _peer.Frame - 1;
+        int last = _peer.LastFrame;
         var ticks = new int[_clients.Length];
         foreach (int seat in seats)
         {
@@ -148,6 +149,32 @@ public sealed class AIOnlineMatchTests : IDisposable
         Assert.Equal(_clients[0].Scores, _clients[1].Scores);
         // Both humans' inputs reached both models: each drives his own player.
         Assert.True(_clients[0].IsControlled(0) && _clients[0].IsControlled(1));
+        AssertNoErrors(0, 1);
+    }
+
+    [Fact]
+    public void Against_a_server_that_sends_every_third_frame_number_both_clients_play_to_time_up_alike()
+    {
+        foreach (IsolatedAIClient client in _clients)
+            client.SetGameTime(20, 4);
+        _peer.Cadence = 3;
+        Begin();
+        _peer.Seats[1].Jitter = 2;
+        for (int played = 0; _clients.Any(c => c.BannerState == MainGame.BannerPlaying); played += 40)
+        {
+            Assert.True(played < 40 * 60, "no time up: " + string.Join(", ", _clients.Select(c => c.Name + " at " + c.Frame + " " + c.Scores)));
+            Play(40);
+        }
+        Finish(0, 1);
+
+        // Twenty seconds of play: well within the default game's minute.
+        Assert.True(_clients[0].Frame < 40 * 30, "time up only at frame " + _clients[0].Frame);
+        Assert.Equal(_clients[0].Scores, _clients[1].Scores);
+        Assert.NotEqual(MainGame.BannerDraw, _clients[0].BannerState);
+        MatchHarness.AssertSameState(_clients[0].DescribeState(), _clients[1].DescribeState());
+        Assert.Equal(_clients[0].Digest(), _clients[1].Digest());
+        Wait.Until(() => _peer.Seats.All(s => s.Report != null), "both end-of-match reports");
+        Assert.Equal(Kestrel.Net.MessageCodec.Encode(_peer.Seats[0].Report!), Kestrel.Net.MessageCodec.Encode(_peer.Seats[1].Report!));
         AssertNoErrors(0, 1);
     }
 

@@ -8,6 +8,10 @@ internal sealed class IsolatedAIClient(string name) : IsolatedProcess(name, type
     public void Start(string gameHost, int gamePort, int userId, int inputSeed) =>
         Call(nameof(AIClientProcess.Start), DataPath, gameHost, gamePort, userId, inputSeed);
 
+    public void SetGameTime(int gameSeconds, int overtimeSeconds) => Call(nameof(AIClientProcess.SetGameTime), gameSeconds, overtimeSeconds);
+
+    public string BannerState => Get<string>(nameof(AIClientProcess.BannerState));
+
     public void Tick(float deltaSeconds) => Call(nameof(AIClientProcess.Tick), deltaSeconds);
 
     public long BytesReceived => Get<long>(nameof(AIClientProcess.BytesReceived));
