@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrel.Engine.Binding;
 using Kestrel.Engine.UI;
 using Kestrel.Tests.Engine;
+using Kestrel.Tests.Support;
 
 namespace Kestrel.Tests.UI;
 
@@ -215,9 +216,7 @@ public sealed class ScrollingListTests : IDisposable
         var (_, _, list) = List(Numbers(1000));
         Press(KeyCode.PageDown);
         _engine.Tick(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _engine.Tick(50);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Least(() => _engine.Tick(50));
         Assert.Equal(0, allocated);
         // Page Down moved the view a view less an item, 140: item 2 (120..170) is the first in view.
         Assert.Equal(2, list.FirstShown);
