@@ -4,7 +4,9 @@
 // and never fills. The ladder's leaderboard, the inbox, the shop's coin exchange, the players, the players for
 // sale, the equipment catalogue and the user's ladder standing answer with a few sample rows. With --first-sign the user owns no player yet (a
 // new user). With --big the lists have the size a busy server gives them: 1,100 leaderboard rows with the user at rank
-// 1051, 450 mails, 200 ladder records, 40 exchange offers and a catalogue of 500 jerseys more. Takes an optional port.
+// 1051, 450 mails, 200 ladder records, 40 exchange offers and a catalogue of 500 jerseys more. With --awkward the names
+// are those a real server's users give: direction controls (an override that would turn "Kai Turner" round) and mixed
+// scripts, in the players, the shop and the leaderboard. With --no-offers nobody is offered for signing. Takes an optional port.
 // Prints its port, then serves until killed.
 using System.Buffers.Binary;
 using System.Globalization;
@@ -16,6 +18,8 @@ using Protocol.MatchServer;
 
 bool firstSign = args.Contains("--first-sign");
 bool big = args.Contains("--big");
+Served.Awkward = args.Contains("--awkward");
+Served.NoOffers = args.Contains("--no-offers");
 string? portArg = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal));
 var listener = new TcpListener(IPAddress.Loopback, portArg != null ? int.Parse(portArg, CultureInfo.InvariantCulture) : 0);
 listener.Start();
@@ -174,8 +178,8 @@ static void Serve(TcpClient client, int port, bool firstSign, bool big)
                     },
                     PlayerTemplates =
                     [
-                        Template(1, "Guard", PlayerPosition.PointGuard, "robot_guard", Gender.Male),
-                        Template(2, "Tower", PlayerPosition.Center, "robot_center", Gender.Male),
+                        Template(1, Served.Awkward ? "\u202EKai Turner" : "Guard", PlayerPosition.PointGuard, "robot_guard", Gender.Male),
+                        Template(2, Served.Awkward ? "שלום Kai Turner" : "Tower", PlayerPosition.Center, "robot_center", Gender.Male),
                         Template(3, "Swift", PlayerPosition.SmallForward, "robot_girl", Gender.Female),
                         Template(4, "Anchor", PlayerPosition.Center, "robot_forward", Gender.Male),
                     ],
@@ -186,7 +190,7 @@ static void Serve(TcpClient client, int port, bool firstSign, bool big)
                             Owned(1, active: true, rating: 2, level: 3, experience: 400),
                             Owned(2, active: false, rating: 1, level: 1, experience: 20),
                         ],
-                    PlayersForSign =
+                    PlayersForSign = Served.NoOffers ? [] :
                     [
                         new PlayerForSignMessage { PlayerId = 2, DiamondPrice = 30, CoinPrice = 3000, AvailableForNewUser = true },
                         new PlayerForSignMessage { PlayerId = 4, DiamondPrice = 45, CoinPrice = 5000, IsNew = true },
@@ -214,7 +218,7 @@ static void Serve(TcpClient client, int port, bool firstSign, bool big)
                         Item(103, "Afro", EquipmentType.Hair, CurrencyType.Diamond, 20, "hair_brown", "afro", recommend: true),
                         Item(104, "High tops", EquipmentType.Shoes, CurrencyType.Coin, 400, "cloth_orange", "high_tops", recommend: true),
                         Item(105, "Cap", EquipmentType.Accessory, CurrencyType.Coin, 150, "cloth_white", "cap", recommend: true, expire: 1440),
-                        Item(106, "Mohawk", EquipmentType.Hair, CurrencyType.Coin, 250, "hair_red", "mohawk"),
+                        Item(106, Served.Awkward ? "\u202EItem15" : "Mohawk", EquipmentType.Hair, CurrencyType.Coin, 250, "hair_red", "mohawk"),
                         Item(901, "Buzz", EquipmentType.Hair, CurrencyType.Coin, 0, "hair_black", "buzz", visible: false),
                         Item(902, "Home jersey", EquipmentType.ShortJersey, CurrencyType.Coin, 0, "cloth_blue", "short", visible: false),
                         Item(903, "Home shorts", EquipmentType.Pants, CurrencyType.Coin, 0, "cloth_blue", "shorts", visible: false),
@@ -250,9 +254,9 @@ static void Serve(TcpClient client, int port, bool firstSign, bool big)
                     MaxRank = 3,
                     Items =
                     [
-                        new LadderLeaderboardItem { UserId = 502, Nickname = "Kite", SegmentId = 5, Star = 2, MatchCount = 20, WinCount = 14, TotalScore = 1540 },
-                        new LadderLeaderboardItem { UserId = 501, Nickname = "Rook", SegmentId = 4, Star = 1, MatchCount = 12, WinCount = 7, TotalScore = 1320 },
-                        new LadderLeaderboardItem { UserId = 503, Nickname = "Wren", SegmentId = 4, Star = 0, MatchCount = 9, WinCount = 3, TotalScore = 1105 },
+                        new LadderLeaderboardItem { UserId = 502, Nickname = Served.Awkward ? "\u202EKai Turner" : "Kite", SegmentId = 5, Star = 2, MatchCount = 20, WinCount = 14, TotalScore = 1540 },
+                        new LadderLeaderboardItem { UserId = 501, Nickname = Served.Awkward ? "Kai שלום 42" : "Rook", SegmentId = 4, Star = 1, MatchCount = 12, WinCount = 7, TotalScore = 1320 },
+                        new LadderLeaderboardItem { UserId = 503, Nickname = Served.Awkward ? "שלום Kai Turner \u2067Maximilian-Alexander von Hohenzollern\u2069" : "Wren", SegmentId = 4, Star = 0, MatchCount = 9, WinCount = 3, TotalScore = 1105 },
                     ],
                     Data = new LadderDataMessage { MaxStreak = 4, MvpCount = 3, TotalScore = 1320, AvgScore = 11.5f },
                     Record =
@@ -297,4 +301,12 @@ static void Serve(TcpClient client, int port, bool firstSign, bool big)
     {
         // The client went away.
     }
+}
+
+// What the command line asked the served data to be.
+static class Served
+{
+    public static bool Awkward { get; set; }
+
+    public static bool NoOffers { get; set; }
 }

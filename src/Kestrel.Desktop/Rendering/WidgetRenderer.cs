@@ -18,7 +18,8 @@ namespace Kestrel.Desktop.Rendering;
 /// engine (y up); raylib draws with y down. Nothing is allocated per frame once the texts' layouts are made. Drawn
 /// for a renderer that draws on the processor: sprites, letters and shapes come from the fonts' shared pages (a few
 /// draw calls a window), a window covered by an opaque rectangle is cleared rather than filled, and an offscreen
-/// camera's picture shown as it is goes straight into the window.
+/// camera's picture shown as it is goes straight into the window. A graphic wholly outside its mask is not drawn, and
+/// the graphics of a mask that all lie inside it are drawn without the clip (every clip costs the renderer a flush).
 /// </summary>
 internal sealed partial class WidgetRenderer : IDisposable
 {
@@ -28,6 +29,9 @@ internal sealed partial class WidgetRenderer : IDisposable
     private static readonly TextLayout LineLayout = new();
 
     private readonly List<CanvasItem> _items = [];
+    // Per item: its window rectangle, and how its mask applies to it.
+    private readonly List<UiRect> _rects = [];
+    private readonly List<ClipUse> _clipUse = [];
     // The scale of the canvas of each item.
     private readonly List<float> _scales = [];
     private readonly Dictionary<string, SpriteArea?> _textures = new(StringComparer.Ordinal);
@@ -74,22 +78,27 @@ internal sealed partial class WidgetRenderer : IDisposable
                 _scales.Add(canvas.ScaleFactor);
         }
         int first = _first = DrawCover(screenWidth, screenHeight);
+        PlanClips(first);
         // Pictures of offscreen cameras that are shown from their textures are drawn before the widgets that show them.
         _offscreen.DrawTextures(_shownFromTexture);
         for (int i = first; i < _items.Count; i++)
         {
             CanvasItem item = _items[i];
-            if (item.Clipped != _scissor || (item.Clipped && item.Clip != _clip))
+            ClipUse use = _clipUse[i];
+            if (use == ClipUse.Hidden)
+                continue;
+            bool clipped = use == ClipUse.Clipped;
+            if (clipped != _scissor || (clipped && item.Clip != _clip))
             {
                 if (_scissor)
                     Raylib.EndScissorMode();
-                _scissor = item.Clipped;
+                _scissor = clipped;
                 _clip = item.Clip;
                 if (_scissor)
                     BeginClip();
             }
             Graphic g = item.Graphic;
-            UiRect r = g.RectTransform.ScreenRect;
+            UiRect r = _rects[i];
             var rect = new Rectangle(r.X, screenHeight - r.YMax, r.Width, r.Height);
             switch (g)
             {
@@ -113,6 +122,59 @@ internal sealed partial class WidgetRenderer : IDisposable
         if (++_frame % 300 == 0)
             ForgetDestroyedTexts();
     }
+
+    private enum ClipUse : byte { Unclipped, Clipped, Hidden }
+
+    // How each item's mask applies: a graphic wholly outside it is hidden; the graphics of one mask (a run of items
+    // with the same clip) are drawn without it when every one shown lies inside it (a turned one may not: it keeps the
+    // clip), else with it. Drawing a graphic inside its rectangle, as every kind here does, then shows the same.
+    private void PlanClips(int first)
+    {
+        _rects.Clear();
+        _clipUse.Clear();
+        int count = _items.Count;
+        for (int i = 0; i < count; i++)
+        {
+            _rects.Add(i >= first ? _items[i].Graphic.RectTransform.ScreenRect : default);
+            _clipUse.Add(_items[i].Clipped ? ClipUse.Clipped : ClipUse.Unclipped);
+        }
+        for (int i = first; i < count;)
+        {
+            if (!_items[i].Clipped)
+            {
+                i++;
+                continue;
+            }
+            UiRect clip = _items[i].Clip;
+            bool spills = false;
+            int end = i;
+            for (; end < count && _items[end].Clipped && _items[end].Clip == clip; end++)
+            {
+                UiRect r = _rects[end];
+                bool turned = _items[end].Graphic.RectTransform.ScreenAngle != 0;
+                if (turned)
+                    spills = true;
+                else if (!Meets(r, clip))
+                    _clipUse[end] = ClipUse.Hidden;
+                else if (!Inside(r, clip))
+                    spills = true;
+            }
+            if (!spills)
+            {
+                for (int k = i; k < end; k++)
+                {
+                    if (_clipUse[k] == ClipUse.Clipped)
+                        _clipUse[k] = ClipUse.Unclipped;
+                }
+            }
+            i = end;
+        }
+    }
+
+    private static bool Meets(UiRect a, UiRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    private static bool Inside(UiRect r, UiRect clip) =>
+        r.X >= clip.X - 0.01f && r.Y >= clip.Y - 0.01f && r.XMax <= clip.XMax + 0.01f && r.YMax <= clip.YMax + 0.01f;
 
     // Everything drawn before the last opaque plain rectangle over the whole window is hidden by it: the window is
     // cleared to its colour instead (the same pixels, without blending a quad over every pixel) and drawing starts

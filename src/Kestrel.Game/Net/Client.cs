@@ -31,6 +31,9 @@ public sealed class Client : IConnection, IDisposable
     /// <summary>What a frame costs in memory besides its bytes (its array and its slot in the list).</summary>
     public const int FrameCostBytes = 32;
 
+    /// <summary>Heartbeats of the current connection whose stamps are kept: more than the receive time-out lasts.</summary>
+    public const int HeartbeatsKept = 8;
+
     /// <summary>The match-server connection; no-delay on so that small input frames leave at once.</summary>
     public static Client MatchInstance { get; } = new(nodelay: true);
 
@@ -68,6 +71,9 @@ public sealed class Client : IConnection, IDisposable
     private readonly object _writeLock = new();
     private readonly TaskQueue _taskQeue = new();
     private readonly ManualResetEventSlim _disposed = new();
+
+    // The stamps of the current connection's last heartbeats, oldest first; under its own lock (heartbeat thread, main thread).
+    private readonly Queue<long> _heartbeatStamps = new(HeartbeatsKept + 1);
     private long _lastRecvTime;
     private long _connected;
     private long _bytesReceived;
@@ -316,6 +322,23 @@ public sealed class Client : IConnection, IDisposable
     }
 
     /// <summary>
+    /// The stamp (wall-clock ticks) of the first heartbeat of the current connection stamped after
+    /// <paramref name="ticks"/>, or null when there is none; only the last <see cref="HeartbeatsKept"/> are kept.
+    /// </summary>
+    public long? FirstHeartbeatSentAfter(long ticks)
+    {
+        lock (_heartbeatStamps)
+        {
+            foreach (long stamp in _heartbeatStamps)
+            {
+                if (stamp > ticks)
+                    return stamp;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
     /// Closes the connection as a loss: the receive path fails and runs the disconnect path, which raises
     /// <see cref="DisconnectHandlers"/> on the main thread. Nothing happens while not connected.
     /// </summary>
@@ -442,6 +465,8 @@ public sealed class Client : IConnection, IDisposable
 
         var link = new Link(socket, new NetworkStream(socket, ownsSocket: true), _buffer);
         Interlocked.Exchange(ref _lastRecvTime, _elapsedMilliseconds());
+        lock (_heartbeatStamps)
+            _heartbeatStamps.Clear();
         lock (_messagesLock)
         {
             _messages.Clear();
@@ -669,7 +694,16 @@ public sealed class Client : IConnection, IDisposable
             try
             {
                 if (Connected)
-                    WriteMessage(OpCode.Heartbeat, new HeartBeatMessage { sendTicks = _wallTicks() });
+                {
+                    long stamp = _wallTicks();
+                    lock (_heartbeatStamps)
+                    {
+                        _heartbeatStamps.Enqueue(stamp);
+                        if (_heartbeatStamps.Count > HeartbeatsKept)
+                            _heartbeatStamps.Dequeue();
+                    }
+                    WriteMessage(OpCode.Heartbeat, new HeartBeatMessage { sendTicks = stamp });
+                }
             }
             catch (Exception e)
             {

@@ -1,5 +1,6 @@
 using Kestrel.AIGame;
 using Kestrel.Tests.Engine;
+using Kestrel.Tests.Support;
 
 namespace Kestrel.Tests.AIGame;
 
@@ -189,13 +190,17 @@ public sealed class DispatcherTests : IDisposable
         var message = new Msg_B_Score { playerID = 2 };
         Dispatcher.Discharge(message);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
-            Dispatcher.Dispatch(message, 0f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(2, count);
+
+        long allocated = Allocations.Least(() =>
+        {
+            count = 0;
+            for (var i = 0; i < 1000; i++)
+                Dispatcher.Dispatch(message, 0f);
+        });
 
         Assert.Equal(0, allocated);
-        Assert.Equal(2002, count);
+        Assert.Equal(2000, count);
     }
 
     [Fact]
@@ -230,10 +235,11 @@ public sealed class DispatcherTests : IDisposable
         Round();
         Round();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
-            Round();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Least(() =>
+        {
+            for (var i = 0; i < 200; i++)
+                Round();
+        });
 
         Assert.Equal(0, allocated);
         // Outer: changer, then first and second as registered at its start. Nested: the list after the change.

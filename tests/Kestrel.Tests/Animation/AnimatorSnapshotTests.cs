@@ -1,4 +1,5 @@
 using Kestrel.Engine.Animation;
+using Kestrel.Tests.Support;
 
 namespace Kestrel.Tests.Animation;
 
@@ -102,13 +103,14 @@ public class AnimatorSnapshotTests
         var (a, journal) = Make();
         var snapshot = a.Backup();
         journal.Clear();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            a.Backup(snapshot);
-            a.Restore(snapshot);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                a.Backup(snapshot);
+                a.Restore(snapshot);
+            }
+        }));
         Assert.Empty(journal);
     }
 

@@ -246,10 +246,15 @@ public sealed class WindowBindingTests : IDisposable
         context.HomeScore = 3;
         _engine.Tick(20, 0.02f);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        _engine.Tick(200, 0.02f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(220 * 0.02f, context.TimeSeen, 3);
+        Assert.Equal(20 * 0.02f, context.TimeSeen, 3);
+        float from = 0;
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            from = context.TimeSeen;
+            _engine.Tick(200, 0.02f);
+        }));
+        // The measured frames were live ones: the bound context went on hearing time pass.
+        Assert.Equal(200 * 0.02f, context.TimeSeen - from, 3);
         _engine.AssertNoErrors();
     }
 

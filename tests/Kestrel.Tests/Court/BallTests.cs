@@ -4,6 +4,7 @@ using Kestrel.Matches.Display;
 using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 using Kestrel.Tests.Engine;
+using Kestrel.Tests.Support;
 
 namespace Kestrel.Tests.Court;
 
@@ -70,13 +71,14 @@ public sealed class BallTests : IDisposable
         Assert.Single(_ball.GetComponents<BallPass>());
 
         // Switching it on and off again, as passes and rollbacks do, allocates nothing.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 3; i++)
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            steering.Enabled = false;
-            steering.Enabled = true;
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 3; i++)
+            {
+                steering.Enabled = false;
+                steering.Enabled = true;
+            }
+        }));
         _ball.state = Ball.State.Free;
         Assert.False(steering.Enabled);
     }

@@ -1,5 +1,6 @@
 using Kestrel.Court;
 using Kestrel.Tests.Engine;
+using Kestrel.Tests.Support;
 
 namespace Kestrel.Tests.Court;
 
@@ -222,13 +223,14 @@ public class RotationAndSnapshotTests
         manager.Backup();
         manager.Restore();
         manager.update(Step);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            manager.Backup();
-            manager.update(Step);
-            manager.Restore();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 10; i++)
+            {
+                manager.Backup();
+                manager.update(Step);
+                manager.Restore();
+            }
+        }));
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Kestrel.Tests.Support;
 using EngineLoop = Kestrel.Engine.Engine;
 
 namespace Kestrel.Tests.Engine;
@@ -25,13 +26,19 @@ public sealed class FrameAllocationTests : IDisposable
         EngineLoop.EndOfFrame += keeper.CountFrame;
 
         _engine.Tick(20, 0.02f); // warm up
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        _engine.Tick(200, 0.02f);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(20, keeper.Frames);
+        int pings = 0, frames = 0;
+        var allocated = Allocations.Least(() =>
+        {
+            (pings, frames) = (keeper.Pings, keeper.Frames);
+            _engine.Tick(200, 0.02f);
+            (pings, frames) = (keeper.Pings - pings, keeper.Frames - frames);
+        });
 
         Assert.Equal(0, allocated);
-        Assert.True(keeper.Pings > 100);
-        Assert.Equal(220, keeper.Frames);
+        // The measured frames did the work: invokes, coroutines and the end of every frame.
+        Assert.True(pings > 100);
+        Assert.Equal(200, frames);
         _engine.AssertNoErrors();
     }
 

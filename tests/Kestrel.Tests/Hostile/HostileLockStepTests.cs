@@ -145,7 +145,7 @@ public sealed class HostileLockStepTests
                 m.LockSteps.Add(Real(sent++));
             h.Tick(Consts.SECONDS_PER_FRAME);
         }
-        // The far frame waits in the buffer while every real frame is applied in its turn.
+        // The far frame makes the client catch up (more steps per engine frame), but every real frame is applied.
         Assert.Empty(LockStepWarnings(h));
         Assert.InRange(m.LockSteps.Count, 1, 4);
         Assert.Equal(3000, m.LockSteps.LastFrame);

@@ -66,15 +66,26 @@ public sealed class MatchLoopTests : IDisposable
         Assert.Equal(0, h.Match.getAndResetEmptyFrame());
     }
 
-    [Fact]
-    public void Ten_frames_buffered_ahead_with_one_step_due_runs_three()
+    [Theory]
+    // every frame number from 0 to 10 buffered, or only 0 and 10: catch-up counts from the last buffered frame
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Ten_frames_buffered_ahead_with_one_step_due_runs_three(bool numbersLeftOut)
     {
         MatchHarness h = Online();
         h.Match.StartMatch(0);
-        h.Feed(0, 11);
+        if (numbersLeftOut)
+        {
+            h.Match.LockSteps.Add(Step(0));
+            h.Match.LockSteps.Add(Step(10));
+        }
+        else
+        {
+            h.Feed(0, 11);
+        }
         h.Match.getAndResetEmptyFrame();
         h.Tick(Consts.SECONDS_PER_FRAME);
-        Assert.Equal(3, h.Match.FrameCounter);
+        Assert.Equal((3, -1), (h.Match.FrameCounter, h.Match.BackupFrame));
         Assert.Equal(0, h.Match.getAndResetEmptyFrame());
     }
 
@@ -97,98 +108,42 @@ public sealed class MatchLoopTests : IDisposable
         => Step(frame, s => s.joysticks = new() { [0] = new MatchJoystick { Behavior = 1, AxisX = axisX } });
 
     [Fact]
-    public void A_frame_beyond_a_gap_waits_and_no_step_is_confirmed_without_its_own_frame()
+    public void Frames_before_the_first_buffered_one_run_confirmed_without_input_keeping_the_inputs_as_last_set()
     {
+        // During the countdown, where nothing is predicted: frame 0 sets the stick, frame 5 is the next one sent.
         MatchHarness h = Online();
         h.Match.StartMatch(0);
+        h.Match.LockSteps.Add(Stick(0, 32768));
         h.Match.LockSteps.Add(Stick(5, 65536));
         InputHandler input = h.Match.Inputs[0];
-        for (int i = 0; i < 20; i++)
-            h.Tick(Consts.SECONDS_PER_FRAME);
-        Assert.Equal((0, -1, 1), (h.Match.FrameCounter, h.Match.BackupFrame, h.Match.LockSteps.Count));
-
-        // The missing frames come, out of order: all six are confirmed, each with its own input.
-        foreach (int f in new[] { 3, 0, 4, 2, 1 })
-            h.Match.LockSteps.Add(Stick(f, 1000 * f));
+        var axes = new List<(int Frame, FixedPoint X)>();
         for (int guard = 0; h.Match.LockSteps.Count > 0; guard++)
         {
-            Assert.True(guard < 20, "the buffered frames were not confirmed");
+            Assert.True(guard < 10, "stopped at frame " + h.Match.FrameCounter + " with frame " + h.Match.LockSteps[0].frame + " buffered");
             h.Tick(Consts.SECONDS_PER_FRAME);
+            Assert.Equal(-1, h.Match.BackupFrame);
+            axes.Add((h.Match.FrameCounter, input.Axis.x));
         }
-        Assert.Equal(6, h.Match.FrameCounter);
-        Assert.Equal(FixedPoint.One, input.Axis.x);
-        Assert.DoesNotContain(h.Engine.Log.Entries, e => e.Text.Contains("lock-step frame"));
+        // Catch-up adds a step in the first engine frame (frame 5 lies 4 ahead of one step due), then one step each:
+        // 0 to 4 confirmed with the stick as frame 0 set it, then frame 5 applied.
+        Assert.Equal([(2, FixedPoint.Half), (3, FixedPoint.Half), (4, FixedPoint.Half), (5, FixedPoint.Half), (6, FixedPoint.One)], axes);
+        Assert.Equal(0, h.Match.RollbackCount);
     }
 
     [Fact]
-    public void In_live_play_a_gap_is_predicted_over_at_the_normal_pace_and_its_frames_roll_back_when_they_come()
+    public void A_frame_after_numbers_left_out_rolls_back_and_confirms_those_numbers_without_input()
     {
+        // Predicted from 200 to 204; the server's next frame is 202, with 200 and 201 left out.
         MatchHarness h = LiveAt200();
-        h.Match.LockSteps.Add(Step(204));
-        h.Match.LockSteps.Add(Step(205));
-        h.Tick(2 * Consts.SECONDS_PER_FRAME + 0.001f);
-        // Predicted from 200, two steps for two steps' time: the frames beyond the gap neither confirm nor speed it up.
-        Assert.Equal((202, 200, 0), (h.Match.FrameCounter, h.Match.BackupFrame, h.Match.RollbackCount));
+        h.Tick(4 * Consts.SECONDS_PER_FRAME + 0.001f);
+        Assert.Equal((204, 200), (h.Match.FrameCounter, h.Match.BackupFrame));
 
-        h.Feed(200, 204);
-        for (int guard = 0; h.Match.LockSteps.Count > 0; guard++)
-        {
-            Assert.True(guard < 5, "the frames were not confirmed");
-            h.Tick(Consts.SECONDS_PER_FRAME);
-        }
-        Assert.Equal((1, 206), (h.Match.RollbackCount, h.Match.Simulation.ConfirmedFrame));
-    }
-
-    [Fact]
-    public void A_far_frame_waits_while_the_frames_before_it_come_and_each_confirms_with_its_input()
-    {
-        // 5000 arrives after 200 good frames; the real frames then come one per engine frame.
-        MatchHarness h = LiveAt200();
-        int gaps = 0;
-        h.Match.FrameGapOutlasted += () => gaps++;
-        h.Match.LockSteps.Add(Step(5000));
-        for (int f = 200; f < 600; f++)
-        {
-            h.Match.LockSteps.Add(Stick(f, 100 * f));
-            h.Tick(Consts.SECONDS_PER_FRAME);
-        }
-        for (int guard = 0; h.Match.LockSteps.Count > 1; guard++)
-        {
-            Assert.True(guard < 4, "the last frames were not confirmed");
-            h.Tick(Consts.SECONDS_PER_FRAME);
-        }
-        // Each real frame was confirmed in its turn: none came below the confirmed frame, none was stepped past.
-        Assert.DoesNotContain(h.Engine.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("lock-step frame"));
-        Assert.Equal((600, -1), (h.Match.FrameCounter, h.Match.BackupFrame));
-        Assert.Equal((FixedPoint)(100 * 599) / 65536, h.Match.Inputs[0].Axis.x);
-        Assert.Equal(5000, h.Match.LockSteps.Single().frame);
-        Assert.Equal(0, gaps);
-    }
-
-    [Theory]
-    // prediction on (live play) or off (the countdown, where the client only waits)
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_gap_that_outlasts_the_bound_is_reported_once_and_never_stepped_over(bool live)
-    {
-        MatchHarness h = live ? LiveAt200() : Online();
-        if (!live)
-            h.Match.StartMatch(0);
-        int next = h.Match.FrameCounter;
-        var reported = new List<int>();
-        h.Match.FrameGapOutlasted += () => reported.Add(h.Match.Simulation.ConfirmedFrame);
-        h.Match.LockSteps.Add(Step(next + 1));
-        float step = 0.1f;
-        int ticks = (int)(Match.MaxFrameGapSeconds / step);
-        for (int i = 0; i < ticks - 1; i++)
-            h.Tick(step);
-        Assert.Empty(reported);
-        for (int i = 0; i < 5; i++)
-            h.Tick(step);
-        Assert.Equal([next], reported);
-        Assert.Contains(h.Engine.Log.Entries, e => e.Level == LogLevel.Warning
-            && e.Text == "lock-step frame " + next + " did not come within 5 s while frame " + (next + 1) + " waits");
-        Assert.Equal(next, h.Match.Simulation.ConfirmedFrame);
+        h.Match.LockSteps.Add(Stick(202, 65536));
+        h.Tick(Consts.SECONDS_PER_FRAME);
+        // Back to 200, 200 and 201 confirmed, 202 applied, then predicted from 203: one short of the 205 that was due.
+        Assert.Equal((204, 203, 1), (h.Match.FrameCounter, h.Match.BackupFrame, h.Match.RollbackCount));
+        Assert.Empty(h.Match.LockSteps);
+        Assert.Equal(FixedPoint.One, h.Match.Inputs[0].Axis.x);
     }
 
     /// <summary>Online at frame 200 in live play, every frame up to 199 applied.</summary>

@@ -173,7 +173,9 @@ public sealed class HudTests : IDisposable
         network.OnHeartBeatBack(echo);
         Assert.Equal(milliseconds, network.getNetworkPing());
 
-        _scene.Steps(30);
+        // Before the component finds the match server not connected (at match ready), which takes the bars away.
+        _scene.Steps();
+        _scene.Objects.Ping.DisplayPing();
         Assert.Equal(state, _scene.Objects.Ping._pingAnimator!.GetCurrentAnimatorStateInfo(0).Name);
     }
 

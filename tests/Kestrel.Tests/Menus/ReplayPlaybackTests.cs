@@ -1,4 +1,5 @@
 using Kestrel.Matches.Driver;
+using Kestrel.Menus;
 using Kestrel.Matches.Network;
 using Kestrel.Matches.Simulation;
 using Kestrel.Tests.Engine;
@@ -63,7 +64,13 @@ public sealed class ReplayPlaybackTests : IDisposable
     public void A_recorded_online_match_that_rolled_back_replays_to_the_same_state_from_its_set_up_whatever_this_machine_has()
     {
         // The recorded run gets its frames late and in bursts, so it predicts and rolls back; only confirmed frames are written.
-        _h = new MatchHarness(Consts.MatchPlayType.Online, configure: Configure);
+        // The developer scene's switches were not the defaults either: automatic players that neither pass nor go for the ball.
+        _h = new MatchHarness(Consts.MatchPlayType.Online, configure: () =>
+        {
+            Configure();
+            TestMode.EnableAIPass = false;
+            TestMode.EnableAIGetBall = false;
+        });
         _h.Engine.AllowLog(LogLevel.Warning, "match environment not sent");
         Match recorded = _h.Match;
         recorded.StartMatch(2);
@@ -110,6 +117,7 @@ public sealed class ReplayPlaybackTests : IDisposable
         // The replay's set-up was its own: this machine's is back.
         GameObject.DestroyImmediate(replay.GameObject);
         Assert.Equal((180, 18, 0, 0), (Consts.matchSetting.GameTime, Consts.matchSetting.AttackTime, Consts.PlayerActionId, Consts.PlayerIds.Count));
+        Assert.True(TestMode.EnableAIPass && TestMode.EnableAIGetBall, "the recorded switches stayed after the replay");
         _h.Dispose();
 
         // Without its set-up (an older file) it plays with this machine's, and says so: a 180 s match its frames do not reach.
@@ -132,7 +140,13 @@ public sealed class ReplayPlaybackTests : IDisposable
     [Fact]
     public void The_headless_replay_of_a_recorded_match_prints_that_matchs_score_and_state_and_a_missing_file_is_an_error()
     {
-        _h = new MatchHarness(Consts.MatchPlayType.Online, configure: Configure);
+        // The developer scene's switches were not the defaults either: automatic players that neither pass nor go for the ball.
+        _h = new MatchHarness(Consts.MatchPlayType.Online, configure: () =>
+        {
+            Configure();
+            TestMode.EnableAIPass = false;
+            TestMode.EnableAIGetBall = false;
+        });
         _h.Engine.AllowLog(LogLevel.Warning, "match environment not sent");
         Match recorded = _h.Match;
         recorded.StartMatch(2);

@@ -274,8 +274,9 @@ public sealed class TestModeTests : IDisposable
             EventSystem.KeyDown(key);
             EventSystem.KeyUp(key);
         }
-        _engine.Tick();
+        _engine.Tick(2);
         AssertLoaded(TestScenes.TestModeScene, MatchScene.Name);
+        Assert.True(Windows.IsOpen(TestModeContext.WindowId));
     }
 
     [Fact]

@@ -187,6 +187,28 @@ public sealed class ClientConnectionTests : IDisposable
     }
 
     [Fact]
+    public void The_last_heartbeat_stamps_are_kept_for_the_ping_and_a_new_connection_starts_without_the_old_ones()
+    {
+        long ticks = 638_000_000_000_000_000;
+        using var client = NewClient(20, () => Interlocked.Increment(ref ticks));
+        Assert.True(client.Connect(_peer.Config));
+        var first = _peer.Accept();
+        var sent = Enumerable.Range(0, Client.HeartbeatsKept + 2).Select(_ => first.Receive<HeartBeatMessage>(OpCode.Heartbeat).sendTicks).ToArray();
+        Assert.Equal(sent[^1], client.FirstHeartbeatSentAfter(sent[^2]));
+        // Only the last few are kept: the first ones are forgotten.
+        Assert.True(client.FirstHeartbeatSentAfter(long.MinValue) > sent[1]);
+
+        first.Close();
+        Wait.Until(() => !client.Connected, "the loss to be noticed");
+        long lastStamp = Interlocked.Read(ref ticks);
+        Assert.True(client.Connect(_peer.Config));
+        _peer.Accept();
+        // No heartbeat of the old connection can be answered on the new one.
+        long? kept = client.FirstHeartbeatSentAfter(long.MinValue);
+        Assert.True(kept is null || kept > lastStamp, "a heartbeat of the old connection is still kept: " + kept);
+    }
+
+    [Fact]
     public void Stale_failure_of_an_old_connection_leaves_the_new_one_alone()
     {
         using var client = NewClient();

@@ -46,6 +46,24 @@ public sealed class LockStepMatchTests : IDisposable
             string.Join(", ", clients.Select(c => c.Name + " " + c.State + " at " + c.Frame + " " + c.Scores)));
     }
 
+    // Both clients ended at game over on the same frame with the same score and state, and both reported alike.
+    private void AssertBothPlayedTheSameMatchToTheEnd()
+    {
+        var (a, b) = (_match.Clients[0], _match.Clients[1]);
+        Wait.Until(() => _match.Peer.Seats.All(s => s.Report != null), "both end-of-match reports");
+        EndMatchRequest reportA = _match.Peer.Seats[0].Report!, reportB = _match.Peer.Seats[1].Report!;
+        Assert.Equal(MessageCodec.Encode(reportA), MessageCodec.Encode(reportB));
+        Assert.Equal([501, 502, 1, 2, 3, 4], reportA.PlayerStatistics!.Keys);
+        Assert.NotEqual(reportA.TeamStatistics![0].Score, reportA.TeamStatistics[1].Score);
+        Assert.False(a.ConnectionLost || b.ConnectionLost);
+        Assert.Equal(a.Frame, b.Frame);
+        Assert.Equal(a.Scores, b.Scores);
+        MatchHarness.AssertSameState(a.DescribeState(), b.DescribeState());
+        Assert.Equal(a.Digest(), b.Digest());
+        Assert.True(_match.Peer.Seats.All(s => s.InputsReceived > 20), "the scripted input did not flow");
+        _match.AssertNoErrors();
+    }
+
     [Fact]
     public void Two_clients_agree_on_the_whole_match_while_one_predicts_and_rolls_back()
     {
@@ -57,24 +75,35 @@ public sealed class LockStepMatchTests : IDisposable
 
         Play();
 
-        var (a, b) = (_match.Clients[0], _match.Clients[1]);
-        Wait.Until(() => _match.Peer.Seats.All(s => s.Report != null), "both end-of-match reports");
-        EndMatchRequest reportA = _match.Peer.Seats[0].Report!, reportB = _match.Peer.Seats[1].Report!;
-        Assert.Equal(MessageCodec.Encode(reportA), MessageCodec.Encode(reportB));
-        Assert.Equal([501, 502, 1, 2, 3, 4], reportA.PlayerStatistics!.Keys);
-        Assert.NotEqual(reportA.TeamStatistics![0].Score, reportA.TeamStatistics[1].Score);
-        Assert.Equal(a.Frame, b.Frame);
-        Assert.Equal(a.Scores, b.Scores);
-        MatchHarness.AssertSameState(a.DescribeState(), b.DescribeState());
-        Assert.Equal(a.Digest(), b.Digest());
-        Assert.True(b.Rollbacks > 10, "the late client rolled back only " + b.Rollbacks + " times");
-        Assert.True(_match.Peer.Seats.All(s => s.InputsReceived > 20), "the scripted input did not flow");
-        _match.AssertNoErrors();
+        AssertBothPlayedTheSameMatchToTheEnd();
+        Assert.True(_match.Clients[1].Rollbacks > 10, "the late client rolled back only " + _match.Clients[1].Rollbacks + " times");
     }
 
-    [Fact]
-    public void The_replay_of_a_whole_online_match_that_rolled_back_plays_back_to_the_matchs_final_state()
+    [Theory]
+    // a lock-step for every so many frame numbers, carrying the input since the last; jitter of client B's frames
+    [InlineData(2, 3)]
+    [InlineData(5, 0)]
+    public void Two_clients_agree_on_the_whole_match_when_the_server_leaves_frame_numbers_out(int cadence, int jitter)
     {
+        _match.Peer.Cadence = cadence;
+        _match.Begin();
+        _match.Peer.Seats[1].Jitter = jitter;
+
+        int relayed = Play();
+
+        AssertBothPlayedTheSameMatchToTheEnd();
+        // The numbers left out ran as confirmed steps: the match went well past the first one left out.
+        Assert.True(_match.Clients[0].Frame > 40 * TwoClientMatch.ShortStart().setting!.GameTime, "ended at frame " + _match.Clients[0].Frame);
+        Assert.True(relayed >= _match.Clients[0].Frame, "the clients ran past the frame numbers the server reached");
+    }
+
+    [Theory]
+    // a lock-step for every frame number, or only for every third: the numbers left out are not in the file either
+    [InlineData(1)]
+    [InlineData(3)]
+    public void The_replay_of_a_whole_online_match_that_rolled_back_plays_back_to_the_matchs_final_state(int cadence)
+    {
+        _match.Peer.Cadence = cadence;
         _match.Begin();
         var late = _match.Peer.Seats[0];
         late.Delay = 2;
@@ -86,6 +115,7 @@ public sealed class LockStepMatchTests : IDisposable
         (string digest, string state, int frame) = (a.Digest(), a.DescribeState(), a.Frame);
         string file = File.ReadAllText(Path.Combine(a.DataPath, Kestrel.Matches.Network.ReplayFileIO.FileName));
         Assert.StartsWith("6 2\n", file, StringComparison.Ordinal);
+        Assert.Equal(cadence == 1, file.Contains("\nframe 1\n", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(a.DataPath, "*.recording"));
 
         // In the same client, as its developer scene would play it.

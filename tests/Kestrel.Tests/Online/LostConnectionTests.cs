@@ -129,12 +129,16 @@ public sealed class LostConnectionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, EndView.MainMenuScene, "Main Menu")]
-    [InlineData(true, EndView.LoginScene, "Log In")]
-    public void A_match_server_lost_mid_match_says_so_and_leads_to_the_menus_never_to_a_solo_match(bool gameServerGone, string scene, string caption)
+    // the game server gone too, the match server keeping the connection but sending no more frames
+    [InlineData(false, false, EndView.MainMenuScene, "Main Menu")]
+    [InlineData(true, false, EndView.LoginScene, "Log In")]
+    [InlineData(false, true, EndView.MainMenuScene, "Main Menu")]
+    public void A_match_server_lost_mid_match_says_so_and_leads_to_the_menus_never_to_a_solo_match(bool gameServerGone, bool serverSilent, string scene, string caption)
     {
         _session = new OnlineMatchSession(sceneContent: true);
         var s = _session;
+        if (serverSilent)
+            s.Harness.Engine.ExpectLog(LogLevel.Warning, "no lock-step frame from the match server").ExpectLog(LogLevel.Warning, "closing the connection to");
         MatchSceneObjects screen = s.Objects!;
         foreach (string menu in new[] { EndView.MainMenuScene, EndView.LoginScene })
             SceneManager.RegisterScene(menu, loaded => { _ = new GameObject(menu + " screen"); });
@@ -147,12 +151,14 @@ public sealed class LostConnectionTests : IDisposable
         // The other side scored: a defeat on the board, which the loss must not read as.
         s.Match.Teams[1].Score = 2;
 
-        s.Peer.Disconnect(0);
+        // A silent server's frames just stop: the match gives it up after its bound.
+        if (!serverSilent)
+            s.Peer.Disconnect(0);
         if (gameServerGone)
             s.GameServer.Close();
         Wait.Until(() =>
         {
-            s.Harness.Tick(FrameSeconds);
+            s.Harness.Tick(serverSilent ? 0.25f : FrameSeconds);
             return s.Network.ConnectionLost && (!gameServerGone || !Kestrel.Net.Client.GameInstance.Connected);
         }, "the lost connections");
 
@@ -167,6 +173,9 @@ public sealed class LostConnectionTests : IDisposable
         for (int i = 0; i < EndViewFrames; i++)
             s.Harness.Tick(FrameSeconds);
         Assert.True(screen.WayBack.ActiveSelf);
+        // Nothing left to measure: no signal bars.
+        Assert.Equal(PingIcon.NoSignal, screen.Ping._pingAnimator!.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.All(screen.Ping.GetComponent<PingIconView>()!.bars, bar => Assert.False(bar!.GameObject.ActiveSelf));
         Transform wayBack = screen.WayBack.Transform;
         Assert.False(wayBack.Find("PlayAgain")!.GameObject.ActiveSelf);
         Assert.Equal(caption, wayBack.Find("Leave/Label")!.GameObject.GetComponent<Kestrel.Engine.UI.Text>()!.text);

@@ -1,6 +1,7 @@
 using Kestrel.Court;
 using Kestrel.Matches.Driver;
 using Kestrel.Matches.Network;
+using Kestrel.Net;
 using Kestrel.Matches.Simulation;
 using Kestrel.Tests.Engine;
 using Kestrel.Tests.Matches;
@@ -122,6 +123,103 @@ public sealed class MatchNetworkTests : IDisposable
         Assert.Equal(80, s.Network.getNetworkPing());
     }
 
+    [Theory]
+    // kept round trips, age of the heartbeat without an echo (none: -1) → ping
+    [InlineData(new[] { 40 }, -1, 40)]
+    [InlineData(new[] { 40 }, 30, 40)]
+    [InlineData(new[] { 40 }, 40, 40)]
+    [InlineData(new[] { 40 }, 41, 41)]
+    [InlineData(new[] { 40 }, 10_000, 10_000)]
+    [InlineData(new[] { 300, 300, 60 }, 100, 220)]
+    [InlineData(new int[0], 0, 0)]
+    [InlineData(new int[0], 5, 5)]
+    public void A_heartbeat_without_an_echo_counts_its_age_as_the_ping_once_longer_than_the_last_round_trip(int[] roundTrips, int age, int ping)
+    {
+        long now = 5_000_000_000;
+        var pings = new HeartbeatPing(MatchNetwork.PingSamples);
+        foreach (int ms in roundTrips)
+            pings.Record(new HeartBeatMessage { sendTicks = now - ms * 10000L }, now);
+        Assert.Equal(ping, pings.Current(now, age < 0 ? null : now - age * 10000L));
+    }
+
+    [Fact]
+    public void While_the_server_leaves_a_heartbeat_unanswered_the_ping_grows_with_its_age()
+    {
+        var s = Session(peer => peer.MatchServer.EchoHeartbeats = false);
+        // The wall clock stands still but where the test moves it; the receive clock runs on as it did.
+        long now = Clock.WallTicks + 10_000_000, ms = Clock.ElapsedMilliseconds;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Clock.Override(() => ms + watch.ElapsedMilliseconds, () => Interlocked.Read(ref now));
+        s.Seat.Connection.Send(OpCode.HeartbeatBack, new HeartBeatMessage { sendTicks = now - 40 * 10000L });
+        s.Sync();
+        s.Harness.Tick(0f);
+        Assert.Equal(40, s.Network.getNetworkPing());
+
+        // The client's next heartbeat (every 3 s) is stamped with the standing clock; the server says nothing.
+        long stamp = now;
+        Wait.Until(() => Kestrel.Net.Client.MatchInstance.FirstHeartbeatSentAfter(stamp - 1) == stamp, "a heartbeat", 2 * Kestrel.Net.Client.HeartbeatIntervalMilliseconds);
+        Interlocked.Add(ref now, 30 * 10000L);
+        Assert.Equal(40, s.Network.getNetworkPing());
+        Interlocked.Add(ref now, 10_000 * 10000L);
+        Assert.Equal(10_030, s.Network.getNetworkPing());
+
+        // Its echo comes at last: a measured round trip like any other.
+        s.Seat.Connection.Send(OpCode.HeartbeatBack, new HeartBeatMessage { sendTicks = stamp });
+        s.Sync();
+        s.Harness.Tick(0f);
+        Assert.Equal([40, 10_030], s.Network.NetworkPings);
+        Assert.Equal((40 + 10_030) / 2, s.Network.getNetworkPing());
+    }
+
+    [Theory]
+    // the state the server's frames stop in
+    [InlineData(Match.MatchState.MS_321GO)]
+    [InlineData(Match.MatchState.MS_RUNNING)]
+    [InlineData(Match.MatchState.MS_OVERTIME)]
+    public void A_server_that_keeps_the_connection_but_sends_no_lock_step_ends_the_match_as_a_lost_connection(Match.MatchState stopIn)
+    {
+        // A short game that ends level, so that overtime comes.
+        var s = Session(peer => peer.Start = new MatchStart { fps = 40, court = 1, setting = new MatchSetting { GameTime = 2, Overtime = 2, AttackTime = 18 } });
+        s.Harness.Engine.ExpectLog(LogLevel.Warning, "no lock-step frame from the match server for 15 s")
+            .ExpectLog(LogLevel.Warning, "the match ends for this client").ExpectLog(LogLevel.Warning, "closing the connection to");
+        s.RunUntilStarted();
+        for (int i = 0; s.Match.State != stopIn; i++)
+        {
+            Assert.True(i < 1000, "no " + stopIn + ": " + s.Match.State);
+            s.Step(Consts.SECONDS_PER_FRAME);
+        }
+        bool ended = false;
+        s.Network.MatchEndedByLostConnection += () => ended = true;
+
+        // The server's frames stop; its heartbeat echoes do not.
+        float waited = 0f;
+        while (!ended)
+        {
+            Assert.True(waited < MatchNetwork.LockStepSilenceSeconds + 1, "the silence did not end the match");
+            Assert.Equal(stopIn, s.Match.State);
+            s.Harness.Tick(0.25f);
+            waited += 0.25f;
+        }
+
+        Assert.True(waited > MatchNetwork.LockStepSilenceSeconds, "ended after " + waited + " s");
+        Assert.True(s.Network.ConnectionLost);
+        // Every frame that came was confirmed; the predicted ones are undone.
+        Assert.Equal((Match.MatchState.MS_GAMEOVER, s.Seat.FramesSent, -1), (s.Match.State, s.Match.FrameCounter, s.Match.BackupFrame));
+        Assert.Null(s.Seat.Report);
+        Wait.Until(() => s.Seat.Connection.ClosedByClient, "the client to close the match-server connection");
+    }
+
+    [Fact]
+    public void A_client_waiting_for_the_others_is_not_ended_by_the_servers_silence()
+    {
+        // The server never starts the match, as when another client takes long to load.
+        var s = Session(peer => peer.MatchServer.On(OpCode.MatchReady, (_, _) => { }));
+        for (int i = 0; i < 80; i++)
+            s.Harness.Tick(0.25f);
+        Assert.Equal(Match.MatchState.MS_WAITFOR_OTHER, s.Match.State);
+        Assert.False(s.Network.ConnectionLost);
+    }
+
     [Fact]
     public void A_lost_connection_in_play_ends_the_match_at_the_last_confirmed_frame()
     {
@@ -157,37 +255,32 @@ public sealed class MatchNetworkTests : IDisposable
     }
 
     [Fact]
-    public void A_frame_the_server_skipped_ends_the_match_as_a_lost_connection_once_the_gap_outlasts_its_bound()
+    public void Frame_numbers_the_server_leaves_out_run_as_confirmed_steps_and_the_match_plays_on()
     {
         var s = Session(peer => peer.Start = new MatchStart { fps = 40, court = 1, setting = new MatchSetting { GameTime = 60, Overtime = 5, AttackTime = 18 } });
         s.RunUntilStarted();
         while (s.Match.State != Match.MatchState.MS_RUNNING)
             s.Step(Consts.SECONDS_PER_FRAME);
-        s.Harness.Engine.ExpectLog(LogLevel.Warning, "did not come within").ExpectLog(LogLevel.Warning, "the match ends for this client")
-            .ExpectLog(LogLevel.Warning, "closing the connection to").AllowLog(LogLevel.Error, "OnDisconnected");
         bool ended = false;
         s.Network.MatchEndedByLostConnection += () => ended = true;
-        // The server skips a frame and sends the next ones, then nothing.
-        int skipped = s.Peer.Frame;
-        for (int f = skipped + 1; f < skipped + 4; f++)
-            s.Seat.Connection.Send(OpCode.MatchLockStep, new MatchLockStep { frame = f });
-        s.Sync();
+        // From here the server sends a lock-step for every fourth number only.
+        s.Peer.Cadence = 4;
+        int from = s.Match.Simulation.ConfirmedFrame;
+        for (int i = 0; i < 400; i++)
+            s.Step(Consts.SECONDS_PER_FRAME);
 
-        float waited = 0f;
-        while (!ended)
+        Assert.False(ended);
+        Assert.False(s.Network.ConnectionLost);
+        Assert.Equal(Match.MatchState.MS_RUNNING, s.Match.State);
+        // Once the frames in hand are used up, confirmed up to the last frame sent.
+        for (int guard = 0; s.Match.LockSteps.Count > 0; guard++)
         {
-            Assert.True(waited < Match.MaxFrameGapSeconds + 1, "the gap did not end the match");
-            s.Harness.Tick(0.1f);
-            waited += 0.1f;
-            Assert.Equal(skipped, s.Match.Simulation.ConfirmedFrame);
+            Assert.True(guard < 20, "the buffered frames were not used up");
+            s.Harness.Tick(Consts.SECONDS_PER_FRAME);
         }
-
-        Assert.True(waited > Match.MaxFrameGapSeconds, "ended after " + waited + " s");
-        Assert.True(s.Network.ConnectionLost);
-        Assert.Equal((Match.MatchState.MS_GAMEOVER, skipped, -1), (s.Match.State, s.Match.FrameCounter, s.Match.BackupFrame));
-        Assert.True(s.Harness.Engine.Log.Contains(LogLevel.Warning, "lock-step frame " + skipped + " did not come within"));
-        Assert.True(s.Harness.Engine.Log.Contains(LogLevel.Warning, "match server connection lost at frame " + skipped));
-        Wait.Until(() => s.Seat.Connection.ClosedByClient, "the client to close the match-server connection");
+        Assert.Equal(s.Peer.LastFrame + 1, s.Match.Simulation.ConfirmedFrame);
+        Assert.True(s.Match.Simulation.ConfirmedFrame > from + 390, "confirmed only up to " + s.Match.Simulation.ConfirmedFrame);
+        Assert.DoesNotContain(s.Harness.Engine.Log.Entries, e => e.Level >= LogLevel.Warning && e.Text.Contains("lock-step"));
     }
 
     [Fact]

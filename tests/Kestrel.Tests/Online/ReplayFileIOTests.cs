@@ -1,5 +1,7 @@
 using System.Text;
 using Kestrel.Matches.Network;
+using Kestrel.Matches.Simulation;
+using Kestrel.Menus;
 using Kestrel.Tests.Engine;
 using Protocol;
 
@@ -253,6 +255,7 @@ public sealed class ReplayFileIOTests : IDisposable
             Start = new() { Ids = [501], Active = 1, Fps = 30, Court = 2 },
             Setting = new() { GameTime = 60, Overtime = 10, AttackTime = 12, PlayerSpeed = 240, DribbleSpeed = 220 },
             Seed = 0,
+            Switches = new() { AIPass = false, Practice = true },
             Players = [.. Enumerable.Range(0, 2).Select(i => ReplaySetUp.SeatRecord.From(i, i == 0, "player" + i,
                 new Kestrel.Court.PlayerInfo { height = 201 + i, speed = 640, shoot3 = FixedPoint.FromRaw(0x2_8000), Position = PlayerPosition.PointGuard }))],
         };
@@ -275,6 +278,7 @@ public sealed class ReplayFileIOTests : IDisposable
         ReplaySetUp read = replay.SetUp!;
         Assert.Equal((1, 30, 2, 60, 12, 240, 220), (read.Start!.Active, read.Start.Fps, read.Start.Court, read.Setting!.GameTime,
             read.Setting.AttackTime, read.Setting.PlayerSpeed, read.Setting.DribbleSpeed));
+        Assert.Equal(new Consts.SimulationSwitches(true, GameType.Practice, true, false, true, true), read.Switches!.ToSwitches());
         var info = read.Players![1].ToPlayerInfo();
         Assert.Equal((202, (FixedPoint)640, FixedPoint.FromRaw(0x2_8000), PlayerPosition.PointGuard), (info.height, info.speed, info.shoot3, info.Position));
         Assert.Equal(["Lastreplay.txt", "Lastreplay.txt" + ReplaySetUp.Suffix], Directory.GetFiles(_engine.DataPath).Select(Path.GetFileName).Order());
@@ -297,6 +301,7 @@ public sealed class ReplayFileIOTests : IDisposable
         { "is damaged: its lock-step index 7 is not one of the 2 players", json => json.Replace("\"active\": 1", "\"active\": 7", StringComparison.Ordinal) },
         { "is damaged: player record 1 is not lock-step index 1", json => json.Replace("\"index\": 1", "\"index\": 0", StringComparison.Ordinal) },
         { "is damaged: player record 0 has no position", json => json.Replace("\"PointGuard\"", "\"7\"", StringComparison.Ordinal) },
+        { "is damaged: it has no developer switches", json => json.Replace("\"switches\": {", "\"unknown\": {", StringComparison.Ordinal) },
         { "is damaged: player record 0 has Speed out of range", json => json.Replace("\"speed\": 640", "\"speed\": 1e300", StringComparison.Ordinal) },
         { "is larger than 256 KB", json => json + new string(' ', ReplaySetUp.MaxBytes) },
     };

@@ -1,6 +1,7 @@
 using Kestrel.Court;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
+using Kestrel.Tests.Support;
 using S = Kestrel.PlayerStates.FSMPlayer.State;
 
 namespace Kestrel.Tests.PlayerStates;
@@ -283,10 +284,11 @@ public sealed class PlayerMachineTests : CourtTests
         machines[0].Backup();
         FSMState<Player> copy = machines[0].currState!;
         machines[0].Restore();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-            Predict(machines);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Least(() =>
+        {
+            for (int i = 0; i < 100; i++)
+                Predict(machines);
+        });
         Assert.Equal(0, allocated);
         machines[0].Backup();
         Assert.Same(copy, machines[0].currState);

@@ -2,6 +2,7 @@ using Kestrel.Court;
 using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
 using Kestrel.Tests.Engine;
+using Kestrel.Tests.Support;
 
 namespace Kestrel.Tests.PlayerStates;
 
@@ -59,15 +60,8 @@ public sealed class StateWriterTests : CourtTests
         ulong first = StateWriter.Hash(sim, _court.Match);
         ulong again = StateWriter.Hash(sim, _court.Match);
 
-        // The least of a few calls: a writer that allocates does so on every call, the runtime's own work now and then.
-        long allocated = long.MaxValue;
         ulong hash = 0;
-        for (int i = 0; i < 5 && allocated > 0; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            hash = StateWriter.Hash(sim, _court.Match);
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        long allocated = Allocations.Least(() => hash = StateWriter.Hash(sim, _court.Match));
 
         Assert.Equal(0, allocated);
         Assert.Equal((first, first), (again, hash));

@@ -9,8 +9,9 @@ namespace Kestrel.Tests.Support;
 /// answers QueryMatchServers with the match server last in the list. The match server runs one room: every
 /// MatchRequest takes a seat (lock-step index = join order) and every seat hears every join; a full room gets
 /// MatchReady with each client's own <c>active</c> index; once every seat has answered MatchReady, MatchStart
-/// goes out and each <see cref="Tick"/> relays one MatchLockStep with every seat's input received since the last
-/// frame. Per seat, frames can be held back (<see cref="MatchServerPeerSeat.Delay"/>, <see cref="MatchServerPeerSeat.Burst"/>,
+/// goes out and each <see cref="Tick"/> is one frame number, for which it relays one MatchLockStep with every seat's
+/// input received since the last one (with a <see cref="Cadence"/> above 1, only every so many numbers). Per seat,
+/// frames can be held back (<see cref="MatchServerPeerSeat.Delay"/>, <see cref="MatchServerPeerSeat.Burst"/>,
 /// <see cref="MatchServerPeerSeat.Jitter"/>) so that the client must predict and roll back; a seat that drops is
 /// named in the next frame's <c>leaveIds</c>. Heartbeats are echoed.
 /// </summary>
@@ -28,6 +29,7 @@ public sealed class MatchServerPeer : IDisposable
     private Thread? _ticker;
     private volatile bool _disposed;
     private int _frame;
+    private int _lastFrame = -1;
     private int _queries;
 
     /// <param name="roomSize">Seats that fill the room and trigger MatchReady; a larger number leaves the start to <see cref="SendMatchReady"/>.</param>
@@ -79,6 +81,12 @@ public sealed class MatchServerPeer : IDisposable
     /// <summary>QueryMatchServers requests answered so far.</summary>
     public int QueryCount => Volatile.Read(ref _queries);
 
+    /// <summary>
+    /// A lock-step goes out only for every this many frame numbers (those divisible by it, frame 0 first), carrying
+    /// the input and the leaves gathered since the last one; the numbers between are left out. 1: every frame.
+    /// </summary>
+    public int Cadence { get; set; } = 1;
+
     /// <summary>Number of the next lock-step frame.</summary>
     public int Frame
     {
@@ -86,6 +94,16 @@ public sealed class MatchServerPeer : IDisposable
         {
             lock (_gate)
                 return _frame;
+        }
+    }
+
+    /// <summary>Number of the last lock-step frame relayed; −1 before the first.</summary>
+    public int LastFrame
+    {
+        get
+        {
+            lock (_gate)
+                return _lastFrame;
         }
     }
 
@@ -123,39 +141,27 @@ public sealed class MatchServerPeer : IDisposable
     }
 
     /// <summary>
-    /// One lock-step frame: the input every seat sent since the last frame and the seats that dropped since, queued
-    /// to every connected seat and sent as its hold-back rules allow. Does nothing before MatchStart.
+    /// One frame number: on the <see cref="Cadence"/>, the lock-step frame with the input every seat sent since the
+    /// last one and the seats that dropped since, queued to every connected seat; then what is due goes out as each
+    /// seat's hold-back rules allow. Does nothing before MatchStart.
     /// </summary>
-    /// <returns>The frame relayed, or null before the start.</returns>
+    /// <returns>The frame relayed, or null before the start and for a number the cadence leaves out.</returns>
     public MatchLockStep? Tick()
     {
         lock (_gate)
         {
             if (!Started)
                 return null;
-            var step = new MatchLockStep { frame = _frame };
-            foreach (var seat in _seats)
+            MatchLockStep? step = _frame % Math.Max(1, Cadence) == 0 ? Gather() : null;
+            if (step != null)
             {
-                if (seat.Left)
-                    continue;
-                if (seat.Dropped || seat.Connection.ClosedByClient)
+                _lastFrame = _frame;
+                byte[] body = MessageCodec.Encode(step);
+                foreach (var seat in _seats)
                 {
-                    seat.Left = true;
-                    (step.leaveIds ??= []).Add(seat.Index);
-                    continue;
+                    if (!seat.Left)
+                        seat.Queue(body, _frame);
                 }
-                if (seat.PendingJoystick is { } joystick)
-                    (step.joysticks ??= [])[seat.Index] = joystick;
-                if (seat.PendingActions.Count > 0)
-                    (step.actions ??= [])[seat.Index] = [.. seat.PendingActions];
-                seat.PendingJoystick = null;
-                seat.PendingActions.Clear();
-            }
-            byte[] body = MessageCodec.Encode(step);
-            foreach (var seat in _seats)
-            {
-                if (!seat.Left)
-                    seat.Queue(body, _frame);
             }
             _frame++;
             foreach (var seat in _seats)
@@ -165,6 +171,30 @@ public sealed class MatchServerPeer : IDisposable
             }
             return step;
         }
+    }
+
+    // The lock-step of the current number: every seat's input since the last one, and the seats that dropped since.
+    private MatchLockStep Gather()
+    {
+        var step = new MatchLockStep { frame = _frame };
+        foreach (var seat in _seats)
+        {
+            if (seat.Left)
+                continue;
+            if (seat.Dropped || seat.Connection.ClosedByClient)
+            {
+                seat.Left = true;
+                (step.leaveIds ??= []).Add(seat.Index);
+                continue;
+            }
+            if (seat.PendingJoystick is { } joystick)
+                (step.joysticks ??= [])[seat.Index] = joystick;
+            if (seat.PendingActions.Count > 0)
+                (step.actions ??= [])[seat.Index] = [.. seat.PendingActions];
+            seat.PendingJoystick = null;
+            seat.PendingActions.Clear();
+        }
+        return step;
     }
 
     /// <summary>Sends every frame still held back, to every connected seat.</summary>

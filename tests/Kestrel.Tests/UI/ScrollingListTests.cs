@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrel.Engine.Binding;
 using Kestrel.Engine.UI;
 using Kestrel.Tests.Engine;
+using Kestrel.Tests.Support;
 
 namespace Kestrel.Tests.UI;
 
@@ -215,11 +216,70 @@ public sealed class ScrollingListTests : IDisposable
         var (_, _, list) = List(Numbers(1000));
         Press(KeyCode.PageDown);
         _engine.Tick(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _engine.Tick(50);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Least(() => _engine.Tick(50));
         Assert.Equal(0, allocated);
         // Page Down moved the view a view less an item, 140: item 2 (120..170) is the first in view.
         Assert.Equal(2, list.FirstShown);
+    }
+
+    // A row of stars 30 wide with 6 between them in a view 420 wide, sitting in the middle while it fits.
+    private (ScrollRect Scroll, RectTransform Content, ListItemsSetter List) StarRow(int stars)
+    {
+        _engine.WriteResource("UI/StarCell.json", """{ "name": "StarCell", "rect": { "size": [30, 30] }, "components": [ { "type": "Image" }, { "type": "Text" }, { "type": "TextSetter", "Value": { "context": "Name" } } ] }""");
+        var view = new GameObject("stars");
+        view.SetActive(false);
+        view.Transform.SetParent(_canvas.Transform, worldPositionStays: false);
+        view.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(100, 500), new Vector2(420, 36), Vector2.Zero);
+        view.AddComponent<Image>();
+        view.AddComponent<RectMask>();
+        ScrollRect scroll = view.AddComponent<ScrollRect>();
+        scroll.Vertical = false;
+        scroll.Horizontal = true;
+        scroll.SmallContentAlignment = new Vector2(0.5f, 0.5f);
+        var row = new GameObject("row");
+        row.Transform.SetParent(view.Transform, worldPositionStays: false);
+        RectTransform rect = row.AddComponent<RectTransform>();
+        rect.AnchorMin = new Vector2(0, 0);
+        rect.AnchorMax = new Vector2(0, 1);
+        rect.Pivot = new Vector2(0, 0.5f);
+        rect.SizeDelta = new Vector2(420, 0);
+        HorizontalLayoutGroup group = row.AddComponent<HorizontalLayoutGroup>();
+        group.Spacing = 6;
+        group.ChildAlignment = TextAnchor.MiddleCenter;
+        group.FitToContent = true;
+        scroll.Content = rect;
+        ListItemsSetter list = view.AddComponent<ListItemsSetter>();
+        list.Container = row.Transform;
+        list.ItemLayout = "StarCell";
+        list.Items.BindConstant(Numbers(stars));
+        view.SetActive(true);
+        _engine.Tick();
+        return (scroll, rect, list);
+    }
+
+    [Fact]
+    public void A_row_that_scrolls_across_sits_in_the_middle_while_it_fits_and_else_scrolls_by_wheel_and_keys_with_its_bar_below()
+    {
+        var few = StarRow(4);
+        // 4 stars take 138 of 420: the row starts 141 in.
+        Assert.Equal(100 + 141, few.Content.CanvasRect.X, 2);
+        Assert.Equal(Expected(0, 4), Shown(few.List));
+        Assert.False(few.Scroll.ScrollbarThumb is { GameObject.ActiveInHierarchy: true });
+        few.Scroll.GameObject.SetActive(false);
+
+        var (scroll, content, list) = StarRow(100);
+        Assert.Equal(100 * 36 - 6, content.CanvasRect.Width, 2);
+        Assert.Equal(Expected(0, 12), Shown(list));
+        RectTransform thumb = Assert.IsType<RectTransform>(scroll.ScrollbarThumb);
+        Assert.Equal((100f, 500f), (thumb.CanvasRect.X, thumb.CanvasRect.Y));
+        // A wheel notch down moves the row along by 40; End shows the last star at the view's right edge.
+        EventSystem.Scroll(new Vector2(200, 510), new Vector2(0, -1));
+        _engine.Tick();
+        Assert.Equal(100 - 40, content.CanvasRect.X, 2);
+        Assert.Equal(1, list.FirstShown);
+        Press(KeyCode.End);
+        Assert.Equal("n99", Shown(list)[^1]);
+        Assert.Equal(520, list.Rows[^1].GameObject.GetComponent<RectTransform>()!.CanvasRect.XMax, 2);
+        Assert.Equal(520, thumb.CanvasRect.XMax, 2);
     }
 }

@@ -18,10 +18,10 @@ public sealed class ShippedWindowSizeTests : IDisposable
 {
     private const int RowsPerList = 1100;
 
-    // Lists of a fixed length: a team's seats in the waiting room and its players after the match, a star row.
+    // Lists of a fixed length: a team's seats in the waiting room and its players after the match, a player's rating stars.
     private static readonly Dictionary<string, int> FixedRows = new(StringComparer.Ordinal)
     {
-        ["PrepareSlot"] = 3, ["MatchOverPlayerRow"] = 3, ["MatchOverDataRow"] = 3, ["StarItem"] = 5, ["StarStateItem"] = 6,
+        ["PrepareSlot"] = 3, ["MatchOverPlayerRow"] = 3, ["MatchOverDataRow"] = 3, ["StarStateItem"] = 6,
     };
     // Shown without a context, a window's per-frame commands have nothing to call.
     // The items of a long list are plain contexts: a row's bindings find nothing on them.

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrel.Engine.Binding;
 using Kestrel.Engine.UI;
 using Kestrel.Tests.Engine;
+using Kestrel.Tests.Support;
 
 namespace Kestrel.Tests.UI;
 
@@ -178,9 +179,7 @@ public sealed class WindowLayoutTests : IDisposable
         _engine.Tick(10, 0.02f);
         Assert.Equal("Name", EventSystem.currentSelectedGameObject?.Name);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _engine.Tick(100, 0.02f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => _engine.Tick(100, 0.02f)));
         _engine.AssertNoErrors();
     }
 

@@ -37,7 +37,12 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
     /// <summary>Canvas units per wheel notch.</summary>
     public float ScrollSensitivity { get; set; } = 40f;
 
-    /// <summary>Whether a vertical scroll view shows its scroll bar while the content is longer than the view.</summary>
+    /// <summary>Where content smaller than the view sits in it along an axis that scrolls: 0 to 1 from the left and
+    /// from the bottom (the top left by default; a short row of stars may sit in the middle).</summary>
+    public Vector2 SmallContentAlignment { get; set; } = new(0, 1);
+
+    /// <summary>Whether the scroll view shows its scroll bar (at its right edge, or its bottom edge when it scrolls
+    /// only across) while the content is longer than the view.</summary>
     public bool ShowScrollbar { get; set; } = true;
 
     /// <summary>The scroll bar's width in canvas units.</summary>
@@ -210,11 +215,14 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
     {
         if (Content == null || _thumb == null || _bar?.GetComponent<RectTransform>() is not { } track)
             return;
-        float spare = Content.CanvasRect.Height - ViewRect.CanvasRect.Height;
-        float travel = track.CanvasRect.Height - _thumb.CanvasRect.Height;
+        bool across = !Vertical;
+        Rect content = Content.CanvasRect, view = ViewRect.CanvasRect, bar = track.CanvasRect, thumb = _thumb.CanvasRect;
+        float spare = across ? content.Width - view.Width : content.Height - view.Height;
+        float travel = across ? bar.Width - thumb.Width : bar.Height - thumb.Height;
         if (spare <= 0 || travel <= 0)
             return;
-        ScrollBy(new Vector2(0, -delta.Y / ViewRect.ScaleFactor * spare / travel));
+        float moved = (across ? delta.X : delta.Y) / ViewRect.ScaleFactor * spare / travel;
+        ScrollBy(across ? new Vector2(-moved, 0) : new Vector2(0, -moved));
     }
 
     /// <summary>Keeps the content in bounds now (after it was resized, say).</summary>
@@ -281,11 +289,13 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
         UpdateScrollbar();
     }
 
-    // The bar shows while the content is longer than the view: a track along the view's right edge and a thumb as long
-    // as the view's share of the content, where the view is.
+    // The bar shows while the content is longer than the view: a track along the view's right edge (its bottom edge
+    // when it scrolls only across) and a thumb as long as the view's share of the content, where the view is.
     private void UpdateScrollbar()
     {
-        bool show = ShowScrollbar && Vertical && Content != null && Content.CanvasRect.Height > ViewRect.CanvasRect.Height + 0.5f;
+        bool across = !Vertical;
+        bool show = ShowScrollbar && (Vertical || Horizontal) && Content != null
+            && (across ? Content.CanvasRect.Width > ViewRect.CanvasRect.Width + 0.5f : Content.CanvasRect.Height > ViewRect.CanvasRect.Height + 0.5f);
         if (!show)
         {
             if (_bar is { IsDestroyed: false, ActiveSelf: true })
@@ -293,34 +303,36 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
             return;
         }
         if (_bar is not { IsDestroyed: false })
-            MakeScrollbar();
+            MakeScrollbar(across);
         if (!_bar!.ActiveSelf)
             _bar.SetActive(true);
         RectTransform track = _bar.GetComponent<RectTransform>()!;
-        if (track.SizeDelta.X != ScrollbarWidth)
-            track.SizeDelta = new Vector2(ScrollbarWidth, 0);
-        float trackH = track.CanvasRect.Height;
+        Vector2 trackSize = across ? new Vector2(0, ScrollbarWidth) : new Vector2(ScrollbarWidth, 0);
+        if (track.SizeDelta != trackSize)
+            track.SizeDelta = trackSize;
         Rect view = ViewRect.CanvasRect, content = Content!.CanvasRect;
-        float thumbH = MathF.Min(trackH, MathF.Max(MathF.Min(3 * ScrollbarWidth, trackH), trackH * view.Height / content.Height));
-        float down = 1 - NormalizedPosition.Y;
-        var size = new Vector2(0, thumbH);
-        var at = new Vector2(0, -(trackH - thumbH) * down);
+        float trackLength = across ? track.CanvasRect.Width : track.CanvasRect.Height;
+        float share = across ? view.Width / content.Width : view.Height / content.Height;
+        float thumb = MathF.Min(trackLength, MathF.Max(MathF.Min(3 * ScrollbarWidth, trackLength), trackLength * share));
+        float travel = (trackLength - thumb) * (across ? NormalizedPosition.X : 1 - NormalizedPosition.Y);
+        Vector2 size = across ? new Vector2(thumb, 0) : new Vector2(0, thumb);
+        Vector2 at = across ? new Vector2(travel, 0) : new Vector2(0, -travel);
         if (_thumb!.SizeDelta != size)
             _thumb.SizeDelta = size;
         if (_thumb.AnchoredPosition != at)
             _thumb.AnchoredPosition = at;
     }
 
-    private void MakeScrollbar()
+    private void MakeScrollbar(bool across)
     {
         _bar = new GameObject(ScrollbarName);
         _bar.Transform.SetParent(ViewRect.Transform, worldPositionStays: false);
         RectTransform track = _bar.AddComponent<RectTransform>();
-        track.AnchorMin = new Vector2(1, 0);
-        track.AnchorMax = new Vector2(1, 1);
-        track.Pivot = new Vector2(1, 0.5f);
+        track.AnchorMin = across ? new Vector2(0, 0) : new Vector2(1, 0);
+        track.AnchorMax = across ? new Vector2(1, 0) : new Vector2(1, 1);
+        track.Pivot = across ? new Vector2(0.5f, 0) : new Vector2(1, 0.5f);
         track.AnchoredPosition = Vector2.Zero;
-        track.SizeDelta = new Vector2(ScrollbarWidth, 0);
+        track.SizeDelta = across ? new Vector2(0, ScrollbarWidth) : new Vector2(ScrollbarWidth, 0);
         Image trackImage = _bar.AddComponent<Image>();
         trackImage.Color = ScrollbarTrackColor;
         trackImage.Shape = ImageShape.RoundedRectangle;
@@ -328,10 +340,11 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
         var thumb = new GameObject("Thumb");
         thumb.Transform.SetParent(_bar.Transform, worldPositionStays: false);
         _thumb = thumb.AddComponent<RectTransform>();
-        _thumb.AnchorMin = new Vector2(0, 1);
-        _thumb.AnchorMax = new Vector2(1, 1);
-        _thumb.Pivot = new Vector2(0.5f, 1);
-        _thumb.SizeDelta = new Vector2(0, ScrollbarWidth * 3);
+        // Along the track from its top (or its left end).
+        _thumb.AnchorMin = across ? new Vector2(0, 0) : new Vector2(0, 1);
+        _thumb.AnchorMax = across ? new Vector2(0, 1) : new Vector2(1, 1);
+        _thumb.Pivot = across ? new Vector2(0, 0.5f) : new Vector2(0.5f, 1);
+        _thumb.SizeDelta = across ? new Vector2(ScrollbarWidth * 3, 0) : new Vector2(0, ScrollbarWidth * 3);
         Image thumbImage = thumb.AddComponent<Image>();
         thumbImage.Color = ScrollbarThumbColor;
         thumbImage.Shape = ImageShape.RoundedRectangle;
@@ -360,9 +373,10 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
             return;
         Rect view = ViewRect.CanvasRect, content = Content.CanvasRect;
         float x = content.X + delta.X, y = content.Y + delta.Y;
-        // Keep the content covering the view; content smaller than the view sits at the top left.
-        x = content.Width <= view.Width ? view.X : Math.Clamp(x, view.XMax - content.Width, view.X);
-        y = content.Height <= view.Height ? view.YMax - content.Height : Math.Clamp(y, view.YMax - content.Height, view.Y);
+        // Keep the content covering the view; content smaller than the view sits where its alignment puts it.
+        Vector2 align = SmallContentAlignment;
+        x = content.Width <= view.Width ? view.X + (view.Width - content.Width) * align.X : Math.Clamp(x, view.XMax - content.Width, view.X);
+        y = content.Height <= view.Height ? view.Y + (view.Height - content.Height) * align.Y : Math.Clamp(y, view.YMax - content.Height, view.Y);
         // An axis that does not scroll is left where the layout put it.
         Vector2 move = new(Horizontal ? x - content.X : 0, Vertical ? y - content.Y : 0);
         if (move == Vector2.Zero)

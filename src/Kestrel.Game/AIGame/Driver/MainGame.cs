@@ -16,8 +16,8 @@ namespace Kestrel.AIGame;
 /// <summary>
 /// The scene component that drives an AI match. Solo it runs fixed frames from real time; online it runs only the
 /// frames covered by the lock-step frames received, applies each one's input at its own frame number, speeds up
-/// when it lags and never rolls back. It keeps the button set in step with the play and, at time up, shows the
-/// result and reports the statistics online. Before every frame the shared generator is reseeded with the frame
+/// when it lags and never rolls back. It keeps the button set in step with the play, blows the whistle when the first
+/// throw-in is called (the tip-off) and, at time up, shows the result and reports the statistics online. Before every frame the shared generator is reseeded with the frame
 /// number, so every client draws alike.
 /// </summary>
 public sealed class MainGame : Behaviour
@@ -76,6 +76,8 @@ public sealed class MainGame : Behaviour
     private string _bannerState = "";
     private cGame? _game;
     private bool _started;
+    // The first throw-in of the match has not yet been called: its call is the tip-off, with the whistle.
+    private bool _tipOffPending;
     // Lock-step frame 0 has been taken (once per match; a repeat is dropped like any frame not after the last).
     private bool _setUpStepApplied;
 
@@ -259,6 +261,7 @@ public sealed class MainGame : Behaviour
         _frameCounter = 0;
         _timer = 0f;
         _started = true;
+        _tipOffPending = true;
         _setUpStepApplied = false;
 
         _inputs.Clear();
@@ -506,6 +509,11 @@ public sealed class MainGame : Behaviour
 
     private void onEventOnYourMark(EventArgs message)
     {
+        if (_tipOffPending)
+        {
+            _tipOffPending = false;
+            SoundEffect.Instance?.PlayerSoundEffect(SoundClips.Whistle, 1f);
+        }
         if (MyTeam?.ID() == m_nextOffenseTeamID)
             return;
         setButtons(ButtonsDefense);

@@ -91,6 +91,8 @@ public static class AIMatchScene
 
     public const string BackButtonName = "BackButton", WayBackName = "AIWayBack";
 
+    public const string ShotClockHomeName = "ShotClockHome", ShotClockAwayName = "ShotClockAway";
+
     // Where the buttons sit from the panel's lower right corner, their size and their key.
     private static readonly (Vector2 At, float Size, string Key)[] ButtonPlaces =
         [(new(-80, 80), 140, "A"), (new(-225, 60), 110, "B"), (new(-110, 225), 100, "C")];
@@ -106,6 +108,15 @@ public static class AIMatchScene
 
     /// <summary>The basket stands' posts stand behind the baselines (scene units).</summary>
     public const float StandX = 16.8f;
+
+    private static Text ShotClock(Transform board, string name, Vector2 anchor, Vector2 position)
+    {
+        string seconds = Kestrel.Configuration.Settings.AI.Time.AttackTime.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Text t = MatchSceneContent.AddText(board, name, seconds, 22, anchor, position, new Vector2(48, 30), Color.FromBytes(20, 22, 28));
+        t.Background = MatchSceneContent.Accent;
+        t.GameObject.SetActive(false);
+        return t;
+    }
 
     private static GameObject Place(GameObject go, Vector3 at)
     {
@@ -170,6 +181,9 @@ public static class AIMatchScene
         screen.away.SetScore(0);
         screen.clock = MatchSceneContent.AddText(board.Transform, "Clock", UiMatchInterface.ClockText(Kestrel.Configuration.Settings.AI.Time.GameTime),
             40, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(140, 50), Color.White);
+        // The shot clock beside the board as the live match's attack clock, on the attacking side; hidden until a team attacks.
+        screen.shotClockHome = ShotClock(board.Transform, ShotClockHomeName, new Vector2(0, 0.5f), new Vector2(-36, 0));
+        screen.shotClockAway = ShotClock(board.Transform, ShotClockAwayName, new Vector2(1, 0.5f), new Vector2(36, 0));
 
         Text banner = MatchSceneContent.AddText(root, "Banner", "", 110, new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(900, 140), MatchSceneContent.Accent);
         banner.Outline = true;

@@ -6,8 +6,10 @@ using Kestrel.Matches.Simulation;
 namespace Kestrel.AIGame;
 
 /// <summary>
-/// The AI match's screen: both teams' scores and the game clock as the live match shows them; at time up the result,
-/// the final score and the way back in place of the controls. Escape leaves at any time; Enter plays again at the end.
+/// The AI match's screen: both teams' scores, the game clock and the shot clock the model counts as the live match
+/// shows its clocks (the shot clock beside the attacking team's side, neither while no team attacks); at time up the
+/// result, the final score and the way back in place of the controls and the shot clock. Escape leaves at any time;
+/// Enter plays again at the end.
 /// </summary>
 public sealed class AIMatchScreen : Behaviour
 {
@@ -16,6 +18,9 @@ public sealed class AIMatchScreen : Behaviour
     public MainGame? driver;
     public ScoreBoard? home, away;
     public Text? clock, banner, finalScore;
+
+    /// <summary>The shot clock beside the home and the away side of the board; the attacking side's one shows.</summary>
+    public Text? shotClockHome, shotClockAway;
     public GameObject[] controls = [];
     public GameObject? result, wayBack;
 
@@ -38,7 +43,19 @@ public sealed class AIMatchScreen : Behaviour
             driver.OnClickedBack();
     }
 
-    private int _shownHome = -1, _shownAway = -1, _shownSeconds = -1;
+    private int _shownHome = -1, _shownAway = -1, _shownSeconds = -1, _shownShotClock = -1;
+    // The side whose shot clock shows: 0 home, 1 away, -1 neither; null before the first frame.
+    private int? _shownShotSide;
+
+    /// <summary>The attacking side of the board: 0 home, 1 away, −1 while no team attacks.</summary>
+    public static int AttackingSide(IPSGame game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        IPSTeam? offense = game.getOffenseTeam();
+        if (offense == null)
+            return -1;
+        return ReferenceEquals(offense, game.getHomeTeam()) ? 0 : ReferenceEquals(offense, game.getAwayTeam()) ? 1 : -1;
+    }
 
     protected override void LateUpdate()
     {
@@ -53,6 +70,7 @@ public sealed class AIMatchScreen : Behaviour
         int seconds = (int)MathF.Ceiling(MathF.Max(0f, game.getTimeCounter().getStanzaRemainTime()) / 1000f);
         if (seconds != _shownSeconds && clock != null)
             clock.text = UiMatchInterface.ClockText(_shownSeconds = seconds);
+        ShowShotClock(Math.Max(0, game.getTimeCounter().get24SRemainSec()), _over ? -1 : AttackingSide(game));
         if (banner != null && driver != null)
         {
             string text = driver.BannerState switch
@@ -69,9 +87,28 @@ public sealed class AIMatchScreen : Behaviour
         }
     }
 
+    private void ShowShotClock(int seconds, int side)
+    {
+        if (seconds != _shownShotClock)
+        {
+            _shownShotClock = seconds;
+            string text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (shotClockHome != null)
+                shotClockHome.text = text;
+            if (shotClockAway != null)
+                shotClockAway.text = text;
+        }
+        if (side == _shownShotSide)
+            return;
+        _shownShotSide = side;
+        shotClockHome?.GameObject.SetActive(side == 0);
+        shotClockAway?.GameObject.SetActive(side == 1);
+    }
+
     private void ShowEnd(int homeScore, int awayScore)
     {
         _over = true;
+        ShowShotClock(_shownShotClock, -1);
         foreach (GameObject control in controls)
             control.SetActive(false);
         if (finalScore != null)

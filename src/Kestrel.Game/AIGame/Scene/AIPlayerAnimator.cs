@@ -7,8 +7,9 @@ namespace Kestrel.AIGame;
 /// The animator controller of the AI model's player views: one state for every clip the animation table names and
 /// its mirrored twin, each as long as the clip table says (a second for a clip it does not list), the float
 /// "BallCtrl" following each clip's ball data (held from the start, up to or from the ball-change moment, or not at
-/// all), the ball node carried along the clip's ball keys, and the floats the player blends. The model steps it by its own frames, so every client sees the same clip
-/// ends and the same ball changes.
+/// all), the ball node carried along the clip's ball keys, the dribbling clips' bounces as "Rebound" events, and the
+/// floats the player blends. The model steps it by its own frames, so every client sees the same clip ends and the
+/// same ball changes.
 /// </summary>
 public static class AIPlayerAnimator
 {
@@ -38,10 +39,25 @@ public static class AIPlayerAnimator
             float seconds = ClipSeconds(clip);
             (float from, float to) = BallHeld(clip, seconds);
             IReadOnlyList<BallCtrlInfo.Key>? keys = BallCtrlInfo.Data.GetValueOrDefault(clip);
-            layer.AddState(clip, seconds).AddBehaviour(nameof(ClipBallControl), () => new ClipBallControl(from, to, keys));
-            layer.AddState(clip + GOPlayer.MirroredSuffix, seconds).AddBehaviour(nameof(ClipBallControl), () => new ClipBallControl(from, to, keys));
+            AddBounces(layer.AddState(clip, seconds).AddBehaviour(nameof(ClipBallControl), () => new ClipBallControl(from, to, keys)), clip);
+            AddBounces(layer.AddState(clip + GOPlayer.MirroredSuffix, seconds).AddBehaviour(nameof(ClipBallControl), () => new ClipBallControl(from, to, keys)), clip);
         }
         return controller;
+    }
+
+    /// <summary>
+    /// The dribbled ball's bounces on the floor, at the moments the ball event table gives the clip, as "Rebound" clip
+    /// events: the player's view sounds them, as the live match's players sound theirs.
+    /// </summary>
+    private static void AddBounces(AnimatorState state, string clip)
+    {
+        if (!BallEventInfo.Data.TryGetValue(clip, out IReadOnlyList<PlayerAnimationEvent>? events))
+            return;
+        foreach (PlayerAnimationEvent e in events)
+        {
+            if (string.Equals(e.eventName, BallEventInfo.Rebound, StringComparison.Ordinal))
+                state.AddEvent(e.time / 1000f, BallEventInfo.Rebound);
+        }
     }
 
     /// <summary>

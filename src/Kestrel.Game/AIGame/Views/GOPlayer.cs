@@ -3,13 +3,15 @@ using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Engine.UI;
 using Kestrel.Matches.Simulation;
+using Kestrel.Menus;
 
 namespace Kestrel.AIGame;
 
 /// <summary>
 /// The scene view of one AI player: animation by id with blending, mirroring and speed, the ball node, the body
-/// parts, the focus circle and the grayscale. The model speaks court centimetres and radians; the view holds scene
-/// metres and degrees. The model, not the engine's clock, advances the animation (<see cref="UpdateFrame"/>).
+/// parts, the focus circle and the grayscale, and the dribble sound of its clips' bounce events. The model speaks
+/// court centimetres and radians; the view holds scene metres and degrees. The model, not the engine's clock,
+/// advances the animation (<see cref="UpdateFrame"/>).
 /// </summary>
 public class GOPlayer : Behaviour
 {
@@ -68,6 +70,8 @@ public class GOPlayer : Behaviour
     /// <summary>Keeps the focus circle on the floor under the player while it belongs to him.</summary>
     protected override void Update()
     {
+        // An animator given to the view after its start is heard before the engine first steps it.
+        _ = Anim;
         GameObject? circle = m_FocusCircle;
         if (circle != null && circle.Transform.Parent == Transform)
         {
@@ -79,10 +83,26 @@ public class GOPlayer : Behaviour
     private void FindParts()
     {
         m_FocusCircle ??= GameObject.Find(FocusCircleName);
-        animator ??= GetComponentInChildren<Animator>(includeInactive: true);
+        _ = Anim;
     }
 
-    private Animator? Anim => animator ??= GetComponentInChildren<Animator>(includeInactive: true);
+    // The animator this view hears the clip events of (a dribble's bounce); it is told once, whichever animator is found.
+    private Animator? _heard;
+
+    private Animator? Anim
+    {
+        get
+        {
+            Animator? a = animator ??= GetComponentInChildren<Animator>(includeInactive: true);
+            if (a != null && !ReferenceEquals(a, _heard))
+            {
+                _heard?.RemoveEventReceiver(this);
+                a.AddEventReceiver(this);
+                _heard = a;
+            }
+            return a;
+        }
+    }
 
     /// <summary>One model frame: blends the facing correction out and steps the animation by the model's frame time.</summary>
     public void UpdateFrame()
@@ -288,6 +308,13 @@ public class GOPlayer : Behaviour
         if (MathF.Abs(m_blendAngle) > 0.01f)
             c = m_rotAdd + c * (1f - m_rotAdd / m_blendAngle);
         return AngleUtil.trimAngle(m_currAnimXFliped ? m_angle - c : m_angle + c);
+    }
+
+    /// <summary>The clip event of a dribbled ball's bounce: the match's dribble sound, as a live match player makes it.</summary>
+    public void Rebound(int value)
+    {
+        _ = value;
+        SoundEffect.Instance?.PlayerSoundEffect(SoundClips.Dribble, 1f);
     }
 
     public string? GetCurrentAnim() => m_currAnim;

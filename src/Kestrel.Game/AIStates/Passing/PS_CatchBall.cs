@@ -198,7 +198,8 @@ public sealed class PS_CatchBall : IPlayerState
 
     /// <summary>
     /// The pull and start velocity that carry a body over <paramref name="d"/> in <paramref name="l"/> s, the pull
-    /// no stronger than 1960 cm/s² down; a rise of no length is a step up with no flight.
+    /// no stronger than 1960 cm/s² down and never up: a goal below the take-off is reached by a plain glide down,
+    /// which the floor stops, so every jump comes back to the floor. A rise of no length is a step up with no flight.
     /// </summary>
     public static void JumpTo(FloatVector3 d, float l, out FloatVector3 acceleration, out FloatVector3 velocity)
     {
@@ -209,6 +210,9 @@ public sealed class PS_CatchBall : IPlayerState
             return;
         }
         float ay = MathF.Max(-d.Y / (l * l), MaxJumpPull);
+        // A pull up would carry the body away for good and the fall would never touch down.
+        if (ay > 0f)
+            ay = 0f;
         acceleration = new FloatVector3(0f, ay, 0f);
         velocity = d / l - acceleration * l * 0.5f;
     }

@@ -3,7 +3,7 @@ using Kestrel.Engine.UI;
 
 namespace Kestrel.Matches.Display;
 
-/// <summary>The ping icon's three bars: all lit and green on a good connection, fewer and warmer on worse ones.</summary>
+/// <summary>The ping icon's three bars: all lit and green on a good connection, fewer and warmer on worse ones, none without a connection.</summary>
 public class PingIconView : Behaviour
 {
     public Animator? animator;
@@ -16,6 +16,7 @@ public class PingIconView : Behaviour
         if (animator is not { HasController: true })
             return;
         string? state = animator.GetCurrentAnimatorStateInfo(0).Name;
+        bool shown = state != PingIcon.NoSignal;
         (int lit, Color colour) = state switch
         {
             PingIcon.Poor => (1, Color.FromBytes(230, 70, 60)),
@@ -24,8 +25,11 @@ public class PingIconView : Behaviour
         };
         for (int i = 0; i < bars.Length; i++)
         {
-            if (bars[i] is { } bar)
-                bar.Color = i < lit ? colour : Unlit;
+            if (bars[i] is not { } bar)
+                continue;
+            if (bar.GameObject.ActiveSelf != shown)
+                bar.GameObject.SetActive(shown);
+            bar.Color = i < lit ? colour : Unlit;
         }
     }
 }

@@ -92,15 +92,8 @@ public partial class Match : Behaviour, IStepRules
     /// <summary>Prediction allowed.</summary>
     public bool _enableBackup = true;
 
-    /// <summary>
-    /// How long, in seconds of engine time, the match waits for a missing frame while a later one is buffered,
-    /// without confirming a step, before it gives the match server up.
-    /// </summary>
-    public const int MaxFrameGapSeconds = 5;
-
     private readonly DelayEvents _delayEvents = new();
     private float _timer;
-    private float _frameGapSeconds;
     private int _emptyFrameCount;
     private readonly LockStepFrameBuffer _lockSteps;
     private readonly List<InputHandler> _inputs = new();
@@ -127,12 +120,6 @@ public partial class Match : Behaviour, IStepRules
 
     /// <summary>The simulation this match steps: entities, teams, bodies, frame counter, clocks and the snapshot.</summary>
     public MatchSimulation Simulation => _sim;
-
-    /// <summary>
-    /// Raised once a missing frame has not come for <see cref="MaxFrameGapSeconds"/> while a later one waits: the
-    /// match cannot go on, and its network component ends it as a lost match-server connection.
-    /// </summary>
-    public event Action? FrameGapOutlasted;
 
     /// <summary>Raised once at match over, before the state becomes <see cref="MatchState.MS_GAMEOVER"/>.</summary>
     public event Action? MatchOverEvent;
@@ -253,9 +240,7 @@ public partial class Match : Behaviour, IStepRules
         // A replay holds every frame from the start: it plays at its own pace, not catching up.
         if (online && !_playingReplay)
         {
-            // Only the frames in hand from the next one to confirm on count: a frame beyond a gap cannot be stepped to.
-            int inHand = _lockSteps.CountFrom(_sim.ConfirmedFrame);
-            long ahead = inHand > 0 ? (long)_sim.ConfirmedFrame + inHand - 1 - _sim.FrameCounter : 0;
+            long ahead = _lockSteps.Count > 0 ? (long)_lockSteps.LastFrame - _sim.FrameCounter : 0;
             long d = ahead - n;
             if (d >= 7)
                 n += 2;
@@ -280,8 +265,9 @@ public partial class Match : Behaviour, IStepRules
                 continue;
             }
 
-            // A step is confirmed only with its own frame in hand; later frames wait in the buffer meanwhile.
-            if (_lockSteps.Count > 0 && _lockSteps[0].frame == _sim.ConfirmedFrame)
+            // While a frame is buffered every step is confirmed: a step before the first buffered frame's number is
+            // one the server left out, and runs without input (the inputs stay as last set).
+            if (_lockSteps.Count > 0)
             {
                 if (_sim.BackupFrame >= 0)
                 {
@@ -294,9 +280,12 @@ public partial class Match : Behaviour, IStepRules
                     n--;
                 }
                 MatchLockStep first = _lockSteps[0];
-                handleInputFrame(first);
-                _lockSteps.RemoveFirst();
-                Record(first);
+                if (first.frame == _sim.FrameCounter)
+                {
+                    handleInputFrame(first);
+                    _lockSteps.RemoveFirst();
+                    Record(first);
+                }
                 UpdateFrame(Consts.TIME_PER_FRAME);
                 noConfirmedStep = false;
             }
@@ -315,41 +304,16 @@ public partial class Match : Behaviour, IStepRules
         }
 
         // A replay cut short (the recorded client left early) ends where its frames end, without a result.
-        if (_playingReplay && _lockSteps.CountFrom(_sim.ConfirmedFrame) == 0 && _state != MatchState.MS_GAMEOVER)
+        if (_playingReplay && _lockSteps.Count == 0 && _state != MatchState.MS_GAMEOVER)
         {
             Log.Info("replay ended at frame " + _sim.FrameCounter + " before match over");
             ReplayRanOut = true;
             State = MatchState.MS_GAMEOVER;
         }
-        else if (online && !_playingReplay)
-        {
-            WatchFrameGap(deltaTime, noConfirmedStep);
-        }
         if (_state == MatchState.MS_WAITFOR_OTHER || _state == MatchState.MS_GAMEOVER)
             AdvanceStateAnimator(deltaTime);
         if (online && noConfirmedStep)
             _emptyFrameCount++;
-    }
-
-    // Engine time since the last confirmed step while a frame beyond the next one to confirm waits. A server sends
-    // its frames in order, so a frame missing behind a later one is not coming.
-    private void WatchFrameGap(float deltaTime, bool noConfirmedStep)
-    {
-        bool waiting = _lockSteps.Count > 0 && _lockSteps[0].frame != _sim.ConfirmedFrame
-            && _state != MatchState.MS_WAITFOR_OTHER && _state != MatchState.MS_GAMEOVER;
-        if (!waiting || !noConfirmedStep)
-        {
-            _frameGapSeconds = 0f;
-            return;
-        }
-        if (_frameGapSeconds > MaxFrameGapSeconds)
-            return;
-        _frameGapSeconds += deltaTime;
-        if (_frameGapSeconds <= MaxFrameGapSeconds)
-            return;
-        Log.Warning("lock-step frame " + _sim.ConfirmedFrame + " did not come within " + MaxFrameGapSeconds + " s while frame "
-            + _lockSteps[0].frame + " waits");
-        FrameGapOutlasted?.Invoke();
     }
 
     // ---- One step

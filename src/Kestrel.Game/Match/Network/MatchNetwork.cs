@@ -11,7 +11,8 @@ namespace Kestrel.Matches.Network;
 /// Joins a running online match to the match-server connection: tells the server the match has loaded, starts it
 /// when the server says so, buffers the server's lock-step frames, measures the round trip from the heartbeat
 /// echoes and, at match over, reports the result and every player's statistics. A lost connection ends the match
-/// for this client instead of leaving it predicting for ever.
+/// for this client instead of leaving it predicting for ever, and so does a server that keeps the connection but
+/// sends no lock-step frame for <see cref="LockStepSilenceSeconds"/> while the match runs.
 /// </summary>
 public class MatchNetwork : Behaviour
 {
@@ -21,9 +22,17 @@ public class MatchNetwork : Behaviour
     /// <summary>Engine time between the start of the component and the MatchReady message, in seconds.</summary>
     public const float MatchReadyDelay = 0.1f;
 
+    /// <summary>
+    /// How long, in seconds, the running match goes without any lock-step frame before it gives the match server up:
+    /// as long as the connection goes without any frame before it closes itself. A working server sends 40 a second.
+    /// </summary>
+    public const float LockStepSilenceSeconds = Client.ReceiveTimeoutMilliseconds / 1000f;
+
     private readonly HeartbeatPing _networkPing = new(PingSamples);
     private Match? _match;
     private bool _handlersOn;
+    private long _listeningSince;
+    private float _silentSeconds;
 
     /// <summary>The last round trips in milliseconds, oldest first.</summary>
     public IReadOnlyList<int> NetworkPings => _networkPing.RoundTrips;
@@ -39,6 +48,7 @@ public class MatchNetwork : Behaviour
         if (_handlersOn)
             return;
         _handlersOn = true;
+        _listeningSince = Clock.WallTicks;
         Client client = Client.MatchInstance;
         client.DisconnectHandlers += OnDisconnected;
         client.AddMessageHandler(this, OpCode.MatchStart, OnMatchStart);
@@ -64,16 +74,33 @@ public class MatchNetwork : Behaviour
             return;
         }
         _match.MatchOverEvent += OnMatchOver;
-        _match.FrameGapOutlasted += OnFrameGapOutlasted;
         Invoke(nameof(OnMatchReady), MatchReadyDelay);
     }
 
     protected override void OnDestroy()
     {
-        if (_match == null)
+        if (_match != null)
+            _match.MatchOverEvent -= OnMatchOver;
+    }
+
+    // The silence is judged before this engine frame's time is added: frames that came while the main thread stood
+    // still are dispatched after this frame, before the time it stood still is judged.
+    protected override void Update()
+    {
+        if (_match == null || ConnectionLost || _match.State is Match.MatchState.MS_WAITFOR_OTHER or Match.MatchState.MS_GAMEOVER)
+        {
+            _silentSeconds = 0f;
             return;
-        _match.MatchOverEvent -= OnMatchOver;
-        _match.FrameGapOutlasted -= OnFrameGapOutlasted;
+        }
+        if (_silentSeconds > LockStepSilenceSeconds)
+        {
+            Log.Warning("no lock-step frame from the match server for " + LockStepSilenceSeconds + " s");
+            OnDisconnected();
+            // The server kept the connection but not the match: this client leaves it.
+            Client.MatchInstance.Close();
+            return;
+        }
+        _silentSeconds += Time.unscaledDeltaTime;
     }
 
     /// <summary>Tells the match server that this client has loaded the match.</summary>
@@ -101,8 +128,10 @@ public class MatchNetwork : Behaviour
     {
         if (_match == null || ConnectionLost)
             return;
-        if (MessageCodec.TryDecode(body, "lock-step frame", out MatchLockStep? step))
-            _match.LockSteps.Add(step);
+        if (!MessageCodec.TryDecode(body, "lock-step frame", out MatchLockStep? step))
+            return;
+        _silentSeconds = 0f;
+        _match.LockSteps.Add(step);
     }
 
     /// <summary>Keeps the round trip of a heartbeat echo; the list holds the last three.</summary>
@@ -111,8 +140,15 @@ public class MatchNetwork : Behaviour
         _networkPing.Record(MessageCodec.TryDecode(body, "heartbeat echo", out HeartBeatMessage? echo) ? echo : null, Clock.WallTicks);
     }
 
-    /// <summary>Mean of the kept round trips in whole milliseconds; 0 without any.</summary>
-    public int getNetworkPing() => _networkPing.Mean();
+    /// <summary>
+    /// Mean of the kept round trips in whole milliseconds, 0 without any; while a heartbeat sent since this component
+    /// listened goes unanswered, its age once that is longer than the last round trip.
+    /// </summary>
+    public int getNetworkPing()
+    {
+        long answered = Math.Max(_networkPing.LastAnswered, _listeningSince);
+        return _networkPing.Current(Clock.WallTicks, Client.MatchInstance.FirstHeartbeatSentAfter(answered));
+    }
 
     /// <summary>
     /// The match-server connection is gone: no frame will come, so the match ends here at its last confirmed frame
@@ -130,16 +166,6 @@ public class MatchNetwork : Behaviour
         _match.LockSteps.Clear();
         _match.State = Match.MatchState.MS_GAMEOVER;
         MatchEndedByLostConnection?.Invoke();
-    }
-
-    /// <summary>
-    /// A frame the server skipped has not come while later ones wait: the match ends as for a lost connection, and
-    /// the connection to a server that broke the lock-step is closed.
-    /// </summary>
-    public void OnFrameGapOutlasted()
-    {
-        OnDisconnected();
-        Client.MatchInstance.Close();
     }
 
     /// <summary>Sends the result and every player's statistics to the match server.</summary>

@@ -9,8 +9,8 @@ namespace Kestrel.Matches.Network;
 /// <summary>
 /// What a recorded match was set up with, kept beside its replay in a file of its own (the replay's name followed by
 /// <see cref="Suffix"/>): the start message as the match applied it (user ids, this client's lock-step index, the
-/// frame rate, the court), the rules and base speeds it ran with, its seed, and each lock-step index's record, name
-/// and team. The replay text itself stays as it is; this file only lets it be played as the match it recorded.
+/// frame rate, the court), the rules, base speeds and developer switches it ran with, its seed, and each lock-step
+/// index's record, name and team. The replay text itself stays as it is; this file only lets it be played as the match it recorded.
 /// A plain, versioned JSON document; it names the replay it belongs to by length and SHA-256, so a file left from
 /// another recording is never taken for this one's.
 /// </summary>
@@ -48,6 +48,28 @@ public sealed partial class ReplaySetUp
 
     /// <summary>One record per lock-step index, in index order.</summary>
     public List<SeatRecord>? Players { get; set; }
+
+    /// <summary>The developer switches the match ran with (scoring, practice, what the automatic players may do).</summary>
+    public SwitchRecord? Switches { get; set; }
+
+    public sealed class SwitchRecord
+    {
+        public bool Scorable { get; set; } = true;
+        public bool Practice { get; set; }
+        public bool AIScore { get; set; } = true;
+        public bool AIPass { get; set; } = true;
+        public bool AIDribble { get; set; } = true;
+        public bool AIGetBall { get; set; } = true;
+
+        public static SwitchRecord From(Simulation.Consts.SimulationSwitches s) => new()
+        {
+            Scorable = s.Scorable, Practice = s.GameType == Menus.GameType.Practice, AIScore = s.EnableAIScore,
+            AIPass = s.EnableAIPass, AIDribble = s.EnableAIDribble, AIGetBall = s.EnableAIGetBall,
+        };
+
+        public Simulation.Consts.SimulationSwitches ToSwitches() => new(Scorable,
+            Practice ? Menus.GameType.Practice : Menus.GameType.Normal, AIScore, AIPass, AIDribble, AIGetBall);
+    }
 
     public sealed class ReplayIdentity
     {
@@ -203,10 +225,14 @@ public sealed partial class ReplaySetUp
             },
             Seed = match.RandomSeed,
             Players = players,
+            Switches = SwitchRecord.From(Simulation.Consts.SimulationSwitches.Current()),
         };
     }
 
-    /// <summary>Writes the recorded start and rules into the configuration, as a match-ready does (the rules always).</summary>
+    /// <summary>
+    /// Writes the recorded start, rules and developer switches into the configuration, as a match-ready does (the
+    /// rules always).
+    /// </summary>
     public void ApplyToConsts()
     {
         StartRecord start = Start!;
@@ -221,6 +247,7 @@ public sealed partial class ReplaySetUp
         };
         PlayerStates.PSBase.BaseMoveSpeed = s.PlayerSpeed;
         PlayerStates.PSBase.BaseDribbleMoveSpeed = s.DribbleSpeed;
+        Switches!.ToSwitches().Apply();
     }
 
     /// <summary>The document's text.</summary>
@@ -274,6 +301,8 @@ public sealed partial class ReplaySetUp
         }
         if (Math.Abs((long)s.PlayerSpeed) > MaxValue || Math.Abs((long)s.DribbleSpeed) > MaxValue)
             return "its base speeds are out of range";
+        if (Switches == null)
+            return "it has no developer switches";
         if (Players is not { } players || players.Count != playerCount)
             return "it has " + (Players?.Count ?? 0).ToString(inv) + " player records for the replay's " + playerCount.ToString(inv) + " players";
         for (int i = 0; i < players.Count; i++)

@@ -318,7 +318,7 @@ public static class MatchSceneContent
         // Ping: three bars in the top right corner.
         RectTransform ping = Widget("Ping", root).Place(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(46, 30));
         Animator pingAnimator = ping.GameObject.AddComponent<Animator>();
-        pingAnimator.RuntimeAnimatorController = SceneAnimators.Build("Ping", (PingIcon.Good, 1f, true, null), (PingIcon.Fair, 1f, true, null), (PingIcon.Poor, 1f, true, null));
+        pingAnimator.RuntimeAnimatorController = SceneAnimators.Build("Ping", (PingIcon.Good, 1f, true, null), (PingIcon.Fair, 1f, true, null), (PingIcon.Poor, 1f, true, null), (PingIcon.NoSignal, 1f, true, null));
         PingIcon pingIcon = ping.GameObject.AddComponent<PingIcon>();
         pingIcon.match = match;
         pingIcon._pingAnimator = pingAnimator;

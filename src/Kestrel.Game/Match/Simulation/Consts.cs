@@ -143,13 +143,36 @@ public class Consts
         PlayerActionId = 0;
     }
 
-    /// <summary>What a match set-up writes: team size, lock-step index, user ids, rate, court, rules and the base speeds.</summary>
+    /// <summary>
+    /// What a match set-up writes: team size, lock-step index, user ids, rate, court, rules and the base speeds, and the
+    /// developer switches the simulation reads.
+    /// </summary>
     public sealed record MatchConfiguration(int TeamPlayerCount, int PlayerActionId, List<int> PlayerIds, int FramesPerSecond,
-        int CourtNumber, MatchSetting Setting, int BaseMoveSpeed, int BaseDribbleMoveSpeed);
+        int CourtNumber, MatchSetting Setting, int BaseMoveSpeed, int BaseDribbleMoveSpeed, SimulationSwitches Switches);
+
+    /// <summary>The developer switches that change what the simulation does.</summary>
+    public sealed record SimulationSwitches(bool Scorable, Kestrel.Menus.GameType GameType, bool EnableAIScore, bool EnableAIPass,
+        bool EnableAIDribble, bool EnableAIGetBall)
+    {
+        /// <summary>The switches in force.</summary>
+        public static SimulationSwitches Current() => new(Kestrel.Menus.TestMode.Scorable, Kestrel.Menus.TestMode.GameType, Kestrel.Menus.TestMode.EnableAIScore,
+            Kestrel.Menus.TestMode.EnableAIPass, Kestrel.Menus.TestMode.EnableAIDribble, Kestrel.Menus.TestMode.EnableAIGetBall);
+
+        /// <summary>Puts these switches in force.</summary>
+        public void Apply()
+        {
+            Kestrel.Menus.TestMode.Scorable = Scorable;
+            Kestrel.Menus.TestMode.GameType = GameType;
+            Kestrel.Menus.TestMode.EnableAIScore = EnableAIScore;
+            Kestrel.Menus.TestMode.EnableAIPass = EnableAIPass;
+            Kestrel.Menus.TestMode.EnableAIDribble = EnableAIDribble;
+            Kestrel.Menus.TestMode.EnableAIGetBall = EnableAIGetBall;
+        }
+    }
 
     /// <summary>The configuration in force, to be put back with <see cref="Restore"/> (a replay that sets up its own match).</summary>
     public static MatchConfiguration Capture() => new(TeamPlayerCount, PlayerActionId, PlayerIds, FRAME_PER_SECOND, CourtNumber,
-        matchSetting, PSBase.BaseMoveSpeed, PSBase.BaseDribbleMoveSpeed);
+        matchSetting, PSBase.BaseMoveSpeed, PSBase.BaseDribbleMoveSpeed, SimulationSwitches.Current());
 
     /// <summary>Puts back a configuration from <see cref="Capture"/>.</summary>
     public static void Restore(MatchConfiguration c)
@@ -163,6 +186,7 @@ public class Consts
         matchSetting = c.Setting;
         PSBase.BaseMoveSpeed = c.BaseMoveSpeed;
         PSBase.BaseDribbleMoveSpeed = c.BaseDribbleMoveSpeed;
+        c.Switches.Apply();
     }
 
     /// <summary>Every value back to the first-run defaults, the player states' base speeds too (tests and a new session).</summary>

@@ -5,10 +5,11 @@ using Protocol;
 namespace Kestrel.Matches.Simulation;
 
 /// <summary>
-/// The server's lock-step frames not yet applied, in frame order whatever order they arrived in; a frame beyond a
-/// gap waits here until the frames before it have come. A frame that cannot be applied is refused with a log line:
-/// one numbered below the confirmed frame (that frame has run), one whose number is already buffered, and one more
-/// than <see cref="MaxSecondsAhead"/> seconds of frames ahead of the confirmed frame, which no live server sends.
+/// The server's lock-step frames not yet applied, in frame order whatever order they arrived in. A frame that cannot
+/// be applied is refused with a log line: one numbered below the confirmed frame (that frame has run, and the frame
+/// would stay at the head of the buffer for ever), one whose number is already buffered, and one more than
+/// <see cref="MaxSecondsAhead"/> seconds of frames ahead of the confirmed frame, which no live server sends and which
+/// would make the match run without input up to it.
 /// </summary>
 public sealed class LockStepFrameBuffer : IReadOnlyList<MatchLockStep>
 {
@@ -40,27 +41,6 @@ public sealed class LockStepFrameBuffer : IReadOnlyList<MatchLockStep>
 
     /// <summary>Frame number of the last (highest) buffered frame; only while <see cref="Count"/> &gt; 0.</summary>
     public int LastFrame => _steps[^1].frame;
-
-    /// <summary>
-    /// How many frames from <paramref name="frame"/> on are buffered without a gap: 0 unless the first buffered
-    /// frame is <paramref name="frame"/>.
-    /// </summary>
-    public int CountFrom(int frame)
-    {
-        if (_steps.Count == 0 || _steps[0].frame != frame)
-            return 0;
-        // Frame numbers are distinct and ascending: the run without a gap is the prefix where number − first = index.
-        int low = 0, high = _steps.Count - 1;
-        while (low < high)
-        {
-            int mid = low + (high - low + 1) / 2;
-            if ((long)_steps[mid].frame - frame == mid)
-                low = mid;
-            else
-                high = mid - 1;
-        }
-        return low + 1;
-    }
 
     /// <summary>Inserts <paramref name="step"/> at its frame number, or refuses it with a log line.</summary>
     /// <returns>Whether the frame was buffered.</returns>

@@ -39,11 +39,19 @@ public sealed class AIClientProcess
         });
     }
 
+    /// <summary>The length of the game and of each overtime, in seconds, for the matches to come.</summary>
+    public void SetGameTime(int gameSeconds, int overtimeSeconds)
+    {
+        Kestrel.Configuration.Settings.AI.Time.GameTime = gameSeconds;
+        Kestrel.Configuration.Settings.AI.Time.Overtime = overtimeSeconds;
+    }
+
     /// <summary>One engine frame, after the scripted input of the local player was written.</summary>
     public void Tick(float deltaSeconds)
     {
         _driver ??= GameObject.FindObjectOfType<MainGame>();
-        if (_driver != null && cGame.GetGameAPP() != null && Client.MatchInstance.Connected)
+        // From the first frame played on, so that no input depends on how long the start took to come.
+        if (_driver != null && cGame.GetGameAPP() != null && _driver.FrameCounter > 0 && Client.MatchInstance.Connected)
             ScriptInput();
         EngineLoop.Tick(deltaSeconds);
     }
@@ -57,6 +65,9 @@ public sealed class AIClientProcess
 
     public int BufferedLockSteps => _driver?.BufferedLockSteps ?? 0;
 
+    /// <summary>The banner's state: "playing" until time up, then the result.</summary>
+    public string BannerState => _driver?.BannerState ?? "";
+
     /// <summary>Whether the player at a lock-step index is driven by an input (a human still in the match).</summary>
     public bool IsControlled(int index) => MainGame.PlayerAt(index)?.isControllingByInput() ?? false;
 
@@ -68,6 +79,12 @@ public sealed class AIClientProcess
             return game == null ? "" : Score(game.getHomeTeam()) + ":" + Score(game.getAwayTeam());
         }
     }
+
+    /// <summary>The length of the period being played (the game's, or an overtime's), in ms; 0 before the match started.</summary>
+    public float StanzaLength => cGame.GetGameAPP()?.getTimeCounter().getStanzaTime() ?? 0f;
+
+    /// <summary>The game time left in the period, in ms.</summary>
+    public float StanzaRemain => cGame.GetGameAPP()?.getTimeCounter().getStanzaRemainTime() ?? 0f;
 
     public string Digest() => cGame.GetGameAPP() is { } game && _driver != null ? AIMatchDigest.Hash(game, _driver.FrameCounter, _driver.Inputs) : "";
 

@@ -63,6 +63,67 @@ public sealed class AIMatchSceneTests : IDisposable
     }
 
     [Fact]
+    public void With_sound_on_the_first_throw_in_whistles_and_a_held_dribble_bounces_at_its_clip_moments()
+    {
+        PlayerPrefs.SetInt(Kestrel.Menus.SoundEffect.MutePreference, 0);
+        var runner = new AIMatchRunner(0, computerOnly: true);
+        Kestrel.Menus.SoundEffect sounds = Kestrel.Menus.SoundEffect.Instance!;
+        // Each dribble sound with the clip of the player who held the ball then (none for a loose ball's bounce).
+        var dribbles = new List<(string? Clip, float Volume)>();
+        int whistles = 0, whistleFrame = -1;
+        sounds.Played += (name, volume) =>
+        {
+            if (name == Kestrel.Menus.SoundClips.Whistle && whistles++ == 0)
+                whistleFrame = runner.Driver.FrameCounter;
+            if (name == Kestrel.Menus.SoundClips.Dribble)
+                dribbles.Add((runner.Game.getBallHolder() is { } holder ? runner.Driver.Players[holder.ID()]?.GetCurrentAnim() : null, volume));
+        };
+        runner.PlayToEnd(2000);
+
+        // The tip-off: once, when the players are called to their marks for the first throw-in.
+        Assert.Equal(1, whistles);
+        Assert.Equal(1, whistleFrame);
+        (string? Clip, float Volume)[] held = [.. dribbles.Where(d => d.Clip != null)];
+        Assert.NotEmpty(held);
+        Assert.All(held, d =>
+        {
+            Assert.Equal(1f, d.Volume);
+            Assert.Contains(BallEventInfo.Data[d.Clip!], e => e.eventName == BallEventInfo.Rebound);
+        });
+        // The loose ball's bounces still sound.
+        Assert.Contains(dribbles, d => d.Clip == null);
+        Assert.DoesNotContain(_engine.Log.Entries, e => e.Level >= LogLevel.Warning && e.Text.Contains("animation event", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_board_shows_the_shot_clock_the_model_counts_beside_the_attacking_side()
+    {
+        // Nobody moves the user's player: he holds the ball from the throw-in until the shot clock runs out, and the
+        // other side's throw-in follows.
+        var runner = new AIMatchRunner(1);
+        Transform board = GameObject.Find("ScoreBoard")!.Transform;
+        GameObject home = board.Find(AIMatchScene.ShotClockHomeName)!.GameObject, away = board.Find(AIMatchScene.ShotClockAwayName)!.GameObject;
+        var shownHome = new SortedSet<int>();
+        bool awayShown = false;
+        for (int frame = 0; frame <= 1600; frame += 4)
+        {
+            runner.PlayToEnd(frame);
+            cGame game = runner.Game;
+            bool homeAttacks = game.getHomeTeam()!.isOffenseTeam(), awayAttacks = game.getAwayTeam()!.isOffenseTeam();
+            Assert.Equal((homeAttacks, awayAttacks), (home.ActiveSelf, away.ActiveSelf));
+            string expected = Math.Max(0, game.getTimeCounter().get24SRemainSec()).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal((expected, expected), (home.GetComponent<Text>()!.text, away.GetComponent<Text>()!.text));
+            if (homeAttacks)
+                shownHome.Add(int.Parse(expected, System.Globalization.CultureInfo.InvariantCulture));
+            awayShown |= awayAttacks;
+        }
+        // Every second of the user's possession was on the board, from the attack time down.
+        Assert.Superset(new SortedSet<int>(Enumerable.Range(1, Kestrel.Configuration.Settings.AI.Time.AttackTime)), shownHome);
+        Assert.True(awayShown);
+        Assert.DoesNotContain(_engine.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void Every_lock_step_index_gets_its_player_view_record_place_and_team_before_the_first_frame()
     {
         var runner = new AIMatchRunner(0);
@@ -146,6 +207,9 @@ public sealed class AIMatchSceneTests : IDisposable
         _engine.Tick(1, 0f);
         Assert.False(stick.ActiveSelf || buttons.ActiveSelf);
         Assert.True(GameObject.Find(AIMatchScene.WayBackName)!.ActiveInHierarchy);
+        // The shot clock goes with the controls.
+        Assert.Null(GameObject.Find(AIMatchScene.ShotClockHomeName));
+        Assert.Null(GameObject.Find(AIMatchScene.ShotClockAwayName));
         int home = runner.Game.getHomeTeam()!.getStatistics().getValue(Statistics.StatType.ST_Score);
         int away = runner.Game.getAwayTeam()!.getStatistics().getValue(Statistics.StatType.ST_Score);
         Assert.Equal($"{home} : {away}", GameObject.Find("FinalScore")!.GetComponent<Text>()!.text);
@@ -169,6 +233,13 @@ public sealed class AIMatchSceneTests : IDisposable
             Assert.Equal(states[clip], states[clip + GOPlayer.MirroredSuffix]);
         }
         Assert.Equal(1.333f, states["get_up"], 3);
+        // The dribbling clips bounce the ball at the ball event table's moments, mirrored or not; other clips have no events.
+        var events = controller.Layers[0].States.ToDictionary(s => s.Name, s => s.Events.Select(e => (e.FunctionName, e.Time)).ToArray(), StringComparer.Ordinal);
+        Assert.Equal([("Rebound", 0.315f)], events["dribble_stand"]);
+        Assert.Equal([("Rebound", 0.425f)], events["dribble_run" + GOPlayer.MirroredSuffix]);
+        Assert.Equal([("Rebound", 0.173f)], events["dribble_speedup_left45"]);
+        Assert.Empty(events["dribble_run_fast"]);
+        Assert.Empty(events["pass_normal_front"]);
         Assert.Equal(AIPlayerAnimator.DefaultClipSeconds, states["turn90_left"]);
         Assert.All(AIPlayerAnimator.BlendParameters.Append(AIPlayerAnimator.BallCtrl), name => Assert.Contains(controller.Parameters, p => p.Name == name));
     }

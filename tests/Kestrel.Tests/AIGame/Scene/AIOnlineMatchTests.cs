@@ -1,3 +1,4 @@
+using Kestrel.AIGame;
 using Kestrel.Tests.Engine;
 using Kestrel.Tests.Matches;
 using Kestrel.Tests.Online;
@@ -96,7 +97,7 @@ public sealed class AIOnlineMatchTests : IDisposable
     private int[] Finish(params int[] seats)
     {
         _peer.Flush();
-        int last = _peer.Frame - 1;
+        int last = _peer.LastFrame;
         var ticks = new int[_clients.Length];
         foreach (int seat in seats)
         {
@@ -148,6 +149,68 @@ public sealed class AIOnlineMatchTests : IDisposable
         Assert.Equal(_clients[0].Scores, _clients[1].Scores);
         // Both humans' inputs reached both models: each drives his own player.
         Assert.True(_clients[0].IsControlled(0) && _clients[0].IsControlled(1));
+        AssertNoErrors(0, 1);
+    }
+
+    [Fact]
+    public void Against_a_server_that_sends_every_third_frame_number_both_clients_play_to_time_up_alike()
+    {
+        foreach (IsolatedAIClient client in _clients)
+            client.SetGameTime(20, 4);
+        _peer.Cadence = 3;
+        Begin();
+        _peer.Seats[1].Jitter = 2;
+        for (int played = 0; _clients.Any(c => c.BannerState == MainGame.BannerPlaying); played += 40)
+        {
+            Assert.True(played < 40 * 60, "no time up: " + string.Join(", ", _clients.Select(c => c.Name + " at " + c.Frame + " " + c.Scores)));
+            Play(40);
+        }
+        Finish(0, 1);
+
+        // Twenty seconds of play: well within the default game's minute.
+        Assert.True(_clients[0].Frame < 40 * 30, "time up only at frame " + _clients[0].Frame);
+        Assert.Equal(_clients[0].Scores, _clients[1].Scores);
+        Assert.NotEqual(MainGame.BannerDraw, _clients[0].BannerState);
+        MatchHarness.AssertSameState(_clients[0].DescribeState(), _clients[1].DescribeState());
+        Assert.Equal(_clients[0].Digest(), _clients[1].Digest());
+        Wait.Until(() => _peer.Seats.All(s => s.Report != null), "both end-of-match reports");
+        Assert.Equal(Kestrel.Net.MessageCodec.Encode(_peer.Seats[0].Report!), Kestrel.Net.MessageCodec.Encode(_peer.Seats[1].Report!));
+        AssertNoErrors(0, 1);
+    }
+
+    /// <summary>
+    /// A game short enough to end level goes to overtime (the clock set again to the overtime's length, the ball to
+    /// the other side) and both clients play it on to a result, with a frame every lock-step or every third. The
+    /// humans' profiles carry no abilities, as the scripted server's do not: their players have no height, and a
+    /// rebound jump of theirs must still come down, or no restart could ever begin.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_game_level_at_time_up_goes_to_overtime_and_both_clients_play_it_to_a_result(int cadence)
+    {
+        foreach (IsolatedAIClient client in _clients)
+            client.SetGameTime(8, 4);
+        _peer.Cadence = cadence;
+        Begin();
+        _peer.Seats[1].Jitter = 2;
+        bool overtime = false;
+        for (int played = 0; _clients.Any(c => c.BannerState == MainGame.BannerPlaying); played += 40)
+        {
+            Assert.True(played < 40 * 60, "no result: " + string.Join(", ", _clients.Select(c =>
+                c.Name + " at frame " + c.Frame + ", " + c.Scores + ", " + c.StanzaRemain + " ms of " + c.StanzaLength + " left")));
+            Play(40);
+            overtime |= _clients[0].StanzaLength == 4000f;
+        }
+        Finish(0, 1);
+
+        Assert.True(overtime, "the game was decided in its eight seconds: " + _clients[0].Scores);
+        Assert.Equal(_clients[0].Scores, _clients[1].Scores);
+        Assert.NotEqual(MainGame.BannerDraw, _clients[0].BannerState);
+        MatchHarness.AssertSameState(_clients[0].DescribeState(), _clients[1].DescribeState());
+        Assert.Equal(_clients[0].Digest(), _clients[1].Digest());
+        Wait.Until(() => _peer.Seats.All(s => s.Report != null), "both end-of-match reports");
+        Assert.Equal(Kestrel.Net.MessageCodec.Encode(_peer.Seats[0].Report!), Kestrel.Net.MessageCodec.Encode(_peer.Seats[1].Report!));
         AssertNoErrors(0, 1);
     }
 

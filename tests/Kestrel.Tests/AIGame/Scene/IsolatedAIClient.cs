@@ -8,6 +8,10 @@ internal sealed class IsolatedAIClient(string name) : IsolatedProcess(name, type
     public void Start(string gameHost, int gamePort, int userId, int inputSeed) =>
         Call(nameof(AIClientProcess.Start), DataPath, gameHost, gamePort, userId, inputSeed);
 
+    public void SetGameTime(int gameSeconds, int overtimeSeconds) => Call(nameof(AIClientProcess.SetGameTime), gameSeconds, overtimeSeconds);
+
+    public string BannerState => Get<string>(nameof(AIClientProcess.BannerState));
+
     public void Tick(float deltaSeconds) => Call(nameof(AIClientProcess.Tick), deltaSeconds);
 
     public long BytesReceived => Get<long>(nameof(AIClientProcess.BytesReceived));
@@ -19,6 +23,10 @@ internal sealed class IsolatedAIClient(string name) : IsolatedProcess(name, type
     public int BufferedLockSteps => Get<int>(nameof(AIClientProcess.BufferedLockSteps));
 
     public string Scores => Get<string>(nameof(AIClientProcess.Scores));
+
+    public float StanzaLength => Get<float>(nameof(AIClientProcess.StanzaLength));
+
+    public float StanzaRemain => Get<float>(nameof(AIClientProcess.StanzaRemain));
 
     public bool IsControlled(int index) => (bool)Call(nameof(AIClientProcess.IsControlled), index)!;
 

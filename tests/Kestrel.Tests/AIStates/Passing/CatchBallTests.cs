@@ -41,8 +41,9 @@ public sealed class CatchBallTests : IDisposable
     [InlineData(0f, 100f, 0f, 0.5f, -400f)]
     [InlineData(30f, 60f, -20f, 0.4f, -375f)]
     [InlineData(0f, 300f, 0f, 0.3f, -1960f)]     // would need -3333: held at -1960, and still there on time
-    [InlineData(50f, -20f, 10f, 0.25f, 320f)]
-    public void A_rebound_jump_reaches_the_catch_point_as_its_rise_ends_pulling_at_most_1960_down(float x, float y, float z, float l, float pull)
+    [InlineData(50f, -20f, 10f, 0.25f, 0f)]       // below: no pull up, a glide down
+    [InlineData(0f, -211f, -33f, 0.107f, 0f)]
+    public void A_rebound_jump_reaches_the_catch_point_as_its_rise_ends_pulling_at_most_1960_down_and_never_up(float x, float y, float z, float l, float pull)
     {
         var d = new FloatVector3(x, y, z);
         PS_CatchBall.JumpTo(d, l, out FloatVector3 a, out FloatVector3 v);
@@ -243,15 +244,25 @@ public sealed class CatchBallTests : IDisposable
         Assert.Equal(ends ? FloatVector3.Zero : new FloatVector3(vx, 0f, vz), p.getSpeed());
     }
 
-    [Fact]
-    public void A_rebound_jump_plays_its_five_parts_in_turn_and_lands_standing()
+    /// <summary>
+    /// A user's rebounder jumps whatever the ball's height. A ball high above him, and one on the floor by a player
+    /// whose record has no height (a profile that lacks it) or a short one: his hands at the top of the jump are above
+    /// the catch point, so the jump has no pull up to give, and he still comes down and stands.
+    /// </summary>
+    [Theory]
+    [InlineData(null, 320f)]
+    [InlineData(0, 12f)]
+    [InlineData(150, 12f)]
+    public void A_rebound_jump_plays_its_five_parts_in_turn_and_lands_standing(int? height, float ballHeight)
     {
         PassScene.Start(_f, spots: [(1, 800f, 0f)]);
         _f.Game.setBallHolder(null);
         Dispatcher.Dispatch(new Msg_B_NoHost(), 0f);
-        _f.AIBall.setPosition(new FloatVector3(830f, 320f, 40f));
+        _f.AIBall.setPosition(new FloatVector3(830f, ballHeight, 40f));
         _f.AIBall.setSpeed(FloatVector3.Zero);
         AIPlayer p = _f.AI(1);
+        if (height is int h)
+            p.getInfo()!.height = h;
         PS_CatchBall state = Catch(p, new PS_CatchBall.ExtraInfo { isManualRebound = true });
         EPSAnimation first = p.getCurrentAnimationID();
         Assert.Equal(1, PS_CatchBall.JumpPart(first));
