@@ -6,7 +6,7 @@ namespace Kestrel.Engine;
 /// Reads a file of the data folder within a bound of what it holds, so that a damaged or planted file of any size
 /// costs no more than the bound to refuse.
 /// </summary>
-internal static class DataFile
+public static class DataFile
 {
     /// <summary>
     /// The bytes of <paramref name="path"/>, or null when it holds more than <paramref name="limit"/> bytes (then it is
@@ -20,10 +20,23 @@ internal static class DataFile
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
         if (file.CanSeek && file.Length > limit)
             return null;
-        // One byte past the bound tells a longer file (one that grows meanwhile, a pipe) from one that fits.
-        var buffer = new byte[limit + 1];
-        int length = file.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-        return length > limit ? null : buffer[..length];
+        // Room for what the file holds now and one byte more; one byte past the bound tells a longer file (one that
+        // grows meanwhile, a pipe) from one that fits.
+        var buffer = new byte[(file.CanSeek ? (int)file.Length : Math.Min(limit, 4096)) + 1];
+        int length = 0;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                if (length > limit)
+                    return null;
+                Array.Resize(ref buffer, (int)Math.Min((long)limit + 1, 2L * buffer.Length));
+            }
+            int read = file.Read(buffer, length, buffer.Length - length);
+            if (read == 0)
+                return buffer[..length];
+            length += read;
+        }
     }
 
     /// <summary>

@@ -60,11 +60,11 @@ public sealed class ReplayPlaybackTests : IDisposable
         return step;
     }
 
-    [Fact]
-    public void A_recorded_online_match_that_rolled_back_replays_to_the_same_state_from_its_set_up_whatever_this_machine_has()
+    // The online match to record, started: the server's rules and players, and developer switches that are not the
+    // defaults either (automatic players that neither pass nor go for the ball).
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_h))]
+    private Match StartRecordedMatch()
     {
-        // The recorded run gets its frames late and in bursts, so it predicts and rolls back; only confirmed frames are written.
-        // The developer scene's switches were not the defaults either: automatic players that neither pass nor go for the ball.
         _h = new MatchHarness(Consts.MatchPlayType.Online, configure: () =>
         {
             Configure();
@@ -72,8 +72,15 @@ public sealed class ReplayPlaybackTests : IDisposable
             TestMode.EnableAIGetBall = false;
         });
         _h.Engine.AllowLog(LogLevel.Warning, "match environment not sent");
-        Match recorded = _h.Match;
-        recorded.StartMatch(2);
+        _h.Match.StartMatch(2);
+        return _h.Match;
+    }
+
+    [Fact]
+    public void A_recorded_online_match_that_rolled_back_replays_to_the_same_state_from_its_set_up_whatever_this_machine_has()
+    {
+        // The recorded run gets its frames late and in bursts, so it predicts and rolls back; only confirmed frames are written.
+        Match recorded = StartRecordedMatch();
         int sent = 0;
         for (int tick = 0; recorded.State != Match.MatchState.MS_GAMEOVER; tick++)
         {
@@ -140,16 +147,7 @@ public sealed class ReplayPlaybackTests : IDisposable
     [Fact]
     public void The_headless_replay_of_a_recorded_match_prints_that_matchs_score_and_state_and_a_missing_file_is_an_error()
     {
-        // The developer scene's switches were not the defaults either: automatic players that neither pass nor go for the ball.
-        _h = new MatchHarness(Consts.MatchPlayType.Online, configure: () =>
-        {
-            Configure();
-            TestMode.EnableAIPass = false;
-            TestMode.EnableAIGetBall = false;
-        });
-        _h.Engine.AllowLog(LogLevel.Warning, "match environment not sent");
-        Match recorded = _h.Match;
-        recorded.StartMatch(2);
+        Match recorded = StartRecordedMatch();
         recorded.LockSteps.AddRange(Enumerable.Range(0, 3000).Select(Frame));
         for (int tick = 0; recorded.State != Match.MatchState.MS_GAMEOVER; tick++)
         {

@@ -346,7 +346,7 @@ public class ReplayFileIO : Behaviour, IDisposable
         replay = null;
         try
         {
-            if (!TryReadBounded(path, MaxBytes, out byte[]? bytes))
+            if (DataFile.ReadAtMost(path, MaxBytes) is not { } bytes)
             {
                 problem = "is larger than " + (MaxBytes >> 20).ToString(CultureInfo.InvariantCulture) + " MB";
                 return false;
@@ -378,7 +378,7 @@ public class ReplayFileIO : Behaviour, IDisposable
             string name = LogText.Quote(Path.GetFileName(setUpPath));
             try
             {
-                if (!TryReadBounded(setUpPath, ReplaySetUp.MaxBytes, out byte[]? bytes))
+                if (DataFile.ReadAtMost(setUpPath, ReplaySetUp.MaxBytes) is not { } bytes)
                     problem = "its match set-up " + name + " is larger than " + (ReplaySetUp.MaxBytes >> 10).ToString(CultureInfo.InvariantCulture) + " KB";
                 else
                 {
@@ -393,25 +393,6 @@ public class ReplayFileIO : Behaviour, IDisposable
             }
         }
         return replay with { SetUp = setUp, SetUpProblem = problem };
-    }
-
-    // The whole file when it holds at most maxBytes.
-    private static bool TryReadBounded(string path, int maxBytes, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out byte[]? bytes)
-    {
-        bytes = null;
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int n;
-        // Read to the end rather than trusting the length: the file may still grow.
-        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (buffer.Length + n > maxBytes)
-                return false;
-            buffer.Write(chunk, 0, n);
-        }
-        bytes = buffer.ToArray();
-        return true;
     }
 
     /// <summary>

@@ -169,13 +169,7 @@ public sealed class AIOnlineMatchTests : IDisposable
 
         // Twenty seconds of play: well within the default game's minute.
         Assert.True(_clients[0].Frame < 40 * 30, "time up only at frame " + _clients[0].Frame);
-        Assert.Equal(_clients[0].Scores, _clients[1].Scores);
-        Assert.NotEqual(MainGame.BannerDraw, _clients[0].BannerState);
-        MatchHarness.AssertSameState(_clients[0].DescribeState(), _clients[1].DescribeState());
-        Assert.Equal(_clients[0].Digest(), _clients[1].Digest());
-        Wait.Until(() => _peer.Seats.All(s => s.Report != null), "both end-of-match reports");
-        Assert.Equal(Kestrel.Net.MessageCodec.Encode(_peer.Seats[0].Report!), Kestrel.Net.MessageCodec.Encode(_peer.Seats[1].Report!));
-        AssertNoErrors(0, 1);
+        AssertBothClientsEndedAlikeWithAWinner();
     }
 
     /// <summary>
@@ -205,6 +199,12 @@ public sealed class AIOnlineMatchTests : IDisposable
         Finish(0, 1);
 
         Assert.True(overtime, "the game was decided in its eight seconds: " + _clients[0].Scores);
+        AssertBothClientsEndedAlikeWithAWinner();
+    }
+
+    // Both clients at one result that is no draw, in one state, and their end-of-match reports the same to the byte.
+    private void AssertBothClientsEndedAlikeWithAWinner()
+    {
         Assert.Equal(_clients[0].Scores, _clients[1].Scores);
         Assert.NotEqual(MainGame.BannerDraw, _clients[0].BannerState);
         MatchHarness.AssertSameState(_clients[0].DescribeState(), _clients[1].DescribeState());
