@@ -49,10 +49,11 @@ public sealed class MatchNetworkTests : IDisposable
         s.Harness.Tick(0.05f);
         s.Harness.Tick(0.04f);
         Assert.False(s.Seat.Ready);
+        Assert.Equal(Match.MatchState.MS_WAITFOR_OTHER, s.Match.State);
 
+        // The server's answer can land within the frame that sent the ready, so the match is not asked to wait here.
         s.Harness.Tick(0.02f);
         Wait.Until(() => s.Peer.Started, "MatchStart");
-        Assert.Equal(Match.MatchState.MS_WAITFOR_OTHER, s.Match.State);
 
         // MatchStart is on its way: dispatch (frames of no time) until it lands.
         Wait.Until(() =>
