@@ -193,8 +193,8 @@ public sealed class LobbyTests : IDisposable
     {
         var seat = RequestAndJoin();
         seat.Connection.Close();
-        Wait.Until(() => !Client.MatchInstance.Connected, "the lost connection");
-        Client.MatchInstance.DispatchMessage();
+        // Heard on the main thread, not just seen from the reader: no report of it can come after the next request.
+        DispatchUntil(() => _events.Contains("failed True"), "the lost connection");
 
         _events.Clear();
         _lobby.RequestMatch(0);

@@ -235,10 +235,13 @@ public sealed class MatchNetworkTests : IDisposable
         s.Network.MatchEndedByLostConnection += () => ended = true;
 
         s.Peer.Disconnect(0);
-        Wait.Until(() => !Kestrel.Net.Client.MatchInstance.Connected, "the lost connection");
-        s.Harness.Tick(Consts.SECONDS_PER_FRAME);
+        // The connection reads as lost before its handlers are queued for the main thread: frames until they ran.
+        Wait.Until(() =>
+        {
+            s.Harness.Tick(Consts.SECONDS_PER_FRAME);
+            return ended;
+        }, "the match to hear of the lost connection");
 
-        Assert.True(ended);
         Assert.True(s.Network.ConnectionLost);
         Assert.Equal(Match.MatchState.MS_GAMEOVER, s.Match.State);
         // Every frame that came was applied; the predicted ones are undone.
