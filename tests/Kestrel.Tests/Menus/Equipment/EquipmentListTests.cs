@@ -143,6 +143,26 @@ public sealed class EquipmentListTests : IDisposable
         _screen.Menu.Engine.AssertNoErrors();
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void The_shop_grid_s_scroll_bar_stands_beside_its_cells(int width, int height)
+    {
+        LoadProfileResponse profile = Profile();
+        profile.Equipments!.AddRange(Enumerable.Range(500, 30).Select(id => Item(id, "Jersey " + id, EquipmentType.LongJersey, recommend: true)));
+        Open(profile);
+        Screen.SetSize(width, height);
+        _screen!.Menu.Tick(2);
+        var scroll = _screen.Find("Items").GameObject.GetComponent<ScrollRect>()!;
+        Assert.True(scroll.ScrollbarThumb is { GameObject.ActiveInHierarchy: true });
+        Rect bar = scroll.ScrollbarThumb!.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        var rows = _screen.Rows("Items/List");
+        Assert.True(rows.Count >= 8);
+        Assert.All(rows, r => Assert.True(r.GameObject.GetComponent<RectTransform>()!.ScreenRect.XMax < bar.X,
+            $"a cell ending at {r.GameObject.GetComponent<RectTransform>()!.ScreenRect.XMax} runs under the bar from {bar.X}"));
+        _screen.Menu.Engine.AssertNoErrors();
+    }
+
     [Fact]
     public void The_wardrobe_opens_with_the_worn_item_in_view_far_down_a_long_list_and_the_shop_at_its_top()
     {
