@@ -6,7 +6,8 @@
 // new user). With --big the lists have the size a busy server gives them: 1,100 leaderboard rows with the user at rank
 // 1051, 450 mails, 200 ladder records, 40 exchange offers and a catalogue of 500 jerseys more. With --awkward the names
 // are those a real server's users give: direction controls (an override that would turn "Kai Turner" round) and mixed
-// scripts, in the players, the shop and the leaderboard. With --no-offers nobody is offered for signing. Takes an optional port.
+// scripts, in the players, the shop and the leaderboard. With --no-offers nobody is offered for signing. With --rows N the
+// leaderboard has N rows in the manner of the busy one (the user near its end). Takes an optional port.
 // Prints its port, then serves until killed.
 using System.Buffers.Binary;
 using System.Globalization;
@@ -20,7 +21,12 @@ bool firstSign = args.Contains("--first-sign");
 bool big = args.Contains("--big");
 Served.Awkward = args.Contains("--awkward");
 Served.NoOffers = args.Contains("--no-offers");
-string? portArg = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal));
+int rowsAt = Array.IndexOf(args, "--rows");
+if (rowsAt >= 0)
+    Served.LeaderboardRows = rowsAt + 1 < args.Length && int.TryParse(args[rowsAt + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int rows) && rows > 0
+        ? rows
+        : throw new ArgumentException("--rows takes a number of rows above 0");
+string? portArg = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (rowsAt < 0 || i != rowsAt + 1)).FirstOrDefault();
 var listener = new TcpListener(IPAddress.Loopback, portArg != null ? int.Parse(portArg, CultureInfo.InvariantCulture) : 0);
 listener.Start();
 int port = ((IPEndPoint)listener.LocalEndpoint).Port;
@@ -107,13 +113,16 @@ static EquipmentMessage Item(int id, string name, EquipmentType type, CurrencyTy
 };
 
 // 1,100 players, the user, Rook, at rank 1051 (0-based 1050), and 200 records of recent matches.
-static LadderLeaderboardResponse BigLeaderboard() => new()
+static LadderLeaderboardResponse BigLeaderboard() => Leaderboard(1100);
+
+// So many players, the user, Rook, as far down as in the busy one (1050 of 1100), and 200 records of recent matches.
+static LadderLeaderboardResponse Leaderboard(int rows) => new()
 {
-    MyRank = 1050,
-    MaxRank = 1100,
-    Items = [.. Enumerable.Range(0, 1100).Select(i => i == 1050
+    MyRank = (int)(rows * 1050L / 1100),
+    MaxRank = rows,
+    Items = [.. Enumerable.Range(0, rows).Select(i => i == (int)(rows * 1050L / 1100)
         ? new LadderLeaderboardItem { UserId = 501, Nickname = "Rook", SegmentId = 4, Star = 1, MatchCount = 12, WinCount = 7, TotalScore = 1320 }
-        : new LadderLeaderboardItem { UserId = 1000 + i, Nickname = "Player " + (i + 1).ToString(CultureInfo.InvariantCulture), SegmentId = 6 - i * 7 / 1100, Star = i % 3, MatchCount = 40, WinCount = 20, TotalScore = 5000 - i })],
+        : new LadderLeaderboardItem { UserId = 1000 + i, Nickname = "Player " + (i + 1).ToString(CultureInfo.InvariantCulture), SegmentId = (int)(6 - i * 7L / rows), Star = i % 3, MatchCount = 40, WinCount = 20, TotalScore = 5000 - i })],
     Data = new LadderDataMessage { MaxStreak = 4, MvpCount = 3, TotalScore = 1320, AvgScore = 11.5f },
     Record = [.. Enumerable.Range(0, 200).Select(i => new LadderRecordMessage { PlayerId = 1 + i % 2, MyScore = 21, OppScore = 10 + i % 15, PlayerScore = i % 13, Assists = i % 5, Blocks = i % 3, Tackles = i % 4, Rebounds = i % 9 })],
 };
@@ -245,6 +254,7 @@ static void Serve(TcpClient client, int port, bool firstSign, bool big)
                         .. big ? Enumerable.Range(4, 40).Select(i => new ExchangeProductMessage { ExchangeId = i, SourceType = ExchangeProductType.Diamond, SourceCount = 100 * i, ExchangeType = ExchangeProductType.Coin, ExchangeCount = 12000 * i }) : [],
                     ],
                 }),
+                OpCode.LoadLadderLeaderboard when Served.LeaderboardRows is { } rows => MessageCodec.EncodeFrame(op, Leaderboard(rows)),
                 OpCode.LoadLadderLeaderboard when big => MessageCodec.EncodeFrame(op, BigLeaderboard()),
                 OpCode.LoadInbox when big => MessageCodec.EncodeFrame(op, BigInbox()),
                 OpCode.LoadLadderLeaderboard => MessageCodec.EncodeFrame(op, new LadderLeaderboardResponse
@@ -309,4 +319,7 @@ static class Served
     public static bool Awkward { get; set; }
 
     public static bool NoOffers { get; set; }
+
+    /// <summary>The length of the leaderboard asked for with --rows, if any.</summary>
+    public static int? LeaderboardRows { get; set; }
 }

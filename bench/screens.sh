@@ -20,19 +20,24 @@ if [[ -z "${KESTREL_BIN:-}" ]]; then
 fi
 
 # The loopback game server for the screens behind the login, and one with lists of a busy server's size (1,100
-# leaderboard rows, 450 mails, 200 records, 500 more catalogue items, 43 offers); both are stopped when the script ends.
+# leaderboard rows, 450 mails, 200 records, 500 more catalogue items, 43 offers), and one whose leaderboard has 10 rows
+# (enough to fill its panel); all are stopped when the script ends.
 port_file=$(mktemp)
 big_port_file=$(mktemp)
+rows_port_file=$(mktemp)
 dotnet run --file .ci/loopback-game-server.cs >"$port_file" &
 server_pid=$!
 dotnet run --file .ci/loopback-game-server.cs -- --big >"$big_port_file" &
 big_server_pid=$!
-trap 'kill "$server_pid" "$big_server_pid" 2>/dev/null || true; rm -f "$port_file" "$big_port_file"' EXIT
-for _ in $(seq 1 180); do [[ -s "$port_file" && -s "$big_port_file" ]] && break; sleep 1; done
+dotnet run --file .ci/loopback-game-server.cs -- --rows 10 >"$rows_port_file" &
+rows_server_pid=$!
+trap 'kill "$server_pid" "$big_server_pid" "$rows_server_pid" 2>/dev/null || true; rm -f "$port_file" "$big_port_file" "$rows_port_file"' EXIT
+for _ in $(seq 1 180); do [[ -s "$port_file" && -s "$big_port_file" && -s "$rows_port_file" ]] && break; sleep 1; done
 server="127.0.0.1:$(head -n 1 "$port_file")"
 big="127.0.0.1:$(head -n 1 "$big_port_file")"
+rows10="127.0.0.1:$(head -n 1 "$rows_port_file")"
 
-export KESTREL_BIN frames server big
+export KESTREL_BIN frames server big rows10
 xvfb-run -a -s "-screen 0 1920x1080x24 -noreset" bash -euo pipefail -c '
     screen() {
         local name=$1; shift
@@ -58,6 +63,8 @@ xvfb-run -a -s "-screen 0 1920x1080x24 -noreset" bash -euo pipefail -c '
     screen waiting   --server "$server" --press Guest@30 --press Play@60 "${@}"
     screen dialog    --scene TestPrepare "${@}"
     # The same windows with long lists: each should keep within a tenth of its frame rate with the usual rows.
+    # A panel full of rows from a short list: against ladder-1100 it tells the length of a list from the rows on screen.
+    screen ladder-10     --server "$rows10" --press Guest@30 --press Ladder@60 "${@}"
     screen ladder-1100   --server "$big" --press Guest@30 --press Ladder@60 "${@}"
     screen records-200   --server "$big" --press Guest@30 --press Ladder@60 --press RecordToggle@120 "${@}"
     screen mail-450      --server "$big" --press Guest@30 --press Mail@60 "${@}"

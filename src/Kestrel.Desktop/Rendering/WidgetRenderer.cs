@@ -36,6 +36,9 @@ internal sealed partial class WidgetRenderer : IDisposable
     private readonly List<float> _scales = [];
     private readonly Dictionary<string, SpriteArea?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<Text, CachedLayout> _layouts = [];
+    // The initials of each picture stand-in drawn, by the graphic that shows it.
+    private readonly Dictionary<Graphic, CachedLine> _standInLines = [];
+    private readonly List<Graphic> _staleStandIns = [];
     private readonly List<Text> _stale = [];
     private readonly OffscreenCameras _offscreen = new();
     private readonly Func<RenderTexture, bool> _shownFromTexture;
@@ -231,7 +234,7 @@ internal sealed partial class WidgetRenderer : IDisposable
         }
         if (image.StandIn is { } standIn)
         {
-            DrawStandIn(standIn, rect, colour.A);
+            DrawStandIn(image, standIn, rect, colour.A);
             return;
         }
         if (image.Sprite != null)
@@ -453,7 +456,7 @@ internal sealed partial class WidgetRenderer : IDisposable
         {
             // No picture yet, or the failed download's grey one: the slot's stand-in.
             if (raw.StandIn is { } standIn && (raw.Picture is null || ReferenceEquals(raw.Picture, Kestrel.Menus.HttpTextureLoader.Placeholder)))
-                DrawStandIn(standIn, rect, colour.A);
+                DrawStandIn(raw, standIn, rect, colour.A);
             else
                 DrawPicture(raw, rect, colour);
             return;
@@ -513,7 +516,7 @@ internal sealed partial class WidgetRenderer : IDisposable
     }
 
     // A tile of the stand-in's colour with its icon, or its initials, in the middle.
-    private void DrawStandIn(PictureStandIn standIn, Rectangle rect, byte alpha)
+    private void DrawStandIn(Graphic owner, PictureStandIn standIn, Rectangle rect, byte alpha)
     {
         Raylib.DrawRectangleRounded(rect, 0.25f, 8, Colours.WithAlpha(Colours.From(standIn.Tile), alpha / 255f));
         float side = MathF.Min(rect.Width, rect.Height);
@@ -524,8 +527,25 @@ internal sealed partial class WidgetRenderer : IDisposable
             Raylib.DrawTexturePro(area.Texture, area.Source, dest, Vector2.Zero, 0, new Color((byte)255, (byte)255, (byte)255, alpha));
             return;
         }
-        if (standIn.Initials.Length > 0)
-            DrawLine(standIn.Initials, rect, MathF.Max(1, MathF.Round(side * 0.42f)), new Color((byte)255, (byte)255, (byte)255, alpha), TextAlignment.Center, outline: false);
+        if (standIn.Initials.Length == 0)
+            return;
+        // Laid out once per text and size, not every frame.
+        if (!_standInLines.TryGetValue(owner, out CachedLine? line))
+        {
+            line = new CachedLine();
+            _standInLines[owner] = line;
+        }
+        FontLibrary fonts = Fonts;
+        float size = MathF.Max(1, MathF.Round(side * 0.42f));
+        float width = rect.Width + 0.5f;
+        if (!line.IsFor(standIn.Initials, size, width))
+        {
+            fonts.Prepare(standIn.Initials);
+            line.Update(standIn.Initials, size, width, fonts);
+            if (!ReferenceEquals(line.Layout.Shown, standIn.Initials))
+                fonts.Prepare(line.Layout.Shown);
+        }
+        DrawLaidOutLine(line.Layout, rect, size, new Color((byte)255, (byte)255, (byte)255, alpha), TextAlignment.Center, outline: false);
     }
 
     // Decoded pictures are stored top row first, as raylib draws them.
@@ -638,6 +658,14 @@ internal sealed partial class WidgetRenderer : IDisposable
         foreach (Text t in _stale)
             _layouts.Remove(t);
         _stale.Clear();
+        foreach (Graphic g in _standInLines.Keys)
+        {
+            if (g.IsDestroyed)
+                _staleStandIns.Add(g);
+        }
+        foreach (Graphic g in _staleStandIns)
+            _standInLines.Remove(g);
+        _staleStandIns.Clear();
     }
 
     /// <summary>One line of text placed in a rectangle (screen pixels, y down), optionally outlined.</summary>
@@ -646,12 +674,19 @@ internal sealed partial class WidgetRenderer : IDisposable
         FontLibrary fonts = Fonts;
         fonts.Prepare(line);
         LineLayout.BuildLine(line, size, rect.Width + 0.5f, fonts);
-        if (LineLayout.Lines.Count == 0)
+        if (LineLayout.Lines.Count > 0 && !ReferenceEquals(LineLayout.Shown, line))
+            fonts.Prepare(LineLayout.Shown);
+        DrawLaidOutLine(LineLayout, rect, size, colour, alignment, outline);
+    }
+
+    // The first line of a layout placed in a rectangle (screen pixels, y down), optionally outlined.
+    private static void DrawLaidOutLine(TextLayout layout, Rectangle rect, float size, Color colour, TextAlignment alignment, bool outline)
+    {
+        if (layout.Lines.Count == 0)
             return;
-        string shown = LineLayout.Shown;
-        if (!ReferenceEquals(shown, line))
-            fonts.Prepare(shown);
-        TextLine l = LineLayout.Lines[0];
+        FontLibrary fonts = Fonts;
+        string shown = layout.Shown;
+        TextLine l = layout.Lines[0];
         var at = new Vector2(MathF.Round(LineX(alignment, rect, l.Width)), MathF.Round(rect.Y + (rect.Height - size) / 2));
         if (outline)
         {
@@ -728,6 +763,7 @@ internal sealed partial class WidgetRenderer : IDisposable
         }
         _textures.Clear();
         _layouts.Clear();
+        _standInLines.Clear();
     }
 
     /// <summary>Disposes the shared fonts and render targets (the window is closing).</summary>

@@ -20,6 +20,9 @@ namespace Kestrel.Engine.Binding;
 /// one size (a line or rows of them) has rows only for the items in view: the group holds the room of every item, and
 /// as the view moves the rows of items that leave it show the items that come into it. So a list of thousands costs
 /// what its view shows, and a frame in which nothing moves makes nothing.
+/// A list told the item its screen chose (<see cref="ShownItem"/>: a selected player, a worn item) scrolls the least
+/// that shows that item's row whole when the screen sets it and when the list itself changes (a re-sort, a new list),
+/// so a row selected by code far down the list is in view; a list the user scrolled stays where it is otherwise.
 /// </remarks>
 public sealed class ListItemsSetter : BindingOperator
 {
@@ -42,16 +45,23 @@ public sealed class ListItemsSetter : BindingOperator
     private readonly List<BindingRoot?> _placed = [];
     private readonly List<BindingRoot> _freed = [];
     private readonly Action<Vector2> _onScrolled;
+    private readonly Action<object?> _onShownItemChanged;
+    // The chosen item is to be brought into view at the end of the frame, once the rows and the layout settled.
+    private bool _showPending;
 
     public ListItemsSetter()
     {
         _onItemsChanged = _ => Watch();
+        _onShownItemChanged = _ => _showPending = true;
         _onCollectionChanged = (_, _) => Sync();
         _onScrolled = _ => OnScrolled();
     }
 
     /// <summary>The list of item contexts (most often a <see cref="BindableCollection{T}"/>).</summary>
     public PathBinding Items { get; } = new();
+
+    /// <summary>The item the screen chose, which the list keeps in view when it is set and when the list changes; may be left unset.</summary>
+    public PathBinding ShownItem { get; } = new();
 
     /// <summary>The window layout resource id of one row.</summary>
     public string ItemLayout
@@ -82,11 +92,16 @@ public sealed class ListItemsSetter : BindingOperator
     /// <summary>Whether the list has rows only for the items in its scroll view.</summary>
     public bool ShowsOnlyItemsInView => _scroll is not null;
 
-    protected override void OnInit() => RegisterBinding(Items);
+    protected override void OnInit()
+    {
+        RegisterBinding(Items);
+        RegisterBinding(ShownItem);
+    }
 
     protected override void OnDeinit()
     {
         UnregisterBinding(Items);
+        UnregisterBinding(ShownItem);
         DropSpareRows();
     }
 
@@ -94,12 +109,14 @@ public sealed class ListItemsSetter : BindingOperator
     {
         FindScrollView();
         Items.ValueChanged += _onItemsChanged;
+        ShownItem.ValueChanged += _onShownItemChanged;
         Watch();
     }
 
     protected override void OnDisabled()
     {
         Items.ValueChanged -= _onItemsChanged;
+        ShownItem.ValueChanged -= _onShownItemChanged;
         Unwatch();
         if (_scroll is not null)
             _scroll.onValueChanged -= _onScrolled;
@@ -151,12 +168,47 @@ public sealed class ListItemsSetter : BindingOperator
 
     protected override void LateUpdate()
     {
+        if (_showPending && !_placing)
+        {
+            _showPending = false;
+            ShowChosenItem();
+        }
         // The view may have grown (the window did) or the content moved without telling.
         if (_scroll is null || _placing)
             return;
         var (from, to) = ShownSpan();
         if (from != _shownFrom || to != _shownTo)
             Place(rebindAll: false);
+    }
+
+    // Scrolls the least that shows the chosen item's row whole (its leading edge when it is longer than the view).
+    private void ShowChosenItem()
+    {
+        if (ShownItem.Value is not { } chosen || Items.Value is not IList items)
+            return;
+        var index = items.IndexOf(chosen);
+        if (index < 0)
+            return;
+        if (_scroll is not null && _group is not null)
+        {
+            var (from, to) = ShownSpan();
+            var (itemFrom, itemTo) = _group.ItemSpan(index, items.Count, _itemSize);
+            var shift = itemTo - itemFrom > to - from || itemFrom < from ? itemFrom - from : itemTo > to ? itemTo - to : 0;
+            if (shift != 0)
+                _scroll.ScrollBy(_group.ItemsRunDown ? new Vector2(0, shift) : new Vector2(-shift, 0));
+            return;
+        }
+        // A list with a row for every item: the scroll view around it shows that row.
+        if (index >= _rows.Count || _rows[index].GameObject.GetComponent<RectTransform>() is not { } row)
+            return;
+        for (var t = row.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<ScrollRect>() is { Content: { } content } scroll && row.Transform.IsChildOf(content.Transform))
+            {
+                scroll.ScrollIntoView(row);
+                return;
+            }
+        }
     }
 
     private void OnScrolled()
@@ -191,6 +243,7 @@ public sealed class ListItemsSetter : BindingOperator
 
     private void Sync()
     {
+        _showPending = true;
         if (_scroll is not null)
         {
             Place(rebindAll: true);

@@ -116,6 +116,49 @@ public sealed class LongListScreenTests : IDisposable
         _menu.Engine.AssertNoErrors();
     }
 
+    public static TheoryData<string> Dialogs => ["one button", "two buttons", "waiting"];
+
+    [Theory]
+    [MemberData(nameof(Dialogs))]
+    public void Keys_and_the_wheel_leave_the_leaderboard_behind_a_dialog_where_it_is(string dialog)
+    {
+        OpenLadder();
+        ListItemsSetter list = List(WindowIds.Rank, "Leaderboard/List");
+        Vector2 centre = list.GameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+        // The user had scrolled a little and pointed at a row (it holds the selection) before the dialog came up.
+        Press(KeyCode.DownArrow);
+        Press(KeyCode.DownArrow);
+        Vector2 row = list.Rows[1].GameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+        EventSystem.PointerDown(0, row);
+        EventSystem.PointerUp(0, row);
+        _menu.Tick();
+        int shown = list.FirstShown;
+        Assert.Equal(2, shown);
+        switch (dialog)
+        {
+            case "one button": _menu.Windows.OpenDialog("one", "OK", null, null); break;
+            case "two buttons": _menu.Windows.OpenDialog("two", "OK", "Cancel", null); break;
+            default: _menu.Windows.OpenWaitingDialog(); break;
+        }
+        _menu.Tick();
+        foreach (KeyCode key in new[] { KeyCode.PageDown, KeyCode.End, KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.Home, KeyCode.Return })
+        {
+            Press(key);
+            Assert.Equal(shown, list.FirstShown);
+        }
+        EventSystem.PointerHover(centre);
+        EventSystem.Scroll(centre, new Vector2(0, -3));
+        _menu.Tick();
+        Assert.Equal(shown, list.FirstShown);
+
+        // Closed, the dialog gives the keys back to the list.
+        _menu.Windows.Close(dialog == "waiting" ? WindowIds.Connecting : dialog == "one button" ? WindowIds.SingleChoice : WindowIds.DoubleChoice);
+        _menu.Tick();
+        Press(KeyCode.End);
+        Assert.Equal("p1100", Text(list.Rows[^1], "Name"));
+        _menu.Engine.AssertNoErrors();
+    }
+
     [Fact]
     public void The_mailbox_of_450_keeps_its_rows_above_receive_all_and_a_mail_scrolled_to_opens_itself()
     {

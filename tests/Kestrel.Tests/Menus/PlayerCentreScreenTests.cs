@@ -294,6 +294,49 @@ public sealed class PlayerCentreScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_long_list_scrolls_to_the_selected_player_the_screen_moves_and_stays_where_the_user_scrolled_it_otherwise()
+    {
+        const int count = 40;
+        LoadProfileResponse profile = Profile(3, [.. Enumerable.Range(1, count).Select(id => Player(id, id == Ace, 1))]);
+        profile.PlayerTemplates!.AddRange(Enumerable.Range(Cy + 1, count - Cy).Select(id => new PlayerTemplateMessage { PlayerId = id, Name = "P" + id, MaxRating = 6 }));
+        var screen = Open(profile);
+        _menu!.Tick();
+        var list = _menu.Find(WindowIds.PlayerCenter, "Players").GameObject.GetComponent<Kestrel.Engine.Binding.ListItemsSetter>()!;
+        Rect view = list.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        bool Shows(int id) => list.Rows.Any(r => ((SignedPlayerContext)r.Context!).Id == id
+            && r.GameObject.GetComponent<RectTransform>()!.ScreenRect is var row && row.Y >= view.Y - 0.5f && row.YMax <= view.YMax + 0.5f);
+        void Press(KeyCode key)
+        {
+            EventSystem.KeyDown(key);
+            EventSystem.KeyUp(key);
+            _menu.Tick();
+        }
+        Assert.True(list.ShowsOnlyItemsInView);
+        Assert.True(Shows(Ace));
+
+        // The user scrolls to the end and picks the last player; the server then makes it main: it goes to the top,
+        // and the list goes with it.
+        Press(KeyCode.End);
+        Select(screen, count);
+        _menu.Tick();
+        Assert.True(Shows(count));
+        _menu.Game.Push(OpCode.UpdatePlayer, new PlayerProfileMessage { PlayerId = count, Active = true });
+        _menu.Game.Push(OpCode.UpdatePlayer, new PlayerProfileMessage { PlayerId = Ace, Active = false });
+        _menu.Tick(2);
+        Assert.Equal(count, screen.OwnedPlayers[0].Id);
+        Assert.Equal(0, list.FirstShown);
+        Assert.True(Shows(count));
+
+        // A push that re-sorts nothing leaves the list where the user scrolled it.
+        Press(KeyCode.End);
+        int shown = list.FirstShown;
+        _menu.Game.Push(OpCode.UpdatePlayer, new PlayerProfileMessage { PlayerId = 5, Level = 4 });
+        _menu.Tick(2);
+        Assert.Equal(shown, list.FirstShown);
+        _menu.Engine.AssertNoErrors();
+    }
+
+    [Fact]
     public void The_mark_follows_the_selected_player_through_every_re_sort_of_the_list()
     {
         var screen = Open(Profile());

@@ -14,6 +14,8 @@ namespace Kestrel.Engine.UI;
 /// and Shift+Tab move the selection through the interactable selectables in drawing order. Keys go to the selected
 /// object's keyboard handler first (an input field), then Enter submits and the arrows move (Space is left to the game: the match shoots with it);
 /// the page keys, Home, End and the arrows that move nothing scroll a scroll view (<see cref="ScrollRect.KeyTarget"/>).
+/// Keys follow the pointer's rule: a widget wholly covered by one drawn over it that takes pointers (a dialog's veil
+/// over the window behind) gets neither (<see cref="IsCovered"/>), and Tab passes it by.
 /// </summary>
 public static class EventSystem
 {
@@ -146,7 +148,7 @@ public static class EventSystem
                     break;
                 case Kind.Character:
                     Input.AddTyped(e.Character);
-                    if (Live<IKeyboardHandler>(currentSelectedGameObject) is { } keyboard)
+                    if (Live<IKeyboardHandler>(KeySelection()) is { } keyboard)
                         keyboard.OnCharacter(e.Character);
                     break;
             }
@@ -176,6 +178,82 @@ public static class EventSystem
         return null;
     }
 
+    /// <summary>
+    /// Whether a widget that takes pointers, drawn after <paramref name="node"/> and everything below it, lies over
+    /// all of <paramref name="area"/> (window pixels): the pointer reaches nothing of it there, as under a dialog's veil.
+    /// What the node holds never covers it (a drop-down's open list).
+    /// </summary>
+    public static bool IsCovered(Transform node, Rect area)
+    {
+        IReadOnlyList<Canvas> canvases = Canvas.AllEnabled;
+        int own = -1;
+        for (Transform? t = node; t != null && own < 0; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas)
+                own = IndexOf(canvases, canvas);
+        }
+        bool covered = false;
+        for (int c = canvases.Count - 1; c >= 0 && c >= own && !covered; c--)
+        {
+            Items.Clear();
+            canvases[c].CollectItems(Items);
+            for (int i = Items.Count - 1; i >= 0; i--)
+            {
+                CanvasItem item = Items[i];
+                if (item.Graphic.RaycastTarget && Holds(item, area) && (c > own ? !item.Graphic.Transform.IsChildOf(node) : DrawnAfter(item.Graphic.Transform, node)))
+                {
+                    covered = true;
+                    break;
+                }
+            }
+        }
+        Items.Clear();
+        return covered;
+    }
+
+    /// <summary><see cref="IsCovered(Transform, Rect)"/> for a widget's own rectangle.</summary>
+    public static bool IsCovered(GameObject go) =>
+        go.GetComponent<RectTransform>() is { } rect && IsCovered(go.Transform, rect.ScreenRect);
+
+    private static int IndexOf(IReadOnlyList<Canvas> canvases, Canvas canvas)
+    {
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            if (ReferenceEquals(canvases[i], canvas))
+                return i;
+        }
+        return -1;
+    }
+
+    // Whether the item's graphic, inside its clip, takes in all of the area (half a pixel spared for rounding).
+    private static bool Holds(CanvasItem item, Rect area)
+    {
+        static bool Within(Rect outer, Rect inner) =>
+            inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
+        return (!item.Clipped || Within(item.Clip, area)) && Within(item.Graphic.RectTransform.ScreenRect, area);
+    }
+
+    // Whether a is drawn after b and all below b: neither holds the other and, under their nearest common parent, a's
+    // branch comes later.
+    private static bool DrawnAfter(Transform a, Transform b)
+    {
+        if (a.IsChildOf(b) || b.IsChildOf(a))
+            return false;
+        for (Transform? x = a; x != null; x = x.Parent)
+        {
+            for (Transform? y = b; y != null; y = y.Parent)
+            {
+                if (ReferenceEquals(x.Parent, y.Parent))
+                    return x.GetSiblingIndex() > y.GetSiblingIndex();
+            }
+        }
+        return false;
+    }
+
+    // The selected object while nothing covers it: a widget under a dialog takes no keys.
+    private static GameObject? KeySelection() =>
+        currentSelectedGameObject is { } selected && !IsCovered(selected) ? selected : null;
+
     /// <summary>Moves the selection to the next (or previous) interactable selectable in drawing order, wrapping round.</summary>
     public static void MoveFocus(bool backwards)
     {
@@ -203,7 +281,7 @@ public static class EventSystem
         GameObject go = node.GameObject;
         if (!go.ActiveInHierarchy || (!isRoot && go.GetComponent<Canvas>() is { IsActiveAndEnabled: true }))
             return;
-        if (go.GetComponent<Selectable>() is { IsInteractable: true } s)
+        if (go.GetComponent<Selectable>() is { IsInteractable: true } s && !IsCovered(go))
             into.Add(s);
         IReadOnlyList<Transform> children = node.Children;
         for (int i = 0; i < children.Count; i++)
@@ -222,7 +300,7 @@ public static class EventSystem
 
     private static void Key(KeyCode key)
     {
-        GameObject? selected = currentSelectedGameObject;
+        GameObject? selected = KeySelection();
         if (Live<IKeyboardHandler>(selected) is { } keyboard && keyboard.OnKeyDown(key))
         {
             Input.MarkUsed(key);

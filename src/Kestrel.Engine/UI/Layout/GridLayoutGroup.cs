@@ -32,6 +32,13 @@ public sealed class GridLayoutGroup : LayoutGroup
         return (first * columns, Math.Min(count, end * columns));
     }
 
+    public override (float From, float To) ItemSpan(int index, int count, Vector2 itemSize)
+    {
+        var (columns, rows) = GridSize(count);
+        float from = Top(rows) + (columns == 0 ? 0 : index / columns) * (CellSize.Y + Spacing.Y);
+        return (from, from + CellSize.Y);
+    }
+
     // Where the first row starts: after the padding and the room the alignment leaves above the block.
     private float Top(int rows)
     {

@@ -31,6 +31,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         return LinesWithin(from, to, Lead(count, length), length, length + Spacing, count);
     }
 
+    public override (float From, float To) ItemSpan(int index, int count, Vector2 itemSize)
+    {
+        float length = IsVertical ? itemSize.Y : itemSize.X;
+        float from = Lead(count, length) + index * (length + Spacing);
+        return (from, from + length);
+    }
+
     // Where the first item starts along the axis: after the padding and the room the alignment leaves before the block.
     private float Lead(int count, float length)
     {

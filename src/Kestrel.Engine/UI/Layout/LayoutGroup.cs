@@ -58,6 +58,12 @@ public abstract class LayoutGroup : Behaviour
     /// </summary>
     public abstract (int First, int End) ItemsWithin(float from, float to, int count, Vector2 itemSize);
 
+    /// <summary>
+    /// Where item <paramref name="index"/> of a list of <paramref name="count"/> items of <paramref name="itemSize"/>
+    /// lies along <see cref="ItemsRunDown"/>: from and to, in canvas units from the group's top (or left) edge.
+    /// </summary>
+    public abstract (float From, float To) ItemSpan(int index, int count, Vector2 itemSize);
+
     /// <summary>From one item (or row of items) to the next along the items' run, in canvas units.</summary>
     public abstract float ItemStep(Vector2 itemSize);
 

@@ -70,6 +70,9 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
         }
     }
 
+    /// <summary>True when a widget drawn over the view that takes pointers (a dialog's veil) covers all of it.</summary>
+    public bool IsCovered => EventSystem.IsCovered(Transform, ViewRect.ScreenRect);
+
     /// <summary>One step of the arrow keys: one item of a list the content lays out, else a wheel notch.</summary>
     public float LineStep =>
         Content?.GetComponent<LayoutGroup>() is { ItemCount: >= 0 } list ? list.ItemStep(list.ItemSize) : ScrollSensitivity;
@@ -168,7 +171,8 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
 
     /// <summary>
     /// The scroll view that takes the scrolling keys: the nearest one around the widget under the mouse that can
-    /// scroll, else around the selected widget, else the topmost active one that can scroll (drawn last).
+    /// scroll, else around the selected widget, else the topmost active one that can scroll (drawn last); never one
+    /// the pointer cannot reach for a widget over all of it (a dialog's veil).
     /// </summary>
     public static ScrollRect? KeyTarget()
     {
@@ -190,7 +194,7 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
         for (Transform? t = go?.Transform; t != null; t = t.Parent)
         {
             if (t.GameObject.GetComponent<ScrollRect>() is { IsActiveAndEnabled: true, CanScroll: true } scroll)
-                return scroll;
+                return scroll.IsCovered ? null : scroll;
         }
         return null;
     }
@@ -207,7 +211,7 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
             if (Topmost(children[i], false) is { } found)
                 return found;
         }
-        return go.GetComponent<ScrollRect>() is { IsActiveAndEnabled: true, CanScroll: true } scroll ? scroll : null;
+        return go.GetComponent<ScrollRect>() is { IsActiveAndEnabled: true, CanScroll: true, IsCovered: false } scroll ? scroll : null;
     }
 
     /// <summary>Moves the content so that the scroll bar's thumb moves by <paramref name="delta"/> window pixels (y up).</summary>

@@ -133,6 +133,15 @@ public sealed partial class FashionContext : BindingContext, IBackButtonHandler,
         set => AvaliableEquipmentsProperty.Value = value;
     }
 
+    public BindableProperty<EquipmentContext?> WornEquipmentProperty { get; } = new();
+
+    /// <summary>The wardrobe's first item of the list that the current player wears (its list shows it); none in the shop.</summary>
+    public EquipmentContext? WornEquipment
+    {
+        get => WornEquipmentProperty.Value;
+        set => WornEquipmentProperty.Value = value;
+    }
+
     public BindableProperty<BindableDictionary<EquipmentType, int>> PreviewEquipmentIdsProperty { get; } = new([]);
 
     /// <summary>Parent equipment type to the catalogue id the preview wears over the player's default of that type.</summary>
@@ -247,6 +256,7 @@ public sealed partial class FashionContext : BindingContext, IBackButtonHandler,
         }
         _candidates.Sort(ShopOrder);
         AvaliableEquipments = new BindableCollection<EquipmentContext>(_candidates);
+        WornEquipment = null;
     }
 
     /// <summary>Filters and sorts the wardrobe items for the current tab and marks those the current player wears.</summary>
@@ -264,8 +274,14 @@ public sealed partial class FashionContext : BindingContext, IBackButtonHandler,
         }
         _candidates.Sort(WardrobeOrder);
         AvaliableEquipments = new BindableCollection<EquipmentContext>(_candidates);
+        EquipmentContext? worn = null;
         foreach (var item in AvaliableEquipments)
+        {
             item.IsSelected = item.PlayerId is { } wearer && wearer == CurrentPlayerId;
+            if (item.IsSelected)
+                worn ??= item;
+        }
+        WornEquipment = worn;
     }
 
     /// <summary>The preview wears, per parent type, what the current player wears now (a new map, so it always redresses).</summary>

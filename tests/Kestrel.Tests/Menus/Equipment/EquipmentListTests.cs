@@ -144,6 +144,53 @@ public sealed class EquipmentListTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void The_shop_grid_s_scroll_bar_stands_beside_its_cells(int width, int height)
+    {
+        LoadProfileResponse profile = Profile();
+        profile.Equipments!.AddRange(Enumerable.Range(500, 30).Select(id => Item(id, "Jersey " + id, EquipmentType.LongJersey, recommend: true)));
+        Open(profile);
+        Screen.SetSize(width, height);
+        _screen!.Menu.Tick(2);
+        var scroll = _screen.Find("Items").GameObject.GetComponent<ScrollRect>()!;
+        Assert.True(scroll.ScrollbarThumb is { GameObject.ActiveInHierarchy: true });
+        Rect bar = scroll.ScrollbarThumb!.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        var rows = _screen.Rows("Items/List");
+        Assert.True(rows.Count >= 8);
+        Assert.All(rows, r => Assert.True(r.GameObject.GetComponent<RectTransform>()!.ScreenRect.XMax < bar.X,
+            $"a cell ending at {r.GameObject.GetComponent<RectTransform>()!.ScreenRect.XMax} runs under the bar from {bar.X}"));
+        _screen.Menu.Engine.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_wardrobe_opens_with_the_worn_item_in_view_far_down_a_long_list_and_the_shop_at_its_top()
+    {
+        LoadProfileResponse profile = Profile();
+        // 300 loose copies of the permanent PlainLong sort before the worn RedLong.
+        profile.UserProfile!.Equipments!.AddRange(Enumerable.Range(1000, 300).Select(id => Owned(id, PlainLong)));
+        var screen = Open(profile);
+        _screen!.Menu.Tick();
+        _screen.Click("Header/Wardrobe");
+        _screen.Menu.Tick();
+        var list = _screen.Find("Items/List").GameObject.GetComponent<Kestrel.Engine.Binding.ListItemsSetter>()!;
+        int worn = screen.AvaliableEquipments.IndexOf(screen.AvaliableEquipments.Single(e => e.IsSelected));
+        Assert.Equal(303, worn);
+        Assert.True(list.ShowsOnlyItemsInView);
+        Assert.InRange(worn, list.FirstShown, list.FirstShown + list.Rows.Count - 1);
+        var row = list.Rows[worn - list.FirstShown];
+        Rect view = list.GameObject.GetComponent<RectTransform>()!.ScreenRect, at = row.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(at.Y >= view.Y - 0.5f && at.YMax <= view.YMax + 0.5f, $"the worn item's row {at} is not wholly in the view {view}");
+        Assert.True(row.GameObject.GetComponent<Toggle>()!.IsOn);
+
+        // The shop marks nothing: its list starts at the top.
+        _screen.Click("Header/Shop");
+        _screen.Menu.Tick();
+        Assert.Equal(0, list.FirstShown);
+        _screen.Menu.Engine.AssertNoErrors();
+    }
+
+    [Theory]
     [InlineData(10080, "7 days")]
     [InlineData(90, "1 hour, 30 minutes")]
     [InlineData(1441, "1 day, 1 minute")]
