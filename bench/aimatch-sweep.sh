@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Many whole AI matches: `--headless-ai-match` for every seed FIRST..LAST at each game time, JOBS at once, and for
 # each game time the worst of the stuck-match figures the run prints (the longest stretch in which the clock ran
-# while the ball and all six players stood still; the longest time a player's feet stayed off the floor), the seeds
-# that reached them, and every match past the limits (3 s of standstill; the longest jump's frames, LIMIT_AIR).
+# while the ball, in nobody's hands, and all six players stood still; the longest time a player's feet stayed off the
+# floor), the seeds that reached them, and every match past the limits: LIMIT_STILL frames of standstill (default
+# 120, 3 s) and LIMIT_AIR frames off the floor (default 80, the longest jump's).
 #
 #   bench/aimatch-sweep.sh [FIRST LAST [GAME-TIMES]]     (default 1 200 "10 30 60")
 #
@@ -16,7 +17,7 @@ last=${2:-200}
 times=${3:-10 30 60}
 jobs=${JOBS:-$(nproc)}
 limit_still=${LIMIT_STILL:-120}
-limit_air=${LIMIT_AIR:-72}
+limit_air=${LIMIT_AIR:-80}
 
 if [[ -z "${KESTREL_BIN:-}" ]]; then
     dotnet build -c Release src/Kestrel.Desktop -tl:off -nologo -v quiet >/dev/null
@@ -24,11 +25,11 @@ if [[ -z "${KESTREL_BIN:-}" ]]; then
 fi
 export KESTREL_BIN
 
-# One line a match: game time, seed, standstill frames, airborne frames, the result line.
+# One line a match: game time, seed, standstill frames, frames off the floor.
 one() {
     local out
     out=$("$KESTREL_BIN" --headless-ai-match --seed "$2" --game-time "$1" 2>/dev/null)
-    sed -nE "s/^longest standstill while the clock runs: ([0-9]+) frames; longest time off the floor: ([0-9]+) frames$/$1 $2 \1 \2/p" <<<"$out"
+    sed -nE "s/^longest standstill .*: ([0-9]+) frames; longest time off the floor: ([0-9]+) frames$/$1 $2 \1 \2/p" <<<"$out"
 }
 export -f one
 
@@ -39,6 +40,7 @@ count=$(wc -l <<<"$results")
 echo "$count matches in $((SECONDS - start)) s ($jobs at once), seeds $first-$last"
 for t in $times; do
     awk -v t="$t" -v ls="$limit_still" -v la="$limit_air" '
+        BEGIN { stillSeed = "-"; airSeed = "-" }
         $1 == t {
             n++
             if ($3 > still) { still = $3; stillSeed = $2 }
@@ -47,7 +49,7 @@ for t in $times; do
             if ($4 > la) overAir = overAir " " $2 "(" $4 ")"
         }
         END {
-            printf "game time %4d s: %d matches; longest standstill %d frames (seed %d), longest off the floor %d frames (seed %d)\n", t, n, still, stillSeed, air, airSeed
+            printf "game time %4d s: %d matches; longest standstill %d frames (seed %s), longest off the floor %d frames (seed %s)\n", t, n, still, stillSeed, air, airSeed
             if (overStill != "") printf "    standstill over %d frames:%s\n", ls, overStill
             if (overAir != "") printf "    off the floor over %d frames:%s\n", la, overAir
         }' <<<"$results"

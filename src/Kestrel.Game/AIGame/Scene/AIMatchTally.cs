@@ -11,8 +11,8 @@ namespace Kestrel.AIGame;
 /// turnovers (the ball won by the other side with no shot between), steals, blocks and passes that went loose, the
 /// frames in which nobody holds the ball and in which it lies loose, and the player pairs that stood closer than their
 /// two radii for longer than a contact lasts while neither was in a contact state; and two signs of a stuck match:
-/// the longest stretch in which the game clock ran while the ball and every player stood still, and the longest time
-/// a player's feet stayed off the floor.
+/// the longest stretch in which the game clock ran while the ball, in nobody's hands, and every player stood still (none
+/// moved or turned), and the longest time a player's feet stayed off the floor.
 /// </summary>
 public sealed class AIMatchTally
 {
@@ -26,10 +26,14 @@ public sealed class AIMatchTally
     /// <summary>How far (cm) a body may move in a frame and still count as standing still.</summary>
     public const float StillDistance = 0.05f;
 
+    /// <summary>How far (radians) a player may turn in a frame and still count as standing still.</summary>
+    public const float StillTurn = 0.001f;
+
     private readonly int[,] _overlapRun = new int[Consts.MaxGamePlayerCount, Consts.MaxGamePlayerCount];
     // The players' last positions by slot, then the ball's.
     private const int BallSlot = Consts.MaxGamePlayerCount;
     private readonly FloatVector3[] _lastPositions = new FloatVector3[BallSlot + 1];
+    private readonly float[] _lastFacings = new float[Consts.MaxGamePlayerCount];
     private readonly int[] _airRun = new int[Consts.MaxGamePlayerCount];
     private bool _havePositions;
     private int _stillRun;
@@ -50,7 +54,7 @@ public sealed class AIMatchTally
     /// <summary>The longest such stretch, in frames.</summary>
     public int LongestOverlap { get; private set; }
 
-    /// <summary>The longest stretch, in frames, in which the game clock ran while the ball and every player stood still.</summary>
+    /// <summary>The longest stretch, in frames, in which the game clock ran while the ball, held by nobody, and every player stood still.</summary>
     public int LongestStandstill { get; private set; }
 
     /// <summary>The longest time, in frames, any player's feet stayed above the floor.</summary>
@@ -99,17 +103,18 @@ public sealed class AIMatchTally
         CountAirborne(game);
     }
 
-    /// <summary>Frames in a row in which the clock runs and nothing on the court moves, each position against the last frame's.</summary>
+    /// <summary>Frames in a row in which the clock runs, nobody holds the ball and nothing on the court moves or turns, each against the last frame.</summary>
     private void CountStandstill(cGame game, IPSBall? ball)
     {
         bool still = ball is LocatableEntity b && Stays(BallSlot, b.getPosition());
         int n = Math.Min(Consts.GamePlayerCount, game.act.Length);
         for (int i = 0; i < n; i++)
         {
-            if (game.act[i] is AIPlayer p && !Stays(i, p.getPosition()))
+            if (game.act[i] is AIPlayer p && !(Stays(i, p.getPosition()) & KeepsFacing(i, p.getFaceDirection())))
                 still = false;
         }
-        still &= _havePositions;
+        // A carrier who holds the ball still is waiting to play it (for up to four seconds), not stuck.
+        still &= _havePositions && game.getBallHolder() == null;
         _havePositions = true;
         GameTimeCounter clock = game.getTimeCounter();
         bool clockRuns = clock.isStanzaCounting() && clock.getStanzaRemainTime() > 0f;
@@ -123,6 +128,14 @@ public sealed class AIMatchTally
         bool stays = (now - _lastPositions[slot]).LengthSquared() <= StillDistance * StillDistance;
         _lastPositions[slot] = now;
         return stays;
+    }
+
+    /// <summary>Whether the player at <paramref name="slot"/> faces as he did a frame ago; remembers how he faces now.</summary>
+    private bool KeepsFacing(int slot, float now)
+    {
+        bool keeps = MathF.Abs(AngleUtil.trimAngle(now - _lastFacings[slot])) <= StillTurn;
+        _lastFacings[slot] = now;
+        return keeps;
     }
 
     private void CountAirborne(cGame game)
@@ -192,7 +205,7 @@ public sealed class AIMatchTally
             Share(NoHolderFrames), Share(LooseFrames)));
         text.Append(string.Format(CultureInfo.InvariantCulture, "players inside each other (by over {0} cm) past a contact ({1} frames): {2} times, longest {3} frames\n",
             TouchDepth, ContactFrames, LongOverlaps, LongestOverlap));
-        text.Append(string.Format(CultureInfo.InvariantCulture, "longest standstill while the clock runs: {0} frames; longest time off the floor: {1} frames\n",
+        text.Append(string.Format(CultureInfo.InvariantCulture, "longest standstill (clock running, ball in nobody's hands): {0} frames; longest time off the floor: {1} frames\n",
             LongestStandstill, LongestAirborne));
         return text.ToString();
     }

@@ -12,8 +12,13 @@ namespace Kestrel.Tests.AIGame.WholeMatch;
 [Collection(EngineCollection.Name)]
 public sealed class StuckMatchTests
 {
-    /// <summary>Three seconds: longer than any pause of play in which the clock runs.</summary>
+    /// <summary>Three seconds: longer than any pause of play in which the clock runs and nobody holds the ball.</summary>
     public const int LongestStandstill = 3 * 40;
+
+    /// <summary>
+    /// The longest a jump keeps its player off the floor, in frames: a dunk that hangs on the rim, 76 frames.
+    /// </summary>
+    public const int LongestJump = 80;
 
     /// <summary>A tally of the whole match of <paramref name="seed"/> on a game clock of <paramref name="gameTime"/> seconds.</summary>
     internal static AIMatchTally Play(int seed, int gameTime)
@@ -36,15 +41,26 @@ public sealed class StuckMatchTests
     }
 
     [Theory]
-    // The lob misses and rolls to rest; its receiver's dunk is over.
+    // A lob misses and rolls to rest while its receiver's dunk is over.
     [InlineData(6, 60)]
     [InlineData(140, 60)]
     [InlineData(190, 60)]
     [InlineData(71, 30)]
     [InlineData(122, 30)]
-    public void A_lob_nobody_caught_goes_loose_and_its_receiver_plays_on(int seed, int gameTime)
+    // A jump shot cut short in the air, and other jumps cut short.
+    [InlineData(166, 30)]
+    [InlineData(25, 10)]
+    [InlineData(106, 60)]
+    // The longest jumps (hanging dunks), and a carrier's longest wait with everyone at his spot.
+    [InlineData(27, 10)]
+    [InlineData(79, 30)]
+    [InlineData(91, 60)]
+    [InlineData(97, 30)]
+    [InlineData(200, 60)]
+    public void Nobody_stands_still_while_the_clock_runs_nor_floats_in_the_air(int seed, int gameTime)
     {
         AIMatchTally tally = Play(seed, gameTime);
         Assert.True(tally.LongestStandstill <= LongestStandstill, $"everyone stood still for {tally.LongestStandstill} frames while the clock ran");
+        Assert.True(tally.LongestAirborne <= LongestJump, $"a player stayed off the floor for {tally.LongestAirborne} frames");
     }
 }
