@@ -40,6 +40,7 @@ internal sealed class DesktopLog : ILogSink, IDisposable
         StreamWriter? file = null;
         string? path = null;
         string? problem = null;
+        Exception? failure = null;
         bool allInUse = true;
         if (folder is not null)
         {
@@ -60,19 +61,27 @@ internal sealed class DesktopLog : ILogSink, IDisposable
                     {
                         allInUse &= IsInUse(e);
                         problem ??= IsInUse(e) ? NameOf(index) + " is in use by another run" : e.Message;
+                        if (!IsInUse(e))
+                            failure ??= e;
                     }
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 problem = e.Message;
+                failure = e;
                 allInUse = false;
             }
         }
         var log = new DesktopLog(console, verbose, file) { FilePath = path };
         Log.AddSink(log);
         if (path is null && problem is not null)
-            Log.Warning("no log file: " + (allInUse ? $"{FileName} to {NameOf(MaxFiles)} are all in use by other runs" : problem));
+        {
+            string inUse = $"{FileName} to {NameOf(MaxFiles)} are all in use by other runs";
+            Log.Warning("no log file: " + (allInUse ? inUse : problem));
+            // There is no screen yet: the developer scene says it when it opens.
+            Log.FileProblem = failure is null ? inUse : $"the data folder {folder} cannot be written ({DataFile.Reason(failure)})";
+        }
         else if (path is not null && problem is not null)
             log.Notice(problem + "; this run logs to " + path);
         return log;

@@ -10,6 +10,7 @@ public sealed class DesktopLogTests : IDisposable
 
     public void Dispose()
     {
+        Log.FileProblem = null;
         if (Directory.Exists(_folder))
             Directory.Delete(_folder, recursive: true);
     }
@@ -106,11 +107,26 @@ public sealed class DesktopLogTests : IDisposable
             }
             Assert.StartsWith("Warning: no log file: ", screen.ToString(), StringComparison.Ordinal);
             Assert.Contains("Warning: still here" + _mark, screen.ToString(), StringComparison.Ordinal);
+            // What the developer scene shows, there being no screen yet.
+            Assert.StartsWith("the data folder " + _folder + " cannot be written (", Log.FileProblem, StringComparison.Ordinal);
         }
         finally
         {
             File.Delete(_folder);
         }
+    }
+
+    [Fact]
+    public void A_read_only_data_folder_keeps_no_log_file_and_says_so_in_a_few_words_for_the_screen()
+    {
+        var screen = new StringWriter();
+        using (new Kestrel.Tests.Support.ReadOnlyFolder(_folder))
+        using (DesktopLog log = DesktopLog.Start(_folder, screen, verbose: false))
+            Assert.Null(log.FilePath);
+
+        Assert.StartsWith("Warning: no log file: ", screen.ToString(), StringComparison.Ordinal);
+        Assert.Equal("the data folder " + _folder + " cannot be written (access denied)", Log.FileProblem);
+        Assert.Empty(Directory.GetFileSystemEntries(_folder));
     }
 
     [Fact]
@@ -176,6 +192,7 @@ public sealed class DesktopLogTests : IDisposable
                 Log.Warning("still here" + _mark);
             }
             Assert.StartsWith("Warning: no log file: kestrel.log to kestrel-8.log are all in use by other runs", screen.ToString(), StringComparison.Ordinal);
+            Assert.Equal("kestrel.log to kestrel-8.log are all in use by other runs", Log.FileProblem);
             Assert.Contains("Warning: still here" + _mark, screen.ToString(), StringComparison.Ordinal);
         }
         finally
