@@ -135,6 +135,7 @@ public partial class Match
     private void StartRecording(int humans)
     {
         _replay = GetComponent<ReplayFileIO>() ?? GameObject.AddComponent<ReplayFileIO>();
+        _lastRecordedFrame = -1;
         try
         {
             _replay.startWrite(_teamCount * _teamPlayerCount, humans, ReplaySetUp.Capture(this, humans));
@@ -155,6 +156,7 @@ public partial class Match
         try
         {
             _replay.writeData(step);
+            _lastRecordedFrame = step.frame;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -164,9 +166,14 @@ public partial class Match
         }
     }
 
-    // The match reached match over: its recording becomes the last replay.
+    // The match reached match over: its recording becomes the last replay. The steps at its end may have run without
+    // input, before a frame the server had already sent: the last of them closes the recording as an empty frame, or
+    // the replay, which has no later frame, would stop before them.
     private void FinishRecording()
     {
+        int lastStep = _sim.FrameCounter - 1;
+        if (_replay != null && _lastRecordedFrame < lastStep)
+            Record(new MatchLockStep { frame = lastStep });
         _replay?.FinishWrite();
         _replay = null;
     }
