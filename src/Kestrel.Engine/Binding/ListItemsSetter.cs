@@ -253,12 +253,13 @@ public sealed class ListItemsSetter : BindingOperator
     {
         _showPending = true;
         if (_scroll is not null)
-            Place(rebindAll: true);
-        else
         {
-            var items = Items.Value as IList;
-            Rebind(items, 0, items?.Count ?? 0);
+            Place(rebindAll: true);
+            return;
         }
+        // Otherwise every item counts as in view: a row for each.
+        var items = Items.Value as IList;
+        Rebind(items, 0, items?.Count ?? 0);
     }
 
     // The rows of the items in view: the group is told the whole list (so the content holds every item and stays in
@@ -299,8 +300,7 @@ public sealed class ListItemsSetter : BindingOperator
 
     // Gives the items first..end their rows, in order: the row of an item still shown keeps it, rows of items no longer
     // shown take the new ones, then rows asleep in the holder or new ones, and rows left over go to sleep. Every row is
-    // given its item again (a row keeps only what its bindings give it). A list with a row for every item passes the
-    // whole list.
+    // given its item again (a row keeps only what its bindings give it).
     private void Rebind(IList? items, int first, int end)
     {
         var container = Container ?? Transform;
