@@ -7,7 +7,7 @@ public sealed class DesktopOptions
 {
     public const string Usage =
         "usage: Kestrel.Desktop [--scene NAME] [--server HOST:PORT] [--size WxH] [--game-time 10-3600] [--screenshot FILE.png] [--frames N] [--press NAME@FRAME]... [--quality 0-5] [--verbose]\n"
-        + "       | --headless-match [--seed N] [--frames N] [--verbose] | --headless-ai-match [--seed N] [--frames N] [--verbose]\n"
+        + "       | --headless-match [--seed N] [--frames N] [--verbose] | --headless-ai-match [--seed N] [--frames N] [--game-time 10-3600] [--verbose]\n"
         + "       | --headless-replay FILE [--frames N] [--verbose] | --help";
 
     /// <summary>Longest fixed-length run: past it a typo, not a wish (about 4.6 hours at 60 frames a second).</summary>
@@ -151,9 +151,10 @@ public sealed class DesktopOptions
             throw new FormatException("give one of --headless-match, --headless-ai-match and --headless-replay");
         if (options.HeadlessReplay is not null && options.HasSeed)
             throw new FormatException("--headless-replay takes no --seed: the replay's set-up has the seed");
-        if (options.Headless && ((options.Scene ?? options.ScreenshotPath) is not null || options.GameTime is not null || options.WindowSize is not null))
+        // The AI match's clock is the model's own setting, the window's and the headless run's alike.
+        if (options.Headless && ((options.Scene ?? options.ScreenshotPath) is not null || options.GameTime is not null && !options.HeadlessAIMatch || options.WindowSize is not null))
             throw new FormatException(options.HeadlessMatch ? "--headless-match opens no window and takes only --seed and --frames"
-                : options.HeadlessAIMatch ? "--headless-ai-match opens no window and takes only --seed and --frames"
+                : options.HeadlessAIMatch ? "--headless-ai-match opens no window and takes only --seed, --frames and --game-time"
                 : "--headless-replay opens no window and takes only --frames");
         if (options.HasSeed && !options.Headless)
             throw new FormatException("--seed is for --headless-match and --headless-ai-match only (the window's match is not seeded)");

@@ -14,8 +14,11 @@ namespace Kestrel.Desktop;
 /// </summary>
 internal static class HeadlessAIMatch
 {
-    /// <summary>Frame limit without --frames: ten minutes of match time, far past a default game and its overtimes.</summary>
-    public const int DefaultFrameLimit = 40 * 600;
+    /// <summary>
+    /// Match time past the game clock before a run without --frames stops: nine minutes, so a default game of one
+    /// minute stops at ten, far past its overtimes.
+    /// </summary>
+    public const int SpareSeconds = 540;
 
     private static readonly Statistics.StatType[] Columns =
     [
@@ -23,10 +26,15 @@ internal static class HeadlessAIMatch
         Statistics.StatType.ST_Rebound, Statistics.StatType.ST_Block, Statistics.StatType.ST_Steal,
     ];
 
-    public static int Run(DesktopOptions options)
+    public static int Run(DesktopOptions options) => Run(options, Console.Out);
+
+    /// <param name="o">Where the result goes.</param>
+    internal static int Run(DesktopOptions options, TextWriter o)
     {
         Kestrel.Engine.Engine.IsHeadless = true;
-        int limit = options.Frames ?? DefaultFrameLimit;
+        if (options.GameTime is { } gameTime)
+            Kestrel.Configuration.Settings.AI.Time.GameTime = gameTime;
+        int limit = options.Frames ?? (Kestrel.Configuration.Settings.AI.Time.GameTime + SpareSeconds) * Consts.FRAME_PER_SECOND;
 
         var clock = Stopwatch.StartNew();
         var tally = new AIMatchTally();
@@ -36,7 +44,6 @@ internal static class HeadlessAIMatch
 
         cGame game = runner.Game;
         int frames = runner.Driver.FrameCounter;
-        var o = Console.Out;
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "seed {0}: {1} after {2} frames ({3} s of match time)",
             options.Seed, over ? "time up" : "stopped at the frame limit", frames, frames / Consts.FRAME_PER_SECOND));
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "score  home {0} : {1} away", Score(game.getHomeTeam()), Score(game.getAwayTeam())));

@@ -18,7 +18,9 @@ public sealed class DesktopOptionsTests
         DesktopOptions match = Parse("--headless-match --seed -12 --frames 1000000 --verbose");
         Assert.Equal((true, -12, 1_000_000, true), (match.HeadlessMatch, match.Seed, match.Frames, match.Verbose));
         DesktopOptions ai = Parse("--headless-ai-match --seed 5 --frames 800");
-        Assert.Equal((false, true, 5, 800), (ai.HeadlessMatch, ai.HeadlessAIMatch, ai.Seed, ai.Frames));
+        Assert.Equal((false, true, 5, 800, null), (ai.HeadlessMatch, ai.HeadlessAIMatch, ai.Seed, ai.Frames, ai.GameTime));
+        // The AI match's clock, headless as in the window.
+        Assert.Equal(30, Parse("--headless-ai-match --seed 71 --game-time 30").GameTime);
         DesktopOptions replay = Parse("--headless-replay data/Lastreplay.txt --frames 900");
         Assert.Equal(("data/Lastreplay.txt", 900, true, false), (replay.HeadlessReplay, replay.Frames, replay.Headless, replay.HeadlessMatch));
         Assert.Equal(20, Parse("--game-time 20 --frames 9").GameTime);
@@ -47,9 +49,11 @@ public sealed class DesktopOptionsTests
     [InlineData("--game-time 5", "--game-time needs whole seconds from 10 to 3600, not '5'")]
     [InlineData("--game-time 3601", "--game-time needs whole seconds from 10 to 3600, not '3601'")]
     [InlineData("--headless-match --game-time 20", "--headless-match opens no window and takes only --seed and --frames")]
+    [InlineData("--headless-ai-match --game-time 9", "--game-time needs whole seconds from 10 to 3600, not '9'")]
+    [InlineData("--headless-replay Lastreplay.txt --game-time 30", "--headless-replay opens no window and takes only --frames")]
     [InlineData("--seed 7", "--seed is for --headless-match and --headless-ai-match only (the window's match is not seeded)")]
-    [InlineData("--headless-ai-match --scene AIMatch", "--headless-ai-match opens no window and takes only --seed and --frames")]
-    [InlineData("--headless-ai-match --size 800x600", "--headless-ai-match opens no window and takes only --seed and --frames")]
+    [InlineData("--headless-ai-match --scene AIMatch", "--headless-ai-match opens no window and takes only --seed, --frames and --game-time")]
+    [InlineData("--headless-ai-match --size 800x600", "--headless-ai-match opens no window and takes only --seed, --frames and --game-time")]
     [InlineData("--headless-match --headless-ai-match", "give one of --headless-match, --headless-ai-match and --headless-replay")]
     [InlineData("--headless-replay Lastreplay.txt --headless-match", "give one of --headless-match, --headless-ai-match and --headless-replay")]
     [InlineData("--headless-replay Lastreplay.txt --seed 3", "--headless-replay takes no --seed: the replay's set-up has the seed")]

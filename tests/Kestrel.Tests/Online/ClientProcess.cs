@@ -109,6 +109,12 @@ public sealed class ClientProcess
     /// <summary>The end view is on screen (scene content only).</summary>
     public bool EndViewShown => Presentation?.endView?.GameObject.ActiveSelf ?? false;
 
+    /// <summary>The end view's line on why the match ended early, when it is on screen; "" otherwise (scene content only).</summary>
+    public string EndNote => Presentation?.note is { } note && note.GameObject.ActiveSelf ? note.text : "";
+
+    /// <summary>The final score the end view shows, the local player's team first (scene content only).</summary>
+    public string FinalScore => Presentation?.finalScore?.text ?? "";
+
     /// <summary>The end view's way back is on screen (scene content only).</summary>
     public bool WayBackOffered => Presentation?.endView?.wayBack?.ActiveSelf ?? false;
 

@@ -31,6 +31,10 @@ internal sealed class IsolatedClient(string name) : IsolatedProcess(name, typeof
 
     public bool EndViewShown => Get<bool>(nameof(ClientProcess.EndViewShown));
 
+    public string EndNote => Get<string>(nameof(ClientProcess.EndNote));
+
+    public string FinalScore => Get<string>(nameof(ClientProcess.FinalScore));
+
     public bool WayBackOffered => Get<bool>(nameof(ClientProcess.WayBackOffered));
 
     public bool LadderResultOpen => Get<bool>(nameof(ClientProcess.LadderResultOpen));

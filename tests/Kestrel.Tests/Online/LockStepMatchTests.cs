@@ -21,9 +21,12 @@ public sealed class LockStepMatchTests : IDisposable
 {
     private const int FrameLimit = 20000;
 
-    private readonly TwoClientMatch _match = new();
+    private TwoClientMatch? _built;
 
-    public void Dispose() => _match.Dispose();
+    // The clients without the match screen, unless a test built them with it first.
+    private TwoClientMatch _match => _built ??= new();
+
+    public void Dispose() => _built?.Dispose();
 
     // Server frames and client frames in turn until both clients are over; returns the server frames relayed.
     private int Play(Action<int>? afterServerFrame = null)
@@ -85,6 +88,8 @@ public sealed class LockStepMatchTests : IDisposable
     [InlineData(5, 0)]
     public void Two_clients_agree_on_the_whole_match_when_the_server_leaves_frame_numbers_out(int cadence, int jitter)
     {
+        // The whole screen, to see what each replay's end view shows.
+        _built = new TwoClientMatch(sceneContent: true);
         _match.Peer.Cadence = cadence;
         _match.Begin();
         _match.Peer.Seats[1].Jitter = jitter;
@@ -93,8 +98,57 @@ public sealed class LockStepMatchTests : IDisposable
 
         AssertBothPlayedTheSameMatchToTheEnd();
         // The numbers left out ran as confirmed steps: the match went well past the first one left out.
-        Assert.True(_match.Clients[0].Frame > 40 * TwoClientMatch.ShortStart().setting!.GameTime, "ended at frame " + _match.Clients[0].Frame);
-        Assert.True(relayed >= _match.Clients[0].Frame, "the clients ran past the frame numbers the server reached");
+        int frame = _match.Clients[0].Frame;
+        Assert.True(frame > 40 * TwoClientMatch.ShortStart().setting!.GameTime, "ended at frame " + frame);
+        Assert.True(relayed >= frame, "the clients ran past the frame numbers the server reached");
+        // Match over came on a step the server sent no frame for, run because a later one was buffered.
+        Assert.NotEqual(0, (frame - 1) % cadence);
+
+        // That step, run without input, closes each recording as an empty frame; each client's replay, on the whole
+        // screen of a fresh client, ends where its match did, with its result.
+        foreach (IsolatedClient client in _match.Clients)
+        {
+            Assert.EndsWith("\nframe " + (frame - 1) + "\n", File.ReadAllText(Path.Combine(client.DataPath, ReplayFileIO.FileName)));
+            using var viewer = PlayInAFreshClient(client, sceneContent: true);
+            Assert.True(viewer.EndViewShown, "the replay of " + client.Name + " shows no end view");
+            Assert.Equal("", viewer.EndNote);
+            Assert.Matches("^[0-9]+ : [0-9]+$", client.FinalScore);
+            Assert.Equal(client.FinalScore, viewer.FinalScore);
+        }
+        _match.AssertNoErrors();
+    }
+
+    // The client's last replay and its set-up, copied to a fresh client that plays it to its end; the replay must end
+    // at the client's frame, score and state.
+    private static IsolatedClient PlayInAFreshClient(IsolatedClient client, bool sceneContent = false)
+    {
+        (int frame, string scores, string digest, string state) = (client.Frame, client.Scores, client.Digest(), client.DescribeState());
+        var viewer = new IsolatedClient("viewer of " + client.Name);
+        try
+        {
+            foreach (string name in new[] { ReplayFileIO.FileName, ReplayFileIO.FileName + ReplaySetUp.Suffix })
+                File.Copy(Path.Combine(client.DataPath, name), Path.Combine(viewer.DataPath, name));
+            viewer.StartViewer(TwoClientMatch.Goals, sceneContent);
+            viewer.PlayReplay();
+            for (int tick = 0; !(viewer.PlayingReplay && viewer.State == "MS_GAMEOVER"); tick++)
+            {
+                Assert.True(tick < FrameLimit, "the replay of " + client.Name + " did not end: " + viewer.State + " at " + viewer.Frame);
+                viewer.Tick(TwoClientMatch.FrameSeconds);
+            }
+
+            Assert.False(viewer.Logged("before match over"), "the replay of " + client.Name + " ran out at frame " + viewer.Frame);
+            Assert.Equal(frame, viewer.Frame);
+            Assert.Equal(scores, viewer.Scores);
+            MatchHarness.AssertSameState(state, viewer.DescribeState());
+            Assert.Equal(digest, viewer.Digest());
+            Assert.False(viewer.Logged("this machine's match set-up"), viewer.Problems());
+            return viewer;
+        }
+        catch
+        {
+            viewer.Dispose();
+            throw;
+        }
     }
 
     [Theory]
@@ -159,25 +213,7 @@ public sealed class LockStepMatchTests : IDisposable
         Play();
 
         foreach (IsolatedClient client in _match.Clients)
-        {
-            (int frame, string scores, string digest, string state) = (client.Frame, client.Scores, client.Digest(), client.DescribeState());
-            using var viewer = new IsolatedClient("viewer of " + client.Name);
-            foreach (string name in new[] { ReplayFileIO.FileName, ReplayFileIO.FileName + ReplaySetUp.Suffix })
-                File.Copy(Path.Combine(client.DataPath, name), Path.Combine(viewer.DataPath, name));
-            viewer.StartViewer(TwoClientMatch.Goals);
-            viewer.PlayReplay();
-            for (int tick = 0; !(viewer.PlayingReplay && viewer.State == "MS_GAMEOVER"); tick++)
-            {
-                Assert.True(tick < FrameLimit, "the replay of " + client.Name + " did not end: " + viewer.State + " at " + viewer.Frame);
-                viewer.Tick(TwoClientMatch.FrameSeconds);
-            }
-
-            Assert.Equal(frame, viewer.Frame);
-            Assert.Equal(scores, viewer.Scores);
-            MatchHarness.AssertSameState(state, viewer.DescribeState());
-            Assert.Equal(digest, viewer.Digest());
-            Assert.False(viewer.Logged("this machine's match set-up"), viewer.Problems());
-        }
+            PlayInAFreshClient(client).Dispose();
         _match.AssertNoErrors();
     }
 

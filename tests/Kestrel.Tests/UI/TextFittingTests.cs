@@ -93,6 +93,13 @@ public sealed class TextFittingTests : IDisposable
     // Mixed names without controls: the first strong letter sets the line's direction.
     [InlineData("שלום Kai Turner", "Kai Turner םולש")]
     [InlineData("Kai שלום 42", "Kai 42 םולש")]
+    // Arabic after a character that is dropped (an override, a NUL, an escape) or made a space (a tab) is still
+    // joined as it is alone: lam-alef one ligature, the word drawn right to left.
+    [InlineData("\u202Eسلام", "\uFEE1\uFEFC\uFEB3")]
+    [InlineData("\0سلام", "\uFEE1\uFEFC\uFEB3")]
+    [InlineData("Kai\tسلام", "Kai \uFEE1\uFEFC\uFEB3")]
+    [InlineData("\u2067سلام\u2069 42", "42 \uFEE1\uFEFC\uFEB3")]
+    [InlineData("\u001B[31mسلام", "[31m\uFEE1\uFEFC\uFEB3")]
     public void Direction_controls_in_a_text_do_not_reorder_its_letters(string text, string expected)
     {
         Assert.Equal([expected], ShownLines(Lay(text, 1000, 20)));

@@ -265,6 +265,56 @@ public sealed class WidgetRoutingTests : IDisposable
         Assert.Null(EventSystem.currentSelectedGameObject);
     }
 
+    // Window 1280 x 720. A button (x, y, width, height, in window pixels, y up), inside a masked view when one is
+    // given, is selected; a dialog's veil, drawn after it and taking pointers, lies where given. Enter reaches the
+    // button only when the veil does not lie over all of the button that can be seen.
+    [Theory]
+    [InlineData("inside, under a full-window veil", new[] { 100f, 100, 300, 60 }, null, new[] { 0f, 0, 1280, 720 }, false)]
+    [InlineData("inside, no veil", new[] { 100f, 100, 300, 60 }, null, null, true)]
+    [InlineData("inside, a veil over half of it", new[] { 100f, 100, 300, 60 }, null, new[] { 0f, 0, 1280, 130 }, true)]
+    [InlineData("below the window's edge, under a full-window veil", new[] { 100f, -20, 300, 60 }, null, new[] { 0f, 0, 1280, 720 }, false)]
+    [InlineData("past the right edge, under a full-window veil", new[] { 1100f, 300, 300, 60 }, null, new[] { 0f, 0, 1280, 720 }, false)]
+    [InlineData("past the top and left, under a full-window veil", new[] { -50f, 700, 300, 60 }, null, new[] { 0f, 0, 1280, 720 }, false)]
+    [InlineData("below the edge, a veil over what shows of it", new[] { 100f, -20, 300, 60 }, null, new[] { 0f, 0, 1280, 100 }, false)]
+    [InlineData("below the edge, a veil over the top of the window", new[] { 100f, -20, 300, 60 }, null, new[] { 0f, 360, 1280, 360 }, true)]
+    [InlineData("below the edge, no veil", new[] { 100f, -20, 300, 60 }, null, null, true)]
+    [InlineData("past its mask, a veil over the mask", new[] { 100f, 250, 300, 100 }, new[] { 100f, 100, 300, 200 }, new[] { 100f, 100, 300, 200 }, false)]
+    [InlineData("past its mask, a veil over part of what shows", new[] { 100f, 250, 300, 100 }, new[] { 100f, 100, 300, 200 }, new[] { 100f, 100, 300, 170 }, true)]
+    [InlineData("past its mask, no veil", new[] { 100f, 250, 300, 100 }, new[] { 100f, 100, 300, 200 }, null, true)]
+    [InlineData("past a mask that runs past the window, under a full-window veil", new[] { 100f, -80, 300, 100 }, new[] { 50f, -100, 400, 200 }, new[] { 0f, 0, 1280, 720 }, false)]
+    // Wholly out of sight a pointer cannot reach it either: it takes no keys under a veil over all it could be seen through.
+    [InlineData("scrolled out of its mask, under a full-window veil", new[] { 100f, 400, 300, 50 }, new[] { 100f, 100, 300, 200 }, new[] { 0f, 0, 1280, 720 }, false)]
+    [InlineData("scrolled out of its mask, a veil over the mask", new[] { 100f, 400, 300, 50 }, new[] { 100f, 100, 300, 200 }, new[] { 100f, 100, 300, 200 }, false)]
+    [InlineData("scrolled out of its mask, a bar along the mask's top", new[] { 100f, 400, 300, 50 }, new[] { 100f, 100, 300, 200 }, new[] { 0f, 300, 1280, 60 }, true)]
+    [InlineData("scrolled out of its mask, no veil", new[] { 100f, 400, 300, 50 }, new[] { 100f, 100, 300, 200 }, null, true)]
+    [InlineData("wholly outside the window, under a full-window veil", new[] { 100f, -200, 300, 60 }, null, new[] { 0f, 0, 1280, 720 }, false)]
+    [InlineData("wholly outside the window, a bar along its bottom edge", new[] { 100f, -200, 300, 60 }, null, new[] { 0f, 0, 1280, 40 }, true)]
+    [InlineData("wholly outside the window, no veil", new[] { 100f, -200, 300, 60 }, null, null, true)]
+    public void Enter_reaches_a_selected_button_unless_a_veil_lies_over_all_that_can_be_seen_of_it(string where, float[] button, float[]? mask, float[]? veil, bool reaches)
+    {
+        Transform parent = _canvas.Transform;
+        if (mask != null)
+        {
+            RectTransform view = Widget("view", parent, new Vector2(mask[0], mask[1]), new Vector2(mask[2], mask[3]));
+            view.GameObject.AddComponent<RectMask>();
+            parent = view.Transform;
+        }
+        Button b = Selectable<Button>("button", Vector2.Zero, new Vector2(button[2], button[3]), parent);
+        b.GetComponent<RectTransform>()!.Position = new Vector2(button[0], button[1]);
+        Assert.Equal(new Rect(button[0], button[1], button[2], button[3]), b.GetComponent<RectTransform>()!.ScreenRect);
+        if (veil != null)
+        {
+            RectTransform dialog = Widget("dialog", _canvas.Transform, new Vector2(veil[0], veil[1]), new Vector2(veil[2], veil[3]));
+            dialog.GameObject.AddComponent<Image>();
+        }
+        int clicks = 0;
+        b.onClick += () => clicks++;
+        b.Select();
+
+        Keys(KeyCode.Return);
+        Assert.True((clicks == 1) == reaches, where);
+    }
+
     [Fact]
     public void A_button_tints_its_target_graphic_with_its_state_hover_press_and_disabled()
     {

@@ -14,8 +14,8 @@ namespace Kestrel.Engine.UI;
 /// and Shift+Tab move the selection through the interactable selectables in drawing order. Keys go to the selected
 /// object's keyboard handler first (an input field), then Enter submits and the arrows move (Space is left to the game: the match shoots with it);
 /// the page keys, Home, End and the arrows that move nothing scroll a scroll view (<see cref="ScrollRect.KeyTarget"/>).
-/// Keys follow the pointer's rule: a widget wholly covered by one drawn over it that takes pointers (a dialog's veil
-/// over the window behind) gets neither (<see cref="IsCovered"/>), and Tab passes it by.
+/// Keys follow the pointer's rule: a widget whose every visible part is covered by one drawn over it that takes
+/// pointers (a dialog's veil over the window behind) gets neither (<see cref="IsCovered"/>), and Tab passes it by.
 /// </summary>
 public static class EventSystem
 {
@@ -180,11 +180,14 @@ public static class EventSystem
 
     /// <summary>
     /// Whether a widget that takes pointers, drawn after <paramref name="node"/> and everything below it, lies over
-    /// all of <paramref name="area"/> (window pixels): the pointer reaches nothing of it there, as under a dialog's veil.
-    /// What the node holds never covers it (a drop-down's open list).
+    /// all that can be seen of <paramref name="area"/> (window pixels; the part inside the window and every mask over
+    /// the node): the pointer reaches nothing of it, as under a dialog's veil. An area wholly out of sight counts by
+    /// all it could be seen through (the window, or its masks). What the node holds never covers it (a drop-down's
+    /// open list).
     /// </summary>
     public static bool IsCovered(Transform node, Rect area)
     {
+        area = Visible(node, area);
         IReadOnlyList<Canvas> canvases = Canvas.AllEnabled;
         int own = -1;
         for (Transform? t = node; t != null && own < 0; t = t.Parent)
@@ -214,6 +217,33 @@ public static class EventSystem
     /// <summary><see cref="IsCovered(Transform, Rect)"/> for a widget's own rectangle.</summary>
     public static bool IsCovered(GameObject go) =>
         go.GetComponent<RectTransform>() is { } rect && IsCovered(go.Transform, rect.ScreenRect);
+
+    // The part of the area inside the window and the masks over the node (its own among them) up to its canvas, as
+    // it is drawn and pointed at; when none of it is in sight, all of what is.
+    private static Rect Visible(Transform node, Rect area)
+    {
+        var seen = new Rect(0, 0, Screen.width, Screen.height);
+        for (Transform? t = node; t != null; t = t.Parent)
+        {
+            GameObject go = t.GameObject;
+            if (go.GetComponent<RectMask>() is { IsActiveAndEnabled: true } && go.GetComponent<RectTransform>() is { } mask)
+                seen = CutTo(mask.ScreenRect, seen);
+            // A nested canvas draws itself: the masks above it clip nothing of it.
+            if (go.GetComponent<Canvas>() is { IsActiveAndEnabled: true })
+                break;
+        }
+        Rect shown = CutTo(area, seen);
+        bool hidden = (shown.Width <= 0 || shown.Height <= 0) && area.Width > 0 && area.Height > 0;
+        return hidden ? seen : shown;
+    }
+
+    // The rectangle cut to the bounds (its edges moved inside them when it lies outside).
+    private static Rect CutTo(Rect r, Rect bounds)
+    {
+        float x = Math.Clamp(r.X, bounds.X, bounds.XMax), xMax = Math.Clamp(r.XMax, bounds.X, bounds.XMax);
+        float y = Math.Clamp(r.Y, bounds.Y, bounds.YMax), yMax = Math.Clamp(r.YMax, bounds.Y, bounds.YMax);
+        return new Rect(x, y, xMax - x, yMax - y);
+    }
 
     private static int IndexOf(IReadOnlyList<Canvas> canvases, Canvas canvas)
     {

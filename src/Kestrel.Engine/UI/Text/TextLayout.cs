@@ -87,55 +87,22 @@ public sealed class TextLayout
     }
 
     /// <summary>
-    /// <paramref name="text"/> as it can be drawn: control characters left out (line feeds kept, other line and
-    /// paragraph separators made line feeds, tabs made spaces, unpaired surrogates dropped, explicit direction
-    /// embeddings, overrides and isolates dropped) and Arabic letters in their
-    /// joined forms. The text itself, not a copy, when it needs none of that.
+    /// <paramref name="text"/> as it can be drawn: only the characters that are shown (<see cref="ShownText"/>: line
+    /// feeds kept, other line and paragraph separators made line feeds, tabs made spaces, controls, unpaired
+    /// surrogates and explicit direction embeddings, overrides and isolates dropped, so that no text, a name from the
+    /// server, can turn its own letters or its neighbours' round), and Arabic letters in their joined forms, wherever
+    /// they stand. The text itself, not a copy, when it needs none of that.
     /// </summary>
     public static string Readable(string text)
     {
-        ArgumentNullException.ThrowIfNull(text);
-        bool clean = true, arabic = false;
-        for (int i = 0; i < text.Length && clean; i++)
+        string shown = ShownText.Clean(text);
+        foreach (char c in shown)
         {
-            char c = text[i];
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-                i++;
-            else if (c < ' ' && c != '\n' || c is >= '\u007F' and <= '\u009F' || char.IsSurrogate(c) || c >= '\u2000' && Dropped(c) != c)
-                clean = false;
-            arabic |= UnicodeBidi.IsArabic(c);
+            if (UnicodeBidi.IsArabic(c))
+                return UnicodeBidi.ShapeArabic(shown);
         }
-        if (clean)
-            return arabic ? UnicodeBidi.ShapeArabic(text) : text;
-        var b = new System.Text.StringBuilder(text.Length);
-        for (int i = 0; i < text.Length; i++)
-        {
-            char c = text[i];
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                b.Append(c).Append(text[++i]);
-                continue;
-            }
-            if (char.IsSurrogate(c))
-                continue;
-            char d = c == '\t' ? ' ' : c < ' ' && c != '\n' || c is >= '\u007F' and <= '\u009F' ? '\0' : Dropped(c);
-            if (d != '\0')
-                b.Append(d);
-        }
-        string s = b.ToString();
-        return arabic ? UnicodeBidi.ShapeArabic(s) : s;
+        return shown;
     }
-
-    // Format characters that draw nothing: none. The explicit embeddings, overrides and isolates go too, before the
-    // reading order is worked out, so that no text (a name from the server) can turn its own letters or its
-    // neighbours' round; the implicit marks stay for the reordering, the joiners for shaping.
-    private static char Dropped(char c) => c switch
-    {
-        '\u2028' or '\u2029' => '\n',
-        '\u200B' or '\u2060' or '\uFEFF' or >= '\u206A' and <= '\u206F' or >= '\uFFF9' and <= '\uFFFB' => '\0',
-        >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069' => '\0',
-        _ => c,
-    };
 
     /// <summary>Lays out at one pixel size, breaking lines wider than <paramref name="maxWidth"/>.</summary>
     public void Build(string text, float pixelSize, float maxWidth, float lineSpacing, IFontMetrics metrics)

@@ -7,9 +7,9 @@ namespace Kestrel.AIGame;
 /// The animator controller of the AI model's player views: one state for every clip the animation table names and
 /// its mirrored twin, each as long as the clip table says (a second for a clip it does not list), the float
 /// "BallCtrl" following each clip's ball data (held from the start, up to or from the ball-change moment, or not at
-/// all), the ball node carried along the clip's ball keys, the dribbling clips' bounces as "Rebound" events, and the
-/// floats the player blends. The model steps it by its own frames, so every client sees the same clip ends and the
-/// same ball changes.
+/// all), the ball node carried along the clip's ball keys, and the floats the player blends. The model steps it by its
+/// own frames, so every client sees the same clip ends and the same ball changes. It also says when a dribbling clip's
+/// ball meets the floor (<see cref="Bounces"/>), which the player's view sounds.
 /// </summary>
 public static class AIPlayerAnimator
 {
@@ -39,26 +39,61 @@ public static class AIPlayerAnimator
             float seconds = ClipSeconds(clip);
             (float from, float to) = BallHeld(clip, seconds);
             IReadOnlyList<BallCtrlInfo.Key>? keys = BallCtrlInfo.Data.GetValueOrDefault(clip);
-            AddBounces(layer.AddState(clip, seconds).AddBehaviour(nameof(ClipBallControl), () => new ClipBallControl(from, to, keys)), clip);
-            AddBounces(layer.AddState(clip + GOPlayer.MirroredSuffix, seconds).AddBehaviour(nameof(ClipBallControl), () => new ClipBallControl(from, to, keys)), clip);
+            layer.AddState(clip, seconds).AddBehaviour(nameof(ClipBallControl), () => new ClipBallControl(from, to, keys));
+            layer.AddState(clip + GOPlayer.MirroredSuffix, seconds).AddBehaviour(nameof(ClipBallControl), () => new ClipBallControl(from, to, keys));
         }
         return controller;
     }
 
     /// <summary>
-    /// The dribbled ball's bounces on the floor, at the moments the ball event table gives the clip, as "Rebound" clip
-    /// events: the player's view sounds them, as the live match's players sound theirs.
+    /// The clips in which the model's ball handler dribbles: the ball leaves his hand for the floor and comes back.
+    /// Holding, pivoting and faking clips keep it in the hands.
     /// </summary>
-    private static void AddBounces(AnimatorState state, string clip)
+    public static readonly string[] DribbleClips =
+    [
+        "dribble_stand", "dribble_run", "dribble_run_fast", "dribble_walk", "dribble_side_walk", "dribble_back_right",
+        "dribble_back_down_right", "dribble_turn_left_stand_01", "dribble_turn_left_stand_02", "dribble_stagger",
+        "dribble_speedup_left45", "dribble_speedup_right45", "cross_turn180_left",
+        "crossover_stand_far_01", "crossover_stand_far_02", "crossover_stand_far_03",
+        "crossover_stand_close_01", "crossover_stand_close_02", "crossover_stand_close_03",
+        "crossover_move_a", "crossover_move_b", "crossover_move_c", "crossover_move_d", "crossover_move_e", "spin_move",
+    ];
+
+    /// <summary>How often a dribble the ball event table has no moments for meets the floor: as the live standing dribble, once in its 600 ms.</summary>
+    public const float BounceSeconds = 0.6f;
+
+    private static readonly Dictionary<string, float[]> BounceTable = BuildBounces();
+
+    /// <summary>
+    /// The played fractions (0 … 1, ascending) of <paramref name="clip"/> at which its dribbled ball meets the floor:
+    /// the ball event table's bounces where it has the clip, else bounces spread evenly over the clip at the live
+    /// dribble's pace; none for a clip that does not dribble.
+    /// </summary>
+    public static ReadOnlySpan<float> Bounces(string? clip) => clip != null && BounceTable.TryGetValue(clip, out float[]? at) ? at : [];
+
+    private static Dictionary<string, float[]> BuildBounces()
     {
-        if (!BallEventInfo.Data.TryGetValue(clip, out IReadOnlyList<PlayerAnimationEvent>? events))
-            return;
-        foreach (PlayerAnimationEvent e in events)
+        var table = new Dictionary<string, float[]>(StringComparer.Ordinal);
+        foreach (string clip in DribbleClips)
         {
-            if (string.Equals(e.eventName, BallEventInfo.Rebound, StringComparison.Ordinal))
-                state.AddEvent(e.time / 1000f, BallEventInfo.Rebound);
+            float seconds = ClipSeconds(clip);
+            float[] at = [.. TableBounces(clip).Select(ms => ms / 1000f / seconds)];
+            if (at.Length == 0)
+            {
+                int count = Math.Max(1, (int)MathF.Round(seconds / BounceSeconds));
+                at = new float[count];
+                for (int i = 0; i < count; i++)
+                    at[i] = (i + 0.5f) / count;
+            }
+            table.Add(clip, at);
         }
+        return table;
     }
+
+    private static IEnumerable<int> TableBounces(string clip)
+        => BallEventInfo.Data.TryGetValue(clip, out IReadOnlyList<PlayerAnimationEvent>? events)
+            ? events.Where(e => string.Equals(e.eventName, BallEventInfo.Rebound, StringComparison.Ordinal)).Select(e => e.time)
+            : [];
 
     /// <summary>
     /// The played fractions [from, to) of a clip of <paramref name="seconds"/> over which its hands hold the ball; a

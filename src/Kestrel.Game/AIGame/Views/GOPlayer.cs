@@ -9,7 +9,7 @@ namespace Kestrel.AIGame;
 
 /// <summary>
 /// The scene view of one AI player: animation by id with blending, mirroring and speed, the ball node, the body
-/// parts, the focus circle and the grayscale, and the dribble sound of its clips' bounce events. The model speaks
+/// parts, the focus circle and the grayscale, and the dribble sound of its clips' bounces. The model speaks
 /// court centimetres and radians; the view holds scene metres and degrees. The model, not the engine's clock,
 /// advances the animation (<see cref="UpdateFrame"/>).
 /// </summary>
@@ -86,8 +86,13 @@ public class GOPlayer : Behaviour
         _ = Anim;
     }
 
-    // The animator this view hears the clip events of (a dribble's bounce); it is told once, whichever animator is found.
+    // The animator this view hears the clip events of; it is told once, whichever animator is found.
     private Animator? _heard;
+
+    // How far into the current clip its bounces have been sounded (played fraction; rounds count up on a loop), and
+    // whether the clip has just started, so a bounce at its very start is heard too.
+    private float _bouncesHeard;
+    private bool _clipStarted;
 
     private Animator? Anim
     {
@@ -123,7 +128,11 @@ public class GOPlayer : Behaviour
         {
             m_blendAngle = 0f;
         }
-        a?.Update(Consts.SECONDS_PER_FRAME);
+        if (a != null)
+        {
+            a.Update(Consts.SECONDS_PER_FRAME);
+            SoundBounces(a);
+        }
 
         Transform? debugBall = (_debugBall ??= new CachedChild(Transform, DebugBallName)).Get();
         Transform? node = GetBallNode();
@@ -295,6 +304,8 @@ public class GOPlayer : Behaviour
             a.Play(state, 0, 0f);
         a.Speed = speed;
         a.Update(0f);
+        _bouncesHeard = PlayingState(a).NormalizedTime;
+        _clipStarted = true;
     }
 
     /// <summary>A half turn ending into a run blends its correction out with the opposite sign.</summary>
@@ -310,11 +321,32 @@ public class GOPlayer : Behaviour
         return AngleUtil.trimAngle(m_currAnimXFliped ? m_angle - c : m_angle + c);
     }
 
-    /// <summary>The clip event of a dribbled ball's bounce: the match's dribble sound, as a live match player makes it.</summary>
-    public void Rebound(int value)
+    /// <summary>
+    /// The match's dribble sound for every bounce of the current clip (<see cref="AIPlayerAnimator.Bounces"/>) that its
+    /// play passed since the last frame: each round of a clip the model loops, once for any other, as a live match
+    /// player's dribble sounds each bounce. Only sound: the model reads nothing of it.
+    /// </summary>
+    private void SoundBounces(Animator a)
     {
-        _ = value;
-        SoundEffect.Instance?.PlayerSoundEffect(SoundClips.Dribble, 1f);
+        float from = _bouncesHeard, to = PlayingState(a).NormalizedTime;
+        bool started = _clipStarted;
+        _bouncesHeard = to;
+        _clipStarted = false;
+        ReadOnlySpan<float> bounces = AIPlayerAnimator.Bounces(m_currAnim);
+        if (bounces.IsEmpty || to < from)
+            return;
+        int first = m_currAnimLoop ? (int)MathF.Floor(from) : 0, last = m_currAnimLoop ? (int)MathF.Floor(to) : 0;
+        for (int round = first; round <= last; round++)
+        {
+            for (int i = 0; i < bounces.Length; i++)
+            {
+                float at = round + bounces[i];
+                if (at > to)
+                    break;
+                if (at > from || (at == from && started))
+                    SoundEffect.Instance?.PlayerSoundEffect(SoundClips.Dribble, 1f);
+            }
+        }
     }
 
     public string? GetCurrentAnim() => m_currAnim;

@@ -98,6 +98,7 @@ public partial class Match
     {
         Log.Info("OnDestroy");
         AbandonRecording();
+        _lockSteps.LogRefusals();
         // A replay set up from its own record leaves this machine's configuration as it found it.
         if (_configurationBeforeReplay is { } before)
         {
@@ -135,6 +136,7 @@ public partial class Match
     private void StartRecording(int humans)
     {
         _replay = GetComponent<ReplayFileIO>() ?? GameObject.AddComponent<ReplayFileIO>();
+        _lastRecordedFrame = -1;
         try
         {
             _replay.startWrite(_teamCount * _teamPlayerCount, humans, ReplaySetUp.Capture(this, humans));
@@ -155,6 +157,7 @@ public partial class Match
         try
         {
             _replay.writeData(step);
+            _lastRecordedFrame = step.frame;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -164,9 +167,14 @@ public partial class Match
         }
     }
 
-    // The match reached match over: its recording becomes the last replay.
+    // The match reached match over: its recording becomes the last replay. The steps at its end may have run without
+    // input, before a frame the server had already sent: the last of them closes the recording as an empty frame, or
+    // the replay, which has no later frame, would stop before them.
     private void FinishRecording()
     {
+        int lastStep = _sim.FrameCounter - 1;
+        if (_replay != null && _lastRecordedFrame < lastStep)
+            Record(new MatchLockStep { frame = lastStep });
         _replay?.FinishWrite();
         _replay = null;
     }

@@ -106,6 +106,7 @@ public partial class Match : Behaviour, IStepRules
 
     // The recording of an online match's confirmed frames; a replay's frames come from a file instead.
     private ReplayFileIO? _replay;
+    private int _lastRecordedFrame = -1;
     private bool _playingReplay;
 
     private readonly int[] _newRoundPlayerIdx = new int[_teamCount];
@@ -153,7 +154,10 @@ public partial class Match : Behaviour, IStepRules
             _state = value;
             // Only match over keeps the recording (it finishes it first); any other end throws it away.
             if (value == MatchState.MS_GAMEOVER)
+            {
                 AbandonRecording();
+                _lockSteps.LogRefusals();
+            }
             MatchStateChangeEvent?.Invoke(value);
         }
     }

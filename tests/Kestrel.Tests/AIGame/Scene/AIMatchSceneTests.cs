@@ -88,7 +88,7 @@ public sealed class AIMatchSceneTests : IDisposable
         Assert.All(held, d =>
         {
             Assert.Equal(1f, d.Volume);
-            Assert.Contains(BallEventInfo.Data[d.Clip!], e => e.eventName == BallEventInfo.Rebound);
+            Assert.False(AIPlayerAnimator.Bounces(d.Clip).IsEmpty, d.Clip);
         });
         // The loose ball's bounces still sound.
         Assert.Contains(dribbles, d => d.Clip == null);
@@ -233,13 +233,8 @@ public sealed class AIMatchSceneTests : IDisposable
             Assert.Equal(states[clip], states[clip + GOPlayer.MirroredSuffix]);
         }
         Assert.Equal(1.333f, states["get_up"], 3);
-        // The dribbling clips bounce the ball at the ball event table's moments, mirrored or not; other clips have no events.
-        var events = controller.Layers[0].States.ToDictionary(s => s.Name, s => s.Events.Select(e => (e.FunctionName, e.Time)).ToArray(), StringComparer.Ordinal);
-        Assert.Equal([("Rebound", 0.315f)], events["dribble_stand"]);
-        Assert.Equal([("Rebound", 0.425f)], events["dribble_run" + GOPlayer.MirroredSuffix]);
-        Assert.Equal([("Rebound", 0.173f)], events["dribble_speedup_left45"]);
-        Assert.Empty(events["dribble_run_fast"]);
-        Assert.Empty(events["pass_normal_front"]);
+        // The views sound the dribbles' bounces themselves: no clip calls them with an event.
+        Assert.All(controller.Layers[0].States, s => Assert.Empty(s.Events));
         Assert.Equal(AIPlayerAnimator.DefaultClipSeconds, states["turn90_left"]);
         Assert.All(AIPlayerAnimator.BlendParameters.Append(AIPlayerAnimator.BallCtrl), name => Assert.Contains(controller.Parameters, p => p.Name == name));
     }
