@@ -40,6 +40,7 @@ internal sealed class DesktopLog : ILogSink, IDisposable
         StreamWriter? file = null;
         string? path = null;
         string? problem = null;
+        Exception? failure = null;
         bool allInUse = true;
         if (folder is not null)
         {
@@ -60,19 +61,27 @@ internal sealed class DesktopLog : ILogSink, IDisposable
                     {
                         allInUse &= IsInUse(e);
                         problem ??= IsInUse(e) ? NameOf(index) + " is in use by another run" : e.Message;
+                        if (!IsInUse(e))
+                            failure ??= e;
                     }
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 problem = e.Message;
+                failure = e;
                 allInUse = false;
             }
         }
         var log = new DesktopLog(console, verbose, file) { FilePath = path };
         Log.AddSink(log);
         if (path is null && problem is not null)
-            Log.Warning("no log file: " + (allInUse ? $"{FileName} to {NameOf(MaxFiles)} are all in use by other runs" : problem));
+        {
+            string inUse = $"{FileName} to {NameOf(MaxFiles)} are all in use by other runs";
+            Log.Warning("no log file: " + (allInUse ? inUse : problem));
+            // There is no screen yet: the developer scene says it when it opens.
+            Log.FileProblem = failure is null ? inUse : $"the data folder {folder} cannot be written ({DataFile.Reason(failure)})";
+        }
         else if (path is not null && problem is not null)
             log.Notice(problem + "; this run logs to " + path);
         return log;
@@ -85,6 +94,7 @@ internal sealed class DesktopLog : ILogSink, IDisposable
     // One line on the console, verbose or not, and in the file.
     private void Notice(string text)
     {
+        text = ShownText.LogEntry(text);
         lock (_gate)
         {
             _file?.WriteLine(Stamped(LogLevel.Info, text));
@@ -95,8 +105,10 @@ internal sealed class DesktopLog : ILogSink, IDisposable
     private static string Stamped(LogLevel level, string text) =>
         string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:HH:mm:ss.fff} {Tag(level)}{text}");
 
+    /// <summary>Writes one entry, as the log shows text (<see cref="ShownText.LogEntry"/>): what a server or a file put in it cannot drive the terminal or forge a line.</summary>
     public void Write(LogLevel level, string text)
     {
+        text = ShownText.LogEntry(text);
         lock (_gate)
         {
             _file?.WriteLine(Stamped(level, text));

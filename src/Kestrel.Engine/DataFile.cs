@@ -4,10 +4,102 @@ namespace Kestrel.Engine;
 
 /// <summary>
 /// Reads a file of the data folder within a bound of what it holds, so that a damaged or planted file of any size
-/// costs no more than the bound to refuse.
+/// costs no more than the bound to refuse; replaces one whole or not at all; and tells whether the folder can be
+/// written.
 /// </summary>
 public static class DataFile
 {
+    /// <summary>Opens a new file for writing (the file system's own; a test may stand in a failing disk).</summary>
+    internal static Func<string, Stream> CreateNew { get; set; } = DefaultCreateNew;
+
+    private static Stream DefaultCreateNew(string path) => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+
+    internal static void Reset() => CreateNew = DefaultCreateNew;
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> with <paramref name="bytes"/> in one step: they go to a file of their own in
+    /// the same folder, on the disk, and that file is renamed over the old one. A failed write (a full disk, a
+    /// read-only folder) leaves the old file as it was and no other file behind.
+    /// </summary>
+    /// <exception cref="IOException">The file could not be written.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
+    {
+        // A name of this write's own: two processes writing the same file at once never mix their bytes.
+        string temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            using (Stream file = CreateNew(temporary))
+            {
+                file.Write(bytes);
+                if (file is FileStream onDisk)
+                    onDisk.Flush(flushToDisk: true);
+                else
+                    file.Flush();
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Why nothing can be written to <paramref name="folder"/> now (read-only, full, not a folder), in a few words
+    /// fit for a screen; null when a file can be written there. Tries it with a file of one byte that it removes.
+    /// </summary>
+    public static string? FolderWriteProblem(string folder)
+    {
+        string probe = Path.Combine(folder, "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (Stream file = CreateNew(probe))
+            {
+                file.WriteByte(0);
+                if (file is FileStream onDisk)
+                    onDisk.Flush(flushToDisk: true);
+                else
+                    file.Flush();
+            }
+            TryDelete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(probe);
+            return Reason(e);
+        }
+    }
+
+    /// <summary>
+    /// What a failed read or write of the data folder comes to, in a few words and without the path (the caller
+    /// names the folder): "access denied", "No space left on device", "Read-only file system".
+    /// </summary>
+    public static string Reason(Exception e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        if (e is UnauthorizedAccessException)
+            return "access denied";
+        // The runtime's messages of a failed system call end with the path: "No space left on device : '/x/y'".
+        string message = e.Message;
+        int cut = message.IndexOf(" : '", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).TrimEnd('.', ' ');
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
     /// <summary>
     /// The bytes of <paramref name="path"/>, or null when it holds more than <paramref name="limit"/> bytes (then it is
     /// not read beyond its first <paramref name="limit"/> + 1).

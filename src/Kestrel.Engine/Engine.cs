@@ -120,10 +120,12 @@ public static class Engine
         Time.Reset();
         Clock.Reset();
         Log.RemoveAllSinks();
+        Log.FileProblem = null;
         PlayerPrefs.Reset();
         Resources.Reset();
         Application.Reset();
         SystemInfo.Reset();
+        DataFile.Reset();
         UI.Screen.Reset();
         UI.QualitySettings.Reset();
         Audio.AudioOutput.Reset();

@@ -6,6 +6,12 @@ public static class Log
     private static readonly object Gate = new();
     private static ILogSink[] _sinks = [];
 
+    /// <summary>
+    /// Why this run keeps no log file, in a few words fit for a screen (set by the host that keeps one); null while
+    /// it keeps one, or keeps none by design.
+    /// </summary>
+    public static string? FileProblem { get; set; }
+
     public static void Info(string text) => Write(LogLevel.Info, text);
 
     public static void Warning(string text) => Write(LogLevel.Warning, text);

@@ -204,13 +204,11 @@ public static class PlayerPrefs
     private static void Write()
     {
         var path = FilePath;
-        var temp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var sorted = new SortedDictionary<string, long>(Values, StringComparer.Ordinal);
-            File.WriteAllText(temp, JsonSerializer.Serialize(sorted));
-            File.Move(temp, path, overwrite: true);
+            DataFile.WriteAtomic(path, System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(sorted)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -86,9 +86,14 @@ public static class SystemInfo
                 var stored = text?.Trim() ?? "";
                 if (stored.Length == 64 && stored.All(Uri.IsHexDigit))
                     return stored.ToLowerInvariant();
-                var problem = text is null ? $"larger than {MaxDeviceIdFileBytes} bytes" : "not 64 hexadecimal digits";
-                var aside = DataFile.KeepAside(path) ? $" and keeping the old one as \"{path}.corrupt\"" : "";
-                Log.Warning($"Stored device id \"{path}\" is unreadable ({problem}); making a new one{aside}.");
+                // An empty file held no id to keep: a write that failed on a full disk left it (older versions did),
+                // and the new id simply replaces it.
+                if (text is null || stored.Length > 0)
+                {
+                    var problem = text is null ? $"larger than {MaxDeviceIdFileBytes} bytes" : "not 64 hexadecimal digits";
+                    var aside = DataFile.KeepAside(path) ? $" and keeping the old one as \"{path}.corrupt\"" : "";
+                    Log.Warning($"Stored device id \"{path}\" is unreadable ({problem}); making a new one{aside}.");
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -100,7 +105,8 @@ public static class SystemInfo
         try
         {
             Directory.CreateDirectory(Application.persistentDataPath);
-            File.WriteAllText(path, id);
+            // Whole or not at all: a full disk leaves no empty or partial id for the next start to find.
+            DataFile.WriteAtomic(path, Encoding.ASCII.GetBytes(id));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

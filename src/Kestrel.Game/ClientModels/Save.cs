@@ -79,9 +79,7 @@ public sealed class Save : IModelManager
 
         var path = FilePath;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temporary = path + ".tmp";
-        File.WriteAllBytes(temporary, bytes);
-        File.Move(temporary, path, overwrite: true);
+        DataFile.WriteAtomic(path, bytes);
     }
 
     // At most one byte more than a record: enough to tell a longer file from a record without reading it whole.

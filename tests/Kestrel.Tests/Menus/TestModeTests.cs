@@ -187,6 +187,45 @@ public sealed class TestModeTests : IDisposable
         Assert.True(Windows.IsOpen(TestModeContext.WindowId));
     }
 
+    private string ReplayDialog()
+    {
+        Click(TestModeContext.WindowId, "StartReplay");
+        AssertLoaded(TestScenes.TestModeScene, MatchScene.Name);
+        string said = Widget<Text>(WindowIds.SingleChoice, "Panel/Content").text;
+        Click(WindowIds.SingleChoice, "Panel/First");
+        return said;
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_is_said_on_the_screen_and_by_replay()
+    {
+        using var folder = new Kestrel.Tests.Support.ReadOnlyFolder(_engine.DataPath);
+        // As the desktop log leaves it when it could not open its file.
+        Log.FileProblem = "the data folder " + _engine.DataPath + " cannot be written (access denied)";
+        Load(TestScenes.TestModeScene);
+
+        Assert.Equal("The data folder " + _engine.DataPath + " cannot be written (access denied): no log file, and no match is recorded.",
+            Label("DataFolderNote"));
+        Assert.Equal("Cannot play the replay \"Lastreplay.txt\": no such file in " + _engine.DataPath
+            + ". No match can be recorded there: the folder cannot be written (access denied).", ReplayDialog());
+        Assert.Empty(Directory.GetFileSystemEntries(_engine.DataPath));
+    }
+
+    [Fact]
+    public void A_writable_data_folder_says_nothing_unless_the_log_file_is_missing_and_replay_says_when_a_replay_is_recorded()
+    {
+        Load(TestScenes.TestModeScene);
+        Assert.Equal("", Label("DataFolderNote"));
+        Assert.Equal("Cannot play the replay \"Lastreplay.txt\": no such file in " + _engine.DataPath
+            + ". A replay is recorded there when an online match reaches its end.", ReplayDialog());
+
+        Log.FileProblem = "kestrel.log to kestrel-8.log are all in use by other runs";
+        Load(TestScenes.TestModeScene);
+        Assert.Equal("No log file: kestrel.log to kestrel-8.log are all in use by other runs.", Label("DataFolderNote"));
+        // The folder check leaves nothing behind.
+        Assert.Empty(Directory.GetFileSystemEntries(_engine.DataPath));
+    }
+
     [Fact]
     public void A_replay_whose_frames_end_before_match_over_plays_every_one_then_says_it_ended_with_no_result()
     {

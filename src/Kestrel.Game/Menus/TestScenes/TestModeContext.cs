@@ -42,6 +42,7 @@ public sealed class TestModeContext : BindingContext
         QualityName.Value = QualitySettings.names[level];
         FogEnable.Value = Consts.ManualFogEnable;
         ReplayName.Value = Consts.ReplayFileName ?? ReplayFileIO.FileName;
+        DataFolderNote.Value = DataFolderLine();
 
         PlayerNumber.ValueChanged += OnPlayerNumberChanged;
         GameTime.ValueChanged += OnGameTimeChanged;
@@ -85,6 +86,33 @@ public sealed class TestModeContext : BindingContext
     public BindableProperty<string> QualityName { get; } = new("");
     public BindableProperty<bool> FogEnable { get; } = new();
     public BindableProperty<string> ReplayName { get; } = new("");
+
+    /// <summary>
+    /// What this run cannot keep because the data folder cannot be written (no log file, no recorded match), or why it
+    /// keeps no log file; empty when it keeps both.
+    /// </summary>
+    public BindableProperty<string> DataFolderNote { get; } = new("");
+
+    /// <summary>The line when the data folder cannot be written; {0} the folder, {1} why, {2} what is not kept.</summary>
+    public const string UnwritableFolderText = "The data folder {0} cannot be written ({1}): {2}.";
+
+    /// <summary>What an unwritable data folder costs, with and without a log file.</summary>
+    public const string NoLogNoRecordingText = "no log file, and no match is recorded", NoRecordingText = "no match is recorded";
+
+    /// <summary>The line when only the log file is missing; {0} why.</summary>
+    public const string NoLogFileText = "No log file: {0}.";
+
+    // One line for the whole data folder: the host's log file and the match recordings both live there.
+    private static string DataFolderLine()
+    {
+        string folder = Application.persistentDataPath;
+        if (DataFile.FolderWriteProblem(folder) is { } why)
+        {
+            return UnwritableFolderText.Replace("{0}", folder, StringComparison.Ordinal).Replace("{1}", why, StringComparison.Ordinal)
+                .Replace("{2}", Log.FileProblem != null ? NoLogNoRecordingText : NoRecordingText, StringComparison.Ordinal);
+        }
+        return Log.FileProblem is { } logProblem ? NoLogFileText.Replace("{0}", logProblem, StringComparison.Ordinal) : "";
+    }
 
     /// <summary>Shown in a dialog by the next TestMode screen (the online road failed and came back).</summary>
     public static void ReturnWithMessage(string message) => _returnMessage = message;
@@ -162,6 +190,12 @@ public sealed class TestModeContext : BindingContext
     /// <summary>The dialog when a replay cannot be played: {0} the name, {1} why.</summary>
     public const string ReplayProblemText = "Cannot play the replay {0}: {1}.";
 
+    /// <summary>Added to that dialog when the data folder cannot be written; {0} why.</summary>
+    public const string ReplayFolderUnwritableText = " No match can be recorded there: the folder cannot be written ({0}).";
+
+    /// <summary>Added to that dialog when the last replay is not there and could have been recorded.</summary>
+    public const string NoLastReplayText = " A replay is recorded there when an online match reaches its end.";
+
     /// <summary>Plays the named replay; one that cannot be read (its name, its file, or a line of it) is said in a dialog and nothing loads.</summary>
     public void StartReplay()
     {
@@ -169,8 +203,13 @@ public sealed class TestModeContext : BindingContext
         if (!ReplayFileIO.TryReadReplay(name, out _, out string? problem))
         {
             Log.Warning("replay " + LogText.Quote(name) + " not played: " + problem);
-            WindowManager.Instance?.OpenDialog(ReplayProblemText.Replace("{0}", LogText.Quote(name), StringComparison.Ordinal)
-                .Replace("{1}", problem, StringComparison.Ordinal), WindowManager.OkText, null, null);
+            string said = ReplayProblemText.Replace("{0}", LogText.Quote(name), StringComparison.Ordinal).Replace("{1}", problem, StringComparison.Ordinal);
+            // Why there is nothing to play: a folder no recording can be written to, or no online match finished yet.
+            if (DataFile.FolderWriteProblem(Application.persistentDataPath) is { } unwritable)
+                said += ReplayFolderUnwritableText.Replace("{0}", unwritable, StringComparison.Ordinal);
+            else if (name == ReplayFileIO.FileName && !File.Exists(ReplayFileIO.WritePath))
+                said += NoLastReplayText;
+            WindowManager.Instance?.OpenDialog(said, WindowManager.OkText, null, null);
             return;
         }
         Consts.ReplayFileName = name;

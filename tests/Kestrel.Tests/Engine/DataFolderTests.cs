@@ -1,0 +1,116 @@
+using Kestrel.Tests.Support;
+
+namespace Kestrel.Tests.Engine;
+
+/// <summary>
+/// A data folder that cannot take a write (read-only, or a full disk): the device id is used for the run all the
+/// same and is kept whole or not at all, no empty or partial file is left behind, and the folder's state is told in
+/// a few words.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class DataFolderTests : IDisposable
+{
+    private readonly EngineFixture _engine = new EngineFixture()
+        .AllowLog(LogLevel.Warning, "Could not store the device id")
+        .AllowLog(LogLevel.Warning, "Preferences could not be saved");
+
+    public void Dispose() => _engine.Dispose();
+
+    private string DeviceIdFile => Path.Combine(_engine.DataPath, "device-id");
+
+    private string[] FilesInDataFolder() => [.. Directory.GetFiles(_engine.DataPath).Select(Path.GetFileName).Order()!];
+
+    // A new run: the id is looked up again from the folder.
+    private static string NextRun()
+    {
+        SystemInfo.deviceUniqueIdentifier = null!;
+        return SystemInfo.deviceUniqueIdentifier;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(20)]
+    public void On_a_full_disk_the_device_id_is_used_for_the_run_and_no_empty_or_partial_file_is_left(int room)
+    {
+        DataFile.CreateNew = path => FullDisk.CreateNew(path, room);
+
+        string id = SystemInfo.deviceUniqueIdentifier;
+
+        Assert.Matches("^[0-9a-f]{64}$", id);
+        Assert.Equal(id, SystemInfo.deviceUniqueIdentifier);
+        Assert.Empty(FilesInDataFolder());
+        var warning = Assert.Single(_engine.Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.StartsWith("Could not store the device id: No space left on device", warning.Text, StringComparison.Ordinal);
+
+        // Room again: the next run keeps the id it makes.
+        DataFile.CreateNew = path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        string next = NextRun();
+        Assert.Equal(["device-id"], FilesInDataFolder());
+        Assert.Equal(next, File.ReadAllText(DeviceIdFile));
+        Assert.Equal(next, NextRun());
+    }
+
+    [Fact]
+    public void In_a_read_only_folder_the_device_id_is_used_for_the_run_and_nothing_is_written()
+    {
+        using var folder = new ReadOnlyFolder(_engine.DataPath);
+
+        string id = SystemInfo.deviceUniqueIdentifier;
+
+        Assert.Matches("^[0-9a-f]{64}$", id);
+        Assert.Equal(id, SystemInfo.deviceUniqueIdentifier);
+        Assert.Empty(FilesInDataFolder());
+        Assert.Contains(_engine.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith("Could not store the device id", StringComparison.Ordinal));
+        Assert.Equal("access denied", DataFile.FolderWriteProblem(_engine.DataPath));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("\n")]
+    public void An_empty_device_id_file_left_by_a_failed_write_is_taken_as_no_id_and_replaced(string left)
+    {
+        File.WriteAllText(DeviceIdFile, left);
+
+        string id = SystemInfo.deviceUniqueIdentifier;
+
+        Assert.Matches("^[0-9a-f]{64}$", id);
+        Assert.Equal(id, File.ReadAllText(DeviceIdFile));
+        // Nothing in it was worth keeping aside, and nothing is wrong to warn of.
+        Assert.Equal(["device-id"], FilesInDataFolder());
+        Assert.DoesNotContain(_engine.Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Equal(id, NextRun());
+    }
+
+    [Fact]
+    public void A_failed_replacement_leaves_the_old_file_whole_and_no_other_file()
+    {
+        PlayerPrefs.SetInt("sound", 1);
+        string before = File.ReadAllText(Path.Combine(_engine.DataPath, PlayerPrefs.FileName));
+
+        DataFile.CreateNew = path => FullDisk.CreateNew(path, room: 4);
+        PlayerPrefs.SetInt("sound", 0);
+        Assert.Throws<IOException>(() => DataFile.WriteAtomic(Path.Combine(_engine.DataPath, "other"), new byte[10]));
+
+        Assert.Equal([PlayerPrefs.FileName], FilesInDataFolder());
+        Assert.Equal(before, File.ReadAllText(Path.Combine(_engine.DataPath, PlayerPrefs.FileName)));
+        Assert.Contains(_engine.Log.Entries, e => e.Text.StartsWith("Preferences could not be saved (No space left on device", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_folder_check_says_why_a_folder_cannot_be_written_and_leaves_nothing_there()
+    {
+        Assert.Null(DataFile.FolderWriteProblem(_engine.DataPath));
+        // A folder not there yet is one the writers make.
+        Assert.Null(DataFile.FolderWriteProblem(Path.Combine(_engine.DataPath, "new")));
+
+        DataFile.CreateNew = path => FullDisk.CreateNew(path);
+        Assert.Equal("No space left on device", DataFile.FolderWriteProblem(_engine.DataPath));
+        DataFile.CreateNew = path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+
+        File.WriteAllText(Path.Combine(_engine.DataPath, "file"), "");
+        Assert.NotNull(DataFile.FolderWriteProblem(Path.Combine(_engine.DataPath, "file")));
+        Assert.Equal(["file"], FilesInDataFolder());
+        Assert.Equal(["new"], Directory.GetDirectories(_engine.DataPath).Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(_engine.DataPath, "new")));
+    }
+}
