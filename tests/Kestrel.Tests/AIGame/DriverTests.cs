@@ -62,7 +62,7 @@ public sealed class DriverTests : IDisposable
     }
 
     [Fact]
-    public void Lock_step_frames_out_of_order_or_repeated_are_dropped_with_a_log_line()
+    public void Lock_step_frames_out_of_order_or_repeated_are_dropped_the_first_with_a_log_line_the_rest_counted()
     {
         AIGameFixture f = Online(101);
         Assert.True(f.Driver.AddLockStep(Step(2)));
@@ -71,11 +71,18 @@ public sealed class DriverTests : IDisposable
         Assert.True(f.Driver.AddLockStep(Step(3)));
         f.Step(4);
         Assert.Equal(3, f.Frame);
-        // Already run: dropped too.
-        Assert.False(f.Driver.AddLockStep(Step(3)));
-        Assert.Equal(3, f.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Text.StartsWith("lock-step frame", StringComparison.Ordinal)));
-        Assert.Contains(f.Log.Entries, e => e.Text == "lock-step frame 1 dropped: not after frame 2");
+        // Already run: dropped too. A server repeating a frame for seconds adds no line of its own.
+        for (int i = 0; i < 400; i++)
+            Assert.False(f.Driver.AddLockStep(Step(3)));
+        Assert.Equal(["lock-step frame 2 dropped: not after frame 2"], LockStepLines(f));
+        GameObject.DestroyImmediate(f.Driver.GameObject);
+        Assert.Equal(["lock-step frame 2 dropped: not after frame 2", "402 lock-step frames dropped: not after the last frame"],
+            LockStepLines(f));
     }
+
+    private static IEnumerable<string> LockStepLines(AIGameFixture f) =>
+        f.Log.Entries.Where(e => e.Level == LogLevel.Warning && e.Text.Contains("lock-step frame", StringComparison.Ordinal))
+            .Select(e => e.Text);
 
     [Fact]
     public void The_servers_frame_0_takes_effect_in_the_first_frame_played_and_a_repeat_of_it_is_dropped()

@@ -80,6 +80,9 @@ public sealed class MainGame : Behaviour
     private bool _tipOffPending;
     // Lock-step frame 0 has been taken (once per match; a repeat is dropped like any frame not after the last).
     private bool _setUpStepApplied;
+    // Lock-step frames dropped since the count was last written: the first is logged as it comes, the rest only
+    // counted, so a server repeating a frame 40 times a second writes two lines, not 40 a second.
+    private int _droppedLockSteps;
 
     private readonly Dispatcher.Handler _onKeepBall, _onYourMark, _onBelong, _onNoHost, _onFastDefense;
     private readonly Action _onTimeUp;
@@ -208,7 +211,8 @@ public sealed class MainGame : Behaviour
 
     /// <summary>
     /// Buffers a lock-step frame. Frames must come in strictly increasing order above the last frame run; any other
-    /// (out of order or repeated) is dropped with a log line, so the stream can neither rewind nor stall the game.
+    /// (out of order or repeated) is dropped, so the stream can neither rewind nor stall the game: the first with a log
+    /// line, the ones after it counted and written when the match ends.
     /// The match server numbers its frames from 0, the set-up frame here, which has run before any frame arrives:
     /// frame 0's input is applied at once and so takes effect in frame 1, the first one played, on every client alike.
     /// </summary>
@@ -224,8 +228,9 @@ public sealed class MainGame : Behaviour
         }
         if (step.frame <= last)
         {
-            Log.Warning("lock-step frame " + step.frame.ToString(CultureInfo.InvariantCulture) + " dropped: not after frame "
-                + last.ToString(CultureInfo.InvariantCulture));
+            if (_droppedLockSteps++ == 0)
+                Log.Warning("lock-step frame " + step.frame.ToString(CultureInfo.InvariantCulture) + " dropped: not after frame "
+                    + last.ToString(CultureInfo.InvariantCulture));
             return false;
         }
         _lockSteps.Add(step);
@@ -585,6 +590,7 @@ public sealed class MainGame : Behaviour
     /// <summary>The game is over: the result banner, and online the statistics report.</summary>
     public void OnTimeUp()
     {
+        LogDroppedLockSteps();
         (_ball ?? GameObject.Find(AISceneNames.Ball)?.GetComponent<GOBall>())?.moveOutText?.SetActive(false);
         cGame? game = cGame.GetGameAPP();
         int h = game?.getHomeTeam()?.getStatistics().getValue(Statistics.StatType.ST_Score) ?? 0;
@@ -637,9 +643,18 @@ public sealed class MainGame : Behaviour
 
     public void OnDisconnected() => netinfoDialog?.SetActive(true);
 
+    // Writes how many lock-step frames were dropped since the last count, when more than the one logged as it came.
+    private void LogDroppedLockSteps()
+    {
+        if (_droppedLockSteps > 1)
+            Log.Warning(_droppedLockSteps.ToString(CultureInfo.InvariantCulture) + " lock-step frames dropped: not after the last frame");
+        _droppedLockSteps = 0;
+    }
+
     protected override void OnDestroy()
     {
         Log.Info("OnDestroy");
+        LogDroppedLockSteps();
         Client.MatchInstance.RemoveMessageHandler(this);
         _game?.RemoveTimeOutEvent(_onTimeUp);
         Client.MatchInstance.DisconnectHandlers -= _onDisconnected;
