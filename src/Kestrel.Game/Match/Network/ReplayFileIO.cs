@@ -46,6 +46,9 @@ public class ReplayFileIO : Behaviour, IDisposable
     /// <summary>The file the recording under way goes to (this recorder's own), or null while none is.</summary>
     public string? RecordingPath => _recordingPath;
 
+    /// <summary>Why the last <see cref="FinishWrite"/> could not keep its recording as the last replay, in a few words; null when it did.</summary>
+    public string? KeepProblem { get; private set; }
+
     /// <summary>
     /// Starts a recording and writes its header. It goes to a file of this recorder's own beside the last replay, and
     /// becomes the last replay only when it is finished (<see cref="FinishWrite"/>): a second process recording at the
@@ -127,6 +130,7 @@ public class ReplayFileIO : Behaviour, IDisposable
     /// </summary>
     public void FinishWrite()
     {
+        KeepProblem = null;
         if (fs is null || _recordingPath is not { } path)
             return;
         long length = _length;
@@ -134,6 +138,7 @@ public class ReplayFileIO : Behaviour, IDisposable
         ReplaySetUp? setUp = _setUp;
         if (!Close())
         {
+            KeepProblem = "the recording could not be closed";
             TryDelete(path);
             return;
         }
@@ -145,6 +150,7 @@ public class ReplayFileIO : Behaviour, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("the replay could not be kept as " + FileName + ": " + e.Message);
+            KeepProblem = DataFile.Reason(e);
             TryDelete(path);
             if (setUpPath != null)
                 TryDelete(setUpPath);
