@@ -2,15 +2,15 @@ using System.Diagnostics;
 
 namespace Kestrel.Desktop;
 
-/// <summary>Opens web addresses in the desktop's browser. Only absolute http and https addresses, passed as one argument, never through a shell.</summary>
+/// <summary>Opens web addresses in the desktop's browser. Only addresses <see cref="WebAddress"/> takes, passed as one argument, never through a shell.</summary>
 internal static class Browser
 {
     /// <returns>Whether a browser was started.</returns>
     public static bool Open(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || uri.Scheme is not ("http" or "https"))
+        if (!WebAddress.TryParse(url, out Uri? uri))
         {
-            Log.Warning("not opening " + LogText.Quote(url, 300) + ": not an http or https address");
+            Log.Warning("not opening " + LogText.Quote(url, 300) + ": not a web address (http or https)");
             return false;
         }
         try

@@ -94,6 +94,7 @@ internal sealed class DesktopLog : ILogSink, IDisposable
     // One line on the console, verbose or not, and in the file.
     private void Notice(string text)
     {
+        text = ShownText.LogEntry(text);
         lock (_gate)
         {
             _file?.WriteLine(Stamped(LogLevel.Info, text));
@@ -104,8 +105,10 @@ internal sealed class DesktopLog : ILogSink, IDisposable
     private static string Stamped(LogLevel level, string text) =>
         string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:HH:mm:ss.fff} {Tag(level)}{text}");
 
+    /// <summary>Writes one entry, as the log shows text (<see cref="ShownText.LogEntry"/>): what a server or a file put in it cannot drive the terminal or forge a line.</summary>
     public void Write(LogLevel level, string text)
     {
+        text = ShownText.LogEntry(text);
         lock (_gate)
         {
             _file?.WriteLine(Stamped(level, text));

@@ -46,7 +46,7 @@ internal static class HeadlessMatch
         string end = match.ReplayRanOut ? "its frames end before match over"
             : over ? "match over" : "stopped at the step limit in " + match.State;
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1} after {2} steps ({3} s of match time)",
-            replay != null ? "replay " + options.HeadlessReplay : "seed " + options.Seed.ToString(CultureInfo.InvariantCulture), end,
+            replay != null ? "replay " + ShownText.OneLine(options.HeadlessReplay!) : "seed " + options.Seed.ToString(CultureInfo.InvariantCulture), end,
             match.FrameCounter, match.FrameCounter / Consts.FRAME_PER_SECOND));
         o.WriteLine($"score  home {match.Teams[0].Score} : {match.Teams[1].Score} away");
         o.WriteLine($"{"player",-22} {"team",-5} {"pts",4} {"3pt",4} {"ast",4} {"reb",4} {"blk",4} {"stl",4}");
@@ -55,7 +55,8 @@ internal static class HeadlessMatch
             if (e is not Player p)
                 continue;
             Statistics s = p.getStatistics();
-            string name = "P" + p.ID + " " + match.PlayerNames[p.ID];
+            // The names are the set-up file's (a server's, first): shown as the window shows them, one table row each.
+            string name = "P" + p.ID + " " + ShownText.OneLine(match.PlayerNames[p.ID]);
             o.WriteLine($"{name,-22} {(p.ID % 2 == 0 ? "home" : "away"),-5} {s.getValue(Statistics.StatType.ST_Score),4} {s.getValue(Statistics.StatType.ST_3PointsSuccess),4} "
                 + $"{s.getValue(Statistics.StatType.ST_Assist),4} {s.getValue(Statistics.StatType.ST_Rebound),4} {s.getValue(Statistics.StatType.ST_Block),4} {s.getValue(Statistics.StatType.ST_Steal),4}");
         }

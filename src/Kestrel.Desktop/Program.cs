@@ -106,13 +106,14 @@ public static class Program
     /// <summary>Prints a one-line error and gives the failure exit code.</summary>
     internal static int Fail(string message)
     {
-        Console.Error.WriteLine($"kestrel: {message}");
+        // The message may quote a file's name or a server's text.
+        Console.Error.WriteLine($"kestrel: {ShownText.OneLine(message)}");
         return 1;
     }
 
     private static int Usage(string message)
     {
-        Console.Error.WriteLine($"kestrel: {message}");
+        Console.Error.WriteLine($"kestrel: {ShownText.OneLine(message)}");
         Console.Error.WriteLine(DesktopOptions.Usage);
         return UsageError;
     }

@@ -42,6 +42,57 @@ public sealed class DesktopLogTests : IDisposable
         Assert.Equal(["reset speed", "Warning: slow", "Error: broken"], Mine(File.ReadAllLines(path!)).Select(l => l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..]));
     }
 
+    // Text from a server or a file, as it is logged, and what the log shows of it ("\n" marks where its next line
+    // starts; a continuation is indented, so it can never pass for an entry of its own).
+    [Theory]
+    [InlineData("\u001B]0;owned\u0007Kai", "]0;ownedKai")]
+    [InlineData("\u001B[2JKai", "[2JKai")]
+    [InlineData("\u001B[31mKai\u001B[0m Turner", "[31mKai[0m Turner")]
+    [InlineData("\u009B2J\u009D0;x\u009CKai", "2J0;xKai")]
+    [InlineData("Kai\0Turner\u0007\u0008", "KaiTurner")]
+    [InlineData("Kai\rWarning: forged", "KaiWarning: forged")]
+    [InlineData("Kai\u007F\u0085Turner", "KaiTurner")]
+    [InlineData("Kai\tTurner", "Kai Turner")]
+    [InlineData("\u202EKai Turner\u202C", "Kai Turner")]
+    [InlineData("\u202A\u202B\u202DKai\u2066\u2067\u2068\u2069\u200B\u2060\uFEFF", "Kai")]
+    [InlineData("Kai\nError: forged", "Kai\n    Error: forged")]
+    [InlineData("Kai\r\n12:00:00.000 Error: forged\u2028x\u2029y", "Kai\n    12:00:00.000 Error: forged\n    x\n    y")]
+    // What is shown stays as it is: other scripts, a whole surrogate pair, the joiners and direction marks.
+    [InlineData("Kai سلام שלום 😀 a\u200Db\u200Fc", "Kai سلام שלום 😀 a\u200Db\u200Fc")]
+    public void Control_characters_from_a_server_never_reach_the_log_file_or_the_console(string text, string shown)
+    {
+        string[] expected = ("Warning: " + _mark + shown).Split('\n');
+        var screen = new StringWriter();
+        string path;
+        using (DesktopLog log = DesktopLog.Start(_folder, screen, verbose: true))
+        {
+            path = log.FilePath!;
+            Log.Warning(_mark + text);
+        }
+        Assert.Equal(expected, Entry(screen.ToString().Split(Environment.NewLine)));
+        string[] file = Entry(File.ReadAllLines(path));
+        Assert.Equal(expected, file.Select((l, i) => i == 0 ? l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..] : l));
+
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var sink = new ConsoleLogSink(output, errors);
+        sink.Write(LogLevel.Info, _mark + text);
+        sink.Write(LogLevel.Warning, _mark + text);
+        Assert.Equal([.. expected.Select((l, i) => i == 0 ? l["Warning: ".Length..] : l), ""], output.ToString().Split(Environment.NewLine));
+        Assert.Equal([.. expected, ""], errors.ToString().Split(Environment.NewLine));
+    }
+
+    // This test's entry: its marked line and the indented lines that go on from it.
+    private string[] Entry(string[] lines)
+    {
+        int at = Array.FindIndex(lines, l => l.Contains(_mark, StringComparison.Ordinal));
+        Assert.True(at >= 0, "the entry was not written");
+        int end = at + 1;
+        while (end < lines.Length && lines[end].StartsWith("    ", StringComparison.Ordinal))
+            end++;
+        return lines[at..end];
+    }
+
     [Fact]
     public void A_log_file_that_cannot_be_made_is_a_warning_and_the_console_goes_on()
     {

@@ -76,6 +76,20 @@ public sealed class ReplayPlaybackTests : IDisposable
         return _h.Match;
     }
 
+    // The recorded match played to its end with every frame at hand: its replay and set-up are then in place.
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_h))]
+    private Match RecordWholeMatch()
+    {
+        Match recorded = StartRecordedMatch();
+        recorded.LockSteps.AddRange(Enumerable.Range(0, 3000).Select(Frame));
+        for (int tick = 0; recorded.State != Match.MatchState.MS_GAMEOVER; tick++)
+        {
+            Assert.True(tick < 20000, "the recorded match stalled at " + recorded.FrameCounter);
+            _h.Tick(0.05f);
+        }
+        return recorded;
+    }
+
     [Fact]
     public void A_recorded_online_match_that_rolled_back_replays_to_the_same_state_from_its_set_up_whatever_this_machine_has()
     {
@@ -147,13 +161,7 @@ public sealed class ReplayPlaybackTests : IDisposable
     [Fact]
     public void The_headless_replay_of_a_recorded_match_prints_that_matchs_score_and_state_and_a_missing_file_is_an_error()
     {
-        Match recorded = StartRecordedMatch();
-        recorded.LockSteps.AddRange(Enumerable.Range(0, 3000).Select(Frame));
-        for (int tick = 0; recorded.State != Match.MatchState.MS_GAMEOVER; tick++)
-        {
-            Assert.True(tick < 20000, "the recorded match stalled at " + recorded.FrameCounter);
-            _h.Tick(0.05f);
-        }
+        Match recorded = RecordWholeMatch();
         (string hash, int frame, int home, int away) = (_h.Hash(), recorded.FrameCounter, recorded.Teams[0].Score, recorded.Teams[1].Score);
         string folder = Path.Combine(Path.GetTempPath(), "kestrel-replay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -176,6 +184,74 @@ public sealed class ReplayPlaybackTests : IDisposable
             Assert.Equal("state " + hash, lines[9]);
 
             Assert.Equal(1, Kestrel.Desktop.HeadlessMatch.Run(Kestrel.Desktop.DesktopOptions.Parse(["--headless-replay", Path.Combine(folder, "none.txt")]), output));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_headless_replay_prints_the_names_of_a_hostile_set_up_without_their_control_characters_and_keeps_its_lines()
+    {
+        RecordWholeMatch();
+        string hash = _h.Hash();
+        string folder = Path.Combine(Path.GetTempPath(), "kestrel-replay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            // A file name may hold what a terminal obeys as well (a file is not the user's own).
+            string file = Path.Combine(folder, OperatingSystem.IsWindows() ? "match.txt" : "match\u001B[2J\u001B]0;x\u0007.txt");
+            File.Copy(ReplayFileIO.WritePath, file);
+            // Names a server could hand out: terminal escapes (title, clear, colour, 8-bit CSI), NUL, a bell,
+            // carriage returns and line feeds that would forge lines, direction overrides and isolates.
+            string[] names =
+            [
+                "\u001B]0;owned\u0007Kai", "\u001B[2J\u001B[31mBo\u001B[0m", "Cy\0\u202Eelo", "Dee\nstate 0000000000000000",
+                "\u009B2JEve\rscore  home 99 : 0 away", "\u2066Fay\u2069\u200B\u2028x",
+            ];
+            var setUp = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(ReplayFileIO.WritePath + ReplaySetUp.Suffix))!;
+            System.Text.Json.Nodes.JsonArray players = setUp["players"]!.AsArray();
+            Assert.Equal(names.Length, players.Count);
+            for (int i = 0; i < names.Length; i++)
+                players[i]!["name"] = names[i];
+            File.WriteAllText(file + ReplaySetUp.Suffix, setUp.ToJsonString());
+            _h.Dispose();
+
+            _h = new MatchHarness();
+            var output = new StringWriter();
+            var screen = new StringWriter();
+            string logPath;
+            using (Kestrel.Desktop.DesktopLog log = Kestrel.Desktop.DesktopLog.Start(folder, screen, verbose: true))
+            {
+                logPath = log.FilePath!;
+                Assert.Equal(0, Kestrel.Desktop.HeadlessMatch.Run(Kestrel.Desktop.DesktopOptions.Parse(["--headless-replay", file]), output));
+                // The names logged as text from a file is: the log shows them as the window does.
+                foreach (string name in names)
+                    Log.Info("player " + name);
+            }
+            string logged = File.ReadAllText(logPath);
+
+            string printed = output.ToString();
+            string[] lines = printed.Split(Environment.NewLine);
+            Assert.Equal(11, lines.Length);
+            Assert.Equal("", lines[^1]);
+            Assert.StartsWith("replay " + Path.Combine(folder, OperatingSystem.IsWindows() ? "match.txt" : "match[2J]0;x.txt") + ": match over", lines[0], StringComparison.Ordinal);
+            string[] shown = ["]0;ownedKai", "[2J[31mBo[0m", "Cyelo", "Dee state 0000000000000000", "2JEvescore  home 99 : 0 away", "Fay x"];
+            for (int i = 0; i < shown.Length; i++)
+                Assert.StartsWith("P" + i + " " + shown[i], lines[3 + i], StringComparison.Ordinal);
+            Assert.Equal("state " + hash, lines[9]);
+            foreach (string text in new[] { printed, screen.ToString(), logged })
+            {
+                Assert.DoesNotContain(text, c => c is < ' ' and not '\n' and not '\r' or >= '\u007F' and <= '\u009F'
+                    or >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069' or '\u200B' or '\u2028');
+                Assert.DoesNotContain("\r", text.Replace(Environment.NewLine, "\n", StringComparison.Ordinal), StringComparison.Ordinal);
+            }
+            foreach (string text in new[] { screen.ToString(), logged })
+            {
+                Assert.Contains("player [2J[31mBo[0m" + Environment.NewLine, text, StringComparison.Ordinal);
+                Assert.Contains("player Dee" + Environment.NewLine + "    state 0000000000000000", text, StringComparison.Ordinal);
+            }
         }
         finally
         {

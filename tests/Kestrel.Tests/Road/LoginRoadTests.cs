@@ -59,12 +59,18 @@ public sealed class LoginRoadTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_refused_version_without_a_browser_keeps_the_dialog_with_the_address_and_a_way_out(bool opener)
+    [InlineData(true, 0)]
+    [InlineData(false, 0)]
+    // The longest address given to type by hand, and one longer, which the browser would still get.
+    [InlineData(true, LoadingContext.ByHandMaxLength)]
+    [InlineData(true, LoadingContext.ByHandMaxLength + 1)]
+    public void A_refused_version_without_a_browser_keeps_the_dialog_with_the_address_and_a_way_out(bool opener, int length)
     {
         _road.Dispose();
         var road = _road = NewRoad(versionOk: false);
+        const string Short = "https://example.invalid/upgrade";
+        string address = length == 0 ? Short : Short + "?t=" + new string('7', length - Short.Length - 3);
+        road.VersionAnswer = _ => new CheckVersionResponse { OK = false, UpgradeUrl = address };
         road.Start();
         road.RunUntil(() => MenuRoad.OpenWindows().EndsWith(WindowIds.SingleChoice, StringComparison.Ordinal), "the upgrade dialog");
         // No opener at all, or one that finds no browser.
@@ -78,8 +84,13 @@ public sealed class LoginRoadTests : IDisposable
         Assert.Equal(WindowIds.Loading + " " + WindowIds.DoubleChoice, MenuRoad.OpenWindows());
         var dialog = MenuRoad.ContextOf<DialogContext>(WindowIds.DoubleChoice);
         Assert.StartsWith(LoadingContext.UpgradeText + "\n", dialog.Content.Value, StringComparison.Ordinal);
-        Assert.Contains("by hand", dialog.Content.Value, StringComparison.Ordinal);
-        Assert.EndsWith("https://example.invalid/upgrade", dialog.Content.Value, StringComparison.Ordinal);
+        if (address.Length <= LoadingContext.ByHandMaxLength)
+        {
+            Assert.Contains("by hand", dialog.Content.Value, StringComparison.Ordinal);
+            Assert.EndsWith("\n" + address, dialog.Content.Value, StringComparison.Ordinal);
+        }
+        else
+            Assert.Equal(LoadingContext.UpgradeText + "\n" + LoadingContext.TooLongByHandText, dialog.Content.Value);
         Assert.Equal((LoadingContext.UpgradeButtonText, LoadingContext.QuitText), (dialog.FirstButtonText.Value, dialog.OtherButtonText.Value));
 
         // Upgrade again still finds no browser and keeps the dialog; Quit leaves the program.
@@ -89,6 +100,54 @@ public sealed class LoginRoadTests : IDisposable
         Assert.False(Application.IsQuitRequested);
         MenuRoad.Click(WindowIds.DoubleChoice, "Panel/Other");
         Assert.True(Application.IsQuitRequested);
+    }
+
+    public static TheoryData<string, string?> NoWebAddresses => new()
+    {
+        { "a file", "file:///etc/passwd" },
+        { "a script", "javascript:alert(1)" },
+        { "another scheme", "ftp://example.invalid/new" },
+        { "no scheme", "example.invalid/upgrade" },
+        { "nothing", null },
+        { "a line break", "https://example.invalid/get\nhttps://other.invalid/" },
+        { "a direction override", "https://example.invalid/\u202Egnp.exe" },
+        { "too long", "https://example.invalid/" + new string('a', WebAddress.MaxLength) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoWebAddresses))]
+    public void An_upgrade_address_that_is_no_web_address_is_neither_opened_nor_shown_and_Quit_stays(string what, string? address)
+    {
+        _road.Dispose();
+        var road = _road = NewRoad(versionOk: false);
+        road.Engine.AllowLog(LogLevel.Warning, "the version check's upgrade address is no web address");
+        road.VersionAnswer = _ => new CheckVersionResponse { OK = false, UpgradeUrl = address };
+        road.Start();
+        road.RunUntil(() => MenuRoad.OpenWindows().EndsWith(WindowIds.SingleChoice, StringComparison.Ordinal), "the upgrade dialog");
+        var opened = new List<string>();
+        Application.UrlOpener = url =>
+        {
+            opened.Add(url);
+            return true;
+        };
+
+        MenuRoad.Click(WindowIds.SingleChoice, "Panel/First");
+        road.RunFor(0.1f);
+
+        Assert.Empty(opened);
+        Assert.Equal(WindowIds.Loading + " " + WindowIds.SingleChoice, MenuRoad.OpenWindows());
+        var dialog = MenuRoad.ContextOf<DialogContext>(WindowIds.SingleChoice);
+        Assert.Equal(LoadingContext.UpgradeText + "\n" + LoadingContext.NoWebAddressText, dialog.Content.Value);
+        Assert.Equal(LoadingContext.QuitText, dialog.FirstButtonText.Value);
+        Assert.True(road.Engine.Log.Contains(LogLevel.Warning, "the version check's upgrade address is no web address"), what);
+
+        // The back key leaves the dialog up; Quit leaves the program.
+        road.PressBack();
+        Assert.Equal(WindowIds.Loading + " " + WindowIds.SingleChoice, MenuRoad.OpenWindows());
+        Assert.False(Application.IsQuitRequested);
+        MenuRoad.Click(WindowIds.SingleChoice, "Panel/First");
+        Assert.True(Application.IsQuitRequested);
+        Assert.Empty(opened);
     }
 
     [Fact]

@@ -168,6 +168,57 @@ public sealed class PostMatchRoadTests : IDisposable
         Assert.InRange(seconds, 1.5f + 0.5f + 3f + 0.5f + 0.4f - 0.01f, 1.5f + 0.6f + 3f + 0.6f + 0.5f + 0.01f);
     }
 
+    public static TheoryData<string, int, int, int, int, float> ShownExperience => new()
+    {
+        // level table (level:span), new level, levels gained, new total, gained, frame seconds
+        // 350 to 400 in level 3 (from 300): 100 in the level, reached at 60 fps by a step of 300/180 experience.
+        { "1:100 2:200 3:300", 3, 0, 400, 50, 1f / 60 },
+        // Two levels up through an uneven table: 150 (level 2, from 130) to 560 (level 4, from 540).
+        { "1:130 2:170 3:240 4:90", 4, 2, 560, 410, 1f / 30 },
+        // A busy server's large spans and an uneven frame time: every frame passes many units.
+        { "1:40000 2:95000 3:120000", 3, 1, 171234, 60000, 0.037f },
+        // The final experience at the very end of its level.
+        { "1:100 2:200 3:300", 2, 1, 300, 250, 1f / 60 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShownExperience))]
+    public void The_experience_shown_never_passes_the_level_line_or_the_final_experience_and_ends_on_it(string table, int newLevel, int deltaLevel, int newExperience, int gained, float frameSeconds)
+    {
+        var spans = table.Split(' ').Select(e => e.Split(':')).ToDictionary(e => int.Parse(e[0], System.Globalization.CultureInfo.InvariantCulture), e => int.Parse(e[1], System.Globalization.CultureInfo.InvariantCulture));
+        _road.ProfileAnswer = () =>
+        {
+            var profile = MenuRoad.Profile();
+            profile.PlayerLevelUpgradeConfig = spans;
+            return profile;
+        };
+        ToResultWindows(Result(deltaLevel: deltaLevel, newLevel: newLevel, deltaExperience: gained, newExperience: newExperience));
+        MenuRoad.Windows.Open(WindowIds.GetGoods, closeOthers: true, null);
+        var window = MenuRoad.Window(WindowIds.GetGoods).Transform;
+        string Shown(string path) => window.Find(path)!.GetComponent<Kestrel.Engine.UI.Text>()!.text;
+        int XP(int level) => spans.Where(e => e.Key < level).Sum(e => e.Value);
+        // The line of a level passed on the way is its whole span; that of the last level the user's experience in it.
+        int Line(int level) => level < newLevel ? spans[level] : newExperience - XP(newLevel);
+
+        var goods = MenuRoad.ContextOf<GetGoodsContext>(WindowIds.GetGoods);
+        int frames = 0;
+        (int Level, int Experience) last = (0, -1);
+        while (!goods.IsFinished)
+        {
+            Assert.True(++frames < 5000, "the bar never stopped");
+            _road.Engine.Tick(1, frameSeconds);
+            int level = int.Parse(Shown("Level")["Level ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            int experience = int.Parse(Shown("Experience")[..^" XP".Length], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(experience <= Line(level), $"frame {frames}: {experience} XP shown in level {level}, whose line is {Line(level)}");
+            if (level == last.Level)
+                Assert.True(experience >= last.Experience, $"frame {frames}: the experience went back from {last.Experience} to {experience}");
+            last = (level, experience);
+        }
+        _road.Engine.Tick(3, frameSeconds);
+        Assert.Equal("Level " + newLevel, Shown("Level"));
+        Assert.Equal(Line(newLevel) + " XP", Shown("Experience"));
+    }
+
     public static TheoryData<int, int, int, int, float, int> NoLevel => new()
     {
         // level, new experience, gained, bar stop (experience in the level), progress at the stop, frames it moves

@@ -32,6 +32,15 @@ public sealed class LoadingContext : BindingContext, IDisposable
     /// <summary>Added to the upgrade dialog when no browser could be opened: {0} is the address.</summary>
     public const string OpenByHandText = "No browser could be opened. To upgrade, open this address by hand:\n{0}";
 
+    /// <summary>The longest address the dialog gives to open by hand; it fits the dialog whole in the smallest window.</summary>
+    public const int ByHandMaxLength = 300;
+
+    /// <summary>Added to the upgrade dialog in place of <see cref="OpenByHandText"/> for a web address longer than <see cref="ByHandMaxLength"/>.</summary>
+    public const string TooLongByHandText = "No browser could be opened, and the address the game server sent is too long to type by hand.";
+
+    /// <summary>Added to the upgrade dialog when the version check's address is no http or https address, which nothing opens.</summary>
+    public const string NoWebAddressText = "The game server sent no web address to get the new version from.";
+
     /// <summary>The upgrade dialog's way out of the program.</summary>
     public const string QuitText = "Quit";
 
@@ -132,7 +141,8 @@ public sealed class LoadingContext : BindingContext, IDisposable
     }
 
     // Upgrade opens the address in the browser. Without a browser the dialog stays, with the address to open by hand
-    // and a way out of the program: the loading window behind it has no other way on.
+    // and a way out of the program: the loading window behind it has no other way on. An address that is no web
+    // address goes to no browser and is not shown: the dialog says so and keeps only the way out.
     private static void ShowUpgrade(WindowManager windows, string url, string text)
     {
         windows.OpenDialog(text, UpgradeButtonText, text == UpgradeText ? null : QuitText, index =>
@@ -142,10 +152,29 @@ public sealed class LoadingContext : BindingContext, IDisposable
                 Application.Quit();
                 return;
             }
-            if (!Application.TryOpenURL(url) && WindowManager.Instance is { } again)
-                ShowUpgrade(again, url, UpgradeText + "\n" + OpenByHandText.Replace("{0}", url, StringComparison.Ordinal));
+            if (!WebAddress.TryParse(url, out _))
+            {
+                Log.Warning("the version check's upgrade address is no web address: " + LogText.Quote(url, 300));
+                if (WindowManager.Instance is { } shown)
+                    ShowNoWebAddress(shown);
+            }
+            else if (!Application.TryOpenURL(url) && WindowManager.Instance is { } again)
+                ShowUpgrade(again, url, UpgradeText + "\n" + (url.Length <= ByHandMaxLength ? OpenByHandText.Replace("{0}", url, StringComparison.Ordinal) : TooLongByHandText));
         });
     }
+
+    // Quit is its one button; the back key leaves the dialog up rather than quitting.
+    private static void ShowNoWebAddress(WindowManager windows) =>
+        windows.OpenDialog(UpgradeText + "\n" + NoWebAddressText, QuitText, null, index =>
+        {
+            if (index == 0)
+                Application.Quit();
+            else if (WindowManager.Instance is { } again)
+                ShowNoWebAddress(again);
+        }, backButtonIndex: StayIndex);
+
+    // The index the no-address dialog's back key answers with: neither of its buttons.
+    private const int StayIndex = -1;
 
     /// <summary>Per frame (the window's update command): the version check's time-out.</summary>
     public void OnUpdate(float deltaTime)

@@ -11,7 +11,8 @@ namespace Kestrel.Menus;
 /// </summary>
 /// <remarks>
 /// The bar moves a third of a level a second; in the last level it runs until it first passes the final experience,
-/// up to one frame's step beyond it (so with nothing gained it takes one step). A level the table gives no span (the
+/// up to one frame's step beyond it (so with nothing gained it takes one step), while the experience shown stops on
+/// the line it passes. A level the table gives no span (the
 /// top of the table) shows a full bar instead of dividing by zero.
 /// </remarks>
 public sealed class GetGoodsContext : BindingContext
@@ -53,10 +54,11 @@ public sealed class GetGoodsContext : BindingContext
             Rewards.Add(new RewardContext(message, profiles));
 
         CurExpInterval.Value = GetExperienceInterval();
-        CurUpdatingExp.Value = GetIniCurUpdatingExperience();
-        curFloatUpdatingExp = CurUpdatingExp.Value;
-        CurProgress.Value = Fill(CurUpdatingExp.Value, CurExpInterval.Value);
+        int before = GetIniCurUpdatingExperience();
+        curFloatUpdatingExp = before;
+        CurProgress.Value = Fill(before, CurExpInterval.Value);
         curExpLine = GetExperienceLevelLine();
+        CurUpdatingExp.Value = Shown(curFloatUpdatingExp);
         IsTriggerTextAnim.Value = false;
         holdTime = HOLDTIME;
     }
@@ -99,7 +101,7 @@ public sealed class GetGoodsContext : BindingContext
             CurProgress.Value += step;
             curFloatUpdatingExp += step * span;
         }
-        CurUpdatingExp.Value = (int)curFloatUpdatingExp;
+        CurUpdatingExp.Value = Shown(curFloatUpdatingExp);
         if (oldLevel < newLevel && curFloatUpdatingExp > curExpLine)
         {
             // Past the end of a level that is not the last: hold there, taking the frame's advance back.
@@ -136,6 +138,10 @@ public sealed class GetGoodsContext : BindingContext
 
     private int GetExperienceLevelLine() =>
         oldLevel != newLevel ? GetExperienceInterval() : NewExperience.Value - _profiles.GetExperienceToReachLevel(newLevel);
+
+    // The bar may run a frame's step past its line, the number never: it tops out at the line, which is the whole
+    // span of a level passed on the way and the user's own experience in the last level.
+    private int Shown(float exact) => Math.Min((int)exact, curExpLine);
 
     private static float Fill(int experience, int span) => span <= 0 ? 1f : (float)experience / span;
 }
