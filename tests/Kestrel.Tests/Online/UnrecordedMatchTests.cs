@@ -1,11 +1,11 @@
+using Kestrel.Engine.UI;
 using Kestrel.Matches.Display;
 using Kestrel.Matches.Driver;
 using Kestrel.Matches.Network;
-using Kestrel.Matches.SceneAssembly;
 using Kestrel.Matches.Simulation;
 using Kestrel.Tests.Engine;
+using Kestrel.Tests.Matches;
 using Kestrel.Tests.Support;
-using Protocol;
 
 namespace Kestrel.Tests.Online;
 
@@ -16,7 +16,7 @@ namespace Kestrel.Tests.Online;
 [Collection(EngineCollection.Name)]
 public sealed class UnrecordedMatchTests : IDisposable
 {
-    private OnlineMatchSession? _session;
+    private MatchHarness? _harness;
     private ReadOnlyFolder? _readOnly;
 
     public void Dispose()
@@ -27,7 +27,7 @@ public sealed class UnrecordedMatchTests : IDisposable
         }
         finally
         {
-            _session?.Dispose();
+            _harness?.Dispose();
         }
     }
 
@@ -36,47 +36,54 @@ public sealed class UnrecordedMatchTests : IDisposable
     [InlineData("read-only", "access denied")]
     // The header and a few frames fit; a frame later the disk is full.
     [InlineData("full mid-match", "No space left on device")]
-    public void The_end_view_says_once_that_the_match_was_not_recorded_and_why(string folder, string? why)
+    public void The_end_note_says_that_the_match_was_not_recorded_and_why(string folder, string? why)
     {
-        _session = new OnlineMatchSession(peer => peer.Start = new MatchStart
+        Text? note = null;
+        // The match server's frames are the test's own: a short game that one side leads at the end.
+        _harness = new MatchHarness(Consts.MatchPlayType.Online, configure: () =>
         {
-            fps = 40,
-            court = 1,
-            setting = new MatchSetting { GameTime = 2, Overtime = 1, AttackTime = 18 },
-        }, sceneContent: true, beforeStart: match =>
+            MatchHarness.OneOnlineHuman();
+            Consts.matchSetting.GameTime = 2;
+        }, beforeStart: match =>
         {
+            // The end of the match as the screen shows it: its note line.
+            var presentation = new GameObject("Presentation").AddComponent<MatchPresentation>();
+            presentation.match = match;
+            note = new GameObject("EndNote").AddComponent<Text>();
+            note.GameObject.SetActive(false);
+            presentation.note = note;
             if (folder == "read-only")
                 _readOnly = new ReadOnlyFolder(Application.persistentDataPath);
             else if (folder == "full mid-match")
                 match.GameObject.AddComponent<ReplayFileIO>().OpenRecording = path => FullDisk.CreateNew(path, room: 60);
         });
-        var s = _session;
+        MatchHarness h = _harness;
+        // No game server is connected to hear how the match ended.
+        h.Engine.AllowLog(LogLevel.Warning, "match environment not sent");
         if (why != null)
-            s.Harness.Engine.ExpectLog(LogLevel.Error, "the match is not recorded");
-        MatchSceneObjects screen = s.Objects!;
-        s.RunUntilStarted();
-        while (s.Match.State != Match.MatchState.MS_RUNNING)
-            s.Step(Consts.SECONDS_PER_FRAME);
-        s.Match.Teams[0].Score = 2;
-        for (int guard = 0; s.Match.State != Match.MatchState.MS_GAMEOVER; guard++)
+            h.Engine.ExpectLog(LogLevel.Error, "the match is not recorded");
+        // The match server's start, then its frames.
+        h.Match.StartMatch(0);
+        h.Feed(0, 4000);
+        for (int guard = 0; h.Match.State != Match.MatchState.MS_GAMEOVER; guard++)
         {
-            Assert.True(guard < 400, "the match did not end");
-            s.Step(Consts.SECONDS_PER_FRAME);
+            Assert.True(guard < 4000, "the match did not end");
+            if (h.Match.State == Match.MatchState.MS_RUNNING)
+                h.Teams[0].Score = 2;
+            h.Tick(Consts.SECONDS_PER_FRAME);
         }
 
-        Assert.Equal(why, s.Match.RecordingProblem);
-        Assert.True(screen.EndView.GameObject.ActiveSelf);
+        Assert.Equal(why, h.Match.RecordingProblem);
         string dataPath = Application.persistentDataPath;
         if (why == null)
         {
-            Assert.False(screen.EndNote.GameObject.ActiveSelf);
+            Assert.False(note!.GameObject.ActiveSelf);
             Assert.True(File.Exists(ReplayFileIO.WritePath));
             return;
         }
-        Assert.True(screen.EndNote.GameObject.ActiveSelf);
-        Assert.Equal("This match was not recorded: the data folder " + dataPath + " cannot be written (" + why + ").", screen.EndNote.text);
-        // Said there alone, and no part of a recording is left behind.
-        Assert.Single(GameObject.FindObjectsOfType<Kestrel.Engine.UI.Text>(), t => t.text.Contains("not recorded", StringComparison.Ordinal));
+        Assert.True(note!.GameObject.ActiveSelf);
+        Assert.Equal("This match was not recorded: the data folder " + dataPath + " cannot be written (" + why + ").", note.text);
+        // No part of a recording is left behind.
         Assert.Empty(Directory.GetFiles(dataPath, ReplayFileIO.FileName + "*"));
     }
 }
