@@ -152,4 +152,42 @@ public sealed class HostileLockStepTests
         int lastStick = (m.FrameCounter - 1) / 4 * 4;
         Assert.Equal((FixedPoint)Real(lastStick).joysticks![0].AxisX / 65536, m.Inputs[0].Axis.x);
     }
+
+    [Fact]
+    public void A_flood_of_refused_frames_is_logged_once_per_kind_and_counted_when_the_match_ends()
+    {
+        using var h = new MatchHarness(Consts.MatchPlayType.Online, 0, MatchHarness.OneOnlineHuman);
+        h.Engine.AllowLog(LogLevel.Warning, "lock-step ");
+        Match m = h.Match;
+        m.StartMatch(1);
+        for (int f = 0; f < 100; f++)
+            m.LockSteps.Add(Real(f));
+        h.RunTo(50);
+        int at = m.FrameCounter, far = at + (int)LockStepFrameBuffer.MaxFramesAhead + 1;
+        for (int i = 0; i < 1000; i++)
+        {
+            Assert.False(m.LockSteps.Add(Real(i % at)));
+            Assert.False(m.LockSteps.Add(Real(at + i % (100 - at))));
+            Assert.False(m.LockSteps.Add(new MatchLockStep { frame = far + i }));
+        }
+        Assert.Equal(3000, m.LockSteps.RefusedCount);
+        Assert.Equal(["lock-step frame 0 arrived after frame " + at + " was confirmed; dropped",
+            "lock-step frame " + at + " is already buffered; dropped",
+            "lock-step frame " + far + " is more than " + LockStepFrameBuffer.MaxFramesAhead + " frames ahead of the confirmed frame " + at + "; dropped"],
+            Refusals(h));
+
+        // One more of a kind after the counts were written is logged again; a kind refused once has no count line.
+        m.State = Match.MatchState.MS_GAMEOVER;
+        Assert.False(m.LockSteps.Add(Real(0)));
+        m.LockSteps.LogRefusals();
+        Assert.Equal(["1000 lock-step frames dropped that arrived after their frame was confirmed",
+            "1000 lock-step frames dropped that were too far ahead of the confirmed frame",
+            "1000 lock-step frames dropped that were already buffered",
+            "lock-step frame 0 arrived after frame " + at + " was confirmed; dropped"],
+            Refusals(h)[3..]);
+        Assert.Equal(0, m.LockSteps.RefusedCount);
+    }
+
+    private static List<string> Refusals(MatchHarness h) =>
+        [.. h.Engine.Log.Entries.Where(e => e.Level == LogLevel.Warning && e.Text.Contains("dropped", StringComparison.Ordinal)).Select(e => e.Text)];
 }

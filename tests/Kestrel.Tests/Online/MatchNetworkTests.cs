@@ -173,33 +173,60 @@ public sealed class MatchNetworkTests : IDisposable
     }
 
     [Theory]
-    // the state the server's frames stop in
-    [InlineData(Match.MatchState.MS_321GO)]
-    [InlineData(Match.MatchState.MS_RUNNING)]
-    [InlineData(Match.MatchState.MS_OVERTIME)]
-    public void A_server_that_keeps_the_connection_but_sends_no_lock_step_ends_the_match_as_a_lost_connection(Match.MatchState stopIn)
+    // the state the server's frames stop in; what it sends from then on, at its rate of 40 a second: nothing, frame 0
+    // again and again, or again and again the last frame it sent (both already run, so the buffer refuses them)
+    [InlineData(Match.MatchState.MS_321GO, null)]
+    [InlineData(Match.MatchState.MS_RUNNING, null)]
+    [InlineData(Match.MatchState.MS_OVERTIME, null)]
+    [InlineData(Match.MatchState.MS_321GO, "frame 0")]
+    [InlineData(Match.MatchState.MS_RUNNING, "frame 0")]
+    [InlineData(Match.MatchState.MS_RUNNING, "the last frame")]
+    [InlineData(Match.MatchState.MS_OVERTIME, "the last frame")]
+    public void A_server_that_keeps_the_connection_but_sends_no_lock_step_ends_the_match_as_a_lost_connection(Match.MatchState stopIn, string? repeats)
     {
         // A short game that ends level, so that overtime comes.
         var s = Session(peer => peer.Start = new MatchStart { fps = 40, court = 1, setting = new MatchSetting { GameTime = 2, Overtime = 2, AttackTime = 18 } });
         s.Harness.Engine.ExpectLog(LogLevel.Warning, "no lock-step frame from the match server for 15 s")
             .ExpectLog(LogLevel.Warning, "the match ends for this client").ExpectLog(LogLevel.Warning, "closing the connection to");
+        if (repeats != null)
+            s.Harness.Engine.ExpectLog(LogLevel.Warning, "was confirmed; dropped").ExpectLog(LogLevel.Warning, "lock-step frames dropped that arrived after their frame was confirmed");
         s.RunUntilStarted();
-        for (int i = 0; s.Match.State != stopIn; i++)
+        // At least one frame, so that frame 0 has run when its repeats come.
+        for (int i = 0; i == 0 || s.Match.State != stopIn; i++)
         {
             Assert.True(i < 1000, "no " + stopIn + ": " + s.Match.State);
             s.Step(Consts.SECONDS_PER_FRAME);
         }
         bool ended = false;
         s.Network.MatchEndedByLostConnection += () => ended = true;
+        var repeat = new MatchLockStep { frame = repeats == "frame 0" ? 0 : s.Peer.LastFrame };
 
-        // The server's frames stop; its heartbeat echoes do not.
+        // The server's frames stop, or only repeats come; its heartbeat echoes do not stop.
         float waited = 0f;
+        int sent = 0;
         while (!ended)
         {
             Assert.True(waited < MatchNetwork.LockStepSilenceSeconds + 1, "the silence did not end the match");
             Assert.Equal(stopIn, s.Match.State);
+            if (repeats != null && !s.Seat.Connection.ClosedByClient)
+            {
+                for (int i = 0; i < 10; i++, sent++)
+                    s.Seat.Connection.Send(OpCode.MatchLockStep, repeat);
+                s.Sync();
+            }
             s.Harness.Tick(0.25f);
             waited += 0.25f;
+        }
+        if (repeats != null)
+        {
+            // The first refusal with its frame and at the end how many there were: two lines, not one a frame.
+            string[] lines = [.. s.Harness.Engine.Log.Entries.Select(e => e.Text).Where(t => t.Contains("dropped", StringComparison.Ordinal))];
+            Assert.True(lines.Length == 2, string.Join("\n", lines));
+            Assert.Single(lines, l => l.StartsWith("lock-step frame " + repeat.frame + " arrived after frame ", StringComparison.Ordinal) && l.EndsWith("; dropped", StringComparison.Ordinal));
+            const string counted = " lock-step frames dropped that arrived after their frame was confirmed";
+            string total = Assert.Single(lines, l => l.EndsWith(counted, StringComparison.Ordinal));
+            Assert.InRange(int.Parse(total[..^counted.Length], System.Globalization.CultureInfo.InvariantCulture),
+                (int)(40 * MatchNetwork.LockStepSilenceSeconds), sent);
         }
 
         Assert.True(waited > MatchNetwork.LockStepSilenceSeconds, "ended after " + waited + " s");

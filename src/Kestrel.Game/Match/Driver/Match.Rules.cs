@@ -98,6 +98,7 @@ public partial class Match
     {
         Log.Info("OnDestroy");
         AbandonRecording();
+        _lockSteps.LogRefusals();
         // A replay set up from its own record leaves this machine's configuration as it found it.
         if (_configurationBeforeReplay is { } before)
         {

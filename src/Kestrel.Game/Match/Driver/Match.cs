@@ -154,7 +154,10 @@ public partial class Match : Behaviour, IStepRules
             _state = value;
             // Only match over keeps the recording (it finishes it first); any other end throws it away.
             if (value == MatchState.MS_GAMEOVER)
+            {
                 AbandonRecording();
+                _lockSteps.LogRefusals();
+            }
             MatchStateChangeEvent?.Invoke(value);
         }
     }

@@ -12,7 +12,7 @@ namespace Kestrel.Matches.Network;
 /// when the server says so, buffers the server's lock-step frames, measures the round trip from the heartbeat
 /// echoes and, at match over, reports the result and every player's statistics. A lost connection ends the match
 /// for this client instead of leaving it predicting for ever, and so does a server that keeps the connection but
-/// sends no lock-step frame for <see cref="LockStepSilenceSeconds"/> while the match runs.
+/// sends no lock-step frame the match can use for <see cref="LockStepSilenceSeconds"/> while the match runs.
 /// </summary>
 public class MatchNetwork : Behaviour
 {
@@ -23,8 +23,9 @@ public class MatchNetwork : Behaviour
     public const float MatchReadyDelay = 0.1f;
 
     /// <summary>
-    /// How long, in seconds, the running match goes without any lock-step frame before it gives the match server up:
-    /// as long as the connection goes without any frame before it closes itself. A working server sends 40 a second.
+    /// How long, in seconds, the running match goes without any lock-step frame the buffer takes (a refused one, such
+    /// as a repeat, does not count) before it gives the match server up: as long as the connection goes without any
+    /// frame before it closes itself. A working server sends 40 a second.
     /// </summary>
     public const float LockStepSilenceSeconds = Client.ReceiveTimeoutMilliseconds / 1000f;
 
@@ -130,8 +131,10 @@ public class MatchNetwork : Behaviour
             return;
         if (!MessageCodec.TryDecode(body, "lock-step frame", out MatchLockStep? step))
             return;
-        _silentSeconds = 0f;
-        _match.LockSteps.Add(step);
+        // Only a frame the match can use shows the server is still playing it: one refused (a repeat, a frame
+        // already run) does not hold off the silence bound.
+        if (_match.LockSteps.Add(step))
+            _silentSeconds = 0f;
     }
 
     /// <summary>Keeps the round trip of a heartbeat echo; the list holds the last three.</summary>
