@@ -3,6 +3,7 @@ using Kestrel.Engine.UI;
 using Kestrel.Menus;
 using Kestrel.Net;
 using Kestrel.Tests.Engine;
+using Kestrel.Tests.Online;
 using Kestrel.Tests.Support;
 using Protocol;
 
@@ -18,7 +19,12 @@ public sealed class TestPrepareRoadTests : IDisposable
     // A room larger than the players who come: it never fills, as on the loopback game server.
     private readonly MenuRoad _road = new(roomSize: 7);
 
-    public TestPrepareRoadTests() => TestScenes.Register();
+    public TestPrepareRoadTests()
+    {
+        // The road reuses a game-server connection that is still up: none may be left, nor its loss still to come.
+        OnlineSupport.AwaitStaticConnectionsDown();
+        TestScenes.Register();
+    }
 
     public void Dispose() => _road.Dispose();
 
