@@ -1,23 +1,34 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Kestrel.Engine.Audio;
 using Raylib_cs;
 
 namespace Kestrel.Desktop;
 
 /// <summary>
-/// The sound device through raylib. Each clip is loaded once; each source plays through its own alias of the clip's
-/// sound, so sources sharing a clip sound and stop independently. Looping sources are restarted by <see cref="Update"/>.
+/// The sound device through raylib: one audio stream that the device's thread fills from the game's own mixer
+/// (<see cref="AudioMixer"/>), so every sound, alone or together with others, reaches the device as the mixer has
+/// limited it. Each source is one voice of the mixer; sources sharing a clip sound and stop independently.
 /// </summary>
-internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
+internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
-    private readonly Dictionary<AudioClip, Sound> _sounds = [];
-    private readonly Dictionary<AudioSource, Voice> _voices = [];
-    private readonly List<AudioSource> _gone = [];
+    /// <summary>The mix's rate: the clips' own, so they play sample for sample.</summary>
+    public const int Frequency = Kestrel.Menus.SoundClips.Frequency;
 
-    private sealed class Voice
+    // The mixer the device's thread reads; one device, one output at a time.
+    private static volatile AudioMixer? _device;
+
+    private readonly AudioMixer _mixer = new(Frequency);
+    private readonly HashSet<AudioSource> _sources = [];
+    private readonly List<AudioSource> _gone = [];
+    private AudioStream _stream;
+
+    private RaylibAudioOutput()
     {
-        public required AudioClip Clip;
-        public required Sound Sound;
-        public bool Loop;
+        _device = _mixer;
+        _stream = Raylib.LoadAudioStream(Frequency, 32, 1);
+        Raylib.SetAudioStreamCallback(_stream, &Fill);
+        Raylib.PlayAudioStream(_stream);
     }
 
     /// <summary>Opens the sound device; null (after one log line) when there is none, and the game runs silent.</summary>
@@ -42,71 +53,56 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
     {
-        if (!_voices.TryGetValue(source, out Voice? voice) || !ReferenceEquals(voice.Clip, clip))
-        {
-            if (voice != null)
-                Release(source, voice);
-            voice = new Voice { Clip = clip, Sound = Raylib.LoadSoundAlias(SoundOf(clip)) };
-            _voices[source] = voice;
-        }
-        voice.Loop = loop;
-        Raylib.SetSoundVolume(voice.Sound, volume);
-        Raylib.PlaySound(voice.Sound);
+        _sources.Add(source);
+        _mixer.Play(source, clip, volume, loop);
     }
 
-    public void Stop(AudioSource source)
-    {
-        if (_voices.TryGetValue(source, out Voice? voice))
-        {
-            voice.Loop = false;
-            Raylib.StopSound(voice.Sound);
-        }
-    }
+    public void Stop(AudioSource source) => _mixer.Stop(source);
 
-    public bool IsPlaying(AudioSource source) =>
-        _voices.TryGetValue(source, out Voice? voice) && !source.IsDestroyed && (voice.Loop || Raylib.IsSoundPlaying(voice.Sound));
+    public bool IsPlaying(AudioSource source) => !source.IsDestroyed && _mixer.IsPlaying(source);
 
-    /// <summary>Once a frame: restarts looping sources that reached their end and lets go of destroyed ones.</summary>
+    /// <summary>Once a frame: lets go of destroyed sources.</summary>
     public void Update()
     {
-        foreach ((AudioSource source, Voice voice) in _voices)
+        foreach (AudioSource source in _sources)
         {
             if (source.IsDestroyed)
                 _gone.Add(source);
-            else if (voice.Loop && !Raylib.IsSoundPlaying(voice.Sound))
-                Raylib.PlaySound(voice.Sound);
         }
         foreach (AudioSource source in _gone)
-            Release(source, _voices[source]);
+        {
+            _mixer.Remove(source);
+            _sources.Remove(source);
+        }
         _gone.Clear();
     }
 
     public void Dispose()
     {
-        foreach (Voice voice in _voices.Values)
-            Raylib.UnloadSoundAlias(voice.Sound);
-        _voices.Clear();
-        foreach (Sound sound in _sounds.Values)
-            Raylib.UnloadSound(sound);
-        _sounds.Clear();
+        if (_device == _mixer)
+            _device = null;
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        _stream = default;
+        _sources.Clear();
         Raylib.CloseAudioDevice();
     }
 
-    private void Release(AudioSource source, Voice voice)
+    // On the device's thread: the next samples of the mix, silence when none plays. Nothing may escape into native code.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
     {
-        Raylib.StopSound(voice.Sound);
-        Raylib.UnloadSoundAlias(voice.Sound);
-        _voices.Remove(source);
-    }
-
-    private Sound SoundOf(AudioClip clip)
-    {
-        if (_sounds.TryGetValue(clip, out Sound sound))
-            return sound;
-        Wave wave = Raylib.LoadWaveFromMemory(".wav", clip.ToWav());
-        sound = Raylib.LoadSoundFromWave(wave);
-        Raylib.UnloadWave(wave);
-        _sounds[clip] = sound;
-        return sound;
+        var output = new Span<float>(buffer, (int)frames);
+        try
+        {
+            if (_device is { } mixer)
+                mixer.Mix(output);
+            else
+                output.Clear();
+        }
+        catch (Exception)
+        {
+            output.Clear();
+        }
     }
 }

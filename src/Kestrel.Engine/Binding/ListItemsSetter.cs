@@ -34,6 +34,8 @@ public sealed class ListItemsSetter : BindingOperator
     private GameObject? _spareHolder;
     private string _itemLayout = "";
     private bool _warned;
+    // The row layout last found unreadable, already told about.
+    private string? _unreadLayout;
     // The scroll view and the group of a list that has rows only for the items in view; none for a list that shows all.
     private ScrollRect? _scroll;
     private LayoutGroup? _group;
@@ -160,8 +162,14 @@ public sealed class ListItemsSetter : BindingOperator
         {
             return WindowLayout.Describe(ItemLayout).Rect?.Size;
         }
-        catch (LayoutException)
+        catch (LayoutException e)
         {
+            // Told once for each layout: the list is found again whenever it is enabled.
+            if (!string.Equals(_unreadLayout, ItemLayout, StringComparison.Ordinal))
+            {
+                _unreadLayout = ItemLayout;
+                Log.Warning($"{this}: the row layout '{ItemLayout}' cannot be read ({e.Message}); the list builds a row for every item, not only for those in view.");
+            }
             return null;
         }
     }
@@ -249,36 +257,9 @@ public sealed class ListItemsSetter : BindingOperator
             Place(rebindAll: true);
             return;
         }
+        // Otherwise every item counts as in view: a row for each.
         var items = Items.Value as IList;
-        var count = items?.Count ?? 0;
-        while (_rows.Count > count)
-        {
-            var last = _rows[^1];
-            _rows.RemoveAt(_rows.Count - 1);
-            Park(last);
-        }
-        var container = Container ?? Transform;
-        var first = _rows.Count;
-        while (_rows.Count < count)
-        {
-            var root = TakeSpareRow() ?? BuildRow();
-            if (root is null)
-                break;
-            _rows.Add(root);
-        }
-        for (var i = 0; i < _rows.Count; i++)
-        {
-            var item = items![i];
-            if (item is not null && item is not BindingContext)
-                Warn($"item {i} is a {item.GetType().Name}, not a binding context");
-            var row = _rows[i];
-            // A row taken in is still asleep in the holder: its bindings first resolve with the item in place.
-            row.Context = item as BindingContext;
-            if (i >= first)
-                row.Transform.SetParent(container, worldPositionStays: false);
-            if (i >= container.ChildCount || container.GetChild(i) != row.Transform)
-                row.Transform.SetSiblingIndex(i);
-        }
+        Rebind(items, 0, items?.Count ?? 0);
     }
 
     // The rows of the items in view: the group is told the whole list (so the content holds every item and stays in
@@ -317,6 +298,9 @@ public sealed class ListItemsSetter : BindingOperator
         }
     }
 
+    // Gives the items first..end their rows, in order: the row of an item still shown keeps it, rows of items no longer
+    // shown take the new ones, then rows asleep in the holder or new ones, and rows left over go to sleep. Every row is
+    // given its item again (a row keeps only what its bindings give it).
     private void Rebind(IList? items, int first, int end)
     {
         var container = Container ?? Transform;
@@ -356,14 +340,16 @@ public sealed class ListItemsSetter : BindingOperator
                         _placed.RemoveRange(j, _placed.Count - j);
                         break;
                     }
-                    row.Transform.SetParent(container, worldPositionStays: false);
                 }
                 _placed[j] = row;
             }
             var item = items![first + j];
             if (item is not null && item is not BindingContext)
                 Warn($"item {first + j} is a {item.GetType().Name}, not a binding context");
+            // A row taken from the holder is still asleep there: its bindings first resolve with the item in place.
             row.Context = item as BindingContext;
+            if (row.Transform.Parent != container)
+                row.Transform.SetParent(container, worldPositionStays: false);
         }
         for (var k = used; k < _freed.Count; k++)
         {

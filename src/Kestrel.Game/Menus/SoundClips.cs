@@ -11,6 +11,12 @@ public static class SoundClips
 {
     public const int Frequency = 22050;
 
+    /// <summary>
+    /// One gain for every clip, so the loudest (the block, whose formulas peak at 1.22) stays below the mix's ceiling
+    /// on its own, and no clip is cut off at full scale; the sounds keep their loudness relative to one another.
+    /// </summary>
+    public const float Level = 0.7f;
+
     public const string Dribble = "match_dribble", HitBoard = "match_hitboard", HitBasket = "match_hitbasket",
         ShootGoal = "match_shootgoal", Block = "match_block", Steal = "match_steal", Dunk = "match_dunk",
         Whistle = "match_whistle", Button = "menu_button", Buy = "menu_buy", MenuMusic = "menu_bgm";
@@ -48,6 +54,8 @@ public static class SoundClips
         };
         if (samples is null)
             return null;
+        for (int i = 0; i < samples.Length; i++)
+            samples[i] *= Level;
         AudioClip clip = AudioClip.Create(name, samples, Frequency);
         Cache[name] = clip;
         return clip;

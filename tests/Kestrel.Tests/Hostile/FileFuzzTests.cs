@@ -111,7 +111,7 @@ public sealed class FileFuzzTests(ITestOutputHelper output) : IDisposable
                 step.actions = new() { [fuzz.Random.Next(6)] = [new MatchAction { type = MatchAction.Type.KeyC, state = MatchAction.State.Up }] };
             if (fuzz.Random.Next(4) == 0)
                 step.leaveIds = [fuzz.Random.Next(6)];
-            ReplayFileIO.FormatFrame(step, sb);
+            Kestrel.Matches.Network.ReplayText.FormatFrame(step, sb);
         }
         return sb.ToString();
     }
@@ -120,7 +120,7 @@ public sealed class FileFuzzTests(ITestOutputHelper output) : IDisposable
     {
         var sb = new StringBuilder();
         foreach (MatchLockStep step in steps)
-            ReplayFileIO.FormatFrame(step, sb);
+            Kestrel.Matches.Network.ReplayText.FormatFrame(step, sb);
         return sb.ToString();
     }
 

@@ -451,7 +451,7 @@ public sealed class ReplayFileIOTests : IDisposable
     private static string Text(MatchLockStep step)
     {
         var sb = new StringBuilder();
-        ReplayFileIO.FormatFrame(step, sb);
+        ReplayText.FormatFrame(step, sb);
         return sb.ToString();
     }
 

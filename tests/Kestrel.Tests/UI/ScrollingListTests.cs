@@ -41,7 +41,7 @@ public sealed class ScrollingListTests : IDisposable
         new(Enumerable.Range(0, count).Select(i => { var n = new NumberContext(); n.Name.Value = "n" + i; return n; }));
 
     // A view 300 x 200 at (100, 100) with rows of 50 and 10 between them (a step of 60), or a grid of such cells.
-    private (ScrollRect Scroll, RectTransform Content, ListItemsSetter List) List(BindableCollection<NumberContext> items, int columns = 1)
+    private (ScrollRect Scroll, RectTransform Content, ListItemsSetter List) List(BindableCollection<NumberContext> items, int columns = 1, string rowLayout = "NumberRow")
     {
         var view = new GameObject("view");
         view.Transform.SetParent(_canvas.Transform, worldPositionStays: false);
@@ -73,7 +73,7 @@ public sealed class ScrollingListTests : IDisposable
         }
         scroll.Content = rect;
         ListItemsSetter list = content.AddComponent<ListItemsSetter>();
-        list.ItemLayout = "NumberRow";
+        list.ItemLayout = rowLayout;
         list.Items.BindConstant(items);
         _engine.Tick();
         return (scroll, rect, list);
@@ -208,6 +208,34 @@ public sealed class ScrollingListTests : IDisposable
         EventSystem.PointerHover(new Vector2(250, 200));
         Press(KeyCode.PageDown);
         Assert.Equal(2, lower.List.FirstShown);
+    }
+
+    [Fact]
+    public void A_row_layout_that_cannot_be_read_is_told_once_per_layout_with_the_list_and_the_reason()
+    {
+        _engine.WriteResource("UI/BrokenRow.json", """{ "name": "BrokenRow", "rect": """);
+        _engine.ExpectLog(LogLevel.Warning, "content (ListItemsSetter): the row layout 'BrokenRow' cannot be read (UI/BrokenRow: not valid JSON")
+            .ExpectLog(LogLevel.Warning, "content (ListItemsSetter): the row layout 'Missing' cannot be read (Window layout \"UI/Missing\" was not found")
+            .AllowLog(LogLevel.Error, "UI/BrokenRow: not valid JSON")
+            .AllowLog(LogLevel.Error, "\"UI/Missing\" was not found")
+            .AllowLog(LogLevel.Warning, "could not be built; the list shows fewer rows");
+        var items = Numbers(1000);
+        var (scroll, _, list) = List(items, rowLayout: "BrokenRow");
+        // Without the size of a row the list cannot tell which items are in view: it falls back to a row for each.
+        Assert.False(list.ShowsOnlyItemsInView);
+
+        // Frames, changes of the list and the window closing and opening again do not tell it again.
+        _engine.Tick(5);
+        items.RemoveAt(0);
+        scroll.GameObject.SetActive(false);
+        scroll.GameObject.SetActive(true);
+        _engine.Tick(5);
+        Assert.Single(_engine.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("'BrokenRow' cannot be read", StringComparison.Ordinal));
+
+        // Another row layout that cannot be read is told about in its turn.
+        list.ItemLayout = "Missing";
+        _engine.Tick(5);
+        Assert.Single(_engine.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("'Missing' cannot be read", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -64,9 +64,12 @@ public class BS_Global : State<IPSBall>
         return false;
     }
 
-    /// <summary>An alley-oop's receiver takes the lob in his dunk, without the catching state of a plain pass.</summary>
+    /// <summary>
+    /// An alley-oop's receiver takes the lob in his dunk, without the catching state of a plain pass; once his dunk is
+    /// past the moment it could, the lob is as dead as a pass nobody catches.
+    /// </summary>
     private bool ReceiverCatchesInTheAir(IPSGame game)
-        => game.getPlayerByID(m_Owner.getPassState_Receiver())?.getFSM().isInState<PS_AlleyOop>() == true;
+        => game.getPlayerByID(m_Owner.getPassState_Receiver())?.getFSM().getDeepSubstate<PS_AlleyOop>()?.canTakeLob() == true;
 
     // The loose state copies its argument on entry, so the two arguments serve every loose ball.
     private static readonly BS_NoHost.ExtraInfo s_WaitsForRebound = new() { waitReboundedCallMan = true };

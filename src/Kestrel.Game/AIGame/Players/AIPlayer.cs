@@ -435,10 +435,15 @@ public partial class AIPlayer : IPSPlayer
 
     // ---- The frame
 
-    /// <summary>The player's frame: states, animator parameters, stamina, facing and view, pick-up, time on court, fast defense.</summary>
+    /// <summary>The fall of a player above the floor whose states leave him none (cm/s²), a jump's.</summary>
+    public const float FallGravity = 981f;
+
+    /// <summary>The player's frame: states, a fall in the air, animator parameters, stamina, facing and view, pick-up, time on court, fast defense.</summary>
     public void Update()
     {
+        float fallSpeed = getSpeed().Y;
         m_StateMachine.update();
+        KeepFalling(fallSpeed);
         UpdateAnimatorParameters();
         if (m_iTimeOnCourt >= m_pDataEx.lastTimeOnCourt + StaminaUpdatePeriod)
             UpdateStamina(false);
@@ -448,6 +453,24 @@ public partial class AIPlayer : IPSPlayer
         if (m_pGame.getFSM().isInState<AIGS_Match>() && m_pTeam is { } team && team.isOffenseTeam())
             m_OffenseTactics.Update();
         UpdateFastDefense();
+    }
+
+    /// <summary>
+    /// A player above the floor falls as a jump's descent does, whatever his states do: the movement states steer on
+    /// the floor's plane and set no vertical speed, and a jump cut short leaves none behind, so such a player keeps
+    /// the vertical speed he had (<paramref name="fallSpeed"/>, before the states ran) and gets a jump's gravity when
+    /// he has no fall of his own. The jumps' own states set their vertical speeds and gravities, and those stand.
+    /// </summary>
+    private void KeepFalling(float fallSpeed)
+    {
+        if (!isInAir())
+            return;
+        FloatVector3 v = getSpeed();
+        if (v.Y == 0f && fallSpeed != 0f)
+            setSpeed(new FloatVector3(v.X, fallSpeed, v.Z));
+        FloatVector3 a = getAcceleration();
+        if (a.Y >= 0f)
+            setAcceleration(new FloatVector3(a.X, -FallGravity, a.Z));
     }
 
     private void UpdateAnimatorParameters()

@@ -10,7 +10,9 @@ namespace Kestrel.AIGame;
 /// How a whole AI match went, counted frame by frame from outside the model (it reads, never writes): each side's
 /// turnovers (the ball won by the other side with no shot between), steals, blocks and passes that went loose, the
 /// frames in which nobody holds the ball and in which it lies loose, and the player pairs that stood closer than their
-/// two radii for longer than a contact lasts while neither was in a contact state.
+/// two radii for longer than a contact lasts while neither was in a contact state; and two signs of a stuck match:
+/// the longest stretch in which the game clock ran while the ball, in nobody's hands, and every player stood still (none
+/// moved or turned), and the longest time a player's feet stayed off the floor.
 /// </summary>
 public sealed class AIMatchTally
 {
@@ -21,7 +23,20 @@ public sealed class AIMatchTally
     public const float TouchDepth = 2f;
 
     private readonly int[] _turnovers = new int[2], _loosePasses = new int[2], _passes = new int[2];
+    /// <summary>How far (cm) a body may move in a frame and still count as standing still.</summary>
+    public const float StillDistance = 0.05f;
+
+    /// <summary>How far (radians) a player may turn in a frame and still count as standing still.</summary>
+    public const float StillTurn = 0.001f;
+
     private readonly int[,] _overlapRun = new int[Consts.MaxGamePlayerCount, Consts.MaxGamePlayerCount];
+    // The players' last positions by slot, then the ball's.
+    private const int BallSlot = Consts.MaxGamePlayerCount;
+    private readonly FloatVector3[] _lastPositions = new FloatVector3[BallSlot + 1];
+    private readonly float[] _lastFacings = new float[Consts.MaxGamePlayerCount];
+    private readonly int[] _airRun = new int[Consts.MaxGamePlayerCount];
+    private bool _havePositions;
+    private int _stillRun;
     private int _lastHolderSide = -1, _passerSide = -1;
     private bool _shotSinceHold, _wasPass;
 
@@ -38,6 +53,12 @@ public sealed class AIMatchTally
 
     /// <summary>The longest such stretch, in frames.</summary>
     public int LongestOverlap { get; private set; }
+
+    /// <summary>The longest stretch, in frames, in which the game clock ran while the ball, held by nobody, and every player stood still.</summary>
+    public int LongestStandstill { get; private set; }
+
+    /// <summary>The longest time, in frames, any player's feet stayed above the floor.</summary>
+    public int LongestAirborne { get; private set; }
 
     public int Turnovers(int side) => _turnovers[side];
 
@@ -78,6 +99,53 @@ public sealed class AIMatchTally
         }
         if (game.IsMatch())
             CountOverlaps(game);
+        CountStandstill(game, ball);
+        CountAirborne(game);
+    }
+
+    /// <summary>Frames in a row in which the clock runs, nobody holds the ball and nothing on the court moves or turns, each against the last frame.</summary>
+    private void CountStandstill(cGame game, IPSBall? ball)
+    {
+        bool still = ball is LocatableEntity b && Stays(BallSlot, b.getPosition());
+        int n = Math.Min(Consts.GamePlayerCount, game.act.Length);
+        for (int i = 0; i < n; i++)
+        {
+            if (game.act[i] is AIPlayer p && !(Stays(i, p.getPosition()) & KeepsFacing(i, p.getFaceDirection())))
+                still = false;
+        }
+        // A carrier who holds the ball still is waiting to play it (for up to four seconds), not stuck.
+        still &= _havePositions && game.getBallHolder() == null;
+        _havePositions = true;
+        GameTimeCounter clock = game.getTimeCounter();
+        bool clockRuns = clock.isStanzaCounting() && clock.getStanzaRemainTime() > 0f;
+        _stillRun = still && clockRuns ? _stillRun + 1 : 0;
+        LongestStandstill = Math.Max(LongestStandstill, _stillRun);
+    }
+
+    /// <summary>Whether the body at <paramref name="slot"/> is where it was a frame ago; remembers where it is now.</summary>
+    private bool Stays(int slot, FloatVector3 now)
+    {
+        bool stays = (now - _lastPositions[slot]).LengthSquared() <= StillDistance * StillDistance;
+        _lastPositions[slot] = now;
+        return stays;
+    }
+
+    /// <summary>Whether the player at <paramref name="slot"/> faces as he did a frame ago; remembers how he faces now.</summary>
+    private bool KeepsFacing(int slot, float now)
+    {
+        bool keeps = MathF.Abs(AngleUtil.trimAngle(now - _lastFacings[slot])) <= StillTurn;
+        _lastFacings[slot] = now;
+        return keeps;
+    }
+
+    private void CountAirborne(cGame game)
+    {
+        int n = Math.Min(Consts.GamePlayerCount, game.act.Length);
+        for (int i = 0; i < n; i++)
+        {
+            _airRun[i] = game.act[i] is AIPlayer p && p.isInAir() ? _airRun[i] + 1 : 0;
+            LongestAirborne = Math.Max(LongestAirborne, _airRun[i]);
+        }
     }
 
     private void CountOverlaps(cGame game)
@@ -137,6 +205,8 @@ public sealed class AIMatchTally
             Share(NoHolderFrames), Share(LooseFrames)));
         text.Append(string.Format(CultureInfo.InvariantCulture, "players inside each other (by over {0} cm) past a contact ({1} frames): {2} times, longest {3} frames\n",
             TouchDepth, ContactFrames, LongOverlaps, LongestOverlap));
+        text.Append(string.Format(CultureInfo.InvariantCulture, "longest standstill (clock running, ball in nobody's hands): {0} frames; longest time off the floor: {1} frames\n",
+            LongestStandstill, LongestAirborne));
         return text.ToString();
     }
 

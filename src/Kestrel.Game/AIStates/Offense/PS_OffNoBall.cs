@@ -197,7 +197,7 @@ public sealed class PS_OffNoBall : IPlayerState
         Dispatcher.Dispatch(PlayerMessage<Msg_G_GetBall>.For(m_Owner.ID()), 0f);
     }
 
-    /// <summary>The back-to-court run, the screen, the cut and the support end at a spot.</summary>
+    /// <summary>The back-to-court run, the screen, the cut, the support and a lob's dunk that kept no ball end at a spot.</summary>
     public void goToSpotWhenCompleted(int progress)
     {
         if (progress == completed)
@@ -221,6 +221,6 @@ public sealed class PS_OffNoBall : IPlayerState
     public void onEventAlleyOop(EventArgs e)
     {
         if (m_Running && e is PSE_Alley_Oop lob && lob.playerID == m_Owner.ID())
-            requestSubState<PS_AlleyOop>(null, null);
+            requestSubState<PS_AlleyOop>(_goToSpotWhenCompleted, null);
     }
 }

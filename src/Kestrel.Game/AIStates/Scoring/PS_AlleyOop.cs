@@ -71,6 +71,9 @@ public sealed class PS_AlleyOop : IPlayerState
         player.enableBehavior((uint)EBehavior.Behavior_Collide, false);
     }
 
+    /// <summary>Whether this is a receiver whose dunk may still take the lob.</summary>
+    public bool canTakeLob() => getCurSubstate() is PS_Dunk dunk && dunk.canCatchInTheAir();
+
     public void onDunkProgressed(int progress)
     {
         if (progress == completed)

@@ -191,6 +191,12 @@ public sealed class PS_Dunk : IPlayerState
         player.setAnimation(clip + 1, false, DunkAnimScale);
     }
 
+    /// <summary>
+    /// Whether this dunk may still take a ball in the air: it started without one and has not gone past its release
+    /// clip, the last moment it looks for the ball.
+    /// </summary>
+    public bool canCatchInTheAir() => !EnterWithBall && getStage(IPlayer().getCurrentAnimationID()) is Stage.RunUp or Stage.TakeOff or Stage.Release;
+
     /// <summary>A player who started without the ball takes it in the air when his ball node meets it.</summary>
     public void checkGetBall()
     {

@@ -21,7 +21,8 @@ public sealed class PS_SelOffNoBall : IPlayerState
 
     private readonly ProgressCallback _onReboundProgressed;
     private readonly ProgressCallback _onCatchPassBallProgressed;
-    private readonly ProgressCallback _onBoxOutProgressed;
+    /// <summary>A box-out, or a lob's dunk that kept no ball, ends in free running.</summary>
+    private readonly ProgressCallback _freeRunningWhenCompleted;
 
     public PS_SelOffNoBall()
     {
@@ -29,7 +30,7 @@ public sealed class PS_SelOffNoBall : IPlayerState
         listenWhileRunning<PSE_Alley_Oop>(onEventAlleyOop);
         _onReboundProgressed = onReboundProgressed;
         _onCatchPassBallProgressed = onCatchPassBallProgressed;
-        _onBoxOutProgressed = progress =>
+        _freeRunningWhenCompleted = progress =>
         {
             if (progress == completed)
                 requestSubState<PS_FreeRunning>(null, null);
@@ -101,7 +102,7 @@ public sealed class PS_SelOffNoBall : IPlayerState
         {
             if (ball.isInState<BS_Score>() || ball.isInState<BS_NoHost>())
             {
-                requestSubStateIfItsNot<PS_BoxOut>(_onBoxOutProgressed, null);
+                requestSubStateIfItsNot<PS_BoxOut>(_freeRunningWhenCompleted, null);
             }
             else if (BallPassedOrHeld())
             {
@@ -129,7 +130,7 @@ public sealed class PS_SelOffNoBall : IPlayerState
     public void onEventAlleyOop(EventArgs e)
     {
         if (e is PSE_Alley_Oop lob && lob.playerID == m_Owner.ID())
-            requestSubState<PS_AlleyOop>(null, null);
+            requestSubState<PS_AlleyOop>(_freeRunningWhenCompleted, null);
     }
 
     public void onReboundProgressed(int progress)

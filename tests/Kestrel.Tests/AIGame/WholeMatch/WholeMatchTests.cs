@@ -65,6 +65,16 @@ public sealed class WholeMatchTests(WholeMatchRuns runs) : IClassFixture<WholeMa
     }
 
     [Fact]
+    public void Nobody_stands_still_while_the_clock_runs_nor_floats_in_the_air_the_user_neither()
+    {
+        Assert.All(All, o =>
+        {
+            Assert.True(o.Tally.LongestStandstill <= StuckMatchTests.LongestStandstill, $"seed {o.Seed}: standstill of {o.Tally.LongestStandstill} frames");
+            Assert.True(o.Tally.LongestAirborne <= StuckMatchTests.LongestJump, $"seed {o.Seed}: off the floor for {o.Tally.LongestAirborne} frames");
+        });
+    }
+
+    [Fact]
     public void No_state_is_left_running_or_listening_past_its_exit()
     {
         Assert.All(All, o => Assert.True(o.Leaks.Count == 0, $"seed {o.Seed}: " + string.Join("; ", o.Leaks)));

@@ -1,8 +1,8 @@
 using Kestrel.Engine.Binding;
 
-namespace Kestrel.Menus;
+namespace Kestrel.Tests.Binding;
 
-/// <summary>The context of the smoothener's developer scene: a bar that runs from an initial value to a target.</summary>
+/// <summary>A context driving a smoothener in tests: a bar that runs from an initial value to a target.</summary>
 public sealed class TestSmoothenerContext : BindingContext
 {
     public BindableProperty<int> Value { get; } = new(100);
