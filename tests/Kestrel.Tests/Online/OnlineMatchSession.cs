@@ -25,7 +25,8 @@ internal sealed class OnlineMatchSession : IDisposable
     private readonly long _receivedBefore;
 
     /// <param name="sceneContent">Also builds the screen (touch controls, display, end view) with the shipped sprites and models.</param>
-    public OnlineMatchSession(Action<MatchServerPeer>? configurePeer = null, bool sceneContent = false)
+    /// <param name="beforeStart">Runs on the built match scene before the match starts (and starts its recording).</param>
+    public OnlineMatchSession(Action<MatchServerPeer>? configurePeer = null, bool sceneContent = false, Action<Match>? beforeStart = null)
     {
         Peer = new MatchServerPeer(roomSize: 1);
         configurePeer?.Invoke(Peer);
@@ -70,6 +71,7 @@ internal sealed class OnlineMatchSession : IDisposable
                 match.GameObject.AddComponent<MatchDebugUI>();
             if (sceneContent)
                 Objects = MatchSceneContent.Build(match);
+            beforeStart?.Invoke(match);
         });
         Harness.Engine.AllowLog(LogLevel.Warning, "has no ability").AllowLog(LogLevel.Warning, "cannot be drawn; the model uses");
         // The peer stops with the session, and some tests cut it off mid-match.

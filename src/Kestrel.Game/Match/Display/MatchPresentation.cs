@@ -13,7 +13,8 @@ namespace Kestrel.Matches.Display;
 /// waiting for one. The match's controls and in-play marks (<see cref="inPlay"/>) go when it comes on: nothing is
 /// left to steer, and a badge of the last possession would be stale. A replay takes no input, so its
 /// <see cref="controls"/> are not shown at all; while it plays, its note says what is not as recorded (a set-up of
-/// this machine's, a file cut off), and when its frames end before match over the end note says so.
+/// this machine's, a file cut off), and when its frames end before match over the end note says so. An online match
+/// that reached its end but whose recording failed (the data folder cannot be written) says so in the end note.
 /// </summary>
 public class MatchPresentation : Behaviour
 {
@@ -41,6 +42,9 @@ public class MatchPresentation : Behaviour
 
     /// <summary>The note when a replay cannot be played; {0} is the reason.</summary>
     public const string ReplayProblemText = "This replay cannot be played: {0}";
+
+    /// <summary>The note when the match's recording failed; {0} is the data folder, {1} why it cannot be written.</summary>
+    public const string NotRecordedText = "This match was not recorded: the data folder {0} cannot be written ({1}).";
 
     private Match? _subscribed;
     private MatchNetwork? _network;
@@ -123,6 +127,13 @@ public class MatchPresentation : Behaviour
             : match?.ReplayProblem is { } problem ? ReplayProblemText.Replace("{0}", problem, StringComparison.Ordinal)
             : match is { ReplayRanOut: true } ? ReplayRanOutText.Replace("{0}", UiMatchInterface.ClockText(match.getRemainTime()), StringComparison.Ordinal)
             : null;
+        // Said once, here: the log alone would leave the player looking for a replay that is not there. A match that
+        // ended early is never recorded, so its own reason stands alone.
+        if (why == null && match?.RecordingProblem is { } unrecorded)
+        {
+            why = NotRecordedText.Replace("{0}", Application.persistentDataPath, StringComparison.Ordinal)
+                .Replace("{1}", unrecorded, StringComparison.Ordinal);
+        }
         if (note != null)
         {
             note.text = why ?? "";

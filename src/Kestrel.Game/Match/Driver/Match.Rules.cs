@@ -145,9 +145,16 @@ public partial class Match
         {
             // A full or read-only disk costs the replay, never the match.
             Log.Error("the match is not recorded: " + e.Message);
+            RecordingProblem = DataFile.Reason(e);
             _replay = null;
         }
     }
+
+    /// <summary>
+    /// Why this match's recording failed, in a few words (the data folder cannot be written: "access denied", "No
+    /// space left on device"); null while it records or was recorded, and in a match that records nothing.
+    /// </summary>
+    public string? RecordingProblem { get; private set; }
 
     // A frame the recorder cannot write is skipped by it; only a failing disk ends the recording.
     private void Record(MatchLockStep step)
@@ -162,6 +169,8 @@ public partial class Match
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Error("the match is not recorded from frame " + step.frame + " on, and its recording is removed: " + e.Message);
+            if (e is not InvalidOperationException)
+                RecordingProblem = DataFile.Reason(e);
             _replay.AbandonWrite();
             _replay = null;
         }
@@ -176,6 +185,7 @@ public partial class Match
         if (_replay != null && _lastRecordedFrame < lastStep)
             Record(new MatchLockStep { frame = lastStep });
         _replay?.FinishWrite();
+        RecordingProblem ??= _replay?.KeepProblem;
         _replay = null;
     }
 

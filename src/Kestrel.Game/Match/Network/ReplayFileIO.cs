@@ -43,6 +43,9 @@ public class ReplayFileIO : Behaviour, IDisposable
     /// <summary>The file the recording under way goes to (this recorder's own), or null while none is.</summary>
     public string? RecordingPath => _recordingPath;
 
+    /// <summary>Why the last <see cref="FinishWrite"/> could not keep its recording as the last replay, in a few words; null when it did.</summary>
+    public string? KeepProblem { get; private set; }
+
     /// <summary>
     /// Starts a recording and writes its header. It goes to a file of this recorder's own beside the last replay, and
     /// becomes the last replay only when it is finished (<see cref="FinishWrite"/>): a second process recording at the
@@ -123,6 +126,7 @@ public class ReplayFileIO : Behaviour, IDisposable
     /// </summary>
     public void FinishWrite()
     {
+        KeepProblem = null;
         if (fs is null || _recordingPath is not { } path)
             return;
         long length = _length;
@@ -130,6 +134,7 @@ public class ReplayFileIO : Behaviour, IDisposable
         ReplaySetUp? setUp = _setUp;
         if (!Close())
         {
+            KeepProblem = "the recording could not be closed";
             TryDelete(path);
             return;
         }
@@ -141,6 +146,7 @@ public class ReplayFileIO : Behaviour, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("the replay could not be kept as " + FileName + ": " + e.Message);
+            KeepProblem = DataFile.Reason(e);
             TryDelete(path);
             if (setUpPath != null)
                 TryDelete(setUpPath);

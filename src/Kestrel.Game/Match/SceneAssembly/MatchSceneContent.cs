@@ -362,8 +362,12 @@ public static class MatchSceneContent
         endView.RewardAtMatchStart = Lobby.Instance.Reward;
         objects.EndView = endView;
 
-        // Why the match ended early (a lost connection, a replay that cannot be played), under the way back.
-        Text note = AddText(root, "EndNote", "", 26, new Vector2(0.5f, 0.5f), new Vector2(0, -315), new Vector2(1000, 40), Color.White);
+        // Why the match ended early (a lost connection, a replay that cannot be played) or was not recorded, under
+        // the way back: two lines, smaller when it must, for a long data-folder path.
+        Text note = AddText(root, "EndNote", "", 26, new Vector2(0.5f, 0.5f), new Vector2(0, -318), new Vector2(1200, 70), Color.White);
+        note.Wrap = true;
+        note.BestFit = true;
+        note.MinFontSize = 18;
         note.Outline = true;
         note.GameObject.SetActive(false);
         objects.EndNote = note;
