@@ -76,6 +76,8 @@ public sealed class Client : IConnection, IDisposable
     private readonly Queue<long> _heartbeatStamps = new(HeartbeatsKept + 1);
     private long _lastRecvTime;
     private long _connected;
+    // Losses that read as not connected but whose disconnect handlers have not run yet on the main thread.
+    private int _lossesUnheard;
     private long _bytesReceived;
 
     public Client(bool nodelay)
@@ -103,6 +105,12 @@ public sealed class Client : IConnection, IDisposable
         get => Interlocked.Read(ref _connected) == 1;
         private set => Interlocked.Exchange(ref _connected, value ? 1 : 0);
     }
+
+    /// <summary>
+    /// True from the moment a loss makes <see cref="Connected"/> false until its <see cref="DisconnectHandlers"/> have
+    /// run on the main thread: until then a loss seen is not yet heard (tests wait on it).
+    /// </summary>
+    internal bool LossUnheard => Volatile.Read(ref _lossesUnheard) != 0;
 
     /// <summary>Work posted to the main thread; run first by every dispatch.</summary>
     internal TaskQueue Tasks => _taskQeue;
@@ -649,6 +657,8 @@ public sealed class Client : IConnection, IDisposable
     {
         if (link != Volatile.Read(ref _link) || _disposed.IsSet)
             return;
+        // Counted before it reads as not connected, so that no one sees the loss without knowing it is still to be heard.
+        Interlocked.Increment(ref _lossesUnheard);
         Connected = false;
         string line = link.TryGetRemoteEndPoint() is { } endPoint ? $"OnDisconnected from {endPoint}" : "OnDisconnected";
         if (closedByPeer)
@@ -674,6 +684,7 @@ public sealed class Client : IConnection, IDisposable
                 }
             }
         }
+        Interlocked.Decrement(ref _lossesUnheard);
         if (link != _link || _disposed.IsSet)
             return;
         // The lost socket is closed here so that it does not linger until collected.
@@ -745,7 +756,8 @@ public sealed class Client : IConnection, IDisposable
             {
                 return Socket.RemoteEndPoint;
             }
-            catch (ObjectDisposedException)
+            // A socket the peer has already shut down may no longer say whom it was connected to.
+            catch (Exception e) when (e is ObjectDisposedException or SocketException)
             {
                 return null;
             }

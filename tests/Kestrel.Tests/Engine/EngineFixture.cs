@@ -102,7 +102,17 @@ public sealed class EngineFixture : IDisposable
 
     public void Dispose()
     {
-        EngineLoop.Reset();
+        try
+        {
+            // Ends every object as the application's exit does, so that components listening on the process-wide
+            // connections and singletons take their handlers off: a reset alone drops them unheard, and the next test
+            // would still hear them.
+            EngineLoop.Shutdown();
+        }
+        finally
+        {
+            EngineLoop.Reset();
+        }
         try
         {
             Directory.Delete(Folder, recursive: true);

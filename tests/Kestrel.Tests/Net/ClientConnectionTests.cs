@@ -108,9 +108,12 @@ public sealed class ClientConnectionTests : IDisposable
         Assert.DoesNotContain(_log.Entries, e => e.Text == closed && e.Level == LogLevel.Error);
 
         Assert.Empty(events); // nothing runs off the main thread
+        // Seen but not heard: whoever waits for the connection to be down knows its handlers are still to run.
+        Assert.True(client.LossUnheard);
         // The report is queued just after the log line: dispatch until it is there.
         Wait.Dispatching(client, () => events.Count >= 2, "the disconnect handlers");
         Assert.Equal(["a True False", "c"], events);
+        Assert.False(client.LossUnheard);
         Assert.Equal(0, handled); // frames left when the connection was lost are not delivered
         Assert.True(_log.Contains(LogLevel.Error, "listener failed"));
 

@@ -8,14 +8,19 @@ namespace Kestrel.Tests.Online;
 internal static class OnlineSupport
 {
     /// <summary>
-    /// After a test's peers are gone: waits until both process-wide connections have seen the loss and runs their
-    /// disconnect work, so the next test starts with both unconnected.
+    /// After a test's peers are gone: waits until both process-wide connections have seen the loss and have run its
+    /// disconnect handlers, so the next test starts with both unconnected and no loss of this test still to be heard.
     /// </summary>
     public static void AwaitStaticConnectionsDown()
     {
         Wait.Until(() => !Client.MatchInstance.Connected && !Client.GameInstance.Connected, "both connections down");
-        Client.MatchInstance.DispatchMessage();
-        Client.GameInstance.DispatchMessage();
+        // A connection reads as lost a moment before its handlers are queued for the main thread.
+        Wait.Until(() =>
+        {
+            Client.MatchInstance.DispatchMessage();
+            Client.GameInstance.DispatchMessage();
+            return !Client.MatchInstance.LossUnheard && !Client.GameInstance.LossUnheard;
+        }, "both connections' loss heard");
     }
 
     /// <summary>
