@@ -3,6 +3,7 @@ using Kestrel.Matches.Network;
 using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 using Kestrel.Tests.Engine;
+using Kestrel.Tests.Support;
 using Protocol;
 
 namespace Kestrel.Tests.Online;
@@ -194,35 +195,6 @@ public sealed class ReplayFileIOTests : IDisposable
         _engine.AssertNoErrors();
     }
 
-    // A disk that takes this many bytes and then reports itself full.
-    private sealed class FullDisk(Stream inner, long room) : Stream
-    {
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
-        public override void Flush() => inner.Flush();
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count)
-        {
-            int fits = (int)Math.Clamp(room - inner.Length, 0, count);
-            inner.Write(buffer, offset, fits);
-            if (fits < count)
-                throw new IOException("No space left on device");
-        }
-
-        protected override void Dispose(bool disposing)
-        {
-            if (disposing)
-                inner.Dispose();
-            base.Dispose(disposing);
-        }
-    }
-
     [Theory]
     [InlineData(0)]
     [InlineData(2)]
@@ -234,7 +206,7 @@ public sealed class ReplayFileIOTests : IDisposable
         _replay.FinishWrite();
         string before = Recorded();
 
-        _replay.OpenRecording = path => new FullDisk(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read), room);
+        _replay.OpenRecording = path => FullDisk.CreateNew(path, room);
         Assert.Throws<IOException>(() =>
         {
             _replay.startWrite(6, 2);
