@@ -29,14 +29,7 @@ public static class DataFile
         string temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
-            using (Stream file = CreateNew(temporary))
-            {
-                file.Write(bytes);
-                if (file is FileStream onDisk)
-                    onDisk.Flush(flushToDisk: true);
-                else
-                    file.Flush();
-            }
+            WriteToDisk(temporary, bytes);
             File.Move(temporary, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -56,14 +49,7 @@ public static class DataFile
         try
         {
             Directory.CreateDirectory(folder);
-            using (Stream file = CreateNew(probe))
-            {
-                file.WriteByte(0);
-                if (file is FileStream onDisk)
-                    onDisk.Flush(flushToDisk: true);
-                else
-                    file.Flush();
-            }
+            WriteToDisk(probe, [0]);
             TryDelete(probe);
             return null;
         }
@@ -87,6 +73,17 @@ public static class DataFile
         string message = e.Message;
         int cut = message.IndexOf(" : '", StringComparison.Ordinal);
         return (cut > 0 ? message[..cut] : message).TrimEnd('.', ' ');
+    }
+
+    // A new file holding the bytes, flushed through to the disk, so that a full disk fails here and not later.
+    private static void WriteToDisk(string path, ReadOnlySpan<byte> bytes)
+    {
+        using Stream file = CreateNew(path);
+        file.Write(bytes);
+        if (file is FileStream onDisk)
+            onDisk.Flush(flushToDisk: true);
+        else
+            file.Flush();
     }
 
     private static void TryDelete(string path)
