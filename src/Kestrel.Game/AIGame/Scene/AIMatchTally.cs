@@ -17,7 +17,8 @@ namespace Kestrel.AIGame;
 /// the ball without moving a metre while the clock ran, and the longest time a player's feet stayed off the floor.
 /// It also follows every pass to its end (caught by its receiver, taken by another player, loose or dead), the lobs of
 /// the alley-oops apart from the other passes, whether a lob's receiver went on to dunk it, and every put-back (a
-/// rebounder's dunk begun without the ball): whether it caught the ball in the air and dunked it.
+/// rebounder's dunk begun without the ball): whether it caught the ball in the air and dunked it, or another player
+/// took the ball first.
 /// </summary>
 public sealed class AIMatchTally
 {
@@ -56,9 +57,9 @@ public sealed class AIMatchTally
     private bool _passIsLob;
     private readonly int[] _lobEnds = new int[4], _passEnds = new int[4];
     // Each player's dunk under his rebound, whether it is a put-back (begun without the ball), whether he has caught
-    // its ball; whether the ball was up at a basket in the last frame.
+    // its ball or another player took it first; whether the ball was up at a basket in the last frame.
     private readonly bool[] _reboundDunk = new bool[Consts.MaxGamePlayerCount], _isPutBack = new bool[Consts.MaxGamePlayerCount],
-        _putBackCaught = new bool[Consts.MaxGamePlayerCount];
+        _putBackCaught = new bool[Consts.MaxGamePlayerCount], _putBackLost = new bool[Consts.MaxGamePlayerCount];
     private bool _wasShot;
 
     public int Frames { get; private set; }
@@ -129,6 +130,9 @@ public sealed class AIMatchTally
 
     /// <summary>Put-backs whose dunk put the ball up at the basket.</summary>
     public int PutBacksDunked { get; private set; }
+
+    /// <summary>Put-backs whose ball another player took before the dunker caught it.</summary>
+    public int PutBacksTakenByAnother { get; private set; }
 
     /// <summary>Counts one game frame; call it after every frame the driver ran.</summary>
     public void Sample(cGame game)
@@ -227,6 +231,7 @@ public sealed class AIMatchTally
                 // A rebounder who already holds the ball dunks it as anyone would: no put-back.
                 _isPutBack[i] = !ReferenceEquals(holder, p);
                 _putBackCaught[i] = false;
+                _putBackLost[i] = false;
                 if (_isPutBack[i])
                     PutBacks++;
             }
@@ -237,6 +242,11 @@ public sealed class AIMatchTally
             {
                 PutBacksCaught++;
                 _putBackCaught[i] = true;
+            }
+            else if (!_putBackCaught[i] && holder != null && !_putBackLost[i])
+            {
+                PutBacksTakenByAnother++;
+                _putBackLost[i] = true;
             }
             // The frame the ball goes up, the dunker no longer holds it.
             if (_putBackCaught[i] && shooter == i)
@@ -380,9 +390,9 @@ public sealed class AIMatchTally
             LongestStandstill, LongestUnheldStandstill, SpotDistance, LongestCarrierInPlace, LongestAirborne));
         text.Append(string.Format(CultureInfo.InvariantCulture,
             "lobs: {0} thrown, {1} caught by their receiver ({2} dunked), {3} taken by another player, {4} loose, {5} dead; "
-            + "put-backs: {6} begun, {7} caught ({8} dunked)\n",
+            + "put-backs: {6} begun, {7} caught ({8} dunked), {9} taken by another player\n",
             Lobs, LobsEnded(PassEnd.Caught), LobsDunked, LobsEnded(PassEnd.TakenByAnother), LobsEnded(PassEnd.Loose), LobsEnded(PassEnd.Dead),
-            PutBacks, PutBacksCaught, PutBacksDunked));
+            PutBacks, PutBacksCaught, PutBacksDunked, PutBacksTakenByAnother));
         text.Append(string.Format(CultureInfo.InvariantCulture,
             "other passes: {0} caught by their receiver, {1} taken by another player, {2} loose, {3} dead\n",
             PassesEnded(PassEnd.Caught), PassesEnded(PassEnd.TakenByAnother), PassesEnded(PassEnd.Loose), PassesEnded(PassEnd.Dead)));
