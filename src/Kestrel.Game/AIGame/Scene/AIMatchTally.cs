@@ -18,7 +18,7 @@ namespace Kestrel.AIGame;
 /// It also follows every pass to its end (caught by its receiver, taken by another player, loose or dead), the lobs of
 /// the alley-oops apart from the other passes, whether a lob's receiver went on to dunk it, and every put-back (a
 /// rebounder's dunk begun without the ball): whether it caught the ball in the air and dunked it, or another player
-/// took the ball first.
+/// took the ball while he could still catch it.
 /// </summary>
 public sealed class AIMatchTally
 {
@@ -131,7 +131,7 @@ public sealed class AIMatchTally
     /// <summary>Put-backs whose dunk put the ball up at the basket.</summary>
     public int PutBacksDunked { get; private set; }
 
-    /// <summary>Put-backs whose ball another player took before the dunker caught it.</summary>
+    /// <summary>Put-backs whose ball another player took while the dunker could still catch it in the air.</summary>
     public int PutBacksTakenByAnother { get; private set; }
 
     /// <summary>Counts one game frame; call it after every frame the driver ran.</summary>
@@ -243,7 +243,7 @@ public sealed class AIMatchTally
                 PutBacksCaught++;
                 _putBackCaught[i] = true;
             }
-            else if (!_putBackCaught[i] && holder != null && !_putBackLost[i])
+            else if (!_putBackCaught[i] && holder != null && !_putBackLost[i] && root.getDeepSubstate<PS_Dunk>()?.canCatchInTheAir() == true)
             {
                 PutBacksTakenByAnother++;
                 _putBackLost[i] = true;
