@@ -97,7 +97,8 @@ public sealed class TestModeContext : BindingContext
 
     /// <summary>
     /// What this run cannot keep because the data folder cannot be written (no log file, no recorded match), or why it
-    /// keeps no log file; empty when it keeps both.
+    /// keeps no log file, and the files of the folder it leaves unused because they are no regular files; empty when
+    /// all is well.
     /// </summary>
     public BindableProperty<string> DataFolderNote { get; } = new("");
 
@@ -110,16 +111,27 @@ public sealed class TestModeContext : BindingContext
     /// <summary>The line when only the log file is missing; {0} why.</summary>
     public const string NoLogFileText = "No log file: {0}.";
 
-    // One line for the whole data folder: the host's log file and the match recordings both live there.
+    /// <summary>The line for each file refused for being no regular file; {0} the file, {1} what stands there ("a named pipe").</summary>
+    public const string NotAFileText = "{0} is {1}, not a file: it is not used.";
+
+    // One line for the whole data folder: the host's log file, the preferences, the device id and the match
+    // recordings all live there.
     private static string DataFolderLine()
     {
         string folder = Application.persistentDataPath;
+        string line;
         if (DataFile.FolderWriteProblem(folder) is { } why)
         {
-            return UnwritableFolderText.Replace("{0}", folder, StringComparison.Ordinal).Replace("{1}", why, StringComparison.Ordinal)
+            line = UnwritableFolderText.Replace("{0}", folder, StringComparison.Ordinal).Replace("{1}", why, StringComparison.Ordinal)
                 .Replace("{2}", Log.FileProblem != null ? NoLogNoRecordingText : NoRecordingText, StringComparison.Ordinal);
         }
-        return Log.FileProblem is { } logProblem ? NoLogFileText.Replace("{0}", logProblem, StringComparison.Ordinal) : "";
+        else
+            line = Log.FileProblem is { } logProblem ? NoLogFileText.Replace("{0}", logProblem, StringComparison.Ordinal) : "";
+        // A refused log file the line above names already is not said twice.
+        IEnumerable<string> refused = DataFile.Refused
+            .Where(e => Log.FileProblem?.Contains(e.FilePath, StringComparison.Ordinal) != true)
+            .Select(e => NotAFileText.Replace("{0}", e.FilePath, StringComparison.Ordinal).Replace("{1}", e.Kind, StringComparison.Ordinal));
+        return string.Join(" ", refused.Prepend(line).Where(part => part.Length > 0));
     }
 
     /// <summary>Shown in a dialog by the next TestMode screen (the online road failed and came back).</summary>
