@@ -111,8 +111,11 @@ public sealed class TestModeContext : BindingContext
     /// <summary>The line when only the log file is missing; {0} why.</summary>
     public const string NoLogFileText = "No log file: {0}.";
 
-    /// <summary>The line for each file refused for being no regular file; {0} the file, {1} what stands there ("a named pipe").</summary>
-    public const string NotAFileText = "{0} is {1}, not a file: it is not used.";
+    /// <summary>
+    /// The line of the files refused for being no regular files; {0} each one's name in the data folder and what
+    /// stands there: "prefs.json (a named pipe), kestrel.log (a device)".
+    /// </summary>
+    public const string NotAFileText = "No regular file, so not used: {0}.";
 
     // One line for the whole data folder: the host's log file, the preferences, the device id and the match
     // recordings all live there.
@@ -128,10 +131,19 @@ public sealed class TestModeContext : BindingContext
         else
             line = Log.FileProblem is { } logProblem ? NoLogFileText.Replace("{0}", logProblem, StringComparison.Ordinal) : "";
         // A refused log file the line above names already is not said twice.
-        IEnumerable<string> refused = DataFile.Refused
+        string[] refused = [.. DataFile.Refused
             .Where(e => Log.FileProblem?.Contains(e.FilePath, StringComparison.Ordinal) != true)
-            .Select(e => NotAFileText.Replace("{0}", e.FilePath, StringComparison.Ordinal).Replace("{1}", e.Kind, StringComparison.Ordinal));
-        return string.Join(" ", refused.Prepend(line).Where(part => part.Length > 0));
+            .Select(e => InDataFolder(folder, e.FilePath) + " (" + e.Kind + ")")];
+        if (refused.Length > 0)
+            line += (line.Length > 0 ? " " : "") + NotAFileText.Replace("{0}", string.Join(", ", refused), StringComparison.Ordinal);
+        return line;
+    }
+
+    // A file's name below the data folder, or its whole path when it lies elsewhere.
+    private static string InDataFolder(string folder, string path)
+    {
+        string relative = Path.GetRelativePath(folder, path);
+        return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? path : relative;
     }
 
     /// <summary>Shown in a dialog by the next TestMode screen (the online road failed and came back).</summary>
@@ -227,7 +239,7 @@ public sealed class TestModeContext : BindingContext
             // Why there is nothing to play: a folder no recording can be written to, or no online match finished yet.
             if (DataFile.FolderWriteProblem(Application.persistentDataPath) is { } unwritable)
                 said += ReplayFolderUnwritableText.Replace("{0}", unwritable, StringComparison.Ordinal);
-            else if (name == ReplayFileIO.FileName && !File.Exists(ReplayFileIO.WritePath))
+            else if (name == ReplayFileIO.FileName && !Path.Exists(ReplayFileIO.WritePath))
                 said += NoLastReplayText;
             WindowManager.Instance?.OpenDialog(said, WindowManager.OkText, null, null);
             return;
