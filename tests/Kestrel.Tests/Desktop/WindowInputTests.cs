@@ -234,8 +234,12 @@ public sealed class WindowInputTests : IDisposable
 
         public ManualResetEventSlim Closed { get; } = new();
 
+        /// <summary>Set once the listener is inside its first read.</summary>
+        public ManualResetEventSlim Reading { get; } = new();
+
         public void Read(int milliseconds, Action<bool, Vector2, long> seen)
         {
+            Reading.Set();
             if (hangs)
                 Gate.Wait();
             else
@@ -302,6 +306,7 @@ public sealed class WindowInputTests : IDisposable
         var source = new WaitingSource(hangs: false);
         var raw = new RawPointerButtons(source);
         var buttons = new LeftButtonChanges(raw);
+        Assert.True(source.Reading.Wait(Hang), "the listener did not start");
         // The window's poll of a press the listener did not report is not a click while the listener listens.
         Frame(buttons, true, Stopwatch.GetTimestamp());
         Frame(buttons, false, Stopwatch.GetTimestamp());
@@ -319,6 +324,7 @@ public sealed class WindowInputTests : IDisposable
         _engine.ExpectLog(LogLevel.Warning, "the mouse buttons' listener did not stop within 0.05 s; it is left running until the program ends");
         var source = new WaitingSource(hangs: true);
         var raw = new RawPointerButtons(source, stopBound: TimeSpan.FromMilliseconds(50));
+        Assert.True(source.Reading.Wait(Hang), "the listener did not start");
         raw.Dispose();
         Assert.False(source.Closed.IsSet);
 
