@@ -140,7 +140,7 @@ internal static partial class RegularFile
                 return 0;
             }
         }
-        catch (EntryPointNotFoundException)
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
             _cannotAsk = true;
             return CannotAsk;
