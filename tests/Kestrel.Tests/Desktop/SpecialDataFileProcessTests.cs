@@ -165,7 +165,7 @@ public sealed class SpecialDataFileProcessTests : IDisposable
         }
         finally
         {
-            program.Kill(entireProcessTree: true);
+            StopInWindow(program);
         }
         Assert.Matches("^[0-9a-f]{64}$", login.DeviceToken);
         Assert.Matches("^[0-9a-f]{64}$", File.ReadAllText(deviceId));
@@ -195,6 +195,41 @@ public sealed class SpecialDataFileProcessTests : IDisposable
             Assert.Fail("the program did not end within 2 minutes");
         }
         return (process.ExitCode, output.Result, console.Result);
+    }
+
+    // Stops the program of a window run, so that the virtual display's run ends it in turn and leaves nothing behind
+    // (killing the display with it would leave its lock file); the whole tree only if that does not end it.
+    private static void StopInWindow(Process run)
+    {
+        foreach (string stat in Directory.EnumerateDirectories("/proc").Select(p => Path.Combine(p, "stat")))
+        {
+            string line;
+            try
+            {
+                line = File.ReadAllText(stat);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            // "pid (name) state ppid ...": the name may hold spaces, so the fields are counted after its end.
+            string[] after = line[(line.LastIndexOf(')') + 2)..].Split(' ');
+            if (after.Length > 1 && after[1] == run.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                && line.Contains("(Kestrel.Deskto", StringComparison.Ordinal))
+            {
+                try
+                {
+                    using Process program = Process.GetProcessById(int.Parse(line[..line.IndexOf(' ', StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture));
+                    program.Kill();
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+                {
+                    // It ended meanwhile.
+                }
+            }
+        }
+        if (!run.WaitForExit(HangBoundMs))
+            run.Kill(entireProcessTree: true);
     }
 
     // What a process that was stopped said on the console.
