@@ -13,7 +13,9 @@ public sealed class PixelRectTests
     [InlineData("edges past a centre", new[] { 10.6f, 20.6f, 100, 50 }, new[] { 11, 529, 100, 50 })]
     // A size rounded by itself would lose or gain a column: the edges 10.6 and 110.2 take in pixels 11 to 109.
     [InlineData("a fractional size", new[] { 10.6f, 20, 99.6f, 50 }, new[] { 11, 530, 99, 50 })]
-    [InlineData("edges on centres: the pixel right of or below each edge", new[] { 10.5f, 20.5f, 1, 1 }, new[] { 10, 578, 1, 1 })]
+    // As the rasterizer fills a shape: a centre on the left or (y up) lower edge is in, one on the right or upper edge out.
+    [InlineData("edges on centres", new[] { 10.5f, 20.5f, 1, 1 }, new[] { 10, 579, 1, 1 })]
+    [InlineData("edges on centres, from the top of the window down", new[] { 10.5f, 577.5f, 2, 22.5f }, new[] { 10, 0, 2, 23 })]
     [InlineData("narrower than a pixel, between centres", new[] { 10.6f, 20, 0.8f, 50 }, new[] { 11, 530, 0, 50 })]
     [InlineData("narrower than a pixel, over a centre", new[] { 10.2f, 20, 0.6f, 50 }, new[] { 10, 530, 1, 50 })]
     public void A_rectangle_takes_in_the_pixels_whose_centres_it_holds(string where, float[] r, int[] expected)
