@@ -132,6 +132,35 @@ public static class PortableGeometry
         return true;
     }
 
+    /// <summary>
+    /// The rotation <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/> along the shorter
+    /// arc, as the library's: a straight blend where the two are within 10^−6 of each other.
+    /// </summary>
+    public static Quaternion Slerp(Quaternion a, Quaternion b, float t)
+    {
+        float cosOmega = a.X * b.X + a.Y * b.Y + a.Z * b.Z + a.W * b.W;
+        float sign = 1f;
+        if (cosOmega < 0f)
+        {
+            cosOmega = -cosOmega;
+            sign = -1f;
+        }
+        float s1, s2;
+        if (cosOmega > 1f - 1e-6f)
+        {
+            s1 = 1f - t;
+            s2 = t * sign;
+        }
+        else
+        {
+            float omega = PortableMath.Acos(cosOmega);
+            float invSinOmega = 1f / PortableMath.Sin(omega);
+            s1 = PortableMath.Sin((1f - t) * omega) * invSinOmega;
+            s2 = PortableMath.Sin(t * omega) * invSinOmega * sign;
+        }
+        return new Quaternion(a.X * s1 + b.X * s2, a.Y * s1 + b.Y * s2, a.Z * s1 + b.Z * s2, a.W * s1 + b.W * s2);
+    }
+
     /// <summary>The point <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>.</summary>
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => new(
         a.X + (b.X - a.X) * t,

@@ -4,6 +4,10 @@ using System.Reflection.Emit;
 using Kestrel.AIGame;
 using Kestrel.Court;
 using Kestrel.Engine.Mathematics;
+using Kestrel.Engine.UI;
+using Kestrel.Matches.Display;
+using Kestrel.Matches.SceneAssembly;
+using Kestrel.Menus;
 
 namespace Kestrel.Tests.AIGame;
 
@@ -26,17 +30,17 @@ public class PortableArithmeticTests
         typeof(Transform), typeof(PortableGeometry),
     ];
 
-    // Presentation that may keep the platform's functions: nothing the model reads is computed there.
-    private static readonly Dictionary<Type, string> Presentation = new()
-    {
-        [typeof(GOCamera)] = "the AI match's camera: it turns only the eye the court is drawn from",
-    };
-
-    // The program's own code the model calls only to show the match or to read a local touch: the screen's layout and
-    // projection (a touch is picked through the camera, the joystick turns its knob), the live match's camera and
-    // scene dressing, and the menus' sounds. Calls into it are not followed.
-    private static readonly string[] PresentationNamespaces =
-        ["Kestrel.Engine.UI", "Kestrel.Engine.Audio", "Kestrel.Matches.Display", "Kestrel.Matches.SceneAssembly", "Kestrel.Menus"];
+    // The program's own code that the model calls only to show the match or to read the local user's touch, named
+    // type by type or method by method (a property by its accessor): calls into these are not followed. Every other
+    // call into the program's own code is followed, however deep, whatever its namespace.
+    private static readonly Exemption[] Presentation =
+    [
+        new(typeof(Canvas), "get_ScaleFactor", "pixels per canvas unit from the window's size: it places the local stick and touches, which reach the model as input"),
+        new(typeof(Camera), nameof(Camera.WorldToScreenPoint), "where a figure is drawn on the local window, against which the local user's touch is picked"),
+        new(typeof(GameCamera), "Follow", "the match camera's framing: it moves only the eye"),
+        new(typeof(MatchSceneContent), "get_CameraRotation", "the camera's tilt when the scene is built: it places only the eye"),
+        new(typeof(SoundClips), null, "makes the sound effects' samples"),
+    ];
 
     private static readonly string[] PlatformFunctions =
     [
@@ -53,9 +57,10 @@ public class PortableArithmeticTests
         var types = game.GetTypes()
             .Where(t => t.Namespace is "Kestrel.AIGame" or "Kestrel.AIStates")
             .Concat(SharedWithTheModel.SelectMany(WithNested))
-            .Where(t => !Presentation.ContainsKey(Outermost(t)))
+            .Where(t => !Presentation.Any(e => e.Covers(t)))
             .Distinct()
             .ToList();
+        Assert.All(Presentation, e => Assert.True(e.Member == null || e.Type.GetMember(e.Member, Checker.Declared).Length > 0, $"{e.Type.Name} has no {e.Member}"));
         Assert.Contains(typeof(AIPlayer), types);
         Assert.True(types.Count > 250, $"only {types.Count} types read");
         var faults = new Checker(types).Faults(types);
@@ -80,8 +85,11 @@ public class PortableArithmeticTests
         Assert.Contains("calls System.MathF.Exp", all, StringComparison.Ordinal);
         // Through the program's own code outside the model's types, however deep.
         Assert.Contains("Offender.Indirect calls Kestrel.Tests.AIGame.PortableArithmeticTests+Helper.Wave (Helper.Swing > MathF.Cos)", all, StringComparison.Ordinal);
+        // Into the engine's widgets as into any own code: only named members are exempt, not their namespace.
+        Assert.Contains("Offender.Turned calls Kestrel.Engine.UI.RectTransform.get_TurnedCentre (", all, StringComparison.Ordinal);
         Assert.DoesNotContain("Clean", all, StringComparison.Ordinal);
-        Assert.Equal(9, faults.Count);
+        Assert.DoesNotContain("Drawn", all, StringComparison.Ordinal);
+        Assert.Equal(10, faults.Count);
     }
 
     private static IEnumerable<Type> WithNested(Type t) => new[] { t }.Concat(t.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic).SelectMany(WithNested));
@@ -93,10 +101,18 @@ public class PortableArithmeticTests
         return t;
     }
 
+    /// <summary>A type with its nested ones when <see cref="Member"/> is null, else the type's methods of that name.</summary>
+    private sealed record Exemption(Type Type, string? Member, string Why)
+    {
+        public bool Covers(Type t) => Member == null && Outermost(t) == Type;
+
+        public bool Covers(MethodBase m) => m.DeclaringType is { } d && (Member == null ? Outermost(d) == Type : d == Type && m.Name == Member);
+    }
+
     /// <summary>Reads methods' IL for calls (call, callvirt, newobj, ldftn, ldvirtftn) to platform arithmetic.</summary>
     private sealed class Checker
     {
-        private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        public const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         private const int LibraryDepth = 12;
         private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
             .GetFields(BindingFlags.Public | BindingFlags.Static)
@@ -133,7 +149,7 @@ public class PortableArithmeticTests
             if (owner == null)
                 return null;
             if (IsOwnCode(owner))
-                return Followed(owner) && Inside(target, 0) is { } own ? " (" + own + ")" : null;
+                return Followed(target) && Inside(target, 0) is { } own ? " (" + own + ")" : null;
             if (owner.Assembly != typeof(object).Assembly)
                 return null;
             if (IsPlatformFunction(target))
@@ -146,13 +162,7 @@ public class PortableArithmeticTests
         private static bool IsOwnCode(Type t) => (t.Assembly.GetName().Name ?? "").StartsWith("Kestrel", StringComparison.Ordinal);
 
         /// <summary>Own code outside the types read on their own and outside presentation.</summary>
-        private bool Followed(Type t)
-        {
-            Type outer = Outermost(t);
-            string ns = t.Namespace ?? "";
-            return !_read.Contains(t) && !Presentation.ContainsKey(outer)
-                && !PresentationNamespaces.Any(p => ns == p || ns.StartsWith(p + ".", StringComparison.Ordinal));
-        }
+        private bool Followed(MethodBase m) => !_read.Contains(m.DeclaringType!) && !Presentation.Any(e => e.Covers(m));
 
         private static bool IsPlatformFunction(MethodBase m)
         {
@@ -181,7 +191,7 @@ public class PortableArithmeticTests
                     // From own code a call is judged as from the model's: into the library's vector code or into
                     // own code followed; from inside the library, every library call.
                     bool follow = inner.DeclaringType is { } t
-                        && (IsOwnCode(t) ? Followed(t) : t.Assembly == typeof(object).Assembly && (!own || IsPlatformFunction(inner) || t.Namespace is "System.Numerics" or "System.Runtime.Intrinsics"));
+                        && (IsOwnCode(t) ? Followed(inner) : t.Assembly == typeof(object).Assembly && (!own || IsPlatformFunction(inner) || t.Namespace is "System.Numerics" or "System.Runtime.Intrinsics"));
                     if (follow && Inside(inner, depth + 1) is { } path)
                     {
                         found = IsPlatformFunction(inner) ? path : $"{inner.DeclaringType!.Name}.{inner.Name} > {path}";
@@ -282,6 +292,10 @@ public class PortableArithmeticTests
         }
 
         public static float Indirect(float x) => Helper.Wave(x) * 2f;
+
+        public static Vector2 Turned(RectTransform r) => r.TurnedCentre;
+
+        public static Vector3 Drawn(Camera c, Vector3 v) => c.WorldToScreenPoint(v);
 
         public static float Clean(Vector3 v) => MathF.Sqrt(MathF.Abs(Vector3.Dot(v, v))) + MathF.Floor(v.X) + PortableMath.Sin(v.Y);
     }

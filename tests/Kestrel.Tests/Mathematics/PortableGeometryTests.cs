@@ -39,6 +39,11 @@ public class PortableGeometryTests
             var v = new Vector3(r.NextSingle() * 300f, r.NextSingle() * 300f - 150f, r.NextSingle() * 2f);
             Near(Of(Vector3.Transform(v, a)), Of(PortableGeometry.Rotate(v, a)), "rotated vector");
             Near(Of(Vector3.Lerp(v, -v, 0.3f)), Of(PortableGeometry.Lerp(v, -v, 0.3f)), "blend");
+            // Both arcs (a and −a are one rotation), and two rotations too close for an arc.
+            float t = r.NextSingle();
+            Near(Of(Quaternion.Slerp(a, b, t)), Of(PortableGeometry.Slerp(a, b, t)), "spherical blend");
+            Near(Of(Quaternion.Slerp(a, -b, t)), Of(PortableGeometry.Slerp(a, -b, t)), "spherical blend the other way");
+            Near(Of(Quaternion.Slerp(a, a, t)), Of(PortableGeometry.Slerp(a, a, t)), "spherical blend in place");
         }
     }
 

@@ -39,7 +39,7 @@ public class GOCamera : Behaviour
         Quaternion now = Transform.Rotation;
         float degrees = AngleBetween(now, wanted);
         float t = degrees > 0f ? MathF.Min(Consts.SECONDS_PER_FRAME * c_MaxMoveSpeed / degrees, 1f) : 1f;
-        Transform.Rotation = Quaternion.Slerp(now, wanted, t);
+        Transform.Rotation = PortableGeometry.Slerp(now, wanted, t);
 
         float seconds = cGame.GetGameAPP()?.GetSeconds() ?? 0f;
         while (m_BallXs.Count > 0 && m_BallXs.Peek().time < seconds - History)
@@ -47,10 +47,9 @@ public class GOCamera : Behaviour
         m_BallXs.Enqueue((seconds, x));
     }
 
-    // The camera only draws: nothing of the model reads its turn, so the platform's arccosine may stay here.
     private static float AngleBetween(Quaternion a, Quaternion b)
     {
         float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return 2f * MathF.Acos(dot) * 57.29578f;
+        return 2f * PortableMath.Acos(dot) * 57.29578f;
     }
 }

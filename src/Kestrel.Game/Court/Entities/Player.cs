@@ -523,5 +523,5 @@ public partial class Player : AIBehaviour
     {
     }
 
-    public void Rebound(int value) => SoundEffect.Instance?.PlayerSoundEffect("match_dribble", 1f);
+    public void Rebound(int value) => SoundEffect.Instance?.PlayerSoundEffect(SoundClips.Dribble, 1f);
 }

@@ -6,12 +6,42 @@ namespace Kestrel.Matches.PlayerModels;
 /// <summary>The pose of a player's figure from his state machine's state, refined by the animator's state name when it plays one.</summary>
 public static class PlayerPoses
 {
+    /// <summary>
+    /// The clips of the live animator in which a ball handler's figure bounces the ball: the dribbles the ball event
+    /// table has bounces for, and those it has none for (the hold before the first dribble, the fake move, the drive's
+    /// preparation, the faked shot). Each sounds its bounces by its "Rebound" events.
+    /// </summary>
+    public static readonly IReadOnlySet<string> DribbleClips = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "dribble_stand", "dribble_run", "dribble_speedup_left45", "dribble_speedup_right45",
+        "stand_withball_new", "fake_move_b_new", "speedup_prepare", "jump_shoot_fake",
+    };
+
     public static PlayerPose Of(Player player)
     {
         string? clip = player.Animator is { HasController: true } a ? a.GetCurrentAnimatorStateInfo(0).Name : null;
+        bool holdsBall = player.Ball is { } ball && ball.Holder == player;
+        return Of(player.StateMachine?.CurrentKey ?? FSMPlayer.State.None, clip, holdsBall);
+    }
+
+    /// <summary>
+    /// The pose in <paramref name="state"/> while the animator plays <paramref name="clip"/> (null without one). A ball
+    /// handler whose state dribbles or has no move of its own bounces the ball exactly while his clip dribbles: he
+    /// holds it while the catch, pick-up or rebound he got it with plays out, and bounces it while play stands still.
+    /// </summary>
+    public static PlayerPose Of(FSMPlayer.State state, string? clip, bool holdsBall)
+    {
         if (clip != null && FromClip(clip) is { } byClip)
             return byClip;
-        return FromState(player.StateMachine?.CurrentKey ?? FSMPlayer.State.None);
+        PlayerPose byState = FromState(state);
+        if (clip == null || !holdsBall)
+            return byState;
+        bool dribbles = DribbleClips.Contains(clip);
+        if (byState == PlayerPose.Dribble && !dribbles)
+            return PlayerPose.Stand;
+        if (byState == PlayerPose.Stand && dribbles)
+            return PlayerPose.Dribble;
+        return byState;
     }
 
     /// <summary>Frames the player has spent in his current state; 0 without a machine.</summary>
