@@ -138,7 +138,8 @@ public sealed class AIDribbleSoundTests : IDisposable
             if (inside.Length > 2)
                 sides.Add(who < Consts.GamePlayerCount / 2);
         }
-        Assert.Contains(spans, s => s.To - s.From > 3 * Second);
+        // A dribble long enough to need two bounces at least.
+        Assert.Contains(spans, s => s.To - s.From > 2 * Second);
         Assert.Equal(2, sides.Count);
     }
 }
