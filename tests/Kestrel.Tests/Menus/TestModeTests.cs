@@ -1,5 +1,4 @@
 using Kestrel.AIGame;
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.UI;
 using Kestrel.Matches.Driver;
@@ -8,6 +7,7 @@ using Kestrel.Matches.SceneAssembly;
 using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 using Kestrel.Net;
+using Kestrel.Shared;
 using Kestrel.Tests.Engine;
 using Kestrel.Tests.Matches;
 using Kestrel.Tests.MatchView;
