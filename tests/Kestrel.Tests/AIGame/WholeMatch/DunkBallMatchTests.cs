@@ -41,8 +41,11 @@ public sealed class DunkBallMatchTests
             Kestrel.Configuration.Settings.AI.Time.GameTime = gameTime;
             var runner = new AIMatchRunner(seed, computerOnly: true);
             var without = new int[Kestrel.Matches.Simulation.Consts.GamePlayerCount];
+            // The match's tally counts the same run-ups, for the sweeps of many matches.
+            var tally = new AIMatchTally();
             runner.Driver.FrameRan = () =>
             {
+                tally.Sample(runner.Game);
                 IPSBall ball = runner.Game.getBall()!;
                 for (int i = 0; i < without.Length; i++)
                 {
@@ -59,6 +62,7 @@ public sealed class DunkBallMatchTests
             };
             Assert.True(runner.PlayToEnd(WholeMatchRuns.FrameLimit), $"seed {seed} at {gameTime} s: no time up");
             Assert.DoesNotContain(engine.Log.Entries, e => e.Level == LogLevel.Error);
+            Assert.Equal(faults.Count, tally.RunUpsWithoutBall);
         }
         finally
         {
