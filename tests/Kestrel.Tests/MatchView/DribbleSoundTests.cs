@@ -93,17 +93,31 @@ public sealed class DribbleSoundTests
         int rounds = state.Loop ? 2 : 1;
         int start = court.Frame;
         int steps = (int)(rounds * state.Length / Consts.SECONDS_PER_FRAME);
+        var drawn = new List<float>();
         for (int i = 0; i < steps; i++)
         {
             court.Step();
             engine.Tick(1, Consts.SECONDS_PER_FRAME);
             Assert.Equal(clip, a.GetCurrentAnimatorStateInfo(0).Name);
+            drawn.Add(PlayerPoses.DribbledBallHeight(player)!.Value);
         }
         // The step whose end first passes the moment (one that ends exactly on it passes it in the next).
         double step = (float)Consts.TIME_PER_FRAME;
         int[] due = [.. Enumerable.Range(0, rounds).SelectMany(r => expected.Select(t => (double)r * state.Length + t))
             .Select(t => start + (int)Math.Floor(t / step))];
         Assert.Equal(due, heard);
+
+        // The ball is drawn on the floor at each bounce it sounds: it is lowest at the end of the step that sounds or
+        // of the one before (the moment lies between them), and nowhere else.
+        int[] lowest = [.. Enumerable.Range(1, drawn.Count - 2).Where(i => drawn[i] <= drawn[i - 1] && drawn[i] < drawn[i + 1])];
+        Assert.Equal(heard.Count, lowest.Length);
+        for (int b = 0; b < heard.Count; b++)
+        {
+            int sounded = heard[b] - start;
+            Assert.True(lowest[b] == sounded || lowest[b] == sounded - 1, $"{clip}: bounce in step {sounded}, the ball lowest after step {lowest[b]}");
+            Assert.True(drawn[lowest[b]] < 0.4f, $"{clip}: the ball {drawn[lowest[b]]:0.00} of the way up at its lowest");
+        }
+        Assert.True(drawn.Max() > 0.8f, $"{clip}: the ball never comes up to the hand");
     }
 
     /// <summary>
@@ -126,10 +140,11 @@ public sealed class DribbleSoundTests
         var heard = new List<int>();
         SoundEffect.Instance!.Played += (name, _) =>
         {
-            // The ball handler's bounces, while his figure bounces the ball.
+            // The ball handler's bounces, while his figure bounces the ball and draws it on the floor.
             if (name == SoundClips.Dribble && h.Ball.Holder == person)
             {
                 Assert.Equal(PlayerPose.Dribble, PlayerPoses.Of(person));
+                Assert.True(PlayerPoses.DribbledBallHeight(person) < 0.2f, $"the ball drawn {PlayerPoses.DribbledBallHeight(person)} of the way up as it sounds");
                 heard.Add(h.Match.FrameCounter);
             }
         };

@@ -44,4 +44,30 @@ public static class DribbleBounces
         int[] designed = Designed(clip);
         return designed.Length > 0 ? [.. designed.Select(ms => ms / 1000f / seconds)] : Even(seconds);
     }
+
+    /// <summary>
+    /// How high the dribbled ball is, <paramref name="played"/> (the animator's normalized time) into a clip that
+    /// bounces at <paramref name="bounces"/> (played fractions, ascending): 0 on the floor at each bounce, 1 in the hand
+    /// halfway to the next, on a parabola between. The bounces repeat each round, so the ball comes up after the last
+    /// and goes down to the first; a clip played once stays where its end is.
+    /// </summary>
+    public static float Height(ReadOnlySpan<float> bounces, float played, bool loop)
+    {
+        if (bounces.IsEmpty)
+            return 1f;
+        float at = loop ? played - MathF.Floor(played) : Math.Clamp(played, 0f, 1f);
+        float before = bounces[^1] - 1f, after = bounces[0] + 1f;
+        foreach (float b in bounces)
+        {
+            if (b <= at)
+                before = b;
+            else
+            {
+                after = b;
+                break;
+            }
+        }
+        float u = (at - before) / (after - before);
+        return 4f * u * (1f - u);
+    }
 }

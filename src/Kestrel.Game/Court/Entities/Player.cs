@@ -5,6 +5,7 @@ using Kestrel.Engine.Animation;
 using Kestrel.Matches.Display;
 using Kestrel.Menus;
 using Kestrel.PlayerStates;
+using Kestrel.Shared;
 
 namespace Kestrel.Court;
 

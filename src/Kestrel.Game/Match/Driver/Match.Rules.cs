@@ -1,5 +1,4 @@
 using Kestrel.ClientModels;
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Matches.Display;
@@ -8,6 +7,7 @@ using Kestrel.Matches.PlayerModels;
 using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 using Kestrel.PlayerStates;
+using Kestrel.Shared;
 using Protocol.MatchServer;
 using Protocol;
 

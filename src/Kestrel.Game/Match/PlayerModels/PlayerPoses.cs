@@ -1,4 +1,5 @@
 using Kestrel.Court;
+using Kestrel.Engine.Animation;
 using Kestrel.PlayerStates;
 
 namespace Kestrel.Matches.PlayerModels;
@@ -42,6 +43,30 @@ public static class PlayerPoses
         if (byState == PlayerPose.Stand && dribbles)
             return PlayerPose.Dribble;
         return byState;
+    }
+
+    /// <summary>
+    /// How high the ball the player dribbles is drawn, 0 on the floor to 1 in the hand (<see cref="DribbleBounces.Height"/>),
+    /// by the bounce events of the clip his animator plays and how far it has played: the drawn ball meets the floor in
+    /// the step whose bounce event sounds. Null without an animator or when the clip has no bounce events.
+    /// </summary>
+    public static float? DribbledBallHeight(Player player)
+    {
+        if (player.Animator is not { HasController: true, RuntimeAnimatorController: { } controller } a)
+            return null;
+        AnimatorStateInfo info = a.GetCurrentAnimatorStateInfo(0);
+        AnimatorState? state = info.Name is { } name && controller.Layers.Count > 0 ? controller.Layers[0].FindState(name) : null;
+        if (state == null || state.Length <= 0f)
+            return null;
+        IReadOnlyList<AnimationEvent> events = state.Events;
+        Span<float> bounces = stackalloc float[Math.Min(events.Count, 32)];
+        int count = 0;
+        for (int i = 0; i < events.Count && count < bounces.Length; i++)
+        {
+            if (string.Equals(events[i].FunctionName, BallEventInfo.Rebound, StringComparison.Ordinal))
+                bounces[count++] = events[i].Time / state.Length;
+        }
+        return count == 0 ? null : DribbleBounces.Height(bounces[..count], info.NormalizedTime, state.Loop);
     }
 
     /// <summary>Frames the player has spent in his current state; 0 without a machine.</summary>

@@ -29,7 +29,7 @@ public sealed class LoadingContext : BindingContext, IDisposable
     public const string UpgradeText = "New Version Avaliable";
     public const string UpgradeButtonText = "Upgrade";
 
-    /// <summary>Added to the upgrade dialog when no browser could be opened: {0} is the address.</summary>
+    /// <summary>Added to the upgrade dialog when no browser could be opened: {0} is the address in its ASCII form, as it would have been opened.</summary>
     public const string OpenByHandText = "No browser could be opened. To upgrade, open this address by hand:\n{0}";
 
     /// <summary>The longest address the dialog gives to open by hand; it fits the dialog whole in the smallest window.</summary>
