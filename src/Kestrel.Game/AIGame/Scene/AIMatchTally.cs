@@ -250,6 +250,9 @@ public sealed class AIMatchTally
                 continue;
             if (!_putBackCaught[i] && ReferenceEquals(holder, p))
             {
+                // Taken by another and won back in the air: one put-back, caught, and no longer counted as lost.
+                if (_putBackLost[i])
+                    PutBacksTakenByAnother--;
                 PutBacksCaught++;
                 _putBackCaught[i] = true;
             }

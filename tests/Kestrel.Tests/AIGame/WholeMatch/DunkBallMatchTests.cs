@@ -97,6 +97,15 @@ public sealed class DunkBallMatchTests
         Assert.Equal(tally.PutBacksCaught, tally.PutBacksDunked);
     }
 
+    [Fact]
+    public void A_put_back_whose_ball_another_player_held_and_the_dunker_won_back_in_the_air_counts_once_as_caught()
+    {
+        // Seed 919 at 30 s: one of its two put-backs loses the ball to another player in the air and takes it back.
+        AIMatchTally tally = StuckMatchTests.Play(919, 30);
+        Assert.Equal((2, 2, 0), (tally.PutBacks, tally.PutBacksCaught, tally.PutBacksTakenByAnother));
+        Assert.True(tally.PutBacksCaught + tally.PutBacksTakenByAnother <= tally.PutBacks);
+    }
+
     [Theory]
     // Dunks that hang on the rim: the dunker was thrown up more than a metre as he took hold.
     [InlineData(78, 60)]
