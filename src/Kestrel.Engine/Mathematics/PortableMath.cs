@@ -1,17 +1,35 @@
+#if !KESTREL_PLATFORM_MATH
 namespace Kestrel.Engine.Mathematics;
 
 /// <summary>
 /// Float transcendentals that give the same bits on every machine. The platform's own (<see cref="MathF"/>, the C
 /// library behind it) differ between operating systems and C libraries in the last bit of many results, so a float
 /// simulation that calls them drifts apart on two machines fed the same inputs. These are written in + − × ÷ and
-/// square root of doubles alone (which IEEE 754 rounds alike everywhere; no fused multiply-add, no platform call), with
-/// exact argument reduction and polynomials far more precise than a float, then rounded once to float: each result is
-/// within about half an ulp of the true value. NaN gives NaN, infinities and huge arguments give the IEEE results
-/// without loops that depend on the argument's size.
+/// square root of doubles alone (which IEEE 754 rounds alike everywhere; no fused multiply-add, no platform call),
+/// then rounded once to float: each result is within about half an ulp of the true value. NaN gives NaN, infinities
+/// and huge arguments give the IEEE results without loops that depend on the argument's size.
+/// <para>
+/// Each function has two ways to its double. The exact way reduces any float by 128 bits of 2/π and sums long series,
+/// far more precisely than a float needs. The fast way, for the arguments a simulation meets, reduces an angle below
+/// 65536 by π/2 in three parts and takes a short polynomial (the arctangents one division into one), good to a few
+/// units of a double's last place. Its double is rounded to float unless it lies so near a point halfway between two
+/// floats that the exact way's double could round to the other one; then the exact way decides. So the fast way
+/// always gives the exact way's float: it changes the cost, never a result.
+/// </para>
 /// </summary>
 public static class PortableMath
 {
     private const double HalfPi = 1.5707963267948966;
+    private const double InvHalfPi = 0.6366197723675814;
+    // π/2 = HalfPi1 + HalfPi2 + HalfPi3: 33 bits, the next 33 bits, and the rest to a double.
+    private const double HalfPi1 = 1.5707963267341256;
+    private const double HalfPi2 = 6.077100506303966e-11;
+    private const double HalfPi3 = 2.0222662487959506e-21;
+    // Below it k·HalfPi1 and k·HalfPi2 are exact (k under 2^20) and x − k·HalfPi1 too.
+    private const double FastLimit = 65536.0;
+    private const double TanEighthPi = 0.41421356237309503;
+    private const long SmallestNormalFloatBits = 0x3810000000000000; // 2^−126 as a double
+    private const long HalfwayMargin = 1 << 12;
     private const double Pi = 3.141592653589793;
     private const double QuarterPi = 0.7853981633974483;
     private const double InvLn2 = 1.4426950408889634;
@@ -29,6 +47,97 @@ public static class PortableMath
 
     public static float Sin(float x)
     {
+        double d = x;
+        if (Math.Abs(d) < FastLimit && x != 0f)
+        {
+            double v = Sinusoid(d, 0);
+            if (!NearHalfway(v))
+                return (float)v;
+        }
+        return SinExact(x);
+    }
+
+    public static float Cos(float x)
+    {
+        double d = x;
+        if (Math.Abs(d) < FastLimit)
+        {
+            double v = Sinusoid(d, 1);
+            if (!NearHalfway(v))
+                return (float)v;
+        }
+        return CosExact(x);
+    }
+
+    public static float Tan(float x)
+    {
+        if (x == 0f)
+            return x;
+        double d = x;
+        if (Math.Abs(d) < FastLimit)
+        {
+            int quadrant = ReduceFast(d, out double r);
+            double s = SinPoly(r), c = CosPoly(r);
+            double v = (quadrant & 1) == 0 ? s / c : -c / s;
+            if (!NearHalfway(v))
+                return (float)v;
+        }
+        return TanExact(x);
+    }
+
+    public static float Asin(float x)
+    {
+        if (x > -1f && x < 1f && x != 0f)
+        {
+            double d = x;
+            double v = WithSignOf(OctantAngle(Math.Abs(d), Math.Sqrt((1.0 - d) * (1.0 + d))), d);
+            if (!NearHalfway(v))
+                return (float)v;
+        }
+        return AsinExact(x);
+    }
+
+    public static float Acos(float x)
+    {
+        if (x > -1f && x < 1f && x != 0f)
+        {
+            double d = x;
+            double v = OctantAngle(Math.Sqrt((1.0 - d) * (1.0 + d)), Math.Abs(d));
+            v = Select(Negative(d), Pi - v, v);
+            if (!NearHalfway(v))
+                return (float)v;
+        }
+        return AcosExact(x);
+    }
+
+    public static float Atan(float x)
+    {
+        if (float.IsFinite(x) && x != 0f)
+        {
+            double d = x;
+            double v = WithSignOf(OctantAngle(Math.Abs(d), 1.0), d);
+            if (!NearHalfway(v))
+                return (float)v;
+        }
+        return AtanExact(x);
+    }
+
+    /// <summary>The angle of (x, y) from the +x axis, in [−π, π], with the IEEE results for zeros and infinities.</summary>
+    public static float Atan2(float y, float x)
+    {
+        if (float.IsFinite(x) && float.IsFinite(y) && x != 0f && y != 0f)
+        {
+            double dy = y, dx = x;
+            double v = OctantAngle(Math.Abs(dy), Math.Abs(dx));
+            v = WithSignOf(Select(Negative(dx), Pi - v, v), dy);
+            if (!NearHalfway(v))
+                return (float)v;
+        }
+        return Atan2Exact(y, x);
+    }
+
+    internal static float SinExact(float x)
+    {
         if (!float.IsFinite(x))
             return float.NaN;
         int quadrant = Reduce(x, out double r);
@@ -36,7 +145,7 @@ public static class PortableMath
         return (float)((quadrant & 2) == 0 ? v : -v);
     }
 
-    public static float Cos(float x)
+    internal static float CosExact(float x)
     {
         if (!float.IsFinite(x))
             return float.NaN;
@@ -45,7 +154,7 @@ public static class PortableMath
         return (float)(((quadrant + 1) & 2) == 0 ? v : -v);
     }
 
-    public static float Tan(float x)
+    internal static float TanExact(float x)
     {
         if (!float.IsFinite(x))
             return float.NaN;
@@ -54,7 +163,7 @@ public static class PortableMath
         return (float)((quadrant & 1) == 0 ? s / c : -c / s);
     }
 
-    public static float Asin(float x)
+    internal static float AsinExact(float x)
     {
         if (!(x >= -1f && x <= 1f))
             return float.NaN;
@@ -62,7 +171,7 @@ public static class PortableMath
         return (float)Atan2Core(d, Math.Sqrt((1.0 - d) * (1.0 + d)));
     }
 
-    public static float Acos(float x)
+    internal static float AcosExact(float x)
     {
         if (!(x >= -1f && x <= 1f))
             return float.NaN;
@@ -70,7 +179,7 @@ public static class PortableMath
         return (float)Atan2Core(Math.Sqrt((1.0 - d) * (1.0 + d)), d);
     }
 
-    public static float Atan(float x)
+    internal static float AtanExact(float x)
     {
         if (float.IsNaN(x))
             return float.NaN;
@@ -79,8 +188,7 @@ public static class PortableMath
         return (float)(x < 0f || (x == 0f && float.IsNegative(x)) ? -v : v);
     }
 
-    /// <summary>The angle of (x, y) from the +x axis, in [−π, π], with the IEEE results for zeros and infinities.</summary>
-    public static float Atan2(float y, float x)
+    internal static float Atan2Exact(float y, float x)
     {
         if (float.IsNaN(x) || float.IsNaN(y))
             return float.NaN;
@@ -96,6 +204,100 @@ public static class PortableMath
             return (float)(float.IsNegative(y) ? -a : a);
         }
         return (float)Atan2Core(y, x);
+    }
+
+    /// <summary>
+    /// sin(x + <paramref name="shift"/>·π/2) for |x| below <see cref="FastLimit"/>. x − k·π/2 for the nearest whole k:
+    /// π/2 is split in three, the first two of 33 bits each, so that k times either is exact and so is x less k times
+    /// the first; the remainder r (a little past ±π/4 at most) is good to a few units of a double's last place. Both
+    /// polynomials are evaluated and the quadrant picks one and its sign by their bits, without a branch to mispredict.
+    /// </summary>
+    private static double Sinusoid(double x, int shift)
+    {
+        int quadrant = ReduceFast(x, out double r) + shift;
+        long odd = -(long)(quadrant & 1);
+        long bits = (Bits(SinPoly(r)) & ~odd) | (Bits(CosPoly(r)) & odd);
+        return FromBits(bits ^ ((long)(quadrant & 2) << 62));
+    }
+
+    /// <summary>k mod 4 and x − k·π/2 for the nearest whole k, |x| below <see cref="FastLimit"/>.</summary>
+    private static int ReduceFast(double x, out double r)
+    {
+        double k = Math.Round(x * InvHalfPi);
+        r = x - k * HalfPi1 - k * HalfPi2 - k * HalfPi3;
+        return (int)k & 3;
+    }
+
+    private static long Bits(double v) => BitConverter.DoubleToInt64Bits(v);
+
+    private static double FromBits(long bits) => BitConverter.Int64BitsToDouble(bits);
+
+    /// <summary>All ones when <paramref name="v"/> has its sign bit set, else zero.</summary>
+    private static long Negative(double v) => Bits(v) >> 63;
+
+    /// <summary><paramref name="ifSet"/> where <paramref name="mask"/> is all ones, <paramref name="ifClear"/> where it is zero.</summary>
+    private static double Select(long mask, double ifSet, double ifClear) => FromBits((Bits(ifSet) & mask) | (Bits(ifClear) & ~mask));
+
+    /// <summary><paramref name="magnitude"/> (not negative) with the sign of <paramref name="sign"/>.</summary>
+    private static double WithSignOf(double magnitude, double sign) => FromBits(Bits(magnitude) | (Bits(sign) & long.MinValue));
+
+    /// <summary>
+    /// True when <paramref name="v"/>, good to a few units of a double's last place, lies within
+    /// <see cref="HalfwayMargin"/> of them of a point halfway between two floats, where the exact function's double
+    /// could round to the other float; and below the normal floats (zero included), where the float grid is coarser.
+    /// Elsewhere the two round alike, so the fast way gives the exact way's float.
+    /// </summary>
+    private static bool NearHalfway(double v)
+    {
+        long bits = BitConverter.DoubleToInt64Bits(v) & long.MaxValue;
+        if (bits < SmallestNormalFloatBits)
+            return true;
+        long below = bits & 0x1FFFFFFF; // the 29 bits a float drops; 2^28 is halfway
+        return Math.Abs(below - 0x10000000) <= HalfwayMargin;
+    }
+
+    // sin r for |r| ≤ π/4 + a little: r + r·u·S(u), u = r², S near-minimax in u (Chebyshev, below 10^−17 off).
+    private static double SinPoly(double r)
+    {
+        double u = r * r, u2 = u * u;
+        double p = (-1.6666666666666655e-01 + u * 8.33333333332683e-03)
+            + u2 * ((-1.9841269832383517e-04 + u * 2.755731428973286e-06) + u2 * (-2.5050812250543247e-08 + u * 1.5898015474936784e-10));
+        return r + r * (u * p);
+    }
+
+    // cos r for |r| ≤ π/4 + a little: 1 + u·C(u), u = r².
+    private static double CosPoly(double r)
+    {
+        double u = r * r, u2 = u * u;
+        double p = (-4.9999999999999944e-01 + u * 4.166666666661858e-02)
+            + u2 * ((-1.3888888880816221e-03 + u * 2.480158207996451e-05) + u2 * (-2.755575971104302e-07 + u * 2.0659474215593806e-09));
+        return 1.0 + u * p;
+    }
+
+    /// <summary>
+    /// The angle of (x, y) = (<paramref name="ax"/>, <paramref name="ay"/>), both positive and finite, in (0, π/2):
+    /// the smaller over the larger, or past tan(π/8) the tangent of the angle less π/4 (one division either way),
+    /// into the arctangent's polynomial on |t| ≤ tan(π/8).
+    /// </summary>
+    private static double OctantAngle(double ay, double ax)
+    {
+        // Positive doubles order as their bits do: the comparisons are integer ones, the choices masks.
+        long yBits = Bits(ay), xBits = Bits(ax);
+        long steep = (xBits - yBits) >> 63;
+        double lo = FromBits(Math.Min(yBits, xBits)), hi = FromBits(Math.Max(yBits, xBits));
+        long wide = (Bits(TanEighthPi * hi) - Bits(lo)) >> 63;
+        double a = Select(wide, QuarterPi, 0.0) + AtanPoly(Select(wide, lo - hi, lo) / Select(wide, lo + hi, hi));
+        return Select(steep, HalfPi - a, a);
+    }
+
+    // atan t for |t| ≤ tan(π/8): t + t·u·A(u), u = t².
+    private static double AtanPoly(double t)
+    {
+        double u = t * t, u2 = u * u, u4 = u2 * u2;
+        double p = ((-3.3333333333333226e-01 + u * 1.9999999999892096e-01) + u2 * (-1.4285714265510507e-01 + u * 1.111110960789578e-01))
+            + u4 * (((-9.09085176369469e-02 + u * 7.691042311138752e-02) + u2 * (-6.649490445756949e-02 + u * 5.735643805262863e-02))
+                + u4 * (-4.481268437180866e-02 + u * 2.2724770305352054e-02));
+        return t + t * (u * p);
     }
 
     /// <summary>e^x.</summary>
@@ -357,3 +559,4 @@ public static class PortableMath
         return e * Ln2Hi + (e * Ln2Lo + logM);
     }
 }
+#endif
