@@ -25,10 +25,13 @@ public static class PortableMath
     private const double HalfPi1 = 1.5707963267341256;
     private const double HalfPi2 = 6.077100506303966e-11;
     private const double HalfPi3 = 2.0222662487959506e-21;
-    // Below it k·HalfPi1 and k·HalfPi2 are exact (k under 2^20) and x − k·HalfPi1 too.
+    // The fast reduction's bound: below it k·HalfPi1 and k·HalfPi2 are exact (k under 2^16) and so is x − k·HalfPi1.
     private const double FastLimit = 65536.0;
     private const double TanEighthPi = 0.41421356237309503;
     private const long SmallestNormalFloatBits = 0x3810000000000000; // 2^−126 as a double
+    // In units of a double's last place. The fast and the exact ways' doubles were found at most 6 apart over every
+    // float of [−2π, 2π] (sine, cosine) and of [−1, 1] (arcsine, arccosine); 4096 leaves room to spare and sends
+    // about one argument in a hundred thousand the exact way.
     private const long HalfwayMargin = 1 << 12;
     private const double Pi = 3.141592653589793;
     private const double QuarterPi = 0.7853981633974483;
@@ -256,7 +259,8 @@ public static class PortableMath
         return Math.Abs(below - 0x10000000) <= HalfwayMargin;
     }
 
-    // sin r for |r| ≤ π/4 + a little: r + r·u·S(u), u = r², S near-minimax in u (Chebyshev, below 10^−17 off).
+    // sin r for |r| ≤ π/4 + a little: r + r·u·S(u), u = r², S the Chebyshev fit in u (within a unit of a double's last
+    // place of the exact way's series). Estrin's order: fewer steps that wait on each other than Horner's.
     private static double SinPoly(double r)
     {
         double u = r * r, u2 = u * u;

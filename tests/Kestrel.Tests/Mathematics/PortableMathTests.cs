@@ -156,6 +156,48 @@ public class PortableMathTests
         Assert.Equal((float)Math.Pow(0.9f, 25f / 40f), PortableMath.Pow(0.9f, 25f / 40f));
     }
 
+    /// <summary>
+    /// The fast way (a short reduction and polynomials) gives the exact way's float, bit for bit: the halfway test
+    /// hands it every argument where the two could round apart. Every float of [−2π, 2π] for the sine and cosine
+    /// and every one of [−1, 1] for the arcsine and arccosine gave the same float when the fast way was written;
+    /// here every 257th of them up to the fast reduction's limit, and pairs of court offsets for the two-argument
+    /// arctangent.
+    /// </summary>
+    [Theory]
+    [InlineData("Sin", 0x47800000)] // below 65536
+    [InlineData("Cos", 0x47800000)]
+    [InlineData("Tan", 0x47800000)]
+    [InlineData("Asin", 0x3F800001)]
+    [InlineData("Acos", 0x3F800001)]
+    [InlineData("Atan", 0x7F800000)]
+    public void TheFastWayGivesTheExactWaysFloat(string name, int toBits)
+    {
+        (Func<float, float> fast, Func<float, float> exact) = name switch
+        {
+            "Sin" => (PortableMath.Sin, PortableMath.SinExact),
+            "Cos" => (PortableMath.Cos, PortableMath.CosExact),
+            "Tan" => (PortableMath.Tan, PortableMath.TanExact),
+            "Asin" => (PortableMath.Asin, PortableMath.AsinExact),
+            "Acos" => (PortableMath.Acos, PortableMath.AcosExact),
+            _ => ((Func<float, float>)PortableMath.Atan, (Func<float, float>)PortableMath.AtanExact),
+        };
+        int stride = name == "Atan" ? 1021 : 257;
+        foreach (float x in Floats(0, toBits, stride))
+            Same(exact(x), fast(x), name, x);
+    }
+
+    [Fact]
+    public void TheFastTwoArgumentArctangentGivesTheExactWaysFloat()
+    {
+        var random = new System.Random(52);
+        for (int i = 0; i < 400000; i++)
+        {
+            float scale = (float)Math.Pow(10, random.Next(-3, 5));
+            float y = (random.NextSingle() * 2f - 1f) * scale, x = (random.NextSingle() * 2f - 1f) * scale;
+            Same(PortableMath.Atan2Exact(y, x), PortableMath.Atan2(y, x), "Atan2", y, x);
+        }
+    }
+
     [Fact]
     public void SpecialValuesAreTheIeeeOnes()
     {
