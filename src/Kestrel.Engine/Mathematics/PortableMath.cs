@@ -250,7 +250,7 @@ public static class PortableMath
     /// could round to the other float; and below the normal floats (zero included), where the float grid is coarser.
     /// Elsewhere the two round alike, so the fast way gives the exact way's float.
     /// </summary>
-    private static bool NearHalfway(double v)
+    internal static bool NearHalfway(double v)
     {
         long bits = BitConverter.DoubleToInt64Bits(v) & long.MaxValue;
         if (bits < SmallestNormalFloatBits)

@@ -186,6 +186,30 @@ public class PortableMathTests
             Same(exact(x), fast(x), name, x);
     }
 
+    /// <summary>
+    /// The halfway test that sends an argument the exact way: a double near a point halfway between two floats (here
+    /// between 1 and the next float up, and between 0.75 and the next float down), within 4096 units of its last
+    /// place, or below the normal floats; not a double further off, nor a float itself.
+    /// </summary>
+    [Theory]
+    [InlineData(1.0, 0L, false)] // a float
+    [InlineData(1.000000059604644775390625, 0L, true)] // halfway from 1 up
+    [InlineData(1.000000059604644775390625, 4096L, true)]
+    [InlineData(1.000000059604644775390625, -4096L, true)]
+    [InlineData(1.000000059604644775390625, 4097L, false)]
+    [InlineData(1.000000059604644775390625, -4097L, false)]
+    [InlineData(0.7499999701976776123046875, 7L, true)] // halfway from 0.75 down, in the binade below
+    [InlineData(0.7499999701976776123046875, 1L << 20, false)]
+    [InlineData(-(1.000000059604644775390625), 3L, true)] // the sign plays no part
+    [InlineData(5.877471754111438e-39, 0L, true)] // below the normal floats
+    [InlineData(0.0, 0L, true)]
+    [InlineData(1.1754943508222875e-38, 0L, false)] // the smallest normal float
+    public void TheHalfwayTestFindsDoublesThatCouldRoundEitherWay(double at, long units, bool near)
+    {
+        double v = BitConverter.Int64BitsToDouble(BitConverter.DoubleToInt64Bits(at) + units);
+        Assert.Equal(near, PortableMath.NearHalfway(v));
+    }
+
     [Fact]
     public void TheFastTwoArgumentArctangentGivesTheExactWaysFloat()
     {
