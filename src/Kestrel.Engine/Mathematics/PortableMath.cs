@@ -1,4 +1,7 @@
 #if !KESTREL_PLATFORM_MATH
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Kestrel.Engine.Mathematics;
 
 /// <summary>
@@ -11,8 +14,9 @@ namespace Kestrel.Engine.Mathematics;
 /// <para>
 /// Each function has two ways to its double. The exact way reduces any float by 128 bits of 2/π and sums long series,
 /// far more precisely than a float needs. The fast way, for the arguments a simulation meets, reduces an angle below
-/// 65536 by π/2 in three parts and takes a short polynomial (the arctangents one division into one), good to a few
-/// units of a double's last place. Its double is rounded to float unless it lies so near a point halfway between two
+/// 65536 by π/2 in three parts into short polynomials (the arcsine and arccosine with at most a square root before
+/// theirs, the arctangents one division), without branches that hang on the argument, good to a few units of a
+/// double's last place. Its double is rounded to float unless it lies so near a point halfway between two
 /// floats that the exact way's double could round to the other one; then the exact way decides. So the fast way
 /// always gives the exact way's float: it changes the cost, never a result.
 /// </para>
@@ -28,6 +32,7 @@ public static class PortableMath
     // The fast reduction's bound: below it k·HalfPi1 and k·HalfPi2 are exact (k under 2^16) and so is x − k·HalfPi1.
     private const double FastLimit = 65536.0;
     private const double TanEighthPi = 0.41421356237309503;
+    private const double RoundingShift = 6755399441055744.0; // 1.5·2^52
     private const long SmallestNormalFloatBits = 0x3810000000000000; // 2^−126 as a double
     // In units of a double's last place. The fast and the exact ways' doubles were found at most 6 apart over every
     // float of [−2π, 2π] (sine, cosine) and of [−1, 1] (arcsine, arccosine); 4096 leaves room to spare and sends
@@ -51,9 +56,9 @@ public static class PortableMath
     public static float Sin(float x)
     {
         double d = x;
-        if (Math.Abs(d) < FastLimit && x != 0f)
+        if (Math.Abs(d) < FastLimit)
         {
-            double v = Sinusoid(d, 0);
+            double v = Sinusoid(d, 0); // ±0 comes out below the normal floats: the exact way keeps its sign
             if (!NearHalfway(v))
                 return (float)v;
         }
@@ -80,7 +85,7 @@ public static class PortableMath
         if (Math.Abs(d) < FastLimit)
         {
             int quadrant = ReduceFast(d, out double r);
-            double s = SinPoly(r), c = CosPoly(r);
+            double s = Kernel(r, 0, 1.0), c = Kernel(r, 1, 1.0);
             double v = (quadrant & 1) == 0 ? s / c : -c / s;
             if (!NearHalfway(v))
                 return (float)v;
@@ -92,8 +97,7 @@ public static class PortableMath
     {
         if (x > -1f && x < 1f && x != 0f)
         {
-            double d = x;
-            double v = WithSignOf(OctantAngle(Math.Abs(d), Math.Sqrt((1.0 - d) * (1.0 + d))), d);
+            double v = ArcSine(x);
             if (!NearHalfway(v))
                 return (float)v;
         }
@@ -104,9 +108,7 @@ public static class PortableMath
     {
         if (x > -1f && x < 1f && x != 0f)
         {
-            double d = x;
-            double v = OctantAngle(Math.Sqrt((1.0 - d) * (1.0 + d)), Math.Abs(d));
-            v = Select(Negative(d), Pi - v, v);
+            double v = ArcCosine(x);
             if (!NearHalfway(v))
                 return (float)v;
         }
@@ -212,23 +214,56 @@ public static class PortableMath
     /// <summary>
     /// sin(x + <paramref name="shift"/>·π/2) for |x| below <see cref="FastLimit"/>. x − k·π/2 for the nearest whole k:
     /// π/2 is split in three, the first two of 33 bits each, so that k times either is exact and so is x less k times
-    /// the first; the remainder r (a little past ±π/4 at most) is good to a few units of a double's last place. Both
-    /// polynomials are evaluated and the quadrant picks one and its sign by their bits, without a branch to mispredict.
+    /// the first; the remainder r (a little past ±π/4 at most) is good to a few units of a double's last place. The
+    /// quadrant picks the polynomial and the sign from tables, without a branch to mispredict.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double Sinusoid(double x, int shift)
     {
         int quadrant = ReduceFast(x, out double r) + shift;
-        long odd = -(long)(quadrant & 1);
-        long bits = (Bits(SinPoly(r)) & ~odd) | (Bits(CosPoly(r)) & odd);
-        return FromBits(bits ^ ((long)(quadrant & 2) << 62));
+        return Kernel(r, quadrant & 1, Signs[(quadrant >> 1) & 1]);
     }
 
+    /// <summary>
+    /// <paramref name="sign"/> (±1) times sin r (<paramref name="odd"/> 0) or cos r (1), the polynomial picked by a
+    /// table, not by a branch.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double Kernel(double r, int odd, double sign)
+    {
+        ref double c = ref Unsafe.Add(ref MemoryMarshal.GetReference(SinusoidTerms), odd * 6);
+        double u = r * r, u2 = u * u, u4 = u2 * u2;
+        double p = (c + u * Unsafe.Add(ref c, 1)) + u2 * (Unsafe.Add(ref c, 2) + u * Unsafe.Add(ref c, 3))
+            + u4 * (Unsafe.Add(ref c, 4) + u * Unsafe.Add(ref c, 5));
+        // r for the sine, 1 for the cosine (r·1 + 0 and r·0 + 1), with the sign: all exact.
+        double m = (r * Ones[odd] + Ones[1 - odd]) * sign;
+        return m + m * (u * p);
+    }
+
+    // sin r = r + r·u·S(u) and cos r = 1 + u·C(u) for |r| ≤ π/4 + a little, u = r²: S's six coefficients, then C's,
+    // Chebyshev fits in u within a unit of a double's last place of the exact way's series.
+    private static ReadOnlySpan<double> SinusoidTerms =>
+    [
+        -1.6666666666666655e-01, 8.33333333332683e-03, -1.9841269832383517e-04, 2.755731428973286e-06,
+        -2.5050812250543247e-08, 1.5898015474936784e-10,
+        -4.9999999999999944e-01, 4.166666666661858e-02, -1.3888888880816221e-03, 2.480158207996451e-05,
+        -2.755575971104302e-07, 2.0659474215593806e-09,
+    ];
+
+    private static ReadOnlySpan<double> Ones => [1.0, 0.0];
+
+    private static ReadOnlySpan<double> Signs => [1.0, -1.0];
+
     /// <summary>k mod 4 and x − k·π/2 for the nearest whole k, |x| below <see cref="FastLimit"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int ReduceFast(double x, out double r)
     {
-        double k = Math.Round(x * InvHalfPi);
+        // Adding 1.5·2^52 rounds to a whole number (to even at a tie, as every IEEE machine does), which then sits in
+        // the low bits.
+        double shifted = x * InvHalfPi + RoundingShift;
+        double k = shifted - RoundingShift;
         r = x - k * HalfPi1 - k * HalfPi2 - k * HalfPi3;
-        return (int)k & 3;
+        return (int)Bits(shifted) & 3;
     }
 
     private static long Bits(double v) => BitConverter.DoubleToInt64Bits(v);
@@ -250,32 +285,14 @@ public static class PortableMath
     /// could round to the other float; and below the normal floats (zero included), where the float grid is coarser.
     /// Elsewhere the two round alike, so the fast way gives the exact way's float.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool NearHalfway(double v)
     {
         long bits = BitConverter.DoubleToInt64Bits(v) & long.MaxValue;
         if (bits < SmallestNormalFloatBits)
             return true;
         long below = bits & 0x1FFFFFFF; // the 29 bits a float drops; 2^28 is halfway
-        return Math.Abs(below - 0x10000000) <= HalfwayMargin;
-    }
-
-    // sin r for |r| ≤ π/4 + a little: r + r·u·S(u), u = r², S the Chebyshev fit in u (within a unit of a double's last
-    // place of the exact way's series). Estrin's order: fewer steps that wait on each other than Horner's.
-    private static double SinPoly(double r)
-    {
-        double u = r * r, u2 = u * u;
-        double p = (-1.6666666666666655e-01 + u * 8.33333333332683e-03)
-            + u2 * ((-1.9841269832383517e-04 + u * 2.755731428973286e-06) + u2 * (-2.5050812250543247e-08 + u * 1.5898015474936784e-10));
-        return r + r * (u * p);
-    }
-
-    // cos r for |r| ≤ π/4 + a little: 1 + u·C(u), u = r².
-    private static double CosPoly(double r)
-    {
-        double u = r * r, u2 = u * u;
-        double p = (-4.9999999999999944e-01 + u * 4.166666666661858e-02)
-            + u2 * ((-1.3888888880816221e-03 + u * 2.480158207996451e-05) + u2 * (-2.755575971104302e-07 + u * 2.0659474215593806e-09));
-        return 1.0 + u * p;
+        return (ulong)(below - (0x10000000 - HalfwayMargin)) <= 2 * HalfwayMargin;
     }
 
     /// <summary>
@@ -283,6 +300,7 @@ public static class PortableMath
     /// the smaller over the larger, or past tan(π/8) the tangent of the angle less π/4 (one division either way),
     /// into the arctangent's polynomial on |t| ≤ tan(π/8).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double OctantAngle(double ay, double ax)
     {
         // Positive doubles order as their bits do: the comparisons are integer ones, the choices masks.
@@ -295,13 +313,49 @@ public static class PortableMath
     }
 
     // atan t for |t| ≤ tan(π/8): t + t·u·A(u), u = t².
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double AtanPoly(double t)
     {
-        double u = t * t, u2 = u * u, u4 = u2 * u2;
+        double u = t * t, u2 = u * u, u4 = u2 * u2, u8 = u4 * u4;
         double p = ((-3.3333333333333226e-01 + u * 1.9999999999892096e-01) + u2 * (-1.4285714265510507e-01 + u * 1.111110960789578e-01))
-            + u4 * (((-9.09085176369469e-02 + u * 7.691042311138752e-02) + u2 * (-6.649490445756949e-02 + u * 5.735643805262863e-02))
-                + u4 * (-4.481268437180866e-02 + u * 2.2724770305352054e-02));
+            + u4 * ((-9.09085176369469e-02 + u * 7.691042311138752e-02) + u2 * (-6.649490445756949e-02 + u * 5.735643805262863e-02))
+            + u8 * (-4.481268437180866e-02 + u * 2.2724770305352054e-02);
         return t + t * (u * p);
+    }
+
+    /// <summary>The fast way's asin d, for 0 &lt; |d| &lt; 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double ArcSine(double d)
+    {
+        double t = HalfArcSine(Math.Abs(d), out long wide);
+        return WithSignOf(Select(wide, HalfPi - 2.0 * t, t), d);
+    }
+
+    /// <summary>The fast way's acos d, for 0 &lt; |d| &lt; 1: π/2 − asin d, or past ½ twice the half angle's arcsine (from π for d &lt; 0).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double ArcCosine(double d)
+    {
+        double t = HalfArcSine(Math.Abs(d), out long wide);
+        return Select(wide, Select(Negative(d), Pi - 2.0 * t, 2.0 * t), HalfPi - WithSignOf(t, d));
+    }
+
+    /// <summary>
+    /// asin s for the s whose arcsine gives that of <paramref name="a"/> (0 &lt; a &lt; 1) without a division: a itself up
+    /// to ½; past it (<paramref name="wide"/> all ones) s = √((1 − a)/2), whose arcsine is half of acos a, with
+    /// 1 − a exact. Either way s ≤ ½ and s² ≤ ¼, where the arcsine's polynomial is short.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double HalfArcSine(double a, out long wide)
+    {
+        wide = (Bits(0.5) - Bits(a)) >> 63;
+        double half = (1.0 - a) * 0.5;
+        double z = Select(wide, half, a * a);
+        double s = Select(wide, Math.Sqrt(half), a);
+        double z2 = z * z, z4 = z2 * z2, z8 = z4 * z4;
+        double p = ((1.6666666666661856e-01 + z * 7.500000003798707e-02) + z2 * (4.464285220565844e-02 + z * 3.038219245877967e-02))
+            + z4 * ((2.2365864035068607e-02 + z * 1.7443858084038828e-02) + z2 * (1.3171693320242909e-02 + z * 1.5740543437518895e-02))
+            + z8 * (-3.079638431597158e-03 + z * 2.8032563071501246e-02);
+        return s + s * (z * p);
     }
 
     /// <summary>e^x.</summary>
