@@ -34,9 +34,9 @@ public static class PortableMath
     private const double TanEighthPi = 0.41421356237309503;
     private const double RoundingShift = 6755399441055744.0; // 1.5·2^52
     private const long SmallestNormalFloatBits = 0x3810000000000000; // 2^−126 as a double
-    // In units of a double's last place. The fast and the exact ways' doubles were found at most 6 apart over every
-    // float of [−2π, 2π] (sine, cosine) and of [−1, 1] (arcsine, arccosine); 4096 leaves room to spare and sends
-    // about one argument in a hundred thousand the exact way.
+    // In units of a double's last place. The fast and the exact ways' doubles were found at most 4 apart over every
+    // float below 65536 (sine, cosine) and at most 122 over every float of [−1, 1] (arcsine, arccosine); 4096 leaves
+    // room to spare and sends about one argument in a hundred thousand the exact way.
     private const long HalfwayMargin = 1 << 12;
     private const double Pi = 3.141592653589793;
     private const double QuarterPi = 0.7853981633974483;

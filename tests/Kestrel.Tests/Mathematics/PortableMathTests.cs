@@ -210,6 +210,22 @@ public class PortableMathTests
         Assert.Equal(near, PortableMath.NearHalfway(v));
     }
 
+    /// <summary>
+    /// The arguments, found among all floats, where the fast way's double alone would round to the other float than
+    /// the exact way's: the halfway test must send each the exact way.
+    /// </summary>
+    [Theory]
+    [InlineData(0.53213656f)]
+    [InlineData(0.47430074f)]
+    [InlineData(0.40183735f)]
+    [InlineData(0.36056054f)]
+    [InlineData(0.35926226f)]
+    public void TheArcsinesWhoseFastDoubleRoundsTheOtherWayAreTheExactOnes(float x)
+    {
+        Same(PortableMath.AsinExact(x), PortableMath.Asin(x), "Asin", x);
+        Same(PortableMath.AsinExact(-x), PortableMath.Asin(-x), "Asin", -x);
+    }
+
     [Fact]
     public void TheFastTwoArgumentArctangentGivesTheExactWaysFloat()
     {
