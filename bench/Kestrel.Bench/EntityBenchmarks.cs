@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Matches.Simulation;
+using Kestrel.Shared;
 
 namespace Kestrel.Bench;
 

@@ -1,6 +1,6 @@
-using Kestrel.Configuration;
 using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
+using Kestrel.Shared;
 using EngineLoop = Kestrel.Engine.Engine;
 
 namespace Kestrel.Bench;

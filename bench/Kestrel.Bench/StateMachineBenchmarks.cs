@@ -1,10 +1,10 @@
 using BenchmarkDotNet.Attributes;
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Matches.Driver;
 using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
+using Kestrel.Shared;
 using EngineLoop = Kestrel.Engine.Engine;
 
 namespace Kestrel.Bench;

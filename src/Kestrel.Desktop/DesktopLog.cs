@@ -6,7 +6,9 @@ namespace Kestrel.Desktop;
 /// Where the program's log goes: every line to "kestrel.log" in the data folder (written anew each run), warnings
 /// and errors to the console as well, and with --verbose every line to the console. The file is held exclusively
 /// while the run lasts: a run that finds it in use by another writes "kestrel-2.log" (or the next of those not in
-/// use) and says so on the console, so that neither overwrites the other's log. A file the disk will not take (full,
+/// use) and says so on the console, so that neither overwrites the other's log; a name where anything but a regular
+/// file stands (a named pipe, a socket, a device, a folder) is passed over the same way, never waited on, and named on
+/// the console. A file the disk will not take (full,
 /// failing) is given up with one console line saying why, and the console goes on getting what it would; a file
 /// left holding nothing is removed. Nothing here throws: a broken log never takes the program down.
 /// </summary>
@@ -48,7 +50,10 @@ internal sealed class DesktopLog : ILogSink, IDisposable
     {
         StreamWriter? file = null;
         string? path = null;
-        string? problem = null;
+        // What kept the names before the one taken from being used: the first trouble, and every file refused for
+        // being no regular file (each named, as it is no trouble of the folder's).
+        var problems = new List<string>();
+        bool troubleSaid = false;
         Exception? failure = null;
         bool allInUse = true;
         if (folder is not null)
@@ -66,39 +71,50 @@ internal sealed class DesktopLog : ILogSink, IDisposable
                     }
                     catch (Exception e)
                     {
-                        allInUse &= IsInUse(e);
-                        problem ??= IsInUse(e) ? NameOf(index) + " is in use by another run" : e.Message;
-                        if (!IsInUse(e))
+                        bool inUse = IsInUse(e);
+                        allInUse &= inUse;
+                        if (!inUse)
                             failure ??= e;
+                        if (e is NotAFileException)
+                            problems.Add(e.Message);
+                        else if (!troubleSaid)
+                        {
+                            troubleSaid = true;
+                            problems.Add(inUse ? NameOf(index) + " is in use by another run" : e.Message);
+                        }
                     }
                 }
             }
             catch (Exception e)
             {
-                problem = e.Message;
+                problems.Add(e.Message);
                 failure = e;
                 allInUse = false;
             }
         }
         var log = new DesktopLog(console, verbose, file, path);
         Log.AddSink(log);
-        if (path is null && problem is not null)
+        string said = string.Join("; ", problems);
+        if (path is null && problems.Count > 0)
         {
             string inUse = $"{FileName} to {NameOf(MaxFiles)} are all in use by other runs";
-            Log.Warning("no log file: " + (allInUse ? inUse : problem));
+            Log.Warning("no log file: " + (allInUse ? inUse : said));
             // There is no screen yet: the developer scene says it when it opens.
-            Log.FileProblem = failure is null ? inUse : $"the data folder {folder} cannot be written ({DataFile.Reason(failure)})";
+            Log.FileProblem = failure is null ? inUse
+                : failure is NotAFileException ? said
+                : $"the data folder {folder} cannot be written ({DataFile.Reason(failure)})";
         }
-        else if (path is not null && problem is not null)
-            log.Notice(problem + "; this run logs to " + path);
+        else if (path is not null && problems.Count > 0)
+            log.Notice(said + "; this run logs to " + path);
         return log;
     }
 
     /// <summary>
     /// Opens a log file exclusively, truncated only once held: a run beside this one cannot overwrite it. Unbuffered:
     /// the writer flushes each line, so a disk that fails a line leaves nothing behind for the close to try again.
+    /// Anything but a regular file in its place (a named pipe, a device) is refused without being waited on.
     /// </summary>
-    internal static FileStream OpenFile(string path) => new(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+    internal static FileStream OpenFile(string path) => DataFile.CreateAlone(path);
 
     // Another writer holds the file: a sharing violation on Windows, the lock's "would block" (EWOULDBLOCK) elsewhere.
     private static bool IsInUse(Exception e) =>
@@ -175,7 +191,7 @@ internal sealed class DesktopLog : ILogSink, IDisposable
         FilePath = null;
         // Removed while still held where the system allows it: a run starting meanwhile cannot take the name and lose its log.
         bool empty = IsEmpty(path);
-        bool removed = empty && TryDelete(path);
+        bool removed = empty && DataFile.TryDelete(path);
         try
         {
             file.Dispose();
@@ -185,7 +201,7 @@ internal sealed class DesktopLog : ILogSink, IDisposable
             failure ??= e;
         }
         if (empty && !removed)
-            removed = TryDelete(path);
+            removed = DataFile.TryDelete(path);
         if (failure is null)
             return;
         string why = path + " could not be written (" + DataFile.Reason(failure) + ")";
@@ -198,19 +214,6 @@ internal sealed class DesktopLog : ILogSink, IDisposable
         try
         {
             return new FileInfo(path).Length == 0;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
-
-    private static bool TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-            return !File.Exists(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -22,6 +22,9 @@ internal sealed class WindowInputFrame
 
     private static long _lastPoll;
 
+    // The left button's changes: the raw listener's while it listens, the window's polling without it or after it.
+    private static LeftButtonChanges _left = new(null);
+
     /// <summary>The mouse in window pixels, y down, as the window's last poll of its events saw it.</summary>
     public Vector2 Mouse { get; set; }
 
@@ -87,7 +90,10 @@ internal sealed class WindowInputFrame
     /// <summary>Call right after the window took its events (the end of each drawn frame).</summary>
     public static void WindowPolled() => _lastPoll = Stopwatch.GetTimestamp();
 
-    /// <summary>Reads the window's input of this frame (call once per frame, after the window took its events).</summary>
+    /// <summary>
+    /// Reads the window's input of this frame (call once per frame, after the window took its events); the left
+    /// button's changes come from <paramref name="raw"/> while it listens, else from the window's polling.
+    /// </summary>
     public static WindowInputFrame Read(RawPointerButtons? raw)
     {
         WindowInputFrame frame = Current;
@@ -107,12 +113,10 @@ internal sealed class WindowInputFrame
                 frame._repeated.Add(key);
         }
 
-        if (raw is not null)
-            raw.Take(frame.LeftButton, Raylib.GetWindowPosition(), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.IsWindowFocused());
-        else if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-            frame.LeftButton.Add(new PointerChange(true, frame.Mouse, frame.MouseStamp));
-        else if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-            frame.LeftButton.Add(new PointerChange(false, frame.Mouse, frame.MouseStamp));
+        if (!ReferenceEquals(_left.Raw, raw))
+            _left = new LeftButtonChanges(raw);
+        _left.Read(frame.LeftButton, Raylib.IsMouseButtonDown(MouseButton.Left), frame.Mouse, frame.MouseStamp,
+            Raylib.GetWindowPosition(), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.IsWindowFocused());
 
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             frame.Characters.Add(cp);

@@ -45,7 +45,7 @@ internal sealed class AIViewDrawing
             bool holds = ball != null && ball.Holder == view;
             PlayerPose pose = AIViewPose.Of(view.GetCurrentAnim());
             figure.Draw(view.Transform, pose, AIViewPose.SecondsIn(view), view.GetComponent<PlayerModel>(), view.Grayscale,
-                i < homeCount ? home : away, holds, time, deltaSeconds);
+                i < homeCount ? home : away, holds, time, deltaSeconds, AIViewPose.DribbledBallHeight(view));
             if (holds)
                 held = figure.HeldBall;
         }

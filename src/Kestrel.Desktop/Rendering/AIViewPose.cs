@@ -1,4 +1,5 @@
 using Kestrel.AIGame;
+using Kestrel.Court;
 using Kestrel.Matches.PlayerModels;
 
 namespace Kestrel.Desktop.Rendering;
@@ -44,6 +45,17 @@ public static class AIViewPose
                 return pose;
         }
         return PlayerPose.Stand;
+    }
+
+    /// <summary>
+    /// How high the ball the view dribbles is drawn, 0 on the floor to 1 in the hand, by its clip's bounces
+    /// (<see cref="AIPlayerAnimator.Bounces"/>, which the view sounds) and the animator's place in it; null for a clip without.
+    /// </summary>
+    public static float? DribbledBallHeight(GOPlayer view)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        ReadOnlySpan<float> bounces = AIPlayerAnimator.Bounces(view.GetCurrentAnim());
+        return bounces.IsEmpty ? null : DribbleBounces.Height(bounces, view.GetCurrentAnimPercent(false), view.IsCurrentAnimLoop());
     }
 
     /// <summary>Seconds into the view's current animation, from the animator's place in it.</summary>

@@ -37,14 +37,18 @@ internal sealed class PlayerFigure
     {
         PlayerPose pose = PlayerPoses.Of(player);
         float seconds = PlayerPoses.FramesInState(player) * Consts.SECONDS_PER_FRAME;
-        Draw(player.Transform, pose, seconds, player.GetComponent<PlayerModel>(), player.Grayscale, teamColour, holdsBall, time, deltaSeconds);
+        Draw(player.Transform, pose, seconds, player.GetComponent<PlayerModel>(), player.Grayscale, teamColour, holdsBall, time, deltaSeconds,
+            PlayerPoses.DribbledBallHeight(player));
     }
 
     /// <summary>
     /// Draws a figure standing on <paramref name="t"/> in <paramref name="pose"/>, <paramref name="seconds"/> into it:
-    /// the live match's players, the AI model's views and the menus' preview alike.
+    /// the live match's players, the AI model's views and the menus' preview alike. A dribbled ball is drawn at
+    /// <paramref name="dribbledBall"/> of the way from the floor to the hand, as the clip bounces it; without it, it
+    /// bounces by <paramref name="time"/>.
     /// </summary>
-    public void Draw(Transform t, PlayerPose pose, float seconds, PlayerModel? model, float grey, UiColor teamColour, bool holdsBall, float time, float deltaSeconds)
+    public void Draw(Transform t, PlayerPose pose, float seconds, PlayerModel? model, float grey, UiColor teamColour, bool holdsBall, float time,
+        float deltaSeconds, float? dribbledBall = null)
     {
         Vector3 at = t.Position;
         if (_seen && deltaSeconds > 0)
@@ -133,7 +137,7 @@ internal sealed class PlayerFigure
         DrawAccessory(m, head, scale, look.Accessory, extra);
 
         Pose = f;
-        HeldBall = holdsBall ? HeldBallPosition(pose, f, m, time) : null;
+        HeldBall = holdsBall ? HeldBallPosition(pose, f, m, dribbledBall ?? MathF.Abs(MathF.Cos(time * 6.5f))) : null;
         HeadTop = Vector3.Transform(f.Head + new Vector3(0, HeadRadius + 0.05f, 0), m);
     }
 
@@ -229,13 +233,13 @@ internal sealed class PlayerFigure
         }
     }
 
-    private static Vector3 HeldBallPosition(PlayerPose pose, FigurePose f, Matrix4x4 m, float time)
+    /// <summary>Where the held ball is drawn; in a dribble <paramref name="bounce"/> of the way from the floor to the hand.</summary>
+    private static Vector3 HeldBallPosition(PlayerPose pose, FigurePose f, Matrix4x4 m, float bounce)
     {
         if (pose == PlayerPose.Dribble)
         {
             // The ball bounces between the right hand and the floor.
             Vector3 hand = f.HandR + new Vector3(0.05f, 0, 0.12f);
-            float bounce = MathF.Abs(MathF.Cos(time * 6.5f));
             var ball = new Vector3(hand.X, 0.12f + (hand.Y - 0.12f) * bounce, hand.Z);
             return Vector3.Transform(ball, m);
         }

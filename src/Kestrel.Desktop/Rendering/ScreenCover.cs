@@ -36,7 +36,6 @@ internal static class ScreenCover
         if (image.Sprite != null || image.StandIn != null || image.Shape != ImageShape.Rectangle || image.Type == ImageType.Filled
             || image.DrawColor.A < 1f || image.RectTransform.ScreenAngle != 0)
             return false;
-        Rect r = image.RectTransform.ScreenRect;
-        return r.X <= 0 && r.Y <= 0 && r.XMax >= width && r.YMax >= height;
+        return new Rect(0, 0, width, height).Inside(image.RectTransform.ScreenRect);
     }
 }

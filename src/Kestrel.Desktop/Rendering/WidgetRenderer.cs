@@ -112,7 +112,7 @@ internal sealed partial class WidgetRenderer : IDisposable
                     DrawText(text, rect, _scales[i]);
                     break;
                 case RawImage raw:
-                    DrawRaw(raw, rect);
+                    DrawRaw(raw, rect, r);
                     break;
             }
         }
@@ -157,9 +157,9 @@ internal sealed partial class WidgetRenderer : IDisposable
                 bool turned = _items[end].Graphic.RectTransform.ScreenAngle != 0;
                 if (turned)
                     spills = true;
-                else if (!Meets(r, clip))
+                else if (!r.Meets(clip))
                     _clipUse[end] = ClipUse.Hidden;
-                else if (!Inside(r, clip))
+                else if (!r.Inside(clip, 0.01f))
                     spills = true;
             }
             if (!spills)
@@ -173,11 +173,6 @@ internal sealed partial class WidgetRenderer : IDisposable
             i = end;
         }
     }
-
-    private static bool Meets(UiRect a, UiRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
-
-    private static bool Inside(UiRect r, UiRect clip) =>
-        r.X >= clip.X - 0.01f && r.Y >= clip.Y - 0.01f && r.XMax <= clip.XMax + 0.01f && r.YMax <= clip.YMax + 0.01f;
 
     // Everything drawn before the last opaque plain rectangle over the whole window is hidden by it: the window is
     // cleared to its colour instead (the same pixels, without blending a quad over every pixel) and drawing starts
@@ -326,21 +321,15 @@ internal sealed partial class WidgetRenderer : IDisposable
             Raylib.DrawTriangle(centre, rim[(i + 1) % 10], rim[i], colour);
     }
 
-    // Limits drawing to the part, inside any clip already in force (raylib's scissor does not nest); false when
-    // nothing of the part shows.
+    // Limits drawing to the part (window rectangle, y down), inside any clip already in force (raylib's scissor does
+    // not nest); false when no pixel of the part shows.
     private bool BeginCut(Rectangle part)
     {
-        float x0 = part.X, y0 = part.Y, x1 = part.X + part.Width, y1 = part.Y + part.Height;
-        if (_scissor)
-        {
-            x0 = MathF.Max(x0, _clip.X);
-            x1 = MathF.Min(x1, _clip.XMax);
-            y0 = MathF.Max(y0, _screenHeight - _clip.YMax);
-            y1 = MathF.Min(y1, _screenHeight - _clip.Y);
-        }
-        if (x1 <= x0 || y1 <= y0)
+        var cut = new UiRect(part.X, _screenHeight - part.Y - part.Height, part.Width, part.Height);
+        PixelRect pixels = PixelRect.Of(_scissor ? cut.Intersect(_clip) : cut, _screenHeight);
+        if (pixels.IsEmpty)
             return false;
-        Raylib.BeginScissorMode((int)MathF.Round(x0), (int)MathF.Round(y0), (int)MathF.Round(x1 - x0), (int)MathF.Round(y1 - y0));
+        Raylib.BeginScissorMode(pixels.X, pixels.Y, pixels.Width, pixels.Height);
         return true;
     }
 
@@ -351,8 +340,11 @@ internal sealed partial class WidgetRenderer : IDisposable
             BeginClip();
     }
 
-    private void BeginClip() =>
-        Raylib.BeginScissorMode((int)MathF.Floor(_clip.X), (int)MathF.Floor(_screenHeight - _clip.YMax), (int)MathF.Ceiling(_clip.Width), (int)MathF.Ceiling(_clip.Height));
+    private void BeginClip()
+    {
+        PixelRect pixels = PixelRect.Of(_clip, _screenHeight);
+        Raylib.BeginScissorMode(pixels.X, pixels.Y, pixels.Width, pixels.Height);
+    }
 
     // The part of a rectangle a horizontal or vertical fill shows (screen rectangles are y down).
     private static Rectangle FillPart(Rectangle r, Image image, bool flipY)
@@ -447,7 +439,7 @@ internal sealed partial class WidgetRenderer : IDisposable
         }
     }
 
-    private void DrawRaw(RawImage raw, Rectangle rect)
+    private void DrawRaw(RawImage raw, Rectangle rect, UiRect area)
     {
         Color colour = Colours.From(raw.DrawColor);
         if (colour.A == 0)
@@ -463,7 +455,7 @@ internal sealed partial class WidgetRenderer : IDisposable
         }
         if (InWindow(raw) is { } camera)
         {
-            DrawInWindow(camera, rect);
+            DrawInWindow(camera, area);
             return;
         }
         if (!RenderTargets.TryGet(raw.Texture, out RenderTexture2D target))
@@ -496,21 +488,13 @@ internal sealed partial class WidgetRenderer : IDisposable
         return false;
     }
 
-    // The camera's picture in the raw image's rectangle, inside the mask clip in force.
-    private void DrawInWindow(Camera camera, Rectangle rect)
+    // The camera's picture in the raw image's rectangle (engine rectangle, y up), inside the mask clip in force.
+    private void DrawInWindow(Camera camera, UiRect area)
     {
-        int x0 = (int)MathF.Round(rect.X), y0 = (int)MathF.Round(rect.Y);
-        int x1 = (int)MathF.Round(rect.X + rect.Width), y1 = (int)MathF.Round(rect.Y + rect.Height);
-        int cx0 = x0, cy0 = y0, cx1 = x1, cy1 = y1;
-        if (_scissor)
-        {
-            cx0 = Math.Max(cx0, (int)MathF.Floor(_clip.X));
-            cy0 = Math.Max(cy0, (int)MathF.Floor(_screenHeight - _clip.YMax));
-            cx1 = Math.Min(cx1, (int)MathF.Ceiling(_clip.XMax));
-            cy1 = Math.Min(cy1, (int)MathF.Ceiling(_screenHeight - _clip.Y));
-        }
-        if (cx1 > cx0 && cy1 > cy0)
-            _offscreen.DrawInWindow(camera, x0, y0, x1 - x0, y1 - y0, cx0, cy0, cx1 - cx0, cy1 - cy0);
+        PixelRect picture = PixelRect.Of(area, _screenHeight);
+        PixelRect shown = _scissor ? PixelRect.Of(area.Intersect(_clip), _screenHeight) : picture;
+        if (!shown.IsEmpty)
+            _offscreen.DrawInWindow(camera, picture.X, picture.Y, picture.Width, picture.Height, shown.X, shown.Y, shown.Width, shown.Height);
         if (_scissor)
             BeginClip();
     }

@@ -80,21 +80,26 @@ public static class SystemInfo
         var path = Path.Combine(Application.persistentDataPath, DeviceIdFile);
         try
         {
-            if (File.Exists(path))
+            var text = DataFile.ReadTextAtMost(path, MaxDeviceIdFileBytes);
+            var stored = text?.Trim() ?? "";
+            if (stored.Length == 64 && stored.All(Uri.IsHexDigit))
+                return stored.ToLowerInvariant();
+            // An empty file held no id to keep: a write that failed on a full disk left it (older versions did),
+            // and the new id simply replaces it.
+            if (text is null || stored.Length > 0)
             {
-                var text = DataFile.ReadTextAtMost(path, MaxDeviceIdFileBytes);
-                var stored = text?.Trim() ?? "";
-                if (stored.Length == 64 && stored.All(Uri.IsHexDigit))
-                    return stored.ToLowerInvariant();
-                // An empty file held no id to keep: a write that failed on a full disk left it (older versions did),
-                // and the new id simply replaces it.
-                if (text is null || stored.Length > 0)
-                {
-                    var problem = text is null ? $"larger than {MaxDeviceIdFileBytes} bytes" : "not 64 hexadecimal digits";
-                    var aside = DataFile.KeepAside(path) ? $" and keeping the old one as \"{path}.corrupt\"" : "";
-                    Log.Warning($"Stored device id \"{path}\" is unreadable ({problem}); making a new one{aside}.");
-                }
+                var problem = text is null ? $"larger than {MaxDeviceIdFileBytes} bytes" : "not 64 hexadecimal digits";
+                var aside = DataFile.KeepAside(path) ? $" and keeping the old one as \"{path}.corrupt\"" : "";
+                Log.Warning($"Stored device id \"{path}\" is unreadable ({problem}); making a new one{aside}.");
             }
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+        }
+        catch (NotAFileException e)
+        {
+            // It holds no id to keep; the new one takes its place (but for a folder's).
+            Log.Warning($"Stored device id \"{path}\" {e.Problem}; making a new one.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -4,8 +4,10 @@ namespace Kestrel.Engine;
 
 /// <summary>
 /// Reads a file of the data folder within a bound of what it holds, so that a damaged or planted file of any size
-/// costs no more than the bound to refuse; replaces one whole or not at all; tells whether the folder can be
-/// written; and clears what processes that died mid-write left.
+/// costs no more than the bound to refuse; opens only regular files, so that a named pipe, a socket, a device or a
+/// folder in a file's place is refused at once and never waited on (<see cref="Refused"/> keeps what a run refused);
+/// replaces a file whole or not at all; tells whether the folder can be written; and clears what processes that died
+/// mid-write left.
 /// </summary>
 public static class DataFile
 {
@@ -14,12 +16,72 @@ public static class DataFile
 
     private static Stream DefaultCreateNew(string path) => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
 
-    internal static void Reset() => CreateNew = DefaultCreateNew;
+    internal static void Reset()
+    {
+        CreateNew = DefaultCreateNew;
+        lock (RefusedGate)
+            RefusedFiles.Clear();
+    }
+
+    private static readonly object RefusedGate = new();
+    private static readonly List<NotAFileException> RefusedFiles = [];
+
+    /// <summary>
+    /// The files this run refused to open because they are no regular files, each once, in the order met: what the
+    /// developer scene shows beside the data folder's other problems.
+    /// </summary>
+    public static IReadOnlyList<NotAFileException> Refused
+    {
+        get
+        {
+            lock (RefusedGate)
+                return [.. RefusedFiles];
+        }
+    }
+
+    /// <summary>
+    /// Opens an existing file of the data folder to read, only when it is a regular file: anything else is refused
+    /// without being waited on (and kept in <see cref="Refused"/>). A symbolic link is judged by what it leads to.
+    /// </summary>
+    /// <exception cref="NotAFileException">A named pipe, a socket, a device or a folder stands there.</exception>
+    /// <exception cref="FileNotFoundException">Nothing is there.</exception>
+    /// <exception cref="IOException">The file cannot be opened.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
+    public static FileStream OpenRead(string path) => Kept(RegularFile.OpenRead, path);
+
+    /// <summary>
+    /// Opens a regular file to write it anew, made when missing and held by this process alone; a file another process
+    /// holds so is left whole (the error's code then is the system's "would block"), and anything but a regular file is
+    /// refused without being waited on (and kept in <see cref="Refused"/>).
+    /// </summary>
+    /// <exception cref="NotAFileException">A named pipe, a socket, a device or a folder stands there.</exception>
+    /// <exception cref="IOException">The file cannot be opened, or another process holds it.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file may not be written.</exception>
+    public static FileStream CreateAlone(string path) => Kept(RegularFile.CreateAlone, path);
+
+    // Opens the file, keeping a refusal in Refused.
+    private static FileStream Kept(Func<string, FileStream> open, string path)
+    {
+        try
+        {
+            return open(path);
+        }
+        catch (NotAFileException e)
+        {
+            lock (RefusedGate)
+            {
+                if (!RefusedFiles.Exists(r => r.FilePath == e.FilePath))
+                    RefusedFiles.Add(e);
+            }
+            throw;
+        }
+    }
 
     /// <summary>
     /// Replaces <paramref name="path"/> with <paramref name="bytes"/> in one step: they go to a file of their own in
     /// the same folder, on the disk, and that file is renamed over the old one. A failed write (a full disk, a
-    /// read-only folder) leaves the old file as it was and no other file behind.
+    /// read-only folder) leaves the old file as it was and no other file behind; its error names
+    /// <paramref name="path"/>, never the file of the write's own, which is gone.
     /// </summary>
     /// <exception cref="IOException">The file could not be written.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
@@ -35,8 +97,15 @@ public static class DataFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(temporary);
-            throw;
+            throw Naming(e, temporary, path);
         }
+    }
+
+    // The error of a write, with the file's name where the runtime's words name the write's own file, which is gone.
+    private static Exception Naming(Exception e, string temporary, string path)
+    {
+        string message = e.Message.Replace(temporary, path, StringComparison.Ordinal);
+        return e is UnauthorizedAccessException ? new UnauthorizedAccessException(message, e) : new IOException(message, e) { HResult = e.HResult };
     }
 
     /// <summary>
@@ -129,16 +198,24 @@ public static class DataFile
         }
     }
 
-    /// <summary>Removes the file at <paramref name="path"/>; one that cannot be removed is a warning naming <paramref name="what"/> it is. Nothing is thrown.</summary>
-    public static void TryDelete(string path, string what)
+    /// <summary>
+    /// Removes the file at <paramref name="path"/>; true when it is gone (or was never there). One that cannot be
+    /// removed is a warning naming <paramref name="what"/> it is ("replay recording"), or nothing at all when
+    /// <paramref name="what"/> is null: a file of the program's own that nobody needs to hear of. Nothing is thrown.
+    /// </summary>
+    public static bool TryDelete(string path, string? what = null)
     {
         try
         {
             File.Delete(path);
+            // Where the system only marks a file that is still open for removal, the name stays until it is closed.
+            return !File.Exists(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning(what + " " + path + " not removed: " + e.Message);
+            if (what is not null)
+                Log.Warning(what + " " + path + " not removed: " + e.Message);
+            return false;
         }
     }
 
@@ -153,31 +230,22 @@ public static class DataFile
             file.Flush();
     }
 
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
-
     /// <summary>
     /// The bytes of <paramref name="path"/>, or null when it holds more than <paramref name="limit"/> bytes (then it is
-    /// not read beyond its first <paramref name="limit"/> + 1).
+    /// not read beyond its first <paramref name="limit"/> + 1). Only a regular file is read (<see cref="OpenRead"/>).
     /// </summary>
+    /// <exception cref="NotAFileException">A named pipe, a socket, a device or a folder stands there.</exception>
+    /// <exception cref="FileNotFoundException">Nothing is there.</exception>
     /// <exception cref="IOException">The file cannot be read.</exception>
-    /// <exception cref="UnauthorizedAccessException">The file may not be read, or is a folder.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
     public static byte[]? ReadAtMost(string path, int limit)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(limit);
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+        using FileStream file = OpenRead(path);
         if (file.CanSeek && file.Length > limit)
             return null;
         // Room for what the file holds now and one byte more; one byte past the bound tells a longer file (one that
-        // grows meanwhile, a pipe) from one that fits.
+        // grows meanwhile) from one that fits.
         var buffer = new byte[(file.CanSeek ? (int)file.Length : Math.Min(limit, 4096)) + 1];
         int length = 0;
         while (true)
@@ -196,15 +264,18 @@ public static class DataFile
     }
 
     /// <summary>
-    /// The text of <paramref name="path"/> (its byte order mark tells the encoding, UTF-8 without one), or null when
-    /// it holds more than <paramref name="limit"/> bytes.
+    /// The text of <paramref name="path"/> (<see cref="Text"/>), or null when it holds more than
+    /// <paramref name="limit"/> bytes.
     /// </summary>
+    /// <exception cref="NotAFileException">A named pipe, a socket, a device or a folder stands there.</exception>
+    /// <exception cref="FileNotFoundException">Nothing is there.</exception>
     /// <exception cref="IOException">The file cannot be read.</exception>
-    /// <exception cref="UnauthorizedAccessException">The file may not be read, or is a folder.</exception>
-    public static string? ReadTextAtMost(string path, int limit)
+    /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
+    public static string? ReadTextAtMost(string path, int limit) => ReadAtMost(path, limit) is { } bytes ? Text(bytes) : null;
+
+    /// <summary>The text of a file's bytes: its byte order mark tells the encoding, UTF-8 without one.</summary>
+    public static string Text(byte[] bytes)
     {
-        if (ReadAtMost(path, limit) is not { } bytes)
-            return null;
         using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
     }
@@ -226,12 +297,16 @@ public static class DataFile
         }
     }
 
-    /// <summary>Copies a file whose content is only partly used to <paramref name="path"/> + ".corrupt", so the rest is not lost.</summary>
-    public static bool CopyAside(string path)
+    /// <summary>
+    /// Keeps the bytes read of a file whose content is only partly used as <paramref name="path"/> + ".corrupt"
+    /// (replacing an older one), so the rest is not lost; the file itself is not opened again. False when they could
+    /// not be written.
+    /// </summary>
+    public static bool CopyAside(string path, ReadOnlySpan<byte> asRead)
     {
         try
         {
-            File.Copy(path, path + ".corrupt", overwrite: true);
+            WriteAtomic(path + ".corrupt", asRead);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

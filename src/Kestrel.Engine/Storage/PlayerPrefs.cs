@@ -7,8 +7,8 @@ namespace Kestrel.Engine;
 /// Integer preferences by key, kept in "prefs.json" (a JSON object of key to integer) in
 /// <see cref="Application.persistentDataPath"/>. Every change is written through at once, atomically.
 /// A missing file gives defaults. A damaged one (not a JSON object, larger than <see cref="MaxFileBytes"/>) gives
-/// defaults with one warning and is moved aside to "prefs.json.corrupt"; a folder in its place gives defaults with that
-/// warning too. A key whose value is no whole number is left out, with one warning for them all; the other keys are
+/// defaults with one warning and is moved aside to "prefs.json.corrupt"; anything but a regular file in its place (a
+/// folder, a named pipe, a socket, a device) is not read at all and gives defaults with one warning. A key whose value is no whole number is left out, with one warning for them all; the other keys are
 /// used, and a copy of the file as read goes to "prefs.json.corrupt".
 /// </summary>
 public static class PlayerPrefs
@@ -115,25 +115,33 @@ public static class PlayerPrefs
     {
         var path = FilePath;
         var values = new Dictionary<string, long>(StringComparer.Ordinal);
-        string? text;
+        byte[]? bytes;
         try
         {
-            if (Directory.Exists(path))
-            {
-                Log.Warning($"Preferences file \"{path}\" is corrupt (a folder, not a file); using defaults.");
-                return values;
-            }
-            if (!File.Exists(path))
-                return values;
-            text = DataFile.ReadTextAtMost(path, MaxFileBytes);
+            bytes = DataFile.ReadAtMost(path, MaxFileBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            return values;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return values;
+        }
+        catch (NotAFileException e)
+        {
+            // Left where it is: it holds no preferences to keep, and a change puts a file in its place (but for a folder's).
+            Log.Warning($"Preferences file \"{path}\" {e.Problem}; using defaults.");
+            return values;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Preferences could not be read ({e.Message}); using defaults.");
             return values;
         }
-        if (text is null)
+        if (bytes is null)
             return Corrupt(path, $"larger than {MaxFileBytes} bytes");
+        string text = DataFile.Text(bytes);
 
         JsonDocument document;
         try
@@ -172,7 +180,7 @@ public static class PlayerPrefs
             {
                 var named = string.Join(", ", ignored.Take(NamedBadKeys));
                 var more = ignored.Count > NamedBadKeys ? $" and {ignored.Count - NamedBadKeys} more" : "";
-                var aside = DataFile.CopyAside(path) ? $" (a copy of the file as read is kept as \"{path}.corrupt\")" : "";
+                var aside = DataFile.CopyAside(path, bytes) ? $" (a copy of the file as read is kept as \"{path}.corrupt\")" : "";
                 Log.Warning($"Preferences file \"{path}\": left out {named}{more}; using the other keys{aside}.");
             }
             return values;

@@ -1,6 +1,6 @@
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Services;
+using Kestrel.Shared;
 using Protocol;
 
 namespace Kestrel.ClientModels;

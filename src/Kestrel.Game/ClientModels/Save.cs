@@ -40,19 +40,27 @@ public sealed class Save : IModelManager
 
     public AccountType AccountType { get; set; }
 
-    /// <summary>Makes the record in the file the current one; a missing or unreadable file leaves the current record.</summary>
+    /// <summary>
+    /// Makes the record in the file the current one; a missing or unreadable file, or anything but a regular file in
+    /// its place, leaves the current record.
+    /// </summary>
     public static void LoadData()
     {
         var path = FilePath;
         byte[] bytes;
         try
         {
-            if (!File.Exists(path))
-            {
-                Log.Warning("No saved account (" + path + " does not exist).");
-                return;
-            }
             bytes = ReadHead(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Log.Warning("No saved account (" + path + " does not exist).");
+            return;
+        }
+        catch (NotAFileException e)
+        {
+            Log.Warning("No saved account: " + e.Message + ".");
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -85,7 +93,7 @@ public sealed class Save : IModelManager
     // At most one byte more than a record: enough to tell a longer file from a record without reading it whole.
     private static byte[] ReadHead(string path)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        using FileStream file = DataFile.OpenRead(path);
         var head = new byte[RecordLength + 1];
         int length = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
         return head[..length];

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Kestrel.Configuration;
+using Kestrel.Shared;
 using Protocol;
 
 namespace Kestrel.Menus;

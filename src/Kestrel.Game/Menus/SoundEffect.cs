@@ -1,6 +1,7 @@
 using Kestrel.Court;
 using Kestrel.Engine.Audio;
 using Kestrel.Engine.UI;
+using Kestrel.Matches.Display;
 using Kestrel.Matches.Driver;
 
 namespace Kestrel.Menus;
@@ -37,7 +38,7 @@ public class SoundEffect : Behaviour
     public AudioSource? menubgm;
 
     private readonly Dictionary<string, AudioSource> _effects = new(StringComparer.Ordinal);
-    private readonly List<(int Frame, string Name)> _predicted = [];
+    private readonly PredictedStepStarts<string> _predicted = new(StringComparer.Ordinal);
     private BallPhysics? _body;
     private bool _isMuteSound = true;
 
@@ -178,33 +179,9 @@ public class SoundEffect : Behaviour
     private void OnGoal() => PlayerSoundEffect(SoundClips.ShootGoal, 1f);
 
     /// <summary>
-    /// True when this request repeats one that already sounded in a predicted run of the same step. Requests are keyed by
-    /// the match's frame counter at the time, which is the same in the predicted run and in the replay of a step.
+    /// True when this request repeats one that already sounded in a predicted run of the same step
+    /// (<see cref="PredictedStepStarts{TKey}"/>, the rule the court effects share). A sound of a mispredicted step is
+    /// not cut short: it has been heard, and it is short.
     /// </summary>
-    private bool RepeatsPredictedStep(string name)
-    {
-        if (match == null)
-            return false;
-        int frame = match.FrameCounter;
-        bool confirmed = match.isSyncTimeMatch;
-        // Steps before the snapshot (or before this confirmed one) never run again.
-        int oldest = confirmed ? frame : match.BackupFrame;
-        for (int i = _predicted.Count - 1; i >= 0; i--)
-        {
-            if (_predicted[i].Frame < oldest)
-                _predicted.RemoveAt(i);
-        }
-        for (int i = 0; i < _predicted.Count; i++)
-        {
-            if (_predicted[i].Frame == frame && string.Equals(_predicted[i].Name, name, StringComparison.Ordinal))
-            {
-                if (confirmed)
-                    _predicted.RemoveAt(i);
-                return true;
-            }
-        }
-        if (!confirmed)
-            _predicted.Add((frame, name));
-        return false;
-    }
+    private bool RepeatsPredictedStep(string name) => match != null && _predicted.Repeats(match.Simulation, name);
 }

@@ -34,6 +34,12 @@ public sealed class Client : IConnection, IDisposable
     /// <summary>Heartbeats of the current connection whose stamps are kept: more than the receive time-out lasts.</summary>
     public const int HeartbeatsKept = 8;
 
+    /// <summary>
+    /// How many operation codes unknown to this client one connection names in a line each when their first frame is
+    /// dropped; the codes after them are counted, and the count is told in one line when the connection ends.
+    /// </summary>
+    public const int UnknownOpCodesNamed = 8;
+
     /// <summary>The match-server connection; no-delay on so that small input frames leave at once.</summary>
     public static Client MatchInstance { get; } = new(nodelay: true);
 
@@ -65,9 +71,6 @@ public sealed class Client : IConnection, IDisposable
     // Handler tables by owner, in registration order; main thread only.
     private readonly Dictionary<object, Registration> _messageHandlers = new(ReferenceEqualityComparer.Instance);
     private readonly List<Registration> _registrations = [];
-
-    // Operation codes no build of the client knows, each logged once when its first frame is dropped; main thread only.
-    private readonly HashSet<OpCode> _unknownOpCodes = [];
 
     private readonly object _writeLock = new();
     private readonly TaskQueue _taskQeue = new();
@@ -312,10 +315,12 @@ public sealed class Client : IConnection, IDisposable
 
         List<byte[]> batch;
         TaskCompletionSource? room;
+        Link? from;
         lock (_messagesLock)
         {
             if (_messages.Count == 0)
                 return;
+            from = _link;
             batch = _messages;
             _messages = _spareMessages ?? [];
             _spareMessages = null;
@@ -327,7 +332,7 @@ public sealed class Client : IConnection, IDisposable
         try
         {
             foreach (var frame in batch)
-                Deliver(frame);
+                Deliver(frame, from);
         }
         finally
         {
@@ -375,6 +380,7 @@ public sealed class Client : IConnection, IDisposable
         _disposed.Set();
         Connected = false;
         _link?.Close();
+        TellUnknownCount(_link);
         _client.Dispose();
     }
 
@@ -408,13 +414,14 @@ public sealed class Client : IConnection, IDisposable
         }
     }
 
-    private void Deliver(byte[] frame)
+    // A frame of the connection from, which was current when its batch was taken.
+    private void Deliver(byte[] frame, Link? from)
     {
         var opCode = (OpCode)BinaryPrimitives.ReadUInt16BigEndian(frame);
         int count = _registrations.Count;
         if (count == 0)
         {
-            DropUnknown(opCode);
+            DropUnknown(opCode, from);
             return;
         }
         bool handled = false;
@@ -444,15 +451,29 @@ public sealed class Client : IConnection, IDisposable
             ArrayPool<Registration>.Shared.Return(snapshot);
         }
         if (!handled)
-            DropUnknown(opCode);
+            DropUnknown(opCode, from);
     }
 
-    // A frame without a handler is dropped; one of a code this client does not know is told once per code, so that a
-    // stream of them costs no log line each.
-    private void DropUnknown(OpCode opCode)
+    // A frame without a handler is dropped. A code this client does not know is told when its first frame of the
+    // connection comes, for the first few codes; the codes after them are only counted (TellUnknownCount), so that no
+    // stream, whatever codes it holds, costs more than a few lines.
+    private static void DropUnknown(OpCode opCode, Link? from)
     {
-        if (!Enum.IsDefined(opCode) && _unknownOpCodes.Add(opCode))
-            Log.Warning($"frames of the unknown operation code {((ushort)opCode).ToString(CultureInfo.InvariantCulture)} are dropped");
+        if (from is null || Enum.IsDefined(opCode) || !from.UnknownCodes.Add((ushort)opCode))
+            return;
+        if (from.UnknownCodes.Count <= UnknownOpCodesNamed)
+            Log.Warning($"frames of the unknown operation code {((ushort)opCode).ToString(CultureInfo.InvariantCulture)} from {Describe(from)} are dropped");
+    }
+
+    // Main thread, once a connection has ended: how many unknown codes came after those named.
+    private static void TellUnknownCount(Link? link)
+    {
+        if (link is null || link.UnknownCodesTold)
+            return;
+        link.UnknownCodesTold = true;
+        int more = link.UnknownCodes.Count - UnknownOpCodesNamed;
+        if (more > 0)
+            Log.Warning($"frames of {more.ToString(CultureInfo.InvariantCulture)} more unknown operation codes from {Describe(link)} were dropped");
     }
 
     private Socket NewSocket(AddressFamily family) =>
@@ -478,6 +499,7 @@ public sealed class Client : IConnection, IDisposable
         if (previous is { ReceiveFinished: false })
             _buffer = new byte[MAX_BUFFER_SIZE];
         previous?.Close();
+        TellUnknownCount(previous);
 
         var link = new Link(socket, new NetworkStream(socket, ownsSocket: true), _buffer);
         Interlocked.Exchange(ref _lastRecvTime, _elapsedMilliseconds());
@@ -542,8 +564,10 @@ public sealed class Client : IConnection, IDisposable
         }
         catch (Exception e)
         {
-            // Also how a read ends after this side closed the link (time-out, shutdown): worth a line, not a warning.
-            Log.Info($"reading from {Describe(link)} ended: {e.GetType().Name}: {e.Message}");
+            // A read that ends because this side closed the link (time-out, shutdown) says nothing new: the close said
+            // why. Any other is the reason of the loss.
+            if (!link.Closed)
+                Log.Info($"reading from {Describe(link)} ended: {e.GetType().Name}: {e.Message}");
             OnDisconnected(link);
         }
         finally
@@ -662,7 +686,8 @@ public sealed class Client : IConnection, IDisposable
 
     // Any thread: reports the loss of a connection. A failure of an older connection than the current one is ignored.
     // A connection closed in order, by the server or by this side, is no failure: it is logged as information; a read
-    // or write error, a frame that cannot be cut and the receive time-out are errors.
+    // or write error, a frame that cannot be cut and the receive time-out are errors. The loss is logged once, by its
+    // first report: a read and a write that fail with one loss each report it.
     private void OnDisconnected(Link link, bool closedByPeer = false)
     {
         if (link != Volatile.Read(ref _link) || _disposed.IsSet)
@@ -670,16 +695,20 @@ public sealed class Client : IConnection, IDisposable
         // Counted before it reads as not connected, so that no one sees the loss without knowing it is still to be heard.
         Interlocked.Increment(ref _lossesUnheard);
         Connected = false;
-        string line = link.TryGetRemoteEndPoint() is { } endPoint ? $"OnDisconnected from {endPoint}" : "OnDisconnected";
-        if (closedByPeer || link.ClosedInOrder)
-            Log.Info(line);
-        else
-            Log.Error(line);
+        if (Interlocked.Exchange(ref link.LossLogged, 1) == 0)
+        {
+            string line = link.RemoteEndPoint is { } endPoint ? $"OnDisconnected from {endPoint}" : "OnDisconnected";
+            if (closedByPeer || link.ClosedInOrder)
+                Log.Info(line);
+            else
+                Log.Error(line);
+        }
         _taskQeue.Post(() => HandleDisconnect(link));
     }
 
     private void HandleDisconnect(Link link)
     {
+        TellUnknownCount(link);
         if (DisconnectHandlers is { } handlers)
         {
             foreach (var handler in handlers.GetInvocationList())
@@ -741,7 +770,7 @@ public sealed class Client : IConnection, IDisposable
         }
     }
 
-    private static string Describe(Link link) => link.TryGetRemoteEndPoint()?.ToString() ?? "the server";
+    private static string Describe(Link link) => link.RemoteEndPoint?.ToString() ?? "the server";
 
     private sealed class Registration
     {
@@ -754,6 +783,17 @@ public sealed class Client : IConnection, IDisposable
         public readonly Socket Socket = socket;
         public readonly NetworkStream Stream = stream;
         public readonly byte[] Buffer = buffer;
+
+        // Whom the connection went to, read while it was up: a socket closed or shut down may no longer say.
+        public readonly EndPoint? RemoteEndPoint = RemoteOf(socket);
+
+        // The unknown operation codes this connection sent, and whether their count was told; main thread only.
+        public readonly HashSet<ushort> UnknownCodes = [];
+        public bool UnknownCodesTold;
+
+        // 1 once the loss of this connection is logged.
+        public int LossLogged;
+
         public int TotalBytesRead;
         public volatile bool ReceiveFinished;
         public volatile bool Closed;
@@ -774,11 +814,11 @@ public sealed class Client : IConnection, IDisposable
             Interlocked.Exchange(ref Room, null)?.TrySetResult();
         }
 
-        public EndPoint? TryGetRemoteEndPoint()
+        private static EndPoint? RemoteOf(Socket socket)
         {
             try
             {
-                return Socket.RemoteEndPoint;
+                return socket.RemoteEndPoint;
             }
             // A socket the peer has already shut down may no longer say whom it was connected to.
             catch (Exception e) when (e is ObjectDisposedException or SocketException)

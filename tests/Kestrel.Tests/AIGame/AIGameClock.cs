@@ -1,6 +1,7 @@
 using System.Reflection;
 using Kestrel.AIGame;
 using Kestrel.Matches.Simulation;
+using Kestrel.Shared;
 
 namespace Kestrel.Tests.AIGame;
 
@@ -37,7 +38,7 @@ internal sealed class AIGameClock : IDisposable
         int frame = (int)(ms / FrameMs);
         Assert.Equal(ms, frame * FrameMs);
         SetFrame(frame);
-        Assert.Equal(ms, Kestrel.Configuration.ISingleton.getGameTime());
+        Assert.Equal(ms, ISingleton.getGameTime());
     }
 
     public void Dispose()

@@ -1,5 +1,6 @@
 using Kestrel.AIGame;
 using Kestrel.Court;
+using Kestrel.Shared;
 using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.AIGame;
@@ -173,7 +174,7 @@ public sealed class DecisionTests : IDisposable
     {
         PlayerInfo info = AIGameFixture.PlayerInfoOf();
         info.pass = pass;
-        Kestrel.Configuration.ISingleton.getOption().setDifficulty(Kestrel.AIGame.Option.OP_DIFFICULTY._rookie);
+        ISingleton.getOption().setDifficulty(Option.OP_DIFFICULTY._rookie);
         try
         {
             _f.AI(0).getGOPlayer()!.Init(info, 0, false);
@@ -184,7 +185,7 @@ public sealed class DecisionTests : IDisposable
         }
         finally
         {
-            Kestrel.Configuration.ISingleton.getOption().setDifficulty(Kestrel.AIGame.Option.OP_DIFFICULTY._veteran);
+            ISingleton.getOption().setDifficulty(Option.OP_DIFFICULTY._veteran);
         }
     }
 
@@ -199,7 +200,7 @@ public sealed class DecisionTests : IDisposable
         him.setFaceDirection(MathF.PI / 2f);
         me.setMoveTargetPosition(him.getPosition2D());
         him.setMoveTargetPosition(me.getPosition2D());
-        float now = Kestrel.Configuration.ISingleton.getGameTime();
+        float now = ISingleton.getGameTime();
         me.setLastStruggleTime(now - 900f);
         Assert.False(me.needStruggleWith(3));
         me.setLastStruggleTime(now - 1100f);

@@ -1,4 +1,4 @@
-using Kestrel.AIGame;
+using Kestrel.Shared;
 
 namespace Kestrel.Tests.AIGame;
 

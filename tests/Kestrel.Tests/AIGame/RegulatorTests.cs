@@ -1,5 +1,5 @@
 using Kestrel.AIGame;
-using Kestrel.Configuration;
+using Kestrel.Shared;
 using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.AIGame;

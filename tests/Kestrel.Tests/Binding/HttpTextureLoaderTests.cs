@@ -136,7 +136,8 @@ public sealed class HttpTextureLoaderTests : IDisposable
         closedPort.Stop();
         var url = failure switch
         {
-            "404" => _server.Url("/missing.png"),
+            // A key in the query stays out of the log.
+            "404" => _server.Url("/missing.png?key=k3y-picture"),
             "broken bytes" => _server.Url("/broken.png"),
             "not a picture" => _server.Url("/text.png"),
             "truncated" => _server.Url("/short.png"),
@@ -151,6 +152,8 @@ public sealed class HttpTextureLoaderTests : IDisposable
 
         Assert.Same(HttpTextureLoader.Placeholder, loader.Texture);
         Assert.True(_engine.Log.Contains(LogLevel.Warning, reason), failure);
+        Assert.True(_engine.Log.Contains(LogLevel.Warning, "no picture from " + WebAddress.Quote(url) + ": "), failure);
+        Assert.DoesNotContain(_engine.Log.Entries, e => e.Text.Contains("k3y-picture", StringComparison.Ordinal));
         _engine.AssertNoErrors();
     }
 

@@ -1,10 +1,10 @@
 using System.Text.RegularExpressions;
 using System.Globalization;
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
+using Kestrel.Shared;
 using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.Court;

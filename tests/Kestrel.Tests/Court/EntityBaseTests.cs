@@ -1,7 +1,7 @@
 using System.Numerics;
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Matches.Network;
+using Kestrel.Shared;
 using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.Court;

@@ -215,7 +215,7 @@ public sealed class PlayerTests : IDisposable
         var sounds = new List<string>();
         PlayerPrefs.SetInt(SoundEffect.MutePreference, 0);
         SoundEffect player = new GameObject("Sounds").AddComponent<SoundEffect>();
-        player.AddSource("match_dribble");
+        player.AddSource(SoundClips.Dribble);
         player.Played += (name, volume) => sounds.Add(name + " " + volume);
         _engine.Tick();
 
@@ -244,7 +244,7 @@ public sealed class PlayerTests : IDisposable
         Assert.Equal(idle, a.GetInteger("IdleIndex"));
         Assert.True(p.HasDribbled);
         Assert.Equal(heard, sounds.Count);
-        Assert.Equal("match_dribble 1", sounds[0]);
+        Assert.Equal(SoundClips.Dribble + " 1", sounds[0]);
     }
 
     [Fact]

@@ -1,5 +1,5 @@
-using Kestrel.Configuration;
 using Kestrel.Court;
+using Kestrel.Shared;
 using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.Court;

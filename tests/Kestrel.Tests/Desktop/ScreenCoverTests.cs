@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrel.Desktop.Rendering;
 using Kestrel.Engine.UI;
 using Kestrel.Tests.Engine;
+using Kestrel.Tests.UI;
 
 namespace Kestrel.Tests.Desktop;
 
@@ -9,23 +10,13 @@ namespace Kestrel.Tests.Desktop;
 [Collection(EngineCollection.Name)]
 public sealed class ScreenCoverTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
-    private readonly Canvas _canvas;
+    private readonly CanvasFixture _ui = new();
 
-    public ScreenCoverTests()
+    public void Dispose() => _ui.Dispose();
+
+    private RectTransform Node(string name, Transform parent, bool stretch)
     {
-        Screen.SetSize(1280, 720);
-        _canvas = new GameObject("canvas").AddComponent<Canvas>();
-        _canvas.ReferenceResolution = new Vector2(1280, 720);
-    }
-
-    public void Dispose() => _engine.Dispose();
-
-    private static RectTransform Node(string name, Transform parent, bool stretch)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, worldPositionStays: false);
-        RectTransform rect = go.AddComponent<RectTransform>();
+        RectTransform rect = _ui.Widget(name, parent);
         return stretch ? rect.Stretch(Vector2.Zero, Vector2.One) : rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 400));
     }
 
@@ -48,7 +39,7 @@ public sealed class ScreenCoverTests : IDisposable
     [MemberData(nameof(Windows))]
     public void Only_an_open_window_with_an_opaque_plain_background_over_the_whole_screen_covers_the_scenes(string window, bool covers)
     {
-        RectTransform root = Node("window", _canvas.Transform, stretch: true);
+        RectTransform root = Node("window", _ui.Canvas.Transform, stretch: true);
         RectTransform background = Node("Background", root.Transform, stretch: window != "opaque panel");
         Image image = background.GameObject.AddComponent<Image>();
         image.Color = window == "translucent background" ? new Color(0, 0, 0, 0.6f) : Color.FromBytes(30, 36, 50);
@@ -62,11 +53,11 @@ public sealed class ScreenCoverTests : IDisposable
             background.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
         Node("Title", root.Transform, stretch: false).GameObject.AddComponent<Text>();
         root.GameObject.SetActive(window != "closed window");
-        _engine.Tick();
+        _ui.Tick();
         Assert.Equal(covers, ScreenCover.IsCovered(1280, 720));
         // And still after the window is made smaller.
         Screen.SetSize(640, 480);
-        _engine.Tick();
+        _ui.Tick();
         Assert.Equal(covers, ScreenCover.IsCovered(640, 480));
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Kestrel.Desktop;
 using Kestrel.Engine.UI;
@@ -9,7 +10,8 @@ namespace Kestrel.Tests.Desktop;
 /// <summary>
 /// The window's mouse and keys as the widgets' events, frame by frame: what went down and up inside one frame still
 /// reaches the widgets and the key polling as a click or a tap, and a click counts once, on the widget where it was
-/// pressed, however long the frame and whichever way the window's polled pointer lags behind the button's changes.
+/// pressed, however long the frame and whichever way the window's polled pointer lags behind the button's changes;
+/// when the mouse buttons' own listener fails, the window's polling takes over without losing or doubling a click.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class WindowInputTests : IDisposable
@@ -201,6 +203,134 @@ public sealed class WindowInputTests : IDisposable
         Assert.Equal(
             [new(true, new Vector2(10, 10), 0), new(false, new Vector2(1950, 860), 0), new(true, new Vector2(1279, 719), 0), new(false, new Vector2(1279, 719), 0)],
             into);
+    }
+
+    // A bound against a hang only: the listener's thread ends as soon as its source fails or it is told to stop.
+    private static readonly TimeSpan Hang = TimeSpan.FromSeconds(30);
+
+    /// <summary>A source of the listener that hands out its changes on its first read and then fails, as a broken display connection does.</summary>
+    private sealed class FailingSource((bool Down, Vector2 At)[] changes) : IPointerButtonSource
+    {
+        private bool _read;
+
+        public ManualResetEventSlim Closed { get; } = new();
+
+        public void Read(int milliseconds, Action<bool, Vector2, long> seen)
+        {
+            if (_read)
+                throw new IOException("the display connection broke");
+            _read = true;
+            foreach ((bool down, Vector2 at) in changes)
+                seen(down, at, Stopwatch.GetTimestamp());
+        }
+
+        public void Dispose() => Closed.Set();
+    }
+
+    /// <summary>A source that waits on <see cref="Gate"/> for each read, the whole read (a hang) when <paramref name="hangs"/>.</summary>
+    private sealed class WaitingSource(bool hangs) : IPointerButtonSource
+    {
+        public ManualResetEventSlim Gate { get; } = new();
+
+        public ManualResetEventSlim Closed { get; } = new();
+
+        /// <summary>Set once the listener is inside its first read.</summary>
+        public ManualResetEventSlim Reading { get; } = new();
+
+        public void Read(int milliseconds, Action<bool, Vector2, long> seen)
+        {
+            Reading.Set();
+            if (hangs)
+                Gate.Wait();
+            else
+                Gate.Wait(milliseconds);
+        }
+
+        public void Dispose() => Closed.Set();
+    }
+
+    // One frame through the left button's reader: the window's poll, stamped `stamp`, finds the button `polledDown`
+    // with the pointer on the left button; the window fills the screen from its top left corner.
+    private void Frame(LeftButtonChanges buttons, bool polledDown, long stamp)
+    {
+        var frame = new WindowInputFrame { Mouse = OnLeft, MouseStamp = stamp };
+        buttons.Read(frame.LeftButton, polledDown, OnLeft, stamp, Vector2.Zero, new Vector2(1280, Height), focused: true);
+        Frame(frame);
+    }
+
+    public static TheoryData<bool[], bool, bool[], int> HandOvers => new()
+    {
+        // A press the listener took, released after it failed: the release comes from the polling.
+        { [true], false, [true, true, false], 1 },
+        // A whole click the listener took, of which the window's last poll before the failure saw only the press.
+        { [true, false], true, [false], 1 },
+        // A press both saw, whose release the failing listener missed.
+        { [true], true, [false], 1 },
+        // A listener that failed before any change, and a click after it.
+        { [], false, [true, false], 1 },
+        // A double click the listener took to its second press, released after the failure.
+        { [true, false, true], true, [true, false], 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandOvers))]
+    public void A_failed_button_listener_hands_over_to_the_window_s_polling_without_losing_or_doubling_a_click(bool[] listener, bool polledBefore, bool[] polledAfter, int clicks)
+    {
+        _engine.ExpectLog(LogLevel.Warning, "the mouse buttons' own connection to the display failed; clicks come from the window's polling only: the display connection broke");
+        long before = Stopwatch.GetTimestamp();
+        var source = new FailingSource([.. listener.Select(down => (down, OnLeft))]);
+        using var raw = new RawPointerButtons(source);
+        var buttons = new LeftButtonChanges(raw);
+        Assert.True(source.Closed.Wait(Hang), "the listener did not end");
+
+        // The frame in which the listener is seen to have ended reads a poll made before it ended: its changes count,
+        // that poll does not.
+        Frame(buttons, polledBefore, before);
+        Assert.True(buttons.Polling);
+        foreach (bool down in polledAfter)
+            Frame(buttons, down, Stopwatch.GetTimestamp());
+        Rest(0.03f, OnLeft);
+        Assert.Equal("left=" + clicks, Clicks());
+        Assert.False(EventSystem.IsPointerDown(EventSystem.MousePointer));
+
+        // And from then on every click comes from the polling.
+        Frame(buttons, true, Stopwatch.GetTimestamp());
+        Frame(buttons, false, Stopwatch.GetTimestamp());
+        Rest(0.03f, OnLeft);
+        Assert.Equal("left=" + (clicks + 1), Clicks());
+    }
+
+    [Fact]
+    public void A_listening_button_listener_keeps_the_polling_out_and_stops_with_its_source_closed_when_disposed()
+    {
+        var source = new WaitingSource(hangs: false);
+        var raw = new RawPointerButtons(source);
+        var buttons = new LeftButtonChanges(raw);
+        Assert.True(source.Reading.Wait(Hang), "the listener did not start");
+        // The window's poll of a press the listener did not report is not a click while the listener listens.
+        Frame(buttons, true, Stopwatch.GetTimestamp());
+        Frame(buttons, false, Stopwatch.GetTimestamp());
+        Assert.False(buttons.Polling);
+        Assert.Equal("", Clicks());
+
+        raw.Dispose();
+        Assert.True(source.Closed.IsSet);
+        Assert.NotNull(raw.Take([], Vector2.Zero, Vector2.One, focused: true));
+    }
+
+    [Fact]
+    public void Disposing_a_hung_button_listener_waits_only_its_bound_and_leaves_it_running()
+    {
+        _engine.ExpectLog(LogLevel.Warning, "the mouse buttons' listener did not stop within 0.05 s; it is left running until the program ends");
+        var source = new WaitingSource(hangs: true);
+        var raw = new RawPointerButtons(source, stopBound: TimeSpan.FromMilliseconds(50));
+        Assert.True(source.Reading.Wait(Hang), "the listener did not start");
+        raw.Dispose();
+        Assert.False(source.Closed.IsSet);
+
+        // Should it wake after all, it closes its source itself.
+        source.Gate.Set();
+        Assert.True(source.Closed.Wait(Hang), "the listener did not end");
     }
 
     [Fact]

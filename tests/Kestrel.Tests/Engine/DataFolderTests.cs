@@ -41,7 +41,8 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(id, SystemInfo.deviceUniqueIdentifier);
         Assert.Empty(FilesInDataFolder());
         var warning = Assert.Single(_engine.Log.Entries, e => e.Level == LogLevel.Warning);
-        Assert.StartsWith("Could not store the device id: No space left on device", warning.Text, StringComparison.Ordinal);
+        // The file it is about, not the one of the write's own, which is gone.
+        Assert.Equal("Could not store the device id: No space left on device : '" + DeviceIdFile + "'", warning.Text);
 
         // Room again: the next run keeps the id it makes.
         DataFile.CreateNew = path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
@@ -60,8 +61,15 @@ public sealed class DataFolderTests : IDisposable
 
         Assert.Matches("^[0-9a-f]{64}$", id);
         Assert.Equal(id, SystemInfo.deviceUniqueIdentifier);
+        PlayerPrefs.SetInt("sound", 1);
+        Assert.Equal(1, PlayerPrefs.GetInt("sound"));
+
         Assert.Empty(FilesInDataFolder());
-        Assert.Contains(_engine.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith("Could not store the device id", StringComparison.Ordinal));
+        string prefs = Path.Combine(_engine.DataPath, PlayerPrefs.FileName);
+        Assert.Equal(
+            ["Could not store the device id: Access to the path '" + DeviceIdFile + "' is denied.",
+                "Preferences could not be saved (Access to the path '" + prefs + "' is denied.)."],
+            _engine.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text));
         Assert.Equal("access denied", DataFile.FolderWriteProblem(_engine.DataPath));
     }
 
@@ -90,11 +98,15 @@ public sealed class DataFolderTests : IDisposable
 
         DataFile.CreateNew = path => FullDisk.CreateNew(path, room: 4);
         PlayerPrefs.SetInt("sound", 0);
-        Assert.Throws<IOException>(() => DataFile.WriteAtomic(Path.Combine(_engine.DataPath, "other"), new byte[10]));
+        string other = Path.Combine(_engine.DataPath, "other");
+        IOException failed = Assert.Throws<IOException>(() => DataFile.WriteAtomic(other, new byte[10]));
 
         Assert.Equal([PlayerPrefs.FileName], FilesInDataFolder());
         Assert.Equal(before, File.ReadAllText(Path.Combine(_engine.DataPath, PlayerPrefs.FileName)));
-        Assert.Contains(_engine.Log.Entries, e => e.Text.StartsWith("Preferences could not be saved (No space left on device", StringComparison.Ordinal));
+        // Both name the file they are about, not the file of the write's own, which is gone.
+        Assert.Equal("No space left on device : '" + other + "'", failed.Message);
+        var warning = Assert.Single(_engine.Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Equal("Preferences could not be saved (No space left on device : '" + Path.Combine(_engine.DataPath, PlayerPrefs.FileName) + "').", warning.Text);
     }
 
     [Fact]

@@ -66,6 +66,39 @@ public sealed class WebAddressTests
             Assert.Contains(uri.Scheme, new[] { "http", "https" });
     }
 
+    public static TheoryData<string, string, string> AsciiForms => new()
+    {
+        // What a host written in other letters becomes where it is shown and opened: it can pass for no other name.
+        { "a Cyrillic a among Latin letters", "http://\u0430pple.example.invalid/", "http://xn--pple-43d.example.invalid/" },
+        { "a whole name in Cyrillic look-alikes", "https://\u0440\u0430\u0443.example.invalid/", "https://xn--80a5ak.example.invalid/" },
+        { "one script's honest name", "https://bücher.example.invalid/neu", "https://xn--bcher-kva.example.invalid/neu" },
+        { "a division slash that passes for a path", "https://example.invalid\u2215evil.invalid/x", "https://example.xn--invalidevil-0h8f.invalid/x" },
+        { "full-width letters", "http://\uFF25XAMPLE.INVALID/", "http://example.invalid/" },
+        { "an ideographic full stop", "https://example\u3002invalid/", "https://example.invalid/" },
+        { "an address in hexadecimal", "http://0x7f.1:8080/a", "http://127.0.0.1:8080/a" },
+        { "letters past the host", "https://example.invalid/\uD83C\uDFC0?q=ä#ö", "https://example.invalid/%F0%9F%8F%80?q=%C3%A4#%C3%B6" },
+        { "an ASCII address", "http://127.0.0.1:8080/get?v=2.1&tunnel=3#notes", "http://127.0.0.1:8080/get?v=2.1&tunnel=3#notes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AsciiForms))]
+    public void A_web_address_is_given_in_its_ASCII_form_which_names_the_host_it_goes_to(string what, string text, string ascii)
+    {
+        Assert.True(WebAddress.TryParse(text, out Uri? uri), what);
+        Assert.Equal(ascii, uri.AbsoluteUri);
+        Assert.True(WebAddress.TryParse(ascii, out Uri? again), what);
+        Assert.Equal(ascii, again.AbsoluteUri);
+    }
+
+    [Fact]
+    public void An_address_whose_ASCII_form_is_too_long_is_no_web_address()
+    {
+        // Each emoji is two characters, and twelve in its ASCII form.
+        string path = string.Concat(Enumerable.Repeat("\uD83C\uDFC0", 200));
+        Assert.True(("https://example.invalid/" + path).Length < WebAddress.MaxLength);
+        Assert.False(WebAddress.TryParse("https://example.invalid/" + path, out _));
+    }
+
     public static TheoryData<string, string> Hostile => new()
     {
         { "http://user:s3cretpw@127.0.0.1:51599/upgrade", "\"http://…@127.0.0.1:51599/upgrade\"" },
@@ -87,13 +120,34 @@ public sealed class WebAddressTests
         { " http://user:s3cretpw@127.0.0.1/", "\"…@127.0.0.1/\"" },
         { "user:s3cretpw@127.0.0.1", "\"user:…@127.0.0.1\"" },
         { "http://user:s3cretpw@", "\"http://…@\"" },
-        // A web address has no user details: it is logged whole, an at sign in its path too.
+        // A web address has no user details: it is logged whole, an at sign in its path too, in its ASCII form.
         { "https://example.invalid/@kai", "\"https://example.invalid/@kai\"" },
+        { "https://bücher.example.invalid/neu", "\"https://xn--bcher-kva.example.invalid/neu\"" },
+        // A query or a fragment often carries a key: left out, however it is written, with or without a value.
+        { "https://example.invalid/dl?token=s3cret", "\"https://example.invalid/dl?…\"" },
+        { "https://example.invalid/dl?s3cret", "\"https://example.invalid/dl?…\"" },
+        { "https://example.invalid/dl?", "\"https://example.invalid/dl?…\"" },
+        { "https://example.invalid/dl#s3cret", "\"https://example.invalid/dl#…\"" },
+        { "https://example.invalid/dl?a=1#s3cret", "\"https://example.invalid/dl?…\"" },
+        { "https://example.invalid/dl%3Ftoken=s3cret", "\"https://example.invalid/dl?…\"" },
+        { "https://example.invalid/dl%3ftoken=s3cret", "\"https://example.invalid/dl?…\"" },
+        { "https://example.invalid/dl%23s3cret", "\"https://example.invalid/dl#…\"" },
+        { "https://example.invalid/dl\uFF1Ftoken=s3cret", "\"https://example.invalid/dl?…\"" },
+        { "https://example.invalid/dl\uFE5Fs3cret", "\"https://example.invalid/dl#…\"" },
+        { "https://example.invalid/get?from=kai@s3cret.example.invalid", "\"https://example.invalid/get?…\"" },
+        { "https://bücher.example.invalid/neu?key=s3cret", "\"https://xn--bcher-kva.example.invalid/neu?…\"" },
+        { "http://127.0.0.1:8080/dl/%E2%80%AE?token=s3cret", "\"http://127.0.0.1:8080/dl/%E2%80%AE?…\"" },
+        // Both user details and a query; and a query of what is no web address at all.
+        { "http://user:s3cretpw@127.0.0.1:51599/dl?token=s3cret#s3cret", "\"http://…@127.0.0.1:51599/dl?…\"" },
+        { "http://user:s3cret?pw@127.0.0.1:51599/dl?token=s3cret", "\"http://…@127.0.0.1:51599/dl?…\"" },
+        { "ftp://example.invalid/dl?token=s3cret", "\"ftp://example.invalid/dl?…\"" },
+        { "https://example.invalid/a b?token=s3cret", "\"https://example.invalid/a b?…\"" },
+        { "?token=s3cret", "\"?…\"" },
     };
 
     [Theory]
     [MemberData(nameof(Hostile))]
-    public void A_log_line_names_an_address_without_its_user_details_in_any_spelling(string text, string logged)
+    public void A_log_line_names_an_address_without_its_user_details_query_or_fragment_in_any_spelling(string text, string logged)
     {
         string quoted = WebAddress.Quote(text);
         Assert.Equal(logged, quoted);

@@ -85,6 +85,13 @@ public sealed class UnreadFramesTests
         Assert.False(session.Client.Connected);
     }
 
+    // The log is the process's: the lines naming this session's server are this session's.
+    private static string[] UnknownCodeLines(ClientSession session)
+    {
+        string server = " from 127.0.0.1:" + session.Peer.Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ";
+        return [.. session.Log.Entries.Where(e => e.Text.Contains("unknown operation code", StringComparison.Ordinal) && e.Text.Contains(server, StringComparison.Ordinal)).Select(e => e.Text)];
+    }
+
     [Fact]
     public void Frames_of_an_unknown_operation_code_are_dropped_with_one_line_per_code()
     {
@@ -93,9 +100,43 @@ public sealed class UnreadFramesTests
         session.Client.AddMessageHandler(this, OpCode.MatchLeave, _ => known++);
         session.Push(server => server.SendRaw([.. Frames(50, 8, (OpCode)0x7A01), .. Frames(3, 8), .. Frames(50, 0, (OpCode)0x7A02), .. Frames(2, 0, OpCode.HeartbeatBack)]));
         session.DispatchUntil(() => known == 3, "the known frames");
+        string server = "127.0.0.1:" + session.Peer.Port;
         Assert.Equal(
-            ["frames of the unknown operation code 31233 are dropped", "frames of the unknown operation code 31234 are dropped"],
-            // The log is the process's: only the lines of this test's two codes are this test's.
-            session.Log.Entries.Where(e => e.Text.StartsWith("frames of the unknown operation code 3123", StringComparison.Ordinal)).Select(e => e.Text));
+            [$"frames of the unknown operation code 31233 from {server} are dropped", $"frames of the unknown operation code 31234 from {server} are dropped"],
+            UnknownCodeLines(session));
+
+        // Two codes are no more than the first few named: the end of the connection has nothing to add.
+        session.Server.Close();
+        session.DispatchUntil(() => !session.Client.Connected && !session.Client.LossUnheard, "the loss heard");
+        Assert.Equal(2, UnknownCodeLines(session).Length);
+    }
+
+    [Fact]
+    public void Every_operation_code_there_is_costs_a_few_lines_naming_the_first_codes_and_one_counting_the_rest()
+    {
+        using var session = new ClientSession();
+        int known = 0;
+        session.Client.AddMessageHandler(this, OpCode.MatchLeave, _ => known++);
+        // Every code but the one handled, the first thousand again, then the handled one: what a long stream of random
+        // bytes holds.
+        int[] codes = [.. Enumerable.Range(0, 1 << 16).Where(c => c != (int)OpCode.MatchLeave)];
+        byte[] sweep = [.. codes.SelectMany(c => Frames(1, c % 5, (OpCode)c))];
+        byte[] again = [.. codes.Take(1000).SelectMany(c => Frames(1, 0, (OpCode)c))];
+        session.Push(server => server.SendRaw([.. sweep, .. again, .. Frames(1, 4)]));
+        session.DispatchUntil(() => known == 1, "the handled frame after every other code");
+
+        string server = "127.0.0.1:" + session.Peer.Port;
+        int[] unknown = [.. codes.Where(c => !Enum.IsDefined((OpCode)c))];
+        Assert.Equal(
+            unknown.Take(Client.UnknownOpCodesNamed).Select(c => $"frames of the unknown operation code {c} from {server} are dropped"),
+            UnknownCodeLines(session));
+
+        // The rest are counted once the connection ends, in one line.
+        session.Server.Close();
+        session.DispatchUntil(() => !session.Client.Connected && !session.Client.LossUnheard, "the loss heard");
+        string[] lines = UnknownCodeLines(session);
+        Assert.Equal(Client.UnknownOpCodesNamed + 1, lines.Length);
+        Assert.Equal($"frames of {unknown.Length - Client.UnknownOpCodesNamed} more unknown operation codes from {server} were dropped", lines[^1]);
+        Assert.True(unknown.Length > 65000, "codes unknown: " + unknown.Length);
     }
 }

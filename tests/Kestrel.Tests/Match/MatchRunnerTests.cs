@@ -1,7 +1,7 @@
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Matches.Driver;
 using Kestrel.Matches.Simulation;
+using Kestrel.Shared;
 using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.Matches;

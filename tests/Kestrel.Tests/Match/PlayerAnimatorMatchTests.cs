@@ -1,9 +1,9 @@
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Matches.Driver;
 using Kestrel.Matches.PlayerModels;
 using Kestrel.Matches.Simulation;
+using Kestrel.Shared;
 using Kestrel.Tests.Engine;
 using Kestrel.Tests.MatchView;
 

@@ -1,8 +1,8 @@
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Matches.Driver;
 using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
+using Kestrel.Shared;
 using Kestrel.Tests.Engine;
 using Protocol;
 using EngineLoop = Kestrel.Engine.Engine;

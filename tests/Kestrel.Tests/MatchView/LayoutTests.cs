@@ -61,12 +61,11 @@ public sealed class LayoutTests : IDisposable
             {
                 (string name, RectTransform rect) = shown[i];
                 Rect r = rect.ScreenRect;
-                Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= width && r.YMax <= height, $"the {name} {r} leaves the {width}x{height} window");
+                Assert.True(r.Inside(new Rect(0, 0, width, height)), $"the {name} {r} leaves the {width}x{height} window");
                 for (int j = i + 1; j < shown.Length; j++)
                 {
                     Rect other = shown[j].Item2.ScreenRect;
-                    bool overlap = r.X < other.XMax && other.X < r.XMax && r.Y < other.YMax && other.Y < r.YMax;
-                    Assert.False(overlap, $"the {name} {r} overlaps the {shown[j].Item1} {other} at {width}x{height}");
+                    Assert.False(r.Meets(other), $"the {name} {r} overlaps the {shown[j].Item1} {other} at {width}x{height}");
                 }
             }
         }

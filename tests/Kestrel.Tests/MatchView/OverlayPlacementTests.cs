@@ -50,7 +50,6 @@ public sealed class OverlayPlacementTests : IDisposable
         return new Rect(minX, minY, maxX - minX, maxY - minY);
     }
 
-    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     [Theory]
     [InlineData(1280, 720)]
@@ -85,7 +84,7 @@ public sealed class OverlayPlacementTests : IDisposable
                     Rect basket = OnScreen(camera, width, height);
                     Assert.True(basket.Y > 0 && basket.YMax < height, $"the basket is off screen at x {x}, z {z}");
                     foreach (var (name, rect) in overlays)
-                        Assert.False(Overlap(rect.ScreenRect, basket), $"the {name} {rect.ScreenRect} covers the basket {basket} with the camera at x {x}, z {z}, fov {fov}");
+                        Assert.False(rect.ScreenRect.Meets(basket), $"the {name} {rect.ScreenRect} covers the basket {basket} with the camera at x {x}, z {z}, fov {fov}");
                 }
             }
         }

@@ -36,7 +36,6 @@ public sealed class LongListScreenTests : IDisposable
 
     private static string Text(BindingRoot row, string path) => MenuScreenFixture.TextOf(row.Transform, path);
 
-    private static bool Meets(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     // Every row the list has lies in its view, or partly in it (cut by the mask); the rows are few, whatever the list's length.
     private static void AssertRowsInView(ListItemsSetter list, int most)
@@ -44,7 +43,7 @@ public sealed class LongListScreenTests : IDisposable
         Rect view = list.GameObject.GetComponent<RectTransform>()!.ScreenRect;
         Assert.True(list.GameObject.GetComponent<RectMask>() != null);
         Assert.InRange(list.Rows.Count, 1, most);
-        Assert.All(list.Rows, r => Assert.True(Meets(r.GameObject.GetComponent<RectTransform>()!.ScreenRect, view), $"{r.GameObject.Name} is out of the view {view}"));
+        Assert.All(list.Rows, r => Assert.True(r.GameObject.GetComponent<RectTransform>()!.ScreenRect.Meets(view), $"{r.GameObject.Name} is out of the view {view}"));
     }
 
     private LadderRankContext OpenLadder()
@@ -112,7 +111,7 @@ public sealed class LongListScreenTests : IDisposable
             Press(KeyCode.PageUp);
         BindingRoot mine = list.Rows[1050 - list.FirstShown];
         Assert.Equal("Me", Text(mine, "Name"));
-        Assert.True(Meets(mine.GameObject.GetComponent<RectTransform>()!.ScreenRect, list.GameObject.GetComponent<RectTransform>()!.ScreenRect));
+        Assert.True(mine.GameObject.GetComponent<RectTransform>()!.ScreenRect.Meets(list.GameObject.GetComponent<RectTransform>()!.ScreenRect));
         _menu.Engine.AssertNoErrors();
     }
 
@@ -173,7 +172,7 @@ public sealed class LongListScreenTests : IDisposable
         ListItemsSetter list = List(WindowIds.Email, "Mails");
         Rect view = list.GameObject.GetComponent<RectTransform>()!.ScreenRect;
         Rect receiveAll = _menu.Find(WindowIds.Email, "ReceiveAll").GameObject.GetComponent<RectTransform>()!.ScreenRect;
-        Assert.False(Meets(view, receiveAll), $"the mails' view {view} meets RECEIVE ALL {receiveAll}");
+        Assert.False(view.Meets(receiveAll), $"the mails' view {view} meets RECEIVE ALL {receiveAll}");
         AssertRowsInView(list, 8);
 
         Press(KeyCode.End);

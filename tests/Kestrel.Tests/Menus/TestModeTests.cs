@@ -1,16 +1,18 @@
 using Kestrel.AIGame;
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.UI;
 using Kestrel.Matches.Driver;
+using Kestrel.Matches.Network;
 using Kestrel.Matches.SceneAssembly;
 using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 using Kestrel.Net;
+using Kestrel.Shared;
 using Kestrel.Tests.Engine;
 using Kestrel.Tests.Matches;
 using Kestrel.Tests.MatchView;
 using Kestrel.Tests.Online;
+using Kestrel.Tests.Support;
 
 namespace Kestrel.Tests.Menus;
 
@@ -254,6 +256,34 @@ public sealed class TestModeTests : IDisposable
         Assert.Equal("No log file: kestrel.log to kestrel-8.log are all in use by other runs.", Label("DataFolderNote"));
         // The folder check leaves nothing behind.
         Assert.Empty(Directory.GetFileSystemEntries(_engine.DataPath));
+    }
+
+    [Theory]
+    [InlineData("pipe", "a named pipe")]
+    [InlineData("socket", "a socket")]
+    [InlineData("folder", "a folder")]
+    public void Files_of_the_data_folder_that_are_no_regular_files_are_listed_on_the_screen_and_replay_says_it_of_its_own(string kind, string said)
+    {
+        if (!SpecialFiles.Available)
+            return;
+        _engine.AllowLog(LogLevel.Warning, ", not a file");
+        SpecialFiles.Make(kind, Path.Combine(_engine.DataPath, PlayerPrefs.FileName));
+        SpecialFiles.Make(kind, ReplayFileIO.WritePath);
+        string[] pipes = kind == "pipe" ? [Path.Combine(_engine.DataPath, PlayerPrefs.FileName), ReplayFileIO.WritePath] : [];
+
+        string dialog = SpecialFiles.Unblocked(() =>
+        {
+            Load(TestScenes.TestModeScene);
+            return ReplayDialog();
+        }, pipes);
+
+        Assert.Equal("No regular file, so not used: prefs.json (" + said + ").", Label("DataFolderNote"));
+        Assert.Equal("Cannot play the replay \"Lastreplay.txt\": is " + said + ", not a file.", dialog);
+        // The next time the screen opens, the replay refused is listed too; beside a log problem, both are said.
+        Log.FileProblem = "kestrel.log to kestrel-8.log are all in use by other runs";
+        Load(TestScenes.TestModeScene);
+        Assert.Equal("No log file: kestrel.log to kestrel-8.log are all in use by other runs. No regular file, so not used: prefs.json ("
+            + said + "), Lastreplay.txt (" + said + ").", Label("DataFolderNote"));
     }
 
     [Fact]

@@ -66,19 +66,21 @@ public sealed class ClientConnectionTests : IDisposable
         Assert.False(_log.Contains("failed to connect to peer.test"));
     }
 
-    public static TheoryData<string, LogLevel, string?> Endings => new()
+    public static TheoryData<string, LogLevel, string[]> Endings => new()
     {
-        // How the connection ends, the level of its loss line, and the line that says why when this side ended it.
-        { "the server closes", LogLevel.Info, null },
-        { "the server resets", LogLevel.Error, null },
-        { "this side closes", LogLevel.Info, "closing the connection to 127.0.0.1:" },
-        { "the server falls silent", LogLevel.Error, "for 15001 ms; closing the connection" },
-        { "a frame cannot be cut", LogLevel.Error, "has no operation code; closing the connection" },
+        // How the connection ends, the level of its loss line, and the start of every line naming the server ({0}), in
+        // order: what says why, then the loss once, with the address. A read that this side's own close ended says
+        // nothing of its own.
+        { "the server closes", LogLevel.Info, ["OnDisconnected from {0}"] },
+        { "the server resets", LogLevel.Error, ["reading from {0} ended: IOException: ", "OnDisconnected from {0}"] },
+        { "this side closes", LogLevel.Info, ["closing the connection to {0}", "OnDisconnected from {0}"] },
+        { "the server falls silent", LogLevel.Error, ["no frame from {0} for 15001 ms; closing the connection", "OnDisconnected from {0}"] },
+        { "a frame cannot be cut", LogLevel.Error, ["frame with length 1 from {0} has no operation code; closing the connection", "OnDisconnected from {0}"] },
     };
 
     [Theory]
     [MemberData(nameof(Endings))]
-    public void A_connection_closed_in_order_by_either_side_is_logged_as_information_and_a_fault_as_an_error(string ending, LogLevel level, string? why)
+    public void A_loss_is_told_once_with_the_address_as_information_when_either_side_closed_in_order_and_as_an_error_for_a_fault(string ending, LogLevel level, string[] lines)
     {
         using var client = NewClient();
         int disconnects = 0;
@@ -104,16 +106,21 @@ public sealed class ClientConnectionTests : IDisposable
                 peer.SendRaw([0, 1, 0, 0]);
                 break;
         }
-        // The line names the server while its socket still can (one this side closed, or a reset one, may not).
-        string line = "OnDisconnected from 127.0.0.1:" + _peer.Port;
-        bool Loss(LogEntry e) => e.Text == line || e.Text == "OnDisconnected";
-        Wait.Dispatching(client, () => disconnects > 0 && _log.Entries.Any(e => Loss(e) && e.Level == level), "the loss to be heard and logged at " + level);
+        // The line names the server, also when its socket no longer can (one this side closed, or a reset one).
+        string server = "127.0.0.1:" + _peer.Port;
+        string line = "OnDisconnected from " + server;
+        Wait.Dispatching(client, () => disconnects > 0 && _log.Entries.Any(e => e.Text == line && e.Level == level), "the loss to be heard and logged at " + level);
         // Also once the lost socket has been put away on the main thread.
         client.DispatchMessage();
+        client.DispatchMessage();
         Assert.False(client.Connected);
-        Assert.DoesNotContain(_log.Entries, e => Loss(e) && e.Level != level);
-        if (why != null)
-            Assert.Contains(_log.Entries, e => e.Level >= LogLevel.Warning && e.Text.Contains(why, StringComparison.Ordinal));
+        // The log is the process's: the lines naming this test's server are this test's.
+        string[] logged = [.. _log.Entries.Where(e => e.Text.Contains(server + " ", StringComparison.Ordinal) || e.Text.EndsWith(server, StringComparison.Ordinal)).Select(e => e.Text)];
+        Assert.True(lines.Length == logged.Length, ending + ":\n" + string.Join("\n", logged));
+        for (int i = 0; i < lines.Length; i++)
+            Assert.StartsWith(lines[i].Replace("{0}", server, StringComparison.Ordinal), logged[i], StringComparison.Ordinal);
+        Assert.Single(_log.Entries, e => e.Text == line && e.Level == level);
+        Assert.DoesNotContain(_log.Entries, e => e.Text == "OnDisconnected");
     }
 
     [Fact]

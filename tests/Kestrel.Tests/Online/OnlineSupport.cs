@@ -25,7 +25,7 @@ internal static class OnlineSupport
 
     /// <summary>
     /// Waits for a condition met by another thread within microseconds (bytes over loopback), spinning rather than
-    /// sleeping so that a match of many frames stays quick; fails after <see cref="Wait.DefaultTimeoutMs"/>.
+    /// sleeping so that a match of many frames stays quick; fails after <see cref="Wait.DefaultTimeoutMs"/> (a hang).
     /// </summary>
     public static void Spin(Func<bool> condition, string what)
     {
@@ -34,7 +34,7 @@ internal static class OnlineSupport
         while (!condition())
         {
             if (watch.ElapsedMilliseconds > Wait.DefaultTimeoutMs)
-                throw new TimeoutException("timed out waiting for " + what);
+                throw new TimeoutException($"timed out after {Wait.DefaultTimeoutMs} ms waiting for {what}");
             spin.SpinOnce(sleep1Threshold: -1);
         }
     }

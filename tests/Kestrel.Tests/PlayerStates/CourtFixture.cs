@@ -1,9 +1,9 @@
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Matches.Driver;
 using Kestrel.Matches.Simulation;
 using Kestrel.PlayerStates;
+using Kestrel.Shared;
 using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.PlayerStates;

@@ -102,33 +102,86 @@ public sealed class LoginRoadTests : IDisposable
         Assert.True(Application.IsQuitRequested);
     }
 
-    public static TheoryData<string, string?> NoWebAddresses => new()
+    public static TheoryData<string, string, string> OtherLetters => new()
     {
-        { "a file", "file:///etc/passwd" },
-        { "a script", "javascript:alert(1)" },
-        { "another scheme", "ftp://example.invalid/new" },
-        { "no scheme", "example.invalid/upgrade" },
-        { "nothing", null },
-        { "a line break", "https://example.invalid/get\nhttps://other.invalid/" },
-        { "a direction override", "https://example.invalid/\u202Egnp.exe" },
-        { "too long", "https://example.invalid/" + new string('a', WebAddress.MaxLength) },
-        { "an invisible operator", "https://example.invalid/\u2061upgrade" },
+        // A host in other letters is opened and shown only in its ASCII form, which can pass for no other name.
+        { "a Cyrillic a among Latin letters", "https://p\u0430y.example.invalid/upgrade", "https://xn--py-7kc.example.invalid/upgrade" },
+        { "a whole name in Cyrillic look-alikes", "https://\u0440\u0430\u0443.example.invalid/upgrade", "https://xn--80a5ak.example.invalid/upgrade" },
+        { "one script's honest name", "https://bücher.example.invalid/neu", "https://xn--bcher-kva.example.invalid/neu" },
+        { "full-width letters", "https://\uFF25XAMPLE.invalid/upgrade", "https://example.invalid/upgrade" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherLetters))]
+    public void An_upgrade_address_is_opened_and_shown_in_its_ASCII_form(string what, string address, string ascii)
+    {
+        _road.Dispose();
+        var road = _road = NewRoad(versionOk: false);
+        road.VersionAnswer = _ => new CheckVersionResponse { OK = false, UpgradeUrl = address };
+        road.Start();
+        road.RunUntil(() => MenuRoad.OpenWindows().EndsWith(WindowIds.SingleChoice, StringComparison.Ordinal), "the upgrade dialog");
+        var opened = new List<string>();
+        bool browser = true;
+        bool Opener(string url)
+        {
+            opened.Add(url);
+            return browser;
+        }
+        Application.UrlOpener = Opener;
+
+        MenuRoad.Click(WindowIds.SingleChoice, "Panel/First");
+        Assert.Equal([ascii], opened);
+        Assert.True(road.Engine.Log.Contains(LogLevel.Info, "open URL \"" + ascii + "\""), what);
+
+        // Without a browser the dialog gives the same form to open by hand, and the address as sent nowhere.
+        road.Dispose();
+        road = _road = NewRoad(versionOk: false);
+        road.VersionAnswer = _ => new CheckVersionResponse { OK = false, UpgradeUrl = address };
+        road.Start();
+        road.RunUntil(() => MenuRoad.OpenWindows().EndsWith(WindowIds.SingleChoice, StringComparison.Ordinal), "the upgrade dialog");
+        browser = false;
+        Application.UrlOpener = Opener;
+        MenuRoad.Click(WindowIds.SingleChoice, "Panel/First");
+        road.RunFor(0.1f);
+        string text = MenuRoad.ContextOf<DialogContext>(WindowIds.DoubleChoice).Content.Value;
+        Assert.Equal(LoadingContext.UpgradeText + "\n" + LoadingContext.OpenByHandText.Replace("{0}", ascii, StringComparison.Ordinal), text);
+        Assert.Equal([ascii, ascii], opened);
+        Assert.DoesNotContain(road.Engine.Log.Entries, e => e.Text.Contains(address, StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string?, string> NoWebAddresses => new()
+    {
+        // Nothing sent: the dialog says so.
+        { "nothing", null, LoadingContext.NoWebAddressText },
+        { "an empty address", "", LoadingContext.NoWebAddressText },
+        // An address sent that cannot be opened safely: the dialog says that, without showing it.
+        { "a file", "file:///etc/passwd", LoadingContext.UnsafeWebAddressText },
+        { "a script", "javascript:alert(1)", LoadingContext.UnsafeWebAddressText },
+        { "another scheme", "ftp://example.invalid/new", LoadingContext.UnsafeWebAddressText },
+        { "no scheme", "example.invalid/upgrade", LoadingContext.UnsafeWebAddressText },
+        { "a line break", "https://example.invalid/get\nhttps://other.invalid/", LoadingContext.UnsafeWebAddressText },
+        { "a direction override", "https://example.invalid/\u202Egnp.exe", LoadingContext.UnsafeWebAddressText },
+        { "too long", "https://example.invalid/" + new string('a', WebAddress.MaxLength), LoadingContext.UnsafeWebAddressText },
+        { "an invisible operator", "https://example.invalid/\u2061upgrade", LoadingContext.UnsafeWebAddressText },
+        { "a joiner in the host", "https://pay\u200Dpal.example.invalid/upgrade", LoadingContext.UnsafeWebAddressText },
         // User details would show a password and disguise the host; the log names the address without them.
-        { "a user and a password", "http://user:" + Password + "@127.0.0.1:51599/upgrade" },
-        { "a password alone", "http://:" + Password + "@127.0.0.1:51599/upgrade" },
-        { "a user name alone", "http://" + Password + "@127.0.0.1:51599/upgrade" },
-        { "an encoded at sign", "http://a%40" + Password + "@127.0.0.1:51599/upgrade" },
-        { "a password with a slash", "http://user:" + Password + "/x@127.0.0.1:51599/upgrade" },
-        { "backslashes", "http:\\\\user:" + Password + "@127.0.0.1:51599/upgrade" },
-        { "a host disguised as another", "https://bank.example.invalid@127.0.0.1:51599/upgrade" },
-        { "user details and no host", "http://" + Password + "@" },
+        { "a user and a password", "http://user:" + Password + "@127.0.0.1:51599/upgrade", LoadingContext.UnsafeWebAddressText },
+        { "a password alone", "http://:" + Password + "@127.0.0.1:51599/upgrade", LoadingContext.UnsafeWebAddressText },
+        { "a user name alone", "http://" + Password + "@127.0.0.1:51599/upgrade", LoadingContext.UnsafeWebAddressText },
+        { "an encoded at sign", "http://a%40" + Password + "@127.0.0.1:51599/upgrade", LoadingContext.UnsafeWebAddressText },
+        { "a password with a slash", "http://user:" + Password + "/x@127.0.0.1:51599/upgrade", LoadingContext.UnsafeWebAddressText },
+        { "backslashes", "http:\\\\user:" + Password + "@127.0.0.1:51599/upgrade", LoadingContext.UnsafeWebAddressText },
+        { "a host disguised as another", "https://bank.example.invalid@127.0.0.1:51599/upgrade", LoadingContext.UnsafeWebAddressText },
+        { "a host in other letters behind user details", "https://" + Password + "@p\u0430y.example.invalid/upgrade", LoadingContext.UnsafeWebAddressText },
+        { "user details and a key", "http://user:" + Password + "@127.0.0.1:51599/upgrade?key=" + Password, LoadingContext.UnsafeWebAddressText },
+        { "user details and no host", "http://" + Password + "@", LoadingContext.UnsafeWebAddressText },
     };
 
     private const string Password = "s3cretpw";
 
     [Theory]
     [MemberData(nameof(NoWebAddresses))]
-    public void An_upgrade_address_that_is_no_web_address_is_neither_opened_nor_shown_and_Quit_stays(string what, string? address)
+    public void An_upgrade_address_that_is_no_web_address_is_neither_opened_nor_shown_and_Quit_stays(string what, string? address, string why)
     {
         _road.Dispose();
         var road = _road = NewRoad(versionOk: false);
@@ -149,12 +202,12 @@ public sealed class LoginRoadTests : IDisposable
         Assert.Empty(opened);
         Assert.Equal(WindowIds.Loading + " " + WindowIds.SingleChoice, MenuRoad.OpenWindows());
         var dialog = MenuRoad.ContextOf<DialogContext>(WindowIds.SingleChoice);
-        Assert.Equal(LoadingContext.UpgradeText + "\n" + LoadingContext.NoWebAddressText, dialog.Content.Value);
+        Assert.Equal(LoadingContext.UpgradeText + "\n" + why, dialog.Content.Value);
         Assert.Equal(LoadingContext.QuitText, dialog.FirstButtonText.Value);
         Assert.True(road.Engine.Log.Contains(LogLevel.Warning, "the version check's upgrade address is no web address"), what);
         Assert.DoesNotContain(road.Engine.Log.Entries, e => e.Text.Contains(Password, StringComparison.Ordinal));
         if (address?.Contains("127.0.0.1:51599/upgrade", StringComparison.Ordinal) == true)
-            Assert.True(road.Engine.Log.Contains(LogLevel.Warning, "…@127.0.0.1:51599/upgrade\""), what + ": the log names the host");
+            Assert.True(road.Engine.Log.Contains(LogLevel.Warning, "…@127.0.0.1:51599/upgrade" + (address.Contains('?', StringComparison.Ordinal) ? "?…" : "") + "\""), what + ": the log names the host");
 
         // The back key leaves the dialog up; Quit leaves the program.
         road.PressBack();

@@ -145,8 +145,8 @@ internal sealed class MenuRoad : IDisposable
     public void Start() => SceneManager.LoadScene(StartUp.SceneName);
 
     /// <summary>
-    /// Runs frames of <paramref name="frameSeconds"/> of the engine's loop until the condition holds; fails after a few
-    /// seconds of real time. Frames of no time show what comes without the game's timers.
+    /// Runs frames of <paramref name="frameSeconds"/> of the engine's loop until the condition holds; fails only on a
+    /// hang (<see cref="Wait.DefaultTimeoutMs"/>). Frames of no time show what comes without the game's timers.
     /// </summary>
     public void RunUntil(Func<bool> condition, string what, int timeoutMs = Wait.DefaultTimeoutMs, float frameSeconds = FrameSeconds)
     {

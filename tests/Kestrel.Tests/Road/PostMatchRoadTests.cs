@@ -89,7 +89,7 @@ public sealed class PostMatchRoadTests : IDisposable
         var window = MenuRoad.Window(WindowIds.GetGoods).Transform;
         Kestrel.Engine.UI.Rect Screen(string path) => window.Find(path)!.GameObject.GetComponent<Kestrel.Engine.UI.RectTransform>()!.ScreenRect;
         foreach (string other in new[] { "Title", "Level", "Bar" })
-            Assert.False(Overlap(Screen("Picture"), Screen(other)), "the picture lies over " + other);
+            Assert.False(Screen("Picture").Meets(Screen(other)), "the picture lies over " + other);
         MenuRoad.Click(WindowIds.GetGoods, "Next");
         Assert.Equal(WindowIds.MatchOver, MenuRoad.OpenWindows());
 
@@ -101,7 +101,6 @@ public sealed class PostMatchRoadTests : IDisposable
         _road.RunUntil(() => MenuRoad.ActiveScene == MainMenuScene.Name && MenuRoad.OpenWindows() == WindowIds.MainMenu, "the main menu");
     }
 
-    private static bool Overlap(Kestrel.Engine.UI.Rect a, Kestrel.Engine.UI.Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     [Fact]
     public void The_match_over_rows_keep_the_message_order_per_side_with_nicknames_templates_and_one_MVP()

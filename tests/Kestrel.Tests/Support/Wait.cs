@@ -3,10 +3,19 @@ using Kestrel.Net;
 
 namespace Kestrel.Tests.Support;
 
-/// <summary>Bounded polling for things that happen on other threads; fails loudly instead of hanging.</summary>
+/// <summary>
+/// Polling for things that happen on other threads, returning as soon as they do; fails loudly instead of hanging.
+/// </summary>
+/// <remarks>
+/// What a test waits for here must come: the bound only catches a real hang, so it is long enough for a machine many
+/// times slower than a developer's, busy with other work. A wait is never how a test shows that something does not
+/// happen or that one thing comes before another: that is shown by a signal (bytes counted, a handshake) or a test
+/// clock.
+/// </remarks>
 public static class Wait
 {
-    public const int DefaultTimeoutMs = 5000;
+    /// <summary>The bound of every wait: two minutes, against a hang only.</summary>
+    public const int DefaultTimeoutMs = 120_000;
 
     public static void Until(Func<bool> condition, string what, int timeoutMs = DefaultTimeoutMs)
     {

@@ -32,6 +32,37 @@ public sealed class ClipTests : IDisposable
         Assert.True(new Rect(expected[0], expected[1], expected[2], expected[3]) == cut, where + ": " + cut);
     }
 
+    // Against bounds (100, 100, 300 x 200): whether a rectangle meets them (overlaps them) and lies inside them.
+    [Theory]
+    [InlineData("inside", new[] { 150f, 150, 50, 50 }, true, true)]
+    [InlineData("the bounds themselves", new[] { 100f, 100, 300, 200 }, true, true)]
+    [InlineData("overlapping the top right", new[] { 350f, 250, 100, 100 }, true, false)]
+    [InlineData("over all of them", new[] { 0f, 0, 1280, 720 }, true, false)]
+    [InlineData("sharing the left edge only", new[] { 50f, 150, 50, 50 }, false, false)]
+    [InlineData("sharing the top edge only", new[] { 150f, 300, 50, 50 }, false, false)]
+    [InlineData("wholly to the right", new[] { 500f, 150, 60, 50 }, false, false)]
+    [InlineData("touching the lower left corner only", new[] { 50f, 50, 50, 50 }, false, false)]
+    [InlineData("a hundredth over the right edge", new[] { 350.01f, 150, 50, 50 }, true, false)]
+    public void A_rectangle_meets_bounds_when_they_overlap_and_lies_inside_them_edges_included(string where, float[] r, bool meets, bool inside)
+    {
+        var bounds = new Rect(100, 100, 300, 200);
+        var rect = new Rect(r[0], r[1], r[2], r[3]);
+
+        Assert.True(meets == rect.Meets(bounds), where + ": meets");
+        Assert.True(meets == bounds.Meets(rect), where + ": met");
+        Assert.True(inside == rect.Inside(bounds), where + ": inside");
+    }
+
+    [Fact]
+    public void Inside_with_slack_lets_each_edge_stand_out_by_that_much_and_no_more()
+    {
+        var bounds = new Rect(100, 100, 300, 200);
+
+        Assert.True(new Rect(99.5f, 99.5f, 301, 201).Inside(bounds, 0.5f));
+        Assert.False(new Rect(99.4f, 150, 50, 50).Inside(bounds, 0.5f));
+        Assert.False(new Rect(150, 150, 50, 150.6f).Inside(bounds, 0.5f));
+    }
+
     [Fact]
     public void Every_graphic_is_pointed_at_through_the_clip_it_is_drawn_in()
     {

@@ -8,24 +8,9 @@ namespace Kestrel.Tests.UI;
 [Collection(EngineCollection.Name)]
 public sealed class LayoutTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
-    private readonly Canvas _canvas;
+    private readonly CanvasFixture _ui = new();
 
-    public LayoutTests()
-    {
-        Screen.SetSize(1280, 720);
-        _canvas = new GameObject("canvas").AddComponent<Canvas>();
-        _canvas.ReferenceResolution = new Vector2(1280, 720);
-    }
-
-    public void Dispose() => _engine.Dispose();
-
-    private static RectTransform Widget(string name, Transform parent)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, worldPositionStays: false);
-        return go.AddComponent<RectTransform>();
-    }
+    public void Dispose() => _ui.Dispose();
 
     [Theory]
     [InlineData(1920, 1080, 1f, 1.5f)]
@@ -36,10 +21,10 @@ public sealed class LayoutTests : IDisposable
     public void The_scale_factor_follows_width_height_or_between_them(int width, int height, float match, float expected)
     {
         Screen.SetSize(width, height);
-        _canvas.MatchWidthOrHeight = match;
-        Assert.Equal(expected, _canvas.ScaleFactor, 5);
+        _ui.Canvas.MatchWidthOrHeight = match;
+        Assert.Equal(expected, _ui.Canvas.ScaleFactor, 5);
         // A widget anchored to the top right keeps its reference-unit offset at every size.
-        RectTransform corner = Widget("corner", _canvas.Transform).Place(Vector2.One, new Vector2(-10, -10), new Vector2(100, 50));
+        RectTransform corner = _ui.Widget("corner").Place(Vector2.One, new Vector2(-10, -10), new Vector2(100, 50));
         Rect r = corner.ScreenRect;
         Assert.Equal(width - 10 * expected, r.XMax, 2);
         Assert.Equal(height - 10 * expected, r.YMax, 2);
@@ -54,9 +39,9 @@ public sealed class LayoutTests : IDisposable
     [InlineData(45f, 90f, -36.0624f, -36.0624f)]
     public void A_turned_widget_draws_its_children_turned_about_its_pivot(float needleDegrees, float gaugeDegrees, float dx, float dy)
     {
-        RectTransform gauge = Widget("gauge", _canvas.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(100, 50), new Vector2(170, 170));
-        RectTransform needle = Widget("needle", gauge.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8, 150));
-        RectTransform tip = Widget("tip", needle.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(8, 24));
+        RectTransform gauge = _ui.Widget("gauge").Place(new Vector2(0.5f, 0.5f), new Vector2(100, 50), new Vector2(170, 170));
+        RectTransform needle = _ui.Widget("needle", gauge.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8, 150));
+        RectTransform tip = _ui.Widget("tip", needle.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(8, 24));
         gauge.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, gaugeDegrees * MathF.PI / 180);
         needle.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (gaugeDegrees + needleDegrees) * MathF.PI / 180);
 
@@ -72,7 +57,7 @@ public sealed class LayoutTests : IDisposable
     [Fact]
     public void A_grid_with_a_fixed_column_count_fills_rows_from_the_top_left_and_skips_inactive_children()
     {
-        RectTransform area = Widget("grid", _canvas.Transform).Place(new Vector2(0, 1), Vector2.Zero, new Vector2(300, 400), new Vector2(0, 1));
+        RectTransform area = _ui.Widget("grid").Place(new Vector2(0, 1), Vector2.Zero, new Vector2(300, 400), new Vector2(0, 1));
         GridLayoutGroup grid = area.GameObject.AddComponent<GridLayoutGroup>();
         grid.Constraint = GridConstraint.FixedColumnCount;
         grid.ConstraintCount = 3;
@@ -83,13 +68,13 @@ public sealed class LayoutTests : IDisposable
         var cells = new List<RectTransform>();
         for (int i = 0; i < 8; i++)
         {
-            RectTransform cell = Widget("cell" + i, area.Transform);
+            RectTransform cell = _ui.Widget("cell" + i, area.Transform);
             // Pivots of the children do not move them.
             cell.Pivot = new Vector2(i % 2 == 0 ? 0.5f : 0f, 0.25f);
             cells.Add(cell);
         }
         cells[3].GameObject.SetActive(false);
-        _engine.Tick();
+        _ui.Tick();
 
         Assert.Equal((3, 3), grid.GridSize(7));
         // Seven laid out: the inactive fourth is skipped, so the fifth takes its place.
@@ -109,7 +94,7 @@ public sealed class LayoutTests : IDisposable
     [Fact]
     public void A_vertical_list_fits_its_content_so_a_scroll_view_can_scroll_it()
     {
-        RectTransform content = Widget("content", _canvas.Transform);
+        RectTransform content = _ui.Widget("content");
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = Vector2.One;
         content.Pivot = new Vector2(0.5f, 1);
@@ -122,7 +107,7 @@ public sealed class LayoutTests : IDisposable
         float[] heights = [30, 50, 20];
         var rows = heights.Select((h, i) =>
         {
-            RectTransform row = Widget("row" + i, content.Transform);
+            RectTransform row = _ui.Widget("row" + i, content.Transform);
             row.SizeDelta = new Vector2(10, h);
             return row;
         }).ToList();
@@ -133,11 +118,11 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(new Rect(50, 720 - 2 - 30 - 4 - 50, 1180, 50), rows[1].CanvasRect);
 
         // A horizontal row sharing its width: each child gets an equal part.
-        RectTransform bar = Widget("bar", _canvas.Transform).Place(Vector2.Zero, Vector2.Zero, new Vector2(320, 40), Vector2.Zero);
+        RectTransform bar = _ui.Widget("bar").Place(Vector2.Zero, Vector2.Zero, new Vector2(320, 40), Vector2.Zero);
         HorizontalLayoutGroup h = bar.GameObject.AddComponent<HorizontalLayoutGroup>();
         h.ChildControlWidth = h.ChildControlHeight = true;
         h.Spacing = 10;
-        RectTransform[] parts = [Widget("a", bar.Transform), Widget("b", bar.Transform), Widget("c", bar.Transform)];
+        RectTransform[] parts = [_ui.Widget("a", bar.Transform), _ui.Widget("b", bar.Transform), _ui.Widget("c", bar.Transform)];
         h.LayoutNow();
         Assert.Equal(new Rect(220, 0, 100, 40), parts[2].CanvasRect);
     }

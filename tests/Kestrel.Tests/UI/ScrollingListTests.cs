@@ -24,18 +24,11 @@ public sealed class ScrollingListTests : IDisposable
         public BindableProperty<string> Name { get; } = new("");
     }
 
-    private readonly EngineFixture _engine = new();
-    private readonly Canvas _canvas;
+    private readonly CanvasFixture _ui = new();
 
-    public ScrollingListTests()
-    {
-        Screen.SetSize(1280, 720);
-        _canvas = new GameObject("canvas").AddComponent<Canvas>();
-        _canvas.ReferenceResolution = new Vector2(1280, 720);
-        _engine.WriteResource("UI/NumberRow.json", RowLayout);
-    }
+    public ScrollingListTests() => _ui.Engine.WriteResource("UI/NumberRow.json", RowLayout);
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose() => _ui.Dispose();
 
     private static BindableCollection<NumberContext> Numbers(int count) =>
         new(Enumerable.Range(0, count).Select(i => { var n = new NumberContext(); n.Name.Value = "n" + i; return n; }));
@@ -44,7 +37,7 @@ public sealed class ScrollingListTests : IDisposable
     private (ScrollRect Scroll, RectTransform Content, ListItemsSetter List) List(BindableCollection<NumberContext> items, int columns = 1, string rowLayout = "NumberRow")
     {
         var view = new GameObject("view");
-        view.Transform.SetParent(_canvas.Transform, worldPositionStays: false);
+        view.Transform.SetParent(_ui.Canvas.Transform, worldPositionStays: false);
         view.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(100, 100), new Vector2(columns * 300, 200), Vector2.Zero);
         view.AddComponent<Image>();
         view.AddComponent<RectMask>();
@@ -75,7 +68,7 @@ public sealed class ScrollingListTests : IDisposable
         ListItemsSetter list = content.AddComponent<ListItemsSetter>();
         list.ItemLayout = rowLayout;
         list.Items.BindConstant(items);
-        _engine.Tick();
+        _ui.Tick();
         return (scroll, rect, list);
     }
 
@@ -83,7 +76,7 @@ public sealed class ScrollingListTests : IDisposable
     {
         EventSystem.KeyDown(key);
         EventSystem.KeyUp(key);
-        _engine.Tick();
+        _ui.Tick();
     }
 
     private static string[] Shown(ListItemsSetter list) => [.. list.Rows.Select(r => r.GameObject.GetComponent<Text>()!.text)];
@@ -101,7 +94,7 @@ public sealed class ScrollingListTests : IDisposable
 
         // Three notches of 40 down: the view shows 120..320, items 2 to 5.
         EventSystem.Scroll(new Vector2(250, 200), new Vector2(0, -3));
-        _engine.Tick();
+        _ui.Tick();
         Assert.Equal(2, list.FirstShown);
         Assert.Equal(Expected(2, 4), Shown(list));
         // Each row stands where its item goes.
@@ -112,7 +105,7 @@ public sealed class ScrollingListTests : IDisposable
         EventSystem.PointerMove(0, new Vector2(250, 300));
         EventSystem.PointerMove(0, new Vector2(250, 450));
         EventSystem.PointerUp(0, new Vector2(250, 450));
-        _engine.Tick();
+        _ui.Tick();
         Assert.Equal(Expected(7, 4), Shown(list));
 
         // End, Home, Down by one item, Page Down by a view less an item, Page Up, Up.
@@ -130,7 +123,7 @@ public sealed class ScrollingListTests : IDisposable
         Assert.Equal(Expected(0, 4), Shown(list));
 
         // The same few rows served the whole way: none was built for the items scrolled through.
-        Assert.InRange(_canvas.GameObject.GetComponentsInChildren<BindingRoot>(includeInactive: true).Length + SpareRows(), 4, 5);
+        Assert.InRange(_ui.Canvas.GameObject.GetComponentsInChildren<BindingRoot>(includeInactive: true).Length + SpareRows(), 4, 5);
     }
 
     // Rows asleep in the list's holder (a root of its own).
@@ -152,7 +145,7 @@ public sealed class ScrollingListTests : IDisposable
         EventSystem.PointerMove(0, thumb.ScreenRect.Center - new Vector2(0, 100));
         EventSystem.PointerMove(0, thumb.ScreenRect.Center - new Vector2(0, 400));
         EventSystem.PointerUp(0, thumb.ScreenRect.Center - new Vector2(0, 400));
-        _engine.Tick();
+        _ui.Tick();
         Assert.Equal(new Vector2(0, 0), scroll.NormalizedPosition);
         Assert.Equal(view.Y, thumb.CanvasRect.Y, 2);
         Assert.Equal("n999", Shown(list)[^1]);
@@ -176,7 +169,7 @@ public sealed class ScrollingListTests : IDisposable
         Click(new Vector2(x, track.Y + 20));
         Assert.Equal(Expected(2, 4), Shown(list));
         scroll.NormalizedPosition = new Vector2(0, 0.5f);
-        _engine.Tick();
+        _ui.Tick();
         float y = content.CanvasRect.Y;
         Click(new Vector2(x, track.YMax - 2));
         Assert.Equal(y - 140, content.CanvasRect.Y, 2);
@@ -184,29 +177,29 @@ public sealed class ScrollingListTests : IDisposable
         Click(thumb.ScreenRect.Center);
         Assert.Equal(y - 140, content.CanvasRect.Y, 2);
         scroll.NormalizedPosition = new Vector2(0, 1);
-        _engine.Tick();
+        _ui.Tick();
 
         // Held halfway down the track: a page at once, more after the pause, until the thumb is under the pointer.
         var at = new Vector2(x, track.Center.Y);
         EventSystem.PointerDown(0, at);
-        _engine.Tick(1, 0.05f);
+        _ui.Engine.Tick(1, 0.05f);
         Assert.Equal(2, list.FirstShown);
-        _engine.Tick(6, 0.05f);
+        _ui.Engine.Tick(6, 0.05f);
         Assert.Equal(2, list.FirstShown);
-        _engine.Tick(600, 0.05f);
+        _ui.Engine.Tick(600, 0.05f);
         Assert.InRange(at.Y, thumb.ScreenRect.Y, thumb.ScreenRect.YMax);
         Vector2 stopped = scroll.NormalizedPosition;
         Assert.InRange(stopped.Y, 0.4f, 0.6f);
         EventSystem.PointerUp(0, at);
-        _engine.Tick(20, 0.05f);
+        _ui.Engine.Tick(20, 0.05f);
         Assert.Equal(stopped, scroll.NormalizedPosition);
 
         // Let go before the pause: one page only.
         EventSystem.PointerDown(0, new Vector2(x, track.Y + 2));
-        _engine.Tick(1, 0.05f);
+        _ui.Engine.Tick(1, 0.05f);
         int first = list.FirstShown;
         EventSystem.PointerUp(0, new Vector2(x, track.Y + 2));
-        _engine.Tick(20, 0.05f);
+        _ui.Engine.Tick(20, 0.05f);
         Assert.Equal(first, list.FirstShown);
     }
 
@@ -214,7 +207,7 @@ public sealed class ScrollingListTests : IDisposable
     {
         EventSystem.PointerDown(0, at);
         EventSystem.PointerUp(0, at);
-        _engine.Tick();
+        _ui.Tick();
     }
 
     [Fact]
@@ -225,12 +218,12 @@ public sealed class ScrollingListTests : IDisposable
         Press(KeyCode.End);
         while (items.Count > 10)
             items.RemoveAt(items.Count - 1);
-        _engine.Tick();
+        _ui.Tick();
         Assert.Equal(10 * 60 - 10, content.CanvasRect.Height, 2);
         Assert.Equal(new Vector2(0, 0), scroll.NormalizedPosition);
         Assert.Equal(Expected(6, 4), Shown(list));
         items.Clear();
-        _engine.Tick();
+        _ui.Tick();
         Assert.Empty(list.Rows);
         Assert.False(scroll.CanScroll);
     }
@@ -255,7 +248,7 @@ public sealed class ScrollingListTests : IDisposable
         var lower = List(Numbers(1000));
         var upper = List(Numbers(1000));
         upper.Scroll.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(700, 100);
-        _engine.Tick();
+        _ui.Tick();
         Press(KeyCode.End);
         Assert.Equal((0, 996), (lower.List.FirstShown, upper.List.FirstShown));
         EventSystem.PointerHover(new Vector2(250, 200));
@@ -266,8 +259,8 @@ public sealed class ScrollingListTests : IDisposable
     [Fact]
     public void A_row_layout_that_cannot_be_read_is_told_once_per_layout_with_the_list_and_the_reason()
     {
-        _engine.WriteResource("UI/BrokenRow.json", """{ "name": "BrokenRow", "rect": """);
-        _engine.ExpectLog(LogLevel.Warning, "content (ListItemsSetter): the row layout 'BrokenRow' cannot be read (UI/BrokenRow: not valid JSON")
+        _ui.Engine.WriteResource("UI/BrokenRow.json", """{ "name": "BrokenRow", "rect": """);
+        _ui.Engine.ExpectLog(LogLevel.Warning, "content (ListItemsSetter): the row layout 'BrokenRow' cannot be read (UI/BrokenRow: not valid JSON")
             .ExpectLog(LogLevel.Warning, "content (ListItemsSetter): the row layout 'Missing' cannot be read (Window layout \"UI/Missing\" was not found")
             .AllowLog(LogLevel.Error, "UI/BrokenRow: not valid JSON")
             .AllowLog(LogLevel.Error, "\"UI/Missing\" was not found")
@@ -278,17 +271,17 @@ public sealed class ScrollingListTests : IDisposable
         Assert.False(list.ShowsOnlyItemsInView);
 
         // Frames, changes of the list and the window closing and opening again do not tell it again.
-        _engine.Tick(5);
+        _ui.Engine.Tick(5);
         items.RemoveAt(0);
         scroll.GameObject.SetActive(false);
         scroll.GameObject.SetActive(true);
-        _engine.Tick(5);
-        Assert.Single(_engine.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("'BrokenRow' cannot be read", StringComparison.Ordinal));
+        _ui.Engine.Tick(5);
+        Assert.Single(_ui.Engine.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("'BrokenRow' cannot be read", StringComparison.Ordinal));
 
         // Another row layout that cannot be read is told about in its turn.
         list.ItemLayout = "Missing";
-        _engine.Tick(5);
-        Assert.Single(_engine.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("'Missing' cannot be read", StringComparison.Ordinal));
+        _ui.Engine.Tick(5);
+        Assert.Single(_ui.Engine.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("'Missing' cannot be read", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -296,8 +289,8 @@ public sealed class ScrollingListTests : IDisposable
     {
         var (_, _, list) = List(Numbers(1000));
         Press(KeyCode.PageDown);
-        _engine.Tick(5);
-        long allocated = Allocations.Least(() => _engine.Tick(50));
+        _ui.Engine.Tick(5);
+        long allocated = Allocations.Least(() => _ui.Engine.Tick(50));
         Assert.Equal(0, allocated);
         // Page Down moved the view a view less an item, 140: item 2 (120..170) is the first in view.
         Assert.Equal(2, list.FirstShown);
@@ -306,10 +299,10 @@ public sealed class ScrollingListTests : IDisposable
     // A row of stars 30 wide with 6 between them in a view 420 wide, sitting in the middle while it fits.
     private (ScrollRect Scroll, RectTransform Content, ListItemsSetter List) StarRow(int stars)
     {
-        _engine.WriteResource("UI/StarCell.json", """{ "name": "StarCell", "rect": { "size": [30, 30] }, "components": [ { "type": "Image" }, { "type": "Text" }, { "type": "TextSetter", "Value": { "context": "Name" } } ] }""");
+        _ui.Engine.WriteResource("UI/StarCell.json", """{ "name": "StarCell", "rect": { "size": [30, 30] }, "components": [ { "type": "Image" }, { "type": "Text" }, { "type": "TextSetter", "Value": { "context": "Name" } } ] }""");
         var view = new GameObject("stars");
         view.SetActive(false);
-        view.Transform.SetParent(_canvas.Transform, worldPositionStays: false);
+        view.Transform.SetParent(_ui.Canvas.Transform, worldPositionStays: false);
         view.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(100, 500), new Vector2(420, 36), Vector2.Zero);
         view.AddComponent<Image>();
         view.AddComponent<RectMask>();
@@ -334,7 +327,7 @@ public sealed class ScrollingListTests : IDisposable
         list.ItemLayout = "StarCell";
         list.Items.BindConstant(Numbers(stars));
         view.SetActive(true);
-        _engine.Tick();
+        _ui.Tick();
         return (scroll, rect, list);
     }
 
@@ -355,7 +348,7 @@ public sealed class ScrollingListTests : IDisposable
         Assert.Equal((100f, 500f), (thumb.CanvasRect.X, thumb.CanvasRect.Y));
         // A wheel notch down moves the row along by 40; End shows the last star at the view's right edge.
         EventSystem.Scroll(new Vector2(200, 510), new Vector2(0, -1));
-        _engine.Tick();
+        _ui.Tick();
         Assert.Equal(100 - 40, content.CanvasRect.X, 2);
         Assert.Equal(1, list.FirstShown);
         Press(KeyCode.End);

@@ -87,9 +87,6 @@ public sealed class ShippedWindowSizeTests : IDisposable
         return window;
     }
 
-    private static bool Inside(Rect r, Rect outer) =>
-        r.X >= outer.X - 0.5f && r.Y >= outer.Y - 0.5f && r.XMax <= outer.XMax + 0.5f && r.YMax <= outer.YMax + 0.5f;
-
     // The objects a setter shows or hides by the screen's values: badges, pages, panels laid over the rest.
     private static HashSet<Transform> Switched(GameObject window)
     {
@@ -153,8 +150,6 @@ public sealed class ShippedWindowSizeTests : IDisposable
         return false;
     }
 
-    private static bool Meets(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
-
     [Theory]
     [MemberData(nameof(Windows))]
     public void Every_widget_a_player_reads_or_presses_stays_in_the_window_at_every_size_and_after_a_resize(string windowId)
@@ -188,11 +183,11 @@ public sealed class ShippedWindowSizeTests : IDisposable
                     continue;
                 Rect r = rect.ScreenRect, clip = ClipOf(rect.Transform, screen);
                 // A row scrolled out of its view is not on screen; one partly in view is cut by the view.
-                if (clip != screen && !Meets(r, clip))
+                if (clip != screen && !r.Meets(clip))
                     continue;
-                if (clip == screen && !Inside(r, screen))
+                if (clip == screen && !r.Inside(screen, 0.5f))
                     problems.Add($"{width}x{height} scrolled to {at}: '{Where(rect.Transform)}' {r} leaves the window");
-                else if (clip != screen && !Inside(clip, screen))
+                else if (clip != screen && !clip.Inside(screen, 0.5f))
                     problems.Add($"{width}x{height} scrolled to {at}: the view of '{Where(rect.Transform)}' {clip} leaves the window");
                 shown.Add((rect, Cut(r, clip)));
                 seen++;
@@ -204,7 +199,7 @@ public sealed class ShippedWindowSizeTests : IDisposable
                     (RectTransform a, Rect ra) = shown[i];
                     (RectTransform b, Rect rb) = shown[j];
                     // What a setter shows or hides may stand in place of, or be laid over, what is around it.
-                    if (Related(a.Transform, b.Transform) || ScopeOf(a.Transform, shownWhen) != ScopeOf(b.Transform, shownWhen) || !Meets(Shrunk(ra, unit), Shrunk(rb, unit)))
+                    if (Related(a.Transform, b.Transform) || ScopeOf(a.Transform, shownWhen) != ScopeOf(b.Transform, shownWhen) || !Shrunk(ra, unit).Meets(Shrunk(rb, unit)))
                         continue;
                     problems.Add($"{width}x{height} scrolled to {at}: '{Where(a.Transform)}' {ra} overlaps '{Where(b.Transform)}' {rb}");
                 }

@@ -8,28 +8,16 @@ namespace Kestrel.Tests.UI;
 [Collection(EngineCollection.Name)]
 public sealed class WidgetRoutingTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
-    private readonly Canvas _canvas;
+    private readonly CanvasFixture _ui = new();
 
-    public WidgetRoutingTests()
-    {
-        Screen.SetSize(1280, 720);
-        _canvas = new GameObject("canvas").AddComponent<Canvas>();
-        _canvas.ReferenceResolution = new Vector2(1280, 720);
-    }
+    public void Dispose() => _ui.Dispose();
 
-    public void Dispose() => _engine.Dispose();
-
-    private static RectTransform Widget(string name, Transform parent, Vector2 at, Vector2 size)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, worldPositionStays: false);
-        return go.AddComponent<RectTransform>().Place(Vector2.Zero, at, size, Vector2.Zero);
-    }
+    private RectTransform Widget(string name, Transform parent, Vector2 at, Vector2 size) =>
+        _ui.Widget(name, parent).Place(Vector2.Zero, at, size, Vector2.Zero);
 
     private T Selectable<T>(string name, Vector2 at, Vector2 size, Transform? parent = null) where T : Component, new()
     {
-        RectTransform rect = Widget(name, parent ?? _canvas.Transform, at, size);
+        RectTransform rect = Widget(name, parent ?? _ui.Canvas.Transform, at, size);
         rect.GameObject.AddComponent<Image>();
         return rect.GameObject.AddComponent<T>();
     }
@@ -38,7 +26,7 @@ public sealed class WidgetRoutingTests : IDisposable
     {
         EventSystem.PointerDown(0, at);
         EventSystem.PointerUp(0, at);
-        _engine.Tick();
+        _ui.Tick();
     }
 
     private void Keys(params KeyCode[] keys)
@@ -48,13 +36,13 @@ public sealed class WidgetRoutingTests : IDisposable
             EventSystem.KeyDown(k);
             EventSystem.KeyUp(k);
         }
-        _engine.Tick();
+        _ui.Tick();
     }
 
     // A list of buttons in a clipped scroll view: 10 rows of 50 in a view 200 high.
     private (ScrollRect Scroll, RectTransform Content, List<Button> Rows, List<int> Clicks) ScrollList()
     {
-        RectTransform view = Widget("view", _canvas.Transform, new Vector2(100, 100), new Vector2(300, 200));
+        RectTransform view = Widget("view", _ui.Canvas.Transform, new Vector2(100, 100), new Vector2(300, 200));
         view.GameObject.AddComponent<Image>();
         view.GameObject.AddComponent<RectMask>();
         ScrollRect scroll = view.GameObject.AddComponent<ScrollRect>();
@@ -85,7 +73,7 @@ public sealed class WidgetRoutingTests : IDisposable
         EventSystem.PointerDown(0, new Vector2(200, 280));
         EventSystem.PointerMove(0, new Vector2(203, 284));
         EventSystem.PointerUp(0, new Vector2(203, 284));
-        _engine.Tick();
+        _ui.Tick();
         Assert.Equal([0], clicks);
         Assert.Equal(new Vector2(0, 1), scroll.NormalizedPosition);
 
@@ -94,7 +82,7 @@ public sealed class WidgetRoutingTests : IDisposable
         EventSystem.PointerMove(0, new Vector2(200, 340));
         EventSystem.PointerMove(0, new Vector2(200, 400));
         EventSystem.PointerUp(0, new Vector2(200, 400));
-        _engine.Tick();
+        _ui.Tick();
         Assert.Equal([0], clicks);
         Assert.Equal(120f, content.CanvasRect.YMax - 300, 3);
 
@@ -106,14 +94,14 @@ public sealed class WidgetRoutingTests : IDisposable
 
         // The wheel scrolls only over the view, and never past the ends.
         EventSystem.Scroll(new Vector2(900, 200), new Vector2(0, -20));
-        _engine.Tick();
+        _ui.Tick();
         Assert.Equal(120f, content.CanvasRect.YMax - 300, 3);
         EventSystem.Scroll(new Vector2(200, 200), new Vector2(0, -20));
-        _engine.Tick();
+        _ui.Tick();
         Assert.Equal(new Vector2(0, 0), scroll.NormalizedPosition);
         Assert.Equal(100f, content.CanvasRect.Y);
         EventSystem.Scroll(new Vector2(200, 200), new Vector2(0, 1));
-        _engine.Tick();
+        _ui.Tick();
         Assert.Equal(60f, content.CanvasRect.Y);
     }
 
@@ -127,11 +115,11 @@ public sealed class WidgetRoutingTests : IDisposable
             Rect r = rows[row].GetComponent<RectTransform>()!.CanvasRect;
             Assert.True(r.Y >= 100 - 0.001f && r.YMax <= 300 + 0.001f, $"row {row} at {r.Y}..{r.YMax}");
         }
-        _engine.Tick();
+        _ui.Tick();
 
         // Selected by code, row 7 (350..400 below the top) comes up just far enough: its bottom at the view's bottom.
         rows[7].Select();
-        _engine.Tick();
+        _ui.Tick();
         AssertShown(7);
         Assert.Equal(100f, rows[7].GetComponent<RectTransform>()!.CanvasRect.Y, 3);
 
@@ -140,7 +128,7 @@ public sealed class WidgetRoutingTests : IDisposable
         Assert.Same(rows[8].GameObject, EventSystem.currentSelectedGameObject);
         AssertShown(8);
         rows[1].Select();
-        _engine.Tick();
+        _ui.Tick();
         AssertShown(1);
         Assert.Equal(300f, rows[1].GetComponent<RectTransform>()!.CanvasRect.YMax, 3);
 
@@ -151,8 +139,8 @@ public sealed class WidgetRoutingTests : IDisposable
         EventSystem.PointerMove(0, onRow1 + new Vector2(0, 60));
         EventSystem.PointerMove(0, onRow1 + new Vector2(0, 120));
         EventSystem.PointerUp(0, onRow1 + new Vector2(0, 120));
-        _engine.Tick();
-        _engine.Tick();
+        _ui.Tick();
+        _ui.Tick();
         Assert.Equal(before + 120, content.CanvasRect.Y, 3);
         Assert.Same(rows[1].GameObject, EventSystem.currentSelectedGameObject);
         Assert.Empty(clicks);
@@ -160,7 +148,7 @@ public sealed class WidgetRoutingTests : IDisposable
         // A selection outside the list leaves it where it is.
         Button outside = Selectable<Button>("outside", new Vector2(600, 100), new Vector2(50, 50));
         outside.Select();
-        _engine.Tick();
+        _ui.Tick();
         Assert.Equal(before + 120, content.CanvasRect.Y, 3);
         Assert.True(scroll.NormalizedPosition.Y is > 0 and < 1);
     }
@@ -169,7 +157,7 @@ public sealed class WidgetRoutingTests : IDisposable
     public void A_list_row_switched_on_by_code_comes_into_view_even_when_its_layout_places_it_later_and_a_clicked_row_stays_put()
     {
         // A laid-out list of toggles (a grid's tiles): 10 rows of 50 in a view 200 high, spanning y 100..300.
-        RectTransform view = Widget("view", _canvas.Transform, new Vector2(100, 100), new Vector2(300, 200));
+        RectTransform view = Widget("view", _ui.Canvas.Transform, new Vector2(100, 100), new Vector2(300, 200));
         view.GameObject.AddComponent<Image>();
         view.GameObject.AddComponent<RectMask>();
         ScrollRect scroll = view.GameObject.AddComponent<ScrollRect>();
@@ -189,31 +177,31 @@ public sealed class WidgetRoutingTests : IDisposable
 
         // Switched on before the list was ever laid out: the first frame shows it, bottom at the view's bottom.
         rows[6].IsOn = true;
-        _engine.Tick();
+        _ui.Tick();
         Assert.Equal(100f, At(6).Y, 3);
 
         // Another row switched on above the view scrolls back up to it, its top at the view's top.
         rows[6].IsOn = false;
         rows[2].IsOn = true;
-        _engine.Tick();
+        _ui.Tick();
         Assert.Equal(300f, At(2).YMax, 3);
 
         // One wheel notch leaves row 6 half under the view's bottom edge; a click on it switches it on without
         // moving the list.
         EventSystem.Scroll(new Vector2(200, 200), new Vector2(0, -1));
-        _engine.Tick();
+        _ui.Tick();
         float before = content.CanvasRect.Y;
         Assert.True(At(6).Y < 100 && At(6).YMax > 100);
         rows[2].IsOn = false;
         Click(new Vector2(200, At(6).YMax - 5));
-        _engine.Tick();
+        _ui.Tick();
         Assert.True(rows[6].IsOn);
         Assert.Equal(before, content.CanvasRect.Y, 3);
 
         // Nothing newly on: the wheel moves the list and the toggle that is on does not pull it back.
         EventSystem.Scroll(new Vector2(200, 200), new Vector2(0, -20));
-        _engine.Tick();
-        _engine.Tick();
+        _ui.Tick();
+        _ui.Tick();
         Assert.Equal(new Vector2(0, 0), scroll.NormalizedPosition);
     }
 
@@ -245,7 +233,7 @@ public sealed class WidgetRoutingTests : IDisposable
         EventSystem.KeyDown(KeyCode.Tab);
         EventSystem.KeyUp(KeyCode.Tab);
         EventSystem.KeyUp(KeyCode.LeftShift);
-        _engine.Tick();
+        _ui.Tick();
         Assert.Same(a.GameObject, EventSystem.currentSelectedGameObject);
 
         // Enter submits the selected button; a down on empty space clears the selection.
@@ -292,7 +280,7 @@ public sealed class WidgetRoutingTests : IDisposable
     [InlineData("wholly outside the window, no veil", new[] { 100f, -200, 300, 60 }, null, null, true)]
     public void Enter_reaches_a_selected_button_unless_a_veil_lies_over_all_that_can_be_seen_of_it(string where, float[] button, float[]? mask, float[]? veil, bool reaches)
     {
-        Transform parent = _canvas.Transform;
+        Transform parent = _ui.Canvas.Transform;
         if (mask != null)
         {
             RectTransform view = Widget("view", parent, new Vector2(mask[0], mask[1]), new Vector2(mask[2], mask[3]));
@@ -304,7 +292,7 @@ public sealed class WidgetRoutingTests : IDisposable
         Assert.Equal(new Rect(button[0], button[1], button[2], button[3]), b.GetComponent<RectTransform>()!.ScreenRect);
         if (veil != null)
         {
-            RectTransform dialog = Widget("dialog", _canvas.Transform, new Vector2(veil[0], veil[1]), new Vector2(veil[2], veil[3]));
+            RectTransform dialog = Widget("dialog", _ui.Canvas.Transform, new Vector2(veil[0], veil[1]), new Vector2(veil[2], veil[3]));
             dialog.GameObject.AddComponent<Image>();
         }
         int clicks = 0;
@@ -326,20 +314,20 @@ public sealed class WidgetRoutingTests : IDisposable
         button.DisabledColor = new Color(1, 1, 1, 0.25f);
         Image look = button.GetComponent<Image>()!;
         look.Color = new Color(0.2f, 0.4f, 1f);
-        _engine.Tick();
+        _ui.Tick();
         var seen = new List<(SelectionState, Color)>();
         void Note() => seen.Add((button.CurrentState, look.DrawColor));
 
         Note();
         EventSystem.PointerHover(new Vector2(150, 120));
-        _engine.Tick();
+        _ui.Tick();
         Note();
         EventSystem.PointerDown(0, new Vector2(150, 120));
-        _engine.Tick();
+        _ui.Tick();
         Note();
         EventSystem.PointerUp(0, new Vector2(150, 120));
         EventSystem.PointerHover(new Vector2(900, 600));
-        _engine.Tick();
+        _ui.Tick();
         Note();
         button.Interactable = false;
         Note();
@@ -363,10 +351,10 @@ public sealed class WidgetRoutingTests : IDisposable
         EventSystem.TypeCharacter('h');
         EventSystem.TypeCharacter('\b');
         EventSystem.TypeCharacter('i');
-        _engine.Tick();
-        _engine.Tick();
+        _ui.Tick();
+        _ui.Tick();
         EventSystem.KeyUp(KeyCode.Escape);
-        _engine.Tick();
+        _ui.Tick();
         Assert.Equal(["down held 'hi'", "held ''", "up ''"], seen);
     }
 
@@ -406,7 +394,7 @@ public sealed class WidgetRoutingTests : IDisposable
         {
             foreach (char ch in s)
                 EventSystem.TypeCharacter(ch);
-            _engine.Tick();
+            _ui.Tick();
         }
 
         Type("ignored");
@@ -424,7 +412,7 @@ public sealed class WidgetRoutingTests : IDisposable
         EventSystem.PointerDown(0, new Vector2(120 + 12 * 1 + 2, 25));
         EventSystem.PointerMove(0, new Vector2(120 + 12 * 4 - 2, 25));
         EventSystem.PointerUp(0, new Vector2(120 + 12 * 4 - 2, 25));
-        _engine.Tick();
+        _ui.Tick();
         Assert.Equal((1, 4), (field.SelectionStart, field.SelectionEnd));
         Keys(KeyCode.End);
 
@@ -436,7 +424,7 @@ public sealed class WidgetRoutingTests : IDisposable
         EventSystem.KeyDown(KeyCode.LeftShift);
         EventSystem.KeyDown(KeyCode.Home);
         EventSystem.KeyUp(KeyCode.LeftShift);
-        _engine.Tick();
+        _ui.Tick();
         Assert.Equal((0, 2), (field.SelectionStart, field.SelectionEnd));
         Type("X");
         Assert.Equal("Xd", field.text);
@@ -457,7 +445,7 @@ public sealed class WidgetRoutingTests : IDisposable
     [Fact]
     public void Toggles_in_a_group_are_one_of_many_and_the_one_on_stays_on_unless_switching_off_is_allowed()
     {
-        ToggleGroup group = _canvas.GameObject.AddComponent<ToggleGroup>();
+        ToggleGroup group = _ui.Canvas.GameObject.AddComponent<ToggleGroup>();
         var toggles = new Toggle[3];
         var changes = new List<string>();
         for (int i = 0; i < 3; i++)
@@ -504,7 +492,7 @@ public sealed class WidgetRoutingTests : IDisposable
         EventSystem.PointerMove(0, new Vector2(100 + 200 * 0.77f, 110));
         EventSystem.PointerMove(0, new Vector2(900, 110));
         EventSystem.PointerUp(0, new Vector2(900, 110));
-        _engine.Tick();
+        _ui.Tick();
         Assert.Equal([3f, 8f, 10f], values);
         Assert.Equal(1f, fill.AnchorMax.X);
 

@@ -240,12 +240,8 @@ public static class EventSystem
     }
 
     // Whether the item's graphic, inside its clip, takes in all of the area (half a pixel spared for rounding).
-    private static bool Holds(CanvasItem item, Rect area)
-    {
-        static bool Within(Rect outer, Rect inner) =>
-            inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
-        return (!item.Clipped || Within(item.Clip, area)) && Within(item.Graphic.RectTransform.ScreenRect, area);
-    }
+    private static bool Holds(CanvasItem item, Rect area) =>
+        (!item.Clipped || area.Inside(item.Clip, 0.5f)) && area.Inside(item.Graphic.RectTransform.ScreenRect, 0.5f);
 
     // Whether a is drawn after b and all below b: neither holds the other and, under their nearest common parent, a's
     // branch comes later.

@@ -42,6 +42,16 @@ public readonly struct Rect : IEquatable<Rect>
         return new Rect(x, y, xMax - x, yMax - y);
     }
 
+    /// <summary>Whether the two overlap; rectangles that only touch along an edge or at a corner do not meet.</summary>
+    public bool Meets(Rect other) => X < other.XMax && other.X < XMax && Y < other.YMax && other.Y < YMax;
+
+    /// <summary>
+    /// Whether all of this rectangle lies inside <paramref name="outer"/>, edges included; each edge may stand out by
+    /// up to <paramref name="slack"/> (what the layout's float sums leave over).
+    /// </summary>
+    public bool Inside(Rect outer, float slack = 0) =>
+        X >= outer.X - slack && Y >= outer.Y - slack && XMax <= outer.XMax + slack && YMax <= outer.YMax + slack;
+
     public Rect Scaled(float factor) => new(X * factor, Y * factor, Width * factor, Height * factor);
 
     public bool Equals(Rect other) => X == other.X && Y == other.Y && Width == other.Width && Height == other.Height;

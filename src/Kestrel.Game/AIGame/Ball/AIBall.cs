@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Kestrel.Configuration;
 using Kestrel.Court;
+using Kestrel.Shared;
 
 namespace Kestrel.AIGame;
 

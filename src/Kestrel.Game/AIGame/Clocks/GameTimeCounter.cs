@@ -1,4 +1,4 @@
-using Kestrel.Configuration;
+using Kestrel.Shared;
 
 namespace Kestrel.AIGame;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Matches.Network;
@@ -8,6 +7,7 @@ using Kestrel.Matches.PlayerModels;
 using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 using Kestrel.Net;
+using Kestrel.Shared;
 using Protocol;
 using Protocol.MatchServer;
 

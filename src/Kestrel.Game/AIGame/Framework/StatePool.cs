@@ -1,5 +1,5 @@
-using Kestrel.Configuration;
 using Kestrel.Engine;
+using Kestrel.Shared;
 
 namespace Kestrel.AIGame;
 

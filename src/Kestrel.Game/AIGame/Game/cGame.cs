@@ -3,6 +3,7 @@ using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
+using Kestrel.Shared;
 
 namespace Kestrel.AIGame;
 
@@ -112,6 +113,7 @@ public sealed class cGame : AIGame, IDisposable
             return false;
         m_pGameApp = new cGame();
         m_pGameApp.m_bIsLoadingGame = true;
+        ISingleton.setGameTime(m_pGameApp.GetMilliseconds);
         return true;
     }
 
@@ -121,6 +123,7 @@ public sealed class cGame : AIGame, IDisposable
     {
         m_pGameApp?.Dispose();
         m_pGameApp = null;
+        ISingleton.setGameTime(null);
         return true;
     }
 

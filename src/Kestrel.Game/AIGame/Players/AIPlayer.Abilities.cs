@@ -3,6 +3,7 @@ using Kestrel.AIStates;
 using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Matches.Simulation;
+using Kestrel.Shared;
 
 namespace Kestrel.AIGame;
 

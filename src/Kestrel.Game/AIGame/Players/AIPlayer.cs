@@ -5,6 +5,7 @@ using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Matches.Simulation;
+using Kestrel.Shared;
 
 namespace Kestrel.AIGame;
 

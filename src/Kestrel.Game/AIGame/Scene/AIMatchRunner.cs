@@ -1,6 +1,6 @@
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Matches.Simulation;
+using Kestrel.Shared;
 using EngineLoop = Kestrel.Engine.Engine;
 
 namespace Kestrel.AIGame;

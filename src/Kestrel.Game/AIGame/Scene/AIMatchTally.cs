@@ -15,6 +15,10 @@ namespace Kestrel.AIGame;
 /// the longest stretch in which the game clock ran while every player stood still (none moved or turned) and the ball
 /// was held or lay at rest, the longest such stretch with the ball in nobody's hands, the longest time one carrier kept
 /// the ball without moving a metre while the clock ran, and the longest time a player's feet stayed off the floor.
+/// It also follows every pass to its end (caught by its receiver, taken by another player, loose or dead), the lobs of
+/// the alley-oops apart from the other passes, whether a lob's receiver went on to dunk it, and every put-back (a
+/// rebounder's dunk begun without the ball): whether it caught the ball in the air and dunked it, or another player
+/// took the ball while he could still catch it.
 /// </summary>
 public sealed class AIMatchTally
 {
@@ -47,6 +51,16 @@ public sealed class AIMatchTally
     private Vector2 _spotAnchor;
     private int _lastHolderSide = -1, _passerSide = -1;
     private bool _shotSinceHold, _wasPass;
+    // The pass in flight: its receiver and whether it is a lob; the lob's receiver once he caught it, until his dunk
+    // puts it up or he no longer holds it (−1: none).
+    private int _passReceiver = -1, _lobCatcher = -1;
+    private bool _passIsLob;
+    private readonly int[] _lobEnds = new int[4], _passEnds = new int[4];
+    // Each player's dunk under his rebound, whether it is a put-back (begun without the ball), whether he has caught
+    // its ball or another player took it first; whether the ball was up at a basket in the last frame.
+    private readonly bool[] _reboundDunk = new bool[Consts.MaxGamePlayerCount], _isPutBack = new bool[Consts.MaxGamePlayerCount],
+        _putBackCaught = new bool[Consts.MaxGamePlayerCount], _putBackLost = new bool[Consts.MaxGamePlayerCount];
+    private bool _wasShot;
 
     public int Frames { get; private set; }
 
@@ -83,6 +97,43 @@ public sealed class AIMatchTally
 
     public int Passes(int side) => _passes[side];
 
+    /// <summary>How a pass in flight ended.</summary>
+    public enum PassEnd
+    {
+        /// <summary>Its receiver holds the ball.</summary>
+        Caught,
+        /// <summary>Another player holds it (an interception, or a teammate's catch).</summary>
+        TakenByAnother,
+        /// <summary>Nobody holds it and it lies loose.</summary>
+        Loose,
+        /// <summary>The ball went dead (a fault, the end of time) or up at a basket without a catch.</summary>
+        Dead,
+    }
+
+    /// <summary>Lobs thrown for an alley-oop.</summary>
+    public int Lobs { get; private set; }
+
+    /// <summary>Lobs that ended as <paramref name="end"/> says.</summary>
+    public int LobsEnded(PassEnd end) => _lobEnds[(int)end];
+
+    /// <summary>Lobs caught by their receiver whose dunk then put the ball up at the basket.</summary>
+    public int LobsDunked { get; private set; }
+
+    /// <summary>The other passes (lobs aside) that ended as <paramref name="end"/> says.</summary>
+    public int PassesEnded(PassEnd end) => _passEnds[(int)end];
+
+    /// <summary>Put-backs begun: a rebounder's dunk started without the ball, to catch it in the air.</summary>
+    public int PutBacks { get; private set; }
+
+    /// <summary>Put-backs whose dunker held the ball at some frame of the dunk.</summary>
+    public int PutBacksCaught { get; private set; }
+
+    /// <summary>Put-backs whose dunk put the ball up at the basket.</summary>
+    public int PutBacksDunked { get; private set; }
+
+    /// <summary>Put-backs whose ball another player took while the dunker could still catch it in the air.</summary>
+    public int PutBacksTakenByAnother { get; private set; }
+
     /// <summary>Counts one game frame; call it after every frame the driver ran.</summary>
     public void Sample(cGame game)
     {
@@ -102,10 +153,18 @@ public sealed class AIMatchTally
             _passerSide = Side(game, passer);
             if (_passerSide >= 0)
                 _passes[_passerSide]++;
+            _passReceiver = b.getPassState_Receiver();
+            _passIsLob = passer.getFSM().isInState<PS_AlleyOop>();
+            if (_passIsLob)
+                Lobs++;
         }
         if (!pass && _wasPass && holder == null && fsm?.isInState<BS_NoHost>() == true && _passerSide >= 0)
             _loosePasses[_passerSide]++;
+        if (!pass && _wasPass)
+            EndPass(holder, fsm);
         _wasPass = pass;
+        CountLobDunk(holder, fsm, ball);
+        CountPutBacks(game, holder, fsm, ball);
         if (holder != null)
         {
             int side = Side(game, holder);
@@ -121,6 +180,78 @@ public sealed class AIMatchTally
         CountStandstill(game, ball, holder, clockRuns);
         CountCarrierInPlace(game, holder, clockRuns);
         CountAirborne(game);
+    }
+
+    /// <summary>Books the end of the pass that was in flight until this frame.</summary>
+    private void EndPass(IPSPlayer? holder, State<IPSBall>? fsm)
+    {
+        PassEnd end = holder != null ? holder.ID() == _passReceiver ? PassEnd.Caught : PassEnd.TakenByAnother
+            : fsm?.isInState<BS_NoHost>() == true ? PassEnd.Loose : PassEnd.Dead;
+        (_passIsLob ? _lobEnds : _passEnds)[(int)end]++;
+        if (_passIsLob && end == PassEnd.Caught)
+            _lobCatcher = _passReceiver;
+        _passReceiver = -1;
+        _passIsLob = false;
+    }
+
+    /// <summary>A lob's catcher counts as dunking it when the ball goes up at the basket from his hands.</summary>
+    private void CountLobDunk(IPSPlayer? holder, State<IPSBall>? fsm, IPSBall? ball)
+    {
+        if (_lobCatcher < 0)
+            return;
+        if (fsm?.isInState<BS_Score>() == true && ball?.getScoreState_Shooter() == _lobCatcher)
+        {
+            LobsDunked++;
+            _lobCatcher = -1;
+        }
+        else if (holder == null || holder.ID() != _lobCatcher)
+        {
+            _lobCatcher = -1;
+        }
+    }
+
+    /// <summary>
+    /// Follows each player's put-back: it begins in the frame he is in a dunk under his rebound without the ball, is
+    /// caught in any frame of it in which he holds the ball, and dunked when the ball goes up from him.
+    /// </summary>
+    private void CountPutBacks(cGame game, IPSPlayer? holder, State<IPSBall>? fsm, IPSBall? ball)
+    {
+        bool shot = fsm?.isInState<BS_Score>() == true;
+        int shooter = shot && !_wasShot && ball != null ? ball.getScoreState_Shooter() : -1;
+        _wasShot = shot;
+        int n = Math.Min(Consts.GamePlayerCount, game.act.Length);
+        for (int i = 0; i < n; i++)
+        {
+            if (game.act[i] is not AIPlayer p)
+                continue;
+            State<IPSPlayer> root = p.getFSM();
+            bool dunking = root.isInState<PS_Rebound>() && root.isInState<PS_Dunk>();
+            if (dunking && !_reboundDunk[i])
+            {
+                // A rebounder who already holds the ball dunks it as anyone would: no put-back.
+                _isPutBack[i] = !ReferenceEquals(holder, p);
+                _putBackCaught[i] = false;
+                _putBackLost[i] = false;
+                if (_isPutBack[i])
+                    PutBacks++;
+            }
+            _reboundDunk[i] = dunking;
+            if (!dunking || !_isPutBack[i])
+                continue;
+            if (!_putBackCaught[i] && ReferenceEquals(holder, p))
+            {
+                PutBacksCaught++;
+                _putBackCaught[i] = true;
+            }
+            else if (!_putBackCaught[i] && holder != null && !_putBackLost[i] && root.getDeepSubstate<PS_Dunk>()?.canCatchInTheAir() == true)
+            {
+                PutBacksTakenByAnother++;
+                _putBackLost[i] = true;
+            }
+            // The frame the ball goes up, the dunker no longer holds it.
+            if (_putBackCaught[i] && shooter == i)
+                PutBacksDunked++;
+        }
     }
 
     /// <summary>
@@ -257,6 +388,14 @@ public sealed class AIMatchTally
             "longest standstill (clock running, nobody moving or turning): {0} frames; with the ball in nobody's hands: {1} frames; "
             + "longest a carrier kept the ball within {2:0} cm of one spot: {3} frames; longest time off the floor: {4} frames\n",
             LongestStandstill, LongestUnheldStandstill, SpotDistance, LongestCarrierInPlace, LongestAirborne));
+        text.Append(string.Format(CultureInfo.InvariantCulture,
+            "lobs: {0} thrown, {1} caught by their receiver ({2} dunked), {3} taken by another player, {4} loose, {5} dead; "
+            + "put-backs: {6} begun, {7} caught ({8} dunked), {9} taken by another player\n",
+            Lobs, LobsEnded(PassEnd.Caught), LobsDunked, LobsEnded(PassEnd.TakenByAnother), LobsEnded(PassEnd.Loose), LobsEnded(PassEnd.Dead),
+            PutBacks, PutBacksCaught, PutBacksDunked, PutBacksTakenByAnother));
+        text.Append(string.Format(CultureInfo.InvariantCulture,
+            "other passes: {0} caught by their receiver, {1} taken by another player, {2} loose, {3} dead\n",
+            PassesEnded(PassEnd.Caught), PassesEnded(PassEnd.TakenByAnother), PassesEnded(PassEnd.Loose), PassesEnded(PassEnd.Dead)));
         return text.ToString();
     }
 

@@ -59,15 +59,12 @@ public static class AIPlayerAnimator
         "crossover_move_a", "crossover_move_b", "crossover_move_c", "crossover_move_d", "crossover_move_e", "spin_move",
     ];
 
-    /// <summary>How often a dribble the ball event table has no moments for meets the floor: as the live standing dribble, once in its 600 ms.</summary>
-    public const float BounceSeconds = 0.6f;
-
     private static readonly Dictionary<string, float[]> BounceTable = BuildBounces();
 
     /// <summary>
-    /// The played fractions (0 … 1, ascending) of <paramref name="clip"/> at which its dribbled ball meets the floor:
-    /// the ball event table's bounces where it has the clip, else bounces spread evenly over the clip at the live
-    /// dribble's pace; none for a clip that does not dribble.
+    /// The played fractions (0 … 1, ascending) of <paramref name="clip"/> at which its dribbled ball meets the floor
+    /// (<see cref="DribbleBounces.Of"/>: the ball event table's bounces where it has the clip, else even bounces at the
+    /// live standing dribble's pace); none for a clip that does not dribble.
     /// </summary>
     public static ReadOnlySpan<float> Bounces(string? clip) => clip != null && BounceTable.TryGetValue(clip, out float[]? at) ? at : [];
 
@@ -75,25 +72,9 @@ public static class AIPlayerAnimator
     {
         var table = new Dictionary<string, float[]>(StringComparer.Ordinal);
         foreach (string clip in DribbleClips)
-        {
-            float seconds = ClipSeconds(clip);
-            float[] at = [.. TableBounces(clip).Select(ms => ms / 1000f / seconds)];
-            if (at.Length == 0)
-            {
-                int count = Math.Max(1, (int)MathF.Round(seconds / BounceSeconds));
-                at = new float[count];
-                for (int i = 0; i < count; i++)
-                    at[i] = (i + 0.5f) / count;
-            }
-            table.Add(clip, at);
-        }
+            table.Add(clip, DribbleBounces.Of(clip, ClipSeconds(clip)));
         return table;
     }
-
-    private static IEnumerable<int> TableBounces(string clip)
-        => BallEventInfo.Data.TryGetValue(clip, out IReadOnlyList<PlayerAnimationEvent>? events)
-            ? events.Where(e => string.Equals(e.eventName, BallEventInfo.Rebound, StringComparison.Ordinal)).Select(e => e.time)
-            : [];
 
     /// <summary>
     /// The played fractions [from, to) of a clip of <paramref name="seconds"/> over which its hands hold the ball; a

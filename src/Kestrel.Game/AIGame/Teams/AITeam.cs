@@ -1,6 +1,6 @@
 using System.Numerics;
-using Kestrel.Configuration;
 using Kestrel.Court;
+using Kestrel.Shared;
 
 namespace Kestrel.AIGame;
 

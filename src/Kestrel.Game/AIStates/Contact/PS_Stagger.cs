@@ -1,5 +1,5 @@
-using Kestrel.Configuration;
 using Kestrel.AIGame;
+using Kestrel.Shared;
 
 namespace Kestrel.AIStates;
 

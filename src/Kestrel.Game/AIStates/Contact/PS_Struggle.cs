@@ -1,7 +1,7 @@
 using System.Numerics;
-using Kestrel.Configuration;
 using Kestrel.AIGame;
 using Kestrel.Court;
+using Kestrel.Shared;
 
 namespace Kestrel.AIStates;
 

@@ -1,6 +1,6 @@
 using Kestrel.AIGame;
-using Kestrel.Configuration;
 using Kestrel.Court;
+using Kestrel.Shared;
 
 namespace Kestrel.AIStates;
 

@@ -1,5 +1,5 @@
 using Kestrel.AIGame;
-using Kestrel.Configuration;
+using Kestrel.Shared;
 
 namespace Kestrel.AIStates;
 

@@ -1,4 +1,5 @@
 using Kestrel.AIGame;
+using Kestrel.Shared;
 
 namespace Kestrel.AIStates;
 
@@ -65,7 +66,7 @@ public sealed class PS_FreeRunning : IPlayerState
         // back against the court's edge he is still touching his defender, and would be staggered again in the same
         // frame, time after time, with his pass or shot kept waiting until the shot clock ran out.
         if (inContact && !isCurSubstate<PS_Collision>() && player.isHoldingBall())
-            player.setLastStruggleTime(Kestrel.Configuration.ISingleton.getGameTime());
+            player.setLastStruggleTime(ISingleton.getGameTime());
         if (!isCurSubstate<PS_Collision>())
             checkCollision();
     }

@@ -1,5 +1,6 @@
 using Kestrel.AIGame;
 using Kestrel.Court;
+using Kestrel.Shared;
 
 namespace Kestrel.AIStates;
 
@@ -134,7 +135,7 @@ public sealed class PS_MoveStraightByDir : IPlayerState
             return EPSAnimation.PSA_NoBallMoveState;
         }
         EMoveMode mode = moveMode;
-        if (mode == EMoveMode.MM_Fast && Kestrel.Configuration.ISingleton.getOption().getDifficulty() == Option.OP_DIFFICULTY._rookie && !player.isControllingByInput())
+        if (mode == EMoveMode.MM_Fast && ISingleton.getOption().getDifficulty() == Option.OP_DIFFICULTY._rookie && !player.isControllingByInput())
             mode = EMoveMode.MM_Normal;
         float speed = player.getMoveSpeed(mode);
         if (withBall)

@@ -1,7 +1,7 @@
 using Kestrel.AIGame;
-using Kestrel.Configuration;
 using Kestrel.Court;
-using static Kestrel.AIGame.Option;
+using Kestrel.Shared;
+using static Kestrel.Shared.Option;
 
 namespace Kestrel.AIStates;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrel.AIGame;
-using Kestrel.Configuration;
+using Kestrel.Shared;
 
 namespace Kestrel.AIStates;
 

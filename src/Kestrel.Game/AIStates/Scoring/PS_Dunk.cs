@@ -221,7 +221,11 @@ public sealed class PS_Dunk : IPlayerState
     /// </summary>
     public bool canCatchInTheAir() => !EnterWithBall && getStage(IPlayer().getCurrentAnimationID()) is Stage.RunUp or Stage.TakeOff or Stage.Release;
 
-    /// <summary>A player who started without the ball takes it in the air when his ball node meets it.</summary>
+    /// <summary>
+    /// A player who started without the ball takes it in the air when his ball node meets it. The node follows the
+    /// clips' ball keys, the points the dunk calculator plans the flight, the lob and the put-back by, so a ball thrown
+    /// or bounced to the key point meets it there at the key moment.
+    /// </summary>
     public void checkGetBall()
     {
         IPSGame game = IGame();
@@ -283,9 +287,10 @@ public sealed class PS_Dunk : IPlayerState
     /// the end of <paramref name="releaseClip"/>; nothing for a player who never caught it.
     /// </summary>
     /// <remarks>
-    /// The flight brings the player's point plus the release clip's ball offset to the shot target, so that is where
-    /// the ball is put in from. The hands may hold it elsewhere (a clip without ball keys keeps the ball node at rest,
-    /// a metre above the feet): thrown from there, a made dunk would leave far above and beside the ring and miss.
+    /// The flight brings the player's point plus the release clip's ball offset, where the clip's hands hold the ball,
+    /// to the shot target, so that is where the ball is put in from. A model whose hands hold it elsewhere (one whose
+    /// ball node does not follow the clip's ball keys) would otherwise throw a made dunk from above or beside the ring,
+    /// and miss.
     /// </remarks>
     public void onBallLeave(EPSAnimation releaseClip)
     {

@@ -13,16 +13,17 @@ namespace Kestrel.Court;
 /// </summary>
 public static class AIClipChains
 {
-    /// <summary>A whole clip; <paramref name="BallKeys"/> false leaves its cuts without ball keys.</summary>
-    private sealed record Source(string Name, int Length, ClipBallHold Hold, bool BallKeys = true);
+    /// <summary>A whole clip; <paramref name="KeyRow"/> false takes its cuts' ball from its events alone, not its key row.</summary>
+    private sealed record Source(string Name, int Length, ClipBallHold Hold, bool KeyRow = true);
 
     private readonly record struct Cut(string Clip, Source Source, int From, int To);
 
     private static readonly Source JumpShot = new("jump_shoot_all", 1967, ClipBallHold.UntilChange);
     private static readonly Source Layup = new("layup_normal_b", 1333, ClipBallHold.UntilChange);
-    // The dunk plans its flight for the player's own point to reach the rim, where the dunk state hangs and lets go:
-    // its cuts have lengths and holds but no ball keys.
-    private static readonly Source Dunk = new("dunk_h_all", 2000, ClipBallHold.UntilChange, BallKeys: false);
+    // The dunk's ball is where its events have the hands hold it: raised at the take-off, at the rim at the release,
+    // lower at the landing. Its key row holds the ball at one spot from start to end, where no hand is; the flight, the
+    // lob to an alley-oop and the catch in the air all go by the hands.
+    private static readonly Source Dunk = new("dunk_h_all", 2000, ClipBallHold.UntilChange, KeyRow: false);
 
     /// <summary>Take-off to the jump (496); hang; release from 705, 150 ms before the ball leaves (855), until 100 ms before the landing (1314); descent; landing.</summary>
     private static readonly int[] JumpShotPhases = [0, 496, 705, 1214, 1314, 1967];
@@ -220,7 +221,7 @@ public static class AIClipChains
     {
         foreach (Cut cut in Cuts)
         {
-            if (data.ContainsKey(cut.Clip) || !cut.Source.BallKeys)
+            if (data.ContainsKey(cut.Clip))
                 continue;
             List<BallCtrlInfo.Key> samples = Samples(cut.Source, data);
             if (samples.Count == 0)
@@ -236,11 +237,14 @@ public static class AIClipChains
             data.Add(clip, data[like]);
     }
 
-    /// <summary>The whole clip's ball over time: its keys and its events with a ball position, in time order (keys first on a tie).</summary>
+    /// <summary>
+    /// The whole clip's ball over time: its keys (unless it is told to go by its events alone) and its events with a
+    /// ball position, in time order (keys first on a tie).
+    /// </summary>
     private static List<BallCtrlInfo.Key> Samples(Source source, Dictionary<string, IReadOnlyList<BallCtrlInfo.Key>> data)
     {
         var samples = new List<BallCtrlInfo.Key>();
-        if (data.TryGetValue(source.Name, out IReadOnlyList<BallCtrlInfo.Key>? keys))
+        if (source.KeyRow && data.TryGetValue(source.Name, out IReadOnlyList<BallCtrlInfo.Key>? keys))
             samples.AddRange(keys);
         if (BallEventInfo.Data.TryGetValue(source.Name, out IReadOnlyList<PlayerAnimationEvent>? events))
         {

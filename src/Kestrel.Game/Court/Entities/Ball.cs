@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrel.Configuration;
 using Kestrel.Matches.Display;
 using Kestrel.Menus;
+using Kestrel.Shared;
 
 namespace Kestrel.Court;
 

@@ -5,6 +5,7 @@ using Kestrel.Engine.Animation;
 using Kestrel.Matches.Display;
 using Kestrel.Menus;
 using Kestrel.PlayerStates;
+using Kestrel.Shared;
 
 namespace Kestrel.Court;
 
@@ -522,5 +523,5 @@ public partial class Player : AIBehaviour
     {
     }
 
-    public void Rebound(int value) => SoundEffect.Instance?.PlayerSoundEffect("match_dribble", 1f);
+    public void Rebound(int value) => SoundEffect.Instance?.PlayerSoundEffect(SoundClips.Dribble, 1f);
 }

@@ -26,6 +26,9 @@ public class EffectClip : Behaviour
         PlayCount++;
     }
 
+    /// <summary>Ends the clip where it is: it rests, as at its end.</summary>
+    public void Stop() => IsPlaying = false;
+
     protected override void Update()
     {
         if (!IsPlaying)

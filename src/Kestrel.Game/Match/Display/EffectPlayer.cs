@@ -5,7 +5,8 @@ namespace Kestrel.Matches.Display;
 
 /// <summary>
 /// The clips of the court effects (Dong, Bang, Slam): when the effect controller asks for one, its clip goes to the
-/// point, turns its front away from the main camera and plays from its first frame.
+/// point, turns its front away from the main camera and plays from its first frame; when the controller takes one
+/// back (started by a mispredicted step), its clip stops.
 /// </summary>
 public class EffectPlayer : Behaviour
 {
@@ -19,6 +20,7 @@ public class EffectPlayer : Behaviour
             return;
         _subscribed = controller;
         controller.EffectPlayed += PlayEffect;
+        controller.EffectWithdrawn += StopEffect;
     }
 
     public void PlayEffect(EffectController.Effect eff, Vector3 position)
@@ -34,10 +36,20 @@ public class EffectPlayer : Behaviour
         clip.Play();
     }
 
+    public void StopEffect(EffectController.Effect eff)
+    {
+        int i = (int)eff;
+        if (i >= 0 && i < _effects.Length && _effects[i] is { } clip)
+            clip.Stop();
+    }
+
     protected override void OnDestroy()
     {
         if (_subscribed != null)
+        {
             _subscribed.EffectPlayed -= PlayEffect;
+            _subscribed.EffectWithdrawn -= StopEffect;
+        }
         _subscribed = null;
     }
 }

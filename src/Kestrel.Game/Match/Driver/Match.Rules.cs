@@ -1,5 +1,4 @@
 using Kestrel.ClientModels;
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Matches.Display;
@@ -8,6 +7,7 @@ using Kestrel.Matches.PlayerModels;
 using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 using Kestrel.PlayerStates;
+using Kestrel.Shared;
 using Protocol.MatchServer;
 using Protocol;
 
@@ -33,7 +33,6 @@ public partial class Match
     ];
 
     public const string PlayerAnimatorPath = CPlayerManager.MatchAnimatorController;
-    public const string WhistleSound = "match_whistle";
     public const string HintState = "timeout";
     public const string ChangeOfPossessionText = "Change of Possession";
     public const string ViolationText = "18s Violation";
@@ -686,5 +685,5 @@ public partial class Match
         HintShown?.Invoke(text);
     }
 
-    private static void PlayWhistle() => SoundEffect.Instance?.PlayerSoundEffect(WhistleSound, 1.0f);
+    private static void PlayWhistle() => SoundEffect.Instance?.PlayerSoundEffect(SoundClips.Whistle, 1.0f);
 }

@@ -1,4 +1,3 @@
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Engine.Animation;
 using Kestrel.Matches.Display;
@@ -6,6 +5,7 @@ using Kestrel.Matches.Network;
 using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
 using Kestrel.PlayerStates;
+using Kestrel.Shared;
 using Protocol;
 
 namespace Kestrel.Matches.Driver;

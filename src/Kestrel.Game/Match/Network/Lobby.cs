@@ -1,8 +1,8 @@
 using Kestrel.ClientModels;
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Matches.Simulation;
 using Kestrel.Net;
+using Kestrel.Shared;
 using Protocol.MatchServer;
 using Protocol;
 

@@ -135,7 +135,7 @@ public class ReplayFileIO : Behaviour, IDisposable
         if (!Close())
         {
             KeepProblem = "the recording could not be closed";
-            TryDelete(path);
+            DataFile.TryDelete(path, RecordingName);
             return;
         }
         string? setUpPath = setUp == null ? null : WriteSetUp(path, setUp, length, sha256);
@@ -147,15 +147,15 @@ public class ReplayFileIO : Behaviour, IDisposable
         {
             Log.Error("the replay could not be kept as " + FileName + ": " + e.Message);
             KeepProblem = DataFile.Reason(e);
-            TryDelete(path);
+            DataFile.TryDelete(path, RecordingName);
             if (setUpPath != null)
-                TryDelete(setUpPath);
+                DataFile.TryDelete(setUpPath, RecordingName);
             return;
         }
         string companion = WritePath + ReplaySetUp.Suffix;
         if (setUpPath == null)
         {
-            TryDelete(companion);
+            DataFile.TryDelete(companion, RecordingName);
             return;
         }
         try
@@ -165,8 +165,8 @@ public class ReplayFileIO : Behaviour, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("the replay's match set-up could not be kept: " + e.Message);
-            TryDelete(setUpPath);
-            TryDelete(companion);
+            DataFile.TryDelete(setUpPath, RecordingName);
+            DataFile.TryDelete(companion, RecordingName);
         }
     }
 
@@ -176,7 +176,7 @@ public class ReplayFileIO : Behaviour, IDisposable
         if (_recordingPath is not { } path)
             return;
         Close();
-        TryDelete(path);
+        DataFile.TryDelete(path, RecordingName);
     }
 
     // The set-up as a file of its own beside the recording (swept with the recordings when left behind); null when
@@ -197,7 +197,7 @@ public class ReplayFileIO : Behaviour, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("the replay's match set-up could not be written: " + e.Message);
-            TryDelete(path);
+            DataFile.TryDelete(path, RecordingName);
             return null;
         }
     }
@@ -238,7 +238,7 @@ public class ReplayFileIO : Behaviour, IDisposable
             problem = "refused: " + refusal;
             return false;
         }
-        if (!File.Exists(path))
+        if (!Path.Exists(path))
         {
             problem = "no such file in " + Application.persistentDataPath;
             return false;
@@ -256,7 +256,7 @@ public class ReplayFileIO : Behaviour, IDisposable
         [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? problem)
     {
         replay = null;
-        if (!File.Exists(path))
+        if (!Path.Exists(path))
         {
             problem = "no such file";
             return false;
@@ -284,6 +284,10 @@ public class ReplayFileIO : Behaviour, IDisposable
         {
             problem = e.Message;
         }
+        catch (NotAFileException e)
+        {
+            problem = e.Problem;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = "cannot be read: " + e.Message;
@@ -295,7 +299,7 @@ public class ReplayFileIO : Behaviour, IDisposable
     {
         string? problem;
         ReplaySetUp? setUp = null;
-        if (setUpPath == null || !File.Exists(setUpPath))
+        if (setUpPath == null || !Path.Exists(setUpPath))
             problem = "no match set-up lies beside it";
         else
         {
@@ -310,6 +314,10 @@ public class ReplayFileIO : Behaviour, IDisposable
                         Convert.ToHexStringLower(SHA256.HashData(replayBytes)), out string? damage);
                     problem = damage == null ? null : "its match set-up " + name + " is damaged: " + damage;
                 }
+            }
+            catch (NotAFileException e)
+            {
+                problem = "its match set-up " + name + " " + e.Problem;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -382,8 +390,6 @@ public class ReplayFileIO : Behaviour, IDisposable
 
     // What the warnings call a file of this class's.
     private const string RecordingName = "replay recording";
-
-    private static void TryDelete(string path) => DataFile.TryDelete(path, RecordingName);
 
     // A read name is a file below the data folder: no rooted path, no "..", nothing that resolves outside.
     private static bool TryResolve(string? name, out string path, out string? refusal)

@@ -84,21 +84,7 @@ public static class MatchSceneContent
         gameCamera.mainGame = match;
         objects.Camera = gameCamera;
 
-        // Court effects.
-        EffectController effects = match._EffectController ?? new GameObject("Effects").AddComponent<EffectController>();
-        match._EffectController = effects;
-        ball._effectController ??= effects;
-        EffectPlayer player = effects.GameObject.AddComponent<EffectPlayer>();
-        player.controller = effects;
-        string[] effectNames = ["Dong", "Bang", "Slam"];
-        for (int i = 0; i < effectNames.Length; i++)
-        {
-            var clipObject = new GameObject(effectNames[i]);
-            clipObject.Transform.SetParent(effects.Transform, worldPositionStays: false);
-            EffectClip clip = clipObject.AddComponent<EffectClip>();
-            clip.Duration = i == (int)EffectController.Effect.Slam ? 1.0f : 0.6f;
-            player._effects[i] = clip;
-        }
+        BuildEffects(match);
 
         // Floor marks: the ring under the local player, the landing circle, the guarded opponent's area, the 3-point line.
         var ring = new GameObject("MyPlayerCircle");
@@ -161,6 +147,31 @@ public static class MatchSceneContent
             objects.BallHint.m_FocusCircle, match._NameLabelRoot?.GameObject,
         ];
         return objects;
+    }
+
+    /// <summary>
+    /// The court effects of <paramref name="match"/> (part of <see cref="Build"/>): the effect controller that the ball
+    /// and the players ask, told the match's steps, and the player with a clip per effect. Call before the match starts.
+    /// </summary>
+    public static EffectPlayer BuildEffects(Match match)
+    {
+        Ball ball = match.Ball ?? throw new InvalidOperationException("the match has no ball");
+        EffectController effects = match._EffectController ?? new GameObject("Effects").AddComponent<EffectController>();
+        match._EffectController = effects;
+        effects.match ??= match;
+        ball._effectController ??= effects;
+        EffectPlayer player = effects.GameObject.AddComponent<EffectPlayer>();
+        player.controller = effects;
+        string[] effectNames = ["Dong", "Bang", "Slam"];
+        for (int i = 0; i < effectNames.Length; i++)
+        {
+            var clipObject = new GameObject(effectNames[i]);
+            clipObject.Transform.SetParent(effects.Transform, worldPositionStays: false);
+            EffectClip clip = clipObject.AddComponent<EffectClip>();
+            clip.Duration = i == (int)EffectController.Effect.Slam ? 1.0f : 0.6f;
+            player._effects[i] = clip;
+        }
+        return player;
     }
 
     private static void BuildScreen(Match match, Ball ball, MatchSceneObjects objects)

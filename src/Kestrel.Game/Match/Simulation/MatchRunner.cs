@@ -1,8 +1,8 @@
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Matches.Driver;
 using Kestrel.Matches.Network;
 using Kestrel.Matches.SceneAssembly;
+using Kestrel.Shared;
 using EngineLoop = Kestrel.Engine.Engine;
 
 namespace Kestrel.Matches.Simulation;

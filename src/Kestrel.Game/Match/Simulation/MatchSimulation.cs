@@ -1,6 +1,6 @@
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Matches.Driver;
+using Kestrel.Shared;
 
 namespace Kestrel.Matches.Simulation;
 

@@ -78,7 +78,7 @@ public sealed class HttpTextureLoader : ValueProvider
         var (texture, error) = fetch.Result;
         if (texture is null)
         {
-            Log.Warning($"{this}: no picture from '{address}': {error}; showing the placeholder.");
+            Log.Warning($"{this}: no picture from {WebAddress.Quote(address)}: {error}; showing the placeholder.");
             texture = Placeholder;
         }
         Texture = texture;

@@ -29,7 +29,7 @@ public sealed class LoadingContext : BindingContext, IDisposable
     public const string UpgradeText = "New Version Avaliable";
     public const string UpgradeButtonText = "Upgrade";
 
-    /// <summary>Added to the upgrade dialog when no browser could be opened: {0} is the address.</summary>
+    /// <summary>Added to the upgrade dialog when no browser could be opened: {0} is the address in its ASCII form, as it would have been opened.</summary>
     public const string OpenByHandText = "No browser could be opened. To upgrade, open this address by hand:\n{0}";
 
     /// <summary>The longest address the dialog gives to open by hand; it fits the dialog whole in the smallest window.</summary>
@@ -38,8 +38,14 @@ public sealed class LoadingContext : BindingContext, IDisposable
     /// <summary>Added to the upgrade dialog in place of <see cref="OpenByHandText"/> for a web address longer than <see cref="ByHandMaxLength"/>.</summary>
     public const string TooLongByHandText = "No browser could be opened, and the address the game server sent is too long to type by hand.";
 
-    /// <summary>Added to the upgrade dialog when the version check's address is no http or https address, which nothing opens.</summary>
+    /// <summary>Added to the upgrade dialog when the version check names no address at all.</summary>
     public const string NoWebAddressText = "The game server sent no web address to get the new version from.";
+
+    /// <summary>
+    /// Added to the upgrade dialog in place of <see cref="NoWebAddressText"/> when the version check names an address
+    /// that is no web address (<see cref="WebAddress.TryParse"/>), which nothing opens or shows.
+    /// </summary>
+    public const string UnsafeWebAddressText = "The address the game server sent to get the new version from cannot be opened safely.";
 
     /// <summary>The upgrade dialog's way out of the program.</summary>
     public const string QuitText = "Quit";
@@ -141,8 +147,9 @@ public sealed class LoadingContext : BindingContext, IDisposable
     }
 
     // Upgrade opens the address in the browser. Without a browser the dialog stays, with the address to open by hand
-    // and a way out of the program: the loading window behind it has no other way on. An address that is no web
-    // address goes to no browser and is not shown: the dialog says so and keeps only the way out.
+    // and a way out of the program: the loading window behind it has no other way on. The address is opened and shown
+    // only in its ASCII form, the one that tells its host from every other. An address that is no web address goes to
+    // no browser and is not shown: the dialog says so and keeps only the way out.
     private static void ShowUpgrade(WindowManager windows, string url, string text)
     {
         windows.OpenDialog(text, UpgradeButtonText, text == UpgradeText ? null : QuitText, index =>
@@ -152,25 +159,27 @@ public sealed class LoadingContext : BindingContext, IDisposable
                 Application.Quit();
                 return;
             }
-            if (!WebAddress.TryParse(url, out _))
+            if (!WebAddress.TryParse(url, out Uri? uri))
             {
                 Log.Warning("the version check's upgrade address is no web address: " + WebAddress.Quote(url));
                 if (WindowManager.Instance is { } shown)
-                    ShowNoWebAddress(shown);
+                    ShowNoWebAddress(shown, string.IsNullOrWhiteSpace(url) ? NoWebAddressText : UnsafeWebAddressText);
+                return;
             }
-            else if (!Application.TryOpenURL(url) && WindowManager.Instance is { } again)
-                ShowUpgrade(again, url, UpgradeText + "\n" + (url.Length <= ByHandMaxLength ? OpenByHandText.Replace("{0}", url, StringComparison.Ordinal) : TooLongByHandText));
+            string ascii = uri.AbsoluteUri;
+            if (!Application.TryOpenURL(ascii) && WindowManager.Instance is { } again)
+                ShowUpgrade(again, url, UpgradeText + "\n" + (ascii.Length <= ByHandMaxLength ? OpenByHandText.Replace("{0}", ascii, StringComparison.Ordinal) : TooLongByHandText));
         });
     }
 
     // Quit is its one button; the back key leaves the dialog up rather than quitting.
-    private static void ShowNoWebAddress(WindowManager windows) =>
-        windows.OpenDialog(UpgradeText + "\n" + NoWebAddressText, QuitText, null, index =>
+    private static void ShowNoWebAddress(WindowManager windows, string why) =>
+        windows.OpenDialog(UpgradeText + "\n" + why, QuitText, null, index =>
         {
             if (index == 0)
                 Application.Quit();
             else if (WindowManager.Instance is { } again)
-                ShowNoWebAddress(again);
+                ShowNoWebAddress(again, why);
         }, backButtonIndex: StayIndex);
 
     // The index the no-address dialog's back key answers with: neither of its buttons.

@@ -97,7 +97,8 @@ public sealed class TestModeContext : BindingContext
 
     /// <summary>
     /// What this run cannot keep because the data folder cannot be written (no log file, no recorded match), or why it
-    /// keeps no log file; empty when it keeps both.
+    /// keeps no log file, and the files of the folder it leaves unused because they are no regular files; empty when
+    /// all is well.
     /// </summary>
     public BindableProperty<string> DataFolderNote { get; } = new("");
 
@@ -110,16 +111,39 @@ public sealed class TestModeContext : BindingContext
     /// <summary>The line when only the log file is missing; {0} why.</summary>
     public const string NoLogFileText = "No log file: {0}.";
 
-    // One line for the whole data folder: the host's log file and the match recordings both live there.
+    /// <summary>
+    /// The line of the files refused for being no regular files; {0} each one's name in the data folder and what
+    /// stands there: "prefs.json (a named pipe), kestrel.log (a device)".
+    /// </summary>
+    public const string NotAFileText = "No regular file, so not used: {0}.";
+
+    // One line for the whole data folder: the host's log file, the preferences, the device id and the match
+    // recordings all live there.
     private static string DataFolderLine()
     {
         string folder = Application.persistentDataPath;
+        string line;
         if (DataFile.FolderWriteProblem(folder) is { } why)
         {
-            return UnwritableFolderText.Replace("{0}", folder, StringComparison.Ordinal).Replace("{1}", why, StringComparison.Ordinal)
+            line = UnwritableFolderText.Replace("{0}", folder, StringComparison.Ordinal).Replace("{1}", why, StringComparison.Ordinal)
                 .Replace("{2}", Log.FileProblem != null ? NoLogNoRecordingText : NoRecordingText, StringComparison.Ordinal);
         }
-        return Log.FileProblem is { } logProblem ? NoLogFileText.Replace("{0}", logProblem, StringComparison.Ordinal) : "";
+        else
+            line = Log.FileProblem is { } logProblem ? NoLogFileText.Replace("{0}", logProblem, StringComparison.Ordinal) : "";
+        // A refused log file the line above names already is not said twice.
+        string[] refused = [.. DataFile.Refused
+            .Where(e => Log.FileProblem?.Contains(e.FilePath, StringComparison.Ordinal) != true)
+            .Select(e => InDataFolder(folder, e.FilePath) + " (" + e.Kind + ")")];
+        if (refused.Length > 0)
+            line += (line.Length > 0 ? " " : "") + NotAFileText.Replace("{0}", string.Join(", ", refused), StringComparison.Ordinal);
+        return line;
+    }
+
+    // A file's name below the data folder, or its whole path when it lies elsewhere.
+    private static string InDataFolder(string folder, string path)
+    {
+        string relative = Path.GetRelativePath(folder, path);
+        return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? path : relative;
     }
 
     /// <summary>Shown in a dialog by the next TestMode screen (the online road failed and came back).</summary>
@@ -215,7 +239,7 @@ public sealed class TestModeContext : BindingContext
             // Why there is nothing to play: a folder no recording can be written to, or no online match finished yet.
             if (DataFile.FolderWriteProblem(Application.persistentDataPath) is { } unwritable)
                 said += ReplayFolderUnwritableText.Replace("{0}", unwritable, StringComparison.Ordinal);
-            else if (name == ReplayFileIO.FileName && !File.Exists(ReplayFileIO.WritePath))
+            else if (name == ReplayFileIO.FileName && !Path.Exists(ReplayFileIO.WritePath))
                 said += NoLastReplayText;
             WindowManager.Instance?.OpenDialog(said, WindowManager.OkText, null, null);
             return;

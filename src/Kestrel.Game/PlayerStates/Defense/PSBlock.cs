@@ -208,7 +208,7 @@ public class PSBlock : PSBase
         ball.KnockAway(bp, target, blocked: true);
         ball.Holder = null;
         Owner.addStatistics(Statistics.StatType.ST_Block, 1);
-        SoundEffect.Instance?.PlayerSoundEffect("match_block", 1f);
+        SoundEffect.Instance?.PlayerSoundEffect(SoundClips.Block, 1f);
     }
 
     public void OnLand()

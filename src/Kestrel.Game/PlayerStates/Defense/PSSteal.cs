@@ -66,7 +66,7 @@ public class PSSteal : PSBase
         his.SetNextState(FSMPlayer.State.LoseBall);
         ball.Holder = null;
         Owner.addStatistics(Statistics.StatType.ST_Steal, 1);
-        SoundEffect.Instance?.PlayerSoundEffect("match_steal", 1f);
+        SoundEffect.Instance?.PlayerSoundEffect(SoundClips.Steal, 1f);
         Owner.EffectCtrler?.PlayEffect(EffectController.Effect.Dong, ball.Position.ToVector3() / SceneScale);
     }
 

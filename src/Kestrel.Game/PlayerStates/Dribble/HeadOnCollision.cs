@@ -34,6 +34,6 @@ internal static class HeadOnCollision
         Player player = state.Player;
         FixedVector3 p = player.Position - dir * (FixedPoint)state.physics.CollisionRadius + EffectLift;
         player.EffectCtrler?.PlayEffect(EffectController.Effect.Dong, p.ToVector3() / SceneScale);
-        SoundEffect.Instance?.PlayerSoundEffect("match_steal", 1f);
+        SoundEffect.Instance?.PlayerSoundEffect(SoundClips.Steal, 1f);
     }
 }

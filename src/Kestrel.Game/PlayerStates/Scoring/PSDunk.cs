@@ -80,7 +80,7 @@ public class PSDunk : PSBase
                 Player.OutPutAIDebug(string.Create(CultureInfo.InvariantCulture, $"dunk rate:{chance:F0} score {score}"));
             Ball.dunk(score);
             if (score)
-                SoundEffect.Instance?.PlayerSoundEffect("match_dunk", 1f);
+                SoundEffect.Instance?.PlayerSoundEffect(SoundClips.Dunk, 1f);
         }
         physics.SetSpeed(FixedVector3.zero);
         physics.SetAcceleration(_jumpDownGravity);

@@ -135,8 +135,13 @@ public sealed class ClipChainTests
         Assert.Equal((FixedPoint)533 * FixedPoint.EN3, PlayerAnimationInfo.GetLength("pass_normal_front"));
         // A clip both tables have keeps the live length.
         Assert.Equal((FixedPoint)1333 * FixedPoint.EN3, PlayerAnimationInfo.GetLength("layup_normal_b"));
-        // The dunk cuts plan the ball at the player's point, as the dunk state expects: no ball keys.
-        Assert.False(BallCtrlInfo.Data.ContainsKey("dunk_one_hand_03"));
+        // The dunk cuts have the ball where the whole clip's events have the hands (its key row has it at one spot all
+        // along): the release cut runs from between the take-off (334) and the release (835) to the release.
+        Assert.Equal(new FixedVector3(7, 212, 23), BallCtrlInfo.GetStartPosition("dunk_one_hand_01"));
+        Assert.Equal(new FixedVector3(4, 215, 36), BallCtrlInfo.GetStartPosition("dunk_one_hand_03"));
+        Assert.Equal(new FixedVector3(1, 218, 50), BallCtrlInfo.GetEndPosition("dunk_one_hand_03"));
+        Assert.Equal(new FixedVector3(21, 157, 37), BallCtrlInfo.GetEndPosition("dunk_h_05"));
+        Assert.Equal(new FixedVector3(0, 298, 17), BallCtrlInfo.GetEndPosition("dunk_h_all"));
         // A pass lets go at the whole clip's event, with the ball where the event has it.
         Assert.Equal(200, BallCtrlInfo.GetChangeTime("pass_normal_back"));
         Assert.Equal(266, BallCtrlInfo.GetChangeTime("pass_overhead_left"));

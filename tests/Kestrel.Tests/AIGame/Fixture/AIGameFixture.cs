@@ -1,8 +1,8 @@
 using Kestrel.AIGame;
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
+using Kestrel.Shared;
 using Kestrel.Tests.Engine;
 
 namespace Kestrel.Tests.AIGame;

@@ -1,4 +1,5 @@
 using Kestrel.AIGame;
+using Kestrel.Desktop.Rendering;
 using Kestrel.Engine.Animation;
 using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
@@ -25,7 +26,10 @@ public sealed class AIDribbleSoundTests : IDisposable
     /// A view with the model's own controller and the match's sound player, sound on, playing <paramref name="clip"/>;
     /// each model frame the engine's clock moves on by the frame and the view is stepped, as the driver steps it. Returns the frames that sounded a bounce.
     /// </summary>
-    private List<int> Play(string clip, bool loop, int frames)
+    private List<int> Play(string clip, bool loop, int frames) => Play(clip, loop, frames, out _);
+
+    /// <param name="drawn">How high the figure draws the dribbled ball after each frame (index = frame − 1).</param>
+    private List<int> Play(string clip, bool loop, int frames, out List<float> drawn)
     {
         PlayerPrefs.SetInt(SoundEffect.MutePreference, 0);
         SoundEffect sounds = new GameObject(SoundEffect.ObjectName).AddComponent<SoundEffect>();
@@ -46,10 +50,12 @@ public sealed class AIDribbleSoundTests : IDisposable
                 heard.Add(frame);
         };
         view.SetAnim(clip, loop, mirrored: false, speed: 1f);
+        drawn = [];
         for (frame = 1; frame <= frames; frame++)
         {
             _engine.Tick(1, Consts.SECONDS_PER_FRAME);
             view.UpdateFrame();
+            drawn.Add(AIViewPose.DribbledBallHeight(view) ?? 1f);
         }
         return heard;
     }
@@ -58,7 +64,7 @@ public sealed class AIDribbleSoundTests : IDisposable
     [MemberData(nameof(DribbleClips))]
     public void A_dribble_the_model_loops_for_5_s_bounces_at_least_once_a_second_at_its_clip_moments(string clip)
     {
-        List<int> heard = Play(clip, loop: true, frames: 5 * Second);
+        List<int> heard = Play(clip, loop: true, frames: 5 * Second, out List<float> drawn);
 
         Assert.NotEmpty(heard);
         Assert.True(heard[0] <= Second, $"{clip}: first bounce at frame {heard[0]}");
@@ -72,6 +78,8 @@ public sealed class AIDribbleSoundTests : IDisposable
             .Where(t => t <= 5 * Second * Consts.SECONDS_PER_FRAME + 1e-4f)
             .Select(t => (int)MathF.Ceiling(t / Consts.SECONDS_PER_FRAME - 1e-3f))];
         Assert.Equal(expected, heard);
+        // The figure draws the ball on the floor as it sounds: lowest after the frame that sounds or the one before.
+        Assert.All(heard, f => Assert.True(MathF.Min(drawn[f - 1], f >= 2 ? drawn[f - 2] : 1f) < 0.4f, $"{clip}: the ball drawn high at the bounce of frame {f}"));
     }
 
     [Fact]
@@ -130,7 +138,8 @@ public sealed class AIDribbleSoundTests : IDisposable
             if (inside.Length > 2)
                 sides.Add(who < Consts.GamePlayerCount / 2);
         }
-        Assert.Contains(spans, s => s.To - s.From > 3 * Second);
+        // A dribble long enough to need two bounces at least.
+        Assert.Contains(spans, s => s.To - s.From > 2 * Second);
         Assert.Equal(2, sides.Count);
     }
 }

@@ -7,8 +7,8 @@ namespace Kestrel.Tests.AIGame.WholeMatch;
 
 /// <summary>
 /// Whole AI matches, computer against computer, in which a player once ran up and jumped for a dunk while the ball
-/// was elsewhere, watched in every frame through the match's own loop. The state fixtures hold each rule on its own;
-/// these matches are the backstop.
+/// was elsewhere, watched in every frame through the match's own loop, and matches whose lobs and put-backs were once
+/// never caught. The state fixtures hold each rule on its own; these matches are the backstop.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class DunkBallMatchTests
@@ -65,5 +65,31 @@ public sealed class DunkBallMatchTests
             AIMatchSceneTests.Finish(engine);
         }
         Assert.Empty(faults);
+    }
+
+    [Theory]
+    // Lobs that went loose past their receivers' hands.
+    [InlineData(122, 30)]
+    [InlineData(71, 30)]
+    [InlineData(6, 60)]
+    public void A_lob_no_other_player_touches_is_caught_by_its_receiver_in_the_air_and_dunked(int seed, int gameTime)
+    {
+        AIMatchTally tally = StuckMatchTests.Play(seed, gameTime);
+        Assert.True(tally.Lobs > 0, $"seed {seed} at {gameTime} s: no lob");
+        int untouched = tally.Lobs - tally.LobsEnded(AIMatchTally.PassEnd.TakenByAnother);
+        Assert.Equal(untouched, tally.LobsEnded(AIMatchTally.PassEnd.Caught));
+        Assert.Equal(tally.LobsEnded(AIMatchTally.PassEnd.Caught), tally.LobsDunked);
+    }
+
+    [Theory]
+    // Rebounders who went up for a put-back and came down without the ball.
+    [InlineData(19, 60)]
+    [InlineData(50, 60)]
+    public void A_put_back_no_other_player_takes_first_catches_the_ball_in_the_air_and_dunks_it(int seed, int gameTime)
+    {
+        AIMatchTally tally = StuckMatchTests.Play(seed, gameTime);
+        Assert.True(tally.PutBacks > 0, $"seed {seed} at {gameTime} s: no put-back");
+        Assert.Equal(tally.PutBacks - tally.PutBacksTakenByAnother, tally.PutBacksCaught);
+        Assert.Equal(tally.PutBacksCaught, tally.PutBacksDunked);
     }
 }

@@ -1,6 +1,7 @@
 using Kestrel.AIGame;
 using Kestrel.AIStates;
 using Kestrel.Court;
+using Kestrel.Shared;
 using Kestrel.Tests.AIGame;
 
 namespace Kestrel.Tests.AIStates;
@@ -37,7 +38,7 @@ internal static class ContactScene
         }
         f.AIBall.setPosition(new FloatVector3(-600f, 0f, 700f));
         f.AIBall.setSpeed(FloatVector3.Zero);
-        while (Kestrel.Configuration.ISingleton.getGameTime() < 2000f)
+        while (ISingleton.getGameTime() < 2000f)
             f.Step();
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrel.AIGame;
 using Kestrel.AIStates;
-using Kestrel.Configuration;
+using Kestrel.Shared;
 using Kestrel.Tests.AIGame;
 using Kestrel.Tests.Engine;
 

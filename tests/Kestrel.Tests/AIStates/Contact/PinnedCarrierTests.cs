@@ -1,6 +1,6 @@
 using Kestrel.AIGame;
 using Kestrel.AIStates;
-using Kestrel.Configuration;
+using Kestrel.Shared;
 using Kestrel.Tests.AIGame;
 using Kestrel.Tests.Engine;
 

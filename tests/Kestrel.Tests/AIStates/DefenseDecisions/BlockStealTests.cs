@@ -1,10 +1,10 @@
 using Kestrel.AIGame;
 using Kestrel.AIStates;
-using Kestrel.Configuration;
 using Kestrel.Court;
+using Kestrel.Shared;
 using Kestrel.Tests.AIGame;
 using Kestrel.Tests.Engine;
-using static Kestrel.AIGame.Option.OP_DIFFICULTY;
+using static Kestrel.Shared.Option.OP_DIFFICULTY;
 
 namespace Kestrel.Tests.AIStates;
 

@@ -1,6 +1,6 @@
-using Kestrel.AIGame;
 using Kestrel.AIStates;
-using static Kestrel.AIGame.Option.OP_DIFFICULTY;
+using Kestrel.Shared;
+using static Kestrel.Shared.Option.OP_DIFFICULTY;
 
 namespace Kestrel.Tests.AIStates;
 

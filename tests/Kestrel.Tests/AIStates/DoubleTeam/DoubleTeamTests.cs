@@ -1,9 +1,9 @@
 using System.Numerics;
 using Kestrel.AIGame;
 using Kestrel.AIStates;
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Menus;
+using Kestrel.Shared;
 using Kestrel.Tests.AIGame;
 using Kestrel.Tests.AIStates.Dribble;
 using Kestrel.Tests.Engine;

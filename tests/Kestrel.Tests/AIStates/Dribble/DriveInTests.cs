@@ -1,9 +1,9 @@
 using Kestrel.AIGame;
 using Kestrel.AIStates;
-using Kestrel.Configuration;
 using Kestrel.Court;
 using Kestrel.Matches.Simulation;
 using Kestrel.Menus;
+using Kestrel.Shared;
 using Kestrel.Tests.AIGame;
 using Kestrel.Tests.Engine;
 using EngineRandom = Kestrel.Engine.Random;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrel.AIGame;
 using Kestrel.AIStates;
 using Kestrel.Court;
+using Kestrel.Matches.Simulation;
 using Kestrel.Tests.AIGame;
 using Kestrel.Tests.AIStates.Passing;
 using Kestrel.Tests.Engine;
@@ -78,6 +79,64 @@ public sealed class LooseBallTests : IDisposable
     public void A_resting_ball_is_waited_for_on_its_own_ground_point(float speed, float fall) =>
         Assert.Equal(new Vector2(40f, 50f),
             PS_WaitBall.landingPoint(new FloatVector3(40f, 10f, 50f), new FloatVector3(speed, 0f, 0f), fall, new FloatVector3(300f, 0f, 0f), 200f));
+
+    [Fact]
+    public void A_put_back_begun_where_the_ball_will_pass_its_key_point_catches_it_there_in_the_air_and_dunks_it()
+    {
+        // An attacker 250 cm in front of the basket, animated as in a match (his ball node at the hips where a clip
+        // has no ball keys); everyone else far off.
+        _f.StartMatch();
+        ContactScene.HomeAttacks(_f);
+        for (int id = 0; id < 6; id++)
+            StateScene.Standing(_f, id, -1200f + 150f * id, -600f);
+        AIPlayer p = StateScene.Standing(_f, 1, Hoop.X - 250f, 60f);
+        PassScene.AnimateFigure(p);
+        p.setFaceDirection(AngleUtil.vector2angle(Hoop - p.getPosition()));
+        _f.Step();
+        var caught = new List<int>();
+        Dispatcher.Handler onCaught = m => caught.Add(((Msg_G_GetBall)m).playerID);
+        Dispatcher.RegisterListener<Msg_G_GetBall>(onCaught);
+
+        // A loose ball coming down from in front of him that will be at his dunk's key point at its key time.
+        DunkCalculator c = p.getDunkCalculator();
+        EPSAnimation a = c.getDunkAnimation(true);
+        float dir = c.getDunkDirection();
+        FloatVector3 key = c.getKeyPosition(a, dir);
+        float keyTime = c.getKeyTime(a, dir);
+        _f.Game.setBallHolder(null);
+        _f.AIBall.setPosition(key + new FloatVector3(-300f, 40f, 80f));
+        _f.AIBall.setControllerType(EBCType.BCT_Physics);
+        _f.AIBall.setTargetBySpeed(key, new Vector2(300f, 80f).Length() / keyTime);
+        Dispatcher.Dispatch(new Msg_B_NoHost(), 0f);
+        var tally = new AIMatchTally();
+        _f.Driver.FrameRan = () => tally.Sample(_f.Game);
+        var rebound = StateScene.Enter<PS_Rebound>(p);
+        var dunk = Assert.IsType<PS_Dunk>(rebound.getCurSubstate());
+        Assert.False(dunk.EnterWithBall);
+        int begun = _f.Frame;
+
+        int released = -1;
+        _f.StepUntil(() =>
+        {
+            if (released < 0 && PS_Dunk.getStage(p.getCurrentAnimationID()) == PS_Dunk.Stage.Release)
+                released = _f.Frame;
+            return _f.Game.getBallHolder() != null;
+        });
+        Assert.Same(p, _f.Game.getBallHolder());
+        Assert.Equal([p.ID()], caught);
+        Assert.True(p.isInAir());
+        // At the key moment, with his hand where the dunk planned to meet the ball.
+        Assert.InRange(_f.Frame - released, 0, 1);
+        Assert.InRange((_f.Frame - begun) * Consts.SECONDS_PER_FRAME - keyTime, -0.05f, 0.1f);
+        Assert.InRange(FloatVector3.Distance(p.getBallNodePosition(), key), 0f, 30f);
+        _f.StepUntil(() => !p.isHoldingBall());
+        Msg_B_Score dunked = Assert.Single(_f.SeenOf<Msg_B_Score>());
+        Assert.Equal((p.ID(), PlayerConsts.ScoreType.st_Dunk), (dunked.playerID, dunked.scoreType));
+        // The match's tally sees one put-back, caught and dunked.
+        Assert.Equal((1, 1, 1, 0), (tally.PutBacks, tally.PutBacksCaught, tally.PutBacksDunked, tally.PutBacksTakenByAnother));
+        _f.Driver.FrameRan = null;
+        Dispatcher.UnregisterListener<Msg_G_GetBall>(onCaught);
+    }
 
     /// <summary>The match under way, the ball loose and resting at (x, z).</summary>
     private void LooseBallAt(float x, float z)

@@ -22,6 +22,19 @@ internal static class PassScene
     public static void Animate(AIPlayer p, AnimatorController? controller = null)
         => p.getGOPlayer()!.GameObject.AddComponent<Animator>().RuntimeAnimatorController = controller ?? AIPlayerAnimator.Build();
 
+    /// <summary>Where the match's figures keep their ball node at rest, at the hips (scene metres from the feet).</summary>
+    public static readonly FloatVector3 FigureBallRest = new(0.22f, 1f, 0.3f);
+
+    /// <summary>
+    /// Animates the player by the match's own controller with his ball node where the match's figures have it at rest:
+    /// a clip without ball keys leaves it at the hips, as in a match.
+    /// </summary>
+    public static void AnimateFigure(AIPlayer p, AnimatorController? controller = null)
+    {
+        p.getGOPlayer()!.Transform.Find("ball")!.LocalPosition = FigureBallRest;
+        Animate(p, controller);
+    }
+
     /// <summary>Play under way; everyone animated and standing at a spot, facing +z.</summary>
     public static void Start(AIGameFixture f, params (int id, float x, float z)[] spots)
     {

@@ -1,7 +1,8 @@
-using Kestrel.Court;
 using Kestrel.AIGame;
-using Kestrel.AIStates;
 using Kestrel.Configuration;
+using Kestrel.Court;
+using Kestrel.AIStates;
+using Kestrel.Shared;
 using Kestrel.Tests.AIGame;
 using Kestrel.Tests.Engine;
 

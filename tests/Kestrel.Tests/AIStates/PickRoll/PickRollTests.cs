@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kestrel.AIGame;
 using Kestrel.AIStates;
-using Kestrel.Configuration;
 using Kestrel.Court;
+using Kestrel.Shared;
 using Kestrel.Tests.AIGame;
 using Kestrel.Tests.Engine;
 

@@ -21,9 +21,9 @@ public sealed class DunkTests : IDisposable
     private static readonly FloatVector3 Target = AIPlayer.getShootTarget();
 
     /// <summary>
-    /// A carrier <paramref name="distance"/> cm short of the target along the court, facing it; the dunk clips have no
-    /// ball data, so his ball is planned at his feet, and his hands hold it there unless <paramref name="hands"/> says
-    /// where (scene metres from the feet).
+    /// A carrier <paramref name="distance"/> cm short of the target along the court, facing it, his hands holding the
+    /// ball at <paramref name="hands"/> (scene metres from the feet; at the feet unless given) whatever the dunk clips'
+    /// ball data plans.
     /// </summary>
     private AIPlayer Dunker(float distance, float dz = 0f, FloatVector3? hands = null)
     {
@@ -180,9 +180,14 @@ public sealed class DunkTests : IDisposable
         Msg_B_Score report = Assert.Single(_f.SeenOf<Msg_B_Score>());
         Assert.Equal((0, PlayerConsts.ScoreType.st_Dunk), (report.playerID, report.scoreType));
         Assert.Equal(2, _f.AIBall.getScorePointGet());
-        // Put in from the rim, wherever the hands held it on the way up.
-        Assert.InRange(p.getPosition().Y, 250f, 340f);
+        // Put in from the rim, wherever the hands held it on the way up: the flight brings the release clip's ball, not
+        // the feet, to the rim.
         FloatVector3 from = _f.AIBall.getPosition();
+        EPSAnimation release = p.getCurrentAnimationID() - 1;
+        Assert.Equal(PS_Dunk.Stage.Release, PS_Dunk.getStage(release));
+        FloatVector3 hand = p.getBallPosAtAnimOver(release, ScoringScene.TowardBasket(p.getPosition2D()));
+        Assert.InRange(hand.Y, 150f, 250f);
+        Assert.Equal(from.Y - hand.Y, p.getPosition().Y, 15f);
         Assert.True(Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(Target.X, Target.Z)) < 10f, $"let go at {from}");
         Assert.InRange(from.Y, AIGameFixture.Hoop.Y, Target.Y + 5f);
         string roll = _f.Game.getAIDebugInfo();
@@ -249,14 +254,15 @@ public sealed class DunkTests : IDisposable
 
     /// <summary>
     /// A passer standing with the ball, his receiver running at the basket, and the receiver's off-ball play answering
-    /// the call with the alley-oop (its own state joins the game elsewhere). The passer lobs; the answer is returned to
-    /// be unregistered.
+    /// the call with the alley-oop (its own state joins the game elsewhere). The receiver is animated as in a match: by
+    /// the match's own controller, his ball node carried by the clips' ball keys and at the hips where a clip has none.
+    /// The passer lobs; the answer is returned to be unregistered.
     /// </summary>
     private static (AIPlayer passer, AIPlayer receiver, Dispatcher.Handler answer) AlleyOop(AIGameFixture f)
     {
         AIPlayer passer = ScoringScene.Shooter(f, 0, 1100f, 300f, 1.2f);
         AIPlayer receiver = StateScene.Standing(f, 2, 1250f, -150f);
-        ScoringScene.Animate(receiver, FloatVector3.Zero);
+        PassScene.AnimateFigure(receiver);
         receiver.setFaceDirection(ScoringScene.TowardBasket(receiver.getPosition2D()));
         receiver.setSpeed(AngleUtil.angle2vector(receiver.getFaceDirection()) * 300f);
         passer.setPassTarget(receiver);
@@ -276,27 +282,49 @@ public sealed class DunkTests : IDisposable
         var caught = new List<int>();
         Dispatcher.Handler onCaught = m => caught.Add(((Msg_G_GetBall)m).playerID);
         Dispatcher.RegisterListener<Msg_G_GetBall>(onCaught);
+        var tally = new AIMatchTally();
+        _f.Driver.FrameRan = () => tally.Sample(_f.Game);
 
         var lob = StateScene.Enter<PS_AlleyOop>(passer);
         Assert.Equal(EPSAnimation.PSA_Pass_Air_Ball_Stand, passer.getCurrentAnimationID());
-        _f.StepUntil(() => !passer.isHoldingBall());
+        // Where and when his dunk will meet the ball, as it stands the frame the passer lets go.
+        FloatVector3 key = default;
+        float keyTime = 0f;
+        _f.StepUntil(() =>
+        {
+            DunkCalculator c = receiver.getDunkCalculator();
+            EPSAnimation plan = c.getDunkAnimation(true);
+            (key, keyTime) = (c.getKeyPosition(plan, c.getDunkDirection()), c.getKeyTime(plan, c.getDunkDirection()));
+            return !passer.isHoldingBall();
+        });
+        int thrown = _f.Frame;
         Assert.Equal(ScoringScene.TowardBasket(passer.getPosition2D()), passer.getFaceDirection(), 1);
         var oop = Assert.IsType<PS_AlleyOop>(receiver.getFSM().getCurSubstate());
         Assert.True(oop.isCurSubstate<PS_Dunk>());
         // Farther than two metres from the basket: the simple one-hand dunk.
         Assert.Equal(EPSAnimation.PSA_Dunk_One_Hand_01, receiver.getCurrentAnimationID());
         Assert.Equal(receiver.ID(), _f.AIBall.getPassState_Receiver());
+        // Thrown at his hand's point of the key moment, a good metre and a half above his feet there.
+        Assert.InRange(key.Y, 250f, 340f);
 
         // In flight the lob stays a pass to him: nobody else is to chase it as a loose ball.
+        int released = -1;
         _f.StepUntil(() =>
         {
             if (_f.Game.getBallHolder() == null)
                 Assert.True(_f.AIBall.getFSM().isInState<BS_Pass>());
+            if (released < 0 && PS_Dunk.getStage(receiver.getCurrentAnimationID()) == Stage.Release)
+                released = _f.Frame;
             return _f.Game.getBallHolder() != null;
         });
         Assert.Same(receiver, _f.Game.getBallHolder());
         Assert.True(receiver.isInAir());
         Assert.Equal([receiver.ID()], caught);
+        // Caught at the key moment: the frame his flight clip ends (or the next), the key time after the throw, his
+        // hand where the throw aimed.
+        Assert.InRange(_f.Frame - released, 0, 1);
+        Assert.InRange((_f.Frame - thrown) * Consts.SECONDS_PER_FRAME - keyTime, -0.05f, 0.1f);
+        Assert.InRange(FloatVector3.Distance(receiver.getBallNodePosition(), key), 0f, 30f);
         Assert.Equal(0, receiver.getStatistics().getValue(Statistics.StatType.ST_Rebound));
         Assert.Equal(State<IPSPlayer>.completed, lob.getProgress());
 
@@ -304,6 +332,9 @@ public sealed class DunkTests : IDisposable
         Msg_B_Score dunked = Assert.Single(_f.SeenOf<Msg_B_Score>());
         Assert.Equal((receiver.ID(), PlayerConsts.ScoreType.st_Dunk), (dunked.playerID, dunked.scoreType));
         _f.StepUntil(() => oop.getProgress() == State<IPSPlayer>.completed);
+        // The match's tally sees one lob, caught by its receiver and dunked.
+        Assert.Equal((1, 1, 1), (tally.Lobs, tally.LobsEnded(AIMatchTally.PassEnd.Caught), tally.LobsDunked));
+        _f.Driver.FrameRan = null;
         Dispatcher.UnregisterListener<PSE_Alley_Oop>(answer);
         Dispatcher.UnregisterListener<Msg_G_GetBall>(onCaught);
     }
@@ -459,6 +490,8 @@ public sealed class DunkTests : IDisposable
         var oop = Assert.IsType<PS_AlleyOop>(receiver.getFSM().getCurSubstate());
         // Thrown off line, far from any hand: nobody can catch it.
         _f.AIBall.setTargetBySpeed(new FloatVector3(700f, 0f, -650f), 400f);
+        var tally = new AIMatchTally();
+        _f.Driver.FrameRan = () => tally.Sample(_f.Game);
         int frames = 0;
         Stage stage = Stage.RunUp;
         _f.StepUntil(() =>
@@ -481,6 +514,9 @@ public sealed class DunkTests : IDisposable
         });
         Assert.True(receiver.isInAir());
         Assert.Null(_f.Game.getBallHolder());
+        // A lob gone loose in the match's tally, which counts it from its first frame in flight.
+        Assert.Equal((1, 1, 0), (tally.Lobs, tally.LobsEnded(AIMatchTally.PassEnd.Loose), tally.LobsEnded(AIMatchTally.PassEnd.Caught)));
+        _f.Driver.FrameRan = null;
         Dispatcher.UnregisterListener<PSE_Alley_Oop>(answer);
     }
 

@@ -66,7 +66,7 @@ internal static class ScoringScene
 
     /// <summary>
     /// Every clip the scoring states play, at its table length (or the default), with its mirrored twin; the ball node
-    /// at <paramref name="ballNode"/> (the dunk clips have no ball data, so their ball is planned at the feet).
+    /// held at <paramref name="ballNode"/> whatever the clips' ball data says.
     /// </summary>
     public static void Animate(AIPlayer p, FloatVector3 ballNode)
     {

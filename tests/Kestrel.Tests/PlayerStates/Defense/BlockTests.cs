@@ -18,7 +18,7 @@ public sealed class BlockTests : CourtTests
         (Player man, Player d) = Pair(_court, dx, dz, Control.Auto, p => p.Ability.block = block);
         PlayerPrefs.SetInt(SoundEffect.MutePreference, 0);
         var sound = new GameObject("Sound").AddComponent<SoundEffect>();
-        sound.AddSource("match_block");
+        sound.AddSource(SoundClips.Block);
         sound.Played += (name, _) => _sounds.Add(name);
         _court.Engine.Tick();
         return (man, d, (PSBlock)_court.MachineOf(d).GetState(S.Block)!);
@@ -74,7 +74,7 @@ public sealed class BlockTests : CourtTests
         b.OnBlock(FixedVector3.zero);
         Ball ball = _court.Ball;
         Assert.Equal(1, Blocks(d));
-        Assert.Equal(["match_block"], _sounds);
+        Assert.Equal([SoundClips.Block], _sounds);
         Assert.Null(ball.Holder);
         Assert.Equal(Ball.State.Free, ball.state);
         FixedVector3 v = ball.Speed;

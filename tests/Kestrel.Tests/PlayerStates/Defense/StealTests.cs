@@ -27,7 +27,7 @@ public sealed class StealTests : CourtTests
         man.Ability.dribble = dribble;
         PlayerPrefs.SetInt(SoundEffect.MutePreference, 0);
         var sound = new GameObject("Sound").AddComponent<SoundEffect>();
-        sound.AddSource("match_steal");
+        sound.AddSource(SoundClips.Steal);
         sound.Played += (name, _) => _sounds.Add(name);
         var effects = new GameObject("Effects").AddComponent<EffectController>();
         effects.EffectPlayed += (e, at) => _effects.Add((e, at));
@@ -135,7 +135,7 @@ public sealed class StealTests : CourtTests
         FixedPoint fall = FixedMath.Sqrt(spot.y / 700);
         Assert.InRange((float)(v.z * fall), -150.5f, -149.5f);
         Assert.Equal(1, d.getStatistics().getValue(Statistics.StatType.ST_Steal));
-        Assert.Equal(["match_steal"], _sounds);
+        Assert.Equal([SoundClips.Steal], _sounds);
         (EffectController.Effect effect, Vector3 at) = Assert.Single(_effects);
         Assert.Equal(EffectController.Effect.Dong, effect);
         Assert.Equal(spot.ToVector3() / 100f, at);

@@ -67,7 +67,7 @@ public sealed class DribbleTests : CourtTests
         p.EffectCtrler.EffectPlayed += (e, at) => effects.Add((e, at));
         PlayerPrefs.SetInt(SoundEffect.MutePreference, 0);
         SoundEffect sound = new GameObject("Sound").AddComponent<SoundEffect>();
-        sound.AddSource("match_steal");
+        sound.AddSource(SoundClips.Steal);
         var sounds = new List<(string, float)>();
         sound.Played += (n, v) => sounds.Add((n, v));
         _court.Engine.Tick();
@@ -85,7 +85,7 @@ public sealed class DribbleTests : CourtTests
             Assert.Equal(new FixedVector3(-1, 0, 0), (FixedVector3)m.nextState!.param!);
         // At the front of the body (800 + 40 cm), a metre up, in scene units.
         Assert.Equal((EffectController.Effect.Dong, new Vector3(8.4f, 1f, 0f)), Assert.Single(effects));
-        Assert.Equal(("match_steal", 1f), Assert.Single(sounds));
+        Assert.Equal((SoundClips.Steal, 1f), Assert.Single(sounds));
     }
 
     public static TheoryData<string, int, int, int, int> IgnoredCollisions => new()

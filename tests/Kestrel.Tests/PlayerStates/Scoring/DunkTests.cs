@@ -72,7 +72,7 @@ public sealed class DunkTests : CourtTests
         Assert.Equal(90, p.getDunkAccurate());
         PlayerPrefs.SetInt(SoundEffect.MutePreference, 0);
         var sound = new GameObject("Sound").AddComponent<SoundEffect>();
-        sound.AddSource("match_dunk");
+        sound.AddSource(SoundClips.Dunk);
         _court.Engine.Tick();
         var played = new List<string>();
         sound.Played += (name, _) => played.Add(name);
@@ -81,7 +81,7 @@ public sealed class DunkTests : CourtTests
         Assert.Equal([$"dunk rate:{chance} score {scores}"], reports);
         Assert.Null(_court.Ball.Holder);
         Assert.Equal(Ball.State.Free, _court.Ball.state);
-        Assert.Equal(scores ? ["match_dunk"] : [], played);
+        Assert.Equal(scores ? [SoundClips.Dunk] : [], played);
         Assert.Equal(FixedVector3.zero, p.physics!.GetVelocity());
     }
 

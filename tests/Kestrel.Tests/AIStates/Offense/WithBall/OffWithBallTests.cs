@@ -1,11 +1,11 @@
 using Kestrel.AIGame;
 using Kestrel.AIStates;
-using Kestrel.Configuration;
 using Kestrel.Matches.Simulation;
+using Kestrel.Shared;
 using Kestrel.Tests.AIGame;
 using Kestrel.Tests.AIStates.Dribble;
 using Kestrel.Tests.Engine;
-using static Kestrel.AIGame.Option;
+using static Kestrel.Shared.Option;
 
 namespace Kestrel.Tests.AIStates.Offense.WithBall;
 

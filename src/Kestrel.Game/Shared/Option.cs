@@ -1,4 +1,4 @@
-namespace Kestrel.AIGame;
+namespace Kestrel.Shared;
 
 /// <summary>Difficulty record of the AI game model; one per process, held by the physics holder.</summary>
 public sealed class Option

@@ -1,4 +1,4 @@
-namespace Kestrel.Configuration;
+namespace Kestrel.Shared;
 
 /// <summary>The debug-log hook: kept for its callers, writes nothing.</summary>
 public class DebugLog : Behaviour

@@ -1,4 +1,4 @@
-namespace Kestrel.Configuration;
+namespace Kestrel.Shared;
 
 /// <summary>A plain process-wide object, created on first use. Main thread only.</summary>
 public class Singleton<T> where T : class, new()

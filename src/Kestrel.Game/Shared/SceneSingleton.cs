@@ -1,4 +1,4 @@
-namespace Kestrel.Configuration;
+namespace Kestrel.Shared;
 
 using EngineLoop = Kestrel.Engine.Engine;
 

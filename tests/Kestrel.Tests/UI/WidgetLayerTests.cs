@@ -3,44 +3,29 @@ using Kestrel.Engine.UI;
 using Kestrel.Matches.Display;
 using Kestrel.Tests.Engine;
 
-namespace Kestrel.Tests.MatchView;
+namespace Kestrel.Tests.UI;
 
 /// <summary>The engine's widget layer: layout in the window, pointer routing, buttons, and the offscreen picture.</summary>
 [Collection(EngineCollection.Name)]
 public sealed class WidgetLayerTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
-    private readonly Canvas _canvas;
+    private readonly CanvasFixture _ui = new();
 
-    public WidgetLayerTests()
-    {
-        Screen.SetSize(1280, 720);
-        _canvas = new GameObject("canvas").AddComponent<Canvas>();
-        _canvas.ReferenceResolution = new Vector2(1280, 720);
-    }
-
-    public void Dispose() => _engine.Dispose();
-
-    private static RectTransform Widget(string name, Transform parent)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, worldPositionStays: false);
-        return go.AddComponent<RectTransform>();
-    }
+    public void Dispose() => _ui.Dispose();
 
     [Fact]
     public void Widgets_are_laid_out_by_anchors_in_their_parent_and_scale_with_the_window_height()
     {
-        RectTransform corner = Widget("corner", _canvas.Transform).Place(new Vector2(1, 0), new Vector2(-20, 30), new Vector2(200, 100));
-        RectTransform left = Widget("left", _canvas.Transform).Stretch(Vector2.Zero, new Vector2(0.5f, 1));
-        RectTransform inner = Widget("inner", left.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(10, 0), new Vector2(40, 40));
+        RectTransform corner = _ui.Widget("corner").Place(new Vector2(1, 0), new Vector2(-20, 30), new Vector2(200, 100));
+        RectTransform left = _ui.Widget("left").Stretch(Vector2.Zero, new Vector2(0.5f, 1));
+        RectTransform inner = _ui.Widget("inner", left.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(10, 0), new Vector2(40, 40));
 
         Assert.Equal(new Rect(1060, 30, 200, 100), corner.ScreenRect);
         Assert.Equal(new Rect(0, 0, 640, 720), left.ScreenRect);
         Assert.Equal(new Vector2(330, 360), inner.Position);
 
         Screen.SetSize(1920, 1080);
-        Assert.Equal(1.5f, _canvas.ScaleFactor);
+        Assert.Equal(1.5f, _ui.Canvas.ScaleFactor);
         Assert.Equal(new Rect(1590, 45, 300, 150), corner.ScreenRect);
         Assert.Equal(new Vector2(495, 540), inner.Position);
 
@@ -53,11 +38,11 @@ public sealed class WidgetLayerTests : IDisposable
     [Fact]
     public void A_pointer_goes_to_the_topmost_widget_and_stays_with_it_until_it_is_lifted()
     {
-        RectTransform back = Widget("back", _canvas.Transform).Stretch(Vector2.Zero, Vector2.One);
+        RectTransform back = _ui.Widget("back").Stretch(Vector2.Zero, Vector2.One);
         back.GameObject.AddComponent<Image>();
         Recorder backRecorder = back.GameObject.AddComponent<Recorder>();
-        RectTransform front = Widget("front", _canvas.Transform).Place(Vector2.Zero, new Vector2(100, 100), new Vector2(100, 100), new Vector2(0.5f, 0.5f));
-        RectTransform icon = Widget("icon", front.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20, 20));
+        RectTransform front = _ui.Widget("front").Place(Vector2.Zero, new Vector2(100, 100), new Vector2(100, 100), new Vector2(0.5f, 0.5f));
+        RectTransform icon = _ui.Widget("icon", front.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20, 20));
         icon.GameObject.AddComponent<Image>();
         front.GameObject.AddComponent<Image>();
         Recorder frontRecorder = front.GameObject.AddComponent<Recorder>();
@@ -67,7 +52,7 @@ public sealed class WidgetLayerTests : IDisposable
         EventSystem.PointerMove(4, new Vector2(600, 400));
         EventSystem.PointerUp(4, new Vector2(600, 400));
         Assert.Empty(frontRecorder.Events);
-        _engine.Tick();
+        _ui.Tick();
 
         // The icon has no handler: its parent takes the pointer; the moves follow it off the widget; no click there.
         Assert.Equal(["down 4 (100, 100)", "drag 4 (600, 400)", "up 4 (600, 400)"], frontRecorder.Events);
@@ -82,12 +67,12 @@ public sealed class WidgetLayerTests : IDisposable
     [Fact]
     public void Hidden_widgets_and_widgets_that_take_no_pointer_are_passed_through()
     {
-        RectTransform back = Widget("back", _canvas.Transform).Stretch(Vector2.Zero, Vector2.One);
+        RectTransform back = _ui.Widget("back").Stretch(Vector2.Zero, Vector2.One);
         back.GameObject.AddComponent<Image>();
         Recorder backRecorder = back.GameObject.AddComponent<Recorder>();
-        RectTransform label = Widget("label", _canvas.Transform).Stretch(Vector2.Zero, Vector2.One);
+        RectTransform label = _ui.Widget("label").Stretch(Vector2.Zero, Vector2.One);
         label.GameObject.AddComponent<Text>();
-        RectTransform hidden = Widget("hidden", _canvas.Transform).Stretch(Vector2.Zero, Vector2.One);
+        RectTransform hidden = _ui.Widget("hidden").Stretch(Vector2.Zero, Vector2.One);
         hidden.GameObject.AddComponent<Image>();
         hidden.GameObject.AddComponent<Recorder>();
         hidden.GameObject.SetActive(false);
@@ -101,7 +86,7 @@ public sealed class WidgetLayerTests : IDisposable
     [Fact]
     public void A_button_clicks_only_when_released_over_it_and_only_while_interactable()
     {
-        RectTransform rect = Widget("button", _canvas.Transform).Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 50), Vector2.Zero);
+        RectTransform rect = _ui.Widget("button").Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 50), Vector2.Zero);
         rect.GameObject.AddComponent<Image>();
         Button button = rect.GameObject.AddComponent<Button>();
         int clicks = 0;
@@ -129,7 +114,7 @@ public sealed class WidgetLayerTests : IDisposable
     {
         RenderTextureConsumer Consumer(string name, Vector2 size)
         {
-            RectTransform rect = Widget(name, _canvas.Transform).Place(Vector2.Zero, Vector2.Zero, size);
+            RectTransform rect = _ui.Widget(name).Place(Vector2.Zero, Vector2.Zero, size);
             rect.GameObject.SetActive(false);
             rect.GameObject.AddComponent<RawImage>();
             RenderTextureConsumer consumer = rect.GameObject.AddComponent<RenderTextureConsumer>();
