@@ -10,7 +10,8 @@
 #   off floor    the longest time a player's feet stayed off the floor (LIMIT_AIR, default 80: the longest jump's).
 # Beside them, the sums over the game time's matches of how the lobs of the alley-oops ended (caught by their receiver
 # and dunked, taken by another player, loose, dead), of the put-backs begun, caught and dunked or taken by another
-# player first, and of how the other passes ended.
+# player first, of the run-ups to a dunk with the ball neither the dunker's nor on its way to him, and of how the other
+# passes ended.
 #
 #   bench/aimatch-sweep.sh [FIRST LAST [GAME-TIMES]]     (default 1 200 "10 30 60")
 #
@@ -36,7 +37,7 @@ export KESTREL_BIN
 
 # One line a match: game time, seed, standstill, unheld standstill, carrier in place and off-the-floor frames, then the
 # lobs (thrown, caught, dunked, taken by another, loose, dead), the put-backs (begun, caught, dunked, taken by
-# another), and the other passes (caught, taken by another, loose, dead).
+# another), the run-ups without the ball, and the other passes (caught, taken by another, loose, dead).
 one() {
     local out line lobs passes
     out=$("$KESTREL_BIN" --headless-ai-match --seed "$2" --game-time "$1" 2>/dev/null)
@@ -44,7 +45,7 @@ one() {
     # The numbers of the lobs' line and of the other passes' line, in their order.
     lobs=$(grep -E '^lobs: ' <<<"$out" | grep -oE '[0-9]+' | xargs)
     passes=$(grep -E '^other passes: ' <<<"$out" | grep -oE '[0-9]+' | xargs)
-    if [[ -z "$line" || $(wc -w <<<"$lobs") -ne 10 || $(wc -w <<<"$passes") -ne 4 ]]; then
+    if [[ -z "$line" || $(wc -w <<<"$lobs") -ne 11 || $(wc -w <<<"$passes") -ne 4 ]]; then
         echo "$1 $2 no-figures" >&2
         return 0
     fi
@@ -77,8 +78,8 @@ for t in $times; do
                 t, n, worst[1], seed[1] ? seed[1] : "-", worst[2], seed[2] ? seed[2] : "-", worst[3], seed[3] ? seed[3] : "-", worst[4], seed[4] ? seed[4] : "-"
             printf "    lobs: %d thrown, %d caught by their receiver (%d dunked), %d taken by another player, %d loose, %d dead%s\n",
                 sum[7], sum[8], sum[9], sum[10], sum[11], sum[12], lobseeds != "" ? " (seeds" lobseeds ")" : ""
-            printf "    put-backs: %d begun, %d caught (%d dunked), %d taken by another player\n", sum[13], sum[14], sum[15], sum[16]
-            printf "    other passes: %d caught by their receiver, %d taken by another player, %d loose, %d dead\n", sum[17], sum[18], sum[19], sum[20]
+            printf "    put-backs: %d begun, %d caught (%d dunked), %d taken by another player; dunk run-ups without the ball: %d\n", sum[13], sum[14], sum[15], sum[16], sum[17]
+            printf "    other passes: %d caught by their receiver, %d taken by another player, %d loose, %d dead\n", sum[18], sum[19], sum[20], sum[21]
             for (k = 1; k <= 4; k++)
                 if (past[k] != "") printf "    %s over %d frames:%s\n", name[k], limit[k], past[k]
             exit bad

@@ -170,6 +170,20 @@ internal static class Scheduler
         }
     }
 
+    /// <summary>
+    /// True while a routine the owner started has not finished, failed or been stopped: a test that must show what a
+    /// routine does once its wait is over waits on this rather than on the clock.
+    /// </summary>
+    internal static bool HasRunningRoutines(Behaviour owner)
+    {
+        foreach (var routine in Routines)
+        {
+            if (routine.Owner == owner && !routine.IsDone)
+                return true;
+        }
+        return false;
+    }
+
     internal static void RunRoutines()
     {
         var frame = Time.frameCount;

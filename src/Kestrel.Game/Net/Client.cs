@@ -131,6 +131,12 @@ public sealed class Client : IConnection, IDisposable
     /// <summary>Bytes read from the socket and cut into frames since construction (tests wait on it).</summary>
     internal long BytesReceived => Interlocked.Read(ref _bytesReceived);
 
+    /// <summary>
+    /// True while the receive path of the current connection has stopped at <see cref="MaxUnreadBytes"/> and reads
+    /// nothing more until the main thread takes the frames (tests wait on it).
+    /// </summary>
+    internal bool WaitsForRoom => Volatile.Read(ref _link) is { } link && Volatile.Read(ref link.Room) is not null;
+
     public bool Connect(ServerConfig config) => Connect(config.Host, config.Port);
 
     /// <summary>

@@ -83,7 +83,8 @@ public sealed class AIControlsTests : IDisposable
 
     private PeerConnection GoOnline()
     {
-        _peer = new ScriptedPeer();
+        // Heartbeats answered, so that the connection stays up however long the test takes.
+        _peer = new ScriptedPeer { EchoHeartbeats = true };
         Assert.True(Client.MatchInstance.Connect(_peer.Config));
         Consts.OnlineMode = Consts.MatchPlayType.Online;
         return _peer.Accept();
@@ -201,6 +202,11 @@ public sealed class AIControlsTests : IDisposable
         var lift = server.Receive(OpCode.MatchJoystick).Decode<MatchJoystick>();
         Assert.Equal((0, 270, 0, 0), (drag.Behavior, drag.Direction, drag.AxisX, drag.AxisY));
         Assert.Equal((1, 270), (lift.Behavior, lift.Direction));
+        // A marker written after them: once it is at the server, anything the touch area wrote would be too.
+        Client.MatchInstance.WriteMessage(OpCode.MatchReady);
+        server.Receive(OpCode.MatchReady);
+        Assert.Equal(2, server.Frames.Count(f => f.OpCode == OpCode.MatchAction));
+        Assert.Equal(2, server.Frames.Count(f => f.OpCode == OpCode.MatchJoystick));
 
         // Nothing local: every client applies the same lock-step input instead.
         Assert.Equal(B.Free, _input.getKeyState(KEY_TYPE.KEY_C));

@@ -69,4 +69,18 @@ public sealed class FigureHandsTests
         if (watch.StealFrames > 0)
             Assert.True(watch.FurthestStealReach > 50f, $"steal reach {watch.FurthestStealReach} cm");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Through_a_dunks_hang_the_hands_keep_hold_of_the_ring_where_the_release_let_go_of_the_ball(bool mirrored)
+    {
+        // The release of the whole dunk has the ball 218 cm up and 50 cm ahead, 1 cm to the right.
+        (System.Numerics.Vector3 right, System.Numerics.Vector3 left) = FigureHands.Of("dunk_h_04", 0.5f, mirrored, holdsBall: false, System.Numerics.Vector3.Zero);
+        float x = mirrored ? -1f : 1f;
+        Assert.Equal(new System.Numerics.Vector3(x + FigureHands.HalfGrip, 218f, 50f), right);
+        Assert.Equal(new System.Numerics.Vector3(x - FigureHands.HalfGrip, 218f, 50f), left);
+        // The descent after it lets go: the hands back at the sides.
+        Assert.Equal(FigureHands.RightAtSide, FigureHands.Of("dunk_h_05", 0.5f, false, holdsBall: false, System.Numerics.Vector3.Zero).Right);
+    }
 }

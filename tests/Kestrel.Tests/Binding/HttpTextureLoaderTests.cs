@@ -55,6 +55,11 @@ public sealed class HttpTextureLoaderTests : IDisposable
         return condition();
     }, what);
 
+    // Frames until no download of the loader is under way any more: each one's routine ends once its answer came and
+    // was taken or dropped.
+    private void TickUntilNoDownload(HttpTextureLoader loader, string what) =>
+        TickUntil(() => !Scheduler.HasRunningRoutines(loader), what);
+
     [Fact]
     public void A_picture_is_downloaded_decoded_and_published_on_the_main_thread()
     {
@@ -172,10 +177,9 @@ public sealed class HttpTextureLoaderTests : IDisposable
         Assert.Equal(3, loader.Texture!.Width);
 
         slow.Set();
-        // The older answer arrives now; give it time to be (wrongly) taken.
-        var until = DateTime.UtcNow.AddMilliseconds(300);
-        while (DateTime.UtcNow < until)
-            _engine.Tick(1, 0.02f);
+        // The older answer arrives now. Once the loader's download routines are over, the older one has had its
+        // answer and done with it whatever it does: taken, it would have been published.
+        TickUntilNoDownload(loader, "the older download to end");
         Assert.Single(published);
         Assert.Equal(3, loader.Texture.Width);
     }
@@ -220,9 +224,7 @@ public sealed class HttpTextureLoaderTests : IDisposable
         _engine.Tick();
         root.Context = new BindingTestContext();
         slow.Set();
-        var until = DateTime.UtcNow.AddMilliseconds(300);
-        while (DateTime.UtcNow < until)
-            _engine.Tick(1, 0.02f);
+        TickUntilNoDownload(loader, "the left item's download to end");
         Assert.Null(loader.Texture);
         Assert.Equal(2, published.Count);
         _engine.AssertNoErrors();

@@ -9,16 +9,18 @@ namespace Kestrel.Tests.Binding;
 
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 with an ephemeral port: each path answers with a status and bytes, optionally
-/// held back until the test releases it (two downloads racing). Unknown paths answer 404.
+/// held back until the test releases it (two downloads racing) or the server stops. Unknown paths answer 404.
 /// </summary>
 public sealed class PictureServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly ConcurrentDictionary<string, Route> _routes = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
+    private readonly CancellationToken _stopping;
 
     public PictureServer()
     {
+        _stopping = _stop.Token;
         _listener.Start();
         _ = Task.Run(AcceptLoop);
     }
@@ -45,7 +47,7 @@ public sealed class PictureServer : IDisposable
             TcpClient client;
             try
             {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
+                client = await _listener.AcceptTcpClientAsync(_stopping).ConfigureAwait(false);
             }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
             {
@@ -73,7 +75,9 @@ public sealed class PictureServer : IDisposable
                 }
                 var path = request.ToString().Split(' ')[1];
                 var route = _routes.TryGetValue(path, out var found) ? found : new Route(404, "not here"u8.ToArray(), null);
-                route.Gate?.Wait(TimeSpan.FromSeconds(10));
+                // Held until the test lets it go; a server stopped first answers nothing.
+                if (route.Gate is { } gate && !Released(gate))
+                    return;
                 var head = $"HTTP/1.1 {route.Status.ToString(CultureInfo.InvariantCulture)} {(route.Status == 200 ? "OK" : "Not Found")}\r\n" +
                     $"Content-Length: {route.Body.Length.ToString(CultureInfo.InvariantCulture)}\r\nConnection: close\r\n\r\n";
                 stream.Write(Encoding.ASCII.GetBytes(head));
@@ -82,6 +86,19 @@ public sealed class PictureServer : IDisposable
             catch (IOException)
             {
             }
+        }
+    }
+
+    private bool Released(ManualResetEventSlim gate)
+    {
+        try
+        {
+            gate.Wait(_stopping);
+            return true;
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+        {
+            return false;
         }
     }
 

@@ -19,7 +19,7 @@ public sealed class ReaderPreparationTests : IDisposable
         await Task.Run(() => Program.Prepare(
             () => ran.Add("settings"),
             () => throw new InvalidOperationException("no reader for you"),
-            () => ran.Add("player models")));
+            () => ran.Add("player models"))).WaitAsync(TimeSpan.FromMilliseconds(Kestrel.Tests.Support.Wait.DefaultTimeoutMs));
 
         Assert.Equal(["settings", "player models"], ran);
         Assert.Equal(1, _engine.Log.Count(LogLevel.Error));

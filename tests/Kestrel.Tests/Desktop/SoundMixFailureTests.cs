@@ -42,7 +42,7 @@ public sealed class SoundMixFailureTests : IDisposable
             }
         });
         device.Start();
-        device.Join();
+        Assert.True(device.Join(Wait.DefaultTimeoutMs), "the device thread did not end");
 
         Assert.All(buffers, b => Assert.All(b, s => Assert.Equal(0f, s)));
         Assert.DoesNotContain(_engine.Log.Entries, e => e.Level == LogLevel.Error);

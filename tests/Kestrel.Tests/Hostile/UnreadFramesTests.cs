@@ -48,14 +48,15 @@ public sealed class UnreadFramesTests
         // The server's writes block once TCP is full, as they would on a real server: they go on a thread of their own.
         var send = new Thread(() => session.Server.SendRaw(frames)) { IsBackground = true };
         send.Start();
-        // The main thread stalls (a scene load) while the bound fills.
-        Wait.Until(() => session.Client.BytesReceived >= Math.Min(frames.Length / 4, Client.MaxUnreadBytes / 2), "the first frames at the client");
-        Thread.Sleep(300);
+        // The main thread stalls (a scene load) while the bound fills: there the receive path stops and reads no more
+        // until frames are taken, so what it holds then is all it takes while nothing is dispatched.
+        Wait.Until(() => session.Client.WaitsForRoom || session.Client.BytesReceived >= frames.Length, "the client to stop at the bound");
+        Assert.True(session.Client.WaitsForRoom, "the client read every frame without stopping at the bound");
         Assert.True(session.Client.Connected);
         Assert.True(session.Client.BytesReceived < frames.Length, "the client read past the bound");
 
         session.DispatchUntil(() => seen.Count >= count, "every frame");
-        Assert.True(send.Join(10000), "the server's writes did not finish");
+        Assert.True(send.Join(Wait.DefaultTimeoutMs), "the server's writes did not finish");
         Assert.Equal(Enumerable.Range(0, count), seen);
         Assert.True(session.Client.Connected);
         Assert.False(session.Log.Contains(LogLevel.Error, "undispatched"));
@@ -78,8 +79,7 @@ public sealed class UnreadFramesTests
             {
             }
         }) { IsBackground = true }.Start();
-        Wait.Until(() => session.Client.BytesReceived >= Client.MaxUnreadBytes / 2, "the first frames at the client");
-        Thread.Sleep(300);
+        Wait.Until(() => session.Client.WaitsForRoom, "the client to stop at the bound");
         session.Client.Close();
         session.DispatchUntil(() => lost, "the loss reported");
         Assert.False(session.Client.Connected);

@@ -47,11 +47,14 @@ internal sealed class MenuScreenFixture : IDisposable
 
     public void Tick(int frames = 1) => Engine.Tick(frames, 0.02f);
 
-    /// <summary>Receives and dispatches server frames (and runs engine frames) until <paramref name="condition"/> holds.</summary>
+    /// <summary>
+    /// Receives and dispatches server frames (and runs engine frames) until <paramref name="condition"/> holds. The
+    /// frames let no time pass: however long an answer takes to come, the waiting dialog cannot give up on it first.
+    /// </summary>
     public void DispatchUntil(Func<bool> condition, string what) => Wait.Until(() =>
     {
         Game.Client.DispatchMessage();
-        Tick();
+        Engine.Tick(1, 0f);
         return condition();
     }, what);
 

@@ -92,6 +92,9 @@ public sealed class ClientProcess
 
     public long BytesReceived => Client.MatchInstance.BytesReceived;
 
+    /// <summary>Bytes the game-server connection has read and cut into frames.</summary>
+    public long GameBytesReceived => Client.GameInstance.BytesReceived;
+
     public int InputsSent => _inputsSent;
 
     public string State => _match?.State.ToString() ?? "none";

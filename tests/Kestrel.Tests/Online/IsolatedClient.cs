@@ -15,6 +15,8 @@ internal sealed class IsolatedClient(string name) : IsolatedProcess(name, typeof
 
     public long BytesReceived => Get<long>(nameof(ClientProcess.BytesReceived));
 
+    public long GameBytesReceived => Get<long>(nameof(ClientProcess.GameBytesReceived));
+
     public int InputsSent => Get<int>(nameof(ClientProcess.InputsSent));
 
     public string State => Get<string>(nameof(ClientProcess.State));

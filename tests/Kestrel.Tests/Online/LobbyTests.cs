@@ -76,6 +76,16 @@ public sealed class LobbyTests : IDisposable
             return condition();
         }, what);
 
+    // Once this returns, everything the client wrote to the game server before has been read there and its script has
+    // run: a frame the scripted game server does not answer, written after it on the same connection, has arrived.
+    private void GameServerHasReadAll()
+    {
+        Client.GameInstance.WriteMessage(OpCode.Logout);
+        (_gameServer ??= _peer.GameServer.Accept()).Receive(OpCode.Logout);
+    }
+
+    private PeerConnection? _gameServer;
+
     // Joins this client's own seat and waits for its join report.
     private MatchServerPeerSeat RequestAndJoin()
     {
@@ -106,6 +116,7 @@ public sealed class LobbyTests : IDisposable
 
         Assert.Equal(["sent"], _events);
         server.Receive<MatchRequest>(OpCode.MatchRequest);
+        GameServerHasReadAll();
         Assert.Equal(1, _peer.QueryCount);
         Assert.Equal(1, _peer.MatchServer.AcceptedCount);
     }
@@ -200,6 +211,7 @@ public sealed class LobbyTests : IDisposable
         _lobby.RequestMatch(0);
 
         Assert.Equal(["sent"], _events);
+        GameServerHasReadAll();
         Assert.Equal(1, _peer.QueryCount);
         Wait.Until(() => _peer.MatchServer.AcceptedCount == 2, "the second connection");
     }

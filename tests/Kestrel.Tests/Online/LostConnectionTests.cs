@@ -117,6 +117,9 @@ public sealed class LostConnectionTests : IDisposable
             a.Tick(FrameSeconds);
         Assert.False(a.WayBackOffered);
         match.GameServer[0].Send(OpCode.MatchReward, new EndMatchResponseToClient { NewLevel = 2 });
+        // Frames only once A holds the reward, so that however long it takes to come they cannot add up to the
+        // end view's wait for it.
+        Wait.Until(() => a.GameBytesReceived >= match.GameServer[0].BytesSent, "the reward at client A");
         Wait.Until(() =>
         {
             a.Tick(FrameSeconds);
@@ -151,11 +154,18 @@ public sealed class LostConnectionTests : IDisposable
         // The other side scored: a defeat on the board, which the loss must not read as.
         s.Match.Teams[1].Score = 2;
 
-        // A silent server's frames just stop: the match gives it up after its bound.
+        // A silent server's frames just stop: the match gives it up after its bound. A lost connection is awaited
+        // before frames with time run, so that however long it takes to be seen they cannot add up to that bound.
         if (!serverSilent)
+        {
             s.Peer.Disconnect(0);
+            Wait.Until(() => !Kestrel.Net.Client.MatchInstance.Connected, "the client to see the match server's close");
+        }
         if (gameServerGone)
+        {
             s.GameServer.Close();
+            Wait.Until(() => !Kestrel.Net.Client.GameInstance.Connected, "the client to see the game server's close");
+        }
         Wait.Until(() =>
         {
             s.Harness.Tick(serverSilent ? 0.25f : FrameSeconds);

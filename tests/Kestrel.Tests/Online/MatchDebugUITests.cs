@@ -62,7 +62,8 @@ public sealed class MatchDebugUITests : IDisposable
     [Fact]
     public void After_a_solo_match_no_environment_goes_to_the_game_server()
     {
-        using var peer = new ScriptedPeer();
+        // Heartbeats answered, so that the connection stays up however long the test takes.
+        using var peer = new ScriptedPeer { EchoHeartbeats = true };
         Assert.True(Client.GameInstance.Connect(peer.Config));
         var server = peer.Accept();
         try

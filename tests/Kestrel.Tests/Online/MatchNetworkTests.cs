@@ -109,10 +109,10 @@ public sealed class MatchNetworkTests : IDisposable
     {
         // Only the echoes sent here: an echo of the client's own heartbeat (every 3 s) would be a fifth round trip.
         var s = Session(peer => peer.MatchServer.EchoHeartbeats = false);
-        // The clock is set far ahead: the connection's receive time-out may close it.
-        s.Harness.Engine.AllowLog(LogLevel.Warning, "no frame from").AllowLog(LogLevel.Error, "OnDisconnected");
-        long now = 5_000_000_000;
-        Clock.Override(() => Environment.TickCount64, () => now);
+        // Both clocks stand where the test sets them: the wall clock far ahead, the receive clock where it was, so
+        // that the connection's receive time-out cannot close it however long the test takes.
+        long now = 5_000_000_000, received = Clock.ElapsedMilliseconds;
+        Clock.Override(() => received, () => now);
         Assert.Equal(0, s.Network.getNetworkPing());
 
         foreach (int ms in new[] { 40, 60, 80, 100 })
@@ -147,10 +147,10 @@ public sealed class MatchNetworkTests : IDisposable
     public void While_the_server_leaves_a_heartbeat_unanswered_the_ping_grows_with_its_age()
     {
         var s = Session(peer => peer.MatchServer.EchoHeartbeats = false);
-        // The wall clock stands still but where the test moves it; the receive clock runs on as it did.
+        // The wall clock stands still but where the test moves it; the receive clock stands still, so that the
+        // connection's receive time-out cannot close it however long the test takes.
         long now = Clock.WallTicks + 10_000_000, ms = Clock.ElapsedMilliseconds;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        Clock.Override(() => ms + watch.ElapsedMilliseconds, () => Interlocked.Read(ref now));
+        Clock.Override(() => ms, () => Interlocked.Read(ref now));
         s.Seat.Connection.Send(OpCode.HeartbeatBack, new HeartBeatMessage { sendTicks = now - 40 * 10000L });
         s.Sync();
         s.Harness.Tick(0f);
@@ -235,8 +235,9 @@ public sealed class MatchNetworkTests : IDisposable
         Assert.True(s.Network.ConnectionLost);
         // Every frame that came was confirmed; the predicted ones are undone.
         Assert.Equal((Match.MatchState.MS_GAMEOVER, s.Seat.FramesSent, -1), (s.Match.State, s.Match.FrameCounter, s.Match.BackupFrame));
-        Assert.Null(s.Seat.Report);
+        // Once the server has read the client's close, it has read everything the client sent before it: no report.
         Wait.Until(() => s.Seat.Connection.ClosedByClient, "the client to close the match-server connection");
+        Assert.Null(s.Seat.Report);
     }
 
     [Fact]
@@ -265,7 +266,10 @@ public sealed class MatchNetworkTests : IDisposable
         s.Network.MatchEndedByLostConnection += () => ended = true;
 
         s.Peer.Disconnect(0);
-        // The connection reads as lost before its handlers are queued for the main thread: frames until they ran.
+        // The connection reads as lost before its handlers are queued for the main thread: frames until they ran,
+        // from the moment the loss is seen, so that however long it takes to come the frames cannot add up to the
+        // match's own silence bound.
+        Wait.Until(() => !Kestrel.Net.Client.MatchInstance.Connected, "the client to see the lost connection");
         Wait.Until(() =>
         {
             s.Harness.Tick(Consts.SECONDS_PER_FRAME);

@@ -116,9 +116,7 @@ public sealed class OnlineTouchControlTests : IDisposable
         Stick.GameObject.SetActive(false);
 
         // A marker written after them: once it is at the server, anything the controls wrote would be too.
-        int readyBefore = Ready();
-        Kestrel.Net.Client.MatchInstance.WriteMessage(OpCode.MatchReady);
-        Wait.Until(() => Ready() > readyBefore, "the marker at the match server");
+        MarkerAtServer();
 
         Assert.DoesNotContain(_s.Seat.Connection.Frames, f => f.OpCode is OpCode.MatchJoystick or OpCode.MatchAction);
         Assert.Equal(0, _s.Seat.InputsReceived);
@@ -126,12 +124,22 @@ public sealed class OnlineTouchControlTests : IDisposable
 
     private int Ready() => _s.Seat.Connection.Frames.Count(f => f.OpCode == OpCode.MatchReady);
 
+    // Writes a MatchReady, which the started match's server ignores, and waits for it there: every frame the client
+    // wrote before it has then been read by the server and counted.
+    private void MarkerAtServer()
+    {
+        int readyBefore = Ready();
+        Kestrel.Net.Client.MatchInstance.WriteMessage(OpCode.MatchReady);
+        Wait.Until(() => Ready() > readyBefore, "the marker at the match server");
+    }
+
     // Once the server holds this many input messages of the match, one server frame relayed and applied by the client.
     private MatchLockStep Relay(int inputs)
     {
         // The engine hands the queued pointer events to the controls at the start of a frame; this one has no time.
         _s.Harness.Tick(0f);
-        Wait.Until(() => _s.Seat.InputsReceived >= inputs, inputs + " input messages at the match server");
+        // A marker written after them: once it is at the server, every input the controls wrote is too.
+        MarkerAtServer();
         Assert.Equal(inputs, _s.Seat.InputsReceived);
         MatchLockStep step = _s.Peer.Tick()!;
         _s.Sync();

@@ -146,9 +146,11 @@ internal sealed class MenuRoad : IDisposable
 
     /// <summary>
     /// Runs frames of <paramref name="frameSeconds"/> of the engine's loop until the condition holds; fails only on a
-    /// hang (<see cref="Wait.DefaultTimeoutMs"/>). Frames of no time show what comes without the game's timers.
+    /// hang (<see cref="Wait.DefaultTimeoutMs"/>). By default the frames let no time pass: what comes from a server
+    /// comes without the game's timers, so that however long it takes, a waiting dialog or a time-out cannot give up
+    /// on it first. A wait for the game's own timers (an animation, a delay) gives the frames their time.
     /// </summary>
-    public void RunUntil(Func<bool> condition, string what, int timeoutMs = Wait.DefaultTimeoutMs, float frameSeconds = FrameSeconds)
+    public void RunUntil(Func<bool> condition, string what, int timeoutMs = Wait.DefaultTimeoutMs, float frameSeconds = 0f)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())

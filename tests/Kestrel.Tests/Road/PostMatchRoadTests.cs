@@ -79,7 +79,7 @@ public sealed class PostMatchRoadTests : IDisposable
         ToResultWindows(Result());
         MenuRoad.Windows.Open(WindowIds.LadderResult, closeOthers: true, null);
         var ladder = MenuRoad.ContextOf<LadderResultContext>(WindowIds.LadderResult);
-        _road.RunUntil(() => ladder.ConfirmButtonVisible.Value, "the confirm button");
+        _road.RunUntil(() => ladder.ConfirmButtonVisible.Value, "the confirm button", frameSeconds: MenuRoad.FrameSeconds);
         MenuRoad.Click(WindowIds.LadderResult, "Confirm");
         Assert.Equal(WindowIds.GetGoods, MenuRoad.OpenWindows());
 

@@ -97,7 +97,8 @@ public sealed class WaitingRoomRoadTests : IDisposable
         Assert.Equal(0, Consts.PlayerActionId);
         Assert.Equal([Me, 502], Consts.PlayerIds);
         Assert.Equal((40, 1f / 40, FixedPoint.One / (FixedPoint)40), (Consts.FRAME_PER_SECOND, Consts.SECONDS_PER_FRAME, Consts.TIME_PER_FRAME));
-        _road.RunUntil(() => _road.Servers.Seats[0].Ready, "this client's MatchReady");
+        // The match scene answers MatchReady a moment of its own time after it started.
+        _road.RunUntil(() => _road.Servers.Seats[0].Ready, "this client's MatchReady", frameSeconds: MenuRoad.FrameSeconds);
     }
 
     [Fact]

@@ -104,19 +104,20 @@ public sealed class WholeRoadTests : IDisposable
         Assert.Equal(Me, Assert.Single(servers.Seats).Request.UserId);
         Assert.Equal(1, servers.QueryCount);
 
-        // The second client fills the room: both are handed into the match and answer MatchReady.
+        // The second client fills the room: both are handed into the match and answer MatchReady, each a moment of its
+        // own time after its match scene started.
         _other.Start(servers.GameServer.Host, servers.GameServer.Port, Other, inputSeed: 22, TwoClientMatch.Goals);
         _road.RunUntil(() =>
         {
             _other.Tick(FrameSeconds);
             return _match != null && servers.Seats.Count == 2 && servers.Seats[1].Ready;
-        }, "the second client seated and ready and this client in the match scene");
+        }, "the second client seated and ready and this client in the match scene", frameSeconds: FrameSeconds);
         Assert.Equal([Me, Other], Consts.PlayerIds);
         _road.RunUntil(() =>
         {
             _other.Tick(FrameSeconds);
             return servers.Started;
-        }, "MatchStart");
+        }, "MatchStart", frameSeconds: FrameSeconds);
         Assert.NotNull(_match);
         Assert.True(servers.Seats[0].Ready);
 
@@ -144,12 +145,14 @@ public sealed class WholeRoadTests : IDisposable
         Assert.Equal((home, away), Scores(theirs.Report!));
         Assert.True(home > away, "the scheduled goals give team 0 the win");
 
-        // The game server's reward opens the ladder result once the end view has had its time.
+        // The game server's reward opens the ladder result once the end view has had its time. The end view's time
+        // runs only once the reward is in hand, so that however long it takes to come the end view cannot give up on it.
         servers.GameServer.Push(OpCode.MatchReward, Reward(mine.Report!));
-        _road.RunUntil(() => MenuRoad.OpenWindows() == WindowIds.LadderResult, "the ladder result");
+        _road.RunUntil(() => Lobby.Instance.Reward != null, "the reward at this client");
+        _road.RunUntil(() => MenuRoad.OpenWindows() == WindowIds.LadderResult, "the ladder result", frameSeconds: MenuRoad.FrameSeconds);
         Assert.True(SceneManager.GetSceneByName(MatchScene.Name) is { IsLoaded: true });
         var ladder = MenuRoad.ContextOf<LadderResultContext>(WindowIds.LadderResult);
-        _road.RunUntil(() => ladder.ConfirmButtonVisible.Value, "the confirm button");
+        _road.RunUntil(() => ladder.ConfirmButtonVisible.Value, "the confirm button", frameSeconds: MenuRoad.FrameSeconds);
 
         // Rewards, then the match over with both sides' scores from the report, then OK back to the main menu.
         MenuRoad.Click(WindowIds.LadderResult, "Confirm");

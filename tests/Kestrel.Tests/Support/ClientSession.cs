@@ -4,7 +4,9 @@ namespace Kestrel.Tests.Support;
 
 /// <summary>
 /// A client of its own connected to a fresh <see cref="ScriptedPeer"/>, with the server's end of the
-/// connection and a log capture. The test thread plays the main thread.
+/// connection and a log capture. The test thread plays the main thread. The client's receive clock stands still, so
+/// that its time-out never closes the connection of a slow test whose server has nothing to say (the time-out's own
+/// tests drive that clock).
 /// </summary>
 /// <example>
 /// using var session = new ClientSession(peer => peer.Reply&lt;LoginRequest, LoginResponse&gt;(OpCode.Login, _ =&gt; ok));
@@ -19,7 +21,7 @@ public sealed class ClientSession : IDisposable
     {
         Kestrel.Engine.Log.AddSink(Log);
         script?.Invoke(Peer);
-        Client = new Client(nodelay);
+        Client = new Client(nodelay, Client.HeartbeatIntervalMilliseconds, elapsedMilliseconds: () => 0);
         if (!Client.Connect(Peer.Config))
             throw new InvalidOperationException("the client could not connect to the scripted peer");
         Server = Peer.Accept();

@@ -16,8 +16,8 @@ namespace Kestrel.Tests.Support;
 /// named in the next frame's <c>leaveIds</c>. Heartbeats are echoed.
 /// </summary>
 /// <remarks>
-/// Scripts run on the peer's reader threads and <see cref="Tick"/> on the caller's (or the 40 fps ticker's)
-/// thread; one lock covers the room.
+/// Scripts run on the peer's reader threads and <see cref="Tick"/> on the caller's thread, which drives the frames in
+/// the order the test chooses (no clock ticks them); one lock covers the room.
 /// </remarks>
 public sealed class MatchServerPeer : IDisposable
 {
@@ -26,8 +26,6 @@ public sealed class MatchServerPeer : IDisposable
     private readonly object _gate = new();
     private readonly List<MatchServerPeerSeat> _seats = [];
     private readonly List<MatchServerInfo> _decoys = [];
-    private Thread? _ticker;
-    private volatile bool _disposed;
     private int _frame;
     private int _lastFrame = -1;
     private int _queries;
@@ -222,46 +220,12 @@ public sealed class MatchServerPeer : IDisposable
         s.Connection.Close();
     }
 
-    /// <summary>Ticks at 40 frames per second of real time on a thread of its own until disposed.</summary>
-    public void StartRealTime()
-    {
-        if (_ticker != null)
-            return;
-        _ticker = new Thread(() =>
-        {
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            long next = 0;
-            while (!_disposed)
-            {
-                long now = watch.ElapsedMilliseconds;
-                if (now < next)
-                {
-                    Thread.Sleep((int)Math.Min(next - now, 25));
-                    continue;
-                }
-                next += 1000 / FramesPerSecond;
-                try
-                {
-                    Tick();
-                }
-                catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
-                {
-                    // A seat went away between the check and the send; the next frame names it as left.
-                }
-            }
-        })
-        { IsBackground = true, Name = "MatchServerPeer ticker" };
-        _ticker.Start();
-    }
-
     /// <summary>Waits until the seat's client has sent at least <paramref name="count"/> input frames (stick or button).</summary>
     public void WaitForInputs(int seat, int count) =>
         Wait.Until(() => Seats[seat].InputsReceived >= count, $"{count} input frames from seat {seat}");
 
     public void Dispose()
     {
-        _disposed = true;
-        _ticker?.Join();
         MatchServer.Dispose();
         GameServer.Dispose();
     }

@@ -50,7 +50,11 @@ internal sealed class ReadOnlyFolder : IDisposable
     {
         using Process chattr = Process.Start(new ProcessStartInfo("chattr", [flag, Path]) { RedirectStandardError = true })
             ?? throw new InvalidOperationException("chattr did not start");
-        chattr.WaitForExit();
+        if (!chattr.WaitForExit(Wait.DefaultTimeoutMs))
+        {
+            chattr.Kill();
+            throw new InvalidOperationException("chattr " + flag + " " + Path + " did not end");
+        }
         if (chattr.ExitCode != 0)
             throw new InvalidOperationException("chattr " + flag + " " + Path + ": " + chattr.StandardError.ReadToEnd());
     }

@@ -18,7 +18,7 @@ namespace Kestrel.AIGame;
 /// It also follows every pass to its end (caught by its receiver, taken by another player, loose or dead), the lobs of
 /// the alley-oops apart from the other passes, whether a lob's receiver went on to dunk it, and every put-back (a
 /// rebounder's dunk begun without the ball): whether it caught the ball in the air and dunked it, or another player
-/// took the ball while he could still catch it.
+/// took the ball while he could still catch it; and every run-up to a dunk with the ball neither his nor on its way.
 /// </summary>
 public sealed class AIMatchTally
 {
@@ -61,6 +61,8 @@ public sealed class AIMatchTally
     private readonly bool[] _reboundDunk = new bool[Consts.MaxGamePlayerCount], _isPutBack = new bool[Consts.MaxGamePlayerCount],
         _putBackCaught = new bool[Consts.MaxGamePlayerCount], _putBackLost = new bool[Consts.MaxGamePlayerCount];
     private bool _wasShot;
+    // Frames in a row each player has run up to a dunk without the ball his or on its way.
+    private readonly int[] _runUpWithout = new int[Consts.MaxGamePlayerCount];
 
     public int Frames { get; private set; }
 
@@ -134,6 +136,13 @@ public sealed class AIMatchTally
     /// <summary>Put-backs whose ball another player took while the dunker could still catch it in the air.</summary>
     public int PutBacksTakenByAnother { get; private set; }
 
+    /// <summary>
+    /// Times a player ran up to a dunk for two frames in a row with the ball neither in his hands nor on its way to him
+    /// (a pass to him, or a loose ball he rebounds): a dunk at a rim with nothing to put in. The second frame, since the
+    /// ball may change hands after his own update in a frame and he answers in his next.
+    /// </summary>
+    public int RunUpsWithoutBall { get; private set; }
+
     /// <summary>Counts one game frame; call it after every frame the driver ran.</summary>
     public void Sample(cGame game)
     {
@@ -165,6 +174,7 @@ public sealed class AIMatchTally
         _wasPass = pass;
         CountLobDunk(holder, fsm, ball);
         CountPutBacks(game, holder, fsm, ball);
+        CountRunUpsWithoutBall(game, fsm, ball);
         if (holder != null)
         {
             int side = Side(game, holder);
@@ -251,6 +261,23 @@ public sealed class AIMatchTally
             // The frame the ball goes up, the dunker no longer holds it.
             if (_putBackCaught[i] && shooter == i)
                 PutBacksDunked++;
+        }
+    }
+
+    private void CountRunUpsWithoutBall(cGame game, State<IPSBall>? fsm, IPSBall? ball)
+    {
+        int n = Math.Min(Consts.GamePlayerCount, game.act.Length);
+        for (int i = 0; i < n; i++)
+        {
+            if (game.act[i] is not AIPlayer p)
+                continue;
+            State<IPSPlayer> root = p.getFSM();
+            bool runningUp = root.isInState<PS_Dunk>() && PS_Dunk.getStage(p.getCurrentAnimationID()) == PS_Dunk.Stage.RunUp;
+            bool coming = p.isHoldingBall() || ball?.getPassState_Receiver() == p.ID()
+                || (root.isInState<PS_Rebound>() && fsm?.isInState<BS_NoHost>() == true);
+            _runUpWithout[i] = runningUp && !coming ? _runUpWithout[i] + 1 : 0;
+            if (_runUpWithout[i] == 2)
+                RunUpsWithoutBall++;
         }
     }
 
@@ -390,9 +417,9 @@ public sealed class AIMatchTally
             LongestStandstill, LongestUnheldStandstill, SpotDistance, LongestCarrierInPlace, LongestAirborne));
         text.Append(string.Format(CultureInfo.InvariantCulture,
             "lobs: {0} thrown, {1} caught by their receiver ({2} dunked), {3} taken by another player, {4} loose, {5} dead; "
-            + "put-backs: {6} begun, {7} caught ({8} dunked), {9} taken by another player\n",
+            + "put-backs: {6} begun, {7} caught ({8} dunked), {9} taken by another player; dunk run-ups without the ball: {10}\n",
             Lobs, LobsEnded(PassEnd.Caught), LobsDunked, LobsEnded(PassEnd.TakenByAnother), LobsEnded(PassEnd.Loose), LobsEnded(PassEnd.Dead),
-            PutBacks, PutBacksCaught, PutBacksDunked, PutBacksTakenByAnother));
+            PutBacks, PutBacksCaught, PutBacksDunked, PutBacksTakenByAnother, RunUpsWithoutBall));
         text.Append(string.Format(CultureInfo.InvariantCulture,
             "other passes: {0} caught by their receiver, {1} taken by another player, {2} loose, {3} dead\n",
             PassesEnded(PassEnd.Caught), PassesEnded(PassEnd.TakenByAnother), PassesEnded(PassEnd.Loose), PassesEnded(PassEnd.Dead)));

@@ -1,12 +1,14 @@
 using System.Numerics;
+using Kestrel.Court;
 
 namespace Kestrel.AIGame;
 
 /// <summary>
 /// Where a player figure's hands are, in the figure's own frame (centimetres of a 200 cm figure, x to the right, y up,
-/// z forward, as the clips' ball keys): on the ball while the clip holds it, raised over the head through a block
-/// jump, reaching out in front and back through a steal (with the right hand, or the left in a mirrored clip), and at
-/// the sides otherwise. The figure's transform carries them to the court with its place, facing and scale.
+/// z forward, as the clips' ball keys): on the ball while the clip holds it, on the rim through a dunk's hang (where
+/// the release let go of the ball), raised over the head through a block jump, reaching out in front and back through
+/// a steal (with the right hand, or the left in a mirrored clip), and at the sides otherwise. The figure's transform
+/// carries them to the court with its place, facing and scale.
 /// </summary>
 public static class FigureHands
 {
@@ -24,6 +26,14 @@ public static class FigureHands
         {
             right = ball + new Vector3(HalfGrip, 0f, 0f);
             left = ball - new Vector3(HalfGrip, 0f, 0f);
+        }
+        else if (AIClipChains.HangsOnRim(clip))
+        {
+            // The hang clip starts where the release let go of the ball: the hands keep hold of the ring there, so a
+            // dunker who hangs by a hand keeps his height as he takes hold.
+            Vector3 ring = BallCtrlInfo.GetStartPosition(clip).ToVector3();
+            right = ring + new Vector3(HalfGrip, 0f, 0f);
+            left = ring - new Vector3(HalfGrip, 0f, 0f);
         }
         else if (clip != null && clip.StartsWith("block_jump", StringComparison.Ordinal))
         {

@@ -186,6 +186,11 @@ public static class AIClipChains
     private static int? ChangeTime(Source source)
         => BallEventInfo.TryGetFirstEvent(source.Name, PlayerAnimationEvent.BALL_EVENT_NAME, out PlayerAnimationEvent e) ? e.time : null;
 
+    private static readonly HashSet<string> RimHangs = new(RimHangDunkChains.Select(chain => chain + "_04"), StringComparer.Ordinal);
+
+    /// <summary>Whether <paramref name="clip"/> is a dunk's hang on the rim, between its release and its descent.</summary>
+    public static bool HangsOnRim(string? clip) => clip != null && RimHangs.Contains(clip);
+
     /// <summary>When <paramref name="clip"/> holds the ball; <see cref="ClipBallHold.None"/> for a clip not listed.</summary>
     public static ClipBallHold GetBallHold(string? clip)
         => clip != null && Holds.TryGetValue(clip, out ClipBallHold hold) ? hold : ClipBallHold.None;

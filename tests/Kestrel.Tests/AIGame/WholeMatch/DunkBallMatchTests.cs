@@ -41,8 +41,11 @@ public sealed class DunkBallMatchTests
             Kestrel.Configuration.Settings.AI.Time.GameTime = gameTime;
             var runner = new AIMatchRunner(seed, computerOnly: true);
             var without = new int[Kestrel.Matches.Simulation.Consts.GamePlayerCount];
+            // The match's tally counts the same run-ups, for the sweeps of many matches.
+            var tally = new AIMatchTally();
             runner.Driver.FrameRan = () =>
             {
+                tally.Sample(runner.Game);
                 IPSBall ball = runner.Game.getBall()!;
                 for (int i = 0; i < without.Length; i++)
                 {
@@ -59,6 +62,7 @@ public sealed class DunkBallMatchTests
             };
             Assert.True(runner.PlayToEnd(WholeMatchRuns.FrameLimit), $"seed {seed} at {gameTime} s: no time up");
             Assert.DoesNotContain(engine.Log.Entries, e => e.Level == LogLevel.Error);
+            Assert.Equal(faults.Count, tally.RunUpsWithoutBall);
         }
         finally
         {
@@ -91,5 +95,44 @@ public sealed class DunkBallMatchTests
         Assert.True(tally.PutBacks > 0, $"seed {seed} at {gameTime} s: no put-back");
         Assert.Equal(tally.PutBacks - tally.PutBacksTakenByAnother, tally.PutBacksCaught);
         Assert.Equal(tally.PutBacksCaught, tally.PutBacksDunked);
+    }
+
+    [Theory]
+    // Dunks that hang on the rim: the dunker was thrown up more than a metre as he took hold.
+    [InlineData(78, 60)]
+    [InlineData(88, 60)]
+    public void A_dunker_who_hangs_on_the_rim_takes_hold_at_the_height_his_release_left_him(int seed, int gameTime)
+    {
+        var engine = new EngineFixture();
+        var released = new float[Kestrel.Matches.Simulation.Consts.GamePlayerCount];
+        var lastStage = new PS_Dunk.Stage[released.Length];
+        var holds = new List<float>();
+        try
+        {
+            AIMatchSceneTests.Prepare(engine);
+            Kestrel.Configuration.Settings.AI.Time.GameTime = gameTime;
+            var runner = new AIMatchRunner(seed, computerOnly: true);
+            runner.Driver.FrameRan = () =>
+            {
+                for (int i = 0; i < released.Length; i++)
+                {
+                    var p = (AIPlayer)MainGame.PlayerAt(i)!;
+                    PS_Dunk.Stage stage = p.getFSM().isInState<PS_Dunk>() ? PS_Dunk.getStage(p.getCurrentAnimationID()) : PS_Dunk.Stage.None;
+                    if (stage == PS_Dunk.Stage.Release)
+                        released[i] = p.getPosition().Y;
+                    else if (stage == PS_Dunk.Stage.Hang && lastStage[i] == PS_Dunk.Stage.Release)
+                        holds.Add(p.getPosition().Y - released[i]);
+                    lastStage[i] = stage;
+                }
+            };
+            Assert.True(runner.PlayToEnd(WholeMatchRuns.FrameLimit), $"seed {seed} at {gameTime} s: no time up");
+        }
+        finally
+        {
+            AIMatchSceneTests.Finish(engine);
+        }
+        Assert.NotEmpty(holds);
+        // Within a frame's rise or fall of the flight.
+        Assert.All(holds, rise => Assert.InRange(rise, -15f, 15f));
     }
 }

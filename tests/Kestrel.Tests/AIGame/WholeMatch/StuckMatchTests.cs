@@ -23,7 +23,7 @@ public sealed class StuckMatchTests
     public const int LongestInOneSpot = 6 * 40;
 
     /// <summary>
-    /// The longest a jump keeps its player off the floor, in frames: a dunk that hangs on the rim, 76 frames.
+    /// The longest a jump keeps its player off the floor, in frames: a dunk that hangs on the rim, 59 frames.
     /// </summary>
     public const int LongestJump = 80;
 
