@@ -222,7 +222,7 @@ public static class PortableMath
     private static double Sinusoid(double x, int shift)
     {
         int quadrant = ReduceFast(x, out double r) + shift;
-        return Kernel(r, quadrant & 1, Signs[(quadrant >> 1) & 1]);
+        return Kernel(r, quadrant & 1, Entry(Signs, (quadrant >> 1) & 1));
     }
 
     /// <summary>
@@ -232,18 +232,20 @@ public static class PortableMath
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double Kernel(double r, int odd, double sign)
     {
-        ref double c = ref Unsafe.Add(ref MemoryMarshal.GetReference(SinusoidTerms), odd * 6);
+        ref double c = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(SinusoidTerms), odd * 6);
         double u = r * r, u2 = u * u, u4 = u2 * u2;
         double p = (c + u * Unsafe.Add(ref c, 1)) + u2 * (Unsafe.Add(ref c, 2) + u * Unsafe.Add(ref c, 3))
             + u4 * (Unsafe.Add(ref c, 4) + u * Unsafe.Add(ref c, 5));
         // r for the sine, 1 for the cosine (r·1 + 0 and r·0 + 1), with the sign: all exact.
-        double m = (r * Ones[odd] + Ones[1 - odd]) * sign;
+        double m = (r * Entry(Ones, odd) + Entry(Ones, 1 - odd)) * sign;
         return m + m * (u * p);
     }
 
     // sin r = r + r·u·S(u) and cos r = 1 + u·C(u) for |r| ≤ π/4 + a little, u = r²: S's six coefficients, then C's,
     // Chebyshev fits in u within a unit of a double's last place of the exact way's series.
-    private static ReadOnlySpan<double> SinusoidTerms =>
+    // Arrays, not spans over the assembly's data: unoptimised code would allocate a field handle for such a span at
+    // every call.
+    private static readonly double[] SinusoidTerms =
     [
         -1.6666666666666655e-01, 8.33333333332683e-03, -1.9841269832383517e-04, 2.755731428973286e-06,
         -2.5050812250543247e-08, 1.5898015474936784e-10,
@@ -251,9 +253,13 @@ public static class PortableMath
         -2.755575971104302e-07, 2.0659474215593806e-09,
     ];
 
-    private static ReadOnlySpan<double> Ones => [1.0, 0.0];
+    private static readonly double[] Ones = [1.0, 0.0];
 
-    private static ReadOnlySpan<double> Signs => [1.0, -1.0];
+    private static readonly double[] Signs = [1.0, -1.0];
+
+    /// <summary>The entry <paramref name="i"/> of a table whose length the caller's index cannot pass: no bounds check.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double Entry(double[] table, int i) => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(table), i);
 
     /// <summary>k mod 4 and x − k·π/2 for the nearest whole k, |x| below <see cref="FastLimit"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
