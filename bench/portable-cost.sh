@@ -15,6 +15,7 @@ cd "$(dirname "$0")/.."
 rounds=${1:-2}
 filter=${2:-*AIPlayerBenchmarks.GameFrameWithRealPlayers*}
 shift $(( $# < 2 ? $# : 2 ))
+extra=("$@")
 out=${PORTABLE_COST_DIR:-/tmp/kestrel-portable-cost}
 mkdir -p "$out"
 
@@ -23,9 +24,9 @@ run() {
     local variant=$1 platform=$2 artifacts="$out/$1-artifacts"
     rm -rf "$artifacts"
     KESTREL_OUT="$out/$variant" KestrelPlatformMath=$platform \
-        dotnet run -c Release --project bench/Kestrel.Bench -- --filter "$filter" --artifacts "$artifacts" --exporters csv "$@" >"$out/$variant.log" 2>&1 \
-        || { tail -20 "$out/$variant.log"; echo "portable-cost: the $variant run failed"; exit 1; }
-    grep -q "portable maths: $variant" "$out/$variant.log" || { echo "portable-cost: the $variant build did not say it was one"; exit 1; }
+        dotnet run -c Release --project bench/Kestrel.Bench -- --filter "$filter" --artifacts "$artifacts" --exporters csv "${extra[@]}" >"$out/$variant.log" 2>&1 \
+        || { tail -20 "$out/$variant.log" >&2; echo "portable-cost: the $variant run failed" >&2; exit 1; }
+    grep -q "portable maths: $variant" "$out/$variant.log" || { echo "portable-cost: the $variant build did not say it was one" >&2; exit 1; }
     for csv in "$artifacts"/results/*-report.csv; do
         python3 - "$csv" <<'PY'
 import csv, sys
@@ -38,8 +39,8 @@ PY
 }
 
 for round in $(seq "$rounds"); do
-    portable=$(run portable false "$@")
-    platform=$(run platform true "$@")
+    portable=$(run portable false)
+    platform=$(run platform true)
     echo "round $round:"
     join <(sort <<<"$portable") <(sort <<<"$platform") \
         | awk '{ printf "  %-34s portable %10.1f ns   platform %10.1f ns   ratio %.3f\n", $1, $2, $3, $2 / $3 }'
