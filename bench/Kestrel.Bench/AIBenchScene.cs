@@ -38,6 +38,17 @@ internal static class AIBenchScene
         return frame;
     }
 
+    /// <summary>
+    /// Says which maths the build computes with: "portable", or "platform" in the build for the cost figure of
+    /// bench/portable-cost.sh (which checks this line), where the platform's functions stand in the portable ones' place.
+    /// </summary>
+    public static void SayMathsVariant()
+    {
+        // The stand-in is the platform's functions alone: nothing of its own beside them.
+        bool portable = typeof(PortableMath).GetMethods(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static).Length > 0;
+        Console.WriteLine("// portable maths: " + (portable ? "portable" : "platform"));
+    }
+
     public static void Cleanup()
     {
         cGame.DestroyGameAPP();

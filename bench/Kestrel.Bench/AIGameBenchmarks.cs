@@ -9,15 +9,24 @@ using EngineLoop = Kestrel.Engine.Engine;
 namespace Kestrel.Bench;
 
 /// <summary>
-/// One frame of the AI game application in play: six players on two teams, the ball held by one of them, the locator
-/// refreshed, the game's and the ball's state trees, the clock rules and the ball's update. The players are
-/// stand-ins that hold still, so the figure is the game's own cost. Mean and Allocated are per frame (the aims are
-/// under 20 µs and nothing allocated).
+/// One frame of the AI game in play. <see cref="GameFrame"/>: a frame of a real match of six computer players, the
+/// model's whole work (the players' figures, the shared bodies, the game with its teams, players' state trees,
+/// ball and rules), from the same state half a minute in every iteration. <see cref="GameFrameWithStillPlayers"/>:
+/// the game application's own share, with stand-in players that hold still: the locator refreshed, the game's and the
+/// ball's state trees, the clock rules and the ball's update. Mean and Allocated are per frame (the aims: under 40 µs
+/// and under 20 µs, nothing allocated).
 /// </summary>
 [MemoryDiagnoser]
 public class AIGameBenchmarks
 {
     private const int Frames = 1000;
+
+    // Half a minute into the match, then 10 s of play.
+    private const int MidMatch = 1200;
+    private const int MatchFrames = 400;
+    private const int WarmUpMatches = 20;
+
+    private AIMatchRunner? _run;
 
     private cGame _game = null!;
     private int _frame;
@@ -106,9 +115,46 @@ public class AIGameBenchmarks
         public void Update() { }
     }
 
-    [GlobalSetup]
-    public void Setup()
+    /// <summary>Whole matches first, so the frames timed run optimised code (see <see cref="AIMatchBenchmarks.WarmUp"/>).</summary>
+    [GlobalSetup(Target = nameof(GameFrame))]
+    public void WarmUp()
     {
+        AIBenchScene.SayMathsVariant();
+        for (int i = 0; i < WarmUpMatches; i++)
+        {
+            NewMatch();
+            _run!.PlayToEnd();
+        }
+    }
+
+    [IterationSetup(Target = nameof(GameFrame))]
+    public void SetupMidMatch()
+    {
+        NewMatch();
+        _run!.PlayToEnd(MidMatch);
+    }
+
+    private void NewMatch()
+    {
+        AIBenchScene.Cleanup();
+        Dispatcher.Clear();
+        MatchBenchScene.Reset();
+        _run = new AIMatchRunner(seed: 1, computerOnly: true);
+    }
+
+    [Benchmark(OperationsPerInvoke = MatchFrames)]
+    public int GameFrame()
+    {
+        MainGame driver = _run!.Driver;
+        for (int i = 0; i < MatchFrames; i++)
+            driver.Advance(Consts.SECONDS_PER_FRAME);
+        return driver.FrameCounter;
+    }
+
+    [GlobalSetup(Target = nameof(GameFrameWithStillPlayers))]
+    public void SetupStillPlayers()
+    {
+        AIBenchScene.SayMathsVariant();
         AIBenchScene.ResetModel();
         cGame.TeamFactory = id =>
         {
@@ -125,10 +171,15 @@ public class AIGameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => AIBenchScene.Cleanup();
+    public void Cleanup()
+    {
+        AIBenchScene.Cleanup();
+        Dispatcher.Clear();
+        MatchBenchScene.Reset();
+    }
 
     [Benchmark(OperationsPerInvoke = Frames)]
-    public int GameFrame()
+    public int GameFrameWithStillPlayers()
     {
         for (int i = 0; i < Frames; i++)
             _game.Run(++_frame);

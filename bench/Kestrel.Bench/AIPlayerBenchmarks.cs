@@ -23,6 +23,7 @@ public class AIPlayerBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        AIBenchScene.SayMathsVariant();
         AIBenchScene.ResetModel();
         cGame.TeamFactory = static id => new AITeam(id);
         cGame.InitGameAPP();

@@ -13,7 +13,10 @@ namespace Kestrel.Bench;
 /// What prediction costs an online client.
 /// <see cref="Resimulation"/>: <c>Rollback</c> is one rollback after <c>PredictedFrames</c> predicted steps — the
 /// restore, the re-simulation of those steps and the next snapshot — against <c>StraightSteps</c>, the same steps run
-/// once.
+/// once. The two time different stretches of a match (each invocation goes on from where the last left off), so
+/// their difference is no figure of the snapshot's cost: <see cref="Snapshot"/> times that alone.
+/// <see cref="Snapshot"/>: <c>SnapshotAndRestore</c> is one snapshot of a live match in play taken and restored, the
+/// state the same every time.
 /// <see cref="JitteredArrival"/>: Mean is per engine frame of an online match of six robots run at 60 engine frames
 /// per second while the server sends 40 lock-step frames per second, released as the test match server releases
 /// them to a client with <c>Jitter</c> (each frame a further 0 to Jitter frames late, order kept) and <c>Burst</c>
@@ -25,7 +28,7 @@ public static class RollbackBenchmarks
     [MemoryDiagnoser]
     public class Resimulation
     {
-        private const int LivePlayFrame = 400;
+        public const int LivePlayFrame = 400;
 
         private MatchRunner _run = null!;
 
@@ -68,6 +71,36 @@ public static class RollbackBenchmarks
                 m.Restore();
             Step(m, PredictedFrames);
             return m.FrameCounter;
+        }
+    }
+
+    [MemoryDiagnoser]
+    public class Snapshot
+    {
+        private Match _match = null!;
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            Reset();
+            Consts.matchSetting = new MatchSetting { GameTime = 100000, Overtime = 30, AttackTime = 18 };
+            var run = new MatchRunner(seed: 0);
+            run.PlayToEnd(Resimulation.LivePlayFrame);
+            _match = run.Match;
+            // Once first, so every snapshot buffer exists.
+            _match.Backup();
+            _match.Restore();
+        }
+
+        [GlobalCleanup]
+        public void Cleanup() => Reset();
+
+        [Benchmark]
+        public int SnapshotAndRestore()
+        {
+            _match.Backup();
+            _match.Restore();
+            return _match.FrameCounter;
         }
     }
 

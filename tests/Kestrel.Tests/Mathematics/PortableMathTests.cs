@@ -156,6 +156,88 @@ public class PortableMathTests
         Assert.Equal((float)Math.Pow(0.9f, 25f / 40f), PortableMath.Pow(0.9f, 25f / 40f));
     }
 
+    /// <summary>
+    /// The fast way (a short reduction and polynomials) gives the exact way's float, bit for bit: the halfway test
+    /// hands it every argument where the two could round apart. Every float of [−2π, 2π] for the sine and cosine
+    /// and every one of [−1, 1] for the arcsine and arccosine gave the same float when the fast way was written;
+    /// here every 257th of them up to the fast reduction's limit, and pairs of court offsets for the two-argument
+    /// arctangent.
+    /// </summary>
+    [Theory]
+    [InlineData("Sin", 0x47800000)] // below 65536
+    [InlineData("Cos", 0x47800000)]
+    [InlineData("Tan", 0x47800000)]
+    [InlineData("Asin", 0x3F800001)]
+    [InlineData("Acos", 0x3F800001)]
+    [InlineData("Atan", 0x7F800000)]
+    public void TheFastWayGivesTheExactWaysFloat(string name, int toBits)
+    {
+        (Func<float, float> fast, Func<float, float> exact) = name switch
+        {
+            "Sin" => (PortableMath.Sin, PortableMath.SinExact),
+            "Cos" => (PortableMath.Cos, PortableMath.CosExact),
+            "Tan" => (PortableMath.Tan, PortableMath.TanExact),
+            "Asin" => (PortableMath.Asin, PortableMath.AsinExact),
+            "Acos" => (PortableMath.Acos, PortableMath.AcosExact),
+            _ => ((Func<float, float>)PortableMath.Atan, (Func<float, float>)PortableMath.AtanExact),
+        };
+        int stride = name == "Atan" ? 1021 : 257;
+        foreach (float x in Floats(0, toBits, stride))
+            Same(exact(x), fast(x), name, x);
+    }
+
+    /// <summary>
+    /// The halfway test that sends an argument the exact way: a double near a point halfway between two floats (here
+    /// between 1 and the next float up, and between 0.75 and the next float down), within 4096 units of its last
+    /// place, or below the normal floats; not a double further off, nor a float itself.
+    /// </summary>
+    [Theory]
+    [InlineData(1.0, 0L, false)] // a float
+    [InlineData(1.000000059604644775390625, 0L, true)] // halfway from 1 up
+    [InlineData(1.000000059604644775390625, 4096L, true)]
+    [InlineData(1.000000059604644775390625, -4096L, true)]
+    [InlineData(1.000000059604644775390625, 4097L, false)]
+    [InlineData(1.000000059604644775390625, -4097L, false)]
+    [InlineData(0.7499999701976776123046875, 7L, true)] // halfway from 0.75 down, in the binade below
+    [InlineData(0.7499999701976776123046875, 1L << 20, false)]
+    [InlineData(-(1.000000059604644775390625), 3L, true)] // the sign plays no part
+    [InlineData(5.877471754111438e-39, 0L, true)] // below the normal floats
+    [InlineData(0.0, 0L, true)]
+    [InlineData(1.1754943508222875e-38, 0L, false)] // the smallest normal float
+    public void TheHalfwayTestFindsDoublesThatCouldRoundEitherWay(double at, long units, bool near)
+    {
+        double v = BitConverter.Int64BitsToDouble(BitConverter.DoubleToInt64Bits(at) + units);
+        Assert.Equal(near, PortableMath.NearHalfway(v));
+    }
+
+    /// <summary>
+    /// The arguments, found among all floats, where the fast way's double alone would round to the other float than
+    /// the exact way's: the halfway test must send each the exact way.
+    /// </summary>
+    [Theory]
+    [InlineData(0.53213656f)]
+    [InlineData(0.47430074f)]
+    [InlineData(0.40183735f)]
+    [InlineData(0.36056054f)]
+    [InlineData(0.35926226f)]
+    public void TheArcsinesWhoseFastDoubleRoundsTheOtherWayAreTheExactOnes(float x)
+    {
+        Same(PortableMath.AsinExact(x), PortableMath.Asin(x), "Asin", x);
+        Same(PortableMath.AsinExact(-x), PortableMath.Asin(-x), "Asin", -x);
+    }
+
+    [Fact]
+    public void TheFastTwoArgumentArctangentGivesTheExactWaysFloat()
+    {
+        var random = new System.Random(52);
+        for (int i = 0; i < 400000; i++)
+        {
+            float scale = (float)Math.Pow(10, random.Next(-3, 5));
+            float y = (random.NextSingle() * 2f - 1f) * scale, x = (random.NextSingle() * 2f - 1f) * scale;
+            Same(PortableMath.Atan2Exact(y, x), PortableMath.Atan2(y, x), "Atan2", y, x);
+        }
+    }
+
     [Fact]
     public void SpecialValuesAreTheIeeeOnes()
     {
