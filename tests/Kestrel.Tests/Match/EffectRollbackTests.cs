@@ -63,19 +63,7 @@ public sealed class EffectRollbackTests : IDisposable
         (h, Seen late, clips) = Online();
         h.Feed(0, LiveFrom);
         h.RunTo(LiveFrom);
-        const int lag = 6;
-        for (int fed = LiveFrom; fed < LiveTo;)
-        {
-            if (fed + 2 * lag > LiveTo)
-                h.Match._enableBackup = false;
-            h.Tick(lag * Consts.SECONDS_PER_FRAME + 0.001f);
-            int to = Math.Min(LiveTo, fed + lag);
-            h.Feed(fed, to);
-            fed = to;
-            h.Tick(Consts.SECONDS_PER_FRAME);
-        }
-        while (h.Match.LockSteps.Count > 0)
-            h.Tick(Consts.SECONDS_PER_FRAME);
+        h.FeedLate(LiveFrom, LiveTo, lag: 6);
         Assert.Equal((LiveTo, -1), (h.Match.FrameCounter, h.Match.BackupFrame));
         Assert.True(h.Match.RollbackCount > 200, "rollbacks " + h.Match.RollbackCount);
 

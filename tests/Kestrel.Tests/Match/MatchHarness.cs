@@ -76,6 +76,27 @@ public sealed class MatchHarness : IDisposable
             Match.LockSteps.Add(new MatchLockStep { frame = f });
     }
 
+    /// <summary>
+    /// Feeds frames <paramref name="from"/> to <paramref name="to"/> − 1 in bursts that come <paramref name="lag"/> steps
+    /// late, so each burst is predicted, rolled back and run again confirmed, then runs until every buffered frame is
+    /// applied. Backups stop for the last bursts, so no step past the last frame is predicted.
+    /// </summary>
+    public void FeedLate(int from, int to, int lag)
+    {
+        for (int fed = from; fed < to;)
+        {
+            if (fed + 2 * lag > to)
+                Match._enableBackup = false;
+            Tick(lag * Consts.SECONDS_PER_FRAME + 0.001f);
+            int next = Math.Min(to, fed + lag);
+            Feed(fed, next);
+            fed = next;
+            Tick(Consts.SECONDS_PER_FRAME);
+        }
+        while (Match.LockSteps.Count > 0)
+            Tick(Consts.SECONDS_PER_FRAME);
+    }
+
     public string Hash() => MatchStateDigest.Hash(Match);
 
     public string Describe() => MatchStateDigest.Describe(Match);

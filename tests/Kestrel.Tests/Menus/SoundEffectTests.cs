@@ -244,19 +244,7 @@ public sealed class SoundEffectTests : IDisposable
         h.Match.StartMatch(0);
         h.Feed(0, LiveFrom);
         h.RunTo(LiveFrom);
-        int fed = LiveFrom;
-        while (fed < LiveTo)
-        {
-            if (fed + 2 * lag > LiveTo)
-                h.Match._enableBackup = false;
-            h.Tick(lag * Consts.SECONDS_PER_FRAME + 0.001f);
-            int to = Math.Min(LiveTo, fed + lag);
-            h.Feed(fed, to);
-            fed = to;
-            h.Tick(Consts.SECONDS_PER_FRAME);
-        }
-        while (h.Match.LockSteps.Count > 0)
-            h.Tick(Consts.SECONDS_PER_FRAME);
+        h.FeedLate(LiveFrom, LiveTo, lag);
         Assert.Equal((LiveTo, -1), (h.Match.FrameCounter, h.Match.BackupFrame));
         Assert.True(h.Match.RollbackCount > 50, "rollbacks " + h.Match.RollbackCount);
         return Output.Plays.Select(p => (p.Source, p.Volume)).ToList();
