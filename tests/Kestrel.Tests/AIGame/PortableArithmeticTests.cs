@@ -16,8 +16,9 @@ namespace Kestrel.Tests.AIGame;
 /// platform transcendental (the C library's, different between systems) or a library member that fuses multiply-adds
 /// where the processor can (different between machines) makes two clients of one AI match drift apart. Every method
 /// of the model's types is read as IL, lambdas, local functions and state machines included, and every call is
-/// followed into the standard library's vector code, and into the program's own code outside those types, to see
-/// what it calls in turn.
+/// followed into the standard library's vector code, and into the program's own code outside those types, however
+/// deep, to see what it calls in turn; a call to an abstract, virtual or interface member, into every override and
+/// implementation of it in the program (the engine's calls of every component's Update among them).
 /// </summary>
 public class PortableArithmeticTests
 {
@@ -30,9 +31,10 @@ public class PortableArithmeticTests
         typeof(Transform), typeof(PortableGeometry),
     ];
 
-    // The program's own code that the model calls only to show the match or to read the local user's touch, named
-    // type by type or method by method (a property by its accessor): calls into these are not followed. Every other
-    // call into the program's own code is followed, however deep, whatever its namespace.
+    // The program's own code that the model calls only to show the match or to read the local user's touch, or that
+    // only a dispatched call reaches and that runs only in the menus, named type by type or method by method (a
+    // property by its accessor): calls into these are not followed. Every other call into the program's own code is
+    // followed, however deep, whatever its namespace.
     private static readonly Exemption[] Presentation =
     [
         new(typeof(Canvas), "get_ScaleFactor", "pixels per canvas unit from the window's size: it places the local stick and touches, which reach the model as input"),
@@ -40,6 +42,13 @@ public class PortableArithmeticTests
         new(typeof(GameCamera), "Follow", "the match camera's framing: it moves only the eye"),
         new(typeof(MatchSceneContent), "get_CameraRotation", "the camera's tilt when the scene is built: it places only the eye"),
         new(typeof(SoundClips), null, "makes the sound effects' samples"),
+        new(typeof(RectRotationZSetter), "OnValueChanged", "turns a menu widget (the rank screens' arrows) by a bound value; any component's enabling may run a binding's setter, but no match has this one"),
+    ];
+
+    // The program's assemblies, searched for the overrides and implementations a dispatched call may run.
+    private static readonly Assembly[] ProgramAssemblies =
+    [
+        typeof(PortableMath).Assembly, typeof(AIPlayer).Assembly, typeof(Kestrel.Desktop.HeadlessAIMatch).Assembly,
     ];
 
     private static readonly string[] PlatformFunctions =
@@ -63,8 +72,10 @@ public class PortableArithmeticTests
         Assert.All(Presentation, e => Assert.True(e.Member == null || e.Type.GetMember(e.Member, Checker.Declared).Length > 0, $"{e.Type.Name} has no {e.Member}"));
         Assert.Contains(typeof(AIPlayer), types);
         Assert.True(types.Count > 250, $"only {types.Count} types read");
-        var faults = new Checker(types).Faults(types);
-        Assert.True(faults.Count == 0, "platform arithmetic in the AI model:\n" + string.Join("\n", faults));
+        var checker = new Checker(types);
+        var faults = checker.Faults(types);
+        Assert.True(faults.Count == 0, "platform arithmetic in the AI model, in:\n" + string.Join("\n", checker.Sources())
+            + "\n\nreached from the model's (the most direct first):\n" + string.Join("\n", faults.OrderBy(f => f.Length)));
     }
 
     [Fact]
@@ -87,9 +98,19 @@ public class PortableArithmeticTests
         Assert.Contains("Offender.Indirect calls Kestrel.Tests.AIGame.PortableArithmeticTests+Helper.Wave (Helper.Swing > MathF.Cos)", all, StringComparison.Ordinal);
         // Into the engine's widgets as into any own code: only named members are exempt, not their namespace.
         Assert.Contains("Offender.Turned calls Kestrel.Engine.UI.RectTransform.get_TurnedCentre (", all, StringComparison.Ordinal);
+        // Through an abstract member of a generic base into the override, and through an interface, on an object or
+        // on a type argument, into its implementation; the override beside it that computes plainly aside.
+        Assert.Contains("Offender.Stepped calls Kestrel.Tests.AIGame.PortableArithmeticTests+Decay.Step (MathF.Exp)", all, StringComparison.Ordinal);
+        Assert.Contains("Offender.Waved calls Kestrel.Tests.AIGame.PortableArithmeticTests+Ripple.Kestrel.Tests.AIGame.PortableArithmeticTests.IWave.At (MathF.Sinh)", all, StringComparison.Ordinal);
+        Assert.Contains("Offender.Rippled calls Kestrel.Tests.AIGame.PortableArithmeticTests+Ripple.Kestrel.Tests.AIGame.PortableArithmeticTests.IWave.At (MathF.Sinh)", all, StringComparison.Ordinal);
+        Assert.DoesNotContain("Hold", all, StringComparison.Ordinal);
+        // However deep, and around a cycle whichever end it is entered from.
+        Assert.Contains("Offender.Deep calls Kestrel.Tests.AIGame.PortableArithmeticTests+Chain.D01 (Chain.D02 > ", all, StringComparison.Ordinal);
+        Assert.Contains("Offender.Ping calls Kestrel.Tests.AIGame.PortableArithmeticTests+Helper.Ping (MathF.Log)", all, StringComparison.Ordinal);
+        Assert.Contains("Offender.Pong calls Kestrel.Tests.AIGame.PortableArithmeticTests+Helper.Pong (Helper.Ping > MathF.Log)", all, StringComparison.Ordinal);
         Assert.DoesNotContain("Clean", all, StringComparison.Ordinal);
         Assert.DoesNotContain("Drawn", all, StringComparison.Ordinal);
-        Assert.Equal(10, faults.Count);
+        Assert.Equal(16, faults.Count);
     }
 
     private static IEnumerable<Type> WithNested(Type t) => new[] { t }.Concat(t.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic).SelectMany(WithNested));
@@ -109,60 +130,129 @@ public class PortableArithmeticTests
         public bool Covers(MethodBase m) => m.DeclaringType is { } d && (Member == null ? Outermost(d) == Type : d == Type && m.Name == Member);
     }
 
-    /// <summary>Reads methods' IL for calls (call, callvirt, newobj, ldftn, ldvirtftn) to platform arithmetic.</summary>
+    /// <summary>
+    /// Reads methods' IL for calls (call, callvirt, newobj, ldftn, ldvirtftn) to platform arithmetic. A call to an
+    /// abstract, virtual or interface member is followed into the member itself and into every override and
+    /// implementation of it in the program's own assemblies; calls are followed however deep, each method read once.
+    /// </summary>
     private sealed class Checker
     {
         public const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        private const int LibraryDepth = 12;
         private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
             .GetFields(BindingFlags.Public | BindingFlags.Static)
             .Select(f => (OpCode)f.GetValue(null)!)
             .ToDictionary(o => o.Value);
 
-        private readonly Dictionary<MethodBase, string?> _library = new();
         private readonly HashSet<Type> _read;
+        private readonly Overrides _overrides;
 
-        /// <param name="read">The types read on their own: calls into them need not be followed.</param>
-        public Checker(IEnumerable<Type> read) => _read = [.. read];
+        // Every method reached, with the calls from it that are followed.
+        private readonly Dictionary<MethodBase, List<MethodBase>> _calls = new();
+
+        // The methods that reach a platform function, each with the next call on its shortest way there (null for a
+        // platform function itself).
+        private readonly Dictionary<MethodBase, MethodBase?> _next = new();
+
+        /// <param name="read">The types read on their own: calls into them need not be followed. Their assemblies are
+        /// searched for overrides, besides the program's.</param>
+        public Checker(IEnumerable<Type> read)
+        {
+            _read = [.. read];
+            _overrides = new Overrides(ProgramAssemblies.Concat(_read.Select(t => t.Assembly)));
+        }
 
         public List<string> Faults(IReadOnlyList<Type> types)
         {
+            var read = types.SelectMany(t => t.GetMethods(Declared).Cast<MethodBase>().Concat(t.GetConstructors(Declared))).ToList();
+            Explore(read);
             var faults = new List<string>();
-            foreach (Type type in types)
+            foreach (MethodBase method in read)
             {
-                foreach (MethodBase method in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
+                foreach (MethodBase target in _calls[method].Where(_next.ContainsKey))
                 {
-                    foreach (MethodBase target in Calls(method))
-                    {
-                        if (Platform(target) is { } why)
-                            faults.Add($"{Name(type)}.{method.Name} calls {Name(target.DeclaringType!)}.{target.Name}{why}");
-                    }
+                    string why = IsPlatformFunction(target) ? "" : " (" + string.Join(" > ", Path(target)) + ")";
+                    faults.Add($"{Name(method.DeclaringType!)}.{method.Name} calls {Name(target.DeclaringType!)}.{target.Name}{why}");
                 }
             }
             return faults.Distinct().ToList();
         }
 
-        /// <summary>Null when <paramref name="target"/> is portable; else "" for a platform function itself, or the path to one inside the library.</summary>
-        private string? Platform(MethodBase target)
+        /// <summary>
+        /// The own methods reached that call a platform function, or library code that does: where a fault is to be
+        /// mended, whatever way the model reaches it.
+        /// </summary>
+        public IEnumerable<string> Sources() => _calls
+            .Where(c => c.Key.DeclaringType is { } d && IsOwnCode(d))
+            .SelectMany(c => c.Value.Where(t => !IsOwnCode(t.DeclaringType!) && _next.ContainsKey(t))
+                .Select(t => $"{Name(c.Key.DeclaringType!)}.{c.Key.Name} > {t.DeclaringType!.Name}.{t.Name}" + string.Concat(Path(t).Select(p => " > " + p))))
+            .Distinct()
+            .Order(StringComparer.Ordinal);
+
+        /// <summary>Reads every method reached from <paramref name="read"/>, then finds which of them reach a platform function.</summary>
+        private void Explore(IEnumerable<MethodBase> read)
         {
-            Type? owner = target.DeclaringType;
-            if (owner == null)
-                return null;
-            if (IsOwnCode(owner))
-                return Followed(target) && Inside(target, 0) is { } own ? " (" + own + ")" : null;
-            if (owner.Assembly != typeof(object).Assembly)
-                return null;
-            if (IsPlatformFunction(target))
-                return "";
-            if (owner.Namespace is not ("System.Numerics" or "System.Runtime.Intrinsics"))
-                return null;
-            return Inside(target, 0) is { } path ? " (" + path + ")" : null;
+            var pending = new Stack<MethodBase>(read);
+            while (pending.TryPop(out MethodBase? m))
+            {
+                if (_calls.ContainsKey(m))
+                    continue;
+                var calls = new List<MethodBase>();
+                _calls[m] = calls;
+                if (IsPlatformFunction(m))
+                    continue;
+                bool fromOwnCode = m.DeclaringType is { } d && IsOwnCode(d);
+                foreach (Call call in Calls(m))
+                {
+                    var targets = call.Dispatched && fromOwnCode ? _overrides.Of(call.Target, call.Constrained).Prepend(call.Target) : [call.Target];
+                    foreach (MethodBase target in targets.Where(t => Follows(t, fromOwnCode) && !calls.Contains(t)))
+                    {
+                        calls.Add(target);
+                        pending.Push(target);
+                    }
+                }
+            }
+
+            // Backwards from the platform functions, a level at a time: each caller learns its shortest way to one.
+            var callers = new Dictionary<MethodBase, List<MethodBase>>();
+            foreach ((MethodBase caller, List<MethodBase> calls) in _calls)
+            {
+                foreach (MethodBase callee in calls)
+                    (callers.TryGetValue(callee, out var list) ? list : callers[callee] = []).Add(caller);
+            }
+            var level = new Queue<MethodBase>();
+            foreach (MethodBase m in _calls.Keys.Where(IsPlatformFunction))
+            {
+                _next[m] = null;
+                level.Enqueue(m);
+            }
+            while (level.TryDequeue(out MethodBase? callee))
+            {
+                foreach (MethodBase caller in callers.GetValueOrDefault(callee) ?? [])
+                {
+                    if (_next.TryAdd(caller, callee))
+                        level.Enqueue(caller);
+                }
+            }
         }
 
-        private static bool IsOwnCode(Type t) => (t.Assembly.GetName().Name ?? "").StartsWith("Kestrel", StringComparison.Ordinal);
+        /// <summary>The calls after <paramref name="m"/> on its way to a platform function, the function last.</summary>
+        private IEnumerable<string> Path(MethodBase m)
+        {
+            for (MethodBase? n = _next[m]; n != null; n = _next[n])
+                yield return $"{n.DeclaringType!.Name}.{n.Name}";
+        }
 
-        /// <summary>Own code outside the types read on their own and outside presentation.</summary>
-        private bool Followed(MethodBase m) => !_read.Contains(m.DeclaringType!) && !Presentation.Any(e => e.Covers(m));
+        /// <summary>
+        /// Whether a call to <paramref name="target"/> is followed. From own code a call is judged as from the
+        /// model's: into the library's vector code or into own code outside the types read and outside presentation;
+        /// from inside the library, every library call.
+        /// </summary>
+        private bool Follows(MethodBase target, bool fromOwnCode) => target.DeclaringType is { } owner && (IsOwnCode(owner)
+            ? !_read.Contains(owner) && !Presentation.Any(e => e.Covers(target))
+            : owner.Assembly == typeof(object).Assembly
+                && (!fromOwnCode || IsPlatformFunction(target) || owner.Namespace is "System.Numerics" or "System.Runtime.Intrinsics"));
+
+        private static bool IsOwnCode(Type t) => (t.Assembly.GetName().Name ?? "").StartsWith("Kestrel", StringComparison.Ordinal);
 
         private static bool IsPlatformFunction(MethodBase m)
         {
@@ -174,36 +264,10 @@ public class PortableArithmeticTests
             return arithmetic && Array.IndexOf(PlatformFunctions, m.Name) >= 0;
         }
 
-        /// <summary>The chain of library calls from <paramref name="m"/> to a platform function, or null.</summary>
-        private string? Inside(MethodBase m, int depth)
-        {
-            if (_library.TryGetValue(m, out string? known))
-                return known;
-            _library[m] = null; // cuts recursion
-            string? found = null;
-            if (IsPlatformFunction(m))
-                found = $"{m.DeclaringType!.Name}.{m.Name}";
-            else if (depth < LibraryDepth)
-            {
-                bool own = m.DeclaringType is { } d && IsOwnCode(d);
-                foreach (MethodBase inner in Calls(m))
-                {
-                    // From own code a call is judged as from the model's: into the library's vector code or into
-                    // own code followed; from inside the library, every library call.
-                    bool follow = inner.DeclaringType is { } t
-                        && (IsOwnCode(t) ? Followed(inner) : t.Assembly == typeof(object).Assembly && (!own || IsPlatformFunction(inner) || t.Namespace is "System.Numerics" or "System.Runtime.Intrinsics"));
-                    if (follow && Inside(inner, depth + 1) is { } path)
-                    {
-                        found = IsPlatformFunction(inner) ? path : $"{inner.DeclaringType!.Name}.{inner.Name} > {path}";
-                        break;
-                    }
-                }
-            }
-            _library[m] = found;
-            return found;
-        }
+        /// <summary>One call in a method's IL: whether it is dispatched on the object's type, and on which type a constrained. prefix names.</summary>
+        private readonly record struct Call(MethodBase Target, bool Dispatched, Type? Constrained);
 
-        private static IEnumerable<MethodBase> Calls(MethodBase method)
+        private static IEnumerable<Call> Calls(MethodBase method)
         {
             MethodBody? body;
             try
@@ -219,6 +283,7 @@ public class PortableArithmeticTests
                 yield break;
             Type[]? typeArguments = method.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
             Type[]? methodArguments = method.IsGenericMethod ? method.GetGenericArguments() : null;
+            Type? constrained = null;
             int i = 0;
             while (i < il.Length)
             {
@@ -235,11 +300,18 @@ public class PortableArithmeticTests
                     OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, i),
                     _ => 4,
                 };
-                if (op.OperandType == OperandType.InlineMethod)
+                if (op == OpCodes.Constrained)
+                    constrained = ResolveType(method.Module, BitConverter.ToInt32(il, i), typeArguments, methodArguments);
+                else if (op.OperandType == OperandType.InlineMethod)
                 {
                     MethodBase? target = Resolve(method.Module, BitConverter.ToInt32(il, i), typeArguments, methodArguments);
                     if (target != null)
-                        yield return target;
+                    {
+                        // callvirt of a virtual member, ldvirtftn, or a constrained call of an interface's static virtual.
+                        bool dispatched = target.IsAbstract || (target.IsVirtual && !target.IsFinal && (target.IsStatic || op == OpCodes.Callvirt || op == OpCodes.Ldvirtftn));
+                        yield return new Call(target, dispatched, constrained);
+                    }
+                    constrained = null;
                 }
                 i += operand;
             }
@@ -257,7 +329,94 @@ public class PortableArithmeticTests
             }
         }
 
+        private static Type? ResolveType(Module module, int token, Type[]? typeArguments, Type[]? methodArguments)
+        {
+            try
+            {
+                return module.ResolveType(token, typeArguments, methodArguments);
+            }
+            catch (ArgumentException)
+            {
+                return null; // as unknown: every implementation is followed
+            }
+        }
+
         private static string Name(Type t) => t.DeclaringType != null ? Name(t.DeclaringType) + "+" + t.Name : t.FullName ?? t.Name;
+    }
+
+    /// <summary>
+    /// The overrides and interface implementations in a set of assemblies, by the definition of the member they
+    /// override or implement (the generic one for a member of a generic type or a generic method), found once.
+    /// </summary>
+    private sealed class Overrides
+    {
+        private readonly Dictionary<(Module Module, int Token), List<MethodInfo>> _byMember = new();
+
+        public Overrides(IEnumerable<Assembly> assemblies)
+        {
+            foreach (Type type in assemblies.Distinct().SelectMany(a => a.GetTypes()).Where(t => !t.IsInterface))
+            {
+                foreach (MethodInfo m in type.GetMethods(Checker.Declared).Where(m => m.IsVirtual))
+                {
+                    MethodInfo root = m.GetBaseDefinition();
+                    if (Key(root) != Key(m))
+                        Add(root, m);
+                }
+                foreach (Type face in type.GetInterfaces())
+                {
+                    InterfaceMapping map = type.GetInterfaceMap(face);
+                    for (int k = 0; k < map.InterfaceMethods.Length; k++)
+                        Add(map.InterfaceMethods[k], map.TargetMethods[k]);
+                }
+            }
+        }
+
+        /// <summary>
+        /// What a dispatched call of <paramref name="member"/> may run besides the member itself: its overrides in
+        /// types derived from its own, or its interface's implementations; only the one of <paramref name="constrained"/>
+        /// when a constrained. prefix names a value type.
+        /// </summary>
+        public IEnumerable<MethodInfo> Of(MethodBase member, Type? constrained)
+        {
+            if (member is not MethodInfo info || !_byMember.TryGetValue(Key(info.GetBaseDefinition()), out List<MethodInfo>? all))
+                return [];
+            Type owner = member.DeclaringType!;
+            IEnumerable<MethodInfo> found = owner.IsInterface ? all : all.Where(m => Derives(m.DeclaringType!, owner));
+            if (constrained is { IsValueType: true, IsGenericParameter: false })
+                found = found.Where(m => m.DeclaringType == constrained || (constrained.IsGenericType && m.DeclaringType == constrained.GetGenericTypeDefinition()));
+            return found;
+        }
+
+        private void Add(MethodInfo member, MethodInfo implementation)
+        {
+            // As its own type reflects it, whichever type's map named it.
+            if (implementation.ReflectedType != implementation.DeclaringType)
+                implementation = (MethodInfo)MethodBase.GetMethodFromHandle(implementation.MethodHandle, implementation.DeclaringType!.TypeHandle)!;
+            if (!_byMember.TryGetValue(Key(member), out List<MethodInfo>? list))
+                _byMember[Key(member)] = list = [];
+            if (!list.Contains(implementation))
+                list.Add(implementation);
+        }
+
+        private static (Module, int) Key(MethodInfo m)
+        {
+            MethodInfo definition = m.IsGenericMethod ? m.GetGenericMethodDefinition() : m;
+            return (definition.Module, definition.MetadataToken);
+        }
+
+        /// <summary>Whether <paramref name="type"/> is <paramref name="ancestor"/> or derives from it, generic types by their definitions.</summary>
+        private static bool Derives(Type type, Type ancestor)
+        {
+            Type goal = Definition(ancestor);
+            for (Type? t = type; t != null; t = t.BaseType)
+            {
+                if (Definition(t) == goal)
+                    return true;
+            }
+            return false;
+        }
+
+        private static Type Definition(Type t) => t.IsGenericType ? t.GetGenericTypeDefinition() : t;
     }
 
     // Own code outside the model's types, as the court's helpers are.
@@ -266,6 +425,61 @@ public class PortableArithmeticTests
         public static float Wave(float x) => Swing(x) + 1f;
 
         private static float Swing(float x) => MathF.Cos(x);
+
+        public static float Ping(float x)
+        {
+            float y = x > 1f ? Pong(x * 0.5f) : x;
+            return MathF.Log(y);
+        }
+
+        public static float Pong(float x) => Ping(x - 1f);
+    }
+
+    // A chain longer than any depth a reader might stop at.
+    private static class Chain
+    {
+        public static float D01(float x) => D02(x) + 1f;
+        private static float D02(float x) => D03(x) + 1f;
+        private static float D03(float x) => D04(x) + 1f;
+        private static float D04(float x) => D05(x) + 1f;
+        private static float D05(float x) => D06(x) + 1f;
+        private static float D06(float x) => D07(x) + 1f;
+        private static float D07(float x) => D08(x) + 1f;
+        private static float D08(float x) => D09(x) + 1f;
+        private static float D09(float x) => D10(x) + 1f;
+        private static float D10(float x) => D11(x) + 1f;
+        private static float D11(float x) => D12(x) + 1f;
+        private static float D12(float x) => D13(x) + 1f;
+        private static float D13(float x) => D14(x) + 1f;
+        private static float D14(float x) => D15(x) + 1f;
+        private static float D15(float x) => D16(x) + 1f;
+        private static float D16(float x) => MathF.Pow(x, 3f);
+    }
+
+    // Members the model would reach only through dispatch: an abstract one of a generic base, and an interface's.
+    private abstract class Body<T>
+    {
+        public abstract T Step(T x);
+    }
+
+    private sealed class Decay : Body<float>
+    {
+        public override float Step(float x) => MathF.Exp(-x);
+    }
+
+    private sealed class Hold : Body<float>
+    {
+        public override float Step(float x) => MathF.Sqrt(x);
+    }
+
+    private interface IWave
+    {
+        float At(float x);
+    }
+
+    private struct Ripple : IWave
+    {
+        float IWave.At(float x) => MathF.Sinh(x);
     }
 
     // A fixture for the guard: each method calls platform arithmetic in its own way, but Clean.
@@ -292,6 +506,18 @@ public class PortableArithmeticTests
         }
 
         public static float Indirect(float x) => Helper.Wave(x) * 2f;
+
+        public static float Ping(float x) => Helper.Ping(x);
+
+        public static float Pong(float x) => Helper.Pong(x);
+
+        public static float Deep(float x) => Chain.D01(x);
+
+        public static float Stepped(Body<float> body, float x) => body.Step(x);
+
+        public static float Waved(IWave wave, float x) => wave.At(x);
+
+        public static float Rippled<T>(T wave, float x) where T : IWave => wave.At(x);
 
         public static Vector2 Turned(RectTransform r) => r.TurnedCentre;
 
