@@ -19,14 +19,19 @@ internal struct FigurePose
     /// <summary>
     /// The figure in <paramref name="pose"/>, <paramref name="seconds"/> into it; <paramref name="stride"/> is the
     /// running phase (radians) and <paramref name="run"/> how much of a run (0 standing, 1 full speed);
-    /// <paramref name="airborne"/> tucks the legs.
+    /// <paramref name="airborne"/> tucks the legs. Standing with the ball (<paramref name="holdsBall"/>), both hands
+    /// hold it at the right hip.
     /// </summary>
-    public static FigurePose For(PlayerPose pose, float seconds, float stride, float run, bool airborne)
+    public static FigurePose For(PlayerPose pose, float seconds, float stride, float run, bool airborne, bool holdsBall)
     {
         var p = new Params { ArmL = new(0.15f, 0.12f, 0.25f), ArmR = new(0.15f, 0.12f, 0.25f), Stance = 0.1f };
         float pulse = MathF.Sin(seconds * 7f);
         switch (pose)
         {
+            case PlayerPose.Stand when holdsBall:
+                // At the right hip: the right hand behind and under the ball, the left across the body in front of it.
+                p.ArmR = new(0.05f, 0.25f, 0.75f); p.ArmL = new(0.7f, -0.55f, 0f);
+                break;
             case PlayerPose.Defend:
                 p.Crouch = 0.17f; p.Lean = 0.18f; p.Stance = 0.22f;
                 p.ArmL = new(1.1f, 0.9f, 0.3f); p.ArmR = new(1.1f, 0.9f, 0.3f);

@@ -63,7 +63,7 @@ internal sealed class PlayerFigure
         _seen = true;
 
         bool airborne = at.Y > 0.05f;
-        FigurePose f = FigurePose.For(pose, seconds, _stride, _run, airborne);
+        FigurePose f = FigurePose.For(pose, seconds, _stride, _run, airborne, holdsBall);
         FigureLook look = _look.Update(model, teamColour);
 
         Color skin = Shade(look.Skin, grey);
@@ -243,9 +243,13 @@ internal sealed class PlayerFigure
             var ball = new Vector3(hand.X, 0.12f + (hand.Y - 0.12f) * bounce, hand.Z);
             return Vector3.Transform(ball, m);
         }
-        Vector3 between = pose is PlayerPose.Shoot or PlayerPose.Dunk or PlayerPose.Layup
-            ? f.HandR + new Vector3(-0.04f, 0.12f, 0.04f)
-            : Vector3.Lerp(f.HandL, f.HandR, 0.5f) + new Vector3(0, 0, 0.1f);
+        Vector3 between = pose switch
+        {
+            PlayerPose.Shoot or PlayerPose.Dunk or PlayerPose.Layup => f.HandR + new Vector3(-0.04f, 0.12f, 0.04f),
+            // Held in both hands, one at each side.
+            PlayerPose.Stand => Vector3.Lerp(f.HandL, f.HandR, 0.5f) + new Vector3(0, 0, 0.03f),
+            _ => Vector3.Lerp(f.HandL, f.HandR, 0.5f) + new Vector3(0, 0, 0.1f),
+        };
         return Vector3.Transform(between, m);
     }
 

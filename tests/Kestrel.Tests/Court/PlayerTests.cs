@@ -212,6 +212,8 @@ public sealed class PlayerTests : IDisposable
     public void Restore_brings_back_the_dribble_flag_and_the_animator_exactly_without_callbacks()
     {
         Player p = _match.AddPlayer(800, 0, controller: PlayerAnimators.Controller());
+        // He has the ball, so the dribble's bounce events sound.
+        _match.Ball.Holder = p;
         var sounds = new List<string>();
         PlayerPrefs.SetInt(SoundEffect.MutePreference, 0);
         SoundEffect player = new GameObject("Sounds").AddComponent<SoundEffect>();
@@ -347,7 +349,8 @@ public sealed class PlayerTests : IDisposable
         p.OutPutAIDebug("thinking");
         Assert.Equal("thinking", said);
 
-        // The ball's bounce in a dribble clip is the one clip event with a sound.
+        // The ball's bounce in a dribble clip is the one clip event with a sound, and only while his ball bounces:
+        // a player without it hears none.
         PlayerPrefs.SetInt(SoundEffect.MutePreference, 0);
         SoundEffect sounds = new GameObject(SoundEffect.ObjectName).AddComponent<SoundEffect>();
         sounds.AddSource(SoundClips.Dribble);
@@ -356,7 +359,7 @@ public sealed class PlayerTests : IDisposable
         sounds.Played += (name, volume) => played.Add((name, volume));
         p.onJump(0);
         p.Rebound(0);
-        Assert.Equal([(SoundClips.Dribble, 1f)], played);
+        Assert.Empty(played);
     }
 
     [Fact]

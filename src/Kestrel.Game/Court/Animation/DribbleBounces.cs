@@ -2,8 +2,9 @@ namespace Kestrel.Court;
 
 /// <summary>
 /// When a dribbling clip's ball meets the floor. The ball event table has the moments of the clips designed with a
-/// bounce; a clip it has none for bounces evenly at the standing dribble's pace, once in the standing dribble's length.
-/// The live match's and the AI model's figures both sound their dribbles by these moments.
+/// bounce; the standing dribble's one bounce in its length sets the pace of a dribble in a clip without any. The AI
+/// model's dribbling clips that the table has none for bounce evenly at that pace (<see cref="Of"/>); the live match
+/// keeps the pace on the ball handler's own clock while he dribbles in such a clip.
 /// </summary>
 public static class DribbleBounces
 {
@@ -12,6 +13,9 @@ public static class DribbleBounces
 
     /// <summary>The standing dribble's length, seconds: one bounce in it.</summary>
     public static readonly float PaceSeconds = (float)PlayerAnimationInfo.GetLength(StandingDribble);
+
+    /// <summary>The standing dribble's bounces as fractions of its length: where in each round of the pace the ball meets the floor.</summary>
+    public static readonly float[] Pace = [.. Designed(StandingDribble).Select(ms => ms / 1000f / PaceSeconds)];
 
     /// <summary>The ball event table's bounce moments of <paramref name="clip"/>, ms from its start, in table order; empty for a clip it has none for.</summary>
     public static int[] Designed(string clip)

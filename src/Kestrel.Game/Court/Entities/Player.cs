@@ -3,6 +3,7 @@ using System.Numerics;
 using Kestrel.Configuration;
 using Kestrel.Engine.Animation;
 using Kestrel.Matches.Display;
+using Kestrel.Matches.PlayerModels;
 using Kestrel.Menus;
 using Kestrel.PlayerStates;
 using Kestrel.Shared;
@@ -213,13 +214,19 @@ public partial class Player : AIBehaviour
     /// <summary>One step of the state machine.</summary>
     public override void UpdateAI() => StateMachineUpdate();
 
-    /// <summary>Steps an animator the match drives by hand (disabled component), then the parameter tweens.</summary>
+    /// <summary>
+    /// Steps an animator the match drives by hand (disabled component), then the parameter tweens; then sounds the
+    /// bounce of a ball dribbled at the standing dribble's pace in a clip without bounces of its own, if the step
+    /// passed one (<see cref="DribbledBall.PacedBounceInLastStep"/>).
+    /// </summary>
     public override void UpdateAnimator(float dt)
     {
         Animator? a = Animator;
         if (a != null && !a.IsActiveAndEnabled)
             a.Update(dt);
         animatorTween.Update(dt);
+        if (SoundEffect.Instance is { } sounds && DribbledBall.PacedBounceInLastStep(this))
+            sounds.PlayerSoundEffect(SoundClips.Dribble, 1f);
     }
 
     /// <summary>Ages the input's button states.</summary>
@@ -505,7 +512,8 @@ public partial class Player : AIBehaviour
     /// <summary>Whether anything hears <see cref="OnDebugInfo"/>: the debug lines are built only then.</summary>
     public bool HasAIDebugListener => OnDebugInfo != null;
 
-    // ---- Clip events: the states time these moments from the tables; only the dribble bounce makes a sound.
+    // ---- Clip events: the states time these moments from the tables; only the dribble bounce makes a sound, and
+    // only while the ball bounces in that clip (DribbledBall), as the figure shows it.
 
     public void onJump(int value)
     {
@@ -523,5 +531,9 @@ public partial class Player : AIBehaviour
     {
     }
 
-    public void Rebound(int value) => SoundEffect.Instance?.PlayerSoundEffect(SoundClips.Dribble, 1f);
+    public void Rebound(int value)
+    {
+        if (SoundEffect.Instance is { } sounds && DribbledBall.Of(this) is { Paced: false })
+            sounds.PlayerSoundEffect(SoundClips.Dribble, 1f);
+    }
 }
