@@ -199,10 +199,11 @@ internal sealed class GuestSession
         {
             Handle(op, body);
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or ArgumentException)
         {
+            // A body that does not decode, or an answer too long for a frame (a leaderboard of --rows 5000).
             _frames.Clear();
-            Console.Error.WriteLine($"loopback game server: a {op} whose body does not decode is not answered: {e.Message}");
+            Console.Error.WriteLine($"loopback game server: {op} is not answered: {e.Message}");
         }
         return _frames;
     }
