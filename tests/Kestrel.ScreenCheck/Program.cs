@@ -2,7 +2,7 @@ namespace Kestrel.Screenshots;
 
 /// <summary>
 /// Checks one screenshot of the window, as CI does after each run: <c>--check-KIND-png FILE.png</c>, or
-/// <c>--check-preview-changed-png BEFORE.png AFTER.png</c>. Exit 0 when it shows what it must, 1 when not, 2 for a
+/// <c>--check-preview-changed-png BEFORE.png AFTER.png</c> or <c>--check-coins-changed-png BEFORE.png AFTER.png</c>. Exit 0 when it shows what it must, 1 when not, 2 for a
 /// command line that is not understood.
 /// </summary>
 public static class Program
@@ -12,7 +12,7 @@ public static class Program
         + "       | --check-dialog-png FILE.png | --check-mainmenu-png FILE.png | --check-waitingroom-png FILE.png | --check-rank-png FILE.png\n"
         + "       | --check-email-png FILE.png | --check-iap-png FILE.png | --check-playercenter-png FILE.png | --check-sign-png FILE.png\n"
         + "       | --check-shop-png FILE.png | --check-preview-png FILE.png | --check-aimatch-png FILE.png\n"
-        + "       | --check-preview-changed-png BEFORE.png AFTER.png";
+        + "       | --check-preview-changed-png BEFORE.png AFTER.png | --check-coins-changed-png BEFORE.png AFTER.png";
 
     private static readonly Dictionary<string, ScreenCheck.Kind> Kinds = new(StringComparer.Ordinal)
     {
@@ -47,6 +47,11 @@ public static class Program
         else if (args.Length == 3 && args[0] == "--check-preview-changed-png" && IsPng(args[1]) && IsPng(args[2]))
         {
             problem = ScreenCheck.CheckPreviewChanged(args[1], args[2], out summary);
+            shown = args[2];
+        }
+        else if (args.Length == 3 && args[0] == "--check-coins-changed-png" && IsPng(args[1]) && IsPng(args[2]))
+        {
+            problem = ScreenCheck.CheckCoinsChanged(args[1], args[2], out summary);
             shown = args[2];
         }
         else

@@ -105,6 +105,48 @@ public static class ScreenCheck
         return changed * 100 < area ? $"'{afterPath}' shows the same player preview as '{beforePath}'" : null;
     }
 
+    /// <summary>
+    /// Checks that <paramref name="beforePath"/> and <paramref name="afterPath"/> both show the main menu
+    /// (<see cref="Kind.MainMenu"/>) in one window size and that the coin balance in its header differs between them
+    /// in enough pixels for a digit: what was bought in between shows in the balance.
+    /// </summary>
+    public static string? CheckCoinsChanged(string beforePath, string afterPath, out string summary)
+    {
+        if (CheckFile(beforePath, Kind.MainMenu, out summary) is { } problemBefore)
+            return problemBefore;
+        if (CheckFile(afterPath, Kind.MainMenu, out summary) is { } problemAfter)
+            return problemAfter;
+        Read(beforePath, out Texture? before);
+        Read(afterPath, out Texture? after);
+        if (before!.Width != after!.Width || before.Height != after.Height)
+            return $"'{beforePath}' is {before.Width}x{before.Height}, '{afterPath}' {after.Width}x{after.Height}: not the same window";
+        int width = after.Width, height = after.Height;
+        // The header's coin balance is a text box right-aligned 110 to 290 from the window's right edge and 15 to 55
+        // from its top at 1280 x 720; the menus scale by the smaller of the window's ratios to that size.
+        float scale = Math.Min(width / 1280f, height / 720f);
+        int left = width - (int)(290 * scale), right = width - (int)(110 * scale), top = (int)(15 * scale), bottom = (int)(55 * scale);
+        int changed = 0, shown = 0;
+        for (int y = top; y < bottom; y++)
+        {
+            for (int x = left; x < right; x++)
+            {
+                int i = (y * width + x) * 4;
+                byte[] a = before.Pixels, b = after.Pixels;
+                if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) >= 48)
+                    changed++;
+                if ((b[i], b[i + 1], b[i + 2]) == CoinText)
+                    shown++;
+            }
+        }
+        summary += string.Format(CultureInfo.InvariantCulture, "; coin balance {0} pixels, {1} of its box's {2} changed", shown, changed, (right - left) * (bottom - top));
+        int At(int pixels) => Math.Max(1, (int)(pixels * scale * scale));
+        if (shown < At(50))
+            return $"'{afterPath}' does not show the coin balance";
+        return changed < At(30) ? $"'{afterPath}' shows the same coin balance as '{beforePath}'" : null;
+    }
+
+    private static readonly (byte R, byte G, byte B) CoinText = LayoutColours.Of("MainMenuCanvas", "Header/Coins");
+
     private static string? Read(string path, out Texture? image)
     {
         image = null;
