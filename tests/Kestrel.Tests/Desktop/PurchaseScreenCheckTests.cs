@@ -1,7 +1,6 @@
 using Kestrel.Screenshots;
-using Kestrel.Tests.Desktop;
 
-namespace Kestrel.Tests.Road;
+namespace Kestrel.Tests.Desktop;
 
 /// <summary>
 /// The screenshot check of CI's purchase: the main menu before and after, whose header's coin balance must differ;
