@@ -45,6 +45,9 @@ public static class Program
             return HeadlessMatch.Run(options);
         if (options.HeadlessAIMatch)
             return HeadlessAIMatch.Run(options);
+        // The serializer of the servers' messages, built on another worker meanwhile: the first connection finds
+        // it ready, and no message's first encode or decode waits on the serializer library's metadata lock.
+        _ = Task.Run(() => Prepare(Kestrel.Net.MessageModel.Prepare));
 
         MatchSceneContent.Register();
         if (options.Server is { } server)
