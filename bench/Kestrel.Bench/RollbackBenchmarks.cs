@@ -4,6 +4,7 @@ using Kestrel.Matches.Driver;
 using Kestrel.Matches.Network;
 using Kestrel.Matches.SceneAssembly;
 using Kestrel.Matches.Simulation;
+using Kestrel.PlayerStates;
 using Protocol;
 using EngineLoop = Kestrel.Engine.Engine;
 
@@ -14,9 +15,13 @@ namespace Kestrel.Bench;
 /// <see cref="Resimulation"/>: <c>Rollback</c> is one rollback after <c>PredictedFrames</c> predicted steps — the
 /// restore, the re-simulation of those steps and the next snapshot — against <c>StraightSteps</c>, the same steps run
 /// once. The two time different stretches of a match (each invocation goes on from where the last left off), so
-/// their difference is no figure of the snapshot's cost: <see cref="Snapshot"/> times that alone.
-/// <see cref="Snapshot"/>: <c>SnapshotAndRestore</c> is one snapshot of a live match in play taken and restored, the
-/// state the same every time.
+/// their difference is no figure of the snapshot's cost: <see cref="Snapshot"/> times a whole cycle on one stretch,
+/// the same every time.
+/// <see cref="Snapshot"/>: <c>SnapshotAndRestore</c> is one cycle of prediction in a live match in play: the
+/// snapshot, <see cref="Snapshot.StepsBetween"/> steps in which a player's state machine changes state (so the steps
+/// copy a state that the restore must put back), and the restore; the state is the same at the start of every
+/// cycle. The figure holds the steps' own cost too (<c>StraightSteps</c> at <c>PredictedFrames</c> 4 is about that
+/// many steps alone), not only the snapshot's.
 /// <see cref="JitteredArrival"/>: Mean is per engine frame of an online match of six robots run at 60 engine frames
 /// per second while the server sends 40 lock-step frames per second, released as the test match server releases
 /// them to a client with <c>Jitter</c> (each frame a further 0 to Jitter frames late, order kept) and <c>Burst</c>
@@ -77,6 +82,12 @@ public static class RollbackBenchmarks
     [MemoryDiagnoser]
     public class Snapshot
     {
+        /// <summary>The steps between the snapshot and its restore.</summary>
+        public const int StepsBetween = 4;
+
+        // Past the live-play frame, the longest search for a stretch in which a state machine changes state.
+        private const int SearchFrames = 1200;
+
         private Match _match = null!;
 
         [GlobalSetup]
@@ -87,9 +98,18 @@ public static class RollbackBenchmarks
             var run = new MatchRunner(seed: 0);
             run.PlayToEnd(Resimulation.LivePlayFrame);
             _match = run.Match;
-            // Once first, so every snapshot buffer exists.
-            _match.Backup();
-            _match.Restore();
+            // On to the first frame whose next steps change a player's state: every cycle starts there again.
+            int searched = 0;
+            while (!ChangesState(_match))
+            {
+                if (++searched > SearchFrames)
+                    throw new InvalidOperationException($"no player changed state within {StepsBetween} steps in {SearchFrames} frames");
+                Step(_match, 1);
+            }
+            // The restore puts everything back: the next cycle changes state again.
+            if (!ChangesState(_match))
+                throw new InvalidOperationException("a second cycle from frame " + _match.FrameCounter + " changed no state");
+            Console.WriteLine($"// cycles from frame {_match.FrameCounter}, in which a player's state machine changes state");
         }
 
         [GlobalCleanup]
@@ -99,9 +119,27 @@ public static class RollbackBenchmarks
         public int SnapshotAndRestore()
         {
             _match.Backup();
+            Step(_match, StepsBetween);
             _match.Restore();
             return _match.FrameCounter;
         }
+
+        // One cycle (which also makes every snapshot buffer its steps need): whether a player's state changed in its steps.
+        private static bool ChangesState(Match m)
+        {
+            FSMPlayer.State[] before = [.. Players(m).Select(p => p.StateMachine?.CurrentKey ?? FSMPlayer.State.None)];
+            bool changed = false;
+            m.Backup();
+            for (int i = 0; i < StepsBetween; i++)
+            {
+                Step(m, 1);
+                changed |= !before.SequenceEqual(Players(m).Select(p => p.StateMachine?.CurrentKey ?? FSMPlayer.State.None));
+            }
+            m.Restore();
+            return changed;
+        }
+
+        private static IEnumerable<Player> Players(Match m) => m.Entities.OfType<Player>();
     }
 
     [MemoryDiagnoser]

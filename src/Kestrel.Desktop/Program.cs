@@ -38,13 +38,16 @@ public static class Program
         // Recordings a process left when it died mid-match go at the next start, not only at the next recording; so
         // do the files of a replacement it did not finish.
         Kestrel.Matches.Network.ReplayFileIO.RemoveAbandonedRecordings();
-        DataFile.RemoveAbandonedTemporaries(Application.persistentDataPath);
+        DataFile.RemoveAbandonedTemporaries(Application.persistentDataPath, WrittenWhole);
 
         // Before anything touches raylib: a headless match needs no native library.
         if (options.HeadlessMatch || options.HeadlessReplay is not null)
             return HeadlessMatch.Run(options);
         if (options.HeadlessAIMatch)
             return HeadlessAIMatch.Run(options);
+        // The serializer of the servers' messages, built on another worker meanwhile: the first connection finds
+        // it ready, and no message's first encode or decode waits on the serializer library's metadata lock.
+        _ = Task.Run(() => Prepare(Kestrel.Net.MessageModel.Prepare));
 
         MatchSceneContent.Register();
         if (options.Server is { } server)
@@ -80,6 +83,18 @@ public static class Program
         using var host = new DesktopHost(options, renderers);
         return host.Run(scene);
     }
+
+    /// <summary>
+    /// The files of the data folder the program writes whole, through a temporary file of their own
+    /// (<see cref="DataFile.WriteAtomic"/>): the start-up removes the temporaries of these alone.
+    /// </summary>
+    internal static readonly string[] WrittenWhole =
+    [
+        PlayerPrefs.FileName,
+        PlayerPrefs.FileName + DataFile.AsideSuffix,
+        SystemInfo.DeviceIdFile,
+        Kestrel.ClientModels.Save.FileName,
+    ];
 
     private static void PrepareReaders() => Prepare(
         Kestrel.Configuration.Settings.PrepareReaders,

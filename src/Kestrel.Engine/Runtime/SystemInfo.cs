@@ -7,7 +7,8 @@ namespace Kestrel.Engine;
 /// <summary>Device information. The settable values let tests and the host replace the defaults.</summary>
 public static class SystemInfo
 {
-    private const string DeviceIdFile = "device-id";
+    /// <summary>The file of the data folder that keeps the device id.</summary>
+    public const string DeviceIdFile = "device-id";
 
     // The id is 64 hexadecimal digits; room to spare for a line end or spaces an editor adds.
     private const int MaxDeviceIdFileBytes = 1024;

@@ -157,21 +157,34 @@ public static class DataFile
 
     private static readonly System.Buffers.SearchValues<char> HexDigits = System.Buffers.SearchValues.Create("0123456789abcdef");
 
-    private static bool IsTemporary(string name)
+    private const int TemporaryDigits = 32;
+
+    // Whether the name is that of a temporary file of one of the files (of the folder check when nothing stands
+    // before its digits): "<file>.<32 hexadecimal digits>.tmp".
+    private static bool IsTemporaryOf(string name, IEnumerable<string> files)
     {
-        const int Digits = 32;
         int end = name.Length - TemporarySuffix.Length;
-        return end > Digits && name.EndsWith(TemporarySuffix, StringComparison.Ordinal) && name[end - Digits - 1] == '.'
-            && !name.AsSpan(end - Digits, Digits).ContainsAnyExcept(HexDigits);
+        int dot = end - TemporaryDigits - 1;
+        if (dot < 0 || !name.EndsWith(TemporarySuffix, StringComparison.Ordinal) || name[dot] != '.'
+            || name.AsSpan(end - TemporaryDigits, TemporaryDigits).ContainsAnyExcept(HexDigits))
+            return false;
+        string file = name[..dot];
+        return file.Length == 0 || files.Contains(file, StringComparer.Ordinal);
     }
 
     /// <summary>
     /// Removes the temporary files that processes left in <paramref name="folder"/> when they died mid-write (those
-    /// untouched for <see cref="AbandonedAfter"/>); a write under way in another process keeps its file. Runs when
-    /// the program starts.
+    /// untouched for <see cref="AbandonedAfter"/>): those of <see cref="WriteAtomic"/> for the files of the folder
+    /// named in <paramref name="files"/> (the data files the program writes whole), and those of
+    /// <see cref="FolderWriteProblem"/>. A write under way in another process keeps its file, and so does every file
+    /// of another name, whoever left it. Runs when the program starts.
     /// </summary>
-    public static void RemoveAbandonedTemporaries(string folder) =>
-        RemoveAbandoned(folder, "*" + TemporarySuffix, IsTemporary, AbandonedAfter, "temporary file");
+    public static void RemoveAbandonedTemporaries(string folder, IEnumerable<string> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        string[] names = [.. files];
+        RemoveAbandoned(folder, "*" + TemporarySuffix, name => IsTemporaryOf(name, names), AbandonedAfter, "temporary file");
+    }
 
     /// <summary>
     /// Removes the files of <paramref name="folder"/> that <paramref name="pattern"/> names (and <paramref name="match"/>
@@ -281,6 +294,11 @@ public static class DataFile
     }
 
     /// <summary>
+    /// What the name of a file's copy kept aside adds to the file's (<see cref="KeepAside"/>, <see cref="CopyAside"/>).
+    /// </summary>
+    public const string AsideSuffix = ".corrupt";
+
+    /// <summary>
     /// Moves a damaged file out of the way, to <paramref name="path"/> + ".corrupt" (replacing an older one), so the
     /// next start does not meet it again and nothing of it is lost. False when it could not be moved.
     /// </summary>
@@ -288,7 +306,7 @@ public static class DataFile
     {
         try
         {
-            File.Move(path, path + ".corrupt", overwrite: true);
+            File.Move(path, path + AsideSuffix, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -306,7 +324,7 @@ public static class DataFile
     {
         try
         {
-            WriteAtomic(path + ".corrupt", asRead);
+            WriteAtomic(path + AsideSuffix, asRead);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -665,7 +665,8 @@ public sealed class Client : IConnection, IDisposable
             }
             catch (Exception e)
             {
-                Log.Warning($"cannot write to {Describe(link)}: {e.GetType().Name}: {e.Message}");
+                if (!TellLateWriteFailure(link, e))
+                    Log.Warning($"cannot write to {Describe(link)}: {e.GetType().Name}: {e.Message}");
                 pending = default;
                 started = false;
             }
@@ -685,9 +686,21 @@ public sealed class Client : IConnection, IDisposable
         }
         catch (Exception e)
         {
-            Log.Error(e.Message);
+            if (!TellLateWriteFailure(link, e))
+                Log.Error(e.Message);
             OnDisconnected(link);
         }
+    }
+
+    // A write that fails once the loss of its connection was told (the reader saw the server close, or this side
+    // closed it), such as a heartbeat sent just then, says nothing new: the loss line said how the connection ended.
+    // It is information, and true is returned; any other failed write is the reason of a loss, for the caller to tell.
+    private bool TellLateWriteFailure(Link link, Exception e)
+    {
+        if (Volatile.Read(ref link.LossLogged) == 0 && !link.Closed && link == Volatile.Read(ref _link))
+            return false;
+        Log.Info($"writing to {Describe(link)} failed after the connection ended: {e.GetType().Name}: {e.Message}");
+        return true;
     }
 
     // Any thread: reports the loss of a connection. A failure of an older connection than the current one is ignored.

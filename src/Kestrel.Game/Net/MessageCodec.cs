@@ -1,12 +1,12 @@
 using System.Buffers.Binary;
-using ProtoBuf;
 using Protocol;
 
 namespace Kestrel.Net;
 
 /// <summary>
 /// Frames and message bodies. A frame is a 16-bit big-endian length (operation code plus body),
-/// the 16-bit big-endian <see cref="OpCode"/> and the Protocol Buffers body.
+/// the 16-bit big-endian <see cref="OpCode"/> and the Protocol Buffers body. Bodies go through the prepared
+/// <see cref="MessageModel"/>.
 /// </summary>
 public static class MessageCodec
 {
@@ -41,7 +41,7 @@ public static class MessageCodec
             // Room for the header, then the body right behind it: the frame is one copy of the scratch.
             scratch.SetLength(HeaderSize);
             scratch.Position = HeaderSize;
-            Serializer.Serialize(scratch, message);
+            MessageModel.Instance.Serialize(scratch, message);
             int length = (int)scratch.Length - HeaderSize;
             if (length > MaxBodyLength)
                 throw new ArgumentException(
@@ -63,7 +63,7 @@ public static class MessageCodec
         if (message is null)
             return [];
         var stream = new MemoryStream();
-        Serializer.Serialize(stream, message);
+        MessageModel.Instance.Serialize(stream, message);
         return stream.ToArray();
     }
 
@@ -83,7 +83,7 @@ public static class MessageCodec
         T message;
         try
         {
-            message = Serializer.Deserialize<T>(body);
+            message = MessageModel.Instance.Deserialize<T>(body);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -99,7 +99,7 @@ public static class MessageCodec
         T message;
         try
         {
-            message = Serializer.Deserialize<T>(body);
+            message = MessageModel.Instance.Deserialize<T>(body);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

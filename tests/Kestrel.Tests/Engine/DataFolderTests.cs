@@ -152,33 +152,48 @@ public sealed class DataFolderTests : IDisposable
         File.SetLastWriteTimeUtc(Path.Combine(_engine.DataPath, name), DateTime.UtcNow - DataFile.AbandonedAfter - TimeSpan.FromMinutes(1));
 
     [Fact]
-    public void The_start_removes_what_killed_writers_left_and_keeps_a_write_under_way_and_every_other_file()
+    public void The_start_removes_what_killed_writers_of_the_programs_files_left_and_keeps_a_write_under_way_and_every_other_file()
     {
         PlayerPrefs.SetInt("sound", 1);
         string prefs = Path.Combine(_engine.DataPath, PlayerPrefs.FileName);
+        // The saved account is read from this folder (it has none yet) before it is written.
+        _engine.AllowLog(LogLevel.Warning, "No saved account");
+        Kestrel.ClientModels.Save.ResetInstance();
+        // Each of the program's writers of a whole file, killed mid-write.
         string[] left =
         [
-            Killed(() => DataFile.WriteAtomic(prefs, [1, 2, 3])),
-            Killed(() => DataFile.WriteAtomic(DeviceIdFile, [1, 2, 3])),
+            Killed(PlayerPrefs.Save),
+            Killed(() => DataFile.CopyAside(prefs, [1, 2, 3])),
+            Killed(() => NextRun()),
+            Killed(Kestrel.ClientModels.Save.SaveData),
             Killed(() => DataFile.FolderWriteProblem(_engine.DataPath)),
         ];
         // Another process's write, begun just now.
         string underWay = Killed(() => DataFile.WriteAtomic(prefs, [4, 5, 6]));
-        // Files of the folder that are no temporary of ours, however old.
-        string[] others = ["notes.tmp", PlayerPrefs.FileName + ".draft.tmp", PlayerPrefs.FileName + "." + new string('A', 32) + ".tmp", "device-id.0123456789abcdef0123456789abcdef"];
+        // Files of the folder that are no temporary of the program's, however old: its own names in other forms, and
+        // temporaries of the same form of files it never writes.
+        const string Digits = "0123456789abcdef0123456789abcdef";
+        string[] others =
+        [
+            "notes.tmp", PlayerPrefs.FileName + ".draft.tmp", PlayerPrefs.FileName + "." + new string('A', 32) + ".tmp",
+            "device-id." + Digits, "notes.txt." + Digits + ".tmp", Kestrel.ClientModels.Save.FileName + ".old." + Digits + ".tmp",
+            "x" + PlayerPrefs.FileName + "." + Digits + ".tmp",
+        ];
         foreach (string name in others)
             File.WriteAllText(Path.Combine(_engine.DataPath, name), "mine");
         foreach (string name in (string[])[.. left, .. others, PlayerPrefs.FileName])
             Age(name);
 
-        DataFile.RemoveAbandonedTemporaries(_engine.DataPath);
+        int logged = _engine.Log.Entries.Count;
+        DataFile.RemoveAbandonedTemporaries(_engine.DataPath, Kestrel.Desktop.Program.WrittenWhole);
+        Kestrel.ClientModels.Save.ResetInstance();
 
         string[] kept = [.. others, PlayerPrefs.FileName, underWay];
         Assert.Equal(kept.Order(StringComparer.Ordinal), FilesInDataFolder().Order(StringComparer.Ordinal));
-        Assert.Equal(3, left.Distinct().Count());
-        Assert.DoesNotContain(_engine.Log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Equal(left.Length, left.Distinct().Count());
+        Assert.DoesNotContain(_engine.Log.Entries.Skip(logged), e => e.Level >= LogLevel.Warning);
         // A folder not made yet has nothing to clear.
-        DataFile.RemoveAbandonedTemporaries(Path.Combine(_engine.DataPath, "none"));
+        DataFile.RemoveAbandonedTemporaries(Path.Combine(_engine.DataPath, "none"), Kestrel.Desktop.Program.WrittenWhole);
     }
 
     [Fact]
@@ -187,7 +202,7 @@ public sealed class DataFolderTests : IDisposable
         string left = Killed(() => DataFile.WriteAtomic(DeviceIdFile, [1]));
         Age(left);
         using (new ReadOnlyFolder(_engine.DataPath))
-            DataFile.RemoveAbandonedTemporaries(_engine.DataPath);
+            DataFile.RemoveAbandonedTemporaries(_engine.DataPath, Kestrel.Desktop.Program.WrittenWhole);
 
         Assert.Equal([left], FilesInDataFolder());
         var warning = Assert.Single(_engine.Log.Entries, e => e.Level == LogLevel.Warning);

@@ -167,9 +167,7 @@ public sealed class HudTests : IDisposable
     {
         long now = 5_000_000_000;
         Clock.Override(() => now / 10_000, () => now);
-        var echo = new MemoryStream();
-        ProtoBuf.Serializer.Serialize(echo, new global::Protocol.HeartBeatMessage { sendTicks = now - milliseconds * 10_000L });
-        echo.Position = 0;
+        var echo = new MemoryStream(Kestrel.Net.MessageCodec.Encode(new global::Protocol.HeartBeatMessage { sendTicks = now - milliseconds * 10_000L }));
         network.OnHeartBeatBack(echo);
         Assert.Equal(milliseconds, network.getNetworkPing());
 

@@ -124,6 +124,36 @@ public sealed class ClientConnectionTests : IDisposable
     }
 
     [Fact]
+    public void A_write_that_fails_once_the_server_closed_in_order_is_no_fault()
+    {
+        using var client = NewClient();
+        Assert.True(client.Connect(_peer.Config));
+        var peer = _peer.Accept();
+        peer.Close();
+        string closed = "OnDisconnected from 127.0.0.1:" + _peer.Port;
+        Wait.Until(() => _log.Entries.Any(e => e.Text == closed), "the loss to be told");
+
+        // A heartbeat or a request sent just then, before the loss is heard on the main thread: the server's side is
+        // gone, so the first write is answered with a reset and the next ones fail, each with a line of its own (the
+        // log is the process's: the lines naming this server, or the runtime's words of a failed write, are these).
+        string server = "127.0.0.1:" + _peer.Port;
+        int told = _log.Entries.Count;
+        LogEntry[] WriteLines() =>
+            [.. _log.Entries.Skip(told).Where(e => e.Text.Contains(server, StringComparison.Ordinal) || e.Text.Contains("transport connection", StringComparison.Ordinal))];
+        Wait.Until(() =>
+        {
+            client.WriteMessage(OpCode.Heartbeat, new HeartBeatMessage { sendTicks = 1 });
+            return WriteLines().Length > 0;
+        }, "a write to fail");
+
+        LogEntry first = WriteLines()[0];
+        Assert.True(first.Level == LogLevel.Info, first.Level + ": " + first.Text);
+        Assert.StartsWith("writing to " + server + " failed after the connection ended: ", first.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain(WriteLines(), e => e.Level >= LogLevel.Warning);
+        Assert.Single(_log.Entries, e => e.Text == closed && e.Level == LogLevel.Info);
+    }
+
+    [Fact]
     public void Loss_is_reported_on_the_main_thread_and_a_new_connect_works()
     {
         using var client = NewClient();

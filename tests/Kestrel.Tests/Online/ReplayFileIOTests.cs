@@ -486,20 +486,83 @@ public sealed class ReplayFileIOTests : IDisposable
     [InlineData("")]
     [InlineData("hand\0.txt")]
     [InlineData("\0")]
-    [InlineData("out/outside.txt")]
-    [InlineData("linked.txt")]
     public void A_read_name_outside_the_data_folder_is_refused(string name)
     {
         File.WriteAllText(Path.Combine(_engine.Folder, "outside.txt"), "6 2\n");
         WriteFile("hand.txt", "6 2\n");
-        // Links inside the data folder that lead out of it: to the folder above, and to a file there.
-        Directory.CreateSymbolicLink(Path.Combine(_engine.DataPath, "out"), _engine.Folder);
-        File.CreateSymbolicLink(Path.Combine(_engine.DataPath, "linked.txt"), Path.Combine(_engine.Folder, "outside.txt"));
 
         Assert.False(_replay.readReplay(name, out var read, out _, out _));
 
         Assert.Empty(read);
         Assert.True(_engine.Log.Contains(LogLevel.Error, "refused"));
+    }
+
+    public static TheoryData<string, string?> Links => new()
+    {
+        // What the last replay's name is a link to, and what reading it says (null: it is read).
+        { "a replay in the data folder", null },
+        { "a replay outside the data folder", null },
+        { "a folder that holds the replay", null },
+        { "a named pipe", "is a named pipe, not a file" },
+        { "a folder", "is a folder, not a file" },
+        { "nothing", "no such file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void A_link_counts_as_what_it_leads_to_for_the_developer_scene_and_the_headless_replay_alike(string leadsTo, string? said)
+    {
+        if (!SpecialFiles.Available)
+            return;
+        string In(string name) => Path.Combine(_engine.DataPath, name);
+        const string Replay = "2 1\nframe 0\n";
+        string outside = Path.Combine(_engine.Folder, ReplayFileIO.FileName);
+        File.WriteAllText(outside, Replay);
+        string name = ReplayFileIO.FileName;
+        switch (leadsTo)
+        {
+            case "a replay in the data folder":
+                WriteFile("kept.txt", Replay);
+                File.CreateSymbolicLink(In(name), In("kept.txt"));
+                break;
+            case "a replay outside the data folder":
+                File.CreateSymbolicLink(In(name), outside);
+                break;
+            case "a folder that holds the replay":
+                Directory.CreateSymbolicLink(In("replays"), _engine.Folder);
+                name = "replays/" + ReplayFileIO.FileName;
+                break;
+            case "a named pipe":
+                SpecialFiles.Pipe(In("pipe"));
+                File.CreateSymbolicLink(In(name), In("pipe"));
+                break;
+            case "a folder":
+                Directory.CreateDirectory(In("folder"));
+                File.CreateSymbolicLink(In(name), In("folder"));
+                break;
+            default:
+                File.CreateSymbolicLink(In(name), In("gone.txt"));
+                break;
+        }
+
+        // REPLAY of the developer scene reads the name in the data folder; --headless-replay the file it is given.
+        (Replay? Read, string? Problem) named = SpecialFiles.Unblocked(
+            () => (ReplayFileIO.TryReadReplay(name, out Replay? r, out string? p) ? r : null, p), In("pipe"));
+        (Replay? Read, string? Problem) given = SpecialFiles.Unblocked(
+            () => (ReplayFileIO.TryReadReplayFile(In(name), out Replay? r, out string? p) ? r : null, p), In("pipe"));
+
+        if (said is null)
+        {
+            Assert.Null(named.Problem);
+            Assert.Null(given.Problem);
+            Assert.Equal(0, Assert.Single(named.Read!.Steps).frame);
+            Assert.Equal(0, Assert.Single(given.Read!.Steps).frame);
+        }
+        else
+        {
+            Assert.StartsWith(said, named.Problem, StringComparison.Ordinal);
+            Assert.StartsWith(said, given.Problem, StringComparison.Ordinal);
+        }
     }
 
     [Fact]

@@ -2,13 +2,15 @@ using System.Collections;
 using System.Reflection;
 using Kestrel.Net;
 using ProtoBuf;
+using ProtoBuf.Meta;
 using Protocol;
 
 namespace Kestrel.Tests.Protocol;
 
 /// <summary>
 /// Every message class, filled with a distinct non-default value in every field, survives an encode
-/// and decode unchanged; a field without a tag or with a type the serializer mangles shows up here.
+/// and decode unchanged; a field without a tag or with a type the serializer mangles shows up here. None of them
+/// waits on the serializer's metadata lock to do so.
 /// </summary>
 public sealed class MessageRoundTripTests
 {
@@ -35,6 +37,64 @@ public sealed class MessageRoundTripTests
         Assert.Equal(68, names.Count);
         Assert.Contains("MatchLockStep", names);
         Assert.Contains("UserQuitMatchRecords", names);
+        // The codec's model holds each of them: one it lacked would be refused.
+        Assert.Equal(AllMessageTypes(), MessageModel.MessageTypes);
+    }
+
+    // The serializer's lock over a model's metadata: the list of its types, which it locks to inspect a type (and
+    // waits on for at most the model's MetadataTimeoutMilliseconds). Held here by another thread until released.
+    private static MetadataLock HoldMetadataLock(RuntimeTypeModel model)
+    {
+        object gate = typeof(RuntimeTypeModel).GetField("types", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(model)
+            ?? throw new InvalidOperationException("the serializer keeps its metadata lock elsewhere now: this test must find it anew");
+        var held = new ManualResetEventSlim();
+        var release = new ManualResetEventSlim();
+        var holder = new Thread(() =>
+        {
+            lock (gate)
+            {
+                held.Set();
+                release.Wait();
+            }
+        }) { IsBackground = true };
+        holder.Start();
+        held.Wait();
+        return new MetadataLock(release, holder);
+    }
+
+    private sealed class MetadataLock(ManualResetEventSlim release, Thread holder) : IDisposable
+    {
+        public void Dispose()
+        {
+            release.Set();
+            holder.Join();
+        }
+    }
+
+    [Fact]
+    public void No_message_waits_on_the_serializers_metadata_lock_while_another_thread_holds_it()
+    {
+        // The lock held is the one a first use waits on: a model not prepared gives up on it.
+        RuntimeTypeModel unprepared = RuntimeTypeModel.Create("unprepared");
+        unprepared.MetadataTimeoutMilliseconds = 50;
+        using (HoldMetadataLock(unprepared))
+        {
+            var e = Assert.Throws<TimeoutException>(() => unprepared.Serialize(new MemoryStream(), new CheckVersionResponse { OK = true }));
+            Assert.StartsWith("Timeout while inspecting metadata", e.Message, StringComparison.Ordinal);
+        }
+
+        // The codec's model: every message type, filled, encodes and decodes at once while the lock is held; the
+        // library's shared model is held too, so that a codec going through it would wait on it.
+        var model = Assert.IsType<RuntimeTypeModel>(MessageModel.Instance);
+        using (HoldMetadataLock(model))
+        using (HoldMetadataLock(RuntimeTypeModel.Default))
+        {
+            foreach (Type type in AllMessageTypes())
+            {
+                var original = Fill(type, seed: 2);
+                AssertSame(type, original, Decode(type, Encode(type, original)), type.Name);
+            }
+        }
     }
 
     [Theory]

@@ -52,11 +52,21 @@ public sealed class LoginRoadTests : IDisposable
 
         Assert.Equal(LoadingContext.UpgradeText, MenuRoad.DialogText());
         Assert.Equal(LoadingContext.UpgradeButtonText, MenuRoad.ContextOf<DialogContext>(WindowIds.SingleChoice).FirstButtonText.Value);
+        // Behind the dialog nothing connects any more.
+        Assert.Equal(LoadingContext.VersionRefusedText, LoadingLine());
         MenuRoad.Click(WindowIds.SingleChoice, "Panel/First");
 
         Assert.Equal(["https://example.invalid/upgrade"], opened);
         Assert.Equal(WindowIds.Loading, MenuRoad.OpenWindows());
+        // The window stays with no other way on, and says what to do.
+        road.RunFor(0.5f);
+        Assert.Equal(LoadingContext.UpgradeOpenedText, LoadingLine());
+        Assert.Equal(WindowIds.Loading, MenuRoad.OpenWindows());
     }
+
+    // The loading window's line, as drawn.
+    private static string LoadingLine() =>
+        MenuRoad.Window(WindowIds.Loading).Transform.Find("Status")!.GetComponent<Kestrel.Engine.UI.Text>()!.text;
 
     [Theory]
     [InlineData(true, 0)]
@@ -82,6 +92,8 @@ public sealed class LoginRoadTests : IDisposable
 
         Assert.Equal(opener ? 1 : 0, tries);
         Assert.Equal(WindowIds.Loading + " " + WindowIds.DoubleChoice, MenuRoad.OpenWindows());
+        // No page opened: the window does not say one did.
+        Assert.Equal(LoadingContext.VersionRefusedText, LoadingLine());
         var dialog = MenuRoad.ContextOf<DialogContext>(WindowIds.DoubleChoice);
         Assert.StartsWith(LoadingContext.UpgradeText + "\n", dialog.Content.Value, StringComparison.Ordinal);
         if (address.Length <= LoadingContext.ByHandMaxLength)
@@ -249,6 +261,7 @@ public sealed class LoginRoadTests : IDisposable
 
         _road.RunFor(LoadingContext.VersionCheckTimeoutSeconds - 0.5f);
         Assert.Equal(WindowIds.Loading + " " + WindowIds.Connecting, MenuRoad.OpenWindows());
+        Assert.Equal(LoadingContext.ConnectingText, LoadingLine());
         _road.RunFor(1f);
         Assert.Equal(WindowIds.Loading + " " + WindowIds.Reconnecting, MenuRoad.OpenWindows());
     }

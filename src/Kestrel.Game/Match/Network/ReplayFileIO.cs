@@ -238,7 +238,7 @@ public class ReplayFileIO : Behaviour, IDisposable
             problem = "refused: " + refusal;
             return false;
         }
-        if (!Path.Exists(path))
+        if (!Exists(path))
         {
             problem = "no such file in " + Application.persistentDataPath;
             return false;
@@ -256,12 +256,28 @@ public class ReplayFileIO : Behaviour, IDisposable
         [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? problem)
     {
         replay = null;
-        if (!Path.Exists(path))
+        if (!Exists(path))
         {
             problem = "no such file";
             return false;
         }
         return TryReadAt(path, path + ReplaySetUp.Suffix, out replay, out problem);
+    }
+
+    // Whether anything is at the path, a link counting as what it leads to: a link to nothing is nothing.
+    private static bool Exists(string path)
+    {
+        if (!Path.Exists(path))
+            return false;
+        try
+        {
+            return new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true) is not { } target || Path.Exists(target.FullName);
+        }
+        catch (IOException)
+        {
+            // A loop of links: the read says what is wrong.
+            return true;
+        }
     }
 
     private static bool TryReadAt(string path, string? setUpPath, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Replay? replay,
@@ -299,7 +315,7 @@ public class ReplayFileIO : Behaviour, IDisposable
     {
         string? problem;
         ReplaySetUp? setUp = null;
-        if (setUpPath == null || !Path.Exists(setUpPath))
+        if (setUpPath == null || !Exists(setUpPath))
             problem = "no match set-up lies beside it";
         else
         {
@@ -391,7 +407,7 @@ public class ReplayFileIO : Behaviour, IDisposable
     // What the warnings call a file of this class's.
     private const string RecordingName = "replay recording";
 
-    // A read name is a file below the data folder: no rooted path, no "..", nothing that resolves outside.
+    // A read name is a file below the data folder: no rooted path, no "..", nothing whose name resolves outside.
     private static bool TryResolve(string? name, out string path, out string? refusal)
     {
         path = "";
@@ -414,16 +430,8 @@ public class ReplayFileIO : Behaviour, IDisposable
             refusal = "a path that leaves the data folder";
             return false;
         }
-        // A link below the data folder may point anywhere: the game writes none there, so none is followed.
-        for (string? p = full; p != null && p.StartsWith(prefix, StringComparison.Ordinal); p = Path.GetDirectoryName(p))
-        {
-            FileSystemInfo entry = Directory.Exists(p) ? new DirectoryInfo(p) : new FileInfo(p);
-            if (entry.Exists && entry.LinkTarget != null)
-            {
-                refusal = "a symbolic link";
-                return false;
-            }
-        }
+        // A link below the data folder counts as what it leads to, as a file named on the command line does: the
+        // user put it there. Only a regular file is read at its end (DataFile.ReadAtMost).
         path = full;
         return true;
     }

@@ -11,7 +11,8 @@ namespace Kestrel.Menus;
 /// The first window of "Login": connects the game-server connection, asks whether this client version may play and
 /// then opens the login window. Every opening connects and checks afresh. The connect runs off the frame loop behind
 /// the waiting dialog; a failed or timed-out connect, and a version check that gets no answer, bring up the reconnect
-/// window, whose button loads "Login" again.
+/// window, whose button loads "Login" again. <see cref="Status"/>, the window's line, says what it does or why it
+/// stays: a refused version and, once the upgrade's page has opened, that the new version is installed from there.
 /// </summary>
 public sealed class LoadingContext : BindingContext, IDisposable
 {
@@ -25,6 +26,15 @@ public sealed class LoadingContext : BindingContext, IDisposable
 
     /// <summary>The tunnel this client names in the version check.</summary>
     public const Tunnel ClientTunnel = Tunnel.AndroidGoogle;
+
+    /// <summary>The window's line while it connects and checks the version.</summary>
+    public const string ConnectingText = "Connecting to the game server…";
+
+    /// <summary>The window's line behind the upgrade dialog: the game server refused this version.</summary>
+    public const string VersionRefusedText = "The game server refused this version of the game.";
+
+    /// <summary>The window's line once the upgrade's page has opened: the window stays, with no other way on.</summary>
+    public const string UpgradeOpenedText = "Install the new version from the page that opened, then start the game again.";
 
     public const string UpgradeText = "New Version Avaliable";
     public const string UpgradeButtonText = "Upgrade";
@@ -68,6 +78,9 @@ public sealed class LoadingContext : BindingContext, IDisposable
         WindowManager.Instance?.OpenWaitingDialog();
         Client.GameInstance.BeginConnect(Settings.General.GameServer, TimeSpan.FromSeconds(ConnectTimeoutSeconds), OnConnectDone);
     }
+
+    /// <summary>The window's line: what it does, or why it stays.</summary>
+    public BindableProperty<string> Status { get; } = new(ConnectingText);
 
     /// <summary>True from the version check's sending until its answer or its time-out.</summary>
     public bool IsCheckingVersion => _awaitingVersion;
@@ -137,6 +150,7 @@ public sealed class LoadingContext : BindingContext, IDisposable
         windows.CloseWaitingDialog();
         if (!response.OK)
         {
+            Status.Value = VersionRefusedText;
             ShowUpgrade(windows, response.UpgradeUrl ?? "", UpgradeText);
             return;
         }
@@ -150,7 +164,7 @@ public sealed class LoadingContext : BindingContext, IDisposable
     // and a way out of the program: the loading window behind it has no other way on. The address is opened and shown
     // only in its ASCII form, the one that tells its host from every other. An address that is no web address goes to
     // no browser and is not shown: the dialog says so and keeps only the way out.
-    private static void ShowUpgrade(WindowManager windows, string url, string text)
+    private void ShowUpgrade(WindowManager windows, string url, string text)
     {
         windows.OpenDialog(text, UpgradeButtonText, text == UpgradeText ? null : QuitText, index =>
         {
@@ -167,7 +181,9 @@ public sealed class LoadingContext : BindingContext, IDisposable
                 return;
             }
             string ascii = uri.AbsoluteUri;
-            if (!Application.TryOpenURL(ascii) && WindowManager.Instance is { } again)
+            if (Application.TryOpenURL(ascii))
+                Status.Value = UpgradeOpenedText;
+            else if (WindowManager.Instance is { } again)
                 ShowUpgrade(again, url, UpgradeText + "\n" + (ascii.Length <= ByHandMaxLength ? OpenByHandText.Replace("{0}", ascii, StringComparison.Ordinal) : TooLongByHandText));
         });
     }
