@@ -24,6 +24,8 @@ using Protocol.MatchServer;
 
 #if !LOOPBACK_SERVER_IN_PROCESS
 var options = LoopbackOptions.Parse(args, out int? portArg);
+// The messages' serializers are made before the port is printed, so that no client's first request waits on them.
+MessageModel.Prepare();
 using var server = new LoopbackGameServer(options, portArg ?? 0);
 Console.WriteLine(server.Port.ToString(CultureInfo.InvariantCulture));
 Console.Out.Flush();

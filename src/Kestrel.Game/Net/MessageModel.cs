@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using ProtoBuf;
 using ProtoBuf.Meta;
 using Protocol;
@@ -36,8 +37,23 @@ public static class MessageModel
         model.AutoAddMissingTypes = false;
         foreach (Type type in MessageTypes)
             model.Add(type, true); // with the contract's attributes applied
-        model.CompileInPlace();
+        if (RuntimeFeature.IsDynamicCodeSupported)
+            model.CompileInPlace();
+        else
+            PrepareWithoutCompiling(model);
         model.Freeze();
         return model;
+    }
+
+    // Where the runtime generates no code (a program built for ahead-of-time compilation, such as a file-based app
+    // by default), the library's reflection serializers serve instead; each type's is built here, by writing an
+    // empty message of it once, so that none is built later under the lock.
+    private static void PrepareWithoutCompiling(RuntimeTypeModel model)
+    {
+        foreach (Type type in MessageTypes)
+        {
+            if (type.IsClass && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null)
+                model.Serialize(Stream.Null, Activator.CreateInstance(type));
+        }
     }
 }
