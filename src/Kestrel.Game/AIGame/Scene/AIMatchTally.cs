@@ -19,6 +19,8 @@ namespace Kestrel.AIGame;
 /// the alley-oops apart from the other passes, whether a lob's receiver went on to dunk it, and every put-back (a
 /// rebounder's dunk begun without the ball): whether it caught the ball in the air and dunked it, or another player
 /// took the ball while he could still catch it; and every run-up to a dunk with the ball neither his nor on its way.
+/// It measures how high the players' feet go, and every rebound jump against the goal its take-off aimed at (where
+/// his body is to be when the hands meet the ball): how high it topped out and whether he held the ball in it.
 /// </summary>
 public sealed class AIMatchTally
 {
@@ -63,6 +65,11 @@ public sealed class AIMatchTally
     private bool _wasShot;
     // Frames in a row each player has run up to a dunk without the ball his or on its way.
     private readonly int[] _runUpWithout = new int[Consts.MaxGamePlayerCount];
+    // Each player's rebound jump in flight: the height its take-off aimed at (NaN: none), the highest his feet have
+    // been since, and whether he has held the ball in it.
+    private readonly float[] _jumpGoal = [.. Enumerable.Repeat(float.NaN, Consts.MaxGamePlayerCount)];
+    private readonly float[] _jumpTop = new float[Consts.MaxGamePlayerCount];
+    private readonly bool[] _jumpCaught = new bool[Consts.MaxGamePlayerCount];
 
     public int Frames { get; private set; }
 
@@ -143,6 +150,33 @@ public sealed class AIMatchTally
     /// </summary>
     public int RunUpsWithoutBall { get; private set; }
 
+    /// <summary>A rebound jump tops out too high when its feet pass this many times its goal …</summary>
+    public const float JumpOvershootFactor = 1.2f;
+
+    /// <summary>… plus this many centimetres.</summary>
+    public const float JumpOvershootMargin = 10f;
+
+    /// <summary>The highest any player's feet were above the floor, cm.</summary>
+    public float HighestFeet { get; private set; }
+
+    /// <summary>The highest feet outside a rebound jump, cm.</summary>
+    public float HighestFeetElse { get; private set; }
+
+    /// <summary>Rebound jumps that took off.</summary>
+    public int ReboundJumps { get; private set; }
+
+    /// <summary>Rebound jumps in which the jumper held the ball.</summary>
+    public int ReboundJumpsCaught { get; private set; }
+
+    /// <summary>The highest goal a rebound jump's take-off aimed at, cm.</summary>
+    public float HighestJumpGoal { get; private set; }
+
+    /// <summary>The largest ratio of a rebound jump's top to its goal (goals of 10 cm or more).</summary>
+    public float WorstJumpRatio { get; private set; }
+
+    /// <summary>Rebound jumps whose top passed <see cref="JumpOvershootFactor"/> times their goal plus <see cref="JumpOvershootMargin"/>.</summary>
+    public int JumpsOverTop { get; private set; }
+
     /// <summary>Counts one game frame; call it after every frame the driver ran.</summary>
     public void Sample(cGame game)
     {
@@ -190,6 +224,56 @@ public sealed class AIMatchTally
         CountStandstill(game, ball, holder, clockRuns);
         CountCarrierInPlace(game, holder, clockRuns);
         CountAirborne(game);
+        CountJumps(game, holder);
+    }
+
+    /// <summary>
+    /// The feet's heights, and each rebound jump from the frame its rise begins (the goal is the catch position less
+    /// the hands' offset at the top, as the take-off aims) until it is no longer rising, at the top or falling.
+    /// </summary>
+    private void CountJumps(cGame game, IPSPlayer? holder)
+    {
+        int n = Math.Min(Consts.GamePlayerCount, game.act.Length);
+        for (int i = 0; i < n; i++)
+        {
+            if (game.act[i] is not AIPlayer p)
+                continue;
+            EPSAnimation anim = p.getCurrentAnimationID();
+            int part = p.getFSM().isInState<PS_CatchBall>() ? PS_CatchBall.JumpPart(anim) : 0;
+            float feet = p.getPosition().Y;
+            HighestFeet = Math.Max(HighestFeet, feet);
+            if (part is < 2 or > 4)
+            {
+                EndJump(i);
+                HighestFeetElse = Math.Max(HighestFeetElse, feet);
+                continue;
+            }
+            if (float.IsNaN(_jumpGoal[i]))
+            {
+                EPSAnimation top = anim + (3 - part);
+                _jumpGoal[i] = p.getCatchPosition().Y - p.getBallPosAtAnimStart(top, -2f * MathF.PI).Y;
+                _jumpTop[i] = feet;
+                _jumpCaught[i] = false;
+                ReboundJumps++;
+                HighestJumpGoal = Math.Max(HighestJumpGoal, _jumpGoal[i]);
+            }
+            _jumpTop[i] = Math.Max(_jumpTop[i], feet);
+            _jumpCaught[i] |= ReferenceEquals(holder, p);
+        }
+    }
+
+    private void EndJump(int i)
+    {
+        float goal = _jumpGoal[i];
+        if (float.IsNaN(goal))
+            return;
+        _jumpGoal[i] = float.NaN;
+        if (_jumpCaught[i])
+            ReboundJumpsCaught++;
+        if (goal >= 10f)
+            WorstJumpRatio = Math.Max(WorstJumpRatio, _jumpTop[i] / goal);
+        if (_jumpTop[i] > JumpOvershootFactor * Math.Max(goal, 0f) + JumpOvershootMargin)
+            JumpsOverTop++;
     }
 
     /// <summary>Books the end of the pass that was in flight until this frame.</summary>
@@ -426,6 +510,11 @@ public sealed class AIMatchTally
         text.Append(string.Format(CultureInfo.InvariantCulture,
             "other passes: {0} caught by their receiver, {1} taken by another player, {2} loose, {3} dead\n",
             PassesEnded(PassEnd.Caught), PassesEnded(PassEnd.TakenByAnother), PassesEnded(PassEnd.Loose), PassesEnded(PassEnd.Dead)));
+        text.Append(string.Format(CultureInfo.InvariantCulture,
+            "highest feet: {0:0} cm ({1:0} cm outside rebound jumps); rebound jumps: {2} taken off, {3} with the ball caught, "
+            + "highest goal {4:0} cm, highest top {5:0.00} times its goal, {6} topping out past {7} times the goal + {8} cm\n",
+            HighestFeet, HighestFeetElse, ReboundJumps, ReboundJumpsCaught, HighestJumpGoal, WorstJumpRatio, JumpsOverTop,
+            JumpOvershootFactor, JumpOvershootMargin));
         return text.ToString();
     }
 
