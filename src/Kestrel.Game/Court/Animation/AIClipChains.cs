@@ -9,14 +9,28 @@ namespace Kestrel.Court;
 /// ball keys are the whole clip's ball at the cut's start, at the ball-change event when the cut holds it, and at
 /// the cut's end (between the whole clip's keys and events the ball moves in a straight line, to whole
 /// centimetres), and it holds the ball over the part of the span the whole clip does. Every chain lasts as long
-/// as its whole clip, so the AI player plays a move in the time the live match plays it.
+/// as its whole clip, so the AI player plays a move in the time the live match plays it. The rebound jumps play
+/// their parts for times of their own (their keys move with them), timed to the flight their take-off gives.
 /// </summary>
 public static class AIClipChains
 {
     /// <summary>A whole clip; <paramref name="KeyRow"/> false takes its cuts' ball from its events alone, not its key row.</summary>
     private sealed record Source(string Name, int Length, ClipBallHold Hold, bool KeyRow = true);
 
-    private readonly record struct Cut(string Clip, Source Source, int From, int To);
+    /// <summary>A cut of <paramref name="Source"/> from <paramref name="From"/> to <paramref name="To"/> ms, played over <paramref name="Length"/> ms.</summary>
+    private readonly record struct Cut(string Clip, Source Source, int From, int To, int Length)
+    {
+        public Cut(string clip, Source source, int from, int to) : this(clip, source, from, to, to - from)
+        {
+        }
+
+        /// <summary>When the whole clip's moment <paramref name="time"/> (inside the cut) comes in the played cut, ms.</summary>
+        public int Played(int time)
+        {
+            int span = To - From;
+            return span == Length ? time - From : (int)(((long)(time - From) * Length * 2 + span) / (2L * span));
+        }
+    }
 
     private static readonly Source JumpShot = new("jump_shoot_all", 1967, ClipBallHold.UntilChange);
     private static readonly Source Layup = new("layup_normal_b", 1333, ClipBallHold.UntilChange);
@@ -66,6 +80,16 @@ public static class AIClipChains
     /// they hold it, to the last hand sample (455), the fall to the touchdown (854), the landing.
     /// </summary>
     private static readonly int[] ReboundJumpPhases = [0, 148, 256, 455, 854, 1333];
+
+    /// <summary>
+    /// When those parts are played. The take-off aims the body at its goal as the rise ends, pulled down by the goal's
+    /// height over the rise's length squared; a body so thrown tops out at 9/8 of the goal half a rise later and is back
+    /// on the floor three rises after the take-off. So the rise lasts a third of the whole clip's flight (148 to 854),
+    /// the top half a rise, up to where the feet turn back, the fall the rest: the jump takes off and lands when the
+    /// live one does, and a rise that long needs no more than the strongest pull a jump may have for the goals it is
+    /// aimed at (played over the whole clip's 108 ms, any goal above 23 cm took the strongest pull and flew far past).
+    /// </summary>
+    private static readonly int[] ReboundJumpTimes = [0, 148, 383, 501, 854, 1333];
 
     /// <summary>The five-part rebound jumps, each cut from the live match's one rebound jump.</summary>
     private static readonly string[] ReboundJumpChains =
@@ -133,7 +157,7 @@ public static class AIClipChains
         foreach (string chain in JumpPassChains)
             AddChain(cuts, chain, JumpShot, HookPhases, 1);
         foreach (string chain in ReboundJumpChains)
-            AddChain(cuts, chain, ReboundJump, ReboundJumpPhases, 1);
+            AddChain(cuts, chain, ReboundJump, ReboundJumpPhases, 1, ReboundJumpTimes);
         foreach ((Source source, string[] clips) in WholeClips)
         {
             foreach (string clip in clips)
@@ -142,11 +166,17 @@ public static class AIClipChains
         return [.. cuts];
     }
 
-    /// <summary>The clips "chain_0n" for the phases from the <paramref name="first"/>-th on.</summary>
-    private static void AddChain(List<Cut> cuts, string chain, Source source, int[] phases, int first)
+    /// <summary>
+    /// The clips "chain_0n" for the phases from the <paramref name="first"/>-th on, each as long as its span or, with
+    /// <paramref name="played"/>, as the span between its played times.
+    /// </summary>
+    private static void AddChain(List<Cut> cuts, string chain, Source source, int[] phases, int first, int[]? played = null)
     {
         for (int n = first; n < phases.Length; n++)
-            cuts.Add(new Cut(chain + "_0" + (char)('0' + n), source, phases[n - 1], phases[n]));
+        {
+            int length = played == null ? phases[n] - phases[n - 1] : played[n] - played[n - 1];
+            cuts.Add(new Cut(chain + "_0" + (char)('0' + n), source, phases[n - 1], phases[n], length));
+        }
     }
 
     private static Dictionary<string, ClipBallHold> BuildHolds()
@@ -202,7 +232,7 @@ public static class AIClipChains
     internal static void AddLengths(Action<string, int> add, Func<string, int?> known)
     {
         foreach (Cut cut in Cuts)
-            AddLength(add, known, cut.Clip, cut.To - cut.From);
+            AddLength(add, known, cut.Clip, cut.Length);
         foreach ((string clip, int length, _) in KeyedClips)
             AddLength(add, known, clip, length);
         foreach ((string clip, string like) in Twins)
@@ -234,8 +264,8 @@ public static class AIClipChains
             var keys = new List<BallCtrlInfo.Key>(3) { new(0, BallAt(samples, cut.From)) };
             int? change = ChangeTime(cut.Source);
             if (change is int t && t >= cut.From && t < cut.To)
-                keys.Add(new BallCtrlInfo.Key(t - cut.From, BallAt(samples, t)));
-            keys.Add(new BallCtrlInfo.Key(cut.To - cut.From, BallAt(samples, cut.To)));
+                keys.Add(new BallCtrlInfo.Key(cut.Played(t), BallAt(samples, t)));
+            keys.Add(new BallCtrlInfo.Key(cut.Length, BallAt(samples, cut.To)));
             data.Add(cut.Clip, keys);
         }
         foreach ((string clip, string like) in Twins)

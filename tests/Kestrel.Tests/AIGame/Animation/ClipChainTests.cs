@@ -31,11 +31,13 @@ public sealed class ClipChainTests
         { EPSAnimation.PSA_Rebound_Left_Far, 400, 200, (0, 137, 64), (0, 137, 64), (0, 137, 64) },
         { EPSAnimation.PSA_CatchBall_High_Left_Far, 533, 214, (0, 234, 4), (0, 234, 4), (0, 234, 4) },
         // A rebound jump from "rebound_jump_high_all" (keys 0, 1200; jump 148, hands 256, 352 and 455, landing 854):
-        // the crouch, the rise to the hands' first sample, the top where they take the ball at once, the fall, the landing.
+        // the crouch, the rise to the hands' first sample, the top where they take the ball at once, the fall, the landing,
+        // played so that the flight takes off and lands with the whole clip's: the rise a third of it (235 ms), the top
+        // half a rise (118), the fall the rest (353).
         { EPSAnimation.PSA_Rebound_Jump_High_01, 148, 148, (0, 73, 110), (0, 103, 98), (0, 103, 98) },
-        { EPSAnimation.PSA_Rebound_Jump_High_Right_02, 108, 108, (0, 103, 98), (-1, 231, 33), (-1, 231, 33) },
-        { EPSAnimation.PSA_Rebound_Jump_Top_03, 199, 0, (-1, 231, 33), (-1, 231, 33), (0, 242, -30) },
-        { EPSAnimation.PSA_Rebound_Jump_High_Far_04, 399, 399, (0, 242, -30), (12, 186, -48), (12, 186, -48) },
+        { EPSAnimation.PSA_Rebound_Jump_High_Right_02, 235, 235, (0, 103, 98), (-1, 231, 33), (-1, 231, 33) },
+        { EPSAnimation.PSA_Rebound_Jump_Top_03, 118, 0, (-1, 231, 33), (-1, 231, 33), (0, 242, -30) },
+        { EPSAnimation.PSA_Rebound_Jump_High_Far_04, 353, 353, (0, 242, -30), (12, 186, -48), (12, 186, -48) },
         { EPSAnimation.PSA_Rebound_Jump_High_Left_05, 479, 479, (12, 186, -48), (0, 104, 56), (0, 104, 56) },
     };
 

@@ -105,7 +105,8 @@ public sealed class AIDribbleSoundTests : IDisposable
     public void Every_dribble_of_a_whole_AI_match_by_either_side_sounds_a_bounce_every_second()
     {
         PlayerPrefs.SetInt(SoundEffect.MutePreference, 0);
-        var runner = new AIMatchRunner(0, computerOnly: true);
+        // Seed 1: both sides dribble, one of them for over two seconds at a time.
+        var runner = new AIMatchRunner(1, computerOnly: true);
         SoundEffect sounds = SoundEffect.Instance!;
         // Each run of frames in which one holder dribbles, and the frames that sounded a bounce.
         var spans = new List<(int Holder, int From, int To)>();

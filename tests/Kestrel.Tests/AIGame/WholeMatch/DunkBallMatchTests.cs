@@ -72,10 +72,10 @@ public sealed class DunkBallMatchTests
     }
 
     [Theory]
-    // Lobs that went loose past their receivers' hands.
+    // Lobs that went loose past their receivers' hands (71 and 122 at 30 s), and one at 60 s.
     [InlineData(122, 30)]
     [InlineData(71, 30)]
-    [InlineData(6, 60)]
+    [InlineData(138, 60)]
     public void A_lob_no_other_player_touches_is_caught_by_its_receiver_in_the_air_and_dunked(int seed, int gameTime)
     {
         AIMatchTally tally = StuckMatchTests.Play(seed, gameTime);
@@ -86,9 +86,10 @@ public sealed class DunkBallMatchTests
     }
 
     [Theory]
-    // Rebounders who went up for a put-back and came down without the ball.
-    [InlineData(19, 60)]
-    [InlineData(50, 60)]
+    // Matches with put-backs, in place of the two whose rebounders once went up for one and came down without the
+    // ball: since the rebound jumps rise no higher than the catch, those matches play otherwise and have none.
+    [InlineData(58, 60)]
+    [InlineData(68, 60)]
     public void A_put_back_no_other_player_takes_first_catches_the_ball_in_the_air_and_dunks_it(int seed, int gameTime)
     {
         AIMatchTally tally = StuckMatchTests.Play(seed, gameTime);
@@ -100,16 +101,17 @@ public sealed class DunkBallMatchTests
     [Fact]
     public void A_put_back_whose_ball_another_player_held_and_the_dunker_won_back_in_the_air_counts_once_as_caught()
     {
-        // Seed 919 at 30 s: one of its two put-backs loses the ball to another player in the air and takes it back.
-        AIMatchTally tally = StuckMatchTests.Play(919, 30);
-        Assert.Equal((2, 2, 0), (tally.PutBacks, tally.PutBacksCaught, tally.PutBacksTakenByAnother));
+        // Seed 2753 at 30 s: a rebounder's put-back is taken by his teammate; later both go up for one ball, the first
+        // catches it and the second, who lost it to him, takes it from him in the air at his release and dunks it.
+        AIMatchTally tally = StuckMatchTests.Play(2753, 30);
+        Assert.Equal((3, 2, 1, 1), (tally.PutBacks, tally.PutBacksCaught, tally.PutBacksTakenByAnother, tally.PutBacksDunked));
         Assert.True(tally.PutBacksCaught + tally.PutBacksTakenByAnother <= tally.PutBacks);
     }
 
     [Theory]
     // Dunks that hang on the rim: the dunker was thrown up more than a metre as he took hold.
     [InlineData(78, 60)]
-    [InlineData(88, 60)]
+    [InlineData(54, 60)]
     public void A_dunker_who_hangs_on_the_rim_takes_hold_at_the_height_his_release_left_him(int seed, int gameTime)
     {
         var engine = new EngineFixture();

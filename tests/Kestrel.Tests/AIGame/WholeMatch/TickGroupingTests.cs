@@ -13,7 +13,7 @@ namespace Kestrel.Tests.AIGame.WholeMatch;
 public sealed class TickGroupingTests
 {
     // Seed 1's play up to just before its time up; past it the driver runs out the engine frame's remaining frames.
-    private const int Frames = 2520;
+    private const int Frames = 2470;
 
     private static string Play(int framesPerTick)
     {

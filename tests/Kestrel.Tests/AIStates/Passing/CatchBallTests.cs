@@ -53,6 +53,41 @@ public sealed class CatchBallTests : IDisposable
         Assert.True((at - d).Length() < 0.01f, "ended " + at + " short of " + d);
     }
 
+    /// <summary>
+    /// The rebound jumps' parts are timed to the flight their take-off gives: aimed at a goal as high as the catch
+    /// table sets for the tallest, strongest jumper of the roster (213 cm, jump 600: up to 117 cm), the pull stays
+    /// above the strongest allowed up to 107 cm, so the body tops out at 9/8 of the goal as the top part ends and is
+    /// back on the floor as the fall part ends; above it the pull is held there, topping out a little higher. A rise
+    /// of the whole clip's 108 ms would hold every goal above 23 cm at the floor's pull and fly far past it.
+    /// </summary>
+    [Theory]
+    [InlineData(EPSAnimation.PSA_Rebound_Jump_High_01)]
+    [InlineData(EPSAnimation.PSA_Rebound_Jump_High_Far_01)]
+    [InlineData(EPSAnimation.PSA_Rebound_Jump_Top_01)]
+    [InlineData(EPSAnimation.PSA_Rebound_Jump_High_Right_01)]
+    [InlineData(EPSAnimation.PSA_Rebound_Jump_High_Left_01)]
+    public void A_rebound_jump_tops_out_at_nine_eighths_of_its_goal_as_its_top_part_ends_and_lands_as_its_fall_does(EPSAnimation first)
+    {
+        float rise = AIPlayer.getAnimLength(first + 1), top = AIPlayer.getAnimLength(first + 2), fall = AIPlayer.getAnimLength(first + 3);
+        foreach (float goal in new[] { 20f, 45f, 70f, 95f, 107f, 117f })
+        {
+            PS_CatchBall.JumpTo(new FloatVector3(0f, goal, 0f), rise, out FloatVector3 a, out FloatVector3 v);
+            float toTop = v.Y / -a.Y, height = v.Y * toTop / 2f;
+            if (goal <= 107f)
+            {
+                Assert.True(a.Y > -1960f, $"goal {goal}: pulled at {a.Y}");
+                Assert.Equal(goal * 9f / 8f, height, 1);
+                Assert.InRange(toTop, rise + top - 0.002f, rise + top + 0.002f);
+                Assert.InRange(2f * toTop, rise + top + fall - 0.003f, rise + top + fall + 0.003f);
+            }
+            else
+            {
+                Assert.Equal(-1960f, a.Y);
+                Assert.InRange(height, goal * 9f / 8f, goal * 1.2f);
+            }
+        }
+    }
+
     [Fact]
     public void A_rise_of_no_length_is_no_flight()
     {
