@@ -14,8 +14,17 @@ public static class Program
     /// <summary>Exit code of a command line that is not understood.</summary>
     public const int UsageError = 2;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Start(args, PortableMath.IsPortable);
+
+    /// <summary>The program's run on <paramref name="args"/>, on an engine whose maths are portable or not.</summary>
+    internal static int Start(string[] args, bool enginePortable)
     {
+        // First, whatever the command line asks: on the benchmarks' maths every match (an online one against a normal
+        // build's included) would compute differently, so no window, match, replay or login starts. The build refuses
+        // those maths too, but a build of this project alone (--no-dependencies) takes an engine some other build left.
+        if (!enginePortable)
+            return Fail(PlatformMathsRefusal);
+
         DesktopOptions options;
         try
         {
@@ -83,6 +92,12 @@ public static class Program
         using var host = new DesktopHost(options, renderers);
         return host.Run(scene);
     }
+
+    /// <summary>What the program says when its engine carries the platform's maths, and exits 1.</summary>
+    internal const string PlatformMathsRefusal =
+        "this build's engine (Kestrel.Engine.dll) carries the platform's maths, which are for the benchmark "
+        + "bench/portable-cost.sh only and compute matches differently on other machines: rebuild it without "
+        + "KestrelPlatformMath and without the KESTREL_PLATFORM_MATH define";
 
     /// <summary>
     /// The files of the data folder the program writes whole, through a temporary file of their own

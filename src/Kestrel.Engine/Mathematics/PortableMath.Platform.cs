@@ -8,6 +8,9 @@ namespace Kestrel.Engine.Mathematics;
 /// </summary>
 public static class PortableMath
 {
+    /// <summary>False: the platform's functions; a program that finds them in its engine refuses to start.</summary>
+    public static bool IsPortable => false;
+
     public static float Sin(float x) => MathF.Sin(x);
 
     public static float Cos(float x) => MathF.Cos(x);

@@ -24,6 +24,12 @@ namespace Kestrel.Engine.Mathematics;
 /// </summary>
 public static class PortableMath
 {
+    /// <summary>
+    /// True: these are the portable functions. The benchmarks' build with the platform's in their place says false, and
+    /// the program refuses to start on it. A property, not a constant, so that it is read from the engine that is loaded.
+    /// </summary>
+    public static bool IsPortable => true;
+
     private const double HalfPi = 1.5707963267948966;
     private const double InvHalfPi = 0.6366197723675814;
     // π/2 = HalfPi1 + HalfPi2 + HalfPi3: 33 bits, the next 33 bits, and the rest to a double.
