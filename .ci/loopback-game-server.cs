@@ -422,9 +422,10 @@ internal sealed class GuestSession
         long coins = 0, diamonds = 0;
         foreach (int id in ids)
         {
-            // Only what the shop shows is for sale, and only once.
+            // Only what the shop shows is for sale, once a purchase. What the user owns already is sold again: items
+            // expire and each player wears his own, so the purchase adds a copy of its own.
             if (_catalogue.Equipment(id) is not { Visible: true, Price: >= 0 } item || bought.Contains(item)
-                || _inventory.Exists(i => i.EquipmentId == id) || item.Currency is not (CurrencyType.Coin or CurrencyType.Diamond))
+                || item.Currency is not (CurrencyType.Coin or CurrencyType.Diamond))
                 return BuyEquipmentsResult.NotAvaliable;
             bought.Add(item);
             if (item.Currency == CurrencyType.Coin)
@@ -441,6 +442,7 @@ internal sealed class GuestSession
         var added = new List<EquipmentInventoryMessage>(bought.Count);
         foreach (var item in bought)
         {
+            // A copy of its own beside any the user has: a new id, the catalogue's whole lifetime, worn by nobody yet.
             var owned = new EquipmentInventoryMessage
             {
                 EquipmentInventoryId = _nextInventoryId++,

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using Kestrel.Menus;
 using Kestrel.Net;
 using Kestrel.Tests.Engine;
 using Kestrel.Tests.Support;
@@ -15,8 +16,9 @@ namespace Kestrel.Tests.Online;
 [Collection(EngineCollection.Name)]
 public sealed class LoopbackGameServerTests : IDisposable
 {
-    // The served catalogue: coin items, the one diamond item, a hidden default, and the player's worn shoes.
-    private const int StreetJersey = 100, RedJersey = 101, NavyVest = 102, Afro = 103, HighTops = 104, Cap = 105, Buzz = 901;
+    // The served catalogue: coin items, the one diamond item, a hidden default, the player's worn shoes and an owned
+    // hair with days left.
+    private const int StreetJersey = 100, RedJersey = 101, NavyVest = 102, Afro = 103, HighTops = 104, Cap = 105, Mohawk = 106, Buzz = 901;
 
     private readonly EngineFixture _engine = new();
 
@@ -35,11 +37,11 @@ public sealed class LoopbackGameServerTests : IDisposable
 
         (int Player, int[] Ids, string Why)[] refused =
         [
-            (1, [StreetJersey], "owned already"),
-            (1, [Buzz], "a default the shop does not show"),
+            (1, [Buzz], "a default the shop does not show, owned or not"),
             (1, [999], "not in the catalogue"),
             (4, [RedJersey], "for a player the user does not own"),
-            (1, [RedJersey, StreetJersey], "one owned item refuses the lot"),
+            (1, [RedJersey, 999], "one unknown item refuses the lot"),
+            (1, [RedJersey, StreetJersey, RedJersey], "the same item twice in one purchase"),
         ];
         foreach (var (player, ids, why) in refused)
         {
@@ -60,6 +62,113 @@ public sealed class LoopbackGameServerTests : IDisposable
         // The server keeps it: a profile loaded again shows the same account.
         guest.ReloadProfile();
         Assert.Equal((200, 15, 8), Wallet(guest));
+    }
+
+    public static TheoryData<string, int[], int, int> OwnedPurchases => new()
+    {
+        { "the high tops the first player wears", [HighTops], 800, 35 },
+        { "two owned items: the high tops and the mohawk with three days left", [Mohawk, HighTops], 550, 35 },
+        { "the worn high tops in a cart of three, coins and diamonds", [StreetJersey, HighTops, Afro], 450, 15 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OwnedPurchases))]
+    public void What_the_user_owns_is_sold_again_as_a_new_copy_at_its_price_and_the_old_copy_stays_as_it_was(string why, int[] cart, int coin, int diamond)
+    {
+        using var guest = new LoopbackGuest();
+        var before = guest.Me.EquipmentInventories.Select(Snapshot).ToList();
+
+        Assert.True(guest.Buy(1, cart) == BuyEquipmentsResult.Success, why);
+        Assert.Equal((coin, diamond, 3 + cart.Length), Wallet(guest));
+        // The items owned before are untouched: the same ids, wearers and lifetimes.
+        Assert.Equal(before, guest.Me.EquipmentInventories.Take(3).Select(Snapshot));
+        var added = guest.Me.EquipmentInventories.Skip(3).ToList();
+        Assert.Equal(cart, added.Select(i => i.EquipmentId));
+        Assert.All(added, copy => Assert.Null(copy.PlayerId));
+        Assert.Equal(3 + cart.Length, guest.Me.EquipmentInventories.Select(i => i.EquipmentInventoryId).Distinct().Count());
+
+        guest.ReloadProfile();
+        Assert.Equal((coin, diamond, 3 + cart.Length), Wallet(guest));
+    }
+
+    private static (int, int, int?, TimeSpan?, bool) Snapshot(EquipmentInventoryMessage i) => (i.EquipmentInventoryId, i.EquipmentId, i.PlayerId, i.RemainTime, i.Unpacked);
+
+    [Fact]
+    public void Each_copy_bought_has_a_lifetime_of_its_own_and_an_owned_item_is_refused_only_for_its_price()
+    {
+        using var guest = new LoopbackGuest();
+        // The mohawk owned has three days left; the one bought is permanent, as the catalogue sells it.
+        Assert.Equal(BuyEquipmentsResult.Success, guest.Buy(1, Mohawk));
+        Assert.Equal([TimeSpan.FromDays(3), null], guest.Copies(Mohawk).Select(c => c.RemainTime));
+
+        Assert.Equal(BuyEquipmentsResult.Success, guest.Buy(1, Cap));
+        Assert.Equal(BuyEquipmentsResult.Success, guest.Buy(1, Cap));
+        var caps = guest.Copies(Cap);
+        Assert.Equal(2, caps.Length);
+        Assert.All(caps, cap => Assert.Equal(TimeSpan.FromDays(1), cap.RemainTime));
+        Assert.All(caps, cap => Assert.NotNull(cap.ExpireTime));
+        Assert.Equal((650, 35, 6), Wallet(guest));
+
+        // 400 + 350 + 300 = 1,050 coins of 650: the owned high tops count in the price like the rest.
+        Assert.Equal(BuyEquipmentsResult.NotEnoughCoin, guest.Buy(1, HighTops, StreetJersey, RedJersey));
+        Assert.Equal(BuyEquipmentsResult.Success, guest.Buy(1, Afro));
+        Assert.Equal(BuyEquipmentsResult.NotEnoughDiamond, guest.Buy(1, Afro)); // 20 diamonds of 15
+        Assert.Equal((650, 15, 7), Wallet(guest));
+        Assert.Single(guest.Copies(HighTops));
+        Assert.Single(guest.Copies(Afro));
+    }
+
+    [Fact]
+    public void The_shop_screen_buys_the_worn_high_tops_in_a_cart_of_three_and_the_wardrobe_holds_both_pairs()
+    {
+        // The client's own session, which the screen uses.
+        using var guest = new LoopbackGuest(sessionId: 0);
+        var screen = new FashionContext();
+        try
+        {
+            Assert.Equal(1, screen.CurrentPlayerId);
+            foreach (int id in new[] { HighTops, StreetJersey, Afro })
+                screen.OnSelectedEquipment(true, screen.AvaliableEquipments.Single(e => e.Id == id));
+            screen.OnBuyClicked();
+            Assert.Equal((750, 20), (screen.TotalMoney, screen.TotalDiamonds));
+            int before = guest.Answers.Count;
+            screen.OnConfirmBuyClicked();
+            // The purchase's result, then the answer to putting the new items on; a refusal has no second answer.
+            guest.DispatchUntil(() => guest.Answers.Count == before + 2 || guest.Answers.Skip(before).Any(a => a is BuyEquipmentsResult and not BuyEquipmentsResult.Success),
+                "the purchase and the new items put on");
+            Assert.Equal([BuyEquipmentsResult.Success, true], guest.Answers.Skip(before));
+            Assert.Equal((450, 15, 6), Wallet(guest));
+
+            // The new pair is on the player and the old one came off; the jersey and the afro are on him too.
+            var pairs = guest.Copies(HighTops);
+            Assert.Equal(2, pairs.Length);
+            Assert.Equal((null, 1), (pairs[0].PlayerId, pairs[1].PlayerId));
+            Assert.Equal((1, 1), (guest.Owned(StreetJersey).PlayerId, guest.Owned(Afro).PlayerId));
+            Assert.False(screen.ShowCart);
+            Assert.Equal((HighTops, StreetJersey, Afro),
+                (screen.PreviewEquipmentIds[EquipmentType.Shoes], screen.PreviewEquipmentIds[EquipmentType.Jersey], screen.PreviewEquipmentIds[EquipmentType.Hair]));
+            // The shop still offers the high tops.
+            Assert.Contains(screen.AvaliableEquipments, e => e.Id == HighTops);
+
+            // The wardrobe lists both pairs, the worn one selected; putting the old pair on takes the new one off.
+            screen.SwitchToMyEquipments();
+            var listed = screen.AvaliableEquipments.Where(e => e.Id == HighTops).OrderBy(e => e.InventoryId).ToList();
+            Assert.Equal(pairs.Select(p => p.EquipmentInventoryId), listed.Select(e => e.InventoryId));
+            Assert.Equal([false, true], listed.Select(e => e.IsSelected));
+            int answers = guest.Answers.Count;
+            screen.OnSelectedEquipment(true, listed[0]);
+            guest.DispatchUntil(() => guest.Answers.Count > answers, "the old pair put on");
+            Assert.Equal(true, guest.Answers[^1]);
+            Assert.Equal([1, null], guest.Copies(HighTops).Select(c => c.PlayerId));
+            listed = [.. screen.AvaliableEquipments.Where(e => e.Id == HighTops).OrderBy(e => e.InventoryId)];
+            Assert.Equal(pairs.Select(p => p.EquipmentInventoryId), listed.Select(e => e.InventoryId));
+            Assert.Equal([true, false], listed.Select(e => e.IsSelected));
+            Assert.Equal(6, guest.Me.EquipmentInventories.Count);
+        }
+        finally
+        {
+            screen.Dispose();
+        }
     }
 
     [Fact]

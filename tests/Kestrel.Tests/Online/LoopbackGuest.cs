@@ -14,13 +14,14 @@ internal sealed class LoopbackGuest : IDisposable, IShopListener, IInboxManagerL
 {
     private static int s_nextId = 1_000_000;
 
-    public LoopbackGuest(LoopbackOptions? options = null)
+    /// <param name="sessionId">The model session to sign in; 0 is the client's own, which the screens use. A fresh one by default.</param>
+    public LoopbackGuest(LoopbackOptions? options = null, int? sessionId = null)
     {
         Server = new LoopbackGameServer(options ?? new LoopbackOptions());
         // The receive clock stands still: a busy machine never lets the client's time-out close the connection.
         Client = new Client(nodelay: false, Client.HeartbeatIntervalMilliseconds, elapsedMilliseconds: () => 0);
         Assert.True(Client.Connect(Config), "the client could not connect to the loopback game server");
-        Session = ModelSession.GetInstance(Interlocked.Increment(ref s_nextId));
+        Session = ModelSession.GetInstance(sessionId ?? Interlocked.Increment(ref s_nextId));
         Session.Connection = Client;
         Session.Shop.AddListener(this);
         Session.InboxManager.AddListener(this);
@@ -67,6 +68,10 @@ internal sealed class LoopbackGuest : IDisposable, IShopListener, IInboxManagerL
 
     /// <summary>The owned item of the catalogue's <paramref name="equipmentId"/>, as the pushes left it.</summary>
     public EquipmentInventoryMessage Owned(int equipmentId) => Me.EquipmentInventories.Single(i => i.EquipmentId == equipmentId);
+
+    /// <summary>Every owned copy of the catalogue's <paramref name="equipmentId"/>, by inventory id.</summary>
+    public EquipmentInventoryMessage[] Copies(int equipmentId) =>
+        [.. Me.EquipmentInventories.Where(i => i.EquipmentId == equipmentId).OrderBy(i => i.EquipmentInventoryId)];
 
     public PlayerProfileMessage Player(int playerId) => Me.Players.Single(p => p.PlayerId == playerId);
 
